@@ -1,0 +1,137 @@
+using System.Globalization;
+using Vellmar.Engine;
+using Vellmar.Engine.Raylib;
+using Vellmar.Game;
+
+namespace Vellmar.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        return Run(options, Console.Out);
+    }
+
+    public static int Run(DesktopOptions options, TextWriter output)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        var world = new GameWorld(engine, new GameConfig { PlatformCode = options.PlatformCode });
+        IFrameHost host;
+        WindowHost? window = null;
+        if (options.Headless)
+        {
+            engine.Application.UrlOpener = url => engine.Log.Info($"open address: {url}");
+            host = new HeadlessHost(engine, options.Step);
+        }
+        else
+        {
+            window = new WindowHost(engine, 1280, 720, "Vellmar City");
+            engine.Application.UrlOpener = SystemBrowser.Open;
+            host = window;
+        }
+        try
+        {
+            world.Start();
+            var code = 0;
+            if (options.Script != null)
+            {
+                var result = new ScriptRunner(host, output).Run(File.ReadAllLines(options.Script));
+                if (!result.Passed)
+                {
+                    Console.Error.WriteLine($"{options.Script}:{result.Line}: {result.Message}");
+                    code = 1;
+                }
+            }
+            else
+            {
+                for (long frame = 0; options.Frames < 0 || frame < options.Frames; frame++)
+                    if (!host.RunFrame()) break;
+            }
+            if (options.Screenshot != null && !host.Screenshot(options.Screenshot))
+                Console.Error.WriteLine("--screenshot needs the window; nothing written");
+            engine.Application.NotifyQuit();
+            engine.Prefs.Save();
+            return code;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+}
+
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE]";
+
+    public int PlatformCode { get; set; } = 2;
+    public string DataDir { get; set; } = DefaultDataDir();
+    public bool Headless { get; set; }
+    public long Frames { get; set; } = -1;
+    public string? Screenshot { get; set; }
+    public string? Script { get; set; }
+    public double Step { get; set; } = 1.0 / 60;
+    public bool Help { get; set; }
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--platform":
+                    o.PlatformCode = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : throw new ArgumentException("--platform needs a number");
+                    break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    o.Frames = long.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--frames needs a count");
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--script": o.Script = Next(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
+        return o;
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(root, "vellmar-city");
+    }
+}
+
+/// <summary>Hands an address to the desktop's opener; only web addresses, never anything else.</summary>
+internal static class SystemBrowser
+{
+    public static void Open(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)) return;
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Vellmar.Engine;
+
+/// <summary>
+/// One running engine: scene tree, time, input, device services and the frame loop. Hosts (headless or a
+/// window) call <see cref="Frame"/> once per frame with the real time that passed. Nothing is static, so
+/// tests can run several engines side by side.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<Text> termTexts = new();
+    private Button? hovered;
+    private Button? pressed;
+    private InputField? focusedInput;
+
+    public GameEngine(EngineOptions options)
+    {
+        Log = options.Log ?? new Log();
+        Time = new EngineTime();
+        Keyboard = new Keyboard();
+        Pointer = new Pointer();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Application = new ApplicationServices(this);
+        Prefs = options.DataDir != null ? new PreferenceStore(options.DataDir, Log) : new PreferenceStore(Log);
+        Resources = new ResourceStore(options.ResourcesDir ?? Path.Combine(AssetPaths.Root, "resources"), Log);
+        Http = new HttpFormClient();
+        Random = new GameRandom(options.Seed);
+        Localization = new Localization(this);
+        Localization.LanguageChanged += ApplyTerms;
+        DrawList = new DrawList();
+    }
+
+    public Log Log { get; }
+    public EngineTime Time { get; }
+    public Keyboard Keyboard { get; }
+    public Pointer Pointer { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public ApplicationServices Application { get; }
+    public PreferenceStore Prefs { get; }
+    public ResourceStore Resources { get; }
+    public HttpFormClient Http { get; }
+    public GameRandom Random { get; }
+    public Localization Localization { get; }
+    public DrawList DrawList { get; }
+
+    public GameObject? Find(string path) => Scenes.Find(path);
+
+    /// <summary>Runs one frame: time, replies, input, behaviours, routines, then end-of-frame work.</summary>
+    public void Frame(double realSeconds)
+    {
+        Time.Advance(realSeconds);
+        Http.Poll();
+        HandlePointer();
+        if (focusedInput != null)
+        {
+            if (focusedInput.IsActiveAndEnabled) focusedInput.HandleTyping(Keyboard);
+            else { focusedInput.IsFocused = false; focusedInput = null; }
+        }
+        Scenes.UpdateBehaviours();
+        Routines.StepAll();
+        Scenes.EndOfFrame();
+        Keyboard.EndFrame();
+        Pointer.EndFrame();
+    }
+
+    /// <summary>Collects what to draw for a screen of the given size (also used for pointer hit tests).</summary>
+    public void CollectDrawList() =>
+        DrawList.Collect(Scenes, Application.ScreenSize.Width, Application.ScreenSize.Height);
+
+    internal void FocusInput(InputField field)
+    {
+        if (focusedInput != null) focusedInput.IsFocused = false;
+        focusedInput = field;
+        field.IsFocused = true;
+    }
+
+    private void HandlePointer()
+    {
+        var p = Pointer;
+        if (!p.PressedThisFrame && !p.ReleasedThisFrame && p.Wheel == 0 && DrawList.Count == 0) return;
+        var hit = DrawList.HitTest(p.Position, out var scroll);
+        if (hit != hovered)
+        {
+            if (hovered is { IsAttached: true }) { hovered.IsHovered = false; hovered.RaiseExit(); }
+            hovered = hit;
+            if (hit != null) { hit.IsHovered = true; hit.RaiseEnter(); }
+        }
+        if (p.Wheel != 0 && scroll != null && scroll.Content != null)
+        {
+            var viewport = DrawList.RectOf(scroll.GameObject);
+            var content = DrawList.RectOf(scroll.Content);
+            if (viewport is RectF v && content is RectF c)
+                scroll.ScrollBy(p.Wheel * scroll.WheelStep * (v.Height / Math.Max(1, v.Height)), v.Height, c.Height);
+            else scroll.VerticalNormalizedPosition -= p.Wheel * 0.1f;
+        }
+        if (p.PressedThisFrame)
+        {
+            pressed = hit;
+            if (hit != null) { hit.IsPressed = true; hit.RaiseDown(); }
+            var input = hit?.GameObject.GetComponent<InputField>();
+            if (input != null) input.Focus();
+        }
+        if (p.ReleasedThisFrame)
+        {
+            var was = pressed;
+            pressed = null;
+            if (was is { IsAttached: true })
+            {
+                was.IsPressed = false;
+                was.RaiseUp();
+                if (was == hit) was.Press();
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Text t)
+        {
+            termTexts.Add(t);
+            t.ApplyTerm();
+        }
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is Text t) termTexts.Remove(t);
+        if (c == focusedInput) focusedInput = null;
+    }
+
+    internal void OnActiveChanged(GameObject o) { }
+
+    private void ApplyTerms()
+    {
+        foreach (var t in termTexts) t.ApplyTerm();
+    }
+}
+
+public sealed class EngineOptions
+{
+    /// <summary>Folder of the preference store; null keeps preferences in memory.</summary>
+    public string? DataDir { get; init; }
+    public string? ResourcesDir { get; init; }
+    public int? Seed { get; init; }
+    public Log? Log { get; init; }
+}
+
+/// <summary>Finds the game's assets folder: beside the program when installed, else the repository's.</summary>
+public static class AssetPaths
+{
+    private static readonly Lazy<string> root = new(Locate);
+
+    public static string Root => root.Value;
+
+    private static string Locate()
+    {
+        var env = Environment.GetEnvironmentVariable("VELLMAR_ASSETS");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "layout"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+}

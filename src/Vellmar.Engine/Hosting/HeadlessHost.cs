@@ -1,0 +1,58 @@
+namespace Vellmar.Engine;
+
+/// <summary>What drives frames: the headless host on a virtual clock, or the window in real time.</summary>
+public interface IFrameHost
+{
+    GameEngine Engine { get; }
+    /// <summary>Runs one frame; false once the program should stop (window closed, quit asked).</summary>
+    bool RunFrame();
+    /// <summary>Seconds of the host's clock since it started (virtual or real).</summary>
+    double Clock { get; }
+    /// <summary>Writes the current frame to a PNG file; false where there is no picture (headless).</summary>
+    bool Screenshot(string path);
+}
+
+/// <summary>
+/// Runs the engine with no window: the same loop, on a virtual clock that advances a fixed step per frame,
+/// so a test plays ten minutes of game in milliseconds and the same every time.
+/// </summary>
+public sealed class HeadlessHost : IFrameHost
+{
+    public HeadlessHost(GameEngine engine, double step = 1.0 / 60)
+    {
+        Engine = engine;
+        Step = step;
+    }
+
+    public GameEngine Engine { get; }
+    public double Step { get; set; }
+    public double Clock { get; private set; }
+
+    public bool RunFrame() => RunFrame(Step);
+
+    public bool RunFrame(double seconds)
+    {
+        Engine.CollectDrawList();
+        Clock += seconds;
+        Engine.Frame(seconds);
+        return !Engine.Application.QuitRequested;
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the virtual clock has moved on by at least <paramref name="seconds"/>.</summary>
+    public void RunSeconds(double seconds)
+    {
+        var end = Clock + seconds - 1e-9;
+        while (Clock < end) RunFrame();
+    }
+
+    public bool Screenshot(string path)
+    {
+        Engine.Log.Info($"headless: no picture for screenshot {path}");
+        return false;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vellmar.Engine;
+
+public sealed class LayoutException(string message) : Exception(message);
+
+/// <summary>
+/// Builds scene objects from layout files (JSON). A scene is the folder "layout/&lt;scene&gt;"; its files load in
+/// name order, each under its "parent" path. Templates from "layout/templates" and from any file of the scene
+/// can be used by name; "repeat" makes N copies with "{i}" replaced by the index.
+/// </summary>
+public sealed class LayoutLoader
+{
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private readonly GameEngine engine;
+    private readonly Dictionary<string, JsonObject> templates = new(StringComparer.Ordinal);
+    private string currentFile = "";
+
+    public LayoutLoader(GameEngine engine) => this.engine = engine;
+
+    public static string LayoutRoot => Path.Combine(AssetPaths.Root, "layout");
+
+    /// <summary>Builds every file of a scene folder into the current scene.</summary>
+    public void BuildScene(string sceneFolder)
+    {
+        var files = ParseFolder(sceneFolder);
+        foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
+            CollectTemplates(file, doc);
+        foreach (var (file, doc) in files) CollectTemplates(file, doc);
+        foreach (var (file, doc) in files) BuildFile(file, doc);
+    }
+
+    /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
+    public static JsonObject ParseFile(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (IOException e) { throw new LayoutException($"{Path.GetFileName(file)}: {e.Message}"); }
+        try
+        {
+            return JsonNode.Parse(text, NodeOptions, Options) as JsonObject
+                   ?? throw new LayoutException($"{Path.GetFileName(file)}:1: a layout file is one JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new LayoutException($"{Path.GetFileName(file)}:{(e.LineNumber ?? 0) + 1}: {e.Message}");
+        }
+    }
+
+    private static List<(string, JsonObject)> ParseFolder(string folder)
+    {
+        var list = new List<(string, JsonObject)>();
+        if (!Directory.Exists(folder)) return list;
+        foreach (var f in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+            list.Add((f, ParseFile(f)));
+        return list;
+    }
+
+    private void CollectTemplates(string file, JsonObject doc)
+    {
+        if (doc["templates"] is not JsonObject t) return;
+        foreach (var (name, node) in t)
+        {
+            if (node is not JsonObject o) throw new LayoutException($"{Path.GetFileName(file)}: template '{name}' is not an object");
+            templates[name] = o;
+        }
+    }
+
+    private void BuildFile(string file, JsonObject doc)
+    {
+        currentFile = Path.GetFileName(file);
+        var parentPath = doc["parent"]?.GetValue<string>() ?? "";
+        GameObject? parent = parentPath.Length == 0 ? null : engine.Scenes.Ensure(parentPath);
+        if (doc["objects"] is JsonArray objects)
+            foreach (var n in objects) BuildNode(n as JsonObject ?? throw Fault(parentPath, "an object entry is not an object"), parent, parentPath);
+    }
+
+    /// <summary>Builds one node (and its copies when it repeats) under a parent; returns the last object made.</summary>
+    public GameObject? BuildNode(JsonObject node, GameObject? parent, string where = "")
+    {
+        var repeat = node["repeat"]?.GetValue<int>() ?? 0;
+        if (repeat <= 0) return BuildOne(node, parent, where, null);
+        var from = node["from"]?.GetValue<int>() ?? 0;
+        var step = ReadVec(node["step"], Vector2.Zero);
+        GameObject? last = null;
+        for (var i = 0; i < repeat; i++)
+        {
+            var copy = Substitute(node, (from + i).ToString(CultureInfo.InvariantCulture), i);
+            var made = BuildOne(copy, parent, where, null);
+            if (made != null && step != Vector2.Zero) made.Rect.AnchoredPosition += step * i;
+            last = made;
+        }
+        return last;
+    }
+
+    private GameObject? BuildOne(JsonObject node, GameObject? parent, string where, object? _)
+    {
+        if (node["use"] is JsonNode useNode)
+        {
+            var name = useNode.GetValue<string>();
+            if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
+            node = Merge(template, node);
+        }
+        var objName = node["name"]?.GetValue<string>() ?? throw Fault(where, "an object has no name");
+        var path = where.Length == 0 ? objName : where + "/" + objName;
+        try
+        {
+            var o = parent == null ? engine.Scenes.FindRoot(objName) ?? engine.Scenes.CreateRoot(objName)
+                                   : parent.GetChild(objName) ?? parent.CreateChild(objName);
+            Apply(o, node, path);
+            if (node["children"] is JsonArray kids)
+                foreach (var k in kids) BuildNode(k as JsonObject ?? throw Fault(path, "a child entry is not an object"), o, path);
+            if (node["set"] is JsonObject overrides)
+                foreach (var (childPath, patch) in overrides)
+                {
+                    var target = o.Find(childPath) ?? throw Fault(path, $"'set' names a missing object '{childPath}'");
+                    Apply(target, patch as JsonObject ?? throw Fault(path, "'set' entries are objects"), path + "/" + childPath);
+                    if (patch is JsonObject po && po["children"] is JsonArray more)
+                        foreach (var k in more) BuildNode((JsonObject)k!, target, path + "/" + childPath);
+                }
+            if (node["active"] is JsonNode a) o.SetActive(a.GetValue<bool>());
+            return o;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or KeyNotFoundException)
+        {
+            throw Fault(path, e.Message);
+        }
+    }
+
+    private LayoutException Fault(string path, string message) => new($"{currentFile}: object '{path}': {message}");
+
+    private void Apply(GameObject o, JsonObject n, string path)
+    {
+        var r = o.Rect;
+        if (n["tag"] is JsonNode tag) o.Tag = tag.GetValue<string>();
+        if (n["anchor"] is JsonNode anchor)
+        {
+            var a = ReadAnchor(anchor, path);
+            r.AnchorMin = r.AnchorMax = a;
+            r.Pivot = a;
+        }
+        if (n["anchorMin"] is JsonNode amin) r.AnchorMin = ReadVec(amin, r.AnchorMin);
+        if (n["anchorMax"] is JsonNode amax) r.AnchorMax = ReadVec(amax, r.AnchorMax);
+        if (n["pivot"] is JsonNode piv) r.Pivot = ReadAnchor(piv, path);
+        if (n["pos"] is JsonNode pos) r.AnchoredPosition = ReadVec(pos, r.AnchoredPosition);
+        if (n["size"] is JsonNode size) r.SizeDelta = ReadVec(size, r.SizeDelta);
+        if (n["scale"] is JsonNode scale) r.Scale = ReadVec(scale, r.Scale);
+        if (n["stretch"] is JsonNode st)
+        {
+            if (st is JsonArray m && m.Count == 4) r.Stretch(F(m[0]), F(m[1]), F(m[2]), F(m[3]));
+            else if (st.GetValue<bool>()) r.Stretch();
+        }
+        if (n["scaler"] is JsonObject sc)
+        {
+            var s = o.GetComponent<CanvasScaler>() ?? o.AddComponent<CanvasScaler>();
+            s.ReferenceResolution = ReadVec(sc["reference"], s.ReferenceResolution);
+            if (sc["match"] is JsonNode m) s.MatchWidthOrHeight = F(m);
+        }
+        if (n["image"] is JsonObject im) ApplyImage(o.GetComponent<Image>() ?? o.AddComponent<Image>(), im, path);
+        if (n["text"] is JsonObject tx) ApplyText(o.GetComponent<Text>() ?? o.AddComponent<Text>(), tx, path);
+        if (n["button"] is JsonNode bt)
+        {
+            var b = o.GetComponent<Button>() ?? o.AddComponent<Button>();
+            if (bt is JsonObject bo && bo["interactable"] is JsonNode i) b.Interactable = i.GetValue<bool>();
+        }
+        if (n["input"] is JsonObject inp)
+        {
+            var f = o.GetComponent<InputField>() ?? o.AddComponent<InputField>();
+            if (inp["limit"] is JsonNode lim) f.CharacterLimit = lim.GetValue<int>();
+            if (inp["placeholder"] is JsonNode ph) f.Placeholder = ph.GetValue<string>();
+            if (inp["text"] is JsonNode tp) f.TextComponent = (o.Find(tp.GetValue<string>()) ?? throw Fault(path, "input text object missing")).GetComponent<Text>();
+            if (o.GetComponent<Button>() == null) o.AddComponent<Button>();
+        }
+        if (n["scroll"] is JsonObject scr)
+        {
+            var s = o.GetComponent<ScrollRect>() ?? o.AddComponent<ScrollRect>();
+            if (scr["content"] is JsonNode c) s.Content = o.Find(c.GetValue<string>()) ?? throw Fault(path, "scroll content object missing");
+        }
+        if (n["layout"] is JsonObject lay)
+        {
+            var l = o.GetComponent<LayoutGroup>() ?? o.AddComponent<LayoutGroup>();
+            if (lay["kind"] is JsonNode k) l.Kind = Enum.Parse<LayoutKind>(k.GetValue<string>(), ignoreCase: true);
+            if (lay["spacing"] is JsonNode sp) l.Spacing = F(sp);
+            if (lay["cell"] is JsonNode cell) l.CellSize = ReadVec(cell, l.CellSize);
+            if (lay["columns"] is JsonNode cols) l.Columns = cols.GetValue<int>();
+            if (lay["padding"] is JsonNode pad) { var p = ReadVec(pad, Vector2.Zero); l.PaddingLeft = p.X; l.PaddingTop = p.Y; }
+            if (lay["fit"] is JsonNode fit) l.FitContent = fit.GetValue<bool>();
+            if (lay["center"] is JsonNode cen) l.CenterChildren = cen.GetValue<bool>();
+        }
+    }
+
+    private void ApplyImage(Image img, JsonObject n, string path)
+    {
+        if (n["sprite"] is JsonNode s) img.Sprite = engine.Resources.LoadSprite(s.GetValue<string>());
+        if (n["color"] is JsonNode c) img.Color = ReadColor(c, path);
+        if (n["fill"] is JsonNode f) img.FillMethod = Enum.Parse<FillMethod>(f.GetValue<string>(), ignoreCase: true);
+        if (n["fillAmount"] is JsonNode fa) img.FillAmount = F(fa);
+        if (n["fillOrigin"] is JsonNode fo) img.FillOrigin = fo.GetValue<int>();
+        if (n["radius"] is JsonNode rad) img.CornerRadius = F(rad);
+        if (n["aspect"] is JsonNode asp) img.PreserveAspect = asp.GetValue<bool>();
+        if (n["raycast"] is JsonNode rc) img.RaycastTarget = rc.GetValue<bool>();
+        if (n["enabled"] is JsonNode en) img.Enabled = en.GetValue<bool>();
+    }
+
+    private void ApplyText(Text t, JsonObject n, string path)
+    {
+        if (n["font"] is JsonNode font) t.Font = font.GetValue<string>();
+        if (n["fontTerm"] is JsonNode ft) t.FontTerm = ft.GetValue<string>();
+        if (n["size"] is JsonNode size) t.FontSize = F(size);
+        if (n["color"] is JsonNode c) t.Color = ReadColor(c, path);
+        if (n["align"] is JsonNode al) t.Alignment = ReadAlign(al.GetValue<string>(), path);
+        if (n["outline"] is JsonNode ol) t.OutlineColor = ReadColor(ol, path);
+        if (n["outlineWidth"] is JsonNode ow) t.OutlineWidth = F(ow);
+        if (n["bestFit"] is JsonNode bf) t.BestFit = bf.GetValue<bool>();
+        if (n["wrap"] is JsonNode wr) t.Wrap = wr.GetValue<bool>();
+        if (n["raycast"] is JsonNode rc) t.RaycastTarget = rc.GetValue<bool>();
+        else t.RaycastTarget = false;
+        if (n["text"] is JsonNode s) t.Content = s.GetValue<string>();
+        if (n["term"] is JsonNode term) t.Term = term.GetValue<string>();
+    }
+
+    private Color ReadColor(JsonNode n, string path) =>
+        Color.TryParse(n.GetValue<string>(), out var c) ? c : throw Fault(path, $"bad colour '{n}'");
+
+    private TextAnchor ReadAlign(string s, string path) => s switch
+    {
+        "upper-left" or "top-left" => TextAnchor.UpperLeft,
+        "upper-center" or "top" => TextAnchor.UpperCenter,
+        "upper-right" or "top-right" => TextAnchor.UpperRight,
+        "middle-left" or "left" => TextAnchor.MiddleLeft,
+        "middle-center" or "center" => TextAnchor.MiddleCenter,
+        "middle-right" or "right" => TextAnchor.MiddleRight,
+        "lower-left" or "bottom-left" => TextAnchor.LowerLeft,
+        "lower-center" or "bottom" => TextAnchor.LowerCenter,
+        "lower-right" or "bottom-right" => TextAnchor.LowerRight,
+        _ => throw Fault(path, $"unknown alignment '{s}'"),
+    };
+
+    private Vector2 ReadAnchor(JsonNode n, string path)
+    {
+        if (n is JsonArray) return ReadVec(n, Vector2.Zero);
+        return n.GetValue<string>() switch
+        {
+            "top-left" => new(0, 0), "top" => new(0.5f, 0), "top-right" => new(1, 0),
+            "left" => new(0, 0.5f), "center" => new(0.5f, 0.5f), "right" => new(1, 0.5f),
+            "bottom-left" => new(0, 1), "bottom" => new(0.5f, 1), "bottom-right" => new(1, 1),
+            var s => throw Fault(path, $"unknown anchor '{s}'"),
+        };
+    }
+
+    private static float F(JsonNode? n) => n == null ? 0 : (float)n.GetValue<double>();
+
+    private static Vector2 ReadVec(JsonNode? n, Vector2 fallback) =>
+        n is JsonArray a && a.Count == 2 ? new Vector2(F(a[0]), F(a[1])) : fallback;
+
+    /// <summary>Template fields under the node's own; children of both are kept, the template's first.</summary>
+    private static JsonObject Merge(JsonObject template, JsonObject node)
+    {
+        var merged = (JsonObject)template.DeepClone();
+        foreach (var (k, v) in node)
+        {
+            if (k == "use") continue;
+            if (k == "children" && merged["children"] is JsonArray baseKids && v is JsonArray extra)
+            {
+                foreach (var e in extra) baseKids.Add(e?.DeepClone());
+                continue;
+            }
+            if (v is JsonObject vo && merged[k] is JsonObject mo && k != "set")
+            {
+                foreach (var (sk, sv) in vo) mo[sk] = sv?.DeepClone();
+                continue;
+            }
+            merged[k] = v?.DeepClone();
+        }
+        return merged;
+    }
+
+    /// <summary>A copy of a repeated node with "{i}" (the index) and "{n}" (the copy number from 0) filled in.</summary>
+    private static JsonObject Substitute(JsonObject node, string index, int copy)
+    {
+        var clone = (JsonObject)node.DeepClone();
+        clone.Remove("repeat");
+        clone.Remove("from");
+        clone.Remove("step");
+        return (JsonObject)Replace(clone, index, copy.ToString(CultureInfo.InvariantCulture))!;
+    }
+
+    private static JsonNode? Replace(JsonNode? n, string index, string copy)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                {
+                    var newKey = key.Replace("{i}", index).Replace("{n}", copy);
+                    var value = Replace(o[key], index, copy);
+                    o.Remove(key);
+                    o[newKey] = value;
+                }
+                return o;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++) a[i] = Replace(a[i]?.DeepClone(), index, copy);
+                return a;
+            case JsonValue v when v.TryGetValue<string>(out var s):
+                return JsonValue.Create(s.Replace("{i}", index).Replace("{n}", copy));
+            default:
+                return n;
+        }
+    }
+}

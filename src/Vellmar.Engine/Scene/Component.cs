@@ -1,0 +1,63 @@
+namespace Vellmar.Engine;
+
+/// <summary>Something attached to a scene object: a UI part or a behaviour.</summary>
+public abstract class Component
+{
+    private GameObject? gameObject;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("component is not attached");
+    public bool IsAttached => gameObject != null && !gameObject.IsDestroyed;
+    public GameEngine Engine => GameObject.Engine;
+    public RectTransform Rect => GameObject.Rect;
+
+    /// <summary>A disabled component is neither drawn nor updated.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public bool IsActiveAndEnabled => Enabled && gameObject != null && gameObject.ActiveInHierarchy;
+
+    internal bool HasOwner => gameObject != null;
+    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Detach() => gameObject = null;
+}
+
+/// <summary>
+/// A component with a life: <see cref="Start"/> before its first update, <see cref="Update"/> every frame
+/// while active, <see cref="OnDestroy"/> when removed; application notices reach every behaviour.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool started;
+    internal bool removed;
+
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationFocus(bool hasFocus) { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs an iterator routine owned by this behaviour; it stops when the behaviour is removed.</summary>
+    public Routine StartRoutine(IEnumerator<object?> routine) => Engine.Routines.Start(routine, this);
+
+    public void StopAllRoutines() => Engine.Routines.StopOwnedBy(this);
+
+    /// <summary>Removes this behaviour from its object.</summary>
+    public void RemoveSelf()
+    {
+        if (IsAttached) GameObject.RemoveComponent(this);
+    }
+}
+
+/// <summary>
+/// A small timed side task: attached where it is needed, ticked every frame, removed when <see cref="Tick"/> says it is done.
+/// </summary>
+public abstract class TaskBehaviour : Behaviour
+{
+    /// <returns>false when the task is done and should be removed.</returns>
+    protected abstract bool Tick();
+
+    public sealed override void Update()
+    {
+        if (!Tick()) RemoveSelf();
+    }
+}

@@ -1,0 +1,181 @@
+namespace Vellmar.Engine;
+
+/// <summary>
+/// Owns the current scene's root objects and every behaviour in it. Behaviours are kept in one flat list
+/// so a frame's update never walks the tree.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameEngine engine;
+    private readonly Dictionary<string, Action<GameEngine>> builders = new(StringComparer.Ordinal);
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private int removedCount;
+    private string? pendingScene;
+
+    internal SceneManager(GameEngine engine) => this.engine = engine;
+
+    public string? CurrentScene { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    public int BehaviourCount => behaviours.Count - removedCount;
+
+    /// <summary>Scene loads requested so far (a test can check a scene was asked for exactly once).</summary>
+    public int LoadRequests { get; private set; }
+
+    /// <summary>Raised after a scene has been built, before its behaviours start.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Register(string name, Action<GameEngine> build) => builders[name] = build;
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public GameObject CreateRoot(string name)
+    {
+        var o = new GameObject(engine, name);
+        roots.Add(o);
+        return o;
+    }
+
+    /// <summary>Creates an object from a path, making missing parents; an existing object is returned as is.</summary>
+    public GameObject Ensure(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var current = FindRoot(parts[0]) ?? CreateRoot(parts[0]);
+        for (var i = 1; i < parts.Length; i++)
+            current = current.GetChild(parts[i]) ?? current.CreateChild(parts[i]);
+        return current;
+    }
+
+    public GameObject? FindRoot(string name)
+    {
+        foreach (var r in roots)
+            if (r.Name == name && !r.IsDestroyed) return r;
+        return null;
+    }
+
+    /// <summary>Finds an object by its full path from a root ("Canvas/menus/office/close"); null when any step is missing.</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = FindRoot(slash < 0 ? path : path[..slash]);
+        if (root == null || slash < 0) return root;
+        return root.Find(path[(slash + 1)..]);
+    }
+
+    /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        LoadRequests++;
+        pendingScene = name;
+    }
+
+    /// <summary>Builds a scene at once (used by the host at start and by tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!builders.TryGetValue(name, out var build))
+        {
+            engine.Log.Error($"scene '{name}' is not registered");
+            return;
+        }
+        foreach (var r in roots.ToArray()) r.DestroyNow();
+        roots.Clear();
+        engine.Routines.StopAll();
+        CurrentScene = name;
+        build(engine);
+        SceneLoaded?.Invoke(name);
+    }
+
+    internal void NotifyComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            pendingStart.Add(b);
+        }
+        engine.OnComponentAdded(c);
+    }
+
+    internal void NotifyComponentRemoved(Component c)
+    {
+        if (c is Behaviour b && !b.removed)
+        {
+            b.removed = true;
+            removedCount++;
+            engine.Routines.StopOwnedBy(b);
+            try { b.OnDestroy(); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.OnDestroy failed: {e.Message}"); }
+        }
+        engine.OnComponentRemoved(c);
+        c.Detach();
+    }
+
+    internal void NotifyActiveChanged(GameObject o) => engine.OnActiveChanged(o);
+
+    internal void ScheduleDestroy(GameObject o) => pendingDestroy.Add(o);
+
+    /// <summary>Starts new behaviours, then updates every live one, in order of attachment.</summary>
+    internal void UpdateBehaviours()
+    {
+        RunStarts();
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.removed || !b.started || !b.IsActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Behaviours added by a Start wait for the next frame, so a frame's set is fixed.
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.removed) continue;
+            if (!b.IsActiveAndEnabled) { pendingStart.Add(b); continue; }
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var o in batch)
+            {
+                roots.Remove(o);
+                o.DestroyNow();
+            }
+        }
+        if (removedCount > 64 && removedCount > behaviours.Count / 4)
+        {
+            behaviours.RemoveAll(b => b.removed);
+            removedCount = 0;
+        }
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    internal void Broadcast(Action<Behaviour> notice)
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            if (b.removed || !b.IsActiveAndEnabled) continue;
+            try { notice(b); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name} notice failed: {e.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Net.Http;
+
+namespace Vellmar.Engine;
+
+/// <summary>How a form post leaves the machine; tests put a stand-in here.</summary>
+public interface IHttpTransport
+{
+    Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel);
+}
+
+public sealed class SystemHttpTransport : IHttpTransport
+{
+    private static readonly HttpClient Client = new();
+
+    public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
+    {
+        using var content = new FormUrlEncodedContent(fields);
+        using var reply = await Client.PostAsync(url, content, cancel).ConfigureAwait(false);
+        reply.EnsureSuccessStatusCode();
+        return await reply.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+    }
+}
+
+/// <summary>A form post in flight. A routine yields it to wait; its result is filled on the main thread.</summary>
+public sealed class WebRequest : IAwaitable
+{
+    internal Task<string>? Task;
+    internal CancellationTokenSource? Cancel;
+
+    internal WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsDone { get; internal set; }
+    public bool Succeeded => IsDone && Error == null;
+    public string Text { get; internal set; } = "";
+    public string? Error { get; internal set; }
+}
+
+/// <summary>
+/// URL-encoded form posts with text replies and a bounded time-out. The network work runs off the main thread,
+/// but results are copied into the request only during the engine's frame, so game state stays single-threaded.
+/// </summary>
+public sealed class HttpFormClient
+{
+    private readonly List<WebRequest> pending = new();
+
+    public IHttpTransport Transport { get; set; } = new SystemHttpTransport();
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    public int PendingCount => pending.Count;
+
+    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            request.Error = "bad address";
+            request.IsDone = true;
+            return request;
+        }
+        request.Cancel = new CancellationTokenSource(Timeout);
+        try { request.Task = Transport.PostFormAsync(url, fields, request.Cancel.Token); }
+        catch (Exception e)
+        {
+            request.Error = e.Message;
+            request.IsDone = true;
+            return request;
+        }
+        pending.Add(request);
+        Poll();
+        return request;
+    }
+
+    /// <summary>Called once per frame by the engine.</summary>
+    internal void Poll()
+    {
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            var r = pending[i];
+            var t = r.Task!;
+            if (!t.IsCompleted) continue;
+            if (t.IsCompletedSuccessfully) r.Text = t.Result ?? "";
+            else if (t.IsCanceled) r.Error = "timed out";
+            else r.Error = t.Exception?.GetBaseException().Message ?? "failed";
+            r.IsDone = true;
+            r.Cancel?.Dispose();
+            pending.RemoveAt(i);
+        }
+    }
+}

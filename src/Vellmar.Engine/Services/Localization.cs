@@ -1,0 +1,98 @@
+using System.Text.Json;
+
+namespace Vellmar.Engine;
+
+/// <summary>
+/// Term tables by language. The current language's text of a term, falling back to English, then to the
+/// term itself, so a missing translation never shows an empty label. Texts with a term follow a switch at once.
+/// </summary>
+public sealed class Localization
+{
+    public const string FallbackLanguage = "English";
+    private readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.Ordinal);
+    private readonly List<string> languages = new();
+    private readonly GameEngine engine;
+    private Dictionary<string, string>? current;
+    private Dictionary<string, string>? fallback;
+
+    internal Localization(GameEngine engine) => this.engine = engine;
+
+    public IReadOnlyList<string> Languages => languages;
+    public string CurrentLanguage { get; private set; } = FallbackLanguage;
+    /// <summary>Raised after the current language changed.</summary>
+    public event Action? LanguageChanged;
+
+    public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms)
+    {
+        if (!tables.TryGetValue(name, out var table))
+        {
+            table = new Dictionary<string, string>(StringComparer.Ordinal);
+            tables[name] = table;
+            languages.Add(name);
+        }
+        foreach (var (k, v) in terms) table[k] = v;
+        if (name == FallbackLanguage) fallback = table;
+        if (name == CurrentLanguage) current = table;
+    }
+
+    /// <summary>Loads every "*.json" table of a folder: {"language": name, "terms": {term: text}}.</summary>
+    public void LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) { engine.Log.Warn($"no term tables in {folder}"); return; }
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                var name = doc.RootElement.GetProperty("language").GetString() ?? Path.GetFileNameWithoutExtension(file);
+                var terms = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
+                    terms[p.Name] = p.Value.GetString() ?? "";
+                AddLanguage(name, terms);
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+            {
+                engine.Log.Error($"term table {Path.GetFileName(file)} could not be read: {e.Message}");
+            }
+        }
+        current = tables.GetValueOrDefault(CurrentLanguage);
+    }
+
+    /// <summary>The name under which a language is known, allowing the region part to be dropped; null when absent.</summary>
+    public string? FindLanguage(string name)
+    {
+        if (tables.ContainsKey(name)) return name;
+        var bare = StripRegion(name);
+        foreach (var l in languages)
+            if (StripRegion(l) == bare) return l;
+        return null;
+    }
+
+    public bool HasLanguage(string name) => FindLanguage(name) != null;
+
+    public bool SetLanguage(string name)
+    {
+        var found = FindLanguage(name);
+        if (found == null) return false;
+        CurrentLanguage = found;
+        current = tables[found];
+        LanguageChanged?.Invoke();
+        return true;
+    }
+
+    public bool HasTerm(string term) => (current?.ContainsKey(term) ?? false) || (fallback?.ContainsKey(term) ?? false);
+
+    public string Translate(string term)
+    {
+        if (current != null && current.TryGetValue(term, out var text)) return text;
+        if (fallback != null && fallback.TryGetValue(term, out text)) return text;
+        engine.Log.WarnOnce("term:" + term, $"term '{term}' has no text");
+        return term;
+    }
+
+    private static string StripRegion(string name)
+    {
+        var paren = name.IndexOf(" (", StringComparison.Ordinal);
+        return paren < 0 ? name : name[..paren];
+    }
+}

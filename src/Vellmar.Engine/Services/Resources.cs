@@ -1,0 +1,112 @@
+namespace Vellmar.Engine;
+
+/// <summary>A picture known by its resource path; the window host turns it into a texture when drawn.</summary>
+public sealed class Sprite
+{
+    internal Sprite(string path, string file, int width, int height)
+    {
+        Path = path;
+        File = file;
+        Width = width;
+        Height = height;
+    }
+
+    public string Path { get; }
+    public string File { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Host-side handle (a texture), created on first draw.</summary>
+    public object? HostData { get; set; }
+    public override string ToString() => Path;
+}
+
+public sealed class FontAsset
+{
+    internal FontAsset(string path, string file)
+    {
+        Path = path;
+        File = file;
+    }
+
+    public string Path { get; }
+    public string File { get; }
+    public object? HostData { get; set; }
+}
+
+/// <summary>
+/// Pictures and fonts by resource path without extension, case-sensitive, from the resources folder.
+/// A missing resource gives null and is logged once.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly string root;
+    private readonly Log log;
+    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontAsset?> fonts = new(StringComparer.Ordinal);
+
+    public ResourceStore(string root, Log log)
+    {
+        this.root = root;
+        this.log = log;
+    }
+
+    public string Root => root;
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var s)) return s;
+        var file = System.IO.Path.Combine(root, path + ".png");
+        Sprite? sprite = null;
+        if (IsSafe(path) && System.IO.File.Exists(file))
+        {
+            var (w, h) = ReadPngSize(file);
+            sprite = new Sprite(path, file, w, h);
+        }
+        else log.WarnOnce("sprite:" + path, $"picture '{path}' not found");
+        sprites[path] = sprite;
+        return sprite;
+    }
+
+    public FontAsset? LoadFont(string path)
+    {
+        if (fonts.TryGetValue(path, out var f)) return f;
+        FontAsset? font = null;
+        if (IsSafe(path))
+            foreach (var ext in (string[])[".ttf", ".otf"])
+            {
+                var file = System.IO.Path.Combine(root, path + ext);
+                if (System.IO.File.Exists(file)) { font = new FontAsset(path, file); break; }
+            }
+        if (font == null) log.WarnOnce("font:" + path, $"font '{path}' not found");
+        fonts[path] = font;
+        return font;
+    }
+
+    /// <summary>Reads a text resource (a data table), or null.</summary>
+    public string? LoadText(string relativeFile)
+    {
+        if (!IsSafe(relativeFile)) return null;
+        var file = System.IO.Path.Combine(root, relativeFile);
+        if (System.IO.File.Exists(file)) return System.IO.File.ReadAllText(file);
+        log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
+        return null;
+    }
+
+    // Resource paths come from our own tables and layouts; still, never let one climb out of the folder.
+    private static bool IsSafe(string path) =>
+        path.Length > 0 && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path);
+
+    private static (int, int) ReadPngSize(string file)
+    {
+        try
+        {
+            Span<byte> header = stackalloc byte[24];
+            using var f = System.IO.File.OpenRead(file);
+            if (f.Read(header) < 24) return (0, 0);
+            int w = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
+            int h = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
+            return (w, h);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+}

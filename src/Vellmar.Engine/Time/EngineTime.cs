@@ -1,0 +1,27 @@
+namespace Vellmar.Engine;
+
+/// <summary>Frame timing as the game sees it. The host feeds the real duration of each frame.</summary>
+public sealed class EngineTime
+{
+    /// <summary>Scaled frame time: the real frame time clamped by <see cref="MaximumDeltaTime"/> times <see cref="TimeScale"/>.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+    /// <summary>Longest frame time a single frame may count.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.3f;
+    /// <summary>Scaled time since start.</summary>
+    public double Time { get; private set; }
+    public double RealtimeSinceStartup { get; private set; }
+    public long FrameCount { get; private set; }
+
+    internal void Advance(double realSeconds)
+    {
+        if (realSeconds < 0 || double.IsNaN(realSeconds)) realSeconds = 0;
+        UnscaledDeltaTime = (float)realSeconds;
+        var clamped = Math.Min(realSeconds, MaximumDeltaTime);
+        DeltaTime = (float)(clamped * TimeScale);
+        Time += DeltaTime;
+        RealtimeSinceStartup += realSeconds;
+        FrameCount++;
+    }
+}

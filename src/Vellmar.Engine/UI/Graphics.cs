@@ -1,0 +1,74 @@
+namespace Vellmar.Engine;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Something the window draws for an object.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether a pointer press on it reaches the buttons beneath.</summary>
+    public bool RaycastTarget { get; set; } = true;
+}
+
+/// <summary>A picture, or a plain (optionally rounded) panel when it has no sprite; can be partly filled like a bar.</summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public FillMethod FillMethod { get; set; }
+    /// <summary>0 fills from the left or top, 1 from the right or bottom.</summary>
+    public int FillOrigin { get; set; }
+    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public bool PreserveAspect { get; set; }
+    /// <summary>Corner radius in reference pixels for plain panels.</summary>
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>A label. With a term it shows the term's translation and follows language switches.</summary>
+public sealed class Text : Graphic
+{
+    private string content = "";
+    private string? term;
+
+    public string Content
+    {
+        get => content;
+        set
+        {
+            content = value ?? "";
+            Version++;
+        }
+    }
+
+    /// <summary>Translation term; setting it shows the term's text now.</summary>
+    public string? Term
+    {
+        get => term;
+        set
+        {
+            term = value;
+            if (term != null && IsAttached) Content = Engine.Localization.Translate(term);
+        }
+    }
+
+    /// <summary>Secondary term that names the font for the current language.</summary>
+    public string? FontTerm { get; set; }
+    public string Font { get; set; } = "Lato-Black";
+    public float FontSize { get; set; } = 32;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public Color? OutlineColor { get; set; }
+    public float OutlineWidth { get; set; } = 2;
+    /// <summary>Shrink the text to fit its rectangle.</summary>
+    public bool BestFit { get; set; } = true;
+    public bool Wrap { get; set; } = true;
+    /// <summary>Bumped on every content change so the host can cache layout.</summary>
+    public int Version { get; private set; }
+
+    internal void ApplyTerm()
+    {
+        if (term != null) Content = Engine.Localization.Translate(term);
+    }
+}

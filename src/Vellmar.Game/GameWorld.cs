@@ -1,0 +1,51 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The one object that owns all game state for the life of the process. Every component of the game is an
+/// instance field here, so a test builds a fresh world and several worlds can run side by side.
+/// Only immutable tables are static.
+/// </summary>
+public sealed partial class GameWorld
+{
+    public const string StartSceneName = "startScene";
+    public const string MainSceneName = "mainScene";
+
+    public GameWorld(GameEngine engine, GameConfig config)
+    {
+        Engine = engine;
+        Config = config;
+        BuildSettings = new BuildSettings(this);
+        Translations = new Translations(this);
+        engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
+        engine.Scenes.Register(StartSceneName, BuildStartScene);
+        engine.Scenes.Register(MainSceneName, BuildMainScene);
+    }
+
+    public GameEngine Engine { get; }
+    public GameConfig Config { get; }
+    public BuildSettings BuildSettings { get; }
+    public Translations Translations { get; }
+
+    /// <summary>Opens the start scene, as the engine does when the program starts.</summary>
+    public void Start() => Engine.Scenes.LoadSceneNow(StartSceneName);
+
+    private void BuildStartScene(GameEngine engine)
+    {
+        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, StartSceneName));
+        var logic = engine.Scenes.Ensure("scripts/logic/start");
+        logic.AddComponent(new StartScript(this));
+    }
+
+    private void BuildMainScene(GameEngine engine)
+    {
+        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, MainSceneName));
+        engine.Scenes.Ensure("scripts/logic/gamelogic");
+        engine.Scenes.Ensure("scripts/logic/browserCommunicate");
+        OnMainSceneBuilt(engine);
+    }
+
+    /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
+    partial void OnMainSceneBuilt(GameEngine engine);
+}
