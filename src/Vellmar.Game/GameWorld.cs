@@ -18,6 +18,11 @@ public sealed partial class GameWorld
         Config = config;
         BuildSettings = new BuildSettings(this);
         Translations = new Translations(this);
+        // Each subsystem creates its components in its own part of this class, in subsystem order.
+        CreateFrame();
+        CreateEconomy();
+        CreatePersistence();
+        CreateInterface();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
@@ -45,6 +50,11 @@ public sealed partial class GameWorld
         engine.Scenes.Ensure("scripts/logic/browserCommunicate");
         OnMainSceneBuilt(engine);
     }
+
+    partial void CreateFrame();
+    partial void CreateEconomy();
+    partial void CreatePersistence();
+    partial void CreateInterface();
 
     /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
     partial void OnMainSceneBuilt(GameEngine engine);
