@@ -43,7 +43,7 @@ public static class Catalog
     {
         new("Material",  "1F9F1", "#E9734C"), // bricks
         new("Energy",    "1F50B", "#F7C531"), // battery
-        new("Food",      "1F33D", "#8CC63F"), // corn
+        new("Food",      "1F34E", "#8CC63F"), // red apple
         new("Iron",      "1F529", "#8B9BB4"), // nut and bolt
         new("Tech",      "1F4BB", "#4FA3E8"), // laptop
         new("Happiness", "1F60A", "#FF8FB1"), // smiling face
@@ -71,7 +71,7 @@ public static class Catalog
 
     public static readonly Item[] Currencies =
     {
-        new("iconKred",   "1FA99", "#E4483F"), // coin
+        new("iconKred",   "1F4B3", "#E4483F"), // credit card
         new("dollarSign", "1F4B5", "#4CAF50"), // dollar banknote
         new("euroSign",   "1F4B6", "#3F7FE4"), // euro banknote
     };
@@ -165,7 +165,7 @@ public static class Catalog
 
     public static readonly Item[] MenuIcons =
     {
-        new("menuUpgrades",   "23EB",  "#35B36B"), // fast up
+        new("menuUpgrades",   "1F680", "#35B36B"), // rocket
         new("menuCity",       "1F3D9", "#3F8CF0"), // cityscape
         new("menuStatistics", "1F4CA", "#9B59E0"), // bar chart
         new("menuSettings",   "2699",  "#7D8FA6"), // gear

@@ -203,12 +203,12 @@ sealed class Generator(string outDir, SKTypeface logoFace)
                 float w2 = MathF.Sin(t * MathF.PI * 2 * 3);
                 switch (b.Motion)
                 {
-                    case Motion.Wiggle: rot = 10 * env * w2; break;
+                    case Motion.Wiggle: rot = 14 * env * w2; break;
                     case Motion.Sway: rot = 7 * env * MathF.Sin(t * MathF.PI * 4); dx = 0.02f * env * MathF.Sin(t * MathF.PI * 4); break;
                     case Motion.Hop:
                         {
                             float hop = MathF.Abs(MathF.Sin(t * MathF.PI * 3));
-                            dy = -0.08f * hop * env; sy = 1 + 0.05f * hop * env; sx = 1 - 0.03f * hop * env;
+                            dy = -0.1f * hop * env; sy = 1 + 0.05f * hop * env; sx = 1 - 0.03f * hop * env;
                             break;
                         }
                     case Motion.Squash:
@@ -232,7 +232,7 @@ sealed class Generator(string outDir, SKTypeface logoFace)
                         float life = (t * 2.2f + ph) % 1f;
                         float a = MathF.Sin(MathF.PI * life) * env;
                         float px = 30 + (float)rng.NextDouble() * 140, py = 24 + (float)rng.NextDouble() * 120 - life * 20;
-                        Sparkle(c, px, py, 6 + 8 * a, Hex("#FFF3A0"), (byte)(255 * a));
+                        Sparkle(c, px, py, 7 + 10 * a, Hex("#FFFBE0"), (byte)(255 * a));
                     }
                 });
             }
@@ -415,9 +415,9 @@ sealed class Generator(string outDir, SKTypeface logoFace)
     static void PayoutIcon(SKCanvas c, int size, Item p)
     {
         Badge(c, Pad(size), Shape.RoundSquare, Hex(p.Color), p.Emoji, 0.66f);
-        // Small coin pip in the corner: payouts pay money.
-        float s = size * 0.34f;
-        Emoji.DrawTransformed(c, "1FA99", SKRect.Create(size - s - size * 0.02f, size - s - size * 0.04f, s, s));
+        // Small money-bag pip in the corner: payouts pay money.
+        float s = size * 0.36f;
+        Emoji.DrawTransformed(c, "1F4B0", SKRect.Create(size - s - size * 0.02f, size - s - size * 0.04f, s, s));
     }
 
     void Avatars()
@@ -469,8 +469,8 @@ sealed class Generator(string outDir, SKTypeface logoFace)
             var ev = Catalog.Events[e]; var col = Hex(ev.Color);
             Png("events/eventRewards/ticketRewards/" + bigTickets[e], 220, 150, c => Ticket(c, 220, 150, col, ev.Emoji));
             Png("events/eventTicketsSmall/" + smallTickets[e], 110, 75, c => Ticket(c, 110, 75, col, ev.Emoji));
-            Png($"events/eventStoreButton/{storeKeys[e]}Normal", 300, 120, c => EventButton(c, 300, 120, col, ev.Ticket, false));
-            Png($"events/eventStoreButton/{storeKeys[e]}Highlight", 300, 120, c => EventButton(c, 300, 120, Shade(col, 0.2f), ev.Ticket, true));
+            Png($"events/eventStoreButton/{storeKeys[e]}Normal", 300, 120, c => StoreButton(c, 300, 120, col, ev.Ticket, ev.Emoji, false));
+            Png($"events/eventStoreButton/{storeKeys[e]}Highlight", 300, 120, c => StoreButton(c, 300, 120, Shade(col, 0.2f), ev.Ticket, ev.Emoji, true));
             Png("events/multipleDraws/" + backFrames[e], 640, 480, c => ThemedPanel(c, 640, 480, col, new[] { ev.Emoji, ev.Collectible }, 40 + e));
         }
         Png("events/eventRewards/rewardBgBlue", 200, 200, c => RewardBg(c, 200, Hex("#3F8CF0")));
@@ -493,6 +493,15 @@ sealed class Generator(string outDir, SKTypeface logoFace)
             Sparkle(c, w * 0.2f, h * 0.32f, h * 0.1f, Hex("#FFFFFF"), 230);
             Sparkle(c, w * 0.8f, h * 0.6f, h * 0.08f, Hex("#FFFFFF"), 230);
         }
+    }
+
+    static void StoreButton(SKCanvas c, int w, int h, SKColor col, string ticket, string theme, bool highlight)
+    {
+        Button(c, new SKRect(8, 8, w - 8, h - 8), col, highlight);
+        float s = h * 0.72f;
+        Emoji.DrawTransformed(c, ticket, SKRect.Create(w * 0.5f - s * 1.0f, (h - s) / 2 - h * 0.05f, s, s), -12);
+        Emoji.DrawTransformed(c, theme, SKRect.Create(w * 0.5f, (h - s) / 2 - h * 0.05f, s, s));
+        if (highlight) Sparkle(c, w * 0.86f, h * 0.3f, h * 0.1f, Hex("#FFFFFF"), 230);
     }
 
     static void Token(SKCanvas c, int size, SKColor col)

@@ -38,11 +38,19 @@ public static class Scenes
                 new[] { s.Sun.WithAlpha(150), s.Sun.WithAlpha(0) }, SKShaderTileMode.Clamp);
             c.DrawCircle(sx, sy, sr * 4, glow);
         }
-        using (var disc = Fill(s.Sun)) c.DrawCircle(sx, sy, sr, disc);
         if (s.Moon)
         {
-            using var bite = Fill(s.Top);
-            c.DrawCircle(sx + sr * 0.45f, sy - sr * 0.25f, sr * 0.85f, bite);
+            // Crescent: the disc minus an offset disc, so the glow behind stays visible.
+            using var full = new SKPath(); full.AddCircle(sx, sy, sr);
+            using var bite = new SKPath(); bite.AddCircle(sx + sr * 0.5f, sy - sr * 0.3f, sr * 0.85f);
+            using var crescent = full.Op(bite, SKPathOp.Difference);
+            using var mp = Fill(s.Sun);
+            if (crescent != null) c.DrawPath(crescent, mp);
+        }
+        else
+        {
+            using var disc = Fill(s.Sun);
+            c.DrawCircle(sx, sy, sr, disc);
         }
         // A few soft clouds keep the day skies from looking empty.
         int clouds = s.Moon ? 2 : 5;
@@ -159,7 +167,7 @@ public static class Scenes
             float y = groundY + (float)(Math.Sin(a) * rr) * gh * 0.38f;
             // Buildings near the centre of a big city are the tall ones.
             float central = 1 - (float)rr;
-            float tall = p * (0.45f + 0.9f * central) + (float)rng.NextDouble() * 0.25f;
+            float tall = p * (0.3f + 0.9f * central) + (float)rng.NextDouble() * 0.2f * (0.3f + p);
             int kind = tall < 0.28f ? 0 : tall < 0.55f ? 1 : 2;
             float bw = size * (kind == 0 ? 0.11f : kind == 1 ? 0.10f : 0.085f) * (0.85f + 0.3f * (float)rng.NextDouble());
             float bh = kind == 0 ? bw * 0.8f : kind == 1 ? size * (0.12f + 0.12f * tall) : size * (0.18f + 0.45f * tall * tall);
