@@ -775,9 +775,26 @@ sealed class Generator(string outDir, SKTypeface logoFace)
         Png("UI/icons/iconMoney", 96, 96, c => Badge(c, Pad(96), Shape.Circle, Hex("#4CAF50"), "1F4B5", 0.72f));
         Png("UI/icons/iconCoin", 96, 96, c => EmojiIn(c, new SKRect(0, 0, 96, 96), "1FA99", 0.9f));
         foreach (var f in Catalog.Flags)
-            Png("UI/flags/" + f.Name, 128, 128, c => Badge(c, Pad(128), Shape.Circle, Hex("#FFFFFF"), f.Flag, 0.86f));
+            Png("UI/flags/" + f.Name, 128, 128, c => FlagBadge(c, 128, f.Flag));
         foreach (var m in Catalog.MenuIcons)
             Png("UI/icons/" + m.Name, 160, 160, c => Badge(c, Pad(160), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.68f));
+    }
+
+    /// <summary>A round flag button: the flag fills the disc (clipped), with the shared rim and gloss on top.</summary>
+    static void FlagBadge(SKCanvas c, int size, string flag)
+    {
+        var r = Pad(size);
+        GlossyBody(c, Shape.Circle, r, Hex("#E9EEF5"));
+        var inner = r; inner.Inflate(-r.Width * 0.06f, -r.Width * 0.06f);
+        using var clip = new SKPath(); clip.AddOval(inner);
+        c.Save();
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        // Flags are 3:2; scaling by the height makes the disc all flag.
+        EmojiIn(c, inner, flag, 1.72f, 0, 0, 0, 1, 1, false);
+        using var gloss = new SKPaint { IsAntialias = true };
+        gloss.Shader = SKShader.CreateLinearGradient(new SKPoint(0, inner.Top), new SKPoint(0, inner.MidY), new[] { SKColors.White.WithAlpha(110), SKColors.White.WithAlpha(0) }, SKShaderTileMode.Clamp);
+        c.DrawOval(SKRect.Create(inner.Left + inner.Width * 0.1f, inner.Top, inner.Width * 0.8f, inner.Height * 0.5f), gloss);
+        c.Restore();
     }
 
     static void Sector(SKCanvas c, int w, int h, SKColor col, SKColor light, string[] emoji)
