@@ -35,7 +35,8 @@ public sealed class NumberFormat
     /// <summary>Culture for separators; null follows the player's current culture.</summary>
     public CultureInfo? culture;
 
-    private IFormatProvider Culture => culture ?? CultureInfo.CurrentCulture;
+    /// <summary>The culture number texts use now.</summary>
+    public IFormatProvider Culture => culture ?? CultureInfo.CurrentCulture;
 
     public void SetNotationCode(int code) => notationCode = code;
 
