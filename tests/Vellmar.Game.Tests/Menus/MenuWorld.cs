@@ -5,10 +5,9 @@ namespace Vellmar.Game.Tests.Menus;
 /// <summary>A fresh world in its main scene, with the menu components initialised in their start-up order.</summary>
 internal sealed class MenuWorld
 {
-    public MenuWorld(int platformCode = 2, Action<GameEngine>? beforeWorld = null)
+    public MenuWorld(int platformCode = 2, string? resourcesDir = null)
     {
-        Engine = new GameEngine(new EngineOptions());
-        beforeWorld?.Invoke(Engine);
+        Engine = new GameEngine(new EngineOptions { ResourcesDir = resourcesDir });
         World = new GameWorld(Engine, new GameConfig { PlatformCode = platformCode });
         World.Start();
         Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
