@@ -71,7 +71,7 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Beha
             user.userId = identity.UserId;
             user.username = identity.UserName;
             // The server authorisation code stands in for the game-server token.
-            user.gameAuthToken = identity.AuthToken;
+            if (!string.IsNullOrEmpty(identity.AuthToken)) user.gameAuthToken = identity.AuthToken;
             world.Seams.SetPlayerAccount();
             if (world.Seams.LoggedAsGuest()) world.Seams.LogIntoAccountRuntime();
         }

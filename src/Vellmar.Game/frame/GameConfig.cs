@@ -40,7 +40,7 @@ public sealed class GameConfig
     /// <summary>How the sign-in stand-in of the platform builds answers, and with whom.</summary>
     public SignInMode SignIn { get; set; } = SignInMode.Ok;
     public float SignInLateSeconds { get; set; } = 5f;
-    public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player" };
+    public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 }
 
 public sealed class ServerPair
