@@ -1,0 +1,133 @@
+using Vellmar.Engine;
+using Vellmar.Game;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game.Tests.Frame;
+
+public class BuildSettingsTests
+{
+    [Theory]
+    [InlineData(0, "Kongregate", false, false)]
+    [InlineData(1, "ArmorGames", false, false)]
+    [InlineData(2, "Steam", false, false)]
+    [InlineData(3, "GooglePlay", true, false)]
+    [InlineData(4, "IOS", true, false)]
+    [InlineData(5, "DebugKongregate", false, false)]
+    [InlineData(6, "DebugArmorGames", false, false)]
+    [InlineData(7, "DebugGooglePlay", true, true)]
+    [InlineData(8, "DebugIOS", true, true)]
+    public void Each_platform_code_has_its_name_and_phone_behaviour(int code, string name, bool mobile, bool debugMobile)
+    {
+        var world = new GameWorld(new GameEngine(new EngineOptions { Log = new Log { Sink = null } }), new GameConfig { PlatformCode = code });
+        Assert.Equal(name, BuildSettings.platformName[code]);
+        Assert.Equal(mobile, world.BuildSettings.PlayingOnMobile());
+        Assert.Equal(debugMobile, world.BuildSettings.DebuggingOnMobile());
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(7, false)]
+    [InlineData(8, false)]
+    [InlineData(9, true)]
+    [InlineData(-1, true)]
+    public void Release_codes_force_the_release_switches_on_and_debug_codes_keep_them(int code, bool forced)
+    {
+        var g = TestGame.Started(code, c =>
+        {
+            var s = c.Switches;
+            s.enableServerSave = s.keepSaveValues = s.enableServerload = s.dontDeleteLocalSave = false;
+            s.offlineTimeEnabled = s.keepPayoutValues = s.automatedEventChange = s.disconnectOnMultipleInstance = false;
+            s.hideDebugObjects = false;
+        });
+        var b = g.World.BuildSettings;
+        bool[] switches = [b.enableServerSave, b.keepSaveValues, b.enableServerload, b.dontDeleteLocalSave,
+            b.offlineTimeEnabled, b.keepPayoutValues, b.automatedEventChange, b.disconnectOnMultipleInstance, b.hideDebugObjects];
+        Assert.All(switches, s => Assert.Equal(forced, s));
+    }
+
+    [Fact]
+    public void A_release_code_in_the_editor_keeps_the_debug_panel_switch_as_configured()
+    {
+        var g = TestGame.Started(2, c => c.Switches.hideDebugObjects = false, w => w.Engine.Application.Platform = RuntimePlatform.Editor);
+        Assert.False(g.World.BuildSettings.hideDebugObjects);
+        Assert.True(g.World.BuildSettings.enableServerSave);
+    }
+
+    [Theory]
+    [InlineData(0, "https://a.test/v6/", "https://b.test/v6/", "kongregateApiObj")]
+    [InlineData(1, "https://a.test/v6/", "https://b.test/v6/", "armorGamesApiObj")]
+    [InlineData(2, "https://a.test/v6/", "https://b.test/v6/", "steamApiObj")]
+    [InlineData(3, "https://a.test/v8/", "", "googlePlayApiObj")]
+    [InlineData(4, "https://i.test/v8/", "", "appleStoreApiObj")]
+    [InlineData(5, "https://a.test/v6/", "https://b.test/v6/", null)]
+    [InlineData(6, "https://a.test/v6/", "https://b.test/v6/", "armorGamesApiObj")]
+    [InlineData(7, "https://a.test/v8/", "", "googlePlayApiObj")]
+    [InlineData(8, "https://i.test/v8/", "", "appleStoreApiObj")]
+    public void Each_code_picks_its_server_pair_and_back_end(int code, string main, string backup, string? backEnd)
+    {
+        var g = TestGame.Started(code);
+        Assert.Equal([main, backup], g.Loader.serverUrl);
+        if (backEnd != null) Assert.NotNull(g.Engine.Find(backEnd));
+        // Only the portal debug code 6 has a back-end object without a sign-in or poller.
+        Assert.Equal(code is 5 or 6, g.World.BuildSettings.platformPoller == null);
+        Assert.False(g.World.BuildSettings.isGameBeta);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(7, true)]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    public void Phones_widen_the_canvas_instead_of_matching(int code, bool expand)
+    {
+        var g = TestGame.Started(code);
+        Assert.Equal(expand, g.World.GameInitialize.mainGameCanvasScaler!.Expand);
+    }
+
+    [Theory]
+    [InlineData("https://game.test/v6/", true)]
+    [InlineData("http://127.0.0.1:8080/v6/", true)]
+    [InlineData("http://localhost/v6/", true)]
+    [InlineData("http://[::1]/v6/", true)]
+    [InlineData("http://game.test/v6/", false)]
+    [InlineData("ftp://game.test/", false)]
+    [InlineData("not an address", false)]
+    public void Only_secure_or_loopback_server_addresses_are_kept(string address, bool kept)
+    {
+        var log = new Log { Sink = null };
+        var world = new GameWorld(new GameEngine(new EngineOptions { Log = log }),
+            new GameConfig { PlatformCode = 2, ServersSteam = new ServerPair { main = address } });
+        Assert.Equal(kept ? address : "", world.BuildSettings.serverURLSteam[0]);
+        Assert.Equal(kept ? 0 : 1, log.Lines.Count(l => l.Contains("steam main")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(address));
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(-1)]
+    public void A_code_outside_0_to_8_starts_no_back_end_and_no_load_and_says_so_once(int code)
+    {
+        var g = TestGame.Started(code);
+        g.Host.RunSeconds(10);
+        Assert.Null(g.World.BuildSettings.platformApi);
+        Assert.Equal(0, g.Loader.Loads);
+        Assert.False(g.World.GameLoading.finishLoading);
+        Assert.False(g.World.UserData.isConnectedToAccount);
+        Assert.Equal(["", ""], g.Loader.serverUrl);
+        Assert.Single(g.Engine.Log.Lines, l => l.Contains($"platform code {code}"));
+    }
+
+    [Fact]
+    public void Debug_identities_are_never_written_to_the_log()
+    {
+        var g = TestGame.Loaded(5);
+        Assert.Equal("42", g.World.UserData.userId);
+        Assert.DoesNotContain(g.Engine.Log.Lines, l => l.Contains("debug-token") || l.Contains("42"));
+    }
+}

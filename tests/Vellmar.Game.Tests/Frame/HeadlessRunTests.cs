@@ -1,0 +1,32 @@
+using Vellmar.Desktop;
+
+namespace Vellmar.Game.Tests.Frame;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void Platform_5_reaches_a_loaded_new_game_within_30_seconds()
+    {
+        var g = TestGame.Started(5);
+        g.Host.RunSeconds(30);
+        Assert.True(g.World.GameLoading.finishLoading);
+        Assert.True(g.World.GameSession.timeServer > 0);
+        Assert.InRange(g.World.PlayTime.totalTimePlayed, 29, 30.1);
+    }
+
+    [Fact]
+    public void The_desktop_program_runs_a_script_on_platform_5_and_exits_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellmar-frame-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "s.txt");
+            File.WriteAllLines(script, ["wait 30", "expect-active scripts/logic/gamelogic", "print Canvas/splashScreen"]);
+            var options = DesktopOptions.Parse(["--headless", "--platform", "5", "--data-dir", dir.FullName, "--script", script]);
+            var output = new StringWriter();
+            Assert.Equal(0, Program.Run(options, output));
+            Assert.Contains("Canvas/splashScreen: active", output.ToString());
+        }
+        finally { dir.Delete(true); }
+    }
+}
