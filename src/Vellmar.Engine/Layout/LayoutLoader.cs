@@ -86,6 +86,8 @@ public sealed class LayoutLoader
         if (repeat <= 0) return BuildOne(node, parent, where, null);
         var from = node["from"]?.GetValue<int>() ?? 0;
         var step = ReadVec(node["step"], Vector2.Zero);
+        // Merge the template before filling in "{i}", so a row template's own placeholders get the index too.
+        node = UseTemplate(node, where);
         GameObject? last = null;
         for (var i = 0; i < repeat; i++)
         {
@@ -97,14 +99,17 @@ public sealed class LayoutLoader
         return last;
     }
 
+    private JsonObject UseTemplate(JsonObject node, string where)
+    {
+        if (node["use"] is not JsonNode useNode) return node;
+        var name = useNode.GetValue<string>();
+        if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
+        return Merge(template, node);
+    }
+
     private GameObject? BuildOne(JsonObject node, GameObject? parent, string where, object? _)
     {
-        if (node["use"] is JsonNode useNode)
-        {
-            var name = useNode.GetValue<string>();
-            if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
-            node = Merge(template, node);
-        }
+        node = UseTemplate(node, where);
         var objName = node["name"]?.GetValue<string>() ?? throw Fault(where, "an object has no name");
         var path = where.Length == 0 ? objName : where + "/" + objName;
         try
@@ -125,7 +130,7 @@ public sealed class LayoutLoader
             if (node["active"] is JsonNode a) o.SetActive(a.GetValue<bool>());
             return o;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or KeyNotFoundException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or KeyNotFoundException or ArgumentException)
         {
             throw Fault(path, e.Message);
         }
