@@ -76,6 +76,34 @@ public class LayoutLoaderTests
         Assert.Equal(new System.Numerics.Vector2(-40, -60), hidden.Rect.SizeDelta);
     }
 
+    [Fact]
+    public void ScrollContentAndInputLabelNameChildrenBuiltInTheSameNode()
+    {
+        const string scene = """
+        { "parent": "Canvas", "objects": [
+          { "name": "list", "scroll": { "content": "content" }, "children": [ { "name": "content", "layout": { "kind": "vertical" } } ] },
+          { "name": "code", "input": { "limit": 4, "text": "label" }, "children": [ { "name": "label", "text": { "text": "" } } ] } ] }
+        """;
+        using var layout = new LayoutDir(scene);
+        var engine = Fixtures.Engine();
+        new LayoutLoader(engine).BuildScene(layout.Scene);
+        Assert.Same(engine.Find("Canvas/list/content"), engine.Find("Canvas/list")!.GetComponent<ScrollRect>()!.Content);
+        var field = engine.Find("Canvas/code")!.GetComponent<InputField>()!;
+        field.Text = "ABCDEF";
+        Assert.Equal("ABCD", engine.Find("Canvas/code/label")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void ASceneWithAFaultyLayoutIsReportedNotThrown()
+    {
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        engine.Scenes.Register("broken", _ => throw new LayoutException("menu.json:3: bad"));
+        engine.Scenes.LoadSceneNow("broken");
+        Assert.Equal("broken", engine.Scenes.CurrentScene);
+        Assert.Contains(log.Lines, l => l.Contains("menu.json:3: bad"));
+    }
+
     public static TheoryData<string> SceneFolders()
     {
         var data = new TheoryData<string>();

@@ -86,7 +86,9 @@ public sealed class SceneManager
         roots.Clear();
         engine.Routines.StopAll();
         CurrentScene = name;
-        build(engine);
+        // A faulty layout file must not take the game down: report it and run what was built.
+        try { build(engine); }
+        catch (LayoutException e) { engine.Log.Error($"scene '{name}' is incomplete: {e.Message}"); }
         SceneLoaded?.Invoke(name);
     }
 
