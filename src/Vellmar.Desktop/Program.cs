@@ -21,8 +21,10 @@ public static class Program
         return Run(options, Console.Out);
     }
 
-    public static int Run(DesktopOptions options, TextWriter output)
+    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
         Directory.CreateDirectory(options.DataDir);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         var config = GameSettings.Load(engine.Log);
@@ -50,7 +52,7 @@ public static class Program
                 var result = new ScriptRunner(host, output).Run(File.ReadAllLines(options.Script));
                 if (!result.Passed)
                 {
-                    Console.Error.WriteLine($"{options.Script}:{result.Line}: {result.Message}");
+                    errors.WriteLine($"{options.Script}:{result.Line}: {result.Message}");
                     code = 1;
                 }
             }
@@ -60,8 +62,12 @@ public static class Program
                     if (!host.RunFrame()) break;
             }
             if (options.Screenshot != null && !host.Screenshot(options.Screenshot))
-                Console.Error.WriteLine("--screenshot needs the window; nothing written");
-            engine.Application.NotifyQuit();
+            {
+                errors.WriteLine(options.Headless ? "--screenshot needs the window; nothing written" : $"screenshot {options.Screenshot} could not be written");
+                if (!options.Headless) code = code == 0 ? 1 : code;
+            }
+            // Closing the window already sent the quit notice; every other ending sends it here.
+            if (window is not { QuitNotified: true }) engine.Application.NotifyQuit();
             engine.Prefs.Save();
             return code;
         }

@@ -1,185 +1,574 @@
 using System.Numerics;
 using Raylib_cs;
 using Vellmar.Engine;
+using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using EColor = Vellmar.Engine.Color;
 
 namespace Vellmar.Engine.Raylib;
 
-/// <summary>The desktop window: feeds mouse and keys to the engine, runs its frame, draws the tree.</summary>
+/// <summary>
+/// The desktop window: feeds mouse, keys, typed characters, focus and close to the engine, runs its frame and
+/// draws the collected draw list (pictures, panels, fill bars, texts) clipped by scroll views.
+/// </summary>
 public sealed class WindowHost : IFrameHost, IDisposable
 {
-    private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
+    /// <summary>Fonts are rasterised once at this size and scaled when drawn.</summary>
+    private const int FontBaseSize = 64;
+
+    private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+    private readonly Dictionary<string, FontInfo> fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> cursorTextures = new(StringComparer.Ordinal);
+    private readonly Vector2[] polygon = new Vector2[16];
+    private int[]? codepoints;
+    private FontInfo? defaultFont;
     private string? pendingScreenshot;
+    private bool screenshotWritten;
     private bool open;
+    private bool focused = true;
+    private bool cursorHidden;
+    private RectF currentClip;
+    private bool clipping;
 
     public WindowHost(GameEngine engine, int width, int height, string title)
     {
         Engine = engine;
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
-        Raylib_cs.Raylib.SetTargetFPS(60);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        R.SetTraceLogLevel(TraceLogLevel.Warning);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.InitWindow(width, height, title);
+        R.SetTargetFPS(60);
+        R.SetExitKey(KeyboardKey.Null);
         open = true;
         engine.Application.ScreenSize = new Resolution(width, height);
+        engine.Application.ApplyResolution = ApplyResolution;
     }
 
     public GameEngine Engine { get; }
     public double Clock { get; private set; }
 
+    /// <summary>True once the player closed the window and the quit notice went out.</summary>
+    public bool QuitNotified { get; private set; }
+
     public bool RunFrame()
     {
-        if (Raylib_cs.Raylib.WindowShouldClose()) return false;
-        var dt = Raylib_cs.Raylib.GetFrameTime();
+        if (!open || QuitNotified) return false;
+        if (R.WindowShouldClose())
+        {
+            QuitNotified = true;
+            Engine.Application.NotifyQuit();
+            return false;
+        }
+        var dt = R.GetFrameTime();
         Clock += dt;
-        Engine.Application.ScreenSize = new Resolution(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        Engine.Pointer.Position = Raylib_cs.Raylib.GetMousePosition();
-        Engine.Pointer.SetButton(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        Engine.Pointer.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        var app = Engine.Application;
+        var w = R.GetScreenWidth();
+        var h = R.GetScreenHeight();
+        if (w != app.ScreenSize.Width || h != app.ScreenSize.Height) app.ScreenSize = new Resolution(w, h);
+        var nowFocused = R.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            app.NotifyFocus(nowFocused);
+        }
+        Engine.Pointer.Position = R.GetMousePosition();
+        Engine.Pointer.SetButton(R.IsMouseButtonDown(MouseButton.Left));
+        Engine.Pointer.Wheel = R.GetMouseWheelMove();
         FeedKeys();
         Engine.Frame(dt);
         Engine.CollectDrawList();
         Draw();
-        return !Engine.Application.QuitRequested;
+        return !app.QuitRequested;
     }
 
     public bool Screenshot(string path)
     {
+        if (!open) return false;
         pendingScreenshot = path;
-        RunFrame();
-        return pendingScreenshot == null;
+        screenshotWritten = false;
+        // Draw one more frame whatever happened before (a closed window draws nothing, so write nothing then).
+        if (!QuitNotified)
+        {
+            Engine.CollectDrawList();
+            Draw();
+        }
+        pendingScreenshot = null;
+        return screenshotWritten;
     }
+
+    private void ApplyResolution(Resolution size, bool fullScreen)
+    {
+        if (R.IsWindowFullscreen() != fullScreen) R.ToggleFullscreen();
+        if (!fullScreen) R.SetWindowSize(size.Width, size.Height);
+    }
+
+    private void FeedKeys()
+    {
+        var keyboard = Engine.Keyboard;
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (R.IsKeyPressed(rk)) keyboard.Press(key);
+            if (R.IsKeyReleased(rk)) keyboard.Release(key);
+        }
+        Span<char> pair = stackalloc char[2];
+        for (var c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
+        {
+            if (!System.Text.Rune.IsValid(c)) continue;
+            var n = new System.Text.Rune(c).EncodeToUtf16(pair);
+            for (var i = 0; i < n; i++) keyboard.Type(pair[i]);
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
+            (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        };
+        for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        return map.ToArray();
+    }
+
+    // ---- drawing ----
 
     private void Draw()
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new RColor(20, 30, 48, 255));
-        foreach (ref readonly var item in Engine.DrawList.Items)
+        R.BeginDrawing();
+        R.ClearBackground(new RColor(20, 30, 48, 255));
+        // Fill polygons come in either winding; never cull them.
+        Rlgl.DisableBackfaceCulling();
+        var screen = new RectF(0, 0, R.GetScreenWidth(), R.GetScreenHeight());
+        clipping = false;
+        var items = Engine.DrawList.Items;
+        for (var i = 0; i < items.Length; i++)
         {
+            ref readonly var item = ref items[i];
+            if (!item.Graphic.IsAttached) continue;
+            var visible = item.Rect.Intersect(item.Clip);
+            if (visible.Width <= 0 || visible.Height <= 0) continue;
+            SetClip(item.Clip, screen);
             if (item.Kind == DrawKind.Image) DrawImage(item);
             else DrawText(item);
         }
-        if (pendingScreenshot != null)
+        if (clipping) { R.EndScissorMode(); clipping = false; }
+        DrawCursor();
+        if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
+        R.EndDrawing();
+    }
+
+    private void SetClip(in RectF clip, in RectF screen)
+    {
+        var full = clip.X <= screen.X && clip.Y <= screen.Y && clip.Width >= screen.Width && clip.Height >= screen.Height;
+        if (full)
         {
-            // Read the frame back before the buffers swap; the library's own screenshot call drops folders.
-            var image = Raylib_cs.Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(pendingScreenshot));
-            if (dir != null) Directory.CreateDirectory(dir);
-            Raylib_cs.Raylib.ExportImage(image, pendingScreenshot);
-            Raylib_cs.Raylib.UnloadImage(image);
-            pendingScreenshot = null;
+            if (clipping) { R.EndScissorMode(); clipping = false; }
+            return;
         }
-        Raylib_cs.Raylib.EndDrawing();
+        if (clipping && clip == currentClip) return;
+        if (clipping) R.EndScissorMode();
+        R.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        currentClip = clip;
+        clipping = true;
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        // Read the frame back before the buffers swap (the library's own screenshot call drops folders);
+        // flush the batched draws first or the picture misses them.
+        Rlgl.DrawRenderBatchActive();
+        var image = R.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            screenshotWritten = R.ExportImage(image, path);
+            if (!screenshotWritten) Engine.Log.Error($"screenshot could not be written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"screenshot could not be written to {path}: {e.Message}");
+        }
+        finally { R.UnloadImage(image); }
+    }
+
+    private void DrawCursor()
+    {
+        var app = Engine.Application;
+        var path = app.CursorTexture;
+        Texture2D? tex = null;
+        if (path != null && !cursorTextures.TryGetValue(path, out tex))
+        {
+            tex = Engine.Resources.LoadSprite(path) is { } sprite ? TextureOf(sprite) : null;
+            cursorTextures[path] = tex;
+        }
+        if (tex is { } t)
+        {
+            if (!cursorHidden) { R.HideCursor(); cursorHidden = true; }
+            var at = R.GetMousePosition() - app.CursorHotspot;
+            R.DrawTextureV(t, at, RColor.White);
+        }
+        else if (cursorHidden) { R.ShowCursor(); cursorHidden = false; }
     }
 
     private static RColor ToRaylib(EColor c, bool dim = false) =>
-        dim ? new RColor((byte)(c.R * 0.65), (byte)(c.G * 0.65), (byte)(c.B * 0.65), c.A) : new RColor(c.R, c.G, c.B, c.A);
+        dim ? new RColor((byte)(c.R * 0.6f), (byte)(c.G * 0.6f), (byte)(c.B * 0.6f), c.A) : new RColor(c.R, c.G, c.B, c.A);
+
+    /// <summary>The sprite's texture, loaded on first use; null when the file cannot be read (then it draws as its colour).</summary>
+    private Texture2D? TextureOf(Sprite sprite)
+    {
+        if (sprite.HostData is Texture2D tex) return tex;
+        if (sprite.HostData is bool) return null;
+        tex = R.LoadTexture(sprite.File);
+        if (tex.Id == 0)
+        {
+            Engine.Log.WarnOnce("texture:" + sprite.Path, $"picture '{sprite.Path}' could not be read");
+            sprite.HostData = false;
+            return null;
+        }
+        R.SetTextureFilter(tex, TextureFilter.Bilinear);
+        sprite.HostData = tex;
+        return tex;
+    }
 
     private void DrawImage(in DrawItem item)
     {
         var img = (Image)item.Graphic;
         var r = item.Rect;
         var color = ToRaylib(img.Color, item.Dimmed);
-        if (img.Sprite is { } sprite)
+        var tex = img.Sprite is { } sprite ? TextureOf(sprite) : null;
+        var fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0) return;
+        if (tex is { } t)
         {
-            if (sprite.HostData is not Texture2D tex)
+            var dest = r;
+            if (img.PreserveAspect && t.Height > 0 && t.Width > 0)
             {
-                tex = Raylib_cs.Raylib.LoadTexture(sprite.File);
-                Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                sprite.HostData = tex;
-            }
-            var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            if (img.PreserveAspect && tex.Height > 0)
-            {
-                var aspect = (float)tex.Width / tex.Height;
-                var w = Math.Min(r.Width, r.Height * aspect);
+                var aspect = (float)t.Width / t.Height;
+                var w = MathF.Min(r.Width, r.Height * aspect);
                 var h = w / aspect;
-                dest = new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+                dest = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
             }
-            var src = new Rectangle(0, 0, tex.Width, tex.Height);
-            if (img.FillMethod == FillMethod.Horizontal && img.FillAmount < 1)
-            {
-                src.Width *= img.FillAmount;
-                dest.Width *= img.FillAmount;
-            }
-            Raylib_cs.Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, color);
+            if (img.FillMethod == FillMethod.Radial360 && fill < 1) { DrawRadial(dest, fill, img.FillOrigin, color, t); return; }
+            var (u0, v0, u1, v1) = FillRange(img.FillMethod, img.FillOrigin, fill);
+            var src = new Rectangle(t.Width * u0, t.Height * v0, t.Width * (u1 - u0), t.Height * (v1 - v0));
+            var d = new Rectangle(dest.X + dest.Width * u0, dest.Y + dest.Height * v0, dest.Width * (u1 - u0), dest.Height * (v1 - v0));
+            R.DrawTexturePro(t, src, d, Vector2.Zero, 0, color);
+            return;
         }
-        else
+        if (img.FillMethod == FillMethod.Radial360 && fill < 1) { DrawRadial(r, fill, img.FillOrigin, color, null); return; }
         {
-            var w = img.FillMethod == FillMethod.Horizontal ? r.Width * img.FillAmount : r.Width;
-            if (w <= 0) return;
-            var rect = new Rectangle(r.X, r.Y, w, r.Height);
+            var (u0, v0, u1, v1) = FillRange(img.FillMethod, img.FillOrigin, fill);
+            var rect = new Rectangle(r.X + r.Width * u0, r.Y + r.Height * v0, r.Width * (u1 - u0), r.Height * (v1 - v0));
+            if (rect.Width <= 0 || rect.Height <= 0) return;
             if (img.CornerRadius > 0)
             {
                 var radius = img.CornerRadius * item.Scale;
-                var roundness = Math.Min(1f, 2 * radius / Math.Max(1, Math.Min(rect.Width, rect.Height)));
-                Raylib_cs.Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                var roundness = MathF.Min(1f, 2 * radius / MathF.Max(1, MathF.Min(rect.Width, rect.Height)));
+                R.DrawRectangleRounded(rect, roundness, 12, color);
             }
-            else Raylib_cs.Raylib.DrawRectangleRec(rect, color);
+            else R.DrawRectangleRec(rect, color);
         }
     }
 
-    private Font FontFor(Text t)
+    /// <summary>The visible part of a bar as fractions of its rectangle: origin 0 fills from the left or top, 1 from the right or bottom.</summary>
+    private static (float, float, float, float) FillRange(FillMethod method, int origin, float fill) => method switch
     {
-        if (fonts.TryGetValue(t.Font, out var f)) return f;
-        var asset = Engine.Resources.LoadFont("fonts/" + t.Font);
-        f = asset != null ? Raylib_cs.Raylib.LoadFontEx(asset.File, 96, null, 0) : Raylib_cs.Raylib.GetFontDefault();
-        if (asset != null) Raylib_cs.Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[t.Font] = f;
-        return f;
+        FillMethod.Horizontal => origin == 1 ? (1 - fill, 0f, 1f, 1f) : (0f, 0f, fill, 1f),
+        FillMethod.Vertical => origin == 1 ? (0f, 1 - fill, 1f, 1f) : (0f, 0f, 1f, fill),
+        _ => (0f, 0f, 1f, 1f),
+    };
+
+    /// <summary>
+    /// A clockwise pie of the rectangle starting at the origin side (0 top, 1 right, 2 bottom, 3 left), drawn
+    /// as a fan from the centre; with a texture the fan is textured by position.
+    /// </summary>
+    private void DrawRadial(in RectF r, float fill, int origin, RColor color, Texture2D? tex)
+    {
+        var start = (origin & 3) * MathF.PI / 2;
+        var end = start + fill * MathF.Tau;
+        var n = 0;
+        polygon[n++] = UnitSquarePoint(start);
+        // Corners of the square sit at 45°, 135°, ... from the top; add those the sweep passes.
+        var corner = MathF.Floor((start - MathF.PI / 4) / (MathF.PI / 2)) + 1;
+        for (var a = MathF.PI / 4 + corner * MathF.PI / 2; a < end && n < polygon.Length - 1; a += MathF.PI / 2)
+            if (a > start) polygon[n++] = UnitSquarePoint(a);
+        polygon[n++] = UnitSquarePoint(end);
+
+        if (tex is { } t)
+        {
+            Rlgl.SetTexture(t.Id);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (var i = 0; i + 1 < n; i++)
+            {
+                Vertex(r, new Vector2(0.5f, 0.5f));
+                Vertex(r, polygon[i]);
+                Vertex(r, polygon[i + 1]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        else
+        {
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            for (var i = 0; i + 1 < n; i++)
+                R.DrawTriangle(c, ToScreen(r, polygon[i + 1]), ToScreen(r, polygon[i]), color);
+        }
     }
 
-    private void DrawText(in DrawItem item)
+    private static void Vertex(in RectF r, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(r.X + r.Width * uv.X, r.Y + r.Height * uv.Y);
+    }
+
+    private static Vector2 ToScreen(in RectF r, Vector2 uv) => new(r.X + r.Width * uv.X, r.Y + r.Height * uv.Y);
+
+    /// <summary>Where a ray from the centre at a clockwise angle from "up" leaves the unit square, in 0..1 coordinates.</summary>
+    private static Vector2 UnitSquarePoint(float angle)
+    {
+        var dx = MathF.Sin(angle);
+        var dy = -MathF.Cos(angle);
+        var t = 0.5f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        return new Vector2(0.5f + dx * t, 0.5f + dy * t);
+    }
+
+    // ---- text ----
+
+    private sealed class FontInfo
+    {
+        public Font Font;
+        public bool IsDefault;
+        public readonly Dictionary<int, float> Advance = new();
+        public float FallbackAdvance;
+
+        public float AdvanceOf(int cp) => Advance.TryGetValue(cp, out var a) ? a : FallbackAdvance;
+    }
+
+    /// <summary>Cached line layout of one text, rebuilt only when its content, box, size or font changes.</summary>
+    private sealed class TextLayout
+    {
+        public int Version = -1;
+        public float BoxWidth, BoxHeight, RequestedSize;
+        public bool Wrap, BestFit;
+        public FontInfo? Font;
+        public string? Language;
+        public int[] Codepoints = new int[32];
+        public int CodepointCount;
+        public int[] LineStart = new int[4];
+        public int[] LineLength = new int[4];
+        public float[] LineWidth = new float[4];
+        public int LineCount;
+        public float Size;
+    }
+
+    private FontInfo FontFor(Text t)
+    {
+        var name = t.Font;
+        var loc = Engine.Localization;
+        if (t.FontTerm != null && loc.HasTerm(t.FontTerm)) name = loc.Translate(t.FontTerm);
+        if (fonts.TryGetValue(name, out var info)) return info;
+        var asset = Engine.Resources.LoadFont("fonts/" + name);
+        info = asset != null ? LoadFont(asset) : null;
+        info ??= DefaultFont();
+        fonts[name] = info;
+        return info;
+    }
+
+    private unsafe FontInfo? LoadFont(FontAsset asset)
+    {
+        var cps = Codepoints();
+        var font = R.LoadFontEx(asset.File, FontBaseSize, cps, cps.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.BaseSize != FontBaseSize)
+        {
+            Engine.Log.WarnOnce("fontload:" + asset.Path, $"font '{asset.Path}' could not be read; using the default font");
+            return null;
+        }
+        R.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return Describe(font, false);
+    }
+
+    private FontInfo DefaultFont() => defaultFont ??= Describe(R.GetFontDefault(), true);
+
+    private static unsafe FontInfo Describe(Font font, bool isDefault)
+    {
+        var info = new FontInfo { Font = font, IsDefault = isDefault };
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            info.Advance[g.Value] = adv / font.BaseSize;
+        }
+        info.FallbackAdvance = info.Advance.TryGetValue('?', out var q) ? q : 0.5f;
+        return info;
+    }
+
+    /// <summary>ASCII, Latin-1 and every character the term tables use: what any label can show.</summary>
+    private int[] Codepoints()
+    {
+        if (codepoints != null) return codepoints;
+        var set = new SortedSet<int>();
+        for (var c = 32; c < 127; c++) set.Add(c);
+        for (var c = 160; c < 256; c++) set.Add(c);
+        Engine.Localization.CollectCharacters(set);
+        set.RemoveWhere(static c => c < 32);
+        return codepoints = set.ToArray();
+    }
+
+    private const float LineSpacing = 1.15f;
+
+    private static float Spacing(FontInfo f, float size) => f.IsDefault ? size / 10f : 0f;
+
+    private TextLayout LayoutOf(Text t, FontInfo font, float boxW, float boxH, float size)
+    {
+        var layout = t.HostData as TextLayout;
+        if (layout == null) t.HostData = layout = new TextLayout();
+        var language = Engine.Localization.CurrentLanguage;
+        if (layout.Version == t.Version && layout.Font == font && layout.BoxWidth == boxW && layout.BoxHeight == boxH
+            && layout.RequestedSize == size && layout.Wrap == t.Wrap && layout.BestFit == t.BestFit
+            && ReferenceEquals(layout.Language, language))
+            return layout;
+        layout.Version = t.Version;
+        layout.Font = font;
+        layout.BoxWidth = boxW;
+        layout.BoxHeight = boxH;
+        layout.RequestedSize = size;
+        layout.Wrap = t.Wrap;
+        layout.BestFit = t.BestFit;
+        layout.Language = language;
+        var n = 0;
+        foreach (var rune in t.Content.EnumerateRunes())
+        {
+            if (n == layout.Codepoints.Length) Array.Resize(ref layout.Codepoints, n * 2);
+            layout.Codepoints[n++] = rune.Value;
+        }
+        layout.CodepointCount = n;
+        var s = size;
+        for (var attempt = 0; ; attempt++)
+        {
+            var (maxW, height) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
+            var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f;
+            if (fits || !t.BestFit || s <= 4 || attempt > 40) break;
+            // Shrink towards the fitting size; wrapped text may need a few rounds.
+            var ratio = MathF.Min(boxW / MathF.Max(1, maxW), boxH / MathF.Max(1, height));
+            s = MathF.Max(4, s * Math.Clamp(ratio, 0.5f, 0.95f));
+        }
+        layout.Size = s;
+        return layout;
+    }
+
+    /// <summary>Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out.</summary>
+    private static (float, float) BreakLines(TextLayout l, FontInfo font, float size, float width)
+    {
+        l.LineCount = 0;
+        var cps = l.Codepoints;
+        var spacing = Spacing(font, size);
+        var maxW = 0f;
+        var start = 0;
+        while (start <= l.CodepointCount)
+        {
+            var end = start;
+            while (end < l.CodepointCount && cps[end] != '\n') end++;
+            // Lay out [start, end) into one or more lines.
+            var lineStart = start;
+            while (true)
+            {
+                var w = 0f;
+                var lastSpace = -1;
+                var i = lineStart;
+                for (; i < end; i++)
+                {
+                    var adv = font.AdvanceOf(cps[i]) * size + spacing;
+                    if (cps[i] == ' ') lastSpace = i;
+                    if (w + adv - spacing > width && i > lineStart) break;
+                    w += adv;
+                }
+                var lineEnd = i;
+                if (i < end && lastSpace > lineStart) lineEnd = lastSpace;
+                var lineW = Measure(cps, lineStart, lineEnd, font, size, spacing);
+                AddLine(l, lineStart, lineEnd - lineStart, lineW);
+                maxW = MathF.Max(maxW, lineW);
+                if (lineEnd >= end) break;
+                lineStart = lineEnd;
+                while (lineStart < end && cps[lineStart] == ' ') lineStart++;
+                if (lineStart >= end) break;
+            }
+            start = end + 1;
+        }
+        var height = l.LineCount == 0 ? 0 : size + (l.LineCount - 1) * size * LineSpacing;
+        return (maxW, height);
+    }
+
+    private static float Measure(int[] cps, int from, int to, FontInfo font, float size, float spacing)
+    {
+        while (to > from && cps[to - 1] == ' ') to--;
+        var w = 0f;
+        for (var i = from; i < to; i++) w += font.AdvanceOf(cps[i]) * size + spacing;
+        return to > from ? w - spacing : 0;
+    }
+
+    private static void AddLine(TextLayout l, int start, int length, float width)
+    {
+        if (l.LineCount == l.LineStart.Length)
+        {
+            Array.Resize(ref l.LineStart, l.LineCount * 2);
+            Array.Resize(ref l.LineLength, l.LineCount * 2);
+            Array.Resize(ref l.LineWidth, l.LineCount * 2);
+        }
+        l.LineStart[l.LineCount] = start;
+        l.LineLength[l.LineCount] = length;
+        l.LineWidth[l.LineCount] = width;
+        l.LineCount++;
+    }
+
+    private static readonly Vector2[] OutlineOffsets =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    private unsafe void DrawText(in DrawItem item)
     {
         var t = (Text)item.Graphic;
         if (t.Content.Length == 0) return;
         var font = FontFor(t);
-        var size = t.FontSize * item.Scale;
         var r = item.Rect;
-        var measure = Raylib_cs.Raylib.MeasureTextEx(font, t.Content, size, 0);
-        if (t.BestFit && measure.X > r.Width && measure.X > 0)
-        {
-            size *= r.Width / measure.X;
-            measure = Raylib_cs.Raylib.MeasureTextEx(font, t.Content, size, 0);
-        }
+        var layout = LayoutOf(t, font, r.Width, r.Height, t.FontSize * item.Scale);
+        var size = layout.Size;
+        var spacing = Spacing(font, size);
         var col = (int)t.Alignment % 3;
         var row = (int)t.Alignment / 3;
-        var x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - measure.X) / 2 : r.X + r.Width - measure.X;
-        var y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - measure.Y) / 2 : r.Y + r.Height - measure.Y;
-        if (t.OutlineColor is { } oc)
+        var blockH = layout.LineCount == 0 ? 0 : size + (layout.LineCount - 1) * size * LineSpacing;
+        var y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) / 2 : r.Y + r.Height - blockH;
+        var color = ToRaylib(t.Color, item.Dimmed);
+        RColor? outline = t.OutlineColor is { } oc ? ToRaylib(oc.WithAlpha((byte)(oc.A * t.Color.A / 255)), item.Dimmed) : null;
+        var ow = t.OutlineWidth * item.Scale;
+        fixed (int* cps = layout.Codepoints)
         {
-            var o = t.OutlineWidth * item.Scale;
-            var ocol = ToRaylib(oc);
-            foreach (var (dx, dy) in (ReadOnlySpan<(float, float)>)[(-o, 0), (o, 0), (0, -o), (0, o)])
-                Raylib_cs.Raylib.DrawTextEx(font, t.Content, new Vector2(x + dx, y + dy), size, 0, ocol);
+            for (var li = 0; li < layout.LineCount; li++, y += size * LineSpacing)
+            {
+                var len = layout.LineLength[li];
+                if (len == 0) continue;
+                var w = layout.LineWidth[li];
+                var x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
+                var p = cps + layout.LineStart[li];
+                if (outline is { } o)
+                    foreach (var d in OutlineOffsets)
+                        R.DrawTextCodepoints(font.Font, p, len, new Vector2(x, y) + d * ow, size, spacing, o);
+                R.DrawTextCodepoints(font.Font, p, len, new Vector2(x, y), size, spacing, color);
+            }
         }
-        Raylib_cs.Raylib.DrawTextEx(font, t.Content, new Vector2(x, y), size, 0, ToRaylib(t.Color, item.Dimmed));
     }
-
-    private void FeedKeys()
-    {
-        foreach (var (key, rk) in KeyMap)
-        {
-            if (Raylib_cs.Raylib.IsKeyPressed(rk)) Engine.Keyboard.Press(key);
-            if (Raylib_cs.Raylib.IsKeyReleased(rk)) Engine.Keyboard.Release(key);
-        }
-        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-            Engine.Keyboard.Type((char)c);
-    }
-
-    private static readonly (Key, KeyboardKey)[] KeyMap =
-    [
-        (Key.Escape, KeyboardKey.Escape), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
-        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
-        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.Alpha1, KeyboardKey.One), (Key.Alpha2, KeyboardKey.Two),
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-    ];
 
     public void Dispose()
     {
         if (!open) return;
         open = false;
-        Raylib_cs.Raylib.CloseWindow();
+        foreach (var f in fonts.Values)
+            if (!f.IsDefault) R.UnloadFont(f.Font);
+        fonts.Clear();
+        R.CloseWindow();
     }
 }

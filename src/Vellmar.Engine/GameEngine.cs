@@ -9,7 +9,7 @@ namespace Vellmar.Engine;
 /// </summary>
 public sealed class GameEngine
 {
-    private readonly List<Text> termTexts = new();
+    private readonly HashSet<Text> termTexts = new();
     private Button? hovered;
     private Button? pressed;
     private InputField? focusedInput;
@@ -90,11 +90,12 @@ public sealed class GameEngine
         }
         if (p.Wheel != 0 && scroll != null && scroll.Content != null)
         {
+            // Rolling the wheel away from the player (positive) moves towards the top of the content.
             var viewport = DrawList.RectOf(scroll.GameObject);
             var content = DrawList.RectOf(scroll.Content);
             if (viewport is RectF v && content is RectF c)
-                scroll.ScrollBy(p.Wheel * scroll.WheelStep * (v.Height / Math.Max(1, v.Height)), v.Height, c.Height);
-            else scroll.VerticalNormalizedPosition -= p.Wheel * 0.1f;
+                scroll.ScrollBy(-p.Wheel * scroll.WheelStep * DrawList.ScaleOf(scroll.GameObject), v.Height, c.Height);
+            else scroll.VerticalNormalizedPosition += p.Wheel * 0.1f;
         }
         if (p.PressedThisFrame)
         {

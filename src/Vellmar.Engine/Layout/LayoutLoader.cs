@@ -86,6 +86,8 @@ public sealed class LayoutLoader
         if (repeat <= 0) return BuildOne(node, parent, where, null);
         var from = node["from"]?.GetValue<int>() ?? 0;
         var step = ReadVec(node["step"], Vector2.Zero);
+        // Merge the template before filling in "{i}", so a row template's own placeholders get the index too.
+        node = UseTemplate(node, where);
         GameObject? last = null;
         for (var i = 0; i < repeat; i++)
         {
@@ -97,14 +99,17 @@ public sealed class LayoutLoader
         return last;
     }
 
+    private JsonObject UseTemplate(JsonObject node, string where)
+    {
+        if (node["use"] is not JsonNode useNode) return node;
+        var name = useNode.GetValue<string>();
+        if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
+        return Merge(template, node);
+    }
+
     private GameObject? BuildOne(JsonObject node, GameObject? parent, string where, object? _)
     {
-        if (node["use"] is JsonNode useNode)
-        {
-            var name = useNode.GetValue<string>();
-            if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
-            node = Merge(template, node);
-        }
+        node = UseTemplate(node, where);
         var objName = node["name"]?.GetValue<string>() ?? throw Fault(where, "an object has no name");
         var path = where.Length == 0 ? objName : where + "/" + objName;
         try
@@ -114,18 +119,21 @@ public sealed class LayoutLoader
             Apply(o, node, path);
             if (node["children"] is JsonArray kids)
                 foreach (var k in kids) BuildNode(k as JsonObject ?? throw Fault(path, "a child entry is not an object"), o, path);
+            Link(o, node, path);
             if (node["set"] is JsonObject overrides)
                 foreach (var (childPath, patch) in overrides)
                 {
                     var target = o.Find(childPath) ?? throw Fault(path, $"'set' names a missing object '{childPath}'");
-                    Apply(target, patch as JsonObject ?? throw Fault(path, "'set' entries are objects"), path + "/" + childPath);
-                    if (patch is JsonObject po && po["children"] is JsonArray more)
+                    var po = patch as JsonObject ?? throw Fault(path, "'set' entries are objects");
+                    Apply(target, po, path + "/" + childPath);
+                    if (po["children"] is JsonArray more)
                         foreach (var k in more) BuildNode((JsonObject)k!, target, path + "/" + childPath);
+                    Link(target, po, path + "/" + childPath);
                 }
             if (node["active"] is JsonNode a) o.SetActive(a.GetValue<bool>());
             return o;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or KeyNotFoundException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or KeyNotFoundException or ArgumentException)
         {
             throw Fault(path, e.Message);
         }
@@ -172,14 +180,9 @@ public sealed class LayoutLoader
             var f = o.GetComponent<InputField>() ?? o.AddComponent<InputField>();
             if (inp["limit"] is JsonNode lim) f.CharacterLimit = lim.GetValue<int>();
             if (inp["placeholder"] is JsonNode ph) f.Placeholder = ph.GetValue<string>();
-            if (inp["text"] is JsonNode tp) f.TextComponent = (o.Find(tp.GetValue<string>()) ?? throw Fault(path, "input text object missing")).GetComponent<Text>();
             if (o.GetComponent<Button>() == null) o.AddComponent<Button>();
         }
-        if (n["scroll"] is JsonObject scr)
-        {
-            var s = o.GetComponent<ScrollRect>() ?? o.AddComponent<ScrollRect>();
-            if (scr["content"] is JsonNode c) s.Content = o.Find(c.GetValue<string>()) ?? throw Fault(path, "scroll content object missing");
-        }
+        if (n["scroll"] is JsonObject) _ = o.GetComponent<ScrollRect>() ?? o.AddComponent<ScrollRect>();
         if (n["layout"] is JsonObject lay)
         {
             var l = o.GetComponent<LayoutGroup>() ?? o.AddComponent<LayoutGroup>();
@@ -191,6 +194,18 @@ public sealed class LayoutLoader
             if (lay["fit"] is JsonNode fit) l.FitContent = fit.GetValue<bool>();
             if (lay["center"] is JsonNode cen) l.CenterChildren = cen.GetValue<bool>();
         }
+    }
+
+    /// <summary>Fields that name the object's own children; run once those children exist.</summary>
+    private void Link(GameObject o, JsonObject n, string path)
+    {
+        if (n["input"] is JsonObject inp && inp["text"] is JsonNode tp)
+        {
+            var label = o.Find(tp.GetValue<string>()) ?? throw Fault(path, $"input text object '{tp}' missing");
+            o.GetComponent<InputField>()!.TextComponent = label.GetComponent<Text>() ?? throw Fault(path, $"input text object '{tp}' has no text");
+        }
+        if (n["scroll"] is JsonObject scr && scr["content"] is JsonNode c)
+            o.GetComponent<ScrollRect>()!.Content = o.Find(c.GetValue<string>()) ?? throw Fault(path, $"scroll content object '{c}' missing");
     }
 
     private void ApplyImage(Image img, JsonObject n, string path)

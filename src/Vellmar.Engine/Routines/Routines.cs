@@ -39,6 +39,8 @@ public sealed class Routine : IAwaitable
 
     public Behaviour? Owner { get; }
     public bool IsDone { get; private set; }
+    /// <summary>Frame count when it started; it first resumes in a later frame.</summary>
+    internal long StartFrame;
 
     public void Stop() => IsDone = true;
 
@@ -119,46 +121,42 @@ public sealed class RoutineRunner
 {
     private readonly GameEngine engine;
     private readonly List<Routine> running = new();
-    private readonly List<Routine> added = new();
 
     internal RoutineRunner(GameEngine engine) => this.engine = engine;
 
-    public int Count => running.Count + added.Count;
+    public int Count => running.Count;
 
     /// <summary>Starts a routine; it runs up to its first wait at once, as the caller expects.</summary>
     public Routine Start(IEnumerator<object?> body, Behaviour? owner = null)
     {
-        var r = new Routine(body, owner);
+        var r = new Routine(body, owner) { StartFrame = engine.Time.FrameCount };
         r.Step(engine.Time, engine.Log);
-        if (!r.IsDone) added.Add(r);
+        if (!r.IsDone) running.Add(r);
         return r;
     }
 
     internal void StopOwnedBy(Behaviour owner)
     {
         foreach (var r in running) if (r.Owner == owner) r.Stop();
-        foreach (var r in added) if (r.Owner == owner) r.Stop();
     }
 
     internal void StopAll()
     {
         foreach (var r in running) r.Stop();
-        foreach (var r in added) r.Stop();
     }
 
     internal void StepAll()
     {
         // Routines started during this frame already ran to their first wait; they resume next frame.
+        // Those started between frames (a script's press, a scene build) resume in this one.
+        var frame = engine.Time.FrameCount;
+        var any = false;
         for (var i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (!r.IsDone) r.Step(engine.Time, engine.Log);
+            if (!r.IsDone && r.StartFrame < frame) r.Step(engine.Time, engine.Log);
+            any |= r.IsDone;
         }
-        if (running.Count > 0) running.RemoveAll(static r => r.IsDone);
-        if (added.Count > 0)
-        {
-            foreach (var r in added) if (!r.IsDone) running.Add(r);
-            added.Clear();
-        }
+        if (any) running.RemoveAll(static r => r.IsDone);
     }
 }

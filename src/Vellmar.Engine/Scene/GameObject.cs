@@ -76,10 +76,11 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a descendant by a '/'-separated path; a missing step gives null. Inactive objects are found too.</summary>
-    public GameObject? Find(string path)
+    public GameObject? Find(string path) => Find(path.AsSpan());
+
+    internal GameObject? Find(ReadOnlySpan<char> span)
     {
         var current = this;
-        var span = path.AsSpan();
         while (span.Length > 0 && current != null)
         {
             var slash = span.IndexOf('/');

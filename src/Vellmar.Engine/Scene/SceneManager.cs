@@ -10,7 +10,8 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<GameEngine>> builders = new(StringComparer.Ordinal);
     private readonly List<GameObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingStart = new();
+    private List<Behaviour> pendingStart = new();
+    private List<Behaviour> startBatch = new();
     private readonly List<GameObject> pendingDestroy = new();
     private int removedCount;
     private string? pendingScene;
@@ -47,20 +48,23 @@ public sealed class SceneManager
         return current;
     }
 
-    public GameObject? FindRoot(string name)
+    public GameObject? FindRoot(string name) => FindRoot(name.AsSpan());
+
+    private GameObject? FindRoot(ReadOnlySpan<char> name)
     {
         foreach (var r in roots)
-            if (r.Name == name && !r.IsDestroyed) return r;
+            if (!r.IsDestroyed && name.SequenceEqual(r.Name)) return r;
         return null;
     }
 
     /// <summary>Finds an object by its full path from a root ("Canvas/menus/office/close"); null when any step is missing.</summary>
     public GameObject? Find(string path)
     {
-        var slash = path.IndexOf('/');
-        var root = FindRoot(slash < 0 ? path : path[..slash]);
+        var span = path.AsSpan();
+        var slash = span.IndexOf('/');
+        var root = FindRoot(slash < 0 ? span : span[..slash]);
         if (root == null || slash < 0) return root;
-        return root.Find(path[(slash + 1)..]);
+        return root.Find(span[(slash + 1)..]);
     }
 
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
@@ -82,7 +86,9 @@ public sealed class SceneManager
         roots.Clear();
         engine.Routines.StopAll();
         CurrentScene = name;
-        build(engine);
+        // A faulty layout file must not take the game down: report it and run what was built.
+        try { build(engine); }
+        catch (LayoutException e) { engine.Log.Error($"scene '{name}' is incomplete: {e.Message}"); }
         SceneLoaded?.Invoke(name);
     }
 
@@ -131,8 +137,11 @@ public sealed class SceneManager
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        // Behaviours added by a Start wait for the next frame, so a frame's set is fixed.
-        var batch = pendingStart.ToArray();
+        // Behaviours added by a Start wait for the next frame, so a frame's set is fixed. The two lists swap
+        // roles so that behaviours waiting on inactive objects cost no allocation per frame.
+        var batch = pendingStart;
+        pendingStart = startBatch;
+        startBatch = batch;
         pendingStart.Clear();
         foreach (var b in batch)
         {
@@ -142,6 +151,7 @@ public sealed class SceneManager
             try { b.Start(); }
             catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
         }
+        batch.Clear();
     }
 
     internal void EndOfFrame()

@@ -77,8 +77,14 @@ public sealed class HttpFormClient
         {
             var r = pending[i];
             var t = r.Task!;
-            if (!t.IsCompleted) continue;
-            if (t.IsCompletedSuccessfully) r.Text = t.Result ?? "";
+            if (!t.IsCompleted)
+            {
+                // A transport that ignores the cancel token must not hold a routine past the time-out.
+                if (r.Cancel?.IsCancellationRequested != true) continue;
+                r.Error = "timed out";
+                t.ContinueWith(static done => _ = done.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            }
+            else if (t.IsCompletedSuccessfully) r.Text = t.Result ?? "";
             else if (t.IsCanceled) r.Error = "timed out";
             else r.Error = t.Exception?.GetBaseException().Message ?? "failed";
             r.IsDone = true;

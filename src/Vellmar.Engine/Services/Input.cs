@@ -55,6 +55,7 @@ public sealed class Pointer
     public bool Held { get; private set; }
     public bool PressedThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }
+    /// <summary>Wheel movement this frame; positive when rolled away from the player (scrolls up).</summary>
     public float Wheel { get; set; }
 
     public void SetButton(bool held)

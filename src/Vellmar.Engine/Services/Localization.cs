@@ -91,6 +91,14 @@ public sealed class Localization
         return true;
     }
 
+    /// <summary>Adds every character any table's texts use (the window rasterises fonts with exactly these).</summary>
+    public void CollectCharacters(ISet<int> into)
+    {
+        foreach (var table in tables.Values)
+            foreach (var text in table.Values)
+                foreach (var rune in text.EnumerateRunes()) into.Add(rune.Value);
+    }
+
     public bool HasTerm(string term) => (current?.ContainsKey(term) ?? false) || (fallback?.ContainsKey(term) ?? false);
 
     public string Translate(string term)

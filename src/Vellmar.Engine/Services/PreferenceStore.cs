@@ -14,6 +14,8 @@ public sealed class PreferenceStore
     private readonly string? path;
     private readonly Log log;
     private bool dirty;
+    /// <summary>Set when an unreadable store could not be moved aside: then it is never written over.</summary>
+    private bool keepFile;
 
     /// <summary>A store that lives only in memory (tests, or no data folder).</summary>
     public PreferenceStore(Log log) => this.log = log;
@@ -48,6 +50,11 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (path == null || !dirty) return;
+        if (keepFile)
+        {
+            log.WarnOnce("prefs-kept:" + path, $"preferences not saved: the unreadable store at {path} is kept as it is");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
@@ -70,7 +77,7 @@ public sealed class PreferenceStore
     {
         if (path == null) return;
         // A leftover temporary file is an interrupted write: the store beside it is the good copy.
-        try { File.Delete(path + ".tmp"); } catch (IOException) { }
+        try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         if (!File.Exists(path)) return;
         try
         {
@@ -79,11 +86,15 @@ public sealed class PreferenceStore
                        ?? throw new JsonException("empty store");
             foreach (var (k, v) in read) values[k] = v ?? "";
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
             try { File.Move(path, aside); }
-            catch (IOException) { aside = "(could not be moved)"; }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                aside = "(could not be moved; it will not be written over)";
+                keepFile = true;
+            }
             log.Error($"preferences at {path} could not be read ({e.Message}); kept aside as {aside}, starting empty");
             values.Clear();
         }

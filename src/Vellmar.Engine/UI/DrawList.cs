@@ -175,6 +175,14 @@ public sealed class DrawList
         return null;
     }
 
+    /// <summary>Reference pixels to screen pixels for an object drawn this frame (1 when it was not drawn).</summary>
+    public float ScaleOf(GameObject o)
+    {
+        for (var i = 0; i < Count; i++)
+            if (items[i].Graphic.IsAttached && items[i].Graphic.GameObject == o) return items[i].Scale;
+        return 1f;
+    }
+
     /// <summary>Screen rectangle of an object's first drawn graphic this frame (for input and tests), or null.</summary>
     public RectF? RectOf(GameObject o)
     {

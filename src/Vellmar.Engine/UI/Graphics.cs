@@ -19,7 +19,10 @@ public sealed class Image : Graphic
 
     public Sprite? Sprite { get; set; }
     public FillMethod FillMethod { get; set; }
-    /// <summary>0 fills from the left or top, 1 from the right or bottom.</summary>
+    /// <summary>
+    /// Horizontal and vertical bars: 0 fills from the left or top, 1 from the right or bottom.
+    /// Radial360: the side the clockwise sweep starts from, 0 top, 1 right, 2 bottom, 3 left.
+    /// </summary>
     public int FillOrigin { get; set; }
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
     public bool PreserveAspect { get; set; }
@@ -38,7 +41,10 @@ public sealed class Text : Graphic
         get => content;
         set
         {
-            content = value ?? "";
+            var v = value ?? "";
+            // Setting the same text again is no change: the host keeps its cached layout.
+            if (string.Equals(v, content, StringComparison.Ordinal)) return;
+            content = v;
             Version++;
         }
     }
@@ -76,6 +82,8 @@ public sealed class Text : Graphic
     public bool Wrap { get; set; } = true;
     /// <summary>Bumped on every content change so the host can cache layout.</summary>
     public int Version { get; private set; }
+    /// <summary>Host-side cache (the window keeps the text's line layout here).</summary>
+    public object? HostData { get; set; }
 
     internal void ApplyTerm()
     {

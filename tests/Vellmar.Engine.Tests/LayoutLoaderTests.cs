@@ -1,0 +1,133 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Engine.Tests;
+
+public class LayoutLoaderTests
+{
+    /// <summary>A layout root with one scene folder and a templates folder.</summary>
+    private sealed class LayoutDir : IDisposable
+    {
+        private readonly Fixtures.TempDir dir = new();
+
+        public LayoutDir(string sceneFile, string? templates = null)
+        {
+            Directory.CreateDirectory(Scene);
+            Directory.CreateDirectory(Path.Combine(dir.Path, "templates"));
+            File.WriteAllText(Path.Combine(Scene, "screen.json"), sceneFile);
+            if (templates != null) File.WriteAllText(Path.Combine(dir.Path, "templates", "shared.json"), templates);
+        }
+
+        public string Scene => Path.Combine(dir.Path, "testScene");
+        public void Dispose() => dir.Dispose();
+    }
+
+    [Fact]
+    public void AMalformedFileFailsWithItsNameAndLine()
+    {
+        using var layout = new LayoutDir("{\n  \"parent\": \"\",\n  \"objects\": [\n    { \"name\": \"Canvas\" \"size\": [1, 2] }\n  ]\n}");
+        var e = Assert.Throws<LayoutException>(() => new LayoutLoader(Fixtures.Engine()).BuildScene(layout.Scene));
+        Assert.StartsWith("screen.json:4:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"use\": \"nothing\" } ] }", "unknown template 'nothing'")]
+    [InlineData("{ \"objects\": [ { \"size\": [1, 2] } ] }", "has no name")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"image\": { \"color\": \"red\" } } ] }", "bad colour")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"image\": { \"fill\": \"sideways\" } } ] }", "object 'a'")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"anchor\": \"middle\" } ] }", "unknown anchor")]
+    [InlineData("{ \"objects\": [ { \"name\": \"a\", \"set\": { \"b\": { \"active\": false } } } ] }", "missing object 'b'")]
+    public void ABadNodeFailsWithTheFileAndObject(string json, string expected)
+    {
+        using var layout = new LayoutDir(json);
+        var e = Assert.Throws<LayoutException>(() => new LayoutLoader(Fixtures.Engine()).BuildScene(layout.Scene));
+        Assert.StartsWith("screen.json:", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void TemplatesRepeatsAndPatchesBuildTheTree()
+    {
+        const string templates = """
+        { "templates": { "row": { "name": "row", "size": [400, 80], "image": { "color": "#102030" },
+            "children": [ { "name": "label", "text": { "text": "Business {i}", "size": 30 } },
+                          { "name": "buy", "button": { "interactable": false } } ] } } }
+        """;
+        const string scene = """
+        { "parent": "Canvas/menus", "objects": [
+          { "name": "list", "children": [
+            { "use": "row", "name": "business{i}", "repeat": 3, "from": 1, "step": [0, 90], "tag": "row" } ],
+            "set": { "business2/label": { "text": { "color": "#FF0000" } } } },
+          { "name": "hidden", "active": false, "anchor": "top-right", "stretch": [10, 20, 30, 40] } ] }
+        """;
+        using var layout = new LayoutDir(scene, templates);
+        var engine = Fixtures.Engine();
+        new LayoutLoader(engine).BuildScene(layout.Scene);
+
+        var list = engine.Find("Canvas/menus/list")!;
+        Assert.Equal(["business1", "business2", "business3"], list.Children.Select(c => c.Name));
+        Assert.Equal("Business 3", engine.Find("Canvas/menus/list/business3/label")!.GetComponent<Text>()!.Content);
+        Assert.Equal(new System.Numerics.Vector2(0, 180), engine.Find("Canvas/menus/list/business3")!.Rect.AnchoredPosition);
+        Assert.All(list.Children, c => Assert.Equal("row", c.Tag));
+        Assert.False(engine.Find("Canvas/menus/list/business1/buy")!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(new Color(255, 0, 0), engine.Find("Canvas/menus/list/business2/label")!.GetComponent<Text>()!.Color);
+        Assert.Equal(Color.White, engine.Find("Canvas/menus/list/business1/label")!.GetComponent<Text>()!.Color);
+        var hidden = engine.Find("Canvas/menus/hidden")!;
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(-40, -60), hidden.Rect.SizeDelta);
+    }
+
+    [Fact]
+    public void ScrollContentAndInputLabelNameChildrenBuiltInTheSameNode()
+    {
+        const string scene = """
+        { "parent": "Canvas", "objects": [
+          { "name": "list", "scroll": { "content": "content" }, "children": [ { "name": "content", "layout": { "kind": "vertical" } } ] },
+          { "name": "code", "input": { "limit": 4, "text": "label" }, "children": [ { "name": "label", "text": { "text": "" } } ] } ] }
+        """;
+        using var layout = new LayoutDir(scene);
+        var engine = Fixtures.Engine();
+        new LayoutLoader(engine).BuildScene(layout.Scene);
+        Assert.Same(engine.Find("Canvas/list/content"), engine.Find("Canvas/list")!.GetComponent<ScrollRect>()!.Content);
+        var field = engine.Find("Canvas/code")!.GetComponent<InputField>()!;
+        field.Text = "ABCDEF";
+        Assert.Equal("ABCD", engine.Find("Canvas/code/label")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void ASceneWithAFaultyLayoutIsReportedNotThrown()
+    {
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        engine.Scenes.Register("broken", _ => throw new LayoutException("menu.json:3: bad"));
+        engine.Scenes.LoadSceneNow("broken");
+        Assert.Equal("broken", engine.Scenes.CurrentScene);
+        Assert.Contains(log.Lines, l => l.Contains("menu.json:3: bad"));
+    }
+
+    public static TheoryData<string> SceneFolders()
+    {
+        var data = new TheoryData<string>();
+        foreach (var dir in Directory.GetDirectories(LayoutLoader.LayoutRoot).Order(StringComparer.Ordinal))
+            if (Path.GetFileName(dir) != "templates") data.Add(Path.GetFileName(dir));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneFolders))]
+    public void EveryLayoutFileOfTheGameLoads(string scene)
+    {
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, scene));
+        Assert.NotNull(engine.Find("Canvas"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void EveryTemplateFileParses()
+    {
+        var files = Directory.GetFiles(Path.Combine(LayoutLoader.LayoutRoot, "templates"), "*.json");
+        Assert.NotEmpty(files);
+        foreach (var f in files) Assert.NotNull(LayoutLoader.ParseFile(f));
+    }
+}

@@ -1,0 +1,120 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Engine.Tests;
+
+public class SceneTreeTests
+{
+    private static (GameEngine, GameObject) Tree()
+    {
+        var engine = Fixtures.Engine();
+        var canvas = engine.Scenes.CreateRoot("Canvas");
+        var office = canvas.CreateChild("menus").CreateChild("office");
+        office.CreateChild("close");
+        office.CreateChild("title");
+        canvas.CreateChild("popUps").CreateChild("confirm");
+        return (engine, canvas);
+    }
+
+    [Theory]
+    [InlineData("Canvas", "Canvas")]
+    [InlineData("Canvas/menus/office/close", "close")]
+    [InlineData("Canvas/menus/office/title", "title")]
+    [InlineData("Canvas/popUps/confirm", "confirm")]
+    public void FindsNestedPaths(string path, string name)
+    {
+        var (engine, _) = Tree();
+        Assert.Equal(name, engine.Find(path)?.Name);
+        Assert.Equal(path, engine.Find(path)!.Path);
+    }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("Canvas/menus/bank")]
+    [InlineData("Canvas/menus/office/close/extra")]
+    [InlineData("canvas/menus")]
+    [InlineData("Canvas/Menus/office")]
+    [InlineData("")]
+    public void MissingPathGivesNull(string path)
+    {
+        var (engine, _) = Tree();
+        Assert.Null(engine.Find(path));
+    }
+
+    [Fact]
+    public void RelativeFindWorksBelowAnObject()
+    {
+        var (engine, canvas) = Tree();
+        var menus = canvas.Find("menus")!;
+        Assert.Same(engine.Find("Canvas/menus/office/close"), menus.Find("office/close"));
+        Assert.Null(menus.Find("popUps/confirm"));
+    }
+
+    [Fact]
+    public void InactiveParentsHideDescendantsButFindStillReachesThem()
+    {
+        var (engine, _) = Tree();
+        var office = engine.Find("Canvas/menus/office")!;
+        var menus = engine.Find("Canvas/menus")!;
+        menus.SetActive(false);
+
+        var close = engine.Find("Canvas/menus/office/close");
+        Assert.NotNull(close);
+        Assert.True(close!.ActiveSelf);
+        Assert.False(close.ActiveInHierarchy);
+        Assert.False(office.ActiveInHierarchy);
+        Assert.True(engine.Find("Canvas/popUps/confirm")!.ActiveInHierarchy);
+
+        menus.SetActive(true);
+        office.SetActive(false);
+        Assert.True(menus.ActiveInHierarchy);
+        Assert.False(close.ActiveInHierarchy);
+        office.SetActive(true);
+        Assert.True(close.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ReparentingMovesTheSubtreeAndRefusesCycles()
+    {
+        var (engine, _) = Tree();
+        var office = engine.Find("Canvas/menus/office")!;
+        var popUps = engine.Find("Canvas/popUps")!;
+        office.SetParent(popUps, 0);
+        Assert.Null(engine.Find("Canvas/menus/office"));
+        Assert.Same(office, engine.Find("Canvas/popUps/office"));
+        Assert.Equal(0, office.SiblingIndex);
+        Assert.Throws<InvalidOperationException>(() => popUps.SetParent(office.Find("close")));
+    }
+
+    [Fact]
+    public void DestroyRemovesTheObjectAtTheEndOfTheFrameAndEndsItsBehaviours()
+    {
+        var (engine, _) = Tree();
+        var office = engine.Find("Canvas/menus/office")!;
+        var task = office.Find("close")!.AddComponent(new CountingTask(1000));
+        var host = new HeadlessHost(engine);
+        host.RunFrame();
+        office.Destroy();
+        Assert.NotNull(engine.Find("Canvas/menus/office"));
+        host.RunFrame();
+        Assert.Null(engine.Find("Canvas/menus/office"));
+        Assert.False(task.IsAttached);
+        var ticked = task.Ticked;
+        host.RunFrames(3);
+        Assert.Equal(ticked, task.Ticked);
+    }
+
+    [Fact]
+    public void BehavioursOnInactiveObjectsNeitherStartNorUpdate()
+    {
+        var (engine, _) = Tree();
+        var menus = engine.Find("Canvas/menus")!;
+        menus.SetActive(false);
+        var task = engine.Find("Canvas/menus/office")!.AddComponent(new CountingTask(1000));
+        var host = new HeadlessHost(engine);
+        host.RunFrames(5);
+        Assert.Equal(0, task.Ticked);
+        menus.SetActive(true);
+        host.RunFrames(2);
+        Assert.Equal(2, task.Ticked);
+    }
+}
