@@ -20,5 +20,9 @@ public sealed partial class GameWorld
         MainScreenScript = new MainScreenScript(this);
         StatisticsScript = new StatisticsScript(this);
         CurrencyHandling = new CurrencyHandling(this);
+        Seams.RefreshStatisticsTime = () =>
+        {
+            if (StatisticsScript.statsMenuObj is { ActiveSelf: true }) StatisticsScript.SetTimeTexts();
+        };
     }
 }

@@ -9,14 +9,11 @@ public sealed class StatisticsScript(GameWorld world)
     public const string path = "Canvas/menus/stats/";
     private const string Rows = path + "statScroll/Viewport/Content/";
 
-    public sealed class Save
+    public sealed class Save : PlayTimeRecord
     {
         public int noUse = 123;
         public double allTimeMoney;
         public double moneyThisRun;
-        public double firstLoginServer;
-        public double totalTimePlayed;
-        public double onlineTime;
         public int managersBought;
         public int cityFacilitiesAllTimeMax;
         public int upgradesAllTimeMax;

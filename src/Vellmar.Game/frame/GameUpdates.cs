@@ -29,15 +29,17 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
         if (world.GameLoading.finishLoading)
         {
             CentralTimer(frameTime);
+            world.BusinessScript.BusinessesUpdate();
             // Each component's per-frame call joins at its place, in this order:
-            // BusinessesUpdate, CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
+            // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
             SaveLocalTimer();
             SaveServerTimer();
             // EventCollectibleTimer joins here.
         }
-        // The back key (UpdateNavigation) joins here: it runs in every frame, also while loading.
+        // The back key runs in every frame, also while loading.
+        world.NavigationControlScript.BackKeyUpdate();
     }
 
     /// <summary>

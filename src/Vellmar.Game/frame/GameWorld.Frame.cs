@@ -11,8 +11,8 @@ public sealed partial class GameWorld
     public GameInitialize GameInitialize { get; private set; } = null!;
     public UserData UserData { get; private set; } = null!;
     public Retention Retention { get; private set; } = null!;
-    /// <summary>The clock's anchors of the statistics record.</summary>
-    public PlayTimeRecord PlayTime { get; set; } = new();
+    /// <summary>The clock's anchors: the play-time fields of the statistics record.</summary>
+    public PlayTimeRecord PlayTime => StatisticsScript.save;
     public FrameSeams Seams { get; } = new();
 
     /// <summary>Makes the loader the bootstrap attaches; tests put a recording one here.</summary>

@@ -21,18 +21,21 @@ public sealed partial class GameWorld
         FontsScript = new FontsScript(this);
         SettingsScript = new SettingsScript();
         PopUpsScript = new PopUpsScript(this);
+        Seams.LanguageMenuLoad = LanguageMenuScript.Load;
+        Seams.HasSelectedLanguageOnLoad = () => LanguageMenuScript.hasSelectedLanguageOnLoad;
+        Seams.GetAllowCursorChange = () => SettingsScript.allowCursorChange;
+        Seams.AllowCursorChange = () => SettingsScript.allowCursorChange = true;
         Engine.Scenes.SceneLoaded += AttachMenuBehaviours;
     }
 
     /// <summary>
-    /// The scene's own helpers: the back key (live from the first frame, so it works while loading), the F1/F2
-    /// language switch, and the cursor swap on every control of the main scene.
+    /// The scene's own helpers: the F1/F2 language switch, and the cursor swap on every control of the main scene.
+    /// The back key is handled by the central tick, which runs while loading too.
     /// </summary>
     private void AttachMenuBehaviours(string scene)
     {
         Engine.Scenes.Ensure("scripts/languageController").AddComponent(new LocalizationLanguageController(this));
         if (scene != MainSceneName) return;
-        Engine.Scenes.Ensure("scripts/logic/gamelogic").AddComponent(new BackKeyBehaviour(this));
         var canvas = Engine.Find("Canvas");
         if (canvas != null) AttachCursors(canvas);
     }

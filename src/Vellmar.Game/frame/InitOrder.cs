@@ -12,6 +12,16 @@ public static class InitOrder
     /// <summary>Every component's Initialize, once, when the main scene starts.</summary>
     public static readonly OrderRow[] Initialize =
     [
+        new(1, nameof(Game.LanguageMenuScript), static w => w.LanguageMenuScript.Initialize()),
+        new(4, nameof(Game.SpritesScript), static w => w.SpritesScript.Initialize()),
+        new(6, nameof(Game.FontsScript), static w => w.FontsScript.Initialize()),
+        new(7, nameof(Game.SettingsScript), static w => w.SettingsScript.Initialize()),
+        new(8, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Initialize()),
+        new(10, nameof(Game.CharacterScript), static w => w.CharacterScript.Initialize()),
+        new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
+        new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
+        new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
+        new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
     ];
@@ -19,6 +29,12 @@ public static class InitOrder
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
+        new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
+        new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
+        new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
+        new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
+        new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
+        new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];
 
     public static void Run(GameWorld world, IReadOnlyList<OrderRow> rows)

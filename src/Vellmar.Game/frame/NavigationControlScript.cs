@@ -125,13 +125,12 @@ public enum OpenedName
 /// <summary>
 /// The open-menu stack and the back key. Opening a closable element pushes its id, closing it removes the newest
 /// occurrence again; the back key (Escape released) runs the close of the id on top, or asks to save and exit
-/// when nothing is open. It works before loading has finished too, so <see cref="BackKeyUpdate"/> is driven by
-/// <see cref="BackKeyBehaviour"/> from the moment the main scene exists.
+/// when nothing is open. The central tick calls <see cref="BackKeyUpdate"/> every frame, before loading has
+/// finished too.
 /// </summary>
 public sealed class NavigationControlScript
 {
     private readonly GameWorld world;
-    private long lastHandledFrame = -1;
 
     public NavigationControlScript(GameWorld world)
     {
@@ -154,15 +153,9 @@ public sealed class NavigationControlScript
         if (i >= 0) menuStack.RemoveAt(i);
     }
 
-    /// <summary>
-    /// Once per frame, before and after loading alike: one release of Escape runs one close. Safe to call from
-    /// both the central tick and the behaviour in the same frame; the key is handled only once.
-    /// </summary>
+    /// <summary>Once per frame, before and after loading alike: one release of Escape runs one close.</summary>
     public void BackKeyUpdate()
     {
-        var frame = world.Engine.Time.FrameCount;
-        if (frame == lastHandledFrame) return;
-        lastHandledFrame = frame;
         if (world.Engine.Keyboard.GetKeyUp(Key.Escape)) CloseLastOnMenuStack();
     }
 
@@ -298,10 +291,4 @@ public sealed class NavigationControlScript
             [(int)OpenedName.AdvertismentPopup] = NotYetBuilt, // CloseAdPopup of AdsMainScript
             [(int)OpenedName.AdvertismentPopupAdMilestone] = NotYetBuilt, // CloseMilestonePopup of AdMilestones
     };
-}
-
-/// <summary>Drives the back key every frame from the main scene's start, loading or not.</summary>
-public sealed class BackKeyBehaviour(GameWorld world) : Behaviour
-{
-    public override void Update() => world.NavigationControlScript.BackKeyUpdate();
 }

@@ -222,19 +222,8 @@ public class EconomyScriptTests
     public void BuyScript_FirstBoutiquePaysForAMinute()
     {
         var w = new EconomyWorld();
-        // The central tick is wired by the frame; until then a small behaviour plays its part for this run.
-        w.Engine.Find("scripts/logic/gamelogic")!.AddComponent(new TickDriver(w.World));
         var script = Path.Combine(Vellmar.Engine.AssetPaths.Root, "..", "tests", "scripts", "economy-buy.txt");
         var result = new Vellmar.Engine.ScriptRunner(w.Host, TextWriter.Null).Run(File.ReadAllLines(script));
         Assert.True(result.Passed, result.Message);
-    }
-
-    private sealed class TickDriver(GameWorld world) : Vellmar.Engine.Behaviour
-    {
-        public override void Update()
-        {
-            world.GameUpdates.centralTime = Engine.Time.DeltaTime;
-            world.BusinessScript.BusinessesUpdate();
-        }
     }
 }

@@ -13,37 +13,29 @@ internal sealed class EconomyWorld
 
     public EconomyWorld(int platformCode = 2, Action<GameWorld>? beforeLoad = null, double offlineTime = 0)
     {
-        Engine = new GameEngine(new EngineOptions());
-        World = new GameWorld(Engine, new GameConfig { PlatformCode = platformCode });
+        Engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
+        World = new GameWorld(Engine, new GameConfig { PlatformCode = platformCode })
+        {
+            CreateSaveLoad = static w => new Frame.RecordingSaveLoad(w) { Apply = Frame.RecordingSaveLoad.English },
+        };
         World.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
         World.Start();
         Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
         Host = new HeadlessHost(Engine);
-        // Initialisation order rows: statistics, character, businesses, main screen, office.
-        World.StatisticsScript.Initialize();
-        World.CharacterScript.Initialize();
-        World.BusinessScript.Initialize();
-        World.MainScreenScript.Initialize();
-        World.OfficeScript.Initialize();
-        beforeLoad?.Invoke(World);
-        World.GameSession.offlineTime = offlineTime;
-        Load();
-    }
-
-    /// <summary>The economy's rows of the loading order, then the loading flag.</summary>
-    public void Load()
-    {
-        World.GameLoading.finishLoading = false;
-        World.CurrencyHandling.Load();
-        World.StatisticsScript.Load();
-        World.MainScreenScript.Load();
-        World.BusinessScript.HappinessCalculations();
-        World.BusinessScript.Load();
-        World.BusinessScript.CalculateBusinessOfflineEarnings();
-        World.GameSession.offlineTime = 0;
-        World.GameLoading.finishLoading = true;
+        for (var i = 0; i < 2000 && !World.GameLoading.finishLoading; i++) Host.RunFrame();
+        Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
+        if (beforeLoad != null || offlineTime > 0)
+        {
+            // As if the records came from a save: change them, then load again with the time away.
+            beforeLoad?.Invoke(World);
+            World.GameSession.offlineTime = offlineTime;
+            Load();
+        }
         World.MainScreenScript.OpenMainScreen();
     }
+
+    /// <summary>Runs the fixed loading order again, as a reset does.</summary>
+    public void Load() => World.GameLoading.LoadGameValues();
 
     public Business B(int code) => World.CharacterScript.business[code];
     public double Money { get => World.CharacterScript.save.money; set => World.CharacterScript.save.money = value; }

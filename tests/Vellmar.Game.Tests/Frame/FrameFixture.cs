@@ -8,6 +8,11 @@ internal sealed class RecordingSaveLoad(GameWorld world) : SaveLoad(world)
 {
     public readonly List<int> Saves = new();
     public int Loads;
+    /// <summary>Copies a save's records into the components, as applying a found save does.</summary>
+    public Action<GameWorld>? Apply;
+
+    /// <summary>A save whose only news is the chosen language, so loading does not wait for the language menu.</summary>
+    public static void English(GameWorld world) => world.SettingsScript.save.language = "English";
 
     public override void Save(int position) => Saves.Add(position);
 
@@ -15,6 +20,12 @@ internal sealed class RecordingSaveLoad(GameWorld world) : SaveLoad(world)
     {
         Loads++;
         base.InitializeLoading();
+    }
+
+    protected override void HandleLoadingCases()
+    {
+        Apply?.Invoke(World);
+        base.HandleLoadingCases();
     }
 }
 
@@ -53,7 +64,7 @@ internal sealed class TestGame
         config.ServersGooglePlay = new ServerPair { main = "https://a.test/v8/" };
         config.ServersIOS = new ServerPair { main = "https://i.test/v8/" };
         configure?.Invoke(config);
-        var world = new GameWorld(engine, config) { CreateSaveLoad = static w => new RecordingSaveLoad(w) };
+        var world = new GameWorld(engine, config) { CreateSaveLoad = static w => new RecordingSaveLoad(w) { Apply = RecordingSaveLoad.English } };
         before?.Invoke(world);
         world.Start();
         engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);

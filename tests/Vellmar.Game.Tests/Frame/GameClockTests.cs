@@ -48,7 +48,15 @@ public class GameClockTests
             c => c.Clock = new ManualClock(DateTimeOffset.FromUnixTimeMilliseconds((long)((loadedAt + saved.totalTimePlayed + 3600) * 1000))),
             w =>
             {
-                w.PlayTime = new PlayTimeRecord { firstLoginServer = saved.firstLoginServer, totalTimePlayed = saved.totalTimePlayed };
+                w.CreateSaveLoad = x => new RecordingSaveLoad(x)
+                {
+                    Apply = loaded =>
+                    {
+                        RecordingSaveLoad.English(loaded);
+                        loaded.PlayTime.firstLoginServer = saved.firstLoginServer;
+                        loaded.PlayTime.totalTimePlayed = saved.totalTimePlayed;
+                    },
+                };
                 w.Seams.CheckForResetCode = () => seenAway = w.GameSession.offlineTime;
             });
         Assert.Equal(3600, seenAway, 2);

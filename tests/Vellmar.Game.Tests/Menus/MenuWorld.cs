@@ -2,7 +2,7 @@ using Vellmar.Engine;
 
 namespace Vellmar.Game.Tests.Menus;
 
-/// <summary>A fresh world in its main scene, with the menu components initialised in their start-up order.</summary>
+/// <summary>A fresh world in its main scene, after the bootstrap's first frame.</summary>
 internal sealed class MenuWorld
 {
     public MenuWorld(int platformCode = 2, string? resourcesDir = null)
@@ -12,11 +12,7 @@ internal sealed class MenuWorld
         World.Start();
         Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
         Host = new HeadlessHost(Engine);
-        World.LanguageMenuScript.Initialize();
-        World.SpritesScript.Initialize();
-        World.FontsScript.Initialize();
-        World.SettingsScript.Initialize();
-        World.PopUpsScript.Initialize();
+        // The bootstrap initialises every component in the fixed order in the scene's first frame.
         Host.RunFrame();
     }
 

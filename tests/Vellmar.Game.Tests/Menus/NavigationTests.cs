@@ -50,23 +50,6 @@ public class NavigationTests
     }
 
     [Fact]
-    public void TheCentralTickAndTheBehaviourTogetherHandleOneReleaseOnce()
-    {
-        var w = new MenuWorld();
-        // A tick that also calls the back key in the same frame must not open and close the popup at once.
-        w.Engine.Scenes.Ensure("scripts/tickStandIn").AddComponent(new CallsBackKey(w.World));
-        w.Host.RunFrame();
-        w.Tap(Key.Escape);
-        Assert.True(w.Active(SaveExit));
-        Assert.Single(w.Navigation.menuStack);
-    }
-
-    private sealed class CallsBackKey(GameWorld world) : Behaviour
-    {
-        public override void Update() => world.NavigationControlScript.BackKeyUpdate();
-    }
-
-    [Fact]
     public void AnIdWhoseMenuIsNotBuiltYetStaysOnTopAndNothingOpens()
     {
         var w = new MenuWorld();
