@@ -408,7 +408,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return info;
     }
 
-    /// <summary>ASCII, Latin-1 and every character the term tables use: what any label can show.</summary>
+    /// <summary>ASCII, Latin-1 and every character the term tables and layouts use: what any label can show.</summary>
     private int[] Codepoints()
     {
         if (codepoints != null) return codepoints;
@@ -416,6 +416,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
         for (var c = 32; c < 127; c++) set.Add(c);
         for (var c = 160; c < 256; c++) set.Add(c);
         Engine.Localization.CollectCharacters(set);
+        // Layouts carry fixed texts of their own, such as each language's name in its own script.
+        var layouts = Path.Combine(AssetPaths.Root, "layout");
+        if (Directory.Exists(layouts))
+            foreach (var file in Directory.EnumerateFiles(layouts, "*.json", SearchOption.AllDirectories))
+                foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+                    if (rune.Value > 255) set.Add(rune.Value);
         set.RemoveWhere(static c => c < 32);
         return codepoints = set.ToArray();
     }
