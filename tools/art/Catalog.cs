@@ -171,5 +171,13 @@ public static class Catalog
         new("menuSettings",   "2699",  "#7D8FA6"), // gear
         new("menuOffice",     "1F4BC", "#C77B4A"), // briefcase
         new("menuStore",      "1F6D2", "#FF9F1C"), // shopping cart
+        new("menuFacilities", "1F3DB", "#2FA39A"), // classical building
+        new("menuAtomicLab",  "269B",  "#4DB6E8"), // atom
+        new("menuEvents",     "1F3AD", "#E0487A"), // performing arts
+        new("menuPort",       "2693",  "#2E6FD8"), // anchor
+        new("menuAirport",    "2708",  "#5C9CE6"), // airplane
+        new("menuTrophies",   "1F3C6", "#F2B233"), // trophy
+        new("menuIsland",     "1F3DD", "#1FB5A0"), // desert island
+        new("menuBuyMode",    "1F504", "#F08A24"), // arrows in a circle
     };
 }
