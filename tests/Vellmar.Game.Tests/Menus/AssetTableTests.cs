@@ -44,7 +44,7 @@ public class AssetTableTests
                 fonts.Add("fonts/" + terms.GetProperty(term).GetString());
         }
         foreach (var file in Directory.GetFiles(Path.Combine(AssetPaths.Root, "layout"), "*.json", SearchOption.AllDirectories))
-            foreach (var font in FontsIn(JsonDocument.Parse(File.ReadAllText(file)).RootElement))
+            foreach (var font in ValuesOf(JsonDocument.Parse(File.ReadAllText(file)).RootElement, "font"))
                 fonts.Add("fonts/" + font);
         var missing = fonts.Where(f => !File.Exists(Path.Combine(Resources, f + ".ttf")) && !File.Exists(Path.Combine(Resources, f + ".otf"))).ToList();
         Assert.True(missing.Count == 0, "missing fonts: " + string.Join(", ", missing));
@@ -61,17 +61,28 @@ public class AssetTableTests
         }
     }
 
-    private static IEnumerable<string> FontsIn(JsonElement e)
+    [Fact]
+    public void EveryPictureALayoutNamesIsInTheResources()
+    {
+        var missing = new SortedSet<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(AssetPaths.Root, "layout"), "*.json", SearchOption.AllDirectories))
+            foreach (var sprite in ValuesOf(JsonDocument.Parse(File.ReadAllText(file)).RootElement, "sprite"))
+                if (!File.Exists(Path.Combine(Resources, sprite + ".png"))) missing.Add($"{Path.GetFileName(file)}: {sprite}");
+        Assert.True(missing.Count == 0, "missing pictures: " + string.Join(", ", missing));
+    }
+
+    /// <summary>Every string value of a key anywhere in a layout document.</summary>
+    private static IEnumerable<string> ValuesOf(JsonElement e, string key)
     {
         if (e.ValueKind == JsonValueKind.Object)
             foreach (var p in e.EnumerateObject())
             {
-                if (p.Name == "font" && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
-                foreach (var f in FontsIn(p.Value)) yield return f;
+                if (p.Name == key && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
+                foreach (var f in ValuesOf(p.Value, key)) yield return f;
             }
         else if (e.ValueKind == JsonValueKind.Array)
             foreach (var i in e.EnumerateArray())
-                foreach (var f in FontsIn(i)) yield return f;
+                foreach (var f in ValuesOf(i, key)) yield return f;
     }
 
     [Theory]
