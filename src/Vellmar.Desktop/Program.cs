@@ -25,7 +25,9 @@ public static class Program
     {
         Directory.CreateDirectory(options.DataDir);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
-        var world = new GameWorld(engine, new GameConfig { PlatformCode = options.PlatformCode });
+        var config = GameSettings.Load(engine.Log);
+        config.PlatformCode = options.PlatformCode;
+        var world = new GameWorld(engine, config);
         IFrameHost host;
         WindowHost? window = null;
         if (options.Headless)

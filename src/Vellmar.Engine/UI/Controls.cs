@@ -114,9 +114,12 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 matches width, 1 matches height.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Expand mode: the canvas grows in one direction so it is never smaller than the reference; the match is then unused.</summary>
+    public bool Expand { get; set; }
 
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
+        if (Expand) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         var logW = MathF.Log2(screenWidth / ReferenceResolution.X);
         var logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var log = logW + (logH - logW) * Math.Clamp(MatchWidthOrHeight, 0f, 1f);

@@ -1,23 +1,226 @@
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
 namespace Vellmar.Game;
 
-/// <summary>Version, platform code and what follows from it.</summary>
+/// <summary>
+/// The build's configuration (version, platform code, server addresses, release switches) and, in
+/// <see cref="Initialize"/>, putting the platform into effect: switches, addresses, sign-in back-end, debug identity.
+/// </summary>
 public sealed class BuildSettings
 {
     public const int gameVersion = 417;
     public const string gameVersionText = "4.1.7";
+    public const int firstDebugPlatformIndex = 5;
+
+    public static readonly string[] platformName =
+    [
+        "Kongregate", "ArmorGames", "Steam", "GooglePlay", "IOS",
+        "DebugKongregate", "DebugArmorGames", "DebugGooglePlay", "DebugIOS",
+    ];
 
     private readonly GameWorld world;
 
     public BuildSettings(GameWorld world)
     {
         this.world = world;
-        platformCode = world.Config.PlatformCode;
+        var config = world.Config;
+        platformCode = config.PlatformCode;
+        serverURLKongregate = Addresses(config.ServersKongregate, "kongregate");
+        serverURLArmorGames = Addresses(config.ServersArmorGames, "armorGames");
+        serverURLSteam = Addresses(config.ServersSteam, "steam");
+        serverURLGooglePlay = Addresses(config.ServersGooglePlay, "googlePlay");
+        serverURLIOS = Addresses(config.ServersIOS, "ios");
+        var s = config.Switches;
+        enableServerSave = s.enableServerSave;
+        keepSaveValues = s.keepSaveValues;
+        enableServerload = s.enableServerload;
+        dontDeleteLocalSave = s.dontDeleteLocalSave;
+        offlineTimeEnabled = s.offlineTimeEnabled;
+        keepPayoutValues = s.keepPayoutValues;
+        automatedEventChange = s.automatedEventChange;
+        disconnectOnMultipleInstance = s.disconnectOnMultipleInstance;
+        hideDebugObjects = s.hideDebugObjects;
+        hideDebugMobileObjects = s.hideDebugMobileObjects;
     }
 
+    public bool isGameBeta;
     public int platformCode;
+
+    public readonly string[] serverURLKongregate;
+    public readonly string[] serverURLArmorGames;
+    public readonly string[] serverURLSteam;
+    public readonly string[] serverURLGooglePlay;
+    public readonly string[] serverURLIOS;
+
+    public bool enableServerSave;
+    public bool keepSaveValues;
+    public bool enableServerload;
+    public bool dontDeleteLocalSave;
+    public bool offlineTimeEnabled;
+    public bool keepPayoutValues;
+    public bool automatedEventChange;
+    public bool disconnectOnMultipleInstance;
+    public bool hideDebugObjects;
+    public bool hideDebugMobileObjects;
+
+    public bool platformHasReplied;
+
+    public GameObject? kongregateApiObj, armorGamesApiObj, steamApiObj, googlePlayApiObj, appleStoreApiObj;
+    /// <summary>The sign-in of the build's platform and its poller; only those of the build's platform exist.</summary>
+    public IPlatformSignIn? platformApi;
+    public ConnectToPlatform? platformPoller;
 
     /// <summary>The phone builds: Google Play, App Store and their debug variants.</summary>
     public bool PlayingOnMobile() => platformCode is 3 or 4 or 7 or 8;
 
     public bool DebuggingOnMobile() => platformCode is 7 or 8;
+
+    public static bool IsValidPlatformCode(int code) => code is >= 0 and <= 8;
+
+    /// <summary>Puts the platform into effect; run once by the initialisation order.</summary>
+    public void Initialize()
+    {
+        var engine = world.Engine;
+        if (platformCode is not (5 or 6 or 7 or 8))
+        {
+            enableServerSave = keepSaveValues = enableServerload = dontDeleteLocalSave = true;
+            offlineTimeEnabled = keepPayoutValues = automatedEventChange = disconnectOnMultipleInstance = true;
+            if (engine.Application.Platform != RuntimePlatform.Editor) hideDebugObjects = true;
+        }
+        if (!PlayingOnMobile()) hideDebugMobileObjects = true;
+        var saveLoad = world.GameInitialize.saveLoad;
+        var user = world.UserData;
+        switch (platformCode)
+        {
+            case 0:
+                saveLoad.serverUrl = serverURLKongregate;
+                kongregateApiObj = CreateBackEnd("kongregateApiObj", PlatformKind.Portal);
+                engine.Application.SetResolution(1024, 576, false);
+                isGameBeta = false;
+                break;
+            case 1:
+                saveLoad.serverUrl = serverURLArmorGames;
+                armorGamesApiObj = CreateBackEnd("armorGamesApiObj", PlatformKind.Portal);
+                engine.Application.SetResolution(1024, 576, false);
+                isGameBeta = false;
+                break;
+            case 2:
+                saveLoad.serverUrl = serverURLSteam;
+                steamApiObj = CreateBackEnd("steamApiObj", PlatformKind.Portal);
+                isGameBeta = false;
+                break;
+            case 3:
+                saveLoad.serverUrl = serverURLGooglePlay;
+                googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                world.Seams.InitializeVantyxAds();
+                world.Seams.InitializeFB();
+                SetExpandMatchMode();
+                isGameBeta = false;
+                break;
+            case 4:
+                saveLoad.serverUrl = serverURLIOS;
+                appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                world.Seams.InitializeVantyxAds();
+                world.Seams.InitializeFB();
+                SetExpandMatchMode();
+                isGameBeta = false;
+                break;
+            case 5:
+                saveLoad.serverUrl = serverURLKongregate;
+                SetDebugIdentity(world.Config.DebugKongregate, world.Config.DebugKongregate.gameAuthToken);
+                ConnectedTail();
+                break;
+            case 6:
+                saveLoad.serverUrl = serverURLArmorGames;
+                // The back-end's object exists without being started: no poller, no sign-in.
+                armorGamesApiObj = engine.Scenes.CreateRoot("armorGamesApiObj");
+                SetDebugIdentity(world.Config.DebugArmorGames, world.Config.DebugArmorGames.gameAuthToken);
+                ConnectedTail();
+                break;
+            case 7 or 8:
+                world.Seams.DebugMobileDevices();
+                if (platformCode == 7)
+                {
+                    saveLoad.serverUrl = serverURLGooglePlay;
+                    googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                }
+                else
+                {
+                    saveLoad.serverUrl = serverURLIOS;
+                    appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                }
+                world.Seams.InitializeVantyxAds();
+                SetDebugIdentity(world.Config.DebugKongregate, world.Config.DebugPhoneAuthToken);
+                platformHasReplied = true;
+                user.isConnectedToAccount = true;
+                world.Seams.HandleConnectedObjects();
+                isGameBeta = false;
+                SetExpandMatchMode();
+                break;
+            default:
+                engine.Log.WarnOnce("platform-code", $"platform code {platformCode} is not one of 0 to 8: no sign-in, no loading");
+                break;
+        }
+        if (IsValidPlatformCode(platformCode) && string.IsNullOrEmpty(saveLoad.serverUrl[0]))
+            engine.Log.WarnOnce("no-server", $"no game-server address configured for {platformName[platformCode]}");
+        world.Seams.InitializeDebugMode();
+    }
+
+    /// <summary>The debug builds' identity comes from the settings; its values are never logged.</summary>
+    private void SetDebugIdentity(Identity identity, string token)
+    {
+        if (string.IsNullOrEmpty(identity.userId) || string.IsNullOrEmpty(token))
+            world.Engine.Log.WarnOnce("debug-identity", "no debug identity configured for this debug build");
+        world.UserData.SetIdentity(identity.userId, identity.username, token);
+    }
+
+    /// <summary>The portal debug builds are signed in from the start and load at once.</summary>
+    private void ConnectedTail()
+    {
+        platformHasReplied = true;
+        world.UserData.isConnectedToAccount = true;
+        world.Seams.HandleConnectedObjects();
+        isGameBeta = false;
+        world.GameInitialize.saveLoad.InitializeLoading();
+    }
+
+    private GameObject CreateBackEnd(string name, PlatformKind kind)
+    {
+        var obj = world.Engine.Scenes.CreateRoot(name);
+        var config = world.Config;
+        var standIn = obj.AddComponent(new StandInSignIn(config.SignIn,
+            new SignInIdentity(config.StandInIdentity.userId, config.StandInIdentity.username, config.StandInIdentity.gameAuthToken),
+            config.SignInLateSeconds));
+        platformApi = standIn;
+        platformPoller = obj.AddComponent(new ConnectToPlatform(world, kind));
+        platformPoller.BeginSignIn(standIn);
+        return obj;
+    }
+
+    /// <summary>Phones widen the canvas so it is never smaller than the reference layout.</summary>
+    private void SetExpandMatchMode()
+    {
+        var scaler = world.GameInitialize.mainGameCanvasScaler;
+        if (scaler != null) scaler.Expand = true;
+    }
+
+    /// <summary>Keeps secure addresses and the local game server's loopback ones; anything else becomes empty.</summary>
+    private string[] Addresses(ServerPair pair, string name) =>
+        [CheckAddress(pair.main, name + " main"), CheckAddress(pair.backup, name + " backup")];
+
+    private string CheckAddress(string address, string name)
+    {
+        if (string.IsNullOrEmpty(address)) return "";
+        if (IsAllowedServerAddress(address)) return address;
+        world.Engine.Log.Warn($"settings: the {name} game-server address is not https (nor a loopback address); left empty");
+        return "";
+    }
+
+    public static bool IsAllowedServerAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+    }
 }

@@ -1,8 +1,73 @@
+using Vellmar.Platforms;
+
 namespace Vellmar.Game;
 
-/// <summary>Settings the program starts with (build setting, command line, configuration file).</summary>
+/// <summary>
+/// Settings the program starts with: the build's platform code, the game-server addresses, the release switches
+/// as configured, the identities of the debug builds and of guest play, and how the sign-in stand-in answers.
+/// The desktop program fills it from the settings file (<see cref="GameSettings"/>); tests set it directly.
+/// Identities and tokens here are never logged or shown.
+/// </summary>
 public sealed class GameConfig
 {
     /// <summary>The build's platform code: the desktop program is the Steam build, 2.</summary>
     public int PlatformCode { get; set; } = 2;
+
+    /// <summary>The device clock and time zone; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>{main, backup} game-server base addresses per platform pair.</summary>
+    public ServerPair ServersKongregate { get; set; } = new();
+    public ServerPair ServersArmorGames { get; set; } = new();
+    public ServerPair ServersSteam { get; set; } = new();
+    public ServerPair ServersGooglePlay { get; set; } = new();
+    public ServerPair ServersIOS { get; set; } = new();
+
+    /// <summary>The release switches as the build is configured; the release codes force them on.</summary>
+    public ReleaseSwitches Switches { get; set; } = new();
+
+    /// <summary>Debug identity of the first web portal's debug build; the phone debug builds share its id and name.</summary>
+    public Identity DebugKongregate { get; set; } = new();
+    /// <summary>Debug identity of the second web portal's debug build.</summary>
+    public Identity DebugArmorGames { get; set; } = new();
+    /// <summary>Game-server token of the phone debug builds.</summary>
+    public string DebugPhoneAuthToken { get; set; } = "";
+
+    /// <summary>Guest play's fixed id (also the pass phrase of the guest's device save) and token.</summary>
+    public string GuestUserId { get; set; } = "";
+    public string GuestGameAuthToken { get; set; } = "";
+
+    /// <summary>How the sign-in stand-in of the platform builds answers, and with whom.</summary>
+    public SignInMode SignIn { get; set; } = SignInMode.Ok;
+    public float SignInLateSeconds { get; set; } = 5f;
+    public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
+}
+
+public sealed class ServerPair
+{
+    public string main = "";
+    public string backup = "";
+}
+
+public sealed class Identity
+{
+    public string userId = "";
+    public string username = "";
+    public string gameAuthToken = "";
+
+    public override string ToString() => "Identity(***)";
+}
+
+public sealed class ReleaseSwitches
+{
+    public bool enableServerSave = true;
+    public bool keepSaveValues = true;
+    public bool enableServerload = true;
+    public bool dontDeleteLocalSave = true;
+    public bool offlineTimeEnabled = true;
+    public bool keepPayoutValues = true;
+    public bool automatedEventChange = true;
+    public bool disconnectOnMultipleInstance = true;
+    public bool hideDebugObjects = true;
+    public bool hideDebugMobileObjects = true;
 }

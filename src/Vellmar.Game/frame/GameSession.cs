@@ -13,4 +13,25 @@ public sealed class GameSession
     public double gameSessionTime;
 
     public double Now => timeServer + gameSessionTime;
+
+    /// <summary>Fixes the first-login stamp: never unset, never after the server time of a load.</summary>
+    public void FirstLoginCalculation(PlayTimeRecord statistics)
+    {
+        if (statistics.firstLoginServer == 0) statistics.firstLoginServer = timeServer;
+        if (statistics.firstLoginServer > timeServer) statistics.firstLoginServer = timeServer;
+    }
+
+    /// <summary>
+    /// Works out the time away from the server time and the game's own "now" (first login plus time played) and
+    /// credits it to the time played. A game clock ahead of the server moves the first login back instead.
+    /// </summary>
+    public void OfflineTimeCalculations(PlayTimeRecord statistics, bool offlineTimeEnabled)
+    {
+        offlineTime = timeServer - (statistics.firstLoginServer + statistics.totalTimePlayed);
+        if (offlineTime < 0 || double.IsNaN(offlineTime)) offlineTime = 0;
+        if (!offlineTimeEnabled) offlineTime = 0;
+        statistics.totalTimePlayed += offlineTime;
+        if (statistics.firstLoginServer + statistics.totalTimePlayed > timeServer)
+            statistics.firstLoginServer = timeServer - statistics.totalTimePlayed;
+    }
 }

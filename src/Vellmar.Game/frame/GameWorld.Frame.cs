@@ -1,13 +1,40 @@
+using Vellmar.Engine;
+
 namespace Vellmar.Game;
 
 public sealed partial class GameWorld
 {
     public GameSession GameSession { get; private set; } = new();
-    public GameLoading GameLoading { get; } = new();
+    public GameLoading GameLoading { get; private set; } = null!;
     public GameUpdates GameUpdates { get; private set; } = null!;
+    /// <summary>The main scene's bootstrap; exists once the main scene is built.</summary>
+    public GameInitialize GameInitialize { get; private set; } = null!;
+    public UserData UserData { get; private set; } = null!;
+    public Retention Retention { get; private set; } = null!;
+    /// <summary>The clock's anchors of the statistics record.</summary>
+    public PlayTimeRecord PlayTime { get; set; } = new();
+    public FrameSeams Seams { get; } = new();
+
+    /// <summary>Makes the loader the bootstrap attaches; tests put a recording one here.</summary>
+    public Func<GameWorld, SaveLoad> CreateSaveLoad { get; set; } = static w => new SaveLoad(w);
+
+    /// <summary>When set, hears every row of the fixed orders just before it runs.</summary>
+    public Action<OrderRow>? OrderRecorder { get; set; }
 
     partial void CreateFrame()
     {
-        GameUpdates = new GameUpdates();
+        GameLoading = new GameLoading(this);
+        GameUpdates = new GameUpdates(this);
+        UserData = new UserData(Config);
+        Retention = new Retention(this);
+    }
+
+    internal void ResetGameSession() => GameSession = new GameSession();
+
+    partial void OnMainSceneBuilt(GameEngine engine)
+    {
+        var scripts = engine.Scenes.Ensure("scripts");
+        GameInitialize = scripts.AddComponent(new GameInitialize(this));
+        scripts.AddComponent(GameUpdates);
     }
 }

@@ -1,0 +1,104 @@
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>How a platform's sign-in answer is taken: the portals and Steam hand over one text; the phones a callback.</summary>
+public enum PlatformKind { Portal, GooglePlay, AppleStore }
+
+/// <summary>
+/// A platform back-end's sign-in answer and its poller. Once the platform has answered, every 0.5 s of frame
+/// time it starts the loading the first time the player is connected (the phones also wait for a game-server
+/// token) and, once loading has finished, tells the splash screen and removes itself.
+/// </summary>
+public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Behaviour
+{
+    public float timePassed;
+    public float timeCycle = 0.5f;
+    public bool allowUpdate;
+    public bool hasEntered;
+
+    public PlatformKind Kind => kind;
+
+    /// <summary>Starts the platform's sign-in; its answer arrives in a later frame.</summary>
+    public void BeginSignIn(IPlatformSignIn api)
+    {
+        if (kind == PlatformKind.GooglePlay && world.Seams.IsPlayerAsGuestOnMobile())
+        {
+            // A phone player who chose guest play is not signed in automatically; that counts as a failed sign-in.
+            AuthenticateCallback(false, null);
+            return;
+        }
+        api.BeginSignIn(OnAnswer);
+    }
+
+    private void OnAnswer(SignInIdentity? identity)
+    {
+        if (kind == PlatformKind.Portal)
+        {
+            // A portal that has no signed-in member answers with the id "0".
+            OnUserInfo(identity?.ToPortalText() ?? "0||");
+            allowUpdate = true;
+        }
+        else AuthenticateCallback(identity != null, identity);
+    }
+
+    /// <summary>The portals' user-info answer: id, name and token separated by vertical bars.</summary>
+    public void OnUserInfo(string text)
+    {
+        var parts = (text ?? "").Split('|');
+        var user = world.UserData;
+        user.userId = parts.Length > 0 ? parts[0] : "";
+        user.username = parts.Length > 1 ? parts[1] : "";
+        user.gameAuthToken = parts.Length > 2 ? parts[2] : "";
+        if (world.Seams.LoggedAsGuest())
+        {
+            world.Seams.LogIntoAccountRuntime();
+            return;
+        }
+        user.isConnectedToAccount = !string.IsNullOrEmpty(user.userId) && user.userId != "0";
+        world.BuildSettings.platformHasReplied = true;
+        world.Seams.HandleConnectedObjects();
+    }
+
+    /// <summary>The phones' sign-in callback.</summary>
+    public void AuthenticateCallback(bool success, SignInIdentity? identity)
+    {
+        allowUpdate = true;
+        var user = world.UserData;
+        if (success && identity != null)
+        {
+            user.userId = identity.UserId;
+            user.username = identity.UserName;
+            // The server authorisation code stands in for the game-server token.
+            if (!string.IsNullOrEmpty(identity.AuthToken)) user.gameAuthToken = identity.AuthToken;
+            world.Seams.SetPlayerAccount();
+            if (world.Seams.LoggedAsGuest()) world.Seams.LogIntoAccountRuntime();
+        }
+        if (kind == PlatformKind.GooglePlay && world.Seams.LoggedAsGuest()) return;
+        // A failed sign-in leaves an identity already in place (the phone debug builds) connected.
+        if (success) user.isConnectedToAccount = true;
+        world.BuildSettings.platformHasReplied = true;
+        world.Seams.HandleConnectedObjects();
+    }
+
+    public override void Update()
+    {
+        if (!allowUpdate) return;
+        timePassed += Engine.Time.DeltaTime;
+        if (timePassed < timeCycle) return;
+        var user = world.UserData;
+        var tokenReady = kind == PlatformKind.Portal || !string.IsNullOrEmpty(user.gameAuthToken);
+        if (user.isConnectedToAccount && !hasEntered && tokenReady)
+        {
+            hasEntered = true;
+            world.GameInitialize.saveLoad.InitializeLoading();
+        }
+        if (world.GameLoading.finishLoading)
+        {
+            world.Seams.HandleConnectedObjects();
+            RemoveSelf();
+        }
+        timePassed = 0;
+    }
+}

@@ -1,0 +1,83 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The main scene's bootstrap: finds the logic objects, attaches the loader, creates the game clock, runs the
+/// fixed initialisation order; then handles focus, pause and quit for the life of the game.
+/// </summary>
+public sealed class GameInitialize(GameWorld world) : Behaviour
+{
+    public const string LogicObjectPath = "scripts/logic/gamelogic";
+    public const string BrowserObjectPath = "scripts/logic/browserCommunicate";
+    /// <summary>A phone pause shorter than this is credited from the device clock; a longer one asks the server.</summary>
+    public const float shortPauseLimit = 300f;
+
+    public GameObject scriptAttachingObj = null!;
+    public GameObject browserCommunicateObj = null!;
+    public SaveLoad saveLoad = null!;
+    public SetLanguageHelpingClass? setLanguageHelpingClass;
+    public BrowserScript? browserScript;
+    public CanvasScaler? mainGameCanvasScaler;
+    public DateTime timePaused;
+    public DateTime timeRestarted;
+
+    public override void Start()
+    {
+        var engine = Engine;
+        scriptAttachingObj = engine.Find(LogicObjectPath) ?? engine.Scenes.Ensure(LogicObjectPath);
+        browserCommunicateObj = engine.Find(BrowserObjectPath) ?? engine.Scenes.Ensure(BrowserObjectPath);
+        saveLoad = scriptAttachingObj.AddComponent(world.CreateSaveLoad(world));
+        world.ResetGameSession();
+        // The server-communication and server components join here, on the logic object.
+        mainGameCanvasScaler = engine.Find("Canvas")?.GetComponent<CanvasScaler>();
+        engine.Application.RunInBackground = true;
+        InitializeSceneReferences();
+        // The tutorial tasks, the transaction log and the link component join here, on the logic object.
+        browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));
+    }
+
+    /// <summary>The fixed initialisation order.</summary>
+    public void InitializeSceneReferences() => InitOrder.Run(world, InitOrder.Initialize);
+
+    public override void OnApplicationFocus(bool hasFocus) => Engine.Time.MaximumDeltaTime = hasFocus ? 0.3f : 3.0f;
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!world.BuildSettings.PlayingOnMobile()) return;
+        var now = world.Config.Clock.GetUtcNow().UtcDateTime;
+        if (paused)
+        {
+            timePaused = now;
+            if (world.GameLoading.finishLoading) world.GameUpdates.SaveLocally();
+            return;
+        }
+        timeRestarted = now;
+        var away = (float)(timeRestarted - timePaused).TotalSeconds;
+        // A device clock set back gives a negative time away: nothing is credited, no timer runs backwards.
+        if (away < 0f || float.IsNaN(away)) away = 0f;
+        if (away < shortPauseLimit) world.GameUpdates.gamePausedDuration = away;
+        else if (world.GameLoading.finishLoading) StartRoutine(GetPausedGains());
+    }
+
+    public override void OnApplicationQuit()
+    {
+        if (world.BuildSettings.PlayingOnMobile() && world.GameLoading.finishLoading) world.GameUpdates.SaveLocally();
+    }
+
+    /// <summary>A long phone pause is credited from the server's time; without an answer nothing is credited.</summary>
+    public IEnumerator<object?> GetPausedGains()
+    {
+        var request = world.Seams.GetTimeFromServerForAnyReason();
+        if (request != null) yield return request;
+        else yield return null;
+        var updates = world.GameUpdates;
+        if (world.Seams.GotServerTime2())
+        {
+            var stats = world.PlayTime;
+            var gain = (float)(world.GameSession.timeServerForPause - (stats.totalTimePlayed + stats.firstLoginServer));
+            updates.gamePausedDuration = gain > 0f ? gain : 0f;
+        }
+        else updates.gamePausedDuration = 0f;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// Reads the settings file into a <see cref="GameConfig"/>: the shipped file under assets/config, then, when the
+/// environment names one with VELLMAR_SETTINGS, a local file on top (where the debug identities live). A file
+/// that cannot be read, or a value of the wrong kind, leaves the default and says so in one log line; values
+/// themselves are never logged.
+/// </summary>
+public static class GameSettings
+{
+    public const string EnvironmentVariable = "VELLMAR_SETTINGS";
+
+    public static string DefaultPath => Path.Combine(AssetPaths.Root, "config", "settings.json");
+
+    /// <summary>The shipped file and the local one named by the environment, in that order.</summary>
+    public static GameConfig Load(Log log)
+    {
+        var config = new GameConfig();
+        ApplyFile(config, DefaultPath, log);
+        var local = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(local)) ApplyFile(config, local, log);
+        return config;
+    }
+
+    public static void ApplyFile(GameConfig config, string path, Log log)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Warn($"settings: cannot read {path}; defaults kept");
+            return;
+        }
+        Apply(config, text, log, path);
+    }
+
+    public static void Apply(GameConfig config, string json, Log log, string source = "settings")
+    {
+        JsonObject? root;
+        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject; }
+        catch (JsonException) { root = null; }
+        if (root == null)
+        {
+            log.Warn($"settings: {source} is not a JSON object; defaults kept");
+            return;
+        }
+        var r = new Reader(log, source);
+        if (root["signIn"] is JsonNode signIn)
+        {
+            var mode = r.String(signIn, "signIn", null);
+            if (mode != null)
+            {
+                if (Enum.TryParse<SignInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m)) config.SignIn = m;
+                else log.Warn($"settings: signIn is not one of ok, fail, late; kept {config.SignIn}");
+            }
+        }
+        config.SignInLateSeconds = (float)r.Number(root["signInLateSeconds"], "signInLateSeconds", config.SignInLateSeconds, 0, 3600);
+        if (root["standInIdentity"] is JsonNode standIn) ReadIdentity(r, standIn, "standInIdentity", config.StandInIdentity);
+        if (root["servers"] is JsonNode servers)
+        {
+            if (servers is not JsonObject so) log.Warn("settings: servers is not an object; defaults kept");
+            else
+            {
+                ReadPair(r, so["kongregate"], "servers.kongregate", config.ServersKongregate);
+                ReadPair(r, so["armorGames"], "servers.armorGames", config.ServersArmorGames);
+                ReadPair(r, so["steam"], "servers.steam", config.ServersSteam);
+                ReadPair(r, so["googlePlay"], "servers.googlePlay", config.ServersGooglePlay);
+                ReadPair(r, so["ios"], "servers.ios", config.ServersIOS);
+            }
+        }
+        if (root["releaseSwitches"] is JsonNode switches)
+        {
+            if (switches is not JsonObject sw) log.Warn("settings: releaseSwitches is not an object; defaults kept");
+            else
+            {
+                var s = config.Switches;
+                s.enableServerSave = r.Bool(sw["enableServerSave"], "enableServerSave", s.enableServerSave);
+                s.keepSaveValues = r.Bool(sw["keepSaveValues"], "keepSaveValues", s.keepSaveValues);
+                s.enableServerload = r.Bool(sw["enableServerload"], "enableServerload", s.enableServerload);
+                s.dontDeleteLocalSave = r.Bool(sw["dontDeleteLocalSave"], "dontDeleteLocalSave", s.dontDeleteLocalSave);
+                s.offlineTimeEnabled = r.Bool(sw["offlineTimeEnabled"], "offlineTimeEnabled", s.offlineTimeEnabled);
+                s.keepPayoutValues = r.Bool(sw["keepPayoutValues"], "keepPayoutValues", s.keepPayoutValues);
+                s.automatedEventChange = r.Bool(sw["automatedEventChange"], "automatedEventChange", s.automatedEventChange);
+                s.disconnectOnMultipleInstance = r.Bool(sw["disconnectOnMultipleInstance"], "disconnectOnMultipleInstance", s.disconnectOnMultipleInstance);
+                s.hideDebugObjects = r.Bool(sw["hideDebugObjects"], "hideDebugObjects", s.hideDebugObjects);
+                s.hideDebugMobileObjects = r.Bool(sw["hideDebugMobileObjects"], "hideDebugMobileObjects", s.hideDebugMobileObjects);
+            }
+        }
+        if (root["debugIdentities"] is JsonNode debug)
+        {
+            if (debug is not JsonObject d) log.Warn("settings: debugIdentities is not an object; defaults kept");
+            else
+            {
+                if (d["kongregate"] is JsonNode k) ReadIdentity(r, k, "debugIdentities.kongregate", config.DebugKongregate);
+                if (d["armorGames"] is JsonNode a) ReadIdentity(r, a, "debugIdentities.armorGames", config.DebugArmorGames);
+                config.DebugPhoneAuthToken = r.String(d["phoneAuthToken"], "debugIdentities.phoneAuthToken", config.DebugPhoneAuthToken)!;
+            }
+        }
+        if (root["guest"] is JsonNode guest)
+        {
+            if (guest is not JsonObject g) log.Warn("settings: guest is not an object; defaults kept");
+            else
+            {
+                config.GuestUserId = r.String(g["userId"], "guest.userId", config.GuestUserId)!;
+                config.GuestGameAuthToken = r.String(g["gameAuthToken"], "guest.gameAuthToken", config.GuestGameAuthToken)!;
+            }
+        }
+    }
+
+    private static void ReadIdentity(Reader r, JsonNode node, string name, Identity into)
+    {
+        if (node is not JsonObject o) { r.Log.Warn($"settings: {name} is not an object; default kept"); return; }
+        into.userId = r.String(o["userId"], name + ".userId", into.userId)!;
+        into.username = r.String(o["username"], name + ".username", into.username)!;
+        into.gameAuthToken = r.String(o["gameAuthToken"], name + ".gameAuthToken", into.gameAuthToken)!;
+    }
+
+    private static void ReadPair(Reader r, JsonNode? node, string name, ServerPair into)
+    {
+        if (node == null) return;
+        if (node is not JsonArray a || a.Count is < 1 or > 2)
+        {
+            r.Log.Warn($"settings: {name} is not a list of a main and a backup address; default kept");
+            return;
+        }
+        into.main = r.String(a[0], name + "[0]", into.main)!;
+        into.backup = a.Count > 1 ? r.String(a[1], name + "[1]", into.backup)! : "";
+    }
+
+    private sealed class Reader(Log log, string source)
+    {
+        public Log Log => log;
+
+        public string? String(JsonNode? node, string name, string? fallback)
+        {
+            if (node == null) return fallback;
+            if (node is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+            log.Warn($"settings: {name} in {source} is not text; default kept");
+            return fallback;
+        }
+
+        public bool Bool(JsonNode? node, string name, bool fallback)
+        {
+            if (node == null) return fallback;
+            if (node is JsonValue v && v.TryGetValue<bool>(out var b)) return b;
+            log.Warn($"settings: {name} in {source} is not true or false; default kept");
+            return fallback;
+        }
+
+        public double Number(JsonNode? node, string name, double fallback, double min, double max)
+        {
+            if (node == null) return fallback;
+            if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && d >= min && d <= max) return d;
+            log.Warn($"settings: {name} in {source} is not a number from {min} to {max}; default kept");
+            return fallback;
+        }
+    }
+}

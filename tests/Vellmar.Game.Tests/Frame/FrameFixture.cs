@@ -1,0 +1,80 @@
+using Vellmar.Engine;
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Frame;
+
+/// <summary>A loader that writes nothing and remembers what it was asked.</summary>
+internal sealed class RecordingSaveLoad(GameWorld world) : SaveLoad(world)
+{
+    public readonly List<int> Saves = new();
+    public int Loads;
+
+    public override void Save(int position) => Saves.Add(position);
+
+    public override void InitializeLoading()
+    {
+        Loads++;
+        base.InitializeLoading();
+    }
+}
+
+/// <summary>A device clock moved by hand, in a chosen time zone.</summary>
+internal sealed class ManualClock(DateTimeOffset start, TimeZoneInfo? zone = null) : TimeProvider
+{
+    public DateTimeOffset Now = start;
+    public TimeZoneInfo Zone = zone ?? TimeZoneInfo.Utc;
+    public override DateTimeOffset GetUtcNow() => Now;
+    public override TimeZoneInfo LocalTimeZone => Zone;
+    public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
+}
+
+internal sealed class TestGame
+{
+    public static readonly DateTimeOffset Start = new(2026, 1, 5, 12, 0, 0, TimeSpan.Zero);
+
+    public required GameEngine Engine;
+    public required GameWorld World;
+    public required HeadlessHost Host;
+    public required ManualClock Clock;
+    public RecordingSaveLoad Loader => (RecordingSaveLoad)World.GameInitialize.saveLoad;
+    public GameUpdates Updates => World.GameUpdates;
+
+    /// <summary>A world on the main scene; its bootstrap has run one frame.</summary>
+    public static TestGame Started(int code, Action<GameConfig>? configure = null, Action<GameWorld>? before = null)
+    {
+        var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
+        var clock = new ManualClock(Start);
+        var config = new GameConfig { PlatformCode = code, Clock = clock, DebugPhoneAuthToken = "phone-token" };
+        config.DebugKongregate.userId = "42";
+        config.DebugKongregate.gameAuthToken = "debug-token";
+        config.ServersKongregate = new ServerPair { main = "https://a.test/v6/", backup = "https://b.test/v6/" };
+        config.ServersArmorGames = new ServerPair { main = "https://a.test/v6/", backup = "https://b.test/v6/" };
+        config.ServersSteam = new ServerPair { main = "https://a.test/v6/", backup = "https://b.test/v6/" };
+        config.ServersGooglePlay = new ServerPair { main = "https://a.test/v8/" };
+        config.ServersIOS = new ServerPair { main = "https://i.test/v8/" };
+        configure?.Invoke(config);
+        var world = new GameWorld(engine, config) { CreateSaveLoad = static w => new RecordingSaveLoad(w) };
+        before?.Invoke(world);
+        world.Start();
+        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
+        var host = new HeadlessHost(engine);
+        host.RunFrame();
+        return new TestGame { Engine = engine, World = world, Host = host, Clock = clock };
+    }
+
+    /// <summary>A world whose first load has just finished; the tick has not yet run on the loaded game.</summary>
+    public static TestGame Loaded(int code = 5, Action<GameConfig>? configure = null, Action<GameWorld>? before = null)
+    {
+        var g = Started(code, configure, before);
+        for (var i = 0; i < 2000 && !g.World.GameLoading.finishLoading; i++) g.Host.RunFrame();
+        Assert.True(g.World.GameLoading.finishLoading, "the game did not finish loading");
+        return g;
+    }
+
+    /// <summary>Puts the tick back to its state before any loaded frame: the next tick has a zero step.</summary>
+    public void FreshTick()
+    {
+        var u = Updates;
+        u.timerRunDuration = u.centralTime = u.gamePausedDuration = u.saveLocalTimePassed = u.saveServerTimePassed = 0f;
+    }
+}
