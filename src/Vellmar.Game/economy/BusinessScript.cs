@@ -1,0 +1,188 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// Puts the ten businesses on the main screen: a cover (first unit) and a panel each, the per-frame production
+/// timers, the recalculations other features call when a factor changes, the cover reveal, the sector
+/// backgrounds and the time-away accrual.
+/// </summary>
+public sealed class BusinessScript(GameWorld world)
+{
+    public const string path = "Canvas/mainScreen/bg/businesses/";
+    public const float PhoneProfitFontSize = 29;
+
+    public GameObject? serviceSectorBg, productionSectorBg;
+    public readonly GameObject?[] coverObj = new GameObject?[10];
+    public readonly Button?[] coverBuyButton = new Button?[10];
+    public readonly Text?[] coverbuyNumText = new Text?[10];
+    public readonly Text?[] coverCostText = new Text?[10];
+    public readonly GameObject?[] businessObj = new GameObject?[10];
+    public readonly Image?[] businessIconImg = new Image?[10];
+    public readonly GameObject?[] timeObj = new GameObject?[10];
+    public readonly Text?[] timeText = new Text?[10];
+    public readonly RectTransform?[] profitImgMaskRect = new RectTransform?[10];
+    public readonly Image?[] profitImgFill = new Image?[10];
+    public readonly GameObject?[] profitObj = new GameObject?[10];
+    public readonly Text?[] profitText = new Text?[10];
+    public readonly GameObject?[] mpsObj = new GameObject?[10];
+    public readonly Text?[] mpsText = new Text?[10];
+    public readonly Text?[] buyNumText = new Text?[10];
+    public readonly Text?[] costText = new Text?[10];
+    public readonly Text?[] numberText = new Text?[10];
+    public readonly RectTransform?[] numberMaskRect = new RectTransform?[10];
+    public readonly Text?[] specialText = new Text?[10];
+    public readonly GameObject?[] profitPercentageObj = new GameObject?[10];
+    public readonly Text?[] profitPercentageText = new Text?[10];
+    public readonly Button?[] buyButton = new Button?[10];
+
+    /// <summary>Money credited for the time away at this load; the offline popup shows it and clears it at Play.</summary>
+    public double offlineMoney;
+    /// <summary>Material, energy, food, iron and tech credited for the time away at this load.</summary>
+    public readonly double[] offlineResources = new double[5];
+
+    private Business[] All => world.CharacterScript.business;
+
+    public void Initialize()
+    {
+        var e = world.Engine;
+        serviceSectorBg = e.Find(path + "serviceSectorBg");
+        productionSectorBg = e.Find(path + "productionSectorBg");
+        for (var i = 0; i < 10; i++)
+        {
+            var code = i;
+            var cover = path + "cover" + i;
+            coverObj[i] = e.Find(cover);
+            coverbuyNumText[i] = e.Find(cover + "/buyNum")?.GetComponent<Text>();
+            coverCostText[i] = e.Find(cover + "/cost")?.GetComponent<Text>();
+            coverBuyButton[i] = coverObj[i]?.GetComponent<Button>();
+            coverBuyButton[i]?.AddListener(() => CoverBuy(code));
+
+            var panel = path + "business" + i;
+            businessObj[i] = e.Find(panel);
+            businessIconImg[i] = e.Find(panel + "/businessIcon")?.GetComponent<Image>();
+            timeObj[i] = e.Find(panel + "/businessTime");
+            timeText[i] = timeObj[i]?.GetComponent<Text>();
+            profitImgMaskRect[i] = e.Find(panel + "/profitImgBg/profitImgMask")?.Rect;
+            profitImgFill[i] = e.Find(panel + "/profitImgBg/profitImgMask/profitImgFill")?.GetComponent<Image>();
+            profitObj[i] = e.Find(panel + "/businessProfit");
+            profitText[i] = profitObj[i]?.GetComponent<Text>();
+            mpsObj[i] = e.Find(panel + "/businessMps");
+            mpsText[i] = mpsObj[i]?.GetComponent<Text>();
+            mpsObj[i]?.SetActive(false);
+            buyNumText[i] = e.Find(panel + "/buyNum")?.GetComponent<Text>();
+            costText[i] = e.Find(panel + "/cost")?.GetComponent<Text>();
+            numberText[i] = e.Find(panel + "/businessNum/businessNumText")?.GetComponent<Text>();
+            numberMaskRect[i] = e.Find(panel + "/businessNum/numMask")?.Rect;
+            specialText[i] = e.Find(panel + "/special/specialText")?.GetComponent<Text>();
+            profitPercentageObj[i] = e.Find(panel + "/profitPercentage");
+            profitPercentageText[i] = profitPercentageObj[i]?.GetComponent<Text>();
+            profitPercentageObj[i]?.SetActive(false);
+            buyButton[i] = businessObj[i]?.GetComponent<Button>();
+            buyButton[i]?.AddListener(() => All[code].BuyBusiness());
+        }
+        if (world.BuildSettings.PlayingOnMobile())
+            foreach (var t in profitText)
+                if (t != null) t.FontSize = PhoneProfitFontSize;
+    }
+
+    private void CoverBuy(int code)
+    {
+        All[code].BuyBusiness();
+        CoverHandling(code);
+        CheckForSectorBackgrounds();
+        HandleCounterVisibility();
+    }
+
+    /// <summary>One frame of every production cycle, once loading has finished.</summary>
+    public void BusinessesUpdate()
+    {
+        if (!world.GameLoading.finishLoading) return;
+        var all = All;
+        for (var i = 0; i < all.Length; i++) all[i].BusinessTimer();
+    }
+
+    public void BusinessesCost()
+    {
+        var all = All;
+        for (var i = 0; i < all.Length; i++)
+        {
+            all[i].CalculateBusinessCost();
+            all[i].EnableDisableBusiness();
+            all[i].SetBusinessAmountToBuy();
+        }
+    }
+
+    public void ProfitCalculations() { foreach (var b in All) b.ProfitCalculation(); }
+    public void ResourceProductionCalculations() { for (var i = 5; i < 10; i++) All[i].SpecialCalculation(); }
+    public void HappinessCalculations() { for (var i = 0; i < 5; i++) All[i].SpecialCalculation(); }
+    public void ProductionSectorProfitsCalculations() { for (var i = 5; i < 10; i++) All[i].ProfitCalculation(); }
+    public void TimeCycleCalculations() { foreach (var b in All) b.CalculateTimeCycle(); }
+
+    public void CoverHandling(int code)
+    {
+        var all = All;
+        var b = all[code].save.businessBought;
+        var format = world.NumberFormat;
+        if (b >= 1)
+        {
+            coverObj[code]?.SetActive(false);
+            businessObj[code]?.SetActive(true);
+            if (code <= 8)
+            {
+                Business.SetText(coverCostText[code + 1], format.MainFormat(all[code + 1].upCost));
+                coverObj[code + 1]?.SetActive(true);
+            }
+            if (code == 3) world.MainScreenScript.ShowBuyModeMainScreenButton();
+            else if (code == 5) world.EconomyHooks.ShowStoreMainScreenButton();
+            else if (code == 9) world.EconomyHooks.ShowPayoutMainScreenObjects();
+        }
+        else if (b == 0)
+        {
+            var shown = code == 0 || all[code - 1].save.businessBought >= 1;
+            coverObj[code]?.SetActive(shown);
+            businessObj[code]?.SetActive(false);
+            if (shown) Business.SetText(coverCostText[code], format.MainFormat(all[code].upCost));
+        }
+    }
+
+    public void CheckForSectorBackgrounds()
+    {
+        serviceSectorBg?.SetActive(All[4].save.businessBought >= 1);
+        productionSectorBg?.SetActive(All[9].save.businessBought >= 1);
+    }
+
+    public void HandleCounterVisibility()
+    {
+        var m = world.MainScreenScript;
+        var all = All;
+        m.hapinessEffectCounterObj?.SetActive(all[0].save.businessBought >= 1);
+        m.materialCounterObj?.SetActive(all[5].save.businessBought >= 1);
+        m.energyCounterObj?.SetActive(all[6].save.businessBought >= 1);
+        m.foodCounterObj?.SetActive(all[7].save.businessBought >= 1);
+        m.ironCounterObj?.SetActive(all[8].save.businessBought >= 1);
+        m.techCounterObj?.SetActive(all[9].save.businessBought >= 1);
+    }
+
+    /// <summary>Credits the time away, business by business in code order; once per load.</summary>
+    public void CalculateBusinessOfflineEarnings()
+    {
+        var all = All;
+        for (var i = 0; i < all.Length; i++) all[i].BusinessOffline();
+        // The profit ad's overlap serves this load only, every business having taken its own cycles from it.
+        world.ExternalFactors.offlineMainGameTimeWithAd = 0;
+        world.EconomyHooks.OfflineMainGameMoneyWithAd(offlineMoney);
+    }
+
+    /// <summary>After a save was applied: units and happiness first, then every business, covers and counters.</summary>
+    public void Load()
+    {
+        var all = All;
+        // Unit counts and happiness come before any profit, as the service profits read the total happiness.
+        foreach (var b in all) b.CalculateBusinessNumber();
+        HappinessCalculations();
+        for (var i = 0; i < all.Length; i++) all[i].Load();
+        CheckForSectorBackgrounds();
+        HandleCounterVisibility();
+    }
+}

@@ -1,0 +1,120 @@
+namespace Vellmar.Game;
+
+/// <summary>
+/// The one way the running game changes money, the office fee and bank account, and the five resources.
+/// Each Add and Remove ends in the currency's redraw. Amounts are kept finite: an undefined amount counts as
+/// nothing and sums saturate at the largest double, so no balance, counter or save holds NaN or infinity.
+/// </summary>
+public sealed class CurrencyHandling(GameWorld world)
+{
+    private CharacterScript.Save Wallet => world.CharacterScript.save;
+    private NumberFormat Format => world.NumberFormat;
+
+    /// <summary>NaN becomes 0 and infinities the largest finite double of their sign.</summary>
+    public static double Finite(double x) =>
+        double.IsNaN(x) ? 0 : double.IsPositiveInfinity(x) ? double.MaxValue : double.IsNegativeInfinity(x) ? double.MinValue : x;
+
+    private static double Sum(double balance, double amount) => Finite(Finite(balance) + Finite(amount));
+
+    public static double NegativeCheck(double Number) => Number >= 0 ? Number : 0;
+    public static int NegativeCheck(int Number) => Number >= 0 ? Number : 0;
+
+    public void AddMoney(double amount)
+    {
+        amount = Finite(amount);
+        var stats = world.StatisticsScript.save;
+        stats.allTimeMoney = Sum(stats.allTimeMoney, amount);
+        stats.moneyThisRun = Sum(stats.moneyThisRun, amount);
+        Wallet.money = Sum(Wallet.money, amount);
+        SetMoneyTexts();
+        world.EconomyHooks.CalculateCityXPAndLevel();
+        AddFee(amount / 10);
+    }
+
+    public void RemoveMoney(double amount)
+    {
+        Wallet.money = Sum(Wallet.money, -Finite(amount));
+        SetMoneyTexts();
+    }
+
+    public void AddFee(double amount)
+    {
+        var office = world.OfficeScript.save;
+        office.fee = Sum(office.fee, amount);
+        SetFeeTexts();
+    }
+
+    public void RemoveFee(double amount)
+    {
+        var office = world.OfficeScript.save;
+        office.fee = Sum(office.fee, -Finite(amount));
+        SetFeeTexts();
+    }
+
+    public void AddBankAccount(double amount)
+    {
+        var office = world.OfficeScript.save;
+        office.bankAccount = Sum(office.bankAccount, amount);
+        SetBankAccountTexts();
+    }
+
+    public void RemoveBankAccount(double amount)
+    {
+        var office = world.OfficeScript.save;
+        office.bankAccount = Sum(office.bankAccount, -Finite(amount));
+        SetBankAccountTexts();
+    }
+
+    public void AddMaterial(double amount) { Wallet.material = Sum(Wallet.material, amount); SetMaterialTexts(); }
+    public void RemoveMaterial(double amount) { Wallet.material = Sum(Wallet.material, -Finite(amount)); SetMaterialTexts(); }
+    public void AddEnergy(double amount) { Wallet.energy = Sum(Wallet.energy, amount); SetEnergyTexts(); }
+    public void RemoveEnergy(double amount) { Wallet.energy = Sum(Wallet.energy, -Finite(amount)); SetEnergyTexts(); }
+    public void AddFood(double amount) { Wallet.food = Sum(Wallet.food, amount); SetFoodTexts(); }
+    public void RemoveFood(double amount) { Wallet.food = Sum(Wallet.food, -Finite(amount)); SetFoodTexts(); }
+    public void AddIron(double amount) { Wallet.iron = Sum(Wallet.iron, amount); SetIronTexts(); }
+    public void RemoveIron(double amount) { Wallet.iron = Sum(Wallet.iron, -Finite(amount)); SetIronTexts(); }
+    public void AddTech(double amount) { Wallet.tech = Sum(Wallet.tech, amount); SetTechTexts(); }
+    public void RemoveTech(double amount) { Wallet.tech = Sum(Wallet.tech, -Finite(amount)); SetTechTexts(); }
+
+    public void AddAllResources(int amount)
+    {
+        double a = amount;
+        AddMaterial(a);
+        AddEnergy(a);
+        AddFood(a);
+        AddIron(a);
+        AddTech(a);
+    }
+
+    public void SetMoneyTexts()
+    {
+        Wallet.money = NegativeCheck(Finite(Wallet.money));
+        world.EconomyHooks.UpgradesFollowMoney();
+        Business.SetText(world.MainScreenScript.totalMoneyText, "$ " + Format.MainFormat(Wallet.money));
+        var stats = world.StatisticsScript;
+        if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
+    }
+
+    public void SetBankAccountTexts() => world.OfficeScript.save.bankAccount = Finite(world.OfficeScript.save.bankAccount);
+
+    public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
+
+    public void SetMaterialTexts() => Business.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
+    public void SetEnergyTexts() => Business.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
+    public void SetFoodTexts() => Business.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
+    public void SetIronTexts() => Business.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
+    public void SetTechTexts() => Business.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
+
+    /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
+    public void Load()
+    {
+        SetMoneyTexts();
+        SetBankAccountTexts();
+        SetFeeTexts();
+        SetMaterialTexts();
+        SetEnergyTexts();
+        SetFoodTexts();
+        SetIronTexts();
+        SetTechTexts();
+    }
+}

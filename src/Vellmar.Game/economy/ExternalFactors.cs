@@ -1,0 +1,104 @@
+namespace Vellmar.Game;
+
+/// <summary>
+/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
+/// feature not built yet (upgrades, city levels, office, port, trophies, store, prestige items, agents, marina,
+/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// when the owning feature lands it takes the value over and calls the matching recalculation of
+/// <see cref="BusinessScript"/>.
+/// </summary>
+public sealed class ExternalFactors
+{
+    // Profit factors, in the order the profit product takes them (after base profit and units).
+    public double loginProfitBonus = 1.0;                 // city login bonus
+    public readonly double[] upgradeTotalEffects = Filled(11); // money upgrades: per business, then all
+    public double profitParadoxCurrentEffect = 1.0;       // atomic lab
+    public double allProfits = 1.0;                       // office managers and investments
+    public double portMultiplier = 1.0;                   // port levels
+    public double cityProfitBonus = 1.0;                  // city levels
+    public readonly double[] trophyBonus = Filled(10);    // trophies per business
+    public double profitBoosterTotal = 1.0;               // store profit boosters
+    public double allProfitsTotal = 1.0;                  // prestige items
+    public readonly double[] agentEffect = Filled(10);    // agents per business
+    public double aquariumEffect = 1.0;                   // aquarium
+    public readonly double[] milestoneEffect = Filled(4); // island milestones: 0 profit, 1 happiness, 2 production sector, 3 resources
+    public double mainScreenAdBonus = 1.0;                // profit ad
+    public double profitMainGameBonus = 1.0;              // ad milestones
+
+    // Production-sector factors.
+    public double productionSectorProfits = 1.0;          // office
+    public double productionSectorProfitsTotal = 1.0;     // prestige items
+    public double marinaProductionSectorProfitsTotal = 1.0; // marina
+
+    // Service-sector factor per service business (city facilities' energy upgrades).
+    public readonly double[] energyUpgradeEffect = Filled(5);
+
+    // Resource factors.
+    public double resourceProduction = 1.0;               // office
+    public double cityResourceBonus = 1.0;                // city levels
+    public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
+    public double resourceBoosterTotal = 1.0;             // store resource boosters
+    public double resourceProductionTotal = 1.0;          // prestige items
+    public double resourceProductionBonus = 1.0;          // ad milestones
+
+    // Happiness factors.
+    public double happinessBonus = 1.0;                   // office
+    public double happinessBonusTotal = 1.0;              // prestige items
+    public double marinaHappinessBonusTotal = 1.0;        // marina
+
+    // Cycle divisors.
+    public readonly float[] timeUpgradeEffect = FilledF(10); // atomic lab research of each business at its level
+    public double speedMainGameBonus = 1.0;               // ad milestones
+
+    /// <summary>Unit thresholds of each business's trophies, ascending; empty until the trophies land.</summary>
+    public readonly int[][] trophyRequirements = Enumerable.Range(0, 10).Select(_ => Array.Empty<int>()).ToArray();
+    /// <summary>Trophies reached per business.</summary>
+    public readonly int[] trophiesReached = new int[10];
+
+    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
+    public int buyModeSetting;
+
+    /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
+    public float offlineMainGameTimeWithAd;
+
+    private static double[] Filled(int n) => Enumerable.Repeat(1.0, n).ToArray();
+    private static float[] FilledF(int n) => Enumerable.Repeat(1f, n).ToArray();
+}
+
+/// <summary>
+/// Calls the economy makes into features not built yet. Each does nothing here; the owning feature's issue
+/// replaces the body with the real call.
+/// </summary>
+public sealed class EconomyHooks
+{
+    /// <summary>Trophy check after units changed: awards trophies and multiplies the business's trophy bonus.</summary>
+    public void CheckTrophyBusiness(int code) { }
+
+    /// <summary>City experience and level from the money earned this run.</summary>
+    public void CalculateCityXPAndLevel() { }
+
+    /// <summary>Upgrade buy buttons and the upgrades indicator after money changed.</summary>
+    public void UpgradesFollowMoney() { }
+
+    /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
+    public void ShowStoreMainScreenButton() { }
+
+    /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
+    public void ShowPayoutMainScreenObjects() { }
+
+    /// <summary>Records the money credited for the time away for the offline ad.</summary>
+    public void OfflineMainGameMoneyWithAd(double quantity) { }
+
+    /// <summary>Records a resource credited for the time away for the offline ad.</summary>
+    public void OfflineResourceWithAd(int code, double quantity) { }
+
+    /// <summary>The open-menu stack of the back key.</summary>
+    public void AddToMenuStack(int id) { }
+    public void RemoveFromMenuStack(int id) { }
+
+    /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
+    public void CloseMainScreenTooltips() { }
+
+    /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
+    public void OpenMenu(string menu) { }
+}

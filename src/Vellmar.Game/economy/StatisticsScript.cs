@@ -1,0 +1,126 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>Lifetime and per-run statistics, and the statistics menu that shows them.</summary>
+public sealed class StatisticsScript(GameWorld world)
+{
+    public const int MenuId = 110;
+    public const string path = "Canvas/menus/stats/";
+    private const string Rows = path + "statScroll/Viewport/Content/";
+
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public double allTimeMoney;
+        public double moneyThisRun;
+        public double firstLoginServer;
+        public double totalTimePlayed;
+        public double onlineTime;
+        public int managersBought;
+        public int cityFacilitiesAllTimeMax;
+        public int upgradesAllTimeMax;
+        public int trophiesAllTimeMax;
+    }
+
+    public Save save = new();
+    public GameObject? statsMenuObj;
+    public Text? totalTimePlayedText, totalMoneyAllTimeText, totalMoneyThisRunText, maxCityLevelText, managersBoughtText,
+        maxCityFacilitiesAllTimeText, maxCityFacilitiesThisRunText, maxUpgradesAllTimeText, maxUpgradesThisRunText,
+        maxTrophiesAllTimeText, maxTrophiesThisRunText;
+    public Button? closeMenuButton;
+
+    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades, trophies this run).</summary>
+    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount, trophiesCount;
+
+    public void Initialize()
+    {
+        save = new Save();
+        var e = world.Engine;
+        statsMenuObj = e.Find("Canvas/menus/stats");
+        Text? T(string n) => e.Find(Rows + n + "/count")?.GetComponent<Text>();
+        totalTimePlayedText = T("totalTimePlayed");
+        totalMoneyAllTimeText = T("totalMoneyAllTime");
+        totalMoneyThisRunText = T("totalMoneyThisRun");
+        maxCityLevelText = T("maxCityLevel");
+        managersBoughtText = T("managersBought");
+        maxCityFacilitiesAllTimeText = T("maxCityFacilitiesAllTime");
+        maxCityFacilitiesThisRunText = T("maxCityFacilitiesThisRun");
+        maxUpgradesAllTimeText = T("maxUpgradesAllTime");
+        maxUpgradesThisRunText = T("maxUpgradesThisRun");
+        maxTrophiesAllTimeText = T("maxTrophiesAllTime");
+        maxTrophiesThisRunText = T("maxTrophiesThisRun");
+        closeMenuButton = e.Find(path + "close")?.GetComponent<Button>();
+        closeMenuButton?.AddListener(CloseMenu);
+        statsMenuObj?.SetActive(false);
+    }
+
+    /// <summary>Brings a loaded record into range, then redraws the counters that have no owner yet.</summary>
+    public void Load()
+    {
+        save ??= new Save();
+        save.allTimeMoney = Clean(save.allTimeMoney);
+        save.moneyThisRun = Clean(save.moneyThisRun);
+        save.firstLoginServer = Clean(save.firstLoginServer);
+        save.totalTimePlayed = Clean(save.totalTimePlayed);
+        save.onlineTime = Clean(save.onlineTime);
+        save.managersBought = Math.Max(0, save.managersBought);
+        SetManagerTotal();
+        SetCityFacilitiesTexts();
+        SetUpgradesTexts();
+        SetTrophiesTexts();
+        SetMaxCityLevel();
+        world.EconomyHooks.ShowStoreMainScreenButton();
+        world.EconomyHooks.ShowPayoutMainScreenObjects();
+    }
+
+    private static double Clean(double x) => Math.Max(0, CurrencyHandling.Finite(x));
+
+    public void OpenMenu()
+    {
+        SetTimeTexts();
+        SetMoneyTexts();
+        SetTrophiesTexts();
+        statsMenuObj?.SetActive(true);
+        world.MainScreenScript.CloseMainScreen();
+        world.EconomyHooks.AddToMenuStack(MenuId);
+    }
+
+    public void CloseMenu()
+    {
+        world.MainScreenScript.OpenMainScreen();
+        statsMenuObj?.SetActive(false);
+        world.EconomyHooks.RemoveFromMenuStack(MenuId);
+    }
+
+    private string Plain(int n) => n.ToString(world.NumberFormat.Culture);
+
+    public void SetTimeTexts() => Business.SetText(totalTimePlayedText, world.NumberFormat.TimeFormat((float)save.onlineTime));
+
+    public void SetMoneyTexts()
+    {
+        Business.SetText(totalMoneyAllTimeText, world.NumberFormat.MainFormat(save.allTimeMoney));
+        Business.SetText(totalMoneyThisRunText, world.NumberFormat.MainFormat(save.moneyThisRun));
+    }
+
+    public void SetMaxCityLevel() => Business.SetText(maxCityLevelText, Plain(cityMaxLevel + 1));
+    public void SetManagerTotal() => Business.SetText(managersBoughtText, Plain(save.managersBought));
+
+    public void SetCityFacilitiesTexts()
+    {
+        Business.SetText(maxCityFacilitiesAllTimeText, Plain(save.cityFacilitiesAllTimeMax));
+        Business.SetText(maxCityFacilitiesThisRunText, Plain(cityFacilitiesThisRun));
+    }
+
+    public void SetUpgradesTexts()
+    {
+        Business.SetText(maxUpgradesAllTimeText, Plain(save.upgradesAllTimeMax));
+        Business.SetText(maxUpgradesThisRunText, Plain(upgradesCount));
+    }
+
+    public void SetTrophiesTexts()
+    {
+        Business.SetText(maxTrophiesAllTimeText, Plain(save.trophiesAllTimeMax));
+        Business.SetText(maxTrophiesThisRunText, Plain(trophiesCount));
+    }
+}

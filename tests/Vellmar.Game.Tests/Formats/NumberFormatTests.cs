@@ -1,0 +1,144 @@
+using System.Globalization;
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Formats;
+
+public class NumberFormatTests
+{
+    private static NumberFormat English(int notation = 0)
+    {
+        var f = new NumberFormat { culture = CultureInfo.GetCultureInfo("en-US") };
+        f.SetNotationCode(notation);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(12.345, "12.35")]
+    [InlineData(0.001, "0")]
+    [InlineData(1.005, "1.01")]
+    [InlineData(999.996, "1000")]
+    [InlineData(-1234567.5, "-1234567.5")]
+    [InlineData(1234.5, "1,235")]
+    [InlineData(9_999_999.6, "10,000,000")]
+    [InlineData(1e306, "INFINITY")]
+    [InlineData(double.PositiveInfinity, "INFINITY")]
+    [InlineData(double.NaN, "INFINITY")]
+    public void MainFormat_SmallAndSpecial_IsTheSameInEveryNotation(double x, string expected)
+    {
+        for (var notation = 0; notation < 3; notation++)
+            Assert.Equal(expected, English(notation).MainFormat(x));
+    }
+
+    [Theory]
+    [InlineData(1e7, "10 M", "1 e7", "10 e6")]
+    [InlineData(12_345_678, "12.3 M", "1.23 e7", "12.3 e6")]
+    [InlineData(3.45e17, "345 Qa", "3.45 e17", "345 e15")]
+    [InlineData(1e9, "1 B", "1 e9", "1 e9")]
+    [InlineData(999_960_000, "1000 M", "10 e8", "1000 e6")]
+    [InlineData(1e12, "1 T", "1 e12", "1 e12")]
+    [InlineData(1e15, "1 Qa", "1 e15", "1 e15")]
+    [InlineData(2.5e273, "2.5 nog", "2.5 e273", "2.5 e273")]
+    [InlineData(1e300, "1 Nonog", "1 e300", "1 e300")]
+    [InlineData(1.5e276, "1.5 Unog", "1.5 e276", "1.5 e276")]
+    [InlineData(4e303, "4 C", "4 e303", "4 e303")]
+    [InlineData(9.99e305, "999 C", "9.99 e305", "999 e303")]
+    public void MainFormat_LargeAmounts_FollowTheNotation(double x, string suffix, string scientific, string engineering)
+    {
+        Assert.Equal(suffix, English(0).MainFormat(x));
+        Assert.Equal(scientific, English(1).MainFormat(x));
+        Assert.Equal(engineering, English(2).MainFormat(x));
+    }
+
+    [Fact]
+    public void MainFormat_EveryExactPowerOfThousand_ShowsOneWithItsSuffix()
+    {
+        var f = English();
+        for (var p = 3; p < 102; p++)
+            Assert.Equal("1 " + NumberFormat.shortNumArray[p], f.MainFormat(Math.Pow(1000, p)));
+    }
+
+    [Fact]
+    public void MainFormat_UnknownNotation_FallsBackToSuffixNames() =>
+        Assert.Equal("12.3 M", English(7).MainFormat(12_345_678));
+
+    [Fact]
+    public void MainFormat_NegativeInfinity_TakesTheSmallForm() =>
+        Assert.NotEqual("INFINITY", English().MainFormat(double.NegativeInfinity));
+
+    [Fact]
+    public void MainFormat_FollowsTheCultureSeparators()
+    {
+        var f = new NumberFormat { culture = CultureInfo.GetCultureInfo("de-DE") };
+        Assert.Equal("1.235", f.MainFormat(1234.5));
+        Assert.Equal("12,35", f.MainFormat(12.345));
+        Assert.Equal("12,3 M", f.MainFormat(12_345_678));
+    }
+
+    [Fact]
+    public void SuffixTable_HasTheLowerCaseNogEntry()
+    {
+        Assert.Equal(103, NumberFormat.shortNumArray.Length);
+        Assert.Equal("nog", NumberFormat.shortNumArray[91]);
+        Assert.Equal("Uc", NumberFormat.shortNumArray[102]);
+    }
+
+    [Theory]
+    [InlineData(12.34, "12.3")]
+    [InlineData(999.96, "1000")]
+    [InlineData(1000, "0")]
+    [InlineData(double.PositiveInfinity, "0")]
+    [InlineData(double.NaN, "0")]
+    [InlineData(100, "100")]
+    public void PercentageFormat(double x, string expected) => Assert.Equal(expected, English().PercentageFormat(x));
+
+    [Theory]
+    [InlineData(1234567890123456789.0, "1,234,567,890,123,460,000")]
+    [InlineData(12.5, "13")]
+    [InlineData(0, "0")]
+    public void PlainNumberFormat(double x, string expected) => Assert.Equal(expected, English().PlainNumberFormat(x));
+
+    [Theory]
+    [InlineData(9.5f, "9.5")]
+    [InlineData(15.3f, "15.3")]
+    [InlineData(20.1f, "00:20")]
+    [InlineData(307.9f, "05:07")]
+    [InlineData(119.7f, "01:59")]
+    [InlineData(3600f, "01:00:00")]
+    [InlineData(3723f, "01:02:03")]
+    [InlineData(360000f, "100:00:00")]
+    [InlineData(-75f, "-15.0")]
+    public void TimeFormat(float s, string expected) => Assert.Equal(expected, English().TimeFormat(s));
+
+    [Theory]
+    [InlineData(9.5f, "9.5")]
+    [InlineData(307.9f, "05:07")]
+    [InlineData(86399f, "23:59:59")]
+    [InlineData(86400f, "01d 00h 00m 00s")]
+    [InlineData(90061f, "01d 01h 01m 01s")]
+    [InlineData(93784f, "01d 02h 03m 04s")]
+    public void TimeDaysFormat(float s, string expected) => Assert.Equal(expected, English().TimeDaysFormat(s));
+
+    [Theory]
+    [InlineData(5.25f, "Seconds: 5.3")]
+    [InlineData(15.3f, "Seconds: 15.3")]
+    [InlineData(307.9f, "Minutes: 05, Seconds: 07")]
+    [InlineData(3723f, "Hours: 01, Minutes: 02, Seconds: 03")]
+    public void TimePressureFormat(float s, string expected) => Assert.Equal(expected, English().TimePressureFormat(s));
+
+    [Theory]
+    [InlineData(65f, "5")]
+    [InlineData(3599.9f, "59")]
+    [InlineData(3600f, "")]
+    public void TimeFormatSeconds(float s, string expected) => Assert.Equal(expected, English().TimeFormatSeconds(s));
+
+    [Theory]
+    [InlineData(45f, "45 Seconds")]
+    [InlineData(60f, "1 Minutes")]
+    [InlineData(90f, "1.5 Minutes")]
+    [InlineData(3600f, "1 Hour")]
+    [InlineData(5400f, "1.5 Hours")]
+    [InlineData(86400f, "1 Day")]
+    [InlineData(172800f, "2 Days")]
+    [InlineData(float.NaN, "")]
+    public void SetTimeWorthText(float t, string expected) => Assert.Equal(expected, English().SetTimeWorthText(t));
+}
