@@ -20,6 +20,7 @@ public sealed partial class GameWorld
         Translations = new Translations(this);
         // Each subsystem creates its components in its own part of this class, in subsystem order.
         CreateFrame();
+        CreateMenus();
         CreateEconomy();
         CreatePersistence();
         CreateInterface();
@@ -52,6 +53,7 @@ public sealed partial class GameWorld
     }
 
     partial void CreateFrame();
+    partial void CreateMenus();
     partial void CreateEconomy();
     partial void CreatePersistence();
     partial void CreateInterface();

@@ -4,6 +4,9 @@ public enum RuntimePlatform { Browser, Windows, MacOS, Linux, Android, IPhone, E
 
 public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalArea }
 
+/// <summary>How a custom cursor is drawn: by the system where it can, or always by the game.</summary>
+public enum CursorMode { Auto, ForceSoftware }
+
 public readonly record struct Resolution(int Width, int Height);
 
 /// <summary>What the program knows of its device: platform, focus, screen, network, cursor, music and the system browser.</summary>
@@ -37,10 +40,17 @@ public sealed class ApplicationServices
     /// <summary>Texture path and hotspot of the custom cursor; null path is the system cursor.</summary>
     public string? CursorTexture { get; private set; }
     public System.Numerics.Vector2 CursorHotspot { get; private set; }
+    public CursorMode CursorMode { get; private set; }
     public void SetCursor(string? texturePath, System.Numerics.Vector2 hotspot)
     {
         CursorTexture = texturePath;
         CursorHotspot = hotspot;
+    }
+
+    public void SetCursor(string? texturePath, System.Numerics.Vector2 hotspot, CursorMode mode)
+    {
+        SetCursor(texturePath, hotspot);
+        CursorMode = mode;
     }
 
     /// <summary>Music now playing (a resource path), or null; silent where no audio device exists.</summary>

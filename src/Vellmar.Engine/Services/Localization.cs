@@ -4,26 +4,32 @@ namespace Vellmar.Engine;
 
 /// <summary>
 /// Term tables by language. The current language's text of a term, falling back to English, then to the
-/// term itself, so a missing translation never shows an empty label. Texts with a term follow a switch at once.
+/// term itself, so a missing translation never shows an empty label. Texts with a term follow a switch at once,
+/// and so does the font of a text with a font term (a term whose text is a font name, e.g. a CJK face for Chinese).
+/// A table may say "enabled": false to keep a language in the data but out of the game.
 /// </summary>
 public sealed class Localization
 {
     public const string FallbackLanguage = "English";
     private readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.Ordinal);
     private readonly List<string> languages = new();
+    private readonly HashSet<string> disabled = new(StringComparer.Ordinal);
     private readonly GameEngine engine;
     private Dictionary<string, string>? current;
     private Dictionary<string, string>? fallback;
 
     internal Localization(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Every language with a table, disabled ones included, in load order.</summary>
     public IReadOnlyList<string> Languages => languages;
     public string CurrentLanguage { get; private set; } = FallbackLanguage;
     /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
 
-    public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms)
+    public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms, bool enabled = true)
     {
+        if (enabled) disabled.Remove(name);
+        else disabled.Add(name);
         if (!tables.TryGetValue(name, out var table))
         {
             table = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -48,7 +54,8 @@ public sealed class Localization
                 var terms = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
                     terms[p.Name] = p.Value.GetString() ?? "";
-                AddLanguage(name, terms);
+                var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
+                AddLanguage(name, terms, enabled);
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
             {
@@ -58,13 +65,17 @@ public sealed class Localization
         current = tables.GetValueOrDefault(CurrentLanguage);
     }
 
-    /// <summary>The name under which a language is known, allowing the region part to be dropped; null when absent.</summary>
+    /// <summary>
+    /// The name under which an enabled language is known, allowing the region part ("French (France)" → "French")
+    /// to be dropped on either side; null when absent.
+    /// </summary>
     public string? FindLanguage(string name)
     {
-        if (tables.ContainsKey(name)) return name;
+        if (string.IsNullOrEmpty(name)) return null;
+        if (tables.ContainsKey(name) && !disabled.Contains(name)) return name;
         var bare = StripRegion(name);
         foreach (var l in languages)
-            if (StripRegion(l) == bare) return l;
+            if (!disabled.Contains(l) && StripRegion(l) == bare) return l;
         return null;
     }
 
@@ -88,6 +99,14 @@ public sealed class Localization
         if (fallback != null && fallback.TryGetValue(term, out text)) return text;
         engine.Log.WarnOnce("term:" + term, $"term '{term}' has no text");
         return term;
+    }
+
+    /// <summary>The font a font term names in the current language (else English); null when no table names one.</summary>
+    public string? FontFor(string fontTerm)
+    {
+        if (current != null && current.TryGetValue(fontTerm, out var font) && font.Length > 0) return font;
+        if (fallback != null && fallback.TryGetValue(fontTerm, out font) && font.Length > 0) return font;
+        return null;
     }
 
     private static string StripRegion(string name)

@@ -54,8 +54,18 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Secondary term that names the font for the current language.</summary>
-    public string? FontTerm { get; set; }
+    private string? fontTerm;
+
+    /// <summary>Secondary term that names the font for the current language; the font follows language switches.</summary>
+    public string? FontTerm
+    {
+        get => fontTerm;
+        set
+        {
+            fontTerm = value;
+            if (IsAttached) ApplyFontTerm();
+        }
+    }
     public string Font { get; set; } = "Lato-Black";
     public float FontSize { get; set; } = 32;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -70,5 +80,11 @@ public sealed class Text : Graphic
     internal void ApplyTerm()
     {
         if (term != null) Content = Engine.Localization.Translate(term);
+        ApplyFontTerm();
+    }
+
+    private void ApplyFontTerm()
+    {
+        if (fontTerm != null && Engine.Localization.FontFor(fontTerm) is { } font) Font = font;
     }
 }

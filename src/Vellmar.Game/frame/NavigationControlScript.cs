@@ -1,0 +1,307 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>Every closable menu, submenu, information page, tutorial step and popup, by its fixed id.</summary>
+public enum OpenedName
+{
+    Upgrades = 10,
+    CityFacilities = 20,
+    AtomicLab = 30,
+    Port = 40,
+    PortShipsCancelMission = 41,
+    Airport = 50,
+    TrophiesPreview = 60,
+    Trophies = 61,
+    Office = 70,
+    OfficeClaimFeeTable = 71,
+    OfficeCantBuyManagerTable = 72,
+    OfficeBuyManagerFirstTable = 73,
+    Settings = 80,
+    SettingsTeamSubmenu = 81,
+    StoreMain = 90,
+    CityMenu = 100,
+    CityMenuLoginBonusInfoSubMenu = 101,
+    StatisticsMainGame = 110,
+    PremiumStore = 120,
+    PremiumStoreMonthlySubscriptionTable = 121,
+    PremiumStoreFirstTimeBuyerTable = 122,
+    PremiumStoreSpecialOfferTable = 123,
+    EventSalePopup = 130,
+    MegaSalePopup = 140,
+    MegaSaleInfoObj = 141,
+    EventsTab = 150,
+    EventsTabInfoSubMenu = 151,
+    Agents = 160,
+    AgentsInfoSubmenu = 161,
+    AgentsAllAgentsSubmenu = 162,
+    PrestigeItemsMenu = 170,
+    OperaShow = 180,
+    OperaShowInfoSubmenu = 181,
+    WinterFestival = 190,
+    WinterFestivalInfoSubmenu = 191,
+    Dazarudoz = 200,
+    DazarudozInfoSubmenu = 201,
+    DrawMultipleEvent = 210,
+    LanguageMenu = 220,
+    InformationMainGame = 250,
+    InformationIslandGame = 251,
+    Tutorial6 = 300,
+    Tutorial8 = 301,
+    Tutorial10 = 302,
+    Tutorial12 = 303,
+    Tutorial13 = 304,
+    Tutorial15 = 305,
+    Tutorial16 = 306,
+    TutorialSoftReset = 307,
+    TutorialStoreRewards = 308,
+    TutorialRateUs = 309,
+    IslandUpgrades = 500,
+    IslandTvStation = 510,
+    IslandWorkshop = 520,
+    IslandWorkshopGetWoodSubmenu = 521,
+    IslandSouvenirShop = 530,
+    IslandMilestones = 540,
+    IslandIslandBonus = 550,
+    IslandTrophiesPreview = 560,
+    IslandTrophies = 561,
+    IslandTourists = 570,
+    IslandTouristsInfoSubMenu = 571,
+    IslandTouristsResetSubMenu = 572,
+    IslandStatistics = 580,
+    IslandCityMenu = 590,
+    IslandCityMenuLoginBonusInfoSubMenu = 591,
+    PortPopup = 1000,
+    AirportPopup = 1001,
+    AtomicLabPopup = 1002,
+    OfficePopup = 1003,
+    ShipMissionsPopup = 1004,
+    MarinaPopup = 1005,
+    AquariumPopup = 1006,
+    EventsPopup = 1007,
+    AgentsPopup = 1008,
+    PayoutMainGamePopup = 1009,
+    PayoutIslandGamePopup = 1010,
+    OutOfPayoutsPopup = 1011,
+    OutOfEventTicketsPopup = 1012,
+    NoEffectPayoutsPopup = 1013,
+    OutOfSkipResetPopup = 1014,
+    PayoutEarningsMainGamePopup = 1015,
+    PayoutEarningsIslandGamePopup = 1016,
+    ConfirmVellbarProductPopup = 1017,
+    OutOfVellbarsPopup = 1018,
+    MonthlyPopup = 1019,
+    OfflineGainsMainGamePopup = 1020,
+    OfflineGainsIslandPopup = 1021,
+    RedeemSocialCodePopUp = 1022,
+    RedeemSupportCodePopUp = 1023,
+    LockedPayoutsPopup = 1024,
+    ServerAnnouncementPopup = 1025,
+    NewMilestonePopup = 1026,
+    NewPrestigeItemPopup = 1027,
+    NewTokenPopup = 1028,
+    SaleTicketsPopup = 1029,
+    MegaSaleLockedPopup = 1030,
+    SalePurchasedPopup = 1031,
+    MegaSalePurchasedPopup = 1032,
+    PurchaseFailed = 1033,
+    OutOfCollectiblesPopup = 1034,
+    NewBoosterPopup = 1035,
+    NewIslandMultiplierPopup = 1036,
+    RequiresAccountPopup = 1037,
+    ServerBlocked = 1038,
+    CancelTvCampaignPopup = 1039,
+    FinishNowlTvCampaignPopup = 1040,
+    MobileLogoutPopup = 1041,
+    VellmarIslandPopup = 1042,
+    SaveExitGamePopup = 1043,
+    NoInternetPopup = 1044,
+    NoAdvertismentPopup = 1100,
+    SkipAdvertismentPopup = 1101,
+    AdvertismentPopup = 1110,
+    AdvertismentPopupAdMilestone = 1111,
+}
+
+/// <summary>
+/// The open-menu stack and the back key. Opening a closable element pushes its id, closing it removes the newest
+/// occurrence again; the back key (Escape released) runs the close of the id on top, or asks to save and exit
+/// when nothing is open. It works before loading has finished too, so <see cref="BackKeyUpdate"/> is driven by
+/// <see cref="BackKeyBehaviour"/> from the moment the main scene exists.
+/// </summary>
+public sealed class NavigationControlScript
+{
+    private readonly GameWorld world;
+    private long lastHandledFrame = -1;
+
+    public NavigationControlScript(GameWorld world)
+    {
+        this.world = world;
+        ConnectMenuToCloseFunction = BuildCloseTable();
+    }
+
+    /// <summary>Open ids, the last one on top; an id may be there more than once.</summary>
+    public readonly List<int> menuStack = new();
+
+    /// <summary>Id → the close operation of the component that owns the element; fixed once built.</summary>
+    public IReadOnlyDictionary<int, Action> ConnectMenuToCloseFunction { get; }
+
+    public void AddToMenuStack(int openedName) => menuStack.Add(openedName);
+
+    /// <summary>Removes the newest occurrence of the id wherever it stands; nothing when it is absent.</summary>
+    public void RemoveFromMenuStack(int openedName)
+    {
+        var i = menuStack.LastIndexOf(openedName);
+        if (i >= 0) menuStack.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Once per frame, before and after loading alike: one release of Escape runs one close. Safe to call from
+    /// both the central tick and the behaviour in the same frame; the key is handled only once.
+    /// </summary>
+    public void BackKeyUpdate()
+    {
+        var frame = world.Engine.Time.FrameCount;
+        if (frame == lastHandledFrame) return;
+        lastHandledFrame = frame;
+        if (world.Engine.Keyboard.GetKeyUp(Key.Escape)) CloseLastOnMenuStack();
+    }
+
+    public void CloseLastOnMenuStack()
+    {
+        if (menuStack.Count == 0)
+        {
+            world.PopUpsScript.SaveAndExitPopup();
+            return;
+        }
+        // The close removes its own id; an id without a close (its menu not built) leaves the stack as it is.
+        if (ConnectMenuToCloseFunction.TryGetValue(menuStack[^1], out var close)) close();
+    }
+
+    // Closes of menus that are not in the game yet do nothing; each line gets its owner's close when that menu lands.
+    private static void NotYetBuilt() { }
+
+    private Dictionary<int, Action> BuildCloseTable() => new()
+    {
+            [(int)OpenedName.Upgrades] = NotYetBuilt, // CloseMenu of UpgradesScript
+            [(int)OpenedName.CityFacilities] = NotYetBuilt, // CloseMenu of CityFacilitiesScript
+            [(int)OpenedName.AtomicLab] = NotYetBuilt, // CloseMenu of AtomicLabScript
+            [(int)OpenedName.Port] = NotYetBuilt, // CloseMenu of PortScript
+            [(int)OpenedName.PortShipsCancelMission] = NotYetBuilt, // CloseCancelPopup of ShipsScript
+            [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
+            [(int)OpenedName.TrophiesPreview] = NotYetBuilt, // CloseMenu of TrophiesPreviewScript
+            [(int)OpenedName.Trophies] = NotYetBuilt, // CloseMenu of TrophiesScript
+            [(int)OpenedName.Office] = NotYetBuilt, // CloseMenu of OfficeScript
+            [(int)OpenedName.OfficeClaimFeeTable] = NotYetBuilt, // CloseClaimFeeTable of OfficeScript
+            [(int)OpenedName.OfficeCantBuyManagerTable] = NotYetBuilt, // CloseCantBuyManagerTable of OfficeScript
+            [(int)OpenedName.OfficeBuyManagerFirstTable] = NotYetBuilt, // CloseBuyManagerFirstTable of OfficeScript
+            [(int)OpenedName.Settings] = NotYetBuilt, // CloseMenu of SettingsScript
+            [(int)OpenedName.SettingsTeamSubmenu] = NotYetBuilt, // CloseTeamSubmenu of SettingsScript
+            [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript
+            [(int)OpenedName.CityMenu] = NotYetBuilt, // CloseMenu of CityScript
+            [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of CityScript
+            [(int)OpenedName.StatisticsMainGame] = NotYetBuilt, // CloseMenu of StatisticsScript
+            [(int)OpenedName.PremiumStore] = NotYetBuilt, // CloseMenu of PremiumStore
+            [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
+            [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = NotYetBuilt, // CloseFirstTimeBuyTable of PremiumStore
+            [(int)OpenedName.PremiumStoreSpecialOfferTable] = NotYetBuilt, // CloseSpecialOfferTable of PremiumStore
+            [(int)OpenedName.EventSalePopup] = NotYetBuilt, // CloseMenu of EventSale
+            [(int)OpenedName.MegaSalePopup] = NotYetBuilt, // CloseMenu of MegaSale
+            [(int)OpenedName.MegaSaleInfoObj] = NotYetBuilt, // CloseInfoObjPopup of MegaSale
+            [(int)OpenedName.EventsTab] = NotYetBuilt, // CloseEventTabMenu of EventsMainScript
+            [(int)OpenedName.EventsTabInfoSubMenu] = NotYetBuilt, // CloseInfoSubmenu of EventsMainScript
+            [(int)OpenedName.Agents] = NotYetBuilt, // CloseMenuToMainScreen of AgentsScript
+            [(int)OpenedName.AgentsInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of AgentsScript
+            [(int)OpenedName.AgentsAllAgentsSubmenu] = NotYetBuilt, // CloseAllAgents of AgentsScript
+            [(int)OpenedName.PrestigeItemsMenu] = NotYetBuilt, // CloseMenuToMainScreen of PIScript
+            [(int)OpenedName.OperaShow] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.OperaShowInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of OperaEventScript
+            [(int)OpenedName.WinterFestival] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.WinterFestivalInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of WinterFestivalScript
+            [(int)OpenedName.Dazarudoz] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.DazarudozInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of DazarudozScript
+            [(int)OpenedName.DrawMultipleEvent] = NotYetBuilt, // CloseMenu of MultipleDrawScript
+            [(int)OpenedName.LanguageMenu] = () => world.LanguageMenuScript.CloseMenu(), // CloseMenu of LanguageMenuScript
+            [(int)OpenedName.InformationMainGame] = NotYetBuilt, // EndMainScreenInfo of InfoScript
+            [(int)OpenedName.InformationIslandGame] = NotYetBuilt, // IslandInfoClose of InfoScript
+            [(int)OpenedName.Tutorial6] = NotYetBuilt, // Tutorial6Close of TutorialScript
+            [(int)OpenedName.Tutorial8] = NotYetBuilt, // Tutorial8Close of TutorialScript
+            [(int)OpenedName.Tutorial10] = NotYetBuilt, // Tutorial10Close of TutorialScript
+            [(int)OpenedName.Tutorial12] = NotYetBuilt, // Tutorial12Close of TutorialScript
+            [(int)OpenedName.Tutorial13] = NotYetBuilt, // Tutorial13Close of TutorialScript
+            [(int)OpenedName.Tutorial15] = NotYetBuilt, // Tutorial15Close of TutorialScript
+            [(int)OpenedName.Tutorial16] = NotYetBuilt, // Tutorial16Close of TutorialScript
+            [(int)OpenedName.TutorialSoftReset] = NotYetBuilt, // TutorialSoftResetClose of TutorialScript
+            [(int)OpenedName.TutorialStoreRewards] = NotYetBuilt, // TutorialStoreRewardsClose of TutorialScript
+            [(int)OpenedName.TutorialRateUs] = NotYetBuilt, // TutorialRateUsCloseHelpingMethod of TutorialScript
+            [(int)OpenedName.IslandUpgrades] = NotYetBuilt, // CloseMenu of IslandUpgradesScript
+            [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
+            [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
+            [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
+            [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
+            [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
+            [(int)OpenedName.IslandIslandBonus] = NotYetBuilt, // CloseMenu of IslandBonusScript
+            [(int)OpenedName.IslandTrophiesPreview] = NotYetBuilt, // CloseMenu of IslandTrophiesPreviewScript
+            [(int)OpenedName.IslandTrophies] = NotYetBuilt, // CloseMenu of IslandTrophiesScript
+            [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
+            [(int)OpenedName.IslandTouristsInfoSubMenu] = NotYetBuilt, // InfoSubMenuClose of TouristsScript
+            [(int)OpenedName.IslandTouristsResetSubMenu] = NotYetBuilt, // ResetSubmenuClose of TouristsScript
+            [(int)OpenedName.IslandStatistics] = NotYetBuilt, // CloseMenu of IslandStatisticsScript
+            [(int)OpenedName.IslandCityMenu] = NotYetBuilt, // CloseMenu of IslandLevelScript
+            [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of IslandLevelScript
+            [(int)OpenedName.PortPopup] = NotYetBuilt, // PortPopUpClose of PopUpsScript
+            [(int)OpenedName.AirportPopup] = NotYetBuilt, // AirportPopUpClose of PopUpsScript
+            [(int)OpenedName.AtomicLabPopup] = NotYetBuilt, // AtomicLabPopUpClose of PopUpsScript
+            [(int)OpenedName.OfficePopup] = NotYetBuilt, // OfficePopUpClose of PopUpsScript
+            [(int)OpenedName.ShipMissionsPopup] = NotYetBuilt, // ShipMissionsPopUpClose of PopUpsScript
+            [(int)OpenedName.MarinaPopup] = NotYetBuilt, // MarinaPopupClose of PopUpsScript
+            [(int)OpenedName.AquariumPopup] = NotYetBuilt, // AquariumPopUpClose of PopUpsScript
+            [(int)OpenedName.EventsPopup] = NotYetBuilt, // EventsPopUpClose of PopUpsScript
+            [(int)OpenedName.AgentsPopup] = NotYetBuilt, // AgentsPopUpClose of PopUpsScript
+            [(int)OpenedName.PayoutMainGamePopup] = NotYetBuilt, // ClosePayoutPopupMainGame of PayoutUsageScript
+            [(int)OpenedName.PayoutIslandGamePopup] = NotYetBuilt, // ClosePayoutPopupIslandGame of PayoutUsageScript
+            [(int)OpenedName.OutOfPayoutsPopup] = NotYetBuilt, // OutOfPayoutPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfEventTicketsPopup] = NotYetBuilt, // OutOfEventTicketsPopupClose of PopUpsScript
+            [(int)OpenedName.NoEffectPayoutsPopup] = NotYetBuilt, // NoEffectPayoutPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfSkipResetPopup] = NotYetBuilt, // OutOfSkipResetPopupClose of PopUpsScript
+            [(int)OpenedName.PayoutEarningsMainGamePopup] = NotYetBuilt, // ClosePayoutEarningsPopup of PayoutUsageScript
+            [(int)OpenedName.PayoutEarningsIslandGamePopup] = NotYetBuilt, // ClosePayoutIslandEarningsPopup of PayoutUsageScript
+            [(int)OpenedName.ConfirmVellbarProductPopup] = NotYetBuilt, // CloseConfirmVellbarProductPopup of VellbarProductScript
+            [(int)OpenedName.OutOfVellbarsPopup] = NotYetBuilt, // OutOfVellbarPopupClose of PopUpsScript
+            [(int)OpenedName.MonthlyPopup] = NotYetBuilt, // ClaimMonthlySubscription of PopUpsScript
+            [(int)OpenedName.OfflineGainsMainGamePopup] = NotYetBuilt, // CloseMainGameOfflineEarnings of OfflineEarningsScript
+            [(int)OpenedName.OfflineGainsIslandPopup] = NotYetBuilt, // CloseIslandGameOfflineEarnings of OfflineEarningsScript
+            [(int)OpenedName.RedeemSocialCodePopUp] = NotYetBuilt, // RedeemSocialCodePopupClose of RedeemCodeScript
+            [(int)OpenedName.RedeemSupportCodePopUp] = NotYetBuilt, // RedeemSupportCodePopupClose of SupportCodeScript
+            [(int)OpenedName.LockedPayoutsPopup] = NotYetBuilt, // LockedPayoutsPopupClose of PopUpsScript
+            [(int)OpenedName.ServerAnnouncementPopup] = NotYetBuilt, // ServerAnnouncementPopupClose of PopUpsScript
+            [(int)OpenedName.NewMilestonePopup] = NotYetBuilt, // NewMilestonePopupClose of PopUpsScript
+            [(int)OpenedName.NewPrestigeItemPopup] = NotYetBuilt, // NewPrestigeItemPopupClose of PopUpsScript
+            [(int)OpenedName.NewTokenPopup] = NotYetBuilt, // NewTokenPopupClose of PopUpsScript
+            [(int)OpenedName.SaleTicketsPopup] = NotYetBuilt, // EventSaleFreeTicketsPopupClose of PopUpsScript
+            [(int)OpenedName.MegaSaleLockedPopup] = NotYetBuilt, // MegaSaleLockedPopUpClose of PopUpsScript
+            [(int)OpenedName.SalePurchasedPopup] = NotYetBuilt, // EventSalePopupClose of PopUpsScript
+            [(int)OpenedName.MegaSalePurchasedPopup] = NotYetBuilt, // MegaSalePopupClose of PopUpsScript
+            [(int)OpenedName.PurchaseFailed] = NotYetBuilt, // PurchaseFailedPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfCollectiblesPopup] = NotYetBuilt, // OutOfCollectiblePopupClose of PopUpsScript
+            [(int)OpenedName.NewBoosterPopup] = NotYetBuilt, // NewBoosterPopupClose of PopUpsScript
+            [(int)OpenedName.NewIslandMultiplierPopup] = NotYetBuilt, // NewIslandMultiplierPopupClose of PopUpsScript
+            [(int)OpenedName.RequiresAccountPopup] = NotYetBuilt, // RequiresAccountPopupClose of PopUpsScript
+            [(int)OpenedName.ServerBlocked] = NotYetBuilt, // ServerBlockedPopupClose of PopUpsScript
+            [(int)OpenedName.CancelTvCampaignPopup] = NotYetBuilt, // TvCampaignCancelPopupClose of PopUpsScript
+            [(int)OpenedName.FinishNowlTvCampaignPopup] = NotYetBuilt, // TvCampaignFinishNowPopupClose of PopUpsScript
+            [(int)OpenedName.MobileLogoutPopup] = NotYetBuilt, // MobileLogoutPopupClose of PopUpsScript
+            [(int)OpenedName.VellmarIslandPopup] = NotYetBuilt, // VellmarIslandPopupClose of PopUpsScript
+            [(int)OpenedName.SaveExitGamePopup] = () => world.PopUpsScript.SaveAndExitPopupClose(), // SaveAndExitPopupClose of PopUpsScript
+            [(int)OpenedName.NoInternetPopup] = NotYetBuilt, // NoInternetPopupClose of PopUpsScript
+            [(int)OpenedName.NoAdvertismentPopup] = NotYetBuilt, // NoAdsPopupClose of AdsMainScript
+            [(int)OpenedName.SkipAdvertismentPopup] = NotYetBuilt, // SkipAdsPopupClose of AdsMainScript
+            [(int)OpenedName.AdvertismentPopup] = NotYetBuilt, // CloseAdPopup of AdsMainScript
+            [(int)OpenedName.AdvertismentPopupAdMilestone] = NotYetBuilt, // CloseMilestonePopup of AdMilestones
+    };
+}
+
+/// <summary>Drives the back key every frame from the main scene's start, loading or not.</summary>
+public sealed class BackKeyBehaviour(GameWorld world) : Behaviour
+{
+    public override void Update() => world.NavigationControlScript.BackKeyUpdate();
+}

@@ -1,0 +1,80 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The shared popups. So far the save-and-exit question that the back key asks when no menu is open, and the
+/// notice shown while the game closes.
+/// </summary>
+public sealed class PopUpsScript(GameWorld world)
+{
+    public const string path = "Canvas/helpingPopup/";
+
+    public GameObject? saveExitGamePopupObj;
+    public Button? saveExitGameCloseButton;
+    public Button? saveExitGameConfirmButton;
+    public GameObject? exitGameConfirmedPopupObj;
+
+    public void Initialize()
+    {
+        var engine = world.Engine;
+        saveExitGamePopupObj = engine.Find(path + "saveExitGamePopup");
+        saveExitGamePopupObj?.SetActive(false);
+        saveExitGameCloseButton = saveExitGamePopupObj?.Find("bg/close")?.GetComponent<Button>();
+        saveExitGameCloseButton?.AddListener(SaveAndExitPopupClose);
+        saveExitGameConfirmButton = saveExitGamePopupObj?.Find("bg/confirm")?.GetComponent<Button>();
+        saveExitGameConfirmButton?.AddListener(SaveAndExitConfirm);
+        exitGameConfirmedPopupObj = engine.Find(path + "exitGameConfirmedPopup");
+        exitGameConfirmedPopupObj?.SetActive(false);
+    }
+
+    /// <summary>Asks whether to save and exit; the back key opens it on an empty menu stack, also while loading.</summary>
+    public void SaveAndExitPopup()
+    {
+        saveExitGamePopupObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.SaveExitGamePopup);
+    }
+
+    public void SaveAndExitPopupClose()
+    {
+        saveExitGamePopupObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.SaveExitGamePopup);
+    }
+
+    /// <summary>The exit notice; it has no id, so the back key cannot close it.</summary>
+    public void ExitGameConfirmedPopup() => exitGameConfirmedPopupObj?.SetActive(true);
+
+    private void SaveAndExitConfirm()
+    {
+        SaveAndExitPopupClose();
+        var logic = world.Engine.Find("scripts/logic/gamelogic");
+        if (logic == null) { world.Engine.Application.Quit(); return; }
+        logic.AddComponent(new SaveAndExitTask(world));
+    }
+}
+
+/// <summary>
+/// Closes the game a few seconds after the player confirmed, so the goodbye notice (and a save) can show.
+/// Before loading has finished there is nothing of this run worth saving, and a save then would overwrite the
+/// stored progress with fresh records.
+/// </summary>
+public sealed class SaveAndExitTask(GameWorld world) : TaskBehaviour
+{
+    public const float quitDelay = 4f;
+    public float elapsed;
+
+    public override void Start()
+    {
+        // Saving to the device and servers joins here once saving is in the game; it is skipped while loading.
+        world.PopUpsScript.ExitGameConfirmedPopup();
+    }
+
+    protected override bool Tick()
+    {
+        // Real frame time: a game-stopping notice slows game time almost to a halt, and the game must still close.
+        elapsed += Engine.Time.UnscaledDeltaTime;
+        if (elapsed < quitDelay) return true;
+        Engine.Application.Quit();
+        return false;
+    }
+}
