@@ -12,8 +12,12 @@ public static class InitOrder
     /// <summary>Every component's Initialize, once, when the main scene starts.</summary>
     public static readonly OrderRow[] Initialize =
     [
+        new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
+        new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
+        new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
+        new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
 
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
