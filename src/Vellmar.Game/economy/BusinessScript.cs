@@ -172,6 +172,7 @@ public sealed class BusinessScript(GameWorld world)
         // The profit ad's overlap serves this load only, every business having taken its own cycles from it.
         world.ExternalFactors.offlineMainGameTimeWithAd = 0;
         world.EconomyHooks.OfflineMainGameMoneyWithAd(offlineMoney);
+        world.OfflineEarningsScript.SetCityOfflineTexts();
     }
 
     /// <summary>After a save was applied: units and happiness first, then every business, covers and counters.</summary>

@@ -76,6 +76,42 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddTech(double amount) { Wallet.tech = Sum(Wallet.tech, amount); SetTechTexts(); }
     public void RemoveTech(double amount) { Wallet.tech = Sum(Wallet.tech, -Finite(amount)); SetTechTexts(); }
 
+    /// <summary>Owned payouts of kind 0 to 3 (1 hour, 2 hours, 1 day, 10 days); another kind changes nothing.</summary>
+    public void AddPayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        world.StoreScript.save.payoutOwn[Type] += amount;
+        SetPayoutTexts(Type);
+    }
+
+    public void RemovePayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        world.StoreScript.save.payoutOwn[Type] -= amount;
+        SetPayoutTexts(Type);
+    }
+
+    /// <summary>The owned-payout counters of one kind, or of all four with kind 4.</summary>
+    public void SetPayoutTexts(int Type)
+    {
+        if (Type == 4)
+        {
+            for (var k = 0; k < 4; k++) SetPayoutTexts(k);
+            return;
+        }
+        if (Type is < 0 or > 3) return;
+        var count = world.StoreScript.save.payoutOwn[Type].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var m = world.MainScreenScript;
+        var store = world.StoreScript;
+        switch (Type)
+        {
+            case 0: Business.SetText(m.h1PayoutText, count); break;
+            case 1: Business.SetText(m.h2PayoutText, count); break;
+            case 2: Business.SetText(m.d1PayoutText, count); Business.SetText(store.d1PayoutCounterText, "X " + count); break;
+            case 3: Business.SetText(m.d10PayoutText, count); Business.SetText(store.d10PayoutCounterText, "X " + count); break;
+        }
+    }
+
     public void AddAllResources(int amount)
     {
         double a = amount;

@@ -69,7 +69,7 @@ public sealed class ExternalFactors
 /// Calls the economy makes into features not built yet. Each does nothing here; the owning feature's issue
 /// replaces the body with the real call.
 /// </summary>
-public sealed class EconomyHooks
+public sealed class EconomyHooks(GameWorld world)
 {
     /// <summary>Trophy check after units changed: awards trophies and multiplies the business's trophy bonus.</summary>
     public void CheckTrophyBusiness(int code) { }
@@ -84,7 +84,7 @@ public sealed class EconomyHooks
     public void ShowStoreMainScreenButton() { }
 
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
-    public void ShowPayoutMainScreenObjects() { }
+    public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
 
     /// <summary>Records the money credited for the time away for the offline ad.</summary>
     public void OfflineMainGameMoneyWithAd(double quantity) { }
@@ -93,8 +93,8 @@ public sealed class EconomyHooks
     public void OfflineResourceWithAd(int code, double quantity) { }
 
     /// <summary>The open-menu stack of the back key.</summary>
-    public void AddToMenuStack(int id) { }
-    public void RemoveFromMenuStack(int id) { }
+    public void AddToMenuStack(int id) => world.NavigationControlScript.AddToMenuStack(id);
+    public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
     public void CloseMainScreenTooltips() { }

@@ -5,7 +5,7 @@ public sealed partial class GameWorld
     /// <summary>Amount and duration texts; the settings set its notation with <see cref="NumberFormat.SetNotationCode"/>.</summary>
     public NumberFormat NumberFormat { get; } = new();
     public ExternalFactors ExternalFactors { get; } = new();
-    public EconomyHooks EconomyHooks { get; } = new();
+    public EconomyHooks EconomyHooks { get; private set; } = null!;
     public CharacterScript CharacterScript { get; private set; } = null!;
     public BusinessScript BusinessScript { get; private set; } = null!;
     public MainScreenScript MainScreenScript { get; private set; } = null!;
@@ -15,6 +15,7 @@ public sealed partial class GameWorld
 
     partial void CreateEconomy()
     {
+        EconomyHooks = new EconomyHooks(this);
         CharacterScript = new CharacterScript(this);
         BusinessScript = new BusinessScript(this);
         MainScreenScript = new MainScreenScript(this);

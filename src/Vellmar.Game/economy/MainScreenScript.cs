@@ -148,10 +148,10 @@ public sealed class MainScreenScript(GameWorld world)
         trophiesMenuButton?.AddListener(() => hooks.OpenMenu("trophies"));
         statsMenuButton?.AddListener(world.StatisticsScript.OpenMenu);
         cityMenuButton?.AddListener(() => hooks.OpenMenu("city"));
-        h1PayoutButton?.AddListener(() => hooks.OpenMenu("payout0"));
-        h2PayoutButton?.AddListener(() => hooks.OpenMenu("payout1"));
-        d1PayoutButton?.AddListener(() => hooks.OpenMenu("payout2"));
-        d10PayoutButton?.AddListener(() => hooks.OpenMenu("payout3"));
+        h1PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(0));
+        h2PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(1));
+        d1PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(2));
+        d10PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(3));
 
         CloseMainScreen();
     }

@@ -16,4 +16,28 @@ public sealed class OfficeScript
     public Save save = new();
 
     public void Initialize() => save = new Save();
+
+    /// <summary>The world, for the fee claim's reset; set when the world is made.</summary>
+    public GameWorld? world;
+
+    /// <summary>
+    /// The claim-fee table's confirm: type 0 restarts the run with a soft reset, then claims the fee; type 1
+    /// (a skip reset) only claims it. Without a fee there is nothing to claim. The manager table's checks and
+    /// tables join with the office.
+    /// </summary>
+    public void CheckIfResetHasEffect(int ResetType)
+    {
+        if (world == null || !(save.fee > 0)) return;
+        if (ResetType == 0) world.SoftResetScript.InitiateSoftReset();
+        ClaimFee();
+    }
+
+    /// <summary>Moves the whole fee into the bank account.</summary>
+    public void ClaimFee()
+    {
+        if (world == null) return;
+        var fee = save.fee;
+        world.CurrencyHandling.AddBankAccount(fee);
+        world.CurrencyHandling.RemoveFee(fee);
+    }
 }

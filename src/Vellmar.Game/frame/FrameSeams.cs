@@ -40,6 +40,13 @@ public sealed class FrameSeams
     /// <summary>Refreshes the statistics menu's time text while that menu shows.</summary>
     public Action RefreshStatisticsTime = static () => { };
 
+    // The debug panel's manual load from the main server.
+    public Action ResetLoadingVariables = static () => { };
+    /// <summary>The loader's main-server load with its manual flag; null when there is no loader to ask.</summary>
+    public Func<int, IEnumerator<object?>?> LoadingJsonsMainServer = static _ => null;
+    /// <summary>Whether the last main-server load read a save and went on to apply it.</summary>
+    public Func<bool> MainServerLoadSucceeded = static () => false;
+
     // Long pauses ask the game server for the time.
     public Func<IEnumerator<object?>?> GetTimeFromServerForAnyReason = static () => null;
     public Func<bool> GotServerTime2 = static () => false;

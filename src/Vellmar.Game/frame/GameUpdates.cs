@@ -34,6 +34,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
+            world.AnimationsScript.AnimationBusinessUpdate();
             SaveLocalTimer();
             SaveServerTimer();
             // EventCollectibleTimer joins here.

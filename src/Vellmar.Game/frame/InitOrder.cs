@@ -21,9 +21,13 @@ public static class InitOrder
         new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
+        new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
+        new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
+        new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
+        new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
 
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>

@@ -192,7 +192,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript
             [(int)OpenedName.CityMenu] = NotYetBuilt, // CloseMenu of CityScript
             [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of CityScript
-            [(int)OpenedName.StatisticsMainGame] = NotYetBuilt, // CloseMenu of StatisticsScript
+            [(int)OpenedName.StatisticsMainGame] = () => world.StatisticsScript.CloseMenu(),
             [(int)OpenedName.PremiumStore] = NotYetBuilt, // CloseMenu of PremiumStore
             [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
             [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = NotYetBuilt, // CloseFirstTimeBuyTable of PremiumStore
@@ -250,19 +250,19 @@ public sealed class NavigationControlScript
             [(int)OpenedName.AquariumPopup] = NotYetBuilt, // AquariumPopUpClose of PopUpsScript
             [(int)OpenedName.EventsPopup] = NotYetBuilt, // EventsPopUpClose of PopUpsScript
             [(int)OpenedName.AgentsPopup] = NotYetBuilt, // AgentsPopUpClose of PopUpsScript
-            [(int)OpenedName.PayoutMainGamePopup] = NotYetBuilt, // ClosePayoutPopupMainGame of PayoutUsageScript
-            [(int)OpenedName.PayoutIslandGamePopup] = NotYetBuilt, // ClosePayoutPopupIslandGame of PayoutUsageScript
-            [(int)OpenedName.OutOfPayoutsPopup] = NotYetBuilt, // OutOfPayoutPopupClose of PopUpsScript
+            [(int)OpenedName.PayoutMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutPopupMainGame(), // ClosePayoutPopupMainGame of PayoutUsageScript
+            [(int)OpenedName.PayoutIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutPopupIslandGame(), // ClosePayoutPopupIslandGame of PayoutUsageScript
+            [(int)OpenedName.OutOfPayoutsPopup] = () => world.PopUpsScript.OutOfPayoutPopupClose(), // OutOfPayoutPopupClose of PopUpsScript
             [(int)OpenedName.OutOfEventTicketsPopup] = NotYetBuilt, // OutOfEventTicketsPopupClose of PopUpsScript
-            [(int)OpenedName.NoEffectPayoutsPopup] = NotYetBuilt, // NoEffectPayoutPopupClose of PopUpsScript
+            [(int)OpenedName.NoEffectPayoutsPopup] = () => world.PopUpsScript.NoEffectPayoutPopupClose(), // NoEffectPayoutPopupClose of PopUpsScript
             [(int)OpenedName.OutOfSkipResetPopup] = NotYetBuilt, // OutOfSkipResetPopupClose of PopUpsScript
-            [(int)OpenedName.PayoutEarningsMainGamePopup] = NotYetBuilt, // ClosePayoutEarningsPopup of PayoutUsageScript
-            [(int)OpenedName.PayoutEarningsIslandGamePopup] = NotYetBuilt, // ClosePayoutIslandEarningsPopup of PayoutUsageScript
+            [(int)OpenedName.PayoutEarningsMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutEarningsPopup(), // ClosePayoutEarningsPopup of PayoutUsageScript
+            [(int)OpenedName.PayoutEarningsIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutIslandEarningsPopup(), // ClosePayoutIslandEarningsPopup of PayoutUsageScript
             [(int)OpenedName.ConfirmVellbarProductPopup] = NotYetBuilt, // CloseConfirmVellbarProductPopup of VellbarProductScript
             [(int)OpenedName.OutOfVellbarsPopup] = NotYetBuilt, // OutOfVellbarPopupClose of PopUpsScript
             [(int)OpenedName.MonthlyPopup] = NotYetBuilt, // ClaimMonthlySubscription of PopUpsScript
-            [(int)OpenedName.OfflineGainsMainGamePopup] = NotYetBuilt, // CloseMainGameOfflineEarnings of OfflineEarningsScript
-            [(int)OpenedName.OfflineGainsIslandPopup] = NotYetBuilt, // CloseIslandGameOfflineEarnings of OfflineEarningsScript
+            [(int)OpenedName.OfflineGainsMainGamePopup] = () => world.OfflineEarningsScript.CloseMainGameOfflineEarnings(), // CloseMainGameOfflineEarnings of OfflineEarningsScript
+            [(int)OpenedName.OfflineGainsIslandPopup] = () => world.OfflineEarningsScript.CloseIslandGameOfflineEarnings(), // CloseIslandGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.RedeemSocialCodePopUp] = NotYetBuilt, // RedeemSocialCodePopupClose of RedeemCodeScript
             [(int)OpenedName.RedeemSupportCodePopUp] = NotYetBuilt, // RedeemSupportCodePopupClose of SupportCodeScript
             [(int)OpenedName.LockedPayoutsPopup] = NotYetBuilt, // LockedPayoutsPopupClose of PopUpsScript

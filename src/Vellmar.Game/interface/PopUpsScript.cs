@@ -14,6 +14,8 @@ public sealed class PopUpsScript(GameWorld world)
     public Button? saveExitGameCloseButton;
     public Button? saveExitGameConfirmButton;
     public GameObject? exitGameConfirmedPopupObj;
+    public GameObject? outOfPayoutsPopupObj, noEffectPayoutsPopupObj;
+    public Image? outOfPayoutsAvatarImg, outOfPayoutsStoreIconImg, noEffectPayoutsAvatarImg;
 
     public void Initialize()
     {
@@ -26,6 +28,56 @@ public sealed class PopUpsScript(GameWorld world)
         saveExitGameConfirmButton?.AddListener(SaveAndExitConfirm);
         exitGameConfirmedPopupObj = engine.Find(path + "exitGameConfirmedPopup");
         exitGameConfirmedPopupObj?.SetActive(false);
+        InitializePayoutPopups();
+    }
+
+    private void InitializePayoutPopups()
+    {
+        var engine = world.Engine;
+        outOfPayoutsPopupObj = engine.Find(path + "outOfPayoutsPopup");
+        outOfPayoutsAvatarImg = outOfPayoutsPopupObj?.Find("avatar")?.GetComponent<Image>();
+        outOfPayoutsStoreIconImg = outOfPayoutsPopupObj?.Find("goToStore/payoutIcon")?.GetComponent<Image>();
+        outOfPayoutsPopupObj?.Find("close")?.GetComponent<Button>()?.AddListener(OutOfPayoutPopupClose);
+        // The store button opens the store's payout tab once the store menu is in the game.
+        outOfPayoutsPopupObj?.Find("goToStore")?.GetComponent<Button>()?.AddListener(OutOfPayoutPopupClose);
+        outOfPayoutsPopupObj?.SetActive(false);
+        noEffectPayoutsPopupObj = engine.Find(path + "noEffectPayoutsPopup");
+        noEffectPayoutsAvatarImg = noEffectPayoutsPopupObj?.Find("avatar")?.GetComponent<Image>();
+        noEffectPayoutsPopupObj?.Find("close")?.GetComponent<Button>()?.AddListener(NoEffectPayoutPopupClose);
+        noEffectPayoutsPopupObj?.SetActive(false);
+    }
+
+    /// <summary>No payout of the selected kind is left: closes the city payout popup and offers the store.</summary>
+    public void OutOfPayoutPopup()
+    {
+        var payouts = world.PayoutUsageScript;
+        PayoutUsageScript.SetImage(outOfPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
+        PayoutUsageScript.SetImage(outOfPayoutsStoreIconImg, world.SpritesScript.payoutSprite[payouts.payoutSelected]);
+        payouts.ClosePayoutPopupMainGame();
+        outOfPayoutsPopupObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.OutOfPayoutsPopup);
+    }
+
+    public void OutOfPayoutPopupClose()
+    {
+        outOfPayoutsPopupObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.OutOfPayoutsPopup);
+    }
+
+    /// <summary>A payout would pay nothing yet (no Boutique): closes the city payout popup and says so.</summary>
+    public void NoEffectPayoutPopup()
+    {
+        var payouts = world.PayoutUsageScript;
+        PayoutUsageScript.SetImage(noEffectPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
+        payouts.ClosePayoutPopupMainGame();
+        noEffectPayoutsPopupObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.NoEffectPayoutsPopup);
+    }
+
+    public void NoEffectPayoutPopupClose()
+    {
+        noEffectPayoutsPopupObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.NoEffectPayoutsPopup);
     }
 
     /// <summary>Asks whether to save and exit; the back key opens it on an empty menu stack, also while loading.</summary>

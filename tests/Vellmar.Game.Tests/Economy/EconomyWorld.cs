@@ -11,10 +11,13 @@ internal sealed class EconomyWorld
     public readonly GameWorld World;
     public readonly HeadlessHost Host;
 
-    public EconomyWorld(int platformCode = 2, Action<GameWorld>? beforeLoad = null, double offlineTime = 0)
+    public EconomyWorld(int platformCode = 2, Action<GameWorld>? beforeLoad = null, double offlineTime = 0,
+        Action<GameConfig>? configure = null)
     {
         Engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
-        World = new GameWorld(Engine, new GameConfig { PlatformCode = platformCode })
+        var config = new GameConfig { PlatformCode = platformCode };
+        configure?.Invoke(config);
+        World = new GameWorld(Engine, config)
         {
             CreateSaveLoad = static w => new Frame.RecordingSaveLoad(w) { Apply = Frame.RecordingSaveLoad.English },
         };

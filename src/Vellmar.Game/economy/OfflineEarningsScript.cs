@@ -1,0 +1,123 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The two popups that tell what the city and the island earned while the game was closed. The time-away
+/// accruals credit the amounts and write the counters at load; this component binds the popups, resets their
+/// counters at start and opens and closes them.
+/// </summary>
+public sealed class OfflineEarningsScript(GameWorld world)
+{
+    public const string path = "Canvas/popUps/offlineEarningsPopup/";
+    public const string islandPath = "Canvas/popUps/offlineIslandEarningsPopup/";
+
+    public GameObject? offlineEarningsObj;
+    public Image? avatarImg;
+    /// <summary>Money credited to the city for the time away at the last load; the business accrual keeps the sum.</summary>
+    public double offlineMoney { get => world.BusinessScript.offlineMoney; set => world.BusinessScript.offlineMoney = value; }
+    public Text? moneyOfflineText, materialOfflineText, energyOfflineText, foodOfflineText, ironOfflineText, techOfflineText;
+    public GameObject? eventCollectibleObj;
+    public Text? eventCollectibleOfflineText;
+    public Image? eventCollectibleOfflineImg;
+    public Button? offlineEarningsCloseButton;
+
+    public bool islandOfflineEarningsSeen;
+    public GameObject? islandOfflineEarningsObj;
+    public Image? islandAvatarImg;
+    public double offlineIslandMoney;
+    public double offlineStars;
+    public Text? islandMoneyOfflineText, starsOfflineText, woodOfflineText;
+    public Button? islandOfflineEarningsCloseButton;
+
+    /// <summary>The checks that run when the city popup closes (subscription reward, beta-tester task); they join later.</summary>
+    public Action CheckForMonthlySubscriptionReward = static () => { };
+    public Action AttachBetaTesterReward = static () => { };
+
+    public void Initialize()
+    {
+        var e = world.Engine;
+        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+
+        offlineEarningsObj = e.Find("Canvas/popUps/offlineEarningsPopup");
+        offlineEarningsObj?.SetActive(false);
+        avatarImg = C<Image>(path + "avatar");
+        moneyOfflineText = C<Text>(path + "money/counter");
+        materialOfflineText = C<Text>(path + "material/counter");
+        energyOfflineText = C<Text>(path + "energy/counter");
+        foodOfflineText = C<Text>(path + "food/counter");
+        ironOfflineText = C<Text>(path + "iron/counter");
+        techOfflineText = C<Text>(path + "tech/counter");
+        eventCollectibleObj = e.Find(path + "eventCollectable");
+        eventCollectibleObj?.SetActive(false);
+        eventCollectibleOfflineText = C<Text>(path + "eventCollectable/counter");
+        eventCollectibleOfflineImg = C<Image>(path + "eventCollectable/eventCollectableImg");
+        offlineEarningsCloseButton = C<Button>(path + "close");
+        offlineEarningsCloseButton?.AddListener(CloseMainGameOfflineEarnings);
+        SetInitialValues();
+
+        islandOfflineEarningsObj = e.Find("Canvas/popUps/offlineIslandEarningsPopup");
+        islandOfflineEarningsObj?.SetActive(false);
+        islandAvatarImg = C<Image>(islandPath + "avatar");
+        islandMoneyOfflineText = C<Text>(islandPath + "money/counter");
+        starsOfflineText = C<Text>(islandPath + "stars/counter");
+        woodOfflineText = C<Text>(islandPath + "wood/counter");
+        islandOfflineEarningsCloseButton = C<Button>(islandPath + "close");
+        islandOfflineEarningsCloseButton?.AddListener(CloseIslandGameOfflineEarnings);
+        SetInitialIslandValues();
+    }
+
+    public void SetInitialValues()
+    {
+        PayoutUsageScript.SetImage(avatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
+        foreach (var t in new[] { moneyOfflineText, materialOfflineText, energyOfflineText, foodOfflineText, ironOfflineText, techOfflineText })
+            Business.SetText(t, "0");
+    }
+
+    public void SetInitialIslandValues()
+    {
+        PayoutUsageScript.SetImage(islandAvatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
+        foreach (var t in new[] { islandMoneyOfflineText, starsOfflineText, woodOfflineText })
+            Business.SetText(t, "0");
+    }
+
+    /// <summary>
+    /// Writes what the city's time-away accrual credited at this load: money and each resource that was
+    /// credited; the others keep their texts.
+    /// </summary>
+    public void SetCityOfflineTexts()
+    {
+        var f = world.NumberFormat;
+        var panels = world.BusinessScript;
+        if (panels.offlineMoney > 0) Business.SetText(moneyOfflineText, f.MainFormat(panels.offlineMoney));
+        Text?[] counters = [materialOfflineText, energyOfflineText, foodOfflineText, ironOfflineText, techOfflineText];
+        for (var i = 0; i < counters.Length; i++)
+            if (panels.offlineResources[i] > 0) Business.SetText(counters[i], f.MainFormat(panels.offlineResources[i]));
+    }
+
+    public void OpenMainGameOfflineEarnings()
+    {
+        offlineEarningsObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.OfflineGainsMainGamePopup);
+    }
+
+    public void CloseMainGameOfflineEarnings()
+    {
+        CheckForMonthlySubscriptionReward();
+        offlineEarningsObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.OfflineGainsMainGamePopup);
+        AttachBetaTesterReward();
+    }
+
+    public void OpenIslandGameOfflineEarnings()
+    {
+        islandOfflineEarningsObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.OfflineGainsIslandPopup);
+    }
+
+    public void CloseIslandGameOfflineEarnings()
+    {
+        islandOfflineEarningsObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.OfflineGainsIslandPopup);
+    }
+}

@@ -1,0 +1,61 @@
+namespace Vellmar.Game;
+
+/// <summary>
+/// Takes the city back to a new game, the reward of a support code: the soft reset's run reset, then the
+/// office, the vellbar store, the city's best level and the statistics; the island and a few records stay.
+/// </summary>
+public sealed class HardResetScript(GameWorld world)
+{
+    public void HardReset()
+    {
+        world.GameLoading.finishLoading = false;
+        world.SoftResetScript.ResetGameVariables();
+
+        var c = world.CurrencyHandling;
+        var office = world.OfficeScript.save;
+        c.RemoveFee(office.fee);
+        c.RemoveBankAccount(office.bankAccount);
+        // Managers and investments are un-bought here once the office's table is in the game.
+
+        var store = world.StoreScript.save;
+        store.vellbars = 0;
+        store.resourceBooster = 0;
+        Array.Clear(store.profitBooster);
+        Array.Clear(store.payoutOwn);
+        store.skipReset = 0;
+        Array.Clear(store.payoutBought);
+        store.skipResetBought = 0;
+        store.subscriptionDaysLeft = 0.0;
+        store.subscriptionStartDay = 0.0;
+        store.subscriptionLastDayClaim = 0.0;
+        store.firstTimeBuyPurchased = 0;
+        store.specialOfferPurchased = 0;
+        store.facebookLike = false;
+        store.twitterFollow = false;
+
+        // Event rewards, events and the city's best level are cleared here once they are in the game.
+
+        var stats = world.StatisticsScript.save;
+        var clock = world.GameSession;
+        var play = world.PlayTime;
+        stats.allTimeMoney = 0;
+        stats.moneyThisRun = 0;
+        stats.totalTimePlayed = play.totalTimePlayed = 0;
+        stats.firstLoginServer = play.firstLoginServer = clock.timeServer + clock.gameSessionTime;
+        // "Now" is the server time plus the session time: move the session into the server time before zeroing
+        // it, so the clock goes on from the moment of the reset instead of jumping back to the last load.
+        clock.timeServer += clock.gameSessionTime;
+        clock.gameSessionTime = 0;
+        stats.onlineTime = play.onlineTime = 0;
+        stats.managersBought = 0;
+        stats.cityFacilitiesAllTimeMax = 0;
+        stats.upgradesAllTimeMax = 0;
+        stats.trophiesAllTimeMax = 0;
+
+        // The code, event-sale and daily-login records, the support-code popup and the settings menu are
+        // reset and closed here once they are in the game.
+
+        world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();
+        world.GameLoading.LoadGameValues();
+    }
+}

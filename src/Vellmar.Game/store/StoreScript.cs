@@ -1,0 +1,69 @@
+namespace Vellmar.Game;
+
+/// <summary>
+/// The vellbar store as far as the city needs it so far: its record (balance, boosters, owned and bought
+/// payouts, offers) and the table of the four payout kinds. The store menu joins later and takes this over.
+/// </summary>
+public sealed class StoreScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public int vellbars;
+        public int resourceBooster;
+        public int[] profitBooster = new int[7];
+        public int[] payoutOwn = new int[4];
+        public int skipReset;
+        public int[] payoutBought = new int[4];
+        public int skipResetBought;
+        public int pearlsBought;
+        public int[] woodBought = new int[3];
+        public bool facebookLike;
+        public bool twitterFollow;
+        public double subscriptionDaysLeft;
+        public double subscriptionStartDay;
+        public double subscriptionLastDayClaim;
+        public int firstTimeBuyPurchased;
+        public int specialOfferPurchased;
+    }
+
+    public Save save = new();
+
+    /// <summary>The four payout kinds, index = kind: 1 hour, 2 hours, 1 day, 10 days.</summary>
+    public readonly Payout[] payout = new Payout[4];
+
+    /// <summary>The store's counters of the one-day and ten-day payouts; the store menu binds them.</summary>
+    public Engine.Text? d1PayoutCounterText, d10PayoutCounterText;
+
+    /// <summary>Whether the payouts are open to the player: a manager, a Lab or a bank account.</summary>
+    public bool payoutsIsUnlocked;
+
+    /// <summary>The payout buttons and the island button show once the city is past its first run's start.</summary>
+    public void ShowPayoutMainScreenObjects()
+    {
+        payoutsIsUnlocked = world.StatisticsScript.save.managersBought > 0
+                            || world.CharacterScript.business[9].save.businessBought > 0
+                            || world.OfficeScript.save.bankAccount > 0;
+        world.MainScreenScript.vellmarIslandMenuButtonObj?.SetActive(payoutsIsUnlocked);
+        world.MainScreenScript.payoutsBgObj?.SetActive(payoutsIsUnlocked);
+    }
+
+    public void Initialize()
+    {
+        save = new Save();
+        InitializePayouts();
+    }
+
+    public void InitializePayouts()
+    {
+        if (!world.BuildSettings.keepPayoutValues)
+        {
+            world.DebugScript.CustomPayoutValues();
+            return;
+        }
+        payout[0] = new Payout(0, 3600, "1 HOUR", "1 HOUR PAYOUT");
+        payout[1] = new Payout(0, 7200, "2 HOURS", "2 HOURS PAYOUT");
+        payout[2] = new Payout(10, 86400, "1 DAY", "1 DAY PAYOUT");
+        payout[3] = new Payout(25, 864000, "10 DAYS", "10 DAYS PAYOUT");
+    }
+}

@@ -1,0 +1,233 @@
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Payouts;
+
+public class PayoutUsageTests
+{
+    private const string Popup = "Canvas/popUps/payoutPopup";
+    private const string Earnings = "Canvas/popUps/payoutEarningsPopup";
+    private const string OutOf = "Canvas/helpingPopup/outOfPayoutsPopup";
+    private const string NoEffect = "Canvas/helpingPopup/noEffectPayoutsPopup";
+
+    /// <summary>A city with one Boutique, the given rates and payouts owned.</summary>
+    private static PayoutWorld City(double mps, double materialRps, params int[] owned)
+    {
+        var w = new PayoutWorld();
+        w.Own(0, 1);
+        w.World.MainScreenScript.totalmps = mps;
+        w.B(5).rps = materialRps;
+        for (var k = 0; k < owned.Length; k++) w.World.CurrencyHandling.AddPayout(owned[k], k);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(0, 250, 2, 900_000, 7_200, "1 hour payout", "1 hour")]
+    [InlineData(1, 250, 2, 1_800_000, 14_400, "2 hours payout", "2 hours")]
+    [InlineData(2, 10, 0.5, 864_000, 43_200, "1 day payout", "1 day")]
+    [InlineData(3, 1, 0, 864_000, 0, "10 days payout", "10 days")]
+    public void UsingAPayoutPaysTheRatesTimesItsDuration(int kind, double mps, double rps, double money, double material,
+        string name, string duration)
+    {
+        var w = City(mps, rps, 1, 1, 1, 1);
+        var start = w.Wallet.money;
+        var allTime = w.World.StatisticsScript.save.allTimeMoney;
+        var fee = w.World.OfficeScript.save.fee;
+
+        w.World.PayoutUsageScript.SetPayoutPopupValues(kind);
+        Assert.True(w.Active(Popup));
+        Assert.Equal([(int)OpenedName.PayoutMainGamePopup], w.Stack);
+        Assert.Equal(name, w.Text(Popup + "/payoutName"));
+        Assert.Equal(duration, w.Text(Popup + "/resourceBg/resourceReward"));
+        Assert.Equal(w.World.NumberFormat.MainFormat(money), w.Text(Popup + "/moneyBg/moneyReward"));
+
+        w.World.PayoutUsageScript.UsePayout();
+
+        Assert.Equal(0, w.Store.payoutOwn[kind]);
+        Assert.Equal(start + money, w.Wallet.money, 6);
+        Assert.Equal(material, w.Wallet.material, 6);
+        // Payout money is income like any other: it counts for the run, the records and the fee.
+        Assert.Equal(allTime + money, w.World.StatisticsScript.save.allTimeMoney, 6);
+        Assert.Equal(fee + money / 10, w.World.OfficeScript.save.fee, 6);
+        // The earnings popup replaces the payout popup on the stack.
+        Assert.False(w.Active(Popup));
+        Assert.True(w.Active(Earnings));
+        Assert.Equal([(int)OpenedName.PayoutEarningsMainGamePopup], w.Stack);
+        Assert.Equal(w.World.NumberFormat.MainFormat(money), w.Text(Earnings + "/money/counter"));
+        Assert.Equal(w.World.NumberFormat.MainFormat(material), w.Text(Earnings + "/material/counter"));
+        Assert.Equal("0", w.Text(Earnings + "/tech/counter"));
+        Assert.Equal("0", w.Text("Canvas/mainScreen/bg/payoutsBg/" + new[] { "h1Payout", "h2Payout", "d1Payout", "d10Payout" }[kind] + "/counter"));
+    }
+
+    [Fact]
+    public void OneHourAtTheReferenceRatesShowsItsFormattedAmounts()
+    {
+        var w = City(250, 2, 1);
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(900_000, w.World.PayoutUsageScript.moneyOutput);
+        Assert.Equal(7_200, w.World.PayoutUsageScript.materialOutput);
+        Assert.Equal("900,000", w.Text(Earnings + "/money/counter"));
+        Assert.Equal("7,200", w.Text(Earnings + "/material/counter"));
+    }
+
+    [Fact]
+    public void WithoutABoutiqueTheNoEffectPopupOpensAndNothingIsSpent()
+    {
+        var w = new PayoutWorld();
+        w.World.CurrencyHandling.AddPayout(3, 0);
+        w.World.MainScreenScript.totalmps = 250;
+        var money = w.Wallet.money;
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(3, w.Store.payoutOwn[0]);
+        Assert.Equal(money, w.Wallet.money);
+        Assert.False(w.Active(Popup));
+        Assert.True(w.Active(NoEffect));
+        Assert.Equal([(int)OpenedName.NoEffectPayoutsPopup], w.Stack);
+        // The refusal shows the payout popup's avatar.
+        var avatar = w.World.SpritesScript.avatarSprite[w.World.PayoutUsageScript.avatarForPopup];
+        Assert.Same(avatar, w.Engine.Find(NoEffect + "/avatar")!.GetComponent<Engine.Image>()!.Sprite);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.False(w.Active(NoEffect));
+        Assert.Empty(w.Stack);
+    }
+
+    [Fact]
+    public void WithNoneOfTheKindOwnedTheOutOfPayoutsPopupOffersTheStore()
+    {
+        var w = City(250, 2, 0, 5);
+        var money = w.Wallet.money;
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(money, w.Wallet.money);
+        Assert.Equal(5, w.Store.payoutOwn[1]);
+        Assert.True(w.Active(OutOf));
+        Assert.False(w.Active(Popup));
+        Assert.Equal([(int)OpenedName.OutOfPayoutsPopup], w.Stack);
+        Assert.Same(w.World.SpritesScript.payoutSprite[0], w.Engine.Find(OutOf + "/goToStore/payoutIcon")!.GetComponent<Engine.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void TheAmountsAreFixedWhenThePopupIsFilled()
+    {
+        var w = City(250, 2, 1);
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.MainScreenScript.totalmps = 1_000_000;
+        var start = w.Wallet.money;
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(start + 900_000, w.Wallet.money, 6);
+    }
+
+    [Fact]
+    public void WithTheResourceSwitchOffOnlyMoneyIsAddedButAllAmountsAreShown()
+    {
+        var w = City(250, 2, 1);
+        w.World.DebugScript.resourceOn = false;
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(0, w.Wallet.material);
+        Assert.Equal("7,200", w.Text(Earnings + "/material/counter"));
+    }
+
+    [Fact]
+    public void WithTheDebugObjectsShownThePopupStaysOpenAndCanBeUsedAgain()
+    {
+        var w = City(250, 2, 2);
+        w.World.BuildSettings.hideDebugObjects = false;
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        w.World.PayoutUsageScript.UsePayout();
+        Assert.Equal(0, w.Store.payoutOwn[0]);
+        Assert.True(w.Active(Popup));
+        Assert.False(w.Active(Earnings));
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheEarningsPopup()
+    {
+        var w = City(250, 2, 1);
+        w.World.PayoutUsageScript.SetPayoutPopupValues(0);
+        w.World.PayoutUsageScript.UsePayout();
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.False(w.Active(Earnings));
+        Assert.Empty(w.Stack);
+    }
+
+    [Fact]
+    public void IslandStarsAreTruncatedAndARefusalLeavesTheIslandPopupOpen()
+    {
+        var w = new PayoutWorld();
+        var p = w.World.PayoutUsageScript;
+        double stars = 0, islandMoney = 0;
+        var units = 0;
+        p.island.starsPerSecond = () => 0.0019;
+        p.island.totalmps = () => 10;
+        p.island.business0Total = () => units;
+        p.island.AddStars = x => stars += x;
+        p.island.AddIslandMoney = x => islandMoney += x;
+        w.World.CurrencyHandling.AddPayout(1, 0);
+
+        p.SetPayoutIslandPopupValues(0);
+        Assert.Equal(6, p.payoutOutput);
+        p.UsePayoutIsland();
+        Assert.True(w.Active("Canvas/popUps/payoutIslandPopup"));
+        Assert.True(w.Active(NoEffect));
+
+        units = 1;
+        w.World.PopUpsScript.NoEffectPayoutPopupClose();
+        p.UsePayoutIsland();
+        Assert.Equal(6, stars);
+        Assert.Equal(36_000, islandMoney);
+        Assert.True(w.Active("Canvas/popUps/payoutIslandEarningsPopup"));
+        Assert.Equal("6", w.Text("Canvas/popUps/payoutIslandEarningsPopup/stars/counter"));
+    }
+
+    [Theory]
+    [InlineData(2, 3, new[] { 0, 0, 0, 2 })]
+    [InlineData(1, 4, new[] { 0, 0, 0, 0 })]
+    [InlineData(1, -1, new[] { 0, 0, 0, 0 })]
+    public void PayoutCountsChangeOnlyForAKnownKind(int amount, int kind, int[] expected)
+    {
+        var w = new PayoutWorld();
+        w.World.CurrencyHandling.AddPayout(amount, kind);
+        Assert.Equal(expected, w.Store.payoutOwn);
+        Assert.Equal(expected[3].ToString(), w.Text("Canvas/mainScreen/bg/payoutsBg/d10Payout/counter"));
+    }
+
+    [Fact]
+    public void TheMainScreenButtonsOpenThePopupOfTheirKind()
+    {
+        var w = City(250, 2);
+        w.UnlockPayouts();
+        w.Engine.Find("Canvas/mainScreen/bg/payoutsBg/d1Payout")!.GetComponent<Engine.Button>()!.Press();
+        Assert.Equal(2, w.World.PayoutUsageScript.payoutSelected);
+        Assert.Equal("1 day payout", w.Text(Popup + "/payoutName"));
+    }
+
+    [Fact]
+    public void AvatarRollCoversZeroToSixAndNeverSeven()
+    {
+        var w = new PayoutWorld();
+        w.Engine.Random.Seed(7);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 2000; i++) seen.Add(w.World.AvatarScript.AvatarRollForTips());
+        Assert.Equal(Enumerable.Range(0, 7), seen.Order());
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, false)]
+    [InlineData(1, 0, 0, true)]
+    [InlineData(0, 1, 0, true)]
+    [InlineData(0, 0, 5.0, true)]
+    public void PayoutButtonsShowOnceAManagerALabOrABankAccountExists(int managers, int labs, double bank, bool shown)
+    {
+        var w = new PayoutWorld(beforeLoad: x =>
+        {
+            x.StatisticsScript.save.managersBought = managers;
+            x.CharacterScript.business[9].save.businessBought = labs;
+            x.OfficeScript.save.bankAccount = bank;
+        });
+        Assert.Equal(shown, w.Active("Canvas/mainScreen/bg/payoutsBg"));
+        Assert.Equal(shown, w.World.StoreScript.payoutsIsUnlocked);
+    }
+}

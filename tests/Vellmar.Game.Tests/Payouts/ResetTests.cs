@@ -1,0 +1,140 @@
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Payouts;
+
+public class ResetTests
+{
+    /// <summary>A city mid-run: businesses, money, tech, fee, bank, vellbars, payouts, maxima and a running clock.</summary>
+    private static PayoutWorld MidRun()
+    {
+        var w = new PayoutWorld();
+        var g = w.World;
+        w.Own(0, 30);
+        w.Own(5, 12);
+        w.B(0).save.timePassed = 1.5f;
+        g.ExternalFactors.trophiesReached[0] = 2;
+        g.ExternalFactors.trophyBonus[0] = 9;
+        g.CurrencyHandling.AddMoney(5_000);
+        g.CurrencyHandling.AddTech(40);
+        g.CurrencyHandling.AddBankAccount(77);
+        g.CurrencyHandling.AddPayout(3, 0);
+        g.MainScreenScript.ChangeBuyMode();
+        var s = g.StoreScript.save;
+        s.vellbars = 120;
+        s.pearlsBought = 4;
+        s.woodBought[1] = 2;
+        s.profitBooster[2] = 1;
+        s.facebookLike = true;
+        var stats = g.StatisticsScript.save;
+        stats.managersBought = 3;
+        stats.upgradesAllTimeMax = 11;
+        stats.trophiesAllTimeMax = 12;
+        stats.cityFacilitiesAllTimeMax = 13;
+        g.GameSession.timeServer = 1_000_000;
+        g.GameSession.gameSessionTime = 600;
+        g.PlayTime.firstLoginServer = 900_000;
+        g.PlayTime.totalTimePlayed = 100_600;
+        w.Loader.Saves.Clear();
+        return w;
+    }
+
+    [Fact]
+    public void TheSoftResetRestartsTheRunAndKeepsWhatOutlivesIt()
+    {
+        var w = MidRun();
+        var g = w.World;
+        var allTime = g.StatisticsScript.save.allTimeMoney;
+        var fee = g.OfficeScript.save.fee;
+
+        g.SoftResetScript.InitiateSoftReset();
+
+        Assert.Equal(2, w.Wallet.money);
+        Assert.Equal(0, w.Wallet.tech);
+        Assert.Equal(0, g.StatisticsScript.save.moneyThisRun);
+        Assert.Equal(allTime + 2, g.StatisticsScript.save.allTimeMoney, 6);
+        Assert.Equal(fee + 0.2, g.OfficeScript.save.fee, 6);
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(0, w.B(i).save.businessBought);
+            Assert.Equal(0, w.B(i).businessTotal);
+            Assert.Equal(0, w.B(i).save.timePassed);
+            Assert.Equal(0, g.ExternalFactors.trophiesReached[i]);
+            Assert.Equal(1.0, g.ExternalFactors.trophyBonus[i]);
+        }
+        Assert.Equal(1, g.MainScreenScript.businessLoop);
+        // Kept: bank account, vellbars and what they bought, managers and the all-time maxima.
+        Assert.Equal(77, g.OfficeScript.save.bankAccount);
+        Assert.Equal(120, w.Store.vellbars);
+        Assert.Equal(3, w.Store.payoutOwn[0]);
+        Assert.Equal(1, w.Store.profitBooster[2]);
+        Assert.Equal(3, g.StatisticsScript.save.managersBought);
+        Assert.Equal(11, g.StatisticsScript.save.upgradesAllTimeMax);
+        Assert.Equal(12, g.StatisticsScript.save.trophiesAllTimeMax);
+        Assert.Equal(13, g.StatisticsScript.save.cityFacilitiesAllTimeMax);
+        Assert.True(g.GameLoading.finishLoading);
+        // One save, to the device and both servers.
+        Assert.Equal([3], w.Loader.Saves);
+        // The animations start over: a fresh watcher waits for five Boutiques again.
+        Assert.False(g.AnimationsScript.allowAnimationToRun);
+        Assert.NotNull(w.Engine.Find("scripts/logic/gamelogic")!.GetComponent<AnimationsScript.BusinessAnimationCheck>());
+    }
+
+    [Fact]
+    public void ClaimingTheFeeWithAResetMovesTheWholeFeeIntoTheBank()
+    {
+        var w = MidRun();
+        var g = w.World;
+        var fee = g.OfficeScript.save.fee;
+        g.OfficeScript.CheckIfResetHasEffect(0);
+        Assert.Equal(0, g.OfficeScript.save.fee);
+        Assert.Equal(77 + fee + 0.2, g.OfficeScript.save.bankAccount, 6);
+        Assert.Equal(0, w.B(0).save.businessBought);
+
+        // A skip reset claims the fee without restarting the run.
+        w.Own(0, 4);
+        g.CurrencyHandling.AddFee(10);
+        g.OfficeScript.CheckIfResetHasEffect(1);
+        Assert.Equal(4, w.B(0).save.businessBought);
+        Assert.Equal(0, g.OfficeScript.save.fee);
+    }
+
+    [Fact]
+    public void TheHardResetClearsTheAccountButKeepsTheClockContinuous()
+    {
+        var w = MidRun();
+        var g = w.World;
+        var nowBefore = g.GameSession.Now;
+
+        g.HardResetScript.HardReset();
+
+        var s = w.Store;
+        Assert.Equal(0, s.vellbars);
+        Assert.Equal(new int[4], s.payoutOwn);
+        Assert.Equal(new int[7], s.profitBooster);
+        Assert.False(s.facebookLike);
+        Assert.Equal(4, s.pearlsBought);
+        Assert.Equal(2, s.woodBought[1]);
+        Assert.Equal(0, g.OfficeScript.save.fee);
+        Assert.Equal(0, g.OfficeScript.save.bankAccount);
+        var stats = g.StatisticsScript.save;
+        Assert.Equal(0, stats.allTimeMoney);
+        Assert.Equal(0, stats.moneyThisRun);
+        Assert.Equal(0, stats.managersBought);
+        Assert.Equal(0, stats.upgradesAllTimeMax + stats.trophiesAllTimeMax + stats.cityFacilitiesAllTimeMax);
+        Assert.Equal(0, g.PlayTime.totalTimePlayed);
+        Assert.Equal(2, w.Wallet.money);
+        Assert.Equal(0, w.B(0).save.businessBought);
+        // The first login is the moment of the reset, and "now" does not jump back to the last load.
+        Assert.Equal(nowBefore, g.PlayTime.firstLoginServer);
+        Assert.Equal(nowBefore, stats.firstLoginServer);
+        Assert.Equal(nowBefore, g.GameSession.Now);
+        Assert.Equal(0, g.GameSession.gameSessionTime);
+        Assert.True(g.GameLoading.finishLoading);
+        Assert.Equal([3], w.Loader.Saves);
+
+        // A later load finds no time away: the game's own clock and the server agree.
+        g.GameSession.timeServer = nowBefore + 50;
+        g.GameSession.OfflineTimeCalculations(g.PlayTime, true);
+        Assert.Equal(50, g.GameSession.offlineTime, 6);
+    }
+}
