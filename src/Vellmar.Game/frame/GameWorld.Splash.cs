@@ -25,6 +25,11 @@ public sealed partial class GameWorld
         seams.HandleConnectedObjects = () => SplashScreenScript.HandleConnectedObjects();
         seams.SplashConnectionShown = () => SplashScreenScript.ConnectionPanelShown();
         seams.ShowBrowserNotice = () => SplashScreenScript.browserNoticeObj?.SetActive(true);
+        // Until the platform back-ends land, a sign-in button asks the build's sign-in stand-in again.
+        SplashSeams.ShowLoginBox = _ =>
+        {
+            if (BuildSettings.platformApi is { } api) BuildSettings.platformPoller?.BeginSignIn(api);
+        };
     }
 }
 

@@ -12,9 +12,12 @@ public static class InitOrder
     /// <summary>Every component's Initialize, once, when the main scene starts.</summary>
     public static readonly OrderRow[] Initialize =
     [
+        new(1, nameof(Game.LanguageMenuScript), static w => w.LanguageMenuScript.Initialize()),
         new(2, nameof(Game.LegalScript), static w => w.LegalScript.Initialize()),
         new(3, nameof(Game.GuestScript), static w => w.GuestScript.Initialize()),
+        new(4, nameof(Game.SpritesScript), static w => w.SpritesScript.Initialize()),
         new(5, nameof(Game.SplashScreenScript), static w => w.SplashScreenScript.Initialize()),
+        new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
     ];
