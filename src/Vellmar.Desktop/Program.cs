@@ -29,6 +29,7 @@ public static class Program
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
+        if (options.SignIn is { } signIn) config.SignIn = signIn;
         var world = new GameWorld(engine, config);
         IFrameHost host;
         WindowHost? window = null;
@@ -81,7 +82,7 @@ public static class Program
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE]";
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late]";
 
     public int PlatformCode { get; set; } = 2;
     public string DataDir { get; set; } = DefaultDataDir();
@@ -89,6 +90,8 @@ public sealed class DesktopOptions
     public long Frames { get; set; } = -1;
     public string? Screenshot { get; set; }
     public string? Script { get; set; }
+    /// <summary>How the platform sign-in stand-in answers; null keeps the settings file's choice.</summary>
+    public Vellmar.Platforms.SignInMode? SignIn { get; set; }
     public double Step { get; set; } = 1.0 / 60;
     public bool Help { get; set; }
 
@@ -110,6 +113,15 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--script": o.Script = Next(); break;
+                case "--signin":
+                    o.SignIn = Next() switch
+                    {
+                        "ok" => Vellmar.Platforms.SignInMode.Ok,
+                        "fail" => Vellmar.Platforms.SignInMode.Fail,
+                        "late" => Vellmar.Platforms.SignInMode.Late,
+                        _ => throw new ArgumentException("--signin needs ok, fail or late"),
+                    };
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -25,6 +25,7 @@ public sealed partial class GameWorld
         CreatePersistence();
         CreateInterface();
         CreatePayouts();
+        CreateSplash();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
@@ -59,6 +60,7 @@ public sealed partial class GameWorld
     partial void CreatePersistence();
     partial void CreateInterface();
     partial void CreatePayouts();
+    partial void CreateSplash();
 
     /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
     partial void OnMainSceneBuilt(GameEngine engine);

@@ -22,7 +22,9 @@ public sealed partial class GameWorld
         AvatarScript = new AvatarScript(this);
         SoftResetScript = new SoftResetScript(this);
         HardResetScript = new HardResetScript(this);
-        OfficeScript.world = this;
+        SplashSeams.OfflineMoney = () => OfflineEarningsScript.offlineMoney;
+        SplashSeams.SetOfflineMoney = money => OfflineEarningsScript.offlineMoney = money;
+        SplashSeams.OpenMainGameOfflineEarnings = OfflineEarningsScript.OpenMainGameOfflineEarnings;
         Seams.InitializeDebugMode = DebugScript.InitializeDebugMode;
         Seams.DebugMobileDevices = DebugScript.DebugMobileDevices;
         Seams.SetCustomValues = DebugScript.SetCustomValues;

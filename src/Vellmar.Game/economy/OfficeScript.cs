@@ -4,7 +4,7 @@ namespace Vellmar.Game;
 /// The office's record as far as money needs it: the fee that a tenth of every income accrues to and the bank
 /// account. The office itself (managers, fee claim) lands with the city buildings and takes this record over.
 /// </summary>
-public sealed class OfficeScript
+public sealed class OfficeScript(GameWorld world)
 {
     public sealed class Save
     {
@@ -17,9 +17,6 @@ public sealed class OfficeScript
 
     public void Initialize() => save = new Save();
 
-    /// <summary>The world, for the fee claim's reset; set when the world is made.</summary>
-    public GameWorld? world;
-
     /// <summary>
     /// The claim-fee table's confirm: type 0 restarts the run with a soft reset, then claims the fee; type 1
     /// (a skip reset) only claims it. Without a fee there is nothing to claim. The manager table's checks and
@@ -27,7 +24,7 @@ public sealed class OfficeScript
     /// </summary>
     public void CheckIfResetHasEffect(int ResetType)
     {
-        if (world == null || !(save.fee > 0)) return;
+        if (!(save.fee > 0)) return;
         if (ResetType == 0) world.SoftResetScript.InitiateSoftReset();
         ClaimFee();
     }
@@ -35,7 +32,6 @@ public sealed class OfficeScript
     /// <summary>Moves the whole fee into the bank account.</summary>
     public void ClaimFee()
     {
-        if (world == null) return;
         var fee = save.fee;
         world.CurrencyHandling.AddBankAccount(fee);
         world.CurrencyHandling.RemoveFee(fee);

@@ -47,16 +47,25 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Beha
     public void OnUserInfo(string text)
     {
         var parts = (text ?? "").Split('|');
+        // An answer without all three parts is malformed: no identity, so the player stays unconnected.
+        var whole = parts.Length >= 3;
+        var id = whole ? parts[0] : "";
+        var hasId = !string.IsNullOrEmpty(id) && id != "0";
         var user = world.UserData;
-        user.userId = parts.Length > 0 ? parts[0] : "";
-        user.username = parts.Length > 1 ? parts[1] : "";
-        user.gameAuthToken = parts.Length > 2 ? parts[2] : "";
         if (world.Seams.LoggedAsGuest())
         {
+            // Only a real account moves a guest over; an answer without an id leaves the running game alone.
+            if (!hasId) return;
+            user.userId = id;
+            user.username = parts[1];
+            user.gameAuthToken = parts[2];
             world.Seams.LogIntoAccountRuntime();
             return;
         }
-        user.isConnectedToAccount = !string.IsNullOrEmpty(user.userId) && user.userId != "0";
+        user.userId = id;
+        user.username = whole ? parts[1] : "";
+        user.gameAuthToken = whole ? parts[2] : "";
+        user.isConnectedToAccount = hasId;
         world.BuildSettings.platformHasReplied = true;
         world.Seams.HandleConnectedObjects();
     }
@@ -66,10 +75,12 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Beha
     {
         allowUpdate = true;
         var user = world.UserData;
+        // A sign-in that reports success without an id has not signed anybody in.
+        if (success && string.IsNullOrEmpty(identity?.UserId)) success = false;
         if (success && identity != null)
         {
             user.userId = identity.UserId;
-            user.username = identity.UserName;
+            user.username = identity.UserName ?? "";
             // The server authorisation code stands in for the game-server token.
             if (!string.IsNullOrEmpty(identity.AuthToken)) user.gameAuthToken = identity.AuthToken;
             world.Seams.SetPlayerAccount();

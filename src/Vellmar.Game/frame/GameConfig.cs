@@ -41,6 +41,9 @@ public sealed class GameConfig
     public SignInMode SignIn { get; set; } = SignInMode.Ok;
     public float SignInLateSeconds { get; set; } = 5f;
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
+
+    /// <summary>Outside addresses: social pages, support, store pages, the other game and the legal documents.</summary>
+    public LinkSettings Links { get; set; } = new();
 }
 
 public sealed class ServerPair

@@ -18,6 +18,7 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
     public SaveLoad saveLoad = null!;
     public SetLanguageHelpingClass? setLanguageHelpingClass;
     public BrowserScript? browserScript;
+    public Link? link;
     public CanvasScaler? mainGameCanvasScaler;
     public DateTime timePaused;
     public DateTime timeRestarted;
@@ -33,7 +34,9 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         mainGameCanvasScaler = engine.Find("Canvas")?.GetComponent<CanvasScaler>();
         engine.Application.RunInBackground = true;
         InitializeSceneReferences();
-        // The tutorial tasks, the transaction log and the link component join here, on the logic object.
+        // The tutorial tasks and the transaction log join here, on the logic object, before the link component.
+        link = scriptAttachingObj.AddComponent(new Link(world));
+        world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));
     }
 

@@ -101,6 +101,7 @@ public static class GameSettings
                 config.DebugPhoneAuthToken = r.String(d["phoneAuthToken"], "debugIdentities.phoneAuthToken", config.DebugPhoneAuthToken)!;
             }
         }
+        if (root["links"] is JsonNode links) config.Links.Apply(links, log, source);
         if (root["guest"] is JsonNode guest)
         {
             if (guest is not JsonObject g) log.Warn("settings: guest is not an object; defaults kept");

@@ -13,7 +13,10 @@ public static class InitOrder
     public static readonly OrderRow[] Initialize =
     [
         new(1, nameof(Game.LanguageMenuScript), static w => w.LanguageMenuScript.Initialize()),
+        new(2, nameof(Game.LegalScript), static w => w.LegalScript.Initialize()),
+        new(3, nameof(Game.GuestScript), static w => w.GuestScript.Initialize()),
         new(4, nameof(Game.SpritesScript), static w => w.SpritesScript.Initialize()),
+        new(5, nameof(Game.SplashScreenScript), static w => w.SplashScreenScript.Initialize()),
         new(6, nameof(Game.FontsScript), static w => w.FontsScript.Initialize()),
         new(7, nameof(Game.SettingsScript), static w => w.SettingsScript.Initialize()),
         new(8, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Initialize()),

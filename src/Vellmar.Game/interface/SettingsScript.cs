@@ -13,6 +13,8 @@ public sealed class SettingsScript
         public int cursorSelected;
         /// <summary>Name of the chosen language as the localisation reports it; empty until one is chosen.</summary>
         public string language = "";
+        /// <summary>Whether the player accepted the legal documents; saved with the account's progress.</summary>
+        public bool agreedToPolicies;
     }
 
     public Save save = new();

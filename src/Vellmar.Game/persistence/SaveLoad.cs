@@ -41,4 +41,11 @@ public class SaveLoad(GameWorld world) : Behaviour
     }
 
     protected virtual void HandleLoadingCases() => world.GameLoading.LoadTheGame();
+
+    /// <summary>Applies <see cref="finalSave"/> to the components, enters the game and forgets the account saves.</summary>
+    public virtual void FinalizeLoad()
+    {
+        world.GameLoading.LoadTheGame();
+        accountSaveList.Clear();
+    }
 }

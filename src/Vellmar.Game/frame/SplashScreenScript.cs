@@ -1,0 +1,249 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The screen over the main scene from start-up until Play: pending (the platform has not answered), failed (no
+/// account: sign-in and guest buttons where the build has them), loading, and ready (Play, Play muted, languages
+/// and, the first time, the legal agreement). The state follows three flags owned elsewhere and moves only when
+/// <see cref="HandleConnectedObjects"/> is called.
+/// </summary>
+public sealed class SplashScreenScript(GameWorld world)
+{
+    public const string path = "Canvas/splashScreen/";
+
+    public static readonly string[] connectionLocalizedText =
+    [
+        "ConnectionLocalized_kongregate", "ConnectionLocalized_armorGames", "ConnectionLocalized_steam",
+        "ConnectionLocalized_android", "ConnectionLocalized_ios",
+    ];
+
+    public static readonly string[] connectionDebugText =
+        ["Debug play Kongregate", "Debug play Armor Games", "Debug play Google Play", "Debug play iOS"];
+
+    public enum State { Pending, Failed, Loading, Ready }
+
+    public bool hasPressedPlay;
+    public LoadingTextScript? loadingTextScript;
+
+    public GameObject? connectedCompleteObj, browserNoticeObj, connectionInProgressObj, connectionFailedObj,
+        kongLoginObj, googlePlayLoginObj, appleStoreLoginObj, googlePlayLogoutObj, appleStoreLogoutObj,
+        playAsGuestObj, connectionPendingObj, loadingValuesObj, loadingTextObj;
+    public Text? versionText, connectionInProgressVersionText, connectionInfoText, loadingText;
+    public Image? connectionCompleteLogo, connectionInProgressLogo;
+    public Button? playButton, playMutedButton, languagesButton, kongLoginButton, googlePlayLoginButton,
+        appleStoreLoginButton, googlePlayLogoutButton, appleStoreLogoutButton, playAsGuestButton;
+
+    private int PlatformCode => world.BuildSettings.platformCode;
+
+    public void Initialize()
+    {
+        var e = world.Engine;
+        GameObject? O(string p) => e.Find(path + p);
+        T? C<T>(string p) where T : Component => O(p)?.GetComponent<T>();
+        const string progress = "connectionInProgressBg/";
+        const string failed = progress + "connectionFailed/";
+
+        versionText = C<Text>("connectionCompleteBg/versionText");
+        connectionInProgressVersionText = C<Text>(progress + "versionText");
+        var version = world.Translations.Translate("Version") + "\n" + BuildSettings.gameVersionText;
+        foreach (var t in new[] { versionText, connectionInProgressVersionText })
+        {
+            if (t == null) continue;
+            t.Content = version;
+            t.FontTerm = Translations.latoBlackDynamic;
+        }
+
+        connectionCompleteLogo = C<Image>("connectionCompleteBg/logo");
+        connectionInProgressLogo = C<Image>(progress + "logo");
+        SetGameLogo();
+
+        connectedCompleteObj = O("connectionCompleteBg");
+        connectedCompleteObj?.SetActive(false);
+        playButton = C<Button>("connectionCompleteBg/playButton");
+        playButton?.AddListener(() => PlayGame(0));
+        playMutedButton = C<Button>("connectionCompleteBg/playMutedButton");
+        playMutedButton?.AddListener(() => PlayGame(1));
+        browserNoticeObj = O("connectionCompleteBg/browserNotice");
+        browserNoticeObj?.SetActive(false);
+        languagesButton = C<Button>("connectionCompleteBg/languagesButton");
+        languagesButton?.AddListener(() => world.LanguageMenuScript.OpenMenu());
+
+        connectionInProgressObj = O("connectionInProgressBg");
+        connectionInProgressObj?.SetActive(true);
+        connectionFailedObj = O(failed.TrimEnd('/'));
+        connectionFailedObj?.SetActive(false);
+        connectionInfoText = C<Text>(failed + "connectToAccount");
+        if (connectionInfoText != null) connectionInfoText.FontTerm = Translations.latoBlackDynamic;
+
+        kongLoginObj = O(failed + "kongLoginButton");
+        kongLoginButton = kongLoginObj?.GetComponent<Button>();
+        googlePlayLoginObj = O(failed + "googlePlayLoginButton");
+        googlePlayLoginButton = googlePlayLoginObj?.GetComponent<Button>();
+        appleStoreLoginObj = O(failed + "appleStoreLoginButton");
+        appleStoreLoginButton = appleStoreLoginObj?.GetComponent<Button>();
+        googlePlayLogoutObj = O(failed + "googlePlayLogoutButton");
+        googlePlayLogoutButton = googlePlayLogoutObj?.GetComponent<Button>();
+        appleStoreLogoutObj = O(failed + "appleStoreLogoutButton");
+        appleStoreLogoutButton = appleStoreLogoutObj?.GetComponent<Button>();
+        foreach (var o in new[] { kongLoginObj, googlePlayLoginObj, appleStoreLoginObj, googlePlayLogoutObj, appleStoreLogoutObj })
+            o?.SetActive(false);
+        kongLoginButton?.AddListener(KongregateLogin);
+        googlePlayLoginButton?.AddListener(GooglePlayLogin);
+        appleStoreLoginButton?.AddListener(AppleStoreLogin);
+        googlePlayLogoutButton?.AddListener(GooglePlayLogout);
+        appleStoreLogoutButton?.AddListener(AppleStoreLogout);
+        SetConnectionText(PlatformCode, BuildSettings.firstDebugPlatformIndex);
+
+        playAsGuestObj = O(failed + "guest");
+        playAsGuestObj?.SetActive(false);
+        playAsGuestButton = C<Button>(failed + "guest/playAsGuest");
+        playAsGuestButton?.AddListener(PlayAsGuest);
+        connectionPendingObj = O(progress + "connectionPending");
+        connectionPendingObj?.SetActive(true);
+        loadingValuesObj = O(progress + "loadingValues");
+        loadingValuesObj?.SetActive(false);
+        loadingTextObj = O(progress + "loadingText");
+        loadingTextObj?.SetActive(true);
+        loadingText = loadingTextObj?.GetComponent<Text>();
+        loadingTextScript = loadingValuesObj?.AddComponent(new LoadingTextScript(world, this));
+    }
+
+    public void SetGameLogo()
+    {
+        var logo = world.SpritesScript.gameLogo[world.BuildSettings.PlayingOnMobile() ? 1 : 0];
+        if (connectionCompleteLogo != null) connectionCompleteLogo.Sprite = logo;
+        if (connectionInProgressLogo != null) connectionInProgressLogo.Sprite = logo;
+    }
+
+    public void SetConnectionText(int platformCode, int firstDebugPlatformIndex)
+    {
+        if (connectionInfoText == null) return;
+        if (platformCode >= 0 && platformCode < firstDebugPlatformIndex && platformCode < connectionLocalizedText.Length)
+        {
+            connectionInfoText.Term = connectionLocalizedText[platformCode];
+            return;
+        }
+        var debug = platformCode - firstDebugPlatformIndex;
+        connectionInfoText.Term = null;
+        // A code outside 0 to 8 has no message: the failed state then shows no text rather than a wrong one.
+        connectionInfoText.Content = debug >= 0 && debug < connectionDebugText.Length ? connectionDebugText[debug] : "";
+    }
+
+    /// <summary>The state the three flags give.</summary>
+    public State CurrentState()
+    {
+        if (!world.BuildSettings.platformHasReplied) return State.Pending;
+        if (!world.UserData.isConnectedToAccount) return State.Failed;
+        return world.GameLoading.finishLoading ? State.Ready : State.Loading;
+    }
+
+    public void HandleConnectedObjects()
+    {
+        var state = CurrentState();
+        if (state == State.Ready) ConnectionComplete();
+        else ConnectionInProgress();
+        connectionFailedObj?.SetActive(state == State.Failed);
+        connectionPendingObj?.SetActive(state == State.Pending);
+        loadingValuesObj?.SetActive(state == State.Loading);
+        loadingTextObj?.SetActive(state is State.Pending or State.Loading);
+        switch (state)
+        {
+            case State.Failed:
+                ShowFailedButtons();
+                break;
+            case State.Ready:
+                if (loadingTextScript != null)
+                {
+                    loadingTextScript.RemoveSelf();
+                    loadingTextScript = null;
+                }
+                world.LegalScript.CheckForAgreements();
+                break;
+        }
+    }
+
+    /// <summary>Shows, in addition, the failed group's buttons of the platform; nothing here hides one.</summary>
+    private void ShowFailedButtons()
+    {
+        switch (PlatformCode)
+        {
+            case 0: kongLoginObj?.SetActive(true); break;
+            case 3: googlePlayLoginObj?.SetActive(true); break;
+            case 4: appleStoreLoginObj?.SetActive(true); break;
+        }
+        if (PlatformCode is 0 or 1 or 3 or 4) playAsGuestObj?.SetActive(true);
+    }
+
+    public void ConnectionComplete()
+    {
+        connectedCompleteObj?.SetActive(true);
+        connectionInProgressObj?.SetActive(false);
+    }
+
+    public void ConnectionInProgress()
+    {
+        connectedCompleteObj?.SetActive(false);
+        connectionInProgressObj?.SetActive(true);
+    }
+
+    /// <summary>Whether either splash panel is showing.</summary>
+    public bool ConnectionPanelShown() =>
+        connectionInProgressObj is { ActiveSelf: true } || connectedCompleteObj is { ActiveSelf: true };
+
+    public void PlayGame(int MusicMode)
+    {
+        var seams = world.SplashSeams;
+        if (seams.OfflineMoney() > 0) seams.OpenMainGameOfflineEarnings();
+        seams.SetOfflineMoney(0);
+        world.MainScreenScript.OpenMainScreen();
+        hasPressedPlay = true;
+        seams.ToggleMusic(MusicMode);
+        connectedCompleteObj?.SetActive(false);
+        seams.SubmitStatsOnLoading();
+    }
+
+    private void KongregateLogin()
+    {
+        if (PlatformCode == 0) world.SplashSeams.ShowLoginBox(PlatformKind.Portal);
+    }
+
+    private void GooglePlayLogin()
+    {
+        if (PlatformCode == 3) world.SplashSeams.ShowLoginBox(PlatformKind.GooglePlay);
+    }
+
+    private void AppleStoreLogin()
+    {
+        if (PlatformCode == 4) world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
+    }
+
+    private void GooglePlayLogout()
+    {
+        if (PlatformCode == 3) world.SplashSeams.SignOutGoogleService();
+    }
+
+    private void AppleStoreLogout()
+    {
+        if (PlatformCode == 4) world.SplashSeams.SignOutAppleService();
+    }
+
+    private void PlayAsGuest()
+    {
+        if (PlatformCode is 0 or 1 or 3 or 4) world.GuestScript.PlayAsGuest();
+    }
+
+    /// <summary>The loading line's dots: one, two, three, each for half a second of frame time.</summary>
+    public sealed class LoadingTextScript(GameWorld world, SplashScreenScript splash) : Behaviour
+    {
+        public float textTime;
+
+        public override void Update()
+        {
+            textTime += Engine.Time.DeltaTime;
+            string? dots = textTime < 0.5f ? "." : textTime < 1.0f ? ".." : textTime < 1.5f ? "..." : null;
+            if (dots == null) { textTime = 0; return; }
+            if (splash.loadingText != null) splash.loadingText.Content = world.Translations.Translate("Please_Wait") + dots;
+        }
+    }
+}
