@@ -24,6 +24,7 @@ public sealed partial class GameWorld
         CreateEconomy();
         CreatePersistence();
         CreateInterface();
+        CreateUpgrades();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
@@ -57,6 +58,7 @@ public sealed partial class GameWorld
     partial void CreateEconomy();
     partial void CreatePersistence();
     partial void CreateInterface();
+    partial void CreateUpgrades();
 
     /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
     partial void OnMainSceneBuilt(GameEngine engine);

@@ -90,7 +90,9 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Wallet.money = NegativeCheck(Finite(Wallet.money));
         world.EconomyHooks.UpgradesFollowMoney();
-        Business.SetText(world.MainScreenScript.totalMoneyText, "$ " + Format.MainFormat(Wallet.money));
+        var money = "$ " + Format.MainFormat(Wallet.money);
+        Business.SetText(world.MainScreenScript.totalMoneyText, money);
+        Business.SetText(world.UpgradesScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -111,10 +113,49 @@ public sealed class CurrencyHandling(GameWorld world)
         SetMoneyTexts();
         SetBankAccountTexts();
         SetFeeTexts();
+        SetVellbarsTexts();
         SetMaterialTexts();
         SetEnergyTexts();
         SetFoodTexts();
         SetIronTexts();
         SetTechTexts();
+        SetPayoutTexts(4);
+    }
+
+    private StoreScript.Save Store => world.StoreScript.save;
+
+    private static int SumInt(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+
+    public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
+    public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
+
+    /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
+    public void SetVellbarsTexts() => Store.vellbars = NegativeCheck(Store.vellbars);
+
+    /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>
+    public void AddPayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        Store.payoutOwn[Type] = SumInt(Store.payoutOwn[Type], amount);
+        SetPayoutTexts(Type);
+    }
+
+    public void RemovePayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        Store.payoutOwn[Type] = SumInt(Store.payoutOwn[Type], amount == int.MinValue ? int.MaxValue : -amount);
+        SetPayoutTexts(Type);
+    }
+
+    /// <summary>Redraws the counters of one payout kind, or of all four with kind 4.</summary>
+    public void SetPayoutTexts(int Type)
+    {
+        var m = world.MainScreenScript;
+        var own = Store.payoutOwn;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (Type is 0 or 4) Business.SetText(m.h1PayoutText, own[0].ToString(c));
+        if (Type is 1 or 4) Business.SetText(m.h2PayoutText, own[1].ToString(c));
+        if (Type is 2 or 4) Business.SetText(m.d1PayoutText, own[2].ToString(c));
+        if (Type is 3 or 4) Business.SetText(m.d10PayoutText, own[3].ToString(c));
     }
 }

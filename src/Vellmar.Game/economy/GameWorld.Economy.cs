@@ -5,7 +5,8 @@ public sealed partial class GameWorld
     /// <summary>Amount and duration texts; the settings set its notation with <see cref="NumberFormat.SetNotationCode"/>.</summary>
     public NumberFormat NumberFormat { get; } = new();
     public ExternalFactors ExternalFactors { get; } = new();
-    public EconomyHooks EconomyHooks { get; } = new();
+    public EconomyHooks EconomyHooks => economyHooks ??= new EconomyHooks(this);
+    private EconomyHooks? economyHooks;
     public CharacterScript CharacterScript { get; private set; } = null!;
     public BusinessScript BusinessScript { get; private set; } = null!;
     public MainScreenScript MainScreenScript { get; private set; } = null!;

@@ -29,6 +29,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
         if (world.GameLoading.finishLoading)
         {
             CentralTimer(frameTime);
+            world.CityScript.CityUpdate();
             // Each component's per-frame call joins at its place, in this order:
             // BusinessesUpdate, CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,

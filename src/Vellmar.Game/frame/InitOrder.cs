@@ -12,6 +12,8 @@ public static class InitOrder
     /// <summary>Every component's Initialize, once, when the main scene starts.</summary>
     public static readonly OrderRow[] Initialize =
     [
+        new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
+        new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
     ];
@@ -19,6 +21,8 @@ public static class InitOrder
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
+        new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
     ];
 
     public static void Run(GameWorld world, IReadOnlyList<OrderRow> rows)
