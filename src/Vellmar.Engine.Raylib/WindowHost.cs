@@ -55,14 +55,28 @@ public sealed class WindowHost : IFrameHost, IDisposable
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new RColor(20, 30, 48, 255));
+        // Items inside a scroll view carry its rectangle as their clip; draw them through a scissor.
+        RectF? scissor = null;
         foreach (ref readonly var item in Engine.DrawList.Items)
         {
+            var c = item.Clip;
+            var full = c.X <= 0 && c.Y <= 0 && c.X + c.Width >= Raylib_cs.Raylib.GetScreenWidth() && c.Y + c.Height >= Raylib_cs.Raylib.GetScreenHeight();
+            RectF? wanted = full ? null : c;
+            if (wanted != scissor)
+            {
+                if (scissor != null) Raylib_cs.Raylib.EndScissorMode();
+                if (wanted is { } w) Raylib_cs.Raylib.BeginScissorMode((int)w.X, (int)w.Y, (int)MathF.Ceiling(w.Width), (int)MathF.Ceiling(w.Height));
+                scissor = wanted;
+            }
             if (item.Kind == DrawKind.Image) DrawImage(item);
             else DrawText(item);
         }
+        if (scissor != null) Raylib_cs.Raylib.EndScissorMode();
         if (pendingScreenshot != null)
         {
             // Read the frame back before the buffers swap; the library's own screenshot call drops folders.
+            // The draw calls are batched: flush them first, or the picture holds only the cleared background.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
             var dir = Path.GetDirectoryName(Path.GetFullPath(pendingScreenshot));
             if (dir != null) Directory.CreateDirectory(dir);
@@ -137,7 +151,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var font = FontFor(t);
         var size = t.FontSize * item.Scale;
         var r = item.Rect;
-        var measure = Raylib_cs.Raylib.MeasureTextEx(font, t.Content, size, 0);
+        var content = t.Content;
+        var measure = Raylib_cs.Raylib.MeasureTextEx(font, content, size, 0);
+        // A wrapping text that may not shrink breaks into lines at spaces instead.
+        if (t.Wrap && !t.BestFit && measure.X > r.Width)
+        {
+            content = WrapWords(font, content, size, r.Width);
+            measure = Raylib_cs.Raylib.MeasureTextEx(font, content, size, 0);
+        }
         if (t.BestFit && measure.X > r.Width && measure.X > 0)
         {
             size *= r.Width / measure.X;
@@ -152,9 +173,26 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var o = t.OutlineWidth * item.Scale;
             var ocol = ToRaylib(oc);
             foreach (var (dx, dy) in (ReadOnlySpan<(float, float)>)[(-o, 0), (o, 0), (0, -o), (0, o)])
-                Raylib_cs.Raylib.DrawTextEx(font, t.Content, new Vector2(x + dx, y + dy), size, 0, ocol);
+                Raylib_cs.Raylib.DrawTextEx(font, content, new Vector2(x + dx, y + dy), size, 0, ocol);
         }
-        Raylib_cs.Raylib.DrawTextEx(font, t.Content, new Vector2(x, y), size, 0, ToRaylib(t.Color, item.Dimmed));
+        Raylib_cs.Raylib.DrawTextEx(font, content, new Vector2(x, y), size, 0, ToRaylib(t.Color, item.Dimmed));
+    }
+
+    private static string WrapWords(Font font, string text, float size, float width)
+    {
+        var lines = new System.Text.StringBuilder();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
+            {
+                lines.Append(line).Append('\n');
+                line = word;
+            }
+            else line = candidate;
+        }
+        return lines.Append(line).ToString();
     }
 
     private void FeedKeys()

@@ -275,7 +275,10 @@ public sealed class CityScript(GameWorld world)
         Business.SetText(currentCityResourceText, "X " + Format.MainFormat(cityResourceBonus));
     }
 
-    /// <summary>The newest level on top, each older one a row lower; levels not reached are hidden.</summary>
+    /// <summary>
+    /// The newest level on top, each older one a row lower; levels not reached are hidden. Positions are measured
+    /// downward from the top of the list, as the screen's y runs.
+    /// </summary>
     public void SetScrollContent()
     {
         var current = cityCurrentLevel;
@@ -289,7 +292,7 @@ public sealed class CityScript(GameWorld world)
         if (cityScrollContentRect != null)
             cityScrollContentRect.SizeDelta = new Vector2(cityScrollContentRect.SizeDelta.X, current * RowHeight + ListBaseHeight);
         for (var j = current; j >= 0; j--)
-            if (cityListRect[j] is { } r) r.AnchoredPosition = new Vector2(0, (current - j) * -RowHeight - RowTop);
+            if (cityListRect[j] is { } r) r.AnchoredPosition = new Vector2(0, (current - j) * RowHeight + RowTop);
     }
 
     /// <summary>The picture band of the device's local hour: night 4, morning 0, afternoon 1, evening 2, late 3.</summary>

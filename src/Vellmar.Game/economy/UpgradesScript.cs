@@ -236,7 +236,7 @@ public sealed class UpgradesScript(GameWorld world)
     public void ResetScrollViewPosition()
     {
         if (upgradeContentRect != null) upgradeContentRect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        if (upgradesMenuObj?.Find("upgradeList")?.GetComponent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 1;
+        if (upgradesMenuObj?.Find("upgradeList/Viewport")?.GetComponent<ScrollRect>() is { } scroll) scroll.VerticalNormalizedPosition = 1;
     }
 
     public void OpenMenu()
