@@ -26,6 +26,7 @@ public sealed partial class GameWorld
         CreateInterface();
         CreatePayouts();
         CreateSplash();
+        CreateUpgrades();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
@@ -61,6 +62,7 @@ public sealed partial class GameWorld
     partial void CreateInterface();
     partial void CreatePayouts();
     partial void CreateSplash();
+    partial void CreateUpgrades();
 
     /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
     partial void OnMainSceneBuilt(GameEngine engine);

@@ -137,7 +137,7 @@ public sealed class Business
         var f = Factors;
         if (!IsService)
         {
-            special = businessTotal * f.resourceProduction * f.cityResourceBonus * f.foodUpgradeEffect[code - 5]
+            special = businessTotal * f.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
                       * f.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
@@ -154,8 +154,10 @@ public sealed class Business
     public void ProfitCalculation()
     {
         var f = Factors;
-        var p = profitBase * businessTotal * f.loginProfitBonus * f.upgradeTotalEffects[code] * f.upgradeTotalEffects[10]
-                * f.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * f.cityProfitBonus * f.trophyBonus[code]
+        var u = world.UpgradesScript.upgradeTotalEffects;
+        var city = world.CityScript;
+        var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
+                * f.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
                 * f.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService

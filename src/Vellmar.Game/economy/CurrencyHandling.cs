@@ -76,21 +76,6 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddTech(double amount) { Wallet.tech = Sum(Wallet.tech, amount); SetTechTexts(); }
     public void RemoveTech(double amount) { Wallet.tech = Sum(Wallet.tech, -Finite(amount)); SetTechTexts(); }
 
-    /// <summary>Owned payouts of kind 0 to 3 (1 hour, 2 hours, 1 day, 10 days); another kind changes nothing.</summary>
-    public void AddPayout(int amount, int Type)
-    {
-        if (Type is < 0 or > 3) return;
-        world.StoreScript.save.payoutOwn[Type] += amount;
-        SetPayoutTexts(Type);
-    }
-
-    public void RemovePayout(int amount, int Type)
-    {
-        if (Type is < 0 or > 3) return;
-        world.StoreScript.save.payoutOwn[Type] -= amount;
-        SetPayoutTexts(Type);
-    }
-
     /// <summary>The owned-payout counters of one kind, or of all four with kind 4.</summary>
     public void SetPayoutTexts(int Type)
     {
@@ -126,7 +111,9 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Wallet.money = NegativeCheck(Finite(Wallet.money));
         world.EconomyHooks.UpgradesFollowMoney();
-        Business.SetText(world.MainScreenScript.totalMoneyText, "$ " + Format.MainFormat(Wallet.money));
+        var money = "$ " + Format.MainFormat(Wallet.money);
+        Business.SetText(world.MainScreenScript.totalMoneyText, money);
+        Business.SetText(world.UpgradesScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -147,10 +134,37 @@ public sealed class CurrencyHandling(GameWorld world)
         SetMoneyTexts();
         SetBankAccountTexts();
         SetFeeTexts();
+        SetVellbarsTexts();
         SetMaterialTexts();
         SetEnergyTexts();
         SetFoodTexts();
         SetIronTexts();
         SetTechTexts();
+        SetPayoutTexts(4);
+    }
+
+    private StoreScript.Save Store => world.StoreScript.save;
+
+    private static int SumInt(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+
+    public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
+    public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
+
+    /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
+    public void SetVellbarsTexts() => Store.vellbars = NegativeCheck(Store.vellbars);
+
+    /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>
+    public void AddPayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        Store.payoutOwn[Type] = SumInt(Store.payoutOwn[Type], amount);
+        SetPayoutTexts(Type);
+    }
+
+    public void RemovePayout(int amount, int Type)
+    {
+        if (Type is < 0 or > 3) return;
+        Store.payoutOwn[Type] = SumInt(Store.payoutOwn[Type], amount == int.MinValue ? int.MaxValue : -amount);
+        SetPayoutTexts(Type);
     }
 }

@@ -2,7 +2,7 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
-/// feature not built yet (upgrades, city levels, office, port, trophies, store, prestige items, agents, marina,
+/// feature not built yet (office, port, trophies, store, prestige items, agents, marina,
 /// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
@@ -10,12 +10,9 @@ namespace Vellmar.Game;
 public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
-    public double loginProfitBonus = 1.0;                 // city login bonus
-    public readonly double[] upgradeTotalEffects = Filled(11); // money upgrades: per business, then all
     public double profitParadoxCurrentEffect = 1.0;       // atomic lab
     public double allProfits = 1.0;                       // office managers and investments
     public double portMultiplier = 1.0;                   // port levels
-    public double cityProfitBonus = 1.0;                  // city levels
     public readonly double[] trophyBonus = Filled(10);    // trophies per business
     public double profitBoosterTotal = 1.0;               // store profit boosters
     public double allProfitsTotal = 1.0;                  // prestige items
@@ -35,7 +32,6 @@ public sealed class ExternalFactors
 
     // Resource factors.
     public double resourceProduction = 1.0;               // office
-    public double cityResourceBonus = 1.0;                // city levels
     public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
     public double resourceBoosterTotal = 1.0;             // store resource boosters
     public double resourceProductionTotal = 1.0;          // prestige items
@@ -75,10 +71,14 @@ public sealed class EconomyHooks(GameWorld world)
     public void CheckTrophyBusiness(int code) { }
 
     /// <summary>City experience and level from the money earned this run.</summary>
-    public void CalculateCityXPAndLevel() { }
+    public void CalculateCityXPAndLevel() => world.CityScript.CalculateCityXPAndLevel();
 
     /// <summary>Upgrade buy buttons and the upgrades indicator after money changed.</summary>
-    public void UpgradesFollowMoney() { }
+    public void UpgradesFollowMoney()
+    {
+        world.UpgradesScript.EnableDisableUpgrades();
+        world.UpgradesScript.MainScreenIndicator();
+    }
 
     /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
     public void ShowStoreMainScreenButton() { }
@@ -98,6 +98,18 @@ public sealed class EconomyHooks(GameWorld world)
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
     public void CloseMainScreenTooltips() { }
+
+    /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
+    public void SubmitStatDuringPlay(string name, int value) { }
+
+    /// <summary>The island's bonus from the highest city level reached.</summary>
+    public void CalculateCityLevelBonus() { }
+
+    /// <summary>The island screen's button back to the city shows the current city picture.</summary>
+    public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) { }
+
+    /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
+    public void SetTimeForCollectible(float seconds) { }
 
     /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
     public void OpenMenu(string menu) { }

@@ -138,7 +138,7 @@ public sealed class MainScreenScript(GameWorld world)
         megaSaleButton?.AddListener(() => hooks.OpenMenu("megaSale"));
         vellmarIslandMenuButton?.AddListener(() => hooks.OpenMenu("island"));
         settingsMenuButton?.AddListener(() => hooks.OpenMenu("settings"));
-        upgradesMenuButton?.AddListener(() => hooks.OpenMenu("upgrades"));
+        upgradesMenuButton?.AddListener(world.UpgradesScript.OpenMenu);
         cityFacilitiesMenuButton?.AddListener(() => hooks.OpenMenu("cityFacilities"));
         atomicLabMenuButton?.AddListener(() => hooks.OpenMenu("atomicLab"));
         officeMenuButton?.AddListener(() => hooks.OpenMenu("office"));
@@ -147,7 +147,7 @@ public sealed class MainScreenScript(GameWorld world)
         airportMenuButton?.AddListener(() => hooks.OpenMenu("airport"));
         trophiesMenuButton?.AddListener(() => hooks.OpenMenu("trophies"));
         statsMenuButton?.AddListener(world.StatisticsScript.OpenMenu);
-        cityMenuButton?.AddListener(() => hooks.OpenMenu("city"));
+        cityMenuButton?.AddListener(world.CityScript.OpenMenu);
         h1PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(0));
         h2PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(1));
         d1PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(2));
@@ -207,7 +207,12 @@ public sealed class MainScreenScript(GameWorld world)
         }
     }
 
-    public void SetMPSText() => Business.SetText(mpsText, "$ " + world.NumberFormat.MainFormat(totalmps) + "/sec");
+    public void SetMPSText()
+    {
+        var text = "$ " + world.NumberFormat.MainFormat(totalmps) + "/sec";
+        Business.SetText(mpsText, text);
+        Business.SetText(world.UpgradesScript.mpsText, text);
+    }
 
     public void CalculateTotalHappiness()
     {

@@ -23,7 +23,9 @@ public static class InitOrder
         new(10, nameof(Game.CharacterScript), static w => w.CharacterScript.Initialize()),
         new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
+        new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
+        new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
@@ -36,6 +38,8 @@ public static class InitOrder
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
+        new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),

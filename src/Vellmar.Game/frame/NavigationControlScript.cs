@@ -175,7 +175,7 @@ public sealed class NavigationControlScript
 
     private Dictionary<int, Action> BuildCloseTable() => new()
     {
-            [(int)OpenedName.Upgrades] = NotYetBuilt, // CloseMenu of UpgradesScript
+            [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript
             [(int)OpenedName.CityFacilities] = NotYetBuilt, // CloseMenu of CityFacilitiesScript
             [(int)OpenedName.AtomicLab] = NotYetBuilt, // CloseMenu of AtomicLabScript
             [(int)OpenedName.Port] = NotYetBuilt, // CloseMenu of PortScript
@@ -190,8 +190,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Settings] = NotYetBuilt, // CloseMenu of SettingsScript
             [(int)OpenedName.SettingsTeamSubmenu] = NotYetBuilt, // CloseTeamSubmenu of SettingsScript
             [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript
-            [(int)OpenedName.CityMenu] = NotYetBuilt, // CloseMenu of CityScript
-            [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of CityScript
+            [(int)OpenedName.CityMenu] = () => world.CityScript.CloseMenu(),
+            [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = () => world.CityScript.CloseLoginBonusInfoSubmenu(),
             [(int)OpenedName.StatisticsMainGame] = () => world.StatisticsScript.CloseMenu(),
             [(int)OpenedName.PremiumStore] = NotYetBuilt, // CloseMenu of PremiumStore
             [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
