@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Vellmar.Engine;
 using Vellmar.Game;
 
 namespace Vellmar.Bench;
@@ -13,13 +12,7 @@ public class CentralTickBench
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
-        var world = new GameWorld(engine, new GameConfig { PlatformCode = 5 });
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        var host = new HeadlessHost(engine);
-        for (var i = 0; i < 600 && !world.GameLoading.finishLoading; i++) host.RunFrame();
-        if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
+        var world = LoadedGame.Create();
         updates = world.GameUpdates;
     }
 

@@ -1,6 +1,4 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Vellmar.Engine;
 using Vellmar.Game;
 
 namespace Vellmar.Bench;
@@ -14,23 +12,9 @@ public class EconomyBench
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new GameEngine(new EngineOptions());
-        world = new GameWorld(engine, new GameConfig { PlatformCode = 2 });
-        world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        world.StatisticsScript.Initialize();
-        world.CharacterScript.Initialize();
-        world.BusinessScript.Initialize();
-        world.MainScreenScript.Initialize();
-        world.OfficeScript.Initialize();
+        world = LoadedGame.Create();
         foreach (var b in world.CharacterScript.business) b.save.businessBought = 1000;
-        world.CurrencyHandling.Load();
-        world.StatisticsScript.Load();
-        world.MainScreenScript.Load();
-        world.BusinessScript.HappinessCalculations();
-        world.BusinessScript.Load();
-        world.GameLoading.finishLoading = true;
+        world.GameLoading.LoadGameValues();
         world.GameUpdates.centralTime = 1f / 60;
     }
 
