@@ -166,7 +166,7 @@ public sealed class Business
         profitTotal = CurrencyHandling.Finite(p * sector);
         SetProfitTotalText();
         mps = profitTotal / timeCycle;
-        SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + "/ sec");
+        Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + "/ sec");
         world.MainScreenScript.CalculateMPS();
     }
 
@@ -236,7 +236,7 @@ public sealed class Business
         numGoalVector = new Vector3(fill * NumberBarWidth, NumberBarHeight, 0);
         var bar = Panels.numberMaskRect[code];
         if (bar != null) bar.SizeDelta = new Vector2(numGoalVector.X, numGoalVector.Y);
-        SetText(Panels.numberText[code], businessTotal.ToString(world.NumberFormat.Culture));
+        Ui.SetText(Panels.numberText[code], businessTotal.ToString(world.NumberFormat.Culture));
     }
 
     public void BusinessOffline()
@@ -288,10 +288,10 @@ public sealed class Business
         return profitTotal * (a - a % timeCycle) / timeCycle;
     }
 
-    public void SetProfitTotalText() => SetText(Panels.profitText[code], "$ " + Format.MainFormat(profitTotal));
+    public void SetProfitTotalText() => Ui.SetText(Panels.profitText[code], "$ " + Format.MainFormat(profitTotal));
 
     public void SetSpecialText() =>
-        SetText(Panels.specialText[code], IsService ? "+" + Format.MainFormat(special * 100) + " %" : "+" + Format.MainFormat(special));
+        Ui.SetText(Panels.specialText[code], IsService ? "+" + Format.MainFormat(special * 100) + " %" : "+" + Format.MainFormat(special));
 
     public void EnableDisableBusiness()
     {
@@ -303,8 +303,8 @@ public sealed class Business
     public void SetBusinessAmountToBuy()
     {
         var onCover = businessTotal < 1;
-        SetText(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code], "x " + Format.PlainNumberFormat(amountToBuy));
-        SetText(onCover ? Panels.coverCostText[code] : Panels.costText[code], "$ " + Format.MainFormat(upCostTemp));
+        Ui.SetText(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code], "x " + Format.PlainNumberFormat(amountToBuy));
+        Ui.SetText(onCover ? Panels.coverCostText[code] : Panels.costText[code], "$ " + Format.MainFormat(upCostTemp));
     }
 
     public void BusinessHandler()
@@ -336,10 +336,5 @@ public sealed class Business
         CalculateTimeCycle();
         shownTimeKey = int.MinValue;
         Panels.CoverHandling(code);
-    }
-
-    internal static void SetText(Text? text, string content)
-    {
-        if (text != null && text.Content != content) text.Content = content;
     }
 }

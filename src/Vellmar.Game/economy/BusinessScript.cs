@@ -130,7 +130,7 @@ public sealed class BusinessScript(GameWorld world)
             businessObj[code]?.SetActive(true);
             if (code <= 8)
             {
-                Business.SetText(coverCostText[code + 1], format.MainFormat(all[code + 1].upCost));
+                Ui.SetText(coverCostText[code + 1], format.MainFormat(all[code + 1].upCost));
                 coverObj[code + 1]?.SetActive(true);
             }
             if (code == 3) world.MainScreenScript.ShowBuyModeMainScreenButton();
@@ -142,7 +142,7 @@ public sealed class BusinessScript(GameWorld world)
             var shown = code == 0 || all[code - 1].save.businessBought >= 1;
             coverObj[code]?.SetActive(shown);
             businessObj[code]?.SetActive(false);
-            if (shown) Business.SetText(coverCostText[code], format.MainFormat(all[code].upCost));
+            if (shown) Ui.SetText(coverCostText[code], format.MainFormat(all[code].upCost));
         }
     }
 

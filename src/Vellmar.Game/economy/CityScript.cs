@@ -123,7 +123,7 @@ public sealed class CityScript(GameWorld world)
             cityListImg[j] = C<Image>(p + "/cityIcon");
             cityListNameText[j] = C<Text>(p + "/cityName");
             if (cityListImg[j] is { } icon) icon.Sprite = sprites.citySprite[j];
-            Business.SetText(cityListNameText[j], cityNames[j]);
+            Ui.SetText(cityListNameText[j], cityNames[j]);
         }
         currentCityXP = C<Text>("currentCityBg/xpBg/xpText");
         currentCityName = C<Text>("currentCityBg/currentCity/cityName");
@@ -240,8 +240,8 @@ public sealed class CityScript(GameWorld world)
         if (Main.cityImg is { } a) a.Sprite = sprite;
         if (currentCityImg is { } b) b.Sprite = sprite;
         world.EconomyHooks.SetIslandCityButtonImage(sprite);
-        Business.SetText(Main.cityLvlText, cityNames[cityCurrentLevel]);
-        Business.SetText(currentCityName, cityNames[cityCurrentLevel]);
+        Ui.SetText(Main.cityLvlText, cityNames[cityCurrentLevel]);
+        Ui.SetText(currentCityName, cityNames[cityCurrentLevel]);
     }
 
     public static (double profit, double resource) BonusUpTo(int level)
@@ -268,8 +268,8 @@ public sealed class CityScript(GameWorld world)
 
     public void SetCurrentCityBonusTexts()
     {
-        Business.SetText(currentCityProfitText, "X " + Format.MainFormat(cityProfitBonus));
-        Business.SetText(currentCityResourceText, "X " + Format.MainFormat(cityResourceBonus));
+        Ui.SetText(currentCityProfitText, "X " + Format.MainFormat(cityProfitBonus));
+        Ui.SetText(currentCityResourceText, "X " + Format.MainFormat(cityResourceBonus));
     }
 
     /// <summary>
@@ -323,7 +323,7 @@ public sealed class CityScript(GameWorld world)
 
     public void SetsTheXPBar()
     {
-        Business.SetText(currentCityXP, "CITY XP: " + Format.MainFormat(Math.Truncate(cityCurrentXP)) + " / " + Format.MainFormat(Math.Truncate(cityXPReq)));
+        Ui.SetText(currentCityXP, "CITY XP: " + Format.MainFormat(Math.Truncate(cityCurrentXP)) + " / " + Format.MainFormat(Math.Truncate(cityXPReq)));
         var ratio = (float)(cityCurrentXP / cityXPReq);
         xpVector = new Vector3(ratio * BarWidth, BarHeight, 0);
         var size = new Vector2(xpVector.X, xpVector.Y);
@@ -341,10 +341,10 @@ public sealed class CityScript(GameWorld world)
         if (next > numberOfCities - 1) return;
         var sprites = world.SpritesScript;
         if (newMaxLevelCityBgImg is { } bg) bg.Sprite = sprites.cityBgSprite[backgroundNum];
-        Business.SetText(newMaxLevelCityName, cityNames[next]);
+        Ui.SetText(newMaxLevelCityName, cityNames[next]);
         if (newMaxLevelCityImg is { } icon) icon.Sprite = sprites.citySprite[next];
-        Business.SetText(newMaxLevelVellbarReward, "+ " + newCityReward[next, 0].ToString(CultureInfo.InvariantCulture));
-        Business.SetText(newMaxLevelPayout1HReward, "+ " + newCityReward[next, 1].ToString(CultureInfo.InvariantCulture));
+        Ui.SetText(newMaxLevelVellbarReward, "+ " + newCityReward[next, 0].ToString(CultureInfo.InvariantCulture));
+        Ui.SetText(newMaxLevelPayout1HReward, "+ " + newCityReward[next, 1].ToString(CultureInfo.InvariantCulture));
         if (newMaxLevelAvatar is { } a) a.Sprite = sprites.avatarSprite[world.AvatarScript.AvatarRollForTips()];
         newMaxLevelObj?.SetActive(true);
     }
@@ -369,12 +369,12 @@ public sealed class CityScript(GameWorld world)
     {
         if (City < 0 || City >= numberOfCities) return;
         var sprites = world.SpritesScript;
-        Business.SetText(previewCityName, cityNames[City]);
+        Ui.SetText(previewCityName, cityNames[City]);
         if (previewCityBgImg is { } bg) bg.Sprite = sprites.cityBgSprite[backgroundNum];
         if (previewCityImg is { } icon) icon.Sprite = sprites.citySprite[City];
         var (p, r) = BonusUpTo(City);
-        Business.SetText(previewProfitText, "X " + Format.MainFormat(p));
-        Business.SetText(previewResourceText, "X " + Format.MainFormat(r));
+        Ui.SetText(previewProfitText, "X " + Format.MainFormat(p));
+        Ui.SetText(previewResourceText, "X " + Format.MainFormat(r));
         previewCityObj?.SetActive(true);
         cityXPDescObj?.SetActive(false);
         loginBonusObj?.SetActive(false);
@@ -472,7 +472,7 @@ public sealed class LoginScript(GameWorld world) : TaskBehaviour
         return true;
     }
 
-    private void SetText() => Business.SetText(City.loginBonusTimeLeftText, world.NumberFormat.TimeFormat(timeLeft));
+    private void SetText() => Ui.SetText(City.loginBonusTimeLeftText, world.NumberFormat.TimeFormat(timeLeft));
 
     private void Recalculate()
     {

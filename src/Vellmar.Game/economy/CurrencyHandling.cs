@@ -90,10 +90,10 @@ public sealed class CurrencyHandling(GameWorld world)
         var store = world.StoreScript;
         switch (Type)
         {
-            case 0: Business.SetText(m.h1PayoutText, count); break;
-            case 1: Business.SetText(m.h2PayoutText, count); break;
-            case 2: Business.SetText(m.d1PayoutText, count); Business.SetText(store.d1PayoutCounterText, "X " + count); break;
-            case 3: Business.SetText(m.d10PayoutText, count); Business.SetText(store.d10PayoutCounterText, "X " + count); break;
+            case 0: Ui.SetText(m.h1PayoutText, count); break;
+            case 1: Ui.SetText(m.h2PayoutText, count); break;
+            case 2: Ui.SetText(m.d1PayoutText, count); Ui.SetText(store.d1PayoutCounterText, "X " + count); break;
+            case 3: Ui.SetText(m.d10PayoutText, count); Ui.SetText(store.d10PayoutCounterText, "X " + count); break;
         }
     }
 
@@ -112,8 +112,8 @@ public sealed class CurrencyHandling(GameWorld world)
         Wallet.money = NegativeCheck(Finite(Wallet.money));
         world.EconomyHooks.UpgradesFollowMoney();
         var money = "$ " + Format.MainFormat(Wallet.money);
-        Business.SetText(world.MainScreenScript.totalMoneyText, money);
-        Business.SetText(world.UpgradesScript.totalMoneyText, money);
+        Ui.SetText(world.MainScreenScript.totalMoneyText, money);
+        Ui.SetText(world.UpgradesScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -122,11 +122,11 @@ public sealed class CurrencyHandling(GameWorld world)
 
     public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
 
-    public void SetMaterialTexts() => Business.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
-    public void SetEnergyTexts() => Business.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
-    public void SetFoodTexts() => Business.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
-    public void SetIronTexts() => Business.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
-    public void SetTechTexts() => Business.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
+    public void SetMaterialTexts() => Ui.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
+    public void SetEnergyTexts() => Ui.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
+    public void SetFoodTexts() => Ui.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
+    public void SetIronTexts() => Ui.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
+    public void SetTechTexts() => Ui.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
     public void Load()

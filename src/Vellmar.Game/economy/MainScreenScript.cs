@@ -126,8 +126,8 @@ public sealed class MainScreenScript(GameWorld world)
         d1PayoutButton = C<Button>(payoutPath + "d1Payout");
         d10PayoutButton = C<Button>(payoutPath + "d10Payout");
 
-        Business.SetText(buyMultipleText, "x1");
-        Business.SetText(buyMultiple2Text, "x1");
+        Ui.SetText(buyMultipleText, "x1");
+        Ui.SetText(buyMultiple2Text, "x1");
 
         var hooks = world.EconomyHooks;
         buyModeButton?.AddListener(ChangeBuyMode);
@@ -170,8 +170,8 @@ public sealed class MainScreenScript(GameWorld world)
         // A buy mode outside the four known values is brought back to one.
         businessLoop = next ?? 1;
         var text = businessLoop == MaxMode ? "MAX" : "x" + businessLoop.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Business.SetText(buyMultipleText, text);
-        Business.SetText(buyMultiple2Text, text);
+        Ui.SetText(buyMultipleText, text);
+        Ui.SetText(buyMultiple2Text, text);
         world.BusinessScript.BusinessesCost();
     }
 
@@ -201,7 +201,7 @@ public sealed class MainScreenScript(GameWorld world)
         {
             var b = all[i];
             if (b == null) continue;
-            Business.SetText(panels.profitPercentageText[i], b.save.businessBought >= 1
+            Ui.SetText(panels.profitPercentageText[i], b.save.businessBought >= 1
                 ? "(" + world.NumberFormat.PercentageFormat(b.mps * 100 / totalmps) + "%)"
                 : "");
         }
@@ -210,8 +210,8 @@ public sealed class MainScreenScript(GameWorld world)
     public void SetMPSText()
     {
         var text = "$ " + world.NumberFormat.MainFormat(totalmps) + "/sec";
-        Business.SetText(mpsText, text);
-        Business.SetText(world.UpgradesScript.mpsText, text);
+        Ui.SetText(mpsText, text);
+        Ui.SetText(world.UpgradesScript.mpsText, text);
     }
 
     public void CalculateTotalHappiness()
@@ -220,7 +220,7 @@ public sealed class MainScreenScript(GameWorld world)
         var total = 1.0;
         for (var i = 0; i < 5; i++) total += all[i]?.special ?? 0;
         totalHappiness = CurrencyHandling.Finite(total);
-        Business.SetText(happinessText, "+" + world.NumberFormat.MainFormat((totalHappiness - 1) * 100) + " %");
+        Ui.SetText(happinessText, "+" + world.NumberFormat.MainFormat((totalHappiness - 1) * 100) + " %");
     }
 
     public void Load() => ShowBuyModeMainScreenButton();

@@ -69,16 +69,16 @@ public sealed class OfflineEarningsScript(GameWorld world)
 
     public void SetInitialValues()
     {
-        PayoutUsageScript.SetImage(avatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
+        Ui.SetImage(avatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
         foreach (var t in new[] { moneyOfflineText, materialOfflineText, energyOfflineText, foodOfflineText, ironOfflineText, techOfflineText })
-            Business.SetText(t, "0");
+            Ui.SetText(t, "0");
     }
 
     public void SetInitialIslandValues()
     {
-        PayoutUsageScript.SetImage(islandAvatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
+        Ui.SetImage(islandAvatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
         foreach (var t in new[] { islandMoneyOfflineText, starsOfflineText, woodOfflineText })
-            Business.SetText(t, "0");
+            Ui.SetText(t, "0");
     }
 
     /// <summary>
@@ -89,10 +89,10 @@ public sealed class OfflineEarningsScript(GameWorld world)
     {
         var f = world.NumberFormat;
         var panels = world.BusinessScript;
-        if (panels.offlineMoney > 0) Business.SetText(moneyOfflineText, f.MainFormat(panels.offlineMoney));
+        if (panels.offlineMoney > 0) Ui.SetText(moneyOfflineText, f.MainFormat(panels.offlineMoney));
         Text?[] counters = [materialOfflineText, energyOfflineText, foodOfflineText, ironOfflineText, techOfflineText];
         for (var i = 0; i < counters.Length; i++)
-            if (panels.offlineResources[i] > 0) Business.SetText(counters[i], f.MainFormat(panels.offlineResources[i]));
+            if (panels.offlineResources[i] > 0) Ui.SetText(counters[i], f.MainFormat(panels.offlineResources[i]));
     }
 
     public void OpenMainGameOfflineEarnings()

@@ -120,14 +120,14 @@ public sealed class PayoutUsageScript(GameWorld world)
     {
         if (!ValidKind(Type)) return;
         payoutSelected = Type;
-        SetImage(payoutImage, Sprites.payoutSprite[Type]);
-        Business.SetText(payoutNameText, world.Translations.Translate(world.StoreScript.payout[Type].name));
+        Ui.SetImage(payoutImage, Sprites.payoutSprite[Type]);
+        Ui.SetText(payoutNameText, world.Translations.Translate(world.StoreScript.payout[Type].name));
         CalculateMoneyPayoutOutput();
         CalculateResourcesPayoutOutput();
-        Business.SetText(payoutMoneyRewardText, world.NumberFormat.MainFormat(moneyOutput));
-        Business.SetText(payoutResourceRewardText, world.Translations.Translate(world.StoreScript.payout[Type].durationText));
+        Ui.SetText(payoutMoneyRewardText, world.NumberFormat.MainFormat(moneyOutput));
+        Ui.SetText(payoutResourceRewardText, world.Translations.Translate(world.StoreScript.payout[Type].durationText));
         avatarForPopup = world.AvatarScript.AvatarRollForTips();
-        SetImage(payoutAvatarImg, Sprites.avatarSprite[avatarForPopup]);
+        Ui.SetImage(payoutAvatarImg, Sprites.avatarSprite[avatarForPopup]);
         OpenPayoutPopupMainGame();
     }
 
@@ -135,14 +135,14 @@ public sealed class PayoutUsageScript(GameWorld world)
     {
         if (!ValidKind(Type)) return;
         payoutSelected = Type;
-        SetImage(payoutIslandImage, Sprites.payoutSprite[Type]);
-        Business.SetText(payoutIslandNameText, world.Translations.Translate(world.StoreScript.payout[Type].name));
+        Ui.SetImage(payoutIslandImage, Sprites.payoutSprite[Type]);
+        Ui.SetText(payoutIslandNameText, world.Translations.Translate(world.StoreScript.payout[Type].name));
         CalculateStarPayoutOutput();
         CalculateIslandMoneyPayoutOutput();
-        Business.SetText(payoutIslandMoneyRewardText, world.NumberFormat.MainFormat(moneyIslandOutput));
-        Business.SetText(payoutIslandStarsRewardText, world.NumberFormat.MainFormat(payoutOutput));
+        Ui.SetText(payoutIslandMoneyRewardText, world.NumberFormat.MainFormat(moneyIslandOutput));
+        Ui.SetText(payoutIslandStarsRewardText, world.NumberFormat.MainFormat(payoutOutput));
         avatarForPopup = world.AvatarScript.AvatarRollForTips();
-        SetImage(payoutIslandAvatarImg, Sprites.avatarSprite[avatarForPopup]);
+        Ui.SetImage(payoutIslandAvatarImg, Sprites.avatarSprite[avatarForPopup]);
         OpenPayoutPopupIslandGame();
     }
 
@@ -213,15 +213,15 @@ public sealed class PayoutUsageScript(GameWorld world)
     public void SetPayoutEarningsPopup()
     {
         var f = world.NumberFormat;
-        SetImage(payoutEarningsPopupAvatarImg, Sprites.avatarSprite[avatarForPopup]);
-        SetImage(payoutEarningsPopupPayoutImg, Sprites.payoutSprite[payoutSelected]);
-        Business.SetText(payoutEarningsPopupPayoutNameText, world.Translations.Translate(world.StoreScript.payout[payoutSelected].name));
-        Business.SetText(payoutEarningsPopupMoneyText, f.MainFormat(moneyOutput));
-        Business.SetText(payoutEarningsPopupMaterialText, f.MainFormat(materialOutput));
-        Business.SetText(payoutEarningsPopupEnergyText, f.MainFormat(energyOutput));
-        Business.SetText(payoutEarningsPopupFoodText, f.MainFormat(foodOutput));
-        Business.SetText(payoutEarningsPopupIronText, f.MainFormat(ironOutput));
-        Business.SetText(payoutEarningsPopupTechText, f.MainFormat(techOutput));
+        Ui.SetImage(payoutEarningsPopupAvatarImg, Sprites.avatarSprite[avatarForPopup]);
+        Ui.SetImage(payoutEarningsPopupPayoutImg, Sprites.payoutSprite[payoutSelected]);
+        Ui.SetText(payoutEarningsPopupPayoutNameText, world.Translations.Translate(world.StoreScript.payout[payoutSelected].name));
+        Ui.SetText(payoutEarningsPopupMoneyText, f.MainFormat(moneyOutput));
+        Ui.SetText(payoutEarningsPopupMaterialText, f.MainFormat(materialOutput));
+        Ui.SetText(payoutEarningsPopupEnergyText, f.MainFormat(energyOutput));
+        Ui.SetText(payoutEarningsPopupFoodText, f.MainFormat(foodOutput));
+        Ui.SetText(payoutEarningsPopupIronText, f.MainFormat(ironOutput));
+        Ui.SetText(payoutEarningsPopupTechText, f.MainFormat(techOutput));
         OpenPayoutEarningsPopup();
         ClosePayoutPopupMainGame();
     }
@@ -229,12 +229,12 @@ public sealed class PayoutUsageScript(GameWorld world)
     public void SetPayoutIslandEarningsPopup()
     {
         var f = world.NumberFormat;
-        SetImage(payoutIslandEarningsPopupAvatarImg, Sprites.avatarSprite[avatarForPopup]);
-        SetImage(payoutIslandEarningsPopupPayoutImg, Sprites.payoutSprite[payoutSelected]);
-        Business.SetText(payoutIslandEarningsPopupPayoutNameText, world.Translations.Translate(world.StoreScript.payout[payoutSelected].name));
+        Ui.SetImage(payoutIslandEarningsPopupAvatarImg, Sprites.avatarSprite[avatarForPopup]);
+        Ui.SetImage(payoutIslandEarningsPopupPayoutImg, Sprites.payoutSprite[payoutSelected]);
+        Ui.SetText(payoutIslandEarningsPopupPayoutNameText, world.Translations.Translate(world.StoreScript.payout[payoutSelected].name));
         // The island money rate as it stands after the payout was added.
-        Business.SetText(payoutIslandEarningsPopupMoneyText, f.MainFormat(CurrencyHandling.Finite(island.totalmps() * Duration)));
-        Business.SetText(payoutIslandEarningsPopupStarsText, f.MainFormat(payoutOutput));
+        Ui.SetText(payoutIslandEarningsPopupMoneyText, f.MainFormat(CurrencyHandling.Finite(island.totalmps() * Duration)));
+        Ui.SetText(payoutIslandEarningsPopupStarsText, f.MainFormat(payoutOutput));
         OpenPayoutIslandEarningsPopup();
         ClosePayoutPopupIslandGame();
     }
@@ -250,9 +250,4 @@ public sealed class PayoutUsageScript(GameWorld world)
     public void ClosePayoutPopupIslandGame() { payoutIslandPopupObj?.SetActive(false); Stack.RemoveFromMenuStack((int)OpenedName.PayoutIslandGamePopup); }
     public void ClosePayoutEarningsPopup() { payoutEarningsPopupObj?.SetActive(false); Stack.RemoveFromMenuStack((int)OpenedName.PayoutEarningsMainGamePopup); }
     public void ClosePayoutIslandEarningsPopup() { payoutIslandEarningsPopupObj?.SetActive(false); Stack.RemoveFromMenuStack((int)OpenedName.PayoutEarningsIslandGamePopup); }
-
-    internal static void SetImage(Image? image, Sprite? sprite)
-    {
-        if (image != null) image.Sprite = sprite;
-    }
 }

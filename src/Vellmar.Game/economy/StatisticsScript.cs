@@ -92,32 +92,32 @@ public sealed class StatisticsScript(GameWorld world)
 
     private string Plain(int n) => n.ToString(world.NumberFormat.Culture);
 
-    public void SetTimeTexts() => Business.SetText(totalTimePlayedText, world.NumberFormat.TimeFormat((float)save.onlineTime));
+    public void SetTimeTexts() => Ui.SetText(totalTimePlayedText, world.NumberFormat.TimeFormat((float)save.onlineTime));
 
     public void SetMoneyTexts()
     {
-        Business.SetText(totalMoneyAllTimeText, world.NumberFormat.MainFormat(save.allTimeMoney));
-        Business.SetText(totalMoneyThisRunText, world.NumberFormat.MainFormat(save.moneyThisRun));
+        Ui.SetText(totalMoneyAllTimeText, world.NumberFormat.MainFormat(save.allTimeMoney));
+        Ui.SetText(totalMoneyThisRunText, world.NumberFormat.MainFormat(save.moneyThisRun));
     }
 
-    public void SetMaxCityLevel() => Business.SetText(maxCityLevelText, Plain(cityMaxLevel + 1));
-    public void SetManagerTotal() => Business.SetText(managersBoughtText, Plain(save.managersBought));
+    public void SetMaxCityLevel() => Ui.SetText(maxCityLevelText, Plain(cityMaxLevel + 1));
+    public void SetManagerTotal() => Ui.SetText(managersBoughtText, Plain(save.managersBought));
 
     public void SetCityFacilitiesTexts()
     {
-        Business.SetText(maxCityFacilitiesAllTimeText, Plain(save.cityFacilitiesAllTimeMax));
-        Business.SetText(maxCityFacilitiesThisRunText, Plain(cityFacilitiesThisRun));
+        Ui.SetText(maxCityFacilitiesAllTimeText, Plain(save.cityFacilitiesAllTimeMax));
+        Ui.SetText(maxCityFacilitiesThisRunText, Plain(cityFacilitiesThisRun));
     }
 
     public void SetUpgradesTexts()
     {
-        Business.SetText(maxUpgradesAllTimeText, Plain(save.upgradesAllTimeMax));
-        Business.SetText(maxUpgradesThisRunText, Plain(upgradesCount));
+        Ui.SetText(maxUpgradesAllTimeText, Plain(save.upgradesAllTimeMax));
+        Ui.SetText(maxUpgradesThisRunText, Plain(upgradesCount));
     }
 
     public void SetTrophiesTexts()
     {
-        Business.SetText(maxTrophiesAllTimeText, Plain(save.trophiesAllTimeMax));
-        Business.SetText(maxTrophiesThisRunText, Plain(trophiesCount));
+        Ui.SetText(maxTrophiesAllTimeText, Plain(save.trophiesAllTimeMax));
+        Ui.SetText(maxTrophiesThisRunText, Plain(trophiesCount));
     }
 }

@@ -118,10 +118,10 @@ public sealed class UpgradesScript(GameWorld world)
             if (u.save.bought) continue;
             var j = upgradeSlot.Count;
             upgradeSlot.Add(u);
-            Business.SetText(moneyUpgradesNameText[j], u.name.ToUpperInvariant());
-            Business.SetText(moneyUpgradesTypeText[j], Translate(u.textType) + " " + Translate("PROFITS"));
-            Business.SetText(moneyUpgradesEffectText[j], "X " + u.effect.ToString(world.NumberFormat.Culture));
-            Business.SetText(moneyUpgradesCostText[j], world.NumberFormat.MainFormat(u.cost));
+            Ui.SetText(moneyUpgradesNameText[j], u.name.ToUpperInvariant());
+            Ui.SetText(moneyUpgradesTypeText[j], Translate(u.textType) + " " + Translate("PROFITS"));
+            Ui.SetText(moneyUpgradesEffectText[j], "X " + u.effect.ToString(world.NumberFormat.Culture));
+            Ui.SetText(moneyUpgradesCostText[j], world.NumberFormat.MainFormat(u.cost));
             if (moneyUpgradesIconImg[j] is { } icon) icon.Sprite = sprites[u.type];
             if (j == SlotCount - 1) break;
         }
@@ -218,7 +218,7 @@ public sealed class UpgradesScript(GameWorld world)
     public void SetStoryText(int slot)
     {
         if (slot < 0 || slot >= upgradeSlot.Count) return;
-        Business.SetText(storyText, upgradeSlot[slot].story);
+        Ui.SetText(storyText, upgradeSlot[slot].story);
     }
 
     public void ShowStory(int slot)
@@ -230,7 +230,7 @@ public sealed class UpgradesScript(GameWorld world)
     public void SetAllUpgradesCostsTexts()
     {
         for (var j = 0; j < upgradeSlot.Count; j++)
-            Business.SetText(moneyUpgradesCostText[j], world.NumberFormat.MainFormat(upgradeSlot[j].cost));
+            Ui.SetText(moneyUpgradesCostText[j], world.NumberFormat.MainFormat(upgradeSlot[j].cost));
     }
 
     public void ResetScrollViewPosition()

@@ -81,7 +81,7 @@ public sealed class DebugScript(GameWorld world)
     public void ChangeResourceMode()
     {
         resourceOn = !resourceOn;
-        Business.SetText(resourcesOnText, resourceOn ? "ON" : "OFF");
+        Ui.SetText(resourcesOnText, resourceOn ? "ON" : "OFF");
     }
 
     /// <summary>A portal's answer for a visitor without an account (user id "0").</summary>

@@ -147,16 +147,16 @@ public sealed class GuestScript(GameWorld world)
     {
         world.Engine.Time.TimeScale = choosingTimeScale;
         var format = world.NumberFormat;
-        SetText(cityLevelGuestText, format.MainFormat(cityLevelGuest));
-        SetText(managersGuestText, format.MainFormat(managersGuest));
-        SetText(totalMoneyGuestText, format.MainFormat(totalMoneyGuest));
+        Ui.SetText(cityLevelGuestText, format.MainFormat(cityLevelGuest));
+        Ui.SetText(managersGuestText, format.MainFormat(managersGuest));
+        Ui.SetText(totalMoneyGuestText, format.MainFormat(totalMoneyGuest));
         if (AccountProgress)
         {
             accountProgressObj?.SetActive(true);
             accountNoProgressObj?.SetActive(false);
-            SetText(cityLevelAccountText, format.MainFormat(cityLevelAccount));
-            SetText(managersAccountText, format.MainFormat(managersAccount));
-            SetText(totalMoneyAccountText, format.MainFormat(totalMoneyAccount));
+            Ui.SetText(cityLevelAccountText, format.MainFormat(cityLevelAccount));
+            Ui.SetText(managersAccountText, format.MainFormat(managersAccount));
+            Ui.SetText(totalMoneyAccountText, format.MainFormat(totalMoneyAccount));
         }
         else
         {
@@ -208,10 +208,5 @@ public sealed class GuestScript(GameWorld world)
     {
         world.Engine.Time.TimeScale = 1f;
         chooseProgressObj?.SetActive(false);
-    }
-
-    private static void SetText(Text? text, string content)
-    {
-        if (text != null) text.Content = content;
     }
 }

@@ -51,8 +51,8 @@ public sealed class PopUpsScript(GameWorld world)
     public void OutOfPayoutPopup()
     {
         var payouts = world.PayoutUsageScript;
-        PayoutUsageScript.SetImage(outOfPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
-        PayoutUsageScript.SetImage(outOfPayoutsStoreIconImg, world.SpritesScript.payoutSprite[payouts.payoutSelected]);
+        Ui.SetImage(outOfPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
+        Ui.SetImage(outOfPayoutsStoreIconImg, world.SpritesScript.payoutSprite[payouts.payoutSelected]);
         payouts.ClosePayoutPopupMainGame();
         outOfPayoutsPopupObj?.SetActive(true);
         world.NavigationControlScript.AddToMenuStack((int)OpenedName.OutOfPayoutsPopup);
@@ -68,7 +68,7 @@ public sealed class PopUpsScript(GameWorld world)
     public void NoEffectPayoutPopup()
     {
         var payouts = world.PayoutUsageScript;
-        PayoutUsageScript.SetImage(noEffectPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
+        Ui.SetImage(noEffectPayoutsAvatarImg, world.SpritesScript.avatarSprite[payouts.avatarForPopup]);
         payouts.ClosePayoutPopupMainGame();
         noEffectPayoutsPopupObj?.SetActive(true);
         world.NavigationControlScript.AddToMenuStack((int)OpenedName.NoEffectPayoutsPopup);

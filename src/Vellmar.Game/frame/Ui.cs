@@ -1,0 +1,17 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>Writes to screen objects that a layout may lack: a missing object is simply skipped.</summary>
+internal static class Ui
+{
+    public static void SetText(Text? text, string content)
+    {
+        if (text != null) text.Content = content;
+    }
+
+    public static void SetImage(Image? image, Sprite? sprite)
+    {
+        if (image != null) image.Sprite = sprite;
+    }
+}
