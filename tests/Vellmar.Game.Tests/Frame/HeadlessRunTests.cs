@@ -21,11 +21,20 @@ public class HeadlessRunTests
         try
         {
             var script = Path.Combine(dir.FullName, "s.txt");
-            File.WriteAllLines(script, ["wait 30", "expect-active scripts/logic/gamelogic", "print Canvas/splashScreen"]);
+            // A first start asks for the language; the ready panel shows only once loading has finished.
+            File.WriteAllLines(script, [
+                "wait 3",
+                "expect-inactive Canvas/splashScreen/connectionCompleteBg",
+                "press Canvas/languageMenu/background/languageList/language0",
+                "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
+                "wait 30",
+                "expect-active Canvas/splashScreen/connectionCompleteBg",
+                "print Canvas/splashScreen/connectionCompleteBg",
+            ]);
             var options = DesktopOptions.Parse(["--headless", "--platform", "5", "--data-dir", dir.FullName, "--script", script]);
             var output = new StringWriter();
             Assert.Equal(0, Program.Run(options, output));
-            Assert.Contains("Canvas/splashScreen: active", output.ToString());
+            Assert.Contains("Canvas/splashScreen/connectionCompleteBg: active", output.ToString());
         }
         finally { dir.Delete(true); }
     }
