@@ -457,8 +457,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var s = size;
         for (var attempt = 0; ; attempt++)
         {
-            var (maxW, height) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
-            var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f;
+            var (maxW, height, splitWord) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
+            // A word split in two reads badly ("Geschich-te"): shrink instead, as for any overflow.
+            var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f && !splitWord;
             if (fits || !t.BestFit || s <= 4 || attempt > 40) break;
             // Shrink towards the fitting size; wrapped text may need a few rounds.
             var ratio = MathF.Min(boxW / MathF.Max(1, maxW), boxH / MathF.Max(1, height));
@@ -468,10 +469,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return layout;
     }
 
-    /// <summary>Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out.</summary>
-    private static (float, float) BreakLines(TextLayout l, FontInfo font, float size, float width)
+    /// <summary>
+    /// Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out; also
+    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere).
+    /// </summary>
+    private static (float, float, bool) BreakLines(TextLayout l, FontInfo font, float size, float width)
     {
         l.LineCount = 0;
+        var splitWord = false;
         var cps = l.Codepoints;
         var spacing = Spacing(font, size);
         var maxW = 0f;
@@ -496,6 +501,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
                 }
                 var lineEnd = i;
                 if (i < end && lastSpace > lineStart) lineEnd = lastSpace;
+                else if (i < end && i > lineStart && cps[i] < 0x2E80 && cps[i - 1] < 0x2E80) splitWord = true;
                 var lineW = Measure(cps, lineStart, lineEnd, font, size, spacing);
                 AddLine(l, lineStart, lineEnd - lineStart, lineW);
                 maxW = MathF.Max(maxW, lineW);
@@ -507,7 +513,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             start = end + 1;
         }
         var height = l.LineCount == 0 ? 0 : size + (l.LineCount - 1) * size * LineSpacing;
-        return (maxW, height);
+        return (maxW, height, splitWord);
     }
 
     private static float Measure(int[] cps, int from, int to, FontInfo font, float size, float spacing)
