@@ -41,7 +41,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // EventCollectibleTimer joins here.
         }
         // The back key runs in every frame, also while loading.
-        world.NavigationControlScript.BackKeyUpdate();
+        world.NavigationControlScript.UpdateNavigation();
     }
 
     /// <summary>

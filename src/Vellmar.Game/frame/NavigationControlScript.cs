@@ -125,7 +125,7 @@ public enum OpenedName
 /// <summary>
 /// The open-menu stack and the back key. Opening a closable element pushes its id, closing it removes the newest
 /// occurrence again; the back key (Escape released) runs the close of the id on top, or asks to save and exit
-/// when nothing is open. The central tick calls <see cref="BackKeyUpdate"/> every frame, before loading has
+/// when nothing is open. The central tick calls <see cref="UpdateNavigation"/> every frame, before loading has
 /// finished too.
 /// </summary>
 public sealed class NavigationControlScript
@@ -154,7 +154,7 @@ public sealed class NavigationControlScript
     }
 
     /// <summary>Once per frame, before and after loading alike: one release of Escape runs one close.</summary>
-    public void BackKeyUpdate()
+    public void UpdateNavigation()
     {
         if (world.Engine.Keyboard.GetKeyUp(Key.Escape)) CloseLastOnMenuStack();
     }
