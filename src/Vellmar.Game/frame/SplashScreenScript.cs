@@ -236,14 +236,8 @@ public sealed class SplashScreenScript(GameWorld world)
     /// <summary>The loading line's dots: one, two, three, each for half a second of frame time.</summary>
     public sealed class LoadingTextScript(GameWorld world, SplashScreenScript splash) : Behaviour
     {
-        public float textTime;
+        public readonly LoadingDots loadingDots = new();
 
-        public override void Update()
-        {
-            textTime += Engine.Time.DeltaTime;
-            string? dots = textTime < 0.5f ? "." : textTime < 1.0f ? ".." : textTime < 1.5f ? "..." : null;
-            if (dots == null) { textTime = 0; return; }
-            if (splash.loadingText != null) splash.loadingText.Content = world.Translations.Translate("Please_Wait") + dots;
-        }
+        public override void Update() => loadingDots.Tick(Engine.Time.DeltaTime, splash.loadingText, world);
     }
 }

@@ -20,7 +20,7 @@ public sealed class StartScript(GameWorld world) : Behaviour
     public Image? internetConnectionGameLogo;
     public Button? retryConnectionButton;
     public bool hasInternet;
-    public float textTime;
+    public readonly LoadingDots loadingDots = new();
     public float loadingTime;
 
     public override void Start()
@@ -49,21 +49,13 @@ public sealed class StartScript(GameWorld world) : Behaviour
     public override void Update()
     {
         var dt = Engine.Time.DeltaTime;
-        textTime += dt;
+        loadingDots.Tick(dt, loadingText, world);
         loadingTime += dt;
-        UpdateDots();
         if (done && (loadingTime >= 2.5f || (world.BuildSettings.PlayingOnMobile() && loadingTime >= 0.1f)))
         {
             done = false;
             Engine.Scenes.LoadScene(GameWorld.MainSceneName);
         }
-    }
-
-    private void UpdateDots()
-    {
-        string? dots = textTime < 0.5f ? "." : textTime < 1.0f ? ".." : textTime < 1.5f ? "..." : null;
-        if (dots == null) { textTime = 0; return; }
-        if (loadingText != null) loadingText.Content = world.Translations.Translate("Please_Wait") + dots;
     }
 
     /// <summary>The retry button shows the no-internet panel while the device has no network, and hides it otherwise.</summary>
