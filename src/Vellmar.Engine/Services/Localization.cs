@@ -26,6 +26,10 @@ public sealed class Localization
     /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
 
+    /// <summary>Adds terms to a language without changing whether it is offered (a new language starts offered).</summary>
+    public void AddTerms(string name, IReadOnlyDictionary<string, string> terms) =>
+        AddLanguage(name, terms, !disabled.Contains(name));
+
     public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms, bool enabled = true)
     {
         if (enabled) disabled.Remove(name);
@@ -41,11 +45,18 @@ public sealed class Localization
         if (name == CurrentLanguage) current = table;
     }
 
-    /// <summary>Loads every "*.json" table of a folder: {"language": name, "terms": {term: text}}.</summary>
+    /// <summary>
+    /// Loads every "*.json" table of a folder: {"language": name, "terms": {term: text}}, then the tables in its
+    /// subfolders (one per game area), whose terms join the language's table; only the top-level table's
+    /// "enabled" decides whether a language is offered.
+    /// </summary>
     public void LoadFolder(string folder)
     {
         if (!Directory.Exists(folder)) { engine.Log.Warn($"no term tables in {folder}"); return; }
-        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        var top = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal);
+        var areas = Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal)
+            .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal));
+        foreach (var file in top.Concat(areas))
         {
             try
             {
@@ -54,8 +65,10 @@ public sealed class Localization
                 var terms = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
                     terms[p.Name] = p.Value.GetString() ?? "";
+                var isArea = Path.GetDirectoryName(Path.GetFullPath(file)) != Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
                 var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
-                AddLanguage(name, terms, enabled);
+                if (isArea) AddTerms(name, terms);
+                else AddLanguage(name, terms, enabled);
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
             {
