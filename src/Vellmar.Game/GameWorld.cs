@@ -27,6 +27,21 @@ public sealed partial class GameWorld
         CreatePayouts();
         CreateSplash();
         CreateUpgrades();
+        CreateServerClient();
+        CreateStore();
+        CreateSales();
+        CreatePlatforms();
+        CreateOffice();
+        CreatePort();
+        CreateFacilities();
+        CreateTrophies();
+        CreateTutorial();
+        CreateIsland();
+        CreateIslandStars();
+        CreateIslandPrestige();
+        CreateEvents();
+        CreateEventGames();
+        CreateAds();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
@@ -63,6 +78,21 @@ public sealed partial class GameWorld
     partial void CreatePayouts();
     partial void CreateSplash();
     partial void CreateUpgrades();
+    partial void CreateServerClient();
+    partial void CreateStore();
+    partial void CreateSales();
+    partial void CreatePlatforms();
+    partial void CreateOffice();
+    partial void CreatePort();
+    partial void CreateFacilities();
+    partial void CreateTrophies();
+    partial void CreateTutorial();
+    partial void CreateIsland();
+    partial void CreateIslandStars();
+    partial void CreateIslandPrestige();
+    partial void CreateEvents();
+    partial void CreateEventGames();
+    partial void CreateAds();
 
     /// <summary>Where the bootstrap attaches itself to the freshly built main scene.</summary>
     partial void OnMainSceneBuilt(GameEngine engine);
