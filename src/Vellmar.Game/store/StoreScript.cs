@@ -29,6 +29,18 @@ public sealed class StoreScript(GameWorld world)
 
     public Save save = new();
 
+    /// <summary>Price in vellbars, effect and title of the seven profit boosters, by code.</summary>
+    public static readonly int[] profitBoosterCost = [20, 30, 40, 50, 60, 70, 80];
+    public static readonly double[] profitBoosterEffect = [3, 9, 27, 81, 243, 729, 2187];
+    public static readonly string[] profitBoosterName =
+    [
+        "ALL PROFITS x 3", "ALL PROFITS x 9", "ALL PROFITS x 27", "ALL PROFITS x 81", "ALL PROFITS x 243",
+        "ALL PROFITS x 729", "ALL PROFITS x 2187",
+    ];
+
+    /// <summary>The seven profit-booster products, codes 0 to 6, made once at initialisation.</summary>
+    public readonly ProfitBooster[] profitBooster = new ProfitBooster[7];
+
     /// <summary>The four payout kinds, index = kind: 1 hour, 2 hours, 1 day, 10 days.</summary>
     public readonly Payout[] payout = new Payout[4];
 
@@ -51,6 +63,7 @@ public sealed class StoreScript(GameWorld world)
     public void Initialize()
     {
         save = new Save();
+        for (var i = 0; i < profitBooster.Length; i++) profitBooster[i] = new ProfitBooster(i);
         InitializePayouts();
     }
 
