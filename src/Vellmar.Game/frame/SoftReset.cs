@@ -20,8 +20,12 @@ public sealed class SoftResetScript(GameWorld world)
     {
         var c = world.CurrencyHandling;
         var wallet = world.CharacterScript.save;
-        // The port's sale of material, energy, food and iron at 100 % comes first once the port is in the game.
+        // The port sells every stock whole at 100 %; the player's share comes back once tech is gone.
+        var port = world.PortScript;
+        var sellPercentage = port.save.sellPercentage;
+        port.SellEverythingForReset();
         c.RemoveTech(wallet.tech);
+        port.save.sellPercentage = sellPercentage;
         // Money upgrades and city facilities are cleared here once they are in the game.
         var factors = world.ExternalFactors;
         var all = world.CharacterScript.business;
@@ -36,7 +40,8 @@ public sealed class SoftResetScript(GameWorld world)
             factors.trophyBonus[i] = 1.0;
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
-        // The port level and the atomic lab's research are cleared here once they are in the game.
+        port.save.portLevel = 0;
+        // The atomic lab's research is cleared here once it is in the game.
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;
