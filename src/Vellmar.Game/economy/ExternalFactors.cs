@@ -81,7 +81,15 @@ public sealed class EconomyHooks(GameWorld world)
     }
 
     /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
-    public void ShowStoreMainScreenButton() { }
+    public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
+
+    /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
+    public void CalculateManagerTotalNumber() { }
+    public void CountCityfacilities() { }
+    public void CountTheTrophies() { }
+
+    /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
+    public void ResetFacilityAndLabIndicators() { }
 
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
