@@ -15,5 +15,6 @@ public sealed partial class GameWorld
         ShipsScript = new ShipsScript(this);
         MarinaScript = new MarinaScript(this);
         AquariumScript = new AquariumScript(this);
+        EconomyHooks.RegisterMenu("port", () => PortScript.OpenMenu());
     }
 }

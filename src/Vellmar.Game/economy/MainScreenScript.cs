@@ -143,7 +143,7 @@ public sealed class MainScreenScript(GameWorld world)
         atomicLabMenuButton?.AddListener(() => hooks.OpenMenu("atomicLab"));
         officeMenuButton?.AddListener(() => hooks.OpenMenu("office"));
         eventsMenuButton?.AddListener(() => hooks.OpenMenu("events"));
-        portMenuButton?.AddListener(() => world.PortScript.OpenMenu());
+        portMenuButton?.AddListener(() => hooks.OpenMenu("port"));
         airportMenuButton?.AddListener(() => hooks.OpenMenu("airport"));
         trophiesMenuButton?.AddListener(() => hooks.OpenMenu("trophies"));
         statsMenuButton?.AddListener(world.StatisticsScript.OpenMenu);

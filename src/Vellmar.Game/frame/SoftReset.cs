@@ -26,7 +26,8 @@ public sealed class SoftResetScript(GameWorld world)
         port.SellEverythingForReset();
         c.RemoveTech(wallet.tech);
         port.save.sellPercentage = sellPercentage;
-        // Money upgrades and city facilities are cleared here once they are in the game.
+        foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
+        // The city facilities' levels are cleared here once they are in the game.
         var factors = world.ExternalFactors;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
@@ -45,14 +46,24 @@ public sealed class SoftResetScript(GameWorld world)
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;
-        // The city goes back to its start level here once the city levels are in the game.
+        var city = world.CityScript;
+        city.cityCurrentLevel = city.cityStartLevel;
+        city.CalculateCityXPAndLevel();
+        city.CalculateCurrentCityBonus();
+        // The level only fell: the main screen's and the menu's name and picture are redrawn here.
+        city.SetCurrentCity();
+        world.EconomyHooks.CountTheTrophies();
         world.MainScreenScript.ResetBuyMode();
         world.GameLoading.LoadGameValues();
         ResetTheIndicators();
     }
 
-    /// <summary>Clears the seen marks of the facilities, atomic-lab and upgrade indicators; they join with their menus.</summary>
-    public void ResetTheIndicators() { }
+    /// <summary>Clears the seen marks behind the facilities', atomic lab's and upgrades' indicators.</summary>
+    public void ResetTheIndicators()
+    {
+        world.EconomyHooks.ResetFacilityAndLabIndicators();
+        Array.Clear(world.UpgradesScript.hasSeenTheUpgrade);
+    }
 
     public void SaveGameAndStartAnimationAfterSoftReset()
     {
