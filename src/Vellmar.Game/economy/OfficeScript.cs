@@ -51,5 +51,7 @@ public sealed class OfficeScript(GameWorld world)
         var fee = save.fee;
         world.CurrencyHandling.AddBankAccount(fee);
         world.CurrencyHandling.RemoveFee(fee);
+        // A bank account opens the store.
+        world.StoreScript.ShowStoreMainScreenButton();
     }
 }

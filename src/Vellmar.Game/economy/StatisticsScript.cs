@@ -70,10 +70,14 @@ public sealed class StatisticsScript(GameWorld world)
         save.managersBought = Math.Max(0, save.managersBought);
         SetManagerTotal();
         SetCityFacilitiesTexts();
-        SetUpgradesTexts();
         SetTrophiesTexts();
         SetMaxCityLevel();
-        world.EconomyHooks.ShowStoreMainScreenButton();
+        var hooks = world.EconomyHooks;
+        hooks.CalculateManagerTotalNumber();
+        hooks.CountCityfacilities();
+        world.UpgradesScript.CountUpgrades();
+        hooks.CountTheTrophies();
+        hooks.ShowStoreMainScreenButton();
         world.EconomyHooks.ShowPayoutMainScreenObjects();
     }
 

@@ -26,6 +26,10 @@ public static class InitOrder
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
+        new(19, nameof(Game.PortScript), static w => w.PortScript.Initialize()),
+        new(20, nameof(Game.ShipsScript), static w => w.ShipsScript.Initialize()),
+        new(21, nameof(Game.MarinaScript), static w => w.MarinaScript.Initialize()),
+        new(22, nameof(Game.AquariumScript), static w => w.AquariumScript.Initialize()),
         new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
@@ -40,7 +44,12 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(6, nameof(Game.PortScript), static w => w.PortScript.Load()),
+        new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
+        new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),
+        new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
+        new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
