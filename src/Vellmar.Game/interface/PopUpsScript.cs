@@ -117,7 +117,8 @@ public sealed class SaveAndExitTask(GameWorld world) : TaskBehaviour
 
     public override void Start()
     {
-        // Saving to the device and servers joins here once saving is in the game; it is skipped while loading.
+        // The loader writes nothing while a load runs.
+        world.GameInitialize.saveLoad.Save(3);
         world.PopUpsScript.ExitGameConfirmedPopup();
     }
 
