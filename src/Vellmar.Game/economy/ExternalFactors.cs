@@ -1,9 +1,9 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
+/// Every profit, resource, happiness and speed factor that the businesses read from a
 /// feature not built yet (office, port, trophies, store, prestige items, agents, marina,
-/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
 /// </summary>
@@ -51,9 +51,6 @@ public sealed class ExternalFactors
     /// <summary>Trophies reached per business.</summary>
     public readonly int[] trophiesReached = new int[10];
 
-    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
-    public int buyModeSetting;
-
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
 
@@ -97,7 +94,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
-    public void CloseMainScreenTooltips() { }
+    public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
     /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
     public void SubmitStatDuringPlay(string name, int value) { }
@@ -111,6 +108,14 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) { }
 
-    /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
-    public void OpenMenu(string menu) { }
+    /// <summary>
+    /// Opens a menu by its button's name ("settings", "store", "port", ...). Each feature registers its opener in
+    /// its own Create hook; a menu not in the game yet does nothing.
+    /// </summary>
+    public void OpenMenu(string menu)
+    {
+        if (menuOpeners.TryGetValue(menu, out var open)) open();
+    }
+
+    public readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
 }

@@ -42,6 +42,7 @@ public sealed class SoftResetScript(GameWorld world)
         world.StatisticsScript.save.moneyThisRun = 0;
         // The city goes back to its start level here once the city levels are in the game.
         world.MainScreenScript.ResetBuyMode();
+        world.GameTooltips.CloseAllTooltips();
         world.GameLoading.LoadGameValues();
         ResetTheIndicators();
     }
