@@ -26,45 +26,34 @@ public sealed partial class GameWorld
         };
         Seams.HideCursorModeOption = () => SettingsScript.cursorModeObj?.SetActive(false);
 
-        var open = EconomyHooks.menuOpeners;
-        open["settings"] = () => SettingsScript.OpenMenu();
-        // Locked buildings show their hint; an unlocked one opens once its menu is in the game.
-        open["port"] = () =>
-        {
-            if (CityScript.save.cityMaxLevel < CharacterScript.portLevelUnlock) PopUpsScript.PortPopUp(0);
-            else if (!LabBought()) PopUpsScript.PortPopUp(1);
-        };
-        open["airport"] = () =>
+        var hooks = EconomyHooks;
+        hooks.RegisterMenu("settings", () => SettingsScript.OpenMenu());
+        // Locked buildings show their hint; an unlocked one opens once its menu is in the game (which then
+        // registers its own opener over these).
+        hooks.RegisterMenu("airport", () =>
         {
             if (CityScript.save.cityMaxLevel < CharacterScript.airportLevelUnlock) PopUpsScript.AirportPopUp(0);
             else if (!LabBought()) PopUpsScript.AirportPopUp(1);
-        };
-        open["atomicLab"] = () =>
+        });
+        hooks.RegisterMenu("atomicLab", () =>
         {
             if (CharacterScript.business[9].businessTotal < CharacterScript.atomicLabReqUnlock) PopUpsScript.AtomicLabPopUp();
-        };
-        open["office"] = () =>
+        });
+        hooks.RegisterMenu("office", () =>
         {
             if (!LabBought() && StatisticsScript.save.managersBought <= 0 && !(OfficeScript.save.bankAccount > 0))
                 PopUpsScript.OfficePopUp();
-        };
-        open["events"] = () =>
+        });
+        hooks.RegisterMenu("events", () =>
         {
-            if (!EventsUnlocked()) PopUpsScript.EventsPopUp();
+            if (!EventsMainScript.EventIsUnlocked()) PopUpsScript.EventsPopUp();
             else if (Seams.PlayingAsGuest() && !BuildSettings.PlayingOnMobile()) PopUpsScript.RequiresAccountPopup();
-        };
-        open["island"] = () =>
+        });
+        hooks.RegisterMenu("island", () =>
         {
-            if (!IslandUnlocked()) PopUpsScript.VellmarIslandPopup();
-        };
+            if (!IslandMainScript.IslandIsUnlocked()) PopUpsScript.VellmarIslandPopup();
+        });
     }
 
     private bool LabBought() => CharacterScript.business[9].save.businessBought > 0;
-
-    /// <summary>Events open from city level 5, or at once with the first-time-buyer offer.</summary>
-    public bool EventsUnlocked() =>
-        CityScript.save.cityMaxLevel >= CharacterScript.eventsReqUnlock || StoreScript.save.firstTimeBuyPurchased == 1;
-
-    /// <summary>The island opens at city level 30.</summary>
-    public bool IslandUnlocked() => CityScript.save.cityMaxLevel >= CharacterScript.islandLevelUnlock;
 }

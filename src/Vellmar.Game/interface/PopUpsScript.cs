@@ -503,7 +503,7 @@ public sealed class PopUpsScript(GameWorld world)
     public void OutOfCollectiblePopup()
     {
         Ui.SetImage(outOfCollectiblesAvatarImg, TipAvatar());
-        Ui.SetImage(outOfCollectiblesImg, Pick(Sprites.eventCollectibleSprite, Seams.CurrentEvent(), "collectible"));
+        Ui.SetImage(outOfCollectiblesImg, Pick(Sprites.eventCollectibleSprite, world.EventsMainScript.currentEvent, "collectible"));
         Show(outOfCollectiblesPopupObj, OpenedName.OutOfCollectiblesPopup);
     }
 
@@ -516,7 +516,7 @@ public sealed class PopUpsScript(GameWorld world)
         Ui.SetImage(monthlySubPopupTownImg, Pick(Sprites.cityBgSprite, world.CityScript.backgroundNum, "town"));
         Ui.SetImage(monthlySubPopupAvatarImg, TipAvatar());
         Ui.SetText(monthlySubPopupVellbarText, "+ " + Decimal(Seams.SubscriptionRewardTotal()));
-        if (world.EventsUnlocked())
+        if (world.EventsMainScript.EventIsUnlocked())
         {
             // (-260, -180) with y up: the layout's y runs down.
             if (monthlySubPopupVellbarBgRect != null) monthlySubPopupVellbarBgRect.AnchoredPosition = new Vector2(-260, 180);
@@ -545,7 +545,7 @@ public sealed class PopUpsScript(GameWorld world)
         }
         world.CurrencyHandling.AddVellbars(Seams.SubscriptionRewardTotal());
         var days = (int)Math.Truncate(Seams.SubscriptionDaysOfReward());
-        if (world.EventsUnlocked()) Seams.AddTickets(days);
+        if (world.EventsMainScript.EventIsUnlocked()) Seams.AddTickets(days);
         Seams.RemoveDaysToMonthlySubscription(days);
         world.StoreScript.save.subscriptionLastDayClaim = Seams.SubscriptionCurrentDay();
         Hide(monthlySubPopupObj, OpenedName.MonthlyPopup);
@@ -612,7 +612,7 @@ public sealed class PopUpsScript(GameWorld world)
     public void NewPrestigeItemPopup(bool DelayedPopup)
     {
         Ui.SetImage(newPrestigeItemAvatarImg, TipAvatar());
-        var n = Seams.PrestigeItems() - (DelayedPopup ? 1 : 0);
+        var n = world.EventRewards.save.prestigeItems - (DelayedPopup ? 1 : 0);
         var sprite = Pick(Sprites.eventPrestigeItemRewardsSprite, n, "prestige item");
         n = Math.Clamp(n, 0, Sprites.eventPrestigeItemRewardsSprite.Length - 1);
         Ui.SetText(newPrestigeItemNameText, Translate("prestigeItemName" + Decimal(n)));
@@ -643,7 +643,7 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void EventSaleFreeTicketsPopupClose() => Hide(saleTicketsPopupObj, OpenedName.SaleTicketsPopup);
 
-    private Sprite? CurrentTicket() => Pick(Sprites.eventTicketRewardsSprite, Seams.CurrentEvent(), "event ticket");
+    private Sprite? CurrentTicket() => Pick(Sprites.eventTicketRewardsSprite, world.EventsMainScript.currentEvent, "event ticket");
 
     public void MegaSaleLockedPopUp()
     {

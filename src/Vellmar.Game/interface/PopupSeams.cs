@@ -47,8 +47,6 @@ public sealed class PopupSeams
     public Action CloseIslandScreen = static () => { };
 
     // Events and sales.
-    public Func<int> CurrentEvent = static () => 0;
-    public Func<int> PrestigeItems = static () => 0;
     public Action<int> AddTickets = static _ => { };
     public Func<string> MegaSaleName = static () => "SPECIAL OFFER";
     /// <summary>The event sale's pack: vellbars, tickets, one-day payouts and coins.</summary>

@@ -24,6 +24,7 @@ public sealed partial class SettingsScript(GameWorld world)
         public int mpsCounterState = 1;
         /// <summary>0 suffix names, 1 scientific, 2 engineering.</summary>
         public int numberNotation;
+        /// <summary>The build's version number, rewritten at every load.</summary>
         public int lastVersionPlayed;
         /// <summary>1 chooses the custom cursors, any other value the system cursor.</summary>
         public int cursorSelected;

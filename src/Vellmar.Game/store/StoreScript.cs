@@ -29,6 +29,18 @@ public sealed class StoreScript(GameWorld world)
 
     public Save save = new();
 
+    /// <summary>Price in vellbars, effect and title of the seven profit boosters, by code.</summary>
+    public static readonly int[] profitBoosterCost = [20, 30, 40, 50, 60, 70, 80];
+    public static readonly double[] profitBoosterEffect = [3, 9, 27, 81, 243, 729, 2187];
+    public static readonly string[] profitBoosterName =
+    [
+        "ALL PROFITS x 3", "ALL PROFITS x 9", "ALL PROFITS x 27", "ALL PROFITS x 81", "ALL PROFITS x 243",
+        "ALL PROFITS x 729", "ALL PROFITS x 2187",
+    ];
+
+    /// <summary>The seven profit-booster products, codes 0 to 6, made once at initialisation.</summary>
+    public readonly ProfitBooster[] profitBooster = new ProfitBooster[7];
+
     /// <summary>The four payout kinds, index = kind: 1 hour, 2 hours, 1 day, 10 days.</summary>
     public readonly Payout[] payout = new Payout[4];
 
@@ -37,6 +49,25 @@ public sealed class StoreScript(GameWorld world)
 
     /// <summary>Whether the payouts are open to the player: a manager, a Lab or a bank account.</summary>
     public bool payoutsIsUnlocked;
+
+    /// <summary>The store opens with the first manager, the first Factory or a bank account.</summary>
+    public bool StoreIsUnlocked() =>
+        world.StatisticsScript.save.managersBought > 0
+        || world.CharacterScript.business[5].save.businessBought > 0
+        || world.OfficeScript.save.bankAccount > 0;
+
+    /// <summary>
+    /// The main screen's store button and right-side background, and the upgrades menu's boosters button, show
+    /// together once the store is open. The sales' buttons join with the sales.
+    /// </summary>
+    public void ShowStoreMainScreenButton()
+    {
+        var show = StoreIsUnlocked();
+        var main = world.MainScreenScript;
+        main.storeMenuButtonObj?.SetActive(show);
+        main.rightSideBgObj?.SetActive(show);
+        world.UpgradesScript.buyBoostersButtonObj?.SetActive(show);
+    }
 
     /// <summary>The payout buttons and the island button show once the city is past its first run's start.</summary>
     public void ShowPayoutMainScreenObjects()
@@ -51,6 +82,7 @@ public sealed class StoreScript(GameWorld world)
     public void Initialize()
     {
         save = new Save();
+        for (var i = 0; i < profitBooster.Length; i++) profitBooster[i] = new ProfitBooster(i);
         InitializePayouts();
     }
 
