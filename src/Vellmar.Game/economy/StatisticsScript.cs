@@ -61,8 +61,8 @@ public sealed class StatisticsScript(GameWorld world)
         save.firstLoginServer = Clean(save.firstLoginServer);
         save.totalTimePlayed = Clean(save.totalTimePlayed);
         save.onlineTime = Clean(save.onlineTime);
-        save.managersBought = Math.Max(0, save.managersBought);
-        SetManagerTotal();
+        // The bought count follows the office's flags, not what the record says.
+        world.OfficeScript.CalculateManagerTotalNumber();
         SetCityFacilitiesTexts();
         SetUpgradesTexts();
         SetTrophiesTexts();

@@ -39,6 +39,7 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(5, nameof(Game.OfficeScript), static w => w.OfficeScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),

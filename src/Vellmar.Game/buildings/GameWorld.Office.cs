@@ -1,0 +1,11 @@
+namespace Vellmar.Game;
+
+public sealed partial class GameWorld
+{
+    public OfficeScript OfficeScript { get; private set; } = null!;
+
+    partial void CreateOffice()
+    {
+        OfficeScript = new OfficeScript(this);
+    }
+}
