@@ -7,5 +7,6 @@ public sealed partial class GameWorld
     partial void CreateOffice()
     {
         OfficeScript = new OfficeScript(this);
+        EconomyHooks.RegisterMenu("office", () => OfficeScript.OpenMenu());
     }
 }

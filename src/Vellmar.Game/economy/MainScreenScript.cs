@@ -141,7 +141,7 @@ public sealed class MainScreenScript(GameWorld world)
         upgradesMenuButton?.AddListener(world.UpgradesScript.OpenMenu);
         cityFacilitiesMenuButton?.AddListener(() => hooks.OpenMenu("cityFacilities"));
         atomicLabMenuButton?.AddListener(() => hooks.OpenMenu("atomicLab"));
-        officeMenuButton?.AddListener(() => world.OfficeScript.OpenMenu());
+        officeMenuButton?.AddListener(() => hooks.OpenMenu("office"));
         eventsMenuButton?.AddListener(() => hooks.OpenMenu("events"));
         portMenuButton?.AddListener(() => hooks.OpenMenu("port"));
         airportMenuButton?.AddListener(() => hooks.OpenMenu("airport"));

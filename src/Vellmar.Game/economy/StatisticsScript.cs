@@ -61,13 +61,15 @@ public sealed class StatisticsScript(GameWorld world)
         save.firstLoginServer = Clean(save.firstLoginServer);
         save.totalTimePlayed = Clean(save.totalTimePlayed);
         save.onlineTime = Clean(save.onlineTime);
-        // The bought count follows the office's flags, not what the record says.
-        world.OfficeScript.CalculateManagerTotalNumber();
         SetCityFacilitiesTexts();
-        SetUpgradesTexts();
         SetTrophiesTexts();
         SetMaxCityLevel();
-        world.EconomyHooks.ShowStoreMainScreenButton();
+        var hooks = world.EconomyHooks;
+        hooks.CalculateManagerTotalNumber();
+        hooks.CountCityfacilities();
+        world.UpgradesScript.CountUpgrades();
+        hooks.CountTheTrophies();
+        hooks.ShowStoreMainScreenButton();
         world.EconomyHooks.ShowPayoutMainScreenObjects();
     }
 
