@@ -11,8 +11,11 @@ namespace Vellmar.Game;
 public sealed partial class OfficeScript
 {
     public const int SlotCount = 10;
+    /// <summary>Rows of the manager and investment table.</summary>
+    public const int managersNumber = ManagerTable.RowCount;
 
-    public readonly Manager[] manager = new Manager[ManagerTable.RowCount];
+    /// <summary>The table in row order; made with the office, so every row exists before the first save is applied.</summary>
+    public readonly Manager[] manager = new Manager[managersNumber];
     public double allProfits = 1.0, resourceProduction = 1.0, happinessBonus = 1.0, productionSectorProfits = 1.0;
     public Text? allProfitsText, resourceProductionText, happinessBonusText, productionSectorProfitsText;
     /// <summary>Next ten: unbought rows in ascending row order; entry 0 is the next manager.</summary>

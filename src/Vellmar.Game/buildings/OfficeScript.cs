@@ -8,8 +8,16 @@ namespace Vellmar.Game;
 /// and investments (the other half of this class). The main screen's office button lights while the next
 /// manager is payable now or after a claim.
 /// </summary>
-public sealed partial class OfficeScript(GameWorld world)
+public sealed partial class OfficeScript
 {
+    private readonly GameWorld world;
+
+    public OfficeScript(GameWorld world)
+    {
+        this.world = world;
+        InitializeManagersInvestments();
+    }
+
     public const string path = "Canvas/menus/office/";
     public const string menuPath = "Canvas/menus/office";
     public const int MenuId = (int)OpenedName.Office;
