@@ -119,6 +119,17 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) { }
 
-    /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
-    public void OpenMenu(string menu) { }
+    private readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A menu button's opener, registered by the menu's owner from its area's creation hook, so the buttons of
+    /// the main screen need not know every menu.
+    /// </summary>
+    public void RegisterMenu(string menu, Action open) => menuOpeners[menu] = open;
+
+    /// <summary>Opens a registered menu; a menu that is not in the game yet does nothing.</summary>
+    public void OpenMenu(string menu)
+    {
+        if (menuOpeners.TryGetValue(menu, out var open)) open();
+    }
 }

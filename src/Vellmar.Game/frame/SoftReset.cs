@@ -20,8 +20,12 @@ public sealed class SoftResetScript(GameWorld world)
     {
         var c = world.CurrencyHandling;
         var wallet = world.CharacterScript.save;
-        // The port's sale of material, energy, food and iron at 100 % comes first once the port is in the game.
+        // The port sells every stock whole at 100 %; the player's share comes back once tech is gone.
+        var port = world.PortScript;
+        var sellPercentage = port.save.sellPercentage;
+        port.SellEverythingForReset();
         c.RemoveTech(wallet.tech);
+        port.save.sellPercentage = sellPercentage;
         foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
         // The city facilities' levels are cleared here once they are in the game.
         var factors = world.ExternalFactors;
@@ -37,7 +41,7 @@ public sealed class SoftResetScript(GameWorld world)
             factors.trophyBonus[i] = 1.0;
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
-        world.PortScript.save.portLevel = 0;
+        port.save.portLevel = 0;
         // The atomic lab's research is cleared here once it is in the game.
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
