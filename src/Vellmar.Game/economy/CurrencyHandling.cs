@@ -22,6 +22,12 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddMoney(double amount)
     {
         amount = Finite(amount);
+        if (amount < 0)
+        {
+            // Taking money away is not income: no statistic, city experience or fee may fall with it.
+            RemoveMoney(-amount);
+            return;
+        }
         var stats = world.StatisticsScript.save;
         stats.allTimeMoney = Sum(stats.allTimeMoney, amount);
         stats.moneyThisRun = Sum(stats.moneyThisRun, amount);
