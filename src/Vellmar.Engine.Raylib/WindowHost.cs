@@ -174,7 +174,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         R.ClearBackground(new RColor(20, 30, 48, 255));
         // Fill polygons come in either winding; never cull them.
         Rlgl.DisableBackfaceCulling();
-        var screen = new RectF(0, 0, R.GetScreenWidth(), R.GetScreenHeight());
+        // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
+        var screen = Engine.DrawList.Viewport;
         clipping = false;
         var items = Engine.DrawList.Items;
         for (var i = 0; i < items.Length; i++)
@@ -188,10 +189,28 @@ public sealed class WindowHost : IFrameHost, IDisposable
             else DrawText(item);
         }
         if (clipping) { R.EndScissorMode(); clipping = false; }
+        DrawBars(screen);
         DrawCursor();
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
         R.EndDrawing();
     }
+
+    /// <summary>Bars (letterbox or pillarbox) where a window of another shape than the canvas has no canvas.</summary>
+    private static void DrawBars(in RectF canvas)
+    {
+        var w = R.GetScreenWidth();
+        var h = R.GetScreenHeight();
+        var left = (int)MathF.Floor(canvas.X);
+        var top = (int)MathF.Floor(canvas.Y);
+        var right = (int)MathF.Ceiling(canvas.X + canvas.Width);
+        var bottom = (int)MathF.Ceiling(canvas.Y + canvas.Height);
+        if (left > 0) R.DrawRectangle(0, 0, left, h, BarColor);
+        if (right < w) R.DrawRectangle(right, 0, w - right, h, BarColor);
+        if (top > 0) R.DrawRectangle(0, 0, w, top, BarColor);
+        if (bottom < h) R.DrawRectangle(0, bottom, w, h - bottom, BarColor);
+    }
+
+    private static readonly RColor BarColor = new(0, 0, 0, 255);
 
     private void SetClip(in RectF clip, in RectF screen)
     {

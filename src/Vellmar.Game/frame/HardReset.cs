@@ -15,7 +15,7 @@ public sealed class HardResetScript(GameWorld world)
         var office = world.OfficeScript.save;
         c.RemoveFee(office.fee);
         c.RemoveBankAccount(office.bankAccount);
-        // Managers and investments are un-bought here once the office's table is in the game.
+        foreach (var m in world.OfficeScript.manager) m.save.bought = false;
 
         var store = world.StoreScript.save;
         store.vellbars = 0;

@@ -46,6 +46,7 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(5, nameof(Game.OfficeScript), static w => w.OfficeScript.Load()),
         new(6, nameof(Game.PortScript), static w => w.PortScript.Load()),
         new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
         new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),

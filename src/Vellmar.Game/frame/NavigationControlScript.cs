@@ -183,10 +183,10 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
             [(int)OpenedName.TrophiesPreview] = NotYetBuilt, // CloseMenu of TrophiesPreviewScript
             [(int)OpenedName.Trophies] = NotYetBuilt, // CloseMenu of TrophiesScript
-            [(int)OpenedName.Office] = NotYetBuilt, // CloseMenu of OfficeScript
-            [(int)OpenedName.OfficeClaimFeeTable] = NotYetBuilt, // CloseClaimFeeTable of OfficeScript
-            [(int)OpenedName.OfficeCantBuyManagerTable] = NotYetBuilt, // CloseCantBuyManagerTable of OfficeScript
-            [(int)OpenedName.OfficeBuyManagerFirstTable] = NotYetBuilt, // CloseBuyManagerFirstTable of OfficeScript
+            [(int)OpenedName.Office] = () => world.OfficeScript.CloseMenu(), // CloseMenu of OfficeScript
+            [(int)OpenedName.OfficeClaimFeeTable] = () => world.OfficeScript.CloseClaimFeeTable(), // CloseClaimFeeTable of OfficeScript
+            [(int)OpenedName.OfficeCantBuyManagerTable] = () => world.OfficeScript.CloseCantBuyManagerTable(), // CloseCantBuyManagerTable of OfficeScript
+            [(int)OpenedName.OfficeBuyManagerFirstTable] = () => world.OfficeScript.CloseBuyManagerFirstTable(), // CloseBuyManagerFirstTable of OfficeScript
             [(int)OpenedName.Settings] = () => world.SettingsScript.CloseMenu(), // CloseMenu of SettingsScript
             [(int)OpenedName.SettingsTeamSubmenu] = () => world.SettingsScript.CloseTeamSubmenu(), // CloseTeamSubmenu of SettingsScript
             [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript

@@ -23,7 +23,7 @@ public sealed class GameTooltips(GameWorld world)
     public bool normalTooltips;
     /// <summary>The nine panels, in the order of <see cref="panelNames"/>.</summary>
     public readonly GameObject?[] tooltipObj = new GameObject?[9];
-    /// <summary>The counter each panel belongs to; the office three stay empty until the office has its counters.</summary>
+    /// <summary>The counter each panel belongs to.</summary>
     public readonly GameObject?[] counterObj = new GameObject?[9];
     /// <summary>Tap mode: the button added to each counter.</summary>
     public readonly Button?[] counterButton = new Button?[9];
@@ -44,10 +44,10 @@ public sealed class GameTooltips(GameWorld world)
         counterObj[3] = main.foodCounterObj;
         counterObj[4] = main.ironCounterObj;
         counterObj[5] = main.techCounterObj;
-        var (afterReset, bank, fee) = world.PopupSeams.OfficeCounterObjects();
-        counterObj[6] = afterReset;
-        counterObj[7] = bank;
-        counterObj[8] = fee;
+        var office = world.OfficeScript;
+        counterObj[6] = office.bankAccountAfterResetCounterObj;
+        counterObj[7] = office.bankAccountCounterObj;
+        counterObj[8] = office.feeCounterObj;
         if (TapMode()) EnableClickTooltips();
         else EnableTooltips();
     }

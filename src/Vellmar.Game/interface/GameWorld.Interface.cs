@@ -39,11 +39,6 @@ public sealed partial class GameWorld
         {
             if (CharacterScript.business[9].businessTotal < CharacterScript.atomicLabReqUnlock) PopUpsScript.AtomicLabPopUp();
         });
-        hooks.RegisterMenu("office", () =>
-        {
-            if (!LabBought() && StatisticsScript.save.managersBought <= 0 && !(OfficeScript.save.bankAccount > 0))
-                PopUpsScript.OfficePopUp();
-        });
         hooks.RegisterMenu("events", () =>
         {
             if (!EventsMainScript.EventIsUnlocked()) PopUpsScript.EventsPopUp();
@@ -53,6 +48,24 @@ public sealed partial class GameWorld
         {
             if (!IslandMainScript.IslandIsUnlocked()) PopUpsScript.VellmarIslandPopup();
         });
+    }
+
+    /// <summary>
+    /// The buildings that landed before the popups reach them through seams of their own; point those here. Runs
+    /// as the popups are bound, before any button can call them.
+    /// </summary>
+    internal void PointNeighbourSeamsAtPopups()
+    {
+        var office = OfficeScript.Seams;
+        office.OfficePopUp = () => PopUpsScript.OfficePopUp();
+        office.OutOfSkipResetPopup = () => PopUpsScript.OutOfSkipResetPopup();
+        office.CloseOfficeTooltips = () => GameTooltips.CloseOfficeTooltips();
+        var port = PortSeams;
+        port.PortPopUp = c => PopUpsScript.PortPopUp(c);
+        port.ShipMissionsPopUp = () => PopUpsScript.ShipMissionsPopUp();
+        port.MarinaPopUp = () => PopUpsScript.MarinaPopUp();
+        port.AquariumPopUp = () => PopUpsScript.AquariumPopUp();
+        port.VellmarIslandPopup = () => PopUpsScript.VellmarIslandPopup();
     }
 
     private bool LabBought() => CharacterScript.business[9].save.businessBought > 0;

@@ -85,6 +85,7 @@ public sealed class PopUpsScript(GameWorld world)
     /// <summary>Finds and hides every popup, binds every button, and sets the platform's login and sign-out buttons.</summary>
     public void Initialize()
     {
+        world.PointNeighbourSeamsAtPopups();
         InitializeHints();
         InitializeShortages();
         InitializeMonthly();
@@ -478,7 +479,7 @@ public sealed class PopUpsScript(GameWorld world)
     private void OutOfSkipResetGoToStore()
     {
         OutOfSkipResetPopupClose();
-        if (Seams.OfficeMenuShown()) Seams.OfficeCloseMenu();
+        if (world.OfficeScript.MenuShown) world.OfficeScript.CloseMenu();
         Seams.StoreOpenMenu();
         Seams.StoreHandleTabs(1);
     }

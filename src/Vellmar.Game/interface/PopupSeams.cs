@@ -24,14 +24,6 @@ public sealed class PopupSeams
     public Func<int> SubscriptionRewardTotal = static () => 0;
     public Action<int> RemoveDaysToMonthlySubscription = static _ => { };
 
-    // Office.
-    /// <summary>Closes the office tooltips, shows the city main screen, hides the office and removes its id.</summary>
-    public Action OfficeCloseMenu = static () => { };
-    /// <summary>Whether the office menu is showing now.</summary>
-    public Func<bool> OfficeMenuShown = static () => false;
-    /// <summary>The office's bank-after-reset, bank and fee counters, which carry tooltips; read once at start.</summary>
-    public Func<(GameObject?, GameObject?, GameObject?)> OfficeCounterObjects = static () => (null, null, null);
-
     // Island: TV station campaign.
     public Action CancelTvCampaign = static () => { };
     public Action CampaignFinishNow = static () => { };

@@ -225,7 +225,8 @@ public class PayoutUsageTests
     {
         var w = new PayoutWorld(beforeLoad: x =>
         {
-            x.StatisticsScript.save.managersBought = managers;
+            // The bought count is recounted from the office's rows at load.
+            for (var k = 0; k < managers; k++) x.OfficeScript.manager[k].save.bought = true;
             x.CharacterScript.business[9].save.businessBought = labs;
             x.OfficeScript.save.bankAccount = bank;
         });
