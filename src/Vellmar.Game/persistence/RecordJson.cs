@@ -189,7 +189,7 @@ public static class RecordJson
         if (type == typeof(string))
         {
             if (e.ValueKind == JsonValueKind.String) { value = e.GetString(); return true; }
-            if (e.ValueKind != JsonValueKind.Null) sink.Mended(name, "is not a text");
+            sink.Mended(name, e.ValueKind == JsonValueKind.Null ? "is null" : "is not a text");
             return false;
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
