@@ -20,6 +20,7 @@ public static class InitOrder
         new(6, nameof(Game.FontsScript), static w => w.FontsScript.Initialize()),
         new(7, nameof(Game.SettingsScript), static w => w.SettingsScript.Initialize()),
         new(8, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Initialize()),
+        new(9, nameof(Game.SubmitStatsScript), static w => w.SubmitStatsScript.Initialize()),
         new(10, nameof(Game.CharacterScript), static w => w.CharacterScript.Initialize()),
         new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
