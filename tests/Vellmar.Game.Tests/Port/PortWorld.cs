@@ -27,14 +27,15 @@ internal sealed class PortWorld
                     records?.Invoke(y);
                 },
             };
-            var s = w.PortSeams;
-            s.PortPopUp = c => Calls.Add("port popup " + c);
-            s.ShipMissionsPopUp = () => Calls.Add("ships popup");
-            s.MarinaPopUp = () => Calls.Add("marina popup");
-            s.AquariumPopUp = () => Calls.Add("aquarium popup");
-            s.VellmarIslandPopup = () => Calls.Add("island popup");
-            s.NeedVellbars = n => Calls.Add("need vellbars " + n);
         });
+        // The popups point the seams at themselves when they bind; record the calls instead.
+        var s = World.PortSeams;
+        s.PortPopUp = c => Calls.Add("port popup " + c);
+        s.ShipMissionsPopUp = () => Calls.Add("ships popup");
+        s.MarinaPopUp = () => Calls.Add("marina popup");
+        s.AquariumPopUp = () => Calls.Add("aquarium popup");
+        s.VellmarIslandPopup = () => Calls.Add("island popup");
+        s.NeedVellbars = n => Calls.Add("need vellbars " + n);
         // As after Play: the city's main screen is showing.
         World.MainScreenScript.OpenMainScreen();
     }
