@@ -27,8 +27,8 @@ public sealed class StatisticsScript(GameWorld world)
         maxTrophiesAllTimeText, maxTrophiesThisRunText;
     public Button? closeMenuButton;
 
-    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades, trophies this run).</summary>
-    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount, trophiesCount;
+    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades this run).</summary>
+    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount;
 
     public void Initialize()
     {
@@ -65,7 +65,7 @@ public sealed class StatisticsScript(GameWorld world)
         SetManagerTotal();
         SetCityFacilitiesTexts();
         SetUpgradesTexts();
-        SetTrophiesTexts();
+        world.TrophiesScript.CountTheTrophies();
         SetMaxCityLevel();
         world.EconomyHooks.ShowStoreMainScreenButton();
         world.EconomyHooks.ShowPayoutMainScreenObjects();
@@ -118,6 +118,6 @@ public sealed class StatisticsScript(GameWorld world)
     public void SetTrophiesTexts()
     {
         Ui.SetText(maxTrophiesAllTimeText, Plain(save.trophiesAllTimeMax));
-        Ui.SetText(maxTrophiesThisRunText, Plain(trophiesCount));
+        Ui.SetText(maxTrophiesThisRunText, Plain(world.TrophiesScript.trophiesCount));
     }
 }

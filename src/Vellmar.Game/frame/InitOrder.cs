@@ -22,6 +22,8 @@ public static class InitOrder
         new(8, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Initialize()),
         new(10, nameof(Game.CharacterScript), static w => w.CharacterScript.Initialize()),
         new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
+        new(12, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Initialize()),
+        new(13, nameof(Game.TrophiesPreviewScript), static w => w.TrophiesPreviewScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
@@ -31,6 +33,8 @@ public static class InitOrder
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
+        new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
+        new(51, nameof(Game.IslandTrophiesPreviewScript), static w => w.IslandTrophiesPreviewScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
@@ -40,11 +44,14 @@ public static class InitOrder
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
+        new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),
+        new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
         new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
         new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
+        new(43, "IslandStatisticsScript", static w => w.IslandTrophySeams.IslandStatisticsLoad()),
         new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];
 

@@ -23,7 +23,7 @@ public sealed class SoftResetScript(GameWorld world)
         // The port's sale of material, energy, food and iron at 100 % comes first once the port is in the game.
         c.RemoveTech(wallet.tech);
         // Money upgrades and city facilities are cleared here once they are in the game.
-        var factors = world.ExternalFactors;
+        var trophies = world.TrophiesScript;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
         {
@@ -32,8 +32,7 @@ public sealed class SoftResetScript(GameWorld world)
             b.businessNumExtra = 0;
             b.CalculateBusinessNumber();
             b.save.timePassed = 0;
-            factors.trophiesReached[i] = 0;
-            factors.trophyBonus[i] = 1.0;
+            trophies.ClearBusiness(i);
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
         // The port level and the atomic lab's research are cleared here once they are in the game.
@@ -41,6 +40,7 @@ public sealed class SoftResetScript(GameWorld world)
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;
         // The city goes back to its start level here once the city levels are in the game.
+        trophies.CountTheTrophies();
         world.MainScreenScript.ResetBuyMode();
         world.GameLoading.LoadGameValues();
         ResetTheIndicators();
