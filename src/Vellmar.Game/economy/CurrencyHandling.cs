@@ -22,6 +22,12 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddMoney(double amount)
     {
         amount = Finite(amount);
+        if (amount < 0)
+        {
+            // Taking money away is not income: no statistic, city experience or fee may fall with it.
+            RemoveMoney(-amount);
+            return;
+        }
         var stats = world.StatisticsScript.save;
         stats.allTimeMoney = Sum(stats.allTimeMoney, amount);
         stats.moneyThisRun = Sum(stats.moneyThisRun, amount);
@@ -114,18 +120,70 @@ public sealed class CurrencyHandling(GameWorld world)
         var money = "$ " + Format.MainFormat(Wallet.money);
         Ui.SetText(world.MainScreenScript.totalMoneyText, money);
         Ui.SetText(world.UpgradesScript.totalMoneyText, money);
+        Ui.SetText(world.PortScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
 
-    public void SetBankAccountTexts() => world.OfficeScript.save.bankAccount = Finite(world.OfficeScript.save.bankAccount);
+    /// <summary>The manager buttons follow the bank account, then its counter.</summary>
+    public void SetBankAccountTexts()
+    {
+        var office = world.OfficeScript;
+        office.save.bankAccount = Finite(office.save.bankAccount);
+        office.ManagerEnableDisable();
+        if (office.MenuShown) office.SetBankAccountText();
+    }
 
-    public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
+    /// <summary>
+    /// The office button and claim hint follow the fee, then its counters. Every income comes here, so the two
+    /// counters are only written while the office shows them; opening the office writes them.
+    /// </summary>
+    public void SetFeeTexts()
+    {
+        var office = world.OfficeScript;
+        office.save.fee = Finite(office.save.fee);
+        office.CanBuyAfterReset();
+        if (!office.MenuShown) return;
+        office.SetFeeText();
+        office.SetBankAccountAfterResetCounters();
+    }
 
-    public void SetMaterialTexts() => Ui.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
-    public void SetEnergyTexts() => Ui.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
-    public void SetFoodTexts() => Ui.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
-    public void SetIronTexts() => Ui.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
+    public void SetMaterialTexts()
+    {
+        Wallet.material = Finite(Wallet.material);
+        world.PortScript.CalculateMaterialExportQuantity();
+        SetStockCounters(0, world.MainScreenScript.materialText, Wallet.material);
+    }
+
+    public void SetEnergyTexts()
+    {
+        Wallet.energy = Finite(Wallet.energy);
+        world.PortScript.CalculateEnergyExportQuantity();
+        SetStockCounters(1, world.MainScreenScript.energyText, Wallet.energy);
+    }
+
+    public void SetFoodTexts()
+    {
+        Wallet.food = Finite(Wallet.food);
+        world.PortScript.CalculateFoodExportQuantity();
+        SetStockCounters(2, world.MainScreenScript.foodText, Wallet.food);
+    }
+
+    public void SetIronTexts()
+    {
+        Wallet.iron = Finite(Wallet.iron);
+        world.PortScript.CalculateIronExportQuantity();
+        SetStockCounters(3, world.MainScreenScript.ironText, Wallet.iron);
+        world.PortScript.EnableDisableLevelUpButtons();
+    }
+
+    /// <summary>One stock's counters: the main screen's, and the port's while the port shows.</summary>
+    private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
+    {
+        var text = Format.MainFormat(stock);
+        Ui.SetText(mainScreen, text);
+        if (world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+    }
     public void SetTechTexts() => Ui.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
@@ -141,6 +199,7 @@ public sealed class CurrencyHandling(GameWorld world)
         SetIronTexts();
         SetTechTexts();
         SetPayoutTexts(4);
+        SetPearlTexts();
     }
 
     private StoreScript.Save Store => world.StoreScript.save;
@@ -150,8 +209,34 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
     public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
 
+    public void RemoveSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount == int.MinValue ? int.MaxValue : -amount); SetSkipResetTexts(); }
+
+    /// <summary>The store's skip-reset counter joins here with the store menu.</summary>
+    public void SetSkipResetTexts() { }
+
     /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
-    public void SetVellbarsTexts() => Store.vellbars = NegativeCheck(Store.vellbars);
+    public void SetVellbarsTexts()
+    {
+        Store.vellbars = NegativeCheck(Store.vellbars);
+        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private PortScript.Save Port => world.PortScript.save;
+
+    public void AddPearl(double amount) { Port.pearls = Sum(Port.pearls, amount); SetPearlTexts(); }
+    public void RemovePearl(double amount) { Port.pearls = Sum(Port.pearls, -Finite(amount)); SetPearlTexts(); }
+
+    /// <summary>Keeps the balance at 0 or above, lets the marina and aquarium judge their buttons, redraws the counters.</summary>
+    public void SetPearlTexts()
+    {
+        Port.pearls = NegativeCheck(Finite(Port.pearls));
+        world.MarinaScript.EnableDisableBuyMarinaItemButton();
+        world.AquariumScript.EnableDisableBuyAquariumButton();
+        var text = Format.MainFormat(Port.pearls);
+        Ui.SetText(world.ShipsScript.pearlCounterText, text);
+        Ui.SetText(world.MarinaScript.pearlCounterText, text);
+        Ui.SetText(world.AquariumScript.pearlCounterText, text);
+    }
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>
     public void AddPayout(int amount, int Type)

@@ -1,9 +1,9 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
-/// feature not built yet (office, port, store, prestige items, agents, marina,
-/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// Every profit, resource, happiness and speed factor that the businesses read from a
+/// feature not built yet (port, store, prestige items, agents, marina,
+/// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
 /// </summary>
@@ -11,7 +11,6 @@ public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
     public double profitParadoxCurrentEffect = 1.0;       // atomic lab
-    public double allProfits = 1.0;                       // office managers and investments
     public double portMultiplier = 1.0;                   // port levels
     public double profitBoosterTotal = 1.0;               // store profit boosters
     public double allProfitsTotal = 1.0;                  // prestige items
@@ -22,7 +21,6 @@ public sealed class ExternalFactors
     public double profitMainGameBonus = 1.0;              // ad milestones
 
     // Production-sector factors.
-    public double productionSectorProfits = 1.0;          // office
     public double productionSectorProfitsTotal = 1.0;     // prestige items
     public double marinaProductionSectorProfitsTotal = 1.0; // marina
 
@@ -30,14 +28,12 @@ public sealed class ExternalFactors
     public readonly double[] energyUpgradeEffect = Filled(5);
 
     // Resource factors.
-    public double resourceProduction = 1.0;               // office
     public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
     public double resourceBoosterTotal = 1.0;             // store resource boosters
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
     // Happiness factors.
-    public double happinessBonus = 1.0;                   // office
     public double happinessBonusTotal = 1.0;              // prestige items
     public double marinaHappinessBonusTotal = 1.0;        // marina
 
@@ -45,8 +41,6 @@ public sealed class ExternalFactors
     public readonly float[] timeUpgradeEffect = FilledF(10); // atomic lab research of each business at its level
     public double speedMainGameBonus = 1.0;               // ad milestones
 
-    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
-    public int buyModeSetting;
 
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
@@ -75,7 +69,15 @@ public sealed class EconomyHooks(GameWorld world)
     }
 
     /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
-    public void ShowStoreMainScreenButton() { }
+    public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
+
+    /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
+    public void CalculateManagerTotalNumber() => world.OfficeScript.CalculateManagerTotalNumber();
+    public void CountCityfacilities() { }
+    public void CountTheTrophies() => world.TrophiesScript.CountTheTrophies();
+
+    /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
+    public void ResetFacilityAndLabIndicators() { }
 
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
@@ -91,7 +93,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
-    public void CloseMainScreenTooltips() { }
+    public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
     /// <summary>
     /// A leaderboard statistic during play ("Max Level", "Max Upgrades", "Max Trophies", "Max Island Trophies"),
@@ -115,6 +117,17 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) { }
 
-    /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
-    public void OpenMenu(string menu) { }
+    private readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A menu button's opener, registered by the menu's owner from its area's creation hook, so the buttons of
+    /// the main screen need not know every menu.
+    /// </summary>
+    public void RegisterMenu(string menu, Action open) => menuOpeners[menu] = open;
+
+    /// <summary>Opens a registered menu; a menu that is not in the game yet does nothing.</summary>
+    public void OpenMenu(string menu)
+    {
+        if (menuOpeners.TryGetValue(menu, out var open)) open();
+    }
 }

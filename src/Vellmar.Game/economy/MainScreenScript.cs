@@ -145,7 +145,7 @@ public sealed class MainScreenScript(GameWorld world)
         eventsMenuButton?.AddListener(() => hooks.OpenMenu("events"));
         portMenuButton?.AddListener(() => hooks.OpenMenu("port"));
         airportMenuButton?.AddListener(() => hooks.OpenMenu("airport"));
-        trophiesMenuButton?.AddListener(() => world.TrophiesPreviewScript.OpenMenu());
+        trophiesMenuButton?.AddListener(() => hooks.OpenMenu("trophies"));
         statsMenuButton?.AddListener(world.StatisticsScript.OpenMenu);
         cityMenuButton?.AddListener(world.CityScript.OpenMenu);
         h1PayoutButton?.AddListener(() => world.PayoutUsageScript.SetPayoutPopupValues(0));

@@ -50,6 +50,25 @@ public sealed class StoreScript(GameWorld world)
     /// <summary>Whether the payouts are open to the player: a manager, a Lab or a bank account.</summary>
     public bool payoutsIsUnlocked;
 
+    /// <summary>The store opens with the first manager, the first Factory or a bank account.</summary>
+    public bool StoreIsUnlocked() =>
+        world.StatisticsScript.save.managersBought > 0
+        || world.CharacterScript.business[5].save.businessBought > 0
+        || world.OfficeScript.save.bankAccount > 0;
+
+    /// <summary>
+    /// The main screen's store button and right-side background, and the upgrades menu's boosters button, show
+    /// together once the store is open. The sales' buttons join with the sales.
+    /// </summary>
+    public void ShowStoreMainScreenButton()
+    {
+        var show = StoreIsUnlocked();
+        var main = world.MainScreenScript;
+        main.storeMenuButtonObj?.SetActive(show);
+        main.rightSideBgObj?.SetActive(show);
+        world.UpgradesScript.buyBoostersButtonObj?.SetActive(show);
+    }
+
     /// <summary>The payout buttons and the island button show once the city is past its first run's start.</summary>
     public void ShowPayoutMainScreenObjects()
     {

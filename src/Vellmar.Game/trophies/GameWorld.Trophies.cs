@@ -15,5 +15,6 @@ public sealed partial class GameWorld
         TrophiesPreviewScript = new TrophiesPreviewScript(this);
         IslandTrophiesScript = new IslandTrophiesScript(this);
         IslandTrophiesPreviewScript = new IslandTrophiesPreviewScript(this);
+        EconomyHooks.RegisterMenu("trophies", () => TrophiesPreviewScript.OpenMenu());
     }
 }

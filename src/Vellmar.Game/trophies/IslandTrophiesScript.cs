@@ -15,20 +15,20 @@ public sealed class IslandTrophiesScript : TrophyLadder
 
     public static Trophy[][] trophiesArray => TrophyTables.Island.tables;
 
-    private IslandTrophySeams Island => world.IslandTrophySeams;
+    private IslandBusiness[] Businesses => world.IslandBusinessScript.business;
 
     /// <summary>Bought units only.</summary>
-    public override int UnitCount(int k) => Island.businessTotal[k];
-    protected override void RecountUnits(int k) => Island.businessTotal[k] = Island.businessBought[k];
+    public override int UnitCount(int k) => Businesses[k].businessTotal;
+    protected override void RecountUnits(int k) => Businesses[k].businessTotal = Businesses[k].save.businessBought;
 
     public override int AllTimeMax
     {
-        get => Island.trophiesIslandAllTimeMax;
-        set => Island.trophiesIslandAllTimeMax = value;
+        get => world.IslandStatisticsScript.save.trophiesIslandAllTimeMax;
+        set => world.IslandStatisticsScript.save.trophiesIslandAllTimeMax = value;
     }
 
     public override string StatisticName => MaxIslandTrophiesStatistic;
-    public override IReadOnlyList<string> Names => Island.names;
+    public override IReadOnlyList<string> Names => world.IslandTrophySeams.names;
     protected override Sprite?[] BigEnabled => world.SpritesScript.trophyIslandBigEnabled;
     protected override Sprite?[] BigDisabled => world.SpritesScript.trophyIslandBigDisabled;
     protected override Sprite?[] SmallEnabled => world.SpritesScript.trophyIslandSmallEnabled;

@@ -1,23 +1,16 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Where the island trophies meet the island while its own components are not in the game. The fields stand for
-/// the island's records and the island takes them over when it lands; each method is one call the island makes
-/// into its trophies, so the island's code only has to call it at its place.
+/// Where the island trophies meet the island while the island's screen, purchases, tick and reset are not in the
+/// game. Each method is one call the island makes into its trophies, so the island's code only has to call it at
+/// its place; the delegates are what the trophies ask of the island and the island points them at itself.
 /// </summary>
 public sealed class IslandTrophySeams(GameWorld world)
 {
     /// <summary>Island business terms, in business order (the island's `IslandBusiness.names`).</summary>
     public string[] names = TrophyTables.Island.names;
-    /// <summary>Units owned per island business (`IslandBusinessScript.business[k].businessTotal`).</summary>
-    public readonly int[] businessTotal = new int[8];
-    /// <summary>Units bought per island business, saved (`IslandBusinessScript.business[k].save.businessBought`).</summary>
-    public readonly int[] businessBought = new int[8];
-    /// <summary>The most island trophies reached in one run (`IslandStatisticsScript.save.trophiesIslandAllTimeMax`).</summary>
-    public int trophiesIslandAllTimeMax;
-
-    /// <summary>The island opens at its city level (`IslandMainScript.IslandIsUnlocked`).</summary>
-    public Func<bool> IslandIsUnlocked = () => world.CityScript.save.cityMaxLevel >= CharacterScript.islandLevelUnlock;
+    /// <summary>Whether the island's tick runs.</summary>
+    public Func<bool> IslandIsUnlocked = () => world.IslandMainScript.IslandIsUnlocked();
     /// <summary>The island screen, hidden while an island trophy panel shows (`IslandMainScript.OpenIslandScreen`).</summary>
     public Action OpenIslandScreen = static () => { };
     public Action CloseIslandScreen = static () => { };

@@ -174,13 +174,14 @@ public class TrophyAwardTests
         var w = new TrophyWorld();
         w.Buy(0, 100);
         w.BuyIsland(2, 300);
-        var max = w.World.IslandTrophySeams.trophiesIslandAllTimeMax;
+        var max = w.World.IslandStatisticsScript.save.trophiesIslandAllTimeMax;
         var seams = w.World.IslandTrophySeams;
         w.World.GameLoading.finishLoading = false;
         for (var k = 0; k < 8; k++)
         {
-            seams.businessBought[k] = 0;
-            seams.businessTotal[k] = 0;
+            var b = w.World.IslandBusinessScript.business[k];
+            b.save.businessBought = 0;
+            b.businessTotal = 0;
             seams.ResetBusiness(k);
         }
         seams.ResetCount();
@@ -188,7 +189,7 @@ public class TrophyAwardTests
         Assert.All(w.Island.trophiesReached, r => Assert.Equal(0, r));
         Assert.All(w.Island.trophyBonus, b => Assert.Equal(1.0, b));
         Assert.Equal(0, w.Island.trophiesCount);
-        Assert.Equal(max, seams.trophiesIslandAllTimeMax);
+        Assert.Equal(max, w.World.IslandStatisticsScript.save.trophiesIslandAllTimeMax);
         Assert.Equal(2, w.City.trophiesReached[0]);
     }
 
@@ -231,12 +232,12 @@ public class TrophyAwardTests
     public void AnIslandAwardBeatingTheIslandMaximumRaisesItAtOnce()
     {
         var w = new TrophyWorld();
-        w.World.IslandTrophySeams.trophiesIslandAllTimeMax = 2;
+        w.World.IslandStatisticsScript.save.trophiesIslandAllTimeMax = 2;
         w.BuyIsland(0, 100);
-        Assert.Equal(2, w.World.IslandTrophySeams.trophiesIslandAllTimeMax);
+        Assert.Equal(2, w.World.IslandStatisticsScript.save.trophiesIslandAllTimeMax);
         Assert.Empty(w.Submitted);
         w.BuyIsland(0, 50);
-        Assert.Equal(3, w.World.IslandTrophySeams.trophiesIslandAllTimeMax);
+        Assert.Equal(3, w.World.IslandStatisticsScript.save.trophiesIslandAllTimeMax);
         Assert.Equal(("Max Island Trophies", 3, false), Assert.Single(w.Submitted));
         Assert.Equal("GIFT SHOP", w.Text(IslandBanner + "/businessName"));
         Assert.Equal("150", w.Text(IslandBanner + "/targetNum"));

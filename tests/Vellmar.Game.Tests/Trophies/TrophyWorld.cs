@@ -7,12 +7,17 @@ namespace Vellmar.Game.Tests.Trophies;
 internal sealed class TrophyWorld
 {
     public readonly EconomyWorld Economy;
+    /// <summary>Trophy statistics sent, with whether loading was still running.</summary>
     public readonly List<(string Name, int Value, bool Loading)> Submitted = new();
 
     public TrophyWorld(Action<GameWorld>? beforeLoad = null)
     {
         Economy = new EconomyWorld(beforeLoad: beforeLoad);
-        World.EconomyHooks.StatisticSink = (name, value) => Submitted.Add((name, value, !World.GameLoading.finishLoading));
+        // Only the trophies' statistics; the city level and the upgrades send theirs through the same place.
+        World.EconomyHooks.StatisticSink = (name, value) =>
+        {
+            if (name.EndsWith("Trophies", StringComparison.Ordinal)) Submitted.Add((name, value, !World.GameLoading.finishLoading));
+        };
     }
 
     public GameWorld World => Economy.World;
@@ -40,10 +45,10 @@ internal sealed class TrophyWorld
     /// <summary>Buys island units as the island's purchase does: the count changes, then its trophy check.</summary>
     public void BuyIsland(int code, int units)
     {
-        var seams = World.IslandTrophySeams;
-        seams.businessBought[code] += units;
-        seams.businessTotal[code] = seams.businessBought[code];
-        seams.FinalizeBusinessPurchase(code);
+        var b = World.IslandBusinessScript.business[code];
+        b.save.businessBought = (int)Math.Min(int.MaxValue, (long)b.save.businessBought + units);
+        b.businessTotal = b.save.businessBought;
+        World.IslandTrophySeams.FinalizeBusinessPurchase(code);
     }
 
     public void Step(float seconds)
