@@ -102,7 +102,7 @@ public sealed class Business
         {
             // A buy mode outside the known values is treated as buying one.
             if (loop < 1) loop = 1;
-            n = Factors.buyModeSetting == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
+            n = world.SettingsScript.save.buyMode == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
         }
         amountToBuy = n;
         upCostTemp = PriceOf(n);

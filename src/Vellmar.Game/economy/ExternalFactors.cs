@@ -1,9 +1,9 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
+/// Every profit, resource, happiness and speed factor that the businesses read from a
 /// feature not built yet (port, trophies, store, prestige items, agents, marina,
-/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
 /// </summary>
@@ -46,9 +46,6 @@ public sealed class ExternalFactors
     public readonly int[][] trophyRequirements = Enumerable.Range(0, 10).Select(_ => Array.Empty<int>()).ToArray();
     /// <summary>Trophies reached per business.</summary>
     public readonly int[] trophiesReached = new int[10];
-
-    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
-    public int buyModeSetting;
 
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
@@ -101,7 +98,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
-    public void CloseMainScreenTooltips() { }
+    public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
     /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
     public void SubmitStatDuringPlay(string name, int value) { }

@@ -35,8 +35,10 @@ public static class InitOrder
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
+        new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
+        new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
 
@@ -49,12 +51,14 @@ public static class InitOrder
         new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
         new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),
         new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
+        new(11, nameof(Game.SettingsScript), static w => w.SettingsScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
         new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
+        new(41, nameof(Game.InfoScript), static w => w.InfoScript.Load()),
         new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
         new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];
