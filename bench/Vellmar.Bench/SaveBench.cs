@@ -55,7 +55,7 @@ public class SaveBench
     public void Cleanup()
     {
         loader.WaitForDeviceWrites();
-        Directory.Delete(dir, true);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     [Benchmark(Description = "build and render the container")]
