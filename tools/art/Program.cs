@@ -776,6 +776,9 @@ sealed class Generator(string outDir, SKTypeface logoFace)
             Png("UI/flags/" + f.Name, 128, 128, c => FlagBadge(c, 128, f.Flag));
         foreach (var m in Catalog.MenuIcons)
             Png("UI/icons/" + m.Name, 160, 160, c => Badge(c, Pad(160), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.68f));
+        foreach (var m in IslandArt.MenuIcons)
+            Png("island/menus/" + m.Name, 160, 160, c => Badge(c, Pad(160), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.68f));
+        Png("island/icons/iconStar", 96, 96, c => EmojiIn(c, new SKRect(0, 0, 96, 96), IslandArt.Star, 0.9f));
     }
 
     /// <summary>A round flag button: the flag fills the disc (clipped), with the shared rim and gloss on top.</summary>
