@@ -52,6 +52,21 @@ public sealed class WindowHost : IFrameHost, IDisposable
         open = true;
         engine.Application.ScreenSize = new Resolution(width, height);
         engine.Application.ApplyResolution = ApplyResolution;
+        engine.Application.Resolutions = MonitorResolutions();
+    }
+
+    /// <summary>The sizes of the connected monitors, the first one first; empty when none reports a size.</summary>
+    private static IReadOnlyList<Resolution> MonitorResolutions()
+    {
+        var list = new List<Resolution>();
+        var count = R.GetMonitorCount();
+        for (var i = 0; i < count; i++)
+        {
+            var w = R.GetMonitorWidth(i);
+            var h = R.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new Resolution(w, h));
+        }
+        return list;
     }
 
     public GameEngine Engine { get; }
@@ -85,7 +100,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             focused = nowFocused;
             app.NotifyFocus(nowFocused);
         }
-        Engine.Pointer.Position = R.GetMousePosition();
+        if (!Engine.Pointer.HeldByScript || R.GetMouseDelta() != Vector2.Zero)
+        {
+            Engine.Pointer.Position = R.GetMousePosition();
+            Engine.Pointer.HeldByScript = false;
+        }
         Engine.Pointer.SetButton(R.IsMouseButtonDown(MouseButton.Left));
         Engine.Pointer.Wheel = R.GetMouseWheelMove();
         FeedKeys();
@@ -110,10 +129,22 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return screenshotWritten;
     }
 
+    /// <summary>
+    /// Switches the real window: full screen takes the asked size first (the switch keeps the window's size),
+    /// a window leaves full screen and then takes its size.
+    /// </summary>
     private void ApplyResolution(Resolution size, bool fullScreen)
     {
-        if (R.IsWindowFullscreen() != fullScreen) R.ToggleFullscreen();
-        if (!fullScreen) R.SetWindowSize(size.Width, size.Height);
+        if (fullScreen)
+        {
+            R.SetWindowSize(size.Width, size.Height);
+            if (!R.IsWindowFullscreen()) R.ToggleFullscreen();
+        }
+        else
+        {
+            if (R.IsWindowFullscreen()) R.ToggleFullscreen();
+            R.SetWindowSize(size.Width, size.Height);
+        }
     }
 
     private void FeedKeys()
@@ -141,6 +172,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
             (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));

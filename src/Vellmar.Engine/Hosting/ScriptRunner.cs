@@ -6,8 +6,9 @@ public sealed record ScriptResult(bool Passed, int Line, string Message);
 
 /// <summary>
 /// Drives a running game from a text script, one command a line:
-/// wait SECONDS, frames N, press PATH, key NAME, type PATH TEXT, expect-text PATH TEXT,
-/// expect-active PATH, expect-inactive PATH, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
+/// wait SECONDS, frames N, press PATH, key NAME (or a chord, NAME+NAME: held in order, released in reverse),
+/// hover PATH (the pointer rests on the object's middle), type PATH TEXT, expect-text PATH TEXT,
+/// expect-active PATH, expect-inactive PATH, expect-sprite PATH PICTURE, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
 /// The run stops at the first failure with its line number and what it saw.
 /// </summary>
 public sealed class ScriptRunner
@@ -84,10 +85,26 @@ public sealed class ScriptRunner
             }
             case "key":
             {
-                if (!Enum.TryParse<Key>(rest, ignoreCase: true, out var key)) return $"key: unknown key '{Quote(rest)}'";
-                Engine.Keyboard.Press(key);
+                var names = rest.Split('+', StringSplitOptions.TrimEntries);
+                var keys = new Key[names.Length];
+                for (var i = 0; i < names.Length; i++)
+                    if (names[i].Length == 0 || !Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || !Enum.IsDefined(keys[i]))
+                        return $"key: unknown key '{Quote(names[i])}'";
+                foreach (var k in keys) Engine.Keyboard.Press(k);
                 host.RunFrame();
-                Engine.Keyboard.Release(key);
+                for (var i = keys.Length - 1; i >= 0; i--) Engine.Keyboard.Release(keys[i]);
+                host.RunFrame();
+                return null;
+            }
+            case "hover":
+            {
+                var o = Engine.Find(rest);
+                if (o == null) return $"hover: no object at '{Quote(rest)}'";
+                if (!o.ActiveInHierarchy) return $"hover: '{Quote(rest)}' is inactive";
+                Engine.CollectDrawList();
+                if (Engine.DrawList.RectOf(o) is not RectF r) return $"hover: '{Quote(rest)}' draws nothing to rest on";
+                Engine.Pointer.Position = r.Center;
+                Engine.Pointer.HeldByScript = true;
                 host.RunFrame();
                 return null;
             }
@@ -110,6 +127,16 @@ public sealed class ScriptRunner
                 var actual = TextOf(o);
                 if (actual == null) return $"expect-text: '{Quote(path)}' has no text";
                 return actual == Unescape(expected) ? null : $"expect-text: '{Quote(path)}' shows \"{Quote(actual)}\", expected \"{Quote(expected)}\"";
+            }
+            case "expect-sprite":
+            {
+                var (path, expected) = Split(rest);
+                var o = Engine.Find(path);
+                if (o == null) return $"expect-sprite: no object at '{Quote(path)}'";
+                var image = o.GetComponent<Image>();
+                if (image == null) return $"expect-sprite: '{Quote(path)}' has no picture";
+                var actual = image.Sprite?.Path ?? "(none)";
+                return actual == expected ? null : $"expect-sprite: '{Quote(path)}' shows '{Quote(actual)}', expected '{Quote(expected)}'";
             }
             case "expect-active":
             {

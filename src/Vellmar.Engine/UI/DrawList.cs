@@ -172,14 +172,19 @@ public sealed class DrawList
     }
 
     /// <summary>The button under a screen point: the topmost hit graphic's nearest button, or null.</summary>
-    public Button? HitTest(Vector2 point, out ScrollRect? scroll)
+    public Button? HitTest(Vector2 point, out ScrollRect? scroll) => HitTest(point, out scroll, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2, out ScrollRect?)"/>, also giving the object of the topmost hit graphic.</summary>
+    public Button? HitTest(Vector2 point, out ScrollRect? scroll, out GameObject? hitObject)
     {
         scroll = null;
+        hitObject = null;
         for (var i = Count - 1; i >= 0; i--)
         {
             ref var it = ref items[i];
             if (!it.Graphic.RaycastTarget || !it.Rect.Contains(point) || !it.Clip.Contains(point)) continue;
             if (!it.Graphic.IsAttached) continue;
+            hitObject = it.Graphic.GameObject;
             Button? button = null;
             for (var o = it.Graphic.GameObject; o != null; o = o.Parent)
             {
