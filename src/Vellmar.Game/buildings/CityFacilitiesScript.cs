@@ -112,6 +112,7 @@ public sealed class CityFacilitiesScript(GameWorld world)
 
     public void Load()
     {
+        ClampRecord();
         for (var k = 0; k < 5; k++)
             for (var kind = 0; kind < 3; kind++)
             {

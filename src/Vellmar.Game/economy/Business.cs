@@ -137,7 +137,7 @@ public sealed class Business
         var f = Factors;
         if (!IsService)
         {
-            special = businessTotal * f.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
+            special = businessTotal * f.resourceProduction * world.CityScript.cityResourceBonus * world.CityFacilitiesScript.foodUpgradeEffect[code - 5]
                       * f.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
@@ -157,11 +157,11 @@ public sealed class Business
         var u = world.UpgradesScript.upgradeTotalEffects;
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
-                * f.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
+                * world.AtomicLabScript.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
                 * f.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
-            ? world.MainScreenScript.totalHappiness * f.energyUpgradeEffect[code]
+            ? world.MainScreenScript.totalHappiness * world.CityFacilitiesScript.energyUpgradeEffect[code]
             : f.productionSectorProfits * f.productionSectorProfitsTotal * f.marinaProductionSectorProfitsTotal * f.milestoneEffect[2];
         profitTotal = CurrencyHandling.Finite(p * sector);
         SetProfitTotalText();
@@ -172,7 +172,7 @@ public sealed class Business
 
     public void CalculateTimeCycle()
     {
-        var divisor = Factors.timeUpgradeEffect[code];
+        var divisor = world.AtomicLabScript.TimeEffectOf(code);
         var speed = (float)Factors.speedMainGameBonus;
         var t = baseTimeCycle[code] / divisor / speed;
         // A cycle must stay positive and finite, or the timer would divide by zero.

@@ -114,6 +114,7 @@ public sealed class CurrencyHandling(GameWorld world)
         var money = "$ " + Format.MainFormat(Wallet.money);
         Ui.SetText(world.MainScreenScript.totalMoneyText, money);
         Ui.SetText(world.UpgradesScript.totalMoneyText, money);
+        Ui.SetText(world.PortScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -122,11 +123,75 @@ public sealed class CurrencyHandling(GameWorld world)
 
     public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
 
-    public void SetMaterialTexts() => Ui.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
-    public void SetEnergyTexts() => Ui.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
-    public void SetFoodTexts() => Ui.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
-    public void SetIronTexts() => Ui.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
-    public void SetTechTexts() => Ui.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
+    public void SetMaterialTexts()
+    {
+        Wallet.material = Finite(Wallet.material);
+        world.PortScript.CalculateMaterialExportQuantity();
+        BasicStockChanged(0);
+        SetStockCounters(0, world.MainScreenScript.materialText, Wallet.material);
+    }
+
+    public void SetEnergyTexts()
+    {
+        Wallet.energy = Finite(Wallet.energy);
+        world.PortScript.CalculateEnergyExportQuantity();
+        BasicStockChanged(1);
+        SetStockCounters(1, world.MainScreenScript.energyText, Wallet.energy);
+    }
+
+    public void SetFoodTexts()
+    {
+        Wallet.food = Finite(Wallet.food);
+        world.PortScript.CalculateFoodExportQuantity();
+        BasicStockChanged(2);
+        SetStockCounters(2, world.MainScreenScript.foodText, Wallet.food);
+    }
+
+    /// <summary>Material, energy and food: the airport's offer, then the facilities' buttons and indicator.</summary>
+    private void BasicStockChanged(int kind)
+    {
+        world.AirportScript.CalculateResourceTotalOutput();
+        var facilities = world.CityFacilitiesScript;
+        facilities.UpgradesEnableDisable(kind);
+        facilities.CityFacilitiesIndicator();
+    }
+
+    public void SetIronTexts()
+    {
+        Wallet.iron = Finite(Wallet.iron);
+        world.PortScript.CalculateIronExportQuantity();
+        world.AirportScript.CalculateResourceTotalOutput();
+        SetStockCounters(3, world.MainScreenScript.ironText, Wallet.iron);
+        world.PortScript.EnableDisableLevelUpButtons();
+    }
+
+    public void SetTechTexts()
+    {
+        Wallet.tech = Finite(Wallet.tech);
+        world.AirportScript.CalculateResourceTotalOutput();
+        var lab = world.AtomicLabScript;
+        lab.TechUpgradeButtonNotification();
+        lab.MainScreenIndicator();
+        SetStockCounters(4, world.MainScreenScript.techText, Wallet.tech);
+    }
+
+    /// <summary>One stock's counters: the main screen's, the facilities', the lab's and the airport's, and the port's while it shows.</summary>
+    private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
+    {
+        var text = Format.MainFormat(stock);
+        Ui.SetText(mainScreen, text);
+        var facilities = world.CityFacilitiesScript;
+        var airport = world.AirportScript;
+        switch (resource)
+        {
+            case 0: Ui.SetText(facilities.materialText, text); Ui.SetText(airport.materialText, text); break;
+            case 1: Ui.SetText(facilities.energyText, text); Ui.SetText(airport.energyText, text); break;
+            case 2: Ui.SetText(facilities.foodText, text); Ui.SetText(airport.foodText, text); break;
+            case 3: Ui.SetText(airport.ironText, text); break;
+            default: Ui.SetText(world.AtomicLabScript.techText, text); Ui.SetText(airport.techText, text); break;
+        }
+        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+    }
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
     public void Load()
@@ -141,6 +206,7 @@ public sealed class CurrencyHandling(GameWorld world)
         SetIronTexts();
         SetTechTexts();
         SetPayoutTexts(4);
+        SetPearlTexts();
     }
 
     private StoreScript.Save Store => world.StoreScript.save;
@@ -151,7 +217,28 @@ public sealed class CurrencyHandling(GameWorld world)
     public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
 
     /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
-    public void SetVellbarsTexts() => Store.vellbars = NegativeCheck(Store.vellbars);
+    public void SetVellbarsTexts()
+    {
+        Store.vellbars = NegativeCheck(Store.vellbars);
+        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private PortScript.Save Port => world.PortScript.save;
+
+    public void AddPearl(double amount) { Port.pearls = Sum(Port.pearls, amount); SetPearlTexts(); }
+    public void RemovePearl(double amount) { Port.pearls = Sum(Port.pearls, -Finite(amount)); SetPearlTexts(); }
+
+    /// <summary>Keeps the balance at 0 or above, lets the marina and aquarium judge their buttons, redraws the counters.</summary>
+    public void SetPearlTexts()
+    {
+        Port.pearls = NegativeCheck(Finite(Port.pearls));
+        world.MarinaScript.EnableDisableBuyMarinaItemButton();
+        world.AquariumScript.EnableDisableBuyAquariumButton();
+        var text = Format.MainFormat(Port.pearls);
+        Ui.SetText(world.ShipsScript.pearlCounterText, text);
+        Ui.SetText(world.MarinaScript.pearlCounterText, text);
+        Ui.SetText(world.AquariumScript.pearlCounterText, text);
+    }
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>
     public void AddPayout(int amount, int Type)

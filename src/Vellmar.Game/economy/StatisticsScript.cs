@@ -9,11 +9,17 @@ public sealed class StatisticsScript(GameWorld world)
     public const string path = "Canvas/menus/stats/";
     private const string Rows = path + "statScroll/Viewport/Content/";
 
-    public sealed class Save : PlayTimeRecord
+    public sealed class Save
     {
         public int noUse = 123;
         public double allTimeMoney;
         public double moneyThisRun;
+        /// <summary>Server time of the first login; 0 means not yet set.</summary>
+        public double firstLoginServer;
+        /// <summary>Seconds since the first login that the game has accounted for: play time plus time away.</summary>
+        public double totalTimePlayed;
+        /// <summary>Seconds of play only.</summary>
+        public double onlineTime;
         public int managersBought;
         public int cityFacilitiesAllTimeMax;
         public int upgradesAllTimeMax;
@@ -28,7 +34,7 @@ public sealed class StatisticsScript(GameWorld world)
     public Button? closeMenuButton;
 
     /// <summary>Live counts owned by features that land later (city level, facilities, upgrades, trophies this run).</summary>
-    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount, trophiesCount;
+    public int cityMaxLevel, upgradesCount, trophiesCount;
 
     public void Initialize()
     {
@@ -110,7 +116,7 @@ public sealed class StatisticsScript(GameWorld world)
     public void SetCityFacilitiesTexts()
     {
         Ui.SetText(maxCityFacilitiesAllTimeText, Plain(save.cityFacilitiesAllTimeMax));
-        Ui.SetText(maxCityFacilitiesThisRunText, Plain(cityFacilitiesThisRun));
+        Ui.SetText(maxCityFacilitiesThisRunText, Plain(world.CityFacilitiesScript.cityFacilitiesThisRunTimeMax));
     }
 
     public void SetUpgradesTexts()

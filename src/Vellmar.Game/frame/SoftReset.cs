@@ -20,10 +20,17 @@ public sealed class SoftResetScript(GameWorld world)
     {
         var c = world.CurrencyHandling;
         var wallet = world.CharacterScript.save;
-        // The port's sale of material, energy, food and iron at 100 % comes first once the port is in the game.
+        // The port sells every stock whole at 100 %; the player's share comes back once tech is gone.
+        var port = world.PortScript;
+        var sellPercentage = port.save.sellPercentage;
+        port.SellEverythingForReset();
         c.RemoveTech(wallet.tech);
+        port.save.sellPercentage = sellPercentage;
         foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
-        // The city facilities' levels are cleared here once they are in the game.
+        var facilities = world.CityFacilitiesScript.save;
+        facilities.materialUpgradeLevel = new int[5];
+        facilities.energyUpgradeLevel = new int[5];
+        facilities.foodUpgradeLevel = new int[5];
         var factors = world.ExternalFactors;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
@@ -37,8 +44,10 @@ public sealed class SoftResetScript(GameWorld world)
             factors.trophyBonus[i] = 1.0;
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
-        world.PortScript.save.portLevel = 0;
-        // The atomic lab's research is cleared here once it is in the game.
+        port.save.portLevel = 0;
+        var lab = world.AtomicLabScript.save;
+        lab.timeUpgradeLevel = new int[10];
+        lab.profitParadoxLevel = 0;
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;

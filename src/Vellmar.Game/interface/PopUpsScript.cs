@@ -96,6 +96,10 @@ public sealed class PopUpsScript(GameWorld world)
     /// <summary>The exit notice; it has no id, so the back key cannot close it.</summary>
     public void ExitGameConfirmedPopup() => exitGameConfirmedPopupObj?.SetActive(true);
 
+    // Until the shared hint popups are laid out, the locked airport and lab only say why in the log.
+    public void AirportPopUp(int Case) => world.Engine.Log.Info($"airport locked (case {Case})");
+    public void AtomicLabPopUp() => world.Engine.Log.Info("atomic lab locked");
+
     private void SaveAndExitConfirm()
     {
         SaveAndExitPopupClose();
