@@ -14,5 +14,11 @@ public sealed partial class GameWorld
         EconomyHooks.RegisterMenu("cityFacilities", () => CityFacilitiesScript.OpenMenu());
         EconomyHooks.RegisterMenu("atomicLab", () => AtomicLabScript.OpenMenu());
         EconomyHooks.RegisterMenu("airport", () => AirportScript.OpenMenu());
+        // A new notation rewrites the fifteen cost texts and the trade offer; the lab's table waits for its next preview.
+        SettingsScript.RedrawOtherAmounts += () =>
+        {
+            for (var kind = 0; kind < 3; kind++) CityFacilitiesScript.SetAllCostsTexts(kind);
+            AirportScript.SetTradeOutputText();
+        };
     }
 }
