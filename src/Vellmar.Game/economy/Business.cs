@@ -327,6 +327,9 @@ public sealed class Business
         if (save.businessBought < 0) save.businessBought = 0;
         if (!float.IsFinite(save.timePassed) || save.timePassed < 0) save.timePassed = 0;
         CalculateBusinessNumber();
+        // The cycle comes first: the output and money per second divide by it, and a load may bring research
+        // that shortened it.
+        CalculateTimeCycle();
         CalculateUpCost();
         CalculateBusinessCost();
         EnableDisableBusiness();
@@ -334,7 +337,6 @@ public sealed class Business
         SpecialCalculation();
         ProfitCalculation();
         SetBusinessNumber();
-        CalculateTimeCycle();
         shownTimeKey = int.MinValue;
         Panels.CoverHandling(code);
     }
