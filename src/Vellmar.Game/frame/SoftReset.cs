@@ -31,7 +31,7 @@ public sealed class SoftResetScript(GameWorld world)
         facilities.materialUpgradeLevel = new int[5];
         facilities.energyUpgradeLevel = new int[5];
         facilities.foodUpgradeLevel = new int[5];
-        var factors = world.ExternalFactors;
+        var trophies = world.TrophiesScript;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
         {
@@ -40,8 +40,7 @@ public sealed class SoftResetScript(GameWorld world)
             b.businessNumExtra = 0;
             b.CalculateBusinessNumber();
             b.save.timePassed = 0;
-            factors.trophiesReached[i] = 0;
-            factors.trophyBonus[i] = 1.0;
+            trophies.ClearBusiness(i);
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
         port.save.portLevel = 0;
