@@ -18,6 +18,7 @@ public sealed class AirportScript(GameWorld world)
     public readonly bool[] inputIsSelected = new bool[5];
     public int outputSelected = NoOutput;
     public double tradeOutput;
+    private double shownOutput = double.NaN;
 
     public GameObject? airportMenuObj, outputMainObj, outputBgObj, tradeBgButtonObj;
     public Text? materialText, energyText, foodText, ironText, techText, outputResourceTypeText, outputQuantityText;
@@ -154,11 +155,16 @@ public sealed class AirportScript(GameWorld world)
         // Seconds of production are worth nothing where the output is not produced at all.
         var rate = Rate(outputSelected);
         tradeOutput = rate > 0 ? CurrencyHandling.Finite(seconds * rate) : 0;
-        SetTradeOutputText();
+        // Every stock change lands here while the menu shows: write the text only when the offer changed.
+        if (tradeOutput != shownOutput) SetTradeOutputText();
         if (tradeBgButton != null) tradeBgButton.Interactable = tradeOutput > 0;
     }
 
-    public void SetTradeOutputText() => Ui.SetText(outputQuantityText, world.NumberFormat.MainFormat(tradeOutput));
+    public void SetTradeOutputText()
+    {
+        shownOutput = tradeOutput;
+        Ui.SetText(outputQuantityText, world.NumberFormat.MainFormat(tradeOutput));
+    }
 
     public void Trade()
     {

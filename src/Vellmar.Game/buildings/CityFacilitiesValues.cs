@@ -48,12 +48,24 @@ public static class CityFacilitiesValues
 
     static CityFacilitiesValues()
     {
-        var steps = ReadSteps(Path.Combine(AssetPaths.Root, StepsFile));
+        var tables = BuildTables(Path.Combine(AssetPaths.Root, StepsFile));
+        materialUpgradeArray = tables[0];
+        energyUpgradeArray = tables[1];
+        foodUpgradeArray = tables[2];
+    }
+
+    /// <summary>The material, energy and food grids from a steps file.</summary>
+    public static double[][,] BuildTables(string stepsFile)
+    {
+        var steps = ReadSteps(stepsFile);
         var energyFactors = sequenceB.Skip(1).Prepend(9).ToArray();
         var food2Factors = sequenceC.Take(98).Prepend(10).ToArray();
-        materialUpgradeArray = Build(steps["material"], materialStart, k => k == 1 ? sequenceB : sequenceA);
-        energyUpgradeArray = Build(steps["energy"], energyStart, _ => energyFactors);
-        foodUpgradeArray = Build(steps["food"], foodStart, k => k == 2 ? food2Factors : sequenceC);
+        return
+        [
+            Build(steps["material"], materialStart, k => k == 1 ? sequenceB : sequenceA),
+            Build(steps["energy"], energyStart, _ => energyFactors),
+            Build(steps["food"], foodStart, k => k == 2 ? food2Factors : sequenceC),
+        ];
     }
 
     /// <summary>The grid of one kind: 0 material, 1 energy, 2 food.</summary>
