@@ -281,8 +281,7 @@ public class PortTests
         var w = new PortWorld(PortWorld.At(2, x => x.PortScript.save.portLevel = 2));
         w.Port.OpenMenu();
         var before = w.Text(Tab + "portLevel/levelUp/cost");
-        w.World.NumberFormat.SetNotationCode(1);
-        w.Port.SetPortTexts();
+        w.World.SettingsScript.SetNotation(1);
         Assert.NotEqual(before, w.Text(Tab + "portLevel/levelUp/cost"));
         Assert.Equal(w.World.NumberFormat.MainFormat(1e16), w.Text(Tab + "portLevel/levelUp/cost"));
         Assert.Equal(1e16, w.Port.levelUpCost);
