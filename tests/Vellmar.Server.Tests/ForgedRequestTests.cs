@@ -26,6 +26,16 @@ public class ForgedRequestTests
 
     private static Task<(int, string)> Post(World w, string script, params (string, string)[] fields) => w.Client.PostAsync(script, fields);
 
+    private static HttpContent Form((string, string)[] fields) => new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+    private static HttpContent Chunked((string, string)[] fields)
+    {
+        var bytes = Form(fields).ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        var content = new StreamContent(new MemoryStream(bytes));
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        return content;
+    }
+
     private static Task<(int, string)> Raw(World w, string script, string body, string type = "application/x-www-form-urlencoded") =>
         w.Client.SendAsync(script, new StringContent(body, Encoding.UTF8, type));
 
@@ -53,7 +63,9 @@ public class ForgedRequestTests
         { "save: empty session while the account has one",
             w => Post(w, "save.php", Save("Steam", Victim, TestStores.Token("Steam", Victim), "", Scrambled())), 200, "Disconnect" },
         { "save: oversize body",
-            w => Post(w, "save.php", Save("Steam", Victim, TestStores.Token("Steam", Victim), w.Session, new string('a', 1_100_000))), 413, null },
+            w => w.Client.SendAsync("save.php", Form(Save("Steam", Victim, TestStores.Token("Steam", Victim), w.Session, new string('a', 1_100_000))), expectContinue: true), 413, null },
+        { "save: oversize body sent in chunks without a length",
+            w => w.Client.SendAsync("save.php", Chunked(Save("Steam", Victim, TestStores.Token("Steam", Victim), w.Session, new string('a', 1_100_000))), expectContinue: true), 413, null },
         { "save: missing finalJson",
             w => Post(w, "save.php", Save("Steam", Victim, TestStores.Token("Steam", Victim), w.Session, Scrambled())[..5]), 400, null },
         { "save: finalJson not JSON",
