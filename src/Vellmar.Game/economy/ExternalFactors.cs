@@ -1,9 +1,9 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
-/// feature not built yet (office, port, trophies, store, prestige items, agents, marina,
-/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// Every profit, resource, happiness and speed factor that the businesses read from a
+/// feature not built yet (port, store, prestige items, agents, marina,
+/// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
 /// </summary>
@@ -11,9 +11,7 @@ public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
     public double profitParadoxCurrentEffect = 1.0;       // atomic lab
-    public double allProfits = 1.0;                       // office managers and investments
     public double portMultiplier = 1.0;                   // port levels
-    public readonly double[] trophyBonus = Filled(10);    // trophies per business
     public double profitBoosterTotal = 1.0;               // store profit boosters
     public double allProfitsTotal = 1.0;                  // prestige items
     public readonly double[] agentEffect = Filled(10);    // agents per business
@@ -23,7 +21,6 @@ public sealed class ExternalFactors
     public double profitMainGameBonus = 1.0;              // ad milestones
 
     // Production-sector factors.
-    public double productionSectorProfits = 1.0;          // office
     public double productionSectorProfitsTotal = 1.0;     // prestige items
     public double marinaProductionSectorProfitsTotal = 1.0; // marina
 
@@ -31,14 +28,12 @@ public sealed class ExternalFactors
     public readonly double[] energyUpgradeEffect = Filled(5);
 
     // Resource factors.
-    public double resourceProduction = 1.0;               // office
     public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
     public double resourceBoosterTotal = 1.0;             // store resource boosters
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
     // Happiness factors.
-    public double happinessBonus = 1.0;                   // office
     public double happinessBonusTotal = 1.0;              // prestige items
     public double marinaHappinessBonusTotal = 1.0;        // marina
 
@@ -46,13 +41,6 @@ public sealed class ExternalFactors
     public readonly float[] timeUpgradeEffect = FilledF(10); // atomic lab research of each business at its level
     public double speedMainGameBonus = 1.0;               // ad milestones
 
-    /// <summary>Unit thresholds of each business's trophies, ascending; empty until the trophies land.</summary>
-    public readonly int[][] trophyRequirements = Enumerable.Range(0, 10).Select(_ => Array.Empty<int>()).ToArray();
-    /// <summary>Trophies reached per business.</summary>
-    public readonly int[] trophiesReached = new int[10];
-
-    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
-    public int buyModeSetting;
 
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
@@ -68,7 +56,7 @@ public sealed class ExternalFactors
 public sealed class EconomyHooks(GameWorld world)
 {
     /// <summary>Trophy check after units changed: awards trophies and multiplies the business's trophy bonus.</summary>
-    public void CheckTrophyBusiness(int code) { }
+    public void CheckTrophyBusiness(int code) => world.TrophiesScript.CheckTrophyBusiness(code);
 
     /// <summary>City experience and level from the money earned this run.</summary>
     public void CalculateCityXPAndLevel() => world.CityScript.CalculateCityXPAndLevel();
@@ -84,9 +72,9 @@ public sealed class EconomyHooks(GameWorld world)
     public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
 
     /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
-    public void CalculateManagerTotalNumber() { }
+    public void CalculateManagerTotalNumber() => world.OfficeScript.CalculateManagerTotalNumber();
     public void CountCityfacilities() { }
-    public void CountTheTrophies() { }
+    public void CountTheTrophies() => world.TrophiesScript.CountTheTrophies();
 
     /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
     public void ResetFacilityAndLabIndicators() { }
@@ -105,10 +93,20 @@ public sealed class EconomyHooks(GameWorld world)
     public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
-    public void CloseMainScreenTooltips() { }
+    public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
-    /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
-    public void SubmitStatDuringPlay(string name, int value) { }
+    /// <summary>
+    /// A leaderboard statistic during play ("Max Level", "Max Upgrades", "Max Trophies", "Max Island Trophies"),
+    /// also while loading. The leaderboards' owner points <see cref="StatisticSink"/> at its back-end; whatever that
+    /// does or throws, the game goes on as it was.
+    /// </summary>
+    public void SubmitStatDuringPlay(string name, int value)
+    {
+        try { StatisticSink(name, value); }
+        catch (Exception e) { world.Engine.Log.Warn($"statistic {name} not submitted: {e.Message}"); }
+    }
+
+    public Action<string, int> StatisticSink = static (_, _) => { };
 
     /// <summary>The island's bonus from the highest city level reached.</summary>
     public void CalculateCityLevelBonus() { }

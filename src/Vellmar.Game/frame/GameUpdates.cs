@@ -36,7 +36,11 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
+            world.TrophiesScript.TrophyReachedUpdate();
+            // The island's tick, with its trophy banner, while the island is open.
+            world.IslandTrophySeams.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
+            world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();
             // EventCollectibleTimer joins here.

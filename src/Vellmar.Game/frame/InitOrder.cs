@@ -23,6 +23,8 @@ public static class InitOrder
         new(9, nameof(Game.SubmitStatsScript), static w => w.SubmitStatsScript.Initialize()),
         new(10, nameof(Game.CharacterScript), static w => w.CharacterScript.Initialize()),
         new(11, nameof(Game.BusinessScript), static w => w.BusinessScript.Initialize()),
+        new(12, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Initialize()),
+        new(13, nameof(Game.TrophiesPreviewScript), static w => w.TrophiesPreviewScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
@@ -35,8 +37,12 @@ public static class InitOrder
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
+        new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
+        new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
+        new(51, nameof(Game.IslandTrophiesPreviewScript), static w => w.IslandTrophiesPreviewScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
+        new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
 
@@ -44,17 +50,23 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(5, nameof(Game.OfficeScript), static w => w.OfficeScript.Load()),
         new(6, nameof(Game.PortScript), static w => w.PortScript.Load()),
         new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
         new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),
         new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
+        new(11, nameof(Game.SettingsScript), static w => w.SettingsScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
+        new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),
+        new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
         new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
+        new(41, nameof(Game.InfoScript), static w => w.InfoScript.Load()),
         new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
+        new(43, "IslandStatisticsScript", static w => w.IslandTrophySeams.IslandStatisticsLoad()),
         new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];
 
