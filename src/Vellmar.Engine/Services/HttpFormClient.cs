@@ -10,7 +10,10 @@ public interface IHttpTransport
 
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    private static readonly HttpClient Client = new();
+    /// <summary>Longest reply read; a larger one fails the request instead of filling the memory.</summary>
+    public const int MaxReplyBytes = 4 << 20;
+
+    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = MaxReplyBytes };
 
     public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
