@@ -73,6 +73,16 @@ public sealed class HttpFormClient
         return request;
     }
 
+    /// <summary>Blocks until every request in flight has its answer, or <paramref name="max"/> has passed.</summary>
+    public void WaitForPending(TimeSpan max)
+    {
+        if (pending.Count == 0) return;
+        var tasks = new Task[pending.Count];
+        for (var i = 0; i < tasks.Length; i++) tasks[i] = pending[i].Task!;
+        try { Task.WaitAll(tasks, max); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>Called once per frame by the engine.</summary>
     internal void Poll()
     {
