@@ -10,10 +10,7 @@ public interface IHttpTransport
 
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    /// <summary>Longest reply read; a larger one fails the request instead of filling the memory.</summary>
-    public const int MaxReplyBytes = 4 << 20;
-
-    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = MaxReplyBytes };
+    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes };
 
     public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
@@ -45,6 +42,9 @@ public sealed class WebRequest : IAwaitable
 /// </summary>
 public sealed class HttpFormClient
 {
+    /// <summary>Longest reply read; a larger one fails the request instead of filling the memory.</summary>
+    public const int MaxReplyBytes = 4 << 20;
+
     private readonly List<WebRequest> pending = new();
 
     public IHttpTransport Transport { get; set; } = new SystemHttpTransport();

@@ -203,7 +203,8 @@ public partial class SaveLoad
             world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
             yield break;
         }
-        if (!request.Succeeded || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
+        if (!request.Succeeded || request.Text.Length > HttpFormClient.MaxReplyBytes
+            || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
             if (request.Succeeded) world.Engine.Log.Warn($"the {(p == 0 ? "main" : "backup")} server's load reply is not a save");
             MarkServerLoaded(p);

@@ -31,6 +31,8 @@ public sealed class SaveVisualScript(GameWorld world)
         cloudBlockedButton = cloudBlockedObj?.GetComponent<Button>();
         islandCloudBlockedObj = e.Find(IslandCloudBlockedPath);
         islandCloudBlockedButton = islandCloudBlockedObj?.GetComponent<Button>();
+        // Without a backup server the icons follow the main server alone, also before the first save to both.
+        if (string.IsNullOrEmpty(world.GameInitialize.saveLoad.serverUrl[1])) serverState[1] = false;
         cloudSavingObj?.SetActive(false);
         cloudBlockedObj?.SetActive(false);
         islandCloudBlockedObj?.SetActive(false);
