@@ -233,7 +233,9 @@ public partial class SaveLoad
         try { container = SaveJsons.FromJson(text, RecordJson.Sink.None); }
         catch (JsonException) { return false; }
         if (!ServerAPI.TryParseTime(container.timeServer, out time)) return false;
-        if (!IsToken(container.sessionToken) || !IsToken(container.googlePlayToken)) return false;
+        // Tokens go back in forms and come back in replies split on "|": one holding a bar is no token.
+        if (!IsToken(container.sessionToken) || !IsToken(container.googlePlayToken)
+            || container.sessionToken.Contains('|') || container.googlePlayToken.Contains('|')) return false;
         token = container.sessionToken;
         googlePlayToken = container.googlePlayToken;
         return true;

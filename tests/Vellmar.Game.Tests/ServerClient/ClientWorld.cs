@@ -58,6 +58,12 @@ internal sealed class EnglishSaveLoad(GameWorld world) : SaveLoad(world)
         World.SettingsScript.save.language = "English";
         base.HandleLoadingCases();
     }
+
+    public override void FinalizeLoad()
+    {
+        if (string.IsNullOrEmpty(finalSave.settingsSave.language)) finalSave.settingsSave.language = "English";
+        base.FinalizeLoad();
+    }
 }
 
 /// <summary>A game on the main scene with the real loader and a scripted game server (or a real one).</summary>
@@ -76,10 +82,13 @@ internal sealed class ClientWorld
     /// Code 5 (a portal debug build, identity "42") unless said otherwise; the popup roots the server client
     /// opens exist so their opening can be seen. <paramref name="transport"/> replaces the scripted server.
     /// </summary>
-    public static ClientWorld Started(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null)
+    public static ClientWorld Started(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null,
+        Action<ScriptedTransport>? server = null)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellmar-client-").FullName });
         var scripted = new ScriptedTransport();
+        // The first frame already asks for the time and the saves.
+        server?.Invoke(scripted);
         engine.Http.Transport = transport ?? scripted;
         var config = new GameConfig { PlatformCode = code, Clock = new ManualClock(TestGame.Start), DebugPhoneAuthToken = "phone-token" };
         config.DebugKongregate.userId = "42";
@@ -106,9 +115,10 @@ internal sealed class ClientWorld
         return new ClientWorld { Engine = engine, World = world, Host = host, Server = scripted };
     }
 
-    public static ClientWorld Loaded(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null)
+    public static ClientWorld Loaded(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null,
+        Action<ScriptedTransport>? server = null)
     {
-        var c = Started(code, configure, transport, dataDir);
+        var c = Started(code, configure, transport, dataDir, server);
         c.RunUntilLoaded();
         return c;
     }
