@@ -64,7 +64,14 @@ public static class Program
         }
         if (options.Server != null) EmbeddedServers.UseServer(config, options.Server, options.BackupServer ?? "");
         using var servers = EmbeddedServers.Needed(config) ? EmbeddedServers.Start(config, options.DataDir) : null;
-        var world = new GameWorld(engine, config);
+        GameWorld world;
+        try { world = new GameWorld(engine, config); }
+        catch (InvalidDataException e)
+        {
+            // A broken game data file stops the start, naming the file and line.
+            errors.WriteLine(e.Message);
+            return 2;
+        }
         if (config.ApplySaveText != null && SaveLoad.CheckContainerText(world, config.ApplySaveText) is { } failure)
         {
             errors.WriteLine($"--apply-save {options.ApplySave}: {failure}");

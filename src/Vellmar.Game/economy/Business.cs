@@ -147,7 +147,7 @@ public sealed class Business
         {
             special = CurrencyHandling.Finite(businessTotal * 0.005 * Office.happinessBonus * f.happinessBonusTotal
                                               * f.marinaHappinessBonusTotal * f.milestoneEffect[1]);
-            world.MainScreenScript.CalculateTotalHappiness();
+            if (world.MainScreenScript.happinessBatch == 0) world.MainScreenScript.CalculateTotalHappiness();
         }
         SetSpecialText();
     }
@@ -168,7 +168,7 @@ public sealed class Business
         SetProfitTotalText();
         mps = profitTotal / timeCycle;
         Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + "/ sec");
-        world.MainScreenScript.CalculateMPS();
+        if (world.MainScreenScript.mpsBatch == 0) world.MainScreenScript.CalculateMPS();
     }
 
     public void CalculateTimeCycle()

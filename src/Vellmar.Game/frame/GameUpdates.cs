@@ -31,12 +31,12 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             CentralTimer(frameTime);
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
+            world.TrophiesScript.TrophyReachedUpdate();
             world.ShipsScript.UpdateShipMissions();
             // Each component's per-frame call joins at its place, in this order:
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
-            world.TrophiesScript.TrophyReachedUpdate();
             // The island's tick, with its trophy banner, while the island is open.
             world.IslandTrophySeams.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();

@@ -157,6 +157,40 @@ public class ManagerTests
             bought.Text(Effects + "happinessBonus/totalEffect"), bought.Text(Effects + "productionSectorProfits/totalEffect")));
     }
 
+    [Theory]
+    [InlineData(1)]   // all profits: every business recalculated in one batch
+    [InlineData(0)]   // happiness: the five shares, then the service profits
+    [InlineData(2)]   // production sector
+    [InlineData(5)]   // resources
+    public void AfterAPurchaseTheCityTotalsAgreeWithTheBusinesses(int row)
+    {
+        var w = new OfficeWorld(g => { foreach (var b in g.CharacterScript.business) b.save.businessBought = 50; });
+        w.SetAmounts(1e30, 0);
+        w.Office.BuyManager(w.Office.managerSlot.IndexOf(w.Office.manager[row]));
+        var all = w.World.CharacterScript.business;
+        var main = w.World.MainScreenScript;
+        Assert.Equal(all.Sum(b => b.mps), main.totalmps, main.totalmps * 1e-12);
+        Assert.Equal(1 + all.Take(5).Sum(b => b.special), main.totalHappiness, 1e-12);
+        Assert.Equal("(" + w.World.NumberFormat.PercentageFormat(all[9].mps * 100 / main.totalmps) + "%)",
+            w.World.BusinessScript.profitPercentageText[9]!.Content);
+    }
+
+    [Theory]
+    [InlineData(0)]   // next ten
+    [InlineData(1)]   // last ten
+    public void ANotationChangeRedrawsTheShownCostsAndTheTotals(int mode)
+    {
+        var w = WithBought(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12);
+        w.OpenOffice();
+        if (mode == 1) w.Office.ChangeManagerMode();
+        var shown = mode == 0 ? w.Office.managerSlot : w.Office.lastManagerSlot;
+        w.World.SettingsScript.SetNotation(1);
+        for (var j = 0; j < 10; j++)
+            Assert.Equal(w.World.NumberFormat.MainFormat(shown[j].cost), w.Text(OfficeWorld.RowPath(j, "/buyButton/managerCost")));
+        Assert.Equal("X" + w.World.NumberFormat.MainFormat(w.Office.productionSectorProfits), w.Text(Effects + "productionSectorProfits/totalEffect"));
+        Assert.Contains("e", w.Text(OfficeWorld.RowPath(0, "/buyButton/managerCost")));
+    }
+
     // letters → rows bought (the rest not)
     [Theory]
     [InlineData("", new int[0])]
