@@ -39,6 +39,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
             world.IslandMainScript.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
+            world.GameInitialize.serverCommunitcation.AnnouncementTimer();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();
