@@ -27,11 +27,14 @@ public static class InitOrder
         new(13, nameof(Game.TrophiesPreviewScript), static w => w.TrophiesPreviewScript.Initialize()),
         new(14, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Initialize()),
         new(15, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Initialize()),
+        new(16, nameof(Game.CityFacilitiesScript), static w => w.CityFacilitiesScript.Initialize()),
+        new(17, nameof(Game.AtomicLabScript), static w => w.AtomicLabScript.Initialize()),
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
         new(19, nameof(Game.PortScript), static w => w.PortScript.Initialize()),
         new(20, nameof(Game.ShipsScript), static w => w.ShipsScript.Initialize()),
         new(21, nameof(Game.MarinaScript), static w => w.MarinaScript.Initialize()),
         new(22, nameof(Game.AquariumScript), static w => w.AquariumScript.Initialize()),
+        new(23, nameof(Game.AirportScript), static w => w.AirportScript.Initialize()),
         new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
@@ -44,17 +47,21 @@ public static class InitOrder
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
+        new(65, nameof(Game.SaveVisualScript), static w => w.SaveVisualScript.Initialize()),
     ];
 
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(3, nameof(Game.AtomicLabScript), static w => w.AtomicLabScript.Load()),
+        new(4, nameof(Game.CityFacilitiesScript), static w => w.CityFacilitiesScript.Load()),
         new(5, nameof(Game.OfficeScript), static w => w.OfficeScript.Load()),
         new(6, nameof(Game.PortScript), static w => w.PortScript.Load()),
         new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
         new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),
         new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
+        new(10, nameof(Game.AirportScript), static w => w.AirportScript.Load()),
         new(11, nameof(Game.SettingsScript), static w => w.SettingsScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
