@@ -41,6 +41,7 @@ public static class InitOrder
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
+        new(34, nameof(Game.TutorialScript), static w => w.TutorialScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(46, nameof(Game.IslandStatisticsScript), static w => w.IslandStatisticsScript.Initialize()),
         new(48, nameof(Game.IslandMainScript), static w => w.IslandMainScript.Initialize()),
