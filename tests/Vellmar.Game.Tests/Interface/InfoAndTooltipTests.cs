@@ -14,6 +14,9 @@ public class InfoAndTooltipTests
     {
         var w = new PayoutWorld();
         var info = w.World.InfoScript;
+        // The information button shows once the tutorial is over.
+        w.World.TutorialScript.tutorialIsOver = true;
+        info.ShowHideInfoButton();
         w.Engine.Find("Canvas/mainScreen/bg/mainButtonsBg/info")!.GetComponent<Button>()!.Press();
         var seen = new List<bool[]> { Pages(w) };
         var stacks = new List<int> { w.Stack.Count(id => id == (int)OpenedName.InformationMainGame) };
