@@ -44,6 +44,7 @@ public static class InitOrder
         new(31, nameof(Game.RedeemCodeScript), static w => w.RedeemCodeScript.Initialize()),
         new(32, nameof(Game.SupportCodeScript), static w => w.SupportCodeScript.Initialize()),
         new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
+        new(34, nameof(Game.TutorialScript), static w => w.TutorialScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(44, nameof(Game.MegaSale), static w => w.MegaSale.Initialize()),
         new(45, nameof(Game.EventSale), static w => w.EventSale.Initialize()),
