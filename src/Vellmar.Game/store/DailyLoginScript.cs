@@ -36,6 +36,8 @@ public sealed class DailyLoginScript(GameWorld world)
     public void Initialize()
     {
         save = new Save();
+        // The tutorial's store hint reads the pending flag; its seams are made after this component.
+        world.TutorialSeams.DailyRewardPending = () => rewardPending;
         var e = world.Engine;
         for (var k = 0; k < 7; k++)
         {

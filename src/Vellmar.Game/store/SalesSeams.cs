@@ -56,5 +56,5 @@ public sealed class SalesSeams(GameWorld world)
     public Action<string> IslandMegaSaleTime = static _ => { };
 
     // Tutorial.
-    public Action RateUsPopup = static () => { };
+    public Action RateUsPopup = () => world.TutorialScript.RateUsPopup();
 }

@@ -114,4 +114,13 @@ public class DailyLoginTests
         Assert.True(login.rewardPending);
         Assert.InRange(login.timeSinceCheck, 0f, 3f);
     }
+
+    [Fact]
+    public void TheTutorialsStoreHintReadsThePendingReward()
+    {
+        var w = At(Noon);
+        Assert.True(w.World.TutorialSeams.DailyRewardPending());
+        w.World.DailyLoginScript.DailyLoginClaimReward();
+        Assert.False(w.World.TutorialSeams.DailyRewardPending());
+    }
 }
