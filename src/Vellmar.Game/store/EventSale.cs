@@ -183,7 +183,7 @@ public sealed class EventSale(GameWorld world)
         var text = world.NumberFormat.TimeFormat(seconds);
         Ui.SetText(saleTimerText, text);
         Ui.SetText(world.MainScreenScript.eventSaleTimeLeftText, text);
-        world.SalesSeams.IslandEventSaleTime(text);
+        Ui.SetText(world.IslandMainScript.eventSaleTimeLeftText, text);
     }
 
     /// <summary>Swings the clock picture between -15 and +15 degrees at 30 degrees a second.</summary>
@@ -428,14 +428,16 @@ public sealed class EventSale(GameWorld world)
         var mega = Mega.MegaSaleIsRunning();
         var advertised = world.StoreScript.StoreIsUnlocked() && (mega || (save.saleTimeLeft > 0 && EventsOpen));
         var m = world.MainScreenScript;
+        var i = world.IslandMainScript;
         m.normalStateButtons?.SetActive(!advertised);
         m.saleStateButtons?.SetActive(advertised);
-        if (advertised)
-        {
-            m.megaSaleButtonObj?.SetActive(mega);
-            m.eventSaleButtonObj?.SetActive(!mega);
-        }
-        world.SalesSeams.IslandSaleButtons(advertised, mega);
+        i.normalStateButtons?.SetActive(!advertised);
+        i.saleStateButtons?.SetActive(advertised);
+        if (!advertised) return;
+        m.megaSaleButtonObj?.SetActive(mega);
+        m.eventSaleButtonObj?.SetActive(!mega);
+        i.megaSaleButtonObj?.SetActive(mega);
+        i.eventSaleButtonObj?.SetActive(!mega);
     }
 
     public void OpenMenu()

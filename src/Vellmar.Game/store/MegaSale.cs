@@ -158,7 +158,7 @@ public sealed class MegaSale(GameWorld world)
             var text = world.NumberFormat.TimeFormat((float)saleTimeLeft);
             Ui.SetText(saleTimerText, text);
             Ui.SetText(world.MainScreenScript.megaSaleTimeLeftText, text);
-            world.SalesSeams.IslandMegaSaleTime(text);
+            Ui.SetText(world.IslandMainScript.megaSaleTimeLeftText, text);
             if (megaSaleIsWithinTimeLimits) return;
             if (Record.lastMegaSaleSeen != currentWeekSince1stSunday)
             {

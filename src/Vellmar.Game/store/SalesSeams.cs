@@ -50,11 +50,6 @@ public sealed class SalesSeams(GameWorld world)
     /// <summary>Reloads the event components after prestige items were granted (events, rewards, prestige items).</summary>
     public Action ReloadEventsAfterPrestigeItems = static () => { };
 
-    // Island screen twins of the sale buttons and timers.
-    public Action<bool, bool> IslandSaleButtons = static (_, _) => { };
-    public Action<string> IslandEventSaleTime = static _ => { };
-    public Action<string> IslandMegaSaleTime = static _ => { };
-
     // Tutorial.
     public Action RateUsPopup = () => world.TutorialScript.RateUsPopup();
 }

@@ -185,10 +185,16 @@ public class EventSaleTests
         Assert.True(m.saleStateButtons!.ActiveSelf);
         Assert.False(m.normalStateButtons!.ActiveSelf);
         Assert.True(m.eventSaleButtonObj!.ActiveSelf);
+        var island = w.World.IslandMainScript;
+        Assert.True(island.saleStateButtons!.ActiveSelf);
+        Assert.False(island.normalStateButtons!.ActiveSelf);
+        Assert.True(island.eventSaleButtonObj!.ActiveSelf);
         w.Sale.RenewCooldown();
         w.Sale.HandleSaleMainScreenButtons();
         Assert.False(m.saleStateButtons.ActiveSelf);
         Assert.True(m.normalStateButtons.ActiveSelf);
+        Assert.False(island.saleStateButtons.ActiveSelf);
+        Assert.True(island.normalStateButtons.ActiveSelf);
     }
 
     [Theory]
