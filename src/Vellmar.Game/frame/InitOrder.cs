@@ -54,6 +54,8 @@ public static class InitOrder
         new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
         new(51, nameof(Game.IslandTrophiesPreviewScript), static w => w.IslandTrophiesPreviewScript.Initialize()),
         new(52, nameof(Game.IslandUpgradesScript), static w => w.IslandUpgradesScript.Initialize()),
+        new(54, nameof(Game.TouristsScript), static w => w.TouristsScript.Initialize()),
+        new(58, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
@@ -85,6 +87,7 @@ public static class InitOrder
             w.IslandUpgradesScript.Load();
         }),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
+        new(29, nameof(Game.TouristsScript), static w => w.TouristsScript.Load()),
         new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
         new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),
         // The island settle step runs right after the businesses' load: one whole recompute, so every cycle time,
@@ -95,6 +98,7 @@ public static class InitOrder
             w.IslandRecompute.Settle();
         }),
         new(33, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.CalculateBusinessOfflineEarnings()),
+        new(35, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Load()),
         new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),

@@ -231,13 +231,13 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
             [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
-            [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
+            [(int)OpenedName.IslandMilestones] = () => world.IslandMilestones.CloseMenu(),
             [(int)OpenedName.IslandIslandBonus] = NotYetBuilt, // CloseMenu of IslandBonusScript
             [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
             [(int)OpenedName.IslandTrophies] = () => world.IslandTrophiesScript.CloseMenu(),
-            [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
-            [(int)OpenedName.IslandTouristsInfoSubMenu] = NotYetBuilt, // InfoSubMenuClose of TouristsScript
-            [(int)OpenedName.IslandTouristsResetSubMenu] = NotYetBuilt, // ResetSubmenuClose of TouristsScript
+            [(int)OpenedName.IslandTourists] = () => world.TouristsScript.CloseMenu(),
+            [(int)OpenedName.IslandTouristsInfoSubMenu] = () => world.TouristsScript.InfoSubMenuClose(),
+            [(int)OpenedName.IslandTouristsResetSubMenu] = () => world.TouristsScript.ResetSubmenuClose(),
             [(int)OpenedName.IslandStatistics] = () => world.IslandStatisticsScript.CloseMenu(),
             [(int)OpenedName.IslandCityMenu] = () => world.IslandLevelScript.CloseMenu(),
             [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = () => world.IslandLevelScript.CloseLoginBonusInfoSubmenu(),

@@ -219,11 +219,12 @@ public sealed class IslandMainScript(GameWorld world)
     {
         if (!IslandIsUnlocked()) return;
         world.IslandBusinessScript.BusinessesUpdate();
-        // The tourists' pending count joins here.
+        world.TouristsScript.CalculatePendingTourists();
         world.IslandTrophiesScript.TrophyReachedUpdate();
         // The TV campaign countdown and the workshop's wood timer join here.
         world.IslandLevelScript.IslandUpdate();
-        // The daily milestone bonus countdown joins here.
+        // The daily milestone bonus runs last of the island steps.
+        world.IslandMilestones.MilestoneBonusTimer();
     }
 
     public void CalculateMPS()
@@ -262,7 +263,12 @@ public sealed class IslandMainScript(GameWorld world)
         save ??= new Save();
         var s = save;
         s.islandMoney = NonNegative(s.islandMoney, "islandMain.islandMoney");
-        s.touristsOwned = NonNegative(s.touristsOwned, "islandMain.touristsOwned");
+        if (!double.IsFinite(s.touristsOwned) || s.touristsOwned < 0)
+        {
+            // Unlike a balance, a tourist count beyond the doubles is no count at all.
+            log.Warn($"island: islandMain.touristsOwned {s.touristsOwned} was out of range; 0 kept");
+            s.touristsOwned = 0;
+        }
         s.stars = NonNegative(s.stars, "islandMain.stars");
         s.wood = NonNegative(s.wood, "islandMain.wood");
         var all = world.IslandBusinessScript.business;
