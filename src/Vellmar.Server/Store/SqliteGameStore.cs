@@ -93,14 +93,42 @@ public sealed class SqliteGameStore : SqlGameStore
         return (T)(await job.Done.Task)!;
     }
 
+    private DbConnection? writerConnection;
+    private readonly Dictionary<string, DbCommand> prepared = new();
+
+    /// <summary>The writer keeps its statements prepared; everyone else makes fresh ones.</summary>
+    protected override DbCommand? CachedCommand(DbConnection c, string sql)
+    {
+        if (!ReferenceEquals(c, writerConnection)) return null;
+        if (!prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            prepared[sql] = cmd;
+        }
+        return cmd;
+    }
+
     private async Task WriterLoopAsync()
     {
         await using var c = await OpenAsync();
+        writerConnection = c;
         await using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
             await cmd.ExecuteNonQueryAsync();
         }
+        try { await WriteBatchesAsync(c); }
+        finally
+        {
+            foreach (var cmd in prepared.Values) cmd.Dispose();
+            prepared.Clear();
+            writerConnection = null;
+        }
+    }
+
+    private async Task WriteBatchesAsync(DbConnection c)
+    {
         var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
         while (await jobs.Reader.WaitToReadAsync())
         {
@@ -143,6 +171,7 @@ public sealed class SqliteGameStore : SqlGameStore
         jobs.Writer.TryComplete();
         stopping.Cancel();
         try { Task.WaitAll([writer, checkpointer], TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+
         stopping.Dispose();
     }
 }
