@@ -138,7 +138,7 @@ public sealed class Business
         if (!IsService)
         {
             special = businessTotal * f.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
-                      * f.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
+                      * world.StoreScript.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
         }
@@ -158,7 +158,7 @@ public sealed class Business
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
                 * f.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
-                * f.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
+                * world.StoreScript.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
             ? world.MainScreenScript.totalHappiness * f.energyUpgradeEffect[code]

@@ -14,7 +14,6 @@ public sealed class ExternalFactors
     public double allProfits = 1.0;                       // office managers and investments
     public double portMultiplier = 1.0;                   // port levels
     public readonly double[] trophyBonus = Filled(10);    // trophies per business
-    public double profitBoosterTotal = 1.0;               // store profit boosters
     public double allProfitsTotal = 1.0;                  // prestige items
     public readonly double[] agentEffect = Filled(10);    // agents per business
     public double aquariumEffect = 1.0;                   // aquarium
@@ -33,7 +32,6 @@ public sealed class ExternalFactors
     // Resource factors.
     public double resourceProduction = 1.0;               // office
     public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
-    public double resourceBoosterTotal = 1.0;             // store resource boosters
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
@@ -81,7 +79,7 @@ public sealed class EconomyHooks(GameWorld world)
     }
 
     /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
-    public void ShowStoreMainScreenButton() { }
+    public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
 
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
@@ -111,6 +109,12 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) { }
 
-    /// <summary>Menu buttons whose menus land later do nothing yet.</summary>
-    public void OpenMenu(string menu) { }
+    /// <summary>The main screen's menu buttons; those whose menus land later do nothing yet.</summary>
+    public void OpenMenu(string menu)
+    {
+        switch (menu)
+        {
+            case "store": world.StoreScript.OpenMenu(); break;
+        }
+    }
 }

@@ -35,6 +35,7 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         engine.Application.RunInBackground = true;
         InitializeSceneReferences();
         // The tutorial tasks and the transaction log join here, on the logic object, before the link component.
+        world.AttachStore(scriptAttachingObj);
         link = scriptAttachingObj.AddComponent(new Link(world));
         world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));

@@ -31,6 +31,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             CentralTimer(frameTime);
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
+            world.StoreScript.StoreUpdate();
             // Each component's per-frame call joins at its place, in this order:
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,

@@ -27,10 +27,12 @@ public static class InitOrder
         new(18, nameof(Game.OfficeScript), static w => w.OfficeScript.Initialize()),
         new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
+        new(26, nameof(Game.PremiumStore), static w => w.PremiumStore.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
+        new(61, nameof(Game.VellbarProductScript), static w => w.VellbarProductScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
@@ -39,6 +41,8 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(12, nameof(Game.StoreScript), static w => w.StoreScript.Load()),
+        new(13, nameof(Game.PremiumStore), static w => w.PremiumStore.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),

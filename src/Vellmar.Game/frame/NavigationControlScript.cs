@@ -189,14 +189,14 @@ public sealed class NavigationControlScript
             [(int)OpenedName.OfficeBuyManagerFirstTable] = NotYetBuilt, // CloseBuyManagerFirstTable of OfficeScript
             [(int)OpenedName.Settings] = NotYetBuilt, // CloseMenu of SettingsScript
             [(int)OpenedName.SettingsTeamSubmenu] = NotYetBuilt, // CloseTeamSubmenu of SettingsScript
-            [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript
+            [(int)OpenedName.StoreMain] = () => world.StoreScript.CloseMenu(), // CloseMenu of StoreScript
             [(int)OpenedName.CityMenu] = () => world.CityScript.CloseMenu(),
             [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = () => world.CityScript.CloseLoginBonusInfoSubmenu(),
             [(int)OpenedName.StatisticsMainGame] = () => world.StatisticsScript.CloseMenu(),
-            [(int)OpenedName.PremiumStore] = NotYetBuilt, // CloseMenu of PremiumStore
-            [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
-            [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = NotYetBuilt, // CloseFirstTimeBuyTable of PremiumStore
-            [(int)OpenedName.PremiumStoreSpecialOfferTable] = NotYetBuilt, // CloseSpecialOfferTable of PremiumStore
+            [(int)OpenedName.PremiumStore] = () => world.PremiumStore.CloseMenu(), // CloseMenu of PremiumStore
+            [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = () => world.PremiumStore.CloseMonthlySubscriptionTable(), // CloseMonthlySubscriptionTable of PremiumStore
+            [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = () => world.PremiumStore.CloseFirstTimeBuyTable(), // CloseFirstTimeBuyTable of PremiumStore
+            [(int)OpenedName.PremiumStoreSpecialOfferTable] = () => world.PremiumStore.CloseSpecialOfferTable(), // CloseSpecialOfferTable of PremiumStore
             [(int)OpenedName.EventSalePopup] = NotYetBuilt, // CloseMenu of EventSale
             [(int)OpenedName.MegaSalePopup] = NotYetBuilt, // CloseMenu of MegaSale
             [(int)OpenedName.MegaSaleInfoObj] = NotYetBuilt, // CloseInfoObjPopup of MegaSale
@@ -258,9 +258,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.OutOfSkipResetPopup] = NotYetBuilt, // OutOfSkipResetPopupClose of PopUpsScript
             [(int)OpenedName.PayoutEarningsMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutEarningsPopup(), // ClosePayoutEarningsPopup of PayoutUsageScript
             [(int)OpenedName.PayoutEarningsIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutIslandEarningsPopup(), // ClosePayoutIslandEarningsPopup of PayoutUsageScript
-            [(int)OpenedName.ConfirmVellbarProductPopup] = NotYetBuilt, // CloseConfirmVellbarProductPopup of VellbarProductScript
+            [(int)OpenedName.ConfirmVellbarProductPopup] = () => world.VellbarProductScript.CloseConfirmVellbarProductPopup(), // CloseConfirmVellbarProductPopup of VellbarProductScript
             [(int)OpenedName.OutOfVellbarsPopup] = NotYetBuilt, // OutOfVellbarPopupClose of PopUpsScript
-            [(int)OpenedName.MonthlyPopup] = NotYetBuilt, // ClaimMonthlySubscription of PopUpsScript
+            [(int)OpenedName.MonthlyPopup] = () => world.PremiumStore.ClaimMonthlySubscription(), // ClaimMonthlySubscription of PopUpsScript
             [(int)OpenedName.OfflineGainsMainGamePopup] = () => world.OfflineEarningsScript.CloseMainGameOfflineEarnings(), // CloseMainGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.OfflineGainsIslandPopup] = () => world.OfflineEarningsScript.CloseIslandGameOfflineEarnings(), // CloseIslandGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.RedeemSocialCodePopUp] = NotYetBuilt, // RedeemSocialCodePopupClose of RedeemCodeScript

@@ -60,7 +60,7 @@ public class ManagerAndBoosterRecordTests
     public void Store_MakesSevenBoostersFromItsTables()
     {
         var w = new EconomyWorld();
-        var b = w.World.StoreScript.profitBooster;
+        var b = w.World.StoreScript.profitBoosterProduct;
         Assert.Equal(7, b.Length);
         for (var i = 0; i < b.Length; i++)
         {

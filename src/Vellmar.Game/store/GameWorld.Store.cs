@@ -1,0 +1,51 @@
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+public sealed partial class GameWorld
+{
+    public StoreSeams StoreSeams { get; } = new();
+    public VellbarProductScript VellbarProductScript { get; private set; } = null!;
+    public ProductsScript ProductsScript { get; private set; } = null!;
+    public PremiumStore PremiumStore { get; private set; } = null!;
+    public BuyItemsScript BuyItemsScript { get; private set; } = null!;
+    public TransactionLog TransactionLog { get; private set; } = null!;
+
+    partial void CreateStore()
+    {
+        VellbarProductScript = new VellbarProductScript(this);
+        ProductsScript = new ProductsScript(this);
+        PremiumStore = new PremiumStore(this);
+        BuyItemsScript = new BuyItemsScript(this);
+        TransactionLog = new TransactionLog(this);
+        SplashSeams.StoreMenuShown = () => StoreScript.storeMenuObj is { ActiveInHierarchy: true };
+        SplashSeams.FacebookLike = StoreScript.FacebookLike;
+        SplashSeams.TwitterFollow = StoreScript.TwitterFollow;
+    }
+
+    /// <summary>
+    /// Attaches the purchase road's behaviours and the platform's store to the logic object: the Steam build's
+    /// purchase service with the Steam client stand-in, a store stand-in on the other selling builds.
+    /// </summary>
+    internal void AttachStore(Vellmar.Engine.GameObject logic)
+    {
+        logic.AddComponent(BuyItemsScript);
+        logic.AddComponent(TransactionLog);
+        var code = BuildSettings.platformCode;
+        var config = Config;
+        if (code == 2)
+        {
+            var client = new SteamClientStandIn(SteamClientStandIn.ForStoreMode(config.Store), config.SteamPurchase.AppId, config.StoreLateSeconds);
+            logic.AddComponent(client);
+            var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0]));
+            logic.AddComponent(steam);
+            BuyItemsScript.backend = steam;
+        }
+        else if (code is 0 or 1 or 3 or 4 or 6)
+        {
+            var store = new StandInStore(config.Store, config.StoreLateSeconds);
+            logic.AddComponent(store);
+            BuyItemsScript.backend = store;
+        }
+    }
+}
