@@ -114,6 +114,7 @@ public sealed class CurrencyHandling(GameWorld world)
         var money = "$ " + Format.MainFormat(Wallet.money);
         Ui.SetText(world.MainScreenScript.totalMoneyText, money);
         Ui.SetText(world.UpgradesScript.totalMoneyText, money);
+        Ui.SetText(world.PortScript.totalMoneyText, money);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -122,10 +123,42 @@ public sealed class CurrencyHandling(GameWorld world)
 
     public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
 
-    public void SetMaterialTexts() => Ui.SetText(world.MainScreenScript.materialText, Format.MainFormat(Wallet.material = Finite(Wallet.material)));
-    public void SetEnergyTexts() => Ui.SetText(world.MainScreenScript.energyText, Format.MainFormat(Wallet.energy = Finite(Wallet.energy)));
-    public void SetFoodTexts() => Ui.SetText(world.MainScreenScript.foodText, Format.MainFormat(Wallet.food = Finite(Wallet.food)));
-    public void SetIronTexts() => Ui.SetText(world.MainScreenScript.ironText, Format.MainFormat(Wallet.iron = Finite(Wallet.iron)));
+    public void SetMaterialTexts()
+    {
+        Wallet.material = Finite(Wallet.material);
+        world.PortScript.CalculateMaterialExportQuantity();
+        SetStockCounters(0, world.MainScreenScript.materialText, Wallet.material);
+    }
+
+    public void SetEnergyTexts()
+    {
+        Wallet.energy = Finite(Wallet.energy);
+        world.PortScript.CalculateEnergyExportQuantity();
+        SetStockCounters(1, world.MainScreenScript.energyText, Wallet.energy);
+    }
+
+    public void SetFoodTexts()
+    {
+        Wallet.food = Finite(Wallet.food);
+        world.PortScript.CalculateFoodExportQuantity();
+        SetStockCounters(2, world.MainScreenScript.foodText, Wallet.food);
+    }
+
+    public void SetIronTexts()
+    {
+        Wallet.iron = Finite(Wallet.iron);
+        world.PortScript.CalculateIronExportQuantity();
+        SetStockCounters(3, world.MainScreenScript.ironText, Wallet.iron);
+        world.PortScript.EnableDisableLevelUpButtons();
+    }
+
+    /// <summary>One stock's counters: the main screen's, and the port's while the port shows.</summary>
+    private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
+    {
+        var text = Format.MainFormat(stock);
+        Ui.SetText(mainScreen, text);
+        if (world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+    }
     public void SetTechTexts() => Ui.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
@@ -144,6 +177,7 @@ public sealed class CurrencyHandling(GameWorld world)
         SetSkipResetTexts();
         SetTicketsTexts();
         SetEventCollectableTexts();
+        SetPearlTexts();
     }
 
     private StoreScript.Save Store => world.StoreScript.save;
@@ -153,6 +187,23 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
     public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
 
+    private PortScript.Save Port => world.PortScript.save;
+
+    public void AddPearl(double amount) { Port.pearls = Sum(Port.pearls, amount); SetPearlTexts(); }
+    public void RemovePearl(double amount) { Port.pearls = Sum(Port.pearls, -Finite(amount)); SetPearlTexts(); }
+
+    /// <summary>Keeps the balance at 0 or above, lets the marina and aquarium judge their buttons, redraws the counters.</summary>
+    public void SetPearlTexts()
+    {
+        Port.pearls = NegativeCheck(Finite(Port.pearls));
+        world.MarinaScript.EnableDisableBuyMarinaItemButton();
+        world.AquariumScript.EnableDisableBuyAquariumButton();
+        var text = Format.MainFormat(Port.pearls);
+        Ui.SetText(world.ShipsScript.pearlCounterText, text);
+        Ui.SetText(world.MarinaScript.pearlCounterText, text);
+        Ui.SetText(world.AquariumScript.pearlCounterText, text);
+    }
+
     /// <summary>Clamps the balance and writes it on the vellbar counters of the stores.</summary>
     public void SetVellbarsTexts()
     {
@@ -160,6 +211,7 @@ public sealed class CurrencyHandling(GameWorld world)
         var text = Format.MainFormat(Store.vellbars);
         Ui.SetText(world.StoreScript.vellbarCounterText, text);
         Ui.SetText(world.PremiumStore.vellbarCounterText, text);
+        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private EventsMainScript.Save Events => world.EventsMainScript.save;

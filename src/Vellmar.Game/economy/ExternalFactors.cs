@@ -81,6 +81,14 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>The store's main-screen button, after the Factory's first unit.</summary>
     public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
 
+    /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
+    public void CalculateManagerTotalNumber() { }
+    public void CountCityfacilities() { }
+    public void CountTheTrophies() { }
+
+    /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
+    public void ResetFacilityAndLabIndicators() { }
+
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
 
@@ -109,12 +117,17 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) { }
 
-    /// <summary>The main screen's menu buttons; those whose menus land later do nothing yet.</summary>
+    private readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A menu button's opener, registered by the menu's owner from its area's creation hook, so the buttons of
+    /// the main screen need not know every menu.
+    /// </summary>
+    public void RegisterMenu(string menu, Action open) => menuOpeners[menu] = open;
+
+    /// <summary>Opens a registered menu; a menu that is not in the game yet does nothing.</summary>
     public void OpenMenu(string menu)
     {
-        switch (menu)
-        {
-            case "store": world.StoreScript.OpenMenu(); break;
-        }
+        if (menuOpeners.TryGetValue(menu, out var open)) open();
     }
 }

@@ -15,6 +15,22 @@ public sealed class OfficeScript(GameWorld world)
 
     public Save save = new();
 
+    /// <summary>Rows of the manager and investment table.</summary>
+    public const int managersNumber = 286;
+
+    /// <summary>
+    /// The manager table in order. The save keeps only each row's bought flag; until the office's table lands the
+    /// rows carry that flag and their position, nothing to buy.
+    /// </summary>
+    public readonly Manager[] manager = CreateManagerRows();
+
+    private static Manager[] CreateManagerRows()
+    {
+        var rows = new Manager[managersNumber];
+        for (var i = 0; i < rows.Length; i++) rows[i] = new Manager(i, 1.0, 0, 0, Manager.AllProfits, "", "");
+        return rows;
+    }
+
     public void Initialize() => save = new Save();
 
     /// <summary>
@@ -35,5 +51,7 @@ public sealed class OfficeScript(GameWorld world)
         var fee = save.fee;
         world.CurrencyHandling.AddBankAccount(fee);
         world.CurrencyHandling.RemoveFee(fee);
+        // A bank account opens the store.
+        world.StoreScript.ShowStoreMainScreenButton();
     }
 }

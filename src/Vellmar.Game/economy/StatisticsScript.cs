@@ -9,11 +9,17 @@ public sealed class StatisticsScript(GameWorld world)
     public const string path = "Canvas/menus/stats/";
     private const string Rows = path + "statScroll/Viewport/Content/";
 
-    public sealed class Save : PlayTimeRecord
+    public sealed class Save
     {
         public int noUse = 123;
         public double allTimeMoney;
         public double moneyThisRun;
+        /// <summary>Server time of the first login; 0 means not yet set.</summary>
+        public double firstLoginServer;
+        /// <summary>Seconds since the first login that the game has accounted for: play time plus time away.</summary>
+        public double totalTimePlayed;
+        /// <summary>Seconds of play only.</summary>
+        public double onlineTime;
         public int managersBought;
         public int cityFacilitiesAllTimeMax;
         public int upgradesAllTimeMax;
@@ -64,10 +70,14 @@ public sealed class StatisticsScript(GameWorld world)
         save.managersBought = Math.Max(0, save.managersBought);
         SetManagerTotal();
         SetCityFacilitiesTexts();
-        SetUpgradesTexts();
         SetTrophiesTexts();
         SetMaxCityLevel();
-        world.EconomyHooks.ShowStoreMainScreenButton();
+        var hooks = world.EconomyHooks;
+        hooks.CalculateManagerTotalNumber();
+        hooks.CountCityfacilities();
+        world.UpgradesScript.CountUpgrades();
+        hooks.CountTheTrophies();
+        hooks.ShowStoreMainScreenButton();
         world.EconomyHooks.ShowPayoutMainScreenObjects();
     }
 

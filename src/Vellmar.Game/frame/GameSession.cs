@@ -15,7 +15,7 @@ public sealed class GameSession
     public double Now => timeServer + gameSessionTime;
 
     /// <summary>Fixes the first-login stamp: never unset, never after the server time of a load.</summary>
-    public void FirstLoginCalculation(PlayTimeRecord statistics)
+    public void FirstLoginCalculation(StatisticsScript.Save statistics)
     {
         if (statistics.firstLoginServer == 0) statistics.firstLoginServer = timeServer;
         if (statistics.firstLoginServer > timeServer) statistics.firstLoginServer = timeServer;
@@ -25,7 +25,7 @@ public sealed class GameSession
     /// Works out the time away from the server time and the game's own "now" (first login plus time played) and
     /// credits it to the time played. A game clock ahead of the server moves the first login back instead.
     /// </summary>
-    public void OfflineTimeCalculations(PlayTimeRecord statistics, bool offlineTimeEnabled)
+    public void OfflineTimeCalculations(StatisticsScript.Save statistics, bool offlineTimeEnabled)
     {
         offlineTime = timeServer - (statistics.firstLoginServer + statistics.totalTimePlayed);
         if (offlineTime < 0 || double.IsNaN(offlineTime)) offlineTime = 0;

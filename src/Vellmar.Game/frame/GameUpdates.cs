@@ -32,6 +32,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
             world.StoreScript.StoreUpdate();
+            world.ShipsScript.UpdateShipMissions();
             // Each component's per-frame call joins at its place, in this order:
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,

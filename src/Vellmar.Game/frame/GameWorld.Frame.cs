@@ -12,7 +12,7 @@ public sealed partial class GameWorld
     public UserData UserData { get; private set; } = null!;
     public Retention Retention { get; private set; } = null!;
     /// <summary>The clock's anchors: the play-time fields of the statistics record.</summary>
-    public PlayTimeRecord PlayTime => StatisticsScript.save;
+    public StatisticsScript.Save PlayTime => StatisticsScript.save;
     public FrameSeams Seams { get; } = new();
 
     /// <summary>Makes the loader the bootstrap attaches; tests put a recording one here.</summary>

@@ -33,7 +33,10 @@ public sealed class HardResetScript(GameWorld world)
         store.facebookLike = false;
         store.twitterFollow = false;
 
-        // Event rewards, events and the city's best level are cleared here once they are in the game.
+        // Event rewards and events are cleared here once they are in the game.
+        var city = world.CityScript.save;
+        city.cityMaxLevel = 0;
+        city.lastCityRewardClaimed = 0;
 
         var stats = world.StatisticsScript.save;
         var clock = world.GameSession;

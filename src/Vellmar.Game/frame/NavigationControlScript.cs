@@ -178,8 +178,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript
             [(int)OpenedName.CityFacilities] = NotYetBuilt, // CloseMenu of CityFacilitiesScript
             [(int)OpenedName.AtomicLab] = NotYetBuilt, // CloseMenu of AtomicLabScript
-            [(int)OpenedName.Port] = NotYetBuilt, // CloseMenu of PortScript
-            [(int)OpenedName.PortShipsCancelMission] = NotYetBuilt, // CloseCancelPopup of ShipsScript
+            [(int)OpenedName.Port] = () => world.PortScript.CloseMenu(), // CloseMenu of PortScript
+            [(int)OpenedName.PortShipsCancelMission] = () => world.ShipsScript.CloseCancelPopup(), // CloseCancelPopup of ShipsScript
             [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
             [(int)OpenedName.TrophiesPreview] = NotYetBuilt, // CloseMenu of TrophiesPreviewScript
             [(int)OpenedName.Trophies] = NotYetBuilt, // CloseMenu of TrophiesScript

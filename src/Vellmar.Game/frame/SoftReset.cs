@@ -20,9 +20,14 @@ public sealed class SoftResetScript(GameWorld world)
     {
         var c = world.CurrencyHandling;
         var wallet = world.CharacterScript.save;
-        // The port's sale of material, energy, food and iron at 100 % comes first once the port is in the game.
+        // The port sells every stock whole at 100 %; the player's share comes back once tech is gone.
+        var port = world.PortScript;
+        var sellPercentage = port.save.sellPercentage;
+        port.SellEverythingForReset();
         c.RemoveTech(wallet.tech);
-        // Money upgrades and city facilities are cleared here once they are in the game.
+        port.save.sellPercentage = sellPercentage;
+        foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
+        // The city facilities' levels are cleared here once they are in the game.
         var factors = world.ExternalFactors;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
@@ -36,18 +41,29 @@ public sealed class SoftResetScript(GameWorld world)
             factors.trophyBonus[i] = 1.0;
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
-        // The port level and the atomic lab's research are cleared here once they are in the game.
+        port.save.portLevel = 0;
+        // The atomic lab's research is cleared here once it is in the game.
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;
-        // The city goes back to its start level here once the city levels are in the game.
+        var city = world.CityScript;
+        city.cityCurrentLevel = city.cityStartLevel;
+        city.CalculateCityXPAndLevel();
+        city.CalculateCurrentCityBonus();
+        // The level only fell: the main screen's and the menu's name and picture are redrawn here.
+        city.SetCurrentCity();
+        world.EconomyHooks.CountTheTrophies();
         world.MainScreenScript.ResetBuyMode();
         world.GameLoading.LoadGameValues();
         ResetTheIndicators();
     }
 
-    /// <summary>Clears the seen marks of the facilities, atomic-lab and upgrade indicators; they join with their menus.</summary>
-    public void ResetTheIndicators() { }
+    /// <summary>Clears the seen marks behind the facilities', atomic lab's and upgrades' indicators.</summary>
+    public void ResetTheIndicators()
+    {
+        world.EconomyHooks.ResetFacilityAndLabIndicators();
+        Array.Clear(world.UpgradesScript.hasSeenTheUpgrade);
+    }
 
     public void SaveGameAndStartAnimationAfterSoftReset()
     {

@@ -2,25 +2,94 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// One complete set of save records, in which the loader stages a save it has read before deciding which save to
-/// apply. Each persisted component adds its record here, fresh, as it joins the game.
+/// apply: a fresh record of every persisted component, made by the record's own constructor, and one row record
+/// per row of the manager, upgrade and island-upgrade tables.
 /// </summary>
 public sealed class TempVariables
 {
+    public Business.Save[] buisinessSave;
+    public CityFacilitiesScript.Save cityFacilitiesSave = null!;
+    public OfficeScript.Save officeSave = null!;
+    public Manager.Save[] managerSave;
+    public Upgrade.Save[] upgradeSave;
+    public AtomicLabScript.Save atomicLabSave = null!;
+    public CityScript.Save citySave = null!;
+    public PortScript.Save portSave = null!;
+    public StatisticsScript.Save statisticsSave = null!;
+    public StoreScript.Save storeSave = null!;
+    public SettingsScript.Save settingsSave = null!;
+    public DailyLoginScript.Save dailyLoginSave = null!;
+    public RedeemCodeScript.Save redeemCodeSave = null!;
+    public RedeemCodeScript.Load redeemCodeLoad = null!;
+    public CharacterScript.Save characterSave = null!;
     public Retention.Save retentionSave = null!;
+    public TutorialScript.Save tutorialSave = null!;
+    public SubmitStatsScript.Save submitStatsSave = null!;
+    public EventRewards.Save eventRewardsSave = null!;
+    public EventRewards.Save2 eventRewardsSave2 = null!;
+    public EventsMainScript.Save eventMainScriptSave = null!;
+    public EventSale.Save eventSaleSave = null!;
+    public AdsMainScript.Save adsMain = null!;
+    public IslandBusiness.Save[] islandBuisinessSave;
+    public IslandVellbarUpgradesScript.Save islandVellbarUpgradesSave = null!;
+    public IslandLevelScript.Save islandLevelSave = null!;
+    public IslandMainScript.Save islandMainSave = null!;
+    public IslandStatisticsScript.Save islandStatisticsSave = null!;
+    public SouvenirsScript.Save souvenirsSave = null!;
+    public TvStationScript.Save tvStationSave = null!;
+    public WorkshopScript.Save workshopSave = null!;
+    public IslandUpgradesScript.Upgrade.Save[] Islandupgrades;
 
-    public TempVariables()
+    /// <summary>The table sizes come from the live tables, which exist once the world is created.</summary>
+    public TempVariables(int managers = OfficeScript.managersNumber, int upgrades = UpgradesScript.upgradesNumber,
+        int islandUpgrades = IslandUpgradesScript.upgradesNumber)
     {
+        buisinessSave = new Business.Save[10];
+        managerSave = new Manager.Save[managers];
+        upgradeSave = new Upgrade.Save[upgrades];
+        islandBuisinessSave = new IslandBusiness.Save[IslandBusinessScript.BusinessCount];
+        Islandupgrades = new IslandUpgradesScript.Upgrade.Save[islandUpgrades];
         MainGameTempVariables();
         IslandTempVariables();
     }
 
     private void MainGameTempVariables()
     {
+        for (var i = 0; i < buisinessSave.Length; i++) buisinessSave[i] = new Business.Save();
+        cityFacilitiesSave = new CityFacilitiesScript.Save();
+        officeSave = new OfficeScript.Save();
+        for (var i = 0; i < managerSave.Length; i++) managerSave[i] = new Manager.Save();
+        for (var i = 0; i < upgradeSave.Length; i++) upgradeSave[i] = new Upgrade.Save();
+        atomicLabSave = new AtomicLabScript.Save();
+        citySave = new CityScript.Save();
+        portSave = new PortScript.Save();
+        statisticsSave = new StatisticsScript.Save();
+        storeSave = new StoreScript.Save();
+        settingsSave = new SettingsScript.Save();
+        dailyLoginSave = new DailyLoginScript.Save();
+        redeemCodeSave = new RedeemCodeScript.Save();
+        redeemCodeLoad = new RedeemCodeScript.Load();
+        characterSave = new CharacterScript.Save();
         retentionSave = new Retention.Save();
+        tutorialSave = new TutorialScript.Save();
+        submitStatsSave = new SubmitStatsScript.Save();
+        eventRewardsSave = new EventRewards.Save();
+        eventRewardsSave2 = new EventRewards.Save2();
+        eventMainScriptSave = new EventsMainScript.Save();
+        eventSaleSave = new EventSale.Save();
+        adsMain = new AdsMainScript.Save();
     }
 
     private void IslandTempVariables()
     {
-        // The island's records join with the island.
+        for (var i = 0; i < islandBuisinessSave.Length; i++) islandBuisinessSave[i] = new IslandBusiness.Save();
+        islandVellbarUpgradesSave = new IslandVellbarUpgradesScript.Save();
+        islandLevelSave = new IslandLevelScript.Save();
+        islandMainSave = new IslandMainScript.Save();
+        islandStatisticsSave = new IslandStatisticsScript.Save();
+        souvenirsSave = new SouvenirsScript.Save();
+        tvStationSave = new TvStationScript.Save();
+        workshopSave = new WorkshopScript.Save();
+        for (var i = 0; i < Islandupgrades.Length; i++) Islandupgrades[i] = new IslandUpgradesScript.Upgrade.Save();
     }
 }

@@ -18,6 +18,7 @@ public sealed partial class GameWorld
         PremiumStore = new PremiumStore(this);
         BuyItemsScript = new BuyItemsScript(this);
         TransactionLog = new TransactionLog(this);
+        EconomyHooks.RegisterMenu("store", () => StoreScript.OpenMenu());
         SplashSeams.StoreMenuShown = () => StoreScript.storeMenuObj is { ActiveInHierarchy: true };
         SplashSeams.FacebookLike = StoreScript.FacebookLike;
         SplashSeams.TwitterFollow = StoreScript.TwitterFollow;
@@ -29,13 +30,18 @@ public sealed partial class GameWorld
     /// </summary>
     internal void AttachStore(Vellmar.Engine.GameObject logic)
     {
+        // The port's store calls, now that every area exists.
+        PortSeams.SetVellbarProductPopup = VellbarProductScript.SetVellbarProductPopup;
+        PortSeams.NeedVellbars = StoreScript.NeedVellbars;
+        PortSeams.OpenPremiumStore = PremiumStore.OpenMenu;
+        StoreSeams.BuyPearls = ShipsScript.BuyPearls;
         logic.AddComponent(BuyItemsScript);
         logic.AddComponent(TransactionLog);
         var code = BuildSettings.platformCode;
         var config = Config;
         if (code == 2)
         {
-            var client = new SteamClientStandIn(SteamClientStandIn.ForStoreMode(config.Store), config.SteamPurchase.AppId, config.StoreLateSeconds);
+            var client = new SteamClientStandIn(SteamClientStandIn.ForStoreMode(config.Store), config.SteamPurchase.appId, config.StoreLateSeconds);
             logic.AddComponent(client);
             var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0]));
             logic.AddComponent(steam);

@@ -68,7 +68,8 @@ public class ManagerAndBoosterRecordTests
             Assert.Equal(20 + 10 * i, b[i].profitBoosterCost);
             Assert.Equal(Math.Pow(3, i + 1), b[i].profitBoosterEffect);
             Assert.Equal($"ALL PROFITS x {Math.Pow(3, i + 1)}", b[i].name);
-            Assert.False(b[i].profitBoosterUnlocked);
+            // A new game's load unlocks booster 0 only, whose thresholds are 0.
+            Assert.Equal(i == 0, b[i].profitBoosterUnlocked);
         }
     }
 }

@@ -23,7 +23,7 @@ public class GameClockTests
         double away, double playedAfter, double firstAfter)
     {
         var session = new GameSession { timeServer = server };
-        var stats = new PlayTimeRecord { firstLoginServer = first, totalTimePlayed = played };
+        var stats = new StatisticsScript.Save { firstLoginServer = first, totalTimePlayed = played };
         session.FirstLoginCalculation(stats);
         session.OfflineTimeCalculations(stats, enabled);
         Assert.Equal(away, session.offlineTime);

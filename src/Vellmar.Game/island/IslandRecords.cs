@@ -1,0 +1,94 @@
+namespace Vellmar.Game;
+
+// The island's other persisted records, each with the component that will own it. Their menus and effects join
+// with the island and take these records over.
+
+public sealed class IslandVellbarUpgradesScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        /// <summary>Levels bought per multiplier tier.</summary>
+        public int[] islandVellbarUpgrade = new int[9];
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
+
+public sealed class IslandLevelScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public int islandMaxLevel;
+        public int lastIslandRewardClaimed;
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
+
+public sealed class IslandStatisticsScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public double allTimeIslandMoney;
+        public double islandMoneyThisRun;
+        public int upgradesIslandAllTimeMax;
+        public int trophiesIslandAllTimeMax;
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
+
+public sealed class SouvenirsScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public int[] souvenirQuantity = new int[6];
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
+
+public sealed class TvStationScript(GameWorld world)
+{
+    /// <summary>The value of <see cref="Save.campaignInProgress"/> while no campaign runs.</summary>
+    public const int campaignInProgressDefault = 999;
+
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public int[] tvCampaignsLevel = new int[11];
+        public int campaignInProgress = campaignInProgressDefault;
+        public float timeLeft;
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
+
+public sealed class WorkshopScript(GameWorld world)
+{
+    public sealed class Save
+    {
+        public int noUse = 123;
+        public int[] surfboardQuantity = new int[5];
+        public int woodAccumulated;
+        public float woodAccumulatedTimePassed;
+    }
+
+    public Save save = new();
+    private GameWorld World => world;
+    public void Initialize() => save = new Save();
+}
