@@ -22,10 +22,29 @@ public static class Program
     }
 
     /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
+    /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
+    public static string? PrepareDataDir(string dir)
+    {
+        if (File.Exists(dir)) return "is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return "the folder cannot be created (" + e.Message + ")";
+        }
+    }
+
     public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
-        Directory.CreateDirectory(options.DataDir);
+        if (PrepareDataDir(options.DataDir) is { } problem)
+        {
+            errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
+            return 2;
+        }
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
@@ -36,11 +55,12 @@ public static class Program
         if (options.Headless)
         {
             engine.Application.UrlOpener = url => engine.Log.Info($"open address: {url}");
+            engine.Application.ScreenSize = new Resolution(options.WindowWidth, options.WindowHeight);
             host = new HeadlessHost(engine, options.Step);
         }
         else
         {
-            window = new WindowHost(engine, 1280, 720, "Vellmar City");
+            window = new WindowHost(engine, options.WindowWidth, options.WindowHeight, "Vellmar City");
             engine.Application.UrlOpener = SystemBrowser.Open;
             host = window;
         }
@@ -62,6 +82,12 @@ public static class Program
                 for (long frame = 0; options.Frames < 0 || frame < options.Frames; frame++)
                     if (!host.RunFrame()) break;
             }
+            // A run that was asked to check the game fails when a scene could not be built whole.
+            if ((options.Script != null || options.Frames >= 0) && engine.Scenes.BuildFailures > 0)
+            {
+                errors.WriteLine(engine.Scenes.LastBuildFailure);
+                code = code == 0 ? 1 : code;
+            }
             if (options.Screenshot != null && !host.Screenshot(options.Screenshot))
             {
                 errors.WriteLine(options.Headless ? "--screenshot needs the window; nothing written" : $"screenshot {options.Screenshot} could not be written");
@@ -82,7 +108,12 @@ public static class Program
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late]";
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]";
+
+    /// <summary>Platform codes of the nine builds.</summary>
+    public const int MinPlatform = 0, MaxPlatform = 8;
+    /// <summary>The smallest and largest starting window the game accepts.</summary>
+    public const int MinWindow = 320, MaxWindow = 16384;
 
     public int PlatformCode { get; set; } = 2;
     public string DataDir { get; set; } = DefaultDataDir();
@@ -93,6 +124,8 @@ public sealed class DesktopOptions
     /// <summary>How the platform sign-in stand-in answers; null keeps the settings file's choice.</summary>
     public Vellmar.Platforms.SignInMode? SignIn { get; set; }
     public double Step { get; set; } = 1.0 / 60;
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
     public bool Help { get; set; }
 
     public static DesktopOptions Parse(string[] args)
@@ -105,7 +138,10 @@ public sealed class DesktopOptions
             {
                 case "--platform":
                     o.PlatformCode = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : throw new ArgumentException("--platform needs a number");
+                    if (p < MinPlatform || p > MaxPlatform)
+                        throw new ArgumentException($"--platform {p}: no such build; the platform codes are {MinPlatform} to {MaxPlatform}");
                     break;
+                case "--window": (o.WindowWidth, o.WindowHeight) = ParseWindow(Next()); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
@@ -128,6 +164,20 @@ public sealed class DesktopOptions
         }
         if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
         return o;
+    }
+
+    /// <summary>"1280x720": a width and a height in pixels, each within the accepted range.</summary>
+    public static (int, int) ParseWindow(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            if (w >= MinWindow && h >= MinWindow && w <= MaxWindow && h <= MaxWindow) return (w, h);
+            throw new ArgumentException($"--window {text}: width and height must be from {MinWindow} to {MaxWindow}");
+        }
+        throw new ArgumentException($"--window needs WIDTHxHEIGHT, such as 1280x720, got '{text}'");
     }
 
     private static string DefaultDataDir()

@@ -42,6 +42,21 @@ public sealed class WindowHost : IFrameHost, IDisposable
         open = true;
         engine.Application.ScreenSize = new Resolution(width, height);
         engine.Application.ApplyResolution = ApplyResolution;
+        engine.Application.Resolutions = MonitorResolutions();
+    }
+
+    /// <summary>The sizes of the connected monitors, the first one first; empty when none reports a size.</summary>
+    private static IReadOnlyList<Resolution> MonitorResolutions()
+    {
+        var list = new List<Resolution>();
+        var count = R.GetMonitorCount();
+        for (var i = 0; i < count; i++)
+        {
+            var w = R.GetMonitorWidth(i);
+            var h = R.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new Resolution(w, h));
+        }
+        return list;
     }
 
     public GameEngine Engine { get; }
@@ -71,7 +86,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
             focused = nowFocused;
             app.NotifyFocus(nowFocused);
         }
-        Engine.Pointer.Position = R.GetMousePosition();
+        if (!Engine.Pointer.HeldByScript || R.GetMouseDelta() != Vector2.Zero)
+        {
+            Engine.Pointer.Position = R.GetMousePosition();
+            Engine.Pointer.HeldByScript = false;
+        }
         Engine.Pointer.SetButton(R.IsMouseButtonDown(MouseButton.Left));
         Engine.Pointer.Wheel = R.GetMouseWheelMove();
         FeedKeys();
@@ -96,10 +115,22 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return screenshotWritten;
     }
 
+    /// <summary>
+    /// Switches the real window: full screen takes the asked size first (the switch keeps the window's size),
+    /// a window leaves full screen and then takes its size.
+    /// </summary>
     private void ApplyResolution(Resolution size, bool fullScreen)
     {
-        if (R.IsWindowFullscreen() != fullScreen) R.ToggleFullscreen();
-        if (!fullScreen) R.SetWindowSize(size.Width, size.Height);
+        if (fullScreen)
+        {
+            R.SetWindowSize(size.Width, size.Height);
+            if (!R.IsWindowFullscreen()) R.ToggleFullscreen();
+        }
+        else
+        {
+            if (R.IsWindowFullscreen()) R.ToggleFullscreen();
+            R.SetWindowSize(size.Width, size.Height);
+        }
     }
 
     private void FeedKeys()
@@ -127,6 +158,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Space, KeyboardKey.Space),
             (Key.Delete, KeyboardKey.Delete), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (var i = 0; i < 10; i++) map.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
@@ -142,7 +174,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         R.ClearBackground(new RColor(20, 30, 48, 255));
         // Fill polygons come in either winding; never cull them.
         Rlgl.DisableBackfaceCulling();
-        var screen = new RectF(0, 0, R.GetScreenWidth(), R.GetScreenHeight());
+        // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
+        var screen = Engine.DrawList.Viewport;
         clipping = false;
         var items = Engine.DrawList.Items;
         for (var i = 0; i < items.Length; i++)
@@ -156,10 +189,28 @@ public sealed class WindowHost : IFrameHost, IDisposable
             else DrawText(item);
         }
         if (clipping) { R.EndScissorMode(); clipping = false; }
+        DrawBars(screen);
         DrawCursor();
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
         R.EndDrawing();
     }
+
+    /// <summary>Bars (letterbox or pillarbox) where a window of another shape than the canvas has no canvas.</summary>
+    private static void DrawBars(in RectF canvas)
+    {
+        var w = R.GetScreenWidth();
+        var h = R.GetScreenHeight();
+        var left = (int)MathF.Floor(canvas.X);
+        var top = (int)MathF.Floor(canvas.Y);
+        var right = (int)MathF.Ceiling(canvas.X + canvas.Width);
+        var bottom = (int)MathF.Ceiling(canvas.Y + canvas.Height);
+        if (left > 0) R.DrawRectangle(0, 0, left, h, BarColor);
+        if (right < w) R.DrawRectangle(right, 0, w - right, h, BarColor);
+        if (top > 0) R.DrawRectangle(0, 0, w, top, BarColor);
+        if (bottom < h) R.DrawRectangle(0, bottom, w, h - bottom, BarColor);
+    }
+
+    private static readonly RColor BarColor = new(0, 0, 0, 255);
 
     private void SetClip(in RectF clip, in RectF screen)
     {

@@ -13,6 +13,10 @@ public sealed class GameEngine
     private Button? hovered;
     private Button? pressed;
     private InputField? focusedInput;
+    private GameObject? hoveredObject;
+    private readonly List<GameObject> oldHoverChain = new();
+    private readonly List<GameObject> newHoverChain = new();
+    private readonly List<Component> hoverHandlers = new();
 
     public GameEngine(EngineOptions options)
     {
@@ -48,6 +52,9 @@ public sealed class GameEngine
 
     public GameObject? Find(string path) => Scenes.Find(path);
 
+    /// <summary>Whether a text field has the keyboard focus (keys then type rather than command).</summary>
+    public bool TypingIntoField => focusedInput is { IsFocused: true } f && f.IsActiveAndEnabled;
+
     /// <summary>Runs one frame: time, replies, input, behaviours, routines, then end-of-frame work.</summary>
     public void Frame(double realSeconds)
     {
@@ -81,7 +88,8 @@ public sealed class GameEngine
     {
         var p = Pointer;
         if (!p.PressedThisFrame && !p.ReleasedThisFrame && p.Wheel == 0 && DrawList.Count == 0) return;
-        var hit = DrawList.HitTest(p.Position, out var scroll);
+        var hit = DrawList.HitTest(p.Position, out var scroll, out var hitObject);
+        if (hitObject != hoveredObject) ChangeHover(hitObject);
         if (hit != hovered)
         {
             if (hovered is { IsAttached: true }) { hovered.IsHovered = false; hovered.RaiseExit(); }
@@ -115,6 +123,39 @@ public sealed class GameEngine
                 if (was == hit) was.Press();
             }
         }
+    }
+
+    /// <summary>
+    /// The topmost raycast target under the pointer changed: objects it left hear the exit, objects it entered
+    /// the enter, each once, from the object itself up through its parents. Runs only on a change.
+    /// </summary>
+    private void ChangeHover(GameObject? now)
+    {
+        var before = hoveredObject;
+        hoveredObject = now;
+        oldHoverChain.Clear();
+        newHoverChain.Clear();
+        for (var o = before; o != null; o = o.Parent) if (!o.IsDestroyed) oldHoverChain.Add(o);
+        for (var o = now; o != null; o = o.Parent) newHoverChain.Add(o);
+        foreach (var o in oldHoverChain)
+        {
+            if (newHoverChain.Contains(o)) continue;
+            Handlers(o);
+            foreach (var h in hoverHandlers) if (h is IPointerExitHandler x && h.IsAttached) x.OnPointerExit();
+        }
+        for (var i = newHoverChain.Count - 1; i >= 0; i--)
+        {
+            var o = newHoverChain[i];
+            if (oldHoverChain.Contains(o)) continue;
+            Handlers(o);
+            foreach (var h in hoverHandlers) if (h is IPointerEnterHandler x && h.IsAttached) x.OnPointerEnter();
+        }
+    }
+
+    private void Handlers(GameObject o)
+    {
+        hoverHandlers.Clear();
+        foreach (var c in o.Components) if (c is IPointerEnterHandler or IPointerExitHandler) hoverHandlers.Add(c);
     }
 
     internal void OnComponentAdded(Component c)

@@ -57,14 +57,14 @@ public sealed partial class GameWorld
 
     private void BuildStartScene(GameEngine engine)
     {
-        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, StartSceneName));
+        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, StartSceneName), LayoutFiles.StartScene);
         var logic = engine.Scenes.Ensure("scripts/logic/start");
         logic.AddComponent(new StartScript(this));
     }
 
     private void BuildMainScene(GameEngine engine)
     {
-        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, MainSceneName));
+        new LayoutLoader(engine).BuildScene(Path.Combine(LayoutLoader.LayoutRoot, MainSceneName), LayoutFiles.MainScene);
         engine.Scenes.Ensure("scripts/logic/gamelogic");
         engine.Scenes.Ensure("scripts/logic/browserCommunicate");
         OnMainSceneBuilt(engine);

@@ -131,3 +131,62 @@ public class LayoutLoaderTests
         foreach (var f in files) Assert.NotNull(LayoutLoader.ParseFile(f));
     }
 }
+
+public class LayoutLoaderBadFieldTests
+{
+    private static string Scene(Fixtures.TempDir dir, string json, string file = "screen.json")
+    {
+        var scene = Path.Combine(dir.Path, "testScene");
+        Directory.CreateDirectory(scene);
+        File.WriteAllText(Path.Combine(scene, file), json);
+        return scene;
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": "many" } ] } ] }""", "list/r", "'repeat' must be a whole number")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": 2.5 } ] } ] }""", "list/r", "'repeat' must be a whole number")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": 1e10 } ] } ] }""", "list/r", "'repeat' must be from 0 to 10000")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": 10001 } ] } ] }""", "list/r", "'repeat' must be from 0 to 10000")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": -1 } ] } ] }""", "list/r", "'repeat' must be from 0 to 10000")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "repeat": 2, "from": "a" } ] } ] }""", "list/r", "'from' must be a whole number")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": 7 } ] } ] }""", "list/?", "'name' must be a text")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r", "use": 3 } ] } ] }""", "list/r", "'use' must be a text")]
+    [InlineData("""{ "parent": 5, "objects": [ { "name": "a" } ] }""", "", "'parent' must be a text")]
+    [InlineData("""{ "objects": [ { "name": "a", "children": [ { "name": "b" } ], "set": { "b": 4 } } ] }""", "a/b", "a 'set' entry is not an object")]
+    [InlineData("""{ "objects": [ { "name": "a", "children": [ { "name": "b" } ], "set": { "b": { "children": [ 1 ] } } } ] }""", "a/b", "a child entry is not an object")]
+    [InlineData("""{ "objects": [ { "name": "a", "size": [1, 2], "text": { "size": "big" } } ] }""", "a", "")]
+    public void AFieldOfTheWrongKind_NamesTheFileAndObject(string json, string path, string message)
+    {
+        using var dir = new Fixtures.TempDir();
+        var e = Assert.Throws<LayoutException>(() => new LayoutLoader(Fixtures.Engine()).BuildScene(Scene(dir, json)));
+        Assert.StartsWith($"screen.json: object '{path}': ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ARepeatAtTheCapBuilds_AndManyChildrenKeepTheirOrder()
+    {
+        using var dir = new Fixtures.TempDir();
+        var json = """{ "objects": [ { "name": "list", "children": [ { "name": "r{i}", "repeat": 10000 }, { "name": "r5" } ] } ] }""";
+        var engine = Fixtures.Engine();
+        new LayoutLoader(engine).BuildScene(Scene(dir, json));
+        var list = engine.Scenes.FindRoot("list")!;
+        // A second node of an existing name patches that object instead of adding one.
+        Assert.Equal(10000, list.Children.Count);
+        Assert.Equal("r9999", list.Children[^1].Name);
+        Assert.Equal(5, list.Find("r5")!.SiblingIndex);
+    }
+
+    [Fact]
+    public void AMissingFileTheGameNeeds_FailsTheSceneAfterBuildingTheRest()
+    {
+        using var dir = new Fixtures.TempDir();
+        var scene = Scene(dir, """{ "objects": [ { "name": "a" } ] }""");
+        var engine = Fixtures.Engine();
+        var e = Assert.Throws<LayoutException>(() => new LayoutLoader(engine).BuildScene(scene, ["screen", "20-mainScreen"]));
+        Assert.Contains("missing layout file(s) 20-mainScreen.json", e.Message);
+        Assert.NotNull(engine.Scenes.FindRoot("a"));
+        new LayoutLoader(Fixtures.Engine()).BuildScene(scene, ["screen"]);
+        Assert.Throws<LayoutException>(() => new LayoutLoader(Fixtures.Engine()).BuildScene(Path.Combine(dir.Path, "noScene")));
+    }
+}

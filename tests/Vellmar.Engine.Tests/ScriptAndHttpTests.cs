@@ -126,3 +126,68 @@ public class HttpFormClientTests
         Assert.Equal("bad address", request.Error);
     }
 }
+
+public class ScriptRunnerBadInputTests
+{
+    private static ScriptResult RunLine(string line, out HeadlessHost host)
+    {
+        var engine = Fixtures.Engine();
+        engine.Scenes.CreateRoot("Canvas");
+        host = new HeadlessHost(engine);
+        return new ScriptRunner(host, new StringWriter()).Run([line]);
+    }
+
+    [Theory]
+    [InlineData("wait NaN", "wait needs a number")]
+    [InlineData("wait Infinity", "wait needs a number")]
+    [InlineData("wait -Infinity", "wait needs a number")]
+    [InlineData("wait 1e300", "more than a day")]
+    [InlineData("wait 86401", "more than a day")]
+    [InlineData("wait -1", "wait needs a number")]
+    [InlineData("frames 99999999", "more than a day")]
+    [InlineData("frames 1e3", "frames needs a count")]
+    [InlineData("frames NaN", "frames needs a count")]
+    [InlineData("frames -3", "frames needs a count")]
+    public void WaitAndFramesRefuseWhatNoRunCanFinish(string line, string message)
+    {
+        var result = RunLine(line, out var host);
+        Assert.False(result.Passed);
+        Assert.Contains(message, result.Message);
+        Assert.Equal(0, host.Clock);
+    }
+
+    [Fact]
+    public void ADayIsStillAllowed()
+    {
+        var result = RunLine("frames 3", out var host);
+        Assert.True(result.Passed, result.Message);
+        Assert.Equal(3, host.Engine.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(150, false)]
+    [InlineData(5000, true)]
+    public void ErrorsQuoteAtMost200CharactersOfTheLine(int length, bool cut)
+    {
+        var path = "Canvas/" + new string('x', length);
+        var result = RunLine("press " + path, out _);
+        Assert.False(result.Passed);
+        var quoted = result.Message.Split('\'')[1];
+        Assert.True(quoted.Length <= ScriptRunner.MaxQuote + 1, $"quoted {quoted.Length} characters");
+        Assert.Equal(cut, quoted.EndsWith('…'));
+        Assert.StartsWith(path[..Math.Min(path.Length, ScriptRunner.MaxQuote)], quoted);
+    }
+
+    [Theory]
+    [InlineData("jump\u001b[2J", "jump\\u001b[2J")]
+    [InlineData("jump\rx", "jump\\rx")]
+    [InlineData("ju\tmp", "ju\\tmp")]
+    [InlineData("jump\u0007", "jump\\u0007")]
+    public void ControlCharactersAreEscaped(string line, string shown)
+    {
+        var result = RunLine(line, out _);
+        Assert.False(result.Passed);
+        Assert.Contains(shown, result.Message);
+        Assert.DoesNotContain(result.Message, char.IsControl);
+    }
+}

@@ -6,12 +6,20 @@ public sealed record ScriptResult(bool Passed, int Line, string Message);
 
 /// <summary>
 /// Drives a running game from a text script, one command a line:
-/// wait SECONDS, frames N, press PATH, key NAME, type PATH TEXT, expect-text PATH TEXT,
+/// wait SECONDS, frames N, press PATH, key NAME (or a chord, NAME+NAME: held in order, released in reverse),
+/// hover PATH (the pointer rests on the object's middle), type PATH TEXT, expect-text PATH TEXT,
 /// expect-active PATH, expect-inactive PATH, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
 /// The run stops at the first failure with its line number and what it saw.
 /// </summary>
 public sealed class ScriptRunner
 {
+    /// <summary>The longest wait a script may ask for: a day of game time.</summary>
+    public const double MaxWaitSeconds = 86_400;
+    /// <summary>How much of an offending line an error quotes.</summary>
+    public const int MaxQuote = 200;
+    /// <summary>The most frames a script may ask for: a day at 60 frames a second.</summary>
+    public const int MaxFrames = (int)(MaxWaitSeconds * 60);
+
     private readonly IFrameHost host;
     private readonly TextWriter output;
 
@@ -47,36 +55,56 @@ public sealed class ScriptRunner
         {
             case "wait":
             {
-                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
-                    return $"wait needs a number of seconds, got '{rest}'";
+                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                    || !double.IsFinite(seconds) || seconds < 0)
+                    return $"wait needs a number of seconds, got '{Quote(rest)}'";
+                if (seconds > MaxWaitSeconds) return $"wait: {Quote(rest)} seconds is more than a day ({MaxWaitSeconds:0})";
                 var end = host.Clock + seconds - 1e-9;
                 while (host.Clock < end) if (!host.RunFrame()) return null;
                 return null;
             }
             case "frames":
             {
-                if (!int.TryParse(rest, out var n) || n < 0) return $"frames needs a count, got '{rest}'";
+                if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    return $"frames needs a count, got '{Quote(rest)}'";
+                if (n > MaxFrames) return $"frames: {n} frames is more than a day of game time ({MaxFrames} at 60 a second)";
                 for (var i = 0; i < n; i++) if (!host.RunFrame()) return null;
                 return null;
             }
             case "press":
             {
                 var o = Engine.Find(rest);
-                if (o == null) return $"press: no object at '{rest}'";
-                if (!o.ActiveInHierarchy) return $"press: '{rest}' is inactive";
+                if (o == null) return $"press: no object at '{Quote(rest)}'";
+                if (!o.ActiveInHierarchy) return $"press: '{Quote(rest)}' is inactive";
                 var b = o.GetComponent<Button>();
-                if (b == null) return $"press: '{rest}' is not a button";
-                if (!b.CanPress) return $"press: '{rest}' is not interactable";
+                if (b == null) return $"press: '{Quote(rest)}' is not a button";
+                if (!b.CanPress) return $"press: '{Quote(rest)}' is not interactable";
                 b.Press();
                 host.RunFrame();
                 return null;
             }
             case "key":
             {
-                if (!Enum.TryParse<Key>(rest, ignoreCase: true, out var key)) return $"key: unknown key '{rest}'";
-                Engine.Keyboard.Press(key);
+                var names = rest.Split('+', StringSplitOptions.TrimEntries);
+                var keys = new Key[names.Length];
+                for (var i = 0; i < names.Length; i++)
+                    if (names[i].Length == 0 || !Enum.TryParse(names[i], ignoreCase: true, out keys[i]) || !Enum.IsDefined(keys[i]))
+                        return $"key: unknown key '{Quote(names[i])}'";
+                foreach (var k in keys) Engine.Keyboard.Press(k);
                 host.RunFrame();
-                Engine.Keyboard.Release(key);
+                for (var i = keys.Length - 1; i >= 0; i--) Engine.Keyboard.Release(keys[i]);
+                host.RunFrame();
+                return null;
+            }
+            case "hover":
+            {
+                var o = Engine.Find(rest);
+                if (o == null) return $"hover: no object at '{Quote(rest)}'";
+                if (!o.ActiveInHierarchy) return $"hover: '{Quote(rest)}' is inactive";
+                Engine.CollectDrawList();
+                if (Engine.DrawList.RectOf(o) is not RectF r) return $"hover: '{Quote(rest)}' draws nothing to rest on";
+                Engine.Pointer.Position = r.Center;
+                Engine.Pointer.HeldByScript = true;
                 host.RunFrame();
                 return null;
             }
@@ -85,8 +113,8 @@ public sealed class ScriptRunner
                 var (path, text) = Split(rest);
                 var o = Engine.Find(path);
                 var field = o?.GetComponent<InputField>();
-                if (field == null) return $"type: no input field at '{path}'";
-                if (!field.IsActiveAndEnabled) return $"type: '{path}' is inactive";
+                if (field == null) return $"type: no input field at '{Quote(path)}'";
+                if (!field.IsActiveAndEnabled) return $"type: '{Quote(path)}' is inactive";
                 field.Text = text;
                 host.RunFrame();
                 return null;
@@ -95,22 +123,22 @@ public sealed class ScriptRunner
             {
                 var (path, expected) = Split(rest);
                 var o = Engine.Find(path);
-                if (o == null) return $"expect-text: no object at '{path}'";
+                if (o == null) return $"expect-text: no object at '{Quote(path)}'";
                 var actual = TextOf(o);
-                if (actual == null) return $"expect-text: '{path}' has no text";
-                return actual == Unescape(expected) ? null : $"expect-text: '{path}' shows \"{Escape(actual)}\", expected \"{expected}\"";
+                if (actual == null) return $"expect-text: '{Quote(path)}' has no text";
+                return actual == Unescape(expected) ? null : $"expect-text: '{Quote(path)}' shows \"{Quote(actual)}\", expected \"{Quote(expected)}\"";
             }
             case "expect-active":
             {
                 var o = Engine.Find(rest);
-                if (o == null) return $"expect-active: no object at '{rest}'";
-                return o.ActiveInHierarchy ? null : $"expect-active: '{rest}' is inactive";
+                if (o == null) return $"expect-active: no object at '{Quote(rest)}'";
+                return o.ActiveInHierarchy ? null : $"expect-active: '{Quote(rest)}' is inactive";
             }
             case "expect-inactive":
             {
                 var o = Engine.Find(rest);
-                if (o == null) return $"expect-inactive: no object at '{rest}'";
-                return o.ActiveInHierarchy ? $"expect-inactive: '{rest}' is active" : null;
+                if (o == null) return $"expect-inactive: no object at '{Quote(rest)}'";
+                return o.ActiveInHierarchy ? $"expect-inactive: '{Quote(rest)}' is active" : null;
             }
             case "print":
             {
@@ -128,7 +156,7 @@ public sealed class ScriptRunner
                 return null;
             }
             default:
-                return $"unknown command '{command}'";
+                return $"unknown command '{Quote(command)}'";
         }
     }
 
@@ -142,5 +170,30 @@ public sealed class ScriptRunner
     }
 
     private static string Escape(string s) => s.Replace("\n", "\\n");
+
+    /// <summary>
+    /// Part of a script's own text for an error message: at most <see cref="MaxQuote"/> characters, with line
+    /// breaks and other control characters written as escapes so one error stays one line.
+    /// </summary>
+    public static string Quote(string s)
+    {
+        var cut = s.Length > MaxQuote;
+        var sb = new System.Text.StringBuilder(Math.Min(s.Length, MaxQuote) + 8);
+        foreach (var c in cut ? s.AsSpan(0, MaxQuote) : s.AsSpan())
+        {
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (cut) sb.Append('…');
+        return sb.ToString();
+    }
     private static string Unescape(string s) => s.Replace("\\n", "\n");
 }

@@ -16,22 +16,37 @@ public sealed class LayoutLoader
 {
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    /// <summary>The most copies one "repeat" may ask for.</summary>
+    public const int MaxRepeat = 10_000;
+
     private readonly GameEngine engine;
     private readonly Dictionary<string, JsonObject> templates = new(StringComparer.Ordinal);
+    // Children by name of every object this loader has touched, so a node with many children is built in
+    // linear time instead of scanning its siblings once per child.
+    private readonly Dictionary<GameObject, Dictionary<string, GameObject>> childIndex = new(ReferenceEqualityComparer.Instance);
     private string currentFile = "";
 
     public LayoutLoader(GameEngine engine) => this.engine = engine;
 
     public static string LayoutRoot => Path.Combine(AssetPaths.Root, "layout");
 
-    /// <summary>Builds every file of a scene folder into the current scene.</summary>
-    public void BuildScene(string sceneFolder)
+    /// <summary>
+    /// Builds every file of a scene folder into the current scene. Files named in <paramref name="required"/>
+    /// (without ".json") must be there: the rest is built, then their absence fails the scene.
+    /// </summary>
+    public void BuildScene(string sceneFolder, IReadOnlyCollection<string>? required = null)
     {
+        if (!Directory.Exists(sceneFolder)) throw new LayoutException($"{sceneFolder}: no layout folder");
         var files = ParseFolder(sceneFolder);
         foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
             CollectTemplates(file, doc);
         foreach (var (file, doc) in files) CollectTemplates(file, doc);
         foreach (var (file, doc) in files) BuildFile(file, doc);
+        if (required == null) return;
+        var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
+        var missing = required.Where(r => !present.Contains(r)).ToList();
+        if (missing.Count > 0)
+            throw new LayoutException($"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}");
     }
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
@@ -73,7 +88,7 @@ public sealed class LayoutLoader
     private void BuildFile(string file, JsonObject doc)
     {
         currentFile = Path.GetFileName(file);
-        var parentPath = doc["parent"]?.GetValue<string>() ?? "";
+        var parentPath = doc["parent"] is { } p ? Str(p, "parent", "") : "";
         GameObject? parent = parentPath.Length == 0 ? null : engine.Scenes.Ensure(parentPath);
         if (doc["objects"] is JsonArray objects)
             foreach (var n in objects) BuildNode(n as JsonObject ?? throw Fault(parentPath, "an object entry is not an object"), parent, parentPath);
@@ -82,9 +97,11 @@ public sealed class LayoutLoader
     /// <summary>Builds one node (and its copies when it repeats) under a parent; returns the last object made.</summary>
     public GameObject? BuildNode(JsonObject node, GameObject? parent, string where = "")
     {
-        var repeat = node["repeat"]?.GetValue<int>() ?? 0;
-        if (repeat <= 0) return BuildOne(node, parent, where, null);
-        var from = node["from"]?.GetValue<int>() ?? 0;
+        if (node["repeat"] is not { } repeatNode) return BuildOne(node, parent, where, null);
+        var at = where.Length == 0 ? NameForError(node) : where + "/" + NameForError(node);
+        var repeat = Int(repeatNode, "repeat", at, 0, MaxRepeat);
+        if (repeat == 0) return BuildOne(node, parent, where, null);
+        var from = node["from"] is { } fromNode ? Int(fromNode, "from", at, -MaxRepeat * 100, MaxRepeat * 100) : 0;
         var step = ReadVec(node["step"], Vector2.Zero);
         // Merge the template before filling in "{i}", so a row template's own placeholders get the index too.
         node = UseTemplate(node, where);
@@ -102,7 +119,7 @@ public sealed class LayoutLoader
     private JsonObject UseTemplate(JsonObject node, string where)
     {
         if (node["use"] is not JsonNode useNode) return node;
-        var name = useNode.GetValue<string>();
+        var name = Str(useNode, "use", where.Length == 0 ? NameForError(node) : where + "/" + NameForError(node));
         if (!templates.TryGetValue(name, out var template)) throw Fault(where, $"unknown template '{name}'");
         return Merge(template, node);
     }
@@ -110,12 +127,14 @@ public sealed class LayoutLoader
     private GameObject? BuildOne(JsonObject node, GameObject? parent, string where, object? _)
     {
         node = UseTemplate(node, where);
-        var objName = node["name"]?.GetValue<string>() ?? throw Fault(where, "an object has no name");
+        var objName = node["name"] is { } nameNode
+            ? Str(nameNode, "name", where.Length == 0 ? "?" : where + "/?")
+            : throw Fault(where, "an object has no name");
         var path = where.Length == 0 ? objName : where + "/" + objName;
         try
         {
             var o = parent == null ? engine.Scenes.FindRoot(objName) ?? engine.Scenes.CreateRoot(objName)
-                                   : parent.GetChild(objName) ?? parent.CreateChild(objName);
+                                   : ChildOf(parent, objName);
             Apply(o, node, path);
             if (node["children"] is JsonArray kids)
                 foreach (var k in kids) BuildNode(k as JsonObject ?? throw Fault(path, "a child entry is not an object"), o, path);
@@ -123,11 +142,12 @@ public sealed class LayoutLoader
             if (node["set"] is JsonObject overrides)
                 foreach (var (childPath, patch) in overrides)
                 {
+                    var po = patch as JsonObject ?? throw Fault(path + "/" + childPath, "a 'set' entry is not an object");
                     var target = o.Find(childPath) ?? throw Fault(path, $"'set' names a missing object '{childPath}'");
-                    var po = patch as JsonObject ?? throw Fault(path, "'set' entries are objects");
                     Apply(target, po, path + "/" + childPath);
                     if (po["children"] is JsonArray more)
-                        foreach (var k in more) BuildNode((JsonObject)k!, target, path + "/" + childPath);
+                        foreach (var k in more)
+                            BuildNode(k as JsonObject ?? throw Fault(path + "/" + childPath, "a child entry is not an object"), target, path + "/" + childPath);
                     Link(target, po, path + "/" + childPath);
                 }
             if (node["active"] is JsonNode a) o.SetActive(a.GetValue<bool>());
@@ -140,6 +160,43 @@ public sealed class LayoutLoader
     }
 
     private LayoutException Fault(string path, string message) => new($"{currentFile}: object '{path}': {message}");
+
+    /// <summary>The child of that name, made when missing; looked up through the loader's index.</summary>
+    private GameObject ChildOf(GameObject parent, string name)
+    {
+        if (!childIndex.TryGetValue(parent, out var index))
+        {
+            index = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+            // The first child of a name wins, as a scan from the front would find it.
+            foreach (var c in parent.Children) index.TryAdd(c.Name, c);
+            childIndex[parent] = index;
+        }
+        if (index.TryGetValue(name, out var found) && found.Parent == parent && found.Name == name) return found;
+        var made = parent.GetChild(name) ?? parent.CreateChild(name);
+        index[name] = made;
+        return made;
+    }
+
+    private static string NameForError(JsonObject node) =>
+        node["name"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "?";
+
+    private string Str(JsonNode n, string field, string path) =>
+        n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw Fault(path, $"'{field}' must be a text, got {Shown(n)}");
+
+    /// <summary>A whole number within [min, max]; 2.5, 1e10, "many" and the like name the field and object.</summary>
+    private int Int(JsonNode n, string field, string path, int min, int max)
+    {
+        if (n is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d) || d != Math.Floor(d))
+            throw Fault(path, $"'{field}' must be a whole number, got {Shown(n)}");
+        if (d < min || d > max) throw Fault(path, $"'{field}' must be from {min} to {max}, got {Shown(n)}");
+        return (int)d;
+    }
+
+    private static string Shown(JsonNode n)
+    {
+        var s = n.ToJsonString();
+        return s.Length > 40 ? s[..40] + "…" : s;
+    }
 
     private void Apply(GameObject o, JsonObject n, string path)
     {

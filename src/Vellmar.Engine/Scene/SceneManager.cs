@@ -74,6 +74,10 @@ public sealed class SceneManager
         pendingScene = name;
     }
 
+    /// <summary>How many scene builds failed on a layout fault since start, and the last one's message.</summary>
+    public int BuildFailures { get; private set; }
+    public string? LastBuildFailure { get; private set; }
+
     /// <summary>Builds a scene at once (used by the host at start and by tests).</summary>
     public void LoadSceneNow(string name)
     {
@@ -88,7 +92,12 @@ public sealed class SceneManager
         CurrentScene = name;
         // A faulty layout file must not take the game down: report it and run what was built.
         try { build(engine); }
-        catch (LayoutException e) { engine.Log.Error($"scene '{name}' is incomplete: {e.Message}"); }
+        catch (LayoutException e)
+        {
+            BuildFailures++;
+            LastBuildFailure = $"scene '{name}' is incomplete: {e.Message}";
+            engine.Log.Error(LastBuildFailure);
+        }
         SceneLoaded?.Invoke(name);
     }
 

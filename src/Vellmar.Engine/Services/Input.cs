@@ -8,6 +8,19 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftAlt, RightAlt,
+}
+
+/// <summary>A component that hears the pointer entering its object (or any child drawn under it).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter();
+}
+
+/// <summary>A component that hears the pointer leaving its object and its children.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit();
 }
 
 /// <summary>Keyboard state per frame: the host reports changes, the game asks down, up or held.</summary>
@@ -52,6 +65,8 @@ public sealed class Keyboard
 public sealed class Pointer
 {
     public Vector2 Position { get; set; }
+    /// <summary>Set when a scripted run placed the pointer; a window host then keeps it until the real mouse moves.</summary>
+    public bool HeldByScript { get; set; }
     public bool Held { get; private set; }
     public bool PressedThisFrame { get; private set; }
     public bool ReleasedThisFrame { get; private set; }

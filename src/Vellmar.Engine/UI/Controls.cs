@@ -116,14 +116,31 @@ public sealed class CanvasScaler : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Expand mode: the canvas grows in one direction so it is never smaller than the reference; the match is then unused.</summary>
     public bool Expand { get; set; }
+    /// <summary>
+    /// Letterbox mode (the default outside expand mode): the canvas keeps the reference size and is scaled
+    /// whole into the screen, with bars on the sides of a screen of another shape; the match is then unused.
+    /// </summary>
+    public bool Letterbox { get; set; } = true;
 
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
-        if (Expand) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
+        if (Expand || Letterbox) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         var logW = MathF.Log2(screenWidth / ReferenceResolution.X);
         var logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var log = logW + (logH - logW) * Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, log);
+    }
+
+    /// <summary>
+    /// The canvas in its own units (reference pixels) and where its top-left corner sits on the screen:
+    /// letterboxed, the reference area centred; otherwise the whole screen.
+    /// </summary>
+    public (float width, float height, float left, float top) Place(float screenWidth, float screenHeight, float scale)
+    {
+        if (Expand || !Letterbox) return (screenWidth / scale, screenHeight / scale, 0, 0);
+        var w = ReferenceResolution.X;
+        var h = ReferenceResolution.Y;
+        return (w, h, (screenWidth - w * scale) / 2, (screenHeight - h * scale) / 2);
     }
 }
 

@@ -24,14 +24,22 @@ public struct DrawItem
 public sealed class DrawList
 {
     private DrawItem[] items = new DrawItem[256];
+    private float offsetX, offsetY;
 
     public int Count { get; private set; }
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
     public ref DrawItem this[int i] => ref items[i];
 
+    /// <summary>
+    /// The screen area the first scaled canvas covers this frame; outside it a letterboxed window shows bars.
+    /// </summary>
+    public RectF Viewport { get; private set; }
+
     public void Collect(SceneManager scenes, float screenWidth, float screenHeight)
     {
         Count = 0;
+        Viewport = new RectF(0, 0, screenWidth, screenHeight);
+        var placed = false;
         var roots = scenes.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -39,10 +47,21 @@ public sealed class DrawList
             if (!root.ActiveSelf || root.IsDestroyed) continue;
             var scaler = root.GetComponent<CanvasScaler>();
             var scale = scaler?.ScaleFactor(screenWidth, screenHeight) ?? 1f;
-            var canvas = new RectF(0, 0, screenWidth / scale, screenHeight / scale);
+            if (!(scale > 0) || !float.IsFinite(scale)) continue;
+            var (w, h, left, top) = scaler?.Place(screenWidth, screenHeight, scale) ?? (screenWidth, screenHeight, 0, 0);
+            offsetX = left;
+            offsetY = top;
+            if (scaler != null && !placed)
+            {
+                Viewport = new RectF(left, top, w * scale, h * scale);
+                placed = true;
+            }
+            var canvas = new RectF(0, 0, w, h);
+            // Nothing of a letterboxed canvas reaches into its bars, neither drawn nor hit.
             var clip = new RectF(0, 0, canvas.Width, canvas.Height);
             Visit(root, canvas, clip, scale, false, isRoot: true);
         }
+        offsetX = offsetY = 0;
     }
 
     private void Visit(GameObject o, RectF rect, RectF clip, float scale, bool dimmed, bool isRoot = false)
@@ -146,21 +165,26 @@ public sealed class DrawList
         ref var it = ref items[Count++];
         it.Kind = kind;
         it.Graphic = g;
-        it.Rect = new RectF(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
-        it.Clip = new RectF(clip.X * scale, clip.Y * scale, clip.Width * scale, clip.Height * scale);
+        it.Rect = new RectF(offsetX + rect.X * scale, offsetY + rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        it.Clip = new RectF(offsetX + clip.X * scale, offsetY + clip.Y * scale, clip.Width * scale, clip.Height * scale);
         it.Scale = scale;
         it.Dimmed = dimmed;
     }
 
     /// <summary>The button under a screen point: the topmost hit graphic's nearest button, or null.</summary>
-    public Button? HitTest(Vector2 point, out ScrollRect? scroll)
+    public Button? HitTest(Vector2 point, out ScrollRect? scroll) => HitTest(point, out scroll, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2, out ScrollRect?)"/>, also giving the object of the topmost hit graphic.</summary>
+    public Button? HitTest(Vector2 point, out ScrollRect? scroll, out GameObject? hitObject)
     {
         scroll = null;
+        hitObject = null;
         for (var i = Count - 1; i >= 0; i--)
         {
             ref var it = ref items[i];
             if (!it.Graphic.RaycastTarget || !it.Rect.Contains(point) || !it.Clip.Contains(point)) continue;
             if (!it.Graphic.IsAttached) continue;
+            hitObject = it.Graphic.GameObject;
             Button? button = null;
             for (var o = it.Graphic.GameObject; o != null; o = o.Parent)
             {

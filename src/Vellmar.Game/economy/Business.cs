@@ -70,6 +70,7 @@ public sealed class Business
     public bool IsService => code < 5;
 
     private ExternalFactors Factors => world.ExternalFactors;
+    private OfficeScript Office => world.OfficeScript;
     private BusinessScript Panels => world.BusinessScript;
     private NumberFormat Format => world.NumberFormat;
     private double Money => world.CharacterScript.save.money;
@@ -101,7 +102,7 @@ public sealed class Business
         {
             // A buy mode outside the known values is treated as buying one.
             if (loop < 1) loop = 1;
-            n = Factors.buyModeSetting == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
+            n = world.SettingsScript.save.buyMode == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
         }
         amountToBuy = n;
         upCostTemp = PriceOf(n);
@@ -137,14 +138,14 @@ public sealed class Business
         var f = Factors;
         if (!IsService)
         {
-            special = businessTotal * f.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
+            special = businessTotal * Office.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
                       * world.StoreScript.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
         }
         else
         {
-            special = CurrencyHandling.Finite(businessTotal * 0.005 * f.happinessBonus * f.happinessBonusTotal
+            special = CurrencyHandling.Finite(businessTotal * 0.005 * Office.happinessBonus * f.happinessBonusTotal
                                               * f.marinaHappinessBonusTotal * f.milestoneEffect[1]);
             world.MainScreenScript.CalculateTotalHappiness();
         }
@@ -157,12 +158,12 @@ public sealed class Business
         var u = world.UpgradesScript.upgradeTotalEffects;
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
-                * f.profitParadoxCurrentEffect * f.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
+                * f.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
                 * world.StoreScript.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
             ? world.MainScreenScript.totalHappiness * f.energyUpgradeEffect[code]
-            : f.productionSectorProfits * f.productionSectorProfitsTotal * f.marinaProductionSectorProfitsTotal * f.milestoneEffect[2];
+            : Office.productionSectorProfits * f.productionSectorProfitsTotal * f.marinaProductionSectorProfitsTotal * f.milestoneEffect[2];
         profitTotal = CurrencyHandling.Finite(p * sector);
         SetProfitTotalText();
         mps = profitTotal / timeCycle;

@@ -22,6 +22,12 @@ public sealed class CurrencyHandling(GameWorld world)
     public void AddMoney(double amount)
     {
         amount = Finite(amount);
+        if (amount < 0)
+        {
+            // Taking money away is not income: no statistic, city experience or fee may fall with it.
+            RemoveMoney(-amount);
+            return;
+        }
         var stats = world.StatisticsScript.save;
         stats.allTimeMoney = Sum(stats.allTimeMoney, amount);
         stats.moneyThisRun = Sum(stats.moneyThisRun, amount);
@@ -119,9 +125,28 @@ public sealed class CurrencyHandling(GameWorld world)
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
 
-    public void SetBankAccountTexts() => world.OfficeScript.save.bankAccount = Finite(world.OfficeScript.save.bankAccount);
+    /// <summary>The manager buttons follow the bank account, then its counter.</summary>
+    public void SetBankAccountTexts()
+    {
+        var office = world.OfficeScript;
+        office.save.bankAccount = Finite(office.save.bankAccount);
+        office.ManagerEnableDisable();
+        if (office.MenuShown) office.SetBankAccountText();
+    }
 
-    public void SetFeeTexts() => world.OfficeScript.save.fee = Finite(world.OfficeScript.save.fee);
+    /// <summary>
+    /// The office button and claim hint follow the fee, then its counters. Every income comes here, so the two
+    /// counters are only written while the office shows them; opening the office writes them.
+    /// </summary>
+    public void SetFeeTexts()
+    {
+        var office = world.OfficeScript;
+        office.save.fee = Finite(office.save.fee);
+        office.CanBuyAfterReset();
+        if (!office.MenuShown) return;
+        office.SetFeeText();
+        office.SetBankAccountAfterResetCounters();
+    }
 
     public void SetMaterialTexts()
     {

@@ -1,9 +1,9 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Every profit, resource, happiness and speed factor, and every setting, that the businesses read from a
-/// feature not built yet (office, port, trophies, store, prestige items, agents, marina,
-/// aquarium, island milestones, ads, atomic lab, city facilities, settings). Each reads its neutral value here;
+/// Every profit, resource, happiness and speed factor that the businesses read from a
+/// feature not built yet (port, trophies, store, prestige items, agents, marina,
+/// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
 /// </summary>
@@ -11,7 +11,6 @@ public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
     public double profitParadoxCurrentEffect = 1.0;       // atomic lab
-    public double allProfits = 1.0;                       // office managers and investments
     public double portMultiplier = 1.0;                   // port levels
     public readonly double[] trophyBonus = Filled(10);    // trophies per business
     public double allProfitsTotal = 1.0;                  // prestige items
@@ -22,7 +21,6 @@ public sealed class ExternalFactors
     public double profitMainGameBonus = 1.0;              // ad milestones
 
     // Production-sector factors.
-    public double productionSectorProfits = 1.0;          // office
     public double productionSectorProfitsTotal = 1.0;     // prestige items
     public double marinaProductionSectorProfitsTotal = 1.0; // marina
 
@@ -30,13 +28,11 @@ public sealed class ExternalFactors
     public readonly double[] energyUpgradeEffect = Filled(5);
 
     // Resource factors.
-    public double resourceProduction = 1.0;               // office
     public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
     // Happiness factors.
-    public double happinessBonus = 1.0;                   // office
     public double happinessBonusTotal = 1.0;              // prestige items
     public double marinaHappinessBonusTotal = 1.0;        // marina
 
@@ -48,9 +44,6 @@ public sealed class ExternalFactors
     public readonly int[][] trophyRequirements = Enumerable.Range(0, 10).Select(_ => Array.Empty<int>()).ToArray();
     /// <summary>Trophies reached per business.</summary>
     public readonly int[] trophiesReached = new int[10];
-
-    /// <summary>The settings' buy-mode choice: 0 buys up to the next multiple, any other value the exact count.</summary>
-    public int buyModeSetting;
 
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
@@ -82,7 +75,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void ShowStoreMainScreenButton() => world.StoreScript.ShowStoreMainScreenButton();
 
     /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
-    public void CalculateManagerTotalNumber() { }
+    public void CalculateManagerTotalNumber() => world.OfficeScript.CalculateManagerTotalNumber();
     public void CountCityfacilities() { }
     public void CountTheTrophies() { }
 
@@ -103,7 +96,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void RemoveFromMenuStack(int id) => world.NavigationControlScript.RemoveFromMenuStack(id);
 
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
-    public void CloseMainScreenTooltips() { }
+    public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
     /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
     public void SubmitStatDuringPlay(string name, int value) { }

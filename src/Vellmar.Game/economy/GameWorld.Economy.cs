@@ -11,7 +11,6 @@ public sealed partial class GameWorld
     public MainScreenScript MainScreenScript { get; private set; } = null!;
     public StatisticsScript StatisticsScript { get; private set; } = null!;
     public CurrencyHandling CurrencyHandling { get; private set; } = null!;
-    public OfficeScript OfficeScript { get; private set; } = null!;
 
     partial void CreateEconomy()
     {
@@ -21,7 +20,6 @@ public sealed partial class GameWorld
         MainScreenScript = new MainScreenScript(this);
         StatisticsScript = new StatisticsScript(this);
         CurrencyHandling = new CurrencyHandling(this);
-        OfficeScript = new OfficeScript(this);
         Seams.RefreshStatisticsTime = () =>
         {
             if (StatisticsScript.statsMenuObj is { ActiveSelf: true }) StatisticsScript.SetTimeTexts();

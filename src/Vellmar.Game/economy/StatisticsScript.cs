@@ -67,8 +67,6 @@ public sealed class StatisticsScript(GameWorld world)
         save.firstLoginServer = Clean(save.firstLoginServer);
         save.totalTimePlayed = Clean(save.totalTimePlayed);
         save.onlineTime = Clean(save.onlineTime);
-        save.managersBought = Math.Max(0, save.managersBought);
-        SetManagerTotal();
         SetCityFacilitiesTexts();
         SetTrophiesTexts();
         SetMaxCityLevel();

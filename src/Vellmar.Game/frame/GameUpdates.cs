@@ -38,6 +38,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
             world.AnimationsScript.AnimationBusinessUpdate();
+            world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();
             // EventCollectibleTimer joins here.

@@ -19,7 +19,7 @@ public sealed partial class GameWorld
         LanguageMenuScript = new LanguageMenuScript(this);
         SpritesScript = new SpritesScript(this);
         FontsScript = new FontsScript(this);
-        SettingsScript = new SettingsScript();
+        SettingsScript = new SettingsScript(this);
         PopUpsScript = new PopUpsScript(this);
         Seams.LanguageMenuLoad = LanguageMenuScript.Load;
         Seams.HasSelectedLanguageOnLoad = () => LanguageMenuScript.hasSelectedLanguageOnLoad;

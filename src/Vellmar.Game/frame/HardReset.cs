@@ -15,7 +15,7 @@ public sealed class HardResetScript(GameWorld world)
         var office = world.OfficeScript.save;
         c.RemoveFee(office.fee);
         c.RemoveBankAccount(office.bankAccount);
-        // Managers and investments are un-bought here once the office's table is in the game.
+        foreach (var m in world.OfficeScript.manager) m.save.bought = false;
 
         var store = world.StoreScript.save;
         store.vellbars = 0;
@@ -55,8 +55,9 @@ public sealed class HardResetScript(GameWorld world)
         stats.upgradesAllTimeMax = 0;
         stats.trophiesAllTimeMax = 0;
 
-        // The code, event-sale and daily-login records, the support-code popup and the settings menu are
-        // reset and closed here once they are in the game.
+        // The code, event-sale and daily-login records and the support-code popup are reset and closed here
+        // once they are in the game.
+        world.SettingsScript.CloseMenu();
 
         world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();
         world.GameLoading.LoadGameValues();

@@ -36,9 +36,11 @@ public static class InitOrder
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
+        new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(61, nameof(Game.VellbarProductScript), static w => w.VellbarProductScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
+        new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
     ];
 
@@ -46,10 +48,12 @@ public static class InitOrder
     public static readonly OrderRow[] Load =
     [
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
+        new(5, nameof(Game.OfficeScript), static w => w.OfficeScript.Load()),
         new(6, nameof(Game.PortScript), static w => w.PortScript.Load()),
         new(7, nameof(Game.ShipsScript), static w => w.ShipsScript.Load()),
         new(8, nameof(Game.MarinaScript), static w => w.MarinaScript.Load()),
         new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
+        new(11, nameof(Game.SettingsScript), static w => w.SettingsScript.Load()),
         new(12, nameof(Game.StoreScript), static w => w.StoreScript.Load()),
         new(13, nameof(Game.PremiumStore), static w => w.PremiumStore.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
@@ -58,6 +62,7 @@ public static class InitOrder
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
         new(39, nameof(Game.BusinessScript), static w => w.BusinessScript.CalculateBusinessOfflineEarnings()),
         new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
+        new(41, nameof(Game.InfoScript), static w => w.InfoScript.Load()),
         new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
         new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];

@@ -183,12 +183,12 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
             [(int)OpenedName.TrophiesPreview] = NotYetBuilt, // CloseMenu of TrophiesPreviewScript
             [(int)OpenedName.Trophies] = NotYetBuilt, // CloseMenu of TrophiesScript
-            [(int)OpenedName.Office] = NotYetBuilt, // CloseMenu of OfficeScript
-            [(int)OpenedName.OfficeClaimFeeTable] = NotYetBuilt, // CloseClaimFeeTable of OfficeScript
-            [(int)OpenedName.OfficeCantBuyManagerTable] = NotYetBuilt, // CloseCantBuyManagerTable of OfficeScript
-            [(int)OpenedName.OfficeBuyManagerFirstTable] = NotYetBuilt, // CloseBuyManagerFirstTable of OfficeScript
-            [(int)OpenedName.Settings] = NotYetBuilt, // CloseMenu of SettingsScript
-            [(int)OpenedName.SettingsTeamSubmenu] = NotYetBuilt, // CloseTeamSubmenu of SettingsScript
+            [(int)OpenedName.Office] = () => world.OfficeScript.CloseMenu(), // CloseMenu of OfficeScript
+            [(int)OpenedName.OfficeClaimFeeTable] = () => world.OfficeScript.CloseClaimFeeTable(), // CloseClaimFeeTable of OfficeScript
+            [(int)OpenedName.OfficeCantBuyManagerTable] = () => world.OfficeScript.CloseCantBuyManagerTable(), // CloseCantBuyManagerTable of OfficeScript
+            [(int)OpenedName.OfficeBuyManagerFirstTable] = () => world.OfficeScript.CloseBuyManagerFirstTable(), // CloseBuyManagerFirstTable of OfficeScript
+            [(int)OpenedName.Settings] = () => world.SettingsScript.CloseMenu(), // CloseMenu of SettingsScript
+            [(int)OpenedName.SettingsTeamSubmenu] = () => world.SettingsScript.CloseTeamSubmenu(), // CloseTeamSubmenu of SettingsScript
             [(int)OpenedName.StoreMain] = () => world.StoreScript.CloseMenu(), // CloseMenu of StoreScript
             [(int)OpenedName.CityMenu] = () => world.CityScript.CloseMenu(),
             [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = () => world.CityScript.CloseLoginBonusInfoSubmenu(),
@@ -214,8 +214,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.DazarudozInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of DazarudozScript
             [(int)OpenedName.DrawMultipleEvent] = NotYetBuilt, // CloseMenu of MultipleDrawScript
             [(int)OpenedName.LanguageMenu] = () => world.LanguageMenuScript.CloseMenu(), // CloseMenu of LanguageMenuScript
-            [(int)OpenedName.InformationMainGame] = NotYetBuilt, // EndMainScreenInfo of InfoScript
-            [(int)OpenedName.InformationIslandGame] = NotYetBuilt, // IslandInfoClose of InfoScript
+            [(int)OpenedName.InformationMainGame] = () => world.InfoScript.EndMainScreenInfo(), // EndMainScreenInfo of InfoScript
+            [(int)OpenedName.InformationIslandGame] = () => world.InfoScript.IslandInfoClose(), // IslandInfoClose of InfoScript
             [(int)OpenedName.Tutorial6] = NotYetBuilt, // Tutorial6Close of TutorialScript
             [(int)OpenedName.Tutorial8] = NotYetBuilt, // Tutorial8Close of TutorialScript
             [(int)OpenedName.Tutorial10] = NotYetBuilt, // Tutorial10Close of TutorialScript
@@ -241,51 +241,51 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandStatistics] = NotYetBuilt, // CloseMenu of IslandStatisticsScript
             [(int)OpenedName.IslandCityMenu] = NotYetBuilt, // CloseMenu of IslandLevelScript
             [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of IslandLevelScript
-            [(int)OpenedName.PortPopup] = NotYetBuilt, // PortPopUpClose of PopUpsScript
-            [(int)OpenedName.AirportPopup] = NotYetBuilt, // AirportPopUpClose of PopUpsScript
-            [(int)OpenedName.AtomicLabPopup] = NotYetBuilt, // AtomicLabPopUpClose of PopUpsScript
-            [(int)OpenedName.OfficePopup] = NotYetBuilt, // OfficePopUpClose of PopUpsScript
-            [(int)OpenedName.ShipMissionsPopup] = NotYetBuilt, // ShipMissionsPopUpClose of PopUpsScript
-            [(int)OpenedName.MarinaPopup] = NotYetBuilt, // MarinaPopupClose of PopUpsScript
-            [(int)OpenedName.AquariumPopup] = NotYetBuilt, // AquariumPopUpClose of PopUpsScript
-            [(int)OpenedName.EventsPopup] = NotYetBuilt, // EventsPopUpClose of PopUpsScript
-            [(int)OpenedName.AgentsPopup] = NotYetBuilt, // AgentsPopUpClose of PopUpsScript
+            [(int)OpenedName.PortPopup] = () => world.PopUpsScript.PortPopUpClose(), // PortPopUpClose of PopUpsScript
+            [(int)OpenedName.AirportPopup] = () => world.PopUpsScript.AirportPopUpClose(), // AirportPopUpClose of PopUpsScript
+            [(int)OpenedName.AtomicLabPopup] = () => world.PopUpsScript.AtomicLabPopUpClose(), // AtomicLabPopUpClose of PopUpsScript
+            [(int)OpenedName.OfficePopup] = () => world.PopUpsScript.OfficePopUpClose(), // OfficePopUpClose of PopUpsScript
+            [(int)OpenedName.ShipMissionsPopup] = () => world.PopUpsScript.ShipMissionsPopUpClose(), // ShipMissionsPopUpClose of PopUpsScript
+            [(int)OpenedName.MarinaPopup] = () => world.PopUpsScript.MarinaPopupClose(), // MarinaPopupClose of PopUpsScript
+            [(int)OpenedName.AquariumPopup] = () => world.PopUpsScript.AquariumPopUpClose(), // AquariumPopUpClose of PopUpsScript
+            [(int)OpenedName.EventsPopup] = () => world.PopUpsScript.EventsPopUpClose(), // EventsPopUpClose of PopUpsScript
+            [(int)OpenedName.AgentsPopup] = () => world.PopUpsScript.AgentsPopUpClose(), // AgentsPopUpClose of PopUpsScript
             [(int)OpenedName.PayoutMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutPopupMainGame(), // ClosePayoutPopupMainGame of PayoutUsageScript
             [(int)OpenedName.PayoutIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutPopupIslandGame(), // ClosePayoutPopupIslandGame of PayoutUsageScript
             [(int)OpenedName.OutOfPayoutsPopup] = () => world.PopUpsScript.OutOfPayoutPopupClose(), // OutOfPayoutPopupClose of PopUpsScript
-            [(int)OpenedName.OutOfEventTicketsPopup] = NotYetBuilt, // OutOfEventTicketsPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfEventTicketsPopup] = () => world.PopUpsScript.OutOfEventTicketsPopupClose(), // OutOfEventTicketsPopupClose of PopUpsScript
             [(int)OpenedName.NoEffectPayoutsPopup] = () => world.PopUpsScript.NoEffectPayoutPopupClose(), // NoEffectPayoutPopupClose of PopUpsScript
-            [(int)OpenedName.OutOfSkipResetPopup] = NotYetBuilt, // OutOfSkipResetPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfSkipResetPopup] = () => world.PopUpsScript.OutOfSkipResetPopupClose(), // OutOfSkipResetPopupClose of PopUpsScript
             [(int)OpenedName.PayoutEarningsMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutEarningsPopup(), // ClosePayoutEarningsPopup of PayoutUsageScript
             [(int)OpenedName.PayoutEarningsIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutIslandEarningsPopup(), // ClosePayoutIslandEarningsPopup of PayoutUsageScript
             [(int)OpenedName.ConfirmVellbarProductPopup] = () => world.VellbarProductScript.CloseConfirmVellbarProductPopup(), // CloseConfirmVellbarProductPopup of VellbarProductScript
-            [(int)OpenedName.OutOfVellbarsPopup] = NotYetBuilt, // OutOfVellbarPopupClose of PopUpsScript
-            [(int)OpenedName.MonthlyPopup] = () => world.PremiumStore.ClaimMonthlySubscription(), // ClaimMonthlySubscription of PopUpsScript
+            [(int)OpenedName.OutOfVellbarsPopup] = () => world.PopUpsScript.OutOfVellbarPopupClose(), // OutOfVellbarPopupClose of PopUpsScript
+            [(int)OpenedName.MonthlyPopup] = () => world.PopUpsScript.ClaimMonthlySubscription(), // ClaimMonthlySubscription of PopUpsScript
             [(int)OpenedName.OfflineGainsMainGamePopup] = () => world.OfflineEarningsScript.CloseMainGameOfflineEarnings(), // CloseMainGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.OfflineGainsIslandPopup] = () => world.OfflineEarningsScript.CloseIslandGameOfflineEarnings(), // CloseIslandGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.RedeemSocialCodePopUp] = NotYetBuilt, // RedeemSocialCodePopupClose of RedeemCodeScript
             [(int)OpenedName.RedeemSupportCodePopUp] = NotYetBuilt, // RedeemSupportCodePopupClose of SupportCodeScript
-            [(int)OpenedName.LockedPayoutsPopup] = NotYetBuilt, // LockedPayoutsPopupClose of PopUpsScript
-            [(int)OpenedName.ServerAnnouncementPopup] = NotYetBuilt, // ServerAnnouncementPopupClose of PopUpsScript
-            [(int)OpenedName.NewMilestonePopup] = NotYetBuilt, // NewMilestonePopupClose of PopUpsScript
-            [(int)OpenedName.NewPrestigeItemPopup] = NotYetBuilt, // NewPrestigeItemPopupClose of PopUpsScript
-            [(int)OpenedName.NewTokenPopup] = NotYetBuilt, // NewTokenPopupClose of PopUpsScript
-            [(int)OpenedName.SaleTicketsPopup] = NotYetBuilt, // EventSaleFreeTicketsPopupClose of PopUpsScript
-            [(int)OpenedName.MegaSaleLockedPopup] = NotYetBuilt, // MegaSaleLockedPopUpClose of PopUpsScript
-            [(int)OpenedName.SalePurchasedPopup] = NotYetBuilt, // EventSalePopupClose of PopUpsScript
-            [(int)OpenedName.MegaSalePurchasedPopup] = NotYetBuilt, // MegaSalePopupClose of PopUpsScript
-            [(int)OpenedName.PurchaseFailed] = NotYetBuilt, // PurchaseFailedPopupClose of PopUpsScript
-            [(int)OpenedName.OutOfCollectiblesPopup] = NotYetBuilt, // OutOfCollectiblePopupClose of PopUpsScript
-            [(int)OpenedName.NewBoosterPopup] = NotYetBuilt, // NewBoosterPopupClose of PopUpsScript
-            [(int)OpenedName.NewIslandMultiplierPopup] = NotYetBuilt, // NewIslandMultiplierPopupClose of PopUpsScript
-            [(int)OpenedName.RequiresAccountPopup] = NotYetBuilt, // RequiresAccountPopupClose of PopUpsScript
-            [(int)OpenedName.ServerBlocked] = NotYetBuilt, // ServerBlockedPopupClose of PopUpsScript
-            [(int)OpenedName.CancelTvCampaignPopup] = NotYetBuilt, // TvCampaignCancelPopupClose of PopUpsScript
-            [(int)OpenedName.FinishNowlTvCampaignPopup] = NotYetBuilt, // TvCampaignFinishNowPopupClose of PopUpsScript
-            [(int)OpenedName.MobileLogoutPopup] = NotYetBuilt, // MobileLogoutPopupClose of PopUpsScript
-            [(int)OpenedName.VellmarIslandPopup] = NotYetBuilt, // VellmarIslandPopupClose of PopUpsScript
+            [(int)OpenedName.LockedPayoutsPopup] = () => world.PopUpsScript.LockedPayoutsPopupClose(), // LockedPayoutsPopupClose of PopUpsScript
+            [(int)OpenedName.ServerAnnouncementPopup] = () => world.PopUpsScript.ServerAnnouncementPopupClose(), // ServerAnnouncementPopupClose of PopUpsScript
+            [(int)OpenedName.NewMilestonePopup] = () => world.PopUpsScript.NewMilestonePopupClose(), // NewMilestonePopupClose of PopUpsScript
+            [(int)OpenedName.NewPrestigeItemPopup] = () => world.PopUpsScript.NewPrestigeItemPopupClose(), // NewPrestigeItemPopupClose of PopUpsScript
+            [(int)OpenedName.NewTokenPopup] = () => world.PopUpsScript.NewTokenPopupClose(), // NewTokenPopupClose of PopUpsScript
+            [(int)OpenedName.SaleTicketsPopup] = () => world.PopUpsScript.EventSaleFreeTicketsPopupClose(), // EventSaleFreeTicketsPopupClose of PopUpsScript
+            [(int)OpenedName.MegaSaleLockedPopup] = () => world.PopUpsScript.MegaSaleLockedPopUpClose(), // MegaSaleLockedPopUpClose of PopUpsScript
+            [(int)OpenedName.SalePurchasedPopup] = () => world.PopUpsScript.EventSalePopupClose(), // EventSalePopupClose of PopUpsScript
+            [(int)OpenedName.MegaSalePurchasedPopup] = () => world.PopUpsScript.MegaSalePopupClose(), // MegaSalePopupClose of PopUpsScript
+            [(int)OpenedName.PurchaseFailed] = () => world.PopUpsScript.PurchaseFailedPopupClose(), // PurchaseFailedPopupClose of PopUpsScript
+            [(int)OpenedName.OutOfCollectiblesPopup] = () => world.PopUpsScript.OutOfCollectiblePopupClose(), // OutOfCollectiblePopupClose of PopUpsScript
+            [(int)OpenedName.NewBoosterPopup] = () => world.PopUpsScript.NewBoosterPopupClose(), // NewBoosterPopupClose of PopUpsScript
+            [(int)OpenedName.NewIslandMultiplierPopup] = () => world.PopUpsScript.NewIslandMultiplierPopupClose(), // NewIslandMultiplierPopupClose of PopUpsScript
+            [(int)OpenedName.RequiresAccountPopup] = () => world.PopUpsScript.RequiresAccountPopupClose(), // RequiresAccountPopupClose of PopUpsScript
+            [(int)OpenedName.ServerBlocked] = () => world.PopUpsScript.ServerBlockedPopupClose(), // ServerBlockedPopupClose of PopUpsScript
+            [(int)OpenedName.CancelTvCampaignPopup] = () => world.PopUpsScript.TvCampaignCancelPopupClose(), // TvCampaignCancelPopupClose of PopUpsScript
+            [(int)OpenedName.FinishNowlTvCampaignPopup] = () => world.PopUpsScript.TvCampaignFinishNowPopupClose(), // TvCampaignFinishNowPopupClose of PopUpsScript
+            [(int)OpenedName.MobileLogoutPopup] = () => world.PopUpsScript.MobileLogoutPopupClose(), // MobileLogoutPopupClose of PopUpsScript
+            [(int)OpenedName.VellmarIslandPopup] = () => world.PopUpsScript.VellmarIslandPopupClose(), // VellmarIslandPopupClose of PopUpsScript
             [(int)OpenedName.SaveExitGamePopup] = () => world.PopUpsScript.SaveAndExitPopupClose(), // SaveAndExitPopupClose of PopUpsScript
-            [(int)OpenedName.NoInternetPopup] = NotYetBuilt, // NoInternetPopupClose of PopUpsScript
+            [(int)OpenedName.NoInternetPopup] = () => world.PopUpsScript.NoInternetPopupClose(), // NoInternetPopupClose of PopUpsScript
             [(int)OpenedName.NoAdvertismentPopup] = NotYetBuilt, // NoAdsPopupClose of AdsMainScript
             [(int)OpenedName.SkipAdvertismentPopup] = NotYetBuilt, // SkipAdsPopupClose of AdsMainScript
             [(int)OpenedName.AdvertismentPopup] = NotYetBuilt, // CloseAdPopup of AdsMainScript

@@ -54,6 +54,7 @@ public sealed class SoftResetScript(GameWorld world)
         city.SetCurrentCity();
         world.EconomyHooks.CountTheTrophies();
         world.MainScreenScript.ResetBuyMode();
+        world.GameTooltips.CloseAllTooltips();
         world.GameLoading.LoadGameValues();
         ResetTheIndicators();
     }

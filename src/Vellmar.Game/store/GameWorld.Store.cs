@@ -19,6 +19,35 @@ public sealed partial class GameWorld
         BuyItemsScript = new BuyItemsScript(this);
         TransactionLog = new TransactionLog(this);
         EconomyHooks.RegisterMenu("store", () => StoreScript.OpenMenu());
+
+        // The shared popups the store opens.
+        var store = StoreSeams;
+        store.OutOfVellbarPopup = () => PopUpsScript.OutOfVellbarPopup();
+        store.LockedPayoutsPopup = () => PopUpsScript.LockedPayoutsPopup();
+        store.NewBoosterPopup = effect => PopUpsScript.NewBoosterPopup(effect);
+        store.RequiresAccountPopup = () => PopUpsScript.RequiresAccountPopup();
+        store.PurchaseFailedPopup = () => PopUpsScript.PurchaseFailedPopup();
+        store.NoInternetPopup = () => PopUpsScript.NoInternetPopup();
+        store.OutOfCollectiblePopup = () => PopUpsScript.OutOfCollectiblePopup();
+        store.MonthlySubscriptionPopUp = () => PopUpsScript.MonthlySubscriptionPopUp();
+        store.MonthlyPopupShown = () => PopUpsScript.monthlySubPopupObj is { ActiveSelf: true };
+        store.MegaSalePopup = () => PopUpsScript.MegaSalePopup();
+        store.ShowEarlyUnlockEventButton = show => PopUpsScript.earlyUnlockEventButtonObj?.SetActive(show);
+        store.HasInternet = () => SettingsScript.HasInternet();
+        store.TutorialIsOver = () => PopupSeams.TutorialIsOver();
+
+        // The popups' store shortcuts and the subscription reward's claim.
+        var popups = PopupSeams;
+        popups.StoreOpenMenu = () => StoreScript.OpenMenu();
+        popups.StoreHandleTabs = tab => StoreScript.HandleTabs(tab);
+        popups.PremiumStoreOpenMenu = () => PremiumStore.OpenMenu();
+        popups.PremiumStoreOpenFirstTimeBuyTable = () => PremiumStore.OpenFirstTimeBuyTable();
+        popups.VellbarsNeeded = () => StoreScript.vellbarsNeeded;
+        popups.SubscriptionCurrentDay = () => PremiumStore.currentDay;
+        popups.SubscriptionDaysOfReward = () => PremiumStore.daysofReward;
+        popups.SubscriptionRewardTotal = () => PremiumStore.subscriptionRewardTotal;
+        popups.RemoveDaysToMonthlySubscription = days => PremiumStore.RemoveDaysToMonthlySubscription(days);
+        popups.AddTickets = amount => CurrencyHandling.AddTickets(amount);
         SplashSeams.StoreMenuShown = () => StoreScript.storeMenuObj is { ActiveInHierarchy: true };
         SplashSeams.FacebookLike = StoreScript.FacebookLike;
         SplashSeams.TwitterFollow = StoreScript.TwitterFollow;

@@ -345,29 +345,7 @@ public sealed class PremiumStore(GameWorld world)
         daysofReward = currentDay - Store.subscriptionLastDayClaim;
         if (daysofReward > Store.subscriptionDaysLeft) daysofReward = Store.subscriptionDaysLeft;
         subscriptionRewardTotal = (int)Math.Truncate(daysofReward) * subscriptionRewardPerDay;
-        rewardChecked = true;
         if (Store.subscriptionDaysLeft > 0 && currentDay > Store.subscriptionLastDayClaim) world.StoreSeams.MonthlySubscriptionPopUp();
-    }
-
-    /// <summary>True from a reward check until its claim: a claim without a fresh check pays nothing.</summary>
-    public bool rewardChecked;
-
-    /// <summary>
-    /// The reward popup's claim: pays the days the last check found due, uses them up and records the day.
-    /// It pays once per check, so a second claim of the same popup (a stale back key) pays nothing.
-    /// </summary>
-    public void ClaimMonthlySubscription()
-    {
-        if (rewardChecked)
-        {
-            rewardChecked = false;
-            var d = (int)Math.Truncate(daysofReward);
-            world.CurrencyHandling.AddVellbars(subscriptionRewardTotal);
-            if (EventsOpen()) world.CurrencyHandling.AddTickets(d);
-            RemoveDaysToMonthlySubscription(d);
-            Store.subscriptionLastDayClaim = currentDay;
-        }
-        world.StoreSeams.CloseMonthlySubscriptionPopUp();
     }
 
     // ---- First buy and special offers ----

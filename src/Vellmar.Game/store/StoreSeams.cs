@@ -19,7 +19,6 @@ public sealed class StoreSeams
     public Action OutOfCollectiblePopup = static () => { };
     public Action MonthlySubscriptionPopUp = static () => { };
     public Func<bool> MonthlyPopupShown = static () => false;
-    public Action CloseMonthlySubscriptionPopUp = static () => { };
     public Action MegaSalePopup = static () => { };
     /// <summary>The events popup's early-unlock button, shown and hidden with the store button.</summary>
     public Action<bool> ShowEarlyUnlockEventButton = static _ => { };

@@ -89,6 +89,26 @@ public class EconomyTests
     }
 
     [Theory]
+    [InlineData(-30, 70)]
+    [InlineData(-500, 0)]
+    [InlineData(double.NegativeInfinity, 0)]
+    public void AddMoney_OfANegativeAmount_LowersOnlyTheMoney(double amount, double left)
+    {
+        var w = new EconomyWorld();
+        var c = w.World.CurrencyHandling;
+        w.Money = 0;
+        c.AddMoney(100);
+        var stats = w.World.StatisticsScript.save;
+        var (allTime, thisRun, fee) = (stats.allTimeMoney, stats.moneyThisRun, w.World.OfficeScript.save.fee);
+        c.AddMoney(amount);
+        Assert.Equal(left, w.Money);
+        Assert.Equal(allTime, stats.allTimeMoney);
+        Assert.Equal(thisRun, stats.moneyThisRun);
+        Assert.Equal(fee, w.World.OfficeScript.save.fee);
+        Assert.Equal("$ " + left, w.Text(Counters + "totalMoney/counter"));
+    }
+
+    [Theory]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]
     [InlineData(double.NegativeInfinity)]

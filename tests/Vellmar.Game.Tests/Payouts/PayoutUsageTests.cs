@@ -6,8 +6,8 @@ public class PayoutUsageTests
 {
     private const string Popup = "Canvas/popUps/payoutPopup";
     private const string Earnings = "Canvas/popUps/payoutEarningsPopup";
-    private const string OutOf = "Canvas/helpingPopup/outOfPayoutsPopup";
-    private const string NoEffect = "Canvas/helpingPopup/noEffectPayoutsPopup";
+    private const string OutOf = "Canvas/popUps/outOfPayoutsPopup";
+    private const string NoEffect = "Canvas/popUps/noEffectPayoutsPopup";
 
     /// <summary>A city with one Boutique, the given rates and payouts owned.</summary>
     private static PayoutWorld City(double mps, double materialRps, params int[] owned)
@@ -154,7 +154,7 @@ public class PayoutUsageTests
     }
 
     [Fact]
-    public void IslandStarsAreTruncatedAndARefusalLeavesTheIslandPopupOpen()
+    public void IslandStarsAreTruncatedAndARefusalReplacesTheIslandPopup()
     {
         var w = new PayoutWorld();
         var p = w.World.PayoutUsageScript;
@@ -170,8 +170,10 @@ public class PayoutUsageTests
         p.SetPayoutIslandPopupValues(0);
         Assert.Equal(6, p.payoutOutput);
         p.UsePayoutIsland();
-        Assert.True(w.Active("Canvas/popUps/payoutIslandPopup"));
+        // The notice takes the island payout popup's place, as it does the city one's.
+        Assert.False(w.Active("Canvas/popUps/payoutIslandPopup"));
         Assert.True(w.Active(NoEffect));
+        Assert.Equal([(int)OpenedName.NoEffectPayoutsPopup], w.Stack);
 
         units = 1;
         w.World.PopUpsScript.NoEffectPayoutPopupClose();
@@ -223,7 +225,8 @@ public class PayoutUsageTests
     {
         var w = new PayoutWorld(beforeLoad: x =>
         {
-            x.StatisticsScript.save.managersBought = managers;
+            // The bought count is recounted from the office's rows at load.
+            for (var k = 0; k < managers; k++) x.OfficeScript.manager[k].save.bought = true;
             x.CharacterScript.business[9].save.businessBought = labs;
             x.OfficeScript.save.bankAccount = bank;
         });

@@ -110,7 +110,7 @@ public class ResetAuditTests
     public static TheoryData<string, Action<GameWorld>, bool> StoreUnlocks => new()
     {
         { "new game", _ => { }, false },
-        { "a manager", g => g.StatisticsScript.save.managersBought = 1, true },
+        { "a manager", g => g.OfficeScript.manager[0].save.bought = true, true }, // recounted into managersBought at load
         { "a Factory", g => g.CharacterScript.business[5].save.businessBought = 1, true },
         { "a bank account", g => g.OfficeScript.save.bankAccount = 0.5, true },
         { "only a Lab", g => g.CharacterScript.business[9].save.businessBought = 1, false },

@@ -26,6 +26,8 @@ public class ResetTests
         s.profitBooster[2] = 1;
         s.facebookLike = true;
         var stats = g.StatisticsScript.save;
+        // Three managers hired: the bought count is recounted from these rows at every load.
+        for (var k = 0; k < 3; k++) g.OfficeScript.manager[k].save.bought = true;
         stats.managersBought = 3;
         stats.upgradesAllTimeMax = 11;
         stats.trophiesAllTimeMax = 12;
@@ -84,18 +86,24 @@ public class ResetTests
     {
         var w = MidRun();
         var g = w.World;
-        var fee = g.OfficeScript.save.fee;
-        g.OfficeScript.CheckIfResetHasEffect(0);
-        Assert.Equal(0, g.OfficeScript.save.fee);
-        Assert.Equal(77 + fee + 0.2, g.OfficeScript.save.bankAccount, 6);
+        var office = g.OfficeScript;
+        // Rows 0 to 2 are hired, so row 3 (1e20) is next: the fee must bring the bank past it.
+        g.CurrencyHandling.AddFee(1e20);
+        var fee = office.save.fee;
+        office.CheckIfResetHasEffect(0);
+        Assert.Equal(0, office.save.fee);
+        Assert.Equal(77 + fee + 0.2, office.save.bankAccount, 1e20 * 1e-12);
         Assert.Equal(0, w.B(0).save.businessBought);
 
         // A skip reset claims the fee without restarting the run.
+        office.BuyManager(0);
         w.Own(0, 4);
-        g.CurrencyHandling.AddFee(10);
-        g.OfficeScript.CheckIfResetHasEffect(1);
+        w.Store.skipReset = 1;
+        g.CurrencyHandling.AddFee(office.managerSlot[0].cost * 2);
+        office.CheckIfResetHasEffect(1);
         Assert.Equal(4, w.B(0).save.businessBought);
-        Assert.Equal(0, g.OfficeScript.save.fee);
+        Assert.Equal(0, office.save.fee);
+        Assert.Equal(0, w.Store.skipReset);
     }
 
     [Fact]

@@ -1,0 +1,12 @@
+namespace Vellmar.Game;
+
+public sealed partial class GameWorld
+{
+    public OfficeScript OfficeScript { get; private set; } = null!;
+
+    partial void CreateOffice()
+    {
+        OfficeScript = new OfficeScript(this);
+        EconomyHooks.RegisterMenu("office", () => OfficeScript.OpenMenu());
+    }
+}

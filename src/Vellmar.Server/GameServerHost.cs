@@ -1,0 +1,90 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Vellmar.Server.Scripts;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Server;
+
+/// <summary>
+/// One logical game server on Kestrel: the scripts under "/v6/" and "/v8/", form posts in, plain UTF-8 text out.
+/// The desktop program starts two of these in-process; the server program starts one.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly bool ownsStore;
+
+    private GameServerHost(WebApplication app, IGameStore store, bool ownsStore, Uri address)
+    {
+        this.app = app;
+        Store = store;
+        this.ownsStore = ownsStore;
+        Address = address;
+    }
+
+    public IGameStore Store { get; }
+    /// <summary>The bound address, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri Address { get; }
+
+    /// <summary>The base address the game appends script names to.</summary>
+    public string BaseAddress(string version = "v6") => new Uri(Address, "/" + version + "/").ToString();
+
+    public static async Task<GameServerHost> StartAsync(ServerOptions options, IGameStore? store = null)
+    {
+        var ownsStore = store == null;
+        store ??= options.OpenStore();
+        await store.MigrateAsync();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
+        // Framework chatter (every request, every header) stays out; the scripts log outcomes without fields.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueCountLimit = 32;
+            f.KeyLengthLimit = 64;
+            f.ValueLengthLimit = (int)options.MaxBodyBytes;
+            f.BufferBodyLengthLimit = options.MaxBodyBytes;
+        });
+        var app = builder.Build();
+        var scripts = new ScriptHandlers(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server"));
+        foreach (var version in new[] { "v6", "v8" })
+            app.MapPost("/" + version + "/{script}", (HttpContext context, string script) => scripts.HandleAsync(context, script));
+        try { await app.StartAsync(); }
+        catch
+        {
+            await app.DisposeAsync();
+            if (ownsStore) store.Dispose();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
+        return new GameServerHost(app, store, ownsStore, uri);
+    }
+
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            try { await app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
+        await app.DisposeAsync();
+        if (ownsStore) Store.Dispose();
+    }
+}

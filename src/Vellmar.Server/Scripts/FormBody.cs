@@ -1,0 +1,72 @@
+using System.Text;
+
+namespace Vellmar.Server.Scripts;
+
+/// <summary>
+/// A URL-encoded form body, read strictly: the scrambled save is full of control characters, which the
+/// framework's form reader refuses, while a broken percent sequence or bytes that are not UTF-8 are refused here.
+/// </summary>
+public sealed class FormBody
+{
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private readonly Dictionary<string, List<string>> fields = new(StringComparer.Ordinal);
+
+    private FormBody() { }
+
+    public bool TryGet(string name, out List<string> values) => fields.TryGetValue(name, out values!);
+
+    public bool Contains(string name) => fields.ContainsKey(name);
+
+    /// <summary>Null when the body is not a well-formed form or holds more than <paramref name="maxFields"/> fields.</summary>
+    public static FormBody? Parse(ReadOnlySpan<byte> body, int maxFields = 32)
+    {
+        var form = new FormBody();
+        var count = 0;
+        var buffer = new byte[body.Length];
+        while (body.Length > 0)
+        {
+            var amp = body.IndexOf((byte)'&');
+            var pair = amp < 0 ? body : body[..amp];
+            body = amp < 0 ? default : body[(amp + 1)..];
+            if (pair.Length == 0) continue;
+            if (++count > maxFields) return null;
+            var eq = pair.IndexOf((byte)'=');
+            var name = Decode(eq < 0 ? pair : pair[..eq], buffer);
+            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer);
+            if (name == null || value == null || name.Length == 0) return null;
+            if (!form.fields.TryGetValue(name, out var list)) form.fields[name] = list = new List<string>(1);
+            list.Add(value);
+        }
+        return form;
+    }
+
+    private static string? Decode(ReadOnlySpan<byte> encoded, byte[] buffer)
+    {
+        var n = 0;
+        for (var i = 0; i < encoded.Length; i++)
+        {
+            var b = encoded[i];
+            if (b == '+') buffer[n++] = (byte)' ';
+            else if (b == '%')
+            {
+                if (i + 2 >= encoded.Length) return null;
+                var hi = Hex(encoded[i + 1]);
+                var lo = Hex(encoded[i + 2]);
+                if (hi < 0 || lo < 0) return null;
+                buffer[n++] = (byte)(hi << 4 | lo);
+                i += 2;
+            }
+            else buffer[n++] = b;
+        }
+        try { return Strict.GetString(buffer, 0, n); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static int Hex(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+}

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vellmar.Server.Identity;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Server.Scripts;
+
+/// <summary>
+/// The eight scripts. Every reply is plain UTF-8 text; a status other than 200 only for a real error (a malformed
+/// or oversized form 400/413, an identity not accepted 403, an unknown script 404). Logs never hold a field's value.
+/// </summary>
+public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILogger log)
+{
+    public const string SocialCodeSetting = "social_code";
+    public const string VersionSetting = "version";
+    public const string VersionStopSetting = "version_stop";
+    public const string VersionTextSetting = "version_text";
+    public const string NoSocialCode = """{"code":"TEST","rewardType":0,"rewardQuantity":0}""";
+
+    private readonly IdentityCheck identity = new(options.StandInSecret, options.DebugIdentities);
+
+    /// <summary>Longest accepted value per field; finalJson is bounded by the body limit alone.</summary>
+    internal static readonly Dictionary<string, int> FieldLimits = new()
+    {
+        ["token"] = 4096, ["userId"] = 128, ["userName"] = 256, ["platform"] = 32, ["sessionToken"] = 128,
+        ["supportCode"] = 64, ["productName"] = 256, ["price"] = 32, ["orderId"] = 128, ["source"] = 32,
+        ["finalJson"] = int.MaxValue,
+    };
+
+    private sealed class BadRequest(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    public async Task HandleAsync(HttpContext context, string script)
+    {
+        int status;
+        string reply;
+        try
+        {
+            reply = script switch
+            {
+                "time.php" => Time(),
+                "load.php" => await LoadAsync(await FormAsync(context)),
+                "save.php" => await SaveAsync(await FormAsync(context)),
+                "loadAnnouncement.php" => await LoadAnnouncementAsync(await FormAsync(context)),
+                "saveAnnouncement.php" => await SaveAnnouncementAsync(await FormAsync(context)),
+                "loadVersion.php" => await LoadVersionAsync(),
+                "getSupportCode.php" => await SupportCodeAsync(await FormAsync(context)),
+                "saveTransaction.php" => await TransactionAsync(await FormAsync(context)),
+                _ => throw new BadRequest(404, "Error: no such script"),
+            };
+            status = 200;
+        }
+        catch (BadRequest e)
+        {
+            status = e.Status;
+            reply = e.Message;
+            log.LogInformation("{Script}: {Status}", script, status);
+        }
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reply);
+    }
+
+    // --- scripts ---
+
+    private string Time() => options.Now().ToString("0.000", CultureInfo.InvariantCulture);
+
+    private async Task<string> LoadAsync(FormBody form)
+    {
+        var key = Account(form);
+        var verdict = await Verify(key, Field(form, "token"), allowExchange: true);
+        var session = await store.StartSessionAsync(key, StandInTokens.NewToken());
+        var latest = await store.LatestSaveAsync(key);
+        JsonObject container;
+        if (latest == null) container = new JsonObject();
+        else
+        {
+            container = (JsonNode.Parse(latest.Json) as JsonObject)!;
+            // The main server's load carries the cheater flag into the game.
+            container["submitStats"] = session.Cheater.ToString(CultureInfo.InvariantCulture);
+        }
+        container["timeServer"] = Time();
+        container["sessionToken"] = session.SessionToken;
+        container["googlePlayToken"] = key.Platform == "GooglePlay" ? verdict.ServerToken : "";
+        container["redeemCodeLoad"] = await SocialCodeAsync();
+        if (latest == null)
+        {
+            // A new account's container holds the four server fields only, in the container's order.
+            var ordered = new JsonObject();
+            foreach (var name in new[] { "timeServer", "sessionToken", "googlePlayToken", "redeemCodeLoad" })
+                ordered[name] = container[name]!.GetValue<string>();
+            container = ordered;
+        }
+        log.LogInformation("load.php: {Kind}", latest == null ? "new account" : "save returned");
+        return container.ToJsonString(JsonOut);
+    }
+
+    private async Task<string> SaveAsync(FormBody form)
+    {
+        var key = Account(form);
+        await Verify(key, Field(form, "token"), allowExchange: false);
+        var sessionToken = Field(form, "sessionToken", allowEmpty: true);
+        var json = Unscramble(key.UserId, Field(form, "finalJson"));
+        var result = await store.SaveAsync(key, sessionToken, StandInTokens.NewToken(), json, options.Now(), options.KeepVersions);
+        if (result.Outcome == SaveOutcome.Disconnect)
+        {
+            log.LogInformation("save.php: Disconnect");
+            return "Disconnect";
+        }
+        return "Done|" + result.SessionToken + "|" + await SocialCodeAsync() + "|" + result.Cheater.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private async Task<string> LoadAnnouncementAsync(FormBody form)
+    {
+        var due = await store.DueAnnouncementAsync(UserId(form));
+        return due is { } d ? "Done|" + d.Text : "";
+    }
+
+    private async Task<string> SaveAnnouncementAsync(FormBody form)
+    {
+        var userId = UserId(form);
+        if (await store.DueAnnouncementAsync(userId) is { } d) await store.AcknowledgeAnnouncementAsync(userId, d.Id);
+        return "Done";
+    }
+
+    private async Task<string> LoadVersionAsync()
+    {
+        var version = await store.GetSettingAsync(VersionSetting);
+        if (version == null) return "";
+        var stop = await store.GetSettingAsync(VersionStopSetting) ?? "false";
+        var text = await store.GetSettingAsync(VersionTextSetting) ?? "";
+        return "Done|" + version + "|" + stop + "|" + text;
+    }
+
+    private async Task<string> SupportCodeAsync(FormBody form)
+    {
+        var key = Account(form);
+        await Verify(key, Field(form, "token"), allowExchange: false);
+        await RequireSession(key, form);
+        var code = Field(form, "supportCode");
+        var result = await store.RedeemSupportCodeAsync(key, code, options.Now(), options.SupportAttemptsPerWindow, options.SupportWindowSeconds);
+        log.LogInformation("getSupportCode.php: {Outcome}", result.Outcome);
+        return result.Outcome == SupportOutcome.Granted
+            ? "Done|" + result.RewardType.ToString(CultureInfo.InvariantCulture) + "|" + result.Quantity.ToString(CultureInfo.InvariantCulture)
+            : "";
+    }
+
+    private async Task<string> TransactionAsync(FormBody form)
+    {
+        var key = Account(form);
+        await Verify(key, Field(form, "token"), allowExchange: false);
+        await RequireSession(key, form);
+        await store.AppendTransactionAsync(new TransactionRow(key.Platform, key.UserId, options.Now(),
+            Field(form, "productName"), Field(form, "price"),
+            Optional(form, "orderId"), Optional(form, "source")));
+        return "Done";
+    }
+
+    // --- checks ---
+
+    private static readonly JsonSerializerOptions JsonOut = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private async Task<string> SocialCodeAsync() => await store.GetSettingAsync(SocialCodeSetting) ?? NoSocialCode;
+
+    private async Task<FormBody> FormAsync(HttpContext context)
+    {
+        var type = context.Request.ContentType ?? "";
+        if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
+        if (context.Request.ContentLength > options.MaxBodyBytes) throw new BadRequest(413, "Error: too large");
+        using var body = new MemoryStream();
+        try
+        {
+            var chunk = new byte[16384];
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
+            {
+                if (body.Length + read > options.MaxBodyBytes) throw new BadRequest(413, "Error: too large");
+                body.Write(chunk, 0, read);
+            }
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
+        catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
+        return FormBody.Parse(body.GetBuffer().AsSpan(0, (int)body.Length)) ?? throw new BadRequest(400, "Error: malformed form");
+    }
+
+    private static string Field(FormBody form, string name, bool allowEmpty = false)
+    {
+        if (!form.TryGet(name, out var values) || values.Count != 1) throw new BadRequest(400, "Error: field " + name);
+        var value = values[0] ?? "";
+        if (value.Length > FieldLimits[name] || (!allowEmpty && value.Length == 0)) throw new BadRequest(400, "Error: field " + name);
+        // Ids and tokens end up in replies split on "|".
+        if (name != "finalJson" && value.AsSpan().IndexOfAny("|\0") >= 0) throw new BadRequest(400, "Error: field " + name);
+        return value;
+    }
+
+    private static string Optional(FormBody form, string name) => form.Contains(name) ? Field(form, name, allowEmpty: true) : "";
+
+    private static string UserId(FormBody form)
+    {
+        var id = Field(form, "userId");
+        foreach (var ch in id)
+            if (char.IsControl(ch)) throw new BadRequest(400, "Error: field userId");
+        return id;
+    }
+
+    private static AccountKey Account(FormBody form)
+    {
+        var platform = Field(form, "platform");
+        if (!IdentityCheck.IsKnownPlatform(platform)) throw new BadRequest(400, "Error: field platform");
+        Field(form, "userName", allowEmpty: true);
+        return new AccountKey(platform, UserId(form));
+    }
+
+    private async Task<IdentityVerdict> Verify(AccountKey key, string token, bool allowExchange)
+    {
+        var verdict = await identity.CheckAsync(store, key, token, allowExchange, options.Now());
+        if (!verdict.Accepted) throw new BadRequest(403, "Error: not signed in");
+        return verdict;
+    }
+
+    private async Task RequireSession(AccountKey key, FormBody form)
+    {
+        var session = Field(form, "sessionToken", allowEmpty: true);
+        if (!await store.SessionMatchesAsync(key, session)) throw new BadRequest(403, "Error: no session");
+    }
+
+    /// <summary>The save comes scrambled with the user id; what it hides must be one JSON object.</summary>
+    private static string Unscramble(string userId, string scrambled)
+    {
+        var json = Scramble.Xor(userId, scrambled);
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BadRequest(400, "Error: finalJson");
+        }
+        catch (JsonException) { throw new BadRequest(400, "Error: finalJson"); }
+        return json;
+    }
+}

@@ -1,0 +1,39 @@
+using Vellmar.Server.Identity;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Server;
+
+/// <summary>
+/// How one logical game server runs: its name (main or backup: their stores and sessions are their own), where it
+/// listens, which store, the stand-in sign-in secret and debug identities, and the limits of a request.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string PostgresVariable = "VELLMAR_SERVER_POSTGRES";
+    public const string SecretVariable = "VELLMAR_SERVER_SECRET";
+
+    public string Name { get; set; } = "main";
+    /// <summary>Where Kestrel listens; port 0 picks a free one.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:5080";
+    /// <summary>The SQLite file; used when no PostgreSQL connection string is set.</summary>
+    public string SqlitePath { get; set; } = "vellmar-server.db";
+    public string? PostgresConnection { get; set; }
+    public string StandInSecret { get; set; } = "";
+    public List<DebugIdentity> DebugIdentities { get; set; } = new();
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>A whole request body; a scrambled save of tens of KB can triple when URL-encoded.</summary>
+    public long MaxBodyBytes { get; set; } = 1 << 20;
+    public int KeepVersions { get; set; } = 10;
+    public int SupportAttemptsPerWindow { get; set; } = 10;
+    public double SupportWindowSeconds { get; set; } = 3600;
+    /// <summary>Logs requests' outcomes (never their fields) at information level; off for the embedded servers.</summary>
+    public bool Verbose { get; set; } = true;
+
+    public IGameStore OpenStore() =>
+        string.IsNullOrEmpty(PostgresConnection)
+            ? new SqliteGameStore(SqlitePath, Name)
+            : new PostgresGameStore(PostgresConnection, Name);
+
+    public double Now() => Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+}

@@ -1,0 +1,81 @@
+namespace Vellmar.Server.Store;
+
+/// <summary>One account of one logical server: platform name and the platform's user id.</summary>
+public readonly record struct AccountKey(string Platform, string UserId);
+
+public sealed record AccountState(string SessionToken, string ServerToken, long Cheater);
+
+public sealed record StoredSave(long Version, double SavedAt, string Json);
+
+public sealed record SaveInfo(long Version, double SavedAt, int Length);
+
+public sealed record TransactionRow(string Platform, string UserId, double At, string ProductName, string Price, string OrderId, string Source);
+
+public enum SaveOutcome { Done, Disconnect }
+
+public sealed record SaveResult(SaveOutcome Outcome, string SessionToken, long Cheater);
+
+public enum SupportOutcome { Granted, Wrong, RateLimited }
+
+public sealed record SupportResult(SupportOutcome Outcome, long RewardType = 0, long Quantity = 0);
+
+public sealed record SupportCode(string Code, long RewardType, long Quantity);
+
+/// <summary>
+/// Everything one logical game server (main or backup) keeps. Every call is one short transaction and nothing
+/// lives only in memory, so several server processes can share one database.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>The logical server this store belongs to ("main", "backup"); its rows are its own.</summary>
+    string ServerName { get; }
+
+    Task MigrateAsync();
+
+    /// <summary>Starts a new session for the account (ending the old one) and returns the account's state.</summary>
+    Task<AccountState> StartSessionAsync(AccountKey key, string newSessionToken);
+
+    Task<AccountState?> GetAccountAsync(AccountKey key);
+
+    /// <summary>
+    /// Stores a save if <paramref name="sessionToken"/> is the account's session, or is empty while the account has
+    /// none (then <paramref name="newSessionToken"/> becomes its session). Keeps the newest <paramref name="keep"/> versions.
+    /// </summary>
+    Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep);
+
+    /// <summary>Checks that <paramref name="sessionToken"/> is the account's live session.</summary>
+    Task<bool> SessionMatchesAsync(AccountKey key, string sessionToken);
+
+    Task<StoredSave?> LatestSaveAsync(AccountKey key);
+    Task<IReadOnlyList<SaveInfo>> ListSavesAsync(AccountKey key);
+    Task<StoredSave?> GetSaveAsync(AccountKey key, long version);
+    /// <summary>Copies an old version in as the newest one; false when there is no such version.</summary>
+    Task<bool> RestoreAsync(AccountKey key, long version, double at, int keep);
+
+    Task SetServerTokenAsync(AccountKey key, string serverToken);
+    Task SetCheaterAsync(AccountKey key, long flag);
+
+    /// <summary>Marks a one-time code used; false when it was used before.</summary>
+    Task<bool> UseOneTimeCodeAsync(string codeHash, double at);
+
+    Task SetAnnouncementAsync(string userId, string text, double at);
+    Task ClearAnnouncementAsync(string userId);
+    /// <summary>The newest announcement for the player (their own or for everyone) that they have not acknowledged.</summary>
+    Task<(string Id, string Text)?> DueAnnouncementAsync(string userId);
+    Task AcknowledgeAnnouncementAsync(string userId, string announcementId);
+
+    Task<string?> GetSettingAsync(string name);
+    Task SetSettingAsync(string name, string? value);
+
+    Task AddSupportCodeAsync(SupportCode code);
+    Task RemoveSupportCodeAsync(string code);
+    Task<IReadOnlyList<SupportCode>> ListSupportCodesAsync();
+    /// <summary>
+    /// One attempt of an account at a support code: counted against <paramref name="maxAttempts"/> per
+    /// <paramref name="windowSeconds"/>; a known code not yet redeemed by this account is granted and marked used.
+    /// </summary>
+    Task<SupportResult> RedeemSupportCodeAsync(AccountKey key, string code, double at, int maxAttempts, double windowSeconds);
+
+    Task AppendTransactionAsync(TransactionRow row);
+    Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key);
+}

@@ -1,0 +1,393 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Vellmar.Server.Store;
+
+/// <summary>
+/// The store on a SQL database: one schema and one set of parameterised statements for SQLite and PostgreSQL.
+/// The subclasses only open connections, lock rows and say how the schema is migrated safely.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS accounts (
+          server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL,
+          session_token TEXT NOT NULL DEFAULT '', server_token TEXT NOT NULL DEFAULT '',
+          cheater BIGINT NOT NULL DEFAULT 0, next_version BIGINT NOT NULL DEFAULT 1,
+          PRIMARY KEY (server, platform, user_id));
+        CREATE TABLE IF NOT EXISTS saves (
+          server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL, version BIGINT NOT NULL,
+          saved_at DOUBLE PRECISION NOT NULL, json TEXT NOT NULL,
+          PRIMARY KEY (server, platform, user_id, version));
+        CREATE TABLE IF NOT EXISTS one_time_codes (
+          server TEXT NOT NULL, code_hash TEXT NOT NULL, used_at DOUBLE PRECISION NOT NULL,
+          PRIMARY KEY (server, code_hash));
+        CREATE TABLE IF NOT EXISTS announcements (
+          server TEXT NOT NULL, user_id TEXT NOT NULL, id TEXT NOT NULL, text TEXT NOT NULL,
+          created_at DOUBLE PRECISION NOT NULL, PRIMARY KEY (server, user_id));
+        CREATE TABLE IF NOT EXISTS announcement_acks (
+          server TEXT NOT NULL, user_id TEXT NOT NULL, announcement_id TEXT NOT NULL,
+          PRIMARY KEY (server, user_id, announcement_id));
+        CREATE TABLE IF NOT EXISTS settings (
+          server TEXT NOT NULL, name TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (server, name));
+        CREATE TABLE IF NOT EXISTS support_codes (
+          server TEXT NOT NULL, code TEXT NOT NULL, reward_type BIGINT NOT NULL, quantity BIGINT NOT NULL,
+          PRIMARY KEY (server, code));
+        CREATE TABLE IF NOT EXISTS support_redemptions (
+          server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL, code TEXT NOT NULL,
+          at DOUBLE PRECISION NOT NULL, PRIMARY KEY (server, platform, user_id, code));
+        CREATE TABLE IF NOT EXISTS support_attempts (
+          server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL, at DOUBLE PRECISION NOT NULL);
+        CREATE INDEX IF NOT EXISTS support_attempts_account ON support_attempts (server, platform, user_id, at);
+        CREATE TABLE IF NOT EXISTS transactions (
+          server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL, at DOUBLE PRECISION NOT NULL,
+          product_name TEXT NOT NULL, price TEXT NOT NULL, order_id TEXT NOT NULL DEFAULT '',
+          source TEXT NOT NULL DEFAULT '');
+        CREATE INDEX IF NOT EXISTS transactions_account ON transactions (server, platform, user_id, at);
+        """,
+    ];
+
+    protected SqlGameStore(string serverName)
+    {
+        if (string.IsNullOrEmpty(serverName)) throw new ArgumentException("a store needs a server name");
+        ServerName = serverName;
+    }
+
+    public string ServerName { get; }
+
+    /// <summary>The schema version this code migrates to.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    protected abstract ValueTask<DbConnection> OpenAsync();
+
+    /// <summary>Appended to a SELECT that reads a row the transaction then changes.</summary>
+    protected abstract string ForUpdate { get; }
+
+    /// <summary>Serialises writers where the database would otherwise make them spin (SQLite); a no-op elsewhere.</summary>
+    protected virtual ValueTask<IDisposable?> WriteGateAsync() => ValueTask.FromResult<IDisposable?>(null);
+
+    /// <summary>Runs inside the migration transaction first, so two processes starting together migrate once.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
+
+    public abstract void Dispose();
+
+    public async Task MigrateAsync()
+    {
+        await WriteAsync(async (c, t) =>
+        {
+            await LockForMigrationAsync(c, t);
+            await ExecAsync(c, t, "CREATE TABLE IF NOT EXISTS schema_version (id BIGINT PRIMARY KEY, version BIGINT NOT NULL)");
+            var current = await ScalarAsync<long?>(c, t, "SELECT version FROM schema_version WHERE id = 1") ?? 0;
+            if (current > Migrations.Length)
+                throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {Migrations.Length}");
+            for (var v = (int)current; v < Migrations.Length; v++)
+                foreach (var statement in Migrations[v].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    await ExecAsync(c, t, statement);
+            await ExecAsync(c, t, "INSERT INTO schema_version (id, version) VALUES (1, @v) ON CONFLICT (id) DO UPDATE SET version = excluded.version",
+                ("v", (long)Migrations.Length));
+            return 0;
+        });
+    }
+
+    public Task<AccountState> StartSessionAsync(AccountKey key, string newSessionToken) =>
+        WriteAsync(async (c, t) =>
+        {
+            await EnsureAccountAsync(c, t, key);
+            await ExecAsync(c, t, "UPDATE accounts SET session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
+                Keyed(key, ("tok", newSessionToken)));
+            return (await ReadAccountAsync(c, t, key, lockRow: false))!;
+        });
+
+    public Task<AccountState?> GetAccountAsync(AccountKey key) =>
+        ReadAsync((c, t) => ReadAccountAsync(c, t, key, lockRow: false));
+
+    public Task<bool> SessionMatchesAsync(AccountKey key, string sessionToken) =>
+        ReadAsync(async (c, t) =>
+        {
+            var a = await ReadAccountAsync(c, t, key, lockRow: false);
+            return a != null && a.SessionToken.Length > 0 && FixedTimeEquals(a.SessionToken, sessionToken);
+        });
+
+    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep) =>
+        WriteAsync(async (c, t) =>
+        {
+            await EnsureAccountAsync(c, t, key);
+            var (session, cheater, next) = await ReadForSaveAsync(c, t, key);
+            if (session.Length == 0)
+            {
+                if (sessionToken.Length != 0) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
+                session = newSessionToken;
+            }
+            else if (!FixedTimeEquals(session, sessionToken)) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
+            await InsertSaveAsync(c, t, key, next, at, json, session, keep);
+            return new SaveResult(SaveOutcome.Done, session, cheater);
+        });
+
+    public Task<StoredSave?> LatestSaveAsync(AccountKey key) =>
+        ReadAsync((c, t) => ReadSaveAsync(c, t,
+            "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u ORDER BY version DESC LIMIT 1", Keyed(key)));
+
+    public Task<StoredSave?> GetSaveAsync(AccountKey key, long version) =>
+        ReadAsync((c, t) => ReadSaveAsync(c, t,
+            "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version = @v", Keyed(key, ("v", version))));
+
+    public Task<IReadOnlyList<SaveInfo>> ListSavesAsync(AccountKey key) =>
+        ReadAsync<IReadOnlyList<SaveInfo>>(async (c, t) =>
+        {
+            var list = new List<SaveInfo>();
+            await using var cmd = Command(c, t, "SELECT version, saved_at, LENGTH(json) FROM saves WHERE server = @s AND platform = @p AND user_id = @u ORDER BY version", Keyed(key));
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) list.Add(new SaveInfo(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+            return list;
+        });
+
+    public Task<bool> RestoreAsync(AccountKey key, long version, double at, int keep) =>
+        WriteAsync(async (c, t) =>
+        {
+            var old = await ReadSaveAsync(c, t,
+                "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version = @v", Keyed(key, ("v", version)));
+            if (old == null) return false;
+            var (session, _, next) = await ReadForSaveAsync(c, t, key);
+            await InsertSaveAsync(c, t, key, next, at, old.Json, session, keep);
+            return true;
+        });
+
+    public Task SetServerTokenAsync(AccountKey key, string serverToken) =>
+        WriteAsync(async (c, t) =>
+        {
+            await EnsureAccountAsync(c, t, key);
+            return await ExecAsync(c, t, "UPDATE accounts SET server_token = @tok WHERE server = @s AND platform = @p AND user_id = @u", Keyed(key, ("tok", serverToken)));
+        });
+
+    public Task SetCheaterAsync(AccountKey key, long flag) =>
+        WriteAsync(async (c, t) =>
+        {
+            await EnsureAccountAsync(c, t, key);
+            return await ExecAsync(c, t, "UPDATE accounts SET cheater = @f WHERE server = @s AND platform = @p AND user_id = @u", Keyed(key, ("f", flag)));
+        });
+
+    public Task<bool> UseOneTimeCodeAsync(string codeHash, double at) =>
+        WriteAsync(async (c, t) =>
+            await ExecAsync(c, t, "INSERT INTO one_time_codes (server, code_hash, used_at) VALUES (@s, @h, @at) ON CONFLICT DO NOTHING",
+                ("s", ServerName), ("h", codeHash), ("at", at)) == 1);
+
+    public Task SetAnnouncementAsync(string userId, string text, double at) =>
+        WriteAsync((c, t) => ExecAsync(c, t,
+            "INSERT INTO announcements (server, user_id, id, text, created_at) VALUES (@s, @u, @id, @text, @at) " +
+            "ON CONFLICT (server, user_id) DO UPDATE SET id = excluded.id, text = excluded.text, created_at = excluded.created_at",
+            ("s", ServerName), ("u", userId), ("id", Guid.NewGuid().ToString("N")), ("text", text), ("at", at)));
+
+    public Task ClearAnnouncementAsync(string userId) =>
+        WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM announcements WHERE server = @s AND user_id = @u", ("s", ServerName), ("u", userId)));
+
+    public Task<(string Id, string Text)?> DueAnnouncementAsync(string userId) =>
+        ReadAsync<(string, string)?>(async (c, t) =>
+        {
+            await using var cmd = Command(c, t,
+                "SELECT a.id, a.text FROM announcements a WHERE a.server = @s AND (a.user_id = @u OR a.user_id = '') " +
+                "AND NOT EXISTS (SELECT 1 FROM announcement_acks k WHERE k.server = a.server AND k.user_id = @u AND k.announcement_id = a.id) " +
+                "ORDER BY a.created_at DESC, a.user_id DESC LIMIT 1",
+                ("s", ServerName), ("u", userId));
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? (r.GetString(0), r.GetString(1)) : null;
+        });
+
+    public Task AcknowledgeAnnouncementAsync(string userId, string announcementId) =>
+        WriteAsync((c, t) => ExecAsync(c, t,
+            "INSERT INTO announcement_acks (server, user_id, announcement_id) VALUES (@s, @u, @a) ON CONFLICT DO NOTHING",
+            ("s", ServerName), ("u", userId), ("a", announcementId)));
+
+    public Task<string?> GetSettingAsync(string name) =>
+        ReadAsync((c, t) => ScalarAsync<string?>(c, t, "SELECT value FROM settings WHERE server = @s AND name = @n", ("s", ServerName), ("n", name)));
+
+    public Task SetSettingAsync(string name, string? value) =>
+        WriteAsync((c, t) => value == null
+            ? ExecAsync(c, t, "DELETE FROM settings WHERE server = @s AND name = @n", ("s", ServerName), ("n", name))
+            : ExecAsync(c, t, "INSERT INTO settings (server, name, value) VALUES (@s, @n, @v) ON CONFLICT (server, name) DO UPDATE SET value = excluded.value",
+                ("s", ServerName), ("n", name), ("v", value)));
+
+    public Task AddSupportCodeAsync(SupportCode code) =>
+        WriteAsync((c, t) => ExecAsync(c, t,
+            "INSERT INTO support_codes (server, code, reward_type, quantity) VALUES (@s, @c, @r, @q) " +
+            "ON CONFLICT (server, code) DO UPDATE SET reward_type = excluded.reward_type, quantity = excluded.quantity",
+            ("s", ServerName), ("c", code.Code), ("r", code.RewardType), ("q", code.Quantity)));
+
+    public Task RemoveSupportCodeAsync(string code) =>
+        WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM support_codes WHERE server = @s AND code = @c", ("s", ServerName), ("c", code)));
+
+    public Task<IReadOnlyList<SupportCode>> ListSupportCodesAsync() =>
+        ReadAsync<IReadOnlyList<SupportCode>>(async (c, t) =>
+        {
+            var list = new List<SupportCode>();
+            await using var cmd = Command(c, t, "SELECT code, reward_type, quantity FROM support_codes WHERE server = @s ORDER BY code", ("s", ServerName));
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) list.Add(new SupportCode(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))));
+            return list;
+        });
+
+    public Task<SupportResult> RedeemSupportCodeAsync(AccountKey key, string code, double at, int maxAttempts, double windowSeconds) =>
+        WriteAsync(async (c, t) =>
+        {
+            await ExecAsync(c, t, "DELETE FROM support_attempts WHERE server = @s AND platform = @p AND user_id = @u AND at < @since",
+                Keyed(key, ("since", at - windowSeconds)));
+            var tries = await ScalarAsync<long?>(c, t, "SELECT COUNT(*) FROM support_attempts WHERE server = @s AND platform = @p AND user_id = @u", Keyed(key)) ?? 0;
+            if (tries >= maxAttempts) return new SupportResult(SupportOutcome.RateLimited);
+            await ExecAsync(c, t, "INSERT INTO support_attempts (server, platform, user_id, at) VALUES (@s, @p, @u, @at)", Keyed(key, ("at", at)));
+            long rewardType, quantity;
+            await using (var cmd = Command(c, t, "SELECT reward_type, quantity FROM support_codes WHERE server = @s AND code = @c", ("s", ServerName), ("c", code)))
+            await using (var r = await cmd.ExecuteReaderAsync())
+            {
+                if (!await r.ReadAsync()) return new SupportResult(SupportOutcome.Wrong);
+                rewardType = Convert.ToInt64(r.GetValue(0));
+                quantity = Convert.ToInt64(r.GetValue(1));
+            }
+            // A hard reset only makes sense once the server holds a copy of the progress it throws away.
+            if (rewardType == 987 && await ScalarAsync<long?>(c, t,
+                    "SELECT COUNT(*) FROM saves WHERE server = @s AND platform = @p AND user_id = @u", Keyed(key)) is null or 0)
+                return new SupportResult(SupportOutcome.Wrong);
+            var fresh = await ExecAsync(c, t,
+                "INSERT INTO support_redemptions (server, platform, user_id, code, at) VALUES (@s, @p, @u, @c, @at) ON CONFLICT DO NOTHING",
+                Keyed(key, ("c", code), ("at", at)));
+            return fresh == 1 ? new SupportResult(SupportOutcome.Granted, rewardType, quantity) : new SupportResult(SupportOutcome.Wrong);
+        });
+
+    public Task AppendTransactionAsync(TransactionRow row) =>
+        WriteAsync((c, t) => ExecAsync(c, t,
+            "INSERT INTO transactions (server, platform, user_id, at, product_name, price, order_id, source) VALUES (@s, @p, @u, @at, @n, @pr, @o, @src)",
+            ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
+            ("o", row.OrderId), ("src", row.Source)));
+
+    public Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key) =>
+        ReadAsync<IReadOnlyList<TransactionRow>>(async (c, t) =>
+        {
+            var list = new List<TransactionRow>();
+            await using var cmd = Command(c, t,
+                "SELECT at, product_name, price, order_id, source FROM transactions WHERE server = @s AND platform = @p AND user_id = @u ORDER BY at", Keyed(key));
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                list.Add(new TransactionRow(key.Platform, key.UserId, Convert.ToDouble(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+            return list;
+        });
+
+    // --- shared steps ---
+
+    private sealed class AbortException(object result) : Exception
+    {
+        public object Result { get; } = result;
+    }
+
+    /// <summary>Leaves the transaction without committing anything and returns <paramref name="result"/>.</summary>
+    private static T Abort<T>(T result) where T : notnull => throw new AbortException(result);
+
+    private Task EnsureAccountAsync(DbConnection c, DbTransaction t, AccountKey key) =>
+        ExecAsync(c, t, "INSERT INTO accounts (server, platform, user_id) VALUES (@s, @p, @u) ON CONFLICT DO NOTHING", Keyed(key));
+
+    private async Task<AccountState?> ReadAccountAsync(DbConnection c, DbTransaction t, AccountKey key, bool lockRow)
+    {
+        await using var cmd = Command(c, t,
+            "SELECT session_token, server_token, cheater FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + (lockRow ? ForUpdate : ""), Keyed(key));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new AccountState(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))) : null;
+    }
+
+    private async Task<(string Session, long Cheater, long Next)> ReadForSaveAsync(DbConnection c, DbTransaction t, AccountKey key)
+    {
+        await using var cmd = Command(c, t,
+            "SELECT session_token, cheater, next_version FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + ForUpdate, Keyed(key));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return ("", 0, 1);
+        return (r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
+    }
+
+    private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, string json, string session, int keep)
+    {
+        await ExecAsync(c, t, "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
+            Keyed(key, ("v", version), ("at", at), ("j", json)));
+        await ExecAsync(c, t, "UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
+            Keyed(key, ("n", version + 1), ("tok", session)));
+        await ExecAsync(c, t, "DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
+            Keyed(key, ("old", version - Math.Max(1, keep))));
+    }
+
+    private static async Task<StoredSave?> ReadSaveAsync(DbConnection c, DbTransaction t, string sql, (string, object)[] args)
+    {
+        await using var cmd = Command(c, t, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new StoredSave(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), r.GetString(2)) : null;
+    }
+
+    private (string, object)[] Keyed(AccountKey key, params (string, object)[] more)
+    {
+        var all = new (string, object)[3 + more.Length];
+        all[0] = ("s", ServerName);
+        all[1] = ("p", key.Platform);
+        all[2] = ("u", key.UserId);
+        more.CopyTo(all, 3);
+        return all;
+    }
+
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        using var gate = await WriteGateAsync();
+        return await InTransactionAsync(work, write: true);
+    }
+
+    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => InTransactionAsync(work, write: false);
+
+    /// <summary>A writer's transaction takes its locks at the start where the database allows it.</summary>
+    protected virtual async ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
+        await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+
+    private async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool write)
+    {
+        await using var c = await OpenAsync();
+        await using var t = await BeginAsync(c, write);
+        try
+        {
+            var result = await work(c, t);
+            await t.CommitAsync();
+            return result;
+        }
+        catch (AbortException a)
+        {
+            await t.RollbackAsync();
+            return (T)a.Result;
+        }
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = t;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, t, sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<T> ScalarAsync<T>(DbConnection c, DbTransaction t, string sql, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, t, sql, args);
+        var v = await cmd.ExecuteScalarAsync();
+        if (v == null || v is DBNull) return default!;
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(v, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static bool FixedTimeEquals(string a, string b) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Vellmar.Desktop;
+using Vellmar.Engine;
+
+namespace Vellmar.Game.Tests;
+
+public class DesktopBadInputTests
+{
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("9")]
+    [InlineData("2147483647")]
+    public void APlatformOutsideTheNineBuildsIsRefused(string code)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--platform", code]));
+        Assert.Contains("platform codes are 0 to 8", e.Message);
+        Assert.Equal(2, Program.Main(["--headless", "--platform", code, "--frames", "1"]));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("8")]
+    public void TheFirstAndLastPlatformCodesAreRead(string code) =>
+        Assert.Equal(int.Parse(code), DesktopOptions.Parse(["--platform", code]).PlatformCode);
+
+    [Theory]
+    [InlineData("800x600", 800, 600)]
+    [InlineData("2560X1080", 2560, 1080)]
+    [InlineData("320x320", 320, 320)]
+    public void WindowSizesAreRead(string text, int w, int h)
+    {
+        var o = DesktopOptions.Parse(["--window", text]);
+        Assert.Equal((w, h), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("800", "needs WIDTHxHEIGHT")]
+    [InlineData("800x", "needs WIDTHxHEIGHT")]
+    [InlineData("-800x600", "needs WIDTHxHEIGHT")]
+    [InlineData("800x600x2", "needs WIDTHxHEIGHT")]
+    [InlineData("1e3x600", "needs WIDTHxHEIGHT")]
+    [InlineData("100x600", "from 320 to 16384")]
+    [InlineData("99999x600", "from 320 to 16384")]
+    public void BadWindowSizesAreRefused(string text, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--window", text]));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("file/below", "cannot be created")]
+    public void ADataDirThatCannotHoldTheDataExitsWithCode2(string name, string message)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vellmar-datadir-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "file"), "not a folder");
+            var options = DesktopOptions.Parse(["--headless", "--frames", "1", "--data-dir", Path.Combine(root, name)]);
+            var errors = new StringWriter();
+            Assert.Equal(2, Program.Run(options, TextWriter.Null, errors));
+            Assert.Contains("--data-dir", errors.ToString());
+            Assert.Contains(message, errors.ToString());
+            Assert.DoesNotContain("   at ", errors.ToString());
+            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(root, "file")));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>The program run on its own, on a copy of the assets whose main screen layout is gone.</summary>
+    [Fact]
+    public async Task AMissingLayoutFileFailsAFramesRun()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vellmar-assets-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var assets = Path.Combine(root, "assets");
+            Directory.CreateDirectory(assets);
+            foreach (var dir in Directory.GetDirectories(AssetPaths.Root))
+                if (Path.GetFileName(dir) != "layout")
+                    Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
+            CopyTree(Path.Combine(AssetPaths.Root, "layout"), Path.Combine(assets, "layout"));
+            File.Delete(Path.Combine(assets, "layout", "mainScene", "20-mainScreen.json"));
+
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+            foreach (var a in new[] { "--headless", "--frames", "400", "--data-dir", Path.Combine(root, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["VELLMAR_ASSETS"] = assets;
+            using var p = Process.Start(psi)!;
+            var stderrTask = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await p.WaitForExitAsync(timeout.Token);
+            var stderr = await stderrTask;
+            Assert.NotEqual(0, p.ExitCode);
+            Assert.Contains("20-mainScreen.json", stderr);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
