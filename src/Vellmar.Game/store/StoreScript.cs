@@ -287,10 +287,62 @@ public sealed class StoreScript(GameWorld world)
 
     public void Load()
     {
+        ClampRecord();
         CalculateTotalProfitBoosterEffect();
         CalculateTotalResourceBoosterEffect();
         SetSocialMediaLikeState();
         LockUnlockProfitBoosters();
+    }
+
+    /// <summary>
+    /// A loaded record is outside input: counts below 0, arrays of the wrong length, offer counters out of their
+    /// range and day values that are not finite numbers are brought back into range, with one log line.
+    /// </summary>
+    public void ClampRecord()
+    {
+        var mended = new List<string>();
+        int Count(string name, int v, int max = int.MaxValue)
+        {
+            var c = Math.Clamp(v, 0, max);
+            if (c != v) mended.Add(name);
+            return c;
+        }
+        int[] Sized(string name, int[]? a, int n)
+        {
+            if (a != null && a.Length == n)
+            {
+                for (var i = 0; i < n; i++) a[i] = Count(name + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", a[i]);
+                return a;
+            }
+            mended.Add(name);
+            var fixedSize = new int[n];
+            if (a != null) Array.Copy(a, fixedSize, Math.Min(n, a.Length));
+            for (var i = 0; i < n; i++) fixedSize[i] = Math.Max(0, fixedSize[i]);
+            return fixedSize;
+        }
+        double Day(string name, double v)
+        {
+            if (double.IsFinite(v) && v >= 0) return v;
+            mended.Add(name);
+            return 0;
+        }
+        var r = save;
+        r.vellbars = Count(nameof(r.vellbars), r.vellbars);
+        r.resourceBooster = Count(nameof(r.resourceBooster), r.resourceBooster);
+        r.profitBooster = Sized(nameof(r.profitBooster), r.profitBooster, 7);
+        r.payoutOwn = Sized(nameof(r.payoutOwn), r.payoutOwn, 4);
+        r.skipReset = Count(nameof(r.skipReset), r.skipReset);
+        r.payoutBought = Sized(nameof(r.payoutBought), r.payoutBought, 4);
+        r.skipResetBought = Count(nameof(r.skipResetBought), r.skipResetBought);
+        r.pearlsBought = Count(nameof(r.pearlsBought), r.pearlsBought);
+        r.woodBought = Sized(nameof(r.woodBought), r.woodBought, 3);
+        // Days left may be negative only by the claim's own arithmetic; a stored count below 0 means none.
+        if (!double.IsFinite(r.subscriptionDaysLeft) || r.subscriptionDaysLeft < 0) { mended.Add(nameof(r.subscriptionDaysLeft)); r.subscriptionDaysLeft = 0; }
+        r.subscriptionStartDay = Day(nameof(r.subscriptionStartDay), r.subscriptionStartDay);
+        if (!double.IsFinite(r.subscriptionLastDayClaim)) { mended.Add(nameof(r.subscriptionLastDayClaim)); r.subscriptionLastDayClaim = r.subscriptionStartDay; }
+        r.firstTimeBuyPurchased = Count(nameof(r.firstTimeBuyPurchased), r.firstTimeBuyPurchased, 1);
+        r.specialOfferPurchased = Count(nameof(r.specialOfferPurchased), r.specialOfferPurchased, 3);
+        if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
     }
 
     // ---- Opening, closing, tabs ----
