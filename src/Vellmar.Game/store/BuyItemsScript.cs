@@ -44,12 +44,23 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         pendingProductId = ProductCode;
         pendingSeconds = 0;
         pendingOrderId = null;
-        var order = backend.BeginPurchase(new PurchaseRequest(ProductCode, ProductName, Price), OnAnswer);
-        // The purchase may have been answered inside the call; only a still-open one takes the order id.
-        if (!Premium.purchaseFinalized) pendingOrderId = order;
+        starting = true;
+        string order;
+        try { order = backend.BeginPurchase(new PurchaseRequest(ProductCode, ProductName, Price), OnAnswer); }
+        finally { starting = false; }
+        pendingOrderId = order;
+        // A store that answered inside the call is heard now that the order is known.
+        while (answeredWhileStarting.Count > 0) OnAnswer(answeredWhileStarting.Dequeue());
     }
 
-    private void OnAnswer(PurchaseAnswer answer) => PurchaseItemCallBack(answer.OrderId, answer.ProductId, answer.Success);
+    private bool starting;
+    private readonly Queue<PurchaseAnswer> answeredWhileStarting = new();
+
+    private void OnAnswer(PurchaseAnswer answer)
+    {
+        if (starting) { answeredWhileStarting.Enqueue(answer); return; }
+        PurchaseItemCallBack(answer.OrderId, answer.ProductId, answer.Success);
+    }
 
     /// <summary>The one answer of a started purchase.</summary>
     public void PurchaseItemCallBack(string OrderId, string ProductCodeName, bool PurchaseResult)
@@ -67,7 +78,10 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         if (PurchaseResult)
         {
             if (!string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal))
+            {
+                world.TransactionLog.orderId = OrderId;
                 Premium.FinalizeProductPurchase(Premium.productCode);
+            }
             else
                 Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": nothing granted");
         }
@@ -105,6 +119,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             Log.Warn($"handed-back purchase names unknown product \"{answer.ProductId}\": nothing granted");
             return;
         }
+        world.TransactionLog.orderId = answer.OrderId;
         Premium.FinalizeProductPurchase(i);
     }
 
