@@ -49,7 +49,32 @@ public static class Program
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
         if (options.SignIn is { } signIn) config.SignIn = signIn;
-        var world = new GameWorld(engine, config);
+        if (options.Clock is { } clock) config.Clock = new FrameClock(clock, engine.Time);
+        if (options.ApplySave != null)
+        {
+            // A test start state: refused here rather than half applied at load.
+            string text;
+            try { text = File.ReadAllText(options.ApplySave); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"--apply-save {options.ApplySave}: {e.Message}");
+                return 2;
+            }
+            config.ApplySaveText = text;
+        }
+        GameWorld world;
+        try { world = new GameWorld(engine, config); }
+        catch (InvalidDataException e)
+        {
+            // A broken game data file stops the start, naming the file and line.
+            errors.WriteLine(e.Message);
+            return 2;
+        }
+        if (config.ApplySaveText != null && SaveLoad.CheckContainerText(world, config.ApplySaveText) is { } failure)
+        {
+            errors.WriteLine($"--apply-save {options.ApplySave}: {failure}");
+            return 2;
+        }
         IFrameHost host;
         WindowHost? window = null;
         if (options.Headless)
@@ -95,6 +120,7 @@ public static class Program
             }
             // Closing the window already sent the quit notice; every other ending sends it here.
             if (window is not { QuitNotified: true }) engine.Application.NotifyQuit();
+            world.GameInitialize?.saveLoad?.WaitForDeviceWrites();
             engine.Prefs.Save();
             return code;
         }
@@ -108,7 +134,8 @@ public static class Program
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]";
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]\n" +
+        "                      [--apply-save FILE] [--clock INSTANT]   (debug builds, platform codes 5 to 8, only)";
 
     /// <summary>Platform codes of the nine builds.</summary>
     public const int MinPlatform = 0, MaxPlatform = 8;
@@ -126,6 +153,10 @@ public sealed class DesktopOptions
     public double Step { get; set; } = 1.0 / 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
+    /// <summary>A plain save-container file applied at load (debug builds only).</summary>
+    public string? ApplySave { get; set; }
+    /// <summary>The instant the device clock starts at (debug builds only).</summary>
+    public DateTimeOffset? Clock { get; set; }
     public bool Help { get; set; }
 
     public static DesktopOptions Parse(string[] args)
@@ -158,11 +189,20 @@ public sealed class DesktopOptions
                         _ => throw new ArgumentException("--signin needs ok, fail or late"),
                     };
                     break;
+                case "--apply-save": o.ApplySave = Next(); break;
+                case "--clock":
+                    var instant = Next();
+                    o.Clock = FrameClock.TryParseInstant(instant, out var at) ? at
+                        : throw new ArgumentException($"--clock {instant}: not an ISO 8601 instant (e.g. 2026-01-05T12:00:00Z)");
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
+        if ((o.ApplySave != null || o.Clock != null) && o.PlatformCode is < 5 or > 8)
+            throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
+        if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
         return o;
     }
 

@@ -21,6 +21,7 @@ public sealed class GameEngine
     public GameEngine(EngineOptions options)
     {
         Log = options.Log ?? new Log();
+        DataDir = options.DataDir;
         Time = new EngineTime();
         Keyboard = new Keyboard();
         Pointer = new Pointer();
@@ -37,6 +38,8 @@ public sealed class GameEngine
     }
 
     public Log Log { get; }
+    /// <summary>The data folder of this run; null when everything lives in memory.</summary>
+    public string? DataDir { get; }
     public EngineTime Time { get; }
     public Keyboard Keyboard { get; }
     public Pointer Pointer { get; }

@@ -118,3 +118,39 @@ public class SceneTreeTests
         Assert.Equal(2, task.Ticked);
     }
 }
+
+public class RectHeightTests
+{
+    /// <summary>A 200-high rectangle in a 1000-high parent, anchored at one point or stretched over the parent's height.</summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(1f, false)]
+    [InlineData(0.25f, true)]
+    public void AHeightChangeIsSharedAroundThePivot(float pivotY, bool stretched)
+    {
+        var parent = new RectF(0, 0, 800, 1000);
+        var o = Fixtures.Engine().Scenes.CreateRoot("content");
+        var r = o.Rect;
+        r.Pivot = new System.Numerics.Vector2(0.5f, pivotY);
+        if (stretched)
+        {
+            r.AnchorMin = new System.Numerics.Vector2(0.5f, 0);
+            r.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+            r.SizeDelta = new System.Numerics.Vector2(300, -800);
+        }
+        else r.SizeDelta = new System.Numerics.Vector2(300, 200);
+        r.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+        var before = r.Resolve(parent);
+        Assert.Equal(200, before.Height, 3);
+
+        r.SetHeightAroundPivot(1410, stretched ? parent.Height : 0);
+        var after = r.Resolve(parent);
+
+        Assert.Equal(1410, after.Height, 3);
+        Assert.Equal(before.Width, after.Width, 3);
+        // The pivot point stays; the 1210 added go above and below it by the pivot's fraction.
+        Assert.Equal(before.Y + before.Height * pivotY, after.Y + after.Height * pivotY, 3);
+        Assert.Equal(before.Y - 1210 * pivotY, after.Y, 3);
+    }
+}

@@ -15,6 +15,8 @@ public class ScriptRunnerTests
         hidden.SetActive(false);
         canvas.CreateChild("plain");
         canvas.CreateChild("label").AddComponent<Text>().Content = "two\nlines";
+        canvas.CreateChild("picture").AddComponent<Image>().Sprite = engine.Resources.LoadSprite("trophies/small/trophySmallBoutique");
+        canvas.CreateChild("blank").AddComponent<Image>();
         return (new HeadlessHost(engine), new StringWriter());
     }
 
@@ -38,7 +40,8 @@ public class ScriptRunnerTests
         var (host, output) = Game();
         var pressed = 0;
         host.Engine.Find("Canvas/ok")!.GetComponent<Button>()!.AddListener(() => pressed++);
-        var result = new ScriptRunner(host, output).Run(["press Canvas/ok", "expect-text Canvas/label two\\nlines", "expect-inactive Canvas/menu/close", "wait 0.5", "print Canvas/label"]);
+        var result = new ScriptRunner(host, output).Run(["press Canvas/ok", "expect-text Canvas/label two\\nlines", "expect-inactive Canvas/menu/close", "wait 0.5", "print Canvas/label",
+            "expect-sprite Canvas/picture trophies/small/trophySmallBoutique", "expect-sprite Canvas/blank (none)"]);
         Assert.True(result.Passed, result.Message);
         Assert.Equal(1, pressed);
         Assert.Contains("Canvas/label: active \"two\\nlines\"", output.ToString());
@@ -51,6 +54,10 @@ public class ScriptRunnerTests
     [InlineData("wait soon", "wait needs a number")]
     [InlineData("key Hyper", "unknown key")]
     [InlineData("jump Canvas", "unknown command 'jump'")]
+    [InlineData("expect-sprite Canvas/picture trophies/small/trophySmallGrayBoutique",
+        "'Canvas/picture' shows 'trophies/small/trophySmallBoutique', expected 'trophies/small/trophySmallGrayBoutique'")]
+    [InlineData("expect-sprite Canvas/blank trophies/small/trophySmallBoutique", "'Canvas/blank' shows '(none)'")]
+    [InlineData("expect-sprite Canvas/label trophies/small/trophySmallBoutique", "'Canvas/label' has no picture")]
     public void OtherFailuresNameWhatWasSeen(string line, string message)
     {
         var (host, output) = Game();

@@ -628,6 +628,11 @@ sealed class Generator(string outDir, SKTypeface logoFace)
             Png("marina/marinaItems/smallEdition/" + m.Name + "Small", 100, 100, c => Badge(c, Pad(100), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.72f));
         }
         Png("marina/marinaItems/smallEdition/iconMarinaLockedSmall", 100, 100, c => Badge(c, Pad(100), Shape.RoundSquare, Hex("#9AA3B2"), "1F512", 0.6f));
+        for (int i = 0; i < Aquarium.ItemEmoji.Length; i++)
+        {
+            var item = i;
+            Png($"aquarium/items/item{i}", Aquarium.Size, Aquarium.Size, c => Aquarium.DrawItem(c, item));
+        }
     }
 
     static void SeaScene(SKCanvas c, int w, int h, int sky, string[] emoji, int seed)
@@ -666,14 +671,7 @@ sealed class Generator(string outDir, SKTypeface logoFace)
         var rng = new Random(77);
         using var bubble = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = SKColors.White.WithAlpha(140) };
         for (int i = 0; i < 40; i++) c.DrawCircle((float)rng.NextDouble() * w, (float)rng.NextDouble() * h * 0.85f, 3 + (float)rng.NextDouble() * 9, bubble);
-        string[] sea = { "1F420", "1F421", "1F419", "1F422", "1F420", "1F988", "1FAB8", "1FAB8", "1F41A" };
-        for (int i = 0; i < sea.Length; i++)
-        {
-            float s = 80 + (float)rng.NextDouble() * 60;
-            bool floor = sea[i] is "1FAB8" or "1F41A";
-            float x = (float)rng.NextDouble() * (w - s), y = floor ? h * 0.86f - s * 0.7f : h * (0.15f + 0.55f * (float)rng.NextDouble());
-            Emoji.DrawTransformed(c, sea[i], SKRect.Create(x, y, s, s));
-        }
+        // No creatures here: the aquarium's sixty items fill the tank as they are bought.
     }
 
     void IslandMisc()

@@ -8,7 +8,7 @@ public sealed record ScriptResult(bool Passed, int Line, string Message);
 /// Drives a running game from a text script, one command a line:
 /// wait SECONDS, frames N, press PATH, key NAME (or a chord, NAME+NAME: held in order, released in reverse),
 /// hover PATH (the pointer rests on the object's middle), type PATH TEXT, expect-text PATH TEXT,
-/// expect-active PATH, expect-inactive PATH, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
+/// expect-active PATH, expect-inactive PATH, expect-sprite PATH PICTURE, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
 /// The run stops at the first failure with its line number and what it saw.
 /// </summary>
 public sealed class ScriptRunner
@@ -127,6 +127,16 @@ public sealed class ScriptRunner
                 var actual = TextOf(o);
                 if (actual == null) return $"expect-text: '{Quote(path)}' has no text";
                 return actual == Unescape(expected) ? null : $"expect-text: '{Quote(path)}' shows \"{Quote(actual)}\", expected \"{Quote(expected)}\"";
+            }
+            case "expect-sprite":
+            {
+                var (path, expected) = Split(rest);
+                var o = Engine.Find(path);
+                if (o == null) return $"expect-sprite: no object at '{Quote(path)}'";
+                var image = o.GetComponent<Image>();
+                if (image == null) return $"expect-sprite: '{Quote(path)}' has no picture";
+                var actual = image.Sprite?.Path ?? "(none)";
+                return actual == expected ? null : $"expect-sprite: '{Quote(path)}' shows '{Quote(actual)}', expected '{Quote(expected)}'";
             }
             case "expect-active":
             {

@@ -40,6 +40,16 @@ public sealed class RectTransform
         SizeDelta = size;
     }
 
+    /// <summary>
+    /// Gives the rectangle a new height with its anchors as they are: the pivot stays put, so the change is shared
+    /// out above and below it by the pivot's fraction. Stretched anchors need the parent's height to subtract.
+    /// </summary>
+    public void SetHeightAroundPivot(float height, float parentHeight = 0)
+    {
+        var span = (AnchorMax.Y - AnchorMin.Y) * parentHeight;
+        SizeDelta = new Vector2(SizeDelta.X, height - span);
+    }
+
     /// <summary>Fills the parent rectangle, inset by the given margins.</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

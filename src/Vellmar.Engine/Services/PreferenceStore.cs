@@ -3,14 +3,18 @@ using System.Text.Json;
 namespace Vellmar.Engine;
 
 /// <summary>
-/// String preferences by key, kept in one JSON file. Writes go to a temporary file that is then renamed over
-/// the store, so a crash mid-write leaves the previous store whole. A store that cannot be read is moved
-/// aside, never overwritten, and the game starts from an empty one.
+/// String preferences by key, kept in one JSON file. Writes go through <see cref="DurableFile"/>: a temporary file
+/// flushed and renamed over the store, the folder synced, and the store it replaces kept as the previous copy, so a
+/// crash or kill mid-write leaves a whole store. A store that cannot be read is moved aside, never overwritten, and
+/// the previous copy is read instead (or the game starts from an empty one). Safe to use from the save writer's
+/// thread and the main thread at once.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly object ioGate = new();
     private readonly string? path;
     private readonly Log log;
     private bool dirty;
@@ -29,47 +33,81 @@ public sealed class PreferenceStore
 
     public string? FilePath => path;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public string GetString(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+    public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) ? v : fallback;
+    }
 
     public void SetString(string key, string value)
     {
-        values[key] = value;
-        dirty = true;
+        lock (gate)
+        {
+            values[key] = value;
+            dirty = true;
+        }
     }
 
-    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteKey(string key) { lock (gate) if (values.Remove(key)) dirty = true; }
 
     public void DeleteAll()
     {
-        values.Clear();
-        dirty = true;
+        lock (gate)
+        {
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>The value of a key in the previous copy of the store on disk; empty when there is none.</summary>
+    public string GetPreviousString(string key)
+    {
+        if (path == null) return "";
+        var read = TryRead(path + DurableFile.PreviousSuffix, out _);
+        return read != null && read.TryGetValue(key, out var v) ? v ?? "" : "";
     }
 
     /// <summary>Writes the store to disk when anything changed since the last save.</summary>
     public void Save()
     {
-        if (path == null || !dirty) return;
-        if (keepFile)
+        if (TrySave(out var error) || error == null) return;
+        log.Error($"preferences could not be written to {path}: {error}");
+    }
+
+    /// <summary>
+    /// Writes the store when anything changed. Returns false with the reason when the write failed (nothing is
+    /// logged, so that a caller that retries can log once); true when written or when there was nothing to write.
+    /// </summary>
+    public bool TrySave(out string? error)
+    {
+        error = null;
+        if (path == null) return true;
+        lock (ioGate)
         {
-            log.WarnOnce("prefs-kept:" + path, $"preferences not saved: the unreadable store at {path} is kept as it is");
-            return;
-        }
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] bytes;
+            lock (gate)
             {
-                JsonSerializer.Serialize(stream, values);
-                stream.Flush(true);
+                if (!dirty) return true;
+                if (keepFile)
+                {
+                    log.WarnOnce("prefs-kept:" + path, $"preferences not saved: the unreadable store at {path} is kept as it is");
+                    return true;
+                }
+                bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+                dirty = false;
             }
-            File.Move(temp, path, overwrite: true);
-            dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"preferences could not be written to {path}: {e.Message}");
+            try
+            {
+                DurableFile.Write(path, bytes, keepPrevious: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (gate) dirty = true;
+                error = e.Message;
+                return false;
+            }
         }
     }
 
@@ -77,26 +115,56 @@ public sealed class PreferenceStore
     {
         if (path == null) return;
         // A leftover temporary file is an interrupted write: the store beside it is the good copy.
-        try { File.Delete(path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!File.Exists(path)) return;
+        DurableFile.DropInterruptedWrite(path);
+        if (!File.Exists(path))
+        {
+            // A kill between the two renames of a write leaves only the previous copy.
+            var previous = TryRead(path + DurableFile.PreviousSuffix, out _);
+            if (previous != null)
+            {
+                foreach (var (k, v) in previous) values[k] = v ?? "";
+                log.Warn($"preferences at {path} missing; read the previous copy");
+            }
+            return;
+        }
+        var read = TryRead(path, out var failure);
+        if (read != null)
+        {
+            foreach (var (k, v) in read) values[k] = v ?? "";
+            return;
+        }
+        string aside;
+        try { aside = DurableFile.KeepAside(path, "unreadable") ?? "(gone)"; }
+        catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+        {
+            aside = "(could not be moved; it will not be written over)";
+            keepFile = true;
+        }
+        var fallback = keepFile ? null : TryRead(path + DurableFile.PreviousSuffix, out _);
+        if (fallback != null)
+        {
+            foreach (var (k, v) in fallback) values[k] = v ?? "";
+            dirty = true;
+            log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}, read the previous copy");
+            return;
+        }
+        log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}, starting empty");
+        values.Clear();
+    }
+
+    private static Dictionary<string, string>? TryRead(string file, out string? failure)
+    {
+        failure = null;
+        if (!File.Exists(file)) return null;
         try
         {
-            var text = File.ReadAllText(path);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
-                       ?? throw new JsonException("empty store");
-            foreach (var (k, v) in read) values[k] = v ?? "";
+            var text = File.ReadAllText(file);
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("empty store");
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
-            var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-            try { File.Move(path, aside); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
-            {
-                aside = "(could not be moved; it will not be written over)";
-                keepFile = true;
-            }
-            log.Error($"preferences at {path} could not be read ({e.Message}); kept aside as {aside}, starting empty");
-            values.Clear();
+            failure = e.Message;
+            return null;
         }
     }
 }

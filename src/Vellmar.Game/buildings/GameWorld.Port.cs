@@ -16,5 +16,6 @@ public sealed partial class GameWorld
         MarinaScript = new MarinaScript(this);
         AquariumScript = new AquariumScript(this);
         EconomyHooks.RegisterMenu("port", () => PortScript.OpenMenu());
+        SettingsScript.RedrawOtherAmounts += () => PortScript.SetPortTexts();
     }
 }

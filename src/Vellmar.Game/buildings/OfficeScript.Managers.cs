@@ -199,7 +199,7 @@ public sealed partial class OfficeScript
             case 1: b.ResourceProductionCalculations(); break;
             case 2:
                 b.HappinessCalculations();
-                for (var i = 0; i < 5; i++) world.CharacterScript.business[i].ProfitCalculation();
+                b.ProfitCalculations(0, 5);
                 break;
             case 3: b.ProductionSectorProfitsCalculations(); break;
         }

@@ -26,8 +26,7 @@ public sealed class PortSeams(GameWorld world)
     public Action OpenPremiumStore = static () => { };
 
     // Island.
-    /// <summary>The island opens at city level index 29.</summary>
-    public Func<bool> IslandIsUnlocked = () => world.CityScript.save.cityMaxLevel >= CharacterScript.islandLevelUnlock;
+    public Func<bool> IslandIsUnlocked = () => world.IslandMainScript.IslandIsUnlocked();
     public Action GoToIsland = static () => { };
     public Action OpenSouvenirShop = static () => { };
     /// <summary>The island's aquarium bonus from the aquarium's item count.</summary>

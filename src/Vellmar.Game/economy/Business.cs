@@ -147,7 +147,7 @@ public sealed class Business
         {
             special = CurrencyHandling.Finite(businessTotal * 0.005 * Office.happinessBonus * f.happinessBonusTotal
                                               * f.marinaHappinessBonusTotal * f.milestoneEffect[1]);
-            world.MainScreenScript.CalculateTotalHappiness();
+            if (world.MainScreenScript.happinessBatch == 0) world.MainScreenScript.CalculateTotalHappiness();
         }
         SetSpecialText();
     }
@@ -158,7 +158,7 @@ public sealed class Business
         var u = world.UpgradesScript.upgradeTotalEffects;
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
-                * f.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * f.trophyBonus[code]
+                * f.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * world.TrophiesScript.trophyBonus[code]
                 * world.StoreScript.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
@@ -168,7 +168,7 @@ public sealed class Business
         SetProfitTotalText();
         mps = profitTotal / timeCycle;
         Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + "/ sec");
-        world.MainScreenScript.CalculateMPS();
+        if (world.MainScreenScript.mpsBatch == 0) world.MainScreenScript.CalculateMPS();
     }
 
     public void CalculateTimeCycle()
@@ -227,12 +227,12 @@ public sealed class Business
 
     public void SetBusinessNumber()
     {
-        var r = Factors.trophiesReached[code];
-        var t = Factors.trophyRequirements[code];
+        var r = world.TrophiesScript.trophiesReached[code];
+        var t = TrophiesScript.trophiesArray[code];
         float fill;
         if (r >= t.Length) fill = 1;
-        else if (r == 0) fill = (float)businessTotal / t[0];
-        else fill = (float)(businessTotal - t[r - 1]) / (t[r] - t[r - 1]);
+        else if (r == 0) fill = (float)businessTotal / t[0].req;
+        else fill = (float)(businessTotal - t[r - 1].req) / (t[r].req - t[r - 1].req);
         fill = Math.Clamp(float.IsFinite(fill) ? fill : 0, 0, 1);
         numGoalVector = new Vector3(fill * NumberBarWidth, NumberBarHeight, 0);
         var bar = Panels.numberMaskRect[code];

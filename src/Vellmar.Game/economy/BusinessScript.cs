@@ -113,10 +113,38 @@ public sealed class BusinessScript(GameWorld world)
         }
     }
 
-    public void ProfitCalculations() { foreach (var b in All) b.ProfitCalculation(); }
+    public void ProfitCalculations() => ProfitCalculations(0, 10);
     public void ResourceProductionCalculations() { for (var i = 5; i < 10; i++) All[i].SpecialCalculation(); }
-    public void HappinessCalculations() { for (var i = 0; i < 5; i++) All[i].SpecialCalculation(); }
-    public void ProductionSectorProfitsCalculations() { for (var i = 5; i < 10; i++) All[i].ProfitCalculation(); }
+    /// <summary>The five happiness shares, then the total happiness once.</summary>
+    public void HappinessCalculations()
+    {
+        var main = world.MainScreenScript;
+        main.happinessBatch++;
+        try
+        {
+            for (var i = 0; i < 5; i++) All[i].SpecialCalculation();
+        }
+        finally { main.happinessBatch--; }
+        if (main.happinessBatch == 0) main.CalculateTotalHappiness();
+    }
+    public void ProductionSectorProfitsCalculations() => ProfitCalculations(5, 10);
+
+    /// <summary>
+    /// Profits of businesses <paramref name="from"/> to <paramref name="to"/> − 1. The city total and the ten
+    /// share texts are worked out once at the end rather than after each business: the same result, a tenth of
+    /// the text formatting.
+    /// </summary>
+    public void ProfitCalculations(int from, int to)
+    {
+        var main = world.MainScreenScript;
+        main.mpsBatch++;
+        try
+        {
+            for (var i = from; i < to; i++) All[i].ProfitCalculation();
+        }
+        finally { main.mpsBatch--; }
+        if (main.mpsBatch == 0) main.CalculateMPS();
+    }
     public void TimeCycleCalculations() { foreach (var b in All) b.CalculateTimeCycle(); }
 
     public void CoverHandling(int code)

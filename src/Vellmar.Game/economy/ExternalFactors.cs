@@ -2,7 +2,7 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Every profit, resource, happiness and speed factor that the businesses read from a
-/// feature not built yet (port, trophies, store, prestige items, agents, marina,
+/// feature not built yet (port, store, prestige items, agents, marina,
 /// aquarium, island milestones, ads, atomic lab, city facilities). Each reads its neutral value here;
 /// when the owning feature lands it takes the value over and calls the matching recalculation of
 /// <see cref="BusinessScript"/>.
@@ -12,7 +12,6 @@ public sealed class ExternalFactors
     // Profit factors, in the order the profit product takes them (after base profit and units).
     public double profitParadoxCurrentEffect = 1.0;       // atomic lab
     public double portMultiplier = 1.0;                   // port levels
-    public readonly double[] trophyBonus = Filled(10);    // trophies per business
     public double allProfitsTotal = 1.0;                  // prestige items
     public readonly double[] agentEffect = Filled(10);    // agents per business
     public double aquariumEffect = 1.0;                   // aquarium
@@ -40,10 +39,6 @@ public sealed class ExternalFactors
     public readonly float[] timeUpgradeEffect = FilledF(10); // atomic lab research of each business at its level
     public double speedMainGameBonus = 1.0;               // ad milestones
 
-    /// <summary>Unit thresholds of each business's trophies, ascending; empty until the trophies land.</summary>
-    public readonly int[][] trophyRequirements = Enumerable.Range(0, 10).Select(_ => Array.Empty<int>()).ToArray();
-    /// <summary>Trophies reached per business.</summary>
-    public readonly int[] trophiesReached = new int[10];
 
     /// <summary>Part of the time away during which the profit ad ran (phones only).</summary>
     public float offlineMainGameTimeWithAd;
@@ -59,7 +54,7 @@ public sealed class ExternalFactors
 public sealed class EconomyHooks(GameWorld world)
 {
     /// <summary>Trophy check after units changed: awards trophies and multiplies the business's trophy bonus.</summary>
-    public void CheckTrophyBusiness(int code) { }
+    public void CheckTrophyBusiness(int code) => world.TrophiesScript.CheckTrophyBusiness(code);
 
     /// <summary>City experience and level from the money earned this run.</summary>
     public void CalculateCityXPAndLevel() => world.CityScript.CalculateCityXPAndLevel();
@@ -77,7 +72,7 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
     public void CalculateManagerTotalNumber() => world.OfficeScript.CalculateManagerTotalNumber();
     public void CountCityfacilities() { }
-    public void CountTheTrophies() { }
+    public void CountTheTrophies() => world.TrophiesScript.CountTheTrophies();
 
     /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
     public void ResetFacilityAndLabIndicators() { }
@@ -98,8 +93,18 @@ public sealed class EconomyHooks(GameWorld world)
     /// <summary>Closes the main screen's counter tooltips before the screen is hidden.</summary>
     public void CloseMainScreenTooltips() => world.GameTooltips.CloseMainScreenTooltips();
 
-    /// <summary>A leaderboard statistic during play ("Max Level", "Max Upgrades").</summary>
-    public void SubmitStatDuringPlay(string name, int value) { }
+    /// <summary>
+    /// A leaderboard statistic during play ("Max Level", "Max Upgrades", "Max Trophies", "Max Island Trophies"),
+    /// also while loading. The leaderboards' owner points <see cref="StatisticSink"/> at its back-end; whatever that
+    /// does or throws, the game goes on as it was.
+    /// </summary>
+    public void SubmitStatDuringPlay(string name, int value)
+    {
+        try { StatisticSink(name, value); }
+        catch (Exception e) { world.Engine.Log.Warn($"statistic {name} not submitted: {e.Message}"); }
+    }
+
+    public Action<string, int> StatisticSink = static (_, _) => { };
 
     /// <summary>The island's bonus from the highest city level reached.</summary>
     public void CalculateCityLevelBonus() { }

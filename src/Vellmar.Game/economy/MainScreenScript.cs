@@ -17,6 +17,10 @@ public sealed class MainScreenScript(GameWorld world)
     public int businessLoop = 1;
     public double totalmps;
     public double totalHappiness;
+    /// <summary>Above 0 while a batch of profit recalculations runs; the batch works the city total out once at its end.</summary>
+    internal int mpsBatch;
+    /// <summary>Above 0 while the five happiness shares are recalculated; the total follows once at the end.</summary>
+    internal int happinessBatch;
 
     public GameObject? mainScreenObj, hapinessEffectCounterObj, materialCounterObj, energyCounterObj, foodCounterObj,
         ironCounterObj, techCounterObj, mpsCounterObj, rightSideButtonsBgObj, rightSideBgObj, normalStateButtons,

@@ -33,8 +33,8 @@ public sealed class StatisticsScript(GameWorld world)
         maxTrophiesAllTimeText, maxTrophiesThisRunText;
     public Button? closeMenuButton;
 
-    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades, trophies this run).</summary>
-    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount, trophiesCount;
+    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades this run).</summary>
+    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount;
 
     public void Initialize()
     {
@@ -126,6 +126,6 @@ public sealed class StatisticsScript(GameWorld world)
     public void SetTrophiesTexts()
     {
         Ui.SetText(maxTrophiesAllTimeText, Plain(save.trophiesAllTimeMax));
-        Ui.SetText(maxTrophiesThisRunText, Plain(trophiesCount));
+        Ui.SetText(maxTrophiesThisRunText, Plain(world.TrophiesScript.trophiesCount));
     }
 }

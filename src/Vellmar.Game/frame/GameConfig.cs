@@ -16,6 +16,12 @@ public sealed class GameConfig
     /// <summary>The device clock and time zone; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// A plain save-container text that a debug run applies at load in place of the device and server saves
+    /// (the desktop's --apply-save); null for a normal load.
+    /// </summary>
+    public string? ApplySaveText { get; set; }
+
     /// <summary>{main, backup} game-server base addresses per platform pair.</summary>
     public ServerPair ServersKongregate { get; set; } = new();
     public ServerPair ServersArmorGames { get; set; } = new();

@@ -32,11 +32,14 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
             world.StoreScript.StoreUpdate();
+            world.TrophiesScript.TrophyReachedUpdate();
             world.ShipsScript.UpdateShipMissions();
             // Each component's per-frame call joins at its place, in this order:
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
+            // The island's tick, with its trophy banner, while the island is open.
+            world.IslandTrophySeams.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();

@@ -181,8 +181,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Port] = () => world.PortScript.CloseMenu(), // CloseMenu of PortScript
             [(int)OpenedName.PortShipsCancelMission] = () => world.ShipsScript.CloseCancelPopup(), // CloseCancelPopup of ShipsScript
             [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
-            [(int)OpenedName.TrophiesPreview] = NotYetBuilt, // CloseMenu of TrophiesPreviewScript
-            [(int)OpenedName.Trophies] = NotYetBuilt, // CloseMenu of TrophiesScript
+            [(int)OpenedName.TrophiesPreview] = () => world.TrophiesPreviewScript.CloseMenu(),
+            [(int)OpenedName.Trophies] = () => world.TrophiesScript.CloseMenu(),
             [(int)OpenedName.Office] = () => world.OfficeScript.CloseMenu(), // CloseMenu of OfficeScript
             [(int)OpenedName.OfficeClaimFeeTable] = () => world.OfficeScript.CloseClaimFeeTable(), // CloseClaimFeeTable of OfficeScript
             [(int)OpenedName.OfficeCantBuyManagerTable] = () => world.OfficeScript.CloseCantBuyManagerTable(), // CloseCantBuyManagerTable of OfficeScript
@@ -233,8 +233,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
             [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
             [(int)OpenedName.IslandIslandBonus] = NotYetBuilt, // CloseMenu of IslandBonusScript
-            [(int)OpenedName.IslandTrophiesPreview] = NotYetBuilt, // CloseMenu of IslandTrophiesPreviewScript
-            [(int)OpenedName.IslandTrophies] = NotYetBuilt, // CloseMenu of IslandTrophiesScript
+            [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
+            [(int)OpenedName.IslandTrophies] = () => world.IslandTrophiesScript.CloseMenu(),
             [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
             [(int)OpenedName.IslandTouristsInfoSubMenu] = NotYetBuilt, // InfoSubMenuClose of TouristsScript
             [(int)OpenedName.IslandTouristsResetSubMenu] = NotYetBuilt, // ResetSubmenuClose of TouristsScript

@@ -28,7 +28,7 @@ public sealed class SoftResetScript(GameWorld world)
         port.save.sellPercentage = sellPercentage;
         foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
         // The city facilities' levels are cleared here once they are in the game.
-        var factors = world.ExternalFactors;
+        var trophies = world.TrophiesScript;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
         {
@@ -37,8 +37,7 @@ public sealed class SoftResetScript(GameWorld world)
             b.businessNumExtra = 0;
             b.CalculateBusinessNumber();
             b.save.timePassed = 0;
-            factors.trophiesReached[i] = 0;
-            factors.trophyBonus[i] = 1.0;
+            trophies.ClearBusiness(i);
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
         port.save.portLevel = 0;

@@ -12,6 +12,8 @@ public sealed class IslandBusiness
 
     public readonly int code;
     public Save save = new();
+    /// <summary>Units owned: always the bought units; the island trophies compare it with their requirements.</summary>
+    public int businessTotal;
 
     public IslandBusiness(int code) => this.code = code;
 }

@@ -188,8 +188,13 @@ public static class RecordJson
         }
         if (type == typeof(string))
         {
-            if (e.ValueKind == JsonValueKind.String) { value = e.GetString(); return true; }
-            if (e.ValueKind != JsonValueKind.Null) sink.Mended(name, "is not a text");
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                if (TryGetText(e, out var text)) { value = text; return true; }
+                sink.Mended(name, "is not a valid text");
+                return false;
+            }
+            sink.Mended(name, e.ValueKind == JsonValueKind.Null ? "is null" : "is not a text");
             return false;
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
@@ -238,6 +243,21 @@ public static class RecordJson
         foreach (var v in stored) list.Add(v);
         value = list;
         return true;
+    }
+
+    /// <summary>A JSON string as text; false for one that cannot be text (an escaped lone surrogate).</summary>
+    public static bool TryGetText(JsonElement e, out string text)
+    {
+        try
+        {
+            text = e.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     private static object? DefaultOf(Type t) =>

@@ -108,13 +108,13 @@ public sealed class SaveJsons
                 var list = new List<string>(v.GetArrayLength());
                 foreach (var item in v.EnumerateArray())
                 {
-                    if (item.ValueKind == JsonValueKind.String) list.Add(item.GetString()!);
+                    if (item.ValueKind == JsonValueKind.String && RecordJson.TryGetText(item, out var t)) list.Add(t);
                     else { sink.Mended(field.Name, "holds an entry that is not a text"); list.Add(BusinessDefault); }
                 }
                 field.SetValue(result, list.ToArray());
             }
-            else if (v.ValueKind == JsonValueKind.String) field.SetValue(result, v.GetString());
-            else if (v.ValueKind != JsonValueKind.Null) sink.Mended(field.Name, "is not a text");
+            else if (v.ValueKind == JsonValueKind.String && RecordJson.TryGetText(v, out var value)) field.SetValue(result, value);
+            else sink.Mended(field.Name, "is not a text");
         }
         return result;
     }

@@ -1,46 +1,423 @@
+using System.Security.Cryptography;
+using System.Text.Json;
 using Vellmar.Engine;
 
 namespace Vellmar.Game;
 
 /// <summary>
-/// Save and load, attached to the logic object by the bootstrap. The frame meets it here: <see cref="Save"/>
-/// (0 main server, 1 backup server, 2 device only, 3 device and both servers) and <see cref="InitializeLoading"/>
-/// (start a load for the current identity). Until the save container lands there is nothing to write or read:
-/// a load takes the device's clock as the server time and starts a new game.
+/// Save and load, attached to the logic object by the bootstrap. <see cref="Save"/> builds the save container once
+/// and stores it by position (0 main server, 1 backup server, 2 device only, 3 device and both servers; a guest
+/// always saves as 2). <see cref="InitializeLoading"/> gathers the saves of the current identity, keeps the
+/// richest account save and applies it, starts a new game, or lets the player choose between guest and account.
+/// The device copy is enciphered with the user id and written by one background writer, swapped in atomically.
 /// </summary>
 public partial class SaveLoad(GameWorld world) : Behaviour
 {
+    /// <summary>Origins of a parsed container.</summary>
+    public const int OriginDevice = 0, OriginMainServer = 1, OriginBackupServer = 2, OriginGuestDevice = 3;
+
     /// <summary>{main, backup} game-server base addresses of the build's platform.</summary>
     public string[] serverUrl = ["", ""];
+    /// <summary>{main, backup} save tokens, renewed by every load and save reply of that server.</summary>
+    public string[] sessionToken = ["", ""];
+
+    public bool mainServerLoadCompleted;
+    public bool backupServerLoadCompleted;
+    public bool localLoadCompleted;
+    public bool localLoadExist;
+    public bool guestLocalLoadCompleted;
+    public bool guestLocalLoadExist;
     public readonly List<TempVariables> accountSaveList = new();
     public TempVariables guestSave = null!;
     public TempVariables finalSave = null!;
 
+    /// <summary>The time of this load has arrived (the server's, or the device clock's without a server).</summary>
+    public bool gotServerTime;
+
+    /// <summary>
+    /// True from the start of the process and of every load until the loaded game is entered: a save asked for
+    /// then (the back key offers save and exit during loading) writes nothing, so fresh records never overwrite
+    /// the stored progress.
+    /// </summary>
+    private bool loadRunning = true;
+    private SaveWriter? writer;
+
     protected GameWorld World => world;
+
+    public DeviceSaves Device => deviceSaves ??= new DeviceSaves(world);
+    private DeviceSaves? deviceSaves;
+
+    /// <summary>The background writer of device copies; started with the first save.</summary>
+    public SaveWriter Writer => writer ??= new SaveWriter(world.Engine.Log);
+
+    /// <summary>Whether a load is under way, so that saves write nothing.</summary>
+    public bool LoadRunning
+    {
+        get
+        {
+            if (loadRunning && world.GameLoading.finishLoading) loadRunning = false;
+            return loadRunning;
+        }
+    }
+
+    public override void Update() => _ = LoadRunning;
+
+    public override void OnApplicationQuit() => WaitForDeviceWrites();
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused) WaitForDeviceWrites();
+    }
+
+    public override void OnDestroy() => WaitForDeviceWrites();
+
+    /// <summary>Blocks until every device copy asked for is on the disk.</summary>
+    public void WaitForDeviceWrites()
+    {
+        if (writer != null && !writer.WaitIdle()) world.Engine.Log.Error("device saves still being written after 30 s");
+    }
 
     public virtual void Save(int position)
     {
+        if (position is < 0 or > 3) return;
+        if (LoadRunning)
+        {
+            world.Engine.Log.Info("save skipped: a load is running");
+            return;
+        }
+        var guest = world.Seams.PlayingAsGuest();
+        var json = BuildContainer().ToJson();
+        var effective = guest ? 2 : position;
+        var userId = world.UserData.userId;
+        if (effective is 0 or 1)
+        {
+            SaveToServer(effective, json);
+            return;
+        }
+        SaveOnDevice(json, userId);
+        if (effective == 3)
+        {
+            SaveToServer(0, json);
+            SaveToServer(1, json);
+        }
     }
+
+    /// <summary>Enciphers with the user id and stores the device copy, on the writer, in the order asked.</summary>
+    private void SaveOnDevice(string json, string userId)
+    {
+        var remote = Device.OnRemoteStorage;
+        var device = Device;
+        Writer.Enqueue(() => device.Write(userId, StringCipher.Encrypt(json, userId), remote));
+    }
+
+    // The game-server half of saving and loading, filled in by the server client in its own file of this class.
+    // Until it lands: no post is made, both server loads count as answered without a save, and the time of a load
+    // is the device clock's.
+
+    /// <summary>Positions 0 and 1, and the server half of 3: post the container to server 0 (main) or 1 (backup).</summary>
+    partial void SaveToServer(int server, string containerJson);
+
+    /// <summary>Starts the main and backup server loads; sets <paramref name="started"/> when it did.</summary>
+    partial void StartServerLoads(ref bool started);
+
+    /// <summary>Asks the main server for the time; sets <paramref name="started"/> when <see cref="gotServerTime"/> will follow.</summary>
+    partial void StartTimeRequest(ref bool started);
 
     public virtual void InitializeLoading()
     {
+        loadRunning = true;
         world.GameLoading.finishLoading = false;
         accountSaveList.Clear();
         guestSave = NewTempVariables();
         finalSave = NewTempVariables();
+        ResetLoadingVariables();
+        gotServerTime = false;
+        // A load never reads a device copy that is still on its way to the disk.
+        WaitForDeviceWrites();
+        StartRoutine(GetTimeAndLoadGuestFile());
         if (!world.BuildSettings.dontDeleteLocalSave) Engine.Prefs.DeleteAll();
-        StartRoutine(LoadSaves());
+        if (!world.Seams.PlayingAsGuest()) LoadWithAccount();
     }
 
-    /// <summary>The answers of a load come in later frames; with no save found, a new game starts.</summary>
-    private IEnumerator<object?> LoadSaves()
+    public void ResetLoadingVariables()
     {
-        yield return null;
-        world.GameSession.timeServer = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+        mainServerLoadCompleted = backupServerLoadCompleted = false;
+        localLoadCompleted = localLoadExist = false;
+        guestLocalLoadCompleted = guestLocalLoadExist = false;
+    }
+
+    private IEnumerator<object?> GetTimeAndLoadGuestFile()
+    {
+        var started = false;
+        StartTimeRequest(ref started);
+        if (!started)
+        {
+            world.GameSession.timeServer = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
+            gotServerTime = true;
+        }
+        while (!gotServerTime) yield return null;
+        LoadGuestLocalSaveFile();
+        if (world.Seams.PlayingAsGuest()) LoadAsGuest();
+    }
+
+    public virtual void LoadAsGuest()
+    {
+        if (!guestLocalLoadExist)
+        {
+            world.GameLoading.LoadTheGame();
+            return;
+        }
+        finalSave = guestSave;
+        FinalizeLoad();
+    }
+
+    public void LoadWithAccount()
+    {
+        if (world.Config.ApplySaveText is { } text)
+        {
+            // A test start state replaces the device and server saves.
+            ApplySaveInstead(text);
+            return;
+        }
+        LoadAccountLocalSaveFile();
+        EnableServerLoadOnIoS();
+        var started = false;
+        if (world.BuildSettings.enableServerload) StartServerLoads(ref started);
+        if (!started) mainServerLoadCompleted = backupServerLoadCompleted = true;
+        StartRoutine(WaitForAllSaveFilesAndThenCompare());
+    }
+
+    /// <summary>The App Store build asks its server for a save only when the device holds none.</summary>
+    public void EnableServerLoadOnIoS()
+    {
+        if (world.BuildSettings.platformCode == 4) world.BuildSettings.enableServerload = accountSaveList.Count == 0;
+    }
+
+    public void LoadAccountLocalSaveFile()
+    {
+        if (!ReadDeviceSave(world.UserData.userId, Device.OnRemoteStorage, "account", out var parsed))
+        {
+            localLoadCompleted = true;
+            localLoadExist = false;
+            return;
+        }
+        FileParsed(parsed!, OriginDevice, false);
+    }
+
+    public void LoadGuestLocalSaveFile()
+    {
+        if (world.Config.ApplySaveText != null || Device.OnRemoteStorage
+            || !ReadDeviceSave(world.UserData.guestUserId, false, "guest", out var parsed))
+        {
+            guestLocalLoadCompleted = true;
+            guestLocalLoadExist = false;
+            return;
+        }
+        FileParsed(parsed!, OriginGuestDevice, false);
+    }
+
+    /// <summary>
+    /// Reads an id's device copies newest first and takes the first that deciphers and parses; the ones that fail
+    /// are kept aside, so the new game that may follow never writes over them. Logs which copy it used.
+    /// </summary>
+    private bool ReadDeviceSave(string userId, bool remote, string whose, out ParseResult? parsed)
+    {
+        parsed = null;
+        var log = world.Engine.Log;
+        var damaged = new List<(string Which, string Text)>();
+        foreach (var (which, text) in Device.Copies(userId, remote))
+        {
+            if (string.IsNullOrEmpty(text)) continue;
+            string json;
+            try { json = StringCipher.Decrypt(text, userId); }
+            catch (CryptographicException e)
+            {
+                log.Warn($"{whose} device save ({which} copy) could not be deciphered: {e.Message}");
+                damaged.Add((which, text));
+                continue;
+            }
+            var result = CreateTheTempVariablesFromText(json);
+            if (!result.Ok)
+            {
+                log.Warn($"{whose} device save ({which} copy) could not be read: {result.Failure}");
+                damaged.Add((which, text));
+                continue;
+            }
+            foreach (var (w, t) in damaged) Device.KeepAside(userId, remote, w, t);
+            log.Info($"{whose} device save: loaded the {which} copy");
+            parsed = result;
+            return true;
+        }
+        foreach (var (w, t) in damaged) Device.KeepAside(userId, remote, w, t);
+        return false;
+    }
+
+    /// <summary>Applies a plain container text given for the run, through the normal parse and apply.</summary>
+    private void ApplySaveInstead(string text)
+    {
+        var result = CreateTheTempVariablesFromText(text);
+        mainServerLoadCompleted = backupServerLoadCompleted = true;
+        localLoadCompleted = true;
+        if (!result.Ok)
+        {
+            world.Engine.Log.Error("the save to apply could not be read: " + result.Failure);
+            StartRoutine(WaitForAllSaveFilesAndThenCompare());
+            return;
+        }
+        localLoadExist = true;
+        StartRoutine(ApplyOnceTimeArrived(result.Records));
+    }
+
+    private IEnumerator<object?> ApplyOnceTimeArrived(TempVariables records)
+    {
+        while (!AllLoadsCompleted()) yield return null;
+        finalSave = records;
+        FinalizeLoad();
+    }
+
+    private IEnumerator<object?> WaitForAllSaveFilesAndThenCompare()
+    {
+        while (!AllLoadsCompleted()) yield return null;
+        CompareAccountSaves();
+    }
+
+    public bool AllLoadsCompleted() =>
+        localLoadCompleted && mainServerLoadCompleted && backupServerLoadCompleted && guestLocalLoadCompleted;
+
+    /// <summary>
+    /// Parses one container text and files it by its origin. Returns whether it parsed. The server client calls
+    /// this with origins 1 and 2 (and the debug panel's manual load).
+    /// </summary>
+    public bool CreateTheTempVariables(string saveJson, int origin, bool debugManualLoad)
+    {
+        var result = CreateTheTempVariablesFromText(saveJson);
+        if (!result.Ok) world.Engine.Log.Warn($"save of origin {origin} could not be read: {result.Failure}");
+        if (debugManualLoad)
+        {
+            if (result.Ok)
+            {
+                accountSaveList.Add(result.Records);
+                CompareAccountSaves();
+            }
+            else mainServerLoadCompleted = true;
+            world.RedeemCodeScript.load = result.Records.redeemCodeLoad;
+            return result.Ok;
+        }
+        if (result.Ok) FileParsed(result, origin, false);
+        else
+        {
+            switch (origin)
+            {
+                case OriginDevice: localLoadCompleted = true; localLoadExist = false; break;
+                case OriginMainServer: mainServerLoadCompleted = true; world.RedeemCodeScript.load = result.Records.redeemCodeLoad; break;
+                case OriginBackupServer: backupServerLoadCompleted = true; world.RedeemCodeScript.load = result.Records.redeemCodeLoad; break;
+                case OriginGuestDevice: guestLocalLoadCompleted = true; guestLocalLoadExist = false; break;
+            }
+        }
+        return result.Ok;
+    }
+
+    private void FileParsed(ParseResult parsed, int origin, bool debugManualLoad)
+    {
+        var records = parsed.Records;
+        switch (origin)
+        {
+            case OriginDevice:
+                accountSaveList.Add(records);
+                localLoadCompleted = localLoadExist = true;
+                break;
+            case OriginMainServer:
+                accountSaveList.Add(records);
+                world.SubmitStatsScript.save.isCheater = records.submitStatsSave.isCheater;
+                mainServerLoadCompleted = true;
+                world.RedeemCodeScript.load = records.redeemCodeLoad;
+                break;
+            case OriginBackupServer:
+                accountSaveList.Add(records);
+                backupServerLoadCompleted = true;
+                world.RedeemCodeScript.load = records.redeemCodeLoad;
+                break;
+            case OriginGuestDevice:
+                guestSave = records;
+                guestLocalLoadCompleted = guestLocalLoadExist = true;
+                break;
+        }
+    }
+
+    /// <summary>Keeps the account save with the most money ever; on a tie, the later one if its run is no poorer.</summary>
+    public void CompareAccountSaves()
+    {
+        while (accountSaveList.Count > 1)
+        {
+            var a = accountSaveList[0].statisticsSave;
+            var b = accountSaveList[1].statisticsSave;
+            if (a.allTimeMoney != b.allTimeMoney) accountSaveList.RemoveAt(b.allTimeMoney > a.allTimeMoney ? 0 : 1);
+            else accountSaveList.RemoveAt(b.moneyThisRun >= a.moneyThisRun ? 0 : 1);
+        }
         HandleLoadingCases();
     }
 
-    protected virtual void HandleLoadingCases() => world.GameLoading.LoadTheGame();
+    public bool ThereIsAccountSave() => accountSaveList.Count > 0 && accountSaveList[0].statisticsSave.allTimeMoney > 0;
+
+    public bool GuestSaveMoreAdvanced()
+    {
+        if (accountSaveList.Count == 0) return true;
+        var g = guestSave.statisticsSave;
+        var a = accountSaveList[0].statisticsSave;
+        return g.allTimeMoney > a.allTimeMoney || (g.allTimeMoney == a.allTimeMoney && g.moneyThisRun >= a.moneyThisRun);
+    }
+
+    protected virtual void HandleLoadingCases()
+    {
+        var account = ThereIsAccountSave();
+        var guest = guestLocalLoadExist;
+        var guestScript = world.GuestScript;
+        if (!world.SplashScreenScript.hasPressedPlay)
+        {
+            if (!account && !guest) { world.GameLoading.LoadTheGame(); return; }
+            if (account && (!guest || !GuestSaveMoreAdvanced()))
+            {
+                finalSave = accountSaveList[0];
+                FinalizeLoad();
+                return;
+            }
+            if (!account)
+            {
+                SetGuestValues(guestScript, guestSave);
+                guestScript.ChooseProgressPopup(false, true);
+                return;
+            }
+            SetAccountValues(guestScript, accountSaveList[0]);
+            SetGuestValues(guestScript, guestSave);
+            guestScript.ChooseProgressPopup(true, true);
+            return;
+        }
+        // A guest signed in to an account during play.
+        if (!account)
+        {
+            world.GameLoading.finishLoading = true;
+            Save(3);
+            world.LegalScript.SaveAgreementValues();
+            return;
+        }
+        if (!GuestSaveMoreAdvanced())
+        {
+            finalSave = accountSaveList[0];
+            FinalizeLoad();
+            world.SoftResetScript.ResetTheIndicators();
+            world.LegalScript.SaveAgreementValues();
+            return;
+        }
+        SetAccountValues(guestScript, accountSaveList[0]);
+        SetGuestValues(guestScript, guestSave);
+        guestScript.ChooseProgressPopup(true, true);
+    }
+
+    private static void SetGuestValues(GuestScript g, TempVariables s) =>
+        g.SetGuestValues(s.citySave.cityMaxLevel, s.statisticsSave.managersBought, s.statisticsSave.allTimeMoney);
+
+    private static void SetAccountValues(GuestScript g, TempVariables s) =>
+        g.SetAccountValues(s.citySave.cityMaxLevel, s.statisticsSave.managersBought, s.statisticsSave.allTimeMoney);
 
     /// <summary>Applies <see cref="finalSave"/> to the components, enters the game and forgets the account saves.</summary>
     public virtual void FinalizeLoad()
@@ -93,5 +470,13 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         w.WorkshopScript.save = s.workshopSave;
         var islandUpgrades = w.IslandUpgradesScript.upgrade;
         for (var i = 0; i < islandUpgrades.Length && i < s.Islandupgrades.Length; i++) islandUpgrades[i].save.bought = s.Islandupgrades[i].bought;
+    }
+
+    /// <summary>Checks a container text the way a load would read it; null when it parses, else the reason.</summary>
+    public static string? CheckContainerText(GameWorld world, string text)
+    {
+        var probe = new SaveLoad(world);
+        var result = probe.CreateTheTempVariablesFromText(text);
+        return result.Ok ? null : result.Failure;
     }
 }

@@ -27,6 +27,12 @@ internal sealed class RecordingSaveLoad(GameWorld world) : SaveLoad(world)
         Apply?.Invoke(World);
         base.HandleLoadingCases();
     }
+
+    public override void LoadAsGuest()
+    {
+        Apply?.Invoke(World);
+        base.LoadAsGuest();
+    }
 }
 
 /// <summary>A device clock moved by hand, in a chosen time zone.</summary>

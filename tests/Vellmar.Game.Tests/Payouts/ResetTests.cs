@@ -12,8 +12,8 @@ public class ResetTests
         w.Own(0, 30);
         w.Own(5, 12);
         w.B(0).save.timePassed = 1.5f;
-        g.ExternalFactors.trophiesReached[0] = 2;
-        g.ExternalFactors.trophyBonus[0] = 9;
+        g.TrophiesScript.trophiesReached[0] = 2;
+        g.TrophiesScript.trophyBonus[0] = 9;
         g.CurrencyHandling.AddMoney(5_000);
         g.CurrencyHandling.AddTech(40);
         g.CurrencyHandling.AddBankAccount(77);
@@ -60,8 +60,8 @@ public class ResetTests
             Assert.Equal(0, w.B(i).save.businessBought);
             Assert.Equal(0, w.B(i).businessTotal);
             Assert.Equal(0, w.B(i).save.timePassed);
-            Assert.Equal(0, g.ExternalFactors.trophiesReached[i]);
-            Assert.Equal(1.0, g.ExternalFactors.trophyBonus[i]);
+            Assert.Equal(0, g.TrophiesScript.trophiesReached[i]);
+            Assert.Equal(1.0, g.TrophiesScript.trophyBonus[i]);
         }
         Assert.Equal(1, g.MainScreenScript.businessLoop);
         // Kept: bank account, vellbars and what they bought, managers and the all-time maxima.
