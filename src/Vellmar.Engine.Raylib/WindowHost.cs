@@ -19,7 +19,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
 
     private readonly Dictionary<string, FontInfo> fonts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> cursorTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AtlasEntry?> cursorTextures = new(StringComparer.Ordinal);
+    private readonly TextureAtlas atlas;
+    private readonly LayerCache layers = new();
+    private RenderTexture2D? layerTexture;
+    /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
+    private readonly List<Texture2D> ownTextures = new();
     private readonly Vector2[] polygon = new Vector2[16];
     private int[]? codepoints;
     private FontInfo? defaultFont;
@@ -31,13 +36,18 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private RectF currentClip;
     private bool clipping;
 
-    public WindowHost(GameEngine engine, int width, int height, string title)
+    /// <param name="targetFps">Frames a second the window waits for; 0 runs unpaced (for measuring).</param>
+    /// <param name="multisample">4x multisampling: smoother edges, at a cost that software drawing feels.</param>
+    public WindowHost(GameEngine engine, int width, int height, string title, int targetFps = 60, bool multisample = false)
     {
         Engine = engine;
         R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
-        R.SetTargetFPS(60);
+        R.SetTargetFPS(targetFps);
+        atlas = new TextureAtlas();
+        // Untextured shapes draw from the atlas's white block, so they batch with the pictures around them.
+        R.SetShapesTexture(atlas.White.Texture, atlas.White.Rect);
         R.SetExitKey(KeyboardKey.Null);
         open = true;
         engine.Application.ScreenSize = new Resolution(width, height);
@@ -60,6 +70,10 @@ public sealed class WindowHost : IFrameHost, IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>How many bottom draw-list entries the last frame copied from its cached picture.</summary>
+    public int CachedLayers => layers.PictureCount;
+    public string CacheStats => $"rebuilds {layers.Rebuilds} uses {layers.Uses} stale {layers.Stale}";
     public double Clock { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
@@ -168,31 +182,64 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     // ---- drawing ----
 
+    private static readonly RColor ClearColor = new(20, 30, 48, 255);
+
     private void Draw()
     {
-        R.BeginDrawing();
-        R.ClearBackground(new RColor(20, 30, 48, 255));
-        // Fill polygons come in either winding; never cull them.
-        Rlgl.DisableBackfaceCulling();
+        var w = R.GetScreenWidth();
+        var h = R.GetScreenHeight();
+        var items = Engine.DrawList.Items;
         // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
         var screen = Engine.DrawList.Viewport;
-        clipping = false;
-        var items = Engine.DrawList.Items;
-        for (var i = 0; i < items.Length; i++)
+        var (usePicture, rebuild) = layers.Plan(items, w, h, Engine.Localization.CurrentLanguage);
+        if (rebuild)
         {
-            ref readonly var item = ref items[i];
-            if (!item.Graphic.IsAttached) continue;
-            var visible = item.Rect.Intersect(item.Clip);
-            if (visible.Width <= 0 || visible.Height <= 0) continue;
-            SetClip(item.Clip, screen);
-            if (item.Kind == DrawKind.Image) DrawImage(item);
-            else DrawText(item);
+            if (layerTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
+            {
+                if (layerTexture is { } old) R.UnloadRenderTexture(old);
+                layerTexture = rt = R.LoadRenderTexture(w, h);
+                R.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            }
+            R.BeginTextureMode(rt);
+            R.ClearBackground(ClearColor);
+            Rlgl.DisableBackfaceCulling();
+            clipping = false;
+            for (var i = 0; i < items.Length; i++)
+                if (layers.InPicture(i)) DrawItem(items[i], screen);
+            if (clipping) { R.EndScissorMode(); clipping = false; }
+            R.EndTextureMode();
         }
+        R.BeginDrawing();
+        // Fill polygons come in either winding; never cull them.
+        Rlgl.DisableBackfaceCulling();
+        if (usePicture && layerTexture is { } layer)
+        {
+            // The still layers: one opaque copy, no blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var t = layer.Texture;
+            R.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else R.ClearBackground(ClearColor);
+        clipping = false;
+        foreach (var i in layers.Drawn) DrawItem(items[i], screen);
         if (clipping) { R.EndScissorMode(); clipping = false; }
         DrawBars(screen);
         DrawCursor();
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
         R.EndDrawing();
+    }
+
+    private void DrawItem(in DrawItem item, in RectF screen)
+    {
+        if (!item.Graphic.IsAttached) return;
+        var visible = item.Rect.Intersect(item.Clip);
+        if (visible.Width <= 0 || visible.Height <= 0) return;
+        SetClip(item.Clip, screen);
+        if (item.Kind == DrawKind.Image) DrawImage(item);
+        else DrawText(item);
     }
 
     /// <summary>Bars (letterbox or pillarbox) where a window of another shape than the canvas has no canvas.</summary>
@@ -251,7 +298,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     {
         var app = Engine.Application;
         var path = app.CursorTexture;
-        Texture2D? tex = null;
+        AtlasEntry? tex = null;
         if (path != null && !cursorTextures.TryGetValue(path, out tex))
         {
             tex = Engine.Resources.LoadSprite(path) is { } sprite ? TextureOf(sprite) : null;
@@ -261,7 +308,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         {
             if (!cursorHidden) { R.HideCursor(); cursorHidden = true; }
             var at = R.GetMousePosition() - app.CursorHotspot;
-            R.DrawTextureV(t, at, RColor.White);
+            R.DrawTexturePro(t.Texture, t.Rect, new Rectangle(at.X, at.Y, t.Rect.Width, t.Rect.Height), Vector2.Zero, 0, RColor.White);
         }
         else if (cursorHidden) { R.ShowCursor(); cursorHidden = false; }
     }
@@ -269,21 +316,36 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private static RColor ToRaylib(EColor c, bool dim = false) =>
         dim ? new RColor((byte)(c.R * 0.6f), (byte)(c.G * 0.6f), (byte)(c.B * 0.6f), c.A) : new RColor(c.R, c.G, c.B, c.A);
 
-    /// <summary>The sprite's texture, loaded on first use; null when the file cannot be read (then it draws as its colour).</summary>
-    private Texture2D? TextureOf(Sprite sprite)
+    /// <summary>
+    /// The sprite's place in the atlas (or its own texture when too large), loaded on first use; null when the
+    /// file cannot be read (then it draws as its colour).
+    /// </summary>
+    private AtlasEntry? TextureOf(Sprite sprite)
     {
-        if (sprite.HostData is Texture2D tex) return tex;
+        if (sprite.HostData is AtlasEntry known) return known;
+        AtlasEntry? entry;
         if (sprite.HostData is bool) return null;
-        tex = R.LoadTexture(sprite.File);
-        if (tex.Id == 0)
+        var image = R.LoadImage(sprite.File);
+        try
         {
-            Engine.Log.WarnOnce("texture:" + sprite.Path, $"picture '{sprite.Path}' could not be read");
-            sprite.HostData = false;
-            return null;
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                Engine.Log.WarnOnce("texture:" + sprite.Path, $"picture '{sprite.Path}' could not be read");
+                sprite.HostData = false;
+                return null;
+            }
+            entry = atlas.Add(image);
+            if (entry == null)
+            {
+                var tex = R.LoadTextureFromImage(image);
+                R.SetTextureFilter(tex, TextureFilter.Bilinear);
+                ownTextures.Add(tex);
+                entry = new AtlasEntry(tex, new Rectangle(0, 0, tex.Width, tex.Height));
+            }
         }
-        R.SetTextureFilter(tex, TextureFilter.Bilinear);
-        sprite.HostData = tex;
-        return tex;
+        finally { R.UnloadImage(image); }
+        sprite.HostData = entry;
+        return entry;
     }
 
     private void DrawImage(in DrawItem item)
@@ -294,21 +356,22 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var tex = img.Sprite is { } sprite ? TextureOf(sprite) : null;
         var fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
         if (fill <= 0) return;
-        if (tex is { } t)
+        if (tex is { } entry)
         {
+            var t = entry.Rect;
             var dest = r;
             if (img.PreserveAspect && t.Height > 0 && t.Width > 0)
             {
-                var aspect = (float)t.Width / t.Height;
+                var aspect = t.Width / t.Height;
                 var w = MathF.Min(r.Width, r.Height * aspect);
                 var h = w / aspect;
                 dest = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
             }
-            if (img.FillMethod == FillMethod.Radial360 && fill < 1) { DrawRadial(dest, fill, img.FillOrigin, color, t); return; }
+            if (img.FillMethod == FillMethod.Radial360 && fill < 1) { DrawRadial(dest, fill, img.FillOrigin, color, entry); return; }
             var (u0, v0, u1, v1) = FillRange(img.FillMethod, img.FillOrigin, fill);
-            var src = new Rectangle(t.Width * u0, t.Height * v0, t.Width * (u1 - u0), t.Height * (v1 - v0));
+            var src = new Rectangle(t.X + t.Width * u0, t.Y + t.Height * v0, t.Width * (u1 - u0), t.Height * (v1 - v0));
             var d = new Rectangle(dest.X + dest.Width * u0, dest.Y + dest.Height * v0, dest.Width * (u1 - u0), dest.Height * (v1 - v0));
-            R.DrawTexturePro(t, src, d, Vector2.Zero, 0, color);
+            R.DrawTexturePro(entry.Texture, src, d, Vector2.Zero, 0, color);
             return;
         }
         if (img.FillMethod == FillMethod.Radial360 && fill < 1) { DrawRadial(r, fill, img.FillOrigin, color, null); return; }
@@ -316,14 +379,41 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var (u0, v0, u1, v1) = FillRange(img.FillMethod, img.FillOrigin, fill);
             var rect = new Rectangle(r.X + r.Width * u0, r.Y + r.Height * v0, r.Width * (u1 - u0), r.Height * (v1 - v0));
             if (rect.Width <= 0 || rect.Height <= 0) return;
-            if (img.CornerRadius > 0)
-            {
-                var radius = img.CornerRadius * item.Scale;
-                var roundness = MathF.Min(1f, 2 * radius / MathF.Max(1, MathF.Min(rect.Width, rect.Height)));
-                R.DrawRectangleRounded(rect, roundness, 12, color);
-            }
+            if (img.CornerRadius > 0) DrawRounded(rect, img.CornerRadius * item.Scale, color);
             else R.DrawRectangleRec(rect, color);
         }
+    }
+
+    /// <summary>
+    /// A panel with round corners in nine pieces of the atlas's smooth disc: corners from its quarters, sides
+    /// from its middle row and column, the middle from its inside. Smooth edges without multisampling, and one
+    /// texture, so the pieces batch with everything else.
+    /// </summary>
+    private void DrawRounded(in Rectangle rect, float radius, RColor color)
+    {
+        var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        if (r < 0.5f) { R.DrawRectangleRec(rect, color); return; }
+        var disc = atlas.Disc;
+        var tex = disc.Texture;
+        float sx = disc.Rect.X, sy = disc.Rect.Y, q = TextureAtlas.DiscRadius;
+        float x0 = rect.X, y0 = rect.Y, x1 = rect.X + r, y1 = rect.Y + r;
+        float x2 = rect.X + rect.Width - r, y2 = rect.Y + rect.Height - r;
+        float midW = x2 - x1, midH = y2 - y1;
+        void Piece(float u, float v, float uw, float vh, float x, float y, float w, float h)
+        {
+            if (w <= 0 || h <= 0) return;
+            R.DrawTexturePro(tex, new Rectangle(sx + u, sy + v, uw, vh), new Rectangle(x, y, w, h), Vector2.Zero, 0, color);
+        }
+        Piece(0, 0, q, q, x0, y0, r, r);
+        Piece(q, 0, q, q, x2, y0, r, r);
+        Piece(0, q, q, q, x0, y2, r, r);
+        Piece(q, q, q, q, x2, y2, r, r);
+        // Sides: one texel strip across the disc's middle, stretched along the side.
+        Piece(q - 0.5f, 0, 1, q, x1, y0, midW, r);
+        Piece(q - 0.5f, q, 1, q, x1, y2, midW, r);
+        Piece(0, q - 0.5f, q, 1, x0, y1, r, midH);
+        Piece(q, q - 0.5f, q, 1, x2, y1, r, midH);
+        Piece(q - 4, q - 4, 8, 8, x1, y1, midW, midH);
     }
 
     /// <summary>The visible part of a bar as fractions of its rectangle: origin 0 fills from the left or top, 1 from the right or bottom.</summary>
@@ -338,7 +428,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// A clockwise pie of the rectangle starting at the origin side (0 top, 1 right, 2 bottom, 3 left), drawn
     /// as a fan from the centre; with a texture the fan is textured by position.
     /// </summary>
-    private void DrawRadial(in RectF r, float fill, int origin, RColor color, Texture2D? tex)
+    private void DrawRadial(in RectF r, float fill, int origin, RColor color, AtlasEntry? tex)
     {
         var start = (origin & 3) * MathF.PI / 2;
         var end = start + fill * MathF.Tau;
@@ -352,14 +442,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
         if (tex is { } t)
         {
-            Rlgl.SetTexture(t.Id);
+            Rlgl.SetTexture(t.Texture.Id);
             Rlgl.Begin((int)DrawMode.Triangles);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             for (var i = 0; i + 1 < n; i++)
             {
-                Vertex(r, new Vector2(0.5f, 0.5f));
-                Vertex(r, polygon[i]);
-                Vertex(r, polygon[i + 1]);
+                Vertex(r, t, new Vector2(0.5f, 0.5f));
+                Vertex(r, t, polygon[i]);
+                Vertex(r, t, polygon[i + 1]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -372,9 +462,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
     }
 
-    private static void Vertex(in RectF r, Vector2 uv)
+    private static void Vertex(in RectF r, AtlasEntry t, Vector2 uv)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.TexCoord2f((t.Rect.X + t.Rect.Width * uv.X) / t.Texture.Width, (t.Rect.Y + t.Rect.Height * uv.Y) / t.Texture.Height);
         Rlgl.Vertex2f(r.X + r.Width * uv.X, r.Y + r.Height * uv.Y);
     }
 
@@ -440,7 +530,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
             Engine.Log.WarnOnce("fontload:" + asset.Path, $"font '{asset.Path}' could not be read; using the default font");
             return null;
         }
-        R.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Glyphs drawn from the shared atlas batch with the pictures between them.
+        if (!atlas.AdoptFont(ref font)) R.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return Describe(font, false);
     }
 
@@ -625,13 +716,24 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
     }
 
-    public void Dispose()
+    private bool IsAtlasTexture(Texture2D t) => t.Id == atlas.White.Texture.Id || atlas.Owns(t);
+
+    public unsafe void Dispose()
     {
         if (!open) return;
         open = false;
-        foreach (var f in fonts.Values)
-            if (!f.IsDefault) R.UnloadFont(f.Font);
+        foreach (var f in fonts.Values.Distinct())
+        {
+            if (f.IsDefault) continue;
+            // A font in the atlas owns its glyphs and rectangles but not the atlas's texture.
+            if (f.Font.Texture.Id != 0 && IsAtlasTexture(f.Font.Texture)) { R.UnloadFontData(f.Font.Glyphs, f.Font.GlyphCount); R.MemFree(f.Font.Recs); }
+            else R.UnloadFont(f.Font);
+        }
         fonts.Clear();
+        if (layerTexture is { } rt) R.UnloadRenderTexture(rt);
+        foreach (var t in ownTextures) R.UnloadTexture(t);
+        ownTextures.Clear();
+        atlas.Dispose();
         R.CloseWindow();
     }
 }

@@ -31,7 +31,7 @@ static string FindToolDir()
     throw new DirectoryNotFoundException("cannot find tools/art from " + AppContext.BaseDirectory);
 }
 
-sealed class Generator(string outDir, SKTypeface logoFace)
+sealed partial class Generator(string outDir, SKTypeface logoFace)
 {
     public int Count { get; private set; }
 
@@ -68,6 +68,7 @@ sealed class Generator(string outDir, SKTypeface logoFace)
         Marina();
         IslandMisc();
         Extras();
+        Interface();
     }
 
     // ---- cursors: drawn as vectors so the hotspots (arrow tip 5,4; fingertip about 10,1) land exactly.

@@ -8,5 +8,10 @@ public sealed partial class GameWorld
     {
         OfficeScript = new OfficeScript(this);
         EconomyHooks.RegisterMenu("office", () => OfficeScript.OpenMenu());
+        SettingsScript.RedrawOtherAmounts += () =>
+        {
+            OfficeScript.SetAllManagersCostsTexts();
+            for (var k = 0; k < 4; k++) OfficeScript.SetEffectText(k);
+        };
     }
 }

@@ -175,6 +175,22 @@ public class ManagerTests
             w.World.BusinessScript.profitPercentageText[9]!.Content);
     }
 
+    [Theory]
+    [InlineData(0)]   // next ten
+    [InlineData(1)]   // last ten
+    public void ANotationChangeRedrawsTheShownCostsAndTheTotals(int mode)
+    {
+        var w = WithBought(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12);
+        w.OpenOffice();
+        if (mode == 1) w.Office.ChangeManagerMode();
+        var shown = mode == 0 ? w.Office.managerSlot : w.Office.lastManagerSlot;
+        w.World.SettingsScript.SetNotation(1);
+        for (var j = 0; j < 10; j++)
+            Assert.Equal(w.World.NumberFormat.MainFormat(shown[j].cost), w.Text(OfficeWorld.RowPath(j, "/buyButton/managerCost")));
+        Assert.Equal("X" + w.World.NumberFormat.MainFormat(w.Office.productionSectorProfits), w.Text(Effects + "productionSectorProfits/totalEffect"));
+        Assert.Contains("e", w.Text(OfficeWorld.RowPath(0, "/buyButton/managerCost")));
+    }
+
     // letters → rows bought (the rest not)
     [Theory]
     [InlineData("", new int[0])]

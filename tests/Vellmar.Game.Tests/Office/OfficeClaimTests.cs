@@ -112,7 +112,7 @@ public class OfficeClaimTests
         Assert.Equal(1, w.OutOfSkipResetPopups);
         Assert.Equal((0.0, 5e16, 0), (w.Record.bankAccount, w.Record.fee, w.World.StoreScript.save.skipReset));
         Assert.False(w.Active(OfficeScript.path + "claimFeeTable"));
-        Assert.Equal([70], w.Stack);
+        Assert.Empty(w.Loader.Written);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class OfficeClaimTests
         w.World.MainScreenScript.officeMenuButton!.Press();
         Assert.Equal(opens, w.Active(OfficeScript.menuPath));
         Assert.Equal(opens ? 0 : 1, w.OfficePopups);
-        Assert.Equal(opens ? [70] : [], w.Stack);
+        Assert.Equal(opens, w.Stack.Contains(70));
         Assert.Equal(!opens, w.Active("Canvas/mainScreen/bg"));
     }
 

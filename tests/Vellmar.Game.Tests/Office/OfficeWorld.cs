@@ -42,8 +42,12 @@ internal sealed class OfficeWorld
         var host = new HeadlessHost(Engine);
         for (var i = 0; i < 2000 && !World.GameLoading.finishLoading; i++) host.RunFrame();
         Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
-        Office.Seams.OfficePopUp = () => OfficePopups++;
-        Office.Seams.OutOfSkipResetPopup = () => OutOfSkipResetPopups++;
+        // Count the office's popups on their way to the shared popups.
+        var seams = Office.Seams;
+        var officePopUp = seams.OfficePopUp;
+        seams.OfficePopUp = () => { OfficePopups++; officePopUp(); };
+        var outOfSkipReset = seams.OutOfSkipResetPopup;
+        seams.OutOfSkipResetPopup = () => { OutOfSkipResetPopups++; outOfSkipReset(); };
         if (beforeLoad != null)
         {
             beforeLoad(World);
