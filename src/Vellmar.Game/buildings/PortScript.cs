@@ -441,6 +441,7 @@ public sealed class PortScript(GameWorld world)
                 if (!world.ShipsScript.MarinaIsUnlocked()) { world.PortSeams.ShipMissionsPopUp(); break; }
                 SetBackground(sprites.portBgSprite[1]);
                 Show(ships, portMenuObj, marina, aquarium);
+                world.ShipsScript.RefreshSlots();
                 lastTabOpened = 1;
                 break;
             case 2:
@@ -504,6 +505,7 @@ public sealed class PortScript(GameWorld world)
         if (!TabAllowed(remembered)) SwitchPortTabs(0);
         ShowHideLevelUpMaxButton();
         portMainObj?.SetActive(true);
+        if (lastTabOpened == 1) world.ShipsScript.RefreshSlots();
         SetCounters();
         EnableDisableLevelUpButtons();
         world.MainScreenScript.CloseMainScreen();

@@ -193,12 +193,21 @@ public sealed class ShipsScript(GameWorld world)
 
     private void SetTimeText(int s)
     {
+        // A hidden tab's countdown is not rebuilt every second; showing the tab redraws its slots.
+        if (shipsMenuObj is { ActiveInHierarchy: false }) return;
         var t = (float)timeLeft[s];
         // The text changes with the whole second, or with the tenth below 20.1 s.
         var key = t < 20.1f ? -1 - (long)MathF.Round(t * 10) : (long)t;
         if (key == shownTime[s]) return;
         shownTime[s] = key;
         Ui.SetText(missionActiveTimeLeftText[s], world.NumberFormat.TimeFormat(t));
+    }
+
+    /// <summary>Redraws the slots that hold a mission, when the ships tab is shown.</summary>
+    public void RefreshSlots()
+    {
+        for (var s = 0; s < 2; s++)
+            if (Holds(s)) SetSlot(s);
     }
 
     public void ActiveMission(int MissionSlot)

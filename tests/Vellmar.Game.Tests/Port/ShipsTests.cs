@@ -18,7 +18,7 @@ public class ShipsTests
         Assert.False(w.Active("Canvas/menus/port"));
         w.Tick(0.5f, 86399);
         Assert.NotEqual(ShipsScript.FinishedText, w.Text(Slot0 + "timeLeft"));
-        Assert.Equal("0.5", w.Text(Slot0 + "timeLeft"));
+        Assert.Equal(0.5, w.Ships.TimeLeft(0));
         w.Tick(0.5f, 1);
         Assert.Equal(ShipsScript.FinishedText, w.Text(Slot0 + "timeLeft"));
         Assert.True(w.Engine.Find(Slot0 + "claim")!.ActiveSelf);
@@ -26,6 +26,23 @@ public class ShipsTests
         w.Ships.ClaimMission(0);
         Assert.Equal(reward, w.Record.pearls);
         Assert.Equal(ShipsScript.EmptySlot, w.Record.missionInSlot[0]);
+    }
+
+    [Fact]
+    public void TheShipsTabShowsTheCountdownWhenItOpensAndKeepsItCurrent()
+    {
+        var w = new PortWorld(PortWorld.At(13));
+        w.Ships.SendMission(1);
+        w.Tick(0.5f, 7);
+        w.Port.OpenMenu();
+        w.Port.SwitchPortTabs(1);
+        Assert.Equal("07:59:56", w.Text(Slot0 + "timeLeft"));
+        w.Tick(0.5f, 2);
+        Assert.Equal("07:59:55", w.Text(Slot0 + "timeLeft"));
+        w.Port.CloseMenu();
+        w.Tick(0.5f, 10);
+        w.Port.OpenMenu();
+        Assert.Equal("07:59:50", w.Text(Slot0 + "timeLeft"));
     }
 
     [Theory]
