@@ -306,8 +306,11 @@ sealed partial class Generator(string outDir, SKTypeface logoFace)
         Png("UI/buttons/pressedStateButtons/tabInactive380x120", 380, 120, c => Button(c, new SKRect(4, 10, 376, 116), Hex("#9AA6B8")));
         Png("UI/buttons/buttonGreenSmallNormal", 240, 100, c => Button(c, new SKRect(4, 4, 236, 96), Hex("#45C15A")));
         Png("UI/buttons/buttonOrangeIndicateSmall", 240, 100, c => Button(c, new SKRect(6, 6, 234, 94), Hex("#FF9A1F"), true));
-        Png("UI/buttons/menuButtons/buttonWithRoundNormal", 160, 160, c => Badge(c, Pad(160), Shape.Circle, Hex("#3F9BEA"), null));
-        Png("UI/buttons/menuButtons/buttonWithRoundActive", 160, 160, c => { Halo(c, 160); Badge(c, Pad(160, 0.09f), Shape.Circle, Hex("#FF9A1F"), null); });
+        // The main screen's menu buttons (130 x 110 on screen): the same rounded body in both states, so the
+        // highlight changes only the colour, never the shape.
+        var menuBody = SKRect.Create(260 * 0.04f, 220 * 0.04f, 260 * 0.92f, 220 * 0.88f);
+        Png("UI/buttons/menuButtons/buttonWithRoundNormal", 260, 220, c => GlossyBody(c, Shape.RoundSquare, menuBody, Hex("#1E6FD0")));
+        Png("UI/buttons/menuButtons/buttonWithRoundActive", 260, 220, c => GlossyBody(c, Shape.RoundSquare, menuBody, Hex("#FF9A1F")));
         Png("island/buttons/buttonIslandMenuGreenNormal", 160, 160, c => Badge(c, Pad(160), Shape.Circle, Hex("#3DBE7A"), null));
         Png("island/buttons/buttonIslandMenuActive", 160, 160, c => { Halo(c, 160); Badge(c, Pad(160, 0.09f), Shape.Circle, Hex("#FFB02E"), null); });
         Png("UI/frames/BoxqSuareOrangeActive", 200, 200, c => { Halo(c, 200); GlossyBody(c, Shape.RoundSquare, Pad(200, 0.08f), Hex("#FF9A1F")); });

@@ -239,7 +239,10 @@ public class PortTests
         w.Port.SwitchPortTabs(3);
         Assert.Equal(3, w.Port.lastTabOpened);
         w.Port.CloseMenu();
+        Assert.True(w.Aquarium.aquariumIndicator);
         w.World.CurrencyHandling.RemovePearl(1);
+        Assert.False(w.Aquarium.aquariumIndicator);
+        Assert.False(w.Port.subMenuButtonNotificationObj[3]!.ActiveSelf);
         w.Port.OpenMenu();
         Assert.Equal(["aquarium popup"], w.Calls);
         Assert.Equal(0, w.Port.lastTabOpened);
@@ -273,6 +276,35 @@ public class PortTests
         Assert.Equal(6, w.Record.marinaItems);
         Assert.Equal(2, w.Record.missionInSlot[0]);
         Assert.Equal(100, w.Record.missionTimeToFinish[0]);
+    }
+
+    [Theory]
+    // The soft reset loses the Lab with the run; the hard one also the city's best level.
+    [InlineData(false, "port popup 1")]
+    [InlineData(true, "port popup 0")]
+    public void BothResetsKeepThePearlsTheItemsAndTheShips(bool hard, string popup)
+    {
+        var w = new PortWorld(PortWorld.At(13, x =>
+        {
+            var s = x.PortScript.save;
+            s.portLevel = 2; s.pearls = 600; s.marinaItems = 12; s.aquariumItems = 61;
+            s.missionInSlot = [1, 0]; s.missionTimeToFinish = [9, 0];
+        }));
+        if (hard) w.World.HardResetScript.HardReset();
+        else w.World.SoftResetScript.InitiateSoftReset();
+        Assert.Equal(0, w.Record.portLevel);
+        Assert.Equal(600, w.Record.pearls);
+        Assert.Equal(12, w.Record.marinaItems);
+        Assert.Equal(61, w.Record.aquariumItems);
+        Assert.Equal(39.75, w.Aquarium.aquariumEffect);
+        Assert.Equal(25, w.Marina.productionSectorProfitsTotal);
+        Assert.Equal([1, 0], w.Record.missionInSlot);
+        Assert.Equal(9, w.Record.missionTimeToFinish[0]);
+        Assert.Equal(2, w.Ships.missionMax);
+        // The port waits, while the aquarium's affordable level-up still lights its button.
+        w.Port.OpenMenu();
+        Assert.Equal([popup], w.Calls);
+        Assert.True(w.PortButtonLit);
     }
 
     [Fact]
