@@ -138,7 +138,7 @@ public sealed class Business
         var f = Factors;
         if (!IsService)
         {
-            special = businessTotal * Office.resourceProduction * world.CityScript.cityResourceBonus * f.foodUpgradeEffect[code - 5]
+            special = businessTotal * Office.resourceProduction * world.CityScript.cityResourceBonus * world.CityFacilitiesScript.foodUpgradeEffect[code - 5]
                       * world.StoreScript.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
@@ -158,11 +158,11 @@ public sealed class Business
         var u = world.UpgradesScript.upgradeTotalEffects;
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
-                * f.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * world.TrophiesScript.trophyBonus[code]
+                * world.AtomicLabScript.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * world.TrophiesScript.trophyBonus[code]
                 * world.StoreScript.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
-            ? world.MainScreenScript.totalHappiness * f.energyUpgradeEffect[code]
+            ? world.MainScreenScript.totalHappiness * world.CityFacilitiesScript.energyUpgradeEffect[code]
             : Office.productionSectorProfits * f.productionSectorProfitsTotal * f.marinaProductionSectorProfitsTotal * f.milestoneEffect[2];
         profitTotal = CurrencyHandling.Finite(p * sector);
         SetProfitTotalText();
@@ -173,7 +173,7 @@ public sealed class Business
 
     public void CalculateTimeCycle()
     {
-        var divisor = Factors.timeUpgradeEffect[code];
+        var divisor = world.AtomicLabScript.TimeEffectOf(code);
         var speed = (float)Factors.speedMainGameBonus;
         var t = baseTimeCycle[code] / divisor / speed;
         // A cycle must stay positive and finite, or the timer would divide by zero.
@@ -327,6 +327,9 @@ public sealed class Business
         if (save.businessBought < 0) save.businessBought = 0;
         if (!float.IsFinite(save.timePassed) || save.timePassed < 0) save.timePassed = 0;
         CalculateBusinessNumber();
+        // The cycle comes first: the output and money per second divide by it, and a load may bring research
+        // that shortened it.
+        CalculateTimeCycle();
         CalculateUpCost();
         CalculateBusinessCost();
         EnableDisableBusiness();
@@ -334,7 +337,6 @@ public sealed class Business
         SpecialCalculation();
         ProfitCalculation();
         SetBusinessNumber();
-        CalculateTimeCycle();
         shownTimeKey = int.MinValue;
         Panels.CoverHandling(code);
     }

@@ -152,6 +152,7 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Wallet.material = Finite(Wallet.material);
         world.PortScript.CalculateMaterialExportQuantity();
+        BasicStockChanged(0);
         SetStockCounters(0, world.MainScreenScript.materialText, Wallet.material);
     }
 
@@ -159,6 +160,7 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Wallet.energy = Finite(Wallet.energy);
         world.PortScript.CalculateEnergyExportQuantity();
+        BasicStockChanged(1);
         SetStockCounters(1, world.MainScreenScript.energyText, Wallet.energy);
     }
 
@@ -166,25 +168,55 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Wallet.food = Finite(Wallet.food);
         world.PortScript.CalculateFoodExportQuantity();
+        BasicStockChanged(2);
         SetStockCounters(2, world.MainScreenScript.foodText, Wallet.food);
+    }
+
+    /// <summary>Material, energy and food: the airport's offer, then the facilities' buttons and indicator.</summary>
+    private void BasicStockChanged(int kind)
+    {
+        world.AirportScript.CalculateResourceTotalOutput();
+        var facilities = world.CityFacilitiesScript;
+        facilities.UpgradesEnableDisable(kind);
+        facilities.CityFacilitiesIndicator();
     }
 
     public void SetIronTexts()
     {
         Wallet.iron = Finite(Wallet.iron);
         world.PortScript.CalculateIronExportQuantity();
+        world.AirportScript.CalculateResourceTotalOutput();
         SetStockCounters(3, world.MainScreenScript.ironText, Wallet.iron);
         world.PortScript.EnableDisableLevelUpButtons();
     }
 
-    /// <summary>One stock's counters: the main screen's, and the port's while the port shows.</summary>
+    public void SetTechTexts()
+    {
+        Wallet.tech = Finite(Wallet.tech);
+        world.AirportScript.CalculateResourceTotalOutput();
+        var lab = world.AtomicLabScript;
+        lab.TechUpgradeButtonNotification();
+        lab.MainScreenIndicator();
+        SetStockCounters(4, world.MainScreenScript.techText, Wallet.tech);
+    }
+
+    /// <summary>One stock's counters: the main screen's, the facilities', the lab's and the airport's, and the port's while it shows.</summary>
     private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
     {
         var text = Format.MainFormat(stock);
         Ui.SetText(mainScreen, text);
-        if (world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+        var facilities = world.CityFacilitiesScript;
+        var airport = world.AirportScript;
+        switch (resource)
+        {
+            case 0: Ui.SetText(facilities.materialText, text); Ui.SetText(airport.materialText, text); break;
+            case 1: Ui.SetText(facilities.energyText, text); Ui.SetText(airport.energyText, text); break;
+            case 2: Ui.SetText(facilities.foodText, text); Ui.SetText(airport.foodText, text); break;
+            case 3: Ui.SetText(airport.ironText, text); break;
+            default: Ui.SetText(world.AtomicLabScript.techText, text); Ui.SetText(airport.techText, text); break;
+        }
+        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
     }
-    public void SetTechTexts() => Ui.SetText(world.MainScreenScript.techText, Format.MainFormat(Wallet.tech = Finite(Wallet.tech)));
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
     public void Load()

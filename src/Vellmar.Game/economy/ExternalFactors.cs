@@ -10,7 +10,6 @@ namespace Vellmar.Game;
 public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
-    public double profitParadoxCurrentEffect = 1.0;       // atomic lab
     public double portMultiplier = 1.0;                   // port levels
     public double allProfitsTotal = 1.0;                  // prestige items
     public readonly double[] agentEffect = Filled(10);    // agents per business
@@ -23,11 +22,7 @@ public sealed class ExternalFactors
     public double productionSectorProfitsTotal = 1.0;     // prestige items
     public double marinaProductionSectorProfitsTotal = 1.0; // marina
 
-    // Service-sector factor per service business (city facilities' energy upgrades).
-    public readonly double[] energyUpgradeEffect = Filled(5);
-
     // Resource factors.
-    public readonly double[] foodUpgradeEffect = Filled(5); // city facilities, per production business
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
@@ -36,7 +31,6 @@ public sealed class ExternalFactors
     public double marinaHappinessBonusTotal = 1.0;        // marina
 
     // Cycle divisors.
-    public readonly float[] timeUpgradeEffect = FilledF(10); // atomic lab research of each business at its level
     public double speedMainGameBonus = 1.0;               // ad milestones
 
 
@@ -44,7 +38,6 @@ public sealed class ExternalFactors
     public float offlineMainGameTimeWithAd;
 
     private static double[] Filled(int n) => Enumerable.Repeat(1.0, n).ToArray();
-    private static float[] FilledF(int n) => Enumerable.Repeat(1f, n).ToArray();
 }
 
 /// <summary>
@@ -71,11 +64,15 @@ public sealed class EconomyHooks(GameWorld world)
 
     /// <summary>Recounts of the statistics' load: managers bought, facility levels and trophies held.</summary>
     public void CalculateManagerTotalNumber() => world.OfficeScript.CalculateManagerTotalNumber();
-    public void CountCityfacilities() { }
+    public void CountCityfacilities() => world.CityFacilitiesScript.CountCityfacilities();
     public void CountTheTrophies() => world.TrophiesScript.CountTheTrophies();
 
     /// <summary>The seen marks of the city facilities' and the atomic lab's indicators.</summary>
-    public void ResetFacilityAndLabIndicators() { }
+    public void ResetFacilityAndLabIndicators()
+    {
+        world.CityFacilitiesScript.ResetSeen();
+        Array.Clear(world.AtomicLabScript.seenOnExit);
+    }
 
     /// <summary>The payout buttons and the island button, after the Lab's first unit.</summary>
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();

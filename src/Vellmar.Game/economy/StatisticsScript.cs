@@ -33,8 +33,8 @@ public sealed class StatisticsScript(GameWorld world)
         maxTrophiesAllTimeText, maxTrophiesThisRunText;
     public Button? closeMenuButton;
 
-    /// <summary>Live counts owned by features that land later (city level, facilities, upgrades this run).</summary>
-    public int cityMaxLevel, cityFacilitiesThisRun, upgradesCount;
+    /// <summary>Live counts owned by features that land later (city level, upgrades this run).</summary>
+    public int cityMaxLevel, upgradesCount;
 
     public void Initialize()
     {
@@ -114,7 +114,7 @@ public sealed class StatisticsScript(GameWorld world)
     public void SetCityFacilitiesTexts()
     {
         Ui.SetText(maxCityFacilitiesAllTimeText, Plain(save.cityFacilitiesAllTimeMax));
-        Ui.SetText(maxCityFacilitiesThisRunText, Plain(cityFacilitiesThisRun));
+        Ui.SetText(maxCityFacilitiesThisRunText, Plain(world.CityFacilitiesScript.cityFacilitiesThisRunTimeMax));
     }
 
     public void SetUpgradesTexts()

@@ -176,11 +176,11 @@ public sealed class NavigationControlScript
     private Dictionary<int, Action> BuildCloseTable() => new()
     {
             [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript
-            [(int)OpenedName.CityFacilities] = NotYetBuilt, // CloseMenu of CityFacilitiesScript
-            [(int)OpenedName.AtomicLab] = NotYetBuilt, // CloseMenu of AtomicLabScript
+            [(int)OpenedName.CityFacilities] = () => world.CityFacilitiesScript.CloseMenu(),
+            [(int)OpenedName.AtomicLab] = () => world.AtomicLabScript.CloseMenu(),
             [(int)OpenedName.Port] = () => world.PortScript.CloseMenu(), // CloseMenu of PortScript
             [(int)OpenedName.PortShipsCancelMission] = () => world.ShipsScript.CloseCancelPopup(), // CloseCancelPopup of ShipsScript
-            [(int)OpenedName.Airport] = NotYetBuilt, // CloseMenu of AirportScript
+            [(int)OpenedName.Airport] = () => world.AirportScript.CloseMenu(),
             [(int)OpenedName.TrophiesPreview] = () => world.TrophiesPreviewScript.CloseMenu(),
             [(int)OpenedName.Trophies] = () => world.TrophiesScript.CloseMenu(),
             [(int)OpenedName.Office] = () => world.OfficeScript.CloseMenu(), // CloseMenu of OfficeScript

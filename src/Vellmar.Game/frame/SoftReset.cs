@@ -27,7 +27,10 @@ public sealed class SoftResetScript(GameWorld world)
         c.RemoveTech(wallet.tech);
         port.save.sellPercentage = sellPercentage;
         foreach (var u in world.UpgradesScript.upgrade) u.save.bought = false;
-        // The city facilities' levels are cleared here once they are in the game.
+        var facilities = world.CityFacilitiesScript.save;
+        facilities.materialUpgradeLevel = new int[5];
+        facilities.energyUpgradeLevel = new int[5];
+        facilities.foodUpgradeLevel = new int[5];
         var trophies = world.TrophiesScript;
         var all = world.CharacterScript.business;
         for (var i = 0; i < all.Length; i++)
@@ -41,7 +44,9 @@ public sealed class SoftResetScript(GameWorld world)
             world.EconomyHooks.CheckTrophyBusiness(i);
         }
         port.save.portLevel = 0;
-        // The atomic lab's research is cleared here once it is in the game.
+        var lab = world.AtomicLabScript.save;
+        lab.timeUpgradeLevel = new int[10];
+        lab.profitParadoxLevel = 0;
         c.RemoveMoney(wallet.money);
         c.AddMoney(CharacterScript.startingMoney);
         world.StatisticsScript.save.moneyThisRun = 0;

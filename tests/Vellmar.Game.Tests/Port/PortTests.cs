@@ -319,3 +319,30 @@ public class PortTests
         Assert.Equal(1e16, w.Port.levelUpCost);
     }
 }
+
+public class PortHintPopupTests
+{
+    [Theory]
+    [InlineData(0, 0, "portPopup/desc", "The port opens at Lvl 3: Town")]
+    [InlineData(2, 0, "portPopup/desc", "Buy a Lab to open the port.")]
+    [InlineData(2, 1, "shipMissionsPopup/desc", "Ship missions open at Lvl 14: Metropolis")]
+    [InlineData(2, 2, "marinaPopup/desc", "The marina opens at Lvl 14: Metropolis")]
+    [InlineData(13, 3, "aquariumPopup/desc", "Own all 12 marina items and 500 pearls to open the aquarium.")]
+    public void TheLockedPortAndItsTabsShowTheirHints(int cityLevel, int tab, string popup, string text)
+    {
+        var w = new PortWorld(x =>
+        {
+            x.CityScript.save.cityMaxLevel = cityLevel;
+            x.CharacterScript.business[9].save.businessBought = cityLevel == 2 && tab == 0 ? 0 : 1;
+        });
+        // The real popups, as the game binds them.
+        w.World.PointNeighbourSeamsAtPopups();
+        w.World.MainScreenScript.portMenuButton!.Press();
+        if (tab > 0) w.Press("Canvas/menus/port/" + PortScript.submenuName[tab] + "MenuButton");
+        Assert.True(w.Active(PopUpsScript.path + popup));
+        Assert.Equal(text, w.Text(PopUpsScript.path + popup));
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        if (tab > 0) Assert.True(w.Active("Canvas/menus/port/bg/port"));
+        Assert.False(w.Active(PopUpsScript.path + popup.Split('/')[0]));
+    }
+}

@@ -60,7 +60,8 @@ public class TrophyAwardTests
         w.Reload(g =>
         {
             g.CharacterScript.business[1].save.businessBought = 40;
-            g.CharacterScript.business[1].businessNumExtra = 10;
+            // The first level of the Cafe's material facility adds ten units.
+            g.CityFacilitiesScript.save.materialUpgradeLevel[1] = 1;
         });
         Assert.Equal(1, w.City.trophiesReached[1]);
         Assert.Equal(2, w.City.trophyBonus[1]);
@@ -267,16 +268,17 @@ public class TrophyAwardTests
     [InlineData(-5, 0, 0)]
     [InlineData(0, 0, 0)]
     [InlineData(int.MaxValue, 0, 64)]
-    [InlineData(int.MaxValue - 10, 10, 64)]
+    [InlineData(int.MaxValue - 10, 1, 64)]
     [InlineData(int.MaxValue, 1, 0)]
     [InlineData(int.MinValue, 0, 0)]
-    public void DamagedCountsAwardNothingOrTheWholeLadder(int bought, int extra, int reached)
+    public void DamagedCountsAwardNothingOrTheWholeLadder(int bought, int materialLevel, int reached)
     {
         var w = new TrophyWorld();
         w.Reload(g =>
         {
             g.CharacterScript.business[0].save.businessBought = bought;
-            g.CharacterScript.business[0].businessNumExtra = extra;
+            // Extra units come from the Boutique's material facility: ten at its first level.
+            g.CityFacilitiesScript.save.materialUpgradeLevel[0] = materialLevel;
         });
         Assert.Equal(reached, w.City.trophiesReached[0]);
         Assert.True(double.IsFinite(w.City.trophyBonus[0]));
