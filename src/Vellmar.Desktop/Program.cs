@@ -62,6 +62,8 @@ public static class Program
             }
             config.ApplySaveText = text;
         }
+        if (options.Server != null) EmbeddedServers.UseServer(config, options.Server, options.BackupServer ?? "");
+        using var servers = EmbeddedServers.Needed(config) ? EmbeddedServers.Start(config, options.DataDir) : null;
         GameWorld world;
         try { world = new GameWorld(engine, config); }
         catch (InvalidDataException e)
@@ -81,7 +83,8 @@ public static class Program
         {
             engine.Application.UrlOpener = url => engine.Log.Info($"open address: {url}");
             engine.Application.ScreenSize = new Resolution(options.WindowWidth, options.WindowHeight);
-            host = new HeadlessHost(engine, options.Step);
+            // The game server answers in real time; on the virtual clock each frame waits for the replies in flight.
+            host = new HeadlessHost(engine, options.Step) { NetworkWait = TimeSpan.FromSeconds(20) };
         }
         else
         {
@@ -135,6 +138,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]\n" +
+        "                      [--server BASE] [--backup-server BASE]   (a separate game server; default: its own, in-process)\n" +
         "                      [--apply-save FILE] [--clock INSTANT]   (debug builds, platform codes 5 to 8, only)";
 
     /// <summary>Platform codes of the nine builds.</summary>
@@ -157,6 +161,9 @@ public sealed class DesktopOptions
     public string? ApplySave { get; set; }
     /// <summary>The instant the device clock starts at (debug builds only).</summary>
     public DateTimeOffset? Clock { get; set; }
+    /// <summary>A separate game server's base address (and its backup's), in place of the program's own.</summary>
+    public string? Server { get; set; }
+    public string? BackupServer { get; set; }
     public bool Help { get; set; }
 
     public static DesktopOptions Parse(string[] args)
@@ -195,6 +202,8 @@ public sealed class DesktopOptions
                     o.Clock = FrameClock.TryParseInstant(instant, out var at) ? at
                         : throw new ArgumentException($"--clock {instant}: not an ISO 8601 instant (e.g. 2026-01-05T12:00:00Z)");
                     break;
+                case "--server": o.Server = ServerAddress("--server", Next()); break;
+                case "--backup-server": o.BackupServer = ServerAddress("--backup-server", Next()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -204,6 +213,14 @@ public sealed class DesktopOptions
             throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
         if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
         return o;
+    }
+
+    /// <summary>HTTPS, or plain HTTP to this machine only; the script names are appended, so it ends in "/".</summary>
+    private static string ServerAddress(string option, string address)
+    {
+        if (!BuildSettings.IsAllowedServerAddress(address))
+            throw new ArgumentException($"{option} {address}: not an https address (plain http only to this machine)");
+        return address.EndsWith('/') ? address : address + "/";
     }
 
     /// <summary>"1280x720": a width and a height in pixels, each within the accepted range.</summary>

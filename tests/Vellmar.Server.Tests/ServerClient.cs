@@ -14,9 +14,12 @@ public sealed class ServerClient(GameServerHost host) : IDisposable
         return await SendAsync(script, content);
     }
 
-    public async Task<(int Status, string Text)> SendAsync(string script, HttpContent content)
+    /// <param name="expectContinue">Asks before sending the body, so a refused oversize body is answered, not cut off.</param>
+    public async Task<(int Status, string Text)> SendAsync(string script, HttpContent content, bool expectContinue = false)
     {
-        using var reply = await http.PostAsync(host.BaseAddress() + script, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, host.BaseAddress() + script) { Content = content };
+        request.Headers.ExpectContinue = expectContinue;
+        using var reply = await http.SendAsync(request);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

@@ -27,11 +27,17 @@ public sealed class HeadlessHost : IFrameHost
     public GameEngine Engine { get; }
     public double Step { get; set; }
     public double Clock { get; private set; }
+    /// <summary>
+    /// How long a frame waits, in real time, for the web requests in flight: on a virtual clock a reply would
+    /// otherwise come after thousands of frames. Zero (the default) never waits.
+    /// </summary>
+    public TimeSpan NetworkWait { get; set; } = TimeSpan.Zero;
 
     public bool RunFrame() => RunFrame(Step);
 
     public bool RunFrame(double seconds)
     {
+        if (NetworkWait > TimeSpan.Zero) Engine.Http.WaitForPending(NetworkWait);
         Engine.CollectDrawList();
         Clock += seconds;
         Engine.Frame(seconds);

@@ -65,7 +65,8 @@ public static class DurableFile
     public static void SyncDirectory(string dir)
     {
         if (OperatingSystem.IsWindows()) return;
-        var fd = Posix.open(dir, Posix.O_RDONLY | (OperatingSystem.IsLinux() ? Posix.O_DIRECTORY_LINUX : 0));
+        // Read-only is enough to sync a folder, and its flag value is the same on every POSIX system.
+        var fd = Posix.open(dir, Posix.O_RDONLY);
         if (fd < 0) return;
         try { Posix.fsync(fd); }
         finally { Posix.close(fd); }
@@ -74,7 +75,6 @@ public static class DurableFile
     private static class Posix
     {
         public const int O_RDONLY = 0;
-        public const int O_DIRECTORY_LINUX = 0x10000;
 
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

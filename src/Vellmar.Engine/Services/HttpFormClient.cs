@@ -10,7 +10,7 @@ public interface IHttpTransport
 
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    private static readonly HttpClient Client = new();
+    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes };
 
     public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
@@ -42,6 +42,9 @@ public sealed class WebRequest : IAwaitable
 /// </summary>
 public sealed class HttpFormClient
 {
+    /// <summary>Longest reply read; a larger one fails the request instead of filling the memory.</summary>
+    public const int MaxReplyBytes = 4 << 20;
+
     private readonly List<WebRequest> pending = new();
 
     public IHttpTransport Transport { get; set; } = new SystemHttpTransport();
@@ -68,6 +71,16 @@ public sealed class HttpFormClient
         pending.Add(request);
         Poll();
         return request;
+    }
+
+    /// <summary>Blocks until every request in flight has its answer, or <paramref name="max"/> has passed.</summary>
+    public void WaitForPending(TimeSpan max)
+    {
+        if (pending.Count == 0) return;
+        var tasks = new Task[pending.Count];
+        for (var i = 0; i < tasks.Length; i++) tasks[i] = pending[i].Task!;
+        try { Task.WaitAll(tasks, max); }
+        catch (AggregateException) { }
     }
 
     /// <summary>Called once per frame by the engine.</summary>

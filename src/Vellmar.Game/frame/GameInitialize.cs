@@ -16,6 +16,8 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
     public GameObject scriptAttachingObj = null!;
     public GameObject browserCommunicateObj = null!;
     public SaveLoad saveLoad = null!;
+    public ServerAPI serverApi = null!;
+    public ServerCommunication serverCommunitcation = null!;
     public SetLanguageHelpingClass? setLanguageHelpingClass;
     public BrowserScript? browserScript;
     public Link? link;
@@ -30,7 +32,8 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         browserCommunicateObj = engine.Find(BrowserObjectPath) ?? engine.Scenes.Ensure(BrowserObjectPath);
         saveLoad = scriptAttachingObj.AddComponent(world.CreateSaveLoad(world));
         world.ResetGameSession();
-        // The server-communication and server components join here, on the logic object.
+        serverCommunitcation = scriptAttachingObj.AddComponent(new ServerCommunication(world));
+        serverApi = scriptAttachingObj.AddComponent(new ServerAPI(world));
         mainGameCanvasScaler = engine.Find("Canvas")?.GetComponent<CanvasScaler>();
         engine.Application.RunInBackground = true;
         InitializeSceneReferences();

@@ -41,6 +41,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // The island's tick, with its trophy banner, while the island is open.
             world.IslandTrophySeams.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
+            world.GameInitialize.serverCommunitcation.AnnouncementTimer();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();

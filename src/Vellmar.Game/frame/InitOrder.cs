@@ -49,6 +49,7 @@ public static class InitOrder
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
+        new(65, nameof(Game.SaveVisualScript), static w => w.SaveVisualScript.Initialize()),
     ];
 
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>

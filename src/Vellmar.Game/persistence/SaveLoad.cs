@@ -80,6 +80,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public virtual void Save(int position)
     {
         if (position is < 0 or > 3) return;
+        // Another device took the account's session: this instance's progress is stale everywhere.
+        if (disconnected) return;
         if (LoadRunning)
         {
             world.Engine.Log.Info("save skipped: a load is running");
@@ -187,10 +189,12 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         StartRoutine(WaitForAllSaveFilesAndThenCompare());
     }
 
-    /// <summary>The App Store build asks its server for a save only when the device holds none.</summary>
+    /// <summary>
+    /// The App Store build asks its servers like every build: skipping them whenever the device holds a save would
+    /// let that device copy overwrite a newer server save at the next server save.
+    /// </summary>
     public void EnableServerLoadOnIoS()
     {
-        if (world.BuildSettings.platformCode == 4) world.BuildSettings.enableServerload = accountSaveList.Count == 0;
     }
 
     public void LoadAccountLocalSaveFile()

@@ -76,7 +76,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Appended to a SELECT that reads a row the transaction then changes.</summary>
     protected abstract string ForUpdate { get; }
 
-    /// <summary>Serialises writers where the database would otherwise make them spin (SQLite); a no-op elsewhere.</summary>
+    /// <summary>Serialises writers where the database would otherwise make them spin; a no-op by default.</summary>
     protected virtual ValueTask<IDisposable?> WriteGateAsync() => ValueTask.FromResult<IDisposable?>(null);
 
     /// <summary>Runs inside the migration transaction first, so two processes starting together migrate once.</summary>
@@ -369,10 +369,18 @@ public abstract class SqlGameStore : IGameStore
         return all;
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <summary>Runs a change in a transaction of its own; a subclass may group several into one commit.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         using var gate = await WriteGateAsync();
         return await InTransactionAsync(work, write: true);
+    }
+
+    /// <summary>Whether <paramref name="e"/> is a change that gave up on purpose, and with what result.</summary>
+    protected static bool IsAbort(Exception e, out object? result)
+    {
+        result = (e as AbortException)?.Result;
+        return e is AbortException;
     }
 
     private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => InTransactionAsync(work, write: false);

@@ -1,16 +1,23 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Vellmar.Server.Store;
 
 /// <summary>
-/// The default store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so writers queue
-/// on a gate here instead of spinning on the database lock; readers run beside them.
+/// The default store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so every change
+/// goes to one writer connection that commits the changes waiting at that moment together (each in a savepoint
+/// of its own, so one that gives up or fails takes nothing else with it). A change is answered only after its
+/// commit. Readers use their own connections beside the writer.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
+    private const int MaxBatch = 64;
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
+
+    private sealed record Job(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
     public SqliteGameStore(string path, string serverName) : base(serverName)
     {
@@ -24,12 +31,44 @@ public sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var c = new SqliteConnection(connectionString);
-        c.Open();
-        using var cmd = c.CreateCommand();
-        // WAL keeps readers off the writer's back; a committed save survives a killed process.
-        cmd.CommandText = "PRAGMA journal_mode=WAL;";
-        cmd.ExecuteNonQuery();
+        using (var c = new SqliteConnection(connectionString))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
+            // WAL keeps readers off the writer's back, and a committed save survives a killed process.
+            cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
+            cmd.ExecuteNonQuery();
+        }
+        walPath = full + "-wal";
+        writer = Task.Run(WriterLoopAsync);
+        checkpointer = Task.Run(CheckpointLoopAsync);
+    }
+
+    private readonly string walPath;
+    private readonly Task checkpointer;
+    private readonly CancellationTokenSource stopping = new();
+
+    /// <summary>
+    /// Copies the log into the database beside the writer instead of in its commits; a log grown past its bound
+    /// (a writer that never pauses) is copied with the writer held back for that moment.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try { await Task.Delay(500, stopping.Token); } catch (OperationCanceledException) { break; }
+            try
+            {
+                var large = File.Exists(walPath) && new FileInfo(walPath).Length > 256L << 20;
+                await using var c = await OpenAsync();
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = large ? "PRAGMA wal_checkpoint(RESTART);" : "PRAGMA wal_checkpoint(PASSIVE);";
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (SqliteException) { }
+            catch (IOException) { }
+        }
     }
 
     protected override string ForUpdate => "";
@@ -47,20 +86,63 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: !write));
 
-    protected override async ValueTask<IDisposable?> WriteGateAsync()
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await writeGate.WaitAsync();
-        return new Release(writeGate);
+        var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return (T)(await job.Done.Task)!;
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    private async Task WriterLoopAsync()
     {
-        private int done;
-        public void Dispose()
+        await using var c = await OpenAsync();
+        await using (var cmd = c.CreateCommand())
         {
-            if (Interlocked.Exchange(ref done, 1) == 0) gate.Release();
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
+        while (await jobs.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            try
+            {
+                await using var t = await BeginAsync(c, write: true);
+                while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
+                {
+                    await t.SaveAsync("job");
+                    try
+                    {
+                        var result = await job.Work(c, t);
+                        await t.ReleaseAsync("job");
+                        batch.Add((job, result, null));
+                    }
+                    catch (Exception e)
+                    {
+                        await t.RollbackAsync("job");
+                        await t.ReleaseAsync("job");
+                        batch.Add(IsAbort(e, out var aborted) ? (job, aborted, null) : (job, null, e));
+                    }
+                }
+                await t.CommitAsync();
+            }
+            catch (Exception e)
+            {
+                // The commit failed: nothing of this batch is stored, and every change in it says so.
+                foreach (var (job, _, _) in batch) job.Done.TrySetException(e);
+                continue;
+            }
+            foreach (var (job, result, error) in batch)
+                if (error != null) job.Done.TrySetException(error);
+                else job.Done.TrySetResult(result);
         }
     }
 
-    public override void Dispose() => writeGate.Dispose();
+    public override void Dispose()
+    {
+        jobs.Writer.TryComplete();
+        stopping.Cancel();
+        try { Task.WaitAll([writer, checkpointer], TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        stopping.Dispose();
+    }
 }

@@ -60,6 +60,8 @@ internal sealed class TestGame
     public static TestGame Started(int code, Action<GameConfig>? configure = null, Action<GameWorld>? before = null)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
+        // The addresses below lead nowhere: every game-server request fails at once, as with no network.
+        engine.Http.Transport = new OfflineTransport();
         var clock = new ManualClock(Start);
         var config = new GameConfig { PlatformCode = code, Clock = clock, DebugPhoneAuthToken = "phone-token" };
         config.DebugKongregate.userId = "42";
@@ -93,5 +95,17 @@ internal sealed class TestGame
     {
         var u = Updates;
         u.timerRunDuration = u.centralTime = u.gamePausedDuration = u.saveLocalTimePassed = u.saveServerTimePassed = 0f;
+    }
+}
+
+/// <summary>A machine without network: every post fails at once.</summary>
+internal sealed class OfflineTransport : IHttpTransport
+{
+    public int Posts;
+
+    public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
+    {
+        Posts++;
+        return Task.FromException<string>(new System.Net.Http.HttpRequestException("no network"));
     }
 }

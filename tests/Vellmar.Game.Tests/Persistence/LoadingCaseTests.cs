@@ -152,8 +152,10 @@ public sealed class LoadingCaseTests : IDisposable
     }
 
     [Fact]
-    public void TheAppStoreBuild_AsksItsServerOnlyWithoutADeviceSave()
+    public void TheAppStoreBuild_AsksItsServerWithOrWithoutADeviceSave()
     {
+        // Skipping the server when the device holds a save would let an older device copy overwrite a newer
+        // server save: the App Store build compares all sources like every build.
         var w = new DeviceWorld(dir, 5);
         w.World.BuildSettings.platformCode = 4;
         w.Loader.accountSaveList.Clear();
@@ -161,6 +163,6 @@ public sealed class LoadingCaseTests : IDisposable
         Assert.True(w.World.BuildSettings.enableServerload);
         w.Loader.accountSaveList.Add(w.Loader.NewTempVariables());
         w.Loader.EnableServerLoadOnIoS();
-        Assert.False(w.World.BuildSettings.enableServerload);
+        Assert.True(w.World.BuildSettings.enableServerload);
     }
 }

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using Vellmar.Game;
+using Vellmar.Server;
+using Vellmar.Server.Identity;
+
+namespace Vellmar.Desktop;
+
+/// <summary>
+/// With no game-server address in the settings, the desktop program runs main and backup itself, in-process on
+/// loopback ports, their stores in the data folder (so runs on separate data folders never share an account).
+/// The sign-in stand-in's tokens are signed with a secret made for this run and handed to the servers; the debug
+/// builds' identities are the only ones the servers accept on the debug platform names.
+/// </summary>
+public sealed class EmbeddedServers : IDisposable
+{
+    private readonly List<GameServerHost> hosts = new();
+
+    private EmbeddedServers() { }
+
+    public string MainBase { get; private set; } = "";
+    public string BackupBase { get; private set; } = "";
+
+    /// <summary>Points the build's empty server pairs at a separate server given on the command line.</summary>
+    public static void UseServer(GameConfig config, string main, string backup)
+    {
+        foreach (var (pair, phone) in Pairs(config))
+        {
+            pair.main = main;
+            pair.backup = phone ? "" : backup;
+        }
+    }
+
+    /// <summary>Whether the build's own pair has no main address, so that the program must run its servers.</summary>
+    public static bool Needed(GameConfig config) => string.IsNullOrEmpty(PairOf(config).main);
+
+    public static EmbeddedServers Start(GameConfig config, string dataDir)
+    {
+        var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        var debug = DebugIdentities(config);
+        var servers = new EmbeddedServers();
+        try
+        {
+            foreach (var name in new[] { "main", "backup" })
+            {
+                var host = GameServerHost.StartAsync(new ServerOptions
+                {
+                    Name = name,
+                    Url = "http://127.0.0.1:0",
+                    SqlitePath = Path.Combine(dataDir, "server", name + ".db"),
+                    StandInSecret = secret,
+                    DebugIdentities = debug,
+                    Clock = config.Clock,
+                    Verbose = false,
+                }).GetAwaiter().GetResult();
+                servers.hosts.Add(host);
+            }
+        }
+        catch
+        {
+            servers.Dispose();
+            throw;
+        }
+        servers.MainBase = servers.hosts[0].BaseAddress("v6");
+        servers.BackupBase = servers.hosts[1].BaseAddress("v6");
+        foreach (var (pair, phone) in Pairs(config))
+        {
+            if (!string.IsNullOrEmpty(pair.main)) continue;
+            var version = phone ? "v8" : "v6";
+            pair.main = servers.hosts[0].BaseAddress(version);
+            pair.backup = phone ? "" : servers.hosts[1].BaseAddress(version);
+        }
+        SignStandIn(config, secret);
+        return servers;
+    }
+
+    /// <summary>The stand-in's token for the build's platform: signed for its user id, a one-time code on Google Play.</summary>
+    private static void SignStandIn(GameConfig config, string secret)
+    {
+        var code = config.PlatformCode;
+        if (code is < 0 or > 4) return;
+        var who = config.StandInIdentity;
+        who.gameAuthToken = code == 3
+            ? StandInTokens.OneTimeCode(secret, who.userId)
+            : StandInTokens.Sign(secret, BuildSettings.platformName[code], who.userId);
+    }
+
+    private static List<DebugIdentity> DebugIdentities(GameConfig config)
+    {
+        var list = new List<DebugIdentity>();
+        void Add(string platform, Identity id, string token)
+        {
+            if (!string.IsNullOrEmpty(id.userId) && !string.IsNullOrEmpty(token)) list.Add(new DebugIdentity(platform, id.userId, token));
+        }
+        Add("DebugKongregate", config.DebugKongregate, config.DebugKongregate.gameAuthToken);
+        Add("DebugArmorGames", config.DebugArmorGames, config.DebugArmorGames.gameAuthToken);
+        // The phone debug builds share the first portal's debug id and name, with a token of their own.
+        Add("DebugGooglePlay", config.DebugKongregate, config.DebugPhoneAuthToken);
+        Add("DebugIOS", config.DebugKongregate, config.DebugPhoneAuthToken);
+        return list;
+    }
+
+    private static ServerPair PairOf(GameConfig config) => config.PlatformCode switch
+    {
+        0 or 5 => config.ServersKongregate,
+        1 or 6 => config.ServersArmorGames,
+        3 or 7 => config.ServersGooglePlay,
+        4 or 8 => config.ServersIOS,
+        _ => config.ServersSteam,
+    };
+
+    private static IEnumerable<(ServerPair Pair, bool Phone)> Pairs(GameConfig config) =>
+    [
+        (config.ServersKongregate, false), (config.ServersArmorGames, false), (config.ServersSteam, false),
+        (config.ServersGooglePlay, true), (config.ServersIOS, true),
+    ];
+
+    public void Dispose()
+    {
+        foreach (var host in hosts) host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        hosts.Clear();
+    }
+}

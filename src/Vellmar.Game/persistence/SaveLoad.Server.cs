@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text.Json;
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The game-server half of saving and loading: "save.php" with the scrambled container, "load.php" from main
+/// and backup, the load's time. One save is in flight per server; a newer one waits in its place and goes with
+/// the token the reply before it renewed. Each load carries a generation and the identity it asked for, so the
+/// late reply of an older load, or of another player, is dropped.
+/// </summary>
+public partial class SaveLoad
+{
+    /// <summary>Longest save token a reply may set; a longer one is no token.</summary>
+    public const int MaxTokenLength = 512;
+
+    private readonly bool[] saveInFlight = new bool[2];
+    private readonly (string UserId, string Scrambled)?[] waitingSave = new (string, string)?[2];
+    private int loadGeneration;
+    private bool lastMainLoadParsed;
+
+    /// <summary>The main server said another instance plays this account: nothing is saved in this instance any more.</summary>
+    public bool disconnected;
+
+    private ServerAPI Api => world.GameInitialize.serverApi;
+
+    /// <summary>Whether no server save is in flight or waiting (the quitting task waits for that).</summary>
+    public bool ServerSavesAnswered => !saveInFlight[0] && !saveInFlight[1];
+
+    /// <summary>Scrambling for the wire: each UTF-16 unit XOR the key's unit at the same place modulo the key's length.</summary>
+    public static string xorEncryption(string key, string input)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("the scrambling key is empty", nameof(key));
+        return string.Create(input.Length, (key, input), static (span, s) =>
+        {
+            for (var i = 0; i < s.input.Length; i++) span[i] = (char)(s.input[i] ^ s.key[i % s.key.Length]);
+        });
+    }
+
+    /// <summary>The four identity fields of load and save, in the order the server reads them.</summary>
+    public List<KeyValuePair<string, string>> IdentityFields()
+    {
+        var user = world.UserData;
+        var code = world.BuildSettings.platformCode;
+        return
+        [
+            new("token", user.gameAuthToken),
+            new("userId", user.userId),
+            new("userName", user.username),
+            new("platform", BuildSettings.IsValidPlatformCode(code) ? BuildSettings.platformName[code] : ""),
+        ];
+    }
+
+    private static bool HasAccountId(string? userId) => !string.IsNullOrEmpty(userId) && userId != "0";
+
+    partial void SaveToServer(int server, string containerJson)
+    {
+        if (disconnected) return;
+        var userId = world.UserData.userId;
+        if (!HasAccountId(userId))
+        {
+            // No account to save to: nothing is scrambled or posted, and the progress has not reached a server.
+            world.Engine.Log.WarnOnce("server-save-no-id", "server save skipped: no user id");
+            world.SaveVisualScript.ServerAccessibility(server, false);
+            return;
+        }
+        var scrambled = xorEncryption(userId, containerJson);
+        if (saveInFlight[server])
+        {
+            waitingSave[server] = (userId, scrambled);
+            return;
+        }
+        StartRoutine(SaveJsonsServers(scrambled, server));
+    }
+
+    /// <summary>Posts one save to server 0 (main) or 1 (backup), then any save that came while it was in flight.</summary>
+    public IEnumerator<object?> SaveJsonsServers(string finalSaveJson, int savePostion)
+    {
+        var p = savePostion;
+        if (string.IsNullOrEmpty(serverUrl[p]))
+        {
+            world.SaveVisualScript.ServerAccessibility(p, false);
+            yield break;
+        }
+        saveInFlight[p] = true;
+        var scrambled = finalSaveJson;
+        while (true)
+        {
+            var fields = IdentityFields();
+            fields.Add(new("sessionToken", sessionToken[p]));
+            fields.Add(new("finalJson", scrambled));
+            var request = Api.MakePost("save.php", fields, serverUrl[p]);
+            yield return request;
+            HandleSaveReply(p, request);
+            var next = waitingSave[p];
+            waitingSave[p] = null;
+            if (disconnected || next == null) break;
+            // A save scrambled for another player (a sign-in in between) is not sent as this one's.
+            if (next.Value.UserId != world.UserData.userId) break;
+            scrambled = next.Value.Scrambled;
+        }
+        saveInFlight[p] = false;
+    }
+
+    /// <summary>Reads a "save.php" reply: "Disconnect", or "Done", token, social code, cheater flag.</summary>
+    public void HandleSaveReply(int p, WebRequest request)
+    {
+        var visual = world.SaveVisualScript;
+        if (!request.Succeeded)
+        {
+            visual.ServerAccessibility(p, false);
+            return;
+        }
+        var text = request.Text;
+        if (text == "Disconnect")
+        {
+            if (p != 0) return;
+            disconnected = true;
+            waitingSave[0] = waitingSave[1] = null;
+            world.Engine.Log.Warn("the game server says this account plays on another device: this instance saves no more");
+            world.PopUpsScript.DisconnectedPopup();
+            return;
+        }
+        var parts = text.Split('|');
+        // A bar too many would shift every part: nothing of such a reply is taken.
+        if (parts.Length < 2 || parts.Length > 4 || parts[0] != "Done" || !IsToken(parts[1]))
+        {
+            visual.ServerAccessibility(p, false);
+            return;
+        }
+        sessionToken[p] = parts[1];
+        if (parts.Length < 3 || !TryReadCode(parts[2], out var code))
+        {
+            visual.ServerAccessibility(p, false);
+            return;
+        }
+        world.RedeemCodeScript.load = code;
+        if (parts.Length < 4 || !int.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var cheater))
+        {
+            visual.ServerAccessibility(p, false);
+            return;
+        }
+        world.SubmitStatsScript.save.isCheater = cheater;
+        visual.ServerAccessibility(p, true);
+    }
+
+    private static bool IsToken(string s) => s.Length <= MaxTokenLength && s.AsSpan().IndexOfAny("\0\r\n") < 0;
+
+    private static bool TryReadCode(string text, out RedeemCodeScript.Load code)
+    {
+        code = new RedeemCodeScript.Load();
+        try
+        {
+            using var doc = JsonDocument.Parse(text, RecordJson.DocumentOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            RecordJson.ReadObject(doc.RootElement, code, RecordJson.Sink.None);
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    partial void StartTimeRequest(ref bool started)
+    {
+        started = true;
+        StartRoutine(TimeForLoad());
+    }
+
+    private IEnumerator<object?> TimeForLoad()
+    {
+        yield return Api.StartRoutine(Api.GetTimeFromServer());
+        gotServerTime = true;
+    }
+
+    partial void StartServerLoads(ref bool started)
+    {
+        started = true;
+        var generation = ++loadGeneration;
+        StartRoutine(LoadFromServer(0, false, generation));
+        StartRoutine(LoadFromServer(1, false, generation));
+    }
+
+    /// <summary>The main server's load (origin 1); the debug panel's manual load passes true.</summary>
+    public IEnumerator<object?> LoadingJsonsMainServer(bool debugManualLoad) => LoadFromServer(0, debugManualLoad, ++loadGeneration);
+
+    /// <summary>Whether the last main-server load read a save and went on to file it.</summary>
+    public bool MainServerLoadSucceeded => lastMainLoadParsed;
+
+    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation)
+    {
+        if (p == 0) lastMainLoadParsed = false;
+        if (p == 1 && string.IsNullOrEmpty(serverUrl[1]))
+        {
+            backupServerLoadCompleted = true;
+            yield break;
+        }
+        var fields = IdentityFields();
+        var askedFor = world.UserData.userId;
+        var request = Api.MakePost("load.php", fields, serverUrl[p]);
+        yield return request;
+        if (generation != loadGeneration || askedFor != world.UserData.userId)
+        {
+            world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
+            yield break;
+        }
+        if (!request.Succeeded || request.Text.Length > HttpFormClient.MaxReplyBytes
+            || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
+        {
+            if (request.Succeeded) world.Engine.Log.Warn($"the {(p == 0 ? "main" : "backup")} server's load reply is not a save");
+            MarkServerLoaded(p);
+            yield break;
+        }
+        world.GameSession.timeServer = time;
+        world.Retention.SetRealFirstLogin(time);
+        sessionToken[p] = token;
+        var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
+        if (p == 0) lastMainLoadParsed = parsed;
+        if (p == 0 && world.BuildSettings.platformCode is 3 or 7) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
+    }
+
+    private void MarkServerLoaded(int p)
+    {
+        if (p == 0) mainServerLoadCompleted = true;
+        else backupServerLoadCompleted = true;
+    }
+
+    /// <summary>The server's fields of a load reply; false when the reply is not a container or its time is no time.</summary>
+    private bool TryReadServerFields(string text, out double time, out string token, out string googlePlayToken)
+    {
+        time = 0;
+        token = googlePlayToken = "";
+        SaveJsons container;
+        try { container = SaveJsons.FromJson(text, RecordJson.Sink.None); }
+        catch (JsonException) { return false; }
+        if (!ServerAPI.TryParseTime(container.timeServer, out time)) return false;
+        // Tokens go back in forms and come back in replies split on "|": one holding a bar is no token.
+        if (!IsToken(container.sessionToken) || !IsToken(container.googlePlayToken)
+            || container.sessionToken.Contains('|') || container.googlePlayToken.Contains('|')) return false;
+        token = container.sessionToken;
+        googlePlayToken = container.googlePlayToken;
+        return true;
+    }
+}

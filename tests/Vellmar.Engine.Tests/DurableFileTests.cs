@@ -1,0 +1,95 @@
+using System.Text;
+using Vellmar.Engine;
+
+namespace Vellmar.Engine.Tests;
+
+public class DurableFileTests
+{
+    [Fact]
+    public void AWrite_ReplacesTheFileWhole_AndKeepsTheCopyItReplaced()
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = Path.Combine(dir.Path, "sub", "save.dat");
+        DurableFile.Write(file, "one"u8, keepPrevious: true);
+        Assert.Equal("one", File.ReadAllText(file));
+        Assert.False(File.Exists(file + DurableFile.PreviousSuffix));
+        DurableFile.Write(file, "two"u8, keepPrevious: true);
+        DurableFile.Write(file, "three"u8, keepPrevious: true);
+        Assert.Equal("three", File.ReadAllText(file));
+        Assert.Equal("two", File.ReadAllText(file + DurableFile.PreviousSuffix));
+        Assert.Equal(["save.dat", "save.dat.prev"], Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void WithoutKeepingThePrevious_OnlyTheNewCopyStays()
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = Path.Combine(dir.Path, "a.json");
+        DurableFile.Write(file, "1"u8, keepPrevious: false);
+        DurableFile.Write(file, "2"u8, keepPrevious: false);
+        Assert.Equal("2", File.ReadAllText(file));
+        Assert.False(File.Exists(file + DurableFile.PreviousSuffix));
+    }
+
+    [Fact]
+    public void ADamagedCopy_IsMovedAside_UnderANewName()
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = Path.Combine(dir.Path, "a.dat");
+        File.WriteAllText(file, "damaged");
+        var aside = DurableFile.KeepAside(file, "damaged");
+        Assert.False(File.Exists(file));
+        Assert.Equal("damaged", File.ReadAllText(aside!));
+        Assert.Null(DurableFile.KeepAside(file, "damaged"));
+    }
+
+    [Fact]
+    public void APreferenceStoreKilledBetweenItsRenames_ReadsThePreviousCopy()
+    {
+        using var dir = new Fixtures.TempDir();
+        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        store.SetString("VMT1", "first");
+        store.Save();
+        store.SetString("VMT1", "second");
+        store.Save();
+        var path = Path.Combine(dir.Path, PreferenceStore.FileName);
+        Assert.Equal("first", store.GetPreviousString("VMT1"));
+        File.Delete(path);
+        Assert.Equal("first", new PreferenceStore(dir.Path, Fixtures.QuietLog()).GetString("VMT1"));
+    }
+
+    [Fact]
+    public void AnUnreadablePreferenceStore_IsKeptAside_AndThePreviousCopyIsRead()
+    {
+        using var dir = new Fixtures.TempDir();
+        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        store.SetString("VMT1", "first");
+        store.Save();
+        store.SetString("VMT1", "second");
+        store.Save();
+        var path = Path.Combine(dir.Path, PreferenceStore.FileName);
+        File.WriteAllText(path, "{ not json", Encoding.UTF8);
+        var log = Fixtures.QuietLog();
+        var again = new PreferenceStore(dir.Path, log);
+        Assert.Equal("first", again.GetString("VMT1"));
+        Assert.Contains(log.Lines, l => l.Contains("read the previous copy"));
+        Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".unreadable-*"));
+    }
+
+    [Fact]
+    public void SavesFromTwoThreads_LeaveAWholeStore()
+    {
+        using var dir = new Fixtures.TempDir();
+        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        var writer = new Thread(() =>
+        {
+            for (var i = 0; i < 100; i++) { store.SetString("VMT1", "w" + i); store.Save(); }
+        });
+        writer.Start();
+        for (var i = 0; i < 100; i++) { store.SetString("Agreed", "m" + i); store.Save(); }
+        writer.Join();
+        var again = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        Assert.Equal("w99", again.GetString("VMT1"));
+        Assert.Equal("m99", again.GetString("Agreed"));
+    }
+}
