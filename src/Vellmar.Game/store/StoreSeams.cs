@@ -25,9 +25,6 @@ public sealed class StoreSeams
     /// <summary>Whether the device reports any network.</summary>
     public Func<bool> HasInternet = static () => true;
 
-    /// <summary>The main server's session token from its last load or save reply; empty before one.</summary>
-    public Func<string> MainSessionToken = static () => "";
-
     // The island screen, which the store replaces while it is open.
     public Func<bool> IslandScreenShown = static () => false;
     public Action OpenIslandScreen = static () => { };

@@ -33,7 +33,7 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
             new("userId", user.userId),
             new("userName", user.username),
             new("platform", BuildSettings.platformName[Math.Clamp(world.BuildSettings.platformCode, 0, BuildSettings.platformName.Length - 1)]),
-            new("sessionToken", world.StoreSeams.MainSessionToken()),
+            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
             new("productName", ProductName),
             new("price", Price.ToString(CultureInfo.InvariantCulture)),
             new("orderId", order),
@@ -43,7 +43,6 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
 
     private IEnumerator<object?> SaveTheTransaction(List<KeyValuePair<string, string>> form)
     {
-        var url = world.GameInitialize.saveLoad.serverUrl[0] + script;
-        yield return world.Engine.Http.Post(url, form);
+        yield return world.GameInitialize.serverApi.MakePostMainServer(script, form);
     }
 }

@@ -29,7 +29,7 @@ public class PurchaseRoadTests
         // Well past the late answer, then past the time-out of an unanswered purchase.
         w.Frames(10);
         w.Host.RunSeconds(3);
-        w.Host.RunSeconds(BuyItemsScript.purchaseTimeout);
+        w.Wait(BuyItemsScript.purchaseTimeout);
         Assert.True(w.P.purchaseFinalized);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(popups, w.Popups);
@@ -55,11 +55,11 @@ public class PurchaseRoadTests
     {
         var w = new StoreWorld(platformCode: 1, mode: StoreMode.Late, configure: c => c.StoreLateSeconds = BuyItemsScript.purchaseTimeout + 10);
         w.P.BuyProduct(0);
-        w.Host.RunSeconds(BuyItemsScript.purchaseTimeout + 1);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
         Assert.True(w.P.purchaseFinalized);
         Assert.Equal(["purchaseFailed"], w.Popups);
         var lines = w.Engine.Log.Lines.Count;
-        w.Host.RunSeconds(20);
+        w.Wait(20);
         Assert.Equal(0, w.Store.vellbars);
         Assert.Single(w.Engine.Log.Lines.Skip(lines), l => l.Contains("for a closed order"));
         // Nothing in the log names the player.
@@ -132,7 +132,7 @@ public class PurchaseRoadTests
     {
         var w = new StoreWorld(platformCode: 6);
         var retrieval = w.World.GameInitialize.scriptAttachingObj.GetComponent<RetrievePurchaseOnRuntime>()!;
-        w.Host.RunSeconds(5.05 * 121);
+        w.Wait(5.25 * 121);
         Assert.Equal(RetrievePurchaseOnRuntime.maxIterations, retrieval.iterations);
         Assert.Null(w.World.GameInitialize.scriptAttachingObj.GetComponent<RetrievePurchaseOnRuntime>());
     }
@@ -170,7 +170,7 @@ public class PurchaseRoadTests
         var w = Steam(notices);
         w.P.BuyProduct(1);
         w.RunUntil(() => w.P.purchaseFinalized, 60);
-        w.Host.RunSeconds(BuyItemsScript.purchaseTimeout + 1);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(popups, w.Popups);
         var finals = w.Net.To("steamPurchaseFinalize");

@@ -83,6 +83,15 @@ internal sealed class StoreWorld
         for (var i = 0; i < frames && !done(); i++) Host.RunFrame();
     }
 
+    /// <summary>Real time in steps of a quarter second: the purchase time-out counts real time, whatever the frame.</summary>
+    public void Wait(double seconds)
+    {
+        var step = Host.Step;
+        Host.Step = 0.25;
+        Host.RunSeconds(seconds);
+        Host.Step = step;
+    }
+
     public void Frames(int n)
     {
         for (var i = 0; i < n; i++) Host.RunFrame();
