@@ -39,14 +39,14 @@ internal sealed class StoreWorld
         {
             c.Store = mode;
             c.StoreLateSeconds = 2f;
-            var pair = new ServerPair { main = Server, backup = Server };
-            c.ServersKongregate = c.ServersArmorGames = c.ServersSteam = c.ServersGooglePlay = c.ServersIOS = pair;
             configure?.Invoke(c);
         });
         Engine = game.Engine;
         World = game.World;
         Host = game.Host;
+        // Reports go to a main server that the fake transport answers.
         Engine.Http.Transport = Net;
+        World.GameInitialize.saveLoad.serverUrl = [Server, Server];
         // Every shared popup the store opens is noted, then opened as the game does.
         var seams = World.StoreSeams;
         seams.OutOfVellbarPopup = Note("outOfVellbars", seams.OutOfVellbarPopup);
