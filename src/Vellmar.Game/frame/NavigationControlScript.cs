@@ -226,7 +226,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.TutorialSoftReset] = () => world.TutorialScript.TutorialSoftResetClose(), // TutorialSoftResetClose of TutorialScript
             [(int)OpenedName.TutorialStoreRewards] = () => world.TutorialScript.TutorialStoreRewardsClose(), // TutorialStoreRewardsClose of TutorialScript
             [(int)OpenedName.TutorialRateUs] = () => world.TutorialScript.TutorialRateUsCloseHelpingMethod(), // TutorialRateUsCloseHelpingMethod of TutorialScript
-            [(int)OpenedName.IslandUpgrades] = NotYetBuilt, // CloseMenu of IslandUpgradesScript
+            [(int)OpenedName.IslandUpgrades] = () => world.IslandUpgradesScript.CloseMenu(),
             [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
             [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
@@ -238,9 +238,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
             [(int)OpenedName.IslandTouristsInfoSubMenu] = NotYetBuilt, // InfoSubMenuClose of TouristsScript
             [(int)OpenedName.IslandTouristsResetSubMenu] = NotYetBuilt, // ResetSubmenuClose of TouristsScript
-            [(int)OpenedName.IslandStatistics] = NotYetBuilt, // CloseMenu of IslandStatisticsScript
-            [(int)OpenedName.IslandCityMenu] = NotYetBuilt, // CloseMenu of IslandLevelScript
-            [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of IslandLevelScript
+            [(int)OpenedName.IslandStatistics] = () => world.IslandStatisticsScript.CloseMenu(),
+            [(int)OpenedName.IslandCityMenu] = () => world.IslandLevelScript.CloseMenu(),
+            [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = () => world.IslandLevelScript.CloseLoginBonusInfoSubmenu(),
             [(int)OpenedName.PortPopup] = () => world.PopUpsScript.PortPopUpClose(), // PortPopUpClose of PopUpsScript
             [(int)OpenedName.AirportPopup] = () => world.PopUpsScript.AirportPopUpClose(), // AirportPopUpClose of PopUpsScript
             [(int)OpenedName.AtomicLabPopup] = () => world.PopUpsScript.AtomicLabPopUpClose(), // AtomicLabPopUpClose of PopUpsScript

@@ -35,6 +35,9 @@ public sealed partial class GameWorld
         store.ShowEarlyUnlockEventButton = show => PopUpsScript.earlyUnlockEventButtonObj?.SetActive(show);
         store.HasInternet = () => SettingsScript.HasInternet();
         store.TutorialIsOver = () => PopupSeams.TutorialIsOver();
+        store.IslandScreenShown = () => IslandMainScript.IslandScreenShown();
+        store.OpenIslandScreen = () => IslandMainScript.OpenIslandScreen();
+        store.CloseIslandScreen = () => IslandMainScript.CloseIslandScreen();
 
         // The popups' store shortcuts and the subscription reward's claim.
         var popups = PopupSeams;
