@@ -58,4 +58,15 @@ public class SettingsBench
         engine.Frame(1.0 / 60);
         return engine.Time.DeltaTime;
     }
+
+    /// <summary>The same frame with the pointer away from every counter: the tooltips' share is the difference.</summary>
+    [Benchmark]
+    public float FramePointerAway()
+    {
+        var at = engine.Pointer.Position;
+        engine.Pointer.Position = new System.Numerics.Vector2(-10, -10);
+        engine.Frame(1.0 / 60);
+        engine.Pointer.Position = at;
+        return engine.Time.DeltaTime;
+    }
 }

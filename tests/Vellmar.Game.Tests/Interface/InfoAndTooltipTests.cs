@@ -12,9 +12,10 @@ public class InfoAndTooltipTests
     [Fact]
     public void TheCityChainWalksFourPagesWithOneIdOnTheStack()
     {
-        var w = new PayoutWorld();
+        // After the tutorial, as a player who finished it sees the city.
+        var w = new PayoutWorld(beforeLoad: world => world.PopupSeams.TutorialIsOver = () => true);
         var info = w.World.InfoScript;
-        w.Engine.Find("Canvas/mainScreen/bg/mainButtonsBg/info")!.GetComponent<Button>()!.Press();
+        Assert.True(w.Engine.Find("Canvas/mainScreen/bg/mainButtonsBg/info")!.GetComponent<Button>()!.Press());
         var seen = new List<bool[]> { Pages(w) };
         var stacks = new List<int> { w.Stack.Count(id => id == (int)OpenedName.InformationMainGame) };
         for (var i = 0; i < 4; i++)
