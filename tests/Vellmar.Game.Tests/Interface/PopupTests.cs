@@ -146,6 +146,9 @@ public class PopupTests
         method.Invoke(popups, null);
         Assert.True(w.Active(root));
         Assert.Equal([(int)id], w.Stack);
+        // A popup with an avatar shows one of the seven tip avatars.
+        if (w.Engine.Find(root + "/avatar")?.GetComponent<Image>() is { } avatar)
+            Assert.Contains(avatar.Sprite, w.World.SpritesScript.avatarSprite);
         // Opened again while shown: the content is written again, the id is not pushed twice.
         method.Invoke(popups, null);
         Assert.Equal([(int)id], w.Stack);

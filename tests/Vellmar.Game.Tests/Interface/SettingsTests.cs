@@ -410,4 +410,20 @@ public class SettingsTests
         Assert.Equal(mode == 0 ? 7 : exact, w.B(0).amountToBuy);
         Assert.Equal(mode == 0, Tick(w, "gameplay/buyingMode/buyMode0"));
     }
+
+    [Theory]
+    [InlineData("{}", 0, 1, "")]
+    [InlineData("{\"numberNotation\": \"two\", \"mpsCounterState\": 0}", 0, 0, "")]
+    [InlineData("{\"numberNotation\": 9, \"language\": null, \"buyMode\": 1.5}", 2, 1, "")]
+    [InlineData("{\"numberNotation\": 1, \"mpsCounterState\": -7, \"language\": \"German\"}", 1, 0, "German")]
+    public void ADamagedSavedRecordLoadsWithDefaultsAndClamps(string json, int notation, int mps, string language)
+    {
+        var record = Vellmar.Game.RecordJson.Read(json, new SettingsScript.Save());
+        SettingsScript.ClampRecord(record, new Log { Sink = null });
+        Assert.Equal(notation, record.numberNotation);
+        Assert.Equal(mps, record.mpsCounterState);
+        Assert.Equal(language, record.language);
+        Assert.Equal(123, record.noUse);
+        Assert.InRange(record.buyMode, 0, 1);
+    }
 }
