@@ -31,6 +31,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             CentralTimer(frameTime);
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
+            world.DailyLoginScript.DailyBonusTimer();
             world.StoreScript.StoreUpdate();
             world.TrophiesScript.TrophyReachedUpdate();
             world.ShipsScript.UpdateShipMissions();
@@ -41,6 +42,9 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.IslandMainScript.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
+            world.RedeemCodeScript.SocialCodeUpdate();
+            world.EventSale.UpdateEventSales();
+            world.MegaSale.UpdateMegaSale();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();

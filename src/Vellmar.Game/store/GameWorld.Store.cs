@@ -67,6 +67,34 @@ public sealed partial class GameWorld
         PortSeams.NeedVellbars = StoreScript.NeedVellbars;
         PortSeams.OpenPremiumStore = PremiumStore.OpenMenu;
         StoreSeams.BuyPearls = ShipsScript.BuyPearls;
+
+        // The sales, the daily login and the codes.
+        var store = StoreSeams;
+        store.GrantSaleProduct = EventSale.GrantSaleProduct;
+        store.SaleProductName = EventSale.SaleProductName;
+        store.AfterEventSalePurchase = EventSale.AfterSalePurchase;
+        store.AfterMegaSalePurchase = MegaSale.AfterSalePurchase;
+        store.HandleSaleMainScreenButtons = EventSale.HandleSaleMainScreenButtons;
+        store.SetSaleCurrencyIcon = icon => Ui.SetImage(EventSale.buyProductCurrencyIcon, icon);
+        store.DailyLoginActive = () => DailyLoginScript.dailyLoginActive;
+        store.DailySocialCodeActive = () => RedeemCodeScript.dailySocialcodeActive;
+        store.SubmitSocialMediaCode = RedeemCodeScript.SubmitSocialMediaCode;
+        store.DailyLoginClaimReward = DailyLoginScript.DailyLoginClaimReward;
+        var sales = SalesSeams;
+        sales.BuyProduct = PremiumStore.BuyProduct;
+        sales.ProductPrice = product => product is >= 0 and < ProductsScript.Count ? ProductsScript.productPrices[product] : 0;
+        // A support code's product is granted as a purchase is, and reported as the support's.
+        sales.GrantSupportProduct = product =>
+        {
+            TransactionLog.source = "support";
+            PremiumStore.FinalizeProductPurchase(product);
+        };
+        sales.HandleStoreNotification = StoreScript.HandleStoreNotification;
+        sales.ClearSocialCodeField = () => { if (StoreScript.redeemCodeInputField != null) StoreScript.redeemCodeInputField.Text = ""; };
+        sales.AddTickets = amount => CurrencyHandling.AddTickets(amount);
+        sales.AddCoins = amount => CurrencyHandling.AddCoins(amount);
+        sales.AddSkipReset = amount => CurrencyHandling.AddSkipReset(amount);
+        PopupSeams.AddTickets = amount => CurrencyHandling.AddTickets(amount);
         logic.AddComponent(BuyItemsScript);
         logic.AddComponent(TransactionLog);
         var code = BuildSettings.platformCode;
@@ -81,9 +109,9 @@ public sealed partial class GameWorld
         }
         else if (code is 0 or 1 or 3 or 4 or 6)
         {
-            var store = new StandInStore(config.Store, config.StoreLateSeconds);
-            logic.AddComponent(store);
-            BuyItemsScript.backend = store;
+            var standIn = new StandInStore(config.Store, config.StoreLateSeconds);
+            logic.AddComponent(standIn);
+            BuyItemsScript.backend = standIn;
         }
     }
 }
