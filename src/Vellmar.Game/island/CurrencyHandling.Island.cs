@@ -76,6 +76,7 @@ public sealed partial class CurrencyHandling
     {
         SetIslandMoneyTexts();
         SetStarsTexts();
+        SetIslandTotalMultiplierTexts();
         SetTouristsTexts();
     }
 }
