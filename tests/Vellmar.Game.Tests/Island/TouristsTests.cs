@@ -130,11 +130,12 @@ public class TouristsTests
     {
         var w = new PrestigeWorld(r =>
         {
-            r.StoreScript.save.skipReset = items;
             r.IslandMainScript.save.touristsOwned = owned;
             r.IslandStatisticsScript.save.allTimeIslandMoney = allTime;
             r.IslandBusinessScript.business[0].save.businessBought = 5;
         });
+        // Set after the load, which would bring a damaged count into range.
+        w.World.StoreScript.save.skipReset = items;
         w.Island.islandMoney = 1234;
         w.Tourists.touristIndicatorMultiplier = 8;
         w.Tourists.OpenMenu();
