@@ -231,6 +231,9 @@ public sealed class CurrencyHandling(GameWorld world)
         SetIronTexts();
         SetTechTexts();
         SetPayoutTexts(4);
+        SetTicketsTexts();
+        SetCoinsTexts();
+        SetEventCollectableTexts();
         SetPearlTexts();
     }
 
@@ -268,6 +271,52 @@ public sealed class CurrencyHandling(GameWorld world)
         Ui.SetText(world.ShipsScript.pearlCounterText, text);
         Ui.SetText(world.MarinaScript.pearlCounterText, text);
         Ui.SetText(world.AquariumScript.pearlCounterText, text);
+    }
+
+    private EventsMainScript.Save Events => world.EventsMainScript.save;
+
+    /// <summary>Event tickets, clamped at 0, on every ticket counter; the games' play buttons follow the count.</summary>
+    public void AddTickets(int amount) { Events.tickets = NegativeCheck(SumInt(Events.tickets, amount)); SetTicketsTexts(); }
+    public void RemoveTickets(int amount) { Events.tickets = NegativeCheck(SumInt(Events.tickets, amount == int.MinValue ? int.MaxValue : -amount)); SetTicketsTexts(); }
+
+    public void SetTicketsTexts()
+    {
+        Events.tickets = NegativeCheck(Events.tickets);
+        world.EventsMainScript.SetTicketCounters();
+    }
+
+    /// <summary>Event coins; callers test the balance before they spend.</summary>
+    public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
+    public void RemoveCoins(int amount) { Events.coins = SumInt(Events.coins, amount == int.MinValue ? int.MaxValue : -amount); SetCoinsTexts(); }
+
+    public void SetCoinsTexts() => world.EventsMainScript.SetCoinCounters();
+
+    public void AddEventCollectible(int amount) { Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount)); SetEventCollectableTexts(); }
+
+    public void RemoveEventCollectible(int amount)
+    {
+        Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount == int.MinValue ? int.MaxValue : -amount));
+        SetEventCollectableTexts();
+    }
+
+    /// <summary>The claimable pile of collectibles accrued by play and time away.</summary>
+    public void AddAccumulatedEventCollectible(int amount)
+    {
+        Events.eventCollectablesAccumulated = NegativeCheck(SumInt(Events.eventCollectablesAccumulated, amount));
+        SetEventCollectableTexts();
+    }
+
+    public void RemoveAccumulatedEventCollectible(int amount)
+    {
+        Events.eventCollectablesAccumulated = NegativeCheck(SumInt(Events.eventCollectablesAccumulated, amount == int.MinValue ? int.MaxValue : -amount));
+        SetEventCollectableTexts();
+    }
+
+    public void SetEventCollectableTexts()
+    {
+        Events.eventCollectables = NegativeCheck(Events.eventCollectables);
+        Events.eventCollectablesAccumulated = NegativeCheck(Events.eventCollectablesAccumulated);
+        world.EventsMainScript.SetCollectibleCounters();
     }
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>

@@ -112,7 +112,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) { }
 
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
-    public void SetTimeForCollectible(float seconds) { }
+    public void SetTimeForCollectible(float seconds) => world.EventsMainScript.SetTimeForCollectible(seconds);
 
     private readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
 

@@ -4,10 +4,22 @@ public sealed partial class GameWorld
 {
     public EventsMainScript EventsMainScript { get; private set; } = null!;
     public EventRewards EventRewards { get; private set; } = null!;
+    public ChangeEvent ChangeEvent { get; private set; } = null!;
+    public PIScript PIScript { get; private set; } = null!;
+    public AgentsScript AgentsScript { get; private set; } = null!;
+    public OperaEventScript OperaEventScript { get; private set; } = null!;
+    public MultipleDrawScript MultipleDrawScript { get; private set; } = null!;
+    public EventSeams EventSeams { get; } = new();
 
     partial void CreateEvents()
     {
         EventsMainScript = new EventsMainScript(this);
         EventRewards = new EventRewards(this);
+        ChangeEvent = new ChangeEvent(this);
+        PIScript = new PIScript(this);
+        AgentsScript = new AgentsScript(this);
+        OperaEventScript = new OperaEventScript(this);
+        MultipleDrawScript = new MultipleDrawScript(this);
+        EconomyHooks.RegisterMenu("events", () => EventsMainScript.OpenEventTabMenu());
     }
 }

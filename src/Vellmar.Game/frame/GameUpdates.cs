@@ -41,10 +41,11 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.IslandTrophySeams.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
+            world.EventsMainScript.UpdateEvents();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();
-            // EventCollectibleTimer joins here.
+            world.EventsMainScript.EventCollectibleTimer();
         }
         // The back key runs in every frame, also while loading.
         world.NavigationControlScript.UpdateNavigation();
