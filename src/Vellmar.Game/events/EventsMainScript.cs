@@ -164,6 +164,8 @@ public sealed class EventsMainScript(GameWorld world)
     public void Load()
     {
         SanitizeRecord();
+        // The token pictures below read the rewards record before its own load: bring it into range first.
+        world.EventRewards.PrestigeItemSecurity();
         world.ChangeEvent.Load();
         SetEventName();
         OfflineEventCollectibles();
