@@ -41,7 +41,8 @@ Console.WriteLine($"container {template.Length} characters; {o.Accounts} account
 
 async Task<(int Status, string Text)> Post(string server, string script, (string, string)[] fields)
 {
-    using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+    using var content = new ByteArrayContent(FormEncoding.Encode(fields));
+    content.Headers.ContentType = new("application/x-www-form-urlencoded");
     using var reply = await http.PostAsync(server + script, content);
     return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
 }
@@ -105,6 +106,52 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 foreach (var h in hosts) await h.DisposeAsync();
 if (tempDir != null) try { Directory.Delete(tempDir, true); } catch (IOException) { }
 return errors == 0 && lost == 0 ? 0 : 1;
+
+/// <summary>
+/// URL-encodes a form as the game's HTTP client does, without its cost: the generator must measure the server,
+/// not spend its cores percent-encoding 150 KB per save.
+/// </summary>
+internal static class FormEncoding
+{
+    private static readonly byte[] HexDigits = "0123456789ABCDEF"u8.ToArray();
+
+    public static byte[] Encode((string Name, string Value)[] fields)
+    {
+        var size = 0;
+        foreach (var (n, v) in fields) size += Encoding.UTF8.GetMaxByteCount(n.Length + v.Length) * 3 + 2;
+        var output = new byte[size];
+        var o = 0;
+        var scratch = new byte[4];
+        for (var f = 0; f < fields.Length; f++)
+        {
+            if (f > 0) output[o++] = (byte)'&';
+            o = Append(fields[f].Name, output, o, scratch);
+            output[o++] = (byte)'=';
+            o = Append(fields[f].Value, output, o, scratch);
+        }
+        return output.AsSpan(0, o).ToArray();
+    }
+
+    private static int Append(string text, byte[] output, int o, byte[] scratch)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var ch = text[i];
+            if (ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-' or '.' or '_' or '~') { output[o++] = (byte)ch; continue; }
+            if (ch == ' ') { output[o++] = (byte)'+'; continue; }
+            var n = char.IsSurrogate(ch) && i + 1 < text.Length
+                ? Encoding.UTF8.GetBytes(text.AsSpan(i++, 2), scratch)
+                : Encoding.UTF8.GetBytes(text.AsSpan(i, 1), scratch);
+            for (var b = 0; b < n; b++)
+            {
+                output[o++] = (byte)'%';
+                output[o++] = HexDigits[scratch[b] >> 4];
+                output[o++] = HexDigits[scratch[b] & 15];
+            }
+        }
+        return o;
+    }
+}
 
 internal sealed class Account(string id, string server)
 {

@@ -780,6 +780,9 @@ sealed partial class Generator(string outDir, SKTypeface logoFace)
             Png("UI/flags/" + f.Name, 128, 128, c => FlagBadge(c, 128, f.Flag));
         foreach (var m in Catalog.MenuIcons)
             Png("UI/icons/" + m.Name, 160, 160, c => Badge(c, Pad(160), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.68f));
+        foreach (var m in IslandArt.MenuIcons)
+            Png("island/menus/" + m.Name, 160, 160, c => Badge(c, Pad(160), Shape.RoundSquare, Hex(m.Color), m.Emoji, 0.68f));
+        Png("island/icons/iconStar", 96, 96, c => EmojiIn(c, new SKRect(0, 0, 96, 96), IslandArt.Star, 0.9f));
         Png("UI/icons/cloudSaving", 128, 128, c => ServerArt.CloudSaving(c, 128));
         Png("UI/icons/cloudBlocked", 160, 160, c => ServerArt.CloudBlocked(c, 160));
     }

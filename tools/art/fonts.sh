@@ -33,5 +33,9 @@ merge "$out/LuckiestGuy.ttf" luckiest-guy/package/files/luckiest-guy-latin-400-n
 merge "$out/NotoSansSC-Bold.ttf" noto-sans-sc/package/files/noto-sans-sc-*-700-normal.woff2
 cp noto-sans-sc/package/LICENSE "$out/NotoSansSC-OFL.txt"
 merge "$out/NotoSansTC-Bold.ttf" noto-sans-tc/package/files/noto-sans-tc-*-700-normal.woff2
+# The heaviest weight stands in for the Latin display face (Luckiest Guy) in Chinese: as bold as it, so the
+# display texts' outline reads the same.
+merge "$out/NotoSansSC-Black.ttf" noto-sans-sc/package/files/noto-sans-sc-*-900-normal.woff2
+merge "$out/NotoSansTC-Black.ttf" noto-sans-tc/package/files/noto-sans-tc-*-900-normal.woff2
 cp noto-sans-tc/package/LICENSE "$out/NotoSansTC-OFL.txt"
 ls -la "$out"

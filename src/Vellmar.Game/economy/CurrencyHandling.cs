@@ -5,7 +5,7 @@ namespace Vellmar.Game;
 /// Each Add and Remove ends in the currency's redraw. Amounts are kept finite: an undefined amount counts as
 /// nothing and sums saturate at the largest double, so no balance, counter or save holds NaN or infinity.
 /// </summary>
-public sealed class CurrencyHandling(GameWorld world)
+public sealed partial class CurrencyHandling(GameWorld world)
 {
     private CharacterScript.Save Wallet => world.CharacterScript.save;
     private NumberFormat Format => world.NumberFormat;
@@ -101,6 +101,7 @@ public sealed class CurrencyHandling(GameWorld world)
             case 2: Ui.SetText(m.d1PayoutText, count); Ui.SetText(store.d1PayoutCounterText, "X " + count); break;
             case 3: Ui.SetText(m.d10PayoutText, count); Ui.SetText(store.d10PayoutCounterText, "X " + count); break;
         }
+        SetIslandPayoutText(Type, count);
     }
 
     public void AddAllResources(int amount)
@@ -235,6 +236,7 @@ public sealed class CurrencyHandling(GameWorld world)
         SetCoinsTexts();
         SetEventCollectableTexts();
         SetPearlTexts();
+        LoadIsland();
     }
 
     private StoreScript.Save Store => world.StoreScript.save;
@@ -254,6 +256,7 @@ public sealed class CurrencyHandling(GameWorld world)
     {
         Store.vellbars = NegativeCheck(Store.vellbars);
         Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, Format.MainFormat(Store.vellbars));
     }
 
     private PortScript.Save Port => world.PortScript.save;

@@ -109,7 +109,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void CalculateCityLevelBonus() { }
 
     /// <summary>The island screen's button back to the city shows the current city picture.</summary>
-    public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) { }
+    public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) => Ui.SetImage(world.IslandMainScript.vellmarCityMenuButtonImg, sprite);
 
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
     public void SetTimeForCollectible(float seconds) => world.EventsMainScript.SetTimeForCollectible(seconds);

@@ -21,6 +21,9 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
     public SetLanguageHelpingClass? setLanguageHelpingClass;
     public BrowserScript? browserScript;
     public Link? link;
+    public Tutorial? tutorial;
+    public TutorialReset? tutorialReset;
+    public TutorialStoreRewards? tutorialStoreRewards;
     public CanvasScaler? mainGameCanvasScaler;
     public DateTime timePaused;
     public DateTime timeRestarted;
@@ -37,7 +40,10 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         mainGameCanvasScaler = engine.Find("Canvas")?.GetComponent<CanvasScaler>();
         engine.Application.RunInBackground = true;
         InitializeSceneReferences();
-        // The tutorial tasks and the transaction log join here, on the logic object, before the link component.
+        // At every start the tutorial's checks begin afresh; the transaction log joins here too, before the link component.
+        tutorial = scriptAttachingObj.AddComponent(new Tutorial(world));
+        tutorialReset = scriptAttachingObj.AddComponent(new TutorialReset(world));
+        tutorialStoreRewards = scriptAttachingObj.AddComponent(new TutorialStoreRewards(world));
         link = scriptAttachingObj.AddComponent(new Link(world));
         world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));

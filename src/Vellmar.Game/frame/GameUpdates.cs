@@ -37,8 +37,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             // CityUpdate, DailyBonusTimer, StoreUpdate, TrophyReachedUpdate, UpdateShipMissions,
             // IslandUpdates, AnimationBusinessUpdate, AnnouncementTimer, SocialCodeUpdate, UpdateEvents,
             // UpdateEventSales, UpdateMegaSale, UpdateSettings, UpdateAds.
-            // The island's tick, with its trophy banner, while the island is open.
-            world.IslandTrophySeams.IslandUpdates();
+            world.IslandMainScript.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
             world.EventsMainScript.UpdateEvents();

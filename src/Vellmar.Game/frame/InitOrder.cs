@@ -41,6 +41,7 @@ public static class InitOrder
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
         new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
+        new(34, nameof(Game.TutorialScript), static w => w.TutorialScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
         new(36, nameof(Game.EventsMainScript), static w => w.EventsMainScript.Initialize()),
         new(37, nameof(Game.AgentsScript), static w => w.AgentsScript.Initialize()),
@@ -49,8 +50,13 @@ public static class InitOrder
         new(40, nameof(Game.OperaEventScript), static w => w.OperaEventScript.Initialize()),
         // 41 WinterFestivalScript and 42 DazarudozScript join with the event games.
         new(43, nameof(Game.MultipleDrawScript), static w => w.MultipleDrawScript.Initialize()),
+        new(46, nameof(Game.IslandStatisticsScript), static w => w.IslandStatisticsScript.Initialize()),
+        new(48, nameof(Game.IslandMainScript), static w => w.IslandMainScript.Initialize()),
+        new(49, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.Initialize()),
         new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
         new(51, nameof(Game.IslandTrophiesPreviewScript), static w => w.IslandTrophiesPreviewScript.Initialize()),
+        new(52, nameof(Game.IslandUpgradesScript), static w => w.IslandUpgradesScript.Initialize()),
+        new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
         new(64, nameof(Game.AnimationsScript), static w => w.AnimationsScript.Initialize()),
@@ -75,8 +81,23 @@ public static class InitOrder
         new(17, nameof(Game.AgentsScript), static w => w.AgentsScript.Load()),
         new(18, nameof(Game.EventRewards), static w => w.EventRewards.Load()),
         new(19, nameof(Game.PIScript), static w => w.PIScript.Load()),
+        // The island's records are brought into range before the first island step reads them.
+        new(22, nameof(Game.IslandUpgradesScript), static w =>
+        {
+            w.IslandMainScript.CheckRecords();
+            w.IslandUpgradesScript.Load();
+        }),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
+        new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
         new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),
+        // The island settle step runs right after the businesses' load: one whole recompute, so every cycle time,
+        // profit and total is consistent before the time away is paid.
+        new(32, nameof(Game.IslandBusinessScript), static w =>
+        {
+            w.IslandBusinessScript.Load();
+            w.IslandRecompute.Settle();
+        }),
+        new(33, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.CalculateBusinessOfflineEarnings()),
         new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),
         new(38, nameof(Game.BusinessScript), static w => w.BusinessScript.Load()),
@@ -84,7 +105,7 @@ public static class InitOrder
         new(40, nameof(Game.CurrencyHandling), static w => w.CurrencyHandling.Load()),
         new(41, nameof(Game.InfoScript), static w => w.InfoScript.Load()),
         new(42, nameof(Game.StatisticsScript), static w => w.StatisticsScript.Load()),
-        new(43, "IslandStatisticsScript", static w => w.IslandTrophySeams.IslandStatisticsLoad()),
+        new(43, nameof(Game.IslandStatisticsScript), static w => w.IslandStatisticsScript.Load()),
         new(44, nameof(Game.MainScreenScript), static w => w.MainScreenScript.Load()),
     ];
 

@@ -216,17 +216,17 @@ public sealed class NavigationControlScript
             [(int)OpenedName.LanguageMenu] = () => world.LanguageMenuScript.CloseMenu(), // CloseMenu of LanguageMenuScript
             [(int)OpenedName.InformationMainGame] = () => world.InfoScript.EndMainScreenInfo(), // EndMainScreenInfo of InfoScript
             [(int)OpenedName.InformationIslandGame] = () => world.InfoScript.IslandInfoClose(), // IslandInfoClose of InfoScript
-            [(int)OpenedName.Tutorial6] = NotYetBuilt, // Tutorial6Close of TutorialScript
-            [(int)OpenedName.Tutorial8] = NotYetBuilt, // Tutorial8Close of TutorialScript
-            [(int)OpenedName.Tutorial10] = NotYetBuilt, // Tutorial10Close of TutorialScript
-            [(int)OpenedName.Tutorial12] = NotYetBuilt, // Tutorial12Close of TutorialScript
-            [(int)OpenedName.Tutorial13] = NotYetBuilt, // Tutorial13Close of TutorialScript
-            [(int)OpenedName.Tutorial15] = NotYetBuilt, // Tutorial15Close of TutorialScript
-            [(int)OpenedName.Tutorial16] = NotYetBuilt, // Tutorial16Close of TutorialScript
-            [(int)OpenedName.TutorialSoftReset] = NotYetBuilt, // TutorialSoftResetClose of TutorialScript
-            [(int)OpenedName.TutorialStoreRewards] = NotYetBuilt, // TutorialStoreRewardsClose of TutorialScript
-            [(int)OpenedName.TutorialRateUs] = NotYetBuilt, // TutorialRateUsCloseHelpingMethod of TutorialScript
-            [(int)OpenedName.IslandUpgrades] = NotYetBuilt, // CloseMenu of IslandUpgradesScript
+            [(int)OpenedName.Tutorial6] = () => world.TutorialScript.Tutorial6Close(), // Tutorial6Close of TutorialScript
+            [(int)OpenedName.Tutorial8] = () => world.TutorialScript.Tutorial8Close(), // Tutorial8Close of TutorialScript
+            [(int)OpenedName.Tutorial10] = () => world.TutorialScript.Tutorial10Close(), // Tutorial10Close of TutorialScript
+            [(int)OpenedName.Tutorial12] = () => world.TutorialScript.Tutorial12Close(), // Tutorial12Close of TutorialScript
+            [(int)OpenedName.Tutorial13] = () => world.TutorialScript.Tutorial13Close(), // Tutorial13Close of TutorialScript
+            [(int)OpenedName.Tutorial15] = () => world.TutorialScript.Tutorial15Close(), // Tutorial15Close of TutorialScript
+            [(int)OpenedName.Tutorial16] = () => world.TutorialScript.Tutorial16Close(), // Tutorial16Close of TutorialScript
+            [(int)OpenedName.TutorialSoftReset] = () => world.TutorialScript.TutorialSoftResetClose(), // TutorialSoftResetClose of TutorialScript
+            [(int)OpenedName.TutorialStoreRewards] = () => world.TutorialScript.TutorialStoreRewardsClose(), // TutorialStoreRewardsClose of TutorialScript
+            [(int)OpenedName.TutorialRateUs] = () => world.TutorialScript.TutorialRateUsCloseHelpingMethod(), // TutorialRateUsCloseHelpingMethod of TutorialScript
+            [(int)OpenedName.IslandUpgrades] = () => world.IslandUpgradesScript.CloseMenu(),
             [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
             [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
@@ -238,9 +238,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
             [(int)OpenedName.IslandTouristsInfoSubMenu] = NotYetBuilt, // InfoSubMenuClose of TouristsScript
             [(int)OpenedName.IslandTouristsResetSubMenu] = NotYetBuilt, // ResetSubmenuClose of TouristsScript
-            [(int)OpenedName.IslandStatistics] = NotYetBuilt, // CloseMenu of IslandStatisticsScript
-            [(int)OpenedName.IslandCityMenu] = NotYetBuilt, // CloseMenu of IslandLevelScript
-            [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = NotYetBuilt, // CloseLoginBonusInfoSubmenu of IslandLevelScript
+            [(int)OpenedName.IslandStatistics] = () => world.IslandStatisticsScript.CloseMenu(),
+            [(int)OpenedName.IslandCityMenu] = () => world.IslandLevelScript.CloseMenu(),
+            [(int)OpenedName.IslandCityMenuLoginBonusInfoSubMenu] = () => world.IslandLevelScript.CloseLoginBonusInfoSubmenu(),
             [(int)OpenedName.PortPopup] = () => world.PopUpsScript.PortPopUpClose(), // PortPopUpClose of PopUpsScript
             [(int)OpenedName.AirportPopup] = () => world.PopUpsScript.AirportPopUpClose(), // AirportPopUpClose of PopUpsScript
             [(int)OpenedName.AtomicLabPopup] = () => world.PopUpsScript.AtomicLabPopUpClose(), // AtomicLabPopUpClose of PopUpsScript

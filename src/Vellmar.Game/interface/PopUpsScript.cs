@@ -299,6 +299,9 @@ public sealed class PopUpsScript(GameWorld world)
 
     // ---- the common frame ----
 
+    /// <summary>Each popup's "avatar" picture, where it has one.</summary>
+    private readonly Dictionary<GameObject, Image> avatarOf = new();
+
     /// <summary>A popup's root, hidden; a missing one is logged once and its opens then do nothing.</summary>
     private GameObject? Root(string name, string prefix = path)
     {
@@ -308,8 +311,15 @@ public sealed class PopUpsScript(GameWorld world)
             world.Engine.Log.WarnOnce("popup:" + prefix + name, $"popup {prefix + name} is missing from the screen; opening it does nothing");
             return null;
         }
+        if (o.Find("avatar")?.GetComponent<Image>() is { } avatar) avatarOf[o] = avatar;
         o.SetActive(false);
         return o;
+    }
+
+    /// <summary>A new tip avatar on the popup, rolled at every opening, where it has an avatar.</summary>
+    private void RollAvatar(GameObject? root)
+    {
+        if (root != null && avatarOf.TryGetValue(root, out var avatar)) avatar.Sprite = TipAvatar();
     }
 
     private static Text? Txt(GameObject? root, string child) => root?.Find(child)?.GetComponent<Text>();
@@ -317,12 +327,14 @@ public sealed class PopUpsScript(GameWorld world)
     private static void Bind(GameObject? root, string child, Action handler) => root?.Find(child)?.GetComponent<Button>()?.AddListener(handler);
 
     /// <summary>
-    /// Shows a popup and pushes its id. A popup that is already shown with its id on the stack is not pushed
+    /// Shows a popup (with a new tip avatar, unless it keeps the face of the popup it replaces) and pushes its
+    /// id. A popup that is already shown with its id on the stack is not pushed
     /// again: a second occurrence would let a later back key close (or claim, or acknowledge) it a second time.
     /// </summary>
-    private void Show(GameObject? root, OpenedName id)
+    private void Show(GameObject? root, OpenedName id, bool keepAvatar = false)
     {
         if (root == null) return;
+        if (!keepAvatar) RollAvatar(root);
         var again = root.ActiveSelf && Navigation.menuStack.Contains((int)id);
         root.SetActive(true);
         if (!again) Navigation.AddToMenuStack((int)id);
@@ -413,7 +425,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void EventsPopUp()
     {
-        Ui.SetImage(eventsPopupAvatarImg, TipAvatar());
         Show(eventsPopupObj, OpenedName.EventsPopup);
     }
 
@@ -434,7 +445,7 @@ public sealed class PopUpsScript(GameWorld world)
         Ui.SetImage(outOfPayoutsAvatarImg, Pick(Sprites.avatarSprite, payouts.avatarForPopup, "avatar"));
         Ui.SetImage(outOfPayoutsStoreIconImg, Pick(Sprites.payoutSprite, payouts.payoutSelected, "payout"));
         ClosePayoutPopupBeneath();
-        Show(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup);
+        Show(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup, keepAvatar: true);
     }
 
     public void OutOfPayoutPopupClose() => Hide(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup);
@@ -444,7 +455,7 @@ public sealed class PopUpsScript(GameWorld world)
         var payouts = world.PayoutUsageScript;
         Ui.SetImage(noEffectPayoutsAvatarImg, Pick(Sprites.avatarSprite, payouts.avatarForPopup, "avatar"));
         ClosePayoutPopupBeneath();
-        Show(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup);
+        Show(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup, keepAvatar: true);
     }
 
     public void NoEffectPayoutPopupClose() => Hide(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup);
@@ -458,7 +469,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void OutOfEventTicketsPopup()
     {
-        Ui.SetImage(outOfEventTicketsAvatarImg, TipAvatar());
         Show(outOfEventTicketsPopupObj, OpenedName.OutOfEventTicketsPopup);
     }
 
@@ -466,7 +476,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void OutOfSkipResetPopup()
     {
-        Ui.SetImage(outOfSkipResetAvatarImg, TipAvatar());
         Show(outOfSkipResetPopupObj, OpenedName.OutOfSkipResetPopup);
     }
 
@@ -487,7 +496,6 @@ public sealed class PopUpsScript(GameWorld world)
     public void OutOfVellbarPopup()
     {
         Ui.SetText(outOfVellbarsNeedText, Translate("NEED EXTRA") + " " + Decimal(Seams.VellbarsNeeded()));
-        Ui.SetImage(outOfVellbarsAvatarImg, TipAvatar());
         Show(outOfVellbarsPopupObj, OpenedName.OutOfVellbarsPopup);
     }
 
@@ -495,7 +503,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void LockedPayoutsPopup()
     {
-        Ui.SetImage(lockedPayoutsAvatarImg, TipAvatar());
         Show(lockedPayoutsPopupObj, OpenedName.LockedPayoutsPopup);
     }
 
@@ -503,7 +510,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void OutOfCollectiblePopup()
     {
-        Ui.SetImage(outOfCollectiblesAvatarImg, TipAvatar());
         Ui.SetImage(outOfCollectiblesImg, Pick(Sprites.eventCollectibleSprite, world.EventsMainScript.currentEvent, "collectible"));
         Show(outOfCollectiblesPopupObj, OpenedName.OutOfCollectiblesPopup);
     }
@@ -515,7 +521,6 @@ public sealed class PopUpsScript(GameWorld world)
     public void MonthlySubscriptionPopUp()
     {
         Ui.SetImage(monthlySubPopupTownImg, Pick(Sprites.cityBgSprite, world.CityScript.backgroundNum, "town"));
-        Ui.SetImage(monthlySubPopupAvatarImg, TipAvatar());
         Ui.SetText(monthlySubPopupVellbarText, "+ " + Decimal(Seams.SubscriptionRewardTotal()));
         if (world.EventsMainScript.EventIsUnlocked())
         {
@@ -557,7 +562,6 @@ public sealed class PopUpsScript(GameWorld world)
     public void ServerAnnouncementPopup(string InfoText)
     {
         Ui.SetText(serverAnnouncementText, InfoText);
-        Ui.SetImage(serverAnnouncementAvatarImg, TipAvatar());
         Show(serverAnnouncementPopupObj, OpenedName.ServerAnnouncementPopup);
     }
 
@@ -578,7 +582,7 @@ public sealed class PopUpsScript(GameWorld world)
             StopTheGameNow();
         }
         Ui.SetText(newVersionText, InfoText);
-        Ui.SetImage(newVersionAvatarImg, TipAvatar());
+        RollAvatar(newVersionPopupObj);
         newVersionPopupObj?.SetActive(true);
     }
 
@@ -587,7 +591,7 @@ public sealed class PopUpsScript(GameWorld world)
     {
         if (!world.BuildSettings.disconnectOnMultipleInstance || world.Engine.Application.Platform == RuntimePlatform.Editor) return;
         StopTheGameNow();
-        Ui.SetImage(disconnectAvatarImg, TipAvatar());
+        RollAvatar(disconnectPopupObj);
         disconnectPopupObj?.SetActive(true);
     }
 
@@ -602,7 +606,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void NewMilestonePopup(int RewardQuantity)
     {
-        Ui.SetImage(newMilestoneAvatarImg, TipAvatar());
         Ui.SetText(newMilestoneRewardText, "X " + Decimal(RewardQuantity));
         Show(newMilestonePopupObj, OpenedName.NewMilestonePopup);
     }
@@ -612,7 +615,6 @@ public sealed class PopUpsScript(GameWorld world)
     /// <summary>Announced before the count rises, or after a multi-draw (DelayedPopup) with the count already raised.</summary>
     public void NewPrestigeItemPopup(bool DelayedPopup)
     {
-        Ui.SetImage(newPrestigeItemAvatarImg, TipAvatar());
         var n = world.EventRewards.save.prestigeItems - (DelayedPopup ? 1 : 0);
         var sprite = Pick(Sprites.eventPrestigeItemRewardsSprite, n, "prestige item");
         n = Math.Clamp(n, 0, Sprites.eventPrestigeItemRewardsSprite.Length - 1);
@@ -625,7 +627,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void NewTokenPopup(int TokenNum)
     {
-        Ui.SetImage(newTokenAvatarImg, TipAvatar());
         var sprite = Pick(Sprites.eventTokenRewardsSprite, TokenNum, "token");
         TokenNum = Math.Clamp(TokenNum, 0, Sprites.eventTokenRewardsSprite.Length - 1);
         Ui.SetText(newTokenNameText, Translate("token" + Decimal(TokenNum)));
@@ -637,7 +638,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void EventSaleFreeTicketsPopup()
     {
-        Ui.SetImage(saleTicketsAvatarImg, TipAvatar());
         Ui.SetImage(saleTicketsTicketImg, CurrentTicket());
         Show(saleTicketsPopupObj, OpenedName.SaleTicketsPopup);
     }
@@ -648,7 +648,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void MegaSaleLockedPopUp()
     {
-        Ui.SetImage(megaSaleLockedAvatarImg, TipAvatar());
         Ui.SetText(megaSaleLockedNameText, Seams.MegaSaleName());
         Show(megaSaleLockedPopupObj, OpenedName.MegaSaleLockedPopup);
     }
@@ -657,7 +656,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void EventSalePopup()
     {
-        Ui.SetImage(salePurchasedAvatarImg, TipAvatar());
         Ui.SetImage(salePurchasedTicketImg, CurrentTicket());
         WriteQuantities(salePurchasedQuantityText, Seams.EventSalePack());
         Show(salePurchasedPopupObj, OpenedName.SalePurchasedPopup);
@@ -667,7 +665,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void MegaSalePopup()
     {
-        Ui.SetImage(megaSalePurchasedAvatarImg, TipAvatar());
         Ui.SetImage(megaSalePurchasedTicketImg, CurrentTicket());
         WriteQuantities(megaSalePurchasedQuantityText, Seams.MegaSalePack());
         Show(megaSalePurchasedPopupObj, OpenedName.MegaSalePurchasedPopup);
@@ -685,7 +682,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void NewBoosterPopup(int Effect)
     {
-        Ui.SetImage(newBoosterAvatarImg, TipAvatar());
         Ui.SetText(newBoosterEffectText, "X " + Decimal(Effect));
         Show(newBoosterPopupObj, OpenedName.NewBoosterPopup);
     }
@@ -694,7 +690,6 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void NewIslandMultiplierPopup(int Type)
     {
-        Ui.SetImage(newIslandMultiplierAvatarImg, TipAvatar());
         Ui.SetImage(newIslandMultiplierIconImg, Pick(Sprites.islandMultiplierSprite, Type, "island multiplier"));
         Ui.SetText(newIslandMultiplierEffectText, "+" + world.NumberFormat.PlainNumberFormat(Seams.IslandMultiplierEffect(Type) * 100) + "%");
         Show(newIslandMultiplierPopupObj, OpenedName.NewIslandMultiplierPopup);

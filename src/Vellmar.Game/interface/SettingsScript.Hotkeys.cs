@@ -27,18 +27,18 @@ public sealed partial class SettingsScript
         SaveCooldownTick();
     }
 
-    /// <summary>0 → 1 → 2 → 0; a value out of range stays.</summary>
+    /// <summary>0 → 1 → 2 → 0; a value above 2 stays (one below 0 steps up).</summary>
     public void SetNotationHotkey()
     {
         var n = save.numberNotation;
-        if (n is >= 0 and <= 1) SetNotation(n + 1);
+        if (n <= 1) SetNotation(n + 1);
         else if (n == 2) SetNotation(0);
     }
 
     public void ToggleBusinessProfitStatHotkey()
     {
         var n = save.businessBarState;
-        if (n is >= 0 and <= 1) ToggleBusinessProfitStat(n + 1);
+        if (n <= 1) ToggleBusinessProfitStat(n + 1);
         else if (n == 2) ToggleBusinessProfitStat(0);
     }
 

@@ -7,6 +7,8 @@ public sealed partial class SettingsScript
 {
     public float saveCooldown = 60f;
     public float saveCooldownTimePassed;
+    /// <summary>What the cooldown text shows now, in its own steps (tenths below 20 s, else seconds).</summary>
+    private long shownCooldownStep = long.MinValue;
 
     public GameObject? saveButtonObj, saveCooldownObj, guestBlockedSaveObj, saveExitButtonObj;
     public Text? savecooldownText;
@@ -37,6 +39,7 @@ public sealed partial class SettingsScript
         world.GameInitialize.saveLoad.Save(3);
         world.Seams.StartSavingVisual();
         Ui.SetText(savecooldownText, world.NumberFormat.TimeFormat(saveCooldown));
+        shownCooldownStep = long.MinValue;
         saveButtonObj?.SetActive(false);
         saveCooldownObj?.SetActive(true);
     }
@@ -54,7 +57,14 @@ public sealed partial class SettingsScript
     {
         if (saveCooldownObj is not { ActiveSelf: true }) return;
         saveCooldownTimePassed += world.GameUpdates.centralTime;
-        Ui.SetText(savecooldownText, world.NumberFormat.TimeFormat(saveCooldown - saveCooldownTimePassed));
+        // The text changes a few times a second at most: write it only then, so a frame makes no new string.
+        var left = saveCooldown - saveCooldownTimePassed;
+        var step = left < 20.1f ? (long)MathF.Floor(left * 10) : (long)MathF.Floor(left);
+        if (step != shownCooldownStep)
+        {
+            shownCooldownStep = step;
+            Ui.SetText(savecooldownText, world.NumberFormat.TimeFormat(left));
+        }
         if (saveCooldownTimePassed > saveCooldown)
         {
             saveCooldownTimePassed = 0f;

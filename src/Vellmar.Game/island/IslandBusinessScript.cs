@@ -1,40 +1,213 @@
+using Vellmar.Engine;
+
 namespace Vellmar.Game;
 
-/// <summary>One of the eight island businesses; so far only its saved record.</summary>
-public sealed class IslandBusiness
+/// <summary>
+/// The eight island businesses in code order, their covers and panels on the island screen, the two sector
+/// backgrounds, and the group operations the island tick, the load order and the factor owners run over them.
+/// </summary>
+public sealed class IslandBusinessScript
 {
-    public sealed class Save
-    {
-        public int noUse = 123;
-        public int businessBought;
-        public float timePassed;
-    }
-
-    public readonly int code;
-    public Save save = new();
-    /// <summary>Units owned: always the bought units; the island trophies compare it with their requirements.</summary>
-    public int businessTotal;
-
-    public IslandBusiness(int code) => this.code = code;
-}
-
-/// <summary>The eight island businesses in code order; their model and panels join with the island.</summary>
-public sealed class IslandBusinessScript(GameWorld world)
-{
+    public const string path = "Canvas/islandGame/islandMainScreen/businesses/";
     public const int BusinessCount = 8;
-    public readonly IslandBusiness[] business = Create();
+    public const int businessNum = BusinessCount;
+    public const float PhoneProfitFontSize = 29;
 
-    private GameWorld World => world;
+    private readonly GameWorld world;
+    public readonly IslandBusiness[] business;
 
-    private static IslandBusiness[] Create()
+    public GameObject? upperBusinessBg, downBusinessBg;
+    public readonly GameObject?[] coverObj = new GameObject?[8];
+    public readonly Button?[] coverBuyButton = new Button?[8];
+    public readonly Text?[] coverbuyNumText = new Text?[8];
+    public readonly Text?[] coverCostText = new Text?[8];
+    public readonly GameObject?[] businessObj = new GameObject?[8];
+    public readonly Button?[] buyButton = new Button?[8];
+    public readonly GameObject?[] timeObj = new GameObject?[8];
+    public readonly Text?[] timeText = new Text?[8];
+    public readonly RectTransform?[] profitImgMaskRect = new RectTransform?[8];
+    public readonly Image?[] profitImgFill = new Image?[8];
+    public readonly GameObject?[] profitObj = new GameObject?[8];
+    public readonly Text?[] profitText = new Text?[8];
+    public readonly GameObject?[] mpsObj = new GameObject?[8];
+    public readonly Text?[] mpsText = new Text?[8];
+    public readonly Text?[] buyNumText = new Text?[8];
+    public readonly Text?[] costText = new Text?[8];
+    public readonly Text?[] numberText = new Text?[8];
+    public readonly RectTransform?[] numberMaskRect = new RectTransform?[8];
+    public readonly GameObject?[] profitPercentageObj = new GameObject?[8];
+    public readonly Text?[] profitPercentageText = new Text?[8];
+    public readonly GameObject?[] nextIsStarObj = new GameObject?[8];
+
+    /// <summary>While above 0, a run of profit calculations works the island total out once, at its end.</summary>
+    internal int mpsBatch;
+
+    public IslandBusinessScript(GameWorld world)
     {
-        var rows = new IslandBusiness[BusinessCount];
-        for (var i = 0; i < rows.Length; i++) rows[i] = new IslandBusiness(i);
-        return rows;
+        this.world = world;
+        business = new IslandBusiness[BusinessCount];
+        for (var i = 0; i < business.Length; i++) business[i] = new IslandBusiness(world, i);
     }
 
     public void Initialize()
     {
+        var e = world.Engine;
         for (var i = 0; i < business.Length; i++) business[i].save = new IslandBusiness.Save();
+        upperBusinessBg = e.Find(path + "bgUpper");
+        downBusinessBg = e.Find(path + "bgDown");
+        for (var j = 0; j < BusinessCount; j++)
+        {
+            var code = j;
+            var cover = path + "cover" + j;
+            coverObj[j] = e.Find(cover);
+            coverBuyButton[j] = coverObj[j]?.GetComponent<Button>();
+            coverbuyNumText[j] = e.Find(cover + "/buyNum")?.GetComponent<Text>();
+            coverCostText[j] = e.Find(cover + "/cost")?.GetComponent<Text>();
+            coverBuyButton[j]?.AddListener(() => CoverBuy(code));
+            var panel = path + "business" + j;
+            businessObj[j] = e.Find(panel);
+            buyButton[j] = businessObj[j]?.GetComponent<Button>();
+            buyButton[j]?.AddListener(() => business[code].BuyBusiness());
+            timeObj[j] = e.Find(panel + "/businessTime");
+            timeText[j] = timeObj[j]?.GetComponent<Text>();
+            profitImgMaskRect[j] = e.Find(panel + "/profitImgBg/profitImgMask")?.Rect;
+            profitImgFill[j] = e.Find(panel + "/profitImgBg/profitImgMask/profitImgFill")?.GetComponent<Image>();
+            profitObj[j] = e.Find(panel + "/businessProfit");
+            profitText[j] = profitObj[j]?.GetComponent<Text>();
+            mpsObj[j] = e.Find(panel + "/businessMps");
+            mpsText[j] = mpsObj[j]?.GetComponent<Text>();
+            buyNumText[j] = e.Find(panel + "/buyNum")?.GetComponent<Text>();
+            costText[j] = e.Find(panel + "/cost")?.GetComponent<Text>();
+            numberText[j] = e.Find(panel + "/businessNum/businessNumText")?.GetComponent<Text>();
+            numberMaskRect[j] = e.Find(panel + "/businessNum/numMask")?.Rect;
+            profitPercentageObj[j] = e.Find(panel + "/profitPercentage");
+            profitPercentageText[j] = profitPercentageObj[j]?.GetComponent<Text>();
+            nextIsStarObj[j] = e.Find(panel + "/nextIsStar");
+            mpsObj[j]?.SetActive(false);
+            profitPercentageObj[j]?.SetActive(false);
+            nextIsStarObj[j]?.SetActive(false);
+            var icon = world.SpritesScript.islandBusinessSprite[j];
+            Ui.SetImage(e.Find(cover + "/businessIcon")?.GetComponent<Image>(), icon);
+            Ui.SetImage(e.Find(panel + "/businessIcon")?.GetComponent<Image>(), icon);
+            // The names are terms; the panels show them in the player's language.
+            Ui.SetText(e.Find(cover + "/nameText")?.GetComponent<Text>(), world.Translations.Translate(IslandBusiness.names[j]));
+            Ui.SetText(e.Find(panel + "/nameText")?.GetComponent<Text>(), world.Translations.Translate(IslandBusiness.names[j]));
+        }
+        if (world.BuildSettings.PlayingOnMobile())
+            foreach (var t in profitText)
+                if (t != null) t.FontSize = PhoneProfitFontSize;
+    }
+
+    private void CoverBuy(int code)
+    {
+        business[code].BuyBusiness();
+        CoverHandling(code);
+        CheckForSectorBackgrounds();
+    }
+
+    public void BusinessesUpdate()
+    {
+        for (var i = 0; i < business.Length; i++) business[i].BusinessTimer();
+    }
+
+    public void ProfitCalculations()
+    {
+        mpsBatch++;
+        try
+        {
+            for (var i = 0; i < business.Length; i++) business[i].ProfitCalculation();
+        }
+        finally { mpsBatch--; }
+        if (mpsBatch == 0) world.IslandMainScript.CalculateMPS();
+    }
+
+    public void TimeCycleCalculations()
+    {
+        for (var i = 0; i < business.Length; i++) business[i].CalculateTimeCycle();
+    }
+
+    public void BusinessesCost()
+    {
+        for (var i = 0; i < business.Length; i++) business[i].BusinessHandler();
+    }
+
+    public void Load()
+    {
+        mpsBatch++;
+        try
+        {
+            for (var i = 0; i < business.Length; i++) business[i].Load();
+        }
+        finally { mpsBatch--; }
+        world.IslandMainScript.CalculateMPS();
+        CheckForSectorBackgrounds();
+    }
+
+    /// <summary>Runs every business's time-away pass, then hands the totals on once and clears them.</summary>
+    public void CalculateBusinessOfflineEarnings()
+    {
+        var popup = world.OfflineEarningsScript;
+        for (var i = 0; i < business.Length; i++) business[i].BusinessOffline();
+        // The ad-covered time served every business of the pass; it is spent now.
+        world.IslandFactors.offlineIslandGameTimeWithAd = 0;
+        var format = world.NumberFormat;
+        Ui.SetText(popup.islandMoneyOfflineText, format.MainFormat(popup.offlineIslandMoney));
+        Ui.SetText(popup.starsOfflineText, format.MainFormat(popup.offlineStars));
+        world.IslandMainScript.OfflineIslandGameMoneyWithAd(popup.offlineIslandMoney);
+        world.IslandMainScript.OfflineIslandGameStarsWithAd(popup.offlineStars);
+        if (popup.offlineIslandMoney > 0) popup.islandOfflineEarningsSeen = true;
+        popup.offlineIslandMoney = 0;
+        popup.offlineStars = 0;
+    }
+
+    /// <summary>Shows the cover or the panel of one business, and opens the next business's cover once this one is bought.</summary>
+    public void CoverHandling(int code)
+    {
+        var b = business[code].save.businessBought;
+        var format = world.NumberFormat;
+        if (b >= 1)
+        {
+            coverObj[code]?.SetActive(false);
+            businessObj[code]?.SetActive(true);
+            if (code <= 6)
+            {
+                Ui.SetText(coverCostText[code + 1], format.MainFormat(business[code + 1].upCost));
+                coverObj[code + 1]?.SetActive(true);
+            }
+            return;
+        }
+        if (b < 0) return;
+        if (code == 0 || business[code - 1].save.businessBought >= 1)
+        {
+            coverObj[code]?.SetActive(true);
+            businessObj[code]?.SetActive(false);
+            Ui.SetText(coverCostText[code], format.MainFormat(business[code].upCost));
+        }
+        else
+        {
+            coverObj[code]?.SetActive(false);
+            businessObj[code]?.SetActive(false);
+        }
+    }
+
+    public void CheckForSectorBackgrounds()
+    {
+        upperBusinessBg?.SetActive(business[3].save.businessBought >= 1);
+        downBusinessBg?.SetActive(business[7].save.businessBought >= 1);
+    }
+
+    /// <summary>The settings' figure choice (0 profit, 1 per second, 2 share) and cycle-time choice on every panel.</summary>
+    public void FollowSettings(int profitState, int timeState)
+    {
+        for (var j = 0; j < BusinessCount; j++)
+        {
+            if (profitState is >= 0 and <= 2)
+            {
+                profitObj[j]?.SetActive(profitState == 0);
+                mpsObj[j]?.SetActive(profitState == 1);
+                profitPercentageObj[j]?.SetActive(profitState == 2);
+            }
+            if (timeState is 0 or 1) timeObj[j]?.SetActive(timeState == 0);
+        }
     }
 }

@@ -17,36 +17,6 @@ public sealed class IslandVellbarUpgradesScript(GameWorld world)
     public void Initialize() => save = new Save();
 }
 
-public sealed class IslandLevelScript(GameWorld world)
-{
-    public sealed class Save
-    {
-        public int noUse = 123;
-        public int islandMaxLevel;
-        public int lastIslandRewardClaimed;
-    }
-
-    public Save save = new();
-    private GameWorld World => world;
-    public void Initialize() => save = new Save();
-}
-
-public sealed class IslandStatisticsScript(GameWorld world)
-{
-    public sealed class Save
-    {
-        public int noUse = 123;
-        public double allTimeIslandMoney;
-        public double islandMoneyThisRun;
-        public int upgradesIslandAllTimeMax;
-        public int trophiesIslandAllTimeMax;
-    }
-
-    public Save save = new();
-    private GameWorld World => world;
-    public void Initialize() => save = new Save();
-}
-
 public sealed class SouvenirsScript(GameWorld world)
 {
     public sealed class Save

@@ -443,7 +443,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         w.CityFacilitiesScript.save = s.cityFacilitiesSave;
         w.OfficeScript.save = s.officeSave;
         var managers = w.OfficeScript.manager;
-        for (var i = 0; i < managers.Length && i < s.managerSave.Length; i++) managers[i].save.bought = s.managerSave[i].bought;
+        for (var i = 0; i < managers.Length && i < s.managerSave.Length; i++)
+            if (managers[i] != null) managers[i].save.bought = s.managerSave[i].bought;
         var upgrades = w.UpgradesScript.upgrade;
         for (var i = 0; i < upgrades.Length && i < s.upgradeSave.Length; i++)
             if (upgrades[i] != null) upgrades[i].save.bought = s.upgradeSave[i].bought;
@@ -473,7 +474,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         w.TvStationScript.save = s.tvStationSave;
         w.WorkshopScript.save = s.workshopSave;
         var islandUpgrades = w.IslandUpgradesScript.upgrade;
-        for (var i = 0; i < islandUpgrades.Length && i < s.Islandupgrades.Length; i++) islandUpgrades[i].save.bought = s.Islandupgrades[i].bought;
+        for (var i = 0; i < islandUpgrades.Length && i < s.Islandupgrades.Length; i++)
+            if (islandUpgrades[i] != null) islandUpgrades[i].save.bought = s.Islandupgrades[i].bought;
     }
 
     /// <summary>Checks a container text the way a load would read it; null when it parses, else the reason.</summary>

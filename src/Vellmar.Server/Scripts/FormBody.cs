@@ -40,23 +40,32 @@ public sealed class FormBody
         return form;
     }
 
+    private static readonly sbyte[] HexValue = MakeHexTable();
+
+    private static sbyte[] MakeHexTable()
+    {
+        var t = new sbyte[256];
+        Array.Fill(t, (sbyte)-1);
+        for (var c = 0; c < 256; c++) t[c] = (sbyte)Hex((byte)c);
+        return t;
+    }
+
     private static string? Decode(ReadOnlySpan<byte> encoded, byte[] buffer)
     {
         var n = 0;
         for (var i = 0; i < encoded.Length; i++)
         {
             var b = encoded[i];
-            if (b == '+') buffer[n++] = (byte)' ';
-            else if (b == '%')
+            if (b == '%')
             {
                 if (i + 2 >= encoded.Length) return null;
-                var hi = Hex(encoded[i + 1]);
-                var lo = Hex(encoded[i + 2]);
+                var hi = HexValue[encoded[i + 1]];
+                var lo = HexValue[encoded[i + 2]];
                 if (hi < 0 || lo < 0) return null;
-                buffer[n++] = (byte)(hi << 4 | lo);
+                buffer[n++] = (byte)((hi << 4) + lo);
                 i += 2;
             }
-            else buffer[n++] = b;
+            else buffer[n++] = b == '+' ? (byte)' ' : b;
         }
         try { return Strict.GetString(buffer, 0, n); }
         catch (DecoderFallbackException) { return null; }

@@ -380,10 +380,30 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
-    protected static async Task<int> ExecAsync(DbConnection c, DbTransaction t, string sql, params (string, object)[] args)
+    /// <summary>A prepared command kept for a long-lived connection, or null to make a fresh one.</summary>
+    protected virtual DbCommand? CachedCommand(DbConnection c, string sql) => null;
+
+    protected async Task<int> ExecAsync(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
     {
-        await using var cmd = Command(c, t, sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        var cached = CachedCommand(c, sql);
+        if (cached == null)
+        {
+            await using var cmd = Command(c, t, sql, args);
+            return await cmd.ExecuteNonQueryAsync();
+        }
+        cached.Transaction = t;
+        if (cached.Parameters.Count != args.Length)
+        {
+            cached.Parameters.Clear();
+            foreach (var (name, _) in args)
+            {
+                var p = cached.CreateParameter();
+                p.ParameterName = name;
+                cached.Parameters.Add(p);
+            }
+        }
+        for (var i = 0; i < args.Length; i++) cached.Parameters[i].Value = args[i].Value;
+        return await cached.ExecuteNonQueryAsync();
     }
 
     private static async Task<T> ScalarAsync<T>(DbConnection c, DbTransaction t, string sql, params (string, object)[] args)

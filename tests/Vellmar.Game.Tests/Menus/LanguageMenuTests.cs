@@ -150,8 +150,8 @@ public class LanguageMenuTests
     }
 
     [Theory]
-    [InlineData("Chinese (Simplified)", "NotoSansSC-Bold", "NotoSansSC-Bold")]
-    [InlineData("Chinese (Traditional)", "NotoSansTC-Bold", "NotoSansTC-Bold")]
+    [InlineData("Chinese (Simplified)", "NotoSansSC-Black", "NotoSansSC-Bold")]
+    [InlineData("Chinese (Traditional)", "NotoSansTC-Black", "NotoSansTC-Bold")]
     [InlineData("Russian", "Lato-Black", "Lato-Black")]
     [InlineData("Polish", "LuckiestGuy", "Lato-Black")]
     public void FontTermsPickTheFaceOfTheLanguage(string language, string displayFont, string bodyFont)
