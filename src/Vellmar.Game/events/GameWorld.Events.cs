@@ -21,5 +21,18 @@ public sealed partial class GameWorld
         OperaEventScript = new OperaEventScript(this);
         MultipleDrawScript = new MultipleDrawScript(this);
         EconomyHooks.RegisterMenu("events", () => EventsMainScript.OpenEventTabMenu());
+        // The sales' and codes' calls into the events.
+        SalesSeams.AddTickets = amount => CurrencyHandling.AddTickets(amount);
+        SalesSeams.AddCoins = amount => CurrencyHandling.AddCoins(amount);
+        SalesSeams.ShowFreeTicketsButton = shown => EventsMainScript.freeTicketsObj?.SetActive(shown);
+        SalesSeams.ReloadEventsAfterPrestigeItems = () =>
+        {
+            EventsMainScript.Load();
+            EventRewards.Load();
+            PIScript.Load();
+        };
+        // The events' calls into the sales.
+        EventSeams.EventSaleOpenMenu = () => EventSale.OpenMenu();
+        EventSeams.HandleFreeTicketState = () => EventSale.HandleFreeTicketState();
     }
 }
