@@ -232,6 +232,7 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetIronTexts();
         SetTechTexts();
         SetPayoutTexts(4);
+        SetSkipResetTexts();
         SetTicketsTexts();
         SetCoinsTexts();
         SetEventCollectableTexts();
@@ -245,19 +246,6 @@ public sealed partial class CurrencyHandling(GameWorld world)
 
     public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
     public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
-
-    public void RemoveSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount == int.MinValue ? int.MaxValue : -amount); SetSkipResetTexts(); }
-
-    /// <summary>The store's skip-reset counter joins here with the store menu.</summary>
-    public void SetSkipResetTexts() { }
-
-    /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
-    public void SetVellbarsTexts()
-    {
-        Store.vellbars = NegativeCheck(Store.vellbars);
-        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, Format.MainFormat(Store.vellbars));
-    }
 
     private PortScript.Save Port => world.PortScript.save;
 
@@ -276,6 +264,17 @@ public sealed partial class CurrencyHandling(GameWorld world)
         Ui.SetText(world.AquariumScript.pearlCounterText, text);
     }
 
+    /// <summary>Clamps the balance and writes it on the vellbar counters of the stores.</summary>
+    public void SetVellbarsTexts()
+    {
+        Store.vellbars = NegativeCheck(Store.vellbars);
+        var text = Format.MainFormat(Store.vellbars);
+        Ui.SetText(world.StoreScript.vellbarCounterText, text);
+        Ui.SetText(world.PremiumStore.vellbarCounterText, text);
+        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, text);
+    }
+
     private EventsMainScript.Save Events => world.EventsMainScript.save;
 
     /// <summary>Event tickets, clamped at 0, on every ticket counter; the games' play buttons follow the count.</summary>
@@ -285,10 +284,11 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void SetTicketsTexts()
     {
         Events.tickets = NegativeCheck(Events.tickets);
+        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets));
         world.EventsMainScript.SetTicketCounters();
     }
 
-    /// <summary>Event coins; callers test the balance before they spend.</summary>
+    /// <summary>Event coins; no clamp, as the agents test the balance before they spend.</summary>
     public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
     public void RemoveCoins(int amount) { Events.coins = SumInt(Events.coins, amount == int.MinValue ? int.MaxValue : -amount); SetCoinsTexts(); }
 
@@ -319,7 +319,30 @@ public sealed partial class CurrencyHandling(GameWorld world)
     {
         Events.eventCollectables = NegativeCheck(Events.eventCollectables);
         Events.eventCollectablesAccumulated = NegativeCheck(Events.eventCollectablesAccumulated);
+        Ui.SetText(world.PremiumStore.eventCollectableCounterText, Format.MainFormat(Events.eventCollectables));
         world.EventsMainScript.SetCollectibleCounters();
+    }
+
+    /// <summary>Skip resets owned; no clamp, as the office and the tourists test before they spend.</summary>
+    public void AddSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount); SetSkipResetTexts(); }
+    public void RemoveSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount == int.MinValue ? int.MaxValue : -amount); SetSkipResetTexts(); }
+
+    public void SetSkipResetTexts() =>
+        Ui.SetText(world.StoreScript.skipResetCounterText, "X " + Store.skipReset.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void AddResourceBooster(int amount)
+    {
+        Store.resourceBooster = SumInt(Store.resourceBooster, amount);
+        world.StoreScript.CalculateTotalResourceBoosterEffect();
+        world.StoreScript.SetTotalResourceBoosterText();
+    }
+
+    /// <summary>One more profit booster of a code (0 to 6); another code changes nothing.</summary>
+    public void AddProfitBooster(int amount, int code)
+    {
+        if (code is < 0 or > 6) return;
+        Store.profitBooster[code] = SumInt(Store.profitBooster[code], amount);
+        world.StoreScript.CalculateTotalProfitBoosterEffect();
     }
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>

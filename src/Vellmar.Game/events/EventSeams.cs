@@ -11,8 +11,7 @@ public sealed class EventSeams
 {
     public Action PremiumStoreOpenMenu = static () => { };
     public Action<bool> SetEventTradeNotification = static _ => { };
-    public Action<Sprite?> SetPremiumStoreCollectibleImages = static _ => { };
-    /// <summary>Every other ticket icon of the stores and sales: the small picture, then the large one.</summary>
+    /// <summary>The premium store's ticket and collectible icons for the current event: the small picture, then the large one.</summary>
     public Action<Sprite?, Sprite?> SetOtherTicketImages = static (_, _) => { };
     public Action EventSaleOpenMenu = static () => { };
     public Action HandleFreeTicketState = static () => { };

@@ -595,7 +595,6 @@ public sealed class EventsMainScript(GameWorld world)
     {
         var s = Sprites.eventCollectibleSprite[E];
         Ui.SetImage(world.OfflineEarningsScript.eventCollectibleOfflineImg, s);
-        world.EventSeams.SetPremiumStoreCollectibleImages(s);
         Ui.SetImage(eventTabCollectibleCounterImg, s);
         Ui.SetImage(collectedImg, s);
         Ui.SetImage(infoSubmenuEventCollectibleImg, s);

@@ -31,6 +31,11 @@ public sealed partial class GameWorld
             EventRewards.Load();
             PIScript.Load();
         };
+        // The premium store's trade, badge and event pictures.
+        StoreSeams.EventCollectibleIndicator = () => EventsMainScript.EventCollectibleIndicator();
+        EventSeams.PremiumStoreOpenMenu = () => PremiumStore.OpenMenu();
+        EventSeams.SetEventTradeNotification = shown => PremiumStore.eventTradeNotificationObj?.SetActive(shown);
+        EventSeams.SetOtherTicketImages = (_, _) => PremiumStore.SetEventTicketImages();
         // The events' calls into the sales.
         EventSeams.EventSaleOpenMenu = () => EventSale.OpenMenu();
         EventSeams.HandleFreeTicketState = () => EventSale.HandleFreeTicketState();
