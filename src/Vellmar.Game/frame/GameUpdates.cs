@@ -41,6 +41,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
             world.SettingsScript.UpdateSettings();
+            world.AdsMainScript.UpdateAds();
             SaveLocalTimer();
             SaveServerTimer();
             // EventCollectibleTimer joins here.
