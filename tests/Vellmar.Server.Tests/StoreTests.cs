@@ -134,4 +134,18 @@ public class StoreTests
         var versions = (await store.ListSavesAsync(A)).Select(s => s.Version).ToArray();
         Assert.Equal(Enumerable.Range(1, 40).Select(v => (long)v), versions);
     }
+
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Refused_saves_among_concurrent_ones_take_nothing_else_with_them(string kind)
+    {
+        using var store = await TestStores.OpenAsync(kind);
+        await store.StartSessionAsync(A, "s");
+        await store.StartSessionAsync(B, "t");
+        var results = await Task.WhenAll(Enumerable.Range(0, 60).Select(i =>
+            store.SaveAsync(i % 3 == 0 ? B : A, i % 2 == 0 ? "wrong" : i % 3 == 0 ? "t" : "s", "", "{\"n\":" + i + "}", i, 100)));
+        var done = Enumerable.Range(0, 60).Where(i => i % 2 == 1).ToArray();
+        Assert.Equal(done, Enumerable.Range(0, 60).Where(i => results[i].Outcome == SaveOutcome.Done));
+        var stored = (await store.ListSavesAsync(A)).Count + (await store.ListSavesAsync(B)).Count;
+        Assert.Equal(done.Length, stored);
+    }
 }

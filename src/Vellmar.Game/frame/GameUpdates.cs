@@ -31,6 +31,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             CentralTimer(frameTime);
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
+            world.DailyLoginScript.DailyBonusTimer();
             world.TrophiesScript.TrophyReachedUpdate();
             world.ShipsScript.UpdateShipMissions();
             // Each component's per-frame call joins at its place, in this order:
@@ -40,6 +41,9 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.IslandMainScript.IslandUpdates();
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
+            world.RedeemCodeScript.SocialCodeUpdate();
+            world.EventSale.UpdateEventSales();
+            world.MegaSale.UpdateMegaSale();
             world.SettingsScript.UpdateSettings();
             world.AdsMainScript.UpdateAds();
             SaveLocalTimer();

@@ -55,8 +55,19 @@ public sealed class HardResetScript(GameWorld world)
         stats.upgradesAllTimeMax = 0;
         stats.trophiesAllTimeMax = 0;
 
-        // The code, event-sale and daily-login records and the support-code popup are reset and closed here
-        // once they are in the game.
+        var sale = world.EventSale.save;
+        sale.eventDealName = "Event 8$, normal";
+        sale.saleTimeLeft = 172800;
+        sale.saleCooldownTimeLeft = 0;
+        sale.timesLowestSaleExpired = 0;
+        sale.freeTicketTimesClaimed = 0;
+        sale.freeTicketsTotalTimesClaimed = 0;
+        sale.offersInitiated = 0;
+        var login = world.DailyLoginScript.save;
+        login.lastReward = 0;
+        login.lastRewardDays = 0;
+        world.RedeemCodeScript.save.lastCode = RedeemCodeScript.NoCode;
+        world.SupportCodeScript.RedeemSupportCodePopupClose();
         world.SettingsScript.CloseMenu();
 
         world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();

@@ -37,12 +37,17 @@ public static class InitOrder
         new(23, nameof(Game.AirportScript), static w => w.AirportScript.Initialize()),
         new(24, nameof(Game.CityScript), static w => w.CityScript.Initialize()),
         new(25, nameof(Game.StoreScript), static w => w.StoreScript.Initialize()),
+        new(27, nameof(Game.DailyLoginScript), static w => w.DailyLoginScript.Initialize()),
         new(28, nameof(Game.PopUpsScript), static w => w.PopUpsScript.Initialize()),
         new(29, nameof(Game.PayoutUsageScript), static w => w.PayoutUsageScript.Initialize()),
         new(30, nameof(Game.OfflineEarningsScript), static w => w.OfflineEarningsScript.Initialize()),
+        new(31, nameof(Game.RedeemCodeScript), static w => w.RedeemCodeScript.Initialize()),
+        new(32, nameof(Game.SupportCodeScript), static w => w.SupportCodeScript.Initialize()),
         new(33, nameof(Game.InfoScript), static w => w.InfoScript.Initialize()),
         new(34, nameof(Game.TutorialScript), static w => w.TutorialScript.Initialize()),
         new(35, nameof(Game.Retention), static w => w.Retention.Initialize()),
+        new(44, nameof(Game.MegaSale), static w => w.MegaSale.Initialize()),
+        new(45, nameof(Game.EventSale), static w => w.EventSale.Initialize()),
         new(46, nameof(Game.IslandStatisticsScript), static w => w.IslandStatisticsScript.Initialize()),
         new(48, nameof(Game.IslandMainScript), static w => w.IslandMainScript.Initialize()),
         new(49, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.Initialize()),
@@ -71,7 +76,10 @@ public static class InitOrder
         new(9, nameof(Game.AquariumScript), static w => w.AquariumScript.Load()),
         new(10, nameof(Game.AirportScript), static w => w.AirportScript.Load()),
         new(11, nameof(Game.SettingsScript), static w => w.SettingsScript.Load()),
+        new(14, nameof(Game.DailyLoginScript), static w => w.DailyLoginScript.Load()),
         new(15, nameof(Game.CityScript), static w => w.CityScript.Load()),
+        new(20, nameof(Game.MegaSale), static w => w.MegaSale.Load()),
+        new(21, nameof(Game.EventSale), static w => w.EventSale.Load()),
         // The island's records are brought into range before the first island step reads them.
         new(22, nameof(Game.IslandUpgradesScript), static w =>
         {

@@ -197,9 +197,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
             [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = NotYetBuilt, // CloseFirstTimeBuyTable of PremiumStore
             [(int)OpenedName.PremiumStoreSpecialOfferTable] = NotYetBuilt, // CloseSpecialOfferTable of PremiumStore
-            [(int)OpenedName.EventSalePopup] = NotYetBuilt, // CloseMenu of EventSale
-            [(int)OpenedName.MegaSalePopup] = NotYetBuilt, // CloseMenu of MegaSale
-            [(int)OpenedName.MegaSaleInfoObj] = NotYetBuilt, // CloseInfoObjPopup of MegaSale
+            [(int)OpenedName.EventSalePopup] = () => world.EventSale.CloseMenu(), // CloseMenu of EventSale
+            [(int)OpenedName.MegaSalePopup] = () => world.MegaSale.CloseMenu(), // CloseMenu of MegaSale
+            [(int)OpenedName.MegaSaleInfoObj] = () => world.MegaSale.CloseInfoObjPopup(), // CloseInfoObjPopup of MegaSale
             [(int)OpenedName.EventsTab] = NotYetBuilt, // CloseEventTabMenu of EventsMainScript
             [(int)OpenedName.EventsTabInfoSubMenu] = NotYetBuilt, // CloseInfoSubmenu of EventsMainScript
             [(int)OpenedName.Agents] = NotYetBuilt, // CloseMenuToMainScreen of AgentsScript
@@ -263,8 +263,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.MonthlyPopup] = () => world.PopUpsScript.ClaimMonthlySubscription(), // ClaimMonthlySubscription of PopUpsScript
             [(int)OpenedName.OfflineGainsMainGamePopup] = () => world.OfflineEarningsScript.CloseMainGameOfflineEarnings(), // CloseMainGameOfflineEarnings of OfflineEarningsScript
             [(int)OpenedName.OfflineGainsIslandPopup] = () => world.OfflineEarningsScript.CloseIslandGameOfflineEarnings(), // CloseIslandGameOfflineEarnings of OfflineEarningsScript
-            [(int)OpenedName.RedeemSocialCodePopUp] = NotYetBuilt, // RedeemSocialCodePopupClose of RedeemCodeScript
-            [(int)OpenedName.RedeemSupportCodePopUp] = NotYetBuilt, // RedeemSupportCodePopupClose of SupportCodeScript
+            [(int)OpenedName.RedeemSocialCodePopUp] = () => world.RedeemCodeScript.RedeemSocialCodePopupClose(), // RedeemSocialCodePopupClose of RedeemCodeScript
+            [(int)OpenedName.RedeemSupportCodePopUp] = () => world.SupportCodeScript.RedeemSupportCodePopupClose(), // RedeemSupportCodePopupClose of SupportCodeScript
             [(int)OpenedName.LockedPayoutsPopup] = () => world.PopUpsScript.LockedPayoutsPopupClose(), // LockedPayoutsPopupClose of PopUpsScript
             [(int)OpenedName.ServerAnnouncementPopup] = () => world.PopUpsScript.ServerAnnouncementPopupClose(), // ServerAnnouncementPopupClose of PopUpsScript
             [(int)OpenedName.NewMilestonePopup] = () => world.PopUpsScript.NewMilestonePopupClose(), // NewMilestonePopupClose of PopUpsScript

@@ -283,8 +283,8 @@ public sealed class IslandLevelScript(GameWorld world)
             if (islandListRect[j] is { } r) r.AnchoredPosition = new Vector2(0, ListPosition(l, j));
     }
 
-    /// <summary>The anchored height of list entry j with level l on top (y up, as the list lays it out).</summary>
-    public static float ListPosition(int l, int j) => -ListTop - ListStep * (l - j);
+    /// <summary>How far below the list's top entry j sits with level l on top: the current island first, 290 apart.</summary>
+    public static float ListPosition(int l, int j) => ListTop + ListStep * (l - j);
 
     public void IslandUpdate()
     {

@@ -1,8 +1,12 @@
+using System.Globalization;
+using Vellmar.Engine;
+
 namespace Vellmar.Game;
 
 /// <summary>
-/// The event sale as far as the save needs it: its record, which also carries the mega sale's three counters.
-/// The sales join later and take this record over.
+/// The event sale: one real-money deal on an eight-row ladder, offered for 24 hours, then withdrawn for a
+/// cooldown. Buying moves the next deal up a row, letting it expire moves it down; the dearest product bought
+/// between two sales lifts the next one to a floor. Every sale carries two free event tickets.
 /// </summary>
 public sealed class EventSale(GameWorld world)
 {
@@ -23,9 +27,485 @@ public sealed class EventSale(GameWorld world)
         public int lastMegaSaleSeen;
     }
 
+    /// <summary>One row of the deal ladder: the four quantities, the deal's name and its catalogue product.</summary>
+    public readonly record struct Deal(int vellbars, int eventTickets, int payouts1D, int coins, string name, int product);
+
+    public static readonly Deal[] eventSalesPacks =
+    [
+        new(220, 22, 5, 400, "Event 8$, 100% Enhanced", 17),
+        new(170, 17, 4, 332, "Event 8$, 66% Enhanced", 16),
+        new(150, 15, 3, 266, "Event 8$, 33% Enhanced", 15),
+        new(110, 11, 2, 200, "Event 8$, normal", 10),
+        new(200, 20, 4, 350, "Event 14$, normal", 11),
+        new(310, 31, 6, 550, "Event 22$, normal", 12),
+        new(700, 70, 14, 1250, "Event 50$, normal", 13),
+        new(1400, 140, 28, 2500, "Event 100$, normal", 14),
+    ];
+
+    /// <summary>List prices in US dollars of the sale products 10 to 21, for the price shown before a store answers.</summary>
+    private static readonly double[] saleListPrices = [8, 14, 22, 50, 100, 8, 8, 8, 10, 20, 50, 100];
+
+    public static double ListPrice(int product) => product is >= 10 and <= 21 ? saleListPrices[product - 10] : 0;
+
+    public const float SaleLength = 86400f;
+    public const float MaxRecordedTime = 7 * 86400f;
+    public const string path = "Canvas/premiumStore/eventSalePopup/";
+
     public Save save = new();
 
-    private GameWorld World => world;
+    public int eventSaleNumberCode;
+    public int vellbarEventSale, eventTicketsEventSale, payout1DEventSale, coinsEventSale;
+    public string eventSaleproductName = "";
+    public int eventSaleproductCode;
 
-    public void Initialize() => save = new Save();
+    public float timePassed;
+    public float timeInterval = 1f;
+    public float rotationAngles;
+    public int rotateState;
+    public int saleOpener;
+    /// <summary>The running sale ran out while the popup was open and its step down still waits for the close.</summary>
+    public bool expiryWaitsForClose;
+
+    public GameObject? eventSalePopupObj, freeTicketsClaimButtonObj, freeTicketsAlreadyClaimObj;
+    public Text? vellbarCounterText, eventTicketCounterText, coinsCounterText, saleTimerText, vellbarEventSaleText,
+        eventTicketsEventSaleText, payout1DEventSaleText, coinsEventSaleText, buyProductPriceText;
+    public Image? eventTicketCounterImg, freeTicketsTicketIconImg, eventTicketsEventSaleIconImg, buyProductCurrencyIcon;
+    public RectTransform? tickingObj;
+    public Button? freeTicketsClaimButton, buyProductButton, closeMenuButton;
+
+    private EventSale1stTime? firstSaleTask;
+
+    private bool EventsOpen => world.EventsMainScript.EventIsUnlocked();
+    private MegaSale Mega => world.MegaSale;
+    public bool PopupShown => eventSalePopupObj is { ActiveSelf: true };
+
+    public void Initialize()
+    {
+        save = new Save();
+        var e = world.Engine;
+        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        eventSalePopupObj = e.Find("Canvas/premiumStore/eventSalePopup");
+        eventSalePopupObj?.SetActive(false);
+        vellbarCounterText = C<Text>("counters/vellbar/counter");
+        eventTicketCounterText = C<Text>("counters/eventTicket/counter");
+        eventTicketCounterImg = C<Image>("counters/eventTicket/icon");
+        coinsCounterText = C<Text>("counters/coins/counter");
+        freeTicketsClaimButtonObj = e.Find(path + "freeTicketBg/freeTicket/claimButton");
+        freeTicketsAlreadyClaimObj = e.Find(path + "freeTicketBg/freeTicket/alreadyClaimed");
+        freeTicketsTicketIconImg = C<Image>("freeTicketBg/freeTicket/eventTicketIcon");
+        freeTicketsClaimButton = C<Button>("freeTicketBg/freeTicket");
+        saleTimerText = C<Text>("eventDeal/saleTimer/timeLeft");
+        tickingObj = e.Find(path + "eventDeal/saleTimer/tickingObj")?.Rect;
+        vellbarEventSaleText = C<Text>("eventDeal/vellbars/productQuantity");
+        eventTicketsEventSaleText = C<Text>("eventDeal/eventTickets/productQuantity");
+        eventTicketsEventSaleIconImg = C<Image>("eventDeal/eventTickets/eventTicketIcon");
+        payout1DEventSaleText = C<Text>("eventDeal/d1Payout/productQuantity");
+        coinsEventSaleText = C<Text>("eventDeal/coins/productQuantity");
+        buyProductPriceText = C<Text>("eventDeal/buyButton/price");
+        buyProductCurrencyIcon = C<Image>("eventDeal/buyButton/priceIcon");
+        buyProductButton = C<Button>("eventDeal/buyButton");
+        closeMenuButton = C<Button>("close");
+        freeTicketsClaimButton?.AddListener(ClaimFreeTickets);
+        buyProductButton?.AddListener(BuyEventSale);
+        closeMenuButton?.AddListener(CloseMenu);
+    }
+
+    public void Load()
+    {
+        ClampRecord();
+        expiryWaitsForClose = false;
+        SetInitialEventSalePack();
+        SetCurrentEventSale(save.eventDealName);
+        CalculateOfflineTime();
+        HandleFreeTicketState();
+        var sprites = world.SpritesScript.eventTicketRewardsSprite;
+        var ev = world.EventsMainScript.currentEvent;
+        var ticket = ev >= 0 && ev < sprites.Length ? sprites[ev] : null;
+        foreach (var img in new[] { eventTicketCounterImg, freeTicketsTicketIconImg, eventTicketsEventSaleIconImg }) Ui.SetImage(img, ticket);
+    }
+
+    /// <summary>A damaged record keeps the sale sane: times within 0 to 7 days, counters not negative.</summary>
+    private void ClampRecord()
+    {
+        var s = save;
+        var fixes = new List<string>();
+        s.saleTimeLeft = ClampTime(s.saleTimeLeft, "saleTimeLeft", fixes);
+        s.saleCooldownTimeLeft = ClampTime(s.saleCooldownTimeLeft, "saleCooldownTimeLeft", fixes);
+        if (s.eventDealName is null || Array.FindIndex(eventSalesPacks, d => d.name == s.eventDealName) < 0)
+        {
+            // The row stays; its own name keeps the popup, the price and the purchase on one deal.
+            fixes.Add("eventDealName");
+            s.eventDealName = eventSalesPacks[eventSaleNumberCode].name;
+        }
+        if (s.timesLowestSaleExpired < 0) { s.timesLowestSaleExpired = 0; fixes.Add("timesLowestSaleExpired"); }
+        if (s.freeTicketTimesClaimed is < 0 or > 1) { s.freeTicketTimesClaimed = Math.Clamp(s.freeTicketTimesClaimed, 0, 1); fixes.Add("freeTicketTimesClaimed"); }
+        if (s.megaSalePacksBought < 0) { s.megaSalePacksBought = 0; fixes.Add("megaSalePacksBought"); }
+        if (fixes.Count > 0) world.Engine.Log.Warn("event sale record: " + string.Join(", ", fixes) + " out of range; kept within bounds");
+    }
+
+    private static float ClampTime(float t, string name, List<string> fixes)
+    {
+        if (float.IsFinite(t) && t >= 0 && t <= MaxRecordedTime) return t;
+        fixes.Add(name);
+        return float.IsNaN(t) || t < 0 ? 0 : MaxRecordedTime;
+    }
+
+    public void UpdateEventSales()
+    {
+        if (!world.GameLoading.finishLoading || !EventsOpen) return;
+        timePassed += world.GameUpdates.centralTime;
+        if (PopupShown) TickClock();
+        if (save.saleTimeLeft > 0)
+        {
+            timeInterval = save.saleTimeLeft > 30 ? 1f : 0.1f;
+            if (timePassed < timeInterval) return;
+            save.saleTimeLeft -= timePassed;
+            timePassed = 0;
+            WriteTimers(save.saleTimeLeft);
+            if (save.saleTimeLeft > 0) return;
+            Ui.SetText(saleTimerText, world.NumberFormat.TimeFormat(0));
+            HandleSaleMainScreenButtons();
+            // The claim box and the events menu's button go out with the sale, not at the next start.
+            HandleFreeTicketState();
+            if (PopupShown) expiryWaitsForClose = true;
+            else SwitchEventDeal(0);
+        }
+        else if (save.saleCooldownTimeLeft > 0 && timePassed >= timeInterval)
+        {
+            save.saleCooldownTimeLeft -= timePassed;
+            timePassed = 0;
+            if (save.saleCooldownTimeLeft <= 0) InitiateTheSale();
+        }
+    }
+
+    private void WriteTimers(float seconds)
+    {
+        var text = world.NumberFormat.TimeFormat(seconds);
+        Ui.SetText(saleTimerText, text);
+        Ui.SetText(world.MainScreenScript.eventSaleTimeLeftText, text);
+        Ui.SetText(world.IslandMainScript.eventSaleTimeLeftText, text);
+    }
+
+    /// <summary>Swings the clock picture between -15 and +15 degrees at 30 degrees a second.</summary>
+    public void TickClock()
+    {
+        var step = world.Engine.Time.DeltaTime * 60f * 0.5f;
+        if (rotateState == 0)
+        {
+            rotationAngles += step;
+            if (rotationAngles >= 15) rotateState = 1;
+        }
+        else
+        {
+            rotationAngles -= step;
+            if (rotationAngles <= -15) rotateState = 0;
+        }
+    }
+
+    public void SwitchEventDeal(int Purchase)
+    {
+        var s = save;
+        var row = eventSaleNumberCode;
+        if (Purchase == 1)
+        {
+            row++;
+            s.saleCooldownTimeLeft = 172800;
+            if (row > eventSalesPacks.Length - 1)
+            {
+                row = eventSalesPacks.Length - 1;
+                s.saleCooldownTimeLeft = 86400;
+            }
+            s.timesLowestSaleExpired = 0;
+        }
+        else
+        {
+            row--;
+            s.saleCooldownTimeLeft = 172800;
+            if (row < 0)
+            {
+                row = 0;
+                s.timesLowestSaleExpired++;
+                s.saleCooldownTimeLeft = s.timesLowestSaleExpired switch { 1 => 259200, 2 => 345600, 3 => 432000, _ => 604800 };
+            }
+        }
+        expiryWaitsForClose = false;
+        s.eventDealName = eventSalesPacks[row].name;
+        SetCurrentEventSale(s.eventDealName);
+        s.saleTimeLeft = 0;
+    }
+
+    /// <summary>The floor row that the dearest product bought since the last sale start asks for; -1 for none.</summary>
+    public int SpendingFloor()
+    {
+        var v = save.testingVariable;
+        return v switch
+        {
+            0 => save.loyaltyCard == 1 || world.StoreScript.save.firstTimeBuyPurchased == 1 ? 3 : -1,
+            5 => 3,
+            8 or 10 => 4,
+            14 or 20 or 22 => 5,
+            50 => 6,
+            100 => 7,
+            _ => -1,
+        };
+    }
+
+    public void SetAppropriateSalePackForCustomers()
+    {
+        var floor = SpendingFloor();
+        if (floor < 0 || eventSaleNumberCode >= floor) return;
+        save.eventDealName = eventSalesPacks[floor].name;
+        SetCurrentEventSale(save.eventDealName);
+    }
+
+    public void ResetMaxValuePurchased() => save.testingVariable = 0;
+
+    public void InitiateTheSale()
+    {
+        if (Mega.MegaSaleIsRunning() || Mega.MegaSaleIsAboutToRun())
+        {
+            RenewCooldown();
+            HandleFreeTicketState();
+            return;
+        }
+        SetAppropriateSalePackForCustomers();
+        save.saleCooldownTimeLeft = 0;
+        save.saleTimeLeft = SaleLength;
+        expiryWaitsForClose = false;
+        HandleSaleMainScreenButtons();
+        ResetFreeTickets();
+        save.offersInitiated++;
+        ResetMaxValuePurchased();
+    }
+
+    /// <summary>Stops a running sale and waits one day; the row stays.</summary>
+    public void RenewCooldown()
+    {
+        save.saleCooldownTimeLeft = 86400;
+        save.saleTimeLeft = 0;
+        expiryWaitsForClose = false;
+        HandleFreeTicketState();
+    }
+
+    public void CalculateOfflineTime()
+    {
+        if (!EventsOpen) return;
+        var d = (float)world.GameSession.offlineTime;
+        if (!float.IsFinite(d) || d < 0) d = 0;
+        var s = save;
+        if (s.saleTimeLeft > 0)
+        {
+            if (d >= s.saleTimeLeft)
+            {
+                var left = s.saleTimeLeft;
+                SwitchEventDeal(0);
+                s.saleCooldownTimeLeft -= d - left;
+                if (s.saleCooldownTimeLeft <= 0) InitiateTheSale();
+            }
+            else
+            {
+                s.saleTimeLeft -= d;
+                HandleSaleMainScreenButtons();
+            }
+        }
+        else if (d >= s.saleCooldownTimeLeft) InitiateTheSale();
+        else
+        {
+            s.saleCooldownTimeLeft -= d;
+            HandleSaleMainScreenButtons();
+        }
+    }
+
+    /// <summary>Selects the row of that name and writes the popup's quantities and price; an unknown name keeps the row.</summary>
+    public void SetCurrentEventSale(string SalePackName)
+    {
+        for (var i = 0; i < eventSalesPacks.Length; i++)
+        {
+            if (eventSalesPacks[i].name != SalePackName) continue;
+            eventSaleNumberCode = i;
+            Copy(eventSalesPacks[i]);
+        }
+        var c = CultureInfo.InvariantCulture;
+        Ui.SetText(vellbarEventSaleText, "X " + vellbarEventSale.ToString(c));
+        Ui.SetText(eventTicketsEventSaleText, "X " + eventTicketsEventSale.ToString(c));
+        Ui.SetText(payout1DEventSaleText, "X " + payout1DEventSale.ToString(c));
+        Ui.SetText(coinsEventSaleText, "X " + coinsEventSale.ToString(c));
+        Ui.SetText(buyProductPriceText, world.SalesSeams.ProductPrice(eventSaleproductCode).ToString(c));
+    }
+
+    /// <summary>Takes the values of the deal with that product, for the grant of a purchase; the row stays.</summary>
+    public void SetProductCode(int Code)
+    {
+        foreach (var d in eventSalesPacks)
+            if (d.product == Code) Copy(d);
+    }
+
+    private void Copy(in Deal d)
+    {
+        vellbarEventSale = d.vellbars;
+        eventTicketsEventSale = d.eventTickets;
+        payout1DEventSale = d.payouts1D;
+        coinsEventSale = d.coins;
+        eventSaleproductName = d.name;
+        eventSaleproductCode = d.product;
+    }
+
+    /// <summary>The purchase road's grant of an event-sale deal or a mega-sale pack (products 10 to 21).</summary>
+    public void GrantSaleProduct(int product)
+    {
+        var c = world.CurrencyHandling;
+        var seams = world.SalesSeams;
+        if (product is >= 10 and <= 17)
+        {
+            SetProductCode(product);
+            c.AddVellbars(vellbarEventSale);
+            seams.AddTickets(eventTicketsEventSale);
+            c.AddPayout(payout1DEventSale, 2);
+            seams.AddCoins(coinsEventSale);
+        }
+        else if (product is >= 18 and <= 21)
+        {
+            Mega.SetProductCode(product);
+            var p = MegaSale.eventSalesPacks[Mega.productForPurchase];
+            c.AddVellbars(p.vellbars);
+            seams.AddTickets(p.eventTickets);
+            c.AddPayout(p.payouts1D, 2);
+            c.AddPayout(p.payouts2H, 1);
+        }
+        RefreshCounters();
+    }
+
+    /// <summary>The name a deal product is reported under.</summary>
+    public static string SaleProductName(int product)
+    {
+        foreach (var d in eventSalesPacks)
+            if (d.product == product) return d.name;
+        return product.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void AfterSalePurchase()
+    {
+        world.PopUpsScript.EventSalePopup();
+        CloseMenu();
+        save.saleTimeLeft = 0;
+        HandleSaleMainScreenButtons();
+        SwitchEventDeal(1);
+        ClaimFreeTickets();
+    }
+
+    public void BuyEventSale() => world.SalesSeams.BuyProduct(eventSaleproductCode);
+
+    public void ClaimFreeTickets()
+    {
+        if (save.freeTicketTimesClaimed != 0) return;
+        save.freeTicketTimesClaimed++;
+        save.freeTicketsTotalTimesClaimed++;
+        HandleFreeTicketState();
+        world.SalesSeams.AddTickets(2);
+        RefreshCounters();
+        world.PopUpsScript.EventSaleFreeTicketsPopup();
+    }
+
+    public bool FreeTicketsClaimable => save.freeTicketTimesClaimed == 0 && save.saleTimeLeft > 0;
+
+    public void HandleFreeTicketState()
+    {
+        var claimable = FreeTicketsClaimable;
+        freeTicketsClaimButtonObj?.SetActive(claimable);
+        freeTicketsAlreadyClaimObj?.SetActive(!claimable);
+        world.SalesSeams.ShowFreeTicketsButton(claimable);
+    }
+
+    public void ResetFreeTickets()
+    {
+        save.freeTicketTimesClaimed = 0;
+        HandleFreeTicketState();
+    }
+
+    /// <summary>Whether a sale is advertised on the city and island screens, and whether it is the mega sale.</summary>
+    public void HandleSaleMainScreenButtons()
+    {
+        var mega = Mega.MegaSaleIsRunning();
+        var advertised = world.StoreScript.StoreIsUnlocked() && (mega || (save.saleTimeLeft > 0 && EventsOpen));
+        var m = world.MainScreenScript;
+        var i = world.IslandMainScript;
+        m.normalStateButtons?.SetActive(!advertised);
+        m.saleStateButtons?.SetActive(advertised);
+        i.normalStateButtons?.SetActive(!advertised);
+        i.saleStateButtons?.SetActive(advertised);
+        if (!advertised) return;
+        m.megaSaleButtonObj?.SetActive(mega);
+        m.eventSaleButtonObj?.SetActive(!mega);
+        i.megaSaleButtonObj?.SetActive(mega);
+        i.eventSaleButtonObj?.SetActive(!mega);
+    }
+
+    public void OpenMenu()
+    {
+        eventSalePopupObj?.SetActive(true);
+        var main = world.MainScreenScript;
+        if (main.mainScreenObj is { ActiveSelf: true })
+        {
+            saleOpener = 0;
+            main.CloseMainScreen();
+        }
+        else if (world.PopupSeams.IslandScreenShown())
+        {
+            saleOpener = 1;
+            world.PopupSeams.CloseIslandScreen();
+        }
+        RefreshCounters();
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.EventSalePopup);
+    }
+
+    public void CloseMenu()
+    {
+        if (saleOpener == 0) world.MainScreenScript.OpenMainScreen();
+        else if (saleOpener == 1) world.PopupSeams.OpenIslandScreen();
+        eventSalePopupObj?.SetActive(false);
+        // Only a sale that ran out behind the open popup steps down here, and only once.
+        if (save.saleTimeLeft <= 0 && expiryWaitsForClose) SwitchEventDeal(0);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.EventSalePopup);
+    }
+
+    /// <summary>The popup's own balances.</summary>
+    public void RefreshCounters()
+    {
+        var c = CultureInfo.InvariantCulture;
+        Ui.SetText(vellbarCounterText, world.StoreScript.save.vellbars.ToString(c));
+        Ui.SetText(eventTicketCounterText, world.EventsMainScript.save.tickets.ToString(c));
+        Ui.SetText(coinsCounterText, world.EventsMainScript.save.coins.ToString(c));
+        Mega.RefreshCounters();
+    }
+
+    public void SetInitialEventSalePack()
+    {
+        // One first-sale task at a time: a second load while it still waits keeps the one already there.
+        if (firstSaleTask is { done: false, IsAttached: true }) return;
+        firstSaleTask = world.GameInitialize.scriptAttachingObj.AddComponent(new EventSale1stTime(world));
+    }
+
+    /// <summary>Starts the first sale on the frame the events unlock; ends at once if they are open already or for a guest.</summary>
+    public sealed class EventSale1stTime(GameWorld world) : Behaviour
+    {
+        public bool done;
+
+        public override void Start()
+        {
+            if (world.EventsMainScript.EventIsUnlocked() || world.GuestScript.playingAsGuest) End();
+        }
+
+        public override void Update()
+        {
+            if (done || !world.EventsMainScript.EventIsUnlocked()) return;
+            world.EventSale.InitiateTheSale();
+            End();
+        }
+
+        private void End()
+        {
+            done = true;
+            RemoveSelf();
+        }
+    }
 }

@@ -108,58 +108,57 @@ public sealed class Tutorial(GameWorld world) : Behaviour
     }
 }
 
-/// <summary>After the tutorial, until the first manager or bank money: hints at the soft reset once the fee pays the first manager.</summary>
-public sealed class TutorialReset(GameWorld world) : Behaviour
+/// <summary>
+/// A hint of the time after the tutorial: checked once a second of game time, and gone for this start once the
+/// player has a manager or bank money, or once it has shown.
+/// </summary>
+public abstract class TutorialHint(GameWorld world) : Behaviour
 {
+    protected readonly GameWorld world = world;
     public float timeInterval = 1.0f;
     public float timePassed;
 
-    public override void Update()
+    public sealed override void Update()
     {
         timePassed += world.GameUpdates.centralTime;
         if (timePassed < timeInterval) return;
         timePassed = 0;
-        var office = world.OfficeScript;
-        if (world.StatisticsScript.save.managersBought > 0 || office.save.bankAccount > 0)
-        {
-            RemoveSelf();
-            return;
-        }
-        var t = world.TutorialScript;
-        if (t.tutorialIsOver && office.manager.Length > 0 && office.manager[0] is { } first && office.save.fee >= first.cost)
-        {
-            t.tutorialSoftReset?.SetActive(true);
-            world.NavigationControlScript.AddToMenuStack((int)OpenedName.TutorialSoftReset);
-            RemoveSelf();
-        }
+        if (world.StatisticsScript.save.managersBought > 0 || world.OfficeScript.save.bankAccount > 0 || Check()) RemoveSelf();
+    }
+
+    /// <returns>true when the hint is done for this start.</returns>
+    protected abstract bool Check();
+
+    protected void Show(GameObject? panel, OpenedName id)
+    {
+        panel?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)id);
     }
 }
 
-/// <summary>After the tutorial, until the first manager or bank money: once a Lab is bought, points at a waiting daily reward.</summary>
-public sealed class TutorialStoreRewards(GameWorld world) : Behaviour
+/// <summary>Hints at the soft reset once the fee pays the first manager.</summary>
+public sealed class TutorialReset(GameWorld world) : TutorialHint(world)
 {
-    public float timeInterval = 1.0f;
-    public float timePassed;
-
-    public override void Update()
+    protected override bool Check()
     {
-        timePassed += world.GameUpdates.centralTime;
-        if (timePassed < timeInterval) return;
-        timePassed = 0;
-        if (world.StatisticsScript.save.managersBought > 0 || world.OfficeScript.save.bankAccount > 0)
-        {
-            RemoveSelf();
-            return;
-        }
+        var office = world.OfficeScript;
+        var t = world.TutorialScript;
+        if (!t.tutorialIsOver || office.manager.Length == 0 || office.manager[0] is not { } first || office.save.fee < first.cost) return false;
+        Show(t.tutorialSoftReset, OpenedName.TutorialSoftReset);
+        return true;
+    }
+}
+
+/// <summary>Once a Lab is bought, points at a waiting daily reward; never over the soft-reset hint.</summary>
+public sealed class TutorialStoreRewards(GameWorld world) : TutorialHint(world)
+{
+    protected override bool Check()
+    {
         var t = world.TutorialScript;
         if (world.CharacterScript.business[9].save.businessBought <= 0 || !t.tutorialIsOver || t.tutorialSoftReset is { ActiveSelf: true })
-            return;
-        if (world.TutorialSeams.DailyRewardPending())
-        {
-            t.tutorialStoreRewards?.SetActive(true);
-            world.NavigationControlScript.AddToMenuStack((int)OpenedName.TutorialStoreRewards);
-        }
-        RemoveSelf();
+            return false;
+        if (world.TutorialSeams.DailyRewardPending()) Show(t.tutorialStoreRewards, OpenedName.TutorialStoreRewards);
+        return true;
     }
 }
 

@@ -89,7 +89,7 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        if (!jobs.Writer.TryWrite(job)) throw new InvalidOperationException("the store's writer has stopped");
         return (T)(await job.Done.Task)!;
     }
 
@@ -111,19 +111,28 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private async Task WriterLoopAsync()
     {
-        await using var c = await OpenAsync();
-        writerConnection = c;
-        await using (var cmd = c.CreateCommand())
+        try
         {
-            cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
-            await cmd.ExecuteNonQueryAsync();
+            await using var c = await OpenAsync();
+            writerConnection = c;
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+                await cmd.ExecuteNonQueryAsync();
+            }
+            try { await WriteBatchesAsync(c); }
+            finally
+            {
+                foreach (var cmd in prepared.Values) cmd.Dispose();
+                prepared.Clear();
+                writerConnection = null;
+            }
         }
-        try { await WriteBatchesAsync(c); }
-        finally
+        catch (Exception e)
         {
-            foreach (var cmd in prepared.Values) cmd.Dispose();
-            prepared.Clear();
-            writerConnection = null;
+            // No writer, no changes: every change asked for from now on fails at once instead of waiting forever.
+            jobs.Writer.TryComplete(e);
+            while (jobs.Reader.TryRead(out var job)) job.Done.TrySetException(e);
         }
     }
 
@@ -133,11 +142,13 @@ public sealed class SqliteGameStore : SqlGameStore
         while (await jobs.Reader.WaitToReadAsync())
         {
             batch.Clear();
+            Job? current = null;
             try
             {
                 await using var t = await BeginAsync(c, write: true);
                 while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
                 {
+                    current = job;
                     await t.SaveAsync("job");
                     try
                     {
@@ -151,13 +162,15 @@ public sealed class SqliteGameStore : SqlGameStore
                         await t.ReleaseAsync("job");
                         batch.Add(IsAbort(e, out var aborted) ? (job, aborted, null) : (job, null, e));
                     }
+                    current = null;
                 }
                 await t.CommitAsync();
             }
             catch (Exception e)
             {
-                // The commit failed: nothing of this batch is stored, and every change in it says so.
+                // The transaction failed: nothing of this batch is stored, and every change in it says so.
                 foreach (var (job, _, _) in batch) job.Done.TrySetException(e);
+                current?.Done.TrySetException(e);
                 continue;
             }
             foreach (var (job, result, error) in batch)
@@ -171,7 +184,6 @@ public sealed class SqliteGameStore : SqlGameStore
         jobs.Writer.TryComplete();
         stopping.Cancel();
         try { Task.WaitAll([writer, checkpointer], TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-
         stopping.Dispose();
     }
 }

@@ -1,0 +1,126 @@
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Sales;
+
+public class DailyLoginTests
+{
+    private static SalesWorld At(DateTimeOffset instant, TimeZoneInfo? zone = null, Action<GameWorld>? records = null) =>
+        new(records, c => c.Clock = new Frame.ManualClock(instant, zone));
+
+    private static readonly DateTimeOffset Noon = new(2026, 3, 2, 12, 0, 0, TimeSpan.Zero);
+
+    private static int Balance(GameWorld w) => w.StoreScript.save.vellbars;
+
+    private static void NextDay(SalesWorld w, double days = 1)
+    {
+        w.World.GameSession.gameSessionTime += 86400 * days;
+        w.World.DailyLoginScript.CheckForReward();
+    }
+
+    [Fact]
+    public void SevenDaysPayTheSevenRewardsAndTheEighthStartsAgain()
+    {
+        var w = At(Noon);
+        var login = w.World.DailyLoginScript;
+        var got = new List<string>();
+        for (var day = 0; day < 8; day++)
+        {
+            Assert.True(login.rewardPending);
+            Assert.Equal(day % 7, login.save.lastReward);
+            var v = Balance(w.World);
+            var p = w.World.StoreScript.save.payoutOwn.ToArray();
+            login.DailyLoginClaimReward();
+            got.Add($"{Balance(w.World) - v} {w.World.StoreScript.save.payoutOwn[0] - p[0]} {w.World.StoreScript.save.payoutOwn[1] - p[1]}");
+            Assert.False(login.rewardPending);
+            login.DailyLoginClaimReward();
+            NextDay(w);
+        }
+        Assert.Equal(["1 0 0", "2 0 0", "0 2 0", "3 0 0", "0 0 3", "4 0 0", "15 0 0", "1 0 0"], got);
+        Assert.Equal(["rate us"], w.Calls);
+    }
+
+    [Fact]
+    public void ASkippedDayStartsTheStreakAgain()
+    {
+        var w = At(Noon);
+        var login = w.World.DailyLoginScript;
+        for (var i = 0; i < 6; i++)
+        {
+            login.DailyLoginClaimReward();
+            NextDay(w);
+        }
+        Assert.Equal(6, login.save.lastReward);
+        NextDay(w);
+        Assert.True(login.rewardPending);
+        Assert.Equal(0, login.save.lastReward);
+    }
+
+    [Theory]
+    // zone offset in hours: the check at 23:58 local and the claim at 00:01 local fall on two local days
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(-5)]
+    public void TheDayTurnsAtTheZonesMidnightAndAClaimKeepsItsOwnDay(int hours)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test" + hours, TimeSpan.FromHours(hours), "test", "test");
+        var late = new DateTimeOffset(2026, 3, 2, 23, 58, 0, TimeSpan.FromHours(hours));
+        var w = At(late, zone, x => x.DailyLoginScript.save.lastRewardDays = DailyLoginScript.DayNumber(new DateTime(2026, 3, 1)));
+        var login = w.World.DailyLoginScript;
+        Assert.True(login.rewardPending);
+        w.World.GameSession.gameSessionTime += 180;
+        login.DailyLoginClaimReward();
+        Assert.Equal(DailyLoginScript.DayNumber(new DateTime(2026, 3, 3)), login.save.lastRewardDays);
+        w.World.GameSession.gameSessionTime += 240;
+        login.CheckForReward();
+        Assert.False(login.rewardPending);
+        // The same instant in a zone ahead of midnight is already the next day there.
+        Assert.Equal(DailyLoginScript.DayNumber(new DateTime(2026, 3, 3)), login.Today(out var local));
+        Assert.Equal(0, local.Minute / 10);
+    }
+
+    [Theory]
+    // lastReward stored, lastRewardDays offset from today → slot after the load, pending
+    [InlineData(9, -1, 0, true)]
+    [InlineData(-3, -1, 0, true)]
+    [InlineData(4, 3, 4, false)]
+    [InlineData(7, 0, 7, false)]
+    [InlineData(7, -1, 0, true)]
+    public void ADamagedOrFutureRecordLoadsSafely(int lastReward, int dayOffset, int slot, bool pending)
+    {
+        var today = DailyLoginScript.DayNumber(Noon.UtcDateTime);
+        var w = At(Noon, null, x =>
+        {
+            x.DailyLoginScript.save.lastReward = lastReward;
+            x.DailyLoginScript.save.lastRewardDays = today + dayOffset;
+        });
+        var login = w.World.DailyLoginScript;
+        Assert.Equal(slot, login.save.lastReward);
+        Assert.Equal(pending, login.rewardPending);
+        var v = Balance(w.World);
+        login.DailyLoginClaimReward();
+        Assert.Equal(pending, Balance(w.World) != v || login.save.lastReward != slot);
+    }
+
+    [Fact]
+    public void ChecksComeAMinuteAfterTheLoadThenEveryFiveMinutes()
+    {
+        var w = At(Noon);
+        var login = w.World.DailyLoginScript;
+        login.DailyLoginClaimReward();
+        w.World.GameSession.gameSessionTime += 86400;
+        w.Tick(1f, 58);
+        Assert.False(login.rewardPending);
+        w.Tick(1f, 4);
+        Assert.True(login.rewardPending);
+        Assert.InRange(login.timeSinceCheck, 0f, 3f);
+    }
+
+    [Fact]
+    public void TheTutorialsStoreHintReadsThePendingReward()
+    {
+        var w = At(Noon);
+        Assert.True(w.World.TutorialSeams.DailyRewardPending());
+        w.World.DailyLoginScript.DailyLoginClaimReward();
+        Assert.False(w.World.TutorialSeams.DailyRewardPending());
+    }
+}
