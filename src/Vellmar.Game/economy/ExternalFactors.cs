@@ -103,8 +103,11 @@ public sealed class EconomyHooks(GameWorld world)
 
     public Action<string, int> StatisticSink = static (_, _) => { };
 
-    /// <summary>The island's bonus from the highest city level reached.</summary>
-    public void CalculateCityLevelBonus() { }
+    /// <summary>The island's bonus from the highest city level reached, recomputed when the city level rises.</summary>
+    public void CalculateCityLevelBonus() => CityLevelBonusChanged();
+
+    /// <summary>Pointed at the island bonus by the island.</summary>
+    public Action CityLevelBonusChanged = static () => { };
 
     /// <summary>The island screen's button back to the city shows the current city picture.</summary>
     public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) => Ui.SetImage(world.IslandMainScript.vellmarCityMenuButtonImg, sprite);

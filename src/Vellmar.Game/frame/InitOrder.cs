@@ -55,6 +55,8 @@ public static class InitOrder
         new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
         new(51, nameof(Game.IslandTrophiesPreviewScript), static w => w.IslandTrophiesPreviewScript.Initialize()),
         new(52, nameof(Game.IslandUpgradesScript), static w => w.IslandUpgradesScript.Initialize()),
+        new(53, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Initialize()),
+        new(56, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
         new(61, nameof(Game.VellbarProductScript), static w => w.VellbarProductScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
@@ -88,6 +90,8 @@ public static class InitOrder
             w.IslandMainScript.CheckRecords();
             w.IslandUpgradesScript.Load();
         }),
+        new(23, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Load()),
+        new(24, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
         new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),

@@ -232,7 +232,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
             [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
             [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
-            [(int)OpenedName.IslandIslandBonus] = NotYetBuilt, // CloseMenu of IslandBonusScript
+            [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),
             [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
             [(int)OpenedName.IslandTrophies] = () => world.IslandTrophiesScript.CloseMenu(),
             [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
