@@ -66,6 +66,12 @@ public sealed class GameServerHost : IAsyncDisposable
         var scripts = new ScriptHandlers(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server"));
         foreach (var version in new[] { "v6", "v8" })
             app.MapPost("/" + version + "/{script}", (HttpContext context, string script) => scripts.HandleAsync(context, script));
+        if (options.SteamPurchases && options.Name != "backup")
+        {
+            var purchases = new SteamPurchaseService(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server.Purchases"));
+            app.MapPost(SteamPurchaseService.InitPath, (HttpContext context) => purchases.InitAsync(context));
+            app.MapPost(SteamPurchaseService.FinalizePath, (HttpContext context) => purchases.FinalizeAsync(context));
+        }
         try { await app.StartAsync(); }
         catch
         {

@@ -27,6 +27,10 @@ public sealed class ServerOptions
     public int KeepVersions { get; set; } = 10;
     public int SupportAttemptsPerWindow { get; set; } = 10;
     public double SupportWindowSeconds { get; set; } = 3600;
+    /// <summary>The game's Steam app id, which every purchase-service form must name.</summary>
+    public uint SteamAppId { get; set; } = 3145730;
+    /// <summary>Whether this server also runs the Steam purchase service (every server but a backup does).</summary>
+    public bool SteamPurchases { get; set; } = true;
     /// <summary>Logs requests' outcomes (never their fields) at information level; off for the embedded servers.</summary>
     public bool Verbose { get; set; } = true;
 

@@ -139,7 +139,7 @@ public sealed class Business
         if (!IsService)
         {
             special = businessTotal * Office.resourceProduction * world.CityScript.cityResourceBonus * world.CityFacilitiesScript.foodUpgradeEffect[code - 5]
-                      * f.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
+                      * world.StoreScript.resourceBoosterTotal * f.resourceProductionTotal * f.milestoneEffect[3] * f.resourceProductionBonus;
             special = CurrencyHandling.Finite(special);
             rps = special / timeCycle;
         }
@@ -159,7 +159,7 @@ public sealed class Business
         var city = world.CityScript;
         var p = profitBase * businessTotal * city.loginProfitBonus * u[code] * u[10]
                 * world.AtomicLabScript.profitParadoxCurrentEffect * Office.allProfits * f.portMultiplier * city.cityProfitBonus * world.TrophiesScript.trophyBonus[code]
-                * f.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
+                * world.StoreScript.profitBoosterTotal * f.allProfitsTotal * f.agentEffect[code] * f.aquariumEffect * f.milestoneEffect[0]
                 * f.mainScreenAdBonus * f.profitMainGameBonus;
         var sector = IsService
             ? world.MainScreenScript.totalHappiness * world.CityFacilitiesScript.energyUpgradeEffect[code]

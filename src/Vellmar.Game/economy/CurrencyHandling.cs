@@ -232,6 +232,9 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetIronTexts();
         SetTechTexts();
         SetPayoutTexts(4);
+        SetSkipResetTexts();
+        SetTicketsTexts();
+        SetEventCollectableTexts();
         SetPearlTexts();
         LoadIsland();
     }
@@ -242,19 +245,6 @@ public sealed partial class CurrencyHandling(GameWorld world)
 
     public void AddVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount); SetVellbarsTexts(); }
     public void RemoveVellbars(int amount) { Store.vellbars = SumInt(Store.vellbars, amount == int.MinValue ? int.MaxValue : -amount); SetVellbarsTexts(); }
-
-    public void RemoveSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount == int.MinValue ? int.MaxValue : -amount); SetSkipResetTexts(); }
-
-    /// <summary>The store's skip-reset counter joins here with the store menu.</summary>
-    public void SetSkipResetTexts() { }
-
-    /// <summary>Clamps the balance; the store's counters join here when the store lands.</summary>
-    public void SetVellbarsTexts()
-    {
-        Store.vellbars = NegativeCheck(Store.vellbars);
-        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, Format.MainFormat(Store.vellbars));
-    }
 
     private PortScript.Save Port => world.PortScript.save;
 
@@ -271,6 +261,62 @@ public sealed partial class CurrencyHandling(GameWorld world)
         Ui.SetText(world.ShipsScript.pearlCounterText, text);
         Ui.SetText(world.MarinaScript.pearlCounterText, text);
         Ui.SetText(world.AquariumScript.pearlCounterText, text);
+    }
+
+    /// <summary>Clamps the balance and writes it on the vellbar counters of the stores.</summary>
+    public void SetVellbarsTexts()
+    {
+        Store.vellbars = NegativeCheck(Store.vellbars);
+        var text = Format.MainFormat(Store.vellbars);
+        Ui.SetText(world.StoreScript.vellbarCounterText, text);
+        Ui.SetText(world.PremiumStore.vellbarCounterText, text);
+        Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, text);
+    }
+
+    private EventsMainScript.Save Events => world.EventsMainScript.save;
+
+    /// <summary>Event tickets, clamped at 0, on every ticket counter.</summary>
+    public void AddTickets(int amount) { Events.tickets = NegativeCheck(SumInt(Events.tickets, amount)); SetTicketsTexts(); }
+
+    public void SetTicketsTexts() =>
+        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets = NegativeCheck(Events.tickets)));
+
+    /// <summary>Event coins; no clamp.</summary>
+    public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
+
+    /// <summary>The coin counters belong to the events and the event sale, which draw them when they land.</summary>
+    public void SetCoinsTexts() { }
+
+    public void RemoveEventCollectible(int amount)
+    {
+        Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount == int.MinValue ? int.MaxValue : -amount));
+        SetEventCollectableTexts();
+    }
+
+    public void SetEventCollectableTexts() =>
+        Ui.SetText(world.PremiumStore.eventCollectableCounterText, Format.MainFormat(Events.eventCollectables = NegativeCheck(Events.eventCollectables)));
+
+    /// <summary>Skip resets owned; no clamp, as the office and the tourists test before they spend.</summary>
+    public void AddSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount); SetSkipResetTexts(); }
+    public void RemoveSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount == int.MinValue ? int.MaxValue : -amount); SetSkipResetTexts(); }
+
+    public void SetSkipResetTexts() =>
+        Ui.SetText(world.StoreScript.skipResetCounterText, "X " + Store.skipReset.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void AddResourceBooster(int amount)
+    {
+        Store.resourceBooster = SumInt(Store.resourceBooster, amount);
+        world.StoreScript.CalculateTotalResourceBoosterEffect();
+        world.StoreScript.SetTotalResourceBoosterText();
+    }
+
+    /// <summary>One more profit booster of a code (0 to 6); another code changes nothing.</summary>
+    public void AddProfitBooster(int amount, int code)
+    {
+        if (code is < 0 or > 6) return;
+        Store.profitBooster[code] = SumInt(Store.profitBooster[code], amount);
+        world.StoreScript.CalculateTotalProfitBoosterEffect();
     }
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>

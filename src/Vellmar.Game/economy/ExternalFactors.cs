@@ -11,7 +11,6 @@ public sealed class ExternalFactors
 {
     // Profit factors, in the order the profit product takes them (after base profit and units).
     public double portMultiplier = 1.0;                   // port levels
-    public double profitBoosterTotal = 1.0;               // store profit boosters
     public double allProfitsTotal = 1.0;                  // prestige items
     public readonly double[] agentEffect = Filled(10);    // agents per business
     public double aquariumEffect = 1.0;                   // aquarium
@@ -24,7 +23,6 @@ public sealed class ExternalFactors
     public double marinaProductionSectorProfitsTotal = 1.0; // marina
 
     // Resource factors.
-    public double resourceBoosterTotal = 1.0;             // store resource boosters
     public double resourceProductionTotal = 1.0;          // prestige items
     public double resourceProductionBonus = 1.0;          // ad milestones
 
@@ -105,8 +103,11 @@ public sealed class EconomyHooks(GameWorld world)
 
     public Action<string, int> StatisticSink = static (_, _) => { };
 
-    /// <summary>The island's bonus from the highest city level reached.</summary>
-    public void CalculateCityLevelBonus() { }
+    /// <summary>The island's bonus from the highest city level reached, recomputed when the city level rises.</summary>
+    public void CalculateCityLevelBonus() => CityLevelBonusChanged();
+
+    /// <summary>Pointed at the island bonus by the island.</summary>
+    public Action CityLevelBonusChanged = static () => { };
 
     /// <summary>The island screen's button back to the city shows the current city picture.</summary>
     public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) => Ui.SetImage(world.IslandMainScript.vellmarCityMenuButtonImg, sprite);

@@ -261,7 +261,8 @@ public sealed class UpgradesScript(GameWorld world)
     private void BuyBoosters()
     {
         CloseMenu();
-        world.EconomyHooks.OpenMenu("store");
+        world.StoreScript.OpenMenu();
+        world.StoreScript.HandleTabs(0);
     }
 
     /// <summary>Clears every bought flag and total and lists rows 0 to 9 again.</summary>

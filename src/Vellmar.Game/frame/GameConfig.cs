@@ -52,6 +52,12 @@ public sealed class GameConfig
     public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 
+    /// <summary>How the store stand-in (and, on the Steam build, the Steam client stand-in) answers purchases.</summary>
+    public StoreMode Store { get; set; } = StoreMode.Ok;
+    public float StoreLateSeconds { get; set; } = 5f;
+    /// <summary>The Steam build's purchase service and app id.</summary>
+    public SteamPurchaseConfig SteamPurchase { get; set; } = new();
+
     /// <summary>Outside addresses: social pages, support, store pages, the other game and the legal documents.</summary>
     public LinkSettings Links { get; set; } = new();
 }

@@ -44,6 +44,7 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         tutorial = scriptAttachingObj.AddComponent(new Tutorial(world));
         tutorialReset = scriptAttachingObj.AddComponent(new TutorialReset(world));
         tutorialStoreRewards = scriptAttachingObj.AddComponent(new TutorialStoreRewards(world));
+        world.AttachStore(scriptAttachingObj);
         link = scriptAttachingObj.AddComponent(new Link(world));
         world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));

@@ -32,6 +32,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.BusinessScript.BusinessesUpdate();
             world.CityScript.CityUpdate();
             world.DailyLoginScript.DailyBonusTimer();
+            world.StoreScript.StoreUpdate();
             world.TrophiesScript.TrophyReachedUpdate();
             world.ShipsScript.UpdateShipMissions();
             // Each component's per-frame call joins at its place, in this order:

@@ -189,14 +189,14 @@ public sealed class NavigationControlScript
             [(int)OpenedName.OfficeBuyManagerFirstTable] = () => world.OfficeScript.CloseBuyManagerFirstTable(), // CloseBuyManagerFirstTable of OfficeScript
             [(int)OpenedName.Settings] = () => world.SettingsScript.CloseMenu(), // CloseMenu of SettingsScript
             [(int)OpenedName.SettingsTeamSubmenu] = () => world.SettingsScript.CloseTeamSubmenu(), // CloseTeamSubmenu of SettingsScript
-            [(int)OpenedName.StoreMain] = NotYetBuilt, // CloseMenu of StoreScript
+            [(int)OpenedName.StoreMain] = () => world.StoreScript.CloseMenu(), // CloseMenu of StoreScript
             [(int)OpenedName.CityMenu] = () => world.CityScript.CloseMenu(),
             [(int)OpenedName.CityMenuLoginBonusInfoSubMenu] = () => world.CityScript.CloseLoginBonusInfoSubmenu(),
             [(int)OpenedName.StatisticsMainGame] = () => world.StatisticsScript.CloseMenu(),
-            [(int)OpenedName.PremiumStore] = NotYetBuilt, // CloseMenu of PremiumStore
-            [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = NotYetBuilt, // CloseMonthlySubscriptionTable of PremiumStore
-            [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = NotYetBuilt, // CloseFirstTimeBuyTable of PremiumStore
-            [(int)OpenedName.PremiumStoreSpecialOfferTable] = NotYetBuilt, // CloseSpecialOfferTable of PremiumStore
+            [(int)OpenedName.PremiumStore] = () => world.PremiumStore.CloseMenu(), // CloseMenu of PremiumStore
+            [(int)OpenedName.PremiumStoreMonthlySubscriptionTable] = () => world.PremiumStore.CloseMonthlySubscriptionTable(), // CloseMonthlySubscriptionTable of PremiumStore
+            [(int)OpenedName.PremiumStoreFirstTimeBuyerTable] = () => world.PremiumStore.CloseFirstTimeBuyTable(), // CloseFirstTimeBuyTable of PremiumStore
+            [(int)OpenedName.PremiumStoreSpecialOfferTable] = () => world.PremiumStore.CloseSpecialOfferTable(), // CloseSpecialOfferTable of PremiumStore
             [(int)OpenedName.EventSalePopup] = () => world.EventSale.CloseMenu(), // CloseMenu of EventSale
             [(int)OpenedName.MegaSalePopup] = () => world.MegaSale.CloseMenu(), // CloseMenu of MegaSale
             [(int)OpenedName.MegaSaleInfoObj] = () => world.MegaSale.CloseInfoObjPopup(), // CloseInfoObjPopup of MegaSale
@@ -232,7 +232,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
             [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
             [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
-            [(int)OpenedName.IslandIslandBonus] = NotYetBuilt, // CloseMenu of IslandBonusScript
+            [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),
             [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
             [(int)OpenedName.IslandTrophies] = () => world.IslandTrophiesScript.CloseMenu(),
             [(int)OpenedName.IslandTourists] = NotYetBuilt, // CloseMenu of TouristsScript
@@ -258,7 +258,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.OutOfSkipResetPopup] = () => world.PopUpsScript.OutOfSkipResetPopupClose(), // OutOfSkipResetPopupClose of PopUpsScript
             [(int)OpenedName.PayoutEarningsMainGamePopup] = () => world.PayoutUsageScript.ClosePayoutEarningsPopup(), // ClosePayoutEarningsPopup of PayoutUsageScript
             [(int)OpenedName.PayoutEarningsIslandGamePopup] = () => world.PayoutUsageScript.ClosePayoutIslandEarningsPopup(), // ClosePayoutIslandEarningsPopup of PayoutUsageScript
-            [(int)OpenedName.ConfirmVellbarProductPopup] = NotYetBuilt, // CloseConfirmVellbarProductPopup of VellbarProductScript
+            [(int)OpenedName.ConfirmVellbarProductPopup] = () => world.VellbarProductScript.CloseConfirmVellbarProductPopup(), // CloseConfirmVellbarProductPopup of VellbarProductScript
             [(int)OpenedName.OutOfVellbarsPopup] = () => world.PopUpsScript.OutOfVellbarPopupClose(), // OutOfVellbarPopupClose of PopUpsScript
             [(int)OpenedName.MonthlyPopup] = () => world.PopUpsScript.ClaimMonthlySubscription(), // ClaimMonthlySubscription of PopUpsScript
             [(int)OpenedName.OfflineGainsMainGamePopup] = () => world.OfflineEarningsScript.CloseMainGameOfflineEarnings(), // CloseMainGameOfflineEarnings of OfflineEarningsScript

@@ -76,5 +76,6 @@ public sealed partial class CurrencyHandling
     {
         SetIslandMoneyTexts();
         SetStarsTexts();
+        SetIslandTotalMultiplierTexts();
     }
 }

@@ -3,20 +3,6 @@ namespace Vellmar.Game;
 // The island's other persisted records, each with the component that will own it. Their menus and effects join
 // with the island and take these records over.
 
-public sealed class IslandVellbarUpgradesScript(GameWorld world)
-{
-    public sealed class Save
-    {
-        public int noUse = 123;
-        /// <summary>Levels bought per multiplier tier.</summary>
-        public int[] islandVellbarUpgrade = new int[9];
-    }
-
-    public Save save = new();
-    private GameWorld World => world;
-    public void Initialize() => save = new Save();
-}
-
 public sealed class SouvenirsScript(GameWorld world)
 {
     public sealed class Save

@@ -167,11 +167,25 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
 
     private async Task<string> SocialCodeAsync() => await store.GetSettingAsync(SocialCodeSetting) ?? NoSocialCode;
 
-    private async Task<FormBody> FormAsync(HttpContext context)
+    private Task<FormBody> FormAsync(HttpContext context) => Form(context, options.MaxBodyBytes);
+
+    /// <summary>A form body read as the scripts read theirs; a refused one raises <see cref="FormRefused"/>.</summary>
+    internal static async Task<FormBody> ReadFormAsync(HttpContext context, long maxBodyBytes)
+    {
+        try { return await Form(context, maxBodyBytes); }
+        catch (BadRequest e) { throw new FormRefused(e.Status, e.Message); }
+    }
+
+    internal sealed class FormRefused(int status, string message) : Exception(message)
+    {
+        public int Status { get; } = status;
+    }
+
+    private static async Task<FormBody> Form(HttpContext context, long maxBodyBytes)
     {
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
-        if (context.Request.ContentLength > options.MaxBodyBytes) throw new BadRequest(413, "Error: too large");
+        if (context.Request.ContentLength > maxBodyBytes) throw new BadRequest(413, "Error: too large");
         using var body = new MemoryStream();
         try
         {
@@ -179,7 +193,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             int read;
             while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
             {
-                if (body.Length + read > options.MaxBodyBytes) throw new BadRequest(413, "Error: too large");
+                if (body.Length + read > maxBodyBytes) throw new BadRequest(413, "Error: too large");
                 body.Write(chunk, 0, read);
             }
         }

@@ -11,6 +11,11 @@ public sealed record SaveInfo(long Version, double SavedAt, int Length);
 
 public sealed record TransactionRow(string Platform, string UserId, double At, string ProductName, string Price, string OrderId, string Source);
 
+/// <summary>An order the Steam purchase service opened: the item at the service's own price, for one Steam account.</summary>
+public sealed record SteamOrder(long OrderId, string SteamId, string Item, long PriceCents, double CreatedAt);
+
+public enum SteamFinalizeOutcome { Finalized, Declined, UnknownOrder, AlreadyFinished, Mismatch }
+
 public enum SaveOutcome { Done, Disconnect }
 
 public sealed record SaveResult(SaveOutcome Outcome, string SessionToken, long Cheater);
@@ -76,6 +81,14 @@ public interface IGameStore : IDisposable
     /// </summary>
     Task<SupportResult> RedeemSupportCodeAsync(AccountKey key, string code, double at, int maxAttempts, double windowSeconds);
 
+    /// <summary>Keeps one row per (platform, userId, orderId): a repeated report with an order id adds nothing.</summary>
     Task AppendTransactionAsync(TransactionRow row);
     Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key);
+
+    /// <summary>Opens an order; false when the id is taken already.</summary>
+    Task<bool> CreateSteamOrderAsync(SteamOrder order);
+    /// <summary>Closes an open order once, approved or declined, when its item and price are the order's.</summary>
+    Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at);
+    /// <summary>"open", "finalized", "declined", or null for no such order.</summary>
+    Task<string?> SteamOrderStatusAsync(long orderId);
 }

@@ -47,6 +47,17 @@ public abstract class SqlGameStore : IGameStore
           source TEXT NOT NULL DEFAULT '');
         CREATE INDEX IF NOT EXISTS transactions_account ON transactions (server, platform, user_id, at);
         """,
+        // One report per order: a report sent again (a retry, a second grant of the same order) adds no row.
+        """
+        DELETE FROM transactions WHERE order_id <> '' AND EXISTS (
+          SELECT 1 FROM transactions d WHERE d.server = transactions.server AND d.platform = transactions.platform
+          AND d.user_id = transactions.user_id AND d.order_id = transactions.order_id AND d.at < transactions.at);
+        CREATE UNIQUE INDEX IF NOT EXISTS transactions_order ON transactions (server, platform, user_id, order_id) WHERE order_id <> '';
+        CREATE TABLE IF NOT EXISTS steam_orders (
+          server TEXT NOT NULL, order_id BIGINT NOT NULL, steam_id TEXT NOT NULL, item TEXT NOT NULL,
+          price_cents BIGINT NOT NULL, status TEXT NOT NULL, created_at DOUBLE PRECISION NOT NULL,
+          finished_at DOUBLE PRECISION NOT NULL DEFAULT 0, PRIMARY KEY (server, order_id));
+        """,
     ];
 
     protected SqlGameStore(string serverName)
@@ -255,9 +266,39 @@ public abstract class SqlGameStore : IGameStore
 
     public Task AppendTransactionAsync(TransactionRow row) =>
         WriteAsync((c, t) => ExecAsync(c, t,
-            "INSERT INTO transactions (server, platform, user_id, at, product_name, price, order_id, source) VALUES (@s, @p, @u, @at, @n, @pr, @o, @src)",
+            "INSERT INTO transactions (server, platform, user_id, at, product_name, price, order_id, source) VALUES (@s, @p, @u, @at, @n, @pr, @o, @src) ON CONFLICT DO NOTHING",
             ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
             ("o", row.OrderId), ("src", row.Source)));
+
+    public Task<bool> CreateSteamOrderAsync(SteamOrder order) =>
+        WriteAsync(async (c, t) => await ExecAsync(c, t,
+            "INSERT INTO steam_orders (server, order_id, steam_id, item, price_cents, status, created_at) VALUES (@s, @o, @sid, @i, @pc, 'open', @at) ON CONFLICT DO NOTHING",
+            ("s", ServerName), ("o", order.OrderId), ("sid", order.SteamId), ("i", order.Item), ("pc", order.PriceCents), ("at", order.CreatedAt)) == 1);
+
+    public Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at) =>
+        WriteAsync(async (c, t) =>
+        {
+            string? storedItem = null, status = null;
+            long storedPrice = 0;
+            await using (var cmd = Command(c, t, "SELECT item, price_cents, status FROM steam_orders WHERE server = @s AND order_id = @o" + ForUpdate,
+                             ("s", ServerName), ("o", orderId)))
+            await using (var r = await cmd.ExecuteReaderAsync())
+            {
+                if (await r.ReadAsync()) (storedItem, storedPrice, status) = (r.GetString(0), Convert.ToInt64(r.GetValue(1)), r.GetString(2));
+            }
+            if (storedItem == null) return SteamFinalizeOutcome.UnknownOrder;
+            if (status != "open") return SteamFinalizeOutcome.AlreadyFinished;
+            if (storedItem != item || storedPrice != priceCents) return SteamFinalizeOutcome.Mismatch;
+            // Only the one finalisation that still finds the order open changes it.
+            var changed = await ExecAsync(c, t,
+                "UPDATE steam_orders SET status = @st, finished_at = @at WHERE server = @s AND order_id = @o AND status = 'open'",
+                ("st", approved ? "finalized" : "declined"), ("at", at), ("s", ServerName), ("o", orderId));
+            if (changed != 1) return SteamFinalizeOutcome.AlreadyFinished;
+            return approved ? SteamFinalizeOutcome.Finalized : SteamFinalizeOutcome.Declined;
+        });
+
+    public Task<string?> SteamOrderStatusAsync(long orderId) =>
+        ReadAsync(async (c, t) => await ScalarAsync<string?>(c, t, "SELECT status FROM steam_orders WHERE server = @s AND order_id = @o", ("s", ServerName), ("o", orderId)));
 
     public Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key) =>
         ReadAsync<IReadOnlyList<TransactionRow>>(async (c, t) =>

@@ -60,7 +60,7 @@ public class ManagerAndBoosterRecordTests
     public void Store_MakesSevenBoostersFromItsTables()
     {
         var w = new EconomyWorld();
-        var b = w.World.StoreScript.profitBooster;
+        var b = w.World.StoreScript.profitBoosterProduct;
         Assert.Equal(7, b.Length);
         for (var i = 0; i < b.Length; i++)
         {
@@ -68,7 +68,8 @@ public class ManagerAndBoosterRecordTests
             Assert.Equal(20 + 10 * i, b[i].profitBoosterCost);
             Assert.Equal(Math.Pow(3, i + 1), b[i].profitBoosterEffect);
             Assert.Equal($"ALL PROFITS x {Math.Pow(3, i + 1)}", b[i].name);
-            Assert.False(b[i].profitBoosterUnlocked);
+            // A new game's load unlocks booster 0 only, whose thresholds are 0.
+            Assert.Equal(i == 0, b[i].profitBoosterUnlocked);
         }
     }
 }

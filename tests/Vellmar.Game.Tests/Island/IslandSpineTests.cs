@@ -23,7 +23,8 @@ public class IslandSpineTests
         Assert.Equal(!open, w.Active("Canvas/mainScreen/bg"));
         var money = w.Main.save.islandMoney;
         w.Step(7f);
-        Assert.Equal(open ? money + 1 : money, w.Main.save.islandMoney, 1e-9);
+        // A shop pays 1 a cycle times the island bonus of the highest city level (x 1024 at level 40).
+        Assert.Equal(open ? money + w.World.IslandFactors.cityLevelBonus : money, w.Main.save.islandMoney, 1e-9);
     }
 
     [Fact]

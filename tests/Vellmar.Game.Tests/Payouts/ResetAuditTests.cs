@@ -7,6 +7,13 @@ public class ResetAuditTests
 {
     private const string StorePath = "Canvas/mainScreen/bg/rightSideButtonsBg/";
 
+    /// <summary>
+    /// The store button of the right-side group: the normal group's, or, while a sale is advertised (the mega
+    /// sale runs in alternate weeks of the real calendar), the sale group's copy beside the sale button.
+    /// </summary>
+    private static bool StoreShown(PayoutWorld w) =>
+        w.Active(StorePath + "normalState/store") || w.Active(StorePath + "saleState/store");
+
     /// <summary>A run with three profit upgrades bought and money enough for a high city level.</summary>
     private static PayoutWorld RunWithUpgradesAndLevel()
     {
@@ -122,7 +129,7 @@ public class ResetAuditTests
     {
         var w = new PayoutWorld(beforeLoad: record);
         Assert.Equal(shown, w.World.StoreScript.StoreIsUnlocked());
-        Assert.Equal(shown, w.Active(StorePath + "normalState/store"));
+        Assert.Equal(shown, StoreShown(w));
         Assert.Equal(shown, w.Active(StorePath + "rightSideBg"));
         Assert.Equal(shown, w.World.UpgradesScript.buyBoostersButtonObj!.ActiveSelf);
     }
@@ -132,17 +139,17 @@ public class ResetAuditTests
     {
         var w = new PayoutWorld();
         var g = w.World;
-        Assert.False(w.Active(StorePath + "normalState/store"));
+        Assert.False(StoreShown(w));
         w.Wallet.money = 1e12;
         for (var i = 0; i < 5; i++) Assert.True(g.BusinessScript.coverBuyButton[i]!.Press());
-        Assert.False(w.Active(StorePath + "normalState/store"));
+        Assert.False(StoreShown(w));
         Assert.True(g.BusinessScript.coverBuyButton[5]!.Press());
-        Assert.True(w.Active(StorePath + "normalState/store"));
+        Assert.True(StoreShown(w));
         Assert.True(w.Active(StorePath + "rightSideBg"));
 
         var other = new PayoutWorld();
         other.World.CurrencyHandling.AddFee(10);
         other.World.OfficeScript.ClaimFee();
-        Assert.True(other.Active(StorePath + "normalState/store"));
+        Assert.True(StoreShown(other));
     }
 }

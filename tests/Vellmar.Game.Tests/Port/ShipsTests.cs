@@ -178,19 +178,22 @@ public class ShipsTests
     }
 
     [Theory]
-    [InlineData(9, 9, 0, 0, "need vellbars 1")]
-    [InlineData(10, 0, 10, 1, null)]
-    [InlineData(25, 15, 10, 1, null)]
-    public void TenVellbarsTradeForTenPearls(int vellbars, int left, double pearls, int bought, string? popup)
+    [InlineData(9, 9, 0, 0, 1)]
+    [InlineData(10, 0, 10, 1, 0)]
+    [InlineData(25, 15, 10, 1, 0)]
+    public void TenVellbarsTradeForTenPearls(int vellbars, int left, double pearls, int bought, int missing)
     {
         var w = new PortWorld(PortWorld.At(13, x => x.StoreScript.save.vellbars = vellbars));
         w.Port.OpenMenu();
         w.Port.SwitchPortTabs(1);
         w.Press(ShipsScript.path + "tradeBg/tradeButton");
+        // The trade is confirmed in the store's vellbar product popup, which tests the balance first.
+        Assert.Equal("10 PEARLS", w.Text(VellbarProductScript.path + "name"));
+        w.Press(VellbarProductScript.path + "confirm");
         Assert.Equal(left, w.World.StoreScript.save.vellbars);
         Assert.Equal(pearls, w.Record.pearls);
         Assert.Equal(bought, w.World.StoreScript.save.pearlsBought);
-        Assert.Equal(popup == null ? [] : [popup], w.Calls);
+        Assert.Equal(missing, w.World.StoreScript.vellbarsNeeded);
         Assert.Equal(left.ToString(), w.Text(ShipsScript.path + "counters/vellbar/counter"));
     }
 

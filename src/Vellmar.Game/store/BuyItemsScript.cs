@@ -1,0 +1,141 @@
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// Between the premium store and the platform's store. It starts the purchase on the current back-end and takes
+/// the back-end's answers: only a success for the open order and its own product grants, once; every other answer
+/// (a repeat, one after the purchase closed, one for another order or product, one without order or product)
+/// grants nothing and is logged. A purchase the back-end leaves unanswered for <see cref="purchaseTimeout"/>
+/// seconds of real time closes as failed, so a silent store never blocks later purchases. Paid purchases the
+/// store hands back later are granted once per order id.
+/// </summary>
+public sealed class BuyItemsScript(GameWorld world) : Behaviour
+{
+    public const float purchaseTimeout = 300f;
+
+    /// <summary>The platform's store; none on the builds that sell nothing (codes 5, 7, 8).</summary>
+    public IPlatformPurchases? backend;
+
+    /// <summary>The open order and the product id asked for; null while no purchase is open.</summary>
+    public string? pendingOrderId;
+    public string pendingProductId = "";
+    public float pendingSeconds;
+    /// <summary>Orders this run closed (answered or timed out): a later answer for one is stale.</summary>
+    private readonly HashSet<string> closedOrders = new(StringComparer.Ordinal);
+    /// <summary>Orders handed back by the store and granted: each is granted once.</summary>
+    private readonly HashSet<string> claimedOrders = new(StringComparer.Ordinal);
+    /// <summary>Handed-back purchases that arrived while loading; granted once loading ends.</summary>
+    private readonly Queue<PurchaseAnswer> retrievedWhileLoading = new();
+
+    private PremiumStore Premium => world.PremiumStore;
+    private Log Log => world.Engine.Log;
+
+    /// <summary>Starts the purchase on the back-end of the platform code; codes 5, 7 and 8 start nothing.</summary>
+    public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
+    {
+        if (backend == null || world.BuildSettings.platformCode is 5 or 7 or 8)
+        {
+            // Nothing is asked, so nothing will answer: the purchase does not stay open.
+            Premium.purchaseFinalized = true;
+            return;
+        }
+        pendingProductId = ProductCode;
+        pendingSeconds = 0;
+        pendingOrderId = null;
+        starting = true;
+        string order;
+        try { order = backend.BeginPurchase(new PurchaseRequest(ProductCode, ProductName, Price), OnAnswer); }
+        finally { starting = false; }
+        pendingOrderId = order;
+        // A store that answered inside the call is heard now that the order is known.
+        while (answeredWhileStarting.Count > 0) OnAnswer(answeredWhileStarting.Dequeue());
+    }
+
+    private bool starting;
+    private readonly Queue<PurchaseAnswer> answeredWhileStarting = new();
+
+    private void OnAnswer(PurchaseAnswer answer)
+    {
+        if (starting) { answeredWhileStarting.Enqueue(answer); return; }
+        PurchaseItemCallBack(answer.OrderId, answer.ProductId, answer.Success);
+    }
+
+    /// <summary>The one answer of a started purchase.</summary>
+    public void PurchaseItemCallBack(string OrderId, string ProductCodeName, bool PurchaseResult)
+    {
+        if (Premium.purchaseFinalized || pendingOrderId == null || !string.Equals(OrderId, pendingOrderId, StringComparison.Ordinal))
+        {
+            var why = string.IsNullOrEmpty(OrderId) ? "without an order" : closedOrders.Contains(OrderId) ? "for a closed order" : "for no open order";
+            Log.Warn($"purchase answer {why} ignored (order \"{OrderId}\", product \"{ProductCodeName}\")");
+            return;
+        }
+        closedOrders.Add(OrderId);
+        pendingOrderId = null;
+        var products = world.ProductsScript;
+        var expected = products.productCodes[Premium.productCode];
+        if (PurchaseResult)
+        {
+            if (!string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal))
+            {
+                world.TransactionLog.orderId = OrderId;
+                Premium.FinalizeProductPurchase(Premium.productCode);
+            }
+            else
+                Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": nothing granted");
+        }
+        else FailurePopup();
+        Premium.purchaseFinalized = true;
+    }
+
+    private void FailurePopup()
+    {
+        if (world.StoreSeams.HasInternet()) world.StoreSeams.PurchaseFailedPopup();
+        else world.StoreSeams.NoInternetPopup();
+    }
+
+    /// <summary>A paid purchase the store held back (retrieval): granted once per order id.</summary>
+    public void RetrievedPurchase(PurchaseAnswer answer)
+    {
+        if (!world.GameLoading.finishLoading)
+        {
+            retrievedWhileLoading.Enqueue(answer);
+            return;
+        }
+        if (!answer.Success || string.IsNullOrEmpty(answer.OrderId))
+        {
+            Log.Warn($"handed-back purchase without an order or not paid ignored (product \"{answer.ProductId}\")");
+            return;
+        }
+        if (!claimedOrders.Add(answer.OrderId))
+        {
+            Log.Warn($"handed-back purchase for order \"{answer.OrderId}\" was granted already");
+            return;
+        }
+        var i = world.ProductsScript.IndexOf(answer.ProductId);
+        if (i < 0)
+        {
+            Log.Warn($"handed-back purchase names unknown product \"{answer.ProductId}\": nothing granted");
+            return;
+        }
+        world.TransactionLog.orderId = answer.OrderId;
+        Premium.FinalizeProductPurchase(i);
+    }
+
+    public override void Update()
+    {
+        while (world.GameLoading.finishLoading && retrievedWhileLoading.Count > 0) RetrievedPurchase(retrievedWhileLoading.Dequeue());
+        if (Premium.purchaseFinalized) return;
+        pendingSeconds += Engine.Time.UnscaledDeltaTime;
+        if (pendingSeconds < purchaseTimeout) return;
+        Log.Warn($"purchase of \"{pendingProductId}\" unanswered for {purchaseTimeout:0} s: closed as failed");
+        if (pendingOrderId != null) closedOrders.Add(pendingOrderId);
+        pendingOrderId = null;
+        Premium.purchaseFinalized = true;
+        FailurePopup();
+    }
+
+    /// <summary>Whether an order is still the open one (the Steam side asks before it finalises).</summary>
+    public bool IsOpenOrder(string orderId) => !Premium.purchaseFinalized && pendingOrderId != null && string.Equals(pendingOrderId, orderId, StringComparison.Ordinal);
+}

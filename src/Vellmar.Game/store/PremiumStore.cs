@@ -1,0 +1,527 @@
+using System.Globalization;
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The real-money store: five vellbar packs (standard and event forms), the monthly subscription, the first-buy
+/// offer, three special offers in turn and the trade of event collectibles for tickets. Its buttons start
+/// purchases through <see cref="BuyProduct"/>; <see cref="FinalizeProductPurchase"/> is the one place that
+/// grants a product, does the sale bookkeeping, reports the purchase and saves.
+/// </summary>
+public sealed class PremiumStore(GameWorld world)
+{
+    public const string path = "Canvas/premiumStore/premiumStore/";
+    public const int collectiblesForTrade = 95;
+    public const int ticketsFromTrade = 5;
+    public const int subscriptionRewardPerDay = 10;
+    public const int subscriptionDays = 34;
+    /// <summary>Days of a new or renewed subscription that are due at once.</summary>
+    public const int daysDueAtOnce = 4;
+
+    /// <summary>One special offer: the price shown (platform currency) and what it gives.</summary>
+    public sealed record SpecialOffer(double cost, int vellbars, int eventTickets, int day1Payouts, int skipResets);
+
+    /// <summary>Vellbars of packs 0 to 4, and the tickets they add once events are open.</summary>
+    public static readonly int[] packVellbars = [50, 115, 240, 625, 1300];
+    public static readonly int[] packTickets = [5, 11, 24, 62, 130];
+
+    public readonly SpecialOffer[] specialOffer = new SpecialOffer[3];
+    public int subscriptionRewardTotal;
+    public double daysofReward;
+    public double currentDay;
+
+    // The purchase in progress.
+    public int productCode;
+    public bool purchaseFinalized = true;
+
+    // Screen objects.
+    public GameObject? premiumStoreMenuObj;
+    public Text? vellbarCounterText;
+    public GameObject? eventTicketCounterObj, eventCollectableCounterObj;
+    public Text? eventTicketCounterText, eventCollectableCounterText;
+    public Image? eventTicketCounterImg, eventCollectibleCounterImg;
+    public GameObject? standardProducts, eventProducts;
+    public readonly Button?[] vellbarStandardPackButton = new Button?[5], vellbarEventPackButton = new Button?[5];
+    public readonly Text?[] vellbarStandardPriceText = new Text?[5], vellbarEventPriceText = new Text?[5];
+    public readonly Image?[] vellbarStandardCurrencyIcon = new Image?[5], vellbarEventCurrencyIcon = new Image?[5], vellbarEventTicketIcon = new Image?[5];
+    public Button? monthlySubscriptionOpenButton, monthlySubscriptionEventOpenButton;
+    public Text? monthlySubscriptionOpenPriceText, monthlySubscriptionEventOpenPriceText;
+    public Image? monthlySubscriptionOpenCurrencyIcon, monthlySubscriptionEventOpenCurrencyIcon, monthlySubscriptionEventOpenTicketIcon;
+    public Button? eventTradeButton;
+    public Image? eventTradeEventCollectibleImg, eventTradeEventTicketImg;
+    public GameObject? eventTradeNotificationObj;
+    public GameObject? renewMonthlyObj;
+    public Text? renewMonthlyText;
+    public Button? renewMonthlyButton;
+    public GameObject? firstTimeBuyBeforeEventOpenButtonObj, firstTimeBuyAfterEventOpenButtonObj, specialOfferOpenButtonObj;
+    public Text? firstTimeBuyBeforeEventOpenPriceText, firstTimeBuyAfterEventOpenPriceText;
+    public Image? firstTimeBuyBeforeEventOpenCurrencyIcon, firstTimeBuyAfterEventOpenCurrencyIcon, firstTimeBuyAfterEventOpenEventTicketIconImg;
+    public Text? specialOfferOpenPriceText, specialOfferOpenVellbarText, specialOfferOpenEventTicketsText, specialOfferOpenD1PayoutText, specialOfferOpenSkipResetText;
+    public Image? specialOfferOpenCurrencyIcon, specialOfferOpenEventTicketIconImg;
+    public GameObject? monthlySubscriptionTableObj, monthlySubscriptionBeforeEventObj, monthlySubscriptionAfterEventObj;
+    public Text? monthlySubscriptionBeforeEventPriceText, monthlySubscriptionAfterEventPriceText;
+    public Image? monthlySubscriptionBeforeEventCurrencyIcon, monthlySubscriptionAfterEventCurrencyIcon, monthlySubscriptionAfterEventTicketIconImg;
+    public GameObject? firstTimeBuyerTableObj, firstTimeBuyerBeforeEventObj, firstTimeBuyerAfterEventObj;
+    public Text? firstTimeBuyerPriceText;
+    public Image? firstTimeBuyerCurrencyIcon, firstTimeBuyerEventTicketIconImg;
+    public GameObject? specialOfferTableObj;
+    public Text? specialOfferPriceText, specialOfferVellbarText, specialOfferEventTicketsText, specialOfferD1PayoutText, specialOfferSkipResetText;
+    public Image? specialOfferCurrencyIcon, specialOfferEventTicketIconImg;
+    public Button? closeMenuButton;
+
+    private static string Plain(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private StoreScript.Save Store => world.StoreScript.save;
+    private bool EventsOpen() => world.EventsMainScript.EventIsUnlocked();
+
+    public void Initialize()
+    {
+        var e = world.Engine;
+        GameObject? O(string rel) => e.Find(path + rel);
+        T? C<T>(string rel) where T : class => O(rel)?.GetComponent<T>();
+        Button? B(string rel, Action press)
+        {
+            var b = C<Button>(rel);
+            b?.AddListener(press);
+            return b;
+        }
+
+        premiumStoreMenuObj = e.Find("Canvas/premiumStore/premiumStore");
+        vellbarCounterText = C<Text>("counters/vellbar/counter");
+        eventTicketCounterObj = O("counters/eventTicket");
+        eventTicketCounterText = C<Text>("counters/eventTicket/counter");
+        eventTicketCounterImg = C<Image>("counters/eventTicket/icon");
+        eventCollectableCounterObj = O("counters/eventCollectable");
+        eventCollectableCounterText = C<Text>("counters/eventCollectable/counter");
+        eventCollectibleCounterImg = C<Image>("counters/eventCollectable/icon");
+
+        standardProducts = O("vellbarTable/standardProducts");
+        eventProducts = O("vellbarTable/eventProducts");
+        for (var j = 0; j < 5; j++)
+        {
+            var pack = j;
+            var std = "vellbarTable/standardProducts/product" + Plain(j);
+            vellbarStandardPackButton[j] = B(std, () => BuyProduct(pack));
+            vellbarStandardPriceText[j] = C<Text>(std + "/buyButton/price");
+            vellbarStandardCurrencyIcon[j] = C<Image>(std + "/buyButton/priceIcon");
+            var ev = "vellbarTable/eventProducts/eventProduct" + Plain(j);
+            vellbarEventPackButton[j] = B(ev, () => BuyProduct(pack));
+            vellbarEventTicketIcon[j] = C<Image>(ev + "/eventTicketIcon");
+            vellbarEventPriceText[j] = C<Text>(ev + "/buyButton/price");
+            vellbarEventCurrencyIcon[j] = C<Image>(ev + "/buyButton/priceIcon");
+        }
+        const string sub = "vellbarTable/standardProducts/monthlySubscriptionOpen";
+        monthlySubscriptionOpenButton = B(sub, OpenMonthlySubscriptionTable);
+        monthlySubscriptionOpenPriceText = C<Text>(sub + "/buyButton/price");
+        monthlySubscriptionOpenCurrencyIcon = C<Image>(sub + "/buyButton/priceIcon");
+        const string subEv = "vellbarTable/eventProducts/monthlySubscriptionEventOpen";
+        monthlySubscriptionEventOpenButton = B(subEv, OpenMonthlySubscriptionTable);
+        monthlySubscriptionEventOpenTicketIcon = C<Image>(subEv + "/eventTicketIcon");
+        monthlySubscriptionEventOpenPriceText = C<Text>(subEv + "/buyButton/price");
+        monthlySubscriptionEventOpenCurrencyIcon = C<Image>(subEv + "/buyButton/priceIcon");
+        const string trade = "vellbarTable/eventProducts/tradeEventItem";
+        eventTradeButton = B(trade, TradeEventCollectibles);
+        eventTradeEventCollectibleImg = C<Image>(trade + "/eventCollectable");
+        eventTradeEventTicketImg = C<Image>(trade + "/eventTicket");
+        eventTradeNotificationObj = O(trade + "/notification");
+        renewMonthlyObj = O("vellbarTable/renew");
+        renewMonthlyText = C<Text>("vellbarTable/renew/daysLeft");
+        renewMonthlyButton = B("vellbarTable/renew/renewMonthlyButton", OpenMonthlySubscriptionTable);
+
+        firstTimeBuyBeforeEventOpenButtonObj = O("firstTimeBuyerBeforeEventButton");
+        B("firstTimeBuyerBeforeEventButton", OpenFirstTimeBuyTable);
+        firstTimeBuyBeforeEventOpenPriceText = C<Text>("firstTimeBuyerBeforeEventButton/price");
+        firstTimeBuyBeforeEventOpenCurrencyIcon = C<Image>("firstTimeBuyerBeforeEventButton/priceIcon");
+        firstTimeBuyAfterEventOpenButtonObj = O("firstTimeBuyerAfterEventButton");
+        B("firstTimeBuyerAfterEventButton", OpenFirstTimeBuyTable);
+        firstTimeBuyAfterEventOpenPriceText = C<Text>("firstTimeBuyerAfterEventButton/price");
+        firstTimeBuyAfterEventOpenCurrencyIcon = C<Image>("firstTimeBuyerAfterEventButton/priceIcon");
+        firstTimeBuyAfterEventOpenEventTicketIconImg = C<Image>("firstTimeBuyerAfterEventButton/rewards/eventTicketIcon");
+        specialOfferOpenButtonObj = O("specialOfferButton");
+        B("specialOfferButton", OpenSpecialOfferTable);
+        specialOfferOpenPriceText = C<Text>("specialOfferButton/price");
+        specialOfferOpenCurrencyIcon = C<Image>("specialOfferButton/priceIcon");
+        specialOfferOpenVellbarText = C<Text>("specialOfferButton/rewards/vellbarIcon/vellbarNum");
+        specialOfferOpenEventTicketsText = C<Text>("specialOfferButton/rewards/eventTicketIcon/eventTicketNum");
+        specialOfferOpenEventTicketIconImg = C<Image>("specialOfferButton/rewards/eventTicketIcon");
+        specialOfferOpenD1PayoutText = C<Text>("specialOfferButton/rewards/d1PayoutIcon/d1PayoutNum");
+        specialOfferOpenSkipResetText = C<Text>("specialOfferButton/rewards/skipResetIcon/skipResetCounter");
+
+        monthlySubscriptionTableObj = O("monthlySubscriptionTable");
+        monthlySubscriptionBeforeEventObj = O("monthlySubscriptionTable/bgBeforeEvent");
+        monthlySubscriptionBeforeEventPriceText = C<Text>("monthlySubscriptionTable/bgBeforeEvent/buyButton/price");
+        monthlySubscriptionBeforeEventCurrencyIcon = C<Image>("monthlySubscriptionTable/bgBeforeEvent/buyButton/priceIcon");
+        B("monthlySubscriptionTable/bgBeforeEvent/buyButton", () => BuyProduct(5));
+        B("monthlySubscriptionTable/bgBeforeEvent/close", CloseMonthlySubscriptionTable);
+        monthlySubscriptionAfterEventObj = O("monthlySubscriptionTable/bgAfterEvent");
+        monthlySubscriptionAfterEventTicketIconImg = C<Image>("monthlySubscriptionTable/bgAfterEvent/freeBoosterBg/eventTickets/eventTicketIcon");
+        monthlySubscriptionAfterEventPriceText = C<Text>("monthlySubscriptionTable/bgAfterEvent/buyButton/price");
+        monthlySubscriptionAfterEventCurrencyIcon = C<Image>("monthlySubscriptionTable/bgAfterEvent/buyButton/priceIcon");
+        B("monthlySubscriptionTable/bgAfterEvent/buyButton", () => BuyProduct(5));
+        B("monthlySubscriptionTable/bgAfterEvent/close", CloseMonthlySubscriptionTable);
+
+        firstTimeBuyerTableObj = O("firstTimeBuyerTable");
+        B("firstTimeBuyerTable/bg/close", CloseFirstTimeBuyTable);
+        firstTimeBuyerPriceText = C<Text>("firstTimeBuyerTable/bg/buyButton/price");
+        firstTimeBuyerCurrencyIcon = C<Image>("firstTimeBuyerTable/bg/buyButton/priceIcon");
+        firstTimeBuyerEventTicketIconImg = C<Image>("firstTimeBuyerTable/bg/afterEvent/eventTickets/eventTicketIcon");
+        B("firstTimeBuyerTable/bg/buyButton", () => { if (Store.firstTimeBuyPurchased == 0) BuyProduct(6); });
+        firstTimeBuyerBeforeEventObj = O("firstTimeBuyerTable/bg/beforeEvent");
+        firstTimeBuyerAfterEventObj = O("firstTimeBuyerTable/bg/afterEvent");
+
+        specialOfferTableObj = O("specialOfferTable");
+        B("specialOfferTable/bg/close", CloseSpecialOfferTable);
+        specialOfferPriceText = C<Text>("specialOfferTable/bg/buyButton/price");
+        specialOfferCurrencyIcon = C<Image>("specialOfferTable/bg/buyButton/priceIcon");
+        specialOfferVellbarText = C<Text>("specialOfferTable/bg/vellbars/productQuantity");
+        specialOfferEventTicketsText = C<Text>("specialOfferTable/bg/eventTickets/productQuantity");
+        specialOfferEventTicketIconImg = C<Image>("specialOfferTable/bg/eventTickets/eventTicketIcon");
+        specialOfferD1PayoutText = C<Text>("specialOfferTable/bg/d1Payout/productQuantity");
+        specialOfferSkipResetText = C<Text>("specialOfferTable/bg/skipReset/productQuantity");
+        B("specialOfferTable/bg/buyButton", () => { if (Store.specialOfferPurchased < 3) BuyProduct(7 + Store.specialOfferPurchased); });
+        closeMenuButton = B("close", CloseMenu);
+
+        eventProducts?.SetActive(false);
+        eventTradeNotificationObj?.SetActive(false);
+        monthlySubscriptionTableObj?.SetActive(false);
+        firstTimeBuyerTableObj?.SetActive(false);
+        specialOfferTableObj?.SetActive(false);
+        firstTimeBuyerAfterEventObj?.SetActive(false);
+        premiumStoreMenuObj?.SetActive(false);
+    }
+
+    public void Load()
+    {
+        var products = world.ProductsScript;
+        products.SetCurrency();
+        products.SetProductPrices();
+        products.SetProductCodes();
+        InitializeSpecialOffers();
+        ShowHideRenewObject();
+        LockUnlockFirstBuyOffer();
+        LockUnlockAndSetSpecialOffer();
+        SetEventTicketImages();
+        // The portal builds ask, for a while after each load, for paid purchases the portal still holds.
+        if (world.BuildSettings.platformCode is 1 or 6)
+        {
+            var logic = world.GameInitialize.scriptAttachingObj;
+            if (logic != null && logic.GetComponent<RetrievePurchaseOnRuntime>() == null) logic.AddComponent(new RetrievePurchaseOnRuntime(world));
+        }
+    }
+
+    // ---- Menu and tables ----
+
+    public void OpenMenu()
+    {
+        SetCurrentProducts();
+        premiumStoreMenuObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.PremiumStore);
+    }
+
+    public void CloseMenu()
+    {
+        premiumStoreMenuObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.PremiumStore);
+    }
+
+    public void SetCurrentProducts()
+    {
+        var open = EventsOpen();
+        eventProducts?.SetActive(open);
+        eventTicketCounterObj?.SetActive(open);
+        eventCollectableCounterObj?.SetActive(open);
+        standardProducts?.SetActive(!open);
+    }
+
+    public void OpenMonthlySubscriptionTable()
+    {
+        var open = EventsOpen();
+        monthlySubscriptionAfterEventObj?.SetActive(open);
+        monthlySubscriptionBeforeEventObj?.SetActive(!open);
+        monthlySubscriptionTableObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.PremiumStoreMonthlySubscriptionTable);
+    }
+
+    public void CloseMonthlySubscriptionTable()
+    {
+        monthlySubscriptionTableObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.PremiumStoreMonthlySubscriptionTable);
+    }
+
+    public void OpenFirstTimeBuyTable()
+    {
+        if (premiumStoreMenuObj is not { ActiveSelf: true }) OpenMenu();
+        var open = EventsOpen();
+        firstTimeBuyerAfterEventObj?.SetActive(open);
+        firstTimeBuyerBeforeEventObj?.SetActive(!open);
+        firstTimeBuyerTableObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.PremiumStoreFirstTimeBuyerTable);
+    }
+
+    public void CloseFirstTimeBuyTable()
+    {
+        firstTimeBuyerTableObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.PremiumStoreFirstTimeBuyerTable);
+    }
+
+    public void OpenSpecialOfferTable()
+    {
+        if (premiumStoreMenuObj is not { ActiveSelf: true }) OpenMenu();
+        specialOfferTableObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.PremiumStoreSpecialOfferTable);
+    }
+
+    public void CloseSpecialOfferTable()
+    {
+        specialOfferTableObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.PremiumStoreSpecialOfferTable);
+    }
+
+    /// <summary>The current event's ticket and collectible pictures on this store's icons and the vellbar store's offers.</summary>
+    public void SetEventTicketImages()
+    {
+        var s = world.SpritesScript;
+        var ev = Math.Clamp(world.EventsMainScript.currentEvent, 0, 2);
+        var ticket = s.eventTicketRewardsSprite[ev];
+        var collectible = s.eventCollectibleSprite[ev];
+        foreach (var image in vellbarEventTicketIcon) Ui.SetImage(image, ticket);
+        foreach (var image in new[]
+                 {
+                     eventTicketCounterImg, monthlySubscriptionEventOpenTicketIcon, eventTradeEventTicketImg, firstTimeBuyAfterEventOpenEventTicketIconImg,
+                     specialOfferOpenEventTicketIconImg, monthlySubscriptionAfterEventTicketIconImg, firstTimeBuyerEventTicketIconImg, specialOfferEventTicketIconImg,
+                     world.StoreScript.firstTimeBuyAfterEventOpenEventTicketIconImg, world.StoreScript.specialOfferOpenEventTicketIconImg,
+                 })
+            Ui.SetImage(image, ticket);
+        Ui.SetImage(eventCollectibleCounterImg, collectible);
+        Ui.SetImage(eventTradeEventCollectibleImg, collectible);
+    }
+
+    // ---- Subscription ----
+
+    /// <summary>Whole days since 1970-01-01 UTC of the game clock's present.</summary>
+    public double Today() => Math.Truncate(TimeLibrary.DaysPassed(world.GameSession.Now));
+
+    public void StartTheSubscription(int Days)
+    {
+        Store.subscriptionDaysLeft = 0;
+        Store.subscriptionStartDay = Today();
+        Store.subscriptionLastDayClaim = Store.subscriptionStartDay;
+        currentDay = Store.subscriptionStartDay;
+        AddDaysToMonthlySubscription(Days);
+    }
+
+    public void AddDaysToMonthlySubscription(int days)
+    {
+        Store.subscriptionDaysLeft += days;
+        Store.subscriptionLastDayClaim -= daysDueAtOnce;
+        ShowHideRenewObject();
+        Ui.SetText(renewMonthlyText, DaysText(Store.subscriptionDaysLeft - daysDueAtOnce));
+    }
+
+    public void RemoveDaysToMonthlySubscription(int Days)
+    {
+        Store.subscriptionDaysLeft -= Days;
+        ShowHideRenewObject();
+    }
+
+    public void ShowHideRenewObject()
+    {
+        if (Store.subscriptionStartDay > 0)
+        {
+            renewMonthlyObj?.SetActive(true);
+            Ui.SetText(renewMonthlyText, DaysText(Store.subscriptionDaysLeft));
+        }
+        else renewMonthlyObj?.SetActive(false);
+    }
+
+    private string DaysText(double days) =>
+        Math.Truncate(days).ToString(CultureInfo.InvariantCulture) + " " + world.Translations.Translate("DAYS");
+
+    public void CheckForMonthlySubscriptionReward()
+    {
+        // A reward on screen keeps the amounts it shows until it is claimed.
+        if (world.StoreSeams.MonthlyPopupShown()) return;
+        currentDay = Today();
+        daysofReward = currentDay - Store.subscriptionLastDayClaim;
+        if (daysofReward > Store.subscriptionDaysLeft) daysofReward = Store.subscriptionDaysLeft;
+        subscriptionRewardTotal = (int)Math.Truncate(daysofReward) * subscriptionRewardPerDay;
+        if (Store.subscriptionDaysLeft > 0 && currentDay > Store.subscriptionLastDayClaim) world.StoreSeams.MonthlySubscriptionPopUp();
+    }
+
+    // ---- First buy and special offers ----
+
+    public void LockUnlockFirstBuyOffer()
+    {
+        if (Store.firstTimeBuyPurchased == 0)
+        {
+            DecideWhichFirstTimeBuyToShow();
+            return;
+        }
+        world.StoreScript.firstTimeBuyOpenButtonObj?.SetActive(false);
+        world.StoreScript.firstTimeBuyBeforeEventOpenButtonObj?.SetActive(false);
+        firstTimeBuyAfterEventOpenButtonObj?.SetActive(false);
+        firstTimeBuyBeforeEventOpenButtonObj?.SetActive(false);
+        LockUnlockAndSetSpecialOffer();
+    }
+
+    public void DecideWhichFirstTimeBuyToShow()
+    {
+        var open = EventsOpen();
+        world.StoreScript.firstTimeBuyOpenButtonObj?.SetActive(open);
+        firstTimeBuyAfterEventOpenButtonObj?.SetActive(open);
+        world.StoreScript.firstTimeBuyBeforeEventOpenButtonObj?.SetActive(!open);
+        firstTimeBuyBeforeEventOpenButtonObj?.SetActive(!open);
+    }
+
+    public void InitializeSpecialOffers()
+    {
+        var prices = world.ProductsScript.productPrices;
+        specialOffer[0] = new SpecialOffer(prices[7], 210, 21, 6, 3);
+        specialOffer[1] = new SpecialOffer(prices[8], 330, 33, 9, 5);
+        specialOffer[2] = new SpecialOffer(prices[9], 750, 75, 20, 12);
+    }
+
+    public void LockUnlockAndSetSpecialOffer()
+    {
+        var s = world.StoreScript;
+        var n = Store.specialOfferPurchased;
+        var show = n is >= 0 and < 3 && Store.firstTimeBuyPurchased == 1;
+        s.specialOfferOpenButtonObj?.SetActive(show);
+        specialOfferOpenButtonObj?.SetActive(show);
+        if (!show) return;
+        var o = specialOffer[n];
+        var price = ProductsScript.PriceText(o.cost);
+        string X(int v) => "X " + Plain(v);
+        foreach (var t in new[] { s.specialOfferOpenPriceText, specialOfferOpenPriceText, specialOfferPriceText }) Ui.SetText(t, price);
+        foreach (var t in new[] { s.specialOfferOpenVellbarText, specialOfferOpenVellbarText, specialOfferVellbarText }) Ui.SetText(t, X(o.vellbars));
+        foreach (var t in new[] { s.specialOfferOpenEventTicketsText, specialOfferOpenEventTicketsText, specialOfferEventTicketsText }) Ui.SetText(t, X(o.eventTickets));
+        foreach (var t in new[] { s.specialOfferOpenD1PayoutText, specialOfferOpenD1PayoutText, specialOfferD1PayoutText }) Ui.SetText(t, X(o.day1Payouts));
+        foreach (var t in new[] { s.specialOfferOpenSkipResetText, specialOfferOpenSkipResetText, specialOfferSkipResetText }) Ui.SetText(t, X(o.skipResets));
+    }
+
+    // ---- Trade ----
+
+    public void TradeEventCollectibles()
+    {
+        if (world.EventsMainScript.save.eventCollectables < collectiblesForTrade)
+        {
+            world.StoreSeams.OutOfCollectiblePopup();
+            return;
+        }
+        world.CurrencyHandling.RemoveEventCollectible(collectiblesForTrade);
+        world.CurrencyHandling.AddTickets(ticketsFromTrade);
+        world.StoreSeams.EventCollectibleIndicator();
+    }
+
+    // ---- The purchase road ----
+
+    /// <summary>Starts a real-money purchase of catalogue product <paramref name="Product"/> (0 to 21).</summary>
+    public void BuyProduct(int Product)
+    {
+        if (Product is < 0 or >= ProductsScript.Count) return;
+        if (world.Seams.PlayingAsGuest() && !world.BuildSettings.PlayingOnMobile())
+        {
+            world.StoreSeams.RequiresAccountPopup();
+            return;
+        }
+        if (!purchaseFinalized) return;
+        productCode = Product;
+        purchaseFinalized = false;
+        var products = world.ProductsScript;
+        world.BuyItemsScript.DecidePlatformToBuy(products.productCodes[Product], ProductsScript.productNames[Product, 0], products.productPrices[Product]);
+    }
+
+    /// <summary>Grants product <paramref name="Product"/> and does the bookkeeping: sale records, report, save.</summary>
+    public void FinalizeProductPurchase(int Product)
+    {
+        if (Product is < 0 or >= ProductsScript.Count) return;
+        var c = world.CurrencyHandling;
+        switch (Product)
+        {
+            case <= 4:
+                c.AddVellbars(packVellbars[Product]);
+                if (EventsOpen()) c.AddTickets(packTickets[Product]);
+                break;
+            case 5:
+                if (Store.subscriptionDaysLeft <= 0) StartTheSubscription(subscriptionDays);
+                else AddDaysToMonthlySubscription(subscriptionDays);
+                CheckForMonthlySubscriptionReward();
+                c.AddResourceBooster(1);
+                c.AddProfitBooster(1, 0);
+                CloseMonthlySubscriptionTable();
+                break;
+            case 6:
+                c.AddVellbars(120);
+                // Asked before the flag below opens the events: a first buy before events brings no tickets.
+                if (EventsOpen()) c.AddTickets(12);
+                c.AddPayout(3, 2);
+                c.AddSkipReset(2);
+                Store.firstTimeBuyPurchased = 1;
+                LockUnlockFirstBuyOffer();
+                CloseFirstTimeBuyTable();
+                break;
+            case <= 9:
+                GrantSpecialOffer(Product);
+                break;
+            default:
+                world.StoreSeams.GrantSaleProduct(Product);
+                break;
+        }
+        var price = ProductsScript.productPricesInitial[Product];
+        SetUserAsBuyer();
+        SetMaxPurchaseValueOnEventSaleCooldown((int)price);
+        if (Product is >= 10 and <= 17)
+        {
+            world.TransactionLog.SendTransaction(world.StoreSeams.SaleProductName(Product), price);
+            world.StoreSeams.AfterEventSalePurchase();
+        }
+        else
+        {
+            if (Product >= 18)
+            {
+                world.StoreSeams.MegaSalePopup();
+                world.StoreSeams.AfterMegaSalePurchase();
+            }
+            world.TransactionLog.SendTransaction(ProductsScript.productNames[Product, EventsOpen() ? 1 : 0], price);
+        }
+        world.GameInitialize.saveLoad.Save(3);
+        world.Seams.StartSavingVisual();
+    }
+
+    private void GrantSpecialOffer(int Product)
+    {
+        // The offer on sale is the one at the counter, whichever of the three ids was delivered.
+        var n = Store.specialOfferPurchased;
+        if (n is < 0 or > 2)
+        {
+            // Every offer is sold already: the delivered id still gets its own row, and the counter stays.
+            world.Engine.Log.Warn($"special offer delivered after all three were sold; granting offer {Product - 7 + 1}");
+            n = Product - 7;
+            GrantOffer(specialOffer[n]);
+            return;
+        }
+        GrantOffer(specialOffer[n]);
+        Store.specialOfferPurchased = n + 1;
+        LockUnlockAndSetSpecialOffer();
+        CloseSpecialOfferTable();
+    }
+
+    private void GrantOffer(SpecialOffer o)
+    {
+        var c = world.CurrencyHandling;
+        c.AddVellbars(o.vellbars);
+        c.AddTickets(o.eventTickets);
+        c.AddPayout(o.day1Payouts, 2);
+        c.AddSkipReset(o.skipResets);
+    }
+
+    /// <summary>The event sale's bookkeeping of buyers: any real-money purchase makes the player a buyer.</summary>
+    public void SetUserAsBuyer() => world.EventSale.save.loyaltyCard = 1;
+
+    /// <summary>The highest list price bought since the last sale started, for the next sale's pack.</summary>
+    public void SetMaxPurchaseValueOnEventSaleCooldown(int PurchaseValue)
+    {
+        var sale = world.EventSale.save;
+        if (PurchaseValue > sale.testingVariable) sale.testingVariable = PurchaseValue;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The Steam build's purchases: the game's own purchase service opens an order for the product (at the
+/// service's own catalogue price), the Steam client shows it to the player and sends its authorisation notice,
+/// and the service finalises the order. The purchase succeeds only when the service replies "Done" to the
+/// finalisation of an approved order that is still open.
+/// </summary>
+public sealed class SteamPurchases(GameWorld world, SteamClientStandIn? client, SteamPurchaseSettings settings) : Behaviour, IPlatformPurchases
+{
+    /// <summary>The order id the service gave the purchase in progress; 0 = none.</summary>
+    public ulong steamPurchaseOrderID;
+    /// <summary>Whole-dollar price of the purchase in progress, sent with the finalisation.</summary>
+    public string price = "0";
+    public string lastItemPurchased = "";
+
+    private string attempt = "";
+    private Action<PurchaseAnswer>? answer;
+    private ulong finalizing;
+
+    public SteamClientStandIn? Client => client;
+    public string purchaseInitUrl => settings.InitUrl;
+    public string purchaseFinalizeUrl => settings.FinalizeUrl;
+
+    public override void Start()
+    {
+        if (client != null) client.MicroTxnAuthorizationResponse += OnMicroTxnAuthResponse;
+    }
+
+    public override void OnDestroy()
+    {
+        if (client != null) client.MicroTxnAuthorizationResponse -= OnMicroTxnAuthResponse;
+    }
+
+    /// <summary>Whole dollars (halves to even) times 100: 10.0 gives "1000".</summary>
+    public static string PriceInCents(double price) =>
+        ((long)Math.Round(price, MidpointRounding.ToEven) * 100).ToString(CultureInfo.InvariantCulture);
+
+    public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
+    {
+        attempt = "steam-" + Guid.NewGuid().ToString("N");
+        this.answer = answer;
+        PurchaseItem(request.ProductId, request.ProductName, request.Price);
+        return attempt;
+    }
+
+    /// <summary>Steam hands nothing back later; purchases not finalised were never charged.</summary>
+    public void RetrieveUnclaimed(Action<PurchaseAnswer> answer) { }
+
+    public void PurchaseItem(string itemCode, string itemName, double itemPrice)
+    {
+        lastItemPurchased = itemCode;
+        StartRoutine(PurchaseItemServerCall(attempt, itemCode, itemName, PriceInCents(itemPrice)));
+    }
+
+    private IEnumerator<object?> PurchaseItemServerCall(string forAttempt, string itemCode, string itemName, string priceInCents)
+    {
+        steamPurchaseOrderID = 0;
+        finalizing = 0;
+        // Without the Steam client nothing is asked; the purchase road closes the purchase after its time-out.
+        if (client == null) yield break;
+        price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
+        var request = world.Engine.Http.Post(purchaseInitUrl,
+        [
+            new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
+            new("itemcount", "1"),
+            new("language", "EN"),
+            new("currency", "USD"),
+            new("steamid", world.UserData.userId),
+            new("amount[0]", priceInCents),
+            new("qty[0]", "1"),
+            new("description[0]", itemName),
+            new("itemid[0]", itemCode),
+        ]);
+        yield return request;
+        if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)
+        {
+            if (request.Succeeded) world.Engine.Log.Warn("purchase service gave no order id | ");
+            Answer(forAttempt, false);
+            yield break;
+        }
+        steamPurchaseOrderID = order;
+        client.ShowOrder(order);
+    }
+
+    /// <summary>Steam's notice that the player approved or declined an order in the overlay.</summary>
+    public void OnMicroTxnAuthResponse(MicroTxnNotice notice)
+    {
+        if (notice.AppId != settings.AppId || steamPurchaseOrderID == 0 || notice.OrderId != steamPurchaseOrderID)
+        {
+            world.Engine.Log.Warn($"Steam notice for order {notice.OrderId} ignored: not the open order | ");
+            return;
+        }
+        // A repeated notice, or one for a purchase that already closed, finalises nothing.
+        if (finalizing == notice.OrderId || !world.BuyItemsScript.IsOpenOrder(attempt))
+        {
+            world.Engine.Log.Warn($"Steam notice for order {notice.OrderId} ignored: already answered | ");
+            return;
+        }
+        finalizing = notice.OrderId;
+        StartRoutine(ConfirmPurchaseAttempt(attempt, notice.OrderId, notice.Authorized ? 1 : 0));
+    }
+
+    private IEnumerator<object?> ConfirmPurchaseAttempt(string forAttempt, ulong order, int status)
+    {
+        var request = world.Engine.Http.Post(purchaseFinalizeUrl,
+        [
+            new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
+            new("orderid", order.ToString(CultureInfo.InvariantCulture)),
+            new("status", status.ToString(CultureInfo.InvariantCulture)),
+            new("name", world.UserData.username),
+            new("item", lastItemPurchased),
+            new("price", price),
+        ]);
+        yield return request;
+        var done = request.Succeeded && request.Text.Split('|')[0].Trim() == "Done";
+        Answer(forAttempt, status == 1 && done);
+    }
+
+    private void Answer(string forAttempt, bool success) =>
+        answer?.Invoke(new PurchaseAnswer(forAttempt, lastItemPurchased, success));
+}
+
+/// <summary>Where the Steam build's purchase service listens and the game's Steam app id.</summary>
+public sealed class SteamPurchaseSettings
+{
+    public string InitUrl = "";
+    public string FinalizeUrl = "";
+    public uint AppId;
+}
+
+/// <summary>
+/// The purchase service's settings: its two addresses (empty: beside the Steam build's main game server) and
+/// the game's Steam app id. Plain HTTP is only used to the player's own machine; elsewhere the address must be
+/// HTTPS, since the forms carry the player's Steam id.
+/// </summary>
+public sealed class SteamPurchaseConfig
+{
+    public const string initPath = "/api/steamPurchaseInit";
+    public const string finalizePath = "/api/steamPurchaseFinalize";
+
+    public string initUrl = "";
+    public string finalizeUrl = "";
+    public uint appId = 3145730;
+
+    public SteamPurchaseSettings Resolve(string mainServer) => new()
+    {
+        InitUrl = Checked(string.IsNullOrEmpty(initUrl) ? Beside(mainServer, initPath) : initUrl),
+        FinalizeUrl = Checked(string.IsNullOrEmpty(finalizeUrl) ? Beside(mainServer, finalizePath) : finalizeUrl),
+        AppId = appId,
+    };
+
+    private static string Beside(string mainServer, string path) =>
+        Uri.TryCreate(mainServer, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) + path : "";
+
+    /// <summary>An address that is neither HTTPS nor on this machine is not used.</summary>
+    public static string Checked(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return "";
+        if (u.Scheme == Uri.UriSchemeHttps) return url;
+        return u.Scheme == Uri.UriSchemeHttp && u.IsLoopback ? url : "";
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// Tells the main game server about every granted product, one form post per grant to "saveTransaction.php".
+/// The reply is not read: a lost report changes nothing in the game. The order id lets the server keep one row
+/// per order however often a report is repeated.
+/// </summary>
+public sealed class TransactionLog(GameWorld world) : Behaviour
+{
+    public const string script = "saveTransaction.php";
+
+    /// <summary>The order of the grant being reported, and where it came from; the grant sets both just before.</summary>
+    public string orderId = "";
+    public string source = "purchase";
+
+    public void SendTransaction(string ProductName, double Price)
+    {
+        var form = BuildForm(ProductName, Price, orderId, source);
+        orderId = "";
+        source = "purchase";
+        StartRoutine(SaveTheTransaction(form));
+    }
+
+    public List<KeyValuePair<string, string>> BuildForm(string ProductName, double Price, string order, string from)
+    {
+        var user = world.UserData;
+        return
+        [
+            new("token", user.gameAuthToken),
+            new("userId", user.userId),
+            new("userName", user.username),
+            new("platform", BuildSettings.platformName[Math.Clamp(world.BuildSettings.platformCode, 0, BuildSettings.platformName.Length - 1)]),
+            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
+            new("productName", ProductName),
+            new("price", Price.ToString(CultureInfo.InvariantCulture)),
+            new("orderId", order),
+            new("source", from),
+        ];
+    }
+
+    private IEnumerator<object?> SaveTheTransaction(List<KeyValuePair<string, string>> form)
+    {
+        yield return world.GameInitialize.serverApi.MakePostMainServer(script, form);
+    }
+}

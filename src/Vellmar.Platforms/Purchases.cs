@@ -1,0 +1,229 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Platforms;
+
+/// <summary>One purchase the game asks a store for: the platform's product id, its display name and its price.</summary>
+public sealed record PurchaseRequest(string ProductId, string ProductName, double Price);
+
+/// <summary>
+/// A store's answer. <see cref="OrderId"/> names the order the store opened for the request (or, for a purchase
+/// handed back later, the portal's own order); <see cref="ProductId"/> the product it says was sold.
+/// Either may be empty or wrong when a store misbehaves, so the game checks both before granting.
+/// </summary>
+public sealed record PurchaseAnswer(string OrderId, string ProductId, bool Success)
+{
+    public override string ToString() => $"PurchaseAnswer(order {OrderId}, {ProductId}, {(Success ? "ok" : "failed")})";
+}
+
+/// <summary>
+/// What every store back-end offers the game. <see cref="BeginPurchase"/> returns the order id at once and
+/// answers later on the main thread, exactly once when the store behaves; <see cref="RetrieveUnclaimed"/> hands
+/// back paid purchases the store still holds, each as a success answer with the portal's order id.
+/// </summary>
+public interface IPlatformPurchases
+{
+    string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer);
+    void RetrieveUnclaimed(Action<PurchaseAnswer> answer);
+}
+
+/// <summary>How the store stand-in behaves: the ways a real store has been seen to answer.</summary>
+public enum StoreMode
+{
+    /// <summary>One success for the order on the next frame.</summary>
+    Ok,
+    /// <summary>One failure.</summary>
+    Fail,
+    /// <summary>The player closed the store window: one failure.</summary>
+    Cancel,
+    /// <summary>One success after <see cref="StandInStore.LateSeconds"/> of real time.</summary>
+    Late,
+    /// <summary>No answer at all.</summary>
+    Never,
+    /// <summary>The same success twice.</summary>
+    Twice,
+    /// <summary>A success for another order and another product.</summary>
+    Other,
+    /// <summary>A success without order or product.</summary>
+    Malformed,
+}
+
+public static class StoreModes
+{
+    public static readonly string[] Names = ["ok", "fail", "cancel", "late", "never", "twice", "other", "malformed"];
+
+    public static bool TryParse(string text, out StoreMode mode)
+    {
+        var i = Array.IndexOf(Names, text);
+        mode = i < 0 ? StoreMode.Ok : (StoreMode)i;
+        return i >= 0;
+    }
+}
+
+/// <summary>
+/// A store on machines without the platform. It never answers inside the call that starts a purchase: the
+/// answer comes in a later frame (real time, so a slowed game still hears it). Unclaimed purchases queued with
+/// <see cref="QueueUnclaimed"/> are handed back, once each, by the next <see cref="RetrieveUnclaimed"/>.
+/// </summary>
+public sealed class StandInStore : Behaviour, IPlatformPurchases
+{
+    private readonly List<(PurchaseRequest Request, string Order, Action<PurchaseAnswer> Answer, float Waited, bool Fresh)> pending = new();
+    private readonly Queue<(string Order, string Product)> unclaimed = new();
+
+    public StandInStore(StoreMode mode, float lateSeconds = 5f)
+    {
+        Mode = mode;
+        LateSeconds = lateSeconds;
+    }
+
+    public StoreMode Mode { get; set; }
+    public float LateSeconds { get; set; }
+    /// <summary>Every purchase asked for, in order.</summary>
+    public List<PurchaseRequest> Requests { get; } = new();
+    public int Answers { get; private set; }
+
+    public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
+    {
+        Requests.Add(request);
+        // Order ids are unique across runs, as a store's are: the game server keeps one report per order.
+        var order = "SI-" + Guid.NewGuid().ToString("N");
+        pending.Add((request, order, answer, 0f, true));
+        return order;
+    }
+
+    /// <summary>A paid purchase the store still holds, for <see cref="RetrieveUnclaimed"/> to hand back.</summary>
+    public void QueueUnclaimed(string orderId, string productId) => unclaimed.Enqueue((orderId, productId));
+
+    public void RetrieveUnclaimed(Action<PurchaseAnswer> answer)
+    {
+        while (unclaimed.Count > 0)
+        {
+            var (order, product) = unclaimed.Dequeue();
+            Answers++;
+            answer(new PurchaseAnswer(order, product, true));
+        }
+    }
+
+    public override void Update()
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            if (p.Fresh) { pending[i] = p with { Fresh = false }; continue; }
+            if (Mode == StoreMode.Never) continue;
+            if (Mode == StoreMode.Late)
+            {
+                var waited = p.Waited + Engine.Time.UnscaledDeltaTime;
+                if (waited < LateSeconds) { pending[i] = p with { Waited = waited }; continue; }
+            }
+            pending.RemoveAt(i--);
+            foreach (var a in AnswersFor(p.Request, p.Order))
+            {
+                Answers++;
+                p.Answer(a);
+            }
+        }
+    }
+
+    private IEnumerable<PurchaseAnswer> AnswersFor(PurchaseRequest request, string order)
+    {
+        switch (Mode)
+        {
+            case StoreMode.Fail:
+            case StoreMode.Cancel:
+                yield return new PurchaseAnswer(order, request.ProductId, false);
+                break;
+            case StoreMode.Twice:
+                yield return new PurchaseAnswer(order, request.ProductId, true);
+                yield return new PurchaseAnswer(order, request.ProductId, true);
+                break;
+            case StoreMode.Other:
+                yield return new PurchaseAnswer(order + "-other", request.ProductId + "-other", true);
+                break;
+            case StoreMode.Malformed:
+                yield return new PurchaseAnswer("", "", true);
+                break;
+            default:
+                yield return new PurchaseAnswer(order, request.ProductId, true);
+                break;
+        }
+    }
+}
+
+/// <summary>What the Steam client tells the game once the player has looked at a purchase in the overlay.</summary>
+public sealed record MicroTxnNotice(uint AppId, ulong OrderId, bool Authorized);
+
+/// <summary>How the Steam client stand-in answers a purchase: which authorisation notices it sends.</summary>
+public enum SteamNoticeMode { Approve, Decline, None, Twice, AnotherOrder, AnotherApp, Late }
+
+/// <summary>
+/// The Steam client's micro-transaction side on machines without Steam: once the game's purchase service has
+/// opened an order, the player "looks at" it in the overlay and the client sends its authorisation notice in a
+/// later frame, as the mode says.
+/// </summary>
+public sealed class SteamClientStandIn : Behaviour
+{
+    private readonly List<(MicroTxnNotice Notice, float Waited, bool Fresh)> queued = new();
+
+    public SteamClientStandIn(SteamNoticeMode mode, uint appId, float lateSeconds = 5f)
+    {
+        Mode = mode;
+        AppId = appId;
+        LateSeconds = lateSeconds;
+    }
+
+    public SteamNoticeMode Mode { get; set; }
+    public uint AppId { get; }
+    public float LateSeconds { get; set; }
+    /// <summary>Receives every notice, on the main thread.</summary>
+    public event Action<MicroTxnNotice>? MicroTxnAuthorizationResponse;
+    public int NoticesSent { get; private set; }
+
+    /// <summary>The service opened an order: the overlay shows it to the player.</summary>
+    public void ShowOrder(ulong orderId)
+    {
+        switch (Mode)
+        {
+            case SteamNoticeMode.None: return;
+            case SteamNoticeMode.Decline: Queue(new MicroTxnNotice(AppId, orderId, false)); break;
+            case SteamNoticeMode.Twice:
+                Queue(new MicroTxnNotice(AppId, orderId, true));
+                Queue(new MicroTxnNotice(AppId, orderId, true));
+                break;
+            case SteamNoticeMode.AnotherOrder: Queue(new MicroTxnNotice(AppId, orderId + 1, true)); break;
+            case SteamNoticeMode.AnotherApp: Queue(new MicroTxnNotice(AppId + 1, orderId, true)); break;
+            default: Queue(new MicroTxnNotice(AppId, orderId, true)); break;
+        }
+    }
+
+    /// <summary>Sends a notice as the client would, for tests that replay one.</summary>
+    public void Queue(MicroTxnNotice notice) => queued.Add((notice, 0f, true));
+
+    public override void Update()
+    {
+        for (var i = 0; i < queued.Count; i++)
+        {
+            var q = queued[i];
+            if (q.Fresh) { queued[i] = q with { Fresh = false }; continue; }
+            if (Mode == SteamNoticeMode.Late)
+            {
+                var waited = q.Waited + Engine.Time.UnscaledDeltaTime;
+                if (waited < LateSeconds) { queued[i] = q with { Waited = waited }; continue; }
+            }
+            queued.RemoveAt(i--);
+            NoticesSent++;
+            MicroTxnAuthorizationResponse?.Invoke(q.Notice);
+        }
+    }
+
+    /// <summary>The Steam client's notices for each store stand-in mode of the desktop option.</summary>
+    public static SteamNoticeMode ForStoreMode(StoreMode mode) => mode switch
+    {
+        StoreMode.Fail or StoreMode.Cancel => SteamNoticeMode.Decline,
+        StoreMode.Never => SteamNoticeMode.None,
+        StoreMode.Twice => SteamNoticeMode.Twice,
+        StoreMode.Other => SteamNoticeMode.AnotherOrder,
+        StoreMode.Malformed => SteamNoticeMode.AnotherApp,
+        StoreMode.Late => SteamNoticeMode.Late,
+        _ => SteamNoticeMode.Approve,
+    };
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Vellmar.Engine;
+using Vellmar.Game;
+using Vellmar.Game.Tests.Frame;
+
+namespace Vellmar.Game.Tests.IslandStars;
+
+/// <summary>
+/// A whole game loaded through the start-up and loading orders with the island open (city level 30) and its
+/// first shop bought, records set as a found save would set them; the store and popup calls are recorded.
+/// </summary>
+internal sealed class IslandStarsWorld
+{
+    public readonly TestGame Game;
+    public readonly List<string> Calls = new();
+
+    public IslandStarsWorld(Action<GameWorld>? records = null, int cityLevelIndex = 29)
+    {
+        Game = TestGame.Loaded(5, before: w =>
+        {
+            w.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
+            w.CreateSaveLoad = x => new RecordingSaveLoad(x)
+            {
+                Apply = y =>
+                {
+                    RecordingSaveLoad.English(y);
+                    y.CityScript.save.cityMaxLevel = cityLevelIndex;
+                    y.IslandBusinessScript.business[0].save.businessBought = 1;
+                    records?.Invoke(y);
+                },
+            };
+        });
+        var s = World.IslandStarsSeams;
+        s.NeedVellbars = n => Calls.Add("need vellbars " + n);
+        s.CloseConfirmVellbarProductPopup = () => Calls.Add("close product popup");
+        World.IslandMainScript.GoToIsland();
+    }
+
+    public GameWorld World => Game.World;
+    public GameEngine Engine => Game.Engine;
+    public IslandVellbarUpgradesScript Multipliers => World.IslandVellbarUpgradesScript;
+    public IslandBonusScript Bonus => World.IslandBonusScript;
+    public IslandBusiness Shop => World.IslandBusinessScript.business[0];
+
+    public string Text(string path) => Engine.Find(path)?.GetComponent<Text>()?.Content ?? "<missing " + path + ">";
+    public bool Active(string path) => Engine.Find(path)?.ActiveInHierarchy ?? false;
+    public bool Shown(string path) => Engine.Find(path)?.ActiveSelf ?? false;
+    public void Press(string path) => Assert.True(Engine.Find(path)!.GetComponent<Button>()!.Press(), path + " cannot be pressed");
+
+    /// <summary>The island upgrades menu open on its vellbar page, as the player reaches the tiers.</summary>
+    public void OpenVellbarPage()
+    {
+        World.IslandUpgradesScript.OpenMenu();
+        Press(IslandUpgradesScript.path + "upgradeType/vellbar");
+    }
+    public int LogCount(string part) => Engine.Log.Lines.Count(l => l.Contains(part));
+
+    /// <summary>The shop's profit with every island factor but the one under test at its value now.</summary>
+    public double ProfitPerCycle => Shop.profitTotal;
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using Vellmar.Game;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game.Tests.Store;
+
+public class PurchaseRoadTests
+{
+    public static TheoryData<StoreMode, int, string[]> StandInModes => new()
+    {
+        { StoreMode.Ok, 50, [] },
+        { StoreMode.Fail, 0, ["purchaseFailed"] },
+        { StoreMode.Cancel, 0, ["purchaseFailed"] },
+        { StoreMode.Late, 50, [] },
+        { StoreMode.Twice, 50, [] },
+        // Another order's answer or one without order grants nothing; the purchase closes at its time-out.
+        { StoreMode.Other, 0, ["purchaseFailed"] },
+        { StoreMode.Malformed, 0, ["purchaseFailed"] },
+        { StoreMode.Never, 0, ["purchaseFailed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandInModes))]
+    public void EveryStoreAnswerGrantsAtMostOnce(StoreMode mode, int vellbars, string[] popups)
+    {
+        var w = new StoreWorld(platformCode: 1, mode: mode);
+        w.P.BuyProduct(0);
+        Assert.False(w.P.purchaseFinalized);
+        // Well past the late answer, then past the time-out of an unanswered purchase.
+        w.Frames(10);
+        w.Host.RunSeconds(3);
+        w.Wait(BuyItemsScript.purchaseTimeout);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(popups, w.Popups);
+        w.RunUntil(() => w.Reports.Count > 0, 20);
+        Assert.Equal(vellbars > 0 ? 1 : 0, w.Reports.Count);
+        Assert.Equal(vellbars > 0 ? 1 : 0, w.Loader.Saves.Count(p => p == 3));
+    }
+
+    [Fact]
+    public void ASecondPressWhileOnePurchaseRunsIsDropped()
+    {
+        var w = new StoreWorld(platformCode: 1);
+        var store = (StandInStore)w.World.BuyItemsScript.backend!;
+        w.P.BuyProduct(0);
+        w.P.BuyProduct(4);
+        w.RunUntil(() => w.P.purchaseFinalized);
+        Assert.Equal(["vmt-small_pack:1"], store.Requests.Select(r => r.ProductId));
+        Assert.Equal(50, w.Store.vellbars);
+    }
+
+    [Fact]
+    public void AnAnswerAfterTheTimeOutIsNotGranted()
+    {
+        var w = new StoreWorld(platformCode: 1, mode: StoreMode.Late, configure: c => c.StoreLateSeconds = BuyItemsScript.purchaseTimeout + 10);
+        w.P.BuyProduct(0);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(["purchaseFailed"], w.Popups);
+        var lines = w.Engine.Log.Lines.Count;
+        w.Wait(20);
+        Assert.Equal(0, w.Store.vellbars);
+        Assert.Single(w.Engine.Log.Lines.Skip(lines), l => l.Contains("for a closed order"));
+        // Nothing in the log names the player.
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains(w.World.UserData.gameAuthToken) || l.Contains(w.World.UserData.userId));
+    }
+
+    [Fact]
+    public void AGuestOffThePhonesIsAskedForAnAccount()
+    {
+        var w = new StoreWorld(platformCode: 1);
+        w.World.Seams.PlayingAsGuest = () => true;
+        w.P.BuyProduct(0);
+        Assert.Equal(["requiresAccount"], w.Popups);
+        Assert.True(w.P.purchaseFinalized);
+    }
+
+    [Fact]
+    public void AGuestOnAPhoneBuys()
+    {
+        var w = new StoreWorld(platformCode: 3);
+        w.World.Seams.PlayingAsGuest = () => true;
+        w.P.BuyProduct(1);
+        w.RunUntil(() => w.P.purchaseFinalized);
+        Assert.Equal(115, w.Store.vellbars);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void BuildsThatSellNothingLeaveNothingPending(int code)
+    {
+        var w = new StoreWorld(platformCode: code);
+        w.P.BuyProduct(0);
+        Assert.True(w.P.purchaseFinalized);
+        w.Host.RunSeconds(5);
+        Assert.Equal(0, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+    }
+
+    [Fact]
+    public void AFailureWithoutNetworkShowsTheNoInternetNotice()
+    {
+        var w = new StoreWorld(platformCode: 1, mode: StoreMode.Fail);
+        w.World.StoreSeams.HasInternet = () => false;
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized);
+        Assert.Equal(["noInternet"], w.Popups);
+    }
+
+    [Fact]
+    public void HandedBackPurchasesAreGrantedOncePerOrder()
+    {
+        var w = new StoreWorld(platformCode: 1);
+        var store = (StandInStore)w.World.BuyItemsScript.backend!;
+        store.QueueUnclaimed("AG-1", "vmt-medium_pack:1");
+        store.QueueUnclaimed("AG-1", "vmt-medium_pack:1");
+        store.QueueUnclaimed("AG-2", "eventSale11");
+        store.QueueUnclaimed("", "vmt-small_pack:1");
+        store.QueueUnclaimed("AG-3", "vmt-small_pack:1");
+        // The retrieval asks every 5 s after a load on this portal.
+        w.Host.RunSeconds(6);
+        Assert.Equal(115 + 50, w.Store.vellbars);
+        w.RunUntil(() => w.Reports.Count >= 2, 20);
+        Assert.Equal(["AG-1", "AG-3"], w.Reports.Select(r => r["orderId"]));
+    }
+
+    [Fact]
+    public void TheRetrievalStopsAfterItsHundredAndTwentiethAsk()
+    {
+        var w = new StoreWorld(platformCode: 6);
+        var retrieval = w.World.GameInitialize.scriptAttachingObj.GetComponent<RetrievePurchaseOnRuntime>()!;
+        w.Wait(5.25 * 121);
+        Assert.Equal(RetrievePurchaseOnRuntime.maxIterations, retrieval.iterations);
+        Assert.Null(w.World.GameInitialize.scriptAttachingObj.GetComponent<RetrievePurchaseOnRuntime>());
+    }
+
+    // ---- Steam ----
+
+    private static StoreWorld Steam(SteamNoticeMode notices, Func<string, Dictionary<string, string>, string?>? reply = null)
+    {
+        var w = new StoreWorld(platformCode: 2, configure: c =>
+        {
+            c.SteamPurchase.initUrl = "http://127.0.0.1:5999/api/steamPurchaseInit";
+            c.SteamPurchase.finalizeUrl = "http://127.0.0.1:5999/api/steamPurchaseFinalize";
+        });
+        var steam = (SteamPurchases)w.World.BuyItemsScript.backend!;
+        steam.Client!.Mode = notices;
+        w.Net.Reply = reply ?? ((url, _) => url.EndsWith("Init", StringComparison.Ordinal) ? "7001" : "Done");
+        return w;
+    }
+
+    public static TheoryData<SteamNoticeMode, int, int, string[]> SteamNotices => new()
+    {
+        // notices, vellbars, finalisations posted, popups
+        { SteamNoticeMode.Approve, 115, 1, [] },
+        { SteamNoticeMode.Decline, 0, 1, ["purchaseFailed"] },
+        { SteamNoticeMode.Twice, 115, 1, [] },
+        { SteamNoticeMode.AnotherOrder, 0, 0, ["purchaseFailed"] },
+        { SteamNoticeMode.AnotherApp, 0, 0, ["purchaseFailed"] },
+        { SteamNoticeMode.None, 0, 0, ["purchaseFailed"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteamNotices))]
+    public void SteamGrantsOnlyAnApprovedOrderTheServiceFinalised(SteamNoticeMode notices, int vellbars, int finalisations, string[] popups)
+    {
+        var w = Steam(notices);
+        w.P.BuyProduct(1);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(popups, w.Popups);
+        var finals = w.Net.To("steamPurchaseFinalize");
+        Assert.Equal(finalisations, finals.Count);
+        if (notices == SteamNoticeMode.Decline) Assert.Equal("0", finals[0]["status"]);
+    }
+
+    [Fact]
+    public void SteamSendsThePriceInCentsAndFinalisesInWholeDollars()
+    {
+        var w = Steam(SteamNoticeMode.Approve);
+        w.World.UserData.userId = "76561197960287930";
+        w.P.BuyProduct(1);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        var init = Assert.Single(w.Net.To("steamPurchaseInit"));
+        Assert.Equal(("1000", "1", "000002", "Medium Pack", "76561197960287930"), (init["amount[0]"], init["qty[0]"], init["itemid[0]"], init["description[0]"], init["steamid"]));
+        var fin = Assert.Single(w.Net.To("steamPurchaseFinalize"));
+        Assert.Equal(("7001", "1", "10", "000002"), (fin["orderid"], fin["status"], fin["price"], fin["item"]));
+    }
+
+    [Theory]
+    // init reply, finalise reply (null: request error)
+    [InlineData("not a number", "Done")]
+    [InlineData(null, "Done")]
+    [InlineData("7001", null)]
+    [InlineData("7001", "Refused")]
+    public void ABadServiceReplyFailsThePurchaseOnce(string? init, string? finalize)
+    {
+        var w = Steam(SteamNoticeMode.Approve, (url, _) => url.EndsWith("Init", StringComparison.Ordinal) ? init : finalize);
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(0, w.Store.vellbars);
+        Assert.Equal(["purchaseFailed"], w.Popups);
+    }
+
+    [Theory]
+    [InlineData(5.0, "500")]
+    [InlineData(10.0, "1000")]
+    [InlineData(2.5, "200")]
+    [InlineData(3.5, "400")]
+    public void PricesRoundHalvesToEven(double price, string cents) => Assert.Equal(cents, SteamPurchases.PriceInCents(price));
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/v6/", "http://127.0.0.1:8080/api/steamPurchaseInit")]
+    [InlineData("https://game.example/v6/", "https://game.example/api/steamPurchaseInit")]
+    [InlineData("http://game.example/v6/", "")]
+    [InlineData("", "")]
+    public void TheServiceIsBesideTheMainServerAndPlainHttpOnlyOnThisMachine(string main, string init) =>
+        Assert.Equal(init, new SteamPurchaseConfig().Resolve(main).InitUrl);
+
+    [Fact]
+    public void TheCatalogueIdsOfEachPlatform()
+    {
+        Assert.Equal(22, ProductsScript.productCodenamesSteam.Length);
+        Assert.Equal("vmt-event_sale_1x1:1", ProductsScript.productCodenamesAG[15]);
+        Assert.Equal("55vellbars", ProductsScript.productCodenames[0]);
+        Assert.Equal(ProductsScript.productCodenamesGooglePlay, ProductsScript.productCodenamesAppleStore);
+        Assert.NotSame(ProductsScript.productCodenamesGooglePlay, ProductsScript.productCodenamesAppleStore);
+        var w = new StoreWorld(platformCode: 7);
+        Assert.All(w.World.ProductsScript.productCodes, id => Assert.Equal("", id));
+        Assert.Equal(-1, w.World.ProductsScript.IndexOf(""));
+        Assert.Equal(1, w.World.ProductsScript.currencyCode);
+    }
+}

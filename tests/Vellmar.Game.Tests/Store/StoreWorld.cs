@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using Vellmar.Engine;
+using Vellmar.Game;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game.Tests.Store;
+
+/// <summary>Answers form posts as a test says, and keeps every form it was sent.</summary>
+internal sealed class FakeTransport : IHttpTransport
+{
+    public readonly ConcurrentQueue<(string Url, Dictionary<string, string> Form)> Posts = new();
+    /// <summary>The reply for an address; null fails the request.</summary>
+    public Func<string, Dictionary<string, string>, string?> Reply = static (_, _) => "Done";
+
+    public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
+    {
+        var form = fields.ToDictionary(f => f.Key, f => f.Value);
+        Posts.Enqueue((url, form));
+        var reply = Reply(url, form);
+        return reply == null ? Task.FromException<string>(new HttpRequestException("refused")) : Task.FromResult(reply);
+    }
+
+    public List<Dictionary<string, string>> To(string path) => Posts.Where(p => p.Url.EndsWith(path, StringComparison.Ordinal)).Select(p => p.Form).ToList();
+}
+
+/// <summary>A loaded new game with the store reachable, a scripted store and a fake game server.</summary>
+internal sealed class StoreWorld
+{
+    public const string Server = "http://127.0.0.1:5999/v6/";
+    private readonly Economy.EconomyWorld game;
+    public readonly GameEngine Engine;
+    public readonly GameWorld World;
+    public readonly HeadlessHost Host;
+    public readonly FakeTransport Net = new();
+
+    public StoreWorld(int platformCode = 1, StoreMode mode = StoreMode.Ok, Action<GameWorld>? beforeLoad = null, Action<GameConfig>? configure = null)
+    {
+        game = new Economy.EconomyWorld(platformCode, beforeLoad, configure: c =>
+        {
+            c.Store = mode;
+            c.StoreLateSeconds = 2f;
+            configure?.Invoke(c);
+        });
+        Engine = game.Engine;
+        World = game.World;
+        Host = game.Host;
+        // Reports go to a main server that the fake transport answers.
+        Engine.Http.Transport = Net;
+        World.GameInitialize.saveLoad.serverUrl = [Server, Server];
+        // Every shared popup the store opens is noted, then opened as the game does.
+        var seams = World.StoreSeams;
+        seams.OutOfVellbarPopup = Note("outOfVellbars", seams.OutOfVellbarPopup);
+        seams.LockedPayoutsPopup = Note("lockedPayouts", seams.LockedPayoutsPopup);
+        var booster = seams.NewBoosterPopup;
+        seams.NewBoosterPopup = e => { Popups.Add("newBooster " + e); booster(e); };
+        seams.RequiresAccountPopup = Note("requiresAccount", seams.RequiresAccountPopup);
+        seams.PurchaseFailedPopup = Note("purchaseFailed", seams.PurchaseFailedPopup);
+        seams.NoInternetPopup = Note("noInternet", seams.NoInternetPopup);
+        seams.OutOfCollectiblePopup = Note("outOfCollectibles", seams.OutOfCollectiblePopup);
+        seams.MonthlySubscriptionPopUp = Note("monthly", seams.MonthlySubscriptionPopUp);
+    }
+
+    /// <summary>The popups the store opened, in order ("newBooster 9" names the effect).</summary>
+    public readonly List<string> Popups = new();
+
+    private Action Note(string name, Action open) => () => { Popups.Add(name); open(); };
+
+
+    public StoreScript S => World.StoreScript;
+    public StoreScript.Save Store => World.StoreScript.save;
+    public PremiumStore P => World.PremiumStore;
+    public EventsMainScript.Save Events => World.EventsMainScript.save;
+    public List<int> Stack => World.NavigationControlScript.menuStack;
+    public Frame.RecordingSaveLoad Loader => (Frame.RecordingSaveLoad)World.GameInitialize.saveLoad;
+    public void Load() => game.Load();
+
+    public bool Active(string path) => Engine.Find(path)?.ActiveInHierarchy ?? false;
+    public string Text(string path) => Engine.Find(path)?.GetComponent<Text>()?.Content ?? "<missing " + path + ">";
+
+    /// <summary>Real frames until the condition holds (a stand-in's answer, a web reply) or the frames run out.</summary>
+    public void RunUntil(Func<bool> done, int frames = 600)
+    {
+        for (var i = 0; i < frames && !done(); i++) Host.RunFrame();
+    }
+
+    /// <summary>Real time in steps of a quarter second: the purchase time-out counts real time, whatever the frame.</summary>
+    public void Wait(double seconds)
+    {
+        var step = Host.Step;
+        Host.Step = 0.25;
+        Host.RunSeconds(seconds);
+        Host.Step = step;
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    /// <summary>The game clock's day number: sets the server time so that today is day <paramref name="day"/>.</summary>
+    public void SetDay(double day)
+    {
+        World.GameSession.timeServer = day * 86400 + 3600;
+        World.GameSession.gameSessionTime = 0;
+    }
+
+    /// <summary>Managers bought, as a save holds them: the rows and the count the statistics recount from them.</summary>
+    public static void Hire(GameWorld g, int n)
+    {
+        for (var i = 0; i < n; i++) g.OfficeScript.manager[i].save.bought = true;
+        g.StatisticsScript.save.managersBought = n;
+    }
+
+    public void OpenEvents() => World.CityScript.save.cityMaxLevel = CharacterScript.eventsReqUnlock;
+
+    public List<Dictionary<string, string>> Reports => Net.To("saveTransaction.php");
+}
