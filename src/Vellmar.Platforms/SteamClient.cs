@@ -30,6 +30,8 @@ public sealed class SteamClient
     }
 
     public bool Running { get; set; }
+    /// <summary>A client still starting: the game sees it only after this many seconds (null: ready at once, infinity: never).</summary>
+    public float? ReadyAfterSeconds { get; set; }
     public ulong SteamId { get; }
     public string PersonaName { get; set; }
     public byte[] Ticket { get; set; }

@@ -213,7 +213,10 @@ public sealed class BuildSettings
             running = false;
         }
         return new SteamClient(running, id, who.username ?? "", Encoding.UTF8.GetBytes(who.gameAuthToken ?? ""),
-            config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage);
+            config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage)
+        {
+            ReadyAfterSeconds = config.SignIn == SignInMode.Late ? config.SignInLateSeconds : null,
+        };
     }
 
     private GameObject CreateBackEnd(string name, PlatformKind kind)

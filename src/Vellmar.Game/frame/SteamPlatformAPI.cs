@@ -30,8 +30,11 @@ public sealed class SteamPlatformAPI(GameWorld world, SteamClient steam) : Behav
 
     public bool Initialized => steam.Running;
 
+    private float? startWait;
+
     public void Initialize()
     {
+        if (steam.ReadyAfterSeconds is > 0) { startWait = 0; return; }
         OnSteamAPILoaded();
     }
 
@@ -115,6 +118,14 @@ public sealed class SteamPlatformAPI(GameWorld world, SteamClient steam) : Behav
 
     public override void Update()
     {
+        if (startWait is { } waited)
+        {
+            // The client is still starting (the stand-in's late answer): sign in once it is ready.
+            startWait = waited + Engine.Time.DeltaTime;
+            if (startWait < steam.ReadyAfterSeconds) return;
+            startWait = null;
+            OnSteamAPILoaded();
+        }
         steam.RunCallbacks();
         if (!world.GameLoading.finishLoading) return;
         if (!leaderboardsLoaded) InitiateLeaderboards();

@@ -179,3 +179,18 @@ public class SteamBackEndTests
         Assert.Equal(2, storage.FailedWrites);
     }
 }
+
+public class SteamStartTests
+{
+    [Theory]
+    [InlineData(3f, 2.5, false)]
+    [InlineData(3f, 3.5, true)]
+    public void A_client_that_starts_late_signs_in_once_it_is_ready(float lateSeconds, double waited, bool replied)
+    {
+        var g = TestGame.Started(2, c => { c.SignIn = SignInMode.Late; c.SignInLateSeconds = lateSeconds; });
+        g.Host.RunSeconds(waited);
+        Assert.Equal(replied, g.World.BuildSettings.platformHasReplied);
+        g.Host.RunSeconds(5);
+        Assert.Equal(1, g.Loader.Loads);
+    }
+}
