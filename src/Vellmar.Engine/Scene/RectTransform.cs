@@ -18,6 +18,11 @@ public sealed class RectTransform
     /// <summary>Size added to the anchor rectangle: the whole size when both anchors meet.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>
+    /// Turn about the vertical axis in degrees, drawn as a squash of the width by |cos|: a card seen edge-on at
+    /// 90 degrees, face-on again at 180 (the picture is not mirrored).
+    /// </summary>
+    public float TurnDegrees { get; set; }
 
     /// <summary>Rectangle in the parent's space given the parent's rectangle, before scaling.</summary>
     public RectF Resolve(in RectF parent)
@@ -27,6 +32,7 @@ public sealed class RectTransform
         var size = aMax - aMin + SizeDelta;
         var pivotPoint = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
         var scaled = size * Scale;
+        if (TurnDegrees != 0) scaled.X *= MathF.Abs(MathF.Cos(TurnDegrees * (MathF.PI / 180f)));
         var min = pivotPoint - scaled * Pivot;
         return new RectF(min.X, min.Y, scaled.X, scaled.Y);
     }

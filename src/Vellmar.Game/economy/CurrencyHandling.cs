@@ -234,6 +234,7 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetPayoutTexts(4);
         SetSkipResetTexts();
         SetTicketsTexts();
+        SetCoinsTexts();
         SetEventCollectableTexts();
         SetPearlTexts();
         LoadIsland();
@@ -276,17 +277,24 @@ public sealed partial class CurrencyHandling(GameWorld world)
 
     private EventsMainScript.Save Events => world.EventsMainScript.save;
 
-    /// <summary>Event tickets, clamped at 0, on every ticket counter.</summary>
+    /// <summary>Event tickets, clamped at 0, on every ticket counter; the games' play buttons follow the count.</summary>
     public void AddTickets(int amount) { Events.tickets = NegativeCheck(SumInt(Events.tickets, amount)); SetTicketsTexts(); }
+    public void RemoveTickets(int amount) { Events.tickets = NegativeCheck(SumInt(Events.tickets, amount == int.MinValue ? int.MaxValue : -amount)); SetTicketsTexts(); }
 
-    public void SetTicketsTexts() =>
-        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets = NegativeCheck(Events.tickets)));
+    public void SetTicketsTexts()
+    {
+        Events.tickets = NegativeCheck(Events.tickets);
+        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets));
+        world.EventsMainScript.SetTicketCounters();
+    }
 
-    /// <summary>Event coins; no clamp.</summary>
+    /// <summary>Event coins; no clamp, as the agents test the balance before they spend.</summary>
     public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
+    public void RemoveCoins(int amount) { Events.coins = SumInt(Events.coins, amount == int.MinValue ? int.MaxValue : -amount); SetCoinsTexts(); }
 
-    /// <summary>The coin counters belong to the events and the event sale, which draw them when they land.</summary>
-    public void SetCoinsTexts() { }
+    public void SetCoinsTexts() => world.EventsMainScript.SetCoinCounters();
+
+    public void AddEventCollectible(int amount) { Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount)); SetEventCollectableTexts(); }
 
     public void RemoveEventCollectible(int amount)
     {
@@ -294,8 +302,26 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetEventCollectableTexts();
     }
 
-    public void SetEventCollectableTexts() =>
-        Ui.SetText(world.PremiumStore.eventCollectableCounterText, Format.MainFormat(Events.eventCollectables = NegativeCheck(Events.eventCollectables)));
+    /// <summary>The claimable pile of collectibles accrued by play and time away.</summary>
+    public void AddAccumulatedEventCollectible(int amount)
+    {
+        Events.eventCollectablesAccumulated = NegativeCheck(SumInt(Events.eventCollectablesAccumulated, amount));
+        SetEventCollectableTexts();
+    }
+
+    public void RemoveAccumulatedEventCollectible(int amount)
+    {
+        Events.eventCollectablesAccumulated = NegativeCheck(SumInt(Events.eventCollectablesAccumulated, amount == int.MinValue ? int.MaxValue : -amount));
+        SetEventCollectableTexts();
+    }
+
+    public void SetEventCollectableTexts()
+    {
+        Events.eventCollectables = NegativeCheck(Events.eventCollectables);
+        Events.eventCollectablesAccumulated = NegativeCheck(Events.eventCollectablesAccumulated);
+        Ui.SetText(world.PremiumStore.eventCollectableCounterText, Format.MainFormat(Events.eventCollectables));
+        world.EventsMainScript.SetCollectibleCounters();
+    }
 
     /// <summary>Skip resets owned; no clamp, as the office and the tourists test before they spend.</summary>
     public void AddSkipReset(int amount) { Store.skipReset = SumInt(Store.skipReset, amount); SetSkipResetTexts(); }

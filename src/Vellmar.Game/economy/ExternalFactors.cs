@@ -113,7 +113,7 @@ public sealed class EconomyHooks(GameWorld world)
     public void SetIslandCityButtonImage(Vellmar.Engine.Sprite? sprite) => Ui.SetImage(world.IslandMainScript.vellmarCityMenuButtonImg, sprite);
 
     /// <summary>Seconds between event collectibles (shorter while the login bonus runs).</summary>
-    public void SetTimeForCollectible(float seconds) { }
+    public void SetTimeForCollectible(float seconds) => world.EventsMainScript.SetTimeForCollectible(seconds);
 
     private readonly Dictionary<string, Action> menuOpeners = new(StringComparer.Ordinal);
 

@@ -43,12 +43,13 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.AnimationsScript.AnimationBusinessUpdate();
             world.GameInitialize.serverCommunitcation.AnnouncementTimer();
             world.RedeemCodeScript.SocialCodeUpdate();
+            world.EventsMainScript.UpdateEvents();
             world.EventSale.UpdateEventSales();
             world.MegaSale.UpdateMegaSale();
             world.SettingsScript.UpdateSettings();
             SaveLocalTimer();
             SaveServerTimer();
-            // EventCollectibleTimer joins here.
+            world.EventsMainScript.EventCollectibleTimer();
         }
         // The back key runs in every frame, also while loading.
         world.NavigationControlScript.UpdateNavigation();

@@ -33,7 +33,9 @@ public sealed class HardResetScript(GameWorld world)
         store.facebookLike = false;
         store.twitterFollow = false;
 
-        // Event rewards and events are cleared here once they are in the game.
+        var events = world.EventsMainScript.save;
+        Array.Clear(events.agentLevel);
+        Array.Clear(events.agentsInSlots);
         var city = world.CityScript.save;
         city.cityMaxLevel = 0;
         city.lastCityRewardClaimed = 0;

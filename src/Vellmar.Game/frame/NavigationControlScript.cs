@@ -200,19 +200,19 @@ public sealed class NavigationControlScript
             [(int)OpenedName.EventSalePopup] = () => world.EventSale.CloseMenu(), // CloseMenu of EventSale
             [(int)OpenedName.MegaSalePopup] = () => world.MegaSale.CloseMenu(), // CloseMenu of MegaSale
             [(int)OpenedName.MegaSaleInfoObj] = () => world.MegaSale.CloseInfoObjPopup(), // CloseInfoObjPopup of MegaSale
-            [(int)OpenedName.EventsTab] = NotYetBuilt, // CloseEventTabMenu of EventsMainScript
-            [(int)OpenedName.EventsTabInfoSubMenu] = NotYetBuilt, // CloseInfoSubmenu of EventsMainScript
-            [(int)OpenedName.Agents] = NotYetBuilt, // CloseMenuToMainScreen of AgentsScript
-            [(int)OpenedName.AgentsInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of AgentsScript
-            [(int)OpenedName.AgentsAllAgentsSubmenu] = NotYetBuilt, // CloseAllAgents of AgentsScript
-            [(int)OpenedName.PrestigeItemsMenu] = NotYetBuilt, // CloseMenuToMainScreen of PIScript
-            [(int)OpenedName.OperaShow] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
-            [(int)OpenedName.OperaShowInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of OperaEventScript
-            [(int)OpenedName.WinterFestival] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.EventsTab] = () => world.EventsMainScript.CloseEventTabMenu(), // CloseEventTabMenu of EventsMainScript
+            [(int)OpenedName.EventsTabInfoSubMenu] = () => world.EventsMainScript.CloseInfoSubmenu(), // CloseInfoSubmenu of EventsMainScript
+            [(int)OpenedName.Agents] = () => world.AgentsScript.CloseMenuToMainScreen(), // CloseMenuToMainScreen of AgentsScript
+            [(int)OpenedName.AgentsInfoSubmenu] = () => world.AgentsScript.CloseInfoSubmenu(), // CloseInfoSubmenu of AgentsScript
+            [(int)OpenedName.AgentsAllAgentsSubmenu] = () => world.AgentsScript.CloseAllAgents(), // CloseAllAgents of AgentsScript
+            [(int)OpenedName.PrestigeItemsMenu] = () => world.PIScript.CloseMenuToMainScreen(), // CloseMenuToMainScreen of PIScript
+            [(int)OpenedName.OperaShow] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.OperaShowInfoSubmenu] = () => world.OperaEventScript.CloseInfoSubmenu(), // CloseInfoSubmenu of OperaEventScript
+            [(int)OpenedName.WinterFestival] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
             [(int)OpenedName.WinterFestivalInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of WinterFestivalScript
-            [(int)OpenedName.Dazarudoz] = NotYetBuilt, // CloseCurrentEventToMainScreen of EventsMainScript
+            [(int)OpenedName.Dazarudoz] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
             [(int)OpenedName.DazarudozInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of DazarudozScript
-            [(int)OpenedName.DrawMultipleEvent] = NotYetBuilt, // CloseMenu of MultipleDrawScript
+            [(int)OpenedName.DrawMultipleEvent] = () => world.MultipleDrawScript.CloseMenu(), // CloseMenu of MultipleDrawScript
             [(int)OpenedName.LanguageMenu] = () => world.LanguageMenuScript.CloseMenu(), // CloseMenu of LanguageMenuScript
             [(int)OpenedName.InformationMainGame] = () => world.InfoScript.EndMainScreenInfo(), // EndMainScreenInfo of InfoScript
             [(int)OpenedName.InformationIslandGame] = () => world.InfoScript.IslandInfoClose(), // IslandInfoClose of InfoScript

@@ -50,9 +50,6 @@ public sealed class DailyLoginScript(GameWorld world)
         dailyLoginClaimedTextObj = e.Find(tabPath + "claimedText");
     }
 
-    /// <summary>Binds the claim button when no store menu binds it for the streak.</summary>
-    public void BindClaimButton() => dailyLoginClaimButton?.AddListener(DailyLoginClaimReward);
-
     public void Load()
     {
         if (save.lastReward is < 0 or > 7)

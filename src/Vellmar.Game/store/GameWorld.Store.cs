@@ -87,6 +87,7 @@ public sealed partial class GameWorld
         sales.GrantSupportProduct = product =>
         {
             TransactionLog.source = "support";
+            TransactionLog.orderId = "support-" + Guid.NewGuid().ToString("N");
             PremiumStore.FinalizeProductPurchase(product);
         };
         sales.HandleStoreNotification = StoreScript.HandleStoreNotification;

@@ -110,6 +110,9 @@ public sealed class MegaSale(GameWorld world)
             Ui.SetImage(eventTicketsMegaSaleIconImg[k], ticket);
             Ui.SetText(buyProductPriceText[k], world.SalesSeams.ProductPrice(megaSaleProductCode[k]).ToString(c));
         }
+        var currency = world.SpritesScript.currencySprite;
+        var code = world.ProductsScript.currencyCode;
+        for (var k = 0; k < 4; k++) Ui.SetImage(buyProductCurrencyIcon[k], code >= 0 && code < currency.Length ? currency[code] : null);
         Ui.SetImage(eventTicketCounterImg, ticket);
         Ui.SetImage(infoTicketIconImg, ticket);
     }

@@ -15,11 +15,7 @@ public sealed class SalesSeams(GameWorld world)
     /// <summary>Grants a premium product won by a support code, as a purchase would, but not counted as revenue.</summary>
     public Action<int> GrantSupportProduct = product => world.Engine.Log.Info($"support product {product} (no premium store yet)");
     /// <summary>The product's display name in the premium store's table.</summary>
-    public Func<int, string> ProductName = static product => product switch
-    {
-        0 => "Small Pack", 1 => "Medium Pack", 2 => "Large Pack", 3 => "Extra Large Pack", 4 => "Ultimate Pack",
-        5 => "Monthly Subscription", 6 => "First Buy", _ => "",
-    };
+    public Func<int, string> ProductName = static product => product is >= 0 and < ProductsScript.Count ? ProductsScript.productNames[product, 0] : "";
 
     // Vellbar store.
     /// <summary>Redraws the store buttons' badges from the daily-login and social-code flags.</summary>

@@ -8,10 +8,16 @@ namespace Vellmar.Game.Tests.Sales;
 internal sealed class SupportServer : IHttpTransport
 {
     public readonly ConcurrentQueue<string> Sent = new();
+    public readonly ConcurrentQueue<Dictionary<string, string>> Reports = new();
     public string Reply = "Done|4|10";
 
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
+        if (url.EndsWith(TransactionLog.script, StringComparison.Ordinal))
+        {
+            Reports.Enqueue(fields.ToDictionary(f => f.Key, f => f.Value));
+            return Task.FromResult("Done");
+        }
         if (!url.EndsWith("getSupportCode.php", StringComparison.Ordinal))
             return Task.FromException<string>(new HttpRequestException("no network"));
         Sent.Enqueue(fields.First(f => f.Key == "supportCode").Value);
@@ -155,6 +161,20 @@ public class CodeTests
         Assert.Equal(0, w.World.SupportCodeScript.rewardQuantity);
         w.World.SupportCodeScript.RedeemSupportCodePopupClose();
         Assert.False(w.Active(U + "successfulCode/premiumProductBg"));
+    }
+
+    [Fact]
+    public void AProductFromASupportCodeIsGrantedAndReportedAsTheSupports()
+    {
+        var (w, server) = Support("Done|603|0");
+        w.World.SalesSeams.GrantSupportProduct = w.RealGrantSupportProduct;
+        Submit(w, "pack");
+        for (var i = 0; i < 50 && server.Reports.IsEmpty; i++) { Thread.Sleep(1); w.Game.Host.RunFrame(); }
+        Assert.Equal(PremiumStore.packVellbars[3], w.World.StoreScript.save.vellbars);
+        var report = Assert.Single(server.Reports);
+        Assert.Equal("support", report["source"]);
+        Assert.StartsWith("support-", report["orderId"]);
+        Assert.Equal("Extra Large Pack", report["productName"]);
     }
 
     [Fact]

@@ -123,4 +123,28 @@ public class DailyLoginTests
         w.World.DailyLoginScript.DailyLoginClaimReward();
         Assert.False(w.World.TutorialSeams.DailyRewardPending());
     }
+
+    [Theory]
+    // next slot, pending → ticks on the boxes before it; the next box orange while a reward waits
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    [InlineData(7, false)]
+    public void TheDayBoxesShowWhatWasClaimedAndWhatWaits(int slot, bool pending)
+    {
+        var w = At(Noon);
+        var login = w.World.DailyLoginScript;
+        login.save.lastReward = slot;
+        login.save.lastRewardDays = DailyLoginScript.DayNumber(Noon.UtcDateTime) - (pending ? 1 : 0);
+        login.CheckForReward();
+        var bg = w.World.SpritesScript.dailyLoginBgSprite;
+        for (var k = 0; k < 7; k++)
+        {
+            Assert.Equal(k < slot, w.Active(DailyLoginScript.tabPath + "day" + k + "/dayTick") || login.dailyLoginTickObj[k]!.ActiveSelf);
+            var want = k < slot ? bg[1] : pending && k == slot ? bg[2] : bg[0];
+            Assert.Same(want, login.dailyLoginDaysBg[k]!.Sprite);
+        }
+        Assert.Equal(pending, login.dailyLoginClaimButtonObj!.ActiveSelf);
+        Assert.Equal(!pending, login.dailyLoginClaimedTextObj!.ActiveSelf);
+    }
 }

@@ -26,11 +26,15 @@ internal sealed class SalesWorld
             };
         });
         var s = World.SalesSeams;
+        RealGrantSupportProduct = s.GrantSupportProduct;
         s.BuyProduct = p => Calls.Add("buy " + p);
         s.RateUsPopup = () => Calls.Add("rate us");
         s.GrantSupportProduct = p => Calls.Add("product " + p);
         World.MainScreenScript.OpenMainScreen();
     }
+
+    /// <summary>The premium store's own grant of a support product, before the recording stand-in replaced it.</summary>
+    public readonly Action<int> RealGrantSupportProduct;
 
     public GameWorld World => Game.World;
     public GameEngine Engine => Game.Engine;
