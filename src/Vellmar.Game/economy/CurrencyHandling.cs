@@ -273,6 +273,8 @@ public sealed partial class CurrencyHandling(GameWorld world)
         Ui.SetText(world.PremiumStore.vellbarCounterText, text);
         Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, text);
+        Ui.SetText(world.EventSale.vellbarCounterText, text);
+        Ui.SetText(world.MegaSale.vellbarCounterText, text);
     }
 
     private EventsMainScript.Save Events => world.EventsMainScript.save;
@@ -284,7 +286,10 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void SetTicketsTexts()
     {
         Events.tickets = NegativeCheck(Events.tickets);
-        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets));
+        var tickets = Format.MainFormat(Events.tickets);
+        Ui.SetText(world.PremiumStore.eventTicketCounterText, tickets);
+        Ui.SetText(world.EventSale.eventTicketCounterText, tickets);
+        Ui.SetText(world.MegaSale.eventTicketCounterText, tickets);
         world.EventsMainScript.SetTicketCounters();
     }
 
@@ -292,7 +297,11 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
     public void RemoveCoins(int amount) { Events.coins = SumInt(Events.coins, amount == int.MinValue ? int.MaxValue : -amount); SetCoinsTexts(); }
 
-    public void SetCoinsTexts() => world.EventsMainScript.SetCoinCounters();
+    public void SetCoinsTexts()
+    {
+        world.EventsMainScript.SetCoinCounters();
+        Ui.SetText(world.EventSale.coinsCounterText, Format.MainFormat(Events.coins));
+    }
 
     public void AddEventCollectible(int amount) { Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount)); SetEventCollectableTexts(); }
 

@@ -73,6 +73,22 @@ public sealed class BuildSettings
     public IPlatformSignIn? platformApi;
     public ConnectToPlatform? platformPoller;
 
+    /// <summary>The rewarded-ad adapter's host object and the adapter; null on builds without ads.</summary>
+    public GameObject? vantyxAdsApiObj;
+    public VantyxAdsAPI? vantyxAdsApi;
+
+    /// <summary>The phone builds' ad adapter on its own object, which outlives scene loads.</summary>
+    public void InitializeVantyxAds()
+    {
+        var service = world.CreateAdService(world);
+        vantyxAdsApiObj = world.Engine.Scenes.CreateRoot("vantyxAdsApiObj");
+        if (service is Vellmar.Engine.Component c) vantyxAdsApiObj.AddComponent(c);
+        if (service is ScriptedAdService scripted && scripted.Mode == AdStandInMode.Overlay)
+            vantyxAdsApiObj.AddComponent(new AdStandInOverlay(world, scripted));
+        vantyxAdsApi = vantyxAdsApiObj.AddComponent(new VantyxAdsAPI(world, service));
+        vantyxAdsApi.InitializeVantyxAds();
+    }
+
     /// <summary>The phone builds: Google Play, App Store and their debug variants.</summary>
     public bool PlayingOnMobile() => platformCode is 3 or 4 or 7 or 8;
 

@@ -60,6 +60,9 @@ public sealed class GameConfig
 
     /// <summary>Outside addresses: social pages, support, store pages, the other game and the legal documents.</summary>
     public LinkSettings Links { get; set; } = new();
+
+    /// <summary>The rewarded-ad service of the phone builds: the stand-in's mode, the consent and the two store game ids.</summary>
+    public AdSettings Ads { get; set; } = new();
 }
 
 public sealed class ServerPair
@@ -89,4 +92,13 @@ public sealed class ReleaseSwitches
     public bool disconnectOnMultipleInstance = true;
     public bool hideDebugObjects = true;
     public bool hideDebugMobileObjects = true;
+}
+
+public sealed class AdSettings
+{
+    public AdStandInMode mode = AdStandInMode.Overlay;
+    /// <summary>The player's consent handed to the ad service; never assumed.</summary>
+    public bool consent;
+    public string googlePlayGameId = "";
+    public string appStoreGameId = "";
 }
