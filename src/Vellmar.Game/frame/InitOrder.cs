@@ -65,6 +65,7 @@ public static class InitOrder
         new(53, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Initialize()),
         new(56, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
+        new(60, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Initialize()),
         new(61, nameof(Game.VellbarProductScript), static w => w.VellbarProductScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
@@ -75,6 +76,7 @@ public static class InitOrder
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
+        new(1, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Load()),
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
         new(3, nameof(Game.AtomicLabScript), static w => w.AtomicLabScript.Load()),
         new(4, nameof(Game.CityFacilitiesScript), static w => w.CityFacilitiesScript.Load()),
