@@ -101,6 +101,22 @@ public static class GameSettings
                 config.DebugPhoneAuthToken = r.String(d["phoneAuthToken"], "debugIdentities.phoneAuthToken", config.DebugPhoneAuthToken)!;
             }
         }
+        if (root["ads"] is JsonNode ads)
+        {
+            if (ads is not JsonObject a) log.Warn("settings: ads is not an object; defaults kept");
+            else
+            {
+                var mode = r.String(a["mode"], "ads.mode", null);
+                if (mode != null)
+                {
+                    if (Enum.TryParse<AdStandInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !int.TryParse(mode, out _)) config.Ads.mode = m;
+                    else log.Warn($"settings: ads.mode is not a known mode; kept {config.Ads.mode}");
+                }
+                config.Ads.consent = r.Bool(a["consent"], "ads.consent", config.Ads.consent);
+                config.Ads.googlePlayGameId = r.String(a["googlePlayGameId"], "ads.googlePlayGameId", config.Ads.googlePlayGameId)!;
+                config.Ads.appStoreGameId = r.String(a["appStoreGameId"], "ads.appStoreGameId", config.Ads.appStoreGameId)!;
+            }
+        }
         if (root["links"] is JsonNode links) config.Links.Apply(links, log, source);
         if (root["guest"] is JsonNode guest)
         {

@@ -13,8 +13,13 @@ public sealed partial class GameWorld
         IslandMilestones = new IslandMilestones(this);
         EconomyHooks.RegisterMenu("islandTourists", TouristsScript.OpenMenu);
         EconomyHooks.RegisterMenu("islandMilestones", IslandMilestones.OpenMenu);
-        // The level kind advances whenever the island level rises.
+        // The level kind advances whenever the island level rises, the souvenir kind with every souvenir bought.
         IslandLevelScript.RecomputeLevelMilestone = () => IslandMilestones.CalculateSingleMilestone(0);
+        var souvenirs = SouvenirsScript;
+        IslandMilestones.souvenirsTotal = () => souvenirs.souvenirsTotal;
+        souvenirs.MilestoneAfterPurchase = () => IslandMilestones.CalculateSingleMilestone(2);
+        TouristsScript.souvenirTouristEffect = () => souvenirs.souvenirEffect[3];
+        souvenirs.TouristsEffectChanged = TouristsScript.CalculateTouristsEffect;
         SettingsScript.RedrawOtherAmounts += () =>
         {
             TouristsScript.CalculateTouristsEffect();
