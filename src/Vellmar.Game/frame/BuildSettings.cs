@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Vellmar.Engine;
 using Vellmar.Platforms;
 
@@ -123,7 +125,7 @@ public sealed class BuildSettings
                 break;
             case 2:
                 saveLoad.serverUrl = serverURLSteam;
-                steamApiObj = CreateBackEnd("steamApiObj", PlatformKind.Portal);
+                steamApiObj = CreateSteam();
                 isGameBeta = false;
                 break;
             case 3:
@@ -199,6 +201,38 @@ public sealed class BuildSettings
         world.Seams.HandleConnectedObjects();
         isGameBeta = false;
         world.GameInitialize.saveLoad.InitializeLoading();
+    }
+
+    public SteamPlatformAPI? steamApi;
+
+    /// <summary>The Steam back-end and its poller; the client answers from the settings' stand-in identity.</summary>
+    private GameObject CreateSteam()
+    {
+        var obj = world.Engine.Scenes.CreateRoot(SteamPlatformAPI.ObjectName);
+        var config = world.Config;
+        var client = config.SteamClient?.Invoke(world) ?? StandInSteamClient();
+        platformPoller = obj.AddComponent(new ConnectToPlatform(world, PlatformKind.Portal));
+        steamApi = obj.AddComponent(new SteamPlatformAPI(world, client));
+        world.SubmitStatsScript.backEnds[2] = steamApi;
+        steamApi.Initialize();
+        return obj;
+    }
+
+    private SteamClient StandInSteamClient()
+    {
+        var config = world.Config;
+        var who = config.StandInIdentity;
+        var running = config.SignIn != SignInMode.Fail;
+        if (!ulong.TryParse(who.userId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            world.Engine.Log.Warn("settings: the Steam stand-in's user id is not a Steam id; Steam counts as not running");
+            running = false;
+        }
+        return new SteamClient(running, id, who.username ?? "", Encoding.UTF8.GetBytes(who.gameAuthToken ?? ""),
+            config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage)
+        {
+            ReadyAfterSeconds = config.SignIn == SignInMode.Late ? config.SignInLateSeconds : null,
+        };
     }
 
     private GameObject CreateBackEnd(string name, PlatformKind kind)

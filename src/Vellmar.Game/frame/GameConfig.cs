@@ -46,6 +46,10 @@ public sealed class GameConfig
     /// <summary>How the sign-in stand-in of the platform builds answers, and with whom.</summary>
     public SignInMode SignIn { get; set; } = SignInMode.Ok;
     public float SignInLateSeconds { get; set; } = 5f;
+    /// <summary>The Steam build's app id, checked on every purchase notice.</summary>
+    public uint SteamAppId { get; set; } = 2417001;
+    /// <summary>Replaces the Steam client stand-in built from the settings above (tests script their own).</summary>
+    public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 
     /// <summary>How the store stand-in (and, on the Steam build, the Steam client stand-in) answers purchases.</summary>
