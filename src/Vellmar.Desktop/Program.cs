@@ -139,7 +139,7 @@ public static class Program
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]\n" +
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late|never|twice|malformed] [--window WxH]\n" +
         "                      [--store ok|fail|cancel|late|never|twice|other|malformed]   (how the store stand-in answers)\n" +
         "                      [--ads overlay|finish|skip|fail|late|never|twice|malformed|unready]   (how the ad stand-in answers)\n" +
         "                      [--server BASE] [--backup-server BASE]   (a separate game server; default: its own, in-process)\n" +
@@ -201,7 +201,10 @@ public sealed class DesktopOptions
                         "ok" => Vellmar.Platforms.SignInMode.Ok,
                         "fail" => Vellmar.Platforms.SignInMode.Fail,
                         "late" => Vellmar.Platforms.SignInMode.Late,
-                        _ => throw new ArgumentException("--signin needs ok, fail or late"),
+                        "never" => Vellmar.Platforms.SignInMode.Never,
+                        "twice" => Vellmar.Platforms.SignInMode.Twice,
+                        "malformed" => Vellmar.Platforms.SignInMode.Malformed,
+                        _ => throw new ArgumentException("--signin needs ok, fail, late, never, twice or malformed"),
                     };
                     break;
                 case "--store":

@@ -260,6 +260,7 @@ public sealed partial class CurrencyHandling(GameWorld world)
         world.AquariumScript.EnableDisableBuyAquariumButton();
         var text = Format.MainFormat(Port.pearls);
         Ui.SetText(world.ShipsScript.pearlCounterText, text);
+        world.SouvenirsScript.PearlsChanged(text);
         Ui.SetText(world.MarinaScript.pearlCounterText, text);
         Ui.SetText(world.AquariumScript.pearlCounterText, text);
     }

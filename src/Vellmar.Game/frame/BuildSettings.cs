@@ -228,10 +228,16 @@ public sealed class BuildSettings
             world.Engine.Log.Warn("settings: the Steam stand-in's user id is not a Steam id; Steam counts as not running");
             running = false;
         }
-        return new SteamClient(running, id, who.username ?? "", Encoding.UTF8.GetBytes(who.gameAuthToken ?? ""),
-            config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage)
+        // A malformed answer is a ticket of no bytes; Steam never repeats its sign-in, so twice reads as ok.
+        var ticket = config.SignIn == SignInMode.Malformed ? [] : Encoding.UTF8.GetBytes(who.gameAuthToken ?? "");
+        return new SteamClient(running, id, who.username ?? "", ticket, config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage)
         {
-            ReadyAfterSeconds = config.SignIn == SignInMode.Late ? config.SignInLateSeconds : null,
+            ReadyAfterSeconds = config.SignIn switch
+            {
+                SignInMode.Late => config.SignInLateSeconds,
+                SignInMode.Never => float.PositiveInfinity,
+                _ => null,
+            },
         };
     }
 

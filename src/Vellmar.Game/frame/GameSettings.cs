@@ -56,7 +56,7 @@ public static class GameSettings
             if (mode != null)
             {
                 if (Enum.TryParse<SignInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m)) config.SignIn = m;
-                else log.Warn($"settings: signIn is not one of ok, fail, late; kept {config.SignIn}");
+                else log.Warn($"settings: signIn is not one of ok, fail, late, never, twice, malformed; kept {config.SignIn}");
             }
         }
         config.SignInLateSeconds = (float)r.Number(root["signInLateSeconds"], "signInLateSeconds", config.SignInLateSeconds, 0, 3600);

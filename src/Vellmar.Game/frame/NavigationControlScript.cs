@@ -230,7 +230,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
             [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
-            [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
+            [(int)OpenedName.IslandSouvenirShop] = () => world.SouvenirsScript.CloseMenu(),
             [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
             [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),
             [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
