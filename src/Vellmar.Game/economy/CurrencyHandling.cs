@@ -231,8 +231,7 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetFoodTexts();
         SetIronTexts();
         SetTechTexts();
-        SetResourceBoosterTexts();
-        SetProfitBoosterTexts();
+        // The booster totals are recomputed by the store's own load, earlier in the same order.
         SetPayoutTexts(4);
         SetSkipResetTexts();
         SetEventCollectableTexts();
