@@ -49,6 +49,7 @@ public static class Program
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
         if (options.SignIn is { } signIn) config.SignIn = signIn;
+        if (options.Ads is { } ads) config.Ads.mode = ads;
         if (options.Store is { } store) config.Store = store;
         if (options.Clock is { } clock) config.Clock = new FrameClock(clock, engine.Time);
         if (options.ApplySave != null)
@@ -138,8 +139,9 @@ public static class Program
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late] [--window WxH]\n" +
+        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late|never|twice|malformed] [--window WxH]\n" +
         "                      [--store ok|fail|cancel|late|never|twice|other|malformed]   (how the store stand-in answers)\n" +
+        "                      [--ads overlay|finish|skip|fail|late|never|twice|malformed|unready]   (how the ad stand-in answers)\n" +
         "                      [--server BASE] [--backup-server BASE]   (a separate game server; default: its own, in-process)\n" +
         "                      [--apply-save FILE] [--clock INSTANT]   (debug builds, platform codes 5 to 8, only)";
 
@@ -156,6 +158,8 @@ public sealed class DesktopOptions
     public string? Script { get; set; }
     /// <summary>How the platform sign-in stand-in answers; null keeps the settings file's choice.</summary>
     public Vellmar.Platforms.SignInMode? SignIn { get; set; }
+    /// <summary>How the rewarded-ad stand-in answers; null keeps the settings file's choice.</summary>
+    public Vellmar.Platforms.AdStandInMode? Ads { get; set; }
     /// <summary>How the store stand-in (on the Steam build, the Steam client stand-in) answers purchases; null keeps the default.</summary>
     public Vellmar.Platforms.StoreMode? Store { get; set; }
     public double Step { get; set; } = 1.0 / 60;
@@ -197,13 +201,22 @@ public sealed class DesktopOptions
                         "ok" => Vellmar.Platforms.SignInMode.Ok,
                         "fail" => Vellmar.Platforms.SignInMode.Fail,
                         "late" => Vellmar.Platforms.SignInMode.Late,
-                        _ => throw new ArgumentException("--signin needs ok, fail or late"),
+                        "never" => Vellmar.Platforms.SignInMode.Never,
+                        "twice" => Vellmar.Platforms.SignInMode.Twice,
+                        "malformed" => Vellmar.Platforms.SignInMode.Malformed,
+                        _ => throw new ArgumentException("--signin needs ok, fail, late, never, twice or malformed"),
                     };
                     break;
                 case "--store":
                     o.Store = Vellmar.Platforms.StoreModes.TryParse(Next(), out var mode)
                         ? mode
                         : throw new ArgumentException("--store needs " + string.Join(", ", Vellmar.Platforms.StoreModes.Names));
+                    break;
+                case "--ads":
+                    var adsMode = Next();
+                    o.Ads = Enum.TryParse<Vellmar.Platforms.AdStandInMode>(adsMode, ignoreCase: true, out var am) && Enum.IsDefined(am) && !int.TryParse(adsMode, out _)
+                        ? am
+                        : throw new ArgumentException("--ads needs overlay, finish, skip, fail, late, never, twice, malformed or unready");
                     break;
                 case "--apply-save": o.ApplySave = Next(); break;
                 case "--clock":

@@ -2,8 +2,11 @@ using Vellmar.Engine;
 
 namespace Vellmar.Platforms;
 
-/// <summary>How a sign-in stand-in answers: at once on the next frame with an identity, with a failure, or late.</summary>
-public enum SignInMode { Ok, Fail, Late }
+/// <summary>
+/// How a sign-in stand-in answers: on the next frame with an identity, with a failure, late, never, twice (the
+/// same identity again a frame later), or malformed (an identity without id whose name holds a "|").
+/// </summary>
+public enum SignInMode { Ok, Fail, Late, Never, Twice, Malformed }
 
 /// <summary>Who the platform says the player is. The token is for the game server only: never log or show it.</summary>
 public sealed record SignInIdentity(string UserId, string UserName, string AuthToken)
@@ -54,7 +57,7 @@ public sealed class StandInSignIn : Behaviour, IPlatformSignIn
 
     public override void Update()
     {
-        if (pending == null) return;
+        if (pending == null || Mode == SignInMode.Never) return;
         // A sign-in begun during this frame's updates still waits a frame, as a real platform would.
         if (startedThisFrame) { startedThisFrame = false; return; }
         if (Mode == SignInMode.Late)
@@ -65,6 +68,14 @@ public sealed class StandInSignIn : Behaviour, IPlatformSignIn
         var answer = pending;
         pending = null;
         Answers++;
-        answer(Mode == SignInMode.Fail ? null : Identity);
+        var identity = Mode switch
+        {
+            SignInMode.Fail => null,
+            SignInMode.Malformed => new SignInIdentity("", "Pla|yer", ""),
+            _ => Identity,
+        };
+        answer(identity);
+        // A platform that repeats itself: the same answer once more, in the next frame.
+        if (Mode == SignInMode.Twice && Answers == 1) { pending = answer; startedThisFrame = true; }
     }
 }

@@ -22,6 +22,12 @@ public sealed class SteamRemoteStorage
 
     public string? Folder => folder;
 
+    /// <summary>The player's remote-storage quota: a write that would pass it is refused, as Steam refuses it.</summary>
+    public long QuotaBytes { get; set; } = 100L * 1024 * 1024;
+    /// <summary>Makes every write fail, as a full or unreachable remote storage does.</summary>
+    public bool FailWrites { get; set; }
+    public int FailedWrites { get; private set; }
+
     public static bool IsPlainName(string name) =>
         name.Length is > 0 and <= 128 && name[0] != '.' &&
         name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
@@ -35,6 +41,11 @@ public sealed class SteamRemoteStorage
     /// <summary>Writes the file whole, keeping the copy it replaces. Throws on a refused name or an I/O failure.</summary>
     public void SaveGame(string name, byte[] data)
     {
+        if (FailWrites || data.LongLength > QuotaBytes)
+        {
+            FailedWrites++;
+            throw new IOException(FailWrites ? "remote storage refused the write" : "remote storage quota exceeded");
+        }
         if (folder == null)
         {
             if (!IsPlainName(name)) throw new ArgumentException("not a plain file name", nameof(name));

@@ -46,5 +46,6 @@ public static class TestStores
         return store;
     }
 
-    public static string Token(string platform, string userId) => StandInTokens.Sign(Secret, platform, userId);
+    public static string Token(string platform, string userId) =>
+        platform == "Steam" ? StandInTokens.SteamTicket(Secret, userId) : StandInTokens.Sign(Secret, platform, userId);
 }

@@ -31,6 +31,11 @@ public sealed class SceneManager
     public void Register(string name, Action<GameEngine> build) => builders[name] = build;
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    private readonly HashSet<GameObject> kept = new();
+
+    /// <summary>Keeps a root object (and its components) alive when another scene is loaded.</summary>
+    public void DontDestroyOnLoad(GameObject root) => kept.Add(root);
+
     public GameObject CreateRoot(string name)
     {
         var o = new GameObject(engine, name);
@@ -86,8 +91,9 @@ public sealed class SceneManager
             engine.Log.Error($"scene '{name}' is not registered");
             return;
         }
-        foreach (var r in roots.ToArray()) r.DestroyNow();
-        roots.Clear();
+        foreach (var r in roots.ToArray())
+            if (!kept.Contains(r)) r.DestroyNow();
+        roots.RemoveAll(r => !kept.Contains(r));
         engine.Routines.StopAll();
         CurrentScene = name;
         // A faulty layout file must not take the game down: report it and run what was built.
@@ -172,6 +178,7 @@ public sealed class SceneManager
             foreach (var o in batch)
             {
                 roots.Remove(o);
+                kept.Remove(o);
                 o.DestroyNow();
             }
         }

@@ -1,11 +1,32 @@
+using Vellmar.Platforms;
+
 namespace Vellmar.Game;
 
 public sealed partial class GameWorld
 {
     public AdsMainScript AdsMainScript { get; private set; } = null!;
+    public ProfitAd ProfitAd { get; private set; } = null!;
+    public OfflineEarningsAd OfflineEarningsAd { get; private set; } = null!;
+    public ShipMissionAd ShipMissionAd { get; private set; } = null!;
+    public AdMilestones AdMilestones { get; private set; } = null!;
+    public AdsSeams AdsSeams { get; private set; } = null!;
+    public AdsRuntime AdsRuntime { get; } = new();
+
+    /// <summary>Makes the rewarded-video service of the phone builds; tests and the desktop hand in their stand-in.</summary>
+    public Func<GameWorld, IRewardedAdService> CreateAdService { get; set; } = static w => new ScriptedAdService(w.Config.Ads.mode);
 
     partial void CreateAds()
     {
         AdsMainScript = new AdsMainScript(this);
+        ProfitAd = new ProfitAd(this);
+        OfflineEarningsAd = new OfflineEarningsAd(this);
+        ShipMissionAd = new ShipMissionAd(this);
+        AdMilestones = new AdMilestones(this);
+        AdsSeams = new AdsSeams(this);
+
+        Seams.InitializeVantyxAds = () => BuildSettings.InitializeVantyxAds();
+        var ads = OfflineEarningsAd;
+        IslandMainScript.OfflineIslandGameMoneyWithAd = ads.OfflineIslandGameMoneyWithAd;
+        IslandMainScript.OfflineIslandGameStarsWithAd = ads.OfflineIslandGameStarsWithAd;
     }
 }

@@ -257,7 +257,9 @@ public sealed class Business
         {
             var c = (t - t % timeCycle) / timeCycle;
             offlineBusinessCycles = c;
-            offlineMoney = CurrencyHandling.Finite(c * profitTotal + CalculateAdBonusOffline());
+            // The time away is priced without the x2 factor the load set from the timer's rest: the covered part
+            // pays its doubling once, through the ad bonus.
+            offlineMoney = CurrencyHandling.Finite(c * OfflineCycleProfit + CalculateAdBonusOffline());
             world.CurrencyHandling.AddMoney(offlineMoney);
             Panels.offlineMoney = CurrencyHandling.Finite(Panels.offlineMoney + offlineMoney);
             if (!IsService)
@@ -286,8 +288,10 @@ public sealed class Business
         if (!world.BuildSettings.PlayingOnMobile()) return 0;
         var a = Factors.offlineMainGameTimeWithAd + save.timePassed;
         if (!(a >= timeCycle)) return 0;
-        return profitTotal * (a - a % timeCycle) / timeCycle;
+        return OfflineCycleProfit * (a - a % timeCycle) / timeCycle;
     }
+
+    private double OfflineCycleProfit => profitTotal / Factors.mainScreenAdBonus;
 
     public void SetProfitTotalText() => Ui.SetText(Panels.profitText[code], "$ " + Format.MainFormat(profitTotal));
 

@@ -261,6 +261,7 @@ public sealed partial class CurrencyHandling(GameWorld world)
         world.AquariumScript.EnableDisableBuyAquariumButton();
         var text = Format.MainFormat(Port.pearls);
         Ui.SetText(world.ShipsScript.pearlCounterText, text);
+        world.SouvenirsScript.PearlsChanged(text);
         Ui.SetText(world.MarinaScript.pearlCounterText, text);
         Ui.SetText(world.AquariumScript.pearlCounterText, text);
     }
@@ -274,6 +275,8 @@ public sealed partial class CurrencyHandling(GameWorld world)
         Ui.SetText(world.PremiumStore.vellbarCounterText, text);
         Ui.SetText(world.ShipsScript.vellbarCounterText, Store.vellbars.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, text);
+        Ui.SetText(world.EventSale.vellbarCounterText, text);
+        Ui.SetText(world.MegaSale.vellbarCounterText, text);
     }
 
     private EventsMainScript.Save Events => world.EventsMainScript.save;
@@ -285,7 +288,10 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void SetTicketsTexts()
     {
         Events.tickets = NegativeCheck(Events.tickets);
-        Ui.SetText(world.PremiumStore.eventTicketCounterText, Format.MainFormat(Events.tickets));
+        var tickets = Format.MainFormat(Events.tickets);
+        Ui.SetText(world.PremiumStore.eventTicketCounterText, tickets);
+        Ui.SetText(world.EventSale.eventTicketCounterText, tickets);
+        Ui.SetText(world.MegaSale.eventTicketCounterText, tickets);
         world.EventsMainScript.SetTicketCounters();
     }
 
@@ -293,7 +299,11 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void AddCoins(int amount) { Events.coins = SumInt(Events.coins, amount); SetCoinsTexts(); }
     public void RemoveCoins(int amount) { Events.coins = SumInt(Events.coins, amount == int.MinValue ? int.MaxValue : -amount); SetCoinsTexts(); }
 
-    public void SetCoinsTexts() => world.EventsMainScript.SetCoinCounters();
+    public void SetCoinsTexts()
+    {
+        world.EventsMainScript.SetCoinCounters();
+        Ui.SetText(world.EventSale.coinsCounterText, Format.MainFormat(Events.coins));
+    }
 
     public void AddEventCollectible(int amount) { Events.eventCollectables = NegativeCheck(SumInt(Events.eventCollectables, amount)); SetEventCollectableTexts(); }
 

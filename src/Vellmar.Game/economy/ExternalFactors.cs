@@ -78,10 +78,10 @@ public sealed class EconomyHooks(GameWorld world)
     public void ShowPayoutMainScreenObjects() => world.StoreScript.ShowPayoutMainScreenObjects();
 
     /// <summary>Records the money credited for the time away for the offline ad.</summary>
-    public void OfflineMainGameMoneyWithAd(double quantity) { }
+    public void OfflineMainGameMoneyWithAd(double quantity) => world.OfflineEarningsAd.OfflineMainGameMoneyWithAd(quantity);
 
     /// <summary>Records a resource credited for the time away for the offline ad.</summary>
-    public void OfflineResourceWithAd(int code, double quantity) { }
+    public void OfflineResourceWithAd(int code, double quantity) => world.OfflineEarningsAd.OfflineResourceWithAd(code, quantity);
 
     /// <summary>The open-menu stack of the back key.</summary>
     public void AddToMenuStack(int id) => world.NavigationControlScript.AddToMenuStack(id);

@@ -36,6 +36,12 @@ public sealed partial class GameWorld
         EventSeams.PremiumStoreOpenMenu = () => PremiumStore.OpenMenu();
         EventSeams.SetEventTradeNotification = shown => PremiumStore.eventTradeNotificationObj?.SetActive(shown);
         EventSeams.SetOtherTicketImages = (_, _) => PremiumStore.SetEventTicketImages();
+        // The island's bonuses from the prestige items and the agents, and its login-bonus panel.
+        IslandStarsSeams.PrestigeItems = () => EventRewards.save.prestigeItems;
+        IslandStarsSeams.LowestAgentLevel = () => EventsMainScript.save.agentLevel.Min();
+        EventSeams.CalculatePrestigeItemBonus = () => IslandBonusScript.CalculatePrestigeItemBonus();
+        EventSeams.CalculateFullAgentsBonus = () => IslandBonusScript.CalculateFullAgentsBonus();
+        EventSeams.SetIslandLoginBonusCollectibleImage = sprite => Ui.SetImage(IslandLevelScript.loginBonusInfoCollectibleImg, sprite);
         // The events' calls into the sales.
         EventSeams.EventSaleOpenMenu = () => EventSale.OpenMenu();
         EventSeams.HandleFreeTicketState = () => EventSale.HandleFreeTicketState();

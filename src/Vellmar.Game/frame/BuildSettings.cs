@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Vellmar.Engine;
 using Vellmar.Platforms;
 
@@ -71,6 +73,22 @@ public sealed class BuildSettings
     public IPlatformSignIn? platformApi;
     public ConnectToPlatform? platformPoller;
 
+    /// <summary>The rewarded-ad adapter's host object and the adapter; null on builds without ads.</summary>
+    public GameObject? vantyxAdsApiObj;
+    public VantyxAdsAPI? vantyxAdsApi;
+
+    /// <summary>The phone builds' ad adapter on its own object, which outlives scene loads.</summary>
+    public void InitializeVantyxAds()
+    {
+        var service = world.CreateAdService(world);
+        vantyxAdsApiObj = world.Engine.Scenes.CreateRoot("vantyxAdsApiObj");
+        if (service is Vellmar.Engine.Component c) vantyxAdsApiObj.AddComponent(c);
+        if (service is ScriptedAdService scripted && scripted.Mode == AdStandInMode.Overlay)
+            vantyxAdsApiObj.AddComponent(new AdStandInOverlay(world, scripted));
+        vantyxAdsApi = vantyxAdsApiObj.AddComponent(new VantyxAdsAPI(world, service));
+        vantyxAdsApi.InitializeVantyxAds();
+    }
+
     /// <summary>The phone builds: Google Play, App Store and their debug variants.</summary>
     public bool PlayingOnMobile() => platformCode is 3 or 4 or 7 or 8;
 
@@ -107,7 +125,7 @@ public sealed class BuildSettings
                 break;
             case 2:
                 saveLoad.serverUrl = serverURLSteam;
-                steamApiObj = CreateBackEnd("steamApiObj", PlatformKind.Portal);
+                steamApiObj = CreateSteam();
                 isGameBeta = false;
                 break;
             case 3:
@@ -183,6 +201,44 @@ public sealed class BuildSettings
         world.Seams.HandleConnectedObjects();
         isGameBeta = false;
         world.GameInitialize.saveLoad.InitializeLoading();
+    }
+
+    public SteamPlatformAPI? steamApi;
+
+    /// <summary>The Steam back-end and its poller; the client answers from the settings' stand-in identity.</summary>
+    private GameObject CreateSteam()
+    {
+        var obj = world.Engine.Scenes.CreateRoot(SteamPlatformAPI.ObjectName);
+        var config = world.Config;
+        var client = config.SteamClient?.Invoke(world) ?? StandInSteamClient();
+        platformPoller = obj.AddComponent(new ConnectToPlatform(world, PlatformKind.Portal));
+        steamApi = obj.AddComponent(new SteamPlatformAPI(world, client));
+        world.SubmitStatsScript.backEnds[2] = steamApi;
+        steamApi.Initialize();
+        return obj;
+    }
+
+    private SteamClient StandInSteamClient()
+    {
+        var config = world.Config;
+        var who = config.StandInIdentity;
+        var running = config.SignIn != SignInMode.Fail;
+        if (!ulong.TryParse(who.userId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            world.Engine.Log.Warn("settings: the Steam stand-in's user id is not a Steam id; Steam counts as not running");
+            running = false;
+        }
+        // A malformed answer is a ticket of no bytes; Steam never repeats its sign-in, so twice reads as ok.
+        var ticket = config.SignIn == SignInMode.Malformed ? [] : Encoding.UTF8.GetBytes(who.gameAuthToken ?? "");
+        return new SteamClient(running, id, who.username ?? "", ticket, config.SteamAppId, world.GameInitialize.saveLoad.Device.RemoteStorage)
+        {
+            ReadyAfterSeconds = config.SignIn switch
+            {
+                SignInMode.Late => config.SignInLateSeconds,
+                SignInMode.Never => float.PositiveInfinity,
+                _ => null,
+            },
+        };
     }
 
     private GameObject CreateBackEnd(string name, PlatformKind kind)

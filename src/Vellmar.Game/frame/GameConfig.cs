@@ -46,6 +46,10 @@ public sealed class GameConfig
     /// <summary>How the sign-in stand-in of the platform builds answers, and with whom.</summary>
     public SignInMode SignIn { get; set; } = SignInMode.Ok;
     public float SignInLateSeconds { get; set; } = 5f;
+    /// <summary>The Steam build's app id, checked on every purchase notice.</summary>
+    public uint SteamAppId { get; set; } = 2417001;
+    /// <summary>Replaces the Steam client stand-in built from the settings above (tests script their own).</summary>
+    public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 
     /// <summary>How the store stand-in (and, on the Steam build, the Steam client stand-in) answers purchases.</summary>
@@ -56,6 +60,9 @@ public sealed class GameConfig
 
     /// <summary>Outside addresses: social pages, support, store pages, the other game and the legal documents.</summary>
     public LinkSettings Links { get; set; } = new();
+
+    /// <summary>The rewarded-ad service of the phone builds: the stand-in's mode, the consent and the two store game ids.</summary>
+    public AdSettings Ads { get; set; } = new();
 }
 
 public sealed class ServerPair
@@ -85,4 +92,13 @@ public sealed class ReleaseSwitches
     public bool disconnectOnMultipleInstance = true;
     public bool hideDebugObjects = true;
     public bool hideDebugMobileObjects = true;
+}
+
+public sealed class AdSettings
+{
+    public AdStandInMode mode = AdStandInMode.Overlay;
+    /// <summary>The player's consent handed to the ad service; never assumed.</summary>
+    public bool consent;
+    public string googlePlayGameId = "";
+    public string appStoreGameId = "";
 }

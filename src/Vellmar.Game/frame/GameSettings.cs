@@ -56,7 +56,7 @@ public static class GameSettings
             if (mode != null)
             {
                 if (Enum.TryParse<SignInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m)) config.SignIn = m;
-                else log.Warn($"settings: signIn is not one of ok, fail, late; kept {config.SignIn}");
+                else log.Warn($"settings: signIn is not one of ok, fail, late, never, twice, malformed; kept {config.SignIn}");
             }
         }
         config.SignInLateSeconds = (float)r.Number(root["signInLateSeconds"], "signInLateSeconds", config.SignInLateSeconds, 0, 3600);
@@ -99,6 +99,22 @@ public static class GameSettings
                 if (d["kongregate"] is JsonNode k) ReadIdentity(r, k, "debugIdentities.kongregate", config.DebugKongregate);
                 if (d["armorGames"] is JsonNode a) ReadIdentity(r, a, "debugIdentities.armorGames", config.DebugArmorGames);
                 config.DebugPhoneAuthToken = r.String(d["phoneAuthToken"], "debugIdentities.phoneAuthToken", config.DebugPhoneAuthToken)!;
+            }
+        }
+        if (root["ads"] is JsonNode ads)
+        {
+            if (ads is not JsonObject a) log.Warn("settings: ads is not an object; defaults kept");
+            else
+            {
+                var mode = r.String(a["mode"], "ads.mode", null);
+                if (mode != null)
+                {
+                    if (Enum.TryParse<AdStandInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !int.TryParse(mode, out _)) config.Ads.mode = m;
+                    else log.Warn($"settings: ads.mode is not a known mode; kept {config.Ads.mode}");
+                }
+                config.Ads.consent = r.Bool(a["consent"], "ads.consent", config.Ads.consent);
+                config.Ads.googlePlayGameId = r.String(a["googlePlayGameId"], "ads.googlePlayGameId", config.Ads.googlePlayGameId)!;
+                config.Ads.appStoreGameId = r.String(a["appStoreGameId"], "ads.appStoreGameId", config.Ads.appStoreGameId)!;
             }
         }
         if (root["links"] is JsonNode links) config.Links.Apply(links, log, source);

@@ -47,6 +47,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
             world.EventSale.UpdateEventSales();
             world.MegaSale.UpdateMegaSale();
             world.SettingsScript.UpdateSettings();
+            world.AdsMainScript.UpdateAds();
             SaveLocalTimer();
             SaveServerTimer();
             world.EventsMainScript.EventCollectibleTimer();

@@ -57,6 +57,7 @@ public static class InitOrder
         new(44, nameof(Game.MegaSale), static w => w.MegaSale.Initialize()),
         new(45, nameof(Game.EventSale), static w => w.EventSale.Initialize()),
         new(46, nameof(Game.IslandStatisticsScript), static w => w.IslandStatisticsScript.Initialize()),
+        new(47, nameof(Game.SouvenirsScript), static w => w.SouvenirsScript.Initialize()),
         new(48, nameof(Game.IslandMainScript), static w => w.IslandMainScript.Initialize()),
         new(49, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.Initialize()),
         new(50, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Initialize()),
@@ -65,6 +66,7 @@ public static class InitOrder
         new(53, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Initialize()),
         new(56, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
+        new(60, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Initialize()),
         new(61, nameof(Game.VellbarProductScript), static w => w.VellbarProductScript.Initialize()),
         new(62, nameof(Game.BuildSettings), static w => w.BuildSettings.Initialize()),
         new(63, nameof(Game.GameTooltips), static w => w.GameTooltips.Initialize()),
@@ -75,6 +77,7 @@ public static class InitOrder
     /// <summary>Every component's Load, after a save was applied or a new game began.</summary>
     public static readonly OrderRow[] Load =
     [
+        new(1, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Load()),
         new(2, nameof(Game.UpgradesScript), static w => w.UpgradesScript.Load()),
         new(3, nameof(Game.AtomicLabScript), static w => w.AtomicLabScript.Load()),
         new(4, nameof(Game.CityFacilitiesScript), static w => w.CityFacilitiesScript.Load()),
@@ -103,6 +106,7 @@ public static class InitOrder
         }),
         new(23, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Load()),
         new(24, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Load()),
+        new(25, nameof(Game.SouvenirsScript), static w => w.SouvenirsScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
         new(31, nameof(Game.IslandTrophiesScript), static w => w.IslandTrophiesScript.Load()),

@@ -230,7 +230,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
             [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
-            [(int)OpenedName.IslandSouvenirShop] = NotYetBuilt, // CloseMenu of SouvenirsScript
+            [(int)OpenedName.IslandSouvenirShop] = () => world.SouvenirsScript.CloseMenu(),
             [(int)OpenedName.IslandMilestones] = NotYetBuilt, // CloseMenu of IslandMilestones
             [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),
             [(int)OpenedName.IslandTrophiesPreview] = () => world.IslandTrophiesPreviewScript.CloseMenu(),
@@ -286,9 +286,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.VellmarIslandPopup] = () => world.PopUpsScript.VellmarIslandPopupClose(), // VellmarIslandPopupClose of PopUpsScript
             [(int)OpenedName.SaveExitGamePopup] = () => world.PopUpsScript.SaveAndExitPopupClose(), // SaveAndExitPopupClose of PopUpsScript
             [(int)OpenedName.NoInternetPopup] = () => world.PopUpsScript.NoInternetPopupClose(), // NoInternetPopupClose of PopUpsScript
-            [(int)OpenedName.NoAdvertismentPopup] = NotYetBuilt, // NoAdsPopupClose of AdsMainScript
-            [(int)OpenedName.SkipAdvertismentPopup] = NotYetBuilt, // SkipAdsPopupClose of AdsMainScript
-            [(int)OpenedName.AdvertismentPopup] = NotYetBuilt, // CloseAdPopup of AdsMainScript
-            [(int)OpenedName.AdvertismentPopupAdMilestone] = NotYetBuilt, // CloseMilestonePopup of AdMilestones
+            [(int)OpenedName.NoAdvertismentPopup] = () => world.AdsMainScript.NoAdsPopupClose(), // NoAdsPopupClose of AdsMainScript
+            [(int)OpenedName.SkipAdvertismentPopup] = () => world.AdsMainScript.SkipAdsPopupClose(), // SkipAdsPopupClose of AdsMainScript
+            [(int)OpenedName.AdvertismentPopup] = () => world.AdsMainScript.CloseAdPopup(), // CloseAdPopup of AdsMainScript
+            [(int)OpenedName.AdvertismentPopupAdMilestone] = () => world.AdMilestones.CloseMilestonePopup(), // CloseMilestonePopup of AdMilestones
     };
 }

@@ -14,6 +14,15 @@ public sealed partial class GameWorld
         EconomyHooks.RegisterMenu("islandBonus", IslandBonusScript.OpenMenu);
         EconomyHooks.CityLevelBonusChanged = IslandBonusScript.CalculateCityLevelBonus;
         PortSeams.CalculateAquariumBonus = IslandBonusScript.CalculateAquariumBonus;
+        PortSeams.OpenSouvenirShop = () => SouvenirsScript.OpenMenu();
+        EconomyHooks.RegisterMenu("islandSouvenirs", () => SouvenirsScript.OpenMenu());
+        SettingsScript.RedrawOtherAmounts += () => SouvenirsScript.SetAllSouvenirValues();
+        // The store's vellbar product popup sells the tiers and serves every short balance.
+        var seams = IslandStarsSeams;
+        seams.SetVellbarProductPopup = key => VellbarProductScript.SetVellbarProductPopup(key);
+        seams.NeedVellbars = n => StoreScript.NeedVellbars(n);
+        seams.CloseConfirmVellbarProductPopup = () => VellbarProductScript.CloseConfirmVellbarProductPopup();
+        StoreSeams.PurchaseVellbarUpgrade = tier => IslandVellbarUpgradesScript.PurchaseVellbarUpgrade(tier);
         PopupSeams.IslandMultiplierEffect = tier => IslandVellbarUpgradesScript.multiplierEffect[Math.Clamp(tier, 0, IslandVellbarUpgradesScript.upgradeNumber - 1)];
     }
 }

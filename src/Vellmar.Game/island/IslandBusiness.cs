@@ -206,7 +206,8 @@ public sealed class IslandBusiness
         {
             var cycles = (a - a % timeCycle) / timeCycle;
             offlineBusinessCycles = cycles;
-            offlineMoney = CurrencyHandling.Finite(cycles * profitTotal + CalculateAdBonusOffline());
+            // Priced without the x2 factor of the timer's rest; the covered part pays its doubling through the ad bonus.
+            offlineMoney = CurrencyHandling.Finite(cycles * OfflineCycleProfit + CalculateAdBonusOffline());
             w.CurrencyHandling.AddIslandMoney(offlineMoney);
             var popup = w.OfflineEarningsScript;
             popup.offlineIslandMoney = CurrencyHandling.Finite(popup.offlineIslandMoney + offlineMoney);
@@ -228,8 +229,10 @@ public sealed class IslandBusiness
         if (!World.BuildSettings.PlayingOnMobile()) return 0;
         var b = Factors.offlineIslandGameTimeWithAd + save.timePassed;
         if (!(b >= timeCycle)) return 0;
-        return profitTotal * (b - b % timeCycle) / timeCycle;
+        return OfflineCycleProfit * (b - b % timeCycle) / timeCycle;
     }
+
+    private double OfflineCycleProfit => profitTotal / Factors.islandScreenAdBonus;
 
     public void SetProfitTotalText() => Ui.SetText(Panels.profitText[code], "$ " + Format.MainFormat(profitTotal));
 

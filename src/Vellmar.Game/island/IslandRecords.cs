@@ -3,19 +3,6 @@ namespace Vellmar.Game;
 // The island's other persisted records, each with the component that will own it. Their menus and effects join
 // with the island and take these records over.
 
-public sealed class SouvenirsScript(GameWorld world)
-{
-    public sealed class Save
-    {
-        public int noUse = 123;
-        public int[] souvenirQuantity = new int[6];
-    }
-
-    public Save save = new();
-    private GameWorld World => world;
-    public void Initialize() => save = new Save();
-}
-
 public sealed class TvStationScript(GameWorld world)
 {
     /// <summary>The value of <see cref="Save.campaignInProgress"/> while no campaign runs.</summary>

@@ -1,8 +1,8 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Where the island's multipliers and bonus call features that join the game later: the vellbar product popup of
-/// the store, and the events' prestige items and agents. Each entry does the neutral thing until its owner lands
+/// Where the island's multipliers and bonus call neighbours: the store's vellbar product popup (pointed at the store
+/// by the island's Create hook), and the events' prestige items and agents, which join the game later. Each entry does the neutral thing until its owner lands
 /// and points it at itself in its own Create hook.
 /// </summary>
 public sealed class IslandStarsSeams(GameWorld world)

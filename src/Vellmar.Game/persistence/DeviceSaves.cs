@@ -20,7 +20,8 @@ public sealed class DeviceSaves(GameWorld world)
     /// <summary>The remote storage of the Steam build; the Steam back-end may hand in its own.</summary>
     public SteamRemoteStorage RemoteStorage
     {
-        get => remote ??= new SteamRemoteStorage(world.Engine.DataDir);
+        // The Steam client's storage once its back-end exists; before that (and off Steam) one of the data folder.
+        get => world.BuildSettings?.steamApi?.Client.RemoteStorage ?? (remote ??= new SteamRemoteStorage(world.Engine.DataDir));
         set => remote = value;
     }
 

@@ -167,7 +167,9 @@ public partial class SaveLoad
             step = "settings"; temp.settingsSave = Parse(c.settings, new SettingsScript.Save(), step);
             step = "dailyLogin"; temp.dailyLoginSave = Parse(c.dailyLogin, new DailyLoginScript.Save(), step);
             step = "redeemCode"; temp.redeemCodeSave = Parse(c.redeemCode, new RedeemCodeScript.Save(), step);
-            step = "redeemCodeLoad"; temp.redeemCodeLoad = Parse(c.redeemCodeLoad, new RedeemCodeScript.Load(), step);
+            // A damaged code record must not wipe the code in force: it keeps the one known now.
+            step = "redeemCodeLoad"; temp.redeemCodeLoad = RedeemCodeScript.IsCodeRecord(c.redeemCodeLoad)
+                ? Parse(c.redeemCodeLoad, new RedeemCodeScript.Load(), step) : World.RedeemCodeScript.load;
             step = "characterValue"; temp.characterSave = Parse(c.characterValue, new CharacterScript.Save(), step);
             step = "retention"; temp.retentionSave = Parse(c.retention, new Retention.Save(), step);
             step = "tutorial"; temp.tutorialSave = Parse(c.tutorial, new TutorialScript.Save(), step);

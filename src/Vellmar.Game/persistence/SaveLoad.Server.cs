@@ -216,6 +216,8 @@ public partial class SaveLoad
         var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
         if (p == 0) lastMainLoadParsed = parsed;
         if (p == 0 && world.BuildSettings.platformCode is 3 or 7) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
+        // The main server has checked the Steam ticket: it is of no further use.
+        if (p == 0 && world.BuildSettings.platformCode == 2) world.BuildSettings.steamApi?.TicketAccepted();
     }
 
     private void MarkServerLoaded(int p)

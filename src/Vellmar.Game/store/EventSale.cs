@@ -468,14 +468,13 @@ public sealed class EventSale(GameWorld world)
         world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.EventSalePopup);
     }
 
-    /// <summary>The popup's own balances.</summary>
+    /// <summary>The balances on both sale popups, as the currency writes them.</summary>
     public void RefreshCounters()
     {
-        var c = CultureInfo.InvariantCulture;
-        Ui.SetText(vellbarCounterText, world.StoreScript.save.vellbars.ToString(c));
-        Ui.SetText(eventTicketCounterText, world.EventsMainScript.save.tickets.ToString(c));
-        Ui.SetText(coinsCounterText, world.EventsMainScript.save.coins.ToString(c));
-        Mega.RefreshCounters();
+        var c = world.CurrencyHandling;
+        c.SetVellbarsTexts();
+        c.SetTicketsTexts();
+        c.SetCoinsTexts();
     }
 
     public void SetInitialEventSalePack()

@@ -239,7 +239,7 @@ public sealed class MegaSale(GameWorld world)
             saleOpener = 1;
             world.PopupSeams.CloseIslandScreen();
         }
-        RefreshCounters();
+        world.EventSale.RefreshCounters();
         world.NavigationControlScript.AddToMenuStack((int)OpenedName.MegaSalePopup);
         OpenInfoObjPopup();
     }
@@ -264,13 +264,6 @@ public sealed class MegaSale(GameWorld world)
         else if (saleOpener == 1) world.PopupSeams.OpenIslandScreen();
         megaSalePopupObj?.SetActive(false);
         world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.MegaSalePopup);
-    }
-
-    public void RefreshCounters()
-    {
-        var c = CultureInfo.InvariantCulture;
-        Ui.SetText(vellbarCounterText, world.StoreScript.save.vellbars.ToString(c));
-        Ui.SetText(eventTicketCounterText, world.EventsMainScript.save.tickets.ToString(c));
     }
 
     /// <summary>The same swing as the event sale's clock.</summary>

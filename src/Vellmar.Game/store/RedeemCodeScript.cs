@@ -59,6 +59,20 @@ public sealed class RedeemCodeScript(GameWorld world)
         }
     }
 
+    /// <summary>Whether a text is a code record: a JSON object whose "code" is a text.</summary>
+    public static bool IsCodeRecord(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("code", out var code)
+                   && code.ValueKind == System.Text.Json.JsonValueKind.String;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
+
     private static string WithoutBlanks(string s) => s.Replace(" ", "", StringComparison.Ordinal);
 
     private static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);

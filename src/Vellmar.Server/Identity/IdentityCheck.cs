@@ -33,7 +33,9 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
         if (token.Length == 0 || !IsKnownPlatform(key.Platform)) return default;
         switch (key.Platform)
         {
-            case "Kongregate" or "ArmorGames" or "Steam" or "IOS":
+            case "Steam":
+                return new IdentityVerdict(StandInTokens.VerifySteamTicket(standInSecret, key.UserId, token));
+            case "Kongregate" or "ArmorGames" or "IOS":
                 return new IdentityVerdict(StandInTokens.Verify(standInSecret, key.Platform, key.UserId, token));
             case "GooglePlay":
                 if (StandInTokens.IsOneTimeCode(token))

@@ -22,6 +22,25 @@ public static class StandInTokens
         return FixedEquals(Sign(secret, platform, userId), token);
     }
 
+    /// <summary>
+    /// Steam hands the game a binary ticket, which reaches the server as lowercase hexadecimal text. The stand-in
+    /// client's ticket is the signed token's bytes; anything that is not such a ticket is refused.
+    /// </summary>
+    public static bool VerifySteamTicket(string secret, string userId, string hexTicket)
+    {
+        if (hexTicket.Length == 0 || hexTicket.Length % 2 != 0 || hexTicket.Length > 2048) return false;
+        foreach (var c in hexTicket)
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        string token;
+        try { token = new UTF8Encoding(false, true).GetString(Convert.FromHexString(hexTicket)); }
+        catch (ArgumentException) { return false; }
+        return Verify(secret, "Steam", userId, token);
+    }
+
+    /// <summary>The hex ticket the Steam stand-in gives for <paramref name="userId"/>.</summary>
+    public static string SteamTicket(string secret, string userId) =>
+        Convert.ToHexStringLower(Encoding.UTF8.GetBytes(Sign(secret, "Steam", userId)));
+
     /// <summary>A one-time server authorisation code for <paramref name="userId"/>, as a phone platform hands out.</summary>
     public static string OneTimeCode(string secret, string userId, string? nonce = null)
     {

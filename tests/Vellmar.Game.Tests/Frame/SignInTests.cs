@@ -7,7 +7,6 @@ public class SignInTests
 {
     [Theory]
     [InlineData(0)]
-    [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
     public void The_stand_in_answers_in_a_later_frame_and_the_poller_then_loads_a_new_game(int code)

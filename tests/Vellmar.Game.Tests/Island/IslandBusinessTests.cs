@@ -147,7 +147,8 @@ public class IslandBusinessTests
     {
         var w = new IslandWorld(x => IslandWorld.Units(x, 1, 1), platform);
         var before = w.Main.save.islandMoney;
-        w.Reload(x => x.IslandFactors.offlineIslandGameTimeWithAd = 21, 21);
+        // The island x2 timer holds exactly the time away, so all of it is covered and the timer ends at 0.
+        w.Reload(x => x.AdsMainScript.save.islandScreenTimeLeft = 21, 21);
         // 21 s away: Gift Shop 3 cycles of $ 1, Cable Car 2 cycles of $ 30; the ad doubles each on phones.
         var plain = 3 * 1.0 + 2 * 30.0;
         Assert.Equal(before + (phone ? 2 * plain : plain), w.Main.save.islandMoney, 1e-9);

@@ -56,7 +56,8 @@ public class IslandSpineTests
             x.IslandStatisticsScript.save.islandMoneyThisRun = 3e29;
             x.IslandMainScript.save.touristsOwned = 4;
             x.IslandFactors.touristsTotalEffect = 0.01;
-            x.IslandFactors.souvenirEffect[0] = 1.5;
+            // Five rows of the speed souvenir: the island businesses run twice as fast.
+            x.SouvenirsScript.save.souvenirQuantity[0] = 5;
         });
         // A factor that changed before the load is settled by the load itself.
         w.World.IslandLevelScript.loginProfitBonus = 1.1;
@@ -68,7 +69,8 @@ public class IslandSpineTests
         w.World.IslandRecompute.All();
         Assert.Equal(Enumerable.Range(0, 8).Select(i => (w.B(i).timeCycle, w.B(i).mps, w.B(i).profitTotal)).ToArray(), loaded);
         Assert.Equal(w.Main.totalmps, total);
-        Assert.Equal(7f / 1.5f, loaded[0].timeCycle);
+        Assert.Equal(2, w.World.IslandFactors.souvenirEffect[0], 1e-12);
+        Assert.Equal(7f / (float)w.World.IslandFactors.souvenirEffect[0], loaded[0].timeCycle);
     }
 
     [Fact]

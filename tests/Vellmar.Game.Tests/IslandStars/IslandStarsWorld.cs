@@ -7,12 +7,11 @@ namespace Vellmar.Game.Tests.IslandStars;
 
 /// <summary>
 /// A whole game loaded through the start-up and loading orders with the island open (city level 30) and its
-/// first shop bought, records set as a found save would set them; the store and popup calls are recorded.
+/// first shop bought, records set as a found save would set them; the store's real product popup sells the tiers.
 /// </summary>
 internal sealed class IslandStarsWorld
 {
     public readonly TestGame Game;
-    public readonly List<string> Calls = new();
 
     public IslandStarsWorld(Action<GameWorld>? records = null, int cityLevelIndex = 29)
     {
@@ -30,9 +29,6 @@ internal sealed class IslandStarsWorld
                 },
             };
         });
-        var s = World.IslandStarsSeams;
-        s.NeedVellbars = n => Calls.Add("need vellbars " + n);
-        s.CloseConfirmVellbarProductPopup = () => Calls.Add("close product popup");
         World.IslandMainScript.GoToIsland();
     }
 
@@ -46,6 +42,16 @@ internal sealed class IslandStarsWorld
     public bool Active(string path) => Engine.Find(path)?.ActiveInHierarchy ?? false;
     public bool Shown(string path) => Engine.Find(path)?.ActiveSelf ?? false;
     public void Press(string path) => Assert.True(Engine.Find(path)!.GetComponent<Button>()!.Press(), path + " cannot be pressed");
+
+    public const string ProductPopup = "Canvas/popUps/confirmVellbarProductPopup";
+    public const string OutOfVellbars = "Canvas/popUps/outOfVellbarsPopup";
+
+    /// <summary>A tier's button, then the product popup's confirm, as the player buys a level.</summary>
+    public void BuyTier(int tier)
+    {
+        Press(IslandVellbarUpgradesScript.path + "vellbarUpgrade" + tier);
+        Press(VellbarProductScript.path + "confirm");
+    }
 
     /// <summary>The island upgrades menu open on its vellbar page, as the player reaches the tiers.</summary>
     public void OpenVellbarPage()

@@ -59,7 +59,6 @@ public class IslandVellbarUpgradesTests
         for (var i = 0; i < 9; i++) Assert.Equal(i < shown, w.Shown(Page + "vellbarUpgrade" + i));
         Assert.Equal(firstLocked, w.Multipliers.multipliersUnlocked);
         Assert.False(w.Active("Canvas/popUps/newIslandMultiplierPopup"));
-        Assert.DoesNotContain("close product popup", w.Calls);
     }
 
     [Fact]
@@ -68,14 +67,18 @@ public class IslandVellbarUpgradesTests
         var w = new IslandStarsWorld(Levels());
         var before = w.ProfitPerCycle;
         w.OpenVellbarPage();
-        for (var k = 0; k < 9; k++) w.Press(Page + "vellbarUpgrade0");
+        w.BuyTier(0);
+        // The product popup stays open for further levels.
+        for (var k = 1; k < 9; k++) w.Press(VellbarProductScript.path + "confirm");
+        Assert.True(w.Active(IslandStarsWorld.ProductPopup));
         Assert.False(w.Shown(Page + "vellbarUpgrade1"));
         Assert.False(w.Active("Canvas/popUps/newIslandMultiplierPopup"));
-        w.Press(Page + "vellbarUpgrade0");
+        w.Press(VellbarProductScript.path + "confirm");
         Assert.True(w.Shown(Page + "vellbarUpgrade1"));
         Assert.True(w.Active("Canvas/popUps/newIslandMultiplierPopup"));
         Assert.Equal("+500%", w.Text("Canvas/popUps/newIslandMultiplierPopup/effect"));
-        Assert.Equal(["close product popup"], w.Calls);
+        // The announcement is in front: the product popup closed for it.
+        Assert.False(w.Active(IslandStarsWorld.ProductPopup));
         Assert.Equal(11 * before, w.ProfitPerCycle, before * 1e-12);
         Assert.Equal(10_000 - 200, w.World.StoreScript.save.vellbars);
         Assert.Equal("+ 1000%", w.Text(Page + "totalMultiplierBg/totalMultiplier"));
@@ -87,8 +90,9 @@ public class IslandVellbarUpgradesTests
         var w = new IslandStarsWorld(x => x.StoreScript.save.vellbars = 19);
         var before = w.ProfitPerCycle;
         w.OpenVellbarPage();
-        w.Press(Page + "vellbarUpgrade0");
-        Assert.Equal(["need vellbars 1"], w.Calls);
+        w.BuyTier(0);
+        Assert.True(w.Active(IslandStarsWorld.OutOfVellbars));
+        Assert.Equal(1, w.World.StoreScript.vellbarsNeeded);
         Assert.Equal(19, w.World.StoreScript.save.vellbars);
         Assert.Equal(0, w.Multipliers.save.islandVellbarUpgrade[0]);
         Assert.Equal(before, w.ProfitPerCycle);
@@ -101,8 +105,29 @@ public class IslandVellbarUpgradesTests
         w.Multipliers.PurchaseVellbarUpgrade(8);
         w.Multipliers.PurchaseVellbarUpgrade(3);
         Assert.False(w.Active("Canvas/popUps/newIslandMultiplierPopup"));
-        Assert.Empty(w.Calls);
         Assert.Equal(50_000_200, w.World.IslandFactors.totalMultiplier);
+    }
+
+    [Fact]
+    public void TheTierPricesAreTheProductTablesPricesAndItsRowsReachTheTiers()
+    {
+        var rows = VellbarProductScript.vellbarProduct.Where(p => p.Type == VellbarProductScript.islandMultiplierType).ToArray();
+        Assert.Equal(IslandVellbarUpgradesScript.vellbarUpgradeNames, rows.Select(p => p.Key));
+        Assert.Equal(IslandVellbarUpgradesScript.multiplierCost, rows.Select(p => p.Price));
+        Assert.Equal(Enumerable.Range(0, 9), rows.Select(p => p.Code));
+    }
+
+    [Fact]
+    public void ABalanceTheShortfallCheckMissedIsRefusedByThePurchaseItself()
+    {
+        var w = new IslandStarsWorld(x => x.StoreScript.save.vellbars = 100);
+        w.OpenVellbarPage();
+        w.Press(Page + "vellbarUpgrade0");
+        // The balance falls between the popup's opening and the purchase: the tier asks for the rest.
+        w.World.StoreScript.save.vellbars = 5;
+        w.Multipliers.PurchaseVellbarUpgrade(0);
+        Assert.Equal(15, w.World.StoreScript.vellbarsNeeded);
+        Assert.Equal(0, w.Multipliers.save.islandVellbarUpgrade[0]);
     }
 
     [Theory]

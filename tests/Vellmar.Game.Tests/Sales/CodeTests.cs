@@ -52,6 +52,21 @@ public class CodeTests
         Assert.Equal(part == "wrongCode" ? 0 : 1, w.Game.Loader.Saves.Count(p => p == 0));
     }
 
+    [Theory]
+    // the server's code record in a loaded container → the code in force afterwards
+    [InlineData("{\"code\":\"SUMMER\",\"rewardType\":2,\"rewardQuantity\":5}", "SUMMER")]
+    [InlineData("{broken", "ABC")]
+    [InlineData("[1,2]", "ABC")]
+    [InlineData("{\"code\":5}", "ABC")]
+    [InlineData("{ \"noUse\":0}", "ABC")]
+    public void AMalformedServerCodeKeepsTheCodeInForce(string record, string after)
+    {
+        var w = Social("ABC", 4, 7);
+        var text = System.Text.Json.JsonSerializer.Serialize(new { redeemCodeLoad = record });
+        var r = w.World.GameInitialize.saveLoad.CreateTheTempVariablesFromText(text);
+        Assert.Equal(after, r.Records.redeemCodeLoad.code);
+    }
+
     [Fact]
     public void TheSameCodeTwiceIsAlreadyClaimed()
     {

@@ -171,6 +171,10 @@ public class EventSaleTests
         Assert.Equal(4, w.Sale.eventSaleNumberCode);
         Assert.Equal(172800f, w.Record.saleCooldownTimeLeft);
         Assert.Equal(1, w.Record.freeTicketTimesClaimed);
+        // The popup's balances follow the currency.
+        Assert.Equal((vellbars + 220).ToString(), w.Text(P + "counters/vellbar/counter"));
+        Assert.Equal((tickets + 24).ToString(), w.Text(P + "counters/eventTicket/counter"));
+        Assert.Equal("400", w.Text(P + "counters/coins/counter"));
         Assert.False(w.Sale.PopupShown);
         w.Sale.ClaimFreeTickets();
         Assert.Equal(tickets + 22 + 2, w.World.EventsMainScript.save.tickets);

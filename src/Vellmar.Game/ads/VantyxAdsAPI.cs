@@ -1,0 +1,116 @@
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The only code that talks to the rewarded-video service: starts it, keeps the framework's readiness flag fresh
+/// every 5 seconds of frame time, shows the one placement at most once at a time and turns each show's result into
+/// one of the framework's three calls. A show carries a token: only its first answer counts, an answer with no show
+/// in flight is dropped, and a show left unanswered for two minutes of real time frees the slot as failed.
+/// </summary>
+public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : Component
+{
+    public const float ShowTimeoutSeconds = 120f;
+
+    public string rewardedVideo = "rewardedVideo";
+    public bool canShowAd = true;
+
+    private int showToken;
+    private double showStartedAt;
+
+    public IRewardedAdService Service => service;
+
+    /// <summary>The token of the show in flight, 0 when none.</summary>
+    public int ShowInFlight { get; private set; }
+
+    public void InitializeVantyxAds()
+    {
+        var ads = world.AdsRuntime;
+        if (ads.instance == null) ads.instance = this;
+        else if (!ReferenceEquals(ads.instance, this))
+        {
+            GameObject.Destroy();
+            return;
+        }
+        var consent = world.Config.Ads.consent ? "true" : "false";
+        service.SetMetadata("gdpr", new Dictionary<string, string> { ["consent"] = consent });
+        switch (world.BuildSettings.platformCode)
+        {
+            case 3: service.Initialize(world.Config.Ads.googlePlayGameId, false); break;
+            case 4: service.Initialize(world.Config.Ads.appStoreGameId, false); break;
+        }
+        GameObject.AddComponent(new CheckForAds(world, this));
+        GameObject.Name = "VantyxAds";
+        world.Engine.Scenes.DontDestroyOnLoad(GameObject);
+    }
+
+    public void ShowAds()
+    {
+        if (!canShowAd) return;
+        canShowAd = false;
+        var token = ++showToken;
+        ShowInFlight = token;
+        showStartedAt = world.Engine.Time.RealtimeSinceStartup;
+        service.Show(rewardedVideo, code => HandleShowResult2(token, code));
+    }
+
+    public void HandleShowResult2(int token, int result)
+    {
+        var log = world.Engine.Log;
+        if (token != ShowInFlight || token == 0)
+        {
+            log.Info($"ads: answer {result} with no show in flight ignored");
+            return;
+        }
+        ShowInFlight = 0;
+        canShowAd = true;
+        var ads = world.AdsMainScript;
+        switch (result)
+        {
+            case AdResult.Failed: ads.AdCallbackFail(); break;
+            case AdResult.Skipped: ads.AdCallbackSkip(); break;
+            case AdResult.Finished: ads.AdCallbackSuccessful(); break;
+            default:
+                log.Info($"ads: unknown result {result}; the show ends with nothing granted");
+                ads.AdShowEndedWithoutResult();
+                break;
+        }
+    }
+
+    /// <summary>A show that the service never answers frees the slot as failed after the time-out.</summary>
+    public void CheckShowTimeout()
+    {
+        if (ShowInFlight == 0) return;
+        if (world.Engine.Time.RealtimeSinceStartup - showStartedAt < ShowTimeoutSeconds) return;
+        world.Engine.Log.Info("ads: the show was not answered in time; treated as failed");
+        ShowInFlight = 0;
+        canShowAd = true;
+        world.AdsMainScript.AdCallbackFail();
+    }
+
+    /// <summary>The readiness poll, by the engine's frame time, also while loading.</summary>
+    public sealed class CheckForAds(GameWorld world, VantyxAdsAPI api) : Behaviour
+    {
+        public const float timeInterval = 5.0f;
+
+        public override void Update()
+        {
+            var rt = world.AdsRuntime;
+            rt.checkTimePassed += Engine.Time.DeltaTime;
+            if (rt.checkTimePassed >= timeInterval)
+            {
+                world.AdsMainScript.thereIsAd = api.Service.IsReady(api.rewardedVideo);
+                rt.checkTimePassed = 0;
+            }
+            api.CheckShowTimeout();
+        }
+    }
+}
+
+/// <summary>The adapter's process-wide state: the one adapter and the poll's clock.</summary>
+public sealed class AdsRuntime
+{
+    public VantyxAdsAPI? instance;
+    public float checkTimePassed;
+}
