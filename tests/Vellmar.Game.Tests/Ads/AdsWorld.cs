@@ -38,7 +38,7 @@ internal sealed class AdsWorld
     public AdsMainScript.Save Record => World.AdsMainScript.save;
 
     public string Text(string path) => Engine.Find(path)?.GetComponent<Text>()?.Content ?? "<missing " + path + ">";
-    public bool Active(string path) => Engine.Find(path)?.ActiveSelf ?? false;
+    public bool Active(string path) => Engine.Find(path)?.ActiveInHierarchy ?? false;
     public void Press(string path) => Engine.Find(path)!.GetComponent<Button>()!.Press();
 
     /// <summary>Engine frames of a fixed length: the stand-in answers and the poll runs in them.</summary>

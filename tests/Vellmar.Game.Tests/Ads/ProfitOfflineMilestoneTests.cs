@@ -105,6 +105,16 @@ public class ProfitOfflineMilestoneTests
         Assert.Equal(1, w.Record.mainGameOfflineCount);
         Assert.Equal(1, w.Record.doubleAgainMainGame);
         Assert.False(w.Active(P + "mainBg/watch"));
+        if (!doubleAgain) return;
+        w.Press(C + "doubleAgain");
+        Assert.Equal(money + 3000, w.World.CharacterScript.save.money, 1e-6);
+        Assert.Equal(material + 150, w.World.CharacterScript.save.material, 1e-6);
+        Assert.Equal("4,000", w.Text(C + "money/counter"));
+        Assert.Equal("200", w.Text(C + "material/counter"));
+        Assert.Equal(w.World.Translations.Translate(OfflineEarningsAd.mainGameRewardDesc[1]), w.Text(C + "rewardDesc"));
+        Assert.Equal(0, w.World.StoreScript.save.vellbars);
+        Assert.False(w.Active(C + "doubleAgain"));
+        Assert.Equal(1, w.Record.doubleAgainMainGame);
     }
 
     [Fact]
@@ -167,10 +177,13 @@ public class ProfitOfflineMilestoneTests
     public void TheIslandTabWhileTheIslandIsLockedShowsTheLockedPopupAndKeepsTheCityPanel()
     {
         var w = new AdsWorld();
-        w.World.AdMilestones.OpenMilestonePopup();
+        w.Press("Canvas/mainScreen/bg/showAdStandard");
+        w.Press(P + "openAdMilestone");
+        Assert.True(w.Active(AdMilestones.path.TrimEnd('/')));
         w.Press(AdMilestones.path + "changeAdTarget/islandGame");
         Assert.True(w.Active(AdMilestones.path + "mainGame"));
         Assert.False(w.Active(AdMilestones.path + "islandGame"));
+        Assert.Contains((int)OpenedName.VellmarIslandPopup, w.World.NavigationControlScript.menuStack);
     }
 
     [Theory]
