@@ -63,6 +63,12 @@ public sealed class SteamPurchases(GameWorld world, SteamClientStandIn? client, 
         finalizing = 0;
         // Without the Steam client nothing is asked; the purchase road closes the purchase after its time-out.
         if (client == null) yield break;
+        // A Steam client that is not running can approve nothing: the purchase fails at once.
+        if (world.BuildSettings.steamApi is { Initialized: false })
+        {
+            Answer(forAttempt, false);
+            yield break;
+        }
         price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
         var request = world.Engine.Http.Post(purchaseInitUrl,
         [

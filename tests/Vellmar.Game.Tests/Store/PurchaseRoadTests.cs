@@ -179,6 +179,19 @@ public class PurchaseRoadTests
     }
 
     [Fact]
+    public void SteamFailsAPurchaseAtOnceWhileTheClientIsNotRunning()
+    {
+        var w = Steam(SteamNoticeMode.Approve);
+        w.World.BuildSettings.steamApi!.Client.Running = false;
+        w.P.BuyProduct(1);
+        w.RunUntil(() => w.P.purchaseFinalized, 2);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(["purchaseFailed"], w.Popups);
+        Assert.Empty(w.Net.To("steamPurchaseInit"));
+        Assert.Equal(0, w.Store.vellbars);
+    }
+
+    [Fact]
     public void SteamSendsThePriceInCentsAndFinalisesInWholeDollars()
     {
         var w = Steam(SteamNoticeMode.Approve);
