@@ -23,6 +23,8 @@ public sealed class RectTransform
     /// 90 degrees, face-on again at 180 (the picture is not mirrored).
     /// </summary>
     public float TurnDegrees { get; set; }
+    /// <summary>Turn about the screen's z axis in degrees, positive counter-clockwise.</summary>
+    public float RotationZ { get; set; }
 
     /// <summary>Rectangle in the parent's space given the parent's rectangle, before scaling.</summary>
     public RectF Resolve(in RectF parent)

@@ -335,11 +335,16 @@ public sealed class EventsMainScript(GameWorld world)
         }
     }
 
-    /// <summary>Once per frame: the opera curtains move while the opera show is current.</summary>
+    /// <summary>Once per frame: the current event game's reveal moves.</summary>
     public void UpdateEvents()
     {
         if (!world.GameLoading.finishLoading || !EventIsUnlocked()) return;
-        if (currentEvent == 0) world.OperaEventScript.MoveCurtains();
+        switch (currentEvent)
+        {
+            case 0: world.OperaEventScript.MoveCurtains(); break;
+            case 1: world.WinterFestivalScript.Tick(world.Engine.Time.DeltaTime); break;
+            case 2: world.DazarudozScript.Tick(world.GameUpdates.centralTime); break;
+        }
     }
 
     // ---- collectibles ----
@@ -411,6 +416,8 @@ public sealed class EventsMainScript(GameWorld world)
         world.EventSeams.SetEventTradeNotification(store);
         goToStoreNotificationObj?.SetActive(store);
         if (currentEvent == 0) world.OperaEventScript.goToStoreNotificationObj?.SetActive(store);
+        if (currentEvent == 1) world.WinterFestivalScript.goToStoreNotificationObj?.SetActive(store);
+        if (currentEvent == 2) world.DazarudozScript.goToStoreNotificationObj?.SetActive(store);
         Ui.SetImage(world.MainScreenScript.eventsMenuButtonImg, Sprites.menuButtonSprite[claim || store ? 1 : 0]);
     }
 

@@ -52,7 +52,8 @@ public static class InitOrder
         new(38, nameof(Game.PIScript), static w => w.PIScript.Initialize()),
         new(39, nameof(Game.EventRewards), static w => w.EventRewards.Initialize()),
         new(40, nameof(Game.OperaEventScript), static w => w.OperaEventScript.Initialize()),
-        // 41 WinterFestivalScript and 42 DazarudozScript join with the event games.
+        new(41, nameof(Game.WinterFestivalScript), static w => w.WinterFestivalScript.Initialize()),
+        new(42, nameof(Game.DazarudozScript), static w => w.DazarudozScript.Initialize()),
         new(43, nameof(Game.MultipleDrawScript), static w => w.MultipleDrawScript.Initialize()),
         new(44, nameof(Game.MegaSale), static w => w.MegaSale.Initialize()),
         new(45, nameof(Game.EventSale), static w => w.EventSale.Initialize()),

@@ -209,9 +209,9 @@ public sealed class NavigationControlScript
             [(int)OpenedName.OperaShow] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
             [(int)OpenedName.OperaShowInfoSubmenu] = () => world.OperaEventScript.CloseInfoSubmenu(), // CloseInfoSubmenu of OperaEventScript
             [(int)OpenedName.WinterFestival] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
-            [(int)OpenedName.WinterFestivalInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of WinterFestivalScript
+            [(int)OpenedName.WinterFestivalInfoSubmenu] = () => world.WinterFestivalScript.CloseInfoSubmenu(), // CloseInfoSubmenu of WinterFestivalScript
             [(int)OpenedName.Dazarudoz] = () => world.EventsMainScript.CloseCurrentEventToMainScreen(), // CloseCurrentEventToMainScreen of EventsMainScript
-            [(int)OpenedName.DazarudozInfoSubmenu] = NotYetBuilt, // CloseInfoSubmenu of DazarudozScript
+            [(int)OpenedName.DazarudozInfoSubmenu] = () => world.DazarudozScript.CloseInfoSubmenu(), // CloseInfoSubmenu of DazarudozScript
             [(int)OpenedName.DrawMultipleEvent] = () => world.MultipleDrawScript.CloseMenu(), // CloseMenu of MultipleDrawScript
             [(int)OpenedName.LanguageMenu] = () => world.LanguageMenuScript.CloseMenu(), // CloseMenu of LanguageMenuScript
             [(int)OpenedName.InformationMainGame] = () => world.InfoScript.EndMainScreenInfo(), // EndMainScreenInfo of InfoScript

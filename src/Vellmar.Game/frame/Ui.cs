@@ -14,4 +14,10 @@ internal static class Ui
     {
         if (image != null) image.Sprite = sprite;
     }
+
+    /// <summary>Sizes an image to its picture's own size (fixed-size placements only).</summary>
+    public static void SetNativeSize(Image? image)
+    {
+        if (image?.Sprite is { } sprite) image.GameObject.Rect.SizeDelta = new System.Numerics.Vector2(sprite.Width, sprite.Height);
+    }
 }

@@ -121,6 +121,10 @@ public class RollTests
     public void In_the_opera_show_the_picked_kind_never_shows_beside_it()
     {
         var e = new EventsWorld();
+        // The calendar may have another game current: this is the opera's rule.
+        e.Events.currentEvent = 0;
+        e.W.OperaEventScript.Load();
+        e.Rewards.SetRewardListSize();
         var rng = new Random(3);
         e.Draws((lo, hi) => rng.Next(lo, hi));
         for (var play = 0; play < 200; play++)

@@ -1,0 +1,24 @@
+namespace Vellmar.Game;
+
+public sealed partial class GameWorld
+{
+    public WinterFestivalScript WinterFestivalScript { get; private set; } = null!;
+    public DazarudozScript DazarudozScript { get; private set; } = null!;
+
+    partial void CreateEventGames()
+    {
+        WinterFestivalScript = new WinterFestivalScript(this);
+        DazarudozScript = new DazarudozScript(this);
+        EventSeams.WinterFestivalLoad = () => WinterFestivalScript.Load();
+        EventSeams.WinterFestivalOpenMenu = () => WinterFestivalScript.OpenMenu();
+        EventSeams.WinterFestivalCloseMenu = toMain => WinterFestivalScript.CloseMenu(toMain);
+        EventSeams.WinterFestivalPlayAgainButtons = () => WinterFestivalScript.DecidePlayAgainButtonsToShow();
+        EventSeams.DazarudozLoad = () => DazarudozScript.Load();
+        EventSeams.DazarudozOpenMenu = () => DazarudozScript.OpenMenu();
+        EventSeams.DazarudozCloseMenu = toMain => DazarudozScript.CloseMenu(toMain);
+        EventSeams.DazarudozPlayAgainButtons = () => DazarudozScript.DecidePlayAgainButtonsToShow();
+        EventSeams.GameScreenPictures = code => code == 1
+            ? (WinterFestivalScript.winterFestivalMainImg, WinterFestivalScript.winterFestivalLogoImg)
+            : (DazarudozScript.dazarudozMainImg, DazarudozScript.dazarudozLogoImg);
+    }
+}

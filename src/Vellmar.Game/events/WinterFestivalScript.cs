@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// The winter festival: six wrapped gifts dealt to six fixed spots in a new order every play. A ticket picks one;
+/// the play is paid at the pick, then all six gifts shake for a second and fade open for a second, on frame time.
+/// </summary>
+public sealed class WinterFestivalScript(GameWorld world)
+{
+    public const string path = "Canvas/events/eventList/winterFestival/";
+    public const int totalSelectables = 6;
+
+    public static readonly float[,] giftPosition =
+        { { -768, -114 }, { -450, 100 }, { -410, -194 }, { -100, 60 }, { 90, -210 }, { 420, -14 } };
+
+    public readonly List<int> giftNumberList = new(totalSelectables);
+    /// <summary>The running reveal, one animation per gift; empty between plays.</summary>
+    public readonly MovingGift?[] movingGifts = new MovingGift?[totalSelectables];
+    /// <summary>The slot whose reveal is running: the reveal shows its own play, not a later selection.</summary>
+    public int revealSelected = -1;
+    /// <summary>Where each gift stands, as a spot number, after the last deal (-1 before the first).</summary>
+    public readonly int[] giftSpot = [-1, -1, -1, -1, -1, -1];
+
+    public GameObject? winterFestivalMainObj, playAgainDescObj, playAgainObj, playAgainButtonObj, playAgainMultipleObj,
+        goToStoreNotificationObj, infoSubmenuObj;
+    public Image? winterFestivalMainImg, winterFestivalLogoImg;
+    public Button? playAgainButton, playAgainMultiplex1Button, playAgainMultiplex10Button, storeButton,
+        infoSubmenuOpenButton, infoSubmenuCloseButton, closeMenuButton;
+    public readonly RectTransform?[] giftMainRect = new RectTransform?[totalSelectables];
+    public readonly GameObject?[] giftButtonObj = new GameObject?[totalSelectables];
+    public readonly RectTransform?[] giftButtonRect = new RectTransform?[totalSelectables];
+    public readonly Image?[] giftButtonImg = new Image?[totalSelectables];
+    public readonly Button?[] giftButton = new Button?[totalSelectables];
+    public readonly GameObject?[] rewardBgObj = new GameObject?[totalSelectables];
+    public readonly Image?[] rewardBgImg = new Image?[totalSelectables];
+    public readonly Image?[] rewardIconImg = new Image?[totalSelectables];
+    public readonly GameObject?[] rewardQuantityTextObj = new GameObject?[totalSelectables];
+    public readonly Text?[] rewardQuantityText = new Text?[totalSelectables];
+    public readonly GameObject?[] rewardTypeTextObj = new GameObject?[totalSelectables];
+    public readonly Text?[] rewardTypeText = new Text?[totalSelectables];
+    public readonly Image?[] rewardGiftOpenImg = new Image?[totalSelectables];
+    /// <summary>The shake angle each gift's button part was last turned to, in degrees about the screen's z axis.</summary>
+    public readonly float[] giftAngle = new float[totalSelectables];
+    public readonly bool[] textsShown = new bool[totalSelectables];
+
+    public void Initialize()
+    {
+        var e = world.Engine;
+        GameObject? O(string p) => e.Find(path + p);
+        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
+        winterFestivalMainObj = e.Find("Canvas/events/eventList/winterFestival");
+        winterFestivalMainImg = winterFestivalMainObj?.GetComponent<Image>();
+        winterFestivalMainObj?.SetActive(false);
+        winterFestivalLogoImg = C<Image>("logo");
+        for (var i = 0; i < totalSelectables; i++)
+        {
+            var n = i;
+            var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
+            giftMainRect[i] = O(item)?.Rect;
+            giftButtonObj[i] = O(item + "/giftButton");
+            giftButtonRect[i] = giftButtonObj[i]?.Rect;
+            giftButtonImg[i] = C<Image>(item + "/giftButton");
+            giftButton[i] = C<Button>(item + "/giftButton");
+            rewardBgObj[i] = O(item + "/rewardBg");
+            rewardBgImg[i] = C<Image>(item + "/rewardBg");
+            rewardIconImg[i] = C<Image>(item + "/rewardBg/rewardIcon");
+            rewardQuantityTextObj[i] = O(item + "/rewardBg/rewardQuantity");
+            rewardQuantityText[i] = C<Text>(item + "/rewardBg/rewardQuantity");
+            rewardTypeTextObj[i] = O(item + "/rewardBg/rewardType");
+            rewardTypeText[i] = C<Text>(item + "/rewardBg/rewardType");
+            rewardGiftOpenImg[i] = C<Image>(item + "/rewardBg/giftOpenIcon");
+            giftButton[i]?.AddListener(() => SelectGift(n));
+            rewardBgObj[i]?.SetActive(true);
+            SetOpacity(rewardBgImg[i], 0);
+            SetOpacity(rewardIconImg[i], 0);
+            SetOpacity(rewardGiftOpenImg[i], 0);
+            ShowTexts(i, false);
+        }
+        playAgainDescObj = O("playAgainBg/playAgainDesc");
+        playAgainObj = O("playAgainBg/playAgain");
+        playAgainButtonObj = O("playAgainBg/playAgain/playAgainx1");
+        playAgainButton = C<Button>("playAgainBg/playAgain/playAgainx1");
+        playAgainMultipleObj = O("playAgainBg/playAgain/playAgainMultiple");
+        playAgainMultipleObj?.SetActive(false);
+        playAgainMultiplex1Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
+        playAgainMultiplex10Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
+        goToStoreNotificationObj = O("store/notification");
+        goToStoreNotificationObj?.SetActive(false);
+        storeButton = C<Button>("store");
+        infoSubmenuOpenButton = C<Button>("infoButton");
+        infoSubmenuObj = O("infoSubMenu");
+        infoSubmenuObj?.SetActive(false);
+        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
+        closeMenuButton = C<Button>("close");
+
+        playAgainButton?.AddListener(ResetGifts);
+        playAgainMultiplex1Button?.AddListener(ResetGifts);
+        playAgainMultiplex10Button?.AddListener(() => { CloseMenu(false); world.MultipleDrawScript.OpenMenu(); });
+        storeButton?.AddListener(() => world.EventSeams.PremiumStoreOpenMenu());
+        infoSubmenuOpenButton?.AddListener(OpenInfoSubmenu);
+        infoSubmenuCloseButton?.AddListener(CloseInfoSubmenu);
+        closeMenuButton?.AddListener(() => world.EventsMainScript.CloseCurrentEventToMainScreen());
+    }
+
+    private bool screenOpen;
+    /// <summary>The reveal lives on the screen: it moves only while the screen is shown.</summary>
+    public bool Shown => winterFestivalMainObj?.ActiveInHierarchy ?? screenOpen;
+
+    public void Load()
+    {
+        // A reveal left running by a reload only finishes showing: its play was paid at the pick.
+        CompleteReveal(false);
+        SetTotalSelectables();
+        HandlePlayAgain(true);
+        EnableDisableButtons(false);
+    }
+
+    public void SetTotalSelectables() => world.EventsMainScript.totalSelectables = totalSelectables;
+
+    public void OpenMenu()
+    {
+        winterFestivalMainObj?.SetActive(true);
+        screenOpen = true;
+        world.MainScreenScript.CloseMainScreen();
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.WinterFestival);
+        DecidePlayAgainButtonsToShow();
+    }
+
+    public void CloseMenu(bool ToMainScreen)
+    {
+        if (ToMainScreen) world.MainScreenScript.OpenMainScreen();
+        winterFestivalMainObj?.SetActive(false);
+        screenOpen = false;
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.WinterFestival);
+        world.EventRewards.SaveEverywhere();
+    }
+
+    public void CloseMenuToMainScreen() => CloseMenu(true);
+
+    public void OpenInfoSubmenu()
+    {
+        infoSubmenuObj?.SetActive(true);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.WinterFestivalInfoSubmenu);
+    }
+
+    public void CloseInfoSubmenu()
+    {
+        infoSubmenuObj?.SetActive(false);
+        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.WinterFestivalInfoSubmenu);
+    }
+
+    public void HandlePlayAgain(bool Enable)
+    {
+        playAgainObj?.SetActive(Enable);
+        playAgainDescObj?.SetActive(!Enable);
+    }
+
+    /// <summary>From 20 tickets the pair of x1 and x10 shows in place of the single button.</summary>
+    public void DecidePlayAgainButtonsToShow()
+    {
+        var pair = world.EventsMainScript.save.tickets >= 20;
+        playAgainButtonObj?.SetActive(!pair);
+        playAgainMultipleObj?.SetActive(pair);
+    }
+
+    public void EnableDisableButtons(bool Enable)
+    {
+        for (var i = 0; i < totalSelectables; i++)
+            if (giftButton[i] != null) giftButton[i]!.Interactable = Enable;
+    }
+
+    public void ResetGifts()
+    {
+        CompleteReveal(true);
+        HandlePlayAgain(false);
+        EnableDisableButtons(true);
+        ShuffleGiftPosition();
+        for (var i = 0; i < totalSelectables; i++)
+        {
+            SetOpacity(giftButtonImg[i], 1);
+            SetOpacity(rewardBgImg[i], 0);
+            SetOpacity(rewardIconImg[i], 0);
+            SetOpacity(rewardGiftOpenImg[i], 0);
+            ShowTexts(i, false);
+        }
+    }
+
+    /// <summary>Deals gift i to a spot drawn from those left, so every deal is a uniform permutation.</summary>
+    public void ShuffleGiftPosition()
+    {
+        giftNumberList.Clear();
+        for (var s = 0; s < totalSelectables; s++) giftNumberList.Add(s);
+        for (var i = 0; i < totalSelectables; i++)
+        {
+            var k = world.EventRewards.RandomRange!(0, giftNumberList.Count);
+            var spot = giftNumberList[k];
+            giftSpot[i] = spot;
+            EventPlacement.SetLocalPosition(giftMainRect[i], new Vector3(giftPosition[spot, 0], giftPosition[spot, 1], 0));
+            giftNumberList.RemoveAt(k);
+        }
+    }
+
+    public void SetRewardTextsImages()
+    {
+        var list = world.EventRewards.rewardsList;
+        for (var s = 0; s < totalSelectables && s < list.Length; s++)
+        {
+            Ui.SetText(rewardQuantityText[s], "X" + list[s].rewardQuantity.ToString(CultureInfo.InvariantCulture));
+            Ui.SetText(rewardTypeText[s], world.Translations.Translate(list[s].rewardName));
+            Ui.SetImage(rewardIconImg[s], list[s].rewardSprite);
+        }
+    }
+
+    /// <summary>
+    /// A paid play: the ticket, the roll, and at once the prize, its milestone count and the save decision; the
+    /// gifts only show it, so a close, quit or reload mid-reveal loses nothing and pays nothing twice.
+    /// </summary>
+    public void SelectGift(int Selected)
+    {
+        if (Selected is < 0 or >= totalSelectables) return;
+        var events = world.EventsMainScript;
+        if (events.save.tickets <= 0)
+        {
+            world.PopUpsScript.OutOfEventTicketsPopup();
+            return;
+        }
+        CompleteReveal(true);
+        world.CurrencyHandling.RemoveTickets(1);
+        events.selectedItem = Selected;
+        world.EventRewards.Roll(Selected);
+        events.PaySinglePlayHeld();
+        SetRewardTextsImages();
+        EnableDisableButtons(false);
+        InitiateGiftEffects(Selected);
+    }
+
+    public void InitiateGiftEffects(int selected)
+    {
+        revealSelected = selected;
+        var bg = world.SpritesScript.eventRewardBgSprite;
+        for (var j = 0; j < totalSelectables; j++)
+        {
+            movingGifts[j] = new MovingGift(j);
+            Ui.SetImage(rewardBgImg[j], bg[j == selected ? 1 : 0]);
+            Ui.SetNativeSize(rewardBgImg[j]);
+        }
+        // The start of each animation, in gift order: the shared angle ends at the last one's.
+        for (var j = 0; j < totalSelectables; j++) MovingGift.rotationAngles = 3 * j;
+    }
+
+    public bool Revealing
+    {
+        get
+        {
+            foreach (var g in movingGifts) if (g != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Once per frame while the festival is current: the gifts move only while the screen is shown.</summary>
+    public void Tick(float dt)
+    {
+        if (!Shown) return;
+        for (var j = 0; j < totalSelectables; j++)
+        {
+            var g = movingGifts[j];
+            if (g == null) continue;
+            if (g.Step(this, dt)) movingGifts[j] = null;
+        }
+    }
+
+    /// <summary>A gift whose fade has ended: the picked one lets its held popups open, the last brings back the play-again block.</summary>
+    internal void GiftFinished(int code)
+    {
+        if (code == revealSelected)
+        {
+            world.EventsMainScript.ShowHeldPrizePopups();
+            world.EventsMainScript.ShowHeldMilestonePopup();
+        }
+        if (code == totalSelectables - 1)
+        {
+            revealSelected = -1;
+            HandlePlayAgain(true);
+            DecidePlayAgainButtonsToShow();
+        }
+    }
+
+    /// <summary>
+    /// Ends the running reveal at once, gifts open. With popups, a new play lets its predecessor's held popups open;
+    /// a reload does not, so a stale reveal opens nothing.
+    /// </summary>
+    public void CompleteReveal(bool popups)
+    {
+        if (!Revealing) return;
+        var selected = revealSelected;
+        for (var j = 0; j < totalSelectables; j++)
+        {
+            if (movingGifts[j] == null) continue;
+            movingGifts[j] = null;
+            TurnGift(j, 0);
+            SetFade(j, 1);
+            ShowTexts(j, true);
+        }
+        revealSelected = -1;
+        if (popups && selected >= 0)
+        {
+            world.EventsMainScript.ShowHeldPrizePopups();
+            world.EventsMainScript.ShowHeldMilestonePopup();
+        }
+        HandlePlayAgain(true);
+        DecidePlayAgainButtonsToShow();
+    }
+
+    internal void TurnGift(int code, float degrees)
+    {
+        giftAngle[code] = degrees;
+        if (giftButtonRect[code] != null) giftButtonRect[code]!.RotationZ = degrees;
+    }
+
+    internal void SetFade(int code, float t)
+    {
+        SetOpacity(giftButtonImg[code], 1 - t);
+        SetOpacity(rewardBgImg[code], t);
+        SetOpacity(rewardIconImg[code], t);
+        SetOpacity(rewardGiftOpenImg[code], t);
+    }
+
+    internal void ShowTexts(int code, bool shown)
+    {
+        textsShown[code] = shown;
+        rewardQuantityTextObj[code]?.SetActive(shown);
+        rewardTypeTextObj[code]?.SetActive(shown);
+    }
+
+    private static void SetOpacity(Image? image, float opacity)
+    {
+        if (image == null) return;
+        var a = (byte)MathF.Round(Math.Clamp(opacity, 0, 1) * 255);
+        image.Color = image.Color with { A = a };
+    }
+
+    /// <summary>One gift's shake and fade. The angle and direction are shared by all six gifts.</summary>
+    public sealed class MovingGift(int code)
+    {
+        public static float rotationAngles;
+        public static int rotateState;
+
+        public readonly int code = code;
+        public bool stage1 = true;
+        public bool stage2;
+        public bool finished;
+        public float timePassed;
+
+        /// <summary>One frame; true once the gift's reveal is done and the animation leaves.</summary>
+        public bool Step(WinterFestivalScript s, float dt)
+        {
+            if (finished)
+            {
+                s.GiftFinished(code);
+                return true;
+            }
+            timePassed += dt;
+            if (stage1)
+            {
+                if (rotateState == 0)
+                {
+                    rotationAngles += dt * 60 * 0.5f;
+                    s.TurnGift(code, rotationAngles);
+                    if (rotationAngles >= 15) rotateState = 1;
+                }
+                else
+                {
+                    rotationAngles -= dt * 60 * 0.5f;
+                    s.TurnGift(code, rotationAngles);
+                    if (rotationAngles <= -15) rotateState = 0;
+                }
+                if (timePassed >= 1)
+                {
+                    stage1 = false;
+                    stage2 = true;
+                    s.TurnGift(code, 0);
+                    timePassed = 0;
+                }
+            }
+            if (stage2)
+            {
+                var t = timePassed;
+                s.SetFade(code, t);
+                if (t >= 0.8f) s.ShowTexts(code, true);
+                if (t >= 1)
+                {
+                    s.SetFade(code, 1);
+                    stage2 = false;
+                    finished = true;
+                }
+            }
+            return false;
+        }
+    }
+}
