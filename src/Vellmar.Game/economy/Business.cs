@@ -80,32 +80,13 @@ public sealed class Business
     public void CalculateBusinessNumber() => businessTotal = save.businessBought + businessNumExtra;
 
     /// <summary>Price of the next <paramref name="n"/> units: the geometric series in closed form.</summary>
-    public double PriceOf(double n) => upCost * (Math.Pow(costMultiplier, n) - 1) / (costMultiplier - 1);
+    public double PriceOf(double n) => UnitPurchase.PriceOf(upCost, costMultiplier, n);
 
     public void CalculateBusinessCost()
     {
-        var loop = world.MainScreenScript.businessLoop;
-        var m = costMultiplier;
-        double n;
-        if (loop >= 1000)
-        {
-            var money = Money;
-            n = Math.Floor(Math.Log(money * (m - 1) / upCost + 1) / Math.Log(m));
-            if (!(n >= 1)) n = 1;
-            // Room left below the largest unit count a record can hold.
-            n = Math.Min(n, int.MaxValue - (double)Math.Max(save.businessBought, 0));
-            // The logarithm can land a step above the affordable count in doubles; step down so MAX buys
-            // what the money pays for (never below one unit).
-            while (n > 1 && PriceOf(n) > money) n--;
-        }
-        else
-        {
-            // A buy mode outside the known values is treated as buying one.
-            if (loop < 1) loop = 1;
-            n = world.SettingsScript.save.buyMode == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
-        }
-        amountToBuy = n;
-        upCostTemp = PriceOf(n);
+        amountToBuy = UnitPurchase.Count(world.MainScreenScript.businessLoop, Money, upCost, costMultiplier, save.businessBought,
+            businessTotal, world.SettingsScript.save.buyMode);
+        upCostTemp = PriceOf(amountToBuy);
     }
 
     public void BuyBusiness()

@@ -231,11 +231,12 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetFoodTexts();
         SetIronTexts();
         SetTechTexts();
+        // The booster totals are recomputed by the store's own load, earlier in the same order.
         SetPayoutTexts(4);
         SetSkipResetTexts();
+        SetEventCollectableTexts();
         SetTicketsTexts();
         SetCoinsTexts();
-        SetEventCollectableTexts();
         SetPearlTexts();
         LoadIsland();
     }
@@ -340,20 +341,38 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void SetSkipResetTexts() =>
         Ui.SetText(world.StoreScript.skipResetCounterText, "X " + Store.skipReset.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public void AddResourceBooster(int amount)
+    public void AddResourceBooster(int amount) { Store.resourceBooster = SumInt(Store.resourceBooster, amount); SetResourceBoosterTexts(); }
+
+    public void RemoveResourceBooster(int amount)
     {
-        Store.resourceBooster = SumInt(Store.resourceBooster, amount);
+        Store.resourceBooster = SumInt(Store.resourceBooster, amount == int.MinValue ? int.MaxValue : -amount);
+        SetResourceBoosterTexts();
+    }
+
+    /// <summary>The resource output follows the boosters owned, then the store's total line.</summary>
+    public void SetResourceBoosterTexts()
+    {
         world.StoreScript.CalculateTotalResourceBoosterEffect();
         world.StoreScript.SetTotalResourceBoosterText();
     }
 
-    /// <summary>One more profit booster of a code (0 to 6); another code changes nothing.</summary>
+    /// <summary>Profit boosters of one code (0 to 6); another code changes nothing.</summary>
     public void AddProfitBooster(int amount, int code)
     {
         if (code is < 0 or > 6) return;
         Store.profitBooster[code] = SumInt(Store.profitBooster[code], amount);
-        world.StoreScript.CalculateTotalProfitBoosterEffect();
+        SetProfitBoosterTexts();
     }
+
+    public void RemoveProfitBooster(int amount, int code)
+    {
+        if (code is < 0 or > 6) return;
+        Store.profitBooster[code] = SumInt(Store.profitBooster[code], amount == int.MinValue ? int.MaxValue : -amount);
+        SetProfitBoosterTexts();
+    }
+
+    /// <summary>Every profit follows the boosters owned.</summary>
+    public void SetProfitBoosterTexts() => world.StoreScript.CalculateTotalProfitBoosterEffect();
 
     /// <summary>Adds payouts of one kind (0 one hour, 1 two hours, 2 one day, 3 ten days); another kind changes nothing.</summary>
     public void AddPayout(int amount, int Type)

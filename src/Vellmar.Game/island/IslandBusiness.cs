@@ -77,29 +77,13 @@ public sealed class IslandBusiness
     public void CalculateBusinessNumber() => businessTotal = save.businessBought;
 
     /// <summary>Price of the next <paramref name="n"/> units: the geometric series in closed form.</summary>
-    public double PriceOf(double n) => upCost * (Math.Pow(costMultiplier, n) - 1) / (costMultiplier - 1);
+    public double PriceOf(double n) => UnitPurchase.PriceOf(upCost, costMultiplier, n);
 
     public void CalculateBusinessCost()
     {
-        var loop = World.IslandMainScript.businessLoop;
-        var c = costMultiplier;
-        double n;
-        if (loop >= 1000)
-        {
-            var money = Money;
-            n = Math.Truncate(Math.Log(money * (c - 1) / upCost + 1) / Math.Log(c));
-            if (!(n >= 1)) n = 1;
-            n = Math.Min(n, int.MaxValue - (double)Math.Max(save.businessBought, 0));
-            // The logarithm can offer a unit a hair dearer than the balance; step down to what it pays for.
-            while (n > 1 && PriceOf(n) > money) n--;
-        }
-        else
-        {
-            if (loop < 1) loop = 1;
-            n = World.SettingsScript.save.buyMode == 0 ? loop - ((long)Math.Max(businessTotal, 0) + loop) % loop : loop;
-        }
-        amountToBuy = n;
-        upCostTemp = PriceOf(n);
+        amountToBuy = UnitPurchase.Count(World.IslandMainScript.businessLoop, Money, upCost, costMultiplier, save.businessBought,
+            businessTotal, World.SettingsScript.save.buyMode);
+        upCostTemp = PriceOf(amountToBuy);
     }
 
     public void BuyBusiness()

@@ -30,6 +30,8 @@ public sealed partial class GameWorld
         store.NoInternetPopup = () => PopUpsScript.NoInternetPopup();
         store.OutOfCollectiblePopup = () => PopUpsScript.OutOfCollectiblePopup();
         store.MonthlySubscriptionPopUp = () => PopUpsScript.MonthlySubscriptionPopUp();
+        // Back from the time-away popup, a subscription day due is paid at once rather than at the next timer tick.
+        OfflineEarningsScript.CheckForMonthlySubscriptionReward = () => PremiumStore.CheckForMonthlySubscriptionReward();
         store.MonthlyPopupShown = () => PopUpsScript.monthlySubPopupObj is { ActiveSelf: true };
         store.MegaSalePopup = () => PopUpsScript.MegaSalePopup();
         store.ShowEarlyUnlockEventButton = show => PopUpsScript.earlyUnlockEventButtonObj?.SetActive(show);

@@ -67,6 +67,31 @@ public class SubscriptionTests
         Assert.Equal(ticketsBefore + (events ? (int)Math.Min(left, since) : 0), w.Events.tickets);
     }
 
+    [Theory]
+    // days left, days since the last claim, popup expected; by the close button or the back key
+    [InlineData(10.0, 2.0, true, false)]
+    [InlineData(10.0, 2.0, true, true)]
+    [InlineData(10.0, 0.0, false, false)]
+    [InlineData(0.0, 2.0, false, true)]
+    public void ClosingTheTimeAwayPopupPaysASubscriptionDayDue(double left, double since, bool expected, bool backKey)
+    {
+        var w = World(events: false, r =>
+        {
+            r.subscriptionDaysLeft = left;
+            r.subscriptionStartDay = Today - 20;
+            r.subscriptionLastDayClaim = Today - since;
+        });
+        w.SetDay(Today);
+        var offline = w.World.OfflineEarningsScript;
+        offline.OpenMainGameOfflineEarnings();
+        if (backKey) w.World.NavigationControlScript.CloseLastOnMenuStack();
+        else offline.CloseMainGameOfflineEarnings();
+        Assert.False(offline.offlineEarningsObj!.ActiveSelf);
+        Assert.DoesNotContain((int)OpenedName.OfflineGainsMainGamePopup, w.Stack);
+        Assert.Equal(expected, w.Popups.Contains("monthly"));
+        Assert.Equal(expected, w.World.PopUpsScript.monthlySubPopupObj!.ActiveSelf);
+    }
+
     [Fact]
     public void RenewingWithDaysLeftAddsThirtyFourAndFourMoreDue()
     {
