@@ -47,7 +47,10 @@ public class CipherTests
 
     public static TheoryData<string, string> Damaged()
     {
-        var good = StringCipher.Encrypt("a save that is long enough for two blocks of cipher text", "id");
+        // A fixed salt and IV: with random ones the flipped last block decrypts to valid padding about once in 256 runs.
+        var salt = Enumerable.Range(7, 32).Select(i => (byte)i).ToArray();
+        var iv = Enumerable.Range(50, 32).Select(i => (byte)i).ToArray();
+        var good = StringCipher.Encrypt("a save that is long enough for two blocks of cipher text", "id", salt, iv);
         var bytes = Convert.FromBase64String(good);
         var flippedLast = (byte[])bytes.Clone();
         flippedLast[^1] ^= 0x5A;
