@@ -79,25 +79,59 @@ public class FreeTicketAdTests
         Assert.True(w.World.FreeTicketAd.freeTicketIsReady);
     }
 
+    [Theory]
+    // stored timer: loaded timer, offer pending after a few ad ticks, offers made
+    [InlineData(-5f, 0f, false)]
+    [InlineData(float.NaN, 0f, false)]
+    [InlineData(float.PositiveInfinity, float.MaxValue, true)]
+    [InlineData(3e38f, 3e38f, true)]
+    public void A_damaged_timer_loads_in_range_and_makes_at_most_one_offer(float stored, float loaded, bool offered)
+    {
+        var w = Offered(stored);
+        Assert.Equal(loaded, w.Record.timeSinceLastFreeTicket);
+        w.Frames(100, 0.1f);
+        Assert.Equal(offered, w.World.FreeTicketAd.freeTicketIsReady);
+        var host = w.World.BuildSettings.vantyxAdsApiObj!;
+        Assert.Equal(offered ? 1 : 0, host.Components.OfType<FreeTicketAd.FreeTicketHandler>().Count());
+    }
+
     [Fact]
     public void The_buttons_follow_the_ad_and_opening_the_popup_restarts_the_wait()
     {
+        string[] buttons =
+        [
+            OperaEventScript.path + "adFreeTicket",
+            WinterFestivalScript.path + "adFreeTicket",
+            DazarudozScript.path + "adFreeTicket",
+        ];
         var w = Offered(21600);
-        w.Ads.thereIsAd = false;
-        w.Frames(40, 0.1f);
+        w.Service.Ready = _ => false;
+        w.World.EventsMainScript.OpenEventTabMenu();
+        w.Frames(80, 0.1f);
         Assert.True(w.World.FreeTicketAd.freeTicketIsReady);
+        Assert.False(w.Ads.thereIsAd);
         Assert.False(w.Active(TabButton));
-        w.Ads.thereIsAd = true;
-        w.Frames(45, 0.1f);
+        Assert.All(buttons, b => Assert.False(w.Engine.Find(b)!.ActiveSelf));
+
+        // The poll finds an ad within 5 s; the buttons follow within 2 s of that.
+        w.Service.Ready = _ => true;
+        var frames = 0;
+        while (!w.Ads.thereIsAd && frames++ < 60) w.Frames(1, 0.1f);
+        Assert.True(w.Ads.thereIsAd);
+        w.Frames(21, 0.1f);
         Assert.True(w.Active(TabButton));
-        Assert.True(w.Active(WinterFestivalScript.path + "adFreeTicket"));
+        Assert.All(buttons, b => Assert.True(w.Engine.Find(b)!.ActiveSelf));
+
         w.Press(TabButton);
+        Assert.True(w.Active(P + "adTypes/freeTicket"));
         Assert.False(w.World.FreeTicketAd.freeTicketIsReady);
-        Assert.False(w.Active(TabButton));
+        Assert.False(w.Engine.Find(TabButton)!.ActiveSelf);
         Assert.Equal(0f, w.Record.timeSinceLastFreeTicket);
         w.Ads.CloseAdPopupWithXButton();
+        Assert.False(w.Active(P + "adTypes/freeTicket"));
         w.Frames(30, 0.1f);
         Assert.False(w.World.FreeTicketAd.freeTicketIsReady);
-        Assert.False(w.Active(P + "adTypes/freeTicket"));
+        Assert.False(w.Engine.Find(TabButton)!.ActiveSelf);
+        Assert.InRange(w.Record.timeSinceLastFreeTicket, 2f, 4f);
     }
 }
