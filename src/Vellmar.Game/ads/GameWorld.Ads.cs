@@ -33,6 +33,7 @@ public sealed partial class GameWorld
         AdsSeams.RandomRewardGive = RandomRewardAd.GiveAdReward;
         AdsSeams.RandomRewardRefused = RandomRewardAd.RefusedToSeeAd;
         AdsSeams.HideRandomRewardPanel = () => RandomRewardAd.adsPopupRandomRewardObj?.SetActive(false);
+        HookFreeTicketAd();
 
         Seams.InitializeVantyxAds = () => BuildSettings.InitializeVantyxAds();
         var ads = OfflineEarningsAd;
