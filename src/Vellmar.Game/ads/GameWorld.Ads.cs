@@ -23,6 +23,7 @@ public sealed partial class GameWorld
         ShipMissionAd = new ShipMissionAd(this);
         AdMilestones = new AdMilestones(this);
         AdsSeams = new AdsSeams(this);
+        HookFreeTicketAd();
 
         Seams.InitializeVantyxAds = () => BuildSettings.InitializeVantyxAds();
         var ads = OfflineEarningsAd;
