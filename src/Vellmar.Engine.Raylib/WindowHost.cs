@@ -554,13 +554,15 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return info;
     }
 
-    /// <summary>ASCII, Latin-1 and every character the term tables and layouts use: what any label can show.</summary>
+    /// <summary>ASCII, Latin-1, typographic punctuation and every character the term tables and layouts use: what any label can show.</summary>
     private int[] Codepoints()
     {
         if (codepoints != null) return codepoints;
         var set = new SortedSet<int>();
         for (var c = 32; c < 127; c++) set.Add(c);
         for (var c = 160; c < 256; c++) set.Add(c);
+        // Typographic dashes, quotes and ellipsis, which fixed game texts (upgrade stories) use.
+        for (var c = 0x2010; c <= 0x2027; c++) set.Add(c);
         Engine.Localization.CollectCharacters(set);
         // Layouts carry fixed texts of their own, such as each language's name in its own script.
         var layouts = Path.Combine(AssetPaths.Root, "layout");
