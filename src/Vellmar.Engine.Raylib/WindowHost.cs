@@ -587,6 +587,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
             if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.Content.Length == 0) continue;
             if (!t.IsAttached) continue;
             var r = item.Rect;
+            // Only what is on screen counts: a label scrolled or clipped away does not shrink its row.
+            var visible = r.Intersect(item.Clip);
+            if (visible.Width <= 0 || visible.Height <= 0) continue;
             fitGroups.Offer(group, OwnLayout(t, FontFor(t), r.Width, r.Height, t.FontSize * item.Scale).Size);
         }
         fitGroups.End();
