@@ -32,6 +32,24 @@ public class AssetTableTests
         Assert.Contains(b, paths);
     }
 
+    /// <summary>Tables that share one loop load side by side: the second path comes right after the first.</summary>
+    [Theory]
+    [InlineData("UI/buttons/pressedStateButtons/tabOrangeActive", "UI/buttons/pressedStateButtons/tabActive380x120")]
+    [InlineData("UI/buttons/pressedStateButtons/tabActive380x120", "UI/buttons/pressedStateButtons/tabOrangeInactive")]
+    [InlineData("UI/buttons/menuButtons/buttonWithRoundNormal", "island/buttons/buttonIslandMenuGreenNormal")]
+    [InlineData("island/buttons/buttonIslandMenuGreenNormal", "UI/buttons/buttonOrangeIndicateSmall")]
+    [InlineData("trophies/small/trophySmallGrayBoutique", "trophies/big/trophyBigCafe")]
+    [InlineData("island/trophies/small/trophySmallGrayCruiseBoat", "UI/icons/iconVellBar")]
+    [InlineData("events/eventTicketsSmall/iconTicketSmall", "events/eventRewards/ticketRewards/iconWinterTicketBig")]
+    [InlineData("marina/marinaItems/iconMarinaRod", "marina/marinaItems/smallEdition/iconMarinaRodSmall")]
+    [InlineData("events/eventStoreButton/buyTicketsHighlight", "events/eventStoreButton/buyWinterTicketsNormal")]
+    public void TablesOfOneLoopLoadSideBySide(string first, string next)
+    {
+        var paths = new MenuWorld().World.SpritesScript.LoadedPaths.ToList();
+        Assert.Equal(paths.IndexOf(first) + 1, paths.IndexOf(next));
+        Assert.True(paths.IndexOf(first) >= 0, first + " was not loaded");
+    }
+
     [Fact]
     public void EveryFontTheGameNamesIsInTheResources()
     {
