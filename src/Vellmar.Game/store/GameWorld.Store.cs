@@ -104,8 +104,13 @@ public sealed partial class GameWorld
         var config = Config;
         if (code == 2)
         {
-            var client = new SteamClientStandIn(SteamClientStandIn.ForStoreMode(config.Store), config.SteamPurchase.appId, config.StoreLateSeconds);
-            logic.AddComponent(client);
+            // The Steam client the back-end signed in with plays the purchase overlay too.
+            var client = BuildSettings.steamApi?.Client;
+            if (client != null)
+            {
+                client.NoticeMode = SteamClient.NoticeModeFor(config.Store);
+                client.NoticeLateSeconds = config.StoreLateSeconds;
+            }
             var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0]));
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
