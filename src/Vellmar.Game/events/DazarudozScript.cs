@@ -8,7 +8,8 @@ namespace Vellmar.Game;
 /// The dazarudoz wheel: eight slots round a spinner. A ticket draws the slot and the laps, rolls and pays in the
 /// press; the covers, the new rewards and the slowing highlight then only show that play, on the game's time step.
 /// </summary>
-public sealed class DazarudozScript(GameWorld world)
+public sealed class DazarudozScript(GameWorld game)
+    : EventGameScreen(game, path, totalSelectables, OpenedName.Dazarudoz, OpenedName.DazarudozInfoSubmenu)
 {
     public const string path = "Canvas/events/eventList/dazarudoz/";
     public const int totalSelectables = 8;
@@ -22,12 +23,10 @@ public sealed class DazarudozScript(GameWorld world)
     /// <summary>The spinner's turn about the screen's z axis, in degrees (negative: clockwise).</summary>
     public float spinnerDegrees;
 
-    public GameObject? dazarudozMainObj, playAgainDescObj, playAgainObj, playAgainButtonObj, playAgainMultipleObj,
-        goToStoreNotificationObj, infoSubmenuObj;
-    public Image? dazarudozMainImg, dazarudozLogoImg;
+    public GameObject? dazarudozMainObj => screenObj;
+    public Image? dazarudozMainImg => screenImg;
+    public Image? dazarudozLogoImg => logoImg;
     public RectTransform? spinnerRect;
-    public Button? playAgainButton, playAgainMultiplex1Button, playAgainMultiplex10Button, storeButton,
-        infoSubmenuOpenButton, infoSubmenuCloseButton, closeMenuButton;
     public readonly GameObject?[] rewardBgObj = new GameObject?[totalSelectables];
     public readonly RectTransform?[] rewardBgRect = new RectTransform?[totalSelectables];
     public readonly Image?[] rewardBgImg = new Image?[totalSelectables];
@@ -35,125 +34,35 @@ public sealed class DazarudozScript(GameWorld world)
     public readonly Text?[] rewardQuantityText = new Text?[totalSelectables];
     public readonly GameObject?[] rewardCoverObj = new GameObject?[totalSelectables];
 
-    public void Initialize()
+    protected override void InitializeSlots()
     {
-        var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
-        dazarudozMainObj = e.Find("Canvas/events/eventList/dazarudoz");
-        dazarudozMainImg = dazarudozMainObj?.GetComponent<Image>();
-        dazarudozMainObj?.SetActive(false);
-        dazarudozLogoImg = C<Image>("logo");
-        spinnerRect = O("selectItems/spinner")?.Rect;
+        spinnerRect = Find("selectItems/spinner")?.Rect;
         TurnSpinner(0);
         for (var i = 0; i < totalSelectables; i++)
         {
             var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            rewardBgObj[i] = O(item);
+            rewardBgObj[i] = Find(item);
             rewardBgRect[i] = rewardBgObj[i]?.Rect;
-            rewardBgImg[i] = C<Image>(item);
-            rewardIconImg[i] = C<Image>(item + "/rewardIcon");
-            rewardQuantityText[i] = C<Text>(item + "/rewardQuantity");
-            rewardCoverObj[i] = O(item + "/dazarudozRewardCover");
+            rewardBgImg[i] = Find<Image>(item);
+            rewardIconImg[i] = Find<Image>(item + "/rewardIcon");
+            rewardQuantityText[i] = Find<Text>(item + "/rewardQuantity");
+            rewardCoverObj[i] = Find(item + "/dazarudozRewardCover");
             rewardBgObj[i]?.SetActive(true);
             SetHighlight(i, false);
             Ui.SetText(rewardQuantityText[i], "");
             SetCover(i, true);
         }
-        playAgainDescObj = O("playAgainBg/playAgainDesc");
-        playAgainObj = O("playAgainBg/playAgain");
-        playAgainButtonObj = O("playAgainBg/playAgain/playAgainx1");
-        playAgainButton = C<Button>("playAgainBg/playAgain/playAgainx1");
-        playAgainMultipleObj = O("playAgainBg/playAgain/playAgainMultiple");
-        playAgainMultipleObj?.SetActive(false);
-        playAgainMultiplex1Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
-        playAgainMultiplex10Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
-        goToStoreNotificationObj = O("store/notification");
-        goToStoreNotificationObj?.SetActive(false);
-        storeButton = C<Button>("store");
-        infoSubmenuOpenButton = C<Button>("infoButton");
-        infoSubmenuObj = O("infoSubMenu");
-        infoSubmenuObj?.SetActive(false);
-        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
-        closeMenuButton = C<Button>("close");
-
-        playAgainButton?.AddListener(PlayAgain);
-        playAgainMultiplex1Button?.AddListener(PlayAgain);
-        playAgainMultiplex10Button?.AddListener(() => { CloseMenu(false); world.MultipleDrawScript.OpenMenu(); });
-        storeButton?.AddListener(() => world.EventSeams.PremiumStoreOpenMenu());
-        infoSubmenuOpenButton?.AddListener(OpenInfoSubmenu);
-        infoSubmenuCloseButton?.AddListener(CloseInfoSubmenu);
-        closeMenuButton?.AddListener(() => world.EventsMainScript.CloseCurrentEventToMainScreen());
     }
 
-    private bool screenOpen;
-    /// <summary>The reveal lives on the screen: it moves only while the screen is shown.</summary>
-    public bool Shown => dazarudozMainObj?.ActiveInHierarchy ?? screenOpen;
+    protected override void PlayAgainPressed() => PlayAgain();
+    protected override Text?[] RewardQuantityTexts => rewardQuantityText;
+    protected override Image?[] RewardIcons => rewardIconImg;
 
-    public void Load()
+    public override void Load()
     {
         // A spin left running by a reload only finishes showing: its play was paid in the press.
         CompleteSpin(false);
-        SetTotalSelectables();
-        HandlePlayAgain(true);
-    }
-
-    public void SetTotalSelectables() => world.EventsMainScript.totalSelectables = totalSelectables;
-
-    public void OpenMenu()
-    {
-        dazarudozMainObj?.SetActive(true);
-        screenOpen = true;
-        world.MainScreenScript.CloseMainScreen();
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.Dazarudoz);
-        DecidePlayAgainButtonsToShow();
-    }
-
-    public void CloseMenu(bool ToMainScreen)
-    {
-        if (ToMainScreen) world.MainScreenScript.OpenMainScreen();
-        dazarudozMainObj?.SetActive(false);
-        screenOpen = false;
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.Dazarudoz);
-        world.EventRewards.SaveEverywhere();
-    }
-
-    public void CloseMenuToMainScreen() => CloseMenu(true);
-
-    public void OpenInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(true);
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.DazarudozInfoSubmenu);
-    }
-
-    public void CloseInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(false);
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.DazarudozInfoSubmenu);
-    }
-
-    public void HandlePlayAgain(bool Enable)
-    {
-        playAgainObj?.SetActive(Enable);
-        playAgainDescObj?.SetActive(!Enable);
-    }
-
-    /// <summary>From 20 tickets the pair of x1 and x10 shows in place of the single button.</summary>
-    public void DecidePlayAgainButtonsToShow()
-    {
-        var pair = world.EventsMainScript.save.tickets >= 20;
-        playAgainButtonObj?.SetActive(!pair);
-        playAgainMultipleObj?.SetActive(pair);
-    }
-
-    public void SetRewardTextsImages()
-    {
-        var list = world.EventRewards.rewardsList;
-        for (var s = 0; s < totalSelectables && s < list.Length; s++)
-        {
-            Ui.SetText(rewardQuantityText[s], "X" + list[s].rewardQuantity.ToString(CultureInfo.InvariantCulture));
-            Ui.SetImage(rewardIconImg[s], list[s].rewardSprite);
-        }
+        base.Load();
     }
 
     /// <summary>
@@ -162,21 +71,14 @@ public sealed class DazarudozScript(GameWorld world)
     /// </summary>
     public void PlayAgain()
     {
-        var events = world.EventsMainScript;
-        if (events.save.tickets <= 0)
-        {
-            world.PopUpsScript.OutOfEventTicketsPopup();
-            return;
-        }
+        if (!HasTicket()) return;
         CompleteSpin(true);
-        world.CurrencyHandling.RemoveTickets(1);
-        HandlePlayAgain(false);
         var draw = world.EventRewards.RandomRange!;
         var selected = draw(0, totalSelectables);
         var laps = draw(4, 8);
-        events.selectedItem = selected;
-        world.EventRewards.Roll(selected);
-        events.PaySinglePlayHeld();
+        TakeTicketAndRoll(selected);
+        HandlePlayAgain(false);
+        world.EventsMainScript.PaySinglePlayHeld();
         var skipCover = false;
         foreach (var c in coverShown) skipCover |= c;
         spin = new RewardSpin(this, selected, laps);
@@ -201,13 +103,8 @@ public sealed class DazarudozScript(GameWorld world)
             SetHighlight(i, i == s.selected);
         }
         TurnSpinner(-s.anglePerReward * s.selected);
-        if (popups)
-        {
-            world.EventsMainScript.ShowHeldPrizePopups();
-            world.EventsMainScript.ShowHeldMilestonePopup();
-        }
-        HandlePlayAgain(true);
-        DecidePlayAgainButtonsToShow();
+        if (popups) ShowHeldPopups();
+        OfferPlayAgain();
     }
 
     /// <summary>Ends the running spin at once on its drawn slot; a reload's stale spin opens no popup.</summary>

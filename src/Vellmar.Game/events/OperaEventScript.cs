@@ -8,7 +8,8 @@ namespace Vellmar.Game;
 /// The opera show: five curtains on pedestals. A ticket picks one; the play is paid at the pick, then all five
 /// curtains rise together, a fixed fraction of the remaining way each frame, and show what lay behind them.
 /// </summary>
-public sealed class OperaEventScript(GameWorld world)
+public sealed class OperaEventScript(GameWorld game)
+    : EventGameScreen(game, path, totalSelectables, OpenedName.OperaShow, OpenedName.OperaShowInfoSubmenu)
 {
     public const string path = "Canvas/events/eventList/operaShow/";
     public const int totalSelectables = 5;
@@ -24,11 +25,9 @@ public sealed class OperaEventScript(GameWorld world)
     public bool rewardTypeVisible;
     public bool rewardQuantityVisible;
 
-    public GameObject? operaShowMainObj, playAgainDescObj, playAgainObj, playAgainButtonObj, playAgainMultipleObj,
-        goToStoreNotificationObj, infoSubmenuObj;
-    public Image? operaShowMainImg, operaShowLogoImg;
-    public Button? playAgainButton, playAgainMultiplex1Button, playAgainMultiplex10Button, storeButton,
-        infoSubmenuOpenButton, infoSubmenuCloseButton, closeMenuButton;
+    public GameObject? operaShowMainObj => screenObj;
+    public Image? operaShowMainImg => screenImg;
+    public Image? operaShowLogoImg => logoImg;
     public readonly GameObject?[] rewardImgObj = new GameObject?[totalSelectables];
     public readonly Image?[] rewardImg = new Image?[totalSelectables];
     public readonly GameObject?[] rewardQuantityObj = new GameObject?[totalSelectables];
@@ -41,65 +40,38 @@ public sealed class OperaEventScript(GameWorld world)
     public readonly Image?[] selectItemButtonImg = new Image?[totalSelectables];
     public readonly Button?[] selectItemButton = new Button?[totalSelectables];
 
-    public void Initialize()
+    protected override void InitializeSlots()
     {
-        var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
-        operaShowMainObj = e.Find("Canvas/events/eventList/operaShow");
-        operaShowMainImg = operaShowMainObj?.GetComponent<Image>();
-        operaShowMainObj?.SetActive(false);
-        operaShowLogoImg = C<Image>("logo");
         for (var i = 0; i < totalSelectables; i++)
         {
             var n = i;
             var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            selectItemButton[i] = C<Button>(item);
-            selectItemButtonImg[i] = C<Image>(item);
-            rewardImgObj[i] = O(item + "/rewardIcon");
-            rewardImg[i] = C<Image>(item + "/rewardIcon");
-            rewardQuantityObj[i] = O(item + "/rewardQuantity");
-            rewardQuantityText[i] = C<Text>(item + "/rewardQuantity");
-            rewardTypeObj[i] = O(item + "/rewardType");
-            rewardTypeText[i] = C<Text>(item + "/rewardType");
-            curtainRect[i] = O(item + "/curtainCover")?.Rect;
-            buttonIconObj[i] = O(item + "/buttonIcon");
-            lightsObj[i] = O("selectItems/lights" + i.ToString(CultureInfo.InvariantCulture));
+            selectItemButton[i] = Find<Button>(item);
+            selectItemButtonImg[i] = Find<Image>(item);
+            rewardImgObj[i] = Find(item + "/rewardIcon");
+            rewardImg[i] = Find<Image>(item + "/rewardIcon");
+            rewardQuantityObj[i] = Find(item + "/rewardQuantity");
+            rewardQuantityText[i] = Find<Text>(item + "/rewardQuantity");
+            rewardTypeObj[i] = Find(item + "/rewardType");
+            rewardTypeText[i] = Find<Text>(item + "/rewardType");
+            curtainRect[i] = Find(item + "/curtainCover")?.Rect;
+            buttonIconObj[i] = Find(item + "/buttonIcon");
+            lightsObj[i] = Find("selectItems/lights" + i.ToString(CultureInfo.InvariantCulture));
             selectItemButton[i]?.AddListener(() => SelectCurtain(n));
         }
-        playAgainDescObj = O("playAgainBg/playAgainDesc");
-        playAgainObj = O("playAgainBg/playAgain");
-        playAgainButtonObj = O("playAgainBg/playAgain/playAgainx1");
-        playAgainButton = C<Button>("playAgainBg/playAgain/playAgainx1");
-        playAgainMultipleObj = O("playAgainBg/playAgain/playAgainMultiple");
-        playAgainMultipleObj?.SetActive(false);
-        playAgainMultiplex1Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
-        playAgainMultiplex10Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
-        goToStoreNotificationObj = O("store/notification");
-        goToStoreNotificationObj?.SetActive(false);
-        storeButton = C<Button>("store");
-        infoSubmenuOpenButton = C<Button>("infoButton");
-        infoSubmenuObj = O("infoSubMenu");
-        infoSubmenuObj?.SetActive(false);
-        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
-        closeMenuButton = C<Button>("close");
-
-        playAgainButton?.AddListener(ResetCurtains);
-        playAgainMultiplex1Button?.AddListener(ResetCurtains);
-        playAgainMultiplex10Button?.AddListener(() => { CloseMenu(false); world.MultipleDrawScript.OpenMenu(); });
-        storeButton?.AddListener(() => world.EventSeams.PremiumStoreOpenMenu());
-        infoSubmenuOpenButton?.AddListener(OpenInfoSubmenu);
-        infoSubmenuCloseButton?.AddListener(CloseInfoSubmenu);
-        closeMenuButton?.AddListener(() => world.EventsMainScript.CloseCurrentEventToMainScreen());
         HandleLights(AllOff);
         HandleRewardTypeObj(false);
         HandleRewardQuantityObj(false);
     }
 
-    public void Load()
+    protected override void PlayAgainPressed() => ResetCurtains();
+    protected override Text?[] RewardQuantityTexts => rewardQuantityText;
+    protected override Text?[]? RewardNameTexts => rewardTypeText;
+    protected override Image?[] RewardIcons => rewardImg;
+
+    public override void Load()
     {
-        SetTotalSelectables();
-        HandlePlayAgain(true);
+        base.Load();
         for (var i = 0; i < totalSelectables; i++)
         {
             if (selectItemButton[i] != null) selectItemButton[i]!.Interactable = false;
@@ -109,63 +81,6 @@ public sealed class OperaEventScript(GameWorld world)
         if (!allowMovement) SetAllCurtainsPosition(currentPosition);
     }
 
-    public void SetTotalSelectables() => world.EventsMainScript.totalSelectables = totalSelectables;
-
-    public void OpenMenu()
-    {
-        operaShowMainObj?.SetActive(true);
-        world.MainScreenScript.CloseMainScreen();
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.OperaShow);
-        DecidePlayAgainButtonsToShow();
-    }
-
-    public void CloseMenu(bool ToMainScreen)
-    {
-        if (ToMainScreen) world.MainScreenScript.OpenMainScreen();
-        operaShowMainObj?.SetActive(false);
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.OperaShow);
-        world.EventRewards.SaveEverywhere();
-    }
-
-    public void CloseMenuToMainScreen() => CloseMenu(true);
-
-    public void OpenInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(true);
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.OperaShowInfoSubmenu);
-    }
-
-    public void CloseInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(false);
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.OperaShowInfoSubmenu);
-    }
-
-    public void HandlePlayAgain(bool Enable)
-    {
-        playAgainObj?.SetActive(Enable);
-        playAgainDescObj?.SetActive(!Enable);
-    }
-
-    /// <summary>From 20 tickets the pair of x1 and x10 shows in place of the single button.</summary>
-    public void DecidePlayAgainButtonsToShow()
-    {
-        var pair = world.EventsMainScript.save.tickets >= 20;
-        playAgainButtonObj?.SetActive(!pair);
-        playAgainMultipleObj?.SetActive(pair);
-    }
-
-    public void SetRewardTextsImages()
-    {
-        var list = world.EventRewards.rewardsList;
-        for (var s = 0; s < totalSelectables && s < list.Length; s++)
-        {
-            Ui.SetText(rewardQuantityText[s], "X" + list[s].rewardQuantity.ToString(CultureInfo.InvariantCulture));
-            Ui.SetText(rewardTypeText[s], world.Translations.Translate(list[s].rewardName));
-            Ui.SetImage(rewardImg[s], list[s].rewardSprite);
-        }
-    }
-
     /// <summary>
     /// A paid play: the ticket, the roll, and at once the prize, its milestone count and the save decision; the
     /// curtains only show it, so a close, quit or reload mid-raise loses nothing and pays nothing twice.
@@ -173,21 +88,14 @@ public sealed class OperaEventScript(GameWorld world)
     public void SelectCurtain(int Selected)
     {
         if (Selected is < 0 or >= totalSelectables) return;
-        var events = world.EventsMainScript;
-        if (events.save.tickets <= 0)
-        {
-            world.PopUpsScript.OutOfEventTicketsPopup();
-            return;
-        }
-        world.CurrencyHandling.RemoveTickets(1);
-        events.selectedItem = Selected;
-        world.EventRewards.Roll(Selected);
+        if (!HasTicket()) return;
+        TakeTicketAndRoll(Selected);
         SetRewardTextsImages();
         HandleItemButtons(Selected, false);
         HandleLights(Selected);
         allowMovement = true;
         openCurtains = true;
-        events.PaySinglePlayHeld();
+        world.EventsMainScript.PaySinglePlayHeld();
     }
 
     public void ResetCurtains()
@@ -238,8 +146,7 @@ public sealed class OperaEventScript(GameWorld world)
         {
             allowMovement = false;
             currentPosition = endCurtainPosition;
-            HandlePlayAgain(true);
-            DecidePlayAgainButtonsToShow();
+            OfferPlayAgain();
             world.EventsMainScript.ShowHeldMilestonePopup();
         }
     }

@@ -8,7 +8,8 @@ namespace Vellmar.Game;
 /// The winter festival: six wrapped gifts dealt to six fixed spots in a new order every play. A ticket picks one;
 /// the play is paid at the pick, then all six gifts shake for a second and fade open for a second, on frame time.
 /// </summary>
-public sealed class WinterFestivalScript(GameWorld world)
+public sealed class WinterFestivalScript(GameWorld game)
+    : EventGameScreen(game, path, totalSelectables, OpenedName.WinterFestival, OpenedName.WinterFestivalInfoSubmenu)
 {
     public const string path = "Canvas/events/eventList/winterFestival/";
     public const int totalSelectables = 6;
@@ -24,11 +25,9 @@ public sealed class WinterFestivalScript(GameWorld world)
     /// <summary>Where each gift stands, as a spot number, after the last deal (-1 before the first).</summary>
     public readonly int[] giftSpot = [-1, -1, -1, -1, -1, -1];
 
-    public GameObject? winterFestivalMainObj, playAgainDescObj, playAgainObj, playAgainButtonObj, playAgainMultipleObj,
-        goToStoreNotificationObj, infoSubmenuObj;
-    public Image? winterFestivalMainImg, winterFestivalLogoImg;
-    public Button? playAgainButton, playAgainMultiplex1Button, playAgainMultiplex10Button, storeButton,
-        infoSubmenuOpenButton, infoSubmenuCloseButton, closeMenuButton;
+    public GameObject? winterFestivalMainObj => screenObj;
+    public Image? winterFestivalMainImg => screenImg;
+    public Image? winterFestivalLogoImg => logoImg;
     public readonly RectTransform?[] giftMainRect = new RectTransform?[totalSelectables];
     public readonly GameObject?[] giftButtonObj = new GameObject?[totalSelectables];
     public readonly RectTransform?[] giftButtonRect = new RectTransform?[totalSelectables];
@@ -46,32 +45,25 @@ public sealed class WinterFestivalScript(GameWorld world)
     public readonly float[] giftAngle = new float[totalSelectables];
     public readonly bool[] textsShown = new bool[totalSelectables];
 
-    public void Initialize()
+    protected override void InitializeSlots()
     {
-        var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
-        winterFestivalMainObj = e.Find("Canvas/events/eventList/winterFestival");
-        winterFestivalMainImg = winterFestivalMainObj?.GetComponent<Image>();
-        winterFestivalMainObj?.SetActive(false);
-        winterFestivalLogoImg = C<Image>("logo");
         for (var i = 0; i < totalSelectables; i++)
         {
             var n = i;
             var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            giftMainRect[i] = O(item)?.Rect;
-            giftButtonObj[i] = O(item + "/giftButton");
+            giftMainRect[i] = Find(item)?.Rect;
+            giftButtonObj[i] = Find(item + "/giftButton");
             giftButtonRect[i] = giftButtonObj[i]?.Rect;
-            giftButtonImg[i] = C<Image>(item + "/giftButton");
-            giftButton[i] = C<Button>(item + "/giftButton");
-            rewardBgObj[i] = O(item + "/rewardBg");
-            rewardBgImg[i] = C<Image>(item + "/rewardBg");
-            rewardIconImg[i] = C<Image>(item + "/rewardBg/rewardIcon");
-            rewardQuantityTextObj[i] = O(item + "/rewardBg/rewardQuantity");
-            rewardQuantityText[i] = C<Text>(item + "/rewardBg/rewardQuantity");
-            rewardTypeTextObj[i] = O(item + "/rewardBg/rewardType");
-            rewardTypeText[i] = C<Text>(item + "/rewardBg/rewardType");
-            rewardGiftOpenImg[i] = C<Image>(item + "/rewardBg/giftOpenIcon");
+            giftButtonImg[i] = Find<Image>(item + "/giftButton");
+            giftButton[i] = Find<Button>(item + "/giftButton");
+            rewardBgObj[i] = Find(item + "/rewardBg");
+            rewardBgImg[i] = Find<Image>(item + "/rewardBg");
+            rewardIconImg[i] = Find<Image>(item + "/rewardBg/rewardIcon");
+            rewardQuantityTextObj[i] = Find(item + "/rewardBg/rewardQuantity");
+            rewardQuantityText[i] = Find<Text>(item + "/rewardBg/rewardQuantity");
+            rewardTypeTextObj[i] = Find(item + "/rewardBg/rewardType");
+            rewardTypeText[i] = Find<Text>(item + "/rewardBg/rewardType");
+            rewardGiftOpenImg[i] = Find<Image>(item + "/rewardBg/giftOpenIcon");
             giftButton[i]?.AddListener(() => SelectGift(n));
             rewardBgObj[i]?.SetActive(true);
             SetOpacity(rewardBgImg[i], 0);
@@ -79,91 +71,19 @@ public sealed class WinterFestivalScript(GameWorld world)
             SetOpacity(rewardGiftOpenImg[i], 0);
             ShowTexts(i, false);
         }
-        playAgainDescObj = O("playAgainBg/playAgainDesc");
-        playAgainObj = O("playAgainBg/playAgain");
-        playAgainButtonObj = O("playAgainBg/playAgain/playAgainx1");
-        playAgainButton = C<Button>("playAgainBg/playAgain/playAgainx1");
-        playAgainMultipleObj = O("playAgainBg/playAgain/playAgainMultiple");
-        playAgainMultipleObj?.SetActive(false);
-        playAgainMultiplex1Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
-        playAgainMultiplex10Button = C<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
-        goToStoreNotificationObj = O("store/notification");
-        goToStoreNotificationObj?.SetActive(false);
-        storeButton = C<Button>("store");
-        infoSubmenuOpenButton = C<Button>("infoButton");
-        infoSubmenuObj = O("infoSubMenu");
-        infoSubmenuObj?.SetActive(false);
-        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
-        closeMenuButton = C<Button>("close");
-
-        playAgainButton?.AddListener(ResetGifts);
-        playAgainMultiplex1Button?.AddListener(ResetGifts);
-        playAgainMultiplex10Button?.AddListener(() => { CloseMenu(false); world.MultipleDrawScript.OpenMenu(); });
-        storeButton?.AddListener(() => world.EventSeams.PremiumStoreOpenMenu());
-        infoSubmenuOpenButton?.AddListener(OpenInfoSubmenu);
-        infoSubmenuCloseButton?.AddListener(CloseInfoSubmenu);
-        closeMenuButton?.AddListener(() => world.EventsMainScript.CloseCurrentEventToMainScreen());
     }
 
-    private bool screenOpen;
-    /// <summary>The reveal lives on the screen: it moves only while the screen is shown.</summary>
-    public bool Shown => winterFestivalMainObj?.ActiveInHierarchy ?? screenOpen;
+    protected override void PlayAgainPressed() => ResetGifts();
+    protected override Text?[] RewardQuantityTexts => rewardQuantityText;
+    protected override Text?[]? RewardNameTexts => rewardTypeText;
+    protected override Image?[] RewardIcons => rewardIconImg;
 
-    public void Load()
+    public override void Load()
     {
         // A reveal left running by a reload only finishes showing: its play was paid at the pick.
         CompleteReveal(false);
-        SetTotalSelectables();
-        HandlePlayAgain(true);
+        base.Load();
         EnableDisableButtons(false);
-    }
-
-    public void SetTotalSelectables() => world.EventsMainScript.totalSelectables = totalSelectables;
-
-    public void OpenMenu()
-    {
-        winterFestivalMainObj?.SetActive(true);
-        screenOpen = true;
-        world.MainScreenScript.CloseMainScreen();
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.WinterFestival);
-        DecidePlayAgainButtonsToShow();
-    }
-
-    public void CloseMenu(bool ToMainScreen)
-    {
-        if (ToMainScreen) world.MainScreenScript.OpenMainScreen();
-        winterFestivalMainObj?.SetActive(false);
-        screenOpen = false;
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.WinterFestival);
-        world.EventRewards.SaveEverywhere();
-    }
-
-    public void CloseMenuToMainScreen() => CloseMenu(true);
-
-    public void OpenInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(true);
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.WinterFestivalInfoSubmenu);
-    }
-
-    public void CloseInfoSubmenu()
-    {
-        infoSubmenuObj?.SetActive(false);
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.WinterFestivalInfoSubmenu);
-    }
-
-    public void HandlePlayAgain(bool Enable)
-    {
-        playAgainObj?.SetActive(Enable);
-        playAgainDescObj?.SetActive(!Enable);
-    }
-
-    /// <summary>From 20 tickets the pair of x1 and x10 shows in place of the single button.</summary>
-    public void DecidePlayAgainButtonsToShow()
-    {
-        var pair = world.EventsMainScript.save.tickets >= 20;
-        playAgainButtonObj?.SetActive(!pair);
-        playAgainMultipleObj?.SetActive(pair);
     }
 
     public void EnableDisableButtons(bool Enable)
@@ -203,17 +123,6 @@ public sealed class WinterFestivalScript(GameWorld world)
         }
     }
 
-    public void SetRewardTextsImages()
-    {
-        var list = world.EventRewards.rewardsList;
-        for (var s = 0; s < totalSelectables && s < list.Length; s++)
-        {
-            Ui.SetText(rewardQuantityText[s], "X" + list[s].rewardQuantity.ToString(CultureInfo.InvariantCulture));
-            Ui.SetText(rewardTypeText[s], world.Translations.Translate(list[s].rewardName));
-            Ui.SetImage(rewardIconImg[s], list[s].rewardSprite);
-        }
-    }
-
     /// <summary>
     /// A paid play: the ticket, the roll, and at once the prize, its milestone count and the save decision; the
     /// gifts only show it, so a close, quit or reload mid-reveal loses nothing and pays nothing twice.
@@ -221,17 +130,10 @@ public sealed class WinterFestivalScript(GameWorld world)
     public void SelectGift(int Selected)
     {
         if (Selected is < 0 or >= totalSelectables) return;
-        var events = world.EventsMainScript;
-        if (events.save.tickets <= 0)
-        {
-            world.PopUpsScript.OutOfEventTicketsPopup();
-            return;
-        }
+        if (!HasTicket()) return;
         CompleteReveal(true);
-        world.CurrencyHandling.RemoveTickets(1);
-        events.selectedItem = Selected;
-        world.EventRewards.Roll(Selected);
-        events.PaySinglePlayHeld();
+        TakeTicketAndRoll(Selected);
+        world.EventsMainScript.PaySinglePlayHeld();
         SetRewardTextsImages();
         EnableDisableButtons(false);
         InitiateGiftEffects(Selected);
@@ -275,16 +177,11 @@ public sealed class WinterFestivalScript(GameWorld world)
     /// <summary>A gift whose fade has ended: the picked one lets its held popups open, the last brings back the play-again block.</summary>
     internal void GiftFinished(int code)
     {
-        if (code == revealSelected)
-        {
-            world.EventsMainScript.ShowHeldPrizePopups();
-            world.EventsMainScript.ShowHeldMilestonePopup();
-        }
+        if (code == revealSelected) ShowHeldPopups();
         if (code == totalSelectables - 1)
         {
             revealSelected = -1;
-            HandlePlayAgain(true);
-            DecidePlayAgainButtonsToShow();
+            OfferPlayAgain();
         }
     }
 
@@ -305,13 +202,8 @@ public sealed class WinterFestivalScript(GameWorld world)
             ShowTexts(j, true);
         }
         revealSelected = -1;
-        if (popups && selected >= 0)
-        {
-            world.EventsMainScript.ShowHeldPrizePopups();
-            world.EventsMainScript.ShowHeldMilestonePopup();
-        }
-        HandlePlayAgain(true);
-        DecidePlayAgainButtonsToShow();
+        if (popups && selected >= 0) ShowHeldPopups();
+        OfferPlayAgain();
     }
 
     internal void TurnGift(int code, float degrees)
