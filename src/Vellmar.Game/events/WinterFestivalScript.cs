@@ -257,18 +257,8 @@ public sealed class WinterFestivalScript(GameWorld game)
             timePassed += dt;
             if (stage1)
             {
-                if (rotateState == 0)
-                {
-                    rotationAngles += dt * 60 * 0.5f;
-                    s.TurnGift(code, rotationAngles);
-                    if (rotationAngles >= 15) rotateState = 1;
-                }
-                else
-                {
-                    rotationAngles -= dt * 60 * 0.5f;
-                    s.TurnGift(code, rotationAngles);
-                    if (rotationAngles <= -15) rotateState = 0;
-                }
+                Swing.Step(ref rotationAngles, ref rotateState, dt);
+                s.TurnGift(code, rotationAngles);
                 if (timePassed >= 1)
                 {
                     stage1 = false;

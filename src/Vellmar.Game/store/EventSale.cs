@@ -187,20 +187,7 @@ public sealed class EventSale(GameWorld world)
     }
 
     /// <summary>Swings the clock picture between -15 and +15 degrees at 30 degrees a second.</summary>
-    public void TickClock()
-    {
-        var step = world.Engine.Time.DeltaTime * 60f * 0.5f;
-        if (rotateState == 0)
-        {
-            rotationAngles += step;
-            if (rotationAngles >= 15) rotateState = 1;
-        }
-        else
-        {
-            rotationAngles -= step;
-            if (rotationAngles <= -15) rotateState = 0;
-        }
-    }
+    public void TickClock() => Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
 
     public void SwitchEventDeal(int Purchase)
     {
@@ -443,25 +430,14 @@ public sealed class EventSale(GameWorld world)
     public void OpenMenu()
     {
         eventSalePopupObj?.SetActive(true);
-        var main = world.MainScreenScript;
-        if (main.mainScreenObj is { ActiveSelf: true })
-        {
-            saleOpener = 0;
-            main.CloseMainScreen();
-        }
-        else if (world.PopupSeams.IslandScreenShown())
-        {
-            saleOpener = 1;
-            world.PopupSeams.CloseIslandScreen();
-        }
+        SaleOpener.LeaveScreen(world, ref saleOpener);
         RefreshCounters();
         world.NavigationControlScript.AddToMenuStack((int)OpenedName.EventSalePopup);
     }
 
     public void CloseMenu()
     {
-        if (saleOpener == 0) world.MainScreenScript.OpenMainScreen();
-        else if (saleOpener == 1) world.PopupSeams.OpenIslandScreen();
+        SaleOpener.ReturnToScreen(world, saleOpener);
         eventSalePopupObj?.SetActive(false);
         // Only a sale that ran out behind the open popup steps down here, and only once.
         if (save.saleTimeLeft <= 0 && expiryWaitsForClose) SwitchEventDeal(0);

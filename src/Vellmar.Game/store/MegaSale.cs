@@ -228,17 +228,7 @@ public sealed class MegaSale(GameWorld world)
             return;
         }
         megaSalePopupObj?.SetActive(true);
-        var main = world.MainScreenScript;
-        if (main.mainScreenObj is { ActiveSelf: true })
-        {
-            saleOpener = 0;
-            main.CloseMainScreen();
-        }
-        else if (world.PopupSeams.IslandScreenShown())
-        {
-            saleOpener = 1;
-            world.PopupSeams.CloseIslandScreen();
-        }
+        SaleOpener.LeaveScreen(world, ref saleOpener);
         world.EventSale.RefreshCounters();
         world.NavigationControlScript.AddToMenuStack((int)OpenedName.MegaSalePopup);
         OpenInfoObjPopup();
@@ -260,25 +250,11 @@ public sealed class MegaSale(GameWorld world)
 
     public void CloseMenu()
     {
-        if (saleOpener == 0) world.MainScreenScript.OpenMainScreen();
-        else if (saleOpener == 1) world.PopupSeams.OpenIslandScreen();
+        SaleOpener.ReturnToScreen(world, saleOpener);
         megaSalePopupObj?.SetActive(false);
         world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.MegaSalePopup);
     }
 
     /// <summary>The same swing as the event sale's clock.</summary>
-    public void TickClock()
-    {
-        var step = world.Engine.Time.DeltaTime * 60f * 0.5f;
-        if (rotateState == 0)
-        {
-            rotationAngles += step;
-            if (rotationAngles >= 15) rotateState = 1;
-        }
-        else
-        {
-            rotationAngles -= step;
-            if (rotationAngles <= -15) rotateState = 0;
-        }
-    }
+    public void TickClock() => Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
 }
