@@ -110,7 +110,9 @@ public sealed partial class GameWorld
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
         }
-        else if (code is 0 or 1 or 3 or 4 or 6)
+        else if (code == 0 && BuildSettings.kongregateApi is { } kongregate) BuyItemsScript.backend = kongregate;
+        else if (code is 1 or 6 && BuildSettings.armorGamesApi is { } armorGames) BuyItemsScript.backend = armorGames;
+        else if (code is 3 or 4)
         {
             var standIn = new StandInStore(config.Store, config.StoreLateSeconds);
             logic.AddComponent(standIn);

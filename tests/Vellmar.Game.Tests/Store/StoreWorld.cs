@@ -44,7 +44,8 @@ internal sealed class StoreWorld
         Engine = game.Engine;
         World = game.World;
         Host = game.Host;
-        // Reports go to a main server that the fake transport answers.
+        // Reports go to a main server that the fake transport answers; it claims portal purchases in the ledger.
+        Net.Reply = (url, form) => url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) ? LedgerReply(World.Config.PortalLedger, form) : "Done";
         Engine.Http.Transport = Net;
         World.GameInitialize.saveLoad.serverUrl = [Server, Server];
         // Every shared popup the store opens is noted, then opened as the game does.
@@ -114,4 +115,20 @@ internal sealed class StoreWorld
     public void OpenEvents() => World.CityScript.save.cityMaxLevel = CharacterScript.eventsReqUnlock;
 
     public List<Dictionary<string, string>> Reports => Net.To("saveTransaction.php");
+
+    /// <summary>The browser builds' stand-in page.</summary>
+    public StandInPageBridge Page => (StandInPageBridge)World.BuildSettings.hostingPage!;
+
+    /// <summary>The game server's answer to a portal purchase confirmation: one paid unit claimed, or nothing.</summary>
+    public static string LedgerReply(PortalLedger ledger, Dictionary<string, string> form)
+    {
+        var portal = form["platform"] switch
+        {
+            "Kongregate" or "DebugKongregate" => StandInPageBridge.KongregatePortal,
+            "ArmorGames" or "DebugArmorGames" => StandInPageBridge.ArmorGamesPortal,
+            _ => "",
+        };
+        var order = ledger.Claim(portal, form["userId"], form["productId"]);
+        return order == null ? "" : "Done|" + order;
+    }
 }
