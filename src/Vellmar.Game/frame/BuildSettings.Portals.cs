@@ -71,5 +71,6 @@ public sealed partial class BuildSettings
         var sdk = world.Config.FacebookSdk?.Invoke(world) ?? new StandInFacebookSdk(world.Config.Facebook);
         if (sdk is Component c) facebookApiObj.AddComponent(c);
         facebookApi = facebookApiObj.AddComponent(new FacebookAPI(world, sdk));
+        facebookApi.Initialize();
     }
 }
