@@ -121,6 +121,17 @@ public static class GameSettings
                 config.Ads.appStoreGameId = r.String(a["appStoreGameId"], "ads.appStoreGameId", config.Ads.appStoreGameId)!;
             }
         }
+        if (root["facebook"] is JsonNode facebook)
+        {
+            // One mode for the Facebook stand-in's initialisation, login and graph answers.
+            var mode = r.String(facebook, "facebook", null);
+            if (mode != null)
+            {
+                if (Enum.TryParse<SignInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !int.TryParse(mode, out _))
+                    config.Facebook.init = config.Facebook.login = config.Facebook.graph = m;
+                else log.Warn("settings: facebook is not one of ok, fail, late, never, twice, malformed; kept the previous one");
+            }
+        }
         if (root["armorGamesApiKey"] is JsonNode apiKey)
         {
             var key = r.String(apiKey, "armorGamesApiKey", null);

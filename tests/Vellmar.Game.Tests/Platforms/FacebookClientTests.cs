@@ -106,4 +106,29 @@ public class FacebookClientTests
         Assert.Equal(settings.userId, api.save.userId);
         Assert.Equal(123, api.save.noUse);
     }
+
+    [Theory]
+    [InlineData("fail", SignInMode.Fail)]
+    [InlineData("late", SignInMode.Late)]
+    [InlineData("never", SignInMode.Never)]
+    [InlineData("twice", SignInMode.Twice)]
+    [InlineData("malformed", SignInMode.Malformed)]
+    public void The_option_and_the_setting_drive_every_answer_of_the_stand_in(string text, SignInMode mode)
+    {
+        Assert.Equal(mode, Vellmar.Desktop.DesktopOptions.Parse(["--facebook", text]).Facebook);
+        var config = new GameConfig();
+        GameSettings.Apply(config, "{\"facebook\": \"" + text + "\"}", new Log { Sink = null });
+        Assert.Equal((mode, mode, mode), (config.Facebook.init, config.Facebook.login, config.Facebook.graph));
+    }
+
+    [Theory]
+    [InlineData("maybe")]
+    [InlineData("3")]
+    public void An_unknown_facebook_answer_is_refused(string text)
+    {
+        Assert.Throws<ArgumentException>(() => Vellmar.Desktop.DesktopOptions.Parse(["--facebook", text]));
+        var config = new GameConfig();
+        GameSettings.Apply(config, "{\"facebook\": \"" + text + "\"}", new Log { Sink = null });
+        Assert.Equal(SignInMode.Ok, config.Facebook.init);
+    }
 }
