@@ -36,6 +36,9 @@ public sealed class EmbeddedServers : IDisposable
     public static EmbeddedServers Start(GameConfig config, string dataDir)
     {
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        // The Game Center stand-in signs identities with a key made for this run; the servers get its public half.
+        config.GameCenterKey ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var gameCenterKey = Convert.ToBase64String(config.GameCenterKey.ExportSubjectPublicKeyInfo());
         var debug = DebugIdentities(config);
         var servers = new EmbeddedServers();
         try
@@ -51,6 +54,8 @@ public sealed class EmbeddedServers : IDisposable
                     DebugIdentities = debug,
                     // Only the main server confirms portal purchases; both reach the stand-in portals' ledger.
                     PortalLedger = name == "main" ? new LedgerLink(config.PortalLedger) : null,
+                    GameCenterPublicKey = gameCenterKey,
+                    GameCenterBundleId = config.GameCenterBundleId,
                     Clock = config.Clock,
                     Verbose = false,
                 }).GetAwaiter().GetResult();
@@ -79,7 +84,8 @@ public sealed class EmbeddedServers : IDisposable
     private static void SignStandIn(GameConfig config, string secret)
     {
         var code = config.PlatformCode;
-        if (code is < 0 or > 4) return;
+        // The App Store player's token is Game Center's identity signature, made at sign-in.
+        if (code is < 0 or > 3) return;
         var who = config.StandInIdentity;
         who.gameAuthToken = code == 3
             ? StandInTokens.OneTimeCode(secret, who.userId)

@@ -130,7 +130,7 @@ public sealed partial class BuildSettings
                 break;
             case 3:
                 saveLoad.serverUrl = serverURLGooglePlay;
-                googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                googlePlayApiObj = CreateGooglePlay();
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
@@ -138,7 +138,7 @@ public sealed partial class BuildSettings
                 break;
             case 4:
                 saveLoad.serverUrl = serverURLIOS;
-                appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                appleStoreApiObj = CreateAppleStore();
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
@@ -161,17 +161,19 @@ public sealed partial class BuildSettings
                 if (platformCode == 7)
                 {
                     saveLoad.serverUrl = serverURLGooglePlay;
-                    googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                    googlePlayApiObj = CreateGooglePlay();
                 }
                 else
                 {
                     saveLoad.serverUrl = serverURLIOS;
-                    appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                    appleStoreApiObj = CreateAppleStore();
                 }
                 world.Seams.InitializeVantyxAds();
                 SetDebugIdentity(world.Config.DebugKongregate, world.Config.DebugPhoneAuthToken);
                 platformHasReplied = true;
                 user.isConnectedToAccount = true;
+                // The configured account is signed in: its poller loads it without waiting for the games service.
+                if (phonePoller != null) phonePoller.allowUpdate = true;
                 world.Seams.HandleConnectedObjects();
                 isGameBeta = false;
                 SetExpandMatchMode();
