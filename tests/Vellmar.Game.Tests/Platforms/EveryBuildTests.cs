@@ -21,11 +21,19 @@ public class EveryBuildTests
     {
         public required GameServerHost Main, Backup;
         public required ECDsa GameCenterKey;
+        /// <summary>What the stand-in portals hold as paid; the main server confirms portal purchases with it.</summary>
+        public required PortalLedger Ledger;
+
+        private sealed class LedgerLink(PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
+        {
+            public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
+        }
 
         public static async Task<Servers> Start()
         {
             var dir = Directory.CreateTempSubdirectory("vellmar-every-").FullName;
             var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var ledger = new PortalLedger();
             ServerOptions Options(string which) => new()
             {
                 Name = which, Url = "http://127.0.0.1:0", SqlitePath = Path.Combine(dir, which + ".db"),
@@ -36,9 +44,10 @@ public class EveryBuildTests
                     new DebugIdentity("DebugGooglePlay", "42", "phone-token"), new DebugIdentity("DebugIOS", "42", "phone-token"),
                 ],
                 GameCenterPublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
+                PortalLedger = which == "main" ? new LedgerLink(ledger) : null,
                 Verbose = false,
             };
-            return new Servers { Main = await GameServerHost.StartAsync(Options("main")), Backup = await GameServerHost.StartAsync(Options("backup")), GameCenterKey = key };
+            return new Servers { Main = await GameServerHost.StartAsync(Options("main")), Backup = await GameServerHost.StartAsync(Options("backup")), GameCenterKey = key, Ledger = ledger };
         }
 
         public void Configure(GameConfig config)
@@ -51,6 +60,7 @@ public class EveryBuildTests
             config.ServersGooglePlay = new ServerPair { main = Main.BaseAddress("v8") };
             config.ServersIOS = new ServerPair { main = Main.BaseAddress("v8") };
             config.GameCenterKey = GameCenterKey;
+            config.PortalLedger = Ledger;
             var who = config.StandInIdentity;
             who.gameAuthToken = config.PlatformCode == 3
                 ? StandInTokens.OneTimeCode(Secret, who.userId)
@@ -73,7 +83,8 @@ public class EveryBuildTests
         { 3, "1000001", true },
         { 4, "1000001", true },
         { 5, "42", false },
-        { 6, "43", true },
+        // The Armor Games debug build carries the portal's API without a page: its purchase starts and fails.
+        { 6, "43", false },
         { 7, "42", false },
         { 8, "42", false },
     };
