@@ -67,6 +67,7 @@ public static class InitOrder
         new(53, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Initialize()),
         new(54, nameof(Game.TouristsScript), static w => w.TouristsScript.Initialize()),
         new(56, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Initialize()),
+        new(57, nameof(Game.WorkshopScript), static w => w.WorkshopScript.Initialize()),
         new(58, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
         new(60, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Initialize()),
@@ -110,6 +111,7 @@ public static class InitOrder
         new(23, nameof(Game.IslandVellbarUpgradesScript), static w => w.IslandVellbarUpgradesScript.Load()),
         new(24, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Load()),
         new(25, nameof(Game.SouvenirsScript), static w => w.SouvenirsScript.Load()),
+        new(27, nameof(Game.WorkshopScript), static w => w.WorkshopScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(29, nameof(Game.TouristsScript), static w => w.TouristsScript.Load()),
         new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
@@ -122,6 +124,7 @@ public static class InitOrder
             w.IslandRecompute.Settle();
         }),
         new(33, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.CalculateBusinessOfflineEarnings()),
+        new(34, nameof(Game.WorkshopScript), static w => w.WorkshopScript.OfflineWoodAccumulated()),
         new(35, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Load()),
         new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),

@@ -221,7 +221,8 @@ public sealed class IslandMainScript(GameWorld world)
         world.IslandBusinessScript.BusinessesUpdate();
         world.TouristsScript.CalculatePendingTourists();
         world.IslandTrophiesScript.TrophyReachedUpdate();
-        // The TV campaign countdown and the workshop's wood timer join here.
+        // The TV campaign countdown joins here, before the wood timer.
+        world.WorkshopScript.WoodAccumulatedTimer();
         world.IslandLevelScript.IslandUpdate();
         // The daily milestone bonus runs last of the island steps.
         world.IslandMilestones.MilestoneBonusTimer();

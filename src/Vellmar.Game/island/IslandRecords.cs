@@ -20,18 +20,3 @@ public sealed class TvStationScript(GameWorld world)
     private GameWorld World => world;
     public void Initialize() => save = new Save();
 }
-
-public sealed class WorkshopScript(GameWorld world)
-{
-    public sealed class Save
-    {
-        public int noUse = 123;
-        public int[] surfboardQuantity = new int[5];
-        public int woodAccumulated;
-        public float woodAccumulatedTimePassed;
-    }
-
-    public Save save = new();
-    private GameWorld World => world;
-    public void Initialize() => save = new Save();
-}
