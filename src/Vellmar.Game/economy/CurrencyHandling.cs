@@ -289,10 +289,13 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public void AddWood(double amount) { IslandWood.wood = Sum(IslandWood.wood, amount); SetWoodTexts(); }
     public void RemoveWood(double amount) { IslandWood.wood = Sum(IslandWood.wood, -Finite(amount)); SetWoodTexts(); }
 
-    /// <summary>Keeps the balance at 0 or above; the surfboard buttons and the workshop's indicator follow it.</summary>
+    /// <summary>
+    /// Keeps the balance at 0 or above; the surfboard buttons and the workshop's indicator follow it. A balance
+    /// beyond the doubles is left for the island's record check, which notes it.
+    /// </summary>
     public void SetWoodTexts()
     {
-        IslandWood.wood = NegativeCheck(Finite(IslandWood.wood));
+        IslandWood.wood = NegativeCheck(IslandWood.wood);
         Workshop.MainScreenIndicator();
         Workshop.EnableDisableSurfboardItemButtons();
         Ui.SetText(Workshop.woodCounterText, Format.MainFormat(IslandWood.wood));
@@ -311,9 +314,14 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetAccumulatedWoodTexts();
     }
 
+    /// <summary>The adds and removes never leave a negative pile, so one here comes from a damaged record: noted once.</summary>
     public void SetAccumulatedWoodTexts()
     {
-        Workshop.save.woodAccumulated = NegativeCheck(Workshop.save.woodAccumulated);
+        if (Workshop.save.woodAccumulated < 0)
+        {
+            world.Engine.Log.Warn($"workshop: woodAccumulated {Workshop.save.woodAccumulated} was negative; 0 kept");
+            Workshop.save.woodAccumulated = 0;
+        }
         Workshop.EnableDisableWoodCollectButton();
         Ui.SetText(Workshop.woodProductionAccumulatedText, Format.MainFormat(Workshop.save.woodAccumulated));
     }

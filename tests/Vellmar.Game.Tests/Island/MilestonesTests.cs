@@ -12,9 +12,9 @@ public class MilestonesTests
         {
             case 0: w.IslandLevelScript.save.islandMaxLevel = value - 1; break;
             case 1: w.TvStationScript.save.tvCampaignsLevel[0] = value; break;
-            // The shop caps each souvenir at its own table, so the count comes in through its progress seam.
+            // The shop and the workshop cap each kind at its own table, so the count comes in through its progress seam.
             case 2: w.IslandMilestones.souvenirsTotal = () => value; break;
-            default: w.WorkshopScript.save.surfboardQuantity[0] = value; break;
+            default: w.IslandMilestones.surfboardQuantityTotal = () => value; break;
         }
     }
 
