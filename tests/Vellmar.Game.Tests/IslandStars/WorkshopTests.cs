@@ -1,6 +1,7 @@
 using Vellmar.Engine;
 using Vellmar.Game;
 using Vellmar.Game.Tests.Island;
+using Vellmar.Game.Tests.Persistence;
 
 namespace Vellmar.Game.Tests.IslandStars;
 
@@ -402,6 +403,36 @@ public class WorkshopTests
     }
 
     // ---- Records -------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void SurfboardsPileAndTimerOutliveARestart()
+    {
+        var dir = DeviceWorld.NewDataDir();
+        try
+        {
+            var first = new DeviceWorld(dir, 5);
+            var g = first.World;
+            // Earn the city up to the level that opens the island.
+            g.CurrencyHandling.AddMoney(1e188);
+            g.CityScript.CalculateCityXPAndLevel();
+            g.IslandMainScript.GoToIsland();
+            g.CurrencyHandling.AddWood(5000);
+            g.WorkshopScript.BuySurfboard(0);
+            g.WorkshopScript.BuySurfboard(3);
+            g.GameUpdates.centralTime = 650;
+            g.WorkshopScript.WoodAccumulatedTimer();
+            first.SaveNow();
+            first.Quit();
+
+            var second = new DeviceWorld(dir, 5).World;
+            var s = second.WorkshopScript;
+            Assert.Equal([1, 0, 0, 1, 0], s.save.surfboardQuantity);
+            Assert.Equal((22, 50f), (s.save.woodAccumulated, s.save.woodAccumulatedTimePassed));
+            Assert.Equal((2500.0, 11, 1.2), (second.IslandMainScript.save.wood, s.woodGainsTotal, s.surfboardEffect[3]));
+            Assert.Equal("x 11", second.Engine.Find(P + "woodProduction/outputQuantity")!.GetComponent<Text>()!.Content);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 
     public static TheoryData<int[]?, int, float, int[], int, float> DamagedRecords => new()
     {
