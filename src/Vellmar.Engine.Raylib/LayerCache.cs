@@ -53,7 +53,7 @@ internal sealed class LayerCache
     private long frame;
     private long builtAt;
     private long staleSince = long.MinValue / 2;
-    private (int w, int h, string? language) context;
+    private (int w, int h, string? language, int fit) context;
 
     /// <summary>Entries to draw over the picture, in order (all of them when there is no picture).</summary>
     public IReadOnlyList<int> Drawn => drawn;
@@ -71,7 +71,9 @@ internal sealed class LayerCache
     /// Looks at this frame's entries. Answers whether the picture is used, and whether it must be drawn
     /// anew first (from the entries <see cref="InPicture"/> marks); <see cref="Drawn"/> lists the rest.
     /// </summary>
-    public (bool usePicture, bool rebuild) Plan(ReadOnlySpan<DrawItem> items, int width, int height, string? language)
+    /// <remarks>A new <paramref name="fitGeneration"/> (a group of labels took another size) redraws the picture:
+    /// the group's members draw differently though their own entries stayed.</remarks>
+    public (bool usePicture, bool rebuild) Plan(ReadOnlySpan<DrawItem> items, int width, int height, string? language, int fitGeneration = 0)
     {
         frame++;
         var n = items.Length;
@@ -90,7 +92,7 @@ internal sealed class LayerCache
         }
         if (seen.Count > 4 * n + 256) Forget(items);
 
-        var ctx = (width, height, language);
+        var ctx = (width, height, language, fitGeneration);
         if (ctx != context)
         {
             context = ctx;

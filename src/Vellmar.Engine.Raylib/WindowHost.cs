@@ -22,6 +22,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly Dictionary<string, AtlasEntry?> cursorTextures = new(StringComparer.Ordinal);
     private readonly TextureAtlas atlas;
     private readonly LayerCache layers = new();
+    private readonly FitGroups fitGroups = new();
     private RenderTexture2D? layerTexture;
     /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
     private readonly List<Texture2D> ownTextures = new();
@@ -191,7 +192,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var items = Engine.DrawList.Items;
         // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
         var screen = Engine.DrawList.Viewport;
-        var (usePicture, rebuild) = layers.Plan(items, w, h, Engine.Localization.CurrentLanguage);
+        SizeFitGroups(items);
+        var (usePicture, rebuild) = layers.Plan(items, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation);
         if (rebuild)
         {
             if (layerTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
@@ -506,6 +508,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         public float[] LineWidth = new float[4];
         public int LineCount;
         public float Size;
+        /// <summary>The same text at its group's smaller size, when the group shrank it.</summary>
+        public TextLayout? Grouped;
     }
 
     private FontInfo FontFor(Text t)
@@ -572,13 +576,42 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     private static float Spacing(FontInfo f, float size) => f.IsDefault ? size / 10f : 0f;
 
-    private TextLayout LayoutOf(Text t, FontInfo font, float boxW, float boxH, float size)
+    /// <summary>Every shown label of a fit group offers the size it fits at; the group takes the smallest.</summary>
+    private void SizeFitGroups(ReadOnlySpan<DrawItem> items)
+    {
+        fitGroups.Begin();
+        foreach (ref readonly var item in items)
+        {
+            if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.Content.Length == 0) continue;
+            if (!t.IsAttached) continue;
+            var r = item.Rect;
+            fitGroups.Offer(group, OwnLayout(t, FontFor(t), r.Width, r.Height, t.FontSize * item.Scale).Size);
+        }
+        fitGroups.End();
+    }
+
+    /// <summary>The text laid out on its own: shrunk to fit its box where it may.</summary>
+    private TextLayout OwnLayout(Text t, FontInfo font, float boxW, float boxH, float size)
     {
         var layout = t.HostData as TextLayout;
         if (layout == null) t.HostData = layout = new TextLayout();
+        return Lay(layout, t, font, boxW, boxH, size, t.BestFit);
+    }
+
+    private TextLayout LayoutOf(Text t, FontInfo font, float boxW, float boxH, float size)
+    {
+        var layout = OwnLayout(t, font, boxW, boxH, size);
+        // A label of a group that fits larger than the group's size is drawn at that size, as it is, unshrunk.
+        if (t.FitGroup is { } group && fitGroups.SizeOf(group) is { } shared && shared < layout.Size - 0.01f)
+            return Lay(layout.Grouped ??= new TextLayout(), t, font, boxW, boxH, shared, fit: false);
+        return layout;
+    }
+
+    private TextLayout Lay(TextLayout layout, Text t, FontInfo font, float boxW, float boxH, float size, bool fit)
+    {
         var language = Engine.Localization.CurrentLanguage;
         if (layout.Version == t.Version && layout.Font == font && layout.BoxWidth == boxW && layout.BoxHeight == boxH
-            && layout.RequestedSize == size && layout.Wrap == t.Wrap && layout.BestFit == t.BestFit
+            && layout.RequestedSize == size && layout.Wrap == t.Wrap && layout.BestFit == fit
             && ReferenceEquals(layout.Language, language))
             return layout;
         layout.Version = t.Version;
@@ -587,7 +620,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         layout.BoxHeight = boxH;
         layout.RequestedSize = size;
         layout.Wrap = t.Wrap;
-        layout.BestFit = t.BestFit;
+        layout.BestFit = fit;
         layout.Language = language;
         var n = 0;
         foreach (var rune in t.Content.EnumerateRunes())
@@ -602,7 +635,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var (maxW, height, splitWord) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
             // A word split in two reads badly ("Geschich-te"): shrink instead, as for any overflow.
             var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f && !splitWord;
-            if (fits || !t.BestFit || s <= 4 || attempt > 40) break;
+            if (fits || !fit || s <= 4 || attempt > 40) break;
             // Shrink towards the fitting size; wrapped text may need a few rounds.
             var ratio = MathF.Min(boxW / MathF.Max(1, maxW), boxH / MathF.Max(1, height));
             s = MathF.Max(4, s * Math.Clamp(ratio, 0.5f, 0.95f));

@@ -69,6 +69,7 @@ public class LayerCacheTests
     [InlineData("picture entry")]
     [InlineData("size")]
     [InlineData("language")]
+    [InlineData("label group size")]
     public void AStalePictureIsNeverCopiedAsItIs(string change)
     {
         var cache = new LayerCache();
@@ -82,7 +83,9 @@ public class LayerCacheTests
             case "size": w = 1024; break;
             case "language": language = "German"; break;
         }
-        var (use, rebuild) = cache.Plan(s.Items(), w, h, language);
+        // A group of labels that took another size draws its members anew though their entries stayed.
+        var fit = change == "label group size" ? 1 : 0;
+        var (use, rebuild) = cache.Plan(s.Items(), w, h, language, fit);
         Assert.True(!use || rebuild, "the old picture was copied");
         if (!use) Assert.Equal([0, 1, 2, 3], cache.Drawn);
     }

@@ -155,6 +155,7 @@ public class LayoutLoaderBadFieldTests
     [InlineData("""{ "objects": [ { "name": "a", "children": [ { "name": "b" } ], "set": { "b": 4 } } ] }""", "a/b", "a 'set' entry is not an object")]
     [InlineData("""{ "objects": [ { "name": "a", "children": [ { "name": "b" } ], "set": { "b": { "children": [ 1 ] } } } ] }""", "a/b", "a child entry is not an object")]
     [InlineData("""{ "objects": [ { "name": "a", "size": [1, 2], "text": { "size": "big" } } ] }""", "a", "")]
+    [InlineData("""{ "objects": [ { "name": "a", "text": { "fitGroup": 3 } } ] }""", "a", "'fitGroup' must be a text")]
     public void AFieldOfTheWrongKind_NamesTheFileAndObject(string json, string path, string message)
     {
         using var dir = new Fixtures.TempDir();

@@ -289,6 +289,7 @@ public sealed class LayoutLoader
         if (n["outlineWidth"] is JsonNode ow) t.OutlineWidth = F(ow);
         if (n["bestFit"] is JsonNode bf) t.BestFit = bf.GetValue<bool>();
         if (n["wrap"] is JsonNode wr) t.Wrap = wr.GetValue<bool>();
+        if (n["fitGroup"] is JsonNode fg) t.FitGroup = Str(fg, "fitGroup", path);
         if (n["raycast"] is JsonNode rc) t.RaycastTarget = rc.GetValue<bool>();
         else t.RaycastTarget = false;
         if (n["text"] is JsonNode s) t.Content = s.GetValue<string>();

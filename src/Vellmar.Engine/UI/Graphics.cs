@@ -80,6 +80,11 @@ public sealed class Text : Graphic
     /// <summary>Shrink the text to fit its rectangle.</summary>
     public bool BestFit { get; set; } = true;
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// Labels of one row that should read alike (menu buttons, business names): every shown member of the group
+    /// takes the size of the smallest that had to shrink, rather than one long word standing out.
+    /// </summary>
+    public string? FitGroup { get; set; }
     /// <summary>Bumped on every content change so the host can cache layout.</summary>
     public int Version { get; private set; }
     /// <summary>Host-side cache (the window keeps the text's line layout here).</summary>

@@ -1,9 +1,8 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// The ad framework's calls into ad kinds and neighbours that are not in the game yet: the random reward, the
-/// TV-campaign ad (it needs the TV station) and the free-ticket ad (it comes with the event games). Each does the
-/// neutral thing (no panel, no grant) until its owner points it at itself.
+/// The ad framework's calls into its ad kinds (the random reward, the TV-campaign ad, the free-ticket ad) and
+/// neighbours. Each does the neutral thing (no panel, no grant) until its owner points it at itself.
 /// </summary>
 public sealed class AdsSeams(GameWorld world)
 {

@@ -10,6 +10,8 @@ public sealed partial class GameWorld
     public ShipMissionAd ShipMissionAd { get; private set; } = null!;
     public AdMilestones AdMilestones { get; private set; } = null!;
     public AdsSeams AdsSeams { get; private set; } = null!;
+    public RandomRewardAd RandomRewardAd { get; private set; } = null!;
+    public RandomRewardSeams RandomRewardSeams { get; private set; } = null!;
     public AdsRuntime AdsRuntime { get; } = new();
 
     /// <summary>Makes the rewarded-video service of the phone builds; tests and the desktop hand in their stand-in.</summary>
@@ -23,6 +25,15 @@ public sealed partial class GameWorld
         ShipMissionAd = new ShipMissionAd(this);
         AdMilestones = new AdMilestones(this);
         AdsSeams = new AdsSeams(this);
+        RandomRewardAd = new RandomRewardAd(this);
+        RandomRewardSeams = new RandomRewardSeams(this);
+        AdsSeams.RandomRewardInitialize = RandomRewardAd.Initialize;
+        AdsSeams.RandomRewardLoad = RandomRewardAd.Load;
+        AdsSeams.UpdateRandomReward = RandomRewardAd.UpdateRandomReward;
+        AdsSeams.RandomRewardGive = RandomRewardAd.GiveAdReward;
+        AdsSeams.RandomRewardRefused = RandomRewardAd.RefusedToSeeAd;
+        AdsSeams.HideRandomRewardPanel = () => RandomRewardAd.adsPopupRandomRewardObj?.SetActive(false);
+        HookFreeTicketAd();
 
         Seams.InitializeVantyxAds = () => BuildSettings.InitializeVantyxAds();
         var ads = OfflineEarningsAd;

@@ -31,8 +31,8 @@ public sealed class BuildSettings
         serverURLKongregate = Addresses(config.ServersKongregate, "kongregate");
         serverURLArmorGames = Addresses(config.ServersArmorGames, "armorGames");
         serverURLSteam = Addresses(config.ServersSteam, "steam");
-        serverURLGooglePlay = Addresses(config.ServersGooglePlay, "googlePlay");
-        serverURLIOS = Addresses(config.ServersIOS, "ios");
+        serverURLGooglePlay = PhoneAddresses(config.ServersGooglePlay, "googlePlay");
+        serverURLIOS = PhoneAddresses(config.ServersIOS, "ios");
         var s = config.Switches;
         enableServerSave = s.enableServerSave;
         keepSaveValues = s.keepSaveValues;
@@ -264,6 +264,17 @@ public sealed class BuildSettings
     /// <summary>Keeps secure addresses and the local game server's loopback ones; anything else becomes empty.</summary>
     private string[] Addresses(ServerPair pair, string name) =>
         [CheckAddress(pair.main, name + " main"), CheckAddress(pair.backup, name + " backup")];
+
+    /// <summary>
+    /// The phone builds save to a main server only: a backup address in the settings would make them write a
+    /// second server that never loads for them, so it is dropped with one warning.
+    /// </summary>
+    private string[] PhoneAddresses(ServerPair pair, string name)
+    {
+        if (!string.IsNullOrEmpty(pair.backup))
+            world.Engine.Log.Warn($"settings: the {name} build has no backup game server; its backup address is ignored");
+        return [CheckAddress(pair.main, name + " main"), ""];
+    }
 
     private string CheckAddress(string address, string name)
     {

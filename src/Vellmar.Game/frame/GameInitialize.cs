@@ -24,6 +24,7 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
     public Tutorial? tutorial;
     public TutorialReset? tutorialReset;
     public TutorialStoreRewards? tutorialStoreRewards;
+    public TransactionLog? transactionLog;
     public CanvasScaler? mainGameCanvasScaler;
     public DateTime timePaused;
     public DateTime timeRestarted;
@@ -45,6 +46,7 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         tutorialReset = scriptAttachingObj.AddComponent(new TutorialReset(world));
         tutorialStoreRewards = scriptAttachingObj.AddComponent(new TutorialStoreRewards(world));
         world.AttachStore(scriptAttachingObj);
+        transactionLog = world.TransactionLog;
         link = scriptAttachingObj.AddComponent(new Link(world));
         world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));

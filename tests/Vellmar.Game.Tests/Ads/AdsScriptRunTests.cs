@@ -25,4 +25,21 @@ public class AdsScriptRunTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void TheRandomRewardRunGrantsTheVellbarItSettlesOn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vellmar-ads-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var errors = new StringWriter();
+            var code = Program.Run(DesktopOptions.Parse([
+                "--headless", "--platform", "7", "--ads", "finish", "--data-dir", dir,
+                "--apply-save", Script("saves/ads-random-reward.json"), "--clock", "2026-01-05T12:00:00Z",
+                "--script", Script("ads-random-reward.txt"),
+            ]), TextWriter.Null, errors);
+            Assert.True(code == 0, errors.ToString());
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }

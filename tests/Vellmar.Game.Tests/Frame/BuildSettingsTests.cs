@@ -80,6 +80,29 @@ public class BuildSettingsTests
     }
 
     [Theory]
+    [InlineData(3, "")]
+    [InlineData(4, "")]
+    [InlineData(7, "")]
+    [InlineData(8, "")]
+    [InlineData(0, "https://b.test/v6/")]
+    [InlineData(2, "https://b.test/v6/")]
+    [InlineData(6, "https://b.test/v6/")]
+    public void Phones_have_no_backup_server_even_when_the_settings_name_one(int code, string backup)
+    {
+        var g = TestGame.Started(code, c =>
+        {
+            c.ServersGooglePlay.backup = "https://b.test/v8/";
+            c.ServersIOS.backup = "https://b.test/v8/";
+        });
+        Assert.Equal(backup, g.Loader.serverUrl[1]);
+        g.Loader.Saves.Clear();
+        g.World.GameUpdates.SaveEverywhere();
+        Assert.Equal(backup != "", g.Loader.Saves.Contains(1));
+        // Both phone lists are read whatever the code; each names its own build once.
+        Assert.Equal(2, g.Engine.Log.Lines.Count(l => l.Contains("has no backup game server")));
+    }
+
+    [Theory]
     [InlineData(3, true)]
     [InlineData(7, true)]
     [InlineData(2, false)]
