@@ -218,6 +218,19 @@ public class WorkshopTests
         Assert.Equal("x " + perCycle, w.Text(P + "woodProduction/outputQuantity"));
     }
 
+    [Fact]
+    public void TheRandomRewardOffersAndGrantsTheWorkshopsWood()
+    {
+        var w = With(wood: 1500);
+        var seams = w.World.RandomRewardSeams;
+        Assert.Equal(10, seams.WoodGainsTotal());
+        Shop(w).BuySurfboard(0);
+        Assert.Equal(11, seams.WoodGainsTotal());
+        seams.AddWood(132);
+        Assert.Equal(132, w.Main.save.wood);
+        Assert.Equal("132", w.Text(P + "counters/wood/counter"));
+    }
+
     [Theory]
     // timber boards bought, the three packs before and after their bonus
     [InlineData(0, new[] { "1000", "2500", "5000" }, new[] { "1000", "2750", "6000" })]
