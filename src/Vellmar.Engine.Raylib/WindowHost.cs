@@ -554,13 +554,15 @@ public sealed class WindowHost : IFrameHost, IDisposable
         return info;
     }
 
-    /// <summary>ASCII, Latin-1 and every character the term tables and layouts use: what any label can show.</summary>
+    /// <summary>ASCII, Latin-1, typographic punctuation and every character the term tables and layouts use: what any label can show.</summary>
     private int[] Codepoints()
     {
         if (codepoints != null) return codepoints;
         var set = new SortedSet<int>();
         for (var c = 32; c < 127; c++) set.Add(c);
         for (var c = 160; c < 256; c++) set.Add(c);
+        // Typographic dashes, quotes and ellipsis, which fixed game texts (upgrade stories) use.
+        for (var c = 0x2010; c <= 0x2027; c++) set.Add(c);
         Engine.Localization.CollectCharacters(set);
         // Layouts carry fixed texts of their own, such as each language's name in its own script.
         var layouts = Path.Combine(AssetPaths.Root, "layout");
@@ -585,6 +587,9 @@ public sealed class WindowHost : IFrameHost, IDisposable
             if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.Content.Length == 0) continue;
             if (!t.IsAttached) continue;
             var r = item.Rect;
+            // Only what is on screen counts: a label scrolled or clipped away does not shrink its row.
+            var visible = r.Intersect(item.Clip);
+            if (visible.Width <= 0 || visible.Height <= 0) continue;
             fitGroups.Offer(group, OwnLayout(t, FontFor(t), r.Width, r.Height, t.FontSize * item.Scale).Size);
         }
         fitGroups.End();

@@ -154,3 +154,43 @@ public class RectHeightTests
         Assert.Equal(before.Y - 1210 * pivotY, after.Y, 3);
     }
 }
+
+public class DisableNoticeTests
+{
+    private sealed class Listener : Component, IDisableHandler
+    {
+        public int Heard;
+        public void OnDisable() => Heard++;
+    }
+
+    /// <summary>
+    /// Canvas/menu/close carries the listener. Steps, separated by spaces: "hide:PATH", "show:PATH", "off", "on",
+    /// relative to Canvas; then how often the listener heard it stopped being live.
+    /// </summary>
+    [Theory]
+    [InlineData("hide:menu/close", 1)]
+    [InlineData("hide:menu", 1)]
+    [InlineData("hide:menu/close hide:menu", 1)]
+    [InlineData("hide:menu hide:menu/close", 1)]
+    [InlineData("hide:menu show:menu hide:menu", 2)]
+    [InlineData("hide:menu/other", 0)]
+    [InlineData("off", 1)]
+    [InlineData("off off hide:menu", 1)]
+    [InlineData("hide:menu off", 1)]
+    [InlineData("off on hide:menu", 2)]
+    public void AListenerHearsOnlyWhenItStopsBeingLive(string steps, int heard)
+    {
+        var engine = Fixtures.Engine();
+        var canvas = engine.Scenes.CreateRoot("Canvas");
+        var menu = canvas.CreateChild("menu");
+        menu.CreateChild("other");
+        var listener = menu.CreateChild("close").AddComponent(new Listener());
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == "off") listener.Enabled = false;
+            else if (step == "on") listener.Enabled = true;
+            else canvas.Find(step[5..])!.SetActive(step.StartsWith("show", StringComparison.Ordinal));
+        }
+        Assert.Equal(heard, listener.Heard);
+    }
+}

@@ -10,14 +10,34 @@ public abstract class Component
     public GameEngine Engine => GameObject.Engine;
     public RectTransform Rect => GameObject.Rect;
 
-    /// <summary>A disabled component is neither drawn nor updated.</summary>
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+
+    /// <summary>A disabled component is neither drawn nor updated. Switching off a live one tells it (<see cref="IDisableHandler"/>).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            var wasLive = enabled && !value && gameObject is { ActiveInHierarchy: true };
+            enabled = value;
+            if (wasLive && this is IDisableHandler) gameObject!.Engine.Scenes.NotifyDisabled(this);
+        }
+    }
 
     public bool IsActiveAndEnabled => Enabled && gameObject != null && gameObject.ActiveInHierarchy;
 
     internal bool HasOwner => gameObject != null;
     internal void Attach(GameObject owner) => gameObject = owner;
     internal void Detach() => gameObject = null;
+}
+
+/// <summary>
+/// Told when it stops being live: its object or a parent is hidden while it was shown, or it is switched off.
+/// Hiding something already hidden tells nothing.
+/// </summary>
+public interface IDisableHandler
+{
+    void OnDisable();
 }
 
 /// <summary>

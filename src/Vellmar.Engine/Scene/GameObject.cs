@@ -40,8 +40,10 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
+        var wasLive = !value && ActiveInHierarchy;
         activeSelf = value;
         Engine.Scenes.NotifyActiveChanged(this);
+        if (wasLive) Engine.Scenes.NotifyHidden(this);
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;

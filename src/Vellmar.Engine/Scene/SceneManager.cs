@@ -107,8 +107,12 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(name);
     }
 
+    /// <summary>Components that want to hear when they stop being live; none means hiding costs no walk.</summary>
+    private int disableHandlers;
+
     internal void NotifyComponentAdded(Component c)
     {
+        if (c is IDisableHandler) disableHandlers++;
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -119,6 +123,7 @@ public sealed class SceneManager
 
     internal void NotifyComponentRemoved(Component c)
     {
+        if (c is IDisableHandler) disableHandlers--;
         if (c is Behaviour b && !b.removed)
         {
             b.removed = true;
@@ -132,6 +137,22 @@ public sealed class SceneManager
     }
 
     internal void NotifyActiveChanged(GameObject o) => engine.OnActiveChanged(o);
+
+    /// <summary>A shown object was hidden: every switched-on handler in it and in its shown descendants hears it.</summary>
+    internal void NotifyHidden(GameObject o)
+    {
+        if (disableHandlers <= 0) return;
+        foreach (var c in o.Components)
+            if (c is IDisableHandler && c.Enabled) NotifyDisabled(c);
+        foreach (var child in o.Children)
+            if (child.ActiveSelf && !child.IsDestroyed) NotifyHidden(child);
+    }
+
+    internal void NotifyDisabled(Component c)
+    {
+        try { ((IDisableHandler)c).OnDisable(); }
+        catch (Exception e) { engine.Log.Error($"{c.GetType().Name}.OnDisable failed: {e.Message}"); }
+    }
 
     internal void ScheduleDestroy(GameObject o) => pendingDestroy.Add(o);
 

@@ -12,6 +12,7 @@ public sealed partial class GameWorld
     public AdsSeams AdsSeams { get; private set; } = null!;
     public RandomRewardAd RandomRewardAd { get; private set; } = null!;
     public RandomRewardSeams RandomRewardSeams { get; private set; } = null!;
+    public TvCampaignAd TvCampaignAd { get; private set; } = null!;
     public AdsRuntime AdsRuntime { get; } = new();
 
     /// <summary>Makes the rewarded-video service of the phone builds; tests and the desktop hand in their stand-in.</summary>
@@ -34,10 +35,23 @@ public sealed partial class GameWorld
         AdsSeams.RandomRewardRefused = RandomRewardAd.RefusedToSeeAd;
         AdsSeams.HideRandomRewardPanel = () => RandomRewardAd.adsPopupRandomRewardObj?.SetActive(false);
         HookFreeTicketAd();
+        HookTvCampaignAd();
 
         Seams.InitializeVantyxAds = () => BuildSettings.InitializeVantyxAds();
         var ads = OfflineEarningsAd;
         IslandMainScript.OfflineIslandGameMoneyWithAd = ads.OfflineIslandGameMoneyWithAd;
         IslandMainScript.OfflineIslandGameStarsWithAd = ads.OfflineIslandGameStarsWithAd;
+    }
+
+    /// <summary>The TV-campaign ad: the framework's calls, and the station's campaign start arming the offer.</summary>
+    private void HookTvCampaignAd()
+    {
+        TvCampaignAd = new TvCampaignAd(this);
+        AdsSeams.TvCampaignInitialize = TvCampaignAd.Initialize;
+        AdsSeams.TvCampaignLoad = TvCampaignAd.Load;
+        AdsSeams.TvCampaignGive = TvCampaignAd.GiveAdReward;
+        AdsSeams.HideTvCampaignPanel = () => TvCampaignAd.adsPopupTvCampaignsObj?.SetActive(false);
+        AdsSeams.HideTvCampaignClaimed = () => TvCampaignAd.adsPopupTvCampaignsClaimedObj?.SetActive(false);
+        TvStationScript.AllowNewTvCampaignAd = TvCampaignAd.AllowNewTvCampaignAd;
     }
 }

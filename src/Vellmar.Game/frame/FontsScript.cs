@@ -17,10 +17,10 @@ public sealed class FontsScript(GameWorld world)
 /// <summary>
 /// Put on a control: swaps the mouse cursor between hand, clicking hand and arrow as the pointer enters, presses,
 /// releases or leaves it, when custom cursors are allowed here and chosen in the settings; otherwise it puts back
-/// the system cursor. The choice is tested afresh at every event. Hiding a control under the pointer counts as
-/// leaving it: the engine reports the leave when the control drops out of what is drawn.
+/// the system cursor. The choice is tested afresh at every event. Hiding the control (or a parent), or switching
+/// this off, counts as leaving it, wherever the pointer is.
 /// </summary>
-public sealed class CursorManager(GameWorld world) : Behaviour
+public sealed class CursorManager(GameWorld world) : Behaviour, IDisableHandler
 {
     public Vector2 normalCursorOffset = new(5, 4);
     public Vector2 onButtonCursorOffset = new(10, 1);
@@ -72,6 +72,8 @@ public sealed class CursorManager(GameWorld world) : Behaviour
         if (CustomCursors) Set(world.SpritesScript.cursorEnterTexture, normalCursorOffset);
         else SetDefaultCursor();
     }
+
+    public void OnDisable() => SetExitCursor();
 
     public void SetDefaultCursor() => world.Engine.Application.SetCursor(null, Vector2.Zero, cursorMode);
 

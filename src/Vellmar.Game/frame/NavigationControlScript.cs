@@ -227,7 +227,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.TutorialStoreRewards] = () => world.TutorialScript.TutorialStoreRewardsClose(), // TutorialStoreRewardsClose of TutorialScript
             [(int)OpenedName.TutorialRateUs] = () => world.TutorialScript.TutorialRateUsCloseHelpingMethod(), // TutorialRateUsCloseHelpingMethod of TutorialScript
             [(int)OpenedName.IslandUpgrades] = () => world.IslandUpgradesScript.CloseMenu(),
-            [(int)OpenedName.IslandTvStation] = NotYetBuilt, // CloseMenu of TvStationScript
+            [(int)OpenedName.IslandTvStation] = () => world.TvStationScript.CloseMenu(),
             [(int)OpenedName.IslandWorkshop] = () => world.WorkshopScript.CloseMenu(),
             [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = () => world.WorkshopScript.WoodSubmenuClose(),
             [(int)OpenedName.IslandSouvenirShop] = () => world.SouvenirsScript.CloseMenu(),

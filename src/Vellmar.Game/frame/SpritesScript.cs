@@ -153,45 +153,53 @@ public sealed class SpritesScript
         ByName(businessSprite, "businesses/", businessSpritePath);
         ByIndex(islandBusinessSprite, "island/businesses/businessIcon");
         ByName(resourceSprite, "UI/icons/", resourceSpritePath);
-        ByName(tabButtonSprite, "UI/buttons/pressedStateButtons/", tabButtonsSpritePath);
-        ByName(tabRoundedButtonSprite, "UI/buttons/pressedStateButtons/", tabRoundedButtonsSpritePath);
+        Together(
+            (tabButtonSprite, "UI/buttons/pressedStateButtons/", tabButtonsSpritePath),
+            (tabRoundedButtonSprite, "UI/buttons/pressedStateButtons/", tabRoundedButtonsSpritePath));
         ByName(multiplierEffectSprite, "UI/icons/", multiplierEffectSpritePath);
         ByIndex(citySprite, "cities/cityBuilding", first: 1);
         ByIndex(cityBgSprite, "cities/cityBackgrounds/citiesBackground");
         ByIndex(islandSprite, "island/islands/island");
         ByIndex(islandBgSprite, "island/islands/islandBackgrounds/islandsBackground");
-        ByName(buttonFatSprite, "UI/buttons/", buttonFatSpritePath);
-        ByName(menuButtonSprite, "UI/buttons/menuButtons/", menuButtonSpritePath);
-        ByName(menuIslandButtonSprite, "island/buttons/", menuIslandButtonSpritePath);
+        Together(
+            (buttonFatSprite, "UI/buttons/", buttonFatSpritePath),
+            (menuButtonSprite, "UI/buttons/menuButtons/", menuButtonSpritePath),
+            (menuIslandButtonSprite, "island/buttons/", menuIslandButtonSpritePath));
         ByName(iconBgSprite, "UI/frames/", iconBgSpritePath);
-        ByName(trophyBigEnabled, "trophies/big/trophyBig", trophyBusinessNamePath);
-        ByName(trophyBigDisabled, "trophies/big/trophyBigGray", trophyBusinessNamePath);
-        ByName(trophySmallEnabled, "trophies/small/trophySmall", trophyBusinessNamePath);
-        ByName(trophySmallDisabled, "trophies/small/trophySmallGray", trophyBusinessNamePath);
-        ByName(trophyIslandBigEnabled, "island/trophies/big/trophyBig", trophyIslandBusinessNamePath);
-        ByName(trophyIslandBigDisabled, "island/trophies/big/trophyBigGray", trophyIslandBusinessNamePath);
-        ByName(trophyIslandSmallEnabled, "island/trophies/small/trophySmall", trophyIslandBusinessNamePath);
-        ByName(trophyIslandSmallDisabled, "island/trophies/small/trophySmallGray", trophyIslandBusinessNamePath);
+        Together(
+            (trophyBigEnabled, "trophies/big/trophyBig", trophyBusinessNamePath),
+            (trophyBigDisabled, "trophies/big/trophyBigGray", trophyBusinessNamePath),
+            (trophySmallEnabled, "trophies/small/trophySmall", trophyBusinessNamePath),
+            (trophySmallDisabled, "trophies/small/trophySmallGray", trophyBusinessNamePath));
+        Together(
+            (trophyIslandBigEnabled, "island/trophies/big/trophyBig", trophyIslandBusinessNamePath),
+            (trophyIslandBigDisabled, "island/trophies/big/trophyBigGray", trophyIslandBusinessNamePath),
+            (trophyIslandSmallEnabled, "island/trophies/small/trophySmall", trophyIslandBusinessNamePath),
+            (trophyIslandSmallDisabled, "island/trophies/small/trophySmallGray", trophyIslandBusinessNamePath));
         ByName(vellbarSprite, "UI/icons/", vellbarSpritePath);
         ByName(dailyLoginBgSprite, "UI/frames/", dailyLoginBgSpritePath);
         ByName(payoutSprite, "UI/payouts/", payoutSpritePath);
         skipResetSprite = Load("UI/payouts/buttonSkipReset");
         ByName(avatarSprite, "avatars/", avatarSpritePath);
         ByName(currencySprite, "Ui/currencyIcons/", currencySpritePath);
-        ByName(eventTabPlayButtonNormalSprite, "events/eventTab/", eventTabPlayButtonNormalSpritePath);
-        ByName(eventTabPlayButtonHighlightSprite, "events/eventTab/", eventTabPlayButtonHighlightSpritePath);
+        Together(
+            (eventTabPlayButtonNormalSprite, "events/eventTab/", eventTabPlayButtonNormalSpritePath),
+            (eventTabPlayButtonHighlightSprite, "events/eventTab/", eventTabPlayButtonHighlightSpritePath));
         eventPrestigeItemsTotalSprite = Load("events/prestigeItemsMenu/prestigeItemTotal");
         ByIndex(eventPrestigeItemSprite, "events/prestigeItems/prestigeItemBig");
-        ByName(eventTokenEnableSprite, "events/tokens/", eventTokenEnableSpritePath);
-        ByName(eventTokenDisableSprite, "events/tokens/", eventTokenDisableSpritePath);
+        Together(
+            (eventTokenEnableSprite, "events/tokens/", eventTokenEnableSpritePath),
+            (eventTokenDisableSprite, "events/tokens/", eventTokenDisableSpritePath));
         ByName(eventCollectibleSprite, "events/eventCollectibles/", eventCollectibleSpritePath);
         ByName(eventCommonRewardsSprite, "events/eventRewards/", eventCommonRewardsSpritePath);
         ByName(eventTokenRewardsSprite, "events/eventRewards/tokenRewards/", eventTokenRewardsSpritePath);
-        ByName(eventTicketRewardsSprite, "events/eventRewards/ticketRewards/", eventTicketRewardsSpritePath);
-        ByName(eventTicketSmallSprite, "events/eventTicketsSmall/", eventTicketSmallSpritePath);
+        Together(
+            (eventTicketRewardsSprite, "events/eventRewards/ticketRewards/", eventTicketRewardsSpritePath),
+            (eventTicketSmallSprite, "events/eventTicketsSmall/", eventTicketSmallSpritePath));
         ByIndex(eventPrestigeItemRewardsSprite, "events/eventRewards/prestigeItemRewards/prestigeItemSmall");
-        ByName(eventStoreButtonNormalSprite, "events/eventStoreButton/", eventStoreButtonNormalSpritePath);
-        ByName(eventStoreButtonHighlightSprite, "events/eventStoreButton/", eventStoreButtonHighlightSpritePath);
+        Together(
+            (eventStoreButtonNormalSprite, "events/eventStoreButton/", eventStoreButtonNormalSpritePath),
+            (eventStoreButtonHighlightSprite, "events/eventStoreButton/", eventStoreButtonHighlightSpritePath));
         ByName(eventRewardBgSprite, "events/eventRewards/", eventRewardBgSpritePath);
         ByName(multipleDrawBackBgSprite, "events/multipleDraws/", multipleDrawBackBgSpritePath);
         ByName(multipleDrawFrontBgSprite, "events/multipleDraws/", multipleDrawFrontBgSpritePath);
@@ -200,8 +208,9 @@ public sealed class SpritesScript
         pearlBigSprite = Load("UI/icons/iconPearlBig");
         ByName(portBgSprite, "UI/backgrounds/", portBgSpritePath);
         ByIndex(shipsSprite, "marina/ships/ship");
-        ByName(marinaItemsSprite, "marina/marinaItems/", marinaItemsSpritePath);
-        ByName(marinaItemsSmallSprite, "marina/marinaItems/smallEdition/", marinaItemsSpritePath, "Small");
+        Together(
+            (marinaItemsSprite, "marina/marinaItems/", marinaItemsSpritePath, ""),
+            (marinaItemsSmallSprite, "marina/marinaItems/smallEdition/", marinaItemsSpritePath, "Small"));
         marinaItemsSmallLockedSprite = Load("marina/marinaItems/smallEdition/iconMarinaLockedSmall");
         ByIndex(islandMultiplierSprite, "island/upgrades/vellbarUpgrades/iconUpgradeVB");
         ByIndex(islandWoodProductsSprite, "island/workshop/woodProduct");
@@ -216,6 +225,19 @@ public sealed class SpritesScript
     private void ByName(Sprite?[] table, string folder, string[] names, string suffix = "")
     {
         for (var i = 0; i < table.Length; i++) table[i] = Load(folder + names[i] + suffix);
+    }
+
+    /// <summary>Tables that share one loop: entry i of each, then entry i + 1 of each.</summary>
+    private void Together(params (Sprite?[] table, string folder, string[] names)[] tables)
+    {
+        for (var i = 0; i < tables[0].table.Length; i++)
+            foreach (var (table, folder, names) in tables) table[i] = Load(folder + names[i]);
+    }
+
+    private void Together(params (Sprite?[] table, string folder, string[] names, string suffix)[] tables)
+    {
+        for (var i = 0; i < tables[0].table.Length; i++)
+            foreach (var (table, folder, names, suffix) in tables) table[i] = Load(folder + names[i] + suffix);
     }
 
     private void ByIndex(Sprite?[] table, string prefix, int first = 0)

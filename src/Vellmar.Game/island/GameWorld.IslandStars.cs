@@ -17,6 +17,7 @@ public sealed partial class GameWorld
         PortSeams.OpenSouvenirShop = () => SouvenirsScript.OpenMenu();
         EconomyHooks.RegisterMenu("islandSouvenirs", () => SouvenirsScript.OpenMenu());
         SettingsScript.RedrawOtherAmounts += () => SouvenirsScript.SetAllSouvenirValues();
+        ConnectTvStation();
         // The store's vellbar product popup sells the tiers and serves every short balance.
         var seams = IslandStarsSeams;
         seams.SetVellbarProductPopup = key => VellbarProductScript.SetVellbarProductPopup(key);

@@ -90,11 +90,14 @@ public sealed class IslandBusiness
     {
         CalculateBusinessCost();
         if (!(upCostTemp <= Money)) return;
+        var first = save.businessBought < 1;
         save.businessBought = (int)Math.Min((long)save.businessBought + (long)amountToBuy, int.MaxValue);
         World.CurrencyHandling.RemoveIslandMoney(upCostTemp);
         CalculateUpCost();
         businessTotal = save.businessBought;
         FinalizeBusinessPurchase();
+        // Stars per second count only businesses that produce: the first unit joins this one.
+        if (first && save.businessBought >= 1) World.IslandRecompute.StarsPerSecond();
     }
 
     public void FinalizeBusinessPurchase()

@@ -7,10 +7,13 @@ namespace Vellmar.Game;
 /// </summary>
 public sealed class IslandFactors
 {
-    /// <summary>TV campaign effect per island business, entry 8 for all eight.</summary>
-    public readonly double[] businessCampaignEffect = Filled(9);
-    /// <summary>Wood production factor of the TV campaigns.</summary>
-    public double woodCampaignEffect;
+    /// <summary>
+    /// TV campaign effects: 0-7 per island business, 8 all eight, 9 the star gain (products from 1), 10 the wood
+    /// added to every wood production cycle (a sum from 0).
+    /// </summary>
+    public readonly double[] businessCampaignEffect = [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0];
+    /// <summary>Wood added per wood production cycle by the TV campaigns (its whole part counts).</summary>
+    public double woodCampaignEffect => businessCampaignEffect[10];
     /// <summary>Island bonus from the highest city level reached.</summary>
     public double cityLevelBonus = 1.0;
     /// <summary>Souvenirs: 0 speed, 1 profit of businesses 0 to 3, 2 profit of businesses 4 to 7.</summary>

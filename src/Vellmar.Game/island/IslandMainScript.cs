@@ -221,7 +221,7 @@ public sealed class IslandMainScript(GameWorld world)
         world.IslandBusinessScript.BusinessesUpdate();
         world.TouristsScript.CalculatePendingTourists();
         world.IslandTrophiesScript.TrophyReachedUpdate();
-        // The TV campaign countdown joins here, before the wood timer.
+        world.TvStationScript.CampaignUpdate();
         world.WorkshopScript.WoodAccumulatedTimer();
         world.IslandLevelScript.IslandUpdate();
         // The daily milestone bonus runs last of the island steps.

@@ -28,8 +28,8 @@ public sealed class IslandMilestones(GameWorld world)
     /// <summary>Whether the daily bonus waits to be claimed.</summary>
     public bool bonusDue;
 
-    /// <summary>The four progress values; the TV station, the souvenir shop and the workshop take the last three over.</summary>
-    public Func<int> tvCampainLevelsTotal = () => SumOf(world.TvStationScript.save.tvCampaignsLevel);
+    /// <summary>The four progress values; the souvenir shop and the workshop take the last two over.</summary>
+    public Func<int> tvCampainLevelsTotal = () => world.TvStationScript.tvCampainLevelsTotal;
     public Func<int> souvenirsTotal = () => SumOf(world.SouvenirsScript.save.souvenirQuantity);
     public Func<int> surfboardQuantityTotal = () => SumOf(world.WorkshopScript.save.surfboardQuantity);
 

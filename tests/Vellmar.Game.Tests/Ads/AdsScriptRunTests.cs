@@ -26,8 +26,10 @@ public class AdsScriptRunTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
-    [Fact]
-    public void TheRandomRewardRunGrantsTheVellbarItSettlesOn()
+    [Theory]
+    [InlineData("ads-random-reward.json", "ads-random-reward.txt")]
+    [InlineData("ads-tv-campaign.json", "ads-tv-campaign.txt")]
+    public void TheRunsFromASave(string save, string script)
     {
         var dir = Path.Combine(Path.GetTempPath(), "vellmar-ads-" + Guid.NewGuid().ToString("N"));
         try
@@ -35,8 +37,8 @@ public class AdsScriptRunTests
             var errors = new StringWriter();
             var code = Program.Run(DesktopOptions.Parse([
                 "--headless", "--platform", "7", "--ads", "finish", "--data-dir", dir,
-                "--apply-save", Script("saves/ads-random-reward.json"), "--clock", "2026-01-05T12:00:00Z",
-                "--script", Script("ads-random-reward.txt"),
+                "--apply-save", Script("saves/" + save), "--clock", "2026-01-05T12:00:00Z",
+                "--script", Script(script),
             ]), TextWriter.Null, errors);
             Assert.True(code == 0, errors.ToString());
         }

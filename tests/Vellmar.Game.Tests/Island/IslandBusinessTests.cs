@@ -101,6 +101,7 @@ public class IslandBusinessTests
     public void WithNoStarChanceNoCycleEverPromisesAStar()
     {
         var w = new IslandWorld(x => IslandWorld.Units(x, 1));
+        w.Factors.starChance = 0;
         for (var i = 0; i < 400; i++) w.Step(4f);
         Assert.False(w.B(0).nextGivesStar);
         Assert.Equal(0, w.Main.save.stars);
@@ -128,12 +129,11 @@ public class IslandBusinessTests
     public void OfflineStarsAreTheExpectedValueAndARerunOfTheLoadHandsNothingOnTwice()
     {
         var w = new IslandWorld(x => IslandWorld.Units(x, 1));
-        w.Factors.starChance = 0.25;
-        w.Factors.starGain = 4;
         var handed = new List<double>();
         w.Main.OfflineIslandGameMoneyWithAd = handed.Add;
-        w.Reload(_ => { }, 70);
-        Assert.Equal(10.0, w.Main.save.stars, 1e-9);
+        // Two star-chance souvenir rows (+0.5% each) and one star-gain row (x 1.6): chance 0.02, gain 1.6.
+        w.Reload(x => x.SouvenirsScript.save.souvenirQuantity = [0, 0, 0, 0, 2, 1], 70);
+        Assert.Equal(10 * 0.02 * 1.6, w.Main.save.stars, 1e-9);
         w.World.OfflineEarningsScript.islandOfflineEarningsSeen = false;
         w.Reload(_ => { });
         Assert.Equal([10.0, 0.0], handed);

@@ -11,7 +11,16 @@ public class MilestonesTests
         switch (kind)
         {
             case 0: w.IslandLevelScript.save.islandMaxLevel = value - 1; break;
-            case 1: w.TvStationScript.save.tvCampaignsLevel[0] = value; break;
+            // Each campaign stops at its table's last row, so a large count fills the campaigns one after another.
+            case 1:
+                var left = value;
+                for (var c = 0; c < TvStationScript.campaignNumber; c++)
+                {
+                    var l = Math.Clamp(left, 0, TvStationScript.Rows(c));
+                    w.TvStationScript.save.tvCampaignsLevel[c] = l;
+                    left -= l;
+                }
+                break;
             // The shop and the workshop cap each kind at its own table, so the count comes in through its progress seam.
             case 2: w.IslandMilestones.souvenirsTotal = () => value; break;
             default: w.IslandMilestones.surfboardQuantityTotal = () => value; break;

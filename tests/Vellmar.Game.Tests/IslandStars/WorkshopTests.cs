@@ -211,7 +211,7 @@ public class WorkshopTests
     public void EachTermOfTheWoodPerCycleIsTruncatedOnItsOwn(int boards, double campaign, double agents, int perCycle)
     {
         var w = With(boards: Boards(0, boards));
-        w.Factors.woodCampaignEffect = campaign;
+        w.Factors.businessCampaignEffect[10] = campaign;
         w.World.IslandBonusScript.fullAgentsSetBonus = agents;
         w.World.IslandRecompute.WoodGains();
         Assert.Equal(perCycle, Shop(w).woodGainsTotal);

@@ -32,6 +32,24 @@ public class AssetTableTests
         Assert.Contains(b, paths);
     }
 
+    /// <summary>Tables that share one loop load side by side: the second path comes right after the first.</summary>
+    [Theory]
+    [InlineData("UI/buttons/pressedStateButtons/tabOrangeActive", "UI/buttons/pressedStateButtons/tabActive380x120")]
+    [InlineData("UI/buttons/pressedStateButtons/tabActive380x120", "UI/buttons/pressedStateButtons/tabOrangeInactive")]
+    [InlineData("UI/buttons/menuButtons/buttonWithRoundNormal", "island/buttons/buttonIslandMenuGreenNormal")]
+    [InlineData("island/buttons/buttonIslandMenuGreenNormal", "UI/buttons/buttonOrangeIndicateSmall")]
+    [InlineData("trophies/small/trophySmallGrayBoutique", "trophies/big/trophyBigCafe")]
+    [InlineData("island/trophies/small/trophySmallGrayCruiseBoat", "UI/icons/iconVellBar")]
+    [InlineData("events/eventTicketsSmall/iconTicketSmall", "events/eventRewards/ticketRewards/iconWinterTicketBig")]
+    [InlineData("marina/marinaItems/iconMarinaRod", "marina/marinaItems/smallEdition/iconMarinaRodSmall")]
+    [InlineData("events/eventStoreButton/buyTicketsHighlight", "events/eventStoreButton/buyWinterTicketsNormal")]
+    public void TablesOfOneLoopLoadSideBySide(string first, string next)
+    {
+        var paths = new MenuWorld().World.SpritesScript.LoadedPaths.ToList();
+        Assert.Equal(paths.IndexOf(first) + 1, paths.IndexOf(next));
+        Assert.True(paths.IndexOf(first) >= 0, first + " was not loaded");
+    }
+
     [Fact]
     public void EveryFontTheGameNamesIsInTheResources()
     {
@@ -132,6 +150,38 @@ public class AssetTableTests
             _ => cursor.SetPointerUpCursor,
         };
         raise();
+        Assert.Equal(texture, w.Engine.Application.CursorTexture);
+        Assert.Equal(new Vector2(x, y), w.Engine.Application.CursorHotspot);
+    }
+
+    /// <summary>
+    /// The language menu is shown and the pointer rests elsewhere. Hiding the menu, or switching off the cursor
+    /// swap of one of its buttons, counts as leaving that button; hiding what is already hidden changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("hide menu", 1, SpritesScript.cursorExitPath, 5, 4)]
+    [InlineData("hide menu", 0, null, 0, 0)]
+    [InlineData("switch off", 1, SpritesScript.cursorExitPath, 5, 4)]
+    [InlineData("switch off", 0, null, 0, 0)]
+    [InlineData("hide hidden", 1, "something", 7, 7)]
+    public void HidingAControlAnywhereCountsAsLeavingIt(string change, int selected, string? texture, float x, float y)
+    {
+        using var cursors = new CursorResources();
+        var w = new MenuWorld(resourcesDir: cursors.Dir);
+        w.World.SettingsScript.allowCursorChange = true;
+        w.World.SettingsScript.save.cursorSelected = selected;
+        w.World.LanguageMenuScript.OpenMenu();
+        w.Host.RunFrame();
+        var button = w.Engine.Find(LanguageMenuTests.Menu + "/languageList/language0")!;
+        var confirmation = w.Engine.Find(LanguageMenuTests.Menu + "/confirmationBox")!;
+        Assert.False(confirmation.ActiveSelf);
+        w.Engine.Application.SetCursor("something", new Vector2(7, 7));
+        switch (change)
+        {
+            case "hide menu": w.World.LanguageMenuScript.CloseMenu(); break;
+            case "switch off": button.GetComponent<CursorManager>()!.Enabled = false; break;
+            default: confirmation.SetActive(false); break;
+        }
         Assert.Equal(texture, w.Engine.Application.CursorTexture);
         Assert.Equal(new Vector2(x, y), w.Engine.Application.CursorHotspot);
     }

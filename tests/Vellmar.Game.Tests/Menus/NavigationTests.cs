@@ -53,13 +53,13 @@ public class NavigationTests
     public void AnIdWhoseMenuIsNotBuiltYetStaysOnTopAndNothingOpens()
     {
         var w = new MenuWorld();
-        w.Navigation.AddToMenuStack((int)OpenedName.IslandTvStation);
+        w.Navigation.AddToMenuStack((int)OpenedName.IslandWorkshop);
         w.Navigation.AddToMenuStack(7777);
         w.Tap(Key.Escape);
-        Assert.Equal([(int)OpenedName.IslandTvStation, 7777], w.Navigation.menuStack);
+        Assert.Equal([(int)OpenedName.IslandWorkshop, 7777], w.Navigation.menuStack);
         w.Navigation.RemoveFromMenuStack(7777);
         w.Tap(Key.Escape);
-        Assert.Equal([(int)OpenedName.IslandTvStation], w.Navigation.menuStack);
+        Assert.Equal([(int)OpenedName.IslandWorkshop], w.Navigation.menuStack);
         Assert.False(w.Active(SaveExit));
     }
 

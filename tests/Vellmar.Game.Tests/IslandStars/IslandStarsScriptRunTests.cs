@@ -3,15 +3,15 @@ using Vellmar.Engine;
 
 namespace Vellmar.Game.Tests.IslandStars;
 
-/// <summary>The island crafting script, run headless through the desktop program from its committed save.</summary>
-public class IslandStarsCraftingScriptRunTests
+/// <summary>The island's stars and crafting through the desktop program, from a found save.</summary>
+public class IslandStarsScriptRunTests
 {
     private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
 
     [Fact]
-    public void TheWorkshopCraftsABoardSellsPacksAndProducesWood()
+    public void ACampaignIsBoughtWithStarsAndFinishedWithVellbars()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vellmar-crafting-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "vellmar-stars-" + Guid.NewGuid().ToString("N"));
         try
         {
             var errors = new StringWriter();
