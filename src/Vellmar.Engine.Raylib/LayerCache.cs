@@ -9,9 +9,12 @@ namespace Vellmar.Engine.Raylib;
 internal readonly record struct DrawKey(
     Graphic Graphic, RectF Rect, RectF Clip, float Scale, bool Dimmed, Color Color,
     object? Sprite, int Fill, float FillAmount, float Radius, bool Aspect,
-    int TextVersion, string? Font, float FontSize, int Align, Color? Outline, float OutlineWidth, bool Fit, bool Wrap)
+    int TextVersion, string? Font, float FontSize, int Align, Color? Outline, float OutlineWidth, bool Fit, bool Wrap,
+    float Rotation = 0, System.Numerics.Vector2 Shift = default)
 {
-    public static DrawKey Of(in DrawItem item)
+    public static DrawKey Of(in DrawItem item) => Shape(item) with { Rotation = item.Rotation, Shift = item.Shift };
+
+    private static DrawKey Shape(in DrawItem item)
     {
         switch (item.Graphic)
         {
@@ -86,7 +89,8 @@ internal sealed class LayerCache
         {
             ref readonly var it = ref items[i];
             var key = DrawKey.Of(it);
-            visible[i] = it.Rect.Intersect(it.Clip);
+            // A turned entry covers its turned box, which overlaps more than its rectangle.
+            visible[i] = it.Bounds.Intersect(it.Clip);
             if (!seen.TryGetValue(it.Graphic, out var s) || s.key != key) seen[it.Graphic] = s = (key, frame);
             moving[i] = frame - s.changed < MovingFrames;
         }

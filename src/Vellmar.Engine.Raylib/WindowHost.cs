@@ -237,11 +237,21 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private void DrawItem(in DrawItem item, in RectF screen)
     {
         if (!item.Graphic.IsAttached) return;
-        var visible = item.Rect.Intersect(item.Clip);
+        var turned = item.Rotation != 0 || item.Shift != Vector2.Zero;
+        var visible = (turned ? item.Bounds : item.Rect).Intersect(item.Clip);
         if (visible.Width <= 0 || visible.Height <= 0) return;
         SetClip(item.Clip, screen);
+        if (turned)
+        {
+            // The batch takes the matrix vertex by vertex, so turned entries still batch with their neighbours.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(item.Shift.X, item.Shift.Y, 0);
+            // The library turns clockwise on this y-down screen; the entry's turn is counter-clockwise.
+            Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
+        }
         if (item.Kind == DrawKind.Image) DrawImage(item);
         else DrawText(item);
+        if (turned) Rlgl.PopMatrix();
     }
 
     /// <summary>Bars (letterbox or pillarbox) where a window of another shape than the canvas has no canvas.</summary>

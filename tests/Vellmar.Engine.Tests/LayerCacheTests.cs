@@ -101,4 +101,27 @@ public class LayerCacheTests
         items[1].Rect = new RectF(820, 110, 100, 40);   // the bar now lies under the button, which is above it
         Assert.False(cache.Plan(items, 1280, 720, "English").usePicture);
     }
+
+    [Fact]
+    public void ATurningEntryMovesAndWhatItsTurnedBoxReachesIsDrawnOverIt()
+    {
+        var cache = new LayerCache();
+        var s = new Screen();
+        DrawItem[] Turned(int i)
+        {
+            var items = s.Items();
+            // The bar turns about its middle; the button sits clear of its upright rectangle but in its turned box.
+            ref var bar = ref items[1];
+            var c = bar.Rect.Center;
+            bar.Rotation = i % 2 == 0 ? 30 : 31;
+            bar.Shift = c - DrawList.Turn(c, bar.Rotation);
+            items[3].Rect = new RectF(300, 40, 60, 30);
+            return items;
+        }
+        for (var i = 0; i < 80; i++) cache.Plan(Turned(i), 1280, 720, "English");
+        Assert.True(cache.Plan(Turned(80), 1280, 720, "English").usePicture);
+        // The label lies on the bar; the button only on its turned box.
+        Assert.Equal([1, 2, 3], cache.Drawn);
+        Assert.True(cache.InPicture(0));
+    }
 }

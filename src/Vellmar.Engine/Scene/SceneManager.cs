@@ -142,10 +142,12 @@ public sealed class SceneManager
     internal void NotifyHidden(GameObject o)
     {
         if (disableHandlers <= 0) return;
-        foreach (var c in o.Components)
-            if (c is IDisableHandler && c.Enabled) NotifyDisabled(c);
-        foreach (var child in o.Children)
-            if (child.ActiveSelf && !child.IsDestroyed) NotifyHidden(child);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IDisableHandler && comps[i].Enabled) NotifyDisabled(comps[i]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child) NotifyHidden(child);
     }
 
     internal void NotifyDisabled(Component c)

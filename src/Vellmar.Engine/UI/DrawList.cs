@@ -15,6 +15,31 @@ public struct DrawItem
     public float Scale;
     /// <summary>Tint from a non-interactable button.</summary>
     public bool Dimmed;
+    /// <summary>
+    /// Turn about the screen's z axis of this object and its turned parents, in degrees, counter-clockwise as seen:
+    /// the entry is drawn through p ↦ Turn(p) + Shift, so an unturned entry has both at zero.
+    /// </summary>
+    public float Rotation;
+    public Vector2 Shift;
+
+    /// <summary>Where a point of the unturned rectangle lands on the screen.</summary>
+    public readonly Vector2 Apply(Vector2 p) => Rotation == 0 ? p + Shift : DrawList.Turn(p, Rotation) + Shift;
+
+    /// <summary>The upright box around what the entry covers on the screen: its rectangle when unturned.</summary>
+    public readonly RectF Bounds
+    {
+        get
+        {
+            if (Rotation == 0 && Shift == Vector2.Zero) return Rect;
+            var a = Apply(new Vector2(Rect.X, Rect.Y));
+            var b = Apply(new Vector2(Rect.X + Rect.Width, Rect.Y));
+            var c = Apply(new Vector2(Rect.X, Rect.Y + Rect.Height));
+            var d = Apply(new Vector2(Rect.X + Rect.Width, Rect.Y + Rect.Height));
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
 }
 
 /// <summary>
@@ -59,13 +84,32 @@ public sealed class DrawList
             var canvas = new RectF(0, 0, w, h);
             // Nothing of a letterboxed canvas reaches into its bars, neither drawn nor hit.
             var clip = new RectF(0, 0, canvas.Width, canvas.Height);
-            Visit(root, canvas, clip, scale, false, isRoot: true);
+            Visit(root, canvas, clip, scale, false, default, isRoot: true);
         }
         offsetX = offsetY = 0;
     }
 
-    private void Visit(GameObject o, RectF rect, RectF clip, float scale, bool dimmed, bool isRoot = false)
+    /// <summary>A turn and shift carried down the tree: p ↦ Turn(p, Degrees) + Shift, in screen pixels.</summary>
+    private readonly record struct Turning(float Degrees, Vector2 Shift);
+
+    /// <summary>A point turned about the origin, counter-clockwise as seen on a screen whose y grows downwards.</summary>
+    public static Vector2 Turn(Vector2 p, float degrees)
     {
+        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Vector2(p.X * cos + p.Y * sin, -p.X * sin + p.Y * cos);
+    }
+
+    private void Visit(GameObject o, RectF rect, RectF clip, float scale, bool dimmed, Turning turning, bool isRoot = false)
+    {
+        var rz = o.Rect.RotationZ;
+        if (rz != 0 && float.IsFinite(rz))
+        {
+            // Turn about the object's own pivot, then as its parents turn: T(p) = P(Turn(p - q) + q).
+            var pv = o.Rect.Pivot;
+            var q = new Vector2(offsetX + (rect.X + rect.Width * pv.X) * scale, offsetY + (rect.Y + rect.Height * pv.Y) * scale);
+            var shift = (turning.Degrees == 0 ? q - Turn(q, rz) : Turn(q - Turn(q, rz), turning.Degrees)) + turning.Shift;
+            turning = new Turning(turning.Degrees + rz, shift);
+        }
         var comps = o.Components;
         LayoutGroup? layout = null;
         ScrollRect? scroll = null;
@@ -84,7 +128,7 @@ public sealed class DrawList
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.Enabled && g.Color.A > 0)
-                Add(g is Text ? DrawKind.Text : DrawKind.Image, g, rect, clip, scale, dimmed);
+                Add(g is Text ? DrawKind.Text : DrawKind.Image, g, rect, clip, scale, dimmed, turning);
         }
         var childClip = clip;
         if (scroll != null) childClip = clip.Intersect(rect);
@@ -104,7 +148,7 @@ public sealed class DrawList
                 if (over > 0) childRect = childRect with { Y = rect.Y - over * (1 - scroll.VerticalNormalizedPosition) };
                 else childRect = childRect with { Y = rect.Y };
             }
-            Visit(child, childRect, childClip, scale, dimmed);
+            Visit(child, childRect, childClip, scale, dimmed, turning);
         }
     }
 
@@ -159,7 +203,7 @@ public sealed class DrawList
         return rect with { Height = MathF.Max(rect.Height, total) };
     }
 
-    private void Add(DrawKind kind, Graphic g, RectF rect, RectF clip, float scale, bool dimmed)
+    private void Add(DrawKind kind, Graphic g, RectF rect, RectF clip, float scale, bool dimmed, Turning turning)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var it = ref items[Count++];
@@ -169,6 +213,8 @@ public sealed class DrawList
         it.Clip = new RectF(offsetX + clip.X * scale, offsetY + clip.Y * scale, clip.Width * scale, clip.Height * scale);
         it.Scale = scale;
         it.Dimmed = dimmed;
+        it.Rotation = turning.Degrees;
+        it.Shift = turning.Shift;
     }
 
     /// <summary>The button under a screen point: the topmost hit graphic's nearest button, or null.</summary>

@@ -21,8 +21,12 @@ public sealed class IslandRecompute(GameWorld world)
         Stars();
     }
 
-    /// <summary>A speed factor changed: cycle times, then everything that reads them.</summary>
-    public void CycleTimes() => world.IslandBusinessScript.TimeCycleCalculations();
+    /// <summary>A speed factor changed: cycle times, then the stars per second, which count cycles.</summary>
+    public void CycleTimes()
+    {
+        world.IslandBusinessScript.TimeCycleCalculations();
+        StarsPerSecond();
+    }
 
     /// <summary>A profit factor changed: every business's profit, its money per second and the island total.</summary>
     public void Profits() => world.IslandBusinessScript.ProfitCalculations();

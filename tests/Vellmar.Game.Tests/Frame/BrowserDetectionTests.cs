@@ -10,7 +10,7 @@ public class BrowserDetectionTests
         var g = TestGame.Started(0, before: w =>
         {
             w.Engine.Application.Platform = RuntimePlatform.Browser;
-            w.Seams.EvaluateInHostingPage = scripts.Add;
+            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.ToString()!);
         });
         // The detection starts when the engine first runs the component the bootstrap attached.
         g.Host.RunFrame();
@@ -41,7 +41,7 @@ public class BrowserDetectionTests
         var g = TestGame.Started(2, before: w =>
         {
             w.Engine.Application.Platform = platform;
-            w.Seams.EvaluateInHostingPage = scripts.Add;
+            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.ToString()!);
         });
         g.Host.RunFrame();
         Assert.Empty(scripts);

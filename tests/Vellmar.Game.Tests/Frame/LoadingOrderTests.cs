@@ -9,6 +9,31 @@ public class LoadingOrderTests
 {
     public static TheoryData<string> Resets => new() { "none", "soft", "hard", "island", "soft+hard+island" };
 
+    [Fact]
+    public void A_first_start_without_a_language_waits_for_the_choice_then_loads_in_the_frame_it_is_confirmed()
+    {
+        // No save anywhere, so no stored language either.
+        var g = TestGame.Started(5, before: w => w.CreateSaveLoad = static x => new RecordingSaveLoad(x));
+        const string menu = "Canvas/languageMenu/background/";
+        g.Host.RunFrames(200);
+        Assert.False(g.World.GameLoading.finishLoading);
+        Assert.True(g.Engine.Find(menu)!.ActiveInHierarchy);
+        Assert.False(g.Engine.Find("Canvas/splashScreen/connectionCompleteBg")!.ActiveSelf);
+        Assert.Equal(0, g.World.Retention.save.loginscount);
+
+        Assert.True(g.Engine.Find(menu + "languageList/language0")!.GetComponent<Button>()!.Press());
+        Assert.True(g.Engine.Find(menu + "confirmationBox/confirmLanguage")!.GetComponent<Button>()!.Press());
+        Assert.False(g.World.GameLoading.finishLoading);
+        g.Host.RunFrame();
+        Assert.True(g.World.GameLoading.finishLoading);
+        Assert.Equal(0, g.World.GameSession.offlineTime);
+        Assert.Equal(g.World.GameSession.timeServer, g.World.StatisticsScript.save.firstLoginServer);
+        Assert.Equal([0], g.World.Retention.save.retention);
+        Assert.Equal(1, g.World.Retention.save.loginscount);
+        // The language-wait component is gone once it has done its work.
+        Assert.Empty(g.World.GameInitialize.scriptAttachingObj.Components.OfType<SetLanguageHelpingClass>());
+    }
+
     [Theory]
     [MemberData(nameof(Resets))]
     public void The_login_bonus_tasks_are_attached_once_per_process_whatever_reloads_follow(string resets)

@@ -287,6 +287,17 @@ public class TvStationTests
         Assert.Equal(tv.starsPerSecond, w.World.IslandFactors.starsPerSecond);
     }
 
+    [Fact]
+    public void AFasterCycleRaisesTheStarsPerSecondAtOnce()
+    {
+        var w = new IslandStarsWorld(x => x.PortScript.save.pearls = 1000);
+        var tv = Tv(w);
+        var before = tv.starsPerSecond;
+        w.World.SouvenirsScript.BuySouvenir(0);
+        Assert.Equal(1.2, w.World.SouvenirsScript.souvenirEffect[0], 12);
+        Assert.Equal(before * 1.2, tv.starsPerSecond, 6);
+    }
+
     [Theory]
     // star-chance souvenir rows, star-gain souvenir rows → star chance text, star gain text
     [InlineData(0, 0, "1%", "1")]

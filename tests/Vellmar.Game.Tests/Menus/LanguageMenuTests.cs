@@ -37,6 +37,28 @@ public class LanguageMenuTests
         Assert.False(w.Active(Menu));
     }
 
+    [Theory]
+    [InlineData(SplashScreenScript.path + "connectionCompleteBg/languagesButton")]
+    [InlineData(SettingsScript.path + "general/languagesButton")]
+    public void OpenedFromAScreenItPushesItsIdAndConfirmingClosesItAndRaisesTheFlag(string button)
+    {
+        var w = new MenuWorld();
+        w.LanguageMenu.hasSelectedLanguageOnLoad = false;
+        // The screen that holds the button is showing, as when the player reaches it.
+        for (var o = w.Engine.Find(button); o != null; o = o.Parent) o.SetActive(true);
+        Assert.True(w.Engine.Find(button)!.GetComponent<Button>()!.Press());
+        Assert.True(w.Active(Menu));
+        Assert.False(w.Active(Menu + "/confirmationBox"));
+        Assert.Equal([(int)OpenedName.LanguageMenu], w.Navigation.menuStack);
+        TapLanguage(w, 8);
+        Assert.Equal("French (France)", w.World.SettingsScript.save.language);
+        Assert.True(w.Active(Menu + "/confirmationBox"));
+        Assert.True(w.Engine.Find(Menu + "/confirmationBox/confirmLanguage")!.GetComponent<Button>()!.Press());
+        Assert.True(w.LanguageMenu.hasSelectedLanguageOnLoad);
+        Assert.False(w.Active(Menu));
+        Assert.Empty(w.Navigation.menuStack);
+    }
+
     [Fact]
     public void TheSecondTapWinsAndClearsTheFirstMark()
     {
