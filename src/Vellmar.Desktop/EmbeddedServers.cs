@@ -36,6 +36,9 @@ public sealed class EmbeddedServers : IDisposable
     public static EmbeddedServers Start(GameConfig config, string dataDir)
     {
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        // The Game Center stand-in signs identities with a key made for this run; the servers get its public half.
+        config.GameCenterKey ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var gameCenterKey = Convert.ToBase64String(config.GameCenterKey.ExportSubjectPublicKeyInfo());
         var debug = DebugIdentities(config);
         var servers = new EmbeddedServers();
         try
@@ -49,6 +52,8 @@ public sealed class EmbeddedServers : IDisposable
                     SqlitePath = Path.Combine(dataDir, "server", name + ".db"),
                     StandInSecret = secret,
                     DebugIdentities = debug,
+                    GameCenterPublicKey = gameCenterKey,
+                    GameCenterBundleId = config.GameCenterBundleId,
                     Clock = config.Clock,
                     Verbose = false,
                 }).GetAwaiter().GetResult();
@@ -77,7 +82,8 @@ public sealed class EmbeddedServers : IDisposable
     private static void SignStandIn(GameConfig config, string secret)
     {
         var code = config.PlatformCode;
-        if (code is < 0 or > 4) return;
+        // The App Store player's token is Game Center's identity signature, made at sign-in.
+        if (code is < 0 or > 3) return;
         var who = config.StandInIdentity;
         who.gameAuthToken = code == 3
             ? StandInTokens.OneTimeCode(secret, who.userId)

@@ -9,7 +9,9 @@ public readonly record struct MicroTxnAuthorization(uint AppId, ulong OrderId, b
 /// <summary>
 /// Stand-in for the running Steam client on machines without it. Answers (lookups, notices) are queued and
 /// handed out only by <see cref="RunCallbacks"/>, once a frame on the main thread, as the real client does.
-/// Tests switch it off, hide leaderboards, hold achievements, and queue notices, hostile ones too.
+/// Tests switch it off, hide leaderboards, hold achievements, and queue notices, hostile ones too. It also plays
+/// the overlay of a purchase: an order shown to the player is approved, declined, answered late or never, twice,
+/// for another order or for another app, as <see cref="NoticeMode"/> says.
 /// </summary>
 public sealed class SteamClient
 {
@@ -51,6 +53,12 @@ public sealed class SteamClient
     public int StoreStatsCalls { get; private set; }
     public int StatsRequests { get; private set; }
     public event Action<MicroTxnAuthorization>? MicroTxnAuthorizationResponse;
+
+    /// <summary>How the player answers an order shown in the overlay, and how long a late answer takes (real seconds).</summary>
+    public SteamNoticeMode NoticeMode { get; set; } = SteamNoticeMode.Approve;
+    public float NoticeLateSeconds { get; set; } = 5f;
+    public int NoticesSent { get; private set; }
+    private readonly List<(MicroTxnAuthorization Notice, float Wait)> lateNotices = new();
 
     /// <summary>Copies the ticket into the buffer and returns its handle; 0 with length 0 when not running.</summary>
     public uint GetAuthSessionTicket(byte[] buffer, out int length)
@@ -100,7 +108,54 @@ public sealed class SteamClient
 
     /// <summary>Queues an approval notice, for this or any other app and order, delivered at the next dispatch.</summary>
     public void QueueMicroTxnNotice(uint appId, ulong orderId, bool authorized) =>
-        answers.Enqueue(() => MicroTxnAuthorizationResponse?.Invoke(new MicroTxnAuthorization(appId, orderId, authorized)));
+        answers.Enqueue(() =>
+        {
+            NoticesSent++;
+            MicroTxnAuthorizationResponse?.Invoke(new MicroTxnAuthorization(appId, orderId, authorized));
+        });
+
+    /// <summary>The game's purchase service opened an order for the app: the overlay shows it, and the player answers as <see cref="NoticeMode"/> says.</summary>
+    public void ShowOrder(uint appId, ulong orderId)
+    {
+        switch (NoticeMode)
+        {
+            case SteamNoticeMode.None: return;
+            case SteamNoticeMode.Decline: QueueMicroTxnNotice(appId, orderId, false); break;
+            case SteamNoticeMode.Twice:
+                QueueMicroTxnNotice(appId, orderId, true);
+                QueueMicroTxnNotice(appId, orderId, true);
+                break;
+            case SteamNoticeMode.AnotherOrder: QueueMicroTxnNotice(appId, orderId + 1, true); break;
+            case SteamNoticeMode.AnotherApp: QueueMicroTxnNotice(appId + 1, orderId, true); break;
+            case SteamNoticeMode.Late: lateNotices.Add((new MicroTxnAuthorization(appId, orderId, true), NoticeLateSeconds)); break;
+            default: QueueMicroTxnNotice(appId, orderId, true); break;
+        }
+    }
+
+    /// <summary>Real time passes for the player looking at the overlay: late answers come due.</summary>
+    public void Advance(float seconds)
+    {
+        for (var i = 0; i < lateNotices.Count; i++)
+        {
+            var (notice, wait) = lateNotices[i];
+            wait -= seconds;
+            if (wait > 0) { lateNotices[i] = (notice, wait); continue; }
+            lateNotices.RemoveAt(i--);
+            QueueMicroTxnNotice(notice.AppId, notice.OrderId, notice.Authorized);
+        }
+    }
+
+    /// <summary>The overlay's answers for each store stand-in mode of the desktop option.</summary>
+    public static SteamNoticeMode NoticeModeFor(StoreMode mode) => mode switch
+    {
+        StoreMode.Fail or StoreMode.Cancel => SteamNoticeMode.Decline,
+        StoreMode.Never => SteamNoticeMode.None,
+        StoreMode.Twice => SteamNoticeMode.Twice,
+        StoreMode.Other => SteamNoticeMode.AnotherOrder,
+        StoreMode.Malformed => SteamNoticeMode.AnotherApp,
+        StoreMode.Late => SteamNoticeMode.Late,
+        _ => SteamNoticeMode.Approve,
+    };
 
     /// <summary>Hands out the answers queued before this call; those queued meanwhile wait for the next frame.</summary>
     public void RunCallbacks()

@@ -15,7 +15,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
-                              [--secret-file FILE] [--debug-identities FILE] [--quiet]
+                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -79,6 +79,8 @@ public static class Program
                 case "--postgres": options.PostgresConnection = Next(); break;
                 case "--secret-file": options.StandInSecret = File.ReadAllText(Next()).Trim(); break;
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
+                case "--game-center-key": options.GameCenterPublicKey = File.ReadAllText(Next()).Trim(); break;
+                case "--game-center-bundle": options.GameCenterBundleId = Next(); break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;
                 case "--stop": stop = Next(); break;

@@ -20,6 +20,9 @@ public sealed class ServerOptions
     public string? PostgresConnection { get; set; }
     public string StandInSecret { get; set; } = "";
     public List<DebugIdentity> DebugIdentities { get; set; } = new();
+    /// <summary>The Game Center signing key's public half (SubjectPublicKeyInfo, Base64); empty: no App Store player signs in.</summary>
+    public string GameCenterPublicKey { get; set; } = "";
+    public string GameCenterBundleId { get; set; } = "city.vellmar.game";
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>A whole request body; a scrambled save of tens of KB can triple when URL-encoded.</summary>

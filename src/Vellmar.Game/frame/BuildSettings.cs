@@ -9,7 +9,7 @@ namespace Vellmar.Game;
 /// The build's configuration (version, platform code, server addresses, release switches) and, in
 /// <see cref="Initialize"/>, putting the platform into effect: switches, addresses, sign-in back-end, debug identity.
 /// </summary>
-public sealed class BuildSettings
+public sealed partial class BuildSettings
 {
     public const int gameVersion = 417;
     public const string gameVersionText = "4.1.7";
@@ -130,7 +130,7 @@ public sealed class BuildSettings
                 break;
             case 3:
                 saveLoad.serverUrl = serverURLGooglePlay;
-                googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                googlePlayApiObj = CreateGooglePlay();
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
@@ -138,7 +138,7 @@ public sealed class BuildSettings
                 break;
             case 4:
                 saveLoad.serverUrl = serverURLIOS;
-                appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                appleStoreApiObj = CreateAppleStore();
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
@@ -161,17 +161,19 @@ public sealed class BuildSettings
                 if (platformCode == 7)
                 {
                     saveLoad.serverUrl = serverURLGooglePlay;
-                    googlePlayApiObj = CreateBackEnd("googlePlayApiObj", PlatformKind.GooglePlay);
+                    googlePlayApiObj = CreateGooglePlay();
                 }
                 else
                 {
                     saveLoad.serverUrl = serverURLIOS;
-                    appleStoreApiObj = CreateBackEnd("appleStoreApiObj", PlatformKind.AppleStore);
+                    appleStoreApiObj = CreateAppleStore();
                 }
                 world.Seams.InitializeVantyxAds();
                 SetDebugIdentity(world.Config.DebugKongregate, world.Config.DebugPhoneAuthToken);
                 platformHasReplied = true;
                 user.isConnectedToAccount = true;
+                // The configured account is signed in: its poller loads it without waiting for the games service.
+                if (phonePoller != null) phonePoller.allowUpdate = true;
                 world.Seams.HandleConnectedObjects();
                 isGameBeta = false;
                 SetExpandMatchMode();

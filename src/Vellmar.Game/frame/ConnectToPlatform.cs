@@ -11,19 +11,14 @@ public enum PlatformKind { Portal, GooglePlay, AppleStore }
 /// time it starts the loading the first time the player is connected (the phones also wait for a game-server
 /// token) and, once loading has finished, tells the splash screen and removes itself.
 /// </summary>
-public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Behaviour
+public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : SignInPoller(world)
 {
-    public float timePassed;
-    public float timeCycle = 0.5f;
-    public bool allowUpdate;
-    public bool hasEntered;
-
     public PlatformKind Kind => kind;
 
     /// <summary>Starts the platform's sign-in; its answer arrives in a later frame.</summary>
     public void BeginSignIn(IPlatformSignIn api)
     {
-        if (kind == PlatformKind.GooglePlay && world.Seams.IsPlayerAsGuestOnMobile())
+        if (kind == PlatformKind.GooglePlay && World.Seams.IsPlayerAsGuestOnMobile())
         {
             // A phone player who chose guest play is not signed in automatically; that counts as a failed sign-in.
             AuthenticateCallback(false, null);
@@ -51,30 +46,30 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Beha
         var whole = parts.Length >= 3;
         var id = whole ? parts[0] : "";
         var hasId = !string.IsNullOrEmpty(id) && id != "0";
-        var user = world.UserData;
-        if (world.Seams.LoggedAsGuest())
+        var user = World.UserData;
+        if (World.Seams.LoggedAsGuest())
         {
             // Only a real account moves a guest over; an answer without an id leaves the running game alone.
             if (!hasId) return;
             user.userId = id;
             user.username = parts[1];
             user.gameAuthToken = parts[2];
-            world.Seams.LogIntoAccountRuntime();
+            World.Seams.LogIntoAccountRuntime();
             return;
         }
         user.userId = id;
         user.username = whole ? parts[1] : "";
         user.gameAuthToken = whole ? parts[2] : "";
         user.isConnectedToAccount = hasId;
-        world.BuildSettings.platformHasReplied = true;
-        world.Seams.HandleConnectedObjects();
+        World.BuildSettings.platformHasReplied = true;
+        World.Seams.HandleConnectedObjects();
     }
 
     /// <summary>The phones' sign-in callback.</summary>
     public void AuthenticateCallback(bool success, SignInIdentity? identity)
     {
         allowUpdate = true;
-        var user = world.UserData;
+        var user = World.UserData;
         // A sign-in that reports success without an id has not signed anybody in.
         if (success && string.IsNullOrEmpty(identity?.UserId)) success = false;
         if (success && identity != null)
@@ -83,33 +78,15 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Beha
             user.username = identity.UserName ?? "";
             // The server authorisation code stands in for the game-server token.
             if (!string.IsNullOrEmpty(identity.AuthToken)) user.gameAuthToken = identity.AuthToken;
-            world.Seams.SetPlayerAccount();
-            if (world.Seams.LoggedAsGuest()) world.Seams.LogIntoAccountRuntime();
+            World.Seams.SetPlayerAccount();
+            if (World.Seams.LoggedAsGuest()) World.Seams.LogIntoAccountRuntime();
         }
-        if (kind == PlatformKind.GooglePlay && world.Seams.LoggedAsGuest()) return;
+        if (kind == PlatformKind.GooglePlay && World.Seams.LoggedAsGuest()) return;
         // A failed sign-in leaves an identity already in place (the phone debug builds) connected.
         if (success) user.isConnectedToAccount = true;
-        world.BuildSettings.platformHasReplied = true;
-        world.Seams.HandleConnectedObjects();
+        World.BuildSettings.platformHasReplied = true;
+        World.Seams.HandleConnectedObjects();
     }
 
-    public override void Update()
-    {
-        if (!allowUpdate) return;
-        timePassed += Engine.Time.DeltaTime;
-        if (timePassed < timeCycle) return;
-        var user = world.UserData;
-        var tokenReady = kind == PlatformKind.Portal || !string.IsNullOrEmpty(user.gameAuthToken);
-        if (user.isConnectedToAccount && !hasEntered && tokenReady)
-        {
-            hasEntered = true;
-            world.GameInitialize.saveLoad.InitializeLoading();
-        }
-        if (world.GameLoading.finishLoading)
-        {
-            world.Seams.HandleConnectedObjects();
-            RemoveSelf();
-        }
-        timePassed = 0;
-    }
+    protected override bool ReadyToLoad() => kind == PlatformKind.Portal || !string.IsNullOrEmpty(World.UserData.gameAuthToken);
 }

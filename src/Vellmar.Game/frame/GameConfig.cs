@@ -52,6 +52,16 @@ public sealed class GameConfig
     public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 
+    /// <summary>How the phone games service hands out its server code, and the phone stand-ins tests script themselves.</summary>
+    public ServerCodeMode ServerCode { get; set; } = ServerCodeMode.Set;
+    public Func<GameWorld, GamesServiceStandIn>? GamesService { get; set; }
+    public Func<GameWorld, InAppStoreStandIn>? InAppStore { get; set; }
+    /// <summary>The key the Game Center stand-in signs identities with (its public half is the game server's); none: no signature.</summary>
+    public System.Security.Cryptography.ECDsa? GameCenterKey { get; set; }
+    public string GameCenterBundleId { get; set; } = "city.vellmar.game";
+    /// <summary>The games services' achievement and leaderboard ids.</summary>
+    public PhoneServiceIds PhoneServices { get; set; } = new();
+
     /// <summary>How the store stand-in (and, on the Steam build, the Steam client stand-in) answers purchases.</summary>
     public StoreMode Store { get; set; } = StoreMode.Ok;
     public float StoreLateSeconds { get; set; } = 5f;
@@ -63,6 +73,14 @@ public sealed class GameConfig
 
     /// <summary>The rewarded-ad service of the phone builds: the stand-in's mode, the consent and the two store game ids.</summary>
     public AdSettings Ads { get; set; } = new();
+}
+
+/// <summary>The game's own ids in the phones' games services: 42 achievements in flag order, six leaderboards in statistic order.</summary>
+public sealed class PhoneServiceIds
+{
+    public string[] achievementIds = Enumerable.Range(1, 42).Select(i => "vellmar_achievement_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    public string[] leaderboardIds =
+        ["vellmar_max_level", "vellmar_max_trophies", "vellmar_max_upgrades", "vellmar_max_island_level", "vellmar_max_island_trophies", "vellmar_max_island_upgrades"];
 }
 
 public sealed class ServerPair

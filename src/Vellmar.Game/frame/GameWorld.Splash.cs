@@ -58,6 +58,8 @@ public sealed class SplashSeams
     // Platform back-ends: the sign-in box of the portal or the phone's games service, and the phone sign-outs.
     public Action<PlatformKind> ShowLoginBox = static _ => { };
     public Action SignOutGoogleService = static () => { };
+    /// <summary>The phone logout popup's Google Play button: sign out, forget the kept token, save and quit.</summary>
+    public Action SignOutGoogleServiceAndExit = static () => { };
     public Action SignOutAppleService = static () => { };
 
     // Store: its social rewards, checked a few seconds after a link was opened in the browser build.

@@ -90,7 +90,7 @@ public sealed class GuestScript(GameWorld world)
         var code = world.BuildSettings.platformCode;
         // Phone players are not signed in automatically next time; the preference is written before loading starts.
         if (code is 3 or 4) SetPlayerGuest();
-        if (code is 0 or 1 or 3 or 4 && world.BuildSettings.platformPoller is { } poller) poller.timePassed = 2.8f;
+        if (code is 0 or 1 or 3 or 4 && world.BuildSettings.signInPoller is { } poller) poller.timePassed = 2.8f;
         world.SplashSeams.EnableDisableInstantSave();
         world.SplashSeams.GuestCloudAccess();
     }

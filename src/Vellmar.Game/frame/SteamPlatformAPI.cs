@@ -126,6 +126,7 @@ public sealed class SteamPlatformAPI(GameWorld world, SteamClient steam) : Behav
             startWait = null;
             OnSteamAPILoaded();
         }
+        steam.Advance(Engine.Time.UnscaledDeltaTime);
         steam.RunCallbacks();
         if (!world.GameLoading.finishLoading) return;
         if (!leaderboardsLoaded) InitiateLeaderboards();

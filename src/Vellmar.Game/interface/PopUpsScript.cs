@@ -262,7 +262,7 @@ public sealed class PopUpsScript(GameWorld world)
         Bind(serverBlockedPopupObj, "guest/appleStoreLoginButton", () => { splash.ShowLoginBox(PlatformKind.AppleStore); ServerBlockedPopupClose(); });
         mobileLogoutPopupObj = Root("mobileLogoutPopup");
         Bind(mobileLogoutPopupObj, "bg/close", MobileLogoutPopupClose);
-        Bind(mobileLogoutPopupObj, "bg/logoutGooglePlayButton", () => { MobileLogoutPopupClose(); splash.SignOutGoogleService(); });
+        Bind(mobileLogoutPopupObj, "bg/logoutGooglePlayButton", () => { MobileLogoutPopupClose(); splash.SignOutGoogleServiceAndExit(); });
         Bind(mobileLogoutPopupObj, "bg/logoutIOSButton", () => { MobileLogoutPopupClose(); splash.SignOutAppleService(); });
     }
 

@@ -80,6 +80,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             if (!string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal))
             {
                 world.TransactionLog.orderId = OrderId;
+                grantedOrders.Add(OrderId);
                 Premium.FinalizeProductPurchase(Premium.productCode);
             }
             else
@@ -134,6 +135,32 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         pendingOrderId = null;
         Premium.purchaseFinalized = true;
         FailurePopup();
+    }
+
+    private readonly HashSet<string> grantedOrders = new(StringComparer.Ordinal);
+
+    /// <summary>Whether this run granted the order (a store consumes only what was granted).</summary>
+    public bool WasGranted(string orderId) => grantedOrders.Contains(orderId);
+
+    /// <summary>
+    /// A paid purchase that no open order asked for (a phone store's delivery from an earlier run), named by the
+    /// store's transaction id: granted once per id, with the loaded game. True when it was granted now.
+    /// </summary>
+    public bool RestorePurchase(PurchaseAnswer answer)
+    {
+        if (!world.GameLoading.finishLoading || !answer.Success || string.IsNullOrEmpty(answer.OrderId)) return false;
+        if (!claimedOrders.Add(answer.OrderId)) return false;
+        var i = world.ProductsScript.IndexOf(answer.ProductId);
+        if (i < 0)
+        {
+            claimedOrders.Remove(answer.OrderId);
+            Log.Warn("restored purchase names no product of this store: nothing granted");
+            return false;
+        }
+        world.TransactionLog.orderId = answer.OrderId;
+        grantedOrders.Add(answer.OrderId);
+        Premium.FinalizeProductPurchase(i);
+        return true;
     }
 
     /// <summary>Whether an order is still the open one (the Steam side asks before it finalises).</summary>

@@ -104,13 +104,20 @@ public sealed partial class GameWorld
         var config = Config;
         if (code == 2)
         {
-            var client = new SteamClientStandIn(SteamClientStandIn.ForStoreMode(config.Store), config.SteamPurchase.appId, config.StoreLateSeconds);
-            logic.AddComponent(client);
+            // The Steam client the back-end signed in with plays the purchase overlay too.
+            var client = BuildSettings.steamApi?.Client;
+            if (client != null)
+            {
+                client.NoticeMode = SteamClient.NoticeModeFor(config.Store);
+                client.NoticeLateSeconds = config.StoreLateSeconds;
+            }
             var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0]));
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
         }
-        else if (code is 0 or 1 or 3 or 4 or 6)
+        else if (code == 3 && BuildSettings.googlePlayApi is { } googlePlay) BuyItemsScript.backend = googlePlay;
+        else if (code == 4 && BuildSettings.appleStoreApi is { } appleStore) BuyItemsScript.backend = appleStore;
+        else if (code is 0 or 1 or 6)
         {
             var standIn = new StandInStore(config.Store, config.StoreLateSeconds);
             logic.AddComponent(standIn);

@@ -10,7 +10,7 @@ namespace Vellmar.Game;
 /// and the service finalises the order. The purchase succeeds only when the service replies "Done" to the
 /// finalisation of an approved order that is still open.
 /// </summary>
-public sealed class SteamPurchases(GameWorld world, SteamClientStandIn? client, SteamPurchaseSettings settings) : Behaviour, IPlatformPurchases
+public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPurchaseSettings settings) : Behaviour, IPlatformPurchases
 {
     /// <summary>The order id the service gave the purchase in progress; 0 = none.</summary>
     public ulong steamPurchaseOrderID;
@@ -22,7 +22,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClientStandIn? client, 
     private Action<PurchaseAnswer>? answer;
     private ulong finalizing;
 
-    public SteamClientStandIn? Client => client;
+    public SteamClient? Client => client;
     public string purchaseInitUrl => settings.InitUrl;
     public string purchaseFinalizeUrl => settings.FinalizeUrl;
 
@@ -90,11 +90,11 @@ public sealed class SteamPurchases(GameWorld world, SteamClientStandIn? client, 
             yield break;
         }
         steamPurchaseOrderID = order;
-        client.ShowOrder(order);
+        client.ShowOrder(settings.AppId, order);
     }
 
     /// <summary>Steam's notice that the player approved or declined an order in the overlay.</summary>
-    public void OnMicroTxnAuthResponse(MicroTxnNotice notice)
+    public void OnMicroTxnAuthResponse(MicroTxnAuthorization notice)
     {
         if (notice.AppId != settings.AppId || steamPurchaseOrderID == 0 || notice.OrderId != steamPurchaseOrderID)
         {

@@ -13,11 +13,11 @@ public readonly record struct IdentityVerdict(bool Accepted, string ServerToken 
 
 /// <summary>
 /// One verifier per platform name. The user id of a request is never trusted alone: the token must stand for
-/// exactly that (platform, user id). The portals, Steam and the App Store use the sign-in stand-in's signed
+/// exactly that (platform, user id). The App Store sends Game Center's identity signature; the portals and Steam use the sign-in stand-in's signed
 /// tokens until their back-ends land; Google Play exchanges a one-time code once for the server's own token;
 /// debug platform names accept only identities configured on the server.
 /// </summary>
-public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdentity> debugIdentities)
+public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdentity> debugIdentities, GameCenterVerifier? gameCenter = null)
 {
     public static readonly string[] PlatformNames =
     [
@@ -35,7 +35,9 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
         {
             case "Steam":
                 return new IdentityVerdict(StandInTokens.VerifySteamTicket(standInSecret, key.UserId, token));
-            case "Kongregate" or "ArmorGames" or "IOS":
+            case "IOS":
+                return new IdentityVerdict(gameCenter != null && gameCenter.Verify(key.UserId, token, now));
+            case "Kongregate" or "ArmorGames":
                 return new IdentityVerdict(StandInTokens.Verify(standInSecret, key.Platform, key.UserId, token));
             case "GooglePlay":
                 if (StandInTokens.IsOneTimeCode(token))

@@ -20,7 +20,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
     public const string VersionTextSetting = "version_text";
     public const string NoSocialCode = """{"code":"TEST","rewardType":0,"rewardQuantity":0}""";
 
-    private readonly IdentityCheck identity = new(options.StandInSecret, options.DebugIdentities);
+    private readonly IdentityCheck identity = new(options.StandInSecret, options.DebugIdentities, GameCenterVerifier.FromOptions(options));
 
     /// <summary>Longest accepted value per field; finalJson is bounded by the body limit alone.</summary>
     internal static readonly Dictionary<string, int> FieldLimits = new()

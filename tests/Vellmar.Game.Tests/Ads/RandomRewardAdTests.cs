@@ -403,6 +403,23 @@ public class RandomRewardAdTests
     }
 
     [Theory]
+    // stored timer: loaded timer, offer standing after ten seconds of play (never twice)
+    [InlineData(-5f, 0f, false)]
+    [InlineData(float.NaN, 0f, false)]
+    [InlineData(float.PositiveInfinity, float.MaxValue, true)]
+    [InlineData(float.MaxValue, float.MaxValue, true)]
+    public void ADamagedTimerLoadsInRangeAndMakesAtMostOneOffer(float stored, float loaded, bool offered)
+    {
+        var f = new Fixture(timer: stored);
+        Assert.Equal(loaded, f.W.Record.timeSinceLastRandomReward);
+        f.W.Frames(100, 0.1f);
+        Assert.Equal(offered, f.Ad.advertismentAvailable);
+        Assert.True(float.IsFinite(f.W.Record.timeSinceLastRandomReward));
+        var host = f.World.BuildSettings.vantyxAdsApiObj!;
+        Assert.Equal(offered ? 1 : 0, host.Components.OfType<RandomRewardAd.RandomRewardHandler>().Count());
+    }
+
+    [Theory]
     // time away, stored timer, platform: loaded timer, offered at the first ad tick
     [InlineData(18000.0, 3600f, 7, 21600f, true)]
     [InlineData(3600.0, 3600f, 7, 7200f, false)]

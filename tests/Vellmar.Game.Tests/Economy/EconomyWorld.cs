@@ -25,6 +25,8 @@ internal sealed class EconomyWorld
         World.Start();
         Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
         Host = new HeadlessHost(Engine);
+        Host.RunFrame();
+        Frame.AppStoreLogin.Press(World);
         for (var i = 0; i < 2000 && !World.GameLoading.finishLoading; i++) Host.RunFrame();
         Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
         if (beforeLoad != null || offlineTime > 0)

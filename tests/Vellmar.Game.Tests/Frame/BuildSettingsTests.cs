@@ -63,19 +63,19 @@ public class BuildSettingsTests
     [InlineData(0, "https://a.test/v6/", "https://b.test/v6/", "kongregateApiObj")]
     [InlineData(1, "https://a.test/v6/", "https://b.test/v6/", "armorGamesApiObj")]
     [InlineData(2, "https://a.test/v6/", "https://b.test/v6/", "steamApiObj")]
-    [InlineData(3, "https://a.test/v8/", "", "googlePlayApiObj")]
-    [InlineData(4, "https://i.test/v8/", "", "appleStoreApiObj")]
+    [InlineData(3, "https://a.test/v8/", "", "GooglePlayAPI")]
+    [InlineData(4, "https://i.test/v8/", "", "AppleStoreAPI")]
     [InlineData(5, "https://a.test/v6/", "https://b.test/v6/", null)]
     [InlineData(6, "https://a.test/v6/", "https://b.test/v6/", "armorGamesApiObj")]
-    [InlineData(7, "https://a.test/v8/", "", "googlePlayApiObj")]
-    [InlineData(8, "https://i.test/v8/", "", "appleStoreApiObj")]
+    [InlineData(7, "https://a.test/v8/", "", "GooglePlayAPI")]
+    [InlineData(8, "https://i.test/v8/", "", "AppleStoreAPI")]
     public void Each_code_picks_its_server_pair_and_back_end(int code, string main, string backup, string? backEnd)
     {
         var g = TestGame.Started(code);
         Assert.Equal([main, backup], g.Loader.serverUrl);
         if (backEnd != null) Assert.NotNull(g.Engine.Find(backEnd));
         // Only the portal debug code 6 has a back-end object without a sign-in or poller.
-        Assert.Equal(code is 5 or 6, g.World.BuildSettings.platformPoller == null);
+        Assert.Equal(code is 5 or 6, g.World.BuildSettings.signInPoller == null);
         Assert.False(g.World.BuildSettings.isGameBeta);
     }
 

@@ -85,6 +85,8 @@ internal sealed class TestGame
     public static TestGame Loaded(int code = 5, Action<GameConfig>? configure = null, Action<GameWorld>? before = null)
     {
         var g = Started(code, configure, before);
+        g.Host.RunFrame();
+        Frame.AppStoreLogin.Press(g.World);
         for (var i = 0; i < 2000 && !g.World.GameLoading.finishLoading; i++) g.Host.RunFrame();
         Assert.True(g.World.GameLoading.finishLoading, "the game did not finish loading");
         return g;

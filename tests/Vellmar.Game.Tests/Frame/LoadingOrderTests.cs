@@ -64,6 +64,7 @@ public class LoadingOrderTests
     public void Only_the_App_Store_build_saves_after_its_first_load_and_never_after_a_reload(int code, int[] firstLoad)
     {
         var g = TestGame.Started(code);
+        AppStoreLogin.Press(g.World);
         g.Loader.Saves.Clear();
         for (var i = 0; i < 2000 && !g.World.GameLoading.finishLoading; i++) g.Host.RunFrame();
         Assert.True(g.World.GameLoading.finishLoading);

@@ -8,7 +8,6 @@ public class SignInTests
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    [InlineData(4)]
     public void The_stand_in_answers_in_a_later_frame_and_the_poller_then_loads_a_new_game(int code)
     {
         var g = TestGame.Started(code);
@@ -20,7 +19,7 @@ public class SignInTests
         g.Host.RunSeconds(1.5);
         Assert.Equal(1, g.Loader.Loads);
         Assert.True(g.World.GameLoading.finishLoading);
-        Assert.False(g.World.BuildSettings.platformPoller!.IsAttached); // the poller leaves once loaded
+        Assert.False(g.World.BuildSettings.signInPoller!.IsAttached); // the poller leaves once loaded
     }
 
     [Theory]

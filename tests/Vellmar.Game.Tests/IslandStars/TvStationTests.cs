@@ -137,6 +137,7 @@ public class TvStationTests
     {
         var w = Open(With(40 + 300 + 1500));
         var profit = w.ProfitPerCycle;
+        Assert.Equal(0, w.World.IslandMilestones.milestoneReached[1]);
         for (var k = 0; k < 3; k++)
         {
             Tv(w).SetCampaignInProgress(0);
@@ -149,6 +150,7 @@ public class TvStationTests
         Assert.Equal(profit * 1.953125, w.ProfitPerCycle, 9);
         Assert.Equal(3, Tv(w).tvCampainLevelsTotal);
         Assert.Equal(3, w.World.IslandMilestones.tvCampainLevelsTotal());
+        Assert.True(w.World.IslandMilestones.milestoneReached[1] >= 1, "completing campaigns reaches the TV milestone at once");
     }
 
     [Theory]

@@ -40,6 +40,8 @@ internal sealed class OfficeWorld
         World.Start();
         Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
         var host = new HeadlessHost(Engine);
+        host.RunFrame();
+        Frame.AppStoreLogin.Press(World);
         for (var i = 0; i < 2000 && !World.GameLoading.finishLoading; i++) host.RunFrame();
         Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
         // Count the office's popups on their way to the shared popups.

@@ -59,6 +59,8 @@ internal sealed class DeviceWorld
 
     public void RunUntilLoaded()
     {
+        Host.RunFrame();
+        Frame.AppStoreLogin.Press(World);
         for (var i = 0; i < 3000 && !World.GameLoading.finishLoading; i++) Host.RunFrame();
         Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
     }

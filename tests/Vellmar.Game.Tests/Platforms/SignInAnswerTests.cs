@@ -19,12 +19,16 @@ public class SignInAnswerTests
     public void Each_odd_answer_loads_at_most_once_and_a_malformed_one_signs_nobody_in(int code, SignInMode mode)
     {
         var g = TestGame.Started(code, c => c.SignIn = mode);
+        // The App Store build signs in from its login button only.
+        AppStoreLogin.Press(g.World);
         g.Host.RunSeconds(4);
         var user = g.World.UserData;
         switch (mode)
         {
             case SignInMode.Never:
-                Assert.False(g.World.BuildSettings.platformHasReplied);
+                // At start the App Store counts as answered with nobody signed in.
+                Assert.Equal(code == 4, g.World.BuildSettings.platformHasReplied);
+                Assert.False(user.isConnectedToAccount);
                 Assert.Equal(0, g.Loader.Loads);
                 break;
             case SignInMode.Twice:

@@ -125,6 +125,8 @@ internal sealed class ClientWorld
 
     public void RunUntilLoaded()
     {
+        Host.RunFrame();
+        Frame.AppStoreLogin.Press(World);
         for (var i = 0; i < 600 && !World.GameLoading.finishLoading; i++) Host.RunFrame();
         Assert.True(World.GameLoading.finishLoading, "the game did not finish loading");
     }

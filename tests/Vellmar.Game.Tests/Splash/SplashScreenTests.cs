@@ -157,7 +157,11 @@ public class SplashScreenTests
     public void A_phone_sign_in_that_succeeds_without_an_id_leaves_the_player_unconnected(int code, string? id)
     {
         var w = new SplashWorld(code);
-        w.World.BuildSettings.platformPoller!.AuthenticateCallback(true, new SignInIdentity(id!, null!, "code"));
+        var api = (PhoneBackEnd?)w.World.BuildSettings.googlePlayApi ?? w.World.BuildSettings.appleStoreApi!;
+        api.Social.Mode = SignInMode.Ok;
+        api.Social.Identity = new SignInIdentity(id!, null!, "code");
+        api.SignIn();
+        w.Game.Host.RunSeconds(2);
         Assert.False(w.World.UserData.isConnectedToAccount);
         Assert.Equal(SplashScreenScript.State.Failed, w.Splash_.CurrentState());
     }

@@ -147,7 +147,7 @@ public class PurchaseRoadTests
             c.SteamPurchase.finalizeUrl = "http://127.0.0.1:5999/api/steamPurchaseFinalize";
         });
         var steam = (SteamPurchases)w.World.BuyItemsScript.backend!;
-        steam.Client!.Mode = notices;
+        steam.Client!.NoticeMode = notices;
         w.Net.Reply = reply ?? ((url, _) => url.EndsWith("Init", StringComparison.Ordinal) ? "7001" : "Done");
         return w;
     }

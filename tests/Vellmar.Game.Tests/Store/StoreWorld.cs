@@ -44,6 +44,9 @@ internal sealed class StoreWorld
         Engine = game.Engine;
         World = game.World;
         Host = game.Host;
+        // A phone store sets itself up a few frames after loading began; buying before that fails at once.
+        var phone = (PhoneBackEnd?)World.BuildSettings.googlePlayApi ?? World.BuildSettings.appleStoreApi;
+        for (var i = 0; i < 20 && phone is { Store.Initialized: false } && platformCode is 3 or 4; i++) Host.RunFrame();
         // Reports go to a main server that the fake transport answers.
         Engine.Http.Transport = Net;
         World.GameInitialize.saveLoad.serverUrl = [Server, Server];

@@ -1,0 +1,310 @@
+using System.Globalization;
+using System.Text.Json;
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// What the Google Play and App Store back-ends share: the games service's identity and achievements (one
+/// report per check, 5 s after loading, then every 10 s), the six leaderboards, and selling the 22 products as
+/// consumables through the phone's store. Each started purchase is answered once, then forgotten. A delivery is
+/// granted once by its transaction id, and consumed only after its grant: the id of a granted purchase stays on
+/// the device until the store confirmed the consume, so a delivery repeated after a restart is consumed, not
+/// granted again. A delivery that the open purchase does not match (one from an earlier run) is granted through
+/// the purchase road's restore branch.
+/// </summary>
+public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPurchases, IInAppStoreListener
+{
+    /// <summary>Transactions granted whose consume the store has not confirmed yet, kept across runs.</summary>
+    public const string pendingConsumesKey = "PhonePendingConsumes";
+    public const float achievementCheckTimeCycle = 10f;
+
+    protected readonly GameWorld world;
+    private readonly HashSet<string> grantedThisRun = new(StringComparer.Ordinal);
+    private readonly Queue<StoreDelivery> heldUntilLoaded = new();
+    private string? attempt;
+    private Action<PurchaseAnswer>? answer;
+
+    protected PhoneBackEnd(GameWorld world, GamesServiceStandIn social, InAppStoreStandIn store)
+    {
+        this.world = world;
+        Social = social;
+        Store = store;
+        var ids = world.Config.PhoneServices;
+        foreach (var id in ids.achievementIds) achievementsIDs.TryAdd(id, false);
+    }
+
+    public GamesServiceStandIn Social { get; }
+    public InAppStoreStandIn Store { get; }
+    /// <summary>The sign-in poller on this back-end's object.</summary>
+    public SignInPoller? Poller { get; set; }
+
+    /// <summary>Achievement id of each flag, in flag order; true once the player is known to hold it.</summary>
+    public readonly OrderedDictionary<string, bool> achievementsIDs = new(StringComparer.Ordinal);
+    public string lastItemPurchased = "";
+    public float achievementCheckTimer = 5f;
+    public bool storeControllerSet;
+
+    /// <summary>The 22 product ids this store sells, in catalogue order.</summary>
+    protected abstract string[] ProductIds { get; }
+
+    protected Log Log => world.Engine.Log;
+    protected UserData User => world.UserData;
+
+    /// <summary>A diagnostic line: always to the log, and to the phone debug text when asked.</summary>
+    protected virtual void Diagnose(string text, bool debugText) { }
+
+    // --- identity ---
+
+    protected void FlagCompletedAchievements()
+    {
+        Social.LoadAchievements(held =>
+        {
+            if (held.Count == 0) { Log.Info("No achievements returned"); return; }
+            foreach (var id in held)
+                if (achievementsIDs.ContainsKey(id)) achievementsIDs[id] = true;
+        });
+    }
+
+    /// <summary>
+    /// The games service's player as an identity, or null when it has none: no id, "0", or a "|" in the id or
+    /// name (which the game server's replies could not carry).
+    /// </summary>
+    protected (string Id, string Name)? LocalUser()
+    {
+        var id = Social.LocalUserId ?? "";
+        var name = Social.LocalUserName ?? "";
+        if (id.Length == 0 || id == "0" || id.Contains('|') || name.Contains('|'))
+        {
+            Log.Warn("games service: the signed-in player has no usable id or name; nobody signed in");
+            return null;
+        }
+        return (id, name);
+    }
+
+    /// <summary>
+    /// A player signed in to the games service with a token for the game server. A running guest switches to the
+    /// account only now, in one step, so the guest's autosave never runs under the account's id. An account that
+    /// is already loaded is never swapped for another one.
+    /// </summary>
+    protected void TakeAccount(string id, string name, string token)
+    {
+        // The phone debug builds play their configured account whoever the games service signed in.
+        if (world.BuildSettings.DebuggingOnMobile() && User.userId is not ("0" or "") && User.gameAuthToken.Length > 0) return;
+        if (world.Seams.LoggedAsGuest())
+        {
+            if (!world.Seams.PlayingAsGuest() && User.userId != id)
+            {
+                Log.Warn("games service: another player signed in while an account plays; ignored");
+                return;
+            }
+            User.SetIdentity(id, name, token);
+            world.Seams.SetPlayerAccount();
+            if (world.Seams.PlayingAsGuest()) world.Seams.LogIntoAccountRuntime();
+            return;
+        }
+        if (Poller is { hasEntered: true } && User.userId != id)
+        {
+            Log.Warn("games service: another player signed in after loading; ignored");
+            return;
+        }
+        User.SetIdentity(id, name, token);
+        world.Seams.SetPlayerAccount();
+    }
+
+    // --- achievements and statistics ---
+
+    public override void Update()
+    {
+        while (heldUntilLoaded.Count > 0 && world.GameLoading.finishLoading) ProcessPurchase(heldUntilLoaded.Dequeue());
+        if (!world.GameLoading.finishLoading) return;
+        achievementCheckTimer += Engine.Time.DeltaTime;
+        if (achievementCheckTimer < achievementCheckTimeCycle) return;
+        AchievementsChecks();
+        achievementCheckTimer = 0;
+    }
+
+    /// <summary>Reports the lowest set flag the player is not known to hold; one per check, retried when it fails.</summary>
+    public void AchievementsChecks()
+    {
+        var achievements = world.PlatformAchievements;
+        achievements.CheckAchievements();
+        var next = achievements.NextToReport(i => i < achievementsIDs.Count && achievementsIDs.GetAt(i).Value);
+        if (next < 0 || next >= achievementsIDs.Count) return;
+        var id = achievementsIDs.GetAt(next).Key;
+        Social.ReportProgress(id, 100.0, ok =>
+        {
+            if (ok) achievementsIDs[id] = true;
+        });
+    }
+
+    /// <summary>The configured leaderboard of a statistic; null for any other name.</summary>
+    public string? LeaderboardOf(string StatType)
+    {
+        var i = Array.IndexOf(SteamPlatformAPI.leaderboardNames, StatType);
+        var boards = world.Config.PhoneServices.leaderboardIds;
+        return i >= 0 && i < boards.Length ? boards[i] : null;
+    }
+
+    public virtual void SubmitStat(string StatType, int value)
+    {
+        if (LeaderboardOf(StatType) is not { } board) return;
+        Social.ReportScore(value, board, ScoreReported);
+    }
+
+    protected virtual void ScoreReported(bool ok) { }
+
+    public void ShowAllAchievements()
+    {
+        if (world.Seams.IsPlayerAsGuestOnMobile()) SignIn();
+        else Social.ShowAchievementsUI();
+    }
+
+    public void ShowAllLeaderboards()
+    {
+        if (world.Seams.IsPlayerAsGuestOnMobile()) SignIn();
+        else Social.ShowLeaderboardUI();
+    }
+
+    /// <summary>The platform's sign-in (the login buttons).</summary>
+    public abstract void SignIn();
+
+    // --- purchases ---
+
+    public bool IsInitialized() => storeControllerSet;
+
+    public void InitializePurchasing()
+    {
+        if (IsInitialized()) return;
+        Store.Initialize(ProductIds, this);
+    }
+
+    public virtual void OnInitialized() => storeControllerSet = true;
+
+    public virtual void OnInitializeFailed(string reason) { }
+
+    string IPlatformPurchases.BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
+    {
+        attempt = GetType().Name + "-" + Guid.NewGuid().ToString("N");
+        this.answer = answer;
+        var mine = attempt;
+        PurchaseItem(request.ProductId);
+        return mine;
+    }
+
+    /// <summary>Phone stores hand back unconsumed purchases by delivering them again, through <see cref="ProcessPurchase"/>.</summary>
+    void IPlatformPurchases.RetrieveUnclaimed(Action<PurchaseAnswer> answer) { }
+
+    /// <summary>Starts a purchase of a product id; it fails at once when the store cannot sell it now.</summary>
+    public void PurchaseItem(string ItemName)
+    {
+        lastItemPurchased = ItemName;
+        if (PurchaseStarting(ItemName)) return;
+        Answer(false);
+    }
+
+    /// <summary>Starts the store's purchase when it can sell the product; false when it cannot.</summary>
+    protected virtual bool PurchaseStarting(string ItemName)
+    {
+        if (!IsInitialized() || !Store.IsAvailable(ItemName)) return false;
+        Store.InitiatePurchase(ItemName);
+        return true;
+    }
+
+    /// <summary>The one answer of the started purchase; later ones find nothing open and say nothing.</summary>
+    protected bool Answer(bool success)
+    {
+        if (attempt == null || answer == null) return false;
+        var (mine, to) = (attempt, answer);
+        attempt = null;
+        answer = null;
+        to(new PurchaseAnswer(mine, lastItemPurchased, success));
+        return success && world.BuyItemsScript.WasGranted(mine);
+    }
+
+    /// <summary>Whether a purchase started here still waits for its answer.</summary>
+    public bool PurchaseOpen => attempt != null;
+
+    public virtual void OnPurchaseFailed(string productId, string reason)
+    {
+        // Only the product of the open purchase fails it; a failure for another one is stale.
+        if (attempt == null || !string.Equals(productId, lastItemPurchased, StringComparison.Ordinal))
+        {
+            Log.Warn("store failure for a product that is not being bought ignored");
+            return;
+        }
+        Answer(false);
+    }
+
+    public virtual void ProcessPurchase(StoreDelivery delivery)
+    {
+        if (delivery == null || string.IsNullOrEmpty(delivery.TransactionId) || string.IsNullOrEmpty(delivery.ProductId))
+        {
+            Log.Warn("store delivery without a transaction or a product refused; nothing granted");
+            return;
+        }
+        var t = delivery.TransactionId;
+        if (grantedThisRun.Contains(t) || PendingConsumes().Contains(t))
+        {
+            // Granted already (in this run, or in an earlier one whose consume was never confirmed).
+            Consume(t);
+            return;
+        }
+        // Grants wait for the loaded game, whose records they change and which the save then carries.
+        if (!world.GameLoading.finishLoading)
+        {
+            heldUntilLoaded.Enqueue(delivery);
+            return;
+        }
+        var granted = false;
+        if (attempt != null && string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal))
+        {
+            Delivered(delivery, true);
+            granted = Answer(true);
+        }
+        else Delivered(delivery, false);
+        if (!granted) granted = world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
+        if (!granted)
+        {
+            Log.Warn("store delivery not granted; left with the store, not consumed");
+            return;
+        }
+        grantedThisRun.Add(t);
+        KeepPendingConsume(t, true);
+        Consume(t);
+    }
+
+    /// <summary>A delivery that matches the open purchase, or not; the App Store says which in its diagnostics.</summary>
+    protected virtual void Delivered(StoreDelivery delivery, bool matches) { }
+
+    private void Consume(string t)
+    {
+        if (Store.Consume(t)) KeepPendingConsume(t, false);
+        else Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
+    }
+
+    public List<string> PendingConsumes()
+    {
+        var text = world.Engine.Prefs.GetString(pendingConsumesKey, "");
+        if (text.Length == 0) return new();
+        try { return JsonSerializer.Deserialize<List<string>>(text) ?? new(); }
+        catch (JsonException)
+        {
+            Log.Warn("the kept purchase ids are unreadable; starting from none");
+            return new();
+        }
+    }
+
+    private void KeepPendingConsume(string t, bool keep)
+    {
+        var list = PendingConsumes();
+        if (keep == list.Contains(t)) return;
+        if (keep) list.Add(t); else list.Remove(t);
+        var prefs = world.Engine.Prefs;
+        prefs.SetString(pendingConsumesKey, JsonSerializer.Serialize(list));
+        prefs.Save();
+    }
+
+    protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

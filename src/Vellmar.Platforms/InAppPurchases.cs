@@ -1,0 +1,143 @@
+using Vellmar.Engine;
+
+namespace Vellmar.Platforms;
+
+/// <summary>A purchase the phone store delivers: its own transaction id and the product sold.</summary>
+public sealed record StoreDelivery(string TransactionId, string ProductId);
+
+/// <summary>What the phone store tells the game; every call comes on the main thread, in a later frame.</summary>
+public interface IInAppStoreListener
+{
+    void OnInitialized();
+    void OnInitializeFailed(string reason);
+    /// <summary>A paid purchase: the game grants it and then consumes it with <see cref="InAppStoreStandIn.Consume"/>.</summary>
+    void ProcessPurchase(StoreDelivery delivery);
+    void OnPurchaseFailed(string productId, string reason);
+}
+
+/// <summary>
+/// Stand-in for the phones' in-app purchase service on machines without it. Products are registered as
+/// consumables when it initialises (which tests can make fail); a product may be missing or unavailable. A
+/// purchase answers as <see cref="Mode"/> says: one delivery, a failure with a reason (cancelled too), late,
+/// never, the same delivery twice, a delivery of another registered product, or one without transaction or
+/// product. A delivery stays the store's until the game consumes it: re-initialising delivers every unconsumed
+/// one again, as after a restart; <see cref="QueueEarlierDelivery"/> plants one from an earlier run.
+/// </summary>
+public sealed class InAppStoreStandIn : Behaviour
+{
+    private readonly List<(Action Answer, float Waited, bool Fresh, bool Late)> queued = new();
+    private readonly List<StoreDelivery> unconsumed = new();
+    private IInAppStoreListener? listener;
+    private int nextTransaction = 1;
+
+    public InAppStoreStandIn(StoreMode mode, float lateSeconds = 5f)
+    {
+        Mode = mode;
+        LateSeconds = lateSeconds;
+    }
+
+    public StoreMode Mode { get; set; }
+    public float LateSeconds { get; set; }
+    /// <summary>Initialisation answers OnInitializeFailed with this reason when set.</summary>
+    public string? InitializeFailure { get; set; }
+    /// <summary>Products the store knows but does not sell now.</summary>
+    public readonly HashSet<string> Unavailable = new(StringComparer.Ordinal);
+    /// <summary>Consumes of these transactions are refused (the store keeps them).</summary>
+    public readonly HashSet<string> RefuseConsume = new(StringComparer.Ordinal);
+    public bool Initialized { get; private set; }
+    public int Initializations { get; private set; }
+    /// <summary>The consumables registered at the last initialisation, in order.</summary>
+    public IReadOnlyList<string> Registered { get; private set; } = [];
+    /// <summary>Every purchase the game started, by product id, in order.</summary>
+    public readonly List<string> Started = new();
+    /// <summary>Transactions the game consumed, in order.</summary>
+    public readonly List<string> Consumed = new();
+    public IReadOnlyList<StoreDelivery> Unconsumed => unconsumed;
+
+    public void Initialize(IEnumerable<string> consumables, IInAppStoreListener listener)
+    {
+        this.listener = listener;
+        Initializations++;
+        Registered = consumables.ToList();
+        Initialized = false;
+        Later(() =>
+        {
+            if (InitializeFailure != null) { listener.OnInitializeFailed(InitializeFailure); return; }
+            Initialized = true;
+            listener.OnInitialized();
+            // Paid purchases the game has not consumed are delivered again at every start.
+            foreach (var d in unconsumed.ToList()) listener.ProcessPurchase(d);
+        });
+    }
+
+    public bool HasProduct(string productId) => Registered.Contains(productId);
+    public bool IsAvailable(string productId) => HasProduct(productId) && !Unavailable.Contains(productId);
+
+    /// <summary>A paid purchase of an earlier run that was never consumed; delivered at the next initialisation.</summary>
+    public void QueueEarlierDelivery(string transactionId, string productId) => unconsumed.Add(new StoreDelivery(transactionId, productId));
+
+    public void InitiatePurchase(string productId)
+    {
+        Started.Add(productId);
+        var l = listener;
+        if (l == null || !Initialized) return;
+        var late = Mode == StoreMode.Late;
+        switch (Mode)
+        {
+            case StoreMode.Never:
+                return;
+            case StoreMode.Fail:
+                Later(() => l.OnPurchaseFailed(productId, "PaymentDeclined"));
+                return;
+            case StoreMode.Cancel:
+                Later(() => l.OnPurchaseFailed(productId, "UserCancelled"));
+                return;
+            case StoreMode.Malformed:
+                Later(() => l.ProcessPurchase(new StoreDelivery("", "")));
+                return;
+        }
+        var product = productId;
+        if (Mode == StoreMode.Other)
+        {
+            // The store sells the next registered product instead of the one asked for.
+            var i = Registered.ToList().IndexOf(productId);
+            product = Registered[(i + 1) % Registered.Count];
+        }
+        var delivery = new StoreDelivery("T" + nextTransaction++.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8], product);
+        unconsumed.Add(delivery);
+        Later(() => l.ProcessPurchase(delivery), late);
+        if (Mode == StoreMode.Twice) Later(() => l.ProcessPurchase(delivery), late);
+    }
+
+    /// <summary>The game has granted the purchase: the store forgets it. False when the store refuses.</summary>
+    public bool Consume(string transactionId)
+    {
+        if (RefuseConsume.Contains(transactionId)) return false;
+        var i = unconsumed.FindIndex(d => d.TransactionId == transactionId);
+        if (i < 0) return false;
+        unconsumed.RemoveAt(i);
+        Consumed.Add(transactionId);
+        return true;
+    }
+
+    private void Later(Action answer, bool late = false) => queued.Add((answer, 0f, true, late));
+
+    public override void Update()
+    {
+        var due = new List<Action>();
+        for (var i = 0; i < queued.Count; i++)
+        {
+            var q = queued[i];
+            if (q.Fresh) { queued[i] = q with { Fresh = false }; continue; }
+            if (q.Late)
+            {
+                // Real time, so a slowed game still hears the store.
+                var waited = q.Waited + Engine.Time.UnscaledDeltaTime;
+                if (waited < LateSeconds) { queued[i] = q with { Waited = waited }; continue; }
+            }
+            due.Add(q.Answer);
+            queued.RemoveAt(i--);
+        }
+        foreach (var answer in due) answer();
+    }
+}

@@ -1,0 +1,16 @@
+using Vellmar.Game;
+
+namespace Vellmar.Game.Tests.Frame;
+
+/// <summary>
+/// The App Store builds sign in only from their login button: fixtures that want a loaded game press it, as the
+/// player does on the failed panel. Other builds are left alone.
+/// </summary>
+internal static class AppStoreLogin
+{
+    public static void Press(GameWorld world)
+    {
+        if (world.BuildSettings.platformCode is 4 or 8 && (!world.UserData.isConnectedToAccount || world.UserData.gameAuthToken.Length == 0))
+            world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
+    }
+}
