@@ -65,6 +65,7 @@ sealed partial class Generator(string outDir, SKTypeface logoFace)
         Currency();
         Avatars();
         Events();
+        EventGames();
         Marina();
         IslandMisc();
         Extras();

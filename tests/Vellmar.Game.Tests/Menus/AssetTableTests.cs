@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Vellmar.Engine;
@@ -89,18 +90,32 @@ public class AssetTableTests
         Assert.True(missing.Count == 0, "missing pictures: " + string.Join(", ", missing));
     }
 
-    /// <summary>Every string value of a key anywhere in a layout document.</summary>
-    private static IEnumerable<string> ValuesOf(JsonElement e, string key)
+    /// <summary>
+    /// Every string value of a key anywhere in a layout document; under a "repeat" the "{i}" and "{n}" of each copy
+    /// filled in as the loader fills them (the outermost repeat's copy).
+    /// </summary>
+    private static IEnumerable<string> ValuesOf(JsonElement e, string key, (int From, int Count)? copies = null)
     {
         if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (copies == null && e.TryGetProperty("repeat", out var r) && r.TryGetInt32(out var count) && count > 0)
+                copies = (e.TryGetProperty("from", out var f0) && f0.TryGetInt32(out var from) ? from : 0, count);
             foreach (var p in e.EnumerateObject())
             {
-                if (p.Name == key && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
-                foreach (var f in ValuesOf(p.Value, key)) yield return f;
+                if (p.Name == key && p.Value.ValueKind == JsonValueKind.String)
+                {
+                    var v = p.Value.GetString()!;
+                    if (copies is { } c && (v.Contains("{i}") || v.Contains("{n}")))
+                        for (var n = 0; n < c.Count; n++)
+                            yield return v.Replace("{i}", (c.From + n).ToString(CultureInfo.InvariantCulture)).Replace("{n}", n.ToString(CultureInfo.InvariantCulture));
+                    else yield return v;
+                }
+                foreach (var f in ValuesOf(p.Value, key, copies)) yield return f;
             }
+        }
         else if (e.ValueKind == JsonValueKind.Array)
             foreach (var i in e.EnumerateArray())
-                foreach (var f in ValuesOf(i, key)) yield return f;
+                foreach (var f in ValuesOf(i, key, copies)) yield return f;
     }
 
     [Theory]
