@@ -52,6 +52,8 @@ public sealed class EmbeddedServers : IDisposable
                     SqlitePath = Path.Combine(dataDir, "server", name + ".db"),
                     StandInSecret = secret,
                     DebugIdentities = debug,
+                    // Only the main server confirms portal purchases; both reach the stand-in portals' ledger.
+                    PortalLedger = name == "main" ? new LedgerLink(config.PortalLedger) : null,
                     GameCenterPublicKey = gameCenterKey,
                     GameCenterBundleId = config.GameCenterBundleId,
                     Clock = config.Clock,
@@ -119,6 +121,12 @@ public sealed class EmbeddedServers : IDisposable
         (config.ServersKongregate, false), (config.ServersArmorGames, false), (config.ServersSteam, false),
         (config.ServersGooglePlay, true), (config.ServersIOS, true),
     ];
+
+    /// <summary>The game server's way to the stand-in portals' ledger, in the same process.</summary>
+    private sealed class LedgerLink(Vellmar.Platforms.PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
+    {
+        public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
+    }
 
     public void Dispose()
     {

@@ -51,6 +51,7 @@ public static class Program
         if (options.SignIn is { } signIn) config.SignIn = signIn;
         if (options.Ads is { } ads) config.Ads.mode = ads;
         if (options.Store is { } store) config.Store = store;
+        if (options.Facebook is { } facebook) config.Facebook.init = config.Facebook.login = config.Facebook.graph = facebook;
         if (options.Clock is { } clock) config.Clock = new FrameClock(clock, engine.Time);
         if (options.ApplySave != null)
         {
@@ -142,6 +143,7 @@ public sealed class DesktopOptions
         "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late|never|twice|malformed] [--window WxH]\n" +
         "                      [--store ok|fail|cancel|late|never|twice|other|malformed]   (how the store stand-in answers)\n" +
         "                      [--ads overlay|finish|skip|fail|late|never|twice|malformed|unready]   (how the ad stand-in answers)\n" +
+        "                      [--facebook ok|fail|late|never|twice|malformed]   (how the phones' Facebook stand-in answers)\n" +
         "                      [--server BASE] [--backup-server BASE]   (a separate game server; default: its own, in-process)\n" +
         "                      [--apply-save FILE] [--clock INSTANT]   (debug builds, platform codes 5 to 8, only)";
 
@@ -162,6 +164,8 @@ public sealed class DesktopOptions
     public Vellmar.Platforms.AdStandInMode? Ads { get; set; }
     /// <summary>How the store stand-in (on the Steam build, the Steam client stand-in) answers purchases; null keeps the default.</summary>
     public Vellmar.Platforms.StoreMode? Store { get; set; }
+    /// <summary>How the Facebook stand-in of the release phone builds answers; null keeps the settings file's choice.</summary>
+    public Vellmar.Platforms.SignInMode? Facebook { get; set; }
     public double Step { get; set; } = 1.0 / 60;
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
@@ -206,6 +210,12 @@ public sealed class DesktopOptions
                         "malformed" => Vellmar.Platforms.SignInMode.Malformed,
                         _ => throw new ArgumentException("--signin needs ok, fail, late, never, twice or malformed"),
                     };
+                    break;
+                case "--facebook":
+                    var fb = Next();
+                    o.Facebook = Enum.TryParse<Vellmar.Platforms.SignInMode>(fb, ignoreCase: true, out var fm) && Enum.IsDefined(fm) && !int.TryParse(fb, out _)
+                        ? fm
+                        : throw new ArgumentException("--facebook needs ok, fail, late, never, twice or malformed");
                     break;
                 case "--store":
                     o.Store = Vellmar.Platforms.StoreModes.TryParse(Next(), out var mode)

@@ -34,6 +34,8 @@ public sealed class ServerOptions
     public uint SteamAppId { get; set; } = 3145730;
     /// <summary>Whether this server also runs the Steam purchase service (every server but a backup does).</summary>
     public bool SteamPurchases { get; set; } = true;
+    /// <summary>The web portals' purchase ledger; without one no portal purchase is confirmed.</summary>
+    public Portals.IPortalLedger? PortalLedger { get; set; }
     /// <summary>Logs requests' outcomes (never their fields) at information level; off for the embedded servers.</summary>
     public bool Verbose { get; set; } = true;
 

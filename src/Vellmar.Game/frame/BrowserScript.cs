@@ -1,4 +1,5 @@
 using Vellmar.Engine;
+using Vellmar.Platforms;
 
 namespace Vellmar.Game;
 
@@ -6,7 +7,7 @@ namespace Vellmar.Game;
 /// Browser detection of the web builds: only Chrome and Firefox show the custom cursors; elsewhere the cursor
 /// option is hidden and the splash shows its browser notice.
 /// </summary>
-public sealed class BrowserScript(GameWorld world) : Behaviour
+public sealed class BrowserScript(GameWorld world) : Behaviour, IMessageReceiver
 {
     /// <summary>The browser family the hosting page reported; null until it answers.</summary>
     public string? tempBrowserName;
@@ -18,8 +19,16 @@ public sealed class BrowserScript(GameWorld world) : Behaviour
     }
 
     public void CheckBrowser() =>
-        world.Seams.EvaluateInHostingPage(
-            "var r = detect.parse(navigator.userAgent); SendMessage('browserCommunicate', 'BrowserNameCallBack', r.user.browser.family);");
+        world.Seams.EvaluateInHostingPage(new PageScript(
+            "var r = detect.parse(navigator.userAgent); SendMessage('browserCommunicate', 'BrowserNameCallBack', r.user.browser.family);",
+            new PageIntent.BrowserFamily()));
+
+    public bool ReceiveMessage(string method, string text)
+    {
+        if (method != nameof(BrowserNameCallBack)) return false;
+        BrowserNameCallBack(text);
+        return true;
+    }
 
     public void BrowserNameCallBack(string? browser)
     {

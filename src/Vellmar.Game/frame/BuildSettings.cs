@@ -113,13 +113,13 @@ public sealed partial class BuildSettings
         {
             case 0:
                 saveLoad.serverUrl = serverURLKongregate;
-                kongregateApiObj = CreateBackEnd("kongregateApiObj", PlatformKind.Portal);
+                kongregateApiObj = CreateKongregate();
                 engine.Application.SetResolution(1024, 576, false);
                 isGameBeta = false;
                 break;
             case 1:
                 saveLoad.serverUrl = serverURLArmorGames;
-                armorGamesApiObj = CreateBackEnd("armorGamesApiObj", PlatformKind.Portal);
+                armorGamesApiObj = CreateArmorGames(start: true);
                 engine.Application.SetResolution(1024, 576, false);
                 isGameBeta = false;
                 break;
@@ -152,7 +152,7 @@ public sealed partial class BuildSettings
             case 6:
                 saveLoad.serverUrl = serverURLArmorGames;
                 // The back-end's object exists without being started: no poller, no sign-in.
-                armorGamesApiObj = engine.Scenes.CreateRoot("armorGamesApiObj");
+                armorGamesApiObj = CreateArmorGames(start: false);
                 SetDebugIdentity(world.Config.DebugArmorGames, world.Config.DebugArmorGames.gameAuthToken);
                 ConnectedTail();
                 break;

@@ -11,7 +11,7 @@ public enum PlatformKind { Portal, GooglePlay, AppleStore }
 /// time it starts the loading the first time the player is connected (the phones also wait for a game-server
 /// token) and, once loading has finished, tells the splash screen and removes itself.
 /// </summary>
-public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : SignInPoller(world)
+public class ConnectToPlatform(GameWorld world, PlatformKind kind) : SignInPoller(world)
 {
     public PlatformKind Kind => kind;
 
@@ -27,43 +27,7 @@ public sealed class ConnectToPlatform(GameWorld world, PlatformKind kind) : Sign
         api.BeginSignIn(OnAnswer);
     }
 
-    private void OnAnswer(SignInIdentity? identity)
-    {
-        if (kind == PlatformKind.Portal)
-        {
-            // A portal that has no signed-in member answers with the id "0".
-            OnUserInfo(identity?.ToPortalText() ?? "0||");
-            allowUpdate = true;
-        }
-        else AuthenticateCallback(identity != null, identity);
-    }
-
-    /// <summary>The portals' user-info answer: id, name and token separated by vertical bars.</summary>
-    public void OnUserInfo(string text)
-    {
-        var parts = (text ?? "").Split('|');
-        // An answer without all three parts is malformed: no identity, so the player stays unconnected.
-        var whole = parts.Length >= 3;
-        var id = whole ? parts[0] : "";
-        var hasId = !string.IsNullOrEmpty(id) && id != "0";
-        var user = World.UserData;
-        if (World.Seams.LoggedAsGuest())
-        {
-            // Only a real account moves a guest over; an answer without an id leaves the running game alone.
-            if (!hasId) return;
-            user.userId = id;
-            user.username = parts[1];
-            user.gameAuthToken = parts[2];
-            World.Seams.LogIntoAccountRuntime();
-            return;
-        }
-        user.userId = id;
-        user.username = whole ? parts[1] : "";
-        user.gameAuthToken = whole ? parts[2] : "";
-        user.isConnectedToAccount = hasId;
-        World.BuildSettings.platformHasReplied = true;
-        World.Seams.HandleConnectedObjects();
-    }
+    private void OnAnswer(SignInIdentity? identity) => AuthenticateCallback(identity != null, identity);
 
     /// <summary>The phones' sign-in callback.</summary>
     public void AuthenticateCallback(bool success, SignInIdentity? identity)

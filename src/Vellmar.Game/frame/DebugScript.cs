@@ -89,7 +89,8 @@ public sealed class DebugScript(GameWorld world)
     {
         simulatePlatformGuestButton?.GameObject.SetActive(false);
         simulatePlatformAccountButton?.GameObject.SetActive(true);
-        if (Build.platformCode is 0 or 1) PortalLoaded("0|0|0");
+        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateAPILoaded("0|0|0");
+        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesAPILoaded("0|0|0");
     }
 
     /// <summary>
@@ -99,22 +100,11 @@ public sealed class DebugScript(GameWorld world)
     public void SimulatePlatformAccount()
     {
         simulatePlatformAccountButton?.GameObject.SetActive(false);
-        var id = Build.platformCode switch
-        {
-            0 => world.Config.DebugKongregate,
-            1 => world.Config.DebugArmorGames,
-            _ => null,
-        };
-        if (id != null) Build.platformPoller?.OnUserInfo(id.userId + "|" + id.username + "|" + id.gameAuthToken);
+        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateUserInfo(Text(world.Config.DebugKongregate));
+        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesUserInfo(Text(world.Config.DebugArmorGames));
     }
 
-    private void PortalLoaded(string answer)
-    {
-        var poller = Build.platformPoller;
-        if (poller == null) return;
-        poller.OnUserInfo(answer);
-        poller.allowUpdate = true;
-    }
+    private static string Text(Identity id) => id.userId + "|" + id.username + "|" + id.gameAuthToken;
 
     /// <summary>Custom values for a debug load; there are none.</summary>
     public void SetCustomValues() { }

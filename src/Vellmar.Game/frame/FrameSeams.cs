@@ -1,3 +1,5 @@
+using Vellmar.Platforms;
+
 namespace Vellmar.Game;
 
 /// <summary>
@@ -58,5 +60,5 @@ public sealed class FrameSeams
     public Action InitializeDebugMode = static () => { };
     public Action SetCustomValues = static () => { };
     /// <summary>Evaluates a script in the hosting web page (browser build only).</summary>
-    public Action<string> EvaluateInHostingPage = static _ => { };
+    public Action<PageScript> EvaluateInHostingPage = static _ => { };
 }

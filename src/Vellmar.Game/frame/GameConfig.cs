@@ -52,6 +52,15 @@ public sealed class GameConfig
     public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
 
+    /// <summary>The browser builds' hosting page; null makes the stand-in page from the settings above (tests hand in their own).</summary>
+    public Func<GameWorld, IPageBridge>? HostingPage { get; set; }
+    /// <summary>What the web portals hold as paid: written by the stand-in page, claimed by the game server.</summary>
+    public PortalLedger PortalLedger { get; set; } = new();
+    /// <summary>The second web portal's API key: 36 characters, upper-case hexadecimal with hyphens.</summary>
+    public string ArmorGamesApiKey { get; set; } = "";
+    /// <summary>The phone builds' Facebook client library; null makes the stand-in from <see cref="Facebook"/>.</summary>
+    public Func<GameWorld, IFacebookSdk>? FacebookSdk { get; set; }
+    public FacebookStandInSettings Facebook { get; set; } = new();
     /// <summary>How the phone games service hands out its server code, and the phone stand-ins tests script themselves.</summary>
     public ServerCodeMode ServerCode { get; set; } = ServerCodeMode.Set;
     public Func<GameWorld, GamesServiceStandIn>? GamesService { get; set; }

@@ -39,6 +39,10 @@ public static class GameSettings
         Apply(config, text, log, path);
     }
 
+    /// <summary>A GUID in its 8-4-4-4-12 form, upper-case hexadecimal.</summary>
+    public static bool IsArmorGamesApiKey(string key) =>
+        System.Text.RegularExpressions.Regex.IsMatch(key, "^[0-9A-F]{8}-[0-9A-F]{4}-[0-9A-F]{4}-[0-9A-F]{4}-[0-9A-F]{12}$");
+
     public static void Apply(GameConfig config, string json, Log log, string source = "settings")
     {
         JsonObject? root;
@@ -115,6 +119,26 @@ public static class GameSettings
                 config.Ads.consent = r.Bool(a["consent"], "ads.consent", config.Ads.consent);
                 config.Ads.googlePlayGameId = r.String(a["googlePlayGameId"], "ads.googlePlayGameId", config.Ads.googlePlayGameId)!;
                 config.Ads.appStoreGameId = r.String(a["appStoreGameId"], "ads.appStoreGameId", config.Ads.appStoreGameId)!;
+            }
+        }
+        if (root["facebook"] is JsonNode facebook)
+        {
+            // One mode for the Facebook stand-in's initialisation, login and graph answers.
+            var mode = r.String(facebook, "facebook", null);
+            if (mode != null)
+            {
+                if (Enum.TryParse<SignInMode>(mode, ignoreCase: true, out var m) && Enum.IsDefined(m) && !int.TryParse(mode, out _))
+                    config.Facebook.init = config.Facebook.login = config.Facebook.graph = m;
+                else log.Warn("settings: facebook is not one of ok, fail, late, never, twice, malformed; kept the previous one");
+            }
+        }
+        if (root["armorGamesApiKey"] is JsonNode apiKey)
+        {
+            var key = r.String(apiKey, "armorGamesApiKey", null);
+            if (key != null)
+            {
+                if (IsArmorGamesApiKey(key)) config.ArmorGamesApiKey = key;
+                else log.Warn("settings: armorGamesApiKey is not 36 characters of upper-case hexadecimal with hyphens; kept the previous one");
             }
         }
         if (root["links"] is JsonNode links) config.Links.Apply(links, log, source);

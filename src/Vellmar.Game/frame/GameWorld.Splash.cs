@@ -25,9 +25,15 @@ public sealed partial class GameWorld
         seams.HandleConnectedObjects = () => SplashScreenScript.HandleConnectedObjects();
         seams.SplashConnectionShown = () => SplashScreenScript.ConnectionPanelShown();
         seams.ShowBrowserNotice = () => SplashScreenScript.browserNoticeObj?.SetActive(true);
-        // Until the platform back-ends land, a sign-in button asks the build's sign-in stand-in again.
-        SplashSeams.ShowLoginBox = _ =>
+        // The first portal opens its registration box; elsewhere, until the phone back-ends land, a sign-in
+        // button asks the build's sign-in stand-in again.
+        SplashSeams.ShowLoginBox = kind =>
         {
+            if (kind == PlatformKind.Portal)
+            {
+                BuildSettings.kongregateApi?.ShowLoginBox();
+                return;
+            }
             if (BuildSettings.platformApi is { } api) BuildSettings.platformPoller?.BeginSignIn(api);
         };
     }

@@ -115,9 +115,11 @@ public sealed partial class GameWorld
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
         }
+        else if (code == 0 && BuildSettings.kongregateApi is { } kongregate) BuyItemsScript.backend = kongregate;
+        else if (code is 1 or 6 && BuildSettings.armorGamesApi is { } armorGames) BuyItemsScript.backend = armorGames;
         else if (code == 3 && BuildSettings.googlePlayApi is { } googlePlay) BuyItemsScript.backend = googlePlay;
         else if (code == 4 && BuildSettings.appleStoreApi is { } appleStore) BuyItemsScript.backend = appleStore;
-        else if (code is 0 or 1 or 6)
+        else if (code is 0 or 1 or 3 or 4 or 6)
         {
             var standIn = new StandInStore(config.Store, config.StoreLateSeconds);
             logic.AddComponent(standIn);

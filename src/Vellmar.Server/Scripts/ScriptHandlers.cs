@@ -26,7 +26,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
     internal static readonly Dictionary<string, int> FieldLimits = new()
     {
         ["token"] = 4096, ["userId"] = 128, ["userName"] = 256, ["platform"] = 32, ["sessionToken"] = 128,
-        ["supportCode"] = 64, ["productName"] = 256, ["price"] = 32, ["orderId"] = 128, ["source"] = 32,
+        ["supportCode"] = 64, ["productName"] = 256, ["price"] = 32, ["orderId"] = 128, ["source"] = 32, ["productId"] = 64,
         ["finalJson"] = int.MaxValue,
     };
 
@@ -51,6 +51,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
                 "loadVersion.php" => await LoadVersionAsync(),
                 "getSupportCode.php" => await SupportCodeAsync(await FormAsync(context)),
                 "saveTransaction.php" => await TransactionAsync(await FormAsync(context)),
+                "confirmPurchase.php" => await ConfirmPurchaseAsync(await FormAsync(context)),
                 _ => throw new BadRequest(404, "Error: no such script"),
             };
             status = 200;
@@ -159,6 +160,37 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             Field(form, "productName"), Field(form, "price"),
             Optional(form, "orderId"), Optional(form, "source")));
         return "Done";
+    }
+
+    /// <summary>
+    /// A web portal's purchase, confirmed with the portal's ledger: one paid unit of the product for this signed-in
+    /// account is claimed and its portal order id answered ("Done|" and the id); nothing to claim answers "".
+    /// The page's word alone is never taken.
+    /// </summary>
+    private async Task<string> ConfirmPurchaseAsync(FormBody form)
+    {
+        var key = Account(form);
+        var portal = key.Platform switch
+        {
+            "Kongregate" or "DebugKongregate" => "Kongregate",
+            "ArmorGames" or "DebugArmorGames" => "ArmorGames",
+            _ => throw new BadRequest(400, "Error: not a web portal"),
+        };
+        await Verify(key, Field(form, "token"), allowExchange: false);
+        await RequireSession(key, form);
+        var product = Field(form, "productId");
+        if (options.PortalLedger == null)
+        {
+            log.LogWarning("confirmPurchase.php: no portal ledger configured; nothing confirmed");
+            return "";
+        }
+        var order = await options.PortalLedger.ClaimAsync(portal, key.UserId, product);
+        if (order == null || order.Length == 0 || order.Length > 128 || order.AsSpan().IndexOfAny("|\0") >= 0)
+        {
+            log.LogInformation("confirmPurchase.php: nothing to claim");
+            return "";
+        }
+        return "Done|" + order;
     }
 
     // --- checks ---

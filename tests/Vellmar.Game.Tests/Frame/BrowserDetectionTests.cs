@@ -10,7 +10,7 @@ public class BrowserDetectionTests
         var g = TestGame.Started(0, before: w =>
         {
             w.Engine.Application.Platform = RuntimePlatform.Browser;
-            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.ToString()!);
+            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.Text);
         });
         // The detection starts when the engine first runs the component the bootstrap attached.
         g.Host.RunFrame();
@@ -41,7 +41,7 @@ public class BrowserDetectionTests
         var g = TestGame.Started(2, before: w =>
         {
             w.Engine.Application.Platform = platform;
-            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.ToString()!);
+            w.Seams.EvaluateInHostingPage = s => scripts.Add(s.Text);
         });
         g.Host.RunFrame();
         Assert.Empty(scripts);

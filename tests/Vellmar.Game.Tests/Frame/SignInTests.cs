@@ -64,7 +64,7 @@ public class SignInTests
     public void A_portal_answer_connects_only_a_real_member(string text, bool connected, string id)
     {
         var g = TestGame.Started(0);
-        g.World.BuildSettings.platformPoller!.OnUserInfo(text);
+        g.World.BuildSettings.kongregateApi!.OnKongregateUserInfo(text);
         Assert.Equal(connected, g.World.UserData.isConnectedToAccount);
         Assert.Equal(id, g.World.UserData.userId);
         Assert.True(g.World.BuildSettings.platformHasReplied);

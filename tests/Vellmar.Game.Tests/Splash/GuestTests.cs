@@ -36,7 +36,7 @@ public class GuestTests
         w.RunUntil(() => w.Active(Failed + "guest/playAsGuest"));
         w.Press(Failed + "guest/playAsGuest");
         w.RunUntil(() => w.World.GameLoading.finishLoading);
-        w.World.BuildSettings.platformPoller!.OnUserInfo("77|Ana|tok");
+        w.World.BuildSettings.kongregateApi!.OnKongregateUserInfo("77|Ana|tok");
         var guest = w.World.GuestScript;
         Assert.False(guest.playingAsGuest);
         Assert.True(guest.loggedAsGuest);

@@ -144,7 +144,7 @@ public class SplashScreenTests
     public void A_portal_answer_with_missing_parts_or_no_id_leaves_the_player_unconnected(string? answer)
     {
         var w = new SplashWorld(0);
-        w.World.BuildSettings.platformPoller!.OnUserInfo(answer!);
+        w.World.BuildSettings.kongregateApi!.OnKongregateUserInfo(answer!);
         Assert.False(w.World.UserData.isConnectedToAccount);
         Assert.Equal(SplashScreenScript.State.Failed, w.Splash_.CurrentState());
         Assert.True(w.Active(Failed + "guest/playAsGuest"));
@@ -174,7 +174,7 @@ public class SplashScreenTests
         w.Press(Failed + "guest/playAsGuest");
         w.RunUntil(() => w.World.GameLoading.finishLoading);
         var loads = w.Loader.GuestPlayAtLoad.Count;
-        w.World.BuildSettings.platformPoller?.OnUserInfo("0||");
+        w.World.BuildSettings.kongregateApi?.OnKongregateUserInfo("0||");
         Assert.True(w.World.GuestScript.playingAsGuest);
         Assert.Equal("guest-id", w.World.UserData.userId);
         Assert.Equal(loads, w.Loader.GuestPlayAtLoad.Count);

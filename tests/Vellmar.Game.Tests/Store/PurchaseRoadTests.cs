@@ -42,11 +42,10 @@ public class PurchaseRoadTests
     public void ASecondPressWhileOnePurchaseRunsIsDropped()
     {
         var w = new StoreWorld(platformCode: 1);
-        var store = (StandInStore)w.World.BuyItemsScript.backend!;
         w.P.BuyProduct(0);
         w.P.BuyProduct(4);
         w.RunUntil(() => w.P.purchaseFinalized);
-        Assert.Equal(["vmt-small_pack:1"], store.Requests.Select(r => r.ProductId));
+        Assert.Equal(["vmt-small_pack:1"], w.Page.Scripts.Select(s => s.Intent).OfType<PageIntent.Storefront>().Select(s => s.Sku));
         Assert.Equal(50, w.Store.vellbars);
     }
 
@@ -111,20 +110,26 @@ public class PurchaseRoadTests
     }
 
     [Fact]
-    public void HandedBackPurchasesAreGrantedOncePerOrder()
+    public void HandedBackPurchasesAreGrantedOncePerPaidUnit()
     {
         var w = new StoreWorld(platformCode: 1);
-        var store = (StandInStore)w.World.BuyItemsScript.backend!;
-        store.QueueUnclaimed("AG-1", "vmt-medium_pack:1");
-        store.QueueUnclaimed("AG-1", "vmt-medium_pack:1");
-        store.QueueUnclaimed("AG-2", "eventSale11");
-        store.QueueUnclaimed("", "vmt-small_pack:1");
-        store.QueueUnclaimed("AG-3", "vmt-small_pack:1");
+        var ledger = w.World.Config.PortalLedger;
+        var user = w.World.UserData.userId;
+        ledger.Pay(StandInPageBridge.ArmorGamesPortal, user, "vmt-medium_pack:1");
+        ledger.Pay(StandInPageBridge.ArmorGamesPortal, user, "vmt-small_pack:1");
+        // The other portal's id for product 15 matches nothing here.
+        ledger.Pay(StandInPageBridge.ArmorGamesPortal, user, "eventSale11");
         // The retrieval asks every 5 s after a load on this portal.
         w.Host.RunSeconds(6);
+        w.RunUntil(() => w.Store.vellbars >= 165, 60);
+        // A page that repeats a unit's message gets nothing more: the server holds no second unit.
+        w.Page.Deliver(ArmorGamesAPI.ObjectName, "SupportPurchaseCallBack", "vmt-medium_pack:1");
+        w.Frames(10);
         Assert.Equal(115 + 50, w.Store.vellbars);
         w.RunUntil(() => w.Reports.Count >= 2, 20);
-        Assert.Equal(["AG-1", "AG-3"], w.Reports.Select(r => r["orderId"]));
+        Assert.Equal(2, w.Reports.Count);
+        Assert.Equal(2, w.Reports.Select(r => r["orderId"]).Distinct().Count());
+        Assert.All(w.Reports, r => Assert.StartsWith("PL-", r["orderId"]));
     }
 
     [Fact]

@@ -47,7 +47,8 @@ internal sealed class StoreWorld
         // A phone store sets itself up a few frames after loading began; buying before that fails at once.
         var phone = (PhoneBackEnd?)World.BuildSettings.googlePlayApi ?? World.BuildSettings.appleStoreApi;
         for (var i = 0; i < 20 && phone is { Store.Initialized: false } && platformCode is 3 or 4; i++) Host.RunFrame();
-        // Reports go to a main server that the fake transport answers.
+        // Reports go to a main server that the fake transport answers; it claims portal purchases in the ledger.
+        Net.Reply = (url, form) => url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) ? LedgerReply(World.Config.PortalLedger, form) : "Done";
         Engine.Http.Transport = Net;
         World.GameInitialize.saveLoad.serverUrl = [Server, Server];
         // Every shared popup the store opens is noted, then opened as the game does.
@@ -117,4 +118,20 @@ internal sealed class StoreWorld
     public void OpenEvents() => World.CityScript.save.cityMaxLevel = CharacterScript.eventsReqUnlock;
 
     public List<Dictionary<string, string>> Reports => Net.To("saveTransaction.php");
+
+    /// <summary>The browser builds' stand-in page.</summary>
+    public StandInPageBridge Page => (StandInPageBridge)World.BuildSettings.hostingPage!;
+
+    /// <summary>The game server's answer to a portal purchase confirmation: one paid unit claimed, or nothing.</summary>
+    public static string LedgerReply(PortalLedger ledger, Dictionary<string, string> form)
+    {
+        var portal = form["platform"] switch
+        {
+            "Kongregate" or "DebugKongregate" => StandInPageBridge.KongregatePortal,
+            "ArmorGames" or "DebugArmorGames" => StandInPageBridge.ArmorGamesPortal,
+            _ => "",
+        };
+        var order = ledger.Claim(portal, form["userId"], form["productId"]);
+        return order == null ? "" : "Done|" + order;
+    }
 }

@@ -1,0 +1,81 @@
+using System.Text.Encodings.Web;
+using Vellmar.Engine;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// What the browser builds share: the page script texts (every value from the game or the portal inserted as
+/// an escaped string literal, never as script) and the game server's confirmation of a portal purchase. A page
+/// message that says "paid" is only a claim: a product counts as bought once the game server has claimed it in
+/// the portal's ledger for this account, and the server answers each paid unit once.
+/// </summary>
+public static class PortalPages
+{
+    public const string confirmScript = "confirmPurchase.php";
+    public const string engineSupport = "kongregateEngineSupport";
+    /// <summary>Longest product id the back-ends pass on; the catalogue's are far shorter.</summary>
+    public const int maxProductIdLength = 64;
+
+    /// <summary>A single-quoted script string literal of any text: quotes, backslashes, tags and line breaks escaped.</summary>
+    public static string Quote(string? text) => "'" + JavaScriptEncoder.Default.Encode(text ?? "") + "'";
+
+    /// <summary>A product id as a portal may name it: short, printable, no separator.</summary>
+    public static bool IsProductId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= maxProductIdLength && !id.Any(ch => char.IsControl(ch) || ch == '|');
+
+    /// <summary>
+    /// Splits a portal's identity text into id, name and token; missing parts read as empty. A text of more than
+    /// three parts (a "|" inside a name or token) cannot be read safely and gives null.
+    /// </summary>
+    public static (string Id, string Name, string Token)? ParseIdentity(string? text)
+    {
+        var parts = (text ?? "").Split('|');
+        if (parts.Length > 3) return null;
+        string Part(int i) => i < parts.Length ? parts[i] : "";
+        return (Part(0), Part(1), Part(2));
+    }
+
+    public static bool IsAccountId(string id) => id.Length > 0 && id != "0";
+
+    public static List<KeyValuePair<string, string>> ConfirmForm(GameWorld world, string productId)
+    {
+        var user = world.UserData;
+        var code = Math.Clamp(world.BuildSettings.platformCode, 0, BuildSettings.platformName.Length - 1);
+        return
+        [
+            new("token", user.gameAuthToken),
+            new("userId", user.userId),
+            new("userName", user.username),
+            new("platform", BuildSettings.platformName[code]),
+            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
+            new("productId", productId),
+        ];
+    }
+
+    /// <summary>The portal order id in a confirmation reply ("Done|" and the id), or null for any other reply.</summary>
+    public static string? ConfirmedOrder(WebRequest request)
+    {
+        if (!request.Succeeded) return null;
+        var parts = request.Text.Split('|');
+        if (parts.Length != 2 || parts[0] != "Done" || !IsProductId(parts[1])) return null;
+        return parts[1];
+    }
+
+    /// <summary>Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id or null.</summary>
+    public static IEnumerator<object?> Confirm(GameWorld world, string productId, Action<string?> done)
+    {
+        var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, productId));
+        yield return request;
+        var order = ConfirmedOrder(request);
+        if (order == null) world.Engine.Log.Warn($"portal purchase of \"{productId}\" not confirmed by the game server: nothing granted");
+        done(order);
+    }
+}
+
+/// <summary>A page that is not there (no page bridge on this build): scripts and calls go nowhere.</summary>
+public sealed class NoPage : IPageBridge
+{
+    public void Evaluate(PageScript script) { }
+    public void ExternalCall(string function, params object[] arguments) { }
+}
