@@ -5,9 +5,9 @@ namespace Vellmar.Bench;
 
 /// <summary>
 /// The island with its crafting running, on a loaded game whose city reached level 30 and surfboards of every
-/// kind bought: the island tick with the wood timer going must allocate nothing in a frame where no cycle ends, and
-/// a full island recompute of eight businesses at 1,000 units (cycle times, profits, stars, wood) stays well
-/// under 20 microseconds.
+/// kind bought: the island tick with a TV campaign running and the wood timer going must allocate nothing in a
+/// frame where no cycle ends, and a full island recompute of eight businesses at 1,000 units (cycle times,
+/// profits, stars, wood) stays well under 20 microseconds.
 /// </summary>
 [MemoryDiagnoser]
 public class WorkshopBench
@@ -31,14 +31,19 @@ public class WorkshopBench
         world.CityScript.save.cityMaxLevel = CharacterScript.islandLevelUnlock;
         foreach (var b in world.IslandBusinessScript.business) b.save.businessBought = units;
         world.WorkshopScript.save.surfboardQuantity = [20, 2, 50, 60, 40];
+        // A GIFT SHOP campaign running, as the player left it.
+        world.TvStationScript.save.campaignInProgress = 0;
+        world.TvStationScript.save.timeLeft = 3000;
         world.GameLoading.LoadGameValues();
         world.IslandMainScript.GoToIsland();
     }
 
-    /// <summary>One island frame at 60 frames a second, the wood timer included, with the menus closed.</summary>
+    /// <summary>One island frame at 60 frames a second with a campaign running and the wood timer, the menus closed.</summary>
     [Benchmark]
     public float IslandTickWithTheWoodTimer()
     {
+        // The campaign never ends during the run, so every frame counts it down.
+        world.TvStationScript.save.timeLeft = 3000;
         world.GameUpdates.centralTime = 1f / 60;
         world.IslandMainScript.IslandUpdates();
         return world.WorkshopScript.save.woodAccumulatedTimePassed;
