@@ -228,8 +228,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.TutorialRateUs] = () => world.TutorialScript.TutorialRateUsCloseHelpingMethod(), // TutorialRateUsCloseHelpingMethod of TutorialScript
             [(int)OpenedName.IslandUpgrades] = () => world.IslandUpgradesScript.CloseMenu(),
             [(int)OpenedName.IslandTvStation] = () => world.TvStationScript.CloseMenu(),
-            [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
-            [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
+            [(int)OpenedName.IslandWorkshop] = () => world.WorkshopScript.CloseMenu(),
+            [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = () => world.WorkshopScript.WoodSubmenuClose(),
             [(int)OpenedName.IslandSouvenirShop] = () => world.SouvenirsScript.CloseMenu(),
             [(int)OpenedName.IslandMilestones] = () => world.IslandMilestones.CloseMenu(),
             [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),
