@@ -70,6 +70,7 @@ sealed partial class Generator(string outDir, SKTypeface logoFace)
         IslandMisc();
         Extras();
         Interface();
+        Workshop();
     }
 
     // ---- cursors: drawn as vectors so the hotspots (arrow tip 5,4; fingertip about 10,1) land exactly.

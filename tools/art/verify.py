@@ -63,6 +63,8 @@ names("marina/marinaItems/", marina)
 names("marina/marinaItems/smallEdition/", [m + "Small" for m in marina] + ["iconMarinaLockedSmall"])
 numbered("island/upgrades/vellbarUpgrades/iconUpgradeVB", 0, 8)
 numbered("island/workshop/woodProduct", 0, 2)
+numbered("island/workshop/surfboard", 0, 4)
+paths.append("island/workshop/iconWood")
 names("UI/backgrounds/", ["vellmarIslandBg", "backgroundTvStation", "backgroundSouvenir", "backgroundBonus", "touristsBackground", "backgroundWorkshop"])
 anim = [("boutique/iconBoutiqueGif", 26), ("cafe/iconCafeGif", 21), ("burgerhouse/iconBurgerGif", 32), ("nightclub/iconNightclubGif", 21),
         ("hotel/iconHotelGif", 25), ("factory/iconFactoryGif", 25), ("powerplant/iconPowerPlantGif", 35), ("farm/iconFarmGif", 21),

@@ -599,12 +599,12 @@ public sealed class RandomRewardAd(GameWorld world)
 /// <summary>
 /// The random reward's reads and grants of island features that may not be in the game yet: the pearl surfboard's
 /// effect, the stars per second, and the workshop's wood per cycle and wood balance. Each reads its neutral value
-/// (no wood to offer) until its owner points it at itself.
+/// until its owner points it at itself; the workshop's two read the workshop.
 /// </summary>
 public sealed class RandomRewardSeams(GameWorld world)
 {
     public Func<double> PearlSurfboardEffect = () => world.PortSeams.SurfboardPearlBonus();
     public Func<double> StarsPerSecond = () => world.IslandFactors.starsPerSecond;
-    public Func<double> WoodGainsTotal = static () => 0;
-    public Action<double> AddWood = static _ => { };
+    public Func<double> WoodGainsTotal = () => world.WorkshopScript.woodGainsTotal;
+    public Action<double> AddWood = amount => world.CurrencyHandling.AddWood(amount);
 }

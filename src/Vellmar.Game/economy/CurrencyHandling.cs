@@ -239,6 +239,8 @@ public sealed partial class CurrencyHandling(GameWorld world)
         SetCoinsTexts();
         SetPearlTexts();
         LoadIsland();
+        SetWoodTexts();
+        SetAccumulatedWoodTexts();
     }
 
     private StoreScript.Save Store => world.StoreScript.save;
@@ -277,6 +279,51 @@ public sealed partial class CurrencyHandling(GameWorld world)
         Ui.SetText(world.IslandUpgradesScript.vellbarCounterText, text);
         Ui.SetText(world.EventSale.vellbarCounterText, text);
         Ui.SetText(world.MegaSale.vellbarCounterText, text);
+        Ui.SetText(world.WorkshopScript.vellbarCounterText, text);
+    }
+
+    private IslandMainScript.Save IslandWood => world.IslandMainScript.save;
+    private WorkshopScript Workshop => world.WorkshopScript;
+
+    /// <summary>The wood balance; no sufficiency test, as the workshop tests before it spends.</summary>
+    public void AddWood(double amount) { IslandWood.wood = Sum(IslandWood.wood, amount); SetWoodTexts(); }
+    public void RemoveWood(double amount) { IslandWood.wood = Sum(IslandWood.wood, -Finite(amount)); SetWoodTexts(); }
+
+    /// <summary>
+    /// Keeps the balance at 0 or above; the surfboard buttons and the workshop's indicator follow it. A balance
+    /// beyond the doubles is left for the island's record check, which notes it.
+    /// </summary>
+    public void SetWoodTexts()
+    {
+        IslandWood.wood = NegativeCheck(IslandWood.wood);
+        Workshop.MainScreenIndicator();
+        Workshop.EnableDisableSurfboardItemButtons();
+        Ui.SetText(Workshop.woodCounterText, Format.MainFormat(IslandWood.wood));
+    }
+
+    /// <summary>The uncollected pile, in 64 bits saturating at the largest pile, so a huge absence never wraps it.</summary>
+    public void AddAccumulatedWood(int amount)
+    {
+        Workshop.save.woodAccumulated = NegativeCheck(SumInt(Workshop.save.woodAccumulated, amount));
+        SetAccumulatedWoodTexts();
+    }
+
+    public void RemoveAccumulatedWood(int amount)
+    {
+        Workshop.save.woodAccumulated = NegativeCheck(SumInt(Workshop.save.woodAccumulated, amount == int.MinValue ? int.MaxValue : -amount));
+        SetAccumulatedWoodTexts();
+    }
+
+    /// <summary>The adds and removes never leave a negative pile, so one here comes from a damaged record: noted once.</summary>
+    public void SetAccumulatedWoodTexts()
+    {
+        if (Workshop.save.woodAccumulated < 0)
+        {
+            world.Engine.Log.Warn($"workshop: woodAccumulated {Workshop.save.woodAccumulated} was negative; 0 kept");
+            Workshop.save.woodAccumulated = 0;
+        }
+        Workshop.EnableDisableWoodCollectButton();
+        Ui.SetText(Workshop.woodProductionAccumulatedText, Format.MainFormat(Workshop.save.woodAccumulated));
     }
 
     private EventsMainScript.Save Events => world.EventsMainScript.save;

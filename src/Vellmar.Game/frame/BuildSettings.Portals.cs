@@ -60,6 +60,8 @@ public sealed partial class BuildSettings
         var obj = world.Engine.Scenes.CreateRoot(ArmorGamesAPI.ObjectName);
         if (start) platformPoller = obj.AddComponent(new ConnectToArmorGames(world));
         armorGamesApi = obj.AddComponent(new ArmorGamesAPI(world, HostingPage()));
+        if (start && string.IsNullOrEmpty(world.Config.ArmorGamesApiKey))
+            world.Engine.Log.WarnOnce("armor-games-key", "settings: no armorGamesApiKey configured; the portal will not know the game");
         if (start) armorGamesApi.Initialize();
         return obj;
     }

@@ -68,6 +68,7 @@ public static class InitOrder
         new(54, nameof(Game.TouristsScript), static w => w.TouristsScript.Initialize()),
         new(55, nameof(Game.TvStationScript), static w => w.TvStationScript.Initialize()),
         new(56, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Initialize()),
+        new(57, nameof(Game.WorkshopScript), static w => w.WorkshopScript.Initialize()),
         new(58, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Initialize()),
         new(59, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Initialize()),
         new(60, nameof(Game.AdsMainScript), static w => w.AdsMainScript.Initialize()),
@@ -112,6 +113,7 @@ public static class InitOrder
         new(24, nameof(Game.IslandBonusScript), static w => w.IslandBonusScript.Load()),
         new(25, nameof(Game.SouvenirsScript), static w => w.SouvenirsScript.Load()),
         new(26, nameof(Game.TvStationScript), static w => w.TvStationScript.Load()),
+        new(27, nameof(Game.WorkshopScript), static w => w.WorkshopScript.Load()),
         new(28, nameof(Game.ShipsScript), static w => w.ShipsScript.CalculatePearlMissionRewards()),
         new(29, nameof(Game.TouristsScript), static w => w.TouristsScript.Load()),
         new(30, nameof(Game.IslandLevelScript), static w => w.IslandLevelScript.Load()),
@@ -124,6 +126,7 @@ public static class InitOrder
             w.IslandRecompute.Settle();
         }),
         new(33, nameof(Game.IslandBusinessScript), static w => w.IslandBusinessScript.CalculateBusinessOfflineEarnings()),
+        new(34, nameof(Game.WorkshopScript), static w => w.WorkshopScript.OfflineWoodAccumulated()),
         new(35, nameof(Game.IslandMilestones), static w => w.IslandMilestones.Load()),
         new(36, nameof(Game.TrophiesScript), static w => w.TrophiesScript.Load()),
         new(37, nameof(Game.BusinessScript), static w => w.BusinessScript.HappinessCalculations()),

@@ -170,9 +170,6 @@ public sealed class NavigationControlScript
         if (ConnectMenuToCloseFunction.TryGetValue(menuStack[^1], out var close)) close();
     }
 
-    // Closes of menus that are not in the game yet do nothing; each line gets its owner's close when that menu lands.
-    private static void NotYetBuilt() { }
-
     private Dictionary<int, Action> BuildCloseTable() => new()
     {
             [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript
@@ -228,8 +225,8 @@ public sealed class NavigationControlScript
             [(int)OpenedName.TutorialRateUs] = () => world.TutorialScript.TutorialRateUsCloseHelpingMethod(), // TutorialRateUsCloseHelpingMethod of TutorialScript
             [(int)OpenedName.IslandUpgrades] = () => world.IslandUpgradesScript.CloseMenu(),
             [(int)OpenedName.IslandTvStation] = () => world.TvStationScript.CloseMenu(),
-            [(int)OpenedName.IslandWorkshop] = NotYetBuilt, // CloseMenu of WorkshopScript
-            [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = NotYetBuilt, // WoodSubmenuClose of WorkshopScript
+            [(int)OpenedName.IslandWorkshop] = () => world.WorkshopScript.CloseMenu(),
+            [(int)OpenedName.IslandWorkshopGetWoodSubmenu] = () => world.WorkshopScript.WoodSubmenuClose(),
             [(int)OpenedName.IslandSouvenirShop] = () => world.SouvenirsScript.CloseMenu(),
             [(int)OpenedName.IslandMilestones] = () => world.IslandMilestones.CloseMenu(),
             [(int)OpenedName.IslandIslandBonus] = () => world.IslandBonusScript.CloseMenu(),

@@ -25,7 +25,6 @@ public sealed partial class GameWorld
         IslandStatisticsScript = new IslandStatisticsScript(this);
         SouvenirsScript = new SouvenirsScript(this);
         TvStationScript = new TvStationScript(this);
-        WorkshopScript = new WorkshopScript(this);
         IslandRecompute = new IslandRecompute(this);
         ConnectIsland();
     }

@@ -20,6 +20,8 @@ public sealed partial class GameWorld
         souvenirs.MilestoneAfterPurchase = () => IslandMilestones.CalculateSingleMilestone(2);
         TouristsScript.souvenirTouristEffect = () => souvenirs.souvenirEffect[3];
         souvenirs.TouristsEffectChanged = TouristsScript.CalculateTouristsEffect;
+        IslandMilestones.surfboardQuantityTotal = () => WorkshopScript.surfboardQuantityTotal;
+        TouristsScript.surfboardTouristEffect = () => WorkshopScript.surfboardEffect[2];
         SettingsScript.RedrawOtherAmounts += () =>
         {
             TouristsScript.CalculateTouristsEffect();

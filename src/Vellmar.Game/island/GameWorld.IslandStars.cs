@@ -25,5 +25,6 @@ public sealed partial class GameWorld
         seams.CloseConfirmVellbarProductPopup = () => VellbarProductScript.CloseConfirmVellbarProductPopup();
         StoreSeams.PurchaseVellbarUpgrade = tier => IslandVellbarUpgradesScript.PurchaseVellbarUpgrade(tier);
         PopupSeams.IslandMultiplierEffect = tier => IslandVellbarUpgradesScript.multiplierEffect[Math.Clamp(tier, 0, IslandVellbarUpgradesScript.upgradeNumber - 1)];
+        CreateWorkshop();
     }
 }

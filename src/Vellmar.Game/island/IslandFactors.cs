@@ -18,8 +18,8 @@ public sealed class IslandFactors
     public double cityLevelBonus = 1.0;
     /// <summary>Souvenirs: 0 speed, 1 profit of businesses 0 to 3, 2 profit of businesses 4 to 7.</summary>
     public readonly double[] souvenirEffect = Filled(3);
-    /// <summary>Surfboards; entry 3 is the island profit factor.</summary>
-    public readonly double[] surfboardEffect = Filled(5);
+    /// <summary>Surfboards: 0 wood, 1 pearl missions and 2 tourists add from 0; 3 island profit and 4 star gain multiply from 1.</summary>
+    public readonly double[] surfboardEffect = [0, 0, 0, 1, 1];
     /// <summary>Vellbar multipliers: their sum, added to 1 by the profit product.</summary>
     public double totalMultiplier;
     /// <summary>Profit per tourist owned.</summary>

@@ -222,7 +222,7 @@ public sealed class IslandMainScript(GameWorld world)
         world.TouristsScript.CalculatePendingTourists();
         world.IslandTrophiesScript.TrophyReachedUpdate();
         world.TvStationScript.CampaignUpdate();
-        // The workshop's wood timer joins here.
+        world.WorkshopScript.WoodAccumulatedTimer();
         world.IslandLevelScript.IslandUpdate();
         // The daily milestone bonus runs last of the island steps.
         world.IslandMilestones.MilestoneBonusTimer();

@@ -3,8 +3,8 @@ namespace Vellmar.Game;
 /// <summary>
 /// The one way an island factor change reaches the figures that depend on it. The whole chain runs in a fixed
 /// order: cycle times, then profits and the island total, then star chance, star gain, stars per second and the
-/// wood gains, because each step reads the ones before it. The TV station fills the star steps; the wood step
-/// does nothing until the workshop takes it over.
+/// wood gains, because each step reads the ones before it. The TV station fills the star steps, the workshop the
+/// wood step.
 /// </summary>
 public sealed class IslandRecompute(GameWorld world)
 {

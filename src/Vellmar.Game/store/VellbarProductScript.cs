@@ -87,7 +87,8 @@ public sealed class VellbarProductScript(GameWorld world)
         var p = vellbarProduct[row];
         var title = world.Translations.Translate(p.Title);
         if (p.Type == woodProductType)
-            title = world.StoreSeams.WoodProductTotalQuantity(p.Code).ToString(CultureInfo.InvariantCulture) + "\n" + title;
+            // Plain form: a pack a hair above a whole number shows the whole number.
+            title = world.StoreSeams.WoodProductTotalQuantity(p.Code).ToString("G15", world.NumberFormat.Culture) + "\n" + title;
         Ui.SetText(productNameText, title);
         Ui.SetText(productDescText, world.Translations.Translate(p.Description));
         Ui.SetText(productPriceText, p.Price.ToString(CultureInfo.InvariantCulture));

@@ -21,9 +21,9 @@ public class MilestonesTests
                     left -= l;
                 }
                 break;
-            // The shop caps each souvenir at its own table, so the count comes in through its progress seam.
+            // The shop and the workshop cap each kind at its own table, so the count comes in through its progress seam.
             case 2: w.IslandMilestones.souvenirsTotal = () => value; break;
-            default: w.WorkshopScript.save.surfboardQuantity[0] = value; break;
+            default: w.IslandMilestones.surfboardQuantityTotal = () => value; break;
         }
     }
 

@@ -50,7 +50,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AnIdWhoseMenuIsNotBuiltYetStaysOnTopAndNothingOpens()
+    public void AnIdWithoutACloseStaysOnTopAndNothingOpens()
     {
         var w = new MenuWorld();
         w.Navigation.AddToMenuStack((int)OpenedName.IslandWorkshop);
@@ -58,8 +58,9 @@ public class NavigationTests
         w.Tap(Key.Escape);
         Assert.Equal([(int)OpenedName.IslandWorkshop, 7777], w.Navigation.menuStack);
         w.Navigation.RemoveFromMenuStack(7777);
+        // The id below has its close: the back key takes it off, and only a later press asks to save and exit.
         w.Tap(Key.Escape);
-        Assert.Equal([(int)OpenedName.IslandWorkshop], w.Navigation.menuStack);
+        Assert.Empty(w.Navigation.menuStack);
         Assert.False(w.Active(SaveExit));
     }
 
