@@ -170,9 +170,6 @@ public sealed class NavigationControlScript
         if (ConnectMenuToCloseFunction.TryGetValue(menuStack[^1], out var close)) close();
     }
 
-    // Closes of menus that are not in the game yet do nothing; each line gets its owner's close when that menu lands.
-    private static void NotYetBuilt() { }
-
     private Dictionary<int, Action> BuildCloseTable() => new()
     {
             [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript

@@ -266,4 +266,32 @@ public class PhoneSignInTests
         Assert.Equal("1000001", g.World.UserData.userId);
         Assert.Equal(1, g.Loader.Loads);
     }
+
+    public static TheoryData<int, SignInMode, int> Answers()
+    {
+        var rows = new TheoryData<int, SignInMode, int>();
+        foreach (var code in new[] { 3, 4 })
+        {
+            rows.Add(code, SignInMode.Ok, 1);
+            rows.Add(code, SignInMode.Late, 1);
+            rows.Add(code, SignInMode.Twice, 1);
+            rows.Add(code, SignInMode.Fail, 0);
+            rows.Add(code, SignInMode.Never, 0);
+            rows.Add(code, SignInMode.Malformed, 0);
+        }
+        return rows;
+    }
+
+    [Theory, MemberData(nameof(Answers))]
+    public void Each_games_service_answer_loads_at_most_once(int code, SignInMode mode, int loads)
+    {
+        var g = TestGame.Started(code, c => { c.SignIn = mode; c.SignInLateSeconds = 2; });
+        AppStoreLogin.Press(g.World);
+        g.Host.RunSeconds(6);
+        Assert.Equal(loads, g.Loader.Loads);
+        Assert.Equal(loads == 1, g.World.UserData.isConnectedToAccount);
+        Assert.Equal(loads == 1 ? "1000001" : "0", g.World.UserData.userId);
+        // Only a never-answering Play Games leaves the splash pending; the App Store has answered from the start.
+        Assert.Equal(!(mode == SignInMode.Never && code == 3), g.World.BuildSettings.platformHasReplied);
+    }
 }

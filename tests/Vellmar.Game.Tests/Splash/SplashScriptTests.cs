@@ -10,6 +10,7 @@ public class SplashScriptTests
     [Theory]
     [InlineData("splash-debug-play.txt", 5, SignInMode.Ok)]
     [InlineData("splash-guest-play.txt", 0, SignInMode.Fail)]
+    [InlineData("appstore-login.txt", 4, SignInMode.Ok)]
     [InlineData("portal-visitor-login.txt", 0, SignInMode.Fail)]
     public void The_splash_script_passes(string script, int code, SignInMode signIn)
     {

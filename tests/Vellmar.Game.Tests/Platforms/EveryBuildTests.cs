@@ -1,0 +1,131 @@
+using System.Security.Cryptography;
+using Vellmar.Engine;
+using Vellmar.Game.Tests.ServerClient;
+using Vellmar.Platforms;
+using Vellmar.Server;
+using Vellmar.Server.Identity;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Game.Tests.Platforms;
+
+/// <summary>
+/// Every build, headless, against its own game server in this process: it starts, signs in through its own
+/// back-end (the App Store through its login button), loads, saves where the server then holds the save, reports a
+/// statistic where the platform keeps them, and buys one product where the build sells.
+/// </summary>
+public class EveryBuildTests
+{
+    private const string Secret = "every-build-secret";
+
+    private sealed class Servers : IAsyncDisposable
+    {
+        public required GameServerHost Main, Backup;
+        public required ECDsa GameCenterKey;
+        /// <summary>What the stand-in portals hold as paid; the main server confirms portal purchases with it.</summary>
+        public required PortalLedger Ledger;
+
+        private sealed class LedgerLink(PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
+        {
+            public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
+        }
+
+        public static async Task<Servers> Start()
+        {
+            var dir = Directory.CreateTempSubdirectory("vellmar-every-").FullName;
+            var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var ledger = new PortalLedger();
+            ServerOptions Options(string which) => new()
+            {
+                Name = which, Url = "http://127.0.0.1:0", SqlitePath = Path.Combine(dir, which + ".db"),
+                StandInSecret = Secret,
+                DebugIdentities =
+                [
+                    new DebugIdentity("DebugKongregate", "42", "debug-token"), new DebugIdentity("DebugArmorGames", "43", "debug-token"),
+                    new DebugIdentity("DebugGooglePlay", "42", "phone-token"), new DebugIdentity("DebugIOS", "42", "phone-token"),
+                ],
+                GameCenterPublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
+                PortalLedger = which == "main" ? new LedgerLink(ledger) : null,
+                Verbose = false,
+            };
+            return new Servers { Main = await GameServerHost.StartAsync(Options("main")), Backup = await GameServerHost.StartAsync(Options("backup")), GameCenterKey = key, Ledger = ledger };
+        }
+
+        public void Configure(GameConfig config)
+        {
+            foreach (var pair in new[] { config.ServersKongregate, config.ServersArmorGames, config.ServersSteam })
+            {
+                pair.main = Main.BaseAddress("v6");
+                pair.backup = Backup.BaseAddress("v6");
+            }
+            config.ServersGooglePlay = new ServerPair { main = Main.BaseAddress("v8") };
+            config.ServersIOS = new ServerPair { main = Main.BaseAddress("v8") };
+            config.GameCenterKey = GameCenterKey;
+            config.PortalLedger = Ledger;
+            var who = config.StandInIdentity;
+            who.gameAuthToken = config.PlatformCode == 3
+                ? StandInTokens.OneTimeCode(Secret, who.userId)
+                : StandInTokens.Sign(Secret, BuildSettings.platformName[Math.Clamp(config.PlatformCode, 0, 8)], who.userId);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Main.DisposeAsync();
+            await Backup.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<int, string, bool> Builds => new()
+    {
+        // code, the account the server keeps, whether the build sells
+        { 0, "1000001", true },
+        { 1, "1000001", true },
+        { 2, "1000001", true },
+        { 3, "1000001", true },
+        { 4, "1000001", true },
+        { 5, "42", false },
+        // The Armor Games debug build carries the portal's API without a page: its purchase starts and fails.
+        { 6, "43", false },
+        { 7, "42", false },
+        { 8, "42", false },
+    };
+
+    [Theory, MemberData(nameof(Builds))]
+    public async Task Each_build_signs_in_loads_saves_reports_and_buys_through_its_own_back_end(int code, string account, bool sells)
+    {
+        await using var servers = await Servers.Start();
+        var c = ClientWorld.Started(code, servers.Configure, new SystemHttpTransport());
+        c.RunUntilLoaded();
+        var w = c.World;
+        var key = new AccountKey(BuildSettings.platformName[code], account);
+
+        // The server accepted the sign-in: its load gave a session.
+        Assert.False(string.IsNullOrEmpty(w.GameInitialize.saveLoad.sessionToken[0]));
+
+        w.StatisticsScript.save.allTimeMoney = 1234;
+        w.GameInitialize.saveLoad.Save(3);
+        for (var i = 0; i < 100 && !w.GameInitialize.saveLoad.ServerSavesAnswered; i++) c.Host.RunFrame();
+        var latest = await servers.Main.Store.LatestSaveAsync(key);
+        Assert.NotNull(latest);
+        Assert.Contains("1234", latest.Json);
+        w.GameInitialize.saveLoad.WaitForDeviceWrites();
+        if (code == 2) Assert.NotNull(w.BuildSettings.steamApi!.Client.RemoteStorage.LoadSaveFile(account + ".dat"));
+
+        // A statistic reaches the platform where it keeps them (Steam finds its six leaderboards one a frame first).
+        c.Host.RunFrames(20);
+        w.SubmitStatsScript.SubmitStatDuringPlay("Max Level", 3);
+        c.Host.RunFrames(3);
+        switch (code)
+        {
+            case 2: Assert.Contains(("Max Level", 3), w.BuildSettings.steamApi!.Client.Uploads); break;
+            case 3: Assert.Contains(("vellmar_max_level", 3L), w.BuildSettings.googlePlayApi!.Social.Scores); break;
+            case 4: Assert.Contains(("vellmar_max_level", 3L), w.BuildSettings.appleStoreApi!.Social.Scores); break;
+        }
+
+        // One product.
+        var before = w.StoreScript.save.vellbars;
+        w.PremiumStore.BuyProduct(0);
+        for (var i = 0; i < 600 && !w.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
+        Assert.True(w.PremiumStore.purchaseFinalized);
+        Assert.Equal(before + (sells ? 50 : 0), w.StoreScript.save.vellbars);
+    }
+}
