@@ -11,7 +11,7 @@ namespace Vellmar.Game.Tests.Platforms;
 /// <summary>
 /// Every build, headless, against its own game server in this process: it starts, signs in through its own
 /// back-end (the App Store through its login button), loads, saves where the server then holds the save, reports a
-/// statistic where the platform keeps them, and buys one product where the build sells.
+/// statistic and an achievement where the platform keeps them, and buys one product where the build sells.
 /// </summary>
 public class EveryBuildTests
 {
@@ -119,6 +119,17 @@ public class EveryBuildTests
             case 2: Assert.Contains(("Max Level", 3), w.BuildSettings.steamApi!.Client.Uploads); break;
             case 3: Assert.Contains(("vellmar_max_level", 3L), w.BuildSettings.googlePlayApi!.Social.Scores); break;
             case 4: Assert.Contains(("vellmar_max_level", 3L), w.BuildSettings.appleStoreApi!.Social.Scores); break;
+        }
+
+        // An achievement reaches the platform where it keeps them: a unit of every business meets the first
+        // condition, and the first check comes 5 s after loading.
+        foreach (var b in w.CharacterScript.business) b.businessTotal = 1;
+        c.Host.RunFrames(6 * 60);
+        switch (code)
+        {
+            case 2: Assert.Contains(SteamPlatformAPI.AchievementName(0), w.BuildSettings.steamApi!.Client.AchievementsSet); break;
+            case 3: Assert.Contains("vellmar_achievement_1", w.BuildSettings.googlePlayApi!.Social.Reported); break;
+            case 4: Assert.Contains("vellmar_achievement_1", w.BuildSettings.appleStoreApi!.Social.Reported); break;
         }
 
         // One product.
