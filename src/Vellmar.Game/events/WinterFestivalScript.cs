@@ -150,7 +150,7 @@ public sealed class WinterFestivalScript(GameWorld game)
             Ui.SetNativeSize(rewardBgImg[j]);
         }
         // The start of each animation, in gift order: the shared angle ends at the last one's.
-        for (var j = 0; j < totalSelectables; j++) MovingGift.rotationAngles = 3 * j;
+        for (var j = 0; j < totalSelectables; j++) rotationAngles = 3 * j;
     }
 
     public bool Revealing
@@ -234,12 +234,16 @@ public sealed class WinterFestivalScript(GameWorld game)
         image.Color = image.Color with { A = a };
     }
 
-    /// <summary>One gift's shake and fade. The angle and direction are shared by all six gifts.</summary>
+    /// <summary>
+    /// The shake angle and direction shared by all six gifts. The direction is never reset, so a play goes on
+    /// from where the last one left it; it lives with the game, not the process, so two games never share it.
+    /// </summary>
+    public float rotationAngles;
+    public int rotateState;
+
+    /// <summary>One gift's shake and fade.</summary>
     public sealed class MovingGift(int code)
     {
-        public static float rotationAngles;
-        public static int rotateState;
-
         public readonly int code = code;
         public bool stage1 = true;
         public bool stage2;
@@ -257,8 +261,8 @@ public sealed class WinterFestivalScript(GameWorld game)
             timePassed += dt;
             if (stage1)
             {
-                Swing.Step(ref rotationAngles, ref rotateState, dt);
-                s.TurnGift(code, rotationAngles);
+                Swing.Step(ref s.rotationAngles, ref s.rotateState, dt);
+                s.TurnGift(code, s.rotationAngles);
                 if (timePassed >= 1)
                 {
                     stage1 = false;

@@ -81,16 +81,20 @@ public class WinterFestivalTests
         while (w.movingGifts[0]!.stage1)
         {
             w.Tick(1f / 60);
-            min = MathF.Min(min, w.giftAngle[5]);
-            max = MathF.Max(max, w.giftAngle[5]);
+            // Each gift is turned right after its own step of the shared angle, so the six together show every value.
+            foreach (var a in w.giftAngle)
+            {
+                min = MathF.Min(min, a);
+                max = MathF.Max(max, a);
+            }
         }
         Assert.InRange(max, 15f, 15.6f);
         Assert.InRange(min, -15.6f, -15f);
-        var direction = WinterFestivalScript.MovingGift.rotateState;
+        var direction = w.rotateState;
         while (w.Revealing) w.Tick(1f / 60);
         w.ResetGifts();
         w.SelectGift(1);
-        Assert.Equal(direction, WinterFestivalScript.MovingGift.rotateState);
+        Assert.Equal(direction, w.rotateState);
     }
 
     [Fact]
