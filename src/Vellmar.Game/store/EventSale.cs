@@ -187,7 +187,11 @@ public sealed class EventSale(GameWorld world)
     }
 
     /// <summary>Swings the clock picture between -15 and +15 degrees at 30 degrees a second.</summary>
-    public void TickClock() => Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
+    public void TickClock()
+    {
+        Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
+        if (tickingObj != null) tickingObj.RotationZ = rotationAngles;
+    }
 
     public void SwitchEventDeal(int Purchase)
     {

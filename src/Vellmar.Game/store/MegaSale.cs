@@ -256,5 +256,9 @@ public sealed class MegaSale(GameWorld world)
     }
 
     /// <summary>The same swing as the event sale's clock.</summary>
-    public void TickClock() => Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
+    public void TickClock()
+    {
+        Swing.Step(ref rotationAngles, ref rotateState, world.Engine.Time.DeltaTime);
+        if (tickingObj != null) tickingObj.RotationZ = rotationAngles;
+    }
 }

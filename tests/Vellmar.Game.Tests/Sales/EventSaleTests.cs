@@ -181,6 +181,20 @@ public class EventSaleTests
     }
 
     [Fact]
+    public void TheClockPicturesSwingWhileTheirPopupsShow()
+    {
+        var w = Open();
+        w.Sale.OpenMenu();
+        w.Mega.OpenMenu();
+        w.Game.Host.RunFrames(20);
+        foreach (var (clock, angle) in new[] { (w.Sale.tickingObj!, w.Sale.rotationAngles), (w.Mega.tickingObj!, w.Mega.rotationAngles) })
+        {
+            Assert.NotEqual(0f, angle);
+            Assert.Equal(angle, clock.RotationZ);
+        }
+    }
+
+    [Fact]
     public void TheSaleButtonsFollowTheSale()
     {
         var w = Open();
