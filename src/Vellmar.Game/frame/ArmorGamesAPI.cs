@@ -23,9 +23,9 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
     /// <summary>SKUs reported while a load was running, in arrival order.</summary>
     public readonly List<string> productsToRetrieve = new();
 
-    private (string Order, string Product, Action<PurchaseAnswer> Answer)? pending;
+    private readonly PortalPurchase purchase = new("AG-", "second portal");
 
-    public bool PurchasePending => pending != null;
+    public bool PurchasePending => purchase.Pending;
 
     public void Initialize()
     {
@@ -87,8 +87,7 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
 
     public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
     {
-        var order = "AG-" + Guid.NewGuid().ToString("N");
-        pending = (order, request.ProductId, answer);
+        var order = purchase.Begin(request, answer);
         PurchaseItem(request.ProductId);
         return order;
     }
@@ -97,20 +96,7 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
     public void PurchaseCallBack(string Result)
     {
         if (string.IsNullOrEmpty(lastItemPurchased)) return;
-        if (pending is not { } p)
-        {
-            Engine.Log.Warn("second portal: purchase result with no purchase waiting: ignored");
-            return;
-        }
-        pending = null;
-        // A failure, or a success for a purchase the road has closed already (it is refused there, and the
-        // paid unit is left unclaimed in the portal's ledger rather than claimed for nothing).
-        if (Result != "true" || !world.BuyItemsScript.IsOpenOrder(p.Order))
-        {
-            p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
-            return;
-        }
-        StartRoutine(PortalPages.Confirm(world, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+        purchase.Result(this, world, Result);
     }
 
     /// <summary>Asks the portal for paid units not claimed yet; each comes back as one message.</summary>

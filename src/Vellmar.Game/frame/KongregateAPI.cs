@@ -24,9 +24,9 @@ public sealed class KongregateAPI(GameWorld world, IPageBridge page) : Behaviour
     public string lastItemPurchased = "";
 
     /// <summary>The purchase waiting for the page's answer: answered once, then cleared.</summary>
-    private (string Order, string Product, Action<PurchaseAnswer> Answer)? pending;
+    private readonly PortalPurchase purchase = new("KG-", "first portal");
 
-    public bool PurchasePending => pending != null;
+    public bool PurchasePending => purchase.Pending;
 
     private ConnectToPlatform? Poller => world.BuildSettings.platformPoller;
 
@@ -91,8 +91,7 @@ public sealed class KongregateAPI(GameWorld world, IPageBridge page) : Behaviour
 
     public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
     {
-        var order = "KG-" + Guid.NewGuid().ToString("N");
-        pending = (order, request.ProductId, answer);
+        var order = purchase.Begin(request, answer);
         PurchaseItem(request.ProductId);
         return order;
     }
@@ -107,20 +106,7 @@ public sealed class KongregateAPI(GameWorld world, IPageBridge page) : Behaviour
     public void PurchaseCallBack(string Result)
     {
         if (string.IsNullOrEmpty(lastItemPurchased)) return;
-        if (pending is not { } p)
-        {
-            Engine.Log.Warn("first portal: purchase result with no purchase waiting: ignored");
-            return;
-        }
-        pending = null;
-        // A failure, or a success for a purchase the road has closed already (it is refused there, and the
-        // paid unit is left unclaimed in the portal's ledger rather than claimed for nothing).
-        if (Result != "true" || !world.BuyItemsScript.IsOpenOrder(p.Order))
-        {
-            p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
-            return;
-        }
-        StartRoutine(PortalPages.Confirm(world, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+        purchase.Result(this, world, Result);
     }
 
     public void SubmitStat(string StatType, int value) => page.ExternalCall(statsFunction, StatType, value);

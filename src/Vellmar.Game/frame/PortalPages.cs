@@ -79,3 +79,39 @@ public sealed class NoPage : IPageBridge
     public void Evaluate(PageScript script) { }
     public void ExternalCall(string function, params object[] arguments) { }
 }
+
+/// <summary>
+/// The one purchase a portal back-end has open. Each started purchase gets one answer: a failure, or a success for
+/// an order the purchase road has closed already, answers at once (the paid unit is left unclaimed in the portal's
+/// ledger rather than claimed for nothing); a success answers once the game server has claimed the paid unit.
+/// Later results are logged and ignored.
+/// </summary>
+public sealed class PortalPurchase(string orderPrefix, string portal)
+{
+    private (string Order, string Product, Action<PurchaseAnswer> Answer)? pending;
+
+    public bool Pending => pending != null;
+
+    public string Begin(PurchaseRequest request, Action<PurchaseAnswer> answer)
+    {
+        var order = orderPrefix + Guid.NewGuid().ToString("N");
+        pending = (order, request.ProductId, answer);
+        return order;
+    }
+
+    public void Result(Behaviour owner, GameWorld world, string result)
+    {
+        if (pending is not { } p)
+        {
+            owner.Engine.Log.Warn(portal + ": purchase result with no purchase waiting: ignored");
+            return;
+        }
+        pending = null;
+        if (result != "true" || !world.BuyItemsScript.IsOpenOrder(p.Order))
+        {
+            p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
+            return;
+        }
+        owner.StartRoutine(PortalPages.Confirm(world, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+    }
+}
