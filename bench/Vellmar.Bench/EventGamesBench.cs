@@ -1,4 +1,3 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Vellmar.Engine;
 using Vellmar.Game;
@@ -13,11 +12,6 @@ namespace Vellmar.Bench;
 [MemoryDiagnoser]
 public class EventGamesBench
 {
-    private sealed class NoSave(GameWorld world) : SaveLoad(world)
-    {
-        public override void Save(int position) { }
-    }
-
     private WinterFestivalScript festival = null!;
     private DazarudozScript wheel = null!;
     private readonly WinterFestivalScript.MovingGift[] gifts = new WinterFestivalScript.MovingGift[WinterFestivalScript.totalSelectables];
@@ -26,21 +20,7 @@ public class EventGamesBench
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
-        var world = new GameWorld(engine, new GameConfig { PlatformCode = 5 }) { CreateSaveLoad = static w => new NoSave(w) };
-        world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        var host = new HeadlessHost(engine);
-        for (var i = 0; i < 600 && !world.GameLoading.finishLoading; i++)
-        {
-            host.RunFrame();
-            if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
-            {
-                world.LanguageMenuScript.SetLanguage("English");
-                world.LanguageMenuScript.ConfirmLanguage();
-            }
-        }
+        var world = LoadedGame.Create(5, withoutSaves: true);
         world.CityScript.save.cityMaxLevel = 5;
         world.EventsMainScript.currentEvent = 2;
         world.GameLoading.LoadGameValues();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Vellmar.Engine;
 using Vellmar.Game;
@@ -13,11 +12,6 @@ namespace Vellmar.Bench;
 [MemoryDiagnoser]
 public class EventsBench
 {
-    private sealed class NoSave(GameWorld world) : SaveLoad(world)
-    {
-        public override void Save(int position) { }
-    }
-
     private GameWorld world = null!;
     private EventsMainScript events = null!;
     private OperaEventScript opera = null!;
@@ -27,21 +21,7 @@ public class EventsBench
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
-        world = new GameWorld(engine, new GameConfig { PlatformCode = 5 }) { CreateSaveLoad = static w => new NoSave(w) };
-        world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        var host = new HeadlessHost(engine);
-        for (var i = 0; i < 600 && !world.GameLoading.finishLoading; i++)
-        {
-            host.RunFrame();
-            if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
-            {
-                world.LanguageMenuScript.SetLanguage("English");
-                world.LanguageMenuScript.ConfirmLanguage();
-            }
-        }
+        world = LoadedGame.Create(5, withoutSaves: true);
         world.CityScript.save.cityMaxLevel = 5;
         world.EventsMainScript.currentEvent = 0;
         world.GameLoading.LoadGameValues();

@@ -7,10 +7,17 @@ namespace Vellmar.Bench;
 /// <summary>A game started the way a player starts it, with English chosen, run until loading has finished.</summary>
 internal static class LoadedGame
 {
-    public static GameWorld Create(int platformCode = 5)
+    /// <summary>A save component that records nothing, for benches whose measured work would save.</summary>
+    private sealed class NoSave(GameWorld world) : SaveLoad(world)
+    {
+        public override void Save(int position) { }
+    }
+
+    public static GameWorld Create(int platformCode = 5, bool withoutSaves = false)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
         var world = new GameWorld(engine, new GameConfig { PlatformCode = platformCode });
+        if (withoutSaves) world.CreateSaveLoad = static w => new NoSave(w);
         world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
         world.Start();
         engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
