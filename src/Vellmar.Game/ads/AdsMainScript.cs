@@ -119,6 +119,13 @@ public sealed class AdsMainScript(GameWorld world)
     /// </summary>
     public void HandleObjectsPerPlatform() { }
 
+    /// <summary>Adds this load's time away to an offer's timer; an undefined or negative absence adds nothing.</summary>
+    public void AddTimeAway(ref float timer)
+    {
+        var away = world.GameSession.offlineTime;
+        if (double.IsFinite(away) && away > 0) timer = (float)Math.Min(timer + away, float.MaxValue);
+    }
+
     public void Load()
     {
         CheckRecord();

@@ -168,10 +168,7 @@ public sealed class RandomRewardAd(GameWorld world)
 
     public void OfflineCalculations()
     {
-        var away = world.GameSession.offlineTime;
-        if (!double.IsFinite(away) || away <= 0) return;
-        var s = Record;
-        s.timeSinceLastRandomReward = (float)Math.Min(s.timeSinceLastRandomReward + away, float.MaxValue);
+        world.AdsMainScript.AddTimeAway(ref Record.timeSinceLastRandomReward);
     }
 
     /// <summary>The offer timer, in the ad tick; it keeps counting while the offer stands.</summary>

@@ -32,9 +32,7 @@ public sealed class ShipMissionAd(GameWorld world)
     public void Load()
     {
         if (!world.BuildSettings.PlayingOnMobile()) return;
-        var s = world.AdsMainScript.save;
-        var away = world.GameSession.offlineTime;
-        if (double.IsFinite(away) && away > 0) s.timeSinceLastShipMission = (float)Math.Min(s.timeSinceLastShipMission + away, float.MaxValue);
+        world.AdsMainScript.AddTimeAway(ref world.AdsMainScript.save.timeSinceLastShipMission);
     }
 
     public void UpdateShipMissionAd()

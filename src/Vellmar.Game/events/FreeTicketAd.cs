@@ -53,10 +53,8 @@ public sealed class FreeTicketAd(GameWorld world)
     public void Load()
     {
         if (!world.BuildSettings.PlayingOnMobile()) return;
-        var s = world.AdsMainScript.save;
         // A damaged timer was brought to 0 by the ads' record check; a huge one still makes one offer only.
-        var away = world.GameSession.offlineTime;
-        if (double.IsFinite(away) && away > 0) s.timeSinceLastFreeTicket = (float)Math.Min(s.timeSinceLastFreeTicket + away, float.MaxValue);
+        world.AdsMainScript.AddTimeAway(ref world.AdsMainScript.save.timeSinceLastFreeTicket);
     }
 
     public void UpdateFreeTicketsAd()
