@@ -265,12 +265,6 @@ public sealed class AdsMainScript(GameWorld world)
 
     public void AdCallbackFail() => NoAdsPopup();
 
-    /// <summary>A show that ended with an answer the service should never give: no grant, the watch button usable again.</summary>
-    public void AdShowEndedWithoutResult()
-    {
-        if (adsPopupWatchButton != null) adsPopupWatchButton.Interactable = true;
-    }
-
     public void NoAdsPopup()
     {
         if (world.SettingsScript.HasInternet())

@@ -232,6 +232,20 @@ public class AdsFrameworkTests
     }
 
     [Fact]
+    public void AnUnknownResultGrantsNothingOpensNothingAndLeavesTheWatchButtonOff()
+    {
+        var w = new AdsWorld(mode: AdStandInMode.Malformed);
+        w.WatchCityX2();
+        w.Frames(10, 0.1f);
+        Assert.Equal(0, w.Record.totalAdsSeen);
+        Assert.True(w.Active(P.TrimEnd('/')));
+        Assert.False(w.Ads.adsPopupWatchButton!.Interactable);
+        Assert.False(w.Active("Canvas/popUps/noAdvertismentPopup"));
+        Assert.False(w.Active("Canvas/popUps/skipAdvertismentPopup"));
+        Assert.Single(w.Engine.Log.Lines, l => l.Contains("unknown result"));
+    }
+
+    [Fact]
     public void AnAnswerWithNoShowInFlightIsIgnored()
     {
         var w = new AdsWorld();
