@@ -55,18 +55,36 @@ internal ref struct Label(Span<char> buffer)
     /// <summary>Room for a few words and two amounts.</summary>
     public const int Capacity = 4 * NumberFormat.MaxFormattedLength;
 
-    private readonly Span<char> buffer = buffer;
+    private Span<char> buffer = buffer;
     private int length;
 
     public void Append(ReadOnlySpan<char> part)
     {
+        Reserve(part.Length);
         part.CopyTo(buffer[length..]);
         length += part.Length;
     }
 
-    public void AppendMain(NumberFormat format, double amount) => Append(format.MainFormat(amount, buffer[length..]));
+    public void AppendMain(NumberFormat format, double amount)
+    {
+        Reserve(NumberFormat.MaxFormattedLength);
+        Append(format.MainFormat(amount, buffer[length..]));
+    }
 
-    public void AppendPlain(NumberFormat format, double amount) => Append(format.PlainNumberFormat(amount, buffer[length..]));
+    public void AppendPlain(NumberFormat format, double amount)
+    {
+        Reserve(NumberFormat.MaxFormattedLength);
+        Append(format.PlainNumberFormat(amount, buffer[length..]));
+    }
 
     public readonly void WriteTo(Text? text) => text?.SetContent(buffer[..length]);
+
+    // A huge negative amount is written out in full (hundreds of digits): then the label moves to the heap.
+    private void Reserve(int more)
+    {
+        if (length + more <= buffer.Length) return;
+        var bigger = new char[Math.Max(2 * buffer.Length, length + more)];
+        buffer[..length].CopyTo(bigger);
+        buffer = bigger;
+    }
 }

@@ -169,6 +169,13 @@ public class NumberFormatTests
         label.AppendPlain(f, 1234567);
         label.WriteTo(money);
         Assert.Equal("$ 4.2 Dc / 1,234,567", money.Content);
+        // Below a thousand an amount is written out whole, however long: three hundred digits still fit.
+        var debt = new Label(stackalloc char[Label.Capacity]);
+        debt.Append("$ ");
+        debt.AppendMain(f, -1e300);
+        debt.AppendMain(f, -1e300);
+        debt.WriteTo(money);
+        Assert.Equal("$ " + f.MainFormat(-1e300) + f.MainFormat(-1e300), money.Content);
 
         void Run()
         {
