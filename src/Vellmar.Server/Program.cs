@@ -15,7 +15,8 @@ public static class Program
 {
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
-                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID] [--quiet]
+                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
+                              [--game-center-max-age SECONDS] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -81,6 +82,11 @@ public static class Program
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
                 case "--game-center-key": options.GameCenterPublicKey = File.ReadAllText(Next()).Trim(); break;
                 case "--game-center-bundle": options.GameCenterBundleId = Next(); break;
+                case "--game-center-max-age":
+                    var age = Next();
+                    options.GameCenterMaxAgeSeconds = double.TryParse(age, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a >= 1 && a <= 86400
+                        ? a : throw new ArgumentException($"--game-center-max-age {age}: a number of seconds from 1 to 86400");
+                    break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;
                 case "--stop": stop = Next(); break;
