@@ -33,7 +33,9 @@ public static class Program
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
         The PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
-        VELLMAR_SERVER_SECRET or --secret-file.
+        VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
+        --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
+        older than --game-center-max-age (600 seconds by default) is refused.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -43,6 +45,8 @@ public static class Program
             var (command, options) = Parse(args);
             if (command.Count == 0 || command[0] == "serve")
             {
+                if (options.StandInSecret.Length == 0)
+                    Console.Error.WriteLine($"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in");
                 await using var host = await GameServerHost.StartAsync(options);
                 Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({(options.PostgresConnection != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.SqlitePath))})");
                 await host.WaitForShutdownAsync();

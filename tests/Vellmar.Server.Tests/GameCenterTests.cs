@@ -78,6 +78,15 @@ public class GameCenterTests
     }
 
     [Fact]
+    public void With_only_the_sign_in_secret_the_stand_ins_signatures_are_checked()
+    {
+        var verifier = GameCenterVerifier.FromOptions(new ServerOptions { StandInSecret = "shared" })!;
+        Assert.True(verifier.Verify("G:1", Token("G:1", Ms, StandInTokens.GameCenterStandInKey("shared")), Now));
+        Assert.False(verifier.Verify("G:1", Token("G:1", Ms, StandInTokens.GameCenterStandInKey("other")), Now));
+        Assert.Null(GameCenterVerifier.FromOptions(new ServerOptions()));
+    }
+
+    [Fact]
     public async Task Without_a_configured_key_no_App_Store_player_signs_in()
     {
         var check = new IdentityCheck(TestStores.Secret, []);

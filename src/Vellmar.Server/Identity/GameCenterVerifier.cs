@@ -18,11 +18,22 @@ public sealed class GameCenterVerifier(byte[] publicKey, string bundleId, double
     public const double MaxAheadSeconds = 300;
     public const double DefaultMaxAgeSeconds = 600;
 
+    /// <summary>The configured key; without one, the Game Center stand-in's key made from the sign-in secret; else none.</summary>
     public static GameCenterVerifier? FromOptions(ServerOptions options)
     {
-        if (string.IsNullOrEmpty(options.GameCenterPublicKey)) return null;
-        try { return new GameCenterVerifier(Convert.FromBase64String(options.GameCenterPublicKey), options.GameCenterBundleId, options.GameCenterMaxAgeSeconds); }
-        catch (FormatException) { return null; }
+        byte[] key;
+        if (!string.IsNullOrEmpty(options.GameCenterPublicKey))
+        {
+            try { key = Convert.FromBase64String(options.GameCenterPublicKey); }
+            catch (FormatException) { return null; }
+        }
+        else if (!string.IsNullOrEmpty(options.StandInSecret))
+        {
+            using var standIn = StandInTokens.GameCenterStandInKey(options.StandInSecret);
+            key = standIn.ExportSubjectPublicKeyInfo();
+        }
+        else return null;
+        return new GameCenterVerifier(key, options.GameCenterBundleId, options.GameCenterMaxAgeSeconds);
     }
 
     public bool Verify(string playerId, string token, double nowSeconds)
