@@ -46,6 +46,7 @@ public class OddSaveTests
         { "a whole pair, escaped", Json("""{"a":"\ud83d\ude00","b":"\uD83D\uDE00"}"""), true },
         { "a whole pair, raw", Json("{\"a\":\"\U0001F600\"}"), true },
         { "an escaped backslash before u and digits", Json("""{"a":"\\ud800"}"""), true },
+        { "an escaped backslash, then half of a pair", Json("""{"a":"\\\ud800"}"""), false },
         { "NUL, escaped", Json("""{"a":"x\u0000y"}"""), true },
         { "NUL, raw in a string", Json("{\"a\":\"x\0y\"}"), false },
         { "NUL in the user name", new Case("A1", Good, session => Bytes(

@@ -84,17 +84,23 @@ public static class SaveJson
     }
 
     /// <summary>
-    /// Walks the escapes of JSON text that parsed: outside strings there is no backslash, so each one starts an
-    /// escape. True when a lone half was found; with <paramref name="output"/>, writes the text with those replaced.
+    /// Finds the "\u" escapes of JSON text that parsed (a backslash escaped itself, "\\u", starts none). True when
+    /// one stands for a lone half of a pair; with <paramref name="output"/>, writes the text with those replaced.
     /// </summary>
     private static bool Scan(string json, StringBuilder? output)
     {
         var found = false;
         var copied = 0;
-        var i = json.IndexOf('\\');
-        while (i >= 0 && i + 1 < json.Length)
+        var i = NextD(json, 0);
+        while (i >= 0)
         {
-            if (json[i + 1] != 'u' || i + 6 > json.Length) { i = json.IndexOf('\\', i + 2); continue; }
+            var run = 1;
+            while (i - run >= 0 && json[i - run] == '\\') run++;
+            if (run % 2 == 0 || i + 6 > json.Length)
+            {
+                i = NextD(json, i + 2);
+                continue;
+            }
             var unit = Unit(json, i);
             var length = 6;
             var lone = false;
@@ -111,10 +117,19 @@ public static class SaveJson
                 output.Append(json, copied, i - copied).Append("\\ufffd");
                 copied = i + 6;
             }
-            i = json.IndexOf('\\', i + length);
+            i = NextD(json, i + length);
         }
         output?.Append(json, copied, json.Length - copied);
         return found;
+    }
+
+    /// <summary>The next "\ud" or "\uD" from <paramref name="from"/>: only "\uD800" to "\uDFFF" are halves, and most saves have none.</summary>
+    private static int NextD(string json, int from)
+    {
+        if (from >= json.Length) return -1;
+        var lower = json.IndexOf("\\ud", from, StringComparison.Ordinal);
+        var upper = json.IndexOf("\\uD", from, StringComparison.Ordinal);
+        return lower < 0 ? upper : upper < 0 ? lower : Math.Min(lower, upper);
     }
 
     private static char Unit(string json, int escape) =>
