@@ -178,4 +178,24 @@ public class EveryBuildTests
         Assert.NotEqual(first, w.UserData.gameAuthToken);
         Assert.InRange(w.BuildSettings.appleStoreApi!.Social.SignatureRequests, 13, 14);
     }
+
+    [Fact]
+    public async Task On_Google_Play_the_older_of_two_phones_is_told_Disconnect()
+    {
+        await using var servers = await Servers.Start();
+        // Two phones, each signing in for the first time with a server code of its own.
+        var older = ClientWorld.Started(3, servers.Configure, new SystemHttpTransport());
+        older.RunUntilLoaded();
+        var newer = ClientWorld.Started(3, servers.Configure, new SystemHttpTransport());
+        newer.RunUntilLoaded();
+        foreach (var (phone, money) in new[] { (older, 1.0), (newer, 2.0) })
+        {
+            phone.World.StatisticsScript.save.allTimeMoney = money;
+            phone.Loader.Save(3);
+            for (var i = 0; i < 100 && !phone.Loader.ServerSavesAnswered; i++) phone.Host.RunFrame();
+        }
+        Assert.True(older.Loader.disconnected);
+        Assert.False(newer.Loader.disconnected);
+        Assert.Contains("\\\"allTimeMoney\\\":2", (await servers.Main.Store.LatestSaveAsync(new AccountKey("GooglePlay", "1000001")))!.Json);
+    }
 }
