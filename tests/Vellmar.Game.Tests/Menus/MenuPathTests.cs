@@ -13,6 +13,27 @@ public class MenuPathTests
         return data;
     }
 
+    [Fact]
+    public void TheMainSceneBuildsWhole()
+    {
+        var w = new MenuWorld();
+        Assert.True(w.Engine.Scenes.BuildFailures == 0, w.Engine.Scenes.LastBuildFailure);
+    }
+
+    [Theory]
+    [InlineData("portPopup")]
+    [InlineData("shipMissionsPopup")]
+    [InlineData("marinaPopup")]
+    [InlineData("aquariumPopup")]
+    [InlineData("vellmarIslandPopup")]
+    public void ABuildingsRefusalPopupIsOnePanel(string popup)
+    {
+        var w = new MenuWorld();
+        var names = w.Engine.Find("Canvas/popUps/" + popup)!.Children.Select(c => c.Name).ToList();
+        Assert.Equal(names.Distinct(), names);
+        Assert.DoesNotContain("icon", names);
+    }
+
     [Theory]
     [MemberData(nameof(MenuNames))]
     public void EveryPathTheMenuBindsIsInTheMainScene(string menu)

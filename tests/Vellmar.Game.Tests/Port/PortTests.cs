@@ -327,7 +327,7 @@ public class PortHintPopupTests
     [InlineData(2, 0, "portPopup/desc", "Buy a Lab to open the port.")]
     [InlineData(2, 1, "shipMissionsPopup/desc", "Ship missions open at Lvl 14: Metropolis")]
     [InlineData(2, 2, "marinaPopup/desc", "The marina opens at Lvl 14: Metropolis")]
-    [InlineData(13, 3, "aquariumPopup/desc", "Own all 12 marina items and 500 pearls to open the aquarium.")]
+    [InlineData(13, 3, "aquariumPopup/desc", "Buy all 12 marina items and collect 500 pearls to open the aquarium.")]
     public void TheLockedPortAndItsTabsShowTheirHints(int cityLevel, int tab, string popup, string text)
     {
         var w = new PortWorld(x =>
