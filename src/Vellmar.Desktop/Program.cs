@@ -21,7 +21,6 @@ public static class Program
         return Run(options, Console.Out);
     }
 
-    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
     /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
     public static string? PrepareDataDir(string dir)
     {
@@ -37,6 +36,33 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Whether the data folder can be listed and written: null when it can, else why not. A folder that can't be
+    /// is still played from; it only keeps nothing new.
+    /// </summary>
+    public static string? DataDirAccess(string dir)
+    {
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(dir).GetEnumerator();
+            entries.MoveNext();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read (" + e.Message + ")";
+        }
+        try
+        {
+            using (File.Create(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "is read-only (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
     public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
@@ -45,7 +71,10 @@ public static class Program
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
             return 2;
         }
-        var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        // The game's log goes where the run's errors go; the save writer logs from its own thread.
+        var logTo = TextWriter.Synchronized(errors);
+        var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
         if (options.SignIn is { } signIn) config.SignIn = signIn;
@@ -66,7 +95,14 @@ public static class Program
             config.ApplySaveText = text;
         }
         if (options.Server != null) EmbeddedServers.UseServer(config, options.Server, options.BackupServer ?? "");
-        using var servers = EmbeddedServers.Needed(config) ? EmbeddedServers.Start(config, options.DataDir) : null;
+        var ownServers = EmbeddedServers.Needed(config);
+        if (access != null)
+        {
+            // Said once, under the key of the build's own "no server address" warning when that is what follows.
+            engine.Log.WarnOnce(ownServers ? "no-server" : "data-dir", $"data folder {options.DataDir} {access}: the game plays, but keeps nothing of this run"
+                                                                        + (ownServers ? "; the game servers are off" : ""));
+        }
+        using var servers = ownServers && access == null ? EmbeddedServers.TryStart(config, options.DataDir, engine.Log) : null;
         GameWorld world;
         try { world = new GameWorld(engine, config); }
         catch (InvalidDataException e)
