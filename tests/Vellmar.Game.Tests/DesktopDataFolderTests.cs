@@ -55,7 +55,7 @@ public sealed class PlainUserTheoryAttribute : TheoryAttribute
     public PlainUserTheoryAttribute()
     {
         if (OperatingSystem.IsWindows()) Skip = "file modes are Unix ones";
-        else if (DesktopDataFolderTests.WhyNoPlainUser() is { } why) Skip = why;
+        else if (PlainUser.WhyNot() is { } why) Skip = why;
     }
 }
 
@@ -63,9 +63,6 @@ public sealed class PlainUserTheoryAttribute : TheoryAttribute
 public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<PlayedDataFolder>
 {
     public static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-
-    private const string SetPriv = "/usr/bin/setpriv";
-    private const int Nobody = 65534;
 
     /// <summary>How each case damages the store of a played folder; the file it names must be kept as it was.</summary>
     public static TheoryData<string> StoreDamage => new() { "server is a file", "main.db is a folder", "main.db is damaged", "backup.db is damaged" };
@@ -158,7 +155,7 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         foreach (var (path, mode) in modes.OrderByDescending(m => m.Item1.Length)) File.SetUnixFileMode(path, mode);
         string stderr;
         int exit;
-        try { (exit, stderr) = await RunAsPlainUser(["--headless", "--platform", "2", "--data-dir", dir, "--script", Script(script)]); }
+        try { (exit, stderr) = await PlainUser.RunProgram(["--headless", "--platform", "2", "--data-dir", dir, "--script", Script(script)]); }
         finally { File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101); }
 
         Assert.True(exit == 0, stderr);
@@ -175,9 +172,17 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         Directory.Exists(dir)
             ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes)
             : new Dictionary<string, byte[]> { ["(file)"] = File.ReadAllBytes(dir) };
+}
+
+/// <summary>Runs the program as a user the file modes apply to: as root, "nobody" by setpriv; else the user running the tests.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public static class PlainUser
+{
+    private const string SetPriv = "/usr/bin/setpriv";
+    private const int Nobody = 65534;
 
     /// <summary>Why the program can't be run as a user the file modes apply to; null when it can.</summary>
-    public static string? WhyNoPlainUser()
+    public static string? WhyNot()
     {
         if (!Environment.IsPrivilegedProcess) return null;
         if (!File.Exists(SetPriv)) return "running as root, and setpriv is not there to run the program as another user";
@@ -189,7 +194,7 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         return null;
     }
 
-    private static async Task<(int, string)> RunAsPlainUser(string[] args)
+    public static async Task<(int Exit, string Errors)> RunProgram(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var home = Directory.CreateTempSubdirectory("vellmar-home-");
         try
@@ -206,6 +211,7 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
             psi.Environment["HOME"] = psi.Environment["DOTNET_CLI_HOME"] = home.FullName;
             psi.ArgumentList.Add(typeof(Program).Assembly.Location);
             foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();

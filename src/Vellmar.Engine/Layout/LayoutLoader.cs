@@ -42,12 +42,19 @@ public sealed class LayoutLoader
         foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
             CollectTemplates(file, doc);
         foreach (var (file, doc) in files) CollectTemplates(file, doc);
-        foreach (var (file, doc) in files) BuildFile(file, doc);
-        if (required == null) return;
         var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
-        var missing = required.Where(r => !present.Contains(r)).ToList();
-        if (missing.Count > 0)
-            throw new LayoutException($"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}");
+        var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
+        var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
+        try
+        {
+            foreach (var (file, doc) in files) BuildFile(file, doc);
+        }
+        catch (LayoutException e) when (missing.Count > 0)
+        {
+            // A later file under the missing one's objects fails too; the missing file is the cause to name.
+            throw new LayoutException($"{missingText}; then {e.Message}");
+        }
+        if (missing.Count > 0) throw new LayoutException(missingText);
     }
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
