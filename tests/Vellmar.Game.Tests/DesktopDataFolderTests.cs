@@ -181,13 +181,23 @@ public static class PlainUser
     private const string SetPriv = "/usr/bin/setpriv";
     private const int Nobody = 65534;
 
+    /// <summary>The dotnet host running the tests, which runs the program too.</summary>
+    private static string Host =>
+        Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
     /// <summary>Why the program can't be run as a user the file modes apply to; null when it can.</summary>
     public static string? WhyNot()
     {
         if (!Environment.IsPrivilegedProcess) return null;
         if (!File.Exists(SetPriv)) return "running as root, and setpriv is not there to run the program as another user";
         var program = typeof(Program).Assembly.Location;
-        foreach (var path in new[] { Path.GetDirectoryName(program)!, AssetPaths.Root, Path.GetTempPath() })
+        var paths = new List<string> { Path.GetDirectoryName(program)!, AssetPaths.Root, Path.GetTempPath() };
+        if (Path.IsPathRooted(Host))
+        {
+            var host = new FileInfo(Host);
+            paths.Add((host.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? host).DirectoryName!);
+        }
+        foreach (var path in paths)
             for (var d = new DirectoryInfo(path); d != null; d = d.Parent)
                 if ((d.UnixFileMode & UnixFileMode.OtherExecute) == 0)
                     return $"running as root, and {d.FullName} is closed to other users, so the program can't run as one";
@@ -204,9 +214,9 @@ public static class PlainUser
             {
                 File.SetUnixFileMode(home.FullName, (UnixFileMode)0b111_111_111);
                 psi = new ProcessStartInfo(SetPriv);
-                foreach (var a in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", Host }) psi.ArgumentList.Add(a);
             }
-            else psi = new ProcessStartInfo("dotnet");
+            else psi = new ProcessStartInfo(Host);
             psi.RedirectStandardError = psi.RedirectStandardOutput = true;
             psi.Environment["HOME"] = psi.Environment["DOTNET_CLI_HOME"] = home.FullName;
             psi.ArgumentList.Add(typeof(Program).Assembly.Location);
