@@ -15,6 +15,8 @@ public class DesktopUnreadableFileTests
     [InlineData("terms/office/English.json", 0, "term table office/English.json could not be read")]
     [InlineData("layout/mainScene/20-mainScreen.json", 1, "20-mainScreen.json: ")]
     [InlineData("data/managers.json", 2, "managers.json: the manager table cannot be read")]
+    [InlineData("resources/avatars/order.txt", 0, "resource 'avatars/order.txt' could not be read")]
+    [InlineData("resources/UI/frames/popupFrame.png", 0, "picture 'UI/frames/popupFrame' could not be read")]
     [InlineData("settings", 0, "settings: cannot read")]
     [InlineData("script", 2, "--script ")]
     public async Task AFileThatCannotBeRead_IsNamedWithTheReason(string file, int exit, string message)
@@ -25,10 +27,7 @@ public class DesktopUnreadableFileTests
             File.SetUnixFileMode(root, (UnixFileMode)0b111_111_111);
             var assets = Path.Combine(root, "assets");
             Directory.CreateDirectory(assets);
-            var top = file.Contains('/') ? file[..file.IndexOf('/')] : null;
-            foreach (var dir in Directory.GetDirectories(AssetPaths.Root))
-                if (Path.GetFileName(dir) == top) CopyTree(dir, Path.Combine(assets, top));
-                else Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
+            Mirror(AssetPaths.Root, assets, file.Contains('/') ? file : "");
             var environment = new Dictionary<string, string> { ["VELLMAR_ASSETS"] = assets };
             var args = new List<string> { "--headless", "--platform", "2", "--data-dir", Path.Combine(root, "data") };
             string closed;
@@ -62,10 +61,21 @@ public class DesktopUnreadableFileTests
         finally { Directory.Delete(root, true); }
     }
 
-    private static void CopyTree(string from, string to)
+    /// <summary>The assets as links, but for real folders down to one file, which is copied so its mode can change.</summary>
+    private static void Mirror(string from, string to, string path)
     {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+        var parts = path.Split('/', 2);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var name = Path.GetFileName(entry);
+            var target = Path.Combine(to, name);
+            if (name != parts[0]) File.CreateSymbolicLink(target, entry);
+            else if (parts.Length == 1) File.Copy(entry, target);
+            else
+            {
+                Directory.CreateDirectory(target);
+                Mirror(entry, target, parts[1]);
+            }
+        }
     }
 }
