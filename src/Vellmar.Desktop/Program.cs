@@ -37,20 +37,11 @@ public static class Program
     }
 
     /// <summary>
-    /// Whether the data folder can be listed and written: null when it can, else why not. A folder that can't be
-    /// is still played from; it only keeps nothing new.
+    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, or not even
+    /// readable). A folder that can't be written is still played from; it only keeps nothing new.
     /// </summary>
     public static string? DataDirAccess(string dir)
     {
-        try
-        {
-            using var entries = Directory.EnumerateFileSystemEntries(dir).GetEnumerator();
-            entries.MoveNext();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "cannot be read (" + e.Message + ")";
-        }
         try
         {
             using (File.Create(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
@@ -58,6 +49,15 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try
+            {
+                using var entries = Directory.EnumerateFileSystemEntries(dir).GetEnumerator();
+                entries.MoveNext();
+            }
+            catch (Exception closed) when (closed is IOException or UnauthorizedAccessException)
+            {
+                return "cannot be read (" + closed.Message + ")";
+            }
             return "is read-only (" + e.Message + ")";
         }
     }
