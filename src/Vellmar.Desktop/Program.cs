@@ -113,6 +113,7 @@ public static class Program
                                                                         + (ownServers ? "; the game servers are off" : ""));
         }
         using var servers = ownServers && access == null ? EmbeddedServers.TryStart(config, options.DataDir, engine.Log) : null;
+        if (!ownServers) EmbeddedServers.SignForSeparateServer(config, engine.Log);
         GameWorld world;
         try { world = new GameWorld(engine, config); }
         catch (InvalidDataException e)
