@@ -62,15 +62,21 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>
-    /// The value of a key in the previous copy of the whole store on disk; empty when there is none. Every write of
-    /// the store replaces that copy, so it is only a last resort (and what older versions kept saves' previous
-    /// copies in).
-    /// </summary>
+    /// <summary>The value of a key in the previous copy of the store on disk; empty when there is none.</summary>
     public string GetPreviousString(string key)
     {
-        // Read as it was at start: a write made before the caller asks (a setting, say) has replaced it since.
-        previousAtStart ??= path == null ? new() : TryRead(path + DurableFile.PreviousSuffix, out _) ?? new();
+        if (path == null) return "";
+        var read = TryRead(path + DurableFile.PreviousSuffix, out _);
+        return read != null && read.TryGetValue(key, out var v) ? v ?? "" : "";
+    }
+
+    /// <summary>
+    /// The value of a key in the previous copy of the store as the start found it (empty when none): every write
+    /// of the store replaces that file, so a setting written before anyone asks would otherwise have replaced it.
+    /// </summary>
+    public string GetPreviousStringAtStart(string key)
+    {
+        previousAtStart ??= new();
         return previousAtStart.TryGetValue(key, out var v) ? v ?? "" : "";
     }
 

@@ -143,7 +143,7 @@ public sealed class DeviceSaves(GameWorld world)
         if (prefs.HasKey(previousKey)) previous = prefs.GetString(previousKey);
         else if (!prefs.HasKey(OwnPreviousMark))
         {
-            var older = prefs.GetPreviousString(key);
+            var older = prefs.GetPreviousStringAtStart(key);
             if (older.Length > 0 && older != newest)
             {
                 previous = older;
