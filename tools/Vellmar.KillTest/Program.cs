@@ -227,8 +227,10 @@ public static partial class Program
             if (reached < loadedWall) reached = loadedWall;
             var lostMs = Math.Max(0, (killedWall - reached).TotalMilliseconds);
             report.LostMs.Add(lostMs);
-            // Game seconds per real second, from the copies seen during the run.
-            var rate = samples.Count >= 2 ? (samples[^1].Played - samples[0].Played) / ((samples[^1].T - samples[0].T) / 1000) : double.NaN;
+            // The game's pace near the kill (game seconds per real second), from the copies seen in the last second:
+            // the pace of the whole run would count a stall before the kill (the machine busy) as play.
+            var recent = samples.Where(x => samples.Count > 0 && x.T >= samples[^1].T - 1000).ToList();
+            var rate = recent.Count >= 2 ? (recent[^1].Played - recent[0].Played) / ((recent[^1].T - recent[0].T) / 1000) : double.NaN;
             if (Environment.GetEnvironmentVariable("VELLMAR_KILLTEST_TRACE") == "1")
                 Console.WriteLine($"  kill {report.Kills}: loaded {played:0.###} s, {samples.Count} copies seen, {rate:0} game s a second, disk after {after:0.###} s, written {lostMs:0} ms before the kill");
             if (!double.IsFinite(rate) || rate <= 0) return after;
