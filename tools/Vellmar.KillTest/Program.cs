@@ -13,8 +13,9 @@ namespace Vellmar.KillTest;
 /// <item>the restart loads a save (a restart that starts a new game has lost everything);</item>
 /// <item>the save it loads is at least as far as the last copy on the disk at the kill (no save that reached the
 /// disk is lost, so a damaged newest copy that falls back on an older one counts as a loss);</item>
-/// <item>the play between that copy and the kill is at most two autosaves (the one not yet due and the one being
-/// written): the real time since the store was last written, at the game's pace measured from the copies seen.</item>
+/// <item>the copy is at most one save behind: the real time from the store's last write to the kill is at most
+/// three of the usual spells between two copies (the copy being written, the newer one waiting, and the time until
+/// the next was due). The play this stands for is printed too, at the game's pace near the kill.</item>
 /// </list>
 /// The first start on the fresh folder buys the first Boutique; each later one presses Play and plays on.
 /// Run by hand: <c>dotnet run -c Release --project tools/Vellmar.KillTest -- [--platforms 3,5] [--runs 200]</c>.
@@ -23,8 +24,6 @@ namespace Vellmar.KillTest;
 public static partial class Program
 {
     private const double PollMs = 20;
-    /// <summary>The game's device autosave comes every 8 s of play.</summary>
-    private const double AutosaveSeconds = 8;
 
     public static int Main(string[] args)
     {
@@ -84,7 +83,7 @@ public static partial class Program
             var lines = new List<string>
             {
                 $"build {code}: {Kills} kills, {Restarts} restarts checked: {NewGames} new games, {LostSaves} lost saves, " +
-                $"{LateCopies} restarts more than one autosave behind, {FellBack} loaded the previous copy, " +
+                $"{LateCopies} copies more than one save behind, {FellBack} loaded the previous copy, " +
                 $"{DamagedNewest} found the newest copy damaged, {EndedEarly} runs ended before the kill",
                 $"  real time from the copy on the disk to the kill (ms): p50 {P(LostMs, 0.5)}, p99 {P(LostMs, 0.99)}, max {P(LostMs, 1)}",
                 $"  game time lost at a kill (s; one autosave is 8 s): p50 {P(LostGameSeconds, 0.5)}, p99 {P(LostGameSeconds, 0.99)}, max {P(LostGameSeconds, 1)}",
@@ -233,14 +232,16 @@ public static partial class Program
             var rate = recent.Count >= 2 ? (recent[^1].Played - recent[0].Played) / ((recent[^1].T - recent[0].T) / 1000) : double.NaN;
             if (Environment.GetEnvironmentVariable("VELLMAR_KILLTEST_TRACE") == "1")
                 Console.WriteLine($"  kill {report.Kills}: loaded {played:0.###} s, {samples.Count} copies seen, {rate:0} game s a second, disk after {after:0.###} s, written {lostMs:0} ms before the kill");
-            if (!double.IsFinite(rate) || rate <= 0) return after;
-            var lostGame = rate * lostMs / 1000;
-            report.LostGameSeconds.Add(lostGame);
-            // The autosave not yet due and the one in flight at the kill may be lost; more is a writer behind.
-            if (lostGame > 2 * AutosaveSeconds)
+            var lostGame = double.IsFinite(rate) && rate > 0 ? rate * lostMs / 1000 : double.NaN;
+            if (double.IsFinite(lostGame)) report.LostGameSeconds.Add(lostGame);
+            // At a kill the copy being written is lost, and so is the newer one waiting behind it, and the time until
+            // the next one was due: about three of the usual spells between two copies (the autosave interval, or
+            // the time one write takes when that is longer). More means a writer that fell behind.
+            var gap = report.GapMs.Count > 0 ? report.GapMs.Order().ElementAt(report.GapMs.Count / 2) : double.PositiveInfinity;
+            if (lostMs > 3 * gap + PollMs)
             {
                 report.LateCopies++;
-                report.Problems.Add($"kill {report.Kills}: the copy on the disk was {lostMs:0} ms ({lostGame:0.#} s of play) old");
+                report.Problems.Add($"kill {report.Kills}: the copy on the disk was {lostMs:0} ms ({lostGame:0.#} s of play) old; copies came every {gap:0} ms");
             }
             return after;
         }
