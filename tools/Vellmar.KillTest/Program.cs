@@ -13,10 +13,11 @@ namespace Vellmar.KillTest;
 /// <item>the restart loads a save (a restart that starts a new game has lost everything);</item>
 /// <item>the save it loads is at least as far as the last copy on the disk at the kill (no save that reached the
 /// disk is lost, so a damaged newest copy that falls back on an older one counts as a loss);</item>
-/// <item>the copy is at most one save behind: the real time from the store's last write to the kill is at most
-/// three of the usual spells between two copies (the copy being written, the newer one waiting, and the time until
-/// the next was due). The play this stands for is printed too, at the game's pace near the kill.</item>
+/// <item>no more than one autosave (8 s) of real time passed between the store's last write and the kill.</item>
 /// </list>
+/// It also counts, without failing, the copies older than three of the usual spells between two copies (the copy
+/// being written, the newer one waiting, the time until the next was due), and prints the play lost at the game's
+/// headless pace, which runs far ahead of real time.
 /// The first start on the fresh folder buys the first Boutique; each later one presses Play and plays on.
 /// Run by hand: <c>dotnet run -c Release --project tools/Vellmar.KillTest -- [--platforms 3,5] [--runs 200]</c>.
 /// Exits 1 when any restart broke a rule.
@@ -24,6 +25,8 @@ namespace Vellmar.KillTest;
 public static partial class Program
 {
     private const double PollMs = 20;
+    /// <summary>The game's device autosave comes every 8 s of play; in real play, every 8 s of real time.</summary>
+    private const double AutosaveSeconds = 8;
 
     public static int Main(string[] args)
     {
@@ -72,10 +75,10 @@ public static partial class Program
 
     private sealed class Report(int code)
     {
-        public int Kills, Restarts, NewGames, LostSaves, LateCopies, FellBack, DamagedNewest, EndedEarly;
+        public int Kills, Restarts, NewGames, LostSaves, OverAutosave, LateCopies, FellBack, DamagedNewest, EndedEarly;
         public readonly List<double> LostMs = new(), LostGameSeconds = new(), GapMs = new();
         public readonly List<string> Problems = new();
-        public bool Passed => NewGames == 0 && LostSaves == 0 && LateCopies == 0 && EndedEarly == 0;
+        public bool Passed => NewGames == 0 && LostSaves == 0 && OverAutosave == 0 && EndedEarly == 0;
 
         public string Summary()
         {
@@ -83,7 +86,8 @@ public static partial class Program
             var lines = new List<string>
             {
                 $"build {code}: {Kills} kills, {Restarts} restarts checked: {NewGames} new games, {LostSaves} lost saves, " +
-                $"{LateCopies} copies more than one save behind, {FellBack} loaded the previous copy, " +
+                $"{OverAutosave} lost more than one autosave ({AutosaveSeconds:0} s) of real time, " +
+                $"{LateCopies} copies older than three spells between copies, {FellBack} loaded the previous copy, " +
                 $"{DamagedNewest} found the newest copy damaged, {EndedEarly} runs ended before the kill",
                 $"  real time from the copy on the disk to the kill (ms): p50 {P(LostMs, 0.5)}, p99 {P(LostMs, 0.99)}, max {P(LostMs, 1)}",
                 $"  game time lost at a kill (s; one autosave is 8 s): p50 {P(LostGameSeconds, 0.5)}, p99 {P(LostGameSeconds, 0.99)}, max {P(LostGameSeconds, 1)}",
@@ -234,9 +238,15 @@ public static partial class Program
                 Console.WriteLine($"  kill {report.Kills}: loaded {played:0.###} s, {samples.Count} copies seen, {rate:0} game s a second, disk after {after:0.###} s, written {lostMs:0} ms before the kill");
             var lostGame = double.IsFinite(rate) && rate > 0 ? rate * lostMs / 1000 : double.NaN;
             if (double.IsFinite(lostGame)) report.LostGameSeconds.Add(lostGame);
+            if (lostMs > AutosaveSeconds * 1000)
+            {
+                report.OverAutosave++;
+                report.Problems.Add($"kill {report.Kills}: the copy on the disk was {lostMs:0} ms old, more than one autosave");
+            }
             // At a kill the copy being written is lost, and so is the newer one waiting behind it, and the time until
             // the next one was due: about three of the usual spells between two copies (the autosave interval, or
-            // the time one write takes when that is longer). More means a writer that fell behind.
+            // the time one write takes when that is longer). Older is a writer behind, or a game that stalled (the
+            // machine busy, a reply awaited), which the play figure then shows.
             var gap = report.GapMs.Count > 0 ? report.GapMs.Order().ElementAt(report.GapMs.Count / 2) : double.PositiveInfinity;
             if (lostMs > 3 * gap + PollMs)
             {
