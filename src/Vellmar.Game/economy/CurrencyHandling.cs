@@ -14,6 +14,13 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public static double Finite(double x) =>
         double.IsNaN(x) ? 0 : double.IsPositiveInfinity(x) ? double.MaxValue : double.IsNegativeInfinity(x) ? double.MinValue : x;
 
+    /// <summary>
+    /// Whether a stock pays a price that is a sum of several prices. The sum in doubles can land a few units in the
+    /// last place away from the exact sum (101 × 1e41 against a stock of 1.01e43), so a price within a millionth of a
+    /// millionth above the stock counts as paid, as buying the levels one by one would; the charge is capped at the stock.
+    /// </summary>
+    public static bool PaysSum(double stock, double price) => price <= stock || price - stock <= stock * 1e-12;
+
     private static double Sum(double balance, double amount) => Finite(Finite(balance) + Finite(amount));
 
     public static double NegativeCheck(double Number) => Number >= 0 ? Number : 0;
@@ -118,10 +125,12 @@ public sealed partial class CurrencyHandling(GameWorld world)
     {
         Wallet.money = NegativeCheck(Finite(Wallet.money));
         world.EconomyHooks.UpgradesFollowMoney();
-        var money = "$ " + Format.MainFormat(Wallet.money);
-        Ui.SetText(world.MainScreenScript.totalMoneyText, money);
-        Ui.SetText(world.UpgradesScript.totalMoneyText, money);
-        Ui.SetText(world.PortScript.totalMoneyText, money);
+        var money = new Label(stackalloc char[Label.Capacity]);
+        money.Append("$ ");
+        money.AppendMain(Format, Wallet.money);
+        money.WriteTo(world.MainScreenScript.totalMoneyText);
+        money.WriteTo(world.UpgradesScript.totalMoneyText);
+        money.WriteTo(world.PortScript.totalMoneyText);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -204,19 +213,20 @@ public sealed partial class CurrencyHandling(GameWorld world)
     /// <summary>One stock's counters: the main screen's, the facilities', the lab's and the airport's, and the port's while it shows.</summary>
     private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
     {
-        var text = Format.MainFormat(stock);
-        Ui.SetText(mainScreen, text);
+        var text = new Label(stackalloc char[Label.Capacity]);
+        text.AppendMain(Format, stock);
+        text.WriteTo(mainScreen);
         var facilities = world.CityFacilitiesScript;
         var airport = world.AirportScript;
         switch (resource)
         {
-            case 0: Ui.SetText(facilities.materialText, text); Ui.SetText(airport.materialText, text); break;
-            case 1: Ui.SetText(facilities.energyText, text); Ui.SetText(airport.energyText, text); break;
-            case 2: Ui.SetText(facilities.foodText, text); Ui.SetText(airport.foodText, text); break;
-            case 3: Ui.SetText(airport.ironText, text); break;
-            default: Ui.SetText(world.AtomicLabScript.techText, text); Ui.SetText(airport.techText, text); break;
+            case 0: text.WriteTo(facilities.materialText); text.WriteTo(airport.materialText); break;
+            case 1: text.WriteTo(facilities.energyText); text.WriteTo(airport.energyText); break;
+            case 2: text.WriteTo(facilities.foodText); text.WriteTo(airport.foodText); break;
+            case 3: text.WriteTo(airport.ironText); break;
+            default: text.WriteTo(world.AtomicLabScript.techText); text.WriteTo(airport.techText); break;
         }
-        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) text.WriteTo(world.PortScript.CounterText(resource));
     }
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>
