@@ -15,7 +15,8 @@ public static class Program
 {
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
-                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID] [--quiet]
+                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
+                              [--steam-app-id ID] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -32,7 +33,7 @@ public static class Program
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
         The PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
-        VELLMAR_SERVER_SECRET or --secret-file.
+        VELLMAR_SERVER_SECRET or --secret-file. The Steam app id (default 2417001) must be the game's own.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -81,6 +82,8 @@ public static class Program
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
                 case "--game-center-key": options.GameCenterPublicKey = File.ReadAllText(Next()).Trim(); break;
                 case "--game-center-bundle": options.GameCenterBundleId = Next(); break;
+                case "--steam-app-id": options.SteamAppId = uint.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var app) && app != 0
+                    ? app : throw new ArgumentException("--steam-app-id needs a positive whole number"); break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;
                 case "--stop": stop = Next(); break;
