@@ -5,9 +5,10 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Bounds the wait for the platform's first sign-in answer. A platform that never answers would leave the splash
-/// saying "connecting" forever, with no guest button and no way on; after <see cref="boundSeconds"/> of frame time
-/// (the virtual clock of a headless run counts too) the build goes the way of its failed sign-in, with one log line.
-/// An answer that still comes later is taken by the back-end as a late login.
+/// saying "connecting" forever, with no guest button and no way on; after <see cref="boundSeconds"/> of frame
+/// time (unclamped, so slow frames do not stretch the player's wait; a headless run counts its virtual clock)
+/// the build goes the way of its failed sign-in, with one log line. An answer that still comes later is taken
+/// by the back-end as a late login.
 /// </summary>
 public sealed class SignInTimeout(GameWorld world, Action giveUp) : Behaviour
 {
@@ -22,7 +23,7 @@ public sealed class SignInTimeout(GameWorld world, Action giveUp) : Behaviour
             RemoveSelf();
             return;
         }
-        waited += Engine.Time.DeltaTime;
+        waited += Engine.Time.UnscaledDeltaTime;
         if (waited < boundSeconds) return;
         world.Engine.Log.Warn(string.Create(CultureInfo.InvariantCulture,
             $"sign-in: no answer from {BuildSettings.platformName[world.BuildSettings.platformCode]} in {boundSeconds:0} s; going on as a failed sign-in"));
