@@ -115,4 +115,22 @@ public class AudioTests
         Assert.Null(audio.Music);
         Assert.False(audio.Audible);
     }
+
+    [Fact]
+    public void The_device_audio_plays_on_in_silence_with_a_damaged_track()
+    {
+        var (engine, log, dir) = WithTrack(Wave(1, cut: 500));
+        using var _ = dir;
+        using var audio = new RaylibAudio(engine);
+        engine.Audio = audio;
+        engine.Audio.PlayMusic("audio/track");
+        for (var i = 0; i < 30; i++) engine.Frame(1.0 / 60);
+        engine.Audio.PlayMusic("audio/track");
+        engine.Frame(1.0 / 60);
+        Assert.Equal("audio/track", audio.Music);
+        Assert.False(audio.Audible);
+        // One line: the missing device, or (with one) the damaged file.
+        var warning = Assert.Single(log.Lines);
+        Assert.Contains(audio.DeviceReady ? "music 'audio/track' cannot be played" : "no audio device", warning, StringComparison.Ordinal);
+    }
 }
