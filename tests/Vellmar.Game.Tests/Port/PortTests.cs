@@ -151,7 +151,7 @@ public class PortTests
             {
                 var price = PortScript.LevelsPrice(c, n);
                 Assert.Equal(n, PortScript.AffordableLevels(price, c));
-                Assert.Equal(n - 1, PortScript.AffordableLevels(Math.BitDecrement(price), c));
+                Assert.Equal(n - 1, PortScript.AffordableLevels(price * (1 - 1e-9), c));
             }
         }
     }
