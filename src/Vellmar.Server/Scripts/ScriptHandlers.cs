@@ -218,20 +218,32 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
         if (context.Request.ContentLength > maxBodyBytes) throw new BadRequest(413, "Error: too large");
-        using var body = new MemoryStream();
+        // A save's body is a few hundred KB: read into one pooled buffer of the announced size rather than growing copies.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1));
         try
         {
-            var chunk = new byte[16384];
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
+            var length = 0;
+            try
             {
-                if (body.Length + read > maxBodyBytes) throw new BadRequest(413, "Error: too large");
-                body.Write(chunk, 0, read);
+                int read;
+                while ((read = await context.Request.Body.ReadAsync(buffer.AsMemory(length))) > 0)
+                {
+                    length += read;
+                    if (length > maxBodyBytes) throw new BadRequest(413, "Error: too large");
+                    if (length == buffer.Length)
+                    {
+                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * buffer.Length, maxBodyBytes + 1));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
+                    }
+                }
             }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
+            catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
+            return FormBody.Parse(buffer.AsSpan(0, length)) ?? throw new BadRequest(400, "Error: malformed form");
         }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
-        catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
-        return FormBody.Parse(body.GetBuffer().AsSpan(0, (int)body.Length)) ?? throw new BadRequest(400, "Error: malformed form");
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private static string Field(FormBody form, string name, bool allowEmpty = false)
@@ -275,16 +287,21 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         if (!await store.SessionMatchesAsync(key, session)) throw new BadRequest(403, "Error: no session");
     }
 
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
     /// <summary>The save comes scrambled with the user id; what it hides must be one JSON object.</summary>
     private static string Unscramble(string userId, string scrambled)
     {
         var json = Scramble.Xor(userId, scrambled);
+        var utf8 = System.Buffers.ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(json.Length));
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            var length = StrictUtf8.GetBytes(json, utf8);
+            using var doc = JsonDocument.Parse(utf8.AsMemory(0, length));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BadRequest(400, "Error: finalJson");
         }
-        catch (JsonException) { throw new BadRequest(400, "Error: finalJson"); }
+        catch (Exception e) when (e is JsonException or System.Text.EncoderFallbackException) { throw new BadRequest(400, "Error: finalJson"); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(utf8); }
         return json;
     }
 }

@@ -7,12 +7,14 @@ namespace Vellmar.Server.Store;
 /// <summary>
 /// The default store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so every change
 /// goes to one writer connection that commits the changes waiting at that moment together (each in a savepoint
-/// of its own, so one that gives up or fails takes nothing else with it). A change is answered only after its
-/// commit. Readers use their own connections beside the writer.
+/// of its own, so one that gives up or fails takes nothing else with it). Commits are synchronous=FULL: the log is
+/// on disk before the commit returns, and a change is answered only after its commit, so an answered save
+/// survives a power cut; grouping the waiting changes makes that one disk sync for many saves.
+/// Readers use their own connections beside the writer.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
-    private const int MaxBatch = 64;
+    private const int MaxBatch = 256;
     private readonly string connectionString;
     private readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writer;
@@ -36,7 +38,7 @@ public sealed class SqliteGameStore : SqlGameStore
             c.Open();
             using var cmd = c.CreateCommand();
             // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-            // WAL keeps readers off the writer's back, and a committed save survives a killed process.
+            // WAL keeps readers off the writer's back.
             cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
             cmd.ExecuteNonQuery();
         }
@@ -78,7 +80,7 @@ public sealed class SqliteGameStore : SqlGameStore
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
         await cmd.ExecuteNonQueryAsync();
         return c;
     }
@@ -117,7 +119,8 @@ public sealed class SqliteGameStore : SqlGameStore
             writerConnection = c;
             await using (var cmd = c.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+                // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch.
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;";
                 await cmd.ExecuteNonQueryAsync();
             }
             try { await WriteBatchesAsync(c); }
@@ -149,17 +152,18 @@ public sealed class SqliteGameStore : SqlGameStore
                 while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
                 {
                     current = job;
-                    await t.SaveAsync("job");
+                    // Kept statements rather than the transaction's savepoint calls, which prepare anew each time.
+                    await ExecAsync(c, t, "SAVEPOINT job");
                     try
                     {
                         var result = await job.Work(c, t);
-                        await t.ReleaseAsync("job");
+                        await ExecAsync(c, t, "RELEASE job");
                         batch.Add((job, result, null));
                     }
                     catch (Exception e)
                     {
-                        await t.RollbackAsync("job");
-                        await t.ReleaseAsync("job");
+                        await ExecAsync(c, t, "ROLLBACK TO job");
+                        await ExecAsync(c, t, "RELEASE job");
                         batch.Add(IsAbort(e, out var aborted) ? (job, aborted, null) : (job, null, e));
                     }
                     current = null;
