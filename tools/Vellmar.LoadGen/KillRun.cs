@@ -61,7 +61,7 @@ public static class KillRun
         }
         var rnd = new Random();
         using var http = LoadRun.NewClient(o.Concurrency);
-        var wire = new Wire(http, secret);
+        var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
         var prefix = "k" + Guid.NewGuid().ToString("N")[..6] + "-";
         var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account(prefix + i, "")).ToArray();
         var container = new Container(o.SizeKb * 1024);

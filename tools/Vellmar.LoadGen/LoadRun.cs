@@ -55,7 +55,7 @@ public static class LoadRun
                 what = o.Postgres != null ? $"PostgreSQL, {o.Instances} in-process instance(s)" : "SQLite, in-process (embedded)";
             }
             using var http = NewClient(o.Concurrency);
-            var wire = new Wire(http, secret);
+            var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
             var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account("lg" + i, bases[i % bases.Length])).ToArray();
             var container = new Container(o.SizeKb * 1024);
             output.WriteLine($"container {container.Length} characters; {o.Accounts} accounts, {o.Concurrency} workers, {o.Seconds} s, {what}");
@@ -66,7 +66,14 @@ public static class LoadRun
                 a.Sent = a.LastDone = seq;
             });
 
+            var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var result = await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Seconds), stopOnFailure: false);
+            // What this process spent per save (the servers too, unless they run elsewhere): a figure the machine's load moves less.
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"this process: {cpu / Math.Max(1, result.Saves):0.00} ms of CPU a save, {GC.CollectionCount(0) - gcBefore.Item1} / {GC.CollectionCount(1) - gcBefore.Item2} / " +
+                $"{GC.CollectionCount(2) - gcBefore.Item3} collections (gen 0 / 1 / 2), {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC"));
 
             var lost = 0;
             await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>

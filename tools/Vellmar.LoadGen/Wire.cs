@@ -16,6 +16,8 @@ public sealed class Account(string id, string server)
     public string Session = "";
     /// <summary>The seq of the newest save posted, and of the newest one answered "Done".</summary>
     public long Sent, LastDone;
+    /// <summary>The account's encoded save.php body, rebuilt when its session changes; each save rewrites only its seq.</summary>
+    internal (byte[] Bytes, int Length, int SeqAt)? Body;
 }
 
 /// <summary>
@@ -25,6 +27,8 @@ public sealed class Account(string id, string server)
 /// </summary>
 public sealed class Wire(HttpClient http, string secret)
 {
+    public bool KeepBodies { get; init; } = true;
+
     public (string, string)[] Who(Account a) =>
         [("token", StandInTokens.SteamTicket(secret, a.Id)), ("userId", a.Id), ("userName", "Load"), ("platform", "Steam")];
 
@@ -48,6 +52,7 @@ public sealed class Wire(HttpClient http, string secret)
         if (status != 200) throw new LoadFailure($"load.php answered {status} {Short(text)}");
         var container = JsonNode.Parse(text) as JsonObject ?? throw new LoadFailure("load.php answered no object");
         a.Session = (string?)container["sessionToken"] ?? throw new LoadFailure("load.php answered no session");
+        a.Body = null;
         return container["seq"] is JsonValue v && v.TryGetValue<long>(out var seq) ? seq : 0;
     }
 
@@ -56,14 +61,41 @@ public sealed class Wire(HttpClient http, string secret)
     {
         var seq = a.Sent + 1;
         a.Sent = seq;
-        var (status, text) = await PostAsync(a.Server, "save.php",
-            [.. Who(a), ("sessionToken", a.Session), ("finalJson", container.WithSeq(seq))], scrambleKey: a.Id);
+        var body = a.Body ?? EncodeSave(a, container);
+        // Kept while they fit: a body is about twice the container.
+        if (KeepBodies) a.Body = body;
+        var (bytes, length, seqAt) = body;
+        Container.WriteSeq(seq, a.Id, container.SeqAt, bytes.AsSpan(seqAt));
+        using var content = new ByteArrayContent(bytes, 0, length);
+        content.Headers.ContentType = new("application/x-www-form-urlencoded");
+        using var reply = await http.PostAsync(a.Server + "save.php", content);
+        var (status, text) = ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
         if (status == 200 && text.StartsWith("Done|", StringComparison.Ordinal))
         {
             a.LastDone = seq;
             return (true, text);
         }
         return (false, $"{status} {Short(text)}");
+    }
+
+    /// <summary>
+    /// The save form of <paramref name="a"/> with the container scrambled, its seq field always percent-encoded
+    /// so that every seq has the same encoded width and can be written in place.
+    /// </summary>
+    private (byte[], int, int) EncodeSave(Account a, Container container)
+    {
+        var (head, headLength) = Encode([.. Who(a), ("sessionToken", a.Session), ("finalJson", "")]);
+        var json = container.WithSeq(0);
+        var scrambled = Scramble.Xor(a.Id, json);
+        var bytes = new byte[headLength + (json.Length + 1) * 9];
+        head.AsSpan(0, headLength).CopyTo(bytes);
+        ArrayPool<byte>.Shared.Return(head);
+        var o = Append(scrambled.AsSpan(0, container.SeqAt), bytes, headLength);
+        var seqAt = o;
+        o += 3 * Container.SeqWidth;
+        o = Append(scrambled.AsSpan(container.SeqAt + Container.SeqWidth), bytes, o);
+        Array.Resize(ref bytes, o);
+        return (bytes, o, seqAt);
     }
 
     private static string Short(string text) => text.Length > 80 ? text[..80] + "..." : text;
@@ -130,19 +162,41 @@ public sealed class Wire(HttpClient http, string secret)
 /// <summary>A container shaped as the game's: the server fields, ten business records, bought lists, records, island.</summary>
 public sealed class Container
 {
+    /// <summary>The seq field's room: its digits, then blanks, which JSON allows after a number.</summary>
+    public const int SeqWidth = 19;
+
     private readonly string template;
-    private readonly int seqAt;
 
     public Container(int size)
     {
-        template = Build(size);
-        seqAt = template.IndexOf("\"seq\":0", StringComparison.Ordinal) + "\"seq\":".Length;
+        var built = Build(size);
+        SeqAt = built.IndexOf("\"seq\":0", StringComparison.Ordinal) + "\"seq\":".Length;
+        template = string.Concat(built.AsSpan(0, SeqAt), new string(' ', SeqWidth), built.AsSpan(SeqAt + 1));
     }
 
     public int Length => template.Length;
+    /// <summary>Where the seq field's room starts in the container text.</summary>
+    public int SeqAt { get; }
 
     public string WithSeq(long seq) =>
-        string.Concat(template.AsSpan(0, seqAt), seq.ToString(CultureInfo.InvariantCulture), template.AsSpan(seqAt + 1));
+        string.Concat(template.AsSpan(0, SeqAt), seq.ToString(CultureInfo.InvariantCulture).PadRight(SeqWidth), template.AsSpan(SeqAt + SeqWidth));
+
+    /// <summary>Writes <paramref name="seq"/>'s room scrambled with <paramref name="key"/> and percent-encoded, 3 bytes a character.</summary>
+    public static void WriteSeq(long seq, string key, int seqAt, Span<byte> output)
+    {
+        Span<char> digits = stackalloc char[SeqWidth];
+        digits.Fill(' ');
+        seq.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
+        for (var j = 0; j < SeqWidth; j++)
+        {
+            var b = (byte)(digits[j] ^ key[(seqAt + j) % key.Length]);
+            output[3 * j] = (byte)'%';
+            output[3 * j + 1] = HexDigit(b >> 4);
+            output[3 * j + 2] = HexDigit(b & 15);
+        }
+    }
+
+    private static byte HexDigit(int v) => (byte)(v < 10 ? '0' + v : 'A' + v - 10);
 
     private static string Build(int size)
     {

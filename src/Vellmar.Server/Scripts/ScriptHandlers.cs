@@ -107,7 +107,9 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         await Verify(key, Field(form, "token"), allowExchange: false);
         var sessionToken = Field(form, "sessionToken", allowEmpty: true);
         var json = Unscramble(key.UserId, Field(form, "finalJson"));
-        var result = await store.SaveAsync(key, sessionToken, StandInTokens.NewToken(), json, options.Now(), options.KeepVersions);
+        // A new session is only ever made for a save that comes without one: no random token for every save.
+        var newSession = sessionToken.Length == 0 ? StandInTokens.NewToken() : "";
+        var result = await store.SaveAsync(key, sessionToken, newSession, json, options.Now(), options.KeepVersions);
         if (result.Outcome == SaveOutcome.Disconnect)
         {
             log.LogInformation("save.php: Disconnect");

@@ -95,6 +95,21 @@ public sealed class SqliteGameStore : SqlGameStore
         return (T)(await job.Done.Task)!;
     }
 
+    /// <summary>Commits the writer has made: one for each batch of changes.</summary>
+    internal long Commits => Interlocked.Read(ref commits);
+    private long commits;
+
+    /// <summary>A setting of the writer's connection, as the writer runs it ("synchronous", "journal_mode").</summary>
+    internal Task<object?> WriterPragmaAsync(string name)
+    {
+        if (name is not ("synchronous" or "journal_mode" or "cache_size")) throw new ArgumentException("not a setting the writer reports", nameof(name));
+        return WriteAsync<object?>(async (c, t) =>
+        {
+            await using var cmd = Command(c, t, "PRAGMA " + name);
+            return await cmd.ExecuteScalarAsync();
+        });
+    }
+
     private DbConnection? writerConnection;
     private readonly Dictionary<string, DbCommand> prepared = new();
 
@@ -169,6 +184,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     current = null;
                 }
                 await t.CommitAsync();
+                Interlocked.Increment(ref commits);
             }
             catch (Exception e)
             {
