@@ -357,12 +357,21 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, string json, string session, int keep)
     {
-        await ExecAsync(c, t, "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
-            Keyed(key, ("v", version), ("at", at), ("j", json)));
-        await ExecAsync(c, t, "UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
-            Keyed(key, ("n", version + 1), ("tok", session)));
-        await ExecAsync(c, t, "DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
-            Keyed(key, ("old", version - Math.Max(1, keep))));
+        await ExecAllAsync(c, t,
+        [
+            ("INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
+                Keyed(key, ("v", version), ("at", at), ("j", json))),
+            ("UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
+                Keyed(key, ("n", version + 1), ("tok", session))),
+            ("DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
+                Keyed(key, ("old", version - Math.Max(1, keep)))),
+        ]);
+    }
+
+    /// <summary>Runs statements in order; a database that takes a batch gets them in one round trip.</summary>
+    protected virtual async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        foreach (var (sql, args) in statements) await ExecAsync(c, t, sql, args);
     }
 
     private static async Task<StoredSave?> ReadSaveAsync(DbConnection c, DbTransaction t, string sql, (string, object)[] args)
@@ -396,7 +405,20 @@ public abstract class SqlGameStore : IGameStore
         return e is AbortException;
     }
 
-    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => InTransactionAsync(work, write: false);
+    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        ReadsInTransaction ? InTransactionAsync(work, write: false) : WithoutTransactionAsync(work);
+
+    /// <summary>
+    /// Whether a read runs in a transaction of its own. Where every statement reads the latest commits anyway
+    /// (read committed), a transaction only adds round trips.
+    /// </summary>
+    protected virtual bool ReadsInTransaction => true;
+
+    private async Task<T> WithoutTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await OpenAsync();
+        return await work(c, null!);
+    }
 
     /// <summary>A writer's transaction takes its locks at the start where the database allows it.</summary>
     protected virtual async ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
