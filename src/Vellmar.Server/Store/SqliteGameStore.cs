@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Vellmar.Server.Store;
@@ -16,8 +16,8 @@ public sealed class SqliteGameStore : SqlGameStore
 {
     private const int MaxBatch = 256;
     private readonly string connectionString;
-    private readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    private readonly BlockingCollection<Job> jobs = new(new ConcurrentQueue<Job>());
+    private readonly Thread writer;
 
     private sealed record Job(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
@@ -43,7 +43,10 @@ public sealed class SqliteGameStore : SqlGameStore
             cmd.ExecuteNonQuery();
         }
         walPath = full + "-wal";
-        writer = Task.Run(WriterLoopAsync);
+        // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
+        // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
+        writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
+        writer.Start();
         checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
@@ -91,7 +94,8 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!jobs.Writer.TryWrite(job)) throw new InvalidOperationException("the store's writer has stopped");
+        try { jobs.Add(job); }
+        catch (InvalidOperationException) { throw new InvalidOperationException("the store's writer has stopped"); }
         return (T)(await job.Done.Task)!;
     }
 
@@ -149,22 +153,22 @@ public sealed class SqliteGameStore : SqlGameStore
         catch (Exception e)
         {
             // No writer, no changes: every change asked for from now on fails at once instead of waiting forever.
-            jobs.Writer.TryComplete(e);
-            while (jobs.Reader.TryRead(out var job)) job.Done.TrySetException(e);
+            jobs.CompleteAdding();
+            while (jobs.TryTake(out var job)) job.Done.TrySetException(e);
         }
     }
 
     private async Task WriteBatchesAsync(DbConnection c)
     {
         var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
-        while (await jobs.Reader.WaitToReadAsync())
+        while (jobs.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
             Job? current = null;
             try
             {
                 await using var t = await BeginAsync(c, write: true);
-                while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
+                for (var job = first; job != null; job = batch.Count < MaxBatch && jobs.TryTake(out var next) ? next : null)
                 {
                     current = job;
                     // Kept statements rather than the transaction's savepoint calls, which prepare anew each time.
@@ -201,9 +205,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
-        jobs.Writer.TryComplete();
+        jobs.CompleteAdding();
         stopping.Cancel();
-        try { Task.WaitAll([writer, checkpointer], TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        writer.Join(TimeSpan.FromSeconds(10));
+        try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         stopping.Dispose();
     }
 }
