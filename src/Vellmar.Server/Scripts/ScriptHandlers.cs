@@ -289,21 +289,16 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         if (!await store.SessionMatchesAsync(key, session)) throw new BadRequest(403, "Error: no session");
     }
 
-    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
-
     /// <summary>The save comes scrambled with the user id; what it hides must be one JSON object.</summary>
     private static string Unscramble(string userId, string scrambled)
     {
         var json = Scramble.Xor(userId, scrambled);
-        var utf8 = System.Buffers.ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(json.Length));
         try
         {
-            var length = StrictUtf8.GetBytes(json, utf8);
-            using var doc = JsonDocument.Parse(utf8.AsMemory(0, length));
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BadRequest(400, "Error: finalJson");
         }
-        catch (Exception e) when (e is JsonException or System.Text.EncoderFallbackException) { throw new BadRequest(400, "Error: finalJson"); }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(utf8); }
+        catch (JsonException) { throw new BadRequest(400, "Error: finalJson"); }
         return json;
     }
 }
