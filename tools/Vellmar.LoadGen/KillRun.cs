@@ -52,13 +52,9 @@ public static class KillRun
     {
         var secret = "loadgen-" + Guid.NewGuid().ToString("N");
         var dir = LoadRun.TempFolder(o.Dir, "vellmar-kill-");
+        // With PostgreSQL the SQLite file is never opened; the accounts' ids are fresh, so a shared database is fine.
         var dbPath = Path.Combine(dir, "main.db");
         var postgres = o.Postgres;
-        if (postgres != null)
-        {
-            // A logical server of its own in a shared database: the accounts' ids are fresh for this run.
-            dbPath = "";
-        }
         var rnd = new Random();
         using var http = LoadRun.NewClient(o.Concurrency);
         var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
@@ -74,7 +70,7 @@ public static class KillRun
             for (var round = 0; round <= o.KillRounds; round++)
             {
                 var started = Stopwatch.StartNew();
-                using var server = new ServerProcess(dbPath.Length > 0 ? dbPath : Path.Combine(dir, "unused.db"), postgres, secret);
+                using var server = new ServerProcess(dbPath, postgres, secret);
                 restarts.Add(started.Elapsed.TotalMilliseconds);
                 foreach (var a in accounts) a.Server = server.Base;
                 // Every account's save as this start finds it, against what the last run was told.

@@ -32,9 +32,9 @@ public sealed class Wire(HttpClient http, string secret)
     public (string, string)[] Who(Account a) =>
         [("token", StandInTokens.SteamTicket(secret, a.Id)), ("userId", a.Id), ("userName", "Load"), ("platform", "Steam")];
 
-    public async Task<(int Status, string Text)> PostAsync(string server, string script, (string Name, string Value)[] fields, string? scrambleKey = null)
+    public async Task<(int Status, string Text)> PostAsync(string server, string script, (string Name, string Value)[] fields)
     {
-        var (buffer, length) = Encode(fields, scrambleKey);
+        var (buffer, length) = Encode(fields);
         try
         {
             using var content = new ByteArrayContent(buffer, 0, length);
@@ -110,8 +110,8 @@ public sealed class Wire(HttpClient http, string secret)
         return t;
     }
 
-    /// <summary>The form, its last field scrambled with <paramref name="scrambleKey"/> when one is given; a pooled buffer.</summary>
-    public static (byte[] Buffer, int Length) Encode((string Name, string Value)[] fields, string? scrambleKey = null)
+    /// <summary>The form URL-encoded into a pooled buffer.</summary>
+    public static (byte[] Buffer, int Length) Encode((string Name, string Value)[] fields)
     {
         var size = 0;
         foreach (var (n, v) in fields) size += (n.Length + v.Length) * 9 + 2;
@@ -122,15 +122,7 @@ public sealed class Wire(HttpClient http, string secret)
             if (f > 0) output[o++] = (byte)'&';
             o = Append(fields[f].Name, output, o);
             output[o++] = (byte)'=';
-            var value = fields[f].Value;
-            if (scrambleKey != null && f == fields.Length - 1)
-            {
-                var scrambled = ArrayPool<char>.Shared.Rent(value.Length);
-                Scramble.Xor(scrambleKey, value, scrambled);
-                o = Append(scrambled.AsSpan(0, value.Length), output, o);
-                ArrayPool<char>.Shared.Return(scrambled);
-            }
-            else o = Append(value, output, o);
+            o = Append(fields[f].Value, output, o);
         }
         return (output, o);
     }
