@@ -466,6 +466,9 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>The name a kept command's parameter gets, made once per statement rather than at every run.</summary>
+    protected virtual string KeptParameterName(string name) => name;
+
     /// <summary>A prepared command kept for a long-lived connection, or null to make a fresh one.</summary>
     protected virtual DbCommand? CachedCommand(DbConnection c, string sql) => null;
 
@@ -491,7 +494,7 @@ public abstract class SqlGameStore : IGameStore
             foreach (var (name, _) in args)
             {
                 var p = cached.CreateParameter();
-                p.ParameterName = name;
+                p.ParameterName = KeptParameterName(name);
                 cached.Parameters.Add(p);
             }
         }

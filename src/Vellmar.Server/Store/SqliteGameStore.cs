@@ -114,6 +114,9 @@ public sealed class SqliteGameStore : SqlGameStore
         });
     }
 
+    // Named as in the statement: an unprefixed name is looked up under each prefix SQLite allows, at every run.
+    protected override string KeptParameterName(string name) => "@" + name;
+
     private DbConnection? writerConnection;
     private readonly Dictionary<string, DbCommand> prepared = new();
 
