@@ -7,7 +7,7 @@ namespace Vellmar.Game;
 /// timers, the recalculations other features call when a factor changes, the cover reveal, the sector
 /// backgrounds and the time-away accrual.
 /// </summary>
-public sealed class BusinessScript(GameWorld world) : BusinessPanels(world, 10)
+public sealed class BusinessScript : BusinessPanels
 {
     public const string path = "Canvas/mainScreen/bg/businesses/";
 
@@ -19,6 +19,8 @@ public sealed class BusinessScript(GameWorld world) : BusinessPanels(world, 10)
     public double offlineMoney;
     /// <summary>Material, energy, food, iron and tech credited for the time away at this load.</summary>
     public readonly double[] offlineResources = new double[5];
+
+    public BusinessScript(GameWorld world) : base(world, 10) { }
 
     private Business[] All => world.CharacterScript.business;
     protected override BusinessCore BusinessOf(int code) => All[code];
