@@ -14,7 +14,8 @@ public sealed class LayoutException(string message) : Exception(message);
 /// </summary>
 public sealed class LayoutLoader
 {
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    // A key written twice (a parent, a name, a template) would silently drop one of the two: refused instead.
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     /// <summary>The most copies one "repeat" may ask for.</summary>
     public const int MaxRepeat = 10_000;
@@ -24,6 +25,10 @@ public sealed class LayoutLoader
     // Children by name of every object this loader has touched, so a node with many children is built in
     // linear time instead of scanning its siblings once per child.
     private readonly Dictionary<GameObject, Dictionary<string, GameObject>> childIndex = new(ReferenceEqualityComparer.Instance);
+    // The file whose node first named each object. A node of another file naming an object that already has
+    // children would merge two definitions into one (two frames, two icons), so it is refused; a file may
+    // still add children under an object through its "parent" path.
+    private readonly Dictionary<GameObject, string> definedIn = new(ReferenceEqualityComparer.Instance);
     private string currentFile = "";
 
     public LayoutLoader(GameEngine engine) => this.engine = engine;
@@ -41,12 +46,19 @@ public sealed class LayoutLoader
         foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
             CollectTemplates(file, doc);
         foreach (var (file, doc) in files) CollectTemplates(file, doc);
-        foreach (var (file, doc) in files) BuildFile(file, doc);
-        if (required == null) return;
         var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
-        var missing = required.Where(r => !present.Contains(r)).ToList();
-        if (missing.Count > 0)
-            throw new LayoutException($"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}");
+        var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
+        var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
+        try
+        {
+            foreach (var (file, doc) in files) BuildFile(file, doc);
+        }
+        catch (LayoutException e) when (missing.Count > 0)
+        {
+            // A later file under the missing one's objects fails too; the missing file is the cause to name.
+            throw new LayoutException($"{missingText}; then {e.Message}");
+        }
+        if (missing.Count > 0) throw new LayoutException(missingText);
     }
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
@@ -54,7 +66,10 @@ public sealed class LayoutLoader
     {
         string text;
         try { text = File.ReadAllText(file); }
-        catch (IOException e) { throw new LayoutException($"{Path.GetFileName(file)}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LayoutException($"{Path.GetFileName(file)}: {(Directory.Exists(file) ? "a folder, not a layout file" : e.Message)}");
+        }
         try
         {
             return JsonNode.Parse(text, NodeOptions, Options) as JsonObject
@@ -62,6 +77,8 @@ public sealed class LayoutLoader
         }
         catch (JsonException e)
         {
+            if (e.LineNumber == null && JsonKeys.FirstRepeated(text) is var (key, line))
+                throw new LayoutException($"{Path.GetFileName(file)}:{line}: the key '{key}' is written twice in one object");
             throw new LayoutException($"{Path.GetFileName(file)}:{(e.LineNumber ?? 0) + 1}: {e.Message}");
         }
     }
@@ -70,6 +87,7 @@ public sealed class LayoutLoader
     {
         var list = new List<(string, JsonObject)>();
         if (!Directory.Exists(folder)) return list;
+        foreach (var d in Directory.GetDirectories(folder, "*.json")) ParseFile(d);
         foreach (var f in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
             list.Add((f, ParseFile(f)));
         return list;
@@ -89,7 +107,9 @@ public sealed class LayoutLoader
     {
         currentFile = Path.GetFileName(file);
         var parentPath = doc["parent"] is { } p ? Str(p, "parent", "") : "";
-        GameObject? parent = parentPath.Length == 0 ? null : engine.Scenes.Ensure(parentPath);
+        // A parent is made by an earlier file; one that isn't there is a misspelt path, whose screen would go missing.
+        GameObject? parent = parentPath.Length == 0 ? null
+            : engine.Scenes.Find(parentPath) ?? throw new LayoutException($"{currentFile}: parent '{parentPath}' does not exist");
         if (doc["objects"] is JsonArray objects)
             foreach (var n in objects) BuildNode(n as JsonObject ?? throw Fault(parentPath, "an object entry is not an object"), parent, parentPath);
     }
@@ -102,7 +122,7 @@ public sealed class LayoutLoader
         var repeat = Int(repeatNode, "repeat", at, 0, MaxRepeat);
         if (repeat == 0) return BuildOne(node, parent, where, null);
         var from = node["from"] is { } fromNode ? Int(fromNode, "from", at, -MaxRepeat * 100, MaxRepeat * 100) : 0;
-        var step = ReadVec(node["step"], Vector2.Zero);
+        var step = node["step"] is { } stepNode ? Vec(stepNode, "step", at) : Vector2.Zero;
         // Merge the template before filling in "{i}", so a row template's own placeholders get the index too.
         node = UseTemplate(node, where);
         GameObject? last = null;
@@ -133,8 +153,11 @@ public sealed class LayoutLoader
         var path = where.Length == 0 ? objName : where + "/" + objName;
         try
         {
-            var o = parent == null ? engine.Scenes.FindRoot(objName) ?? engine.Scenes.CreateRoot(objName)
-                                   : ChildOf(parent, objName);
+            var existing = parent == null ? engine.Scenes.FindRoot(objName) : ChildOf(parent, objName, create: false);
+            if (existing is { Children.Count: > 0 } && definedIn.TryGetValue(existing, out var firstFile) && firstFile != currentFile)
+                throw Fault(path, $"defined again; {firstFile} already defines it with its children");
+            var o = existing ?? (parent == null ? engine.Scenes.CreateRoot(objName) : ChildOf(parent, objName));
+            definedIn.TryAdd(o, currentFile);
             Apply(o, node, path);
             if (node["children"] is JsonArray kids)
                 foreach (var k in kids) BuildNode(k as JsonObject ?? throw Fault(path, "a child entry is not an object"), o, path);
@@ -162,7 +185,9 @@ public sealed class LayoutLoader
     private LayoutException Fault(string path, string message) => new($"{currentFile}: object '{path}': {message}");
 
     /// <summary>The child of that name, made when missing; looked up through the loader's index.</summary>
-    private GameObject ChildOf(GameObject parent, string name)
+    private GameObject ChildOf(GameObject parent, string name) => ChildOf(parent, name, create: true)!;
+
+    private GameObject? ChildOf(GameObject parent, string name, bool create)
     {
         if (!childIndex.TryGetValue(parent, out var index))
         {
@@ -172,6 +197,12 @@ public sealed class LayoutLoader
             childIndex[parent] = index;
         }
         if (index.TryGetValue(name, out var found) && found.Parent == parent && found.Name == name) return found;
+        if (!create)
+        {
+            var there = parent.GetChild(name);
+            if (there != null) index[name] = there;
+            return there;
+        }
         var made = parent.GetChild(name) ?? parent.CreateChild(name);
         index[name] = made;
         return made;
@@ -208,12 +239,12 @@ public sealed class LayoutLoader
             r.AnchorMin = r.AnchorMax = a;
             r.Pivot = a;
         }
-        if (n["anchorMin"] is JsonNode amin) r.AnchorMin = ReadVec(amin, r.AnchorMin);
-        if (n["anchorMax"] is JsonNode amax) r.AnchorMax = ReadVec(amax, r.AnchorMax);
+        if (n["anchorMin"] is JsonNode amin) r.AnchorMin = Vec(amin, "anchorMin", path);
+        if (n["anchorMax"] is JsonNode amax) r.AnchorMax = Vec(amax, "anchorMax", path);
         if (n["pivot"] is JsonNode piv) r.Pivot = ReadAnchor(piv, path);
-        if (n["pos"] is JsonNode pos) r.AnchoredPosition = ReadVec(pos, r.AnchoredPosition);
-        if (n["size"] is JsonNode size) r.SizeDelta = ReadVec(size, r.SizeDelta);
-        if (n["scale"] is JsonNode scale) r.Scale = ReadVec(scale, r.Scale);
+        if (n["pos"] is JsonNode pos) r.AnchoredPosition = Vec(pos, "pos", path);
+        if (n["size"] is JsonNode size) r.SizeDelta = Vec(size, "size", path);
+        if (n["scale"] is JsonNode scale) r.Scale = Vec(scale, "scale", path);
         if (n["stretch"] is JsonNode st)
         {
             if (st is JsonArray m && m.Count == 4) r.Stretch(F(m[0]), F(m[1]), F(m[2]), F(m[3]));
@@ -222,7 +253,7 @@ public sealed class LayoutLoader
         if (n["scaler"] is JsonObject sc)
         {
             var s = o.GetComponent<CanvasScaler>() ?? o.AddComponent<CanvasScaler>();
-            s.ReferenceResolution = ReadVec(sc["reference"], s.ReferenceResolution);
+            if (sc["reference"] is JsonNode reference) s.ReferenceResolution = Vec(reference, "reference", path);
             if (sc["match"] is JsonNode m) s.MatchWidthOrHeight = F(m);
         }
         if (n["image"] is JsonObject im) ApplyImage(o.GetComponent<Image>() ?? o.AddComponent<Image>(), im, path);
@@ -245,9 +276,9 @@ public sealed class LayoutLoader
             var l = o.GetComponent<LayoutGroup>() ?? o.AddComponent<LayoutGroup>();
             if (lay["kind"] is JsonNode k) l.Kind = Enum.Parse<LayoutKind>(k.GetValue<string>(), ignoreCase: true);
             if (lay["spacing"] is JsonNode sp) l.Spacing = F(sp);
-            if (lay["cell"] is JsonNode cell) l.CellSize = ReadVec(cell, l.CellSize);
+            if (lay["cell"] is JsonNode cell) l.CellSize = Vec(cell, "cell", path);
             if (lay["columns"] is JsonNode cols) l.Columns = cols.GetValue<int>();
-            if (lay["padding"] is JsonNode pad) { var p = ReadVec(pad, Vector2.Zero); l.PaddingLeft = p.X; l.PaddingTop = p.Y; }
+            if (lay["padding"] is JsonNode pad) { var p = Vec(pad, "padding", path); l.PaddingLeft = p.X; l.PaddingTop = p.Y; }
             if (lay["fit"] is JsonNode fit) l.FitContent = fit.GetValue<bool>();
             if (lay["center"] is JsonNode cen) l.CenterChildren = cen.GetValue<bool>();
         }
@@ -315,7 +346,7 @@ public sealed class LayoutLoader
 
     private Vector2 ReadAnchor(JsonNode n, string path)
     {
-        if (n is JsonArray) return ReadVec(n, Vector2.Zero);
+        if (n is JsonArray) return Vec(n, "anchor", path);
         return n.GetValue<string>() switch
         {
             "top-left" => new(0, 0), "top" => new(0.5f, 0), "top-right" => new(1, 0),
@@ -327,8 +358,15 @@ public sealed class LayoutLoader
 
     private static float F(JsonNode? n) => n == null ? 0 : (float)n.GetValue<double>();
 
-    private static Vector2 ReadVec(JsonNode? n, Vector2 fallback) =>
-        n is JsonArray a && a.Count == 2 ? new Vector2(F(a[0]), F(a[1])) : fallback;
+    /// <summary>[x, y]: two finite numbers; anything else names the field and object, as other wrong kinds do.</summary>
+    private Vector2 Vec(JsonNode n, string field, string path)
+    {
+        if (n is JsonArray { Count: 2 } a && Finite(a[0]) is { } x && Finite(a[1]) is { } y) return new Vector2(x, y);
+        throw Fault(path, $"'{field}' must be [x, y], two numbers, got {Shown(n)}");
+    }
+
+    private static float? Finite(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue<double>(out var d) && float.IsFinite((float)d) ? (float)d : null;
 
     /// <summary>Template fields under the node's own; children of both are kept, the template's first.</summary>
     private static JsonObject Merge(JsonObject template, JsonObject node)

@@ -59,8 +59,9 @@ public sealed class ResourceStore
         Sprite? sprite = null;
         if (IsSafe(path) && System.IO.File.Exists(file))
         {
-            var (w, h) = ReadPngSize(file);
-            sprite = new Sprite(path, file, w, h);
+            // One that can't be read is drawn as a missing one is, in its colour.
+            if (ReadPngSize(file, out var why) is var (w, h)) sprite = new Sprite(path, file, w, h);
+            else log.WarnOnce("sprite:" + path, $"picture '{path}' could not be read: {why}");
         }
         else log.WarnOnce("sprite:" + path, $"picture '{path}' not found");
         sprites[path] = sprite;
@@ -87,17 +88,27 @@ public sealed class ResourceStore
     {
         if (!IsSafe(relativeFile)) return null;
         var file = System.IO.Path.Combine(root, relativeFile);
-        if (System.IO.File.Exists(file)) return System.IO.File.ReadAllText(file);
-        log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
-        return null;
+        if (!System.IO.File.Exists(file))
+        {
+            log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
+            return null;
+        }
+        try { return System.IO.File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     // Resource paths come from our own tables and layouts; still, never let one climb out of the folder.
     private static bool IsSafe(string path) =>
         path.Length > 0 && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path);
 
-    private static (int, int) ReadPngSize(string file)
+    /// <summary>The size in a PNG header ((0, 0) when too short to hold one); null when the file can't be opened.</summary>
+    private static (int, int)? ReadPngSize(string file, out string why)
     {
+        why = "";
         try
         {
             Span<byte> header = stackalloc byte[24];
@@ -107,6 +118,10 @@ public sealed class ResourceStore
             int h = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
             return (w, h);
         }
-        catch (IOException) { return (0, 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
     }
 }
