@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vellmar.Engine;
 
 namespace Vellmar.Game;

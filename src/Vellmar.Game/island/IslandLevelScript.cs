@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Vellmar.Engine;
 
 namespace Vellmar.Game;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vellmar.Engine;
 
 namespace Vellmar.Game;
