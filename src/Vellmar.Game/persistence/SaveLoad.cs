@@ -109,7 +109,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     {
         var remote = Device.OnRemoteStorage;
         var device = Device;
-        Writer.Enqueue(() => device.Write(userId, StringCipher.Encrypt(json, userId), remote));
+        // A newer copy of the same player's save on the same device makes one still waiting pointless.
+        Writer.Enqueue(() => device.Write(userId, StringCipher.Encrypt(json, userId), remote), (device, userId, remote));
     }
 
     // The game-server half of saving and loading, filled in by the server client in its own file of this class.

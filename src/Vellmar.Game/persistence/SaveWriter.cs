@@ -4,14 +4,19 @@ using Vellmar.Engine;
 namespace Vellmar.Game;
 
 /// <summary>
-/// The one background writer of device copies: jobs run one at a time in the order they were queued, none is
-/// dropped, and each writes a whole copy (the storage swaps it in atomically). A failed write is logged once, until
+/// The one background writer of device copies: jobs run one at a time in the order they were queued, and each
+/// writes a whole copy (the storage swaps it in atomically). A copy is skipped only when a newer copy of the same
+/// store is already queued behind it, so the disk is never behind and a fast run of game time never piles up
+/// writes; every other job runs. A failed write is logged once, until
 /// a write succeeds again; the next save writes a whole new copy anyway. <see cref="WaitIdle"/> lets a load or a
 /// quit wait for every queued copy to be on the disk.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
-    private readonly BlockingCollection<Action> queue = new();
+    private readonly BlockingCollection<(Action Write, object? Store, long Ticket)> queue = new();
+    /// <summary>The newest ticket queued for each store.</summary>
+    private readonly Dictionary<object, long> newest = new();
+    private long tickets;
     private readonly Log log;
     private readonly Thread thread;
     private readonly object idleGate = new();
@@ -28,11 +33,21 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Writes that failed since the writer started; the tests and the kill test read it.</summary>
     public int Failures { get; private set; }
     public int Written { get; private set; }
+    /// <summary>Copies not written because a newer copy of the same store came after them.</summary>
+    public int Superseded { get; private set; }
 
-    public void Enqueue(Action write)
+    public void Enqueue(Action write) => Enqueue(write, null);
+
+    /// <summary>Queues a write; with a <paramref name="store"/>, a newer write of the same store supersedes it while it waits.</summary>
+    public void Enqueue(Action write, object? store)
     {
-        lock (idleGate) pending++;
-        queue.Add(write);
+        lock (idleGate)
+        {
+            pending++;
+            var ticket = ++tickets;
+            if (store != null) newest[store] = ticket;
+            queue.Add((write, store, ticket));
+        }
     }
 
     /// <summary>Blocks until every queued write has run (or the time-out passed). Returns whether it is idle.</summary>
@@ -53,10 +68,13 @@ public sealed class SaveWriter : IDisposable
 
     private void Run()
     {
-        foreach (var write in queue.GetConsumingEnumerable())
+        foreach (var (write, store, ticket) in queue.GetConsumingEnumerable())
         {
             try
             {
+                bool superseded;
+                lock (idleGate) superseded = store != null && newest[store] != ticket;
+                if (superseded) { Superseded++; continue; }
                 write();
                 Written++;
                 if (failing) log.Info("device save written again");
