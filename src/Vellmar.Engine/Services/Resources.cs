@@ -57,11 +57,8 @@ public sealed class ResourceStore
         if (sprites.TryGetValue(path, out var s)) return s;
         var file = System.IO.Path.Combine(root, path + ".png");
         Sprite? sprite = null;
-        if (IsSafe(path) && System.IO.File.Exists(file))
-        {
-            var (w, h) = ReadPngSize(file);
+        if (IsSafe(path) && PngSize(file) is var (w, h))
             sprite = new Sprite(path, file, w, h);
-        }
         else log.WarnOnce("sprite:" + path, $"picture '{path}' not found");
         sprites[path] = sprite;
         return sprite;
@@ -95,6 +92,22 @@ public sealed class ResourceStore
     // Resource paths come from our own tables and layouts; still, never let one climb out of the folder.
     private static bool IsSafe(string path) =>
         path.Length > 0 && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path);
+
+    /// <summary>Picture sizes by file, read once for every engine of the process and again when the file changes.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime Written, long Length, int W, int H)> pngSizes =
+        new(StringComparer.Ordinal);
+
+    /// <summary>The size a PNG file's header gives; null when there is no such file.</summary>
+    private static (int, int)? PngSize(string file)
+    {
+        var info = new System.IO.FileInfo(file);
+        if (!info.Exists) return null;
+        if (pngSizes.TryGetValue(file, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
+            return (kept.W, kept.H);
+        var (w, h) = ReadPngSize(file);
+        pngSizes[file] = (info.LastWriteTimeUtc, info.Length, w, h);
+        return (w, h);
+    }
 
     private static (int, int) ReadPngSize(string file)
     {
