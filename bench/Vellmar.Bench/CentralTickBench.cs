@@ -3,7 +3,10 @@ using Vellmar.Game;
 
 namespace Vellmar.Bench;
 
-/// <summary>One central tick of a loaded game with the components present: it must not allocate.</summary>
+/// <summary>
+/// One central tick of a loaded game with the components present: it must not allocate. The eight-second device
+/// autosave is set aside: it is not frame work, and <see cref="SaveBench"/> measures it.
+/// </summary>
 [MemoryDiagnoser]
 public class CentralTickBench
 {
@@ -12,7 +15,7 @@ public class CentralTickBench
     [GlobalSetup]
     public void Setup()
     {
-        var world = LoadedGame.Create();
+        var world = LoadedGame.Create(withoutSaves: true);
         updates = world.GameUpdates;
     }
 

@@ -5,7 +5,8 @@ namespace Vellmar.Bench;
 
 /// <summary>
 /// The port's share of a frame: a loaded game whose five producers all pay, with two pearl missions running.
-/// The export recompute runs on every stock change and the ship tick every frame; neither may allocate.
+/// The export recompute runs on every stock change and the ship tick every frame; neither may allocate. The
+/// device autosave is set aside, as in <see cref="CentralTickBench"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class PortBench
@@ -18,7 +19,7 @@ public class PortBench
     [GlobalSetup]
     public void Setup()
     {
-        world = LoadedGame.Create();
+        world = LoadedGame.Create(withoutSaves: true);
         world.CityScript.save.cityMaxLevel = 13;
         foreach (var b in world.CharacterScript.business) b.save.businessBought = 100;
         var c = world.CharacterScript.save;

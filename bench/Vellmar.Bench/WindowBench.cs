@@ -8,8 +8,8 @@ using R = Raylib_cs.Raylib;
 namespace Vellmar.Bench;
 
 /// <summary>
-/// Frame time of the real window, unpaced: an empty frame of the drawing library beside the late-game main
-/// screen, in one window of the given size. Run under a virtual display:
+/// Frame time of the real window, unpaced: an empty frame of the drawing library beside the five busiest screens
+/// of a late game (main screen, store, events menu, port, island), in one window of the given size. Run under a virtual display:
 /// <c>xvfb-run -a -s "-screen 0 2600x1400x24" dotnet run -c Release --project bench/Vellmar.Bench -- window</c>
 /// with optional <c>--frames N</c>, <c>--size WxH</c> and <c>--msaa</c>. Not a BenchmarkDotNet job: a GL
 /// window lives on one thread and cannot be measured in the harness's separate processes.
@@ -51,45 +51,59 @@ internal static class WindowBench
         }
 
         var world = LateGame(engine, window);
-        var game = new double[frames];
-        for (var i = 0; i < frames + 30; i++)
-        {
-            sw.Restart();
-            window.RunFrame();
-            if (i >= 30) game[i - 30] = sw.Elapsed.TotalMilliseconds;
-        }
-        if (!world.MainScreenScript.mainScreenObj!.ActiveInHierarchy) throw new InvalidOperationException("the main screen is not shown");
-
-        if (Environment.GetEnvironmentVariable("VB_STATS") != null)
-        {
-            var items = engine.DrawList.Items;
-            var byKey = new Dictionary<string, (int n, double area)>();
-            foreach (var it in items)
-            {
-                var key = it.Kind == DrawKind.Text ? "text" : (it.Graphic is Image { Sprite: { } sp } ? sp.Path : "panel" + (((Image)it.Graphic).CornerRadius > 0 ? " rounded" : ""));
-                var v = it.Rect.Intersect(it.Clip);
-                var a = Math.Max(0, v.Width) * Math.Max(0, v.Height);
-                byKey[key] = byKey.TryGetValue(key, out var o) ? (o.n + 1, o.area + a) : (1, a);
-            }
-            Console.WriteLine($"{items.Length} items, {window.CachedLayers} from the cached layers; {window.CacheStats}");
-            foreach (var (k, v) in byKey.OrderByDescending(x => x.Value.area).Take(25)) Console.WriteLine($"  {k,-50} {v.n,4} {v.area / (width * height),6:0.00} screens");
-            window.Screenshot("/tmp/bench-late.png");
-        }
         Console.WriteLine($"window {width}x{height}, {frames} frames, multisampling {(msaa ? "4x" : "off")}");
         Report("empty frame", empty);
-        Report("late-game main screen", game);
-        Console.WriteLine($"ratio of medians {Percentile(game, 0.5) / Percentile(empty, 0.5):0.00}");
+        var emptyMedian = Percentile(empty, 0.5);
+        foreach (var (name, open) in Screens(world))
+        {
+            open();
+            var game = new double[frames];
+            for (var i = 0; i < frames + 30; i++)
+            {
+                sw.Restart();
+                window.RunFrame();
+                if (i >= 30) game[i - 30] = sw.Elapsed.TotalMilliseconds;
+            }
+            Report(name, game, emptyMedian);
+            if (Environment.GetEnvironmentVariable("VB_STATS") != null) Stats(engine, window, width, height, name);
+        }
         Directory.Delete(dataDir, true);
         return 0;
     }
 
+    /// <summary>The five busiest screens of a late game, each opened from the one before as a player would.</summary>
+    private static (string, Action)[] Screens(GameWorld world) =>
+    [
+        ("late-game main screen", () => { }),
+        ("store", () => world.StoreScript.OpenMenu()),
+        ("events menu", () => { Bench.LateGame.CloseMenus(world); world.EventsMainScript.OpenEventTabMenu(); }),
+        ("port", () => { Bench.LateGame.CloseMenus(world); world.PortScript.OpenMenu(); }),
+        ("island main screen", () => { Bench.LateGame.CloseMenus(world); world.IslandMainScript.GoToIsland(); }),
+    ];
+
+    private static void Stats(GameEngine engine, WindowHost window, int width, int height, string name)
+    {
+        var items = engine.DrawList.Items;
+        var byKey = new Dictionary<string, (int n, double area)>();
+        foreach (var it in items)
+        {
+            var key = it.Kind == DrawKind.Text ? "text" : (it.Graphic is Image { Sprite: { } sp } ? sp.Path : "panel" + (((Image)it.Graphic).CornerRadius > 0 ? " rounded" : ""));
+            var v = it.Rect.Intersect(it.Clip);
+            var a = Math.Max(0, v.Width) * Math.Max(0, v.Height);
+            byKey[key] = byKey.TryGetValue(key, out var o) ? (o.n + 1, o.area + a) : (1, a);
+        }
+        Console.WriteLine($"{items.Length} items, {window.CachedLayers} from the cached layers; {window.CacheStats}");
+        foreach (var (k, v) in byKey.OrderByDescending(x => x.Value.area).Take(25)) Console.WriteLine($"  {k,-50} {v.n,4} {v.area / (width * height),6:0.00} screens");
+        window.Screenshot($"/tmp/bench-{name.Replace(' ', '-')}.png");
+    }
+
     /// <summary>
-    /// The main screen of a long game: every business bought by the hundreds, the city high, store, payouts
-    /// and island open, big numbers everywhere.
+    /// The main screen of a long game (the state <see cref="Bench.LateGame"/> sets: every business bought by the
+    /// hundreds, the island open with a campaign, an event, port missions, big numbers everywhere).
     /// </summary>
     private static GameWorld LateGame(GameEngine engine, WindowHost window)
     {
-        var world = new GameWorld(engine, new GameConfig { PlatformCode = 5 });
+        var world = new GameWorld(engine, new GameConfig { PlatformCode = 7 });
         world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
         world.Start();
         engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
@@ -103,25 +117,14 @@ internal static class WindowBench
             }
         }
         if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
-        for (var i = 0; i < 10; i++) world.CharacterScript.business[i].save.businessBought = 400 - 30 * i;
-        world.CharacterScript.save.money = 4.2e33;
-        world.StatisticsScript.save.moneyThisRun = 1e40;
-        world.StatisticsScript.save.allTimeMoney = 1e42;
-        world.StatisticsScript.save.managersBought = 40;
-        world.OfficeScript.save.bankAccount = 1e20;
-        world.OfficeScript.save.fee = 3e19;
-        for (var i = 0; i < 60; i++) world.UpgradesScript.upgrade[i].save.bought = true;
-        world.GameLoading.LoadGameValues();
-        if (world.LegalScript.agreeOptInButton is { } optIn) optIn.Press();
-        world.LegalScript.agreeButton?.Press();
-        world.SplashScreenScript.playButton?.Press();
-        for (var i = 0; i < 30; i++) window.RunFrame();
-        world.MainScreenScript.OpenMainScreen();
+        Bench.LateGame.Apply(world);
+        Bench.LateGame.Play(world, window.RunFrame);
         return world;
     }
 
-    private static void Report(string what, double[] ms) =>
-        Console.WriteLine($"{what,-24} median {Percentile(ms, 0.5),7:0.000} ms   p99 {Percentile(ms, 0.99),7:0.000} ms   ({1000 / Percentile(ms, 0.5):0} frames/s)");
+    private static void Report(string what, double[] ms, double emptyMedian = 0) =>
+        Console.WriteLine($"{what,-24} median {Percentile(ms, 0.5),7:0.000} ms   p99 {Percentile(ms, 0.99),7:0.000} ms   ({1000 / Percentile(ms, 0.5):0} frames/s)"
+            + (emptyMedian > 0 ? $"   {Percentile(ms, 0.5) / emptyMedian:0.00}x the empty frame" : ""));
 
     private static double Percentile(double[] ms, double q)
     {

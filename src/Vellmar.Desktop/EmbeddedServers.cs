@@ -8,8 +8,9 @@ namespace Vellmar.Desktop;
 /// <summary>
 /// With no game-server address in the settings, the desktop program runs main and backup itself, in-process on
 /// loopback ports, their stores in the data folder (so runs on separate data folders never share an account).
-/// The sign-in stand-in's tokens are signed with a secret made for this run and handed to the servers; the debug
-/// builds' identities are the only ones the servers accept on the debug platform names.
+/// The sign-in stand-in's tokens are signed with the configured secret ("standInSecret", VELLMAR_SERVER_SECRET),
+/// which a separate server is given too, or, with none, with one made for this run and handed to the servers; the
+/// debug builds' identities are the only ones the servers accept on the debug platform names.
 /// </summary>
 public sealed class EmbeddedServers : IDisposable
 {
@@ -33,11 +34,26 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>Whether the build's own pair has no main address, so that the program must run its servers.</summary>
     public static bool Needed(GameConfig config) => string.IsNullOrEmpty(PairOf(config).main);
 
+    /// <summary>
+    /// With a separate server: the stand-in signs with the configured secret, which that server must share; with
+    /// none, nothing can sign in there, and the log says why.
+    /// </summary>
+    public static void SignForSeparateServer(GameConfig config, Vellmar.Engine.Log log)
+    {
+        if (string.IsNullOrEmpty(config.StandInSecret))
+        {
+            log.Warn($"no sign-in secret set (standInSecret in the settings, or {GameSettings.SecretVariable}): a separate game server will refuse this build's sign-in");
+            return;
+        }
+        config.GameCenterKey ??= StandInTokens.GameCenterStandInKey(config.StandInSecret);
+        SignStandIn(config, config.StandInSecret);
+    }
+
     public static EmbeddedServers Start(GameConfig config, string dataDir)
     {
-        var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        // The Game Center stand-in signs identities with a key made for this run; the servers get its public half.
-        config.GameCenterKey ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var secret = string.IsNullOrEmpty(config.StandInSecret) ? Convert.ToHexString(RandomNumberGenerator.GetBytes(32)) : config.StandInSecret;
+        // The Game Center stand-in signs identities with a key made from the secret; the servers get its public half.
+        config.GameCenterKey ??= StandInTokens.GameCenterStandInKey(secret);
         var gameCenterKey = Convert.ToBase64String(config.GameCenterKey.ExportSubjectPublicKeyInfo());
         var debug = DebugIdentities(config);
         var servers = new EmbeddedServers();

@@ -67,6 +67,7 @@ public static class Program
         }
         if (options.Server != null) EmbeddedServers.UseServer(config, options.Server, options.BackupServer ?? "");
         using var servers = EmbeddedServers.Needed(config) ? EmbeddedServers.Start(config, options.DataDir) : null;
+        if (servers == null) EmbeddedServers.SignForSeparateServer(config, engine.Log);
         GameWorld world;
         try { world = new GameWorld(engine, config); }
         catch (InvalidDataException e)

@@ -22,6 +22,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly Dictionary<string, AtlasEntry?> cursorTextures = new(StringComparer.Ordinal);
     private readonly TextureAtlas atlas;
     private readonly LayerCache layers = new();
+    private readonly Occlusion occlusion = new();
     private readonly FitGroups fitGroups = new();
     private RenderTexture2D? layerTexture;
     /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
@@ -74,7 +75,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     /// <summary>How many bottom draw-list entries the last frame copied from its cached picture.</summary>
     public int CachedLayers => layers.PictureCount;
-    public string CacheStats => $"rebuilds {layers.Rebuilds} uses {layers.Uses} stale {layers.Stale}";
+    public string CacheStats => $"rebuilds {layers.Rebuilds} uses {layers.Uses} stale {layers.Stale}, {layers.Drawn.Count} entries drawn over the picture";
     public double Clock { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
@@ -189,10 +190,10 @@ public sealed class WindowHost : IFrameHost, IDisposable
     {
         var w = R.GetScreenWidth();
         var h = R.GetScreenHeight();
-        var items = Engine.DrawList.Items;
         // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
         var screen = Engine.DrawList.Viewport;
-        SizeFitGroups(items);
+        SizeFitGroups(Engine.DrawList.Items);
+        var items = occlusion.Cull(Engine.DrawList.Items);
         var (usePicture, rebuild) = layers.Plan(items, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation);
         if (rebuild)
         {
@@ -594,7 +595,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         fitGroups.Begin();
         foreach (ref readonly var item in items)
         {
-            if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.Content.Length == 0) continue;
+            if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.ContentSpan.Length == 0) continue;
             if (!t.IsAttached) continue;
             var r = item.Rect;
             // Only what is on screen counts: a label scrolled or clipped away does not shrink its row.
@@ -638,7 +639,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         layout.BestFit = fit;
         layout.Language = language;
         var n = 0;
-        foreach (var rune in t.Content.EnumerateRunes())
+        foreach (var rune in t.ContentSpan.EnumerateRunes())
         {
             if (n == layout.Codepoints.Length) Array.Resize(ref layout.Codepoints, n * 2);
             layout.Codepoints[n++] = rune.Value;
@@ -734,7 +735,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private unsafe void DrawText(in DrawItem item)
     {
         var t = (Text)item.Graphic;
-        if (t.Content.Length == 0) return;
+        if (t.ContentSpan.Length == 0) return;
         var font = FontFor(t);
         var r = item.Rect;
         var layout = LayoutOf(t, font, r.Width, r.Height, t.FontSize * item.Scale);

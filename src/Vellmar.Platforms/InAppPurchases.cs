@@ -122,9 +122,13 @@ public sealed class InAppStoreStandIn : Behaviour
 
     private void Later(Action answer, bool late = false) => queued.Add((answer, 0f, true, late));
 
+    // Reused each frame, so a store with nothing queued costs nothing.
+    private readonly List<Action> due = [];
+
     public override void Update()
     {
-        var due = new List<Action>();
+        if (queued.Count == 0) return;
+        due.Clear();
         for (var i = 0; i < queued.Count; i++)
         {
             var q = queued[i];
@@ -138,6 +142,9 @@ public sealed class InAppStoreStandIn : Behaviour
             due.Add(q.Answer);
             queued.RemoveAt(i--);
         }
-        foreach (var answer in due) answer();
+        // An answer may queue another; that one waits for the next frame, as before.
+        var answers = due.ToArray();
+        due.Clear();
+        foreach (var answer in answers) answer();
     }
 }

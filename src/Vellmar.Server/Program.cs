@@ -15,7 +15,8 @@ public static class Program
 {
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
-                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID] [--quiet]
+                              [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
+                              [--game-center-max-age SECONDS] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -32,7 +33,9 @@ public static class Program
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
         The PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
-        VELLMAR_SERVER_SECRET or --secret-file.
+        VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
+        --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
+        older than --game-center-max-age (600 seconds by default) is refused.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -42,6 +45,8 @@ public static class Program
             var (command, options) = Parse(args);
             if (command.Count == 0 || command[0] == "serve")
             {
+                if (options.StandInSecret.Length == 0)
+                    Console.Error.WriteLine($"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in");
                 await using var host = await GameServerHost.StartAsync(options);
                 Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({(options.PostgresConnection != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.SqlitePath))})");
                 await host.WaitForShutdownAsync();
@@ -81,6 +86,11 @@ public static class Program
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
                 case "--game-center-key": options.GameCenterPublicKey = File.ReadAllText(Next()).Trim(); break;
                 case "--game-center-bundle": options.GameCenterBundleId = Next(); break;
+                case "--game-center-max-age":
+                    var age = Next();
+                    options.GameCenterMaxAgeSeconds = double.TryParse(age, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a >= 1 && a <= 86400
+                        ? a : throw new ArgumentException($"--game-center-max-age {age}: a number of seconds from 1 to 86400");
+                    break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;
                 case "--stop": stop = Next(); break;

@@ -23,6 +23,8 @@ public sealed class ServerOptions
     /// <summary>The Game Center signing key's public half (SubjectPublicKeyInfo, Base64); empty: no App Store player signs in.</summary>
     public string GameCenterPublicKey { get; set; } = "";
     public string GameCenterBundleId { get; set; } = "city.vellmar.game";
+    /// <summary>How old a Game Center identity signature may be; the App Store build fetches a fresh one every few minutes.</summary>
+    public double GameCenterMaxAgeSeconds { get; set; } = GameCenterVerifier.DefaultMaxAgeSeconds;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>A whole request body; a scrambled save of tens of KB can triple when URL-encoded.</summary>

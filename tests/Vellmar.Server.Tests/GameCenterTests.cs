@@ -32,7 +32,10 @@ public class GameCenterTests
     public static readonly TheoryData<string, string, string, bool> Rows = new()
     {
         { "a fresh signature for the player", "G:1", Token("G:1", Ms), true },
-        { "signed an hour ago", "G:1", Token("G:1", Ms - 3_600_000), true },
+        { "signed nine minutes ago", "G:1", Token("G:1", (ulong)(Now * 1000) - 540_000), true },
+        { "signed eleven minutes ago", "G:1", Token("G:1", (ulong)(Now * 1000) - 660_000), false },
+        { "signed an hour ago", "G:1", Token("G:1", Ms - 3_600_000), false },
+        { "signed in 1970", "G:1", Token("G:1", 1_000), false },
         { "four minutes ahead of the server clock", "G:1", Token("G:1", (ulong)(Now * 1000) + 240_000), true },
         { "six minutes ahead", "G:1", Token("G:1", (ulong)(Now * 1000) + 360_000), false },
         { "another player's signature", "G:1", Token("G:2", Ms), false },
@@ -55,6 +58,32 @@ public class GameCenterTests
         using var store = await TestStores.OpenAsync("sqlite");
         var verdict = await check.CheckAsync(store, new Vellmar.Server.Store.AccountKey("IOS", player), token, allowExchange: true, Now);
         Assert.True(accepted == verdict.Accepted, why);
+    }
+
+    [Theory]
+    [InlineData(600, 599, true)]
+    [InlineData(600, 601, false)]
+    [InlineData(60, 90, false)]
+    [InlineData(3600, 3000, true)]
+    [InlineData(3600, -200, true)]
+    [InlineData(3600, -400, false)]
+    public void The_oldest_signature_taken_is_a_setting(double maxAgeSeconds, double ageSeconds, bool accepted)
+    {
+        var verifier = GameCenterVerifier.FromOptions(new ServerOptions
+        {
+            GameCenterPublicKey = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()),
+            GameCenterMaxAgeSeconds = maxAgeSeconds,
+        })!;
+        Assert.Equal(accepted, verifier.Verify("G:1", Token("G:1", (ulong)((Now - ageSeconds) * 1000)), Now));
+    }
+
+    [Fact]
+    public void With_only_the_sign_in_secret_the_stand_ins_signatures_are_checked()
+    {
+        var verifier = GameCenterVerifier.FromOptions(new ServerOptions { StandInSecret = "shared" })!;
+        Assert.True(verifier.Verify("G:1", Token("G:1", Ms, StandInTokens.GameCenterStandInKey("shared")), Now));
+        Assert.False(verifier.Verify("G:1", Token("G:1", Ms, StandInTokens.GameCenterStandInKey("other")), Now));
+        Assert.Null(GameCenterVerifier.FromOptions(new ServerOptions()));
     }
 
     [Fact]

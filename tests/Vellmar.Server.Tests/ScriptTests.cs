@@ -110,6 +110,31 @@ public class ScriptTests
         Assert.StartsWith("Done|", (await client.SaveAsync("GooglePlay", "g1", (string)again["sessionToken"]!, "{}", serverToken)).Text);
     }
 
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task On_Google_Play_a_second_devices_code_leaves_the_first_device_signed_in_and_disconnected(string kind)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
+        using var client = new ServerClient(host);
+        var firstLoad = await client.LoadAsync("GooglePlay", "g2", StandInTokens.OneTimeCode(TestStores.Secret, "g2"));
+        var firstToken = (string)firstLoad["googlePlayToken"]!;
+        var firstSession = (string)firstLoad["sessionToken"]!;
+        Assert.StartsWith("Done|", (await client.SaveAsync("GooglePlay", "g2", firstSession, """{"d":1}""", firstToken)).Text);
+
+        // A second phone signs in for the first time: a code of its own.
+        var secondLoad = await client.LoadAsync("GooglePlay", "g2", StandInTokens.OneTimeCode(TestStores.Secret, "g2"));
+        var secondToken = (string)secondLoad["googlePlayToken"]!;
+        Assert.Equal(1, (int)secondLoad["d"]!);
+
+        Assert.Equal((200, "Disconnect"), await client.SaveAsync("GooglePlay", "g2", firstSession, """{"d":"old"}""", firstToken));
+        Assert.Equal(firstToken, secondToken);
+        Assert.StartsWith("Done|", (await client.SaveAsync("GooglePlay", "g2", (string)secondLoad["sessionToken"]!, """{"d":2}""", secondToken)).Text);
+        // The first phone, started again with the token it stored, still signs in and gets the newest save.
+        Assert.Equal(2, (int)(await client.LoadAsync("GooglePlay", "g2", firstToken))["d"]!);
+        // Another player's account has a token of its own.
+        var other = await client.LoadAsync("GooglePlay", "g3", StandInTokens.OneTimeCode(TestStores.Secret, "g3"));
+        Assert.NotEqual(firstToken, (string?)other["googlePlayToken"]);
+    }
+
     [Fact]
     public async Task The_transaction_log_keeps_every_report()
     {

@@ -43,20 +43,41 @@ public sealed class Image : Graphic
 /// <summary>A label. With a term it shows the term's translation and follows language switches.</summary>
 public sealed class Text : Graphic
 {
-    private string content = "";
+    private string? content = "";
     private string? term;
+    // Texts that change every frame (counters, clocks) are written here instead of into a new string; the
+    // string is made only when somebody asks for Content.
+    private char[] chars = [];
+    private int charCount;
 
     public string Content
     {
-        get => content;
+        get => content ??= new string(chars, 0, charCount);
         set
         {
             var v = value ?? "";
             // Setting the same text again is no change: the host keeps its cached layout.
-            if (string.Equals(v, content, StringComparison.Ordinal)) return;
+            if (content != null ? string.Equals(v, content, StringComparison.Ordinal) : v.AsSpan().SequenceEqual(Chars)) return;
             content = v;
+            charCount = 0;
             Version++;
         }
+    }
+
+    /// <summary>The shown text, without making a string of it.</summary>
+    public ReadOnlySpan<char> ContentSpan => content != null ? content.AsSpan() : Chars;
+
+    private ReadOnlySpan<char> Chars => chars.AsSpan(0, charCount);
+
+    /// <summary>Shows <paramref name="value"/>; no allocation once the buffer is long enough.</summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(ContentSpan)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        content = value.Length == 0 ? "" : null;
+        Version++;
     }
 
     /// <summary>Translation term; setting it shows the term's text now.</summary>

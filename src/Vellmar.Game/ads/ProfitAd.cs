@@ -170,8 +170,8 @@ public sealed class ProfitAd(GameWorld world)
         SetIslandGameTimeText();
     }
 
-    public void SetMainGameTimeText() => Ui.SetText(showAdStandardMainScreenTimeLeft, world.NumberFormat.TimeFormat(Math.Max(0, Record.mainScreenTimeLeft)));
-    public void SetIslandGameTimeText() => Ui.SetText(showAdStandardIslandScreenTimeLeft, world.NumberFormat.TimeFormat(Math.Max(0, Record.islandScreenTimeLeft)));
+    public void SetMainGameTimeText() => Ui.SetTime(showAdStandardMainScreenTimeLeft, world.NumberFormat, Math.Max(0, Record.mainScreenTimeLeft));
+    public void SetIslandGameTimeText() => Ui.SetTime(showAdStandardIslandScreenTimeLeft, world.NumberFormat, Math.Max(0, Record.islandScreenTimeLeft));
 
     /// <summary>The covered time is the shorter of the time away and the time left, and comes off the timer.</summary>
     public void CalculateOfflineTimeWithAdBonus()

@@ -541,9 +541,7 @@ public sealed class PortScript(GameWorld world)
     }
 
     /// <summary>The port tab's stock and money counters, written by the currency refreshes.</summary>
-    public void SetCounter(int r, string text)
-    {
-        var t = r switch { 0 => materialText, 1 => energyText, 2 => foodText, _ => ironText };
-        Ui.SetText(t, text);
-    }
+    public void SetCounter(int r, string text) => Ui.SetText(CounterText(r), text);
+
+    public Text? CounterText(int r) => r switch { 0 => materialText, 1 => energyText, 2 => foodText, _ => ironText };
 }

@@ -189,7 +189,7 @@ public sealed class Business
         var key = (double)left < 20.1 ? (int)MathF.Floor(left * 10) : 1_000_000 + (int)left;
         if (key == shownTimeKey) return;
         shownTimeKey = key;
-        text.Content = Format.TimeFormat(left);
+        Ui.SetTime(text, Format, left);
     }
 
     public void AddSpecialProduction(int Cycles)
@@ -289,8 +289,14 @@ public sealed class Business
     public void SetBusinessAmountToBuy()
     {
         var onCover = businessTotal < 1;
-        Ui.SetText(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code], "x " + Format.PlainNumberFormat(amountToBuy));
-        Ui.SetText(onCover ? Panels.coverCostText[code] : Panels.costText[code], "$ " + Format.MainFormat(upCostTemp));
+        var amount = new Label(stackalloc char[Label.Capacity]);
+        amount.Append("x ");
+        amount.AppendPlain(Format, amountToBuy);
+        amount.WriteTo(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code]);
+        var cost = new Label(stackalloc char[Label.Capacity]);
+        cost.Append("$ ");
+        cost.AppendMain(Format, upCostTemp);
+        cost.WriteTo(onCover ? Panels.coverCostText[code] : Panels.costText[code]);
     }
 
     public void BusinessHandler()

@@ -323,7 +323,12 @@ public sealed class CityScript(GameWorld world)
 
     public void SetsTheXPBar()
     {
-        Ui.SetText(currentCityXP, "CITY XP: " + Format.MainFormat(Math.Truncate(cityCurrentXP)) + " / " + Format.MainFormat(Math.Truncate(cityXPReq)));
+        var xp = new Label(stackalloc char[Label.Capacity]);
+        xp.Append("CITY XP: ");
+        xp.AppendMain(Format, Math.Truncate(cityCurrentXP));
+        xp.Append(" / ");
+        xp.AppendMain(Format, Math.Truncate(cityXPReq));
+        xp.WriteTo(currentCityXP);
         var ratio = (float)(cityCurrentXP / cityXPReq);
         xpVector = new Vector3(ratio * BarWidth, BarHeight, 0);
         var size = new Vector2(xpVector.X, xpVector.Y);
@@ -472,7 +477,7 @@ public sealed class LoginScript(GameWorld world) : TaskBehaviour
         return true;
     }
 
-    private void SetText() => Ui.SetText(City.loginBonusTimeLeftText, world.NumberFormat.TimeFormat(timeLeft));
+    private void SetText() => Ui.SetTime(City.loginBonusTimeLeftText, world.NumberFormat, timeLeft);
 
     private void Recalculate()
     {

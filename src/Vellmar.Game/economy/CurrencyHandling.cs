@@ -118,10 +118,12 @@ public sealed partial class CurrencyHandling(GameWorld world)
     {
         Wallet.money = NegativeCheck(Finite(Wallet.money));
         world.EconomyHooks.UpgradesFollowMoney();
-        var money = "$ " + Format.MainFormat(Wallet.money);
-        Ui.SetText(world.MainScreenScript.totalMoneyText, money);
-        Ui.SetText(world.UpgradesScript.totalMoneyText, money);
-        Ui.SetText(world.PortScript.totalMoneyText, money);
+        var money = new Label(stackalloc char[Label.Capacity]);
+        money.Append("$ ");
+        money.AppendMain(Format, Wallet.money);
+        money.WriteTo(world.MainScreenScript.totalMoneyText);
+        money.WriteTo(world.UpgradesScript.totalMoneyText);
+        money.WriteTo(world.PortScript.totalMoneyText);
         var stats = world.StatisticsScript;
         if (stats.statsMenuObj is { ActiveSelf: true }) stats.SetMoneyTexts();
     }
@@ -204,19 +206,20 @@ public sealed partial class CurrencyHandling(GameWorld world)
     /// <summary>One stock's counters: the main screen's, the facilities', the lab's and the airport's, and the port's while it shows.</summary>
     private void SetStockCounters(int resource, Engine.Text? mainScreen, double stock)
     {
-        var text = Format.MainFormat(stock);
-        Ui.SetText(mainScreen, text);
+        var text = new Label(stackalloc char[Label.Capacity]);
+        text.AppendMain(Format, stock);
+        text.WriteTo(mainScreen);
         var facilities = world.CityFacilitiesScript;
         var airport = world.AirportScript;
         switch (resource)
         {
-            case 0: Ui.SetText(facilities.materialText, text); Ui.SetText(airport.materialText, text); break;
-            case 1: Ui.SetText(facilities.energyText, text); Ui.SetText(airport.energyText, text); break;
-            case 2: Ui.SetText(facilities.foodText, text); Ui.SetText(airport.foodText, text); break;
-            case 3: Ui.SetText(airport.ironText, text); break;
-            default: Ui.SetText(world.AtomicLabScript.techText, text); Ui.SetText(airport.techText, text); break;
+            case 0: text.WriteTo(facilities.materialText); text.WriteTo(airport.materialText); break;
+            case 1: text.WriteTo(facilities.energyText); text.WriteTo(airport.energyText); break;
+            case 2: text.WriteTo(facilities.foodText); text.WriteTo(airport.foodText); break;
+            case 3: text.WriteTo(airport.ironText); break;
+            default: text.WriteTo(world.AtomicLabScript.techText); text.WriteTo(airport.techText); break;
         }
-        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) world.PortScript.SetCounter(resource, text);
+        if (resource < 4 && world.PortScript.portMainObj is { ActiveSelf: true }) text.WriteTo(world.PortScript.CounterText(resource));
     }
 
     /// <summary>Redraws every currency built so far, after a save was applied or the notation changed.</summary>

@@ -84,7 +84,7 @@ public sealed class ChangeEvent(GameWorld world)
             var keep = true;
             var events = world.EventsMainScript;
             change.eventTimeLeft -= timeInterval;
-            Ui.SetText(events.eventTimeLeftText, world.NumberFormat.TimeDaysFormat((float)change.eventTimeLeft));
+            Ui.SetTimeDays(events.eventTimeLeftText, world.NumberFormat, (float)change.eventTimeLeft);
             if (change.eventTimeLeft <= 0)
             {
                 events.eventTimerFinishedObj?.SetActive(true);

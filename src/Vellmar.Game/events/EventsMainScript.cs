@@ -374,7 +374,7 @@ public sealed class EventsMainScript(GameWorld world)
         var shown = left < 20.1f ? MathF.Floor(left * 10f) : MathF.Floor(left);
         if (shown == shownCollectibleSecond) return;
         shownCollectibleSecond = shown;
-        Ui.SetText(nextColelctibleTimeLeftText, world.NumberFormat.TimeFormat(left));
+        Ui.SetTime(nextColelctibleTimeLeftText, world.NumberFormat, left);
     }
 
     public void OfflineEventCollectibles()

@@ -108,7 +108,50 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
 
     /// <summary>The signature as the game server reads it: "gc1." time "." salt "." signature, Base64 without padding, URL-safe.</summary>
     public static string GameCenterToken(GameCenterSignature s) =>
-        "gc1." + s.Timestamp.ToString(CultureInfo.InvariantCulture) + "." + Base64Url(s.Salt) + "." + Base64Url(s.Signature);
+        TokenPrefix + s.Timestamp.ToString(CultureInfo.InvariantCulture) + "." + Base64Url(s.Salt) + "." + Base64Url(s.Signature);
+
+    private const string TokenPrefix = "gc1.";
+
+    /// <summary>
+    /// The game server takes a signature for ten minutes by default; one older than this is replaced by a fresh
+    /// one, so a long session keeps saving.
+    /// </summary>
+    public const double SignatureRenewSeconds = 240;
+    /// <summary>After Game Center gave no signature, how long until it is asked again.</summary>
+    private const double SignatureRetrySeconds = 30;
+    private bool renewing;
+    private long nextRenewalTryMs;
+
+    public override void Update()
+    {
+        base.Update();
+        RenewSignatureWhenOld();
+    }
+
+    private void RenewSignatureWhenOld()
+    {
+        var token = User.gameAuthToken;
+        if (renewing || !token.StartsWith(TokenPrefix, StringComparison.Ordinal) || !Social.Authenticated) return;
+        var dot = token.IndexOf('.', TokenPrefix.Length);
+        if (dot < 0 || !long.TryParse(token.AsSpan(TokenPrefix.Length, dot - TokenPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var signedMs)) return;
+        var nowMs = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (nowMs - signedMs < SignatureRenewSeconds * 1000 || nowMs < nextRenewalTryMs) return;
+        var id = User.userId;
+        if (Social.LocalUserId != id) return;
+        renewing = true;
+        Social.GenerateIdentityVerificationSignature(signature =>
+        {
+            renewing = false;
+            if (signature == null || signature.Signature.Length == 0 || signature.Salt.Length == 0)
+            {
+                nextRenewalTryMs = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds() + (long)(SignatureRetrySeconds * 1000);
+                Log.WarnOnce("game-center-renewal", "Game Center gave no fresh identity signature; the old one is kept");
+                return;
+            }
+            // Only for the player it was asked for, still signed in with a signature.
+            if (User.userId == id && User.gameAuthToken.StartsWith(TokenPrefix, StringComparison.Ordinal)) User.gameAuthToken = GameCenterToken(signature);
+        });
+    }
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

@@ -51,6 +51,11 @@ public sealed class GameConfig
     /// <summary>Replaces the Steam client stand-in built from the settings above (tests script their own).</summary>
     public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
+    /// <summary>
+    /// The secret the sign-in stand-ins sign with, shared with a separate game server; empty: none, and the
+    /// program's own servers share one made for the run. Never logged or shown.
+    /// </summary>
+    public string StandInSecret { get; set; } = "";
 
     /// <summary>The browser builds' hosting page; null makes the stand-in page from the settings above (tests hand in their own).</summary>
     public Func<GameWorld, IPageBridge>? HostingPage { get; set; }

@@ -14,6 +14,8 @@ namespace Vellmar.Game;
 public static class GameSettings
 {
     public const string EnvironmentVariable = "VELLMAR_SETTINGS";
+    /// <summary>The sign-in stand-ins' secret, the same variable the game server reads; over the settings file's.</summary>
+    public const string SecretVariable = "VELLMAR_SERVER_SECRET";
 
     public static string DefaultPath => Path.Combine(AssetPaths.Root, "config", "settings.json");
 
@@ -24,6 +26,7 @@ public static class GameSettings
         ApplyFile(config, DefaultPath, log);
         var local = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(local)) ApplyFile(config, local, log);
+        if (Environment.GetEnvironmentVariable(SecretVariable) is { Length: > 0 } secret) config.StandInSecret = secret;
         return config;
     }
 
@@ -65,6 +68,7 @@ public static class GameSettings
         }
         config.SignInLateSeconds = (float)r.Number(root["signInLateSeconds"], "signInLateSeconds", config.SignInLateSeconds, 0, 3600);
         if (root["standInIdentity"] is JsonNode standIn) ReadIdentity(r, standIn, "standInIdentity", config.StandInIdentity);
+        config.StandInSecret = r.String(root["standInSecret"], "standInSecret", config.StandInSecret)!;
         if (root["servers"] is JsonNode servers)
         {
             if (servers is not JsonObject so) log.Warn("settings: servers is not an object; defaults kept");

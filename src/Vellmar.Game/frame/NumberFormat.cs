@@ -40,15 +40,27 @@ public sealed class NumberFormat
 
     public void SetNotationCode(int code) => notationCode = code;
 
+    /// <summary>Longest text <see cref="MainFormat(double, Span{char})"/> and the time formats write.</summary>
+    public const int MaxFormattedLength = 64;
+
     public string MainFormat(double x)
     {
+        Span<char> buffer = stackalloc char[MaxFormattedLength];
+        return new string(MainFormat(x, buffer));
+    }
+
+    /// <summary>
+    /// <see cref="MainFormat(double)"/> written into <paramref name="buffer"/> (at least
+    /// <see cref="MaxFormattedLength"/> long): counters that change every frame use it to allocate nothing.
+    /// </summary>
+    public ReadOnlySpan<char> MainFormat(double x, Span<char> buffer)
+    {
         var c = Culture;
-        if (x < 1000) return x.ToString("0.##", c);
-        if (x < 10_000_000) return x.ToString("##,###,##0", c);
+        int written;
+        if (x < 1000) return x.TryFormat(buffer, out written, "0.##", c) ? buffer[..written] : x.ToString("0.##", c);
+        if (x < 10_000_000) return x.TryFormat(buffer, out written, "##,###,##0", c) ? buffer[..written] : x.ToString("##,###,##0", c);
         if (!(x < 1e306)) return InfinityText;
 
-        Span<char> buffer = stackalloc char[32];
-        int written;
         scoped ReadOnlySpan<char> tail;
         Span<char> exponent = stackalloc char[8];
         switch (notationCode)
@@ -82,7 +94,7 @@ public sealed class NumberFormat
         }
         buffer[written++] = ' ';
         tail.CopyTo(buffer[written..]);
-        return new string(buffer[..(written + tail.Length)]);
+        return buffer[..(written + tail.Length)];
     }
 
     // log/log(1000) can land a hair below a whole number for exact powers (1e9 gives 2.9999...),
@@ -106,9 +118,22 @@ public sealed class NumberFormat
     /// <summary>A business's share of the money per second, at most one decimal; "0" from 1000 on.</summary>
     public string PercentageFormat(double x) => x < 1000 ? x.ToString("0.#", Culture) : "0";
 
-    public string PlainNumberFormat(double x) => x.ToString("###,###,###,###,###,###,###,###,##0", Culture);
+    private const string PlainPattern = "###,###,###,###,###,###,###,###,##0";
+
+    public string PlainNumberFormat(double x) => x.ToString(PlainPattern, Culture);
+
+    /// <summary><see cref="PlainNumberFormat(double)"/> written into <paramref name="buffer"/>.</summary>
+    public ReadOnlySpan<char> PlainNumberFormat(double x, Span<char> buffer) =>
+        x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
 
     public string TimeFormat(float Seconds)
+    {
+        Span<char> buffer = stackalloc char[MaxFormattedLength];
+        return new string(TimeFormat(Seconds, buffer));
+    }
+
+    /// <summary><see cref="TimeFormat(float)"/> written into <paramref name="buffer"/>, for clocks that tick every frame.</summary>
+    public ReadOnlySpan<char> TimeFormat(float Seconds, Span<char> buffer)
     {
         var c = Culture;
         var s = Seconds;
@@ -117,16 +142,33 @@ public sealed class NumberFormat
         var m = (int)(r / 60);
         var sec = r % 60;
         var w = (int)sec;
-        if ((double)s < 10.1) return sec.ToString("0.0", c);
-        if ((double)s < 20.1) return sec.ToString("00.0", c);
-        if (s < 3600) return m.ToString("00", c) + w.ToString(":00", c);
-        return h.ToString("00", c) + m.ToString(":00", c) + w.ToString(":00", c);
+        int n, k;
+        if ((double)s < 10.1) return sec.TryFormat(buffer, out n, "0.0", c) ? buffer[..n] : sec.ToString("0.0", c);
+        if ((double)s < 20.1) return sec.TryFormat(buffer, out n, "00.0", c) ? buffer[..n] : sec.ToString("00.0", c);
+        n = 0;
+        if (s >= 3600)
+        {
+            if (!h.TryFormat(buffer, out k, "00", c)) return h.ToString("00", c) + m.ToString(":00", c) + w.ToString(":00", c);
+            n = k;
+            m.TryFormat(buffer[n..], out k, ":00", c);
+        }
+        else m.TryFormat(buffer, out k, "00", c);
+        n += k;
+        w.TryFormat(buffer[n..], out k, ":00", c);
+        return buffer[..(n + k)];
     }
 
     public string TimeDaysFormat(float Seconds)
     {
+        Span<char> buffer = stackalloc char[MaxFormattedLength];
+        return new string(TimeDaysFormat(Seconds, buffer));
+    }
+
+    /// <summary><see cref="TimeDaysFormat(float)"/> written into <paramref name="buffer"/>.</summary>
+    public ReadOnlySpan<char> TimeDaysFormat(float Seconds, Span<char> buffer)
+    {
         var s = Seconds;
-        if (!(s >= 86400)) return TimeFormat(s);
+        if (!(s >= 86400)) return TimeFormat(s, buffer);
         var c = Culture;
         var d = (int)(s / 86400);
         var r1 = s % 86400;
@@ -134,7 +176,20 @@ public sealed class NumberFormat
         var r2 = r1 % 3600;
         var m = (int)(r2 / 60);
         var w = (int)(r2 % 60);
-        return d.ToString("00", c) + "d " + h.ToString("00", c) + "h " + m.ToString("00", c) + "m " + w.ToString("00", c) + "s";
+        var n = 0;
+        Part(buffer, ref n, d, "d ", c);
+        Part(buffer, ref n, h, "h ", c);
+        Part(buffer, ref n, m, "m ", c);
+        Part(buffer, ref n, w, "s", c);
+        return buffer[..n];
+    }
+
+    private static void Part(Span<char> buffer, ref int n, int value, string unit, IFormatProvider c)
+    {
+        value.TryFormat(buffer[n..], out var k, "00", c);
+        n += k;
+        unit.AsSpan().CopyTo(buffer[n..]);
+        n += unit.Length;
     }
 
     /// <summary>For a duration below an hour, the whole seconds within the minute; the empty text from an hour on.</summary>

@@ -125,12 +125,15 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         achievementCheckTimer = 0;
     }
 
+    // Made once: the check runs every few seconds of play.
+    private Func<int, bool>? isReported;
+
     /// <summary>Reports the lowest set flag the player is not known to hold; one per check, retried when it fails.</summary>
     public void AchievementsChecks()
     {
         var achievements = world.PlatformAchievements;
         achievements.CheckAchievements();
-        var next = achievements.NextToReport(i => i < achievementsIDs.Count && achievementsIDs.GetAt(i).Value);
+        var next = achievements.NextToReport(isReported ??= i => i < achievementsIDs.Count && achievementsIDs.GetAt(i).Value);
         if (next < 0 || next >= achievementsIDs.Count) return;
         var id = achievementsIDs.GetAt(next).Key;
         Social.ReportProgress(id, 100.0, ok =>

@@ -26,15 +26,15 @@ public sealed class PlatformAchievements(GameWorld world)
     {
         var a = platformAchievements;
         var w = world;
-        var business = w.CharacterScript.business;
-        int Units(int k) => business[k]?.businessTotal ?? 0;
-        ClearUnlessAll(0, 10, k => Units(k) >= 1);
-        ClearUnlessAll(1, 10, k => Units(k) >= 333);
-        ClearUnlessAll(2, 10, k => Units(k) >= 1111);
+        // The conditions are static and read the world they are given: the check runs every few seconds of
+        // play and makes no garbage.
+        ClearUnlessAll(0, 10, static (w, k) => Units(w, k) >= 1);
+        ClearUnlessAll(1, 10, static (w, k) => Units(w, k) >= 333);
+        ClearUnlessAll(2, 10, static (w, k) => Units(w, k) >= 1111);
 
-        var fac = w.CityFacilitiesScript.save;
-        ClearUnlessAll(3, 15, i =>
+        ClearUnlessAll(3, 15, static (w, i) =>
         {
+            var fac = w.CityFacilitiesScript.save;
             int k = i / 3;
             var levels = (i % 3) switch { 0 => fac.energyUpgradeLevel, 1 => fac.foodUpgradeLevel, _ => fac.materialUpgradeLevel };
             return At(levels, k) >= 1;
@@ -44,8 +44,8 @@ public sealed class PlatformAchievements(GameWorld world)
         SetIf(5, stats.cityFacilitiesAllTimeMax >= 1200);
 
         var lab = w.AtomicLabScript.save;
-        ClearUnlessAll(6, 10, k => At(lab.timeUpgradeLevel, k) >= 1);
-        ClearUnlessAll(7, 10, k => At(lab.timeUpgradeLevel, k) >= AtomicLabScript.timeUpgradeEffect[k].Length - 1);
+        ClearUnlessAll(6, 10, static (w, k) => At(w.AtomicLabScript.save.timeUpgradeLevel, k) >= 1);
+        ClearUnlessAll(7, 10, static (w, k) => At(w.AtomicLabScript.save.timeUpgradeLevel, k) >= AtomicLabScript.timeUpgradeEffect[k].Length - 1);
         SetIf(8, lab.profitParadoxLevel >= 1);
         SetIf(9, lab.profitParadoxLevel >= 50);
 
@@ -54,7 +54,6 @@ public sealed class PlatformAchievements(GameWorld world)
         SetIf(11, Bought(upgrades, 35));
         SetIf(12, Bought(upgrades, 95));
 
-        int[] trophySteps = [10, 50, 150, 365, 580];
         for (int i = 0; i < trophySteps.Length; i++) SetIf(13 + i, stats.trophiesAllTimeMax >= trophySteps[i]);
 
         var level = w.CityScript.save.cityMaxLevel;
@@ -75,7 +74,7 @@ public sealed class PlatformAchievements(GameWorld world)
         var agents = w.EventsMainScript.save.agentLevel;
         for (int k = 0; k < 10; k++)
             if (At(agents, k) >= 1) { a[29] = true; break; }
-        ClearUnlessAll(30, 10, k => At(agents, k) >= 1);
+        ClearUnlessAll(30, 10, static (w, k) => At(w.EventsMainScript.save.agentLevel, k) >= 1);
         SetIf(31, port.portLevel >= 1);
         SetIf(32, port.portLevel >= 20);
 
@@ -92,12 +91,16 @@ public sealed class PlatformAchievements(GameWorld world)
         SetIf(41, stats.onlineTime >= 720000d);
 
         void SetIf(int i, bool holds) { if (holds) a[i] = true; }
-        void ClearUnlessAll(int i, int items, Func<int, bool> holds)
+        void ClearUnlessAll(int i, int items, Func<GameWorld, int, bool> holds)
         {
             for (int k = 0; k < items; k++)
-                if (!holds(k)) { a[i] = false; return; }
+                if (!holds(w, k)) { a[i] = false; return; }
         }
     }
+
+    private static readonly int[] trophySteps = [10, 50, 150, 365, 580];
+
+    private static int Units(GameWorld w, int k) => w.CharacterScript.business[k]?.businessTotal ?? 0;
 
     private static int At(int[]? values, int k) => values != null && k < values.Length ? values[k] : 0;
     private static bool Bought(Upgrade?[] rows, int i) => i < rows.Length && rows[i]?.save?.bought == true;

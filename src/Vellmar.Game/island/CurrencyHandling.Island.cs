@@ -34,9 +34,11 @@ public sealed partial class CurrencyHandling
         Island.islandMoney = NegativeCheck(Finite(Island.islandMoney));
         world.IslandUpgradesScript.EnableDisableUpgrades();
         world.IslandUpgradesScript.MainScreenIndicator();
-        var text = "$ " + Format.MainFormat(Island.islandMoney);
-        Ui.SetText(world.IslandMainScript.totalMoneyText, text);
-        Ui.SetText(world.IslandUpgradesScript.totalMoneyText, text);
+        var money = new Label(stackalloc char[Label.Capacity]);
+        money.Append("$ ");
+        money.AppendMain(Format, Island.islandMoney);
+        money.WriteTo(world.IslandMainScript.totalMoneyText);
+        money.WriteTo(world.IslandUpgradesScript.totalMoneyText);
     }
 
     public void AddStars(double amount)

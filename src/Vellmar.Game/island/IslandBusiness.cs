@@ -165,7 +165,7 @@ public sealed class IslandBusiness
         var key = (double)left < 20.1 ? (int)MathF.Floor(left * 10) : 1_000_000 + (int)left;
         if (key == shownTimeKey) return;
         shownTimeKey = key;
-        text.Content = Format.TimeFormat(left);
+        Ui.SetTime(text, Format, left);
     }
 
     /// <summary>The star roll for the cycle that starts now: r in [1, 1001], a star when r / 1000 ≤ the chance.</summary>
@@ -233,8 +233,14 @@ public sealed class IslandBusiness
     public void SetBusinessAmountToBuy()
     {
         var onCover = businessTotal < 1;
-        Ui.SetText(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code], "x " + Format.PlainNumberFormat(amountToBuy));
-        Ui.SetText(onCover ? Panels.coverCostText[code] : Panels.costText[code], "$ " + Format.MainFormat(upCostTemp));
+        var amount = new Label(stackalloc char[Label.Capacity]);
+        amount.Append("x ");
+        amount.AppendPlain(Format, amountToBuy);
+        amount.WriteTo(onCover ? Panels.coverbuyNumText[code] : Panels.buyNumText[code]);
+        var cost = new Label(stackalloc char[Label.Capacity]);
+        cost.Append("$ ");
+        cost.AppendMain(Format, upCostTemp);
+        cost.WriteTo(onCover ? Panels.coverCostText[code] : Panels.costText[code]);
     }
 
     public void BusinessHandler()

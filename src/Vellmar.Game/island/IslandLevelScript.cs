@@ -221,8 +221,13 @@ public sealed class IslandLevelScript(GameWorld world)
 
     public void SetsTheXPBar()
     {
-        Ui.SetText(currentIslandXP, world.Translations.Translate("ISLAND XP") + ": " + Format.MainFormat(Math.Truncate(islandCurrentXP))
-                                    + " / " + Format.MainFormat(Math.Truncate(islandXPReq)));
+        var xp = new Label(stackalloc char[Label.Capacity]);
+        xp.Append(world.Translations.Translate("ISLAND XP"));
+        xp.Append(": ");
+        xp.AppendMain(Format, Math.Truncate(islandCurrentXP));
+        xp.Append(" / ");
+        xp.AppendMain(Format, Math.Truncate(islandXPReq));
+        xp.WriteTo(currentIslandXP);
         xpVector = new Vector3((float)(islandCurrentXP / islandXPReq) * XPBarWidth, XPBarHeight, 0);
         var size = new Vector2(xpVector.X, xpVector.Y);
         if (Main.islandProgressBarMask is { } a) a.SizeDelta = size;
@@ -448,5 +453,5 @@ public sealed class IslandLoginScript(GameWorld world) : TaskBehaviour
         return true;
     }
 
-    private void SetText() => Ui.SetText(Level.loginBonusTimeLeftText, world.NumberFormat.TimeFormat(timeLeft));
+    private void SetText() => Ui.SetTime(Level.loginBonusTimeLeftText, world.NumberFormat, timeLeft);
 }

@@ -247,7 +247,7 @@ public sealed class IslandMilestones(GameWorld world)
         oneSecondInterval = 0;
     }
 
-    public void SetMilestoneRewardTimeLeft() => Ui.SetText(milestoneBonusTimeLeftText, world.NumberFormat.TimeFormat(Island.milestoneBonusTime));
+    public void SetMilestoneRewardTimeLeft() => Ui.SetTime(milestoneBonusTimeLeftText, world.NumberFormat, Island.milestoneBonusTime);
 
     public void CheckForPendingMilestoneReward()
     {

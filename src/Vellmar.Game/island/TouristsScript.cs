@@ -175,7 +175,7 @@ public sealed class TouristsScript(GameWorld world)
 
     private void WritePending()
     {
-        Ui.SetText(touristsPendingText, Format.MainFormat(touristsPending));
+        Ui.SetMain(touristsPendingText, Format, touristsPending);
         SetSkipResetButton();
     }
 

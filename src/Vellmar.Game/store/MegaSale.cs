@@ -158,10 +158,10 @@ public sealed class MegaSale(GameWorld world)
         var sale = world.EventSale;
         if (IsSaleWeek)
         {
-            var text = world.NumberFormat.TimeFormat((float)saleTimeLeft);
-            Ui.SetText(saleTimerText, text);
-            Ui.SetText(world.MainScreenScript.megaSaleTimeLeftText, text);
-            Ui.SetText(world.IslandMainScript.megaSaleTimeLeftText, text);
+            var format = world.NumberFormat;
+            Ui.SetTime(saleTimerText, format, (float)saleTimeLeft);
+            Ui.SetTime(world.MainScreenScript.megaSaleTimeLeftText, format, (float)saleTimeLeft);
+            Ui.SetTime(world.IslandMainScript.megaSaleTimeLeftText, format, (float)saleTimeLeft);
             if (megaSaleIsWithinTimeLimits) return;
             if (Record.lastMegaSaleSeen != currentWeekSince1stSunday)
             {

@@ -9,18 +9,31 @@ namespace Vellmar.Server.Identity;
 /// Checks an App Store player's token: Game Center's identity signature, "gc1." time "." salt "." signature
 /// (URL-safe Base64 without padding), over the player id, the app's bundle id, the time in milliseconds as 8
 /// big-endian bytes and the salt, made with the key whose public half this server is configured with. The key is
-/// never fetched from an address a client names. A signature dated more than five minutes ahead is refused.
+/// never fetched from an address a client names. A signature dated more than five minutes ahead, or older than
+/// <paramref name="maxAgeSeconds"/>, is refused: a captured one is good for that long only.
 /// </summary>
-public sealed class GameCenterVerifier(byte[] publicKey, string bundleId)
+public sealed class GameCenterVerifier(byte[] publicKey, string bundleId, double maxAgeSeconds = GameCenterVerifier.DefaultMaxAgeSeconds)
 {
     public const string Prefix = "gc1.";
     public const double MaxAheadSeconds = 300;
+    public const double DefaultMaxAgeSeconds = 600;
 
+    /// <summary>The configured key; without one, the Game Center stand-in's key made from the sign-in secret; else none.</summary>
     public static GameCenterVerifier? FromOptions(ServerOptions options)
     {
-        if (string.IsNullOrEmpty(options.GameCenterPublicKey)) return null;
-        try { return new GameCenterVerifier(Convert.FromBase64String(options.GameCenterPublicKey), options.GameCenterBundleId); }
-        catch (FormatException) { return null; }
+        byte[] key;
+        if (!string.IsNullOrEmpty(options.GameCenterPublicKey))
+        {
+            try { key = Convert.FromBase64String(options.GameCenterPublicKey); }
+            catch (FormatException) { return null; }
+        }
+        else if (!string.IsNullOrEmpty(options.StandInSecret))
+        {
+            using var standIn = StandInTokens.GameCenterStandInKey(options.StandInSecret);
+            key = standIn.ExportSubjectPublicKeyInfo();
+        }
+        else return null;
+        return new GameCenterVerifier(key, options.GameCenterBundleId, options.GameCenterMaxAgeSeconds);
     }
 
     public bool Verify(string playerId, string token, double nowSeconds)
@@ -29,7 +42,8 @@ public sealed class GameCenterVerifier(byte[] publicKey, string bundleId)
         var parts = token[Prefix.Length..].Split('.');
         if (parts.Length != 3) return false;
         if (!ulong.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp)) return false;
-        if (timestamp / 1000.0 > nowSeconds + MaxAheadSeconds) return false;
+        var signedAt = timestamp / 1000.0;
+        if (signedAt > nowSeconds + MaxAheadSeconds || signedAt < nowSeconds - maxAgeSeconds) return false;
         if (!TryBase64Url(parts[1], out var salt) || salt.Length == 0 || !TryBase64Url(parts[2], out var signature) || signature.Length == 0) return false;
         try
         {

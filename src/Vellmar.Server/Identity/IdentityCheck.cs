@@ -14,7 +14,8 @@ public readonly record struct IdentityVerdict(bool Accepted, string ServerToken 
 /// <summary>
 /// One verifier per platform name. The user id of a request is never trusted alone: the token must stand for
 /// exactly that (platform, user id). The App Store sends Game Center's identity signature; the portals and Steam use the sign-in stand-in's signed
-/// tokens until their back-ends land; Google Play exchanges a one-time code once for the server's own token;
+/// tokens until their back-ends land; Google Play exchanges a one-time code once for the server's own token (one
+/// per account, whichever device's code it was);
 /// debug platform names accept only identities configured on the server.
 /// </summary>
 public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdentity> debugIdentities, GameCenterVerifier? gameCenter = null)
@@ -44,9 +45,9 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
                 {
                     if (!allowExchange || !StandInTokens.VerifyOneTimeCode(standInSecret, key.UserId, token)) return default;
                     if (!await store.UseOneTimeCodeAsync(StandInTokens.Hash(token), now)) return default;
-                    var issued = StandInTokens.NewToken();
-                    await store.SetServerTokenAsync(key, issued);
-                    return new IdentityVerdict(true, issued);
+                    // The account keeps the token it was given first: a second device's code gets the same one, so
+                    // the first device stays signed in and its next save is told "Disconnect", as on every platform.
+                    return new IdentityVerdict(true, await store.KeepServerTokenAsync(key, StandInTokens.NewToken()));
                 }
                 var account = await store.GetAccountAsync(key);
                 if (account == null || account.ServerToken.Length == 0 || !StandInTokens.FixedEquals(account.ServerToken, token)) return default;

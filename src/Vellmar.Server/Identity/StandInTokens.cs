@@ -59,6 +59,21 @@ public static class StandInTokens
         return FixedEquals(OneTimeCode(secret, userId, rest[..dot]), code);
     }
 
+    /// <summary>
+    /// The key the Game Center stand-in signs identities with, made from the secret, so that a server given only
+    /// the secret can check them. The private number is a MAC of the secret, redone in the rare case it is no key.
+    /// </summary>
+    public static ECDsa GameCenterStandInKey(string secret)
+    {
+        if (string.IsNullOrEmpty(secret)) throw new ArgumentException("the stand-in secret is empty", nameof(secret));
+        for (var round = 0; ; round++)
+        {
+            var d = HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes("game center\n" + round.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            try { return ECDsa.Create(new ECParameters { Curve = ECCurve.NamedCurves.nistP256, D = d }); }
+            catch (CryptographicException) { }
+        }
+    }
+
     /// <summary>A fresh random token (sessions, server tokens): 32 random bytes.</summary>
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -76,29 +76,47 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var key = Account(form);
         var verdict = await Verify(key, Field(form, "token"), allowExchange: true);
         var session = await store.StartSessionAsync(key, StandInTokens.NewToken());
-        var latest = await store.LatestSaveAsync(key);
-        JsonObject container;
-        if (latest == null) container = new JsonObject();
-        else
+        var googlePlayToken = key.Platform == "GooglePlay" ? verdict.ServerToken : "";
+        var socialCode = await SocialCodeAsync();
+        void Fill(JsonObject container, bool stored)
         {
-            container = (JsonNode.Parse(latest.Json) as JsonObject)!;
             // The main server's load carries the cheater flag into the game.
-            container["submitStats"] = session.Cheater.ToString(CultureInfo.InvariantCulture);
+            if (stored) container["submitStats"] = session.Cheater.ToString(CultureInfo.InvariantCulture);
+            container["timeServer"] = Time();
+            container["sessionToken"] = session.SessionToken;
+            container["googlePlayToken"] = googlePlayToken;
+            container["redeemCodeLoad"] = socialCode;
         }
-        container["timeServer"] = Time();
-        container["sessionToken"] = session.SessionToken;
-        container["googlePlayToken"] = key.Platform == "GooglePlay" ? verdict.ServerToken : "";
-        container["redeemCodeLoad"] = await SocialCodeAsync();
-        if (latest == null)
+        var latest = await store.LatestSaveAsync(key);
+        if (latest != null)
         {
-            // A new account's container holds the four server fields only, in the container's order.
-            var ordered = new JsonObject();
-            foreach (var name in new[] { "timeServer", "sessionToken", "googlePlayToken", "redeemCodeLoad" })
-                ordered[name] = container[name]!.GetValue<string>();
-            container = ordered;
+            if (StoredReply(latest, json => Fill(json, true)) is { } reply) return reply;
+            // The newest row cannot be answered at all: the newest older one that can is the player's progress.
+            foreach (var info in (await store.ListSavesAsync(key)).OrderByDescending(s => s.Version))
+            {
+                if (info.Version >= latest.Version || await store.GetSaveAsync(key, info.Version) is not { } older) continue;
+                if (StoredReply(older, json => Fill(json, true)) is { } olderReply)
+                {
+                    log.LogWarning("load.php: the newest save cannot be read; version {Version} answered", older.Version);
+                    return olderReply;
+                }
+            }
+            log.LogWarning("load.php: no stored save can be read; answered as a new account");
         }
-        log.LogInformation("load.php: {Kind}", latest == null ? "new account" : "save returned");
-        return container.ToJsonString(JsonOut);
+        // A new account's container holds the four server fields only, in the container's order.
+        var fresh = new JsonObject();
+        Fill(fresh, false);
+        if (latest == null) log.LogInformation("load.php: new account");
+        return fresh.ToJsonString(JsonOut);
+    }
+
+    /// <summary>A stored save as the load's reply; null when the row cannot be answered even repaired.</summary>
+    private string? StoredReply(StoredSave save, Action<JsonObject> fill)
+    {
+        var reply = SaveJson.Answer(save.Json, fill, JsonOut, out var repaired);
+        if (reply != null && repaired) log.LogWarning("load.php: version {Version} answered with what could not be written back replaced", save.Version);
+        else if (reply != null) log.LogInformation("load.php: save returned");
+        return reply;
     }
 
     private async Task<string> SaveAsync(FormBody form)
@@ -275,16 +293,14 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         if (!await store.SessionMatchesAsync(key, session)) throw new BadRequest(403, "Error: no session");
     }
 
-    /// <summary>The save comes scrambled with the user id; what it hides must be one JSON object.</summary>
+    /// <summary>
+    /// The save comes scrambled with the user id; what it hides must be one JSON object that a load can answer
+    /// back as it was, so a key named twice or half of a surrogate pair is refused here, not found at the next load.
+    /// </summary>
     private static string Unscramble(string userId, string scrambled)
     {
         var json = Scramble.Xor(userId, scrambled);
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BadRequest(400, "Error: finalJson");
-        }
-        catch (JsonException) { throw new BadRequest(400, "Error: finalJson"); }
+        if (!SaveJson.IsStorable(json)) throw new BadRequest(400, "Error: finalJson");
         return json;
     }
 }

@@ -58,6 +58,8 @@ public interface IGameStore : IDisposable
     Task<bool> RestoreAsync(AccountKey key, long version, double at, int keep);
 
     Task SetServerTokenAsync(AccountKey key, string serverToken);
+    /// <summary>The account's server token: the one it has, else <paramref name="candidate"/>, which then becomes it.</summary>
+    Task<string> KeepServerTokenAsync(AccountKey key, string candidate);
     Task SetCheaterAsync(AccountKey key, long flag);
 
     /// <summary>Marks a one-time code used; false when it was used before.</summary>

@@ -172,6 +172,16 @@ public abstract class SqlGameStore : IGameStore
             return await ExecAsync(c, t, "UPDATE accounts SET server_token = @tok WHERE server = @s AND platform = @p AND user_id = @u", Keyed(key, ("tok", serverToken)));
         });
 
+    public Task<string> KeepServerTokenAsync(AccountKey key, string candidate) =>
+        WriteAsync(async (c, t) =>
+        {
+            await EnsureAccountAsync(c, t, key);
+            // Only an empty token is set, so of two first exchanges at once the later one reads the earlier's token.
+            await ExecAsync(c, t, "UPDATE accounts SET server_token = @tok WHERE server = @s AND platform = @p AND user_id = @u AND server_token = ''",
+                Keyed(key, ("tok", candidate)));
+            return (await ReadAccountAsync(c, t, key, lockRow: false))!.ServerToken;
+        });
+
     public Task SetCheaterAsync(AccountKey key, long flag) =>
         WriteAsync(async (c, t) =>
         {

@@ -141,4 +141,53 @@ public class NumberFormatTests
     [InlineData(172800f, "2 Days")]
     [InlineData(float.NaN, "")]
     public void SetTimeWorthText(float t, string expected) => Assert.Equal(expected, English().SetTimeWorthText(t));
+
+    [Fact]
+    public void Counters_written_in_place_read_as_the_formats_and_make_no_garbage()
+    {
+        var f = English();
+        var money = new Engine.Text();
+        var clock = new Engine.Text();
+        double[] amounts = [12.5, 4321, 12_345_678, 9.87e12, 4.2e33, 1e306];
+        float[] times = [5.25f, 15.3f, 307.9f, 3723f, 93784f];
+        foreach (var x in amounts)
+        {
+            Ui.SetMain(money, f, x);
+            Assert.Equal(f.MainFormat(x), money.Content);
+        }
+        foreach (var s in times)
+        {
+            Ui.SetTime(clock, f, s);
+            Assert.Equal(f.TimeFormat(s), clock.Content);
+            Ui.SetTimeDays(clock, f, s);
+            Assert.Equal(f.TimeDaysFormat(s), clock.Content);
+        }
+        var label = new Label(stackalloc char[Label.Capacity]);
+        label.Append("$ ");
+        label.AppendMain(f, 4.2e33);
+        label.Append(" / ");
+        label.AppendPlain(f, 1234567);
+        label.WriteTo(money);
+        Assert.Equal("$ 4.2 Dc / 1,234,567", money.Content);
+        // Below a thousand an amount is written out whole, however long: three hundred digits still fit.
+        var debt = new Label(stackalloc char[Label.Capacity]);
+        debt.Append("$ ");
+        debt.AppendMain(f, -1e300);
+        debt.AppendMain(f, -1e300);
+        debt.WriteTo(money);
+        Assert.Equal("$ " + f.MainFormat(-1e300) + f.MainFormat(-1e300), money.Content);
+
+        void Run()
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                Ui.SetMain(money, f, 4.2e33 + i * 1e31);
+                Ui.SetTime(clock, f, 4000 - i * 0.1f);
+            }
+        }
+        Run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
 }

@@ -17,6 +17,8 @@ public class GameSettingsTests
         Assert.Equal(5, config.GuestGameAuthToken.Length);
         Assert.Equal("", config.DebugKongregate.userId);
         Assert.Equal(SignInMode.Ok, config.SignIn);
+        // No sign-in secret ships: the program's own servers make one a run, a separate server needs one set.
+        Assert.Equal("", config.StandInSecret);
     }
 
     [Fact]
@@ -27,8 +29,10 @@ public class GameSettingsTests
             { "signIn": "late", "signInLateSeconds": 2.5,
               "servers": { "steam": ["https://m.test/v6/", "https://b.test/v6/"], "ios": ["https://i.test/v8/"] },
               "releaseSwitches": { "offlineTimeEnabled": false },
-              "debugIdentities": { "kongregate": { "userId": "9", "username": "d", "gameAuthToken": "t" }, "phoneAuthToken": "p" } }
+              "debugIdentities": { "kongregate": { "userId": "9", "username": "d", "gameAuthToken": "t" }, "phoneAuthToken": "p" },
+              "standInSecret": "shared-with-the-server" }
             """, new Log { Sink = null });
+        Assert.Equal("shared-with-the-server", config.StandInSecret);
         Assert.Equal(SignInMode.Late, config.SignIn);
         Assert.Equal(2.5f, config.SignInLateSeconds);
         Assert.Equal(("https://m.test/v6/", "https://b.test/v6/"), (config.ServersSteam.main, config.ServersSteam.backup));
@@ -46,6 +50,7 @@ public class GameSettingsTests
     [InlineData("""{ "servers": { "steam": "https://m.test/" } }""", "servers.steam")]
     [InlineData("""{ "guest": { "userId": 12 } }""", "guest.userId")]
     [InlineData("""{ "debugIdentities": { "kongregate": { "gameAuthToken": 5 } } }""", "gameAuthToken")]
+    [InlineData("""{ "standInSecret": 7 }""", "standInSecret")]
     [InlineData("""not json""", "not a JSON object")]
     public void An_unreadable_setting_keeps_its_default_with_one_log_line(string json, string named)
     {

@@ -23,6 +23,14 @@ public class EveryBuildTests
         public required ECDsa GameCenterKey;
         /// <summary>What the stand-in portals hold as paid; the main server confirms portal purchases with it.</summary>
         public required PortalLedger Ledger;
+        /// <summary>The servers read the game's clock, as the program's own do: a Game Center signature is dated by it.</summary>
+        public required FollowedClock Clock;
+
+        public sealed class FollowedClock : TimeProvider
+        {
+            public TimeProvider Target = System;
+            public override DateTimeOffset GetUtcNow() => Target.GetUtcNow();
+        }
 
         private sealed class LedgerLink(PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
         {
@@ -34,6 +42,7 @@ public class EveryBuildTests
             var dir = Directory.CreateTempSubdirectory("vellmar-every-").FullName;
             var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             var ledger = new PortalLedger();
+            var clock = new FollowedClock();
             ServerOptions Options(string which) => new()
             {
                 Name = which, Url = "http://127.0.0.1:0", SqlitePath = Path.Combine(dir, which + ".db"),
@@ -45,9 +54,14 @@ public class EveryBuildTests
                 ],
                 GameCenterPublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()),
                 PortalLedger = which == "main" ? new LedgerLink(ledger) : null,
+                Clock = clock,
                 Verbose = false,
             };
-            return new Servers { Main = await GameServerHost.StartAsync(Options("main")), Backup = await GameServerHost.StartAsync(Options("backup")), GameCenterKey = key, Ledger = ledger };
+            return new Servers
+            {
+                Main = await GameServerHost.StartAsync(Options("main")), Backup = await GameServerHost.StartAsync(Options("backup")),
+                GameCenterKey = key, Ledger = ledger, Clock = clock,
+            };
         }
 
         public void Configure(GameConfig config)
@@ -61,6 +75,7 @@ public class EveryBuildTests
             config.ServersIOS = new ServerPair { main = Main.BaseAddress("v8") };
             config.GameCenterKey = GameCenterKey;
             config.PortalLedger = Ledger;
+            Clock.Target = config.Clock;
             var who = config.StandInIdentity;
             who.gameAuthToken = config.PlatformCode == 3
                 ? StandInTokens.OneTimeCode(Secret, who.userId)
@@ -138,5 +153,49 @@ public class EveryBuildTests
         for (var i = 0; i < 600 && !w.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
         Assert.True(w.PremiumStore.purchaseFinalized);
         Assert.Equal(before + (sells ? 50 : 0), w.StoreScript.save.vellbars);
+    }
+
+    [Fact]
+    public async Task The_App_Store_build_keeps_saving_through_a_long_session()
+    {
+        await using var servers = await Servers.Start();
+        var c = ClientWorld.Started(4, servers.Configure, new SystemHttpTransport());
+        c.RunUntilLoaded();
+        var w = c.World;
+        var clock = (Vellmar.Game.Tests.Frame.ManualClock)w.Config.Clock;
+        var first = w.UserData.gameAuthToken;
+        var key = new AccountKey("IOS", "1000001");
+        // An hour of play, a save every five minutes: each reaches the server, though a signature is taken for ten.
+        for (var minute = 5; minute <= 60; minute += 5)
+        {
+            clock.Advance(300);
+            c.Host.RunFrames(3);
+            w.StatisticsScript.save.allTimeMoney = 1000 + minute;
+            w.GameInitialize.saveLoad.Save(3);
+            for (var i = 0; i < 100 && !w.GameInitialize.saveLoad.ServerSavesAnswered; i++) c.Host.RunFrame();
+            Assert.Contains("\\\"allTimeMoney\\\":" + (1000 + minute), (await servers.Main.Store.LatestSaveAsync(key))!.Json);
+        }
+        Assert.NotEqual(first, w.UserData.gameAuthToken);
+        Assert.InRange(w.BuildSettings.appleStoreApi!.Social.SignatureRequests, 13, 14);
+    }
+
+    [Fact]
+    public async Task On_Google_Play_the_older_of_two_phones_is_told_Disconnect()
+    {
+        await using var servers = await Servers.Start();
+        // Two phones, each signing in for the first time with a server code of its own.
+        var older = ClientWorld.Started(3, servers.Configure, new SystemHttpTransport());
+        older.RunUntilLoaded();
+        var newer = ClientWorld.Started(3, servers.Configure, new SystemHttpTransport());
+        newer.RunUntilLoaded();
+        foreach (var (phone, money) in new[] { (older, 1.0), (newer, 2.0) })
+        {
+            phone.World.StatisticsScript.save.allTimeMoney = money;
+            phone.Loader.Save(3);
+            for (var i = 0; i < 100 && !phone.Loader.ServerSavesAnswered; i++) phone.Host.RunFrame();
+        }
+        Assert.True(older.Loader.disconnected);
+        Assert.False(newer.Loader.disconnected);
+        Assert.Contains("\\\"allTimeMoney\\\":2", (await servers.Main.Store.LatestSaveAsync(new AccountKey("GooglePlay", "1000001")))!.Json);
     }
 }
