@@ -185,13 +185,11 @@ public sealed class SceneManager
         if (!LiveListCurrent) RebuildLive(count);
         // Most behaviours sit on hidden screens: walk only those found live, until an update changes what is live;
         // from there on each one is checked at its turn, as a walk of the whole list would.
-        var next = 0;
         for (var k = 0; k < live.Count; k++)
         {
-            if (!LiveListCurrent) { UpdateFrom(next, count); return; }
             var i = live[k];
-            next = i + 1;
             UpdateOne(behaviours[i]);
+            if (!LiveListCurrent) { UpdateFrom(i + 1, count); return; }
         }
     }
 
