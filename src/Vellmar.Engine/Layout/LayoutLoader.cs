@@ -25,6 +25,10 @@ public sealed class LayoutLoader
     // Children by name of every object this loader has touched, so a node with many children is built in
     // linear time instead of scanning its siblings once per child.
     private readonly Dictionary<GameObject, Dictionary<string, GameObject>> childIndex = new(ReferenceEqualityComparer.Instance);
+    // The file whose node first named each object. A node of another file naming an object that already has
+    // children would merge two definitions into one (two frames, two icons), so it is refused; a file may
+    // still add children under an object through its "parent" path.
+    private readonly Dictionary<GameObject, string> definedIn = new(ReferenceEqualityComparer.Instance);
     private string currentFile = "";
 
     /// <summary>
@@ -178,8 +182,11 @@ public sealed class LayoutLoader
         var path = where.Length == 0 ? objName : where + "/" + objName;
         try
         {
-            var o = parent == null ? engine.Scenes.FindRoot(objName) ?? engine.Scenes.CreateRoot(objName)
-                                   : ChildOf(parent, objName);
+            var existing = parent == null ? engine.Scenes.FindRoot(objName) : ChildOf(parent, objName, create: false);
+            if (existing is { Children.Count: > 0 } && definedIn.TryGetValue(existing, out var firstFile) && firstFile != currentFile)
+                throw Fault(path, $"defined again; {firstFile} already defines it with its children");
+            var o = existing ?? (parent == null ? engine.Scenes.CreateRoot(objName) : ChildOf(parent, objName));
+            definedIn.TryAdd(o, currentFile);
             Apply(o, node, path);
             if (node["children"] is JsonArray kids)
                 foreach (var k in kids) BuildNode(k as JsonObject ?? throw Fault(path, "a child entry is not an object"), o, path);
@@ -207,7 +214,9 @@ public sealed class LayoutLoader
     private LayoutException Fault(string path, string message) => new($"{currentFile}: object '{path}': {message}");
 
     /// <summary>The child of that name, made when missing; looked up through the loader's index.</summary>
-    private GameObject ChildOf(GameObject parent, string name)
+    private GameObject ChildOf(GameObject parent, string name) => ChildOf(parent, name, create: true)!;
+
+    private GameObject? ChildOf(GameObject parent, string name, bool create)
     {
         if (!childIndex.TryGetValue(parent, out var index))
         {
@@ -217,6 +226,12 @@ public sealed class LayoutLoader
             childIndex[parent] = index;
         }
         if (index.TryGetValue(name, out var found) && found.Parent == parent && found.Name == name) return found;
+        if (!create)
+        {
+            var there = parent.GetChild(name);
+            if (there != null) index[name] = there;
+            return there;
+        }
         var made = parent.GetChild(name) ?? parent.CreateChild(name);
         index[name] = made;
         return made;

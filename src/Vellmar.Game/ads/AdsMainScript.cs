@@ -114,10 +114,38 @@ public sealed class AdsMainScript(GameWorld world)
     }
 
     /// <summary>
-    /// The layout already leaves room for the phone builds' x2 buttons on every build, so nothing of the other
-    /// screens moves here.
+    /// Heights of the six objects of other screens that sit where the phone builds' ad buttons need room, y growing
+    /// upward: the phone builds' height, then the other builds'. The layout files place them as the phone builds do.
     /// </summary>
-    public void HandleObjectsPerPlatform() { }
+    public static readonly (float Phone, float Other) islandCityButtonY = (292, 248), normalRowY = (-60, -160), saleRowY = (-80, -160);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, System.Runtime.CompilerServices.StrongBox<float>> layoutY = new();
+
+    /// <summary>
+    /// Places the island and city menu buttons and the normal and sale button rows of both screens for this build:
+    /// the phone builds keep the layout's positions; the other builds move each down by its difference.
+    /// </summary>
+    public void HandleObjectsPerPlatform()
+    {
+        var phone = world.BuildSettings.PlayingOnMobile();
+        var main = world.MainScreenScript;
+        var island = world.IslandMainScript;
+        Place(main.vellmarIslandMenuButtonObj, islandCityButtonY);
+        Place(island.vellmarCityMenuButton?.GameObject, islandCityButtonY);
+        Place(main.normalStateButtons, normalRowY);
+        Place(main.saleStateButtons, saleRowY);
+        Place(island.normalStateButtons, normalRowY);
+        Place(island.saleStateButtons, saleRowY);
+
+        void Place(GameObject? o, (float Phone, float Other) y)
+        {
+            if (o == null) return;
+            // The layout's own height is kept, so placing twice lands in the same place.
+            var fromLayout = layoutY.GetValue(o, static o => new System.Runtime.CompilerServices.StrongBox<float>(o.Rect.AnchoredPosition.Y)).Value;
+            var height = phone ? y.Phone : y.Other;
+            o.Rect.AnchoredPosition = new System.Numerics.Vector2(o.Rect.AnchoredPosition.X, fromLayout + (y.Phone - height));
+        }
+    }
 
     /// <summary>Adds this load's time away to an offer's timer; an undefined or negative absence adds nothing.</summary>
     public void AddTimeAway(ref float timer)
@@ -236,12 +264,6 @@ public sealed class AdsMainScript(GameWorld world)
     public void AdCallbackSkip() => SkipAdsPopup();
 
     public void AdCallbackFail() => NoAdsPopup();
-
-    /// <summary>A show that ended with an answer the service should never give: no grant, the watch button usable again.</summary>
-    public void AdShowEndedWithoutResult()
-    {
-        if (adsPopupWatchButton != null) adsPopupWatchButton.Interactable = true;
-    }
 
     public void NoAdsPopup()
     {

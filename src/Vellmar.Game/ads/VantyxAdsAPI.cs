@@ -72,8 +72,8 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
             case AdResult.Skipped: ads.AdCallbackSkip(); break;
             case AdResult.Finished: ads.AdCallbackSuccessful(); break;
             default:
+                // Nothing more: no grant, no popup, and the watch button stays as the show left it.
                 log.Info($"ads: unknown result {result}; the show ends with nothing granted");
-                ads.AdShowEndedWithoutResult();
                 break;
         }
     }

@@ -300,7 +300,7 @@ public sealed class AtomicLabScript(GameWorld world)
         var n = ProfitParadoxLevelsAffordable(Tech, profitParadoxCost);
         if (n > 0)
         {
-            c.RemoveTech(ProfitParadoxPriceOf(n, profitParadoxCost));
+            c.RemoveTech(Math.Min(ProfitParadoxPriceOf(n, profitParadoxCost), Tech));
             save.profitParadoxLevel += n;
             CalculateProfitParadoxEffect();
             CalculateProfitParadoxCost();
@@ -322,18 +322,19 @@ public sealed class AtomicLabScript(GameWorld world)
 
     /// <summary>
     /// How many profit paradox levels the tech pays for: the logarithm's count, corrected against the sum of
-    /// the prices, since in doubles it can land one level off at exact sums.
+    /// the prices, since in doubles it can land one level off at exact sums; an exact sum buys its levels.
     /// </summary>
     public static int ProfitParadoxLevelsAffordable(double tech, double cost)
     {
-        if (!(tech > 0) || !(cost > 0)) return 0;
+        // The first level is paid as a single purchase pays it: in full.
+        if (!(tech > 0) || !(cost > 0) || !(tech >= cost)) return 0;
         var m = profitParadoxCostMultiplier;
         var x = tech * (m - 1) / cost + 1;
         var estimate = Math.Log(x) / Math.Log(m);
         if (!double.IsFinite(estimate)) return 0;
         var n = (int)Math.Clamp(Math.Truncate(estimate), 0, 1000);
-        while (n > 0 && ProfitParadoxPriceOf(n, cost) > tech) n--;
-        while (ProfitParadoxPriceOf(n + 1, cost) <= tech && n < 1000) n++;
+        while (n > 0 && !CurrencyHandling.PaysSum(tech, ProfitParadoxPriceOf(n, cost))) n--;
+        while (n < 1000 && CurrencyHandling.PaysSum(tech, ProfitParadoxPriceOf(n + 1, cost))) n++;
         return n;
     }
 

@@ -8,6 +8,8 @@ public sealed partial class GameWorld
     {
         OfficeScript = new OfficeScript(this);
         EconomyHooks.RegisterMenu("office", () => OfficeScript.OpenMenu());
+        // A manager bought may unlock the next profit booster, with its popup, at once.
+        OfficeScript.Seams.LockUnlockProfitBoosters = () => StoreScript.LockUnlockProfitBoosters();
         SettingsScript.RedrawOtherAmounts += () =>
         {
             OfficeScript.SetAllManagersCostsTexts();

@@ -294,8 +294,8 @@ public sealed partial class OfficeScript
 }
 
 /// <summary>
-/// Calls of the office into features that are not in the game yet, each neutral until its owner points it at
-/// itself: the office and out-of-skip-reset popups, the office counters' tooltips and the store's booster unlocks.
+/// Calls of the office into its neighbours, each pointed at its owner by the owner's Create hook (the office's own
+/// for the store): the office and out-of-skip-reset popups, the office counters' tooltips and the store's booster unlocks.
 /// </summary>
 public sealed class OfficeSeams
 {

@@ -110,21 +110,21 @@ public sealed class PortScript(GameWorld world)
             sellButton[r] = C<Button>(p + "sellButton");
             sellButton[r]?.AddListener(() => Sell(resource));
         }
-        sellAllButton = C<Button>("sellAll");
+        sellAllButton = C<Button>("portExports/sellAll");
         sellAllButton?.AddListener(SellAll);
-        sellPercentageButton = C<Button>("sellPercentage");
+        sellPercentageButton = C<Button>("portExports/selectSellQuantity");
         sellPercentageButton?.AddListener(SetSellQuantity);
-        sellPercentageText = C<Text>("sellPercentage/text");
-        portLevelText = C<Text>("portLevel/levelText");
-        currentMultiplierText = C<Text>("portLevel/currentEffect");
-        nextMultiplierText = C<Text>("portLevel/nextEffect");
-        portLevelCostText = C<Text>("portLevel/levelUp/cost");
-        levelUpButton = C<Button>("portLevel/levelUp");
+        sellPercentageText = C<Text>("portExports/selectSellQuantity/sellQuantityText");
+        portLevelText = C<Text>("portLvlUpBg/levelText");
+        currentMultiplierText = C<Text>("portLvlUpBg/currentLevelEffectText");
+        nextMultiplierText = C<Text>("portLvlUpBg/nextLevelEffectText");
+        portLevelCostText = C<Text>("portLvlUpBg/levelUp/costText");
+        levelUpButton = C<Button>("portLvlUpBg/levelUp");
         levelUpButton?.AddListener(PortLevelUp);
-        levelUpMaxButtonObj = e.Find(pathPort + "portLevel/levelUpMax");
+        levelUpMaxButtonObj = e.Find(pathPort + "portLvlUpBg/levelUpMax");
         levelUpMaxButton = levelUpMaxButtonObj?.GetComponent<Button>();
         levelUpMaxButton?.AddListener(PortLevelUpMax);
-        closeButton = e.Find(menuPath + "bg/close")?.GetComponent<Button>();
+        closeButton = e.Find(menuPath + "close")?.GetComponent<Button>();
         closeButton?.AddListener(CloseMenu);
         portMainObj?.SetActive(false);
         portMenuObj?.SetActive(true);
@@ -343,7 +343,8 @@ public sealed class PortScript(GameWorld world)
 
     /// <summary>
     /// How many levels the iron pays for. The logarithm gives a first guess; rounding can put it one off either
-    /// way at exact sums, so it is corrected against the price itself and never charges more than the stock.
+    /// way at exact sums, so it is corrected against the price itself (an exact sum buys its levels) and the charge
+    /// never exceeds the stock.
     /// </summary>
     public static int AffordableLevels(double iron, double c)
     {
@@ -351,8 +352,8 @@ public sealed class PortScript(GameWorld world)
         const double m = levelUpCostMultplier;
         var guess = Math.Log(iron * (m - 1) / c + 1) / Math.Log(m);
         var n = double.IsFinite(guess) ? (int)Math.Min(guess, 400) : 400;
-        while (n > 0 && !(LevelsPrice(c, n) <= iron)) n--;
-        while (LevelsPrice(c, n + 1) <= iron) n++;
+        while (n > 0 && !CurrencyHandling.PaysSum(iron, LevelsPrice(c, n))) n--;
+        while (n < 400 && CurrencyHandling.PaysSum(iron, LevelsPrice(c, n + 1))) n++;
         return n;
     }
 

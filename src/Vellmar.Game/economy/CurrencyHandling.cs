@@ -14,6 +14,13 @@ public sealed partial class CurrencyHandling(GameWorld world)
     public static double Finite(double x) =>
         double.IsNaN(x) ? 0 : double.IsPositiveInfinity(x) ? double.MaxValue : double.IsNegativeInfinity(x) ? double.MinValue : x;
 
+    /// <summary>
+    /// Whether a stock pays a price that is a sum of several prices. The sum in doubles can land a few units in the
+    /// last place away from the exact sum (101 × 1e41 against a stock of 1.01e43), so a price within a millionth of a
+    /// millionth above the stock counts as paid, as buying the levels one by one would; the charge is capped at the stock.
+    /// </summary>
+    public static bool PaysSum(double stock, double price) => price <= stock || price - stock <= stock * 1e-12;
+
     private static double Sum(double balance, double amount) => Finite(Finite(balance) + Finite(amount));
 
     public static double NegativeCheck(double Number) => Number >= 0 ? Number : 0;

@@ -3,9 +3,9 @@ using Vellmar.Engine;
 namespace Vellmar.Game;
 
 /// <summary>
-/// The events' calls into features not in the game yet: the premium store and the event sale, the island's
-/// prestige-item and agent bonuses and its login-bonus panel, the platform achievements, and the two other event
-/// games. Each does the neutral thing until its owner points it at itself.
+/// The events' calls into their neighbours: the premium store and the event sale, the island's prestige-item and
+/// agent bonuses and its login-bonus panel, the platform achievement flags, and the two other event games. Each is
+/// pointed at its owner by the events' Create hooks.
 /// </summary>
 public sealed class EventSeams
 {

@@ -42,6 +42,8 @@ public sealed partial class GameWorld
         EventSeams.CalculatePrestigeItemBonus = () => IslandBonusScript.CalculatePrestigeItemBonus();
         EventSeams.CalculateFullAgentsBonus = () => IslandBonusScript.CalculateFullAgentsBonus();
         EventSeams.SetIslandLoginBonusCollectibleImage = sprite => Ui.SetImage(IslandLevelScript.loginBonusInfoCollectibleImg, sprite);
+        // A prestige item or an agent's level sets its platform achievement flags now, not at the next report.
+        EventSeams.CheckAchievements = () => PlatformAchievements.CheckAchievements();
         // The events' calls into the sales.
         EventSeams.EventSaleOpenMenu = () => EventSale.OpenMenu();
         EventSeams.HandleFreeTicketState = () => EventSale.HandleFreeTicketState();

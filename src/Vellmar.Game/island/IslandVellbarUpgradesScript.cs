@@ -65,7 +65,7 @@ public sealed class IslandVellbarUpgradesScript(GameWorld world)
             vellbarUpgradeCostText[i] = e.Find(t + "/buyButton/vellbarUpgradeCost")?.GetComponent<Text>();
             vellbarUpgradeButton[i] = obj?.GetComponent<Button>();
             obj?.SetActive(false);
-            Ui.SetText(vellbarUpgradeEffectText[i], "+" + General(multiplierEffect[i] * 100) + "%");
+            Ui.SetText(vellbarUpgradeEffectText[i], "+" + world.NumberFormat.PlainNumberFormat(multiplierEffect[i] * 100) + "%");
             Ui.SetText(vellbarUpgradeCostText[i], multiplierCost[i].ToString(CultureInfo.InvariantCulture));
             vellbarUpgradeButton[i]?.AddListener(() => Seams.SetVellbarProductPopup(vellbarUpgradeNames[tier]));
         }
@@ -110,7 +110,7 @@ public sealed class IslandVellbarUpgradesScript(GameWorld world)
         var total = 0.0;
         for (var i = 0; i < upgradeNumber && i < levels.Length; i++) total += multiplierEffect[i] * Math.Max(0, levels[i]);
         totalMultiplier = total;
-        Ui.SetText(totalMultiplierText, "+ " + General(total * 100) + "%");
+        Ui.SetText(totalMultiplierText, "+ " + world.NumberFormat.PlainNumberFormat(total * 100) + "%");
         world.IslandRecompute.Profits();
         world.IslandRecompute.Stars();
     }
@@ -159,6 +159,4 @@ public sealed class IslandVellbarUpgradesScript(GameWorld world)
         }
         if (fixedUp) world.Engine.Log.Warn("island multipliers: damaged levels brought into range");
     }
-
-    private string General(double x) => x.ToString("G15", world.NumberFormat.Culture);
 }

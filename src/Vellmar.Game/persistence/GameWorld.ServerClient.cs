@@ -8,7 +8,7 @@ public sealed partial class GameWorld
     partial void CreateServerClient()
     {
         SaveVisualScript = new SaveVisualScript(this);
-        ServerClientSeams = new ServerClientSeams(this);
+        ServerClientSeams = new ServerClientSeams();
         Seams.StartSavingVisual = SaveVisualScript.StartSavingVisual;
         SplashSeams.GuestCloudAccess = SaveVisualScript.GuestCloudAccess;
         Seams.GetTimeFromServerForAnyReason = () => GameInitialize.serverApi.GetTimeFromServerForAnyReason();

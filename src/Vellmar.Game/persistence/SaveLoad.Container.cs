@@ -55,7 +55,7 @@ public partial class SaveLoad
         if (!int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
         {
             value = t.StartsWith('-') ? int.MinValue : int.MaxValue;
-            World.Engine.Log.Warn("save record 'submitStats' read: the cheater flag was out of range");
+            ParseLog?.Warn("save record 'submitStats' read: the cheater flag was out of range");
         }
         return new SubmitStatsScript.Save { isCheater = value };
     }
@@ -63,7 +63,7 @@ public partial class SaveLoad
     /// <summary>The second event-rewards record, its draw counts cut or filled to the live list's length.</summary>
     public EventRewards.Save2 EventRewards2Load(string? text)
     {
-        var sink = new RecordJson.Sink(World.Engine.Log, "eventReward2");
+        var sink = new RecordJson.Sink(ParseLog, "eventReward2");
         var parsed = RecordJson.Read(text, new EventRewards.Save2(), sink);
         sink.Flush("read");
         var fresh = new EventRewards.Save2();
@@ -120,6 +120,13 @@ public partial class SaveLoad
         return c;
     }
 
+    /// <summary>
+    /// Where the parse reports what it mended; none for a check ahead of the load, which parses the same text again
+    /// and reports it then, so each damaged record is reported once.
+    /// </summary>
+    private Vellmar.Engine.Log? ParseLog => checkOnly ? null : World.Engine.Log;
+    private bool checkOnly;
+
     /// <summary>A fresh staging set sized by the live tables.</summary>
     public TempVariables NewTempVariables() =>
         new(World.OfficeScript.manager.Length, World.UpgradesScript.upgrade.Length, World.IslandUpgradesScript.upgrade.Length);
@@ -137,7 +144,7 @@ public partial class SaveLoad
     public ParseResult CreateTheTempVariablesFromText(string? text)
     {
         var temp = NewTempVariables();
-        var log = World.Engine.Log;
+        var log = ParseLog;
         SaveJsons c;
         try
         {
@@ -204,7 +211,7 @@ public partial class SaveLoad
 
     private T Parse<T>(string? text, T fresh, string name) where T : class
     {
-        var sink = new RecordJson.Sink(World.Engine.Log, name);
+        var sink = new RecordJson.Sink(ParseLog, name);
         var record = RecordJson.Read(text, fresh, sink);
         sink.Flush("read");
         return record;

@@ -482,7 +482,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// <summary>Checks a container text the way a load would read it; null when it parses, else the reason.</summary>
     public static string? CheckContainerText(GameWorld world, string text)
     {
-        var probe = new SaveLoad(world);
+        var probe = new SaveLoad(world) { checkOnly = true };
         var result = probe.CreateTheTempVariablesFromText(text);
         return result.Ok ? null : result.Failure;
     }

@@ -8,12 +8,12 @@ namespace Vellmar.Game;
 public sealed class SalesSeams(GameWorld world)
 {
     // Premium store and purchase road.
-    /// <summary>Starts the real-money purchase of a catalogue product; nothing happens while there is no store.</summary>
-    public Action<int> BuyProduct = product => world.Engine.Log.Info($"purchase of product {product} asked (no premium store yet)");
+    /// <summary>Starts the real-money purchase of a catalogue product.</summary>
+    public Action<int> BuyProduct = static _ => { };
     /// <summary>The platform's price of a catalogue product, as the purchase road read it.</summary>
     public Func<int, double> ProductPrice = static product => EventSale.ListPrice(product);
     /// <summary>Grants a premium product won by a support code, as a purchase would, but not counted as revenue.</summary>
-    public Action<int> GrantSupportProduct = product => world.Engine.Log.Info($"support product {product} (no premium store yet)");
+    public Action<int> GrantSupportProduct = static _ => { };
     /// <summary>The product's display name in the premium store's table.</summary>
     public Func<int, string> ProductName = static product => product is >= 0 and < ProductsScript.Count ? ProductsScript.productNames[product, 0] : "";
 

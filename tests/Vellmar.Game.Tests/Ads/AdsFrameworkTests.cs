@@ -43,6 +43,35 @@ public class AdsFrameworkTests
         Assert.Equal(2.0, w.World.ExternalFactors.mainScreenAdBonus);
     }
 
+    private const string CityRight = "Canvas/mainScreen/bg/rightSideButtonsBg/";
+    private const string IslandRight = "Canvas/islandGame/islandMainScreen/rightSideButtonsBg/";
+
+    public static TheoryData<int> AllCodes() => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(AllCodes))]
+    public void TheSixObjectsSitAtTheLayoutsPlaceOnPhonesAndLowerElsewhere(int code)
+    {
+        var w = new AdsWorld(code);
+        var phone = code is 3 or 4 or 7 or 8;
+        // object → its height below its parent's top on the phone builds (the layout's) and on the other builds
+        (string Path, float Phone, float Other)[] rows =
+        [
+            (CityRight + "vellmarIsland", 636, 680),
+            (IslandRight + "vellmarCity", 694, 738),
+            (CityRight + "normalState", 0, 100),
+            (CityRight + "saleState", 0, 80),
+            (IslandRight + "normalState", 0, 100),
+            (IslandRight + "saleState", 0, 80),
+        ];
+        float[] Heights() => rows.Select(r => w.Engine.Find(r.Path)!.Rect.AnchoredPosition.Y).ToArray();
+        var expected = rows.Select(r => phone ? r.Phone : r.Other).ToArray();
+        Assert.Equal(expected, Heights());
+        // Placing again keeps them where they are.
+        w.Ads.HandleObjectsPerPlatform();
+        Assert.Equal(expected, Heights());
+    }
+
     [Theory]
     // island unlocked?, city count and island count after one finished ad
     [InlineData(false, 1, 0)]
@@ -200,6 +229,20 @@ public class AdsFrameworkTests
         w.Service.AnswerOverlay(AdResult.Finished);
         w.Frames(3);
         Assert.Equal(0, w.Record.totalAdsSeen);
+    }
+
+    [Fact]
+    public void AnUnknownResultGrantsNothingOpensNothingAndLeavesTheWatchButtonOff()
+    {
+        var w = new AdsWorld(mode: AdStandInMode.Malformed);
+        w.WatchCityX2();
+        w.Frames(10, 0.1f);
+        Assert.Equal(0, w.Record.totalAdsSeen);
+        Assert.True(w.Active(P.TrimEnd('/')));
+        Assert.False(w.Ads.adsPopupWatchButton!.Interactable);
+        Assert.False(w.Active("Canvas/popUps/noAdvertismentPopup"));
+        Assert.False(w.Active("Canvas/popUps/skipAdvertismentPopup"));
+        Assert.Single(w.Engine.Log.Lines, l => l.Contains("unknown result"));
     }
 
     [Fact]

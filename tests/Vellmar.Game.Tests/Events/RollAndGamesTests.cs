@@ -665,3 +665,27 @@ public class EventRecordTests
         Assert.Equal(4, parsed.Records.eventRewardsSave2.itemsAlreadyWon[5]);
     }
 }
+
+public class EventAchievementFlagTests
+{
+    // what the player gains → the platform achievement flag it sets (0-based)
+    [Theory]
+    [InlineData("agent level", 29)]
+    [InlineData("prestige item", 28)]
+    public void A_gain_sets_its_achievement_flag_at_once_without_waiting_for_the_report(string gain, int flag)
+    {
+        var e = new EventsWorld(beforeLoad: w =>
+        {
+            w.EventsMainScript.save.coins = 400;
+            w.EventsMainScript.save.agentsInSlots = [0, 4];
+        });
+        e.Draws((lo, hi) => lo);
+        var flags = e.W.PlatformAchievements.platformAchievements;
+        Assert.False(flags[flag]);
+
+        if (gain == "agent level") e.W.AgentsScript.AgentLevelUp(0);
+        else e.Events.GetThePrestigeItem(true);
+
+        Assert.True(flags[flag]);
+    }
+}

@@ -33,9 +33,9 @@ public class IslandVellbarUpgradesTests
     // tier, effect text, cost text
     [InlineData(0, "+100%", "20")]
     [InlineData(1, "+500%", "30")]
-    [InlineData(2, "+3000%", "40")]
-    [InlineData(5, "+1200000%", "70")]
-    [InlineData(8, "+2500000000%", "100")]
+    [InlineData(2, "+3,000%", "40")]
+    [InlineData(5, "+1,200,000%", "70")]
+    [InlineData(8, "+2,500,000,000%", "100")]
     public void EveryTierShowsItsEffectAsAPlainPercentAndItsVellbarPrice(int tier, string effect, string cost)
     {
         var w = new IslandStarsWorld();
@@ -45,17 +45,18 @@ public class IslandVellbarUpgradesTests
     }
 
     [Theory]
-    // saved levels per tier, total, tiers shown, first locked tier
-    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 0, 1, 1)]
-    [InlineData(new[] { 9, 0, 0, 0, 0, 0, 0, 0, 0 }, 9, 1, 1)]
-    [InlineData(new[] { 10, 0, 0, 0, 0, 0, 0, 0, 0 }, 10, 2, 2)]
-    [InlineData(new[] { 0, 11, 0, 0, 0, 0, 0, 0, 0 }, 55, 3, 3)]
-    [InlineData(new[] { 400, 0, 0, 0, 0, 0, 0, 0, 0 }, 400, 4, 4)]
-    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 17, 0 }, 17_000_000, 9, 0)]
-    public void ALoadShowsTheTiersTheSavedTotalReachesWithoutAnnouncingThem(int[] levels, double total, int shown, int firstLocked)
+    // saved levels per tier, total, its text, tiers shown, first locked tier
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 0, "+ 0%", 1, 1)]
+    [InlineData(new[] { 9, 0, 0, 0, 0, 0, 0, 0, 0 }, 9, "+ 900%", 1, 1)]
+    [InlineData(new[] { 10, 0, 0, 0, 0, 0, 0, 0, 0 }, 10, "+ 1,000%", 2, 2)]
+    [InlineData(new[] { 0, 11, 0, 0, 0, 0, 0, 0, 0 }, 55, "+ 5,500%", 3, 3)]
+    [InlineData(new[] { 400, 0, 0, 0, 0, 0, 0, 0, 0 }, 400, "+ 40,000%", 4, 4)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 17, 0 }, 17_000_000, "+ 1,700,000,000%", 9, 0)]
+    public void ALoadShowsTheTiersTheSavedTotalReachesWithoutAnnouncingThem(int[] levels, double total, string totalText, int shown, int firstLocked)
     {
         var w = new IslandStarsWorld(Levels(levels));
         Assert.Equal(total, w.World.IslandFactors.totalMultiplier);
+        Assert.Equal(totalText, w.Text(Page + "totalMultiplierBg/totalMultiplier"));
         for (var i = 0; i < 9; i++) Assert.Equal(i < shown, w.Shown(Page + "vellbarUpgrade" + i));
         Assert.Equal(firstLocked, w.Multipliers.multipliersUnlocked);
         Assert.False(w.Active("Canvas/popUps/newIslandMultiplierPopup"));
@@ -81,7 +82,7 @@ public class IslandVellbarUpgradesTests
         Assert.False(w.Active(IslandStarsWorld.ProductPopup));
         Assert.Equal(11 * before, w.ProfitPerCycle, before * 1e-12);
         Assert.Equal(10_000 - 200, w.World.StoreScript.save.vellbars);
-        Assert.Equal("+ 1000%", w.Text(Page + "totalMultiplierBg/totalMultiplier"));
+        Assert.Equal("+ 1,000%", w.Text(Page + "totalMultiplierBg/totalMultiplier"));
     }
 
     [Fact]

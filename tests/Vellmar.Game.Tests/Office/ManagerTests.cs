@@ -44,6 +44,26 @@ public class ManagerTests
         Assert.False(w.Office.managerButton[0]!.Interactable);
     }
 
+    [Fact]
+    public void TheSeventiethManagerUnlocksTheNineTimesBoosterWithItsPopupAtOnce()
+    {
+        var w = WithBought(Enumerable.Range(0, 69).ToArray());
+        w.OpenOffice();
+        var store = w.World.StoreScript;
+        Assert.Equal(69, w.World.StatisticsScript.save.managersBought);
+        Assert.False(store.profitBoosterProduct[1].profitBoosterUnlocked);
+        w.SetAmounts(w.Office.managerSlot[0].cost, 0);
+
+        Assert.True(w.Office.managerButton[0]!.Press());
+
+        Assert.Equal(70, w.World.StatisticsScript.save.managersBought);
+        Assert.True(store.profitBoosterProduct[1].profitBoosterUnlocked);
+        Assert.Contains(store.profitBoosterProduct[1], store.profitBoosterSlot);
+        var popups = w.World.PopUpsScript;
+        Assert.True(popups.newBoosterPopupObj!.ActiveSelf);
+        Assert.Equal("X 9", popups.newBoosterEffectText!.Content);
+    }
+
     // bank account, the row's place in the list → bought
     [Theory]
     [InlineData(4.4e16, 0, true)]       // exactly the cost buys it

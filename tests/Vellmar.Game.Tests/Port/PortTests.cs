@@ -100,9 +100,9 @@ public class PortTests
         var w = new PortWorld(PortWorld.At(2, x => x.PortScript.save.sellPercentage = from));
         w.Port.OpenMenu();
         w.Wallet.food = 1000;
-        w.Press(Tab + "sellPercentage");
+        w.Press(Tab + "portExports/selectSellQuantity");
         Assert.Equal(to, w.Record.sellPercentage);
-        Assert.Equal(text, w.Text(Tab + "sellPercentage/text"));
+        Assert.Equal(text, w.Text(Tab + "portExports/selectSellQuantity/sellQuantityText"));
         Assert.Equal(1000 * to / 100, w.Port.foodQuantity);
     }
 
@@ -128,7 +128,7 @@ public class PortTests
         boutique.CalculateBusinessNumber();
         boutique.ProfitCalculation();
         var profit = boutique.profitTotal / w.Port.portMultiplier;
-        w.Press(Tab + (max ? "portLevel/levelUpMax" : "portLevel/levelUp"));
+        w.Press(Tab + (max ? "portLvlUpBg/levelUpMax" : "portLvlUpBg/levelUp"));
         Assert.Equal(levelAfter, w.Record.portLevel);
         Assert.Equal(ironAfter, w.Wallet.iron, Math.Max(ironAfter, 1) * 1e-12);
         Assert.True(w.Wallet.iron >= 0);
@@ -136,9 +136,9 @@ public class PortTests
         Assert.Equal(next, w.Port.portNextLevelMultiplier, 1e-12);
         Assert.Equal(cost, w.Port.levelUpCost, cost * 1e-12);
         Assert.Equal(profit * mult, boutique.profitTotal, profit * mult * 1e-9);
-        Assert.Equal("PORT LEVEL:   " + levelAfter, w.Text(Tab + "portLevel/levelText"));
-        Assert.Equal("X " + w.World.NumberFormat.MainFormat(mult), w.Text(Tab + "portLevel/currentEffect"));
-        Assert.Equal(w.World.NumberFormat.MainFormat(cost), w.Text(Tab + "portLevel/levelUp/cost"));
+        Assert.Equal("PORT LEVEL:   " + levelAfter, w.Text(Tab + "portLvlUpBg/levelText"));
+        Assert.Equal("X " + w.World.NumberFormat.MainFormat(mult), w.Text(Tab + "portLvlUpBg/currentLevelEffectText"));
+        Assert.Equal(w.World.NumberFormat.MainFormat(cost), w.Text(Tab + "portLvlUpBg/levelUp/costText"));
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public class PortTests
             {
                 var price = PortScript.LevelsPrice(c, n);
                 Assert.Equal(n, PortScript.AffordableLevels(price, c));
-                Assert.Equal(n - 1, PortScript.AffordableLevels(Math.BitDecrement(price), c));
+                Assert.Equal(n - 1, PortScript.AffordableLevels(price * (1 - 1e-9), c));
             }
         }
     }
@@ -181,7 +181,7 @@ public class PortTests
         w.World.MainScreenScript.portMenuButton!.Press();
         Assert.True(w.Active("Canvas/menus/port"));
         Assert.True(w.Active(Tab + "portExports"));
-        Assert.False(w.Active(Tab + "portLevel/levelUpMax"));
+        Assert.False(w.Active(Tab + "portLvlUpBg/levelUpMax"));
         Assert.False(w.World.MainScreenScript.mainScreenObj!.ActiveSelf);
         Assert.Equal([PortScript.MenuId], w.World.NavigationControlScript.menuStack);
         w.World.NavigationControlScript.CloseLastOnMenuStack();
@@ -312,10 +312,10 @@ public class PortTests
     {
         var w = new PortWorld(PortWorld.At(2, x => x.PortScript.save.portLevel = 2));
         w.Port.OpenMenu();
-        var before = w.Text(Tab + "portLevel/levelUp/cost");
+        var before = w.Text(Tab + "portLvlUpBg/levelUp/costText");
         w.World.SettingsScript.SetNotation(1);
-        Assert.NotEqual(before, w.Text(Tab + "portLevel/levelUp/cost"));
-        Assert.Equal(w.World.NumberFormat.MainFormat(1e16), w.Text(Tab + "portLevel/levelUp/cost"));
+        Assert.NotEqual(before, w.Text(Tab + "portLvlUpBg/levelUp/costText"));
+        Assert.Equal(w.World.NumberFormat.MainFormat(1e16), w.Text(Tab + "portLvlUpBg/levelUp/costText"));
         Assert.Equal(1e16, w.Port.levelUpCost);
     }
 }
@@ -327,7 +327,7 @@ public class PortHintPopupTests
     [InlineData(2, 0, "portPopup/desc", "Buy a Lab to open the port.")]
     [InlineData(2, 1, "shipMissionsPopup/desc", "Ship missions open at Lvl 14: Metropolis")]
     [InlineData(2, 2, "marinaPopup/desc", "The marina opens at Lvl 14: Metropolis")]
-    [InlineData(13, 3, "aquariumPopup/desc", "Own all 12 marina items and 500 pearls to open the aquarium.")]
+    [InlineData(13, 3, "aquariumPopup/desc", "Buy all 12 marina items and collect 500 pearls to open the aquarium.")]
     public void TheLockedPortAndItsTabsShowTheirHints(int cityLevel, int tab, string popup, string text)
     {
         var w = new PortWorld(x =>

@@ -1,0 +1,31 @@
+using Vellmar.Engine;
+using Vellmar.Game;
+using Vellmar.Game.Tests.Frame;
+
+namespace Vellmar.Game.Tests.Persistence;
+
+/// <summary>A save given for the run is checked before the start and then loaded: each record it mends is reported once.</summary>
+public class ApplySaveCheckTests
+{
+    private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
+
+    // what is damaged in the given save → the record whose warning the log carries
+    [Theory]
+    [InlineData("\\\"businessBought\\\":5,", "\\\"businessBought\\\":5.5,", "business0")]
+    [InlineData("\\\"money\\\":1000", "\\\"money\\\":\\\"lots\\\"", "characterValue")]
+    public void ADamagedRecordIsReportedOnceByTheCheckAndTheLoadTogether(string part, string damaged, string record)
+    {
+        var text = File.ReadAllText(Script("saves/five-boutiques.json"));
+        Assert.Contains(part, text);
+        text = text.Replace(part, damaged);
+        string? failure = "not checked";
+        var g = TestGame.Loaded(5, c => c.ApplySaveText = text, before: w =>
+        {
+            w.CreateSaveLoad = static x => new SaveLoad(x);
+            // As the desktop program does between building the world and starting it.
+            failure = SaveLoad.CheckContainerText(w, text);
+        });
+        Assert.Null(failure);
+        Assert.Single(g.Engine.Log.Lines, l => l.Contains($"save record '{record}' read"));
+    }
+}
