@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Vellmar.Engine;
 using Vellmar.Game;
 using Vellmar.Server;
 using Vellmar.Server.Identity;
@@ -15,6 +17,11 @@ namespace Vellmar.Desktop;
 public sealed class EmbeddedServers : IDisposable
 {
     private readonly List<GameServerHost> hosts = new();
+    // Opened here rather than by the hosts, so a store that fails to open is closed before it is moved aside.
+    private readonly List<Vellmar.Server.Store.IGameStore> stores = new();
+
+    /// <summary>The folder of the servers' stores in a data folder.</summary>
+    public static string StoreFolder(string dataDir) => Path.Combine(dataDir, "server");
 
     private EmbeddedServers() { }
 
@@ -33,6 +40,32 @@ public sealed class EmbeddedServers : IDisposable
 
     /// <summary>Whether the build's own pair has no main address, so that the program must run its servers.</summary>
     public static bool Needed(GameConfig config) => string.IsNullOrEmpty(PairOf(config).main);
+
+    /// <summary>
+    /// Starts the servers, or, when their store can't be used (the folder unreadable or read-only, a file where a
+    /// folder belongs, a damaged database), says why in one log line and leaves the build's addresses empty: the
+    /// game then plays on the device save with the cloud-blocked icons, as with a server it can't reach. A damaged
+    /// database is moved aside, never deleted, so the next start opens a fresh one.
+    /// </summary>
+    public static EmbeddedServers? TryStart(GameConfig config, string dataDir, Log log)
+    {
+        try { return Start(config, dataDir); }
+        catch (StoreUnusableException e)
+        {
+            var aside = e.Damaged ? KeepAside(e.Path) : null;
+            // Under the key of the build's own "no server address" warning, so the player's log says it once.
+            log.WarnOnce("no-server", $"game server store {e.Path}: {e.Reason}; "
+                      + (aside != null ? $"kept aside as {Path.GetFileName(aside)}; " : "")
+                      + "the game servers are off this run, the game plays on the device save");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            // Nothing to listen on, for one: the game still plays, as with a server it can't reach.
+            log.WarnOnce("no-server", $"the game servers could not start ({e.Message}); they are off this run, the game plays on the device save");
+            return null;
+        }
+    }
 
     /// <summary>
     /// With a separate server: the stand-in signs with the configured secret, which that server must share; with
@@ -59,13 +92,15 @@ public sealed class EmbeddedServers : IDisposable
         var servers = new EmbeddedServers();
         try
         {
+            var folder = StoreFolder(dataDir);
+            if (File.Exists(folder)) throw new StoreUnusableException(folder, "is a file, not a folder", damaged: false);
             foreach (var name in new[] { "main", "backup" })
             {
-                var host = GameServerHost.StartAsync(new ServerOptions
+                var options = new ServerOptions
                 {
                     Name = name,
                     Url = "http://127.0.0.1:0",
-                    SqlitePath = Path.Combine(dataDir, "server", name + ".db"),
+                    SqlitePath = Path.Combine(folder, name + ".db"),
                     StandInSecret = secret,
                     DebugIdentities = debug,
                     // Only the main server confirms portal purchases; both reach the stand-in portals' ledger.
@@ -74,8 +109,9 @@ public sealed class EmbeddedServers : IDisposable
                     GameCenterBundleId = config.GameCenterBundleId,
                     Clock = config.Clock,
                     Verbose = false,
-                }).GetAwaiter().GetResult();
-                servers.hosts.Add(host);
+                };
+                servers.stores.Add(OpenStore(options));
+                servers.hosts.Add(GameServerHost.StartAsync(options, servers.stores[^1]).GetAwaiter().GetResult());
             }
         }
         catch
@@ -144,9 +180,56 @@ public sealed class EmbeddedServers : IDisposable
         public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
     }
 
+    /// <summary>One server's store, opened and brought to the current schema; why it can't be, named by its file.</summary>
+    private static Vellmar.Server.Store.IGameStore OpenStore(ServerOptions options)
+    {
+        var path = options.SqlitePath;
+        if (Directory.Exists(path)) throw new StoreUnusableException(path, "is a folder, not a database file", damaged: false);
+        Vellmar.Server.Store.IGameStore? store = null;
+        try
+        {
+            store = options.OpenStore();
+            store.MigrateAsync().GetAwaiter().GetResult();
+            return store;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            // Only a file SQLite itself calls damaged is moved; a locked, unreadable or read-only one is left as it is.
+            var damaged = e is SqliteException { SqliteErrorCode: 11 or 26 } && File.Exists(path);
+            throw new StoreUnusableException(path, e.Message, damaged);
+        }
+    }
+
+    /// <summary>Renames a damaged store and its log files to one free "NAME.damaged-STAMP" name; null when it can't be.</summary>
+    private static string? KeepAside(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = path + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(aside) || File.Exists(aside + "-wal"); n++) aside = path + ".damaged-" + stamp + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+            foreach (var companion in new[] { "-wal", "-shm" })
+                if (File.Exists(path + companion)) File.Move(path + companion, aside + companion);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private sealed class StoreUnusableException(string path, string reason, bool damaged) : Exception(reason)
+    {
+        public string Path { get; } = path;
+        public string Reason { get; } = reason;
+        public bool Damaged { get; } = damaged;
+    }
+
     public void Dispose()
     {
         foreach (var host in hosts) host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         hosts.Clear();
+        foreach (var store in stores) store.Dispose();
+        stores.Clear();
     }
 }

@@ -21,7 +21,6 @@ public static class Program
         return Run(options, Console.Out);
     }
 
-    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
     /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
     public static string? PrepareDataDir(string dir)
     {
@@ -37,6 +36,33 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, or not even
+    /// readable). A folder that can't be written is still played from; it only keeps nothing new.
+    /// </summary>
+    public static string? DataDirAccess(string dir)
+    {
+        try
+        {
+            using (File.Create(Path.Combine(dir, $".write-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                using var entries = Directory.EnumerateFileSystemEntries(dir).GetEnumerator();
+                entries.MoveNext();
+            }
+            catch (Exception closed) when (closed is IOException or UnauthorizedAccessException)
+            {
+                return "cannot be read (" + closed.Message + ")";
+            }
+            return "is read-only (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
     public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
@@ -45,7 +71,20 @@ public static class Program
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
             return 2;
         }
-        var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        string[]? scriptLines = null;
+        if (options.Script != null)
+        {
+            try { scriptLines = File.ReadAllLines(options.Script); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"--script {options.Script}: {(Directory.Exists(options.Script) ? "is a folder, not a script" : e.Message)}");
+                return 2;
+            }
+        }
+        // The game's log goes where the run's errors go; the save writer logs from its own thread.
+        var logTo = TextWriter.Synchronized(errors);
+        var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
         if (options.SignIn is { } signIn) config.SignIn = signIn;
@@ -66,8 +105,15 @@ public static class Program
             config.ApplySaveText = text;
         }
         if (options.Server != null) EmbeddedServers.UseServer(config, options.Server, options.BackupServer ?? "");
-        using var servers = EmbeddedServers.Needed(config) ? EmbeddedServers.Start(config, options.DataDir) : null;
-        if (servers == null) EmbeddedServers.SignForSeparateServer(config, engine.Log);
+        var ownServers = EmbeddedServers.Needed(config);
+        if (access != null)
+        {
+            // Said once, under the key of the build's own "no server address" warning when that is what follows.
+            engine.Log.WarnOnce(ownServers ? "no-server" : "data-dir", $"data folder {options.DataDir} {access}: the game plays, but keeps nothing of this run"
+                                                                        + (ownServers ? "; the game servers are off" : ""));
+        }
+        using var servers = ownServers && access == null ? EmbeddedServers.TryStart(config, options.DataDir, engine.Log) : null;
+        if (!ownServers) EmbeddedServers.SignForSeparateServer(config, engine.Log);
         GameWorld world;
         try { world = new GameWorld(engine, config); }
         catch (InvalidDataException e)
@@ -100,9 +146,9 @@ public static class Program
         {
             world.Start();
             var code = 0;
-            if (options.Script != null)
+            if (scriptLines != null)
             {
-                var result = new ScriptRunner(host, output).Run(File.ReadAllLines(options.Script));
+                var result = new ScriptRunner(host, output).Run(scriptLines);
                 if (!result.Passed)
                 {
                     errors.WriteLine($"{options.Script}:{result.Line}: {result.Message}");
@@ -150,8 +196,10 @@ public sealed class DesktopOptions
 
     /// <summary>Platform codes of the nine builds.</summary>
     public const int MinPlatform = 0, MaxPlatform = 8;
-    /// <summary>The smallest and largest starting window the game accepts.</summary>
-    public const int MinWindow = 320, MaxWindow = 16384;
+    /// <summary>The smallest and largest starting window the game accepts (the largest a GL driver is sure to draw).</summary>
+    public const int MinWindow = 320, MaxWindow = 8192;
+    /// <summary>The instants the device clock may start at: the game adds days and years to it, so not near the calendar's end.</summary>
+    public static readonly DateTimeOffset MinClock = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero), MaxClock = new(9000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public int PlatformCode { get; set; } = 2;
     public string DataDir { get; set; } = DefaultDataDir();
@@ -193,7 +241,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException($"--platform {p}: no such build; the platform codes are {MinPlatform} to {MaxPlatform}");
                     break;
                 case "--window": (o.WindowWidth, o.WindowHeight) = ParseWindow(Next()); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--data-dir": o.DataDir = FolderPath("--data-dir", Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     o.Frames = long.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--frames needs a count");
@@ -234,6 +282,8 @@ public sealed class DesktopOptions
                     var instant = Next();
                     o.Clock = FrameClock.TryParseInstant(instant, out var at) ? at
                         : throw new ArgumentException($"--clock {instant}: not an ISO 8601 instant (e.g. 2026-01-05T12:00:00Z)");
+                    if (at < MinClock || at >= MaxClock)
+                        throw new ArgumentException($"--clock {instant}: the clock must start from 1970-01-01 and before 9000-01-01");
                     break;
                 case "--server": o.Server = ServerAddress("--server", Next()); break;
                 case "--backup-server": o.BackupServer = ServerAddress("--backup-server", Next()); break;
@@ -246,6 +296,17 @@ public sealed class DesktopOptions
             throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
         if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
         return o;
+    }
+
+    /// <summary>A folder given on the command line, made absolute; an empty or impossible path names the option.</summary>
+    private static string FolderPath(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException($"{option} needs a folder, got an empty path");
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} {path}: not a usable path ({e.Message})");
+        }
     }
 
     /// <summary>HTTPS, or plain HTTP to this machine only; the script names are appended, so it ends in "/".</summary>

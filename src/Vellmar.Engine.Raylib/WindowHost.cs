@@ -579,8 +579,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var layouts = Path.Combine(AssetPaths.Root, "layout");
         if (Directory.Exists(layouts))
             foreach (var file in Directory.EnumerateFiles(layouts, "*.json", SearchOption.AllDirectories))
-                foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+            {
+                string text;
+                // One that can't be read is named by the layout loader, which fails its scene.
+                try { text = File.ReadAllText(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                foreach (var rune in text.EnumerateRunes())
                     if (rune.Value > 255) set.Add(rune.Value);
+            }
         set.RemoveWhere(static c => c < 32);
         return codepoints = set.ToArray();
     }

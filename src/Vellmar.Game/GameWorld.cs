@@ -16,6 +16,7 @@ public sealed partial class GameWorld
     {
         Engine = engine;
         Config = config;
+        ReadShippedTables();
         BuildSettings = new BuildSettings(this);
         Translations = new Translations(this);
         // Each subsystem creates its components in its own part of this class, in subsystem order.
@@ -45,6 +46,25 @@ public sealed partial class GameWorld
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
+    }
+
+    /// <summary>
+    /// Reads the shipped data tables before anything is built, so that a damaged one stops the start naming its
+    /// file, rather than failing inside a scene that then runs half made.
+    /// </summary>
+    private static void ReadShippedTables()
+    {
+        try
+        {
+            _ = ManagerTable.Rows;
+            _ = TrophyTables.City;
+            _ = TvStationCampaigns.Tables;
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CityFacilitiesValues).TypeHandle);
+        }
+        catch (TypeInitializationException e) when (e.InnerException is InvalidDataException data)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(data);
+        }
     }
 
     public GameEngine Engine { get; }

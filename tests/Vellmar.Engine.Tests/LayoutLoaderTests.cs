@@ -61,6 +61,8 @@ public class LayoutLoaderTests
         """;
         using var layout = new LayoutDir(scene, templates);
         var engine = Fixtures.Engine();
+        // A file's parent is made by the scene's earlier files; here by hand.
+        engine.Scenes.Ensure("Canvas/menus");
         new LayoutLoader(engine).BuildScene(layout.Scene);
 
         var list = engine.Find("Canvas/menus/list")!;
@@ -86,6 +88,7 @@ public class LayoutLoaderTests
         """;
         using var layout = new LayoutDir(scene);
         var engine = Fixtures.Engine();
+        engine.Scenes.Ensure("Canvas");
         new LayoutLoader(engine).BuildScene(layout.Scene);
         Assert.Same(engine.Find("Canvas/list/content"), engine.Find("Canvas/list")!.GetComponent<ScrollRect>()!.Content);
         var field = engine.Find("Canvas/code")!.GetComponent<InputField>()!;
@@ -156,12 +159,44 @@ public class LayoutLoaderBadFieldTests
     [InlineData("""{ "objects": [ { "name": "a", "children": [ { "name": "b" } ], "set": { "b": { "children": [ 1 ] } } } ] }""", "a/b", "a child entry is not an object")]
     [InlineData("""{ "objects": [ { "name": "a", "size": [1, 2], "text": { "size": "big" } } ] }""", "a", "")]
     [InlineData("""{ "objects": [ { "name": "a", "text": { "fitGroup": 3 } } ] }""", "a", "'fitGroup' must be a text")]
+    [InlineData("""{ "objects": [ { "name": "a", "pos": "10, 20" } ] }""", "a", "'pos' must be [x, y], two numbers, got \"10, 20\"")]
+    [InlineData("""{ "objects": [ { "name": "a", "pos": [10] } ] }""", "a", "'pos' must be [x, y]")]
+    [InlineData("""{ "objects": [ { "name": "a", "size": { "x": 1, "y": 2 } } ] }""", "a", "'size' must be [x, y]")]
+    [InlineData("""{ "objects": [ { "name": "a", "size": [1, "2"] } ] }""", "a", "'size' must be [x, y]")]
+    [InlineData("""{ "objects": [ { "name": "a", "size": [1, 2, 3] } ] }""", "a", "'size' must be [x, y]")]
+    [InlineData("""{ "objects": [ { "name": "a", "scale": [1, 1e300] } ] }""", "a", "'scale' must be [x, y]")]
+    [InlineData("""{ "objects": [ { "name": "list", "children": [ { "name": "r{i}", "repeat": 2, "step": 90 } ] } ] }""", "list/r{i}", "'step' must be [x, y]")]
     public void AFieldOfTheWrongKind_NamesTheFileAndObject(string json, string path, string message)
     {
         using var dir = new Fixtures.TempDir();
         var e = Assert.Throws<LayoutException>(() => new LayoutLoader(Fixtures.Engine()).BuildScene(Scene(dir, json)));
         Assert.StartsWith($"screen.json: object '{path}': ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>Files a scene can't be built from as written: each names the file, and the scene counts as broken.</summary>
+    [Theory]
+    [InlineData("""{ "parent": "",\n  "parent": "Canvas", "objects": [] }""", "screen.json:2: ", "the key 'parent' is written twice")]
+    [InlineData("""{ "objects": [ { "name": "a", "size": [1, 2], "name": "b" } ] }""", "screen.json:1: ", "the key 'name' is written twice")]
+    [InlineData("""{ "templates": { "row": { "name": "r" },\n\n "row": { "name": "s" } }, "objects": [] }""", "screen.json:3: ", "the key 'row' is written twice")]
+    [InlineData("""{ "parent": "Canvas/menus/nowhere", "objects": [ { "name": "a" } ] }""", "screen.json: ", "parent 'Canvas/menus/nowhere' does not exist")]
+    [InlineData("(folder)", "other.json: ", "a folder, not a layout file")]
+    public void AKeyWrittenTwice_AMissingParentOrAFolder_FailsTheSceneNamingTheFile(string json, string start, string message)
+    {
+        using var dir = new Fixtures.TempDir();
+        var scene = Scene(dir, json == "(folder)" ? """{ "objects": [] }""" : json.Replace("\\n", "\n"));
+        if (json == "(folder)") Directory.CreateDirectory(Path.Combine(scene, "other.json"));
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        engine.Scenes.Ensure("Canvas/menus");
+        var e = Assert.Throws<LayoutException>(() => new LayoutLoader(engine).BuildScene(scene));
+        Assert.StartsWith(start, e.Message);
+        Assert.Contains(message, e.Message);
+        // Nothing is made up in place of a parent that isn't there.
+        Assert.Null(engine.Find("Canvas/menus/nowhere"));
+        engine.Scenes.Register("test", en => new LayoutLoader(en).BuildScene(scene));
+        engine.Scenes.LoadSceneNow("test");
+        Assert.Equal(1, engine.Scenes.BuildFailures);
     }
 
     [Fact]

@@ -39,12 +39,40 @@ public class DesktopBadInputTests
     [InlineData("-800x600", "needs WIDTHxHEIGHT")]
     [InlineData("800x600x2", "needs WIDTHxHEIGHT")]
     [InlineData("1e3x600", "needs WIDTHxHEIGHT")]
-    [InlineData("100x600", "from 320 to 16384")]
-    [InlineData("99999x600", "from 320 to 16384")]
+    [InlineData("100x600", "from 320 to 8192")]
+    [InlineData("99999x600", "from 320 to 8192")]
     public void BadWindowSizesAreRefused(string text, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--window", text]));
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>Values the game can't run with: refused at the start, naming the option, with the exit code of a bad option.</summary>
+    [Theory]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, got an empty path")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "--data-dir a\0b: not a usable path")]
+    [InlineData(new[] { "--platform", "5", "--clock", "9999-12-31T23:59:59Z" }, "--clock 9999-12-31T23:59:59Z: the clock must start from 1970-01-01 and before 9000-01-01")]
+    [InlineData(new[] { "--platform", "5", "--clock", "9000-01-01T00:00:00Z" }, "before 9000-01-01")]
+    [InlineData(new[] { "--platform", "5", "--clock", "1969-12-31T23:59:59Z" }, "from 1970-01-01")]
+    [InlineData(new[] { "--window", "16384x16384" }, "--window 16384x16384: width and height must be from 320 to 8192")]
+    [InlineData(new[] { "--window", "8193x720" }, "from 320 to 8192")]
+    public void AnOptionTheGameCannotRunWith_IsRefusedNamingIt(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(2, Program.Main([.. args, "--headless", "--frames", "1"]));
+    }
+
+    [Theory]
+    [InlineData("--clock", "8999-12-31T23:59:59Z")]
+    [InlineData("--clock", "1970-01-01T00:00:00Z")]
+    [InlineData("--window", "8192x8192")]
+    public void TheEdgesOfWhatTheGameTakes_AreRead(string option, string value)
+    {
+        var o = DesktopOptions.Parse(["--platform", "5", option, value]);
+        if (option == "--clock") Assert.Equal(DateTimeOffset.Parse(value, System.Globalization.CultureInfo.InvariantCulture), o.Clock);
+        else Assert.Equal((8192, 8192), (o.WindowWidth, o.WindowHeight));
     }
 
     [Theory]

@@ -15,7 +15,8 @@ public sealed class LayoutException(string message) : Exception(message);
 /// </summary>
 public sealed class LayoutLoader
 {
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    // A key written twice (a parent, a name, a template) would silently drop one of the two: refused instead.
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
     /// <summary>The most copies one "repeat" may ask for.</summary>
     public const int MaxRepeat = 10_000;
@@ -51,27 +52,33 @@ public sealed class LayoutLoader
     public void BuildScene(string sceneFolder, IReadOnlyCollection<string>? required = null)
     {
         if (!Directory.Exists(sceneFolder)) throw new LayoutException($"{sceneFolder}: no layout folder");
-        List<(string, JsonObject)> files;
         try
         {
-            files = ParseFolder(sceneFolder);
+            var files = ParseFolder(sceneFolder);
             foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
                 CollectTemplates(file, doc);
             foreach (var (file, doc) in files) CollectTemplates(file, doc);
-            foreach (var (file, doc) in files) BuildFile(file, doc);
+            var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
+            var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
+            var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
+            try
+            {
+                foreach (var (file, doc) in files) BuildFile(file, doc);
+            }
+            catch (LayoutException e) when (missing.Count > 0)
+            {
+                // A later file under the missing one's objects fails too; the missing file is the cause to name.
+                throw new LayoutException($"{missingText}; then {e.Message}");
+            }
             // Only parses a whole build has read go back; one a fault stopped half way is dropped.
             foreach (var p in lent) shelf.GetOrAdd(p.File, static _ => new ConcurrentBag<ParsedFile>()).Add(p);
+            if (missing.Count > 0) throw new LayoutException(missingText);
         }
         finally
         {
             lent.Clear();
             templates.Clear();
         }
-        if (required == null) return;
-        var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
-        var missing = required.Where(r => !present.Contains(r)).ToList();
-        if (missing.Count > 0)
-            throw new LayoutException($"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}");
     }
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
@@ -79,7 +86,10 @@ public sealed class LayoutLoader
     {
         string text;
         try { text = File.ReadAllText(file); }
-        catch (IOException e) { throw new LayoutException($"{Path.GetFileName(file)}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LayoutException($"{Path.GetFileName(file)}: {(Directory.Exists(file) ? "a folder, not a layout file" : e.Message)}");
+        }
         try
         {
             return JsonNode.Parse(text, NodeOptions, Options) as JsonObject
@@ -87,6 +97,8 @@ public sealed class LayoutLoader
         }
         catch (JsonException e)
         {
+            if (e.LineNumber == null && JsonKeys.FirstRepeated(text) is var (key, line))
+                throw new LayoutException($"{Path.GetFileName(file)}:{line}: the key '{key}' is written twice in one object");
             throw new LayoutException($"{Path.GetFileName(file)}:{(e.LineNumber ?? 0) + 1}: {e.Message}");
         }
     }
@@ -95,6 +107,7 @@ public sealed class LayoutLoader
     {
         var list = new List<(string, JsonObject)>();
         if (!Directory.Exists(folder)) return list;
+        foreach (var d in Directory.GetDirectories(folder, "*.json")) ParseFile(d);
         foreach (var f in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
             list.Add((f, Borrow(f)));
         return list;
@@ -138,7 +151,9 @@ public sealed class LayoutLoader
     {
         currentFile = Path.GetFileName(file);
         var parentPath = doc["parent"] is { } p ? Str(p, "parent", "") : "";
-        GameObject? parent = parentPath.Length == 0 ? null : engine.Scenes.Ensure(parentPath);
+        // A parent is made by an earlier file; one that isn't there is a misspelt path, whose screen would go missing.
+        GameObject? parent = parentPath.Length == 0 ? null
+            : engine.Scenes.Find(parentPath) ?? throw new LayoutException($"{currentFile}: parent '{parentPath}' does not exist");
         if (doc["objects"] is JsonArray objects)
             foreach (var n in objects) BuildNode(n as JsonObject ?? throw Fault(parentPath, "an object entry is not an object"), parent, parentPath);
     }
@@ -151,7 +166,7 @@ public sealed class LayoutLoader
         var repeat = Int(repeatNode, "repeat", at, 0, MaxRepeat);
         if (repeat == 0) return BuildOne(node, parent, where, null);
         var from = node["from"] is { } fromNode ? Int(fromNode, "from", at, -MaxRepeat * 100, MaxRepeat * 100) : 0;
-        var step = ReadVec(node["step"], Vector2.Zero);
+        var step = node["step"] is { } stepNode ? Vec(stepNode, "step", at) : Vector2.Zero;
         // Merge the template before filling in "{i}", so a row template's own placeholders get the index too.
         node = UseTemplate(node, where);
         GameObject? last = null;
@@ -268,12 +283,12 @@ public sealed class LayoutLoader
             r.AnchorMin = r.AnchorMax = a;
             r.Pivot = a;
         }
-        if (n["anchorMin"] is JsonNode amin) r.AnchorMin = ReadVec(amin, r.AnchorMin);
-        if (n["anchorMax"] is JsonNode amax) r.AnchorMax = ReadVec(amax, r.AnchorMax);
+        if (n["anchorMin"] is JsonNode amin) r.AnchorMin = Vec(amin, "anchorMin", path);
+        if (n["anchorMax"] is JsonNode amax) r.AnchorMax = Vec(amax, "anchorMax", path);
         if (n["pivot"] is JsonNode piv) r.Pivot = ReadAnchor(piv, path);
-        if (n["pos"] is JsonNode pos) r.AnchoredPosition = ReadVec(pos, r.AnchoredPosition);
-        if (n["size"] is JsonNode size) r.SizeDelta = ReadVec(size, r.SizeDelta);
-        if (n["scale"] is JsonNode scale) r.Scale = ReadVec(scale, r.Scale);
+        if (n["pos"] is JsonNode pos) r.AnchoredPosition = Vec(pos, "pos", path);
+        if (n["size"] is JsonNode size) r.SizeDelta = Vec(size, "size", path);
+        if (n["scale"] is JsonNode scale) r.Scale = Vec(scale, "scale", path);
         if (n["stretch"] is JsonNode st)
         {
             if (st is JsonArray m && m.Count == 4) r.Stretch(F(m[0]), F(m[1]), F(m[2]), F(m[3]));
@@ -282,7 +297,7 @@ public sealed class LayoutLoader
         if (n["scaler"] is JsonObject sc)
         {
             var s = o.GetComponent<CanvasScaler>() ?? o.AddComponent<CanvasScaler>();
-            s.ReferenceResolution = ReadVec(sc["reference"], s.ReferenceResolution);
+            if (sc["reference"] is JsonNode reference) s.ReferenceResolution = Vec(reference, "reference", path);
             if (sc["match"] is JsonNode m) s.MatchWidthOrHeight = F(m);
         }
         if (n["image"] is JsonObject im) ApplyImage(o.GetComponent<Image>() ?? o.AddComponent<Image>(), im, path);
@@ -305,9 +320,9 @@ public sealed class LayoutLoader
             var l = o.GetComponent<LayoutGroup>() ?? o.AddComponent<LayoutGroup>();
             if (lay["kind"] is JsonNode k) l.Kind = Enum.Parse<LayoutKind>(k.GetValue<string>(), ignoreCase: true);
             if (lay["spacing"] is JsonNode sp) l.Spacing = F(sp);
-            if (lay["cell"] is JsonNode cell) l.CellSize = ReadVec(cell, l.CellSize);
+            if (lay["cell"] is JsonNode cell) l.CellSize = Vec(cell, "cell", path);
             if (lay["columns"] is JsonNode cols) l.Columns = cols.GetValue<int>();
-            if (lay["padding"] is JsonNode pad) { var p = ReadVec(pad, Vector2.Zero); l.PaddingLeft = p.X; l.PaddingTop = p.Y; }
+            if (lay["padding"] is JsonNode pad) { var p = Vec(pad, "padding", path); l.PaddingLeft = p.X; l.PaddingTop = p.Y; }
             if (lay["fit"] is JsonNode fit) l.FitContent = fit.GetValue<bool>();
             if (lay["center"] is JsonNode cen) l.CenterChildren = cen.GetValue<bool>();
         }
@@ -375,7 +390,7 @@ public sealed class LayoutLoader
 
     private Vector2 ReadAnchor(JsonNode n, string path)
     {
-        if (n is JsonArray) return ReadVec(n, Vector2.Zero);
+        if (n is JsonArray) return Vec(n, "anchor", path);
         return n.GetValue<string>() switch
         {
             "top-left" => new(0, 0), "top" => new(0.5f, 0), "top-right" => new(1, 0),
@@ -387,8 +402,15 @@ public sealed class LayoutLoader
 
     private static float F(JsonNode? n) => n == null ? 0 : (float)n.GetValue<double>();
 
-    private static Vector2 ReadVec(JsonNode? n, Vector2 fallback) =>
-        n is JsonArray a && a.Count == 2 ? new Vector2(F(a[0]), F(a[1])) : fallback;
+    /// <summary>[x, y]: two finite numbers; anything else names the field and object, as other wrong kinds do.</summary>
+    private Vector2 Vec(JsonNode n, string field, string path)
+    {
+        if (n is JsonArray { Count: 2 } a && Finite(a[0]) is { } x && Finite(a[1]) is { } y) return new Vector2(x, y);
+        throw Fault(path, $"'{field}' must be [x, y], two numbers, got {Shown(n)}");
+    }
+
+    private static float? Finite(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue<double>(out var d) && float.IsFinite((float)d) ? (float)d : null;
 
     /// <summary>Template fields under the node's own; children of both are kept, the template's first.</summary>
     private static JsonObject Merge(JsonObject template, JsonObject node)

@@ -54,21 +54,23 @@ public sealed class Localization
     public void LoadFolder(string folder)
     {
         if (!Directory.Exists(folder)) { engine.Log.Warn($"no term tables in {folder}"); return; }
-        var top = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal);
-        var areas = Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal)
-            .SelectMany(d => Directory.GetFiles(d, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal));
+        var top = FilesIn(folder, SearchOption.TopDirectoryOnly);
+        var areas = FilesIn(folder, SearchOption.TopDirectoryOnly, directories: true)
+            .SelectMany(d => FilesIn(d, SearchOption.AllDirectories));
         foreach (var file in top.Concat(areas))
         {
+            var text = "";
             try
             {
-                var (name, terms, enabled) = ReadTable(file);
+                var (name, terms, enabled) = ReadTable(file, ref text);
                 var isArea = Path.GetDirectoryName(Path.GetFullPath(file)) != Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
                 if (isArea) AddTerms(name, terms);
                 else AddLanguage(name, terms, enabled);
             }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                engine.Log.Error($"term table {Path.GetFileName(file)} could not be read: {e.Message}");
+                var why = e is JsonException j ? JsonKeys.Describe(j, text) : e.Message;
+                engine.Log.Error($"term table {Path.GetRelativePath(folder, file)} could not be read: {why}");
             }
         }
         current = tables.GetValueOrDefault(CurrentLanguage);
@@ -79,14 +81,18 @@ public sealed class Localization
 
     private static readonly ConcurrentDictionary<string, TermTable> readTables = new(StringComparer.Ordinal);
 
-    private static (string, IReadOnlyDictionary<string, string>, bool) ReadTable(string file)
+    /// <summary>A table's language, terms and switch; <paramref name="text"/> gets the file's text when it is read anew.</summary>
+    private static (string, IReadOnlyDictionary<string, string>, bool) ReadTable(string file, ref string text)
     {
         var info = new FileInfo(file);
         var written = info.LastWriteTimeUtc;
         var length = info.Length;
         if (readTables.TryGetValue(file, out var kept) && kept.Written == written && kept.Length == length)
             return (kept.Name, kept.Terms, kept.Enabled);
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        text = File.ReadAllText(file);
+        // A term written twice fails the table as a damaged one does: which text was meant can't be known.
+        using var doc = JsonDocument.Parse(text,
+            new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false });
         var name = doc.RootElement.GetProperty("language").GetString() ?? Path.GetFileNameWithoutExtension(file);
         var terms = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
@@ -94,6 +100,22 @@ public sealed class Localization
         var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
         readTables[file] = new TermTable(written, length, name, terms, enabled);
         return (name, terms, enabled);
+    }
+
+    /// <summary>The tables (or area folders) of a folder in name order; one that can't be listed is said and skipped.</summary>
+    private string[] FilesIn(string folder, SearchOption depth, bool directories = false)
+    {
+        try
+        {
+            var found = directories ? Directory.GetDirectories(folder) : Directory.GetFiles(folder, "*.json", depth);
+            Array.Sort(found, StringComparer.Ordinal);
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"term tables in {folder} could not be read: {e.Message}");
+            return [];
+        }
     }
 
     /// <summary>

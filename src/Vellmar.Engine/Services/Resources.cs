@@ -57,8 +57,13 @@ public sealed class ResourceStore
         if (sprites.TryGetValue(path, out var s)) return s;
         var file = System.IO.Path.Combine(root, path + ".png");
         Sprite? sprite = null;
-        if (IsSafe(path) && PngSize(file) is var (w, h))
-            sprite = new Sprite(path, file, w, h);
+        var info = IsSafe(path) ? new System.IO.FileInfo(file) : null;
+        if (info is { Exists: true })
+        {
+            // One that can't be read is drawn as a missing one is, in its colour.
+            if (PngSize(info, out var why) is var (w, h)) sprite = new Sprite(path, file, w, h);
+            else log.WarnOnce("sprite:" + path, $"picture '{path}' could not be read: {why}");
+        }
         else log.WarnOnce("sprite:" + path, $"picture '{path}' not found");
         sprites[path] = sprite;
         return sprite;
@@ -84,9 +89,17 @@ public sealed class ResourceStore
     {
         if (!IsSafe(relativeFile)) return null;
         var file = System.IO.Path.Combine(root, relativeFile);
-        if (System.IO.File.Exists(file)) return System.IO.File.ReadAllText(file);
-        log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
-        return null;
+        if (!System.IO.File.Exists(file))
+        {
+            log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
+            return null;
+        }
+        try { return System.IO.File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     // Resource paths come from our own tables and layouts; still, never let one climb out of the folder.
@@ -97,20 +110,21 @@ public sealed class ResourceStore
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime Written, long Length, int W, int H)> pngSizes =
         new(StringComparer.Ordinal);
 
-    /// <summary>The size a PNG file's header gives; null when there is no such file.</summary>
-    private static (int, int)? PngSize(string file)
+    /// <summary>The size a PNG file's header gives, kept while the file is unchanged; null when it can't be read.</summary>
+    private static (int, int)? PngSize(System.IO.FileInfo info, out string why)
     {
-        var info = new System.IO.FileInfo(file);
-        if (!info.Exists) return null;
-        if (pngSizes.TryGetValue(file, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
+        why = "";
+        if (pngSizes.TryGetValue(info.FullName, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
             return (kept.W, kept.H);
-        var (w, h) = ReadPngSize(file);
-        pngSizes[file] = (info.LastWriteTimeUtc, info.Length, w, h);
+        if (ReadPngSize(info.FullName, out why) is not var (w, h)) return null;
+        pngSizes[info.FullName] = (info.LastWriteTimeUtc, info.Length, w, h);
         return (w, h);
     }
 
-    private static (int, int) ReadPngSize(string file)
+    /// <summary>The size in a PNG header ((0, 0) when too short to hold one); null when the file can't be opened.</summary>
+    private static (int, int)? ReadPngSize(string file, out string why)
     {
+        why = "";
         try
         {
             Span<byte> header = stackalloc byte[24];
@@ -120,6 +134,10 @@ public sealed class ResourceStore
             int h = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
             return (w, h);
         }
-        catch (IOException) { return (0, 0); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
     }
 }

@@ -23,6 +23,9 @@ public static class ManagerTable
 
     private sealed record File([property: JsonPropertyName("managers")] Row[] Managers);
 
+    // A key written twice is a damaged table, not a choice between the two.
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
     private static readonly Lazy<Row[]> rows = new(() => Read(Path.Combine(AssetPaths.Root, "data", "managers.json")));
 
     /// <summary>The rows in table order.</summary>
@@ -38,7 +41,7 @@ public static class ManagerTable
         try
         {
             using var stream = System.IO.File.OpenRead(file);
-            data = JsonSerializer.Deserialize<File>(stream);
+            data = JsonSerializer.Deserialize<File>(stream, ReadOptions);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

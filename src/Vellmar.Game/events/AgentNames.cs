@@ -12,7 +12,7 @@ public static class AgentNames
 
     public static string[] Read(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = false });
         return doc.RootElement.GetProperty("agents").EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
     }
 
@@ -22,7 +22,7 @@ public static class AgentNames
         try { read = names.Value; }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
         {
-            world.Engine.Log.Warn("agent names not read: " + e.Message);
+            world.Engine.Log.Warn($"agent names not read from {FilePath}: {e.Message}");
         }
         var result = new string[AgentsScript.AgentCount];
         for (var i = 0; i < result.Length; i++)

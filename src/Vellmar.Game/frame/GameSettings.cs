@@ -36,7 +36,7 @@ public static class GameSettings
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log.Warn($"settings: cannot read {path}; defaults kept");
+            log.Warn($"settings: cannot read {path} ({(Directory.Exists(path) ? "it is a folder" : e.Message)}); defaults kept");
             return;
         }
         Apply(config, text, log, path);
@@ -49,8 +49,19 @@ public static class GameSettings
     public static void Apply(GameConfig config, string json, Log log, string source = "settings")
     {
         JsonObject? root;
-        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject; }
-        catch (JsonException) { root = null; }
+        // A key written twice is refused as a whole: which of the two was meant can't be known.
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
+        try { root = JsonNode.Parse(json, documentOptions: options) as JsonObject; }
+        catch (JsonException e)
+        {
+            // The reader's message can quote the text near the fault, and settings hold tokens: only the line is said,
+            // and the key when one is written twice.
+            var what = e.LineNumber == null && JsonKeys.FirstRepeated(json) is var (key, line)
+                ? $"the key '{key}' is written twice, line {line}"
+                : $"not valid JSON, line {(e.LineNumber ?? 0) + 1}";
+            log.Warn($"settings: {source} is not a JSON object ({what}); defaults kept");
+            return;
+        }
         if (root == null)
         {
             log.Warn($"settings: {source} is not a JSON object; defaults kept");

@@ -26,7 +26,7 @@ public static class TvStationCampaigns
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = false });
             var result = new (double, double)[TableNames.Length][];
             for (var t = 0; t < TableNames.Length; t++)
             {

@@ -52,11 +52,14 @@ public class GameSettingsTests
     [InlineData("""{ "debugIdentities": { "kongregate": { "gameAuthToken": 5 } } }""", "gameAuthToken")]
     [InlineData("""{ "standInSecret": 7 }""", "standInSecret")]
     [InlineData("""not json""", "not a JSON object")]
+    [InlineData("""{ "signIn": "late", "signIn": "fail" }""", "the key 'signIn' is written twice, line 1")]
+    [InlineData("""{ "servers": { "steam": ["https://m.test/v6/"],\n "steam": ["https://n.test/v6/"] } }""", "the key 'steam' is written twice, line 2")]
+    [InlineData("""{ "guest": { "userId": "a", "gameAuthToken": "b", "userId": "c" } }""", "the key 'userId' is written twice")]
     public void An_unreadable_setting_keeps_its_default_with_one_log_line(string json, string named)
     {
         var log = new Log { Sink = null };
         var config = new GameConfig();
-        GameSettings.Apply(config, json, log);
+        GameSettings.Apply(config, json.Replace("\\n", "\n"), log);
         Assert.Single(log.Lines);
         Assert.Contains(named, log.Lines[0]);
         var fresh = new GameConfig();
@@ -68,13 +71,24 @@ public class GameSettingsTests
         Assert.Equal("", config.DebugKongregate.gameAuthToken);
     }
 
-    [Fact]
-    public void A_missing_file_keeps_every_default_with_one_log_line()
+    [Theory]
+    [InlineData("missing", "no-such-vellmar-settings.json")]
+    [InlineData("folder", "it is a folder")]
+    public void A_file_that_cannot_be_read_keeps_every_default_with_one_log_line_naming_it(string kind, string reason)
     {
-        var log = new Log { Sink = null };
-        var config = new GameConfig();
-        GameSettings.ApplyFile(config, Path.Combine(Path.GetTempPath(), "no-such-vellmar-settings.json"), log);
-        Assert.Single(log.Lines);
-        Assert.Equal(SignInMode.Ok, config.SignIn);
+        var dir = Directory.CreateTempSubdirectory("vellmar-settings-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, kind == "missing" ? "no-such-vellmar-settings.json" : "settings.json");
+            if (kind == "folder") Directory.CreateDirectory(path);
+            var log = new Log { Sink = null };
+            var config = new GameConfig();
+            GameSettings.ApplyFile(config, path, log);
+            var line = Assert.Single(log.Lines);
+            Assert.Contains(path, line);
+            Assert.Contains(reason, line);
+            Assert.Equal(SignInMode.Ok, config.SignIn);
+        }
+        finally { dir.Delete(true); }
     }
 }
