@@ -107,6 +107,7 @@ public sealed class EmbeddedServers : IDisposable
                     PortalLedger = name == "main" ? new LedgerLink(config.PortalLedger) : null,
                     GameCenterPublicKey = gameCenterKey,
                     GameCenterBundleId = config.GameCenterBundleId,
+                    SteamAppId = config.SteamAppId,
                     Clock = config.Clock,
                     Verbose = false,
                 };

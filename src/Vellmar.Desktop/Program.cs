@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vellmar.Engine;
 using Vellmar.Engine.Raylib;
 using Vellmar.Game;
@@ -18,7 +19,17 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
-        return Run(options, Console.Out);
+        // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
+        // out and the last save is written, rather than the process dying mid-write.
+        using var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        return Run(options, Console.Out, stop: stop.Token);
     }
 
     /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
@@ -63,7 +74,7 @@ public static class Program
     }
 
     /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
     {
         errors ??= Console.Error;
         if (PrepareDataDir(options.DataDir) is { } problem)
@@ -145,6 +156,7 @@ public static class Program
         try
         {
             world.Start();
+            using var quitOnStop = stop.Register(engine.Application.Quit);
             var code = 0;
             if (scriptLines != null)
             {

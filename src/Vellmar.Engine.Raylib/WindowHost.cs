@@ -55,7 +55,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         engine.Application.ScreenSize = new Resolution(width, height);
         engine.Application.ApplyResolution = ApplyResolution;
         engine.Application.Resolutions = MonitorResolutions();
+        audio = new RaylibAudio(engine);
+        engine.Audio = audio;
     }
+
+    private readonly RaylibAudio audio;
+
+    /// <summary>The window's sound, for runs that check what it streams.</summary>
+    public RaylibAudio Audio => audio;
 
     /// <summary>The sizes of the connected monitors, the first one first; empty when none reports a size.</summary>
     private static IReadOnlyList<Resolution> MonitorResolutions()
@@ -789,6 +796,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         foreach (var t in ownTextures) R.UnloadTexture(t);
         ownTextures.Clear();
         atlas.Dispose();
+        audio.Dispose();
         R.CloseWindow();
     }
 }

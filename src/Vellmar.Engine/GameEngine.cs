@@ -35,6 +35,7 @@ public sealed class GameEngine
         Localization = new Localization(this);
         Localization.LanguageChanged += ApplyTerms;
         DrawList = new DrawList();
+        Audio = new RecordingAudio(Resources);
     }
 
     public Log Log { get; }
@@ -52,6 +53,8 @@ public sealed class GameEngine
     public GameRandom Random { get; }
     public Localization Localization { get; }
     public DrawList DrawList { get; }
+    /// <summary>Sound: the window host puts its device's in place; headless runs and tests keep the recording one.</summary>
+    public IAudioService Audio { get; set; }
 
     public GameObject? Find(string path) => Scenes.Find(path);
 
@@ -72,6 +75,7 @@ public sealed class GameEngine
         Scenes.UpdateBehaviours();
         Routines.StepAll();
         Scenes.EndOfFrame();
+        Audio.Update(realSeconds);
         Keyboard.EndFrame();
         Pointer.EndFrame();
     }

@@ -114,9 +114,13 @@ public sealed class SteamClient
             MicroTxnAuthorizationResponse?.Invoke(new MicroTxnAuthorization(appId, orderId, authorized));
         });
 
-    /// <summary>The game's purchase service opened an order for the app: the overlay shows it, and the player answers as <see cref="NoticeMode"/> says.</summary>
-    public void ShowOrder(uint appId, ulong orderId)
+    /// <summary>
+    /// The game's purchase service opened an order: the overlay shows it, and the player answers as
+    /// <see cref="NoticeMode"/> says. Steam's notices carry the running app's id, whatever the game asked for.
+    /// </summary>
+    public void ShowOrder(ulong orderId)
     {
+        var appId = AppId;
         switch (NoticeMode)
         {
             case SteamNoticeMode.None: return;

@@ -16,7 +16,7 @@ public static class Program
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
-                              [--game-center-max-age SECONDS] [--quiet]
+                              [--game-center-max-age SECONDS] [--steam-app-id ID] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -35,7 +35,8 @@ public static class Program
         The PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
-        older than --game-center-max-age (600 seconds by default) is refused.
+        older than --game-center-max-age (600 seconds by default) is refused. The Steam app id (default 2417001)
+        must be the game's own.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -90,6 +91,11 @@ public static class Program
                     var age = Next();
                     options.GameCenterMaxAgeSeconds = double.TryParse(age, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) && a >= 1 && a <= 86400
                         ? a : throw new ArgumentException($"--game-center-max-age {age}: a number of seconds from 1 to 86400");
+                    break;
+                case "--steam-app-id":
+                    var appId = Next();
+                    options.SteamAppId = uint.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var app) && app != 0
+                        ? app : throw new ArgumentException($"--steam-app-id {appId}: a positive whole number");
                     break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;

@@ -32,8 +32,8 @@ public sealed class ServerOptions
     public int KeepVersions { get; set; } = 10;
     public int SupportAttemptsPerWindow { get; set; } = 10;
     public double SupportWindowSeconds { get; set; } = 3600;
-    /// <summary>The game's Steam app id, which every purchase-service form must name.</summary>
-    public uint SteamAppId { get; set; } = 3145730;
+    /// <summary>The game's Steam app id, which every purchase-service form must name: the game's own (its default is the game's default).</summary>
+    public uint SteamAppId { get; set; } = 2417001;
     /// <summary>Whether this server also runs the Steam purchase service (every server but a backup does).</summary>
     public bool SteamPurchases { get; set; } = true;
     /// <summary>The web portals' purchase ledger; without one no portal purchase is confirmed.</summary>

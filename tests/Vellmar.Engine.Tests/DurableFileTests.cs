@@ -92,4 +92,42 @@ public class DurableFileTests
         Assert.Equal("w99", again.GetString("VMT1"));
         Assert.Equal("m99", again.GetString("Agreed"));
     }
+    [Fact]
+    public void CopiesSetAside_AreBounded_TheNewestKept()
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = Path.Combine(dir.Path, "a.dat");
+        for (var i = 0; i < DurableFile.KeptAside + 3; i++)
+        {
+            File.WriteAllText(file, "damaged " + i);
+            DurableFile.KeepAside(file, "damaged");
+            DurableFile.WriteAside(Path.Combine(dir.Path, "aside", "b.newest"), "damaged", Encoding.UTF8.GetBytes("set aside " + i));
+        }
+        var kept = DurableFile.AsideCopies(file, "damaged");
+        Assert.Equal(DurableFile.KeptAside, kept.Length);
+        Assert.Equal("damaged " + (DurableFile.KeptAside + 2), File.ReadAllText(kept[^1]));
+        Assert.Equal("damaged 3", File.ReadAllText(kept[0]));
+        var written = DurableFile.AsideCopies(Path.Combine(dir.Path, "aside", "b.newest"), "damaged");
+        Assert.Equal(DurableFile.KeptAside, written.Length);
+        Assert.Equal("set aside " + (DurableFile.KeptAside + 2), File.ReadAllText(written[^1]));
+    }
+
+    [Fact]
+    public void ThePreviousCopyOfTheStore_IsReadAsTheStartFoundIt()
+    {
+        using var dir = new Fixtures.TempDir();
+        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        store.SetString("VMT1", "first");
+        store.Save();
+        store.SetString("VMT1", "second");
+        store.Save();
+        var again = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        // A setting written before anyone asks replaces the file's previous copy, not what the start found.
+        again.SetString("GuestPlay", "false");
+        again.Save();
+        Assert.Equal("first", again.GetPreviousStringAtStart("VMT1"));
+        Assert.Equal("second", again.GetPreviousString("VMT1"));
+        Assert.Equal("second", again.ReadBack("VMT1"));
+        Assert.Null(again.ReadBack("missing"));
+    }
 }

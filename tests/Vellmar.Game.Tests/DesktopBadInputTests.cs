@@ -135,3 +135,33 @@ public class DesktopBadInputTests
         foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
+
+public class DesktopSignalTests
+{
+    /// <summary>A headless run with no end stops cleanly on a terminate signal, writing its save, as a closed window does.</summary>
+    [Fact]
+    public async Task ATerminateSignalEndsAHeadlessRunCleanly()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vellmar-signal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+            foreach (var a in new[] { "--headless", "--platform", "5", "--data-dir", data }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderrTask = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            // Let it start and play a little before the signal.
+            for (var i = 0; i < 600 && !Directory.Exists(data); i++) await Task.Delay(50);
+            await Task.Delay(3000);
+            Assert.False(p.HasExited, "the run ended by itself");
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var stderr = await stderrTask;
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("Unhandled exception", stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+}

@@ -5,7 +5,7 @@ namespace Vellmar.Server.Tests;
 
 public class PurchaseServiceTests
 {
-    private const string App = "3145730";
+    private const string App = "2417001";
 
     private static (string, string)[] InitForm(string item = "000002", string amount = "1000", string app = App, string count = "1") =>
     [

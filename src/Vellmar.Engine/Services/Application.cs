@@ -53,10 +53,10 @@ public sealed class ApplicationServices
         CursorMode = mode;
     }
 
-    /// <summary>Music now playing (a resource path), or null; silent where no audio device exists.</summary>
-    public string? Music { get; private set; }
-    public void PlayMusic(string path) => Music = path;
-    public void StopMusic() => Music = null;
+    /// <summary>Music now playing (a resource path), or null; silent where no audio device exists. The engine's audio service plays it.</summary>
+    public string? Music => engine.Audio.Music;
+    public void PlayMusic(string path) => engine.Audio.PlayMusic(path);
+    public void StopMusic() => engine.Audio.StopMusic();
 
     /// <summary>Opens an address in the system browser. The desktop host hands it to the OS; headless runs only record it.</summary>
     public Action<string>? UrlOpener { get; set; }

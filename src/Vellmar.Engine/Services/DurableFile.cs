@@ -50,15 +50,63 @@ public static class DurableFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Moves a damaged copy aside under a new name, where nothing writes over it. Returns the new name.</summary>
-    public static string? KeepAside(string path, string why)
+    /// <summary>How many copies set aside under one name and reason are kept; older ones are deleted.</summary>
+    public const int KeptAside = 3;
+
+    /// <summary>
+    /// Moves a damaged copy aside under a new name, where nothing writes over it, keeping only the newest
+    /// <paramref name="keep"/> copies set aside for this name and reason. Returns the new name.
+    /// </summary>
+    public static string? KeepAside(string path, string why, int keep = KeptAside)
     {
         if (!File.Exists(path)) return null;
-        var aside = $"{path}.{why}-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.{why}-{DateTime.UtcNow:yyyyMMddHHmmssfff}-{n}";
+        var aside = AsideName(path, why);
         File.Move(path, aside);
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        DropOldAside(path, why, keep);
         return aside;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> durably as a new copy set aside for <paramref name="path"/> (the path itself
+    /// need not exist), keeping only the newest <paramref name="keep"/>. Returns the new name. Throws on I/O failure.
+    /// </summary>
+    public static string WriteAside(string path, string why, ReadOnlySpan<byte> bytes, int keep = KeptAside)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var aside = AsideName(path, why);
+        Write(aside, bytes, keepPrevious: false);
+        DropOldAside(path, why, keep);
+        return aside;
+    }
+
+    /// <summary>The copies set aside for a path and reason, oldest first.</summary>
+    public static string[] AsideCopies(string path, string why)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir)) return [];
+        // The stamp sorts by time; a clash within one millisecond adds a counter, which sorts after it.
+        return Directory.GetFiles(dir, Path.GetFileName(path) + "." + why + "-*")
+            .Where(f => !f.EndsWith(TempSuffix, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
+    }
+
+    private static string AsideName(string path, string why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.{why}-{stamp}";
+        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.{why}-{stamp}-{n}";
+        return aside;
+    }
+
+    private static void DropOldAside(string path, string why, int keep)
+    {
+        var copies = AsideCopies(path, why);
+        for (var i = 0; i < copies.Length - Math.Max(1, keep); i++)
+        {
+            try { File.Delete(copies[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Makes the folder's entries (renames, new files) durable. Only POSIX systems need and allow it.</summary>

@@ -20,6 +20,8 @@ public sealed class PreferenceStore
     private bool dirty;
     /// <summary>Set when an unreadable store could not be moved aside: then it is never written over.</summary>
     private bool keepFile;
+    /// <summary>The store's previous copy as the start found it.</summary>
+    private Dictionary<string, string>? previousAtStart;
 
     /// <summary>A store that lives only in memory (tests, or no data folder).</summary>
     public PreferenceStore(Log log) => this.log = log;
@@ -66,6 +68,33 @@ public sealed class PreferenceStore
         if (path == null) return "";
         var read = TryRead(path + DurableFile.PreviousSuffix, out _);
         return read != null && read.TryGetValue(key, out var v) ? v ?? "" : "";
+    }
+
+    /// <summary>
+    /// The value of a key in the previous copy of the store as the start found it (empty when none): every write
+    /// of the store replaces that file, so a setting written before anyone asks would otherwise have replaced it.
+    /// </summary>
+    public string GetPreviousStringAtStart(string key)
+    {
+        previousAtStart ??= new();
+        return previousAtStart.TryGetValue(key, out var v) ? v ?? "" : "";
+    }
+
+    /// <summary>The keys held now, in no particular order.</summary>
+    public string[] Keys() { lock (gate) return values.Keys.ToArray(); }
+
+    /// <summary>
+    /// The value of a key as the store file on disk holds it now (null when the file or the key is missing or the
+    /// file cannot be read): a writer checks with it that what it saved reads back.
+    /// </summary>
+    public string? ReadBack(string key)
+    {
+        if (path == null) lock (gate) return values.TryGetValue(key, out var held) ? held : null;
+        lock (ioGate)
+        {
+            var read = TryRead(path, out _);
+            return read != null && read.TryGetValue(key, out var v) ? v ?? "" : null;
+        }
     }
 
     /// <summary>Writes the store to disk when anything changed since the last save.</summary>
@@ -116,6 +145,7 @@ public sealed class PreferenceStore
         if (path == null) return;
         // A leftover temporary file is an interrupted write: the store beside it is the good copy.
         DurableFile.DropInterruptedWrite(path);
+        previousAtStart = TryRead(path + DurableFile.PreviousSuffix, out _) ?? new();
         if (!File.Exists(path))
         {
             // A kill between the two renames of a write leaves only the previous copy.

@@ -84,6 +84,21 @@ public sealed class ResourceStore
         return font;
     }
 
+    private readonly Dictionary<string, MusicClip?> music = new(StringComparer.Ordinal);
+
+    /// <summary>A music track (a WAV file) that can play, or null with one log line: missing, or damaged.</summary>
+    public MusicClip? LoadMusic(string path)
+    {
+        if (music.TryGetValue(path, out var m)) return m;
+        var file = System.IO.Path.Combine(root, path + ".wav");
+        MusicClip? clip = null;
+        if (!IsSafe(path) || !System.IO.File.Exists(file)) log.WarnOnce("music:" + path, $"music '{path}' not found; playing on in silence");
+        else if (WaveFile.Seconds(file, out var error) is { } seconds) clip = new MusicClip(path, file, seconds);
+        else log.WarnOnce("music:" + path, $"music '{path}' cannot be played ({error}); playing on in silence");
+        music[path] = clip;
+        return clip;
+    }
+
     /// <summary>Reads a text resource (a data table), or null.</summary>
     public string? LoadText(string relativeFile)
     {

@@ -182,9 +182,31 @@ public sealed partial class BuildSettings
                 engine.Log.WarnOnce("platform-code", $"platform code {platformCode} is not one of 0 to 8: no sign-in, no loading");
                 break;
         }
+        BoundSignInWait();
         if (IsValidPlatformCode(platformCode) && string.IsNullOrEmpty(saveLoad.serverUrl[0]))
             engine.Log.WarnOnce("no-server", $"no game-server address configured for {platformName[platformCode]}");
         world.Seams.InitializeDebugMode();
+    }
+
+    public SignInTimeout? signInTimeout;
+
+    /// <summary>
+    /// The release builds that wait for their platform's first answer give up after a bound, each the way its own
+    /// failed sign-in goes; the App Store and the debug builds have answered by now.
+    /// </summary>
+    private void BoundSignInWait()
+    {
+        if (platformHasReplied) return;
+        (GameObject? Obj, Action? GiveUp) target = platformCode switch
+        {
+            0 => (kongregateApiObj, kongregateApi is { } k ? k.NoAnswer : null),
+            1 => (armorGamesApiObj, armorGamesApi is { } a ? a.NoAnswer : null),
+            2 => (steamApiObj, steamApi is { } s ? s.NoAnswer : null),
+            3 => (googlePlayApiObj, googlePlayApi is { } g ? () => g.AuthenticateCallback(false) : null),
+            _ => (null, null),
+        };
+        if (target.Obj == null || target.GiveUp == null) return;
+        signInTimeout = target.Obj.AddComponent(new SignInTimeout(world, target.GiveUp));
     }
 
     /// <summary>The debug builds' identity comes from the settings; its values are never logged.</summary>

@@ -46,8 +46,12 @@ public sealed class GameConfig
     /// <summary>How the sign-in stand-in of the platform builds answers, and with whom.</summary>
     public SignInMode SignIn { get; set; } = SignInMode.Ok;
     public float SignInLateSeconds { get; set; } = 5f;
-    /// <summary>The Steam build's app id, checked on every purchase notice.</summary>
-    public uint SteamAppId { get; set; } = 2417001;
+    /// <summary>
+    /// The Steam build's one app id: the client runs as it, the purchase service's forms name it and every purchase
+    /// notice is checked against it. The game server's purchase service must be given the same id.
+    /// </summary>
+    public uint SteamAppId { get; set; } = DefaultSteamAppId;
+    public const uint DefaultSteamAppId = 2417001;
     /// <summary>Replaces the Steam client stand-in built from the settings above (tests script their own).</summary>
     public Func<GameWorld, SteamClient>? SteamClient { get; set; }
     public Identity StandInIdentity { get; set; } = new() { userId = "1000001", username = "Player", gameAuthToken = "stand-in" };
@@ -79,7 +83,7 @@ public sealed class GameConfig
     /// <summary>How the store stand-in (and, on the Steam build, the Steam client stand-in) answers purchases.</summary>
     public StoreMode Store { get; set; } = StoreMode.Ok;
     public float StoreLateSeconds { get; set; } = 5f;
-    /// <summary>The Steam build's purchase service and app id.</summary>
+    /// <summary>Where the Steam build's purchase service listens.</summary>
     public SteamPurchaseConfig SteamPurchase { get; set; } = new();
 
     /// <summary>Outside addresses: social pages, support, store pages, the other game and the legal documents.</summary>

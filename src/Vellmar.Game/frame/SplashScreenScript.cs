@@ -140,6 +140,8 @@ public sealed class SplashScreenScript(GameWorld world)
 
     public void HandleConnectedObjects()
     {
+        // After Play the splash is gone for the run: a late or repeated sign-in answer must not bring it back.
+        if (hasPressedPlay) return;
         var state = CurrentState();
         if (state == State.Ready) ConnectionComplete();
         else ConnectionInProgress();

@@ -40,6 +40,8 @@ public sealed partial class SettingsScript(GameWorld world)
     public const string path = "Canvas/menus/settings/bg/";
     public const string menuPath = "Canvas/menus/settings/";
     public const string mainTrackPath = "Canvas/music/mainTrack";
+    /// <summary>The main track's music file under the resources (made by tools/music).</summary>
+    public const string mainTrackClip = "audio/mainTrack";
     public static readonly string[] submenuName = ["general", "gameplay", "support"];
 
     public Save save = new();
@@ -114,6 +116,7 @@ public sealed partial class SettingsScript(GameWorld world)
         mpsButton0TickObj = Option(path + "gameplay/moneyPerSecMode/moneyPerSecButton0", () => ToggleMpsCounter(0), out _);
         mpsButton1TickObj = Option(path + "gameplay/moneyPerSecMode/moneyPerSecButton1", () => ToggleMpsCounter(1), out _);
         mainTrack = e.Find(mainTrackPath);
+        mainTrackSource = mainTrack?.AddComponent(new AudioSource(mainTrackClip));
         musicButton0TickObj = Option(path + "general/musicMode/musicButton0", () => ToggleMusic(0), out _);
         musicButton1TickObj = Option(path + "general/musicMode/musicButton1", () => ToggleMusic(1), out _);
         cursorModeObj = e.Find(path + "general/cursorMode");
@@ -382,15 +385,21 @@ public sealed partial class SettingsScript(GameWorld world)
     /// <summary>0 plays the main track (a playing track does not restart); any other value stops it. Not saved.</summary>
     public void ToggleMusic(int MusicMode)
     {
-        var app = world.Engine.Application;
         var on = MusicMode == 0;
         musicButton0TickObj?.SetActive(on);
         musicButton1TickObj?.SetActive(!on);
-        if (!on) { app.StopMusic(); return; }
-        if (app.Music != mainTrackPath) app.PlayMusic(mainTrackPath);
+        if (mainTrackSource == null)
+        {
+            world.Engine.Log.WarnOnce("main-track", $"no '{mainTrackPath}' object: no music");
+            return;
+        }
+        if (!on) { mainTrackSource.Stop(); return; }
+        if (!mainTrackSource.IsPlaying) mainTrackSource.Play();
     }
 
-    public bool MusicPlaying => world.Engine.Application.Music == mainTrackPath;
+    public AudioSource? mainTrackSource;
+
+    public bool MusicPlaying => mainTrackSource is { IsPlaying: true };
 
     public void ToggleCursor(int CursorMode)
     {

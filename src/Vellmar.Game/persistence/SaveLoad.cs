@@ -109,8 +109,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     {
         var remote = Device.OnRemoteStorage;
         var device = Device;
-        // A newer copy of the same player's save on the same device makes one still waiting pointless.
-        Writer.Enqueue(() => device.Write(userId, StringCipher.Encrypt(json, userId), remote), (device, userId, remote));
+        // A newer copy of the same save replaces one still waiting, so the disk is never more than one save behind.
+        Writer.Enqueue((remote ? "remote:" : "prefs:") + userId, () => device.Write(userId, StringCipher.Encrypt(json, userId), remote));
     }
 
     // The game-server half of saving and loading, filled in by the server client in its own file of this class.
@@ -223,38 +223,51 @@ public partial class SaveLoad(GameWorld world) : Behaviour
 
     /// <summary>
     /// Reads an id's device copies newest first and takes the first that deciphers and parses; the ones that fail
-    /// are kept aside, so the new game that may follow never writes over them. Logs which copy it used.
+    /// (an empty copy too) are moved aside, each with one log line, so the new game that may follow never writes
+    /// over them and the next start does not meet them again. Logs which copy it used and how far it had played.
     /// </summary>
     private bool ReadDeviceSave(string userId, bool remote, string whose, out ParseResult? parsed)
     {
         parsed = null;
         var log = world.Engine.Log;
-        var damaged = new List<(string Which, string Text)>();
+        if (!remote) Device.MoveOldAsideKeys(userId);
+        var damaged = new List<(string Which, string Text, string Reason)>();
+        string? used = null;
         foreach (var (which, text) in Device.Copies(userId, remote))
         {
-            if (string.IsNullOrEmpty(text)) continue;
-            string json;
-            try { json = StringCipher.Decrypt(text, userId); }
-            catch (CryptographicException e)
+            if (text == null) continue;
+            var reason = CheckDeviceCopy(text, userId, out var result);
+            if (reason != null)
             {
-                log.Warn($"{whose} device save ({which} copy) could not be deciphered: {e.Message}");
-                damaged.Add((which, text));
+                damaged.Add((which, text, reason));
                 continue;
             }
-            var result = CreateTheTempVariablesFromText(json);
-            if (!result.Ok)
-            {
-                log.Warn($"{whose} device save ({which} copy) could not be read: {result.Failure}");
-                damaged.Add((which, text));
-                continue;
-            }
-            foreach (var (w, t) in damaged) Device.KeepAside(userId, remote, w, t);
-            log.Info($"{whose} device save: loaded the {which} copy");
+            Device.LoadedSound(userId, remote, which, text);
             parsed = result;
-            return true;
+            used = which;
+            break;
         }
-        foreach (var (w, t) in damaged) Device.KeepAside(userId, remote, w, t);
-        return false;
+        foreach (var (which, text, reason) in damaged)
+            log.Warn($"{whose} device save ({which} copy) {reason}; {Device.KeepAside(userId, remote, which, text)}");
+        if (parsed == null) return false;
+        var played = parsed.Records.statisticsSave.onlineTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        log.Info($"{whose} device save: loaded the {used} copy (played {played} s)");
+        return true;
+    }
+
+    /// <summary>Why a stored copy is no save (null when it deciphers and parses).</summary>
+    private string? CheckDeviceCopy(string text, string userId, out ParseResult? result)
+    {
+        result = null;
+        if (text.Length == 0) return "is empty";
+        if (text.Length > DeviceSaves.MaxCopyLength) return $"is {text.Length} characters long, too long for a save";
+        string json;
+        try { json = StringCipher.Decrypt(text, userId); }
+        catch (CryptographicException e) { return "could not be deciphered: " + e.Message; }
+        var parsed = CreateTheTempVariablesFromText(json);
+        if (!parsed.Ok) return "could not be read: " + parsed.Failure;
+        result = parsed;
+        return null;
     }
 
     /// <summary>Applies a plain container text given for the run, through the normal parse and apply.</summary>

@@ -1,26 +1,26 @@
-using System.Collections.Concurrent;
 using Vellmar.Engine;
 
 namespace Vellmar.Game;
 
 /// <summary>
 /// The one background writer of device copies: jobs run one at a time in the order they were queued, and each
-/// writes a whole copy (the storage swaps it in atomically). A copy is skipped only when a newer copy of the same
-/// store is already queued behind it, so the disk is never behind and a fast run of game time never piles up
-/// writes; every other job runs. A failed write is logged once, until
-/// a write succeeds again; the next save writes a whole new copy anyway. <see cref="WaitIdle"/> lets a load or a
-/// quit wait for every queued copy to be on the disk.
+/// writes a whole copy (the storage swaps it in atomically). A job queued under a key replaces a job of the same key
+/// that is still waiting (not one already running): the newer copy holds everything the older one did, so on a
+/// slow disk the copy on it is never more than one save behind the game, and the last save is always written. A
+/// failed write is logged once, until a write succeeds again; the next save writes a whole new copy anyway.
+/// <see cref="WaitIdle"/> lets a load or a quit wait for every queued copy to be on the disk, and
+/// <see cref="Dispose"/> writes what is still waiting before it stops.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
-    private readonly BlockingCollection<(Action Write, object? Store, long Ticket)> queue = new();
-    /// <summary>The newest ticket queued for each store.</summary>
-    private readonly Dictionary<object, long> newest = new();
-    private long tickets;
+    private sealed record Job(string? Key, Action Write);
+
+    private readonly LinkedList<Job> waiting = new();
+    private readonly object gate = new();
     private readonly Log log;
     private readonly Thread thread;
-    private readonly object idleGate = new();
-    private int pending;
+    private bool running;
+    private bool stopping;
     private bool failing;
 
     public SaveWriter(Log log)
@@ -33,34 +33,44 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Writes that failed since the writer started; the tests and the kill test read it.</summary>
     public int Failures { get; private set; }
     public int Written { get; private set; }
-    /// <summary>Copies not written because a newer copy of the same store came after them.</summary>
-    public int Superseded { get; private set; }
+    /// <summary>Waiting jobs that a newer job of the same key replaced.</summary>
+    public int Replaced { get; private set; }
 
-    public void Enqueue(Action write) => Enqueue(write, null);
+    /// <summary>Queues a job that no other replaces.</summary>
+    public void Enqueue(Action write) => Enqueue(null, write);
 
-    /// <summary>Queues a write; with a <paramref name="store"/>, a newer write of the same store supersedes it while it waits.</summary>
-    public void Enqueue(Action write, object? store)
+    /// <summary>Queues a job; a job of the same key still waiting is dropped, and this one goes to the end.</summary>
+    public void Enqueue(string? key, Action write)
     {
-        lock (idleGate)
+        lock (gate)
         {
-            pending++;
-            var ticket = ++tickets;
-            if (store != null) newest[store] = ticket;
-            queue.Add((write, store, ticket));
+            if (stopping) throw new InvalidOperationException("the save writer has stopped");
+            if (key != null)
+            {
+                for (var node = waiting.First; node != null; node = node.Next)
+                {
+                    if (node.Value.Key != key) continue;
+                    waiting.Remove(node);
+                    Replaced++;
+                    break;
+                }
+            }
+            waiting.AddLast(new Job(key, write));
+            Monitor.PulseAll(gate);
         }
     }
 
     /// <summary>Blocks until every queued write has run (or the time-out passed). Returns whether it is idle.</summary>
     public bool WaitIdle(int timeoutMs = 30000)
     {
-        lock (idleGate)
+        lock (gate)
         {
             var until = Environment.TickCount64 + timeoutMs;
-            while (pending > 0)
+            while (running || waiting.Count > 0)
             {
                 var left = until - Environment.TickCount64;
                 if (left <= 0) return false;
-                Monitor.Wait(idleGate, (int)left);
+                Monitor.Wait(gate, (int)left);
             }
             return true;
         }
@@ -68,14 +78,20 @@ public sealed class SaveWriter : IDisposable
 
     private void Run()
     {
-        foreach (var (write, store, ticket) in queue.GetConsumingEnumerable())
+        while (true)
         {
+            Job job;
+            lock (gate)
+            {
+                while (waiting.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (waiting.Count == 0) return;
+                job = waiting.First!.Value;
+                waiting.RemoveFirst();
+                running = true;
+            }
             try
             {
-                bool superseded;
-                lock (idleGate) superseded = store != null && newest[store] != ticket;
-                if (superseded) { Superseded++; continue; }
-                write();
+                job.Write();
                 Written++;
                 if (failing) log.Info("device save written again");
                 failing = false;
@@ -88,10 +104,10 @@ public sealed class SaveWriter : IDisposable
             }
             finally
             {
-                lock (idleGate)
+                lock (gate)
                 {
-                    pending--;
-                    Monitor.PulseAll(idleGate);
+                    running = false;
+                    Monitor.PulseAll(gate);
                 }
             }
         }
@@ -99,7 +115,11 @@ public sealed class SaveWriter : IDisposable
 
     public void Dispose()
     {
-        queue.CompleteAdding();
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
         thread.Join(30000);
     }
 }

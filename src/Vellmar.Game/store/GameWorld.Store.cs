@@ -111,7 +111,7 @@ public sealed partial class GameWorld
                 client.NoticeMode = SteamClient.NoticeModeFor(config.Store);
                 client.NoticeLateSeconds = config.StoreLateSeconds;
             }
-            var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0]));
+            var steam = new SteamPurchases(this, client, config.SteamPurchase.Resolve(BuildSettings.serverURLSteam[0], config.SteamAppId));
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
         }

@@ -90,7 +90,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             yield break;
         }
         steamPurchaseOrderID = order;
-        client.ShowOrder(settings.AppId, order);
+        client.ShowOrder(order);
     }
 
     /// <summary>Steam's notice that the player approved or declined an order in the overlay.</summary>
@@ -140,8 +140,8 @@ public sealed class SteamPurchaseSettings
 }
 
 /// <summary>
-/// The purchase service's settings: its two addresses (empty: beside the Steam build's main game server) and
-/// the game's Steam app id. Plain HTTP is only used to the player's own machine; elsewhere the address must be
+/// The purchase service's settings: its two addresses (empty: beside the Steam build's main game server). The
+/// app id is the build's own (<see cref="GameConfig.SteamAppId"/>), the one the Steam client runs as. Plain HTTP is only used to the player's own machine; elsewhere the address must be
 /// HTTPS, since the forms carry the player's Steam id.
 /// </summary>
 public sealed class SteamPurchaseConfig
@@ -151,9 +151,8 @@ public sealed class SteamPurchaseConfig
 
     public string initUrl = "";
     public string finalizeUrl = "";
-    public uint appId = 3145730;
 
-    public SteamPurchaseSettings Resolve(string mainServer) => new()
+    public SteamPurchaseSettings Resolve(string mainServer, uint appId) => new()
     {
         InitUrl = Checked(string.IsNullOrEmpty(initUrl) ? Beside(mainServer, initPath) : initUrl),
         FinalizeUrl = Checked(string.IsNullOrEmpty(finalizeUrl) ? Beside(mainServer, finalizePath) : finalizeUrl),

@@ -22,21 +22,25 @@ public sealed class FormBody
     {
         var form = new FormBody();
         var count = 0;
-        var buffer = new byte[body.Length];
-        while (body.Length > 0)
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
+        try
         {
-            var amp = body.IndexOf((byte)'&');
-            var pair = amp < 0 ? body : body[..amp];
-            body = amp < 0 ? default : body[(amp + 1)..];
-            if (pair.Length == 0) continue;
-            if (++count > maxFields) return null;
-            var eq = pair.IndexOf((byte)'=');
-            var name = Decode(eq < 0 ? pair : pair[..eq], buffer);
-            var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer);
-            if (name == null || value == null || name.Length == 0) return null;
-            if (!form.fields.TryGetValue(name, out var list)) form.fields[name] = list = new List<string>(1);
-            list.Add(value);
+            while (body.Length > 0)
+            {
+                var amp = body.IndexOf((byte)'&');
+                var pair = amp < 0 ? body : body[..amp];
+                body = amp < 0 ? default : body[(amp + 1)..];
+                if (pair.Length == 0) continue;
+                if (++count > maxFields) return null;
+                var eq = pair.IndexOf((byte)'=');
+                var name = Decode(eq < 0 ? pair : pair[..eq], buffer);
+                var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer);
+                if (name == null || value == null || name.Length == 0) return null;
+                if (!form.fields.TryGetValue(name, out var list)) form.fields[name] = list = new List<string>(1);
+                list.Add(value);
+            }
         }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         return form;
     }
 

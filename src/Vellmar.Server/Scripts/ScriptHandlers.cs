@@ -125,7 +125,9 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         await Verify(key, Field(form, "token"), allowExchange: false);
         var sessionToken = Field(form, "sessionToken", allowEmpty: true);
         var json = Unscramble(key.UserId, Field(form, "finalJson"));
-        var result = await store.SaveAsync(key, sessionToken, StandInTokens.NewToken(), json, options.Now(), options.KeepVersions);
+        // A new session is only ever made for a save that comes without one: no random token for every save.
+        var newSession = sessionToken.Length == 0 ? StandInTokens.NewToken() : "";
+        var result = await store.SaveAsync(key, sessionToken, newSession, json, options.Now(), options.KeepVersions);
         if (result.Outcome == SaveOutcome.Disconnect)
         {
             log.LogInformation("save.php: Disconnect");
@@ -236,20 +238,32 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
         if (context.Request.ContentLength > maxBodyBytes) throw new BadRequest(413, "Error: too large");
-        using var body = new MemoryStream();
+        // A save's body is a few hundred KB: read into one pooled buffer of the announced size rather than growing copies.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1));
         try
         {
-            var chunk = new byte[16384];
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk)) > 0)
+            var length = 0;
+            try
             {
-                if (body.Length + read > maxBodyBytes) throw new BadRequest(413, "Error: too large");
-                body.Write(chunk, 0, read);
+                int read;
+                while ((read = await context.Request.Body.ReadAsync(buffer.AsMemory(length))) > 0)
+                {
+                    length += read;
+                    if (length > maxBodyBytes) throw new BadRequest(413, "Error: too large");
+                    if (length == buffer.Length)
+                    {
+                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * buffer.Length, maxBodyBytes + 1));
+                        buffer.AsSpan(0, length).CopyTo(larger);
+                        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
+                    }
+                }
             }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
+            catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
+            return FormBody.Parse(buffer.AsSpan(0, length)) ?? throw new BadRequest(400, "Error: malformed form");
         }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
-        catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
-        return FormBody.Parse(body.GetBuffer().AsSpan(0, (int)body.Length)) ?? throw new BadRequest(400, "Error: malformed form");
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private static string Field(FormBody form, string name, bool allowEmpty = false)

@@ -14,10 +14,33 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString, string serverName) : base(serverName)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // The same few statements run for every save: prepared once per connection unless the operator said otherwise.
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+        }
+        source = builder.Build();
     }
 
     protected override string ForUpdate => " FOR UPDATE";
+
+    protected override bool ReadsInTransaction => false;
+
+    protected override async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        await using var batch = ((NpgsqlConnection)c).CreateBatch();
+        batch.Transaction = (NpgsqlTransaction)t;
+        foreach (var (sql, args) in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args) cmd.Parameters.Add(new NpgsqlParameter(name, value));
+            batch.BatchCommands.Add(cmd);
+        }
+        await batch.ExecuteNonQueryAsync();
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 

@@ -124,8 +124,14 @@ public abstract class SqlGameStore : IGameStore
     public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep) =>
         WriteAsync(async (c, t) =>
         {
-            await EnsureAccountAsync(c, t, key);
-            var (session, cheater, next) = await ReadForSaveAsync(c, t, key);
+            // The account exists for all but its first save: look first, create only when missing.
+            var row = await ReadForSaveAsync(c, t, key);
+            if (row == null)
+            {
+                await EnsureAccountAsync(c, t, key);
+                row = await ReadForSaveAsync(c, t, key);
+            }
+            var (session, cheater, next) = row ?? ("", 0, 1);
             if (session.Length == 0)
             {
                 if (sessionToken.Length != 0) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
@@ -160,7 +166,7 @@ public abstract class SqlGameStore : IGameStore
             var old = await ReadSaveAsync(c, t,
                 "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version = @v", Keyed(key, ("v", version)));
             if (old == null) return false;
-            var (session, _, next) = await ReadForSaveAsync(c, t, key);
+            var (session, _, next) = await ReadForSaveAsync(c, t, key) ?? ("", 0, 1);
             await InsertSaveAsync(c, t, key, next, at, old.Json, session, keep);
             return true;
         });
@@ -343,23 +349,39 @@ public abstract class SqlGameStore : IGameStore
         return await r.ReadAsync() ? new AccountState(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))) : null;
     }
 
-    private async Task<(string Session, long Cheater, long Next)> ReadForSaveAsync(DbConnection c, DbTransaction t, AccountKey key)
+    /// <summary>The account's row, locked for the change; null when there is no such account.</summary>
+    private async Task<(string Session, long Cheater, long Next)?> ReadForSaveAsync(DbConnection c, DbTransaction t, AccountKey key)
     {
-        await using var cmd = Command(c, t,
-            "SELECT session_token, cheater, next_version FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + ForUpdate, Keyed(key));
-        await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync()) return ("", 0, 1);
-        return (r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
+        var (cmd, owned) = Prepared(c, t, "SELECT session_token, cheater, next_version FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + ForUpdate, Keyed(key));
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (!await r.ReadAsync()) return null;
+            return (r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
+        }
+        finally
+        {
+            if (owned) await cmd.DisposeAsync();
+        }
     }
 
     private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, string json, string session, int keep)
     {
-        await ExecAsync(c, t, "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
-            Keyed(key, ("v", version), ("at", at), ("j", json)));
-        await ExecAsync(c, t, "UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
-            Keyed(key, ("n", version + 1), ("tok", session)));
-        await ExecAsync(c, t, "DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
-            Keyed(key, ("old", version - Math.Max(1, keep))));
+        await ExecAllAsync(c, t,
+        [
+            ("INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
+                Keyed(key, ("v", version), ("at", at), ("j", json))),
+            ("UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
+                Keyed(key, ("n", version + 1), ("tok", session))),
+            ("DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
+                Keyed(key, ("old", version - Math.Max(1, keep)))),
+        ]);
+    }
+
+    /// <summary>Runs statements in order; a database that takes a batch gets them in one round trip.</summary>
+    protected virtual async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        foreach (var (sql, args) in statements) await ExecAsync(c, t, sql, args);
     }
 
     private static async Task<StoredSave?> ReadSaveAsync(DbConnection c, DbTransaction t, string sql, (string, object)[] args)
@@ -393,7 +415,20 @@ public abstract class SqlGameStore : IGameStore
         return e is AbortException;
     }
 
-    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => InTransactionAsync(work, write: false);
+    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        ReadsInTransaction ? InTransactionAsync(work, write: false) : WithoutTransactionAsync(work);
+
+    /// <summary>
+    /// Whether a read runs in a transaction of its own. Where every statement reads the latest commits anyway
+    /// (read committed), a transaction only adds round trips.
+    /// </summary>
+    protected virtual bool ReadsInTransaction => true;
+
+    private async Task<T> WithoutTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await OpenAsync();
+        return await work(c, null!);
+    }
 
     /// <summary>A writer's transaction takes its locks at the start where the database allows it.</summary>
     protected virtual async ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
@@ -436,12 +471,19 @@ public abstract class SqlGameStore : IGameStore
 
     protected async Task<int> ExecAsync(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
     {
-        var cached = CachedCommand(c, sql);
-        if (cached == null)
+        var (cmd, owned) = Prepared(c, t, sql, args);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally
         {
-            await using var cmd = Command(c, t, sql, args);
-            return await cmd.ExecuteNonQueryAsync();
+            if (owned) await cmd.DisposeAsync();
         }
+    }
+
+    /// <summary>The connection's kept command for <paramref name="sql"/> with these values, or a fresh one the caller disposes.</summary>
+    private (DbCommand Command, bool Owned) Prepared(DbConnection c, DbTransaction t, string sql, (string Name, object Value)[] args)
+    {
+        var cached = CachedCommand(c, sql);
+        if (cached == null) return (Command(c, t, sql, args), true);
         cached.Transaction = t;
         if (cached.Parameters.Count != args.Length)
         {
@@ -454,7 +496,7 @@ public abstract class SqlGameStore : IGameStore
             }
         }
         for (var i = 0; i < args.Length; i++) cached.Parameters[i].Value = args[i].Value;
-        return await cached.ExecuteNonQueryAsync();
+        return (cached, false);
     }
 
     private static async Task<T> ScalarAsync<T>(DbConnection c, DbTransaction t, string sql, params (string, object)[] args)

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Vellmar.Server.Store;
@@ -7,15 +7,17 @@ namespace Vellmar.Server.Store;
 /// <summary>
 /// The default store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so every change
 /// goes to one writer connection that commits the changes waiting at that moment together (each in a savepoint
-/// of its own, so one that gives up or fails takes nothing else with it). A change is answered only after its
-/// commit. Readers use their own connections beside the writer.
+/// of its own, so one that gives up or fails takes nothing else with it). Commits are synchronous=FULL: the log is
+/// on disk before the commit returns, and a change is answered only after its commit, so an answered save
+/// survives a power cut; grouping the waiting changes makes that one disk sync for many saves.
+/// Readers use their own connections beside the writer.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
-    private const int MaxBatch = 64;
+    private const int MaxBatch = 256;
     private readonly string connectionString;
-    private readonly Channel<Job> jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    private readonly BlockingCollection<Job> jobs = new(new ConcurrentQueue<Job>());
+    private readonly Thread writer;
 
     private sealed record Job(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
@@ -36,12 +38,15 @@ public sealed class SqliteGameStore : SqlGameStore
             c.Open();
             using var cmd = c.CreateCommand();
             // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-            // WAL keeps readers off the writer's back, and a committed save survives a killed process.
+            // WAL keeps readers off the writer's back.
             cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
             cmd.ExecuteNonQuery();
         }
         walPath = full + "-wal";
-        writer = Task.Run(WriterLoopAsync);
+        // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
+        // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
+        writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
+        writer.Start();
         checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
@@ -78,7 +83,7 @@ public sealed class SqliteGameStore : SqlGameStore
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
         await cmd.ExecuteNonQueryAsync();
         return c;
     }
@@ -89,8 +94,24 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!jobs.Writer.TryWrite(job)) throw new InvalidOperationException("the store's writer has stopped");
+        try { jobs.Add(job); }
+        catch (InvalidOperationException) { throw new InvalidOperationException("the store's writer has stopped"); }
         return (T)(await job.Done.Task)!;
+    }
+
+    /// <summary>Commits the writer has made: one for each batch of changes.</summary>
+    internal long Commits => Interlocked.Read(ref commits);
+    private long commits;
+
+    /// <summary>A setting of the writer's connection, as the writer runs it ("synchronous", "journal_mode").</summary>
+    internal Task<object?> WriterPragmaAsync(string name)
+    {
+        if (name is not ("synchronous" or "journal_mode" or "cache_size")) throw new ArgumentException("not a setting the writer reports", nameof(name));
+        return WriteAsync<object?>(async (c, t) =>
+        {
+            await using var cmd = Command(c, t, "PRAGMA " + name);
+            return await cmd.ExecuteScalarAsync();
+        });
     }
 
     private DbConnection? writerConnection;
@@ -117,7 +138,8 @@ public sealed class SqliteGameStore : SqlGameStore
             writerConnection = c;
             await using (var cmd = c.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA wal_autocheckpoint=0;";
+                // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch.
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;";
                 await cmd.ExecuteNonQueryAsync();
             }
             try { await WriteBatchesAsync(c); }
@@ -131,40 +153,42 @@ public sealed class SqliteGameStore : SqlGameStore
         catch (Exception e)
         {
             // No writer, no changes: every change asked for from now on fails at once instead of waiting forever.
-            jobs.Writer.TryComplete(e);
-            while (jobs.Reader.TryRead(out var job)) job.Done.TrySetException(e);
+            jobs.CompleteAdding();
+            while (jobs.TryTake(out var job)) job.Done.TrySetException(e);
         }
     }
 
     private async Task WriteBatchesAsync(DbConnection c)
     {
         var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
-        while (await jobs.Reader.WaitToReadAsync())
+        while (jobs.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
             Job? current = null;
             try
             {
                 await using var t = await BeginAsync(c, write: true);
-                while (batch.Count < MaxBatch && jobs.Reader.TryRead(out var job))
+                for (var job = first; job != null; job = batch.Count < MaxBatch && jobs.TryTake(out var next) ? next : null)
                 {
                     current = job;
-                    await t.SaveAsync("job");
+                    // Kept statements rather than the transaction's savepoint calls, which prepare anew each time.
+                    await ExecAsync(c, t, "SAVEPOINT job");
                     try
                     {
                         var result = await job.Work(c, t);
-                        await t.ReleaseAsync("job");
+                        await ExecAsync(c, t, "RELEASE job");
                         batch.Add((job, result, null));
                     }
                     catch (Exception e)
                     {
-                        await t.RollbackAsync("job");
-                        await t.ReleaseAsync("job");
+                        await ExecAsync(c, t, "ROLLBACK TO job");
+                        await ExecAsync(c, t, "RELEASE job");
                         batch.Add(IsAbort(e, out var aborted) ? (job, aborted, null) : (job, null, e));
                     }
                     current = null;
                 }
                 await t.CommitAsync();
+                Interlocked.Increment(ref commits);
             }
             catch (Exception e)
             {
@@ -181,9 +205,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
-        jobs.Writer.TryComplete();
+        jobs.CompleteAdding();
         stopping.Cancel();
-        try { Task.WaitAll([writer, checkpointer], TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        writer.Join(TimeSpan.FromSeconds(10));
+        try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         stopping.Dispose();
     }
 }

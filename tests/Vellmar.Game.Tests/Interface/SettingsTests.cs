@@ -280,7 +280,7 @@ public class SettingsTests
         var settings = w.World.SettingsScript;
         var app = w.Engine.Application;
         settings.ToggleMusic(0);
-        Assert.Equal(SettingsScript.mainTrackPath, app.Music);
+        Assert.Equal(SettingsScript.mainTrackClip, app.Music);
         settings.ToggleMusic(0);
         Assert.True(settings.MusicPlaying);
         settings.ToggleMusic(7);

@@ -212,30 +212,8 @@ public sealed class DeviceSaveTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "..", "x.dat")) && File.Exists(Path.Combine(dir, "..", "x.dat")));
     }
 
-    private void Damage(int code, string id, bool previous)
-    {
-        if (code == 2)
-        {
-            var file = Path.Combine(RemoteFolder, DeviceSaves.FileName(id) + (previous ? DurableFile.PreviousSuffix : ""));
-            var bytes = File.ReadAllBytes(file);
-            bytes[bytes.Length / 2] ^= 0x21;
-            File.WriteAllBytes(file, bytes);
-            return;
-        }
-        var prefsFile = Path.Combine(dir, PreferenceStore.FileName + (previous ? DurableFile.PreviousSuffix : ""));
-        var store = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(prefsFile))!;
-        var value = store["VMT" + id].ToCharArray();
-        value[value.Length / 2] = value[value.Length / 2] == 'A' ? 'B' : 'A';
-        store["VMT" + id] = new string(value);
-        File.WriteAllText(prefsFile, System.Text.Json.JsonSerializer.Serialize(store));
-    }
+    private void Damage(int code, string id, bool previous) =>
+        StoredCopies.Damage(dir, code, id, previous, CopyDamage.OneByteChanged);
 
-    private int DamagedCopies(int code, DeviceWorld w)
-    {
-        if (code == 2) return Directory.GetFiles(RemoteFolder).Count(f => f.Contains(".damaged-"));
-        w.Engine.Prefs.Save();
-        var store = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
-            File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
-        return store.Keys.Count(k => k.Contains(DeviceSaves.DamagedMark));
-    }
+    private int DamagedCopies(int code, DeviceWorld w) => StoredCopies.Aside(dir, code, w.World.UserData.userId).Length;
 }

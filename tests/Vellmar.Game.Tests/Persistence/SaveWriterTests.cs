@@ -1,32 +1,63 @@
-using System.Collections.Concurrent;
 using Vellmar.Engine;
+using Vellmar.Game;
 
 namespace Vellmar.Game.Tests.Persistence;
 
-public class SaveWriterTests
+public sealed class SaveWriterTests
 {
-    [Fact]
-    public void ACopyStillWaitingIsSkippedOnlyForANewerCopyOfTheSameStore()
+    private static (SaveWriter Writer, ManualResetEventSlim Release) Blocked()
     {
-        using var writer = new SaveWriter(new Log { Sink = null });
-        using var gate = new ManualResetEventSlim();
-        var ran = new ConcurrentQueue<string>();
-        writer.Enqueue(() => { gate.Wait(); ran.Enqueue("first"); });
-        writer.Enqueue(() => ran.Enqueue("a1"), "a");
-        writer.Enqueue(() => ran.Enqueue("b1"), "b");
-        writer.Enqueue(() => ran.Enqueue("plain 1"));
-        writer.Enqueue(() => ran.Enqueue("plain 2"));
-        writer.Enqueue(() => ran.Enqueue("a2"), "a");
-        writer.Enqueue(() => ran.Enqueue("a3"), "a");
-        gate.Set();
-        Assert.True(writer.WaitIdle());
-        Assert.Equal(["first", "b1", "plain 1", "plain 2", "a3"], ran);
-        Assert.Equal(2, writer.Superseded);
-        Assert.Equal(5, writer.Written);
+        var writer = new SaveWriter(new Log { Sink = null });
+        var release = new ManualResetEventSlim();
+        writer.Enqueue(() => release.Wait());
+        return (writer, release);
+    }
 
-        // Once the newest copy is written, the next one of that store is written too.
-        writer.Enqueue(() => ran.Enqueue("a4"), "a");
+    [Fact]
+    public void WaitingCopiesOfOneSave_GiveWayToTheNewest_InTheOrderTheSavesWereAskedFor()
+    {
+        var (writer, release) = Blocked();
+        var done = new List<string>();
+        writer.Enqueue("a", () => done.Add("a1"));
+        writer.Enqueue("b", () => done.Add("b1"));
+        writer.Enqueue(() => done.Add("plain1"));
+        writer.Enqueue("a", () => done.Add("a2"));
+        writer.Enqueue(() => done.Add("plain2"));
+        writer.Enqueue("a", () => done.Add("a3"));
+        release.Set();
         Assert.True(writer.WaitIdle());
-        Assert.Equal("a4", ran.Last());
+        // Jobs without a key are never dropped; the last copy of "a" is written, after what was asked before it.
+        Assert.Equal(["b1", "plain1", "plain2", "a3"], done);
+        Assert.Equal(2, writer.Replaced);
+        writer.Dispose();
+    }
+
+    [Fact]
+    public void ACopyAlreadyBeingWritten_IsNotReplaced_TheNewerOneFollowsIt()
+    {
+        var writer = new SaveWriter(new Log { Sink = null });
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var done = new List<string>();
+        writer.Enqueue("a", () => { inside.Set(); release.Wait(); done.Add("a1"); });
+        Assert.True(inside.Wait(10000));
+        writer.Enqueue("a", () => done.Add("a2"));
+        release.Set();
+        Assert.True(writer.WaitIdle());
+        Assert.Equal(["a1", "a2"], done);
+        writer.Dispose();
+    }
+
+    [Fact]
+    public void Stopping_WritesWhatIsStillWaiting()
+    {
+        var (writer, release) = Blocked();
+        var done = new List<string>();
+        writer.Enqueue("a", () => done.Add("a1"));
+        writer.Enqueue("b", () => done.Add("b1"));
+        release.Set();
+        writer.Dispose();
+        Assert.Equal(["a1", "b1"], done);
+        Assert.Throws<InvalidOperationException>(() => writer.Enqueue("a", () => { }));
     }
 }

@@ -183,6 +183,29 @@ public class PurchaseRoadTests
         if (notices == SteamNoticeMode.Decline) Assert.Equal("0", finals[0]["status"]);
     }
 
+    [Theory]
+    // app id of the notice: the running app's (the build's one id), or another
+    [InlineData(true, 115)]
+    [InlineData(false, 0)]
+    public void SteamTakesOnlyANoticeOfTheRunningAppsId(bool runningApp, int vellbars)
+    {
+        var w = Steam(SteamNoticeMode.None);
+        var client = w.World.BuildSettings.steamApi!.Client;
+        var appId = w.World.Config.SteamAppId;
+        Assert.Equal(appId, client.AppId);
+        w.P.BuyProduct(1);
+        var steam = (SteamPurchases)w.World.BuyItemsScript.backend!;
+        w.RunUntil(() => steam.steamPurchaseOrderID != 0, 10);
+        Assert.Equal(appId.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(w.Net.To("steamPurchaseInit"))["appid"]);
+        // A notice as a real client sends it: the app id is the one it runs as, not one the game asked for.
+        client.QueueMicroTxnNotice(runningApp ? client.AppId : client.AppId + 1, steam.steamPurchaseOrderID, true);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(runningApp ? 1 : 0, w.Net.To("steamPurchaseFinalize").Count);
+        if (runningApp) Assert.Equal(appId.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Net.To("steamPurchaseFinalize")[0]["appid"]);
+    }
+
     [Fact]
     public void SteamFailsAPurchaseAtOnceWhileTheClientIsNotRunning()
     {
@@ -238,7 +261,7 @@ public class PurchaseRoadTests
     [InlineData("http://game.example/v6/", "")]
     [InlineData("", "")]
     public void TheServiceIsBesideTheMainServerAndPlainHttpOnlyOnThisMachine(string main, string init) =>
-        Assert.Equal(init, new SteamPurchaseConfig().Resolve(main).InitUrl);
+        Assert.Equal(init, new SteamPurchaseConfig().Resolve(main, GameConfig.DefaultSteamAppId).InitUrl);
 
     [Fact]
     public void TheCatalogueIdsOfEachPlatform()

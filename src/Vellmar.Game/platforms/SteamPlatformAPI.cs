@@ -38,8 +38,17 @@ public sealed class SteamPlatformAPI(GameWorld world, SteamClient steam) : Behav
         OnSteamAPILoaded();
     }
 
+    /// <summary>Whether the client's sign-in has been taken; Steam signs in once per run.</summary>
+    public bool signInTaken;
+
     public void OnSteamAPILoaded()
     {
+        if (signInTaken)
+        {
+            world.Engine.Log.Warn("Steam: a repeated sign-in ignored");
+            return;
+        }
+        signInTaken = true;
         var user = world.UserData;
         if (Initialized)
         {
@@ -49,10 +58,25 @@ public sealed class SteamPlatformAPI(GameWorld world, SteamClient steam) : Behav
             ticketHandle = steam.GetAuthSessionTicket(buffer, out var length);
             user.gameAuthToken = HexTicket(buffer, length);
             user.isConnectedToAccount = user.username.Length > 0 && user.userId.Length > 0 && user.gameAuthToken.Length > 0;
+            // Never with the id, the name or the ticket: only which part was missing.
+            if (user.gameAuthToken.Length == 0) world.Engine.Log.Warn("Steam: the client gave a ticket of no bytes; not signed in");
+            else if (!user.isConnectedToAccount) world.Engine.Log.Warn("Steam: the client gave no persona name; not signed in");
             steam.RequestCurrentStats();
             InitiateLeaderboards();
             if (world.BuildSettings.platformPoller is { } poller) poller.allowUpdate = true;
         }
+        else world.Engine.Log.Warn("Steam: the client is not running; not signed in");
+        world.BuildSettings.platformHasReplied = true;
+        world.Seams.HandleConnectedObjects();
+    }
+
+    /// <summary>
+    /// The client has not come up within the bound: the splash shows Steam's failed state. The client is still
+    /// waited for, and signs the player in if it comes up later.
+    /// </summary>
+    public void NoAnswer()
+    {
+        if (world.BuildSettings.platformHasReplied) return;
         world.BuildSettings.platformHasReplied = true;
         world.Seams.HandleConnectedObjects();
     }

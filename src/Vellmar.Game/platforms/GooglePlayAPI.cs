@@ -36,7 +36,14 @@ public sealed class GooglePlayAPI(GameWorld world, GamesServiceStandIn social, I
 
     public void SignInGoogleService()
     {
-        try { Social.Authenticate(AuthenticateCallback); }
+        try
+        {
+            Social.Authenticate(ok =>
+            {
+                if (!ok) Log.Warn("Play Games sign-in failed; nobody signed in");
+                AuthenticateCallback(ok);
+            });
+        }
         catch (Exception e) { Log.Warn("Play Games sign-in could not start: " + e.GetType().Name); }
     }
 

@@ -74,6 +74,13 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
         RetrievePurchases();
     }
 
+    /// <summary>The bridge never answered: the splash shows the failed state (guest button) and the poller waits.</summary>
+    public void NoAnswer()
+    {
+        PortalIdentity.NoAnswer(world);
+        if (world.BuildSettings.platformPoller is { } poller) poller.allowUpdate = true;
+    }
+
     public void OnArmorGamesUserInfo(string userInfo) => PortalIdentity.Take(world, userInfo, "second portal", static () => { });
 
     /// <summary>Opens the portal's storefront for one SKU.</summary>

@@ -50,14 +50,31 @@ public sealed class KongregateAPI(GameWorld world, IPageBridge page) : Behaviour
         }
     }
 
+    /// <summary>Whether the page's first answer has come; it comes once.</summary>
+    public bool apiLoaded;
+
     public void OnKongregateAPILoaded(string userInfo)
     {
+        if (apiLoaded)
+        {
+            // The listener is in place and the poller on: a repeated first answer would add a second listener.
+            world.Engine.Log.Warn("first portal: a repeated first answer ignored");
+            return;
+        }
+        apiLoaded = true;
         OnKongregateUserInfo(userInfo);
         page.Evaluate(new PageScript(
             "kongregate.services.addEventListener('login', function () { var s = " + PortalPages.engineSupport + ".getKongregateAPI().services; " +
             PortalPages.engineSupport + ".getGameInstance().SendMessage(" + PortalPages.Quote(ObjectName) +
             ", 'OnKongregateUserInfo', [s.getUserId(), s.getUsername(), s.getGameAuthToken()].join('|')); });",
             new PageIntent.LoginListener(ObjectName, "OnKongregateUserInfo")));
+        if (Poller is { } poller) poller.allowUpdate = true;
+    }
+
+    /// <summary>The page never answered: the splash shows the visitor's failed state (login and guest buttons) and the poller waits.</summary>
+    public void NoAnswer()
+    {
+        PortalIdentity.NoAnswer(world);
         if (Poller is { } poller) poller.allowUpdate = true;
     }
 
@@ -133,11 +150,13 @@ internal static class PortalIdentity
             return;
         }
         var identity = parsed.Value;
+        var warned = false;
         var isAccount = PortalPages.IsAccountId(identity.Id);
         if (isAccount && identity.Token.Length == 0)
         {
             // An account the game server could not check: read as nobody.
             log.Warn($"{portal}: identity message with an account but no token refused");
+            warned = true;
             isAccount = false;
             identity = ("", "", "");
         }
@@ -145,6 +164,8 @@ internal static class PortalIdentity
         {
             // Only a real account moves a guest over; anything else leaves the running guest game alone.
             if (!isAccount) return;
+            // The same account again, once the guest game has switched to it: nothing to do.
+            if (!world.Seams.PlayingAsGuest() && identity.Id == user.userId) return;
             user.SetIdentity(identity.Id, identity.Name, identity.Token);
             world.Seams.LogIntoAccountRuntime();
             return;
@@ -166,7 +187,16 @@ internal static class PortalIdentity
                 return;
             }
         }
+        // A visitor, or an answer without an account: nobody is signed in (the id and token are never logged).
+        if (!isAccount && !warned) log.Warn($"{portal}: sign-in answered without an account; nobody signed in");
         Apply(world, identity, afterConnect);
+    }
+
+    /// <summary>The page never answered: as a visitor's answer, without the purchase functions (the page may not be there).</summary>
+    public static void NoAnswer(GameWorld world)
+    {
+        if (world.BuildSettings.platformHasReplied || world.Seams.LoggedAsGuest()) return;
+        Apply(world, ("", "", ""), static () => { });
     }
 
     private static void Apply(GameWorld world, (string Id, string Name, string Token) identity, Action afterConnect)

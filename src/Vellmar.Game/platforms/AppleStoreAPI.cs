@@ -56,7 +56,8 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
             Social.Authenticate(ok =>
             {
                 // The player's name is not logged: names and ids stay out of logs and debug texts.
-                Log.Info("Game Center answered the sign-in");
+                if (ok) Log.Info("Game Center answered the sign-in");
+                else Log.Warn("Game Center sign-in failed; nobody signed in");
                 AuthenticateCallback(ok);
             });
         }

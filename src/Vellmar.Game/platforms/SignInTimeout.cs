@@ -1,0 +1,33 @@
+using System.Globalization;
+using Vellmar.Engine;
+
+namespace Vellmar.Game;
+
+/// <summary>
+/// Bounds the wait for the platform's first sign-in answer. A platform that never answers would leave the splash
+/// saying "connecting" forever, with no guest button and no way on; after <see cref="boundSeconds"/> of frame
+/// time (unclamped, so slow frames do not stretch the player's wait; a headless run counts its virtual clock)
+/// the build goes the way of its failed sign-in, with one log line. An answer that still comes later is taken
+/// by the back-end as a late login.
+/// </summary>
+public sealed class SignInTimeout(GameWorld world, Action giveUp) : Behaviour
+{
+    public const float boundSeconds = 30f;
+
+    public float waited;
+
+    public override void Update()
+    {
+        if (world.BuildSettings.platformHasReplied)
+        {
+            RemoveSelf();
+            return;
+        }
+        waited += Engine.Time.UnscaledDeltaTime;
+        if (waited < boundSeconds) return;
+        world.Engine.Log.Warn(string.Create(CultureInfo.InvariantCulture,
+            $"sign-in: no answer from {BuildSettings.platformName[world.BuildSettings.platformCode]} in {boundSeconds:0} s; going on as a failed sign-in"));
+        RemoveSelf();
+        giveUp();
+    }
+}

@@ -1,0 +1,72 @@
+using Vellmar.Server;
+
+namespace Vellmar.LoadGen;
+
+/// <summary>A run that could not measure anything: the server refused the accounts, or did not start.</summary>
+public sealed class LoadFailure(string message) : Exception(message);
+
+public sealed class LoadOptions
+{
+    public const string Usage =
+        "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--size-kb N] [--dir FOLDER]\n" +
+        "                       [--postgres CONNECTION [--instances N]] [--target BASE [--secret S]]\n" +
+        "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
+        "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
+        $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
+        "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.";
+
+    public int Accounts = 500, Concurrency = 64, Seconds = 10, SizeKb = 50, Instances = 1, KillRounds;
+    public string? Postgres, Target, Secret, Dir;
+
+    public static LoadOptions? Parse(string[] args, TextWriter error)
+    {
+        var o = new LoadOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            int Int(int max) => int.TryParse(Next(), out var v) && v > 0 && v <= max ? v : throw new ArgumentException(args[i] + $" needs a number from 1 to {max}");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--accounts": o.Accounts = Int(100_000); break;
+                    case "--concurrency": o.Concurrency = Int(1024); break;
+                    case "--seconds": o.Seconds = Int(600); break;
+                    case "--size-kb": o.SizeKb = Int(300); break;
+                    case "--instances": o.Instances = Int(8); break;
+                    case "--kill-rounds": o.KillRounds = Int(1000); break;
+                    case "--postgres": o.Postgres = Next(); break;
+                    case "--dir": o.Dir = Next(); break;
+                    // A separate server on loopback only, with the secret its stand-in verifier shares.
+                    case "--target": o.Target = Next(); break;
+                    case "--secret": o.Secret = Next(); break;
+                    case "--help" or "-h": throw new ArgumentException("");
+                    default: throw new ArgumentException("unknown option " + args[i]);
+                }
+            }
+            catch (ArgumentException e)
+            {
+                if (e.Message.Length > 0) error.WriteLine(e.Message);
+                error.WriteLine(Usage);
+                return null;
+            }
+        }
+        if (o.Target != null)
+        {
+            o.Secret ??= Environment.GetEnvironmentVariable(ServerOptions.SecretVariable) is { Length: > 0 } s ? s : null;
+            if (!Uri.TryCreate(o.Target, UriKind.Absolute, out var u) || !u.IsLoopback || o.Secret == null || o.KillRounds > 0)
+            {
+                error.WriteLine("--target must be a loopback base address such as http://127.0.0.1:5080/v6/, with the server's secret; not with --kill-rounds");
+                return null;
+            }
+            if (!o.Target.EndsWith('/')) o.Target += "/";
+        }
+        if (o.Instances > 1 && o.Postgres == null)
+        {
+            // Two processes' writers on one SQLite file would only queue behind each other's locks.
+            error.WriteLine("--instances above 1 needs --postgres");
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http;
+using Vellmar.Server;
+
+namespace Vellmar.LoadGen;
+
+public sealed record LoadResult(long Saves, double Seconds, double P50, double P99, long Errors, int Lost, IReadOnlyList<string> FirstErrors)
+{
+    public bool Clean => Errors == 0 && Lost == 0 && Saves > 0;
+    public double PerSecond => Seconds > 0 ? Saves / Seconds : 0;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"saves {Saves} in {Seconds:0.0} s: {PerSecond:0} saves/s, p50 {P50:0.0} ms, p99 {P99:0.0} ms, errors {Errors}, lost {Lost}");
+}
+
+/// <summary>One measured run: the servers (in this process unless a target is given), the accounts' loads, the saves, the check.</summary>
+public static class LoadRun
+{
+    public static HttpClient NewClient(int concurrency) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        { Timeout = TimeSpan.FromSeconds(30) };
+
+    /// <summary>A fresh folder under <paramref name="parent"/>, or under the system's temporary folder.</summary>
+    public static string TempFolder(string? parent, string prefix) => parent == null
+        ? Directory.CreateTempSubdirectory(prefix).FullName
+        : Directory.CreateDirectory(Path.Combine(Path.GetFullPath(parent), prefix + Guid.NewGuid().ToString("N")[..8])).FullName;
+
+    public static async Task<LoadResult> RunAsync(LoadOptions o, TextWriter output)
+    {
+        var hosts = new List<GameServerHost>();
+        var secret = o.Secret ?? "loadgen-" + Guid.NewGuid().ToString("N");
+        string? tempDir = null;
+        try
+        {
+            string[] bases;
+            string what;
+            if (o.Target != null)
+            {
+                bases = [o.Target];
+                what = "the server at " + o.Target;
+            }
+            else
+            {
+                tempDir = TempFolder(o.Dir, "vellmar-loadgen-");
+                var name = "load" + Guid.NewGuid().ToString("N")[..8];
+                for (var i = 0; i < o.Instances; i++)
+                    hosts.Add(await GameServerHost.StartAsync(new ServerOptions
+                    {
+                        // As the desktop program runs its own: loopback, a free port, the store in the data folder, quiet.
+                        Name = name, Url = "http://127.0.0.1:0", SqlitePath = Path.Combine(tempDir, "server", "main.db"),
+                        PostgresConnection = o.Postgres, StandInSecret = secret, Verbose = false,
+                    }));
+                bases = hosts.Select(h => h.BaseAddress()).ToArray();
+                what = o.Postgres != null ? $"PostgreSQL, {o.Instances} in-process instance(s)" : "SQLite, in-process (embedded)";
+            }
+            using var http = NewClient(o.Concurrency);
+            var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
+            var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account("lg" + i, bases[i % bases.Length])).ToArray();
+            var container = new Container(o.SizeKb * 1024);
+            output.WriteLine($"container {container.Length} characters; {o.Accounts} accounts, {o.Concurrency} workers, {o.Seconds} s, {what}");
+
+            await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>
+            {
+                var seq = await wire.LoadAsync(a);
+                a.Sent = a.LastDone = seq;
+            });
+
+            var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var result = await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Seconds), stopOnFailure: false);
+            // What this process spent per save (the servers too, unless they run elsewhere): a figure the machine's load moves less.
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"this process: {cpu / Math.Max(1, result.Saves):0.00} ms of CPU a save, {GC.CollectionCount(0) - gcBefore.Item1} / {GC.CollectionCount(1) - gcBefore.Item2} / " +
+                $"{GC.CollectionCount(2) - gcBefore.Item3} collections (gen 0 / 1 / 2), {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC"));
+
+            var lost = 0;
+            await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>
+            {
+                if (a.LastDone == 0) return;
+                // A save whose answer never came may have landed; one older than the last "Done" is lost.
+                var stored = await wire.LoadAsync(a);
+                if (stored < a.LastDone || stored > a.Sent) Interlocked.Increment(ref lost);
+            });
+            var final = result with { Lost = lost };
+            output.WriteLine(final);
+            foreach (var e in final.FirstErrors) output.WriteLine("  error: " + e);
+            return final;
+        }
+        finally
+        {
+            foreach (var h in hosts) await h.DisposeAsync();
+            if (tempDir != null) try { Directory.Delete(tempDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The workers post saves until <paramref name="duration"/> is over; each worker owns its accounts, so one save
+    /// of an account is in flight at a time. With <paramref name="stopOnFailure"/> a worker stops at the first
+    /// request that gets no answer (the server was killed) instead of counting it as an error.
+    /// </summary>
+    public static async Task<LoadResult> SaveForAsync(Wire wire, Account[] accounts, Container container, int concurrency, TimeSpan duration,
+        bool stopOnFailure, CancellationToken stop = default)
+    {
+        var latencies = new List<double>[concurrency];
+        var errors = 0L;
+        var done = 0L;
+        var firstErrors = new List<string>();
+        var clock = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
+        {
+            var mine = accounts.Where((_, i) => i % concurrency == w).ToArray();
+            var lat = latencies[w] = new List<double>();
+            for (var round = 0; clock.Elapsed < duration && !stop.IsCancellationRequested && mine.Length > 0; round++)
+            {
+                var a = mine[round % mine.Length];
+                var start = Stopwatch.GetTimestamp();
+                string? failure;
+                try
+                {
+                    var (ok, reply) = await wire.SaveAsync(a, container);
+                    lat.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    if (ok) { Interlocked.Increment(ref done); continue; }
+                    failure = reply;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    if (stopOnFailure) return;
+                    failure = e.GetType().Name + ": " + e.Message;
+                }
+                Interlocked.Increment(ref errors);
+                lock (firstErrors) if (firstErrors.Count < 5) firstErrors.Add(failure);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new LoadResult(done, elapsed, P(0.50), P(0.99), errors, 0, firstErrors);
+    }
+}
