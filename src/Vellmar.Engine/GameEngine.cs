@@ -81,8 +81,24 @@ public sealed class GameEngine
     }
 
     /// <summary>Collects what to draw for a screen of the given size (also used for pointer hit tests).</summary>
-    public void CollectDrawList() =>
-        DrawList.Collect(Scenes, Application.ScreenSize.Width, Application.ScreenSize.Height);
+    public void CollectDrawList()
+    {
+        var size = Application.ScreenSize;
+        drawnAt = (Scenes.TreeVersion, Scenes.EnabledVersion, Scenes.LayoutVersion, size);
+        DrawList.Collect(Scenes, size.Width, size.Height);
+    }
+
+    /// <summary>
+    /// Collects the draw list again only when something that shapes it changed since the last collection: an
+    /// object shown, hidden, moved or destroyed, a component switched or added, a placement, layout, scroll or
+    /// shown colour, or the screen size. The list is then the same a fresh collection would give.
+    /// </summary>
+    public void RefreshDrawList()
+    {
+        if (drawnAt != (Scenes.TreeVersion, Scenes.EnabledVersion, Scenes.LayoutVersion, Application.ScreenSize)) CollectDrawList();
+    }
+
+    private (long, long, long, Resolution) drawnAt = (-1, -1, -1, default);
 
     internal void FocusInput(InputField field)
     {

@@ -18,6 +18,9 @@ public sealed class PlayedDataFolder : IDisposable
         var code = Program.Run(DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", Template,
             "--script", DesktopDataFolderTests.Script("saves-first-run.txt")]), TextWriter.Null, errors);
         if (code != 0) throw new InvalidOperationException("the first run failed: " + errors);
+        // The stores' pooled connections would keep their logs open beside them, to be written back into the
+        // stores whenever any other test clears the pools: closed now, each store is one still file to copy.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     public string Root { get; }

@@ -38,7 +38,8 @@ public sealed class HeadlessHost : IFrameHost
     public bool RunFrame(double seconds)
     {
         if (NetworkWait > TimeSpan.Zero) Engine.Http.WaitForPending(NetworkWait);
-        Engine.CollectDrawList();
+        // Only the pointer's hit test reads the list here, so an unchanged scene keeps last frame's.
+        Engine.RefreshDrawList();
         Clock += seconds;
         Engine.Frame(seconds);
         return !Engine.Application.QuitRequested;
@@ -47,6 +48,34 @@ public sealed class HeadlessHost : IFrameHost
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Waits this long or more of game time get long frames in their middle (see <see cref="Wait"/>).</summary>
+    public const double LongWaitSeconds = 600;
+    /// <summary>How much of each end of a long wait still runs at the normal step.</summary>
+    public const double LongWaitEdgeSeconds = 5;
+
+    /// <summary>
+    /// A script's wait: runs frames until the virtual clock has moved on by at least <paramref name="seconds"/>,
+    /// stopping early when the game quits (false). A wait of <see cref="LongWaitSeconds"/> or more runs its middle
+    /// in frames as long as the engine's frame cap: every frame's logic still runs and counts all the time that
+    /// passed, as on a slow machine, and hours of game time take thousands of frames, not millions. Its first and
+    /// last <see cref="LongWaitEdgeSeconds"/> run at the normal step, so what a script does before and after sees
+    /// ordinary frames.
+    /// </summary>
+    public bool Wait(double seconds)
+    {
+        var end = Clock + seconds - 1e-9;
+        var longStep = Math.Max(Step, (double)Engine.Time.MaximumDeltaTime);
+        if (seconds >= LongWaitSeconds && longStep > Step)
+        {
+            var edgeEnd = Clock + LongWaitEdgeSeconds;
+            while (Clock < edgeEnd) if (!RunFrame()) return false;
+            var middleEnd = end - LongWaitEdgeSeconds;
+            while (Clock + longStep <= middleEnd) if (!RunFrame(longStep)) return false;
+        }
+        while (Clock < end) if (!RunFrame()) return false;
+        return true;
     }
 
     /// <summary>Runs frames until the virtual clock has moved on by at least <paramref name="seconds"/>.</summary>

@@ -59,6 +59,7 @@ public sealed class ScriptRunner
                     || !double.IsFinite(seconds) || seconds < 0)
                     return $"wait needs a number of seconds, got '{Quote(rest)}'";
                 if (seconds > MaxWaitSeconds) return $"wait: {Quote(rest)} seconds is more than a day ({MaxWaitSeconds:0})";
+                if (host is HeadlessHost headless) { headless.Wait(seconds); return null; }
                 var end = host.Clock + seconds - 1e-9;
                 while (host.Clock < end) if (!host.RunFrame()) return null;
                 return null;

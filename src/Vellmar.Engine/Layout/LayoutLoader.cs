@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -31,6 +32,15 @@ public sealed class LayoutLoader
     private readonly Dictionary<GameObject, string> definedIn = new(ReferenceEqualityComparer.Instance);
     private string currentFile = "";
 
+    /// <summary>
+    /// Parsed files kept for the next build of the same file, since every engine in a process (each test starts its
+    /// own game) builds the same layouts. Reading a parsed document fills it in lazily, so a kept parse is lent to
+    /// one build at a time; it is parsed again once the file changed on disk.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, ConcurrentBag<ParsedFile>> shelf = new(StringComparer.Ordinal);
+    private sealed record ParsedFile(string File, DateTime Written, long Length, JsonObject Doc);
+    private readonly List<ParsedFile> lent = new();
+
     public LayoutLoader(GameEngine engine) => this.engine = engine;
 
     public static string LayoutRoot => Path.Combine(AssetPaths.Root, "layout");
@@ -42,23 +52,33 @@ public sealed class LayoutLoader
     public void BuildScene(string sceneFolder, IReadOnlyCollection<string>? required = null)
     {
         if (!Directory.Exists(sceneFolder)) throw new LayoutException($"{sceneFolder}: no layout folder");
-        var files = ParseFolder(sceneFolder);
-        foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
-            CollectTemplates(file, doc);
-        foreach (var (file, doc) in files) CollectTemplates(file, doc);
-        var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
-        var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
-        var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
         try
         {
-            foreach (var (file, doc) in files) BuildFile(file, doc);
+            var files = ParseFolder(sceneFolder);
+            foreach (var (file, doc) in ParseFolder(Path.Combine(Path.GetDirectoryName(sceneFolder)!, "templates")))
+                CollectTemplates(file, doc);
+            foreach (var (file, doc) in files) CollectTemplates(file, doc);
+            var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
+            var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
+            var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
+            try
+            {
+                foreach (var (file, doc) in files) BuildFile(file, doc);
+            }
+            catch (LayoutException e) when (missing.Count > 0)
+            {
+                // A later file under the missing one's objects fails too; the missing file is the cause to name.
+                throw new LayoutException($"{missingText}; then {e.Message}");
+            }
+            // Only parses a whole build has read go back; one a fault stopped half way is dropped.
+            foreach (var p in lent) shelf.GetOrAdd(p.File, static _ => new ConcurrentBag<ParsedFile>()).Add(p);
+            if (missing.Count > 0) throw new LayoutException(missingText);
         }
-        catch (LayoutException e) when (missing.Count > 0)
+        finally
         {
-            // A later file under the missing one's objects fails too; the missing file is the cause to name.
-            throw new LayoutException($"{missingText}; then {e.Message}");
+            lent.Clear();
+            templates.Clear();
         }
-        if (missing.Count > 0) throw new LayoutException(missingText);
     }
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
@@ -83,14 +103,38 @@ public sealed class LayoutLoader
         }
     }
 
-    private static List<(string, JsonObject)> ParseFolder(string folder)
+    private List<(string, JsonObject)> ParseFolder(string folder)
     {
         var list = new List<(string, JsonObject)>();
         if (!Directory.Exists(folder)) return list;
         foreach (var d in Directory.GetDirectories(folder, "*.json")) ParseFile(d);
         foreach (var f in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
-            list.Add((f, ParseFile(f)));
+            list.Add((f, Borrow(f)));
         return list;
+    }
+
+    /// <summary>The parse of a file: a kept one when the file is as it was, else a new one (faults reported as by <see cref="ParseFile"/>).</summary>
+    private JsonObject Borrow(string file)
+    {
+        DateTime written;
+        long length;
+        try
+        {
+            var info = new FileInfo(file);
+            written = info.LastWriteTimeUtc;
+            length = info.Length;
+        }
+        catch (IOException) { return ParseFile(file); }
+        if (shelf.TryGetValue(file, out var kept))
+            while (kept.TryTake(out var p))
+                if (p.Written == written && p.Length == length)
+                {
+                    lent.Add(p);
+                    return p.Doc;
+                }
+        var doc = ParseFile(file);
+        lent.Add(new ParsedFile(file, written, length, doc));
+        return doc;
     }
 
     private void CollectTemplates(string file, JsonObject doc)
@@ -393,11 +437,48 @@ public sealed class LayoutLoader
     /// <summary>A copy of a repeated node with "{i}" (the index) and "{n}" (the copy number from 0) filled in.</summary>
     private static JsonObject Substitute(JsonObject node, string index, int copy)
     {
+        if (!HasPlaceholderKey(node))
+        {
+            // The common case, built in one pass: the same as the copy-and-rewrite below when no name changes.
+            var n = copy.ToString(CultureInfo.InvariantCulture);
+            var made = new JsonObject();
+            foreach (var (k, v) in node)
+                if (k is not ("repeat" or "from" or "step")) made[k] = CopyReplacing(v, index, n);
+            return made;
+        }
         var clone = (JsonObject)node.DeepClone();
         clone.Remove("repeat");
         clone.Remove("from");
         clone.Remove("step");
         return (JsonObject)Replace(clone, index, copy.ToString(CultureInfo.InvariantCulture))!;
+    }
+
+    private static bool HasPlaceholderKey(JsonObject o)
+    {
+        foreach (var (k, _) in o)
+            if (k.Contains("{i}", StringComparison.Ordinal) || k.Contains("{n}", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>A copy of a node with "{i}" and "{n}" filled in, as <see cref="Replace"/> gives for a copy of it.</summary>
+    private static JsonNode? CopyReplacing(JsonNode? n, string index, string copy)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                if (HasPlaceholderKey(o)) return Replace(o.DeepClone(), index, copy);
+                var made = new JsonObject();
+                foreach (var (k, v) in o) made[k] = CopyReplacing(v, index, copy);
+                return made;
+            case JsonArray a:
+                var list = new JsonArray();
+                foreach (var e in a) list.Add(CopyReplacing(e, index, copy));
+                return list;
+            case JsonValue v when v.TryGetValue<string>(out var s):
+                return JsonValue.Create(s.Replace("{i}", index).Replace("{n}", copy));
+            default:
+                return n?.DeepClone();
+        }
     }
 
     private static JsonNode? Replace(JsonNode? n, string index, string copy)

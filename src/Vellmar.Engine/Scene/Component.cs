@@ -18,13 +18,18 @@ public abstract class Component
         get => enabled;
         set
         {
+            if (enabled == value) return;
             var wasLive = enabled && !value && gameObject is { ActiveInHierarchy: true };
             enabled = value;
+            gameObject?.Engine.Scenes.EnabledChanged();
             if (wasLive && this is IDisableHandler) gameObject!.Engine.Scenes.NotifyDisabled(this);
         }
     }
 
     public bool IsActiveAndEnabled => Enabled && gameObject != null && gameObject.ActiveInHierarchy;
+
+    /// <summary>Tells the scene that what is drawn where may have changed.</summary>
+    internal void Reshaped() => gameObject?.Engine.Scenes.LayoutChanged();
 
     internal bool HasOwner => gameObject != null;
     internal void Attach(GameObject owner) => gameObject = owner;

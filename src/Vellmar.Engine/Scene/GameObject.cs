@@ -6,6 +6,9 @@ public sealed class GameObject
     private readonly List<GameObject> children = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // ActiveInHierarchy is asked for every behaviour every frame; the answer is kept until the tree changes.
+    private long activeStamp = -1;
+    private bool activeChain;
 
     internal GameObject(GameEngine engine, string name)
     {
@@ -27,13 +30,20 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => ActiveChain && !IsDestroyed;
+
+    /// <summary>Whether this object and every parent are switched on, as of the scene's current tree.</summary>
+    private bool ActiveChain
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o.activeSelf) return false;
-            return !IsDestroyed;
+            var version = Engine.Scenes.TreeVersion;
+            if (activeStamp != version)
+            {
+                activeChain = activeSelf && (Parent == null || Parent.ActiveChain);
+                activeStamp = version;
+            }
+            return activeChain;
         }
     }
 
@@ -42,6 +52,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var wasLive = !value && ActiveInHierarchy;
         activeSelf = value;
+        Engine.Scenes.TreeChanged();
         Engine.Scenes.NotifyActiveChanged(this);
         if (wasLive) Engine.Scenes.NotifyHidden(this);
     }
@@ -62,6 +73,7 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         Parent?.children.Remove(this);
         Parent = parent;
+        Engine.Scenes.TreeChanged();
         if (parent == null) return;
         if (index < 0 || index > parent.children.Count) parent.children.Add(this);
         else parent.children.Insert(index, this);
@@ -155,6 +167,7 @@ public sealed class GameObject
         IsDestroyed = true;
         Parent?.children.Remove(this);
         Parent = null;
+        Engine.Scenes.TreeChanged();
     }
 
     public override string ToString() => Path;

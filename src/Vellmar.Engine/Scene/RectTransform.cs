@@ -11,20 +11,20 @@ public sealed class RectTransform
     internal RectTransform(GameObject owner) => Owner = owner;
 
     public GameObject Owner { get; }
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchorMin { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } }
     /// <summary>Size added to the anchor rectangle: the whole size when both anchors meet.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector2 Scale { get; set; } = Vector2.One;
+    public Vector2 SizeDelta { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } } = new(100, 100);
+    public Vector2 Scale { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } } = Vector2.One;
     /// <summary>
     /// Turn about the vertical axis in degrees, drawn as a squash of the width by |cos|: a card seen edge-on at
     /// 90 degrees, face-on again at 180 (the picture is not mirrored).
     /// </summary>
-    public float TurnDegrees { get; set; }
+    public float TurnDegrees { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } }
     /// <summary>Turn about the screen's z axis in degrees, positive counter-clockwise.</summary>
-    public float RotationZ { get; set; }
+    public float RotationZ { get; set { if (field != value) { field = value; Owner.Engine.Scenes.LayoutChanged(); } } }
 
     /// <summary>Rectangle in the parent's space given the parent's rectangle, before scaling.</summary>
     public RectF Resolve(in RectF parent)

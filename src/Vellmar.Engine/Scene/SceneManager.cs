@@ -18,6 +18,20 @@ public sealed class SceneManager
 
     internal SceneManager(GameEngine engine) => this.engine = engine;
 
+    /// <summary>Moves on whenever an object is shown, hidden, moved in the tree or destroyed.</summary>
+    internal long TreeVersion { get; private set; }
+    /// <summary>Moves on whenever an attached component is switched on or off.</summary>
+    internal long EnabledVersion { get; private set; }
+    internal void TreeChanged() => TreeVersion++;
+    internal void EnabledChanged() => EnabledVersion++;
+    /// <summary>Moves on whenever a placement, layout, scroll or shown colour changes, or a component comes or goes.</summary>
+    internal long LayoutVersion { get; private set; }
+    internal void LayoutChanged() => LayoutVersion++;
+
+    // The tree and switches as the last pass over the waiting starts found them; unchanged, the pass is skipped.
+    private long startsTreeVersion = -1, startsEnabledVersion = -1;
+    private bool startsAdded;
+
     public string? CurrentScene { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
     public int BehaviourCount => behaviours.Count - removedCount;
@@ -112,22 +126,27 @@ public sealed class SceneManager
 
     internal void NotifyComponentAdded(Component c)
     {
+        LayoutVersion++;
         if (c is IDisableHandler) disableHandlers++;
         if (c is Behaviour b)
         {
             behaviours.Add(b);
             pendingStart.Add(b);
+            startsAdded = true;
+            behavioursVersion++;
         }
         engine.OnComponentAdded(c);
     }
 
     internal void NotifyComponentRemoved(Component c)
     {
+        LayoutVersion++;
         if (c is IDisableHandler) disableHandlers--;
         if (c is Behaviour b && !b.removed)
         {
             b.removed = true;
             removedCount++;
+            behavioursVersion++;
             engine.Routines.StopOwnedBy(b);
             try { b.OnDestroy(); }
             catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.OnDestroy failed: {e.Message}"); }
@@ -163,18 +182,58 @@ public sealed class SceneManager
     {
         RunStarts();
         var count = behaviours.Count;
+        if (!LiveListCurrent) RebuildLive(count);
+        // Most behaviours sit on hidden screens: walk only those found live, until an update changes what is live;
+        // from there on each one is checked at its turn, as a walk of the whole list would.
+        for (var k = 0; k < live.Count; k++)
+        {
+            var i = live[k];
+            UpdateOne(behaviours[i]);
+            if (!LiveListCurrent) { UpdateFrom(i + 1, count); return; }
+        }
+    }
+
+    private void UpdateFrom(int start, int count)
+    {
+        for (var i = start; i < count; i++) UpdateOne(behaviours[i]);
+    }
+
+    private void UpdateOne(Behaviour b)
+    {
+        if (b.removed || !b.started || !b.IsActiveAndEnabled) return;
+        try { b.Update(); }
+        catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
+    }
+
+    /// <summary>Indices of the behaviours that were started, attached and live when the list was made.</summary>
+    private readonly List<int> live = new();
+    private long liveTree = -1, liveEnabled = -1, liveBehaviours = -1;
+    /// <summary>Moves on whenever a behaviour is added, started or removed, or the list is compacted.</summary>
+    private long behavioursVersion;
+
+    private bool LiveListCurrent => liveTree == TreeVersion && liveEnabled == EnabledVersion && liveBehaviours == behavioursVersion;
+
+    private void RebuildLive(int count)
+    {
+        live.Clear();
         for (var i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (b.removed || !b.started || !b.IsActiveAndEnabled) continue;
-            try { b.Update(); }
-            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
+            if (!b.removed && b.started && b.IsActiveAndEnabled) live.Add(i);
         }
+        liveTree = TreeVersion;
+        liveEnabled = EnabledVersion;
+        liveBehaviours = behavioursVersion;
     }
 
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
+        // Behaviours waiting on hidden objects stay waiting until something is shown or switched on.
+        if (!startsAdded && startsTreeVersion == TreeVersion && startsEnabledVersion == EnabledVersion) return;
+        startsAdded = false;
+        startsTreeVersion = TreeVersion;
+        startsEnabledVersion = EnabledVersion;
         // Behaviours added by a Start wait for the next frame, so a frame's set is fixed. The two lists swap
         // roles so that behaviours waiting on inactive objects cost no allocation per frame.
         var batch = pendingStart;
@@ -186,6 +245,7 @@ public sealed class SceneManager
             if (b.removed) continue;
             if (!b.IsActiveAndEnabled) { pendingStart.Add(b); continue; }
             b.started = true;
+            behavioursVersion++;
             try { b.Start(); }
             catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
         }
@@ -209,6 +269,7 @@ public sealed class SceneManager
         {
             behaviours.RemoveAll(b => b.removed);
             removedCount = 0;
+            behavioursVersion++;
         }
         if (pendingScene != null)
         {

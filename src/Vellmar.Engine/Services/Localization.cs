@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Vellmar.Engine;
@@ -61,16 +62,8 @@ public sealed class Localization
             var text = "";
             try
             {
-                text = File.ReadAllText(file);
-                // A term written twice fails the table as a damaged one does: which text was meant can't be known.
-                using var doc = JsonDocument.Parse(text,
-                    new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false });
-                var name = doc.RootElement.GetProperty("language").GetString() ?? Path.GetFileNameWithoutExtension(file);
-                var terms = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
-                    terms[p.Name] = p.Value.GetString() ?? "";
+                var (name, terms, enabled) = ReadTable(file, ref text);
                 var isArea = Path.GetDirectoryName(Path.GetFullPath(file)) != Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
-                var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
                 if (isArea) AddTerms(name, terms);
                 else AddLanguage(name, terms, enabled);
             }
@@ -81,6 +74,32 @@ public sealed class Localization
             }
         }
         current = tables.GetValueOrDefault(CurrentLanguage);
+    }
+
+    /// <summary>A term table read from disk; kept, unchanged, for every engine of the process until the file changes.</summary>
+    private sealed record TermTable(DateTime Written, long Length, string Name, IReadOnlyDictionary<string, string> Terms, bool Enabled);
+
+    private static readonly ConcurrentDictionary<string, TermTable> readTables = new(StringComparer.Ordinal);
+
+    /// <summary>A table's language, terms and switch; <paramref name="text"/> gets the file's text when it is read anew.</summary>
+    private static (string, IReadOnlyDictionary<string, string>, bool) ReadTable(string file, ref string text)
+    {
+        var info = new FileInfo(file);
+        var written = info.LastWriteTimeUtc;
+        var length = info.Length;
+        if (readTables.TryGetValue(file, out var kept) && kept.Written == written && kept.Length == length)
+            return (kept.Name, kept.Terms, kept.Enabled);
+        text = File.ReadAllText(file);
+        // A term written twice fails the table as a damaged one does: which text was meant can't be known.
+        using var doc = JsonDocument.Parse(text,
+            new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false });
+        var name = doc.RootElement.GetProperty("language").GetString() ?? Path.GetFileNameWithoutExtension(file);
+        var terms = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
+            terms[p.Name] = p.Value.GetString() ?? "";
+        var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
+        readTables[file] = new TermTable(written, length, name, terms, enabled);
+        return (name, terms, enabled);
     }
 
     /// <summary>The tables (or area folders) of a folder in name order; one that can't be listed is said and skipped.</summary>

@@ -57,10 +57,11 @@ public sealed class ResourceStore
         if (sprites.TryGetValue(path, out var s)) return s;
         var file = System.IO.Path.Combine(root, path + ".png");
         Sprite? sprite = null;
-        if (IsSafe(path) && System.IO.File.Exists(file))
+        var info = IsSafe(path) ? new System.IO.FileInfo(file) : null;
+        if (info is { Exists: true })
         {
             // One that can't be read is drawn as a missing one is, in its colour.
-            if (ReadPngSize(file, out var why) is var (w, h)) sprite = new Sprite(path, file, w, h);
+            if (PngSize(info, out var why) is var (w, h)) sprite = new Sprite(path, file, w, h);
             else log.WarnOnce("sprite:" + path, $"picture '{path}' could not be read: {why}");
         }
         else log.WarnOnce("sprite:" + path, $"picture '{path}' not found");
@@ -119,6 +120,21 @@ public sealed class ResourceStore
     // Resource paths come from our own tables and layouts; still, never let one climb out of the folder.
     private static bool IsSafe(string path) =>
         path.Length > 0 && !path.Contains("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(path);
+
+    /// <summary>Picture sizes by file, read once for every engine of the process and again when the file changes.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime Written, long Length, int W, int H)> pngSizes =
+        new(StringComparer.Ordinal);
+
+    /// <summary>The size a PNG file's header gives, kept while the file is unchanged; null when it can't be read.</summary>
+    private static (int, int)? PngSize(System.IO.FileInfo info, out string why)
+    {
+        why = "";
+        if (pngSizes.TryGetValue(info.FullName, out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
+            return (kept.W, kept.H);
+        if (ReadPngSize(info.FullName, out why) is not var (w, h)) return null;
+        pngSizes[info.FullName] = (info.LastWriteTimeUtc, info.Length, w, h);
+        return (w, h);
+    }
 
     /// <summary>The size in a PNG header ((0, 0) when too short to hold one); null when the file can't be opened.</summary>
     private static (int, int)? ReadPngSize(string file, out string why)

@@ -7,7 +7,7 @@ public sealed class Button : Component
 {
     private readonly List<Action> onClick = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set { if (field != value) { field = value; Reshaped(); } } } = true;
     public Color DisabledTint { get; set; } = new(170, 170, 170, 200);
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -87,7 +87,7 @@ public sealed class ScrollRect : Component
 {
     private float verticalPosition = 1f;
 
-    public GameObject? Content { get; set; }
+    public GameObject? Content { get; set { if (field != value) { field = value; Reshaped(); } } }
     public bool Vertical { get; set; } = true;
     public bool Horizontal { get; set; }
     public float WheelStep { get; set; } = 80f;
@@ -96,14 +96,20 @@ public sealed class ScrollRect : Component
     public float VerticalNormalizedPosition
     {
         get => verticalPosition;
-        set => verticalPosition = float.IsNaN(value) ? 1 : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var v = float.IsNaN(value) ? 1 : Math.Clamp(value, 0f, 1f);
+            if (v == verticalPosition) return;
+            verticalPosition = v;
+            Reshaped();
+        }
     }
 
     /// <summary>Scrolls by pixels of the content (positive moves the content up).</summary>
     public void ScrollBy(float pixels, float viewportHeight, float contentHeight)
     {
         var range = contentHeight - viewportHeight;
-        if (range <= 0) { verticalPosition = 1; return; }
+        if (range <= 0) { VerticalNormalizedPosition = 1; return; }
         VerticalNormalizedPosition = verticalPosition - pixels / range;
     }
 }
@@ -111,16 +117,16 @@ public sealed class ScrollRect : Component
 /// <summary>Scales the reference layout to the window, matching width, height or between.</summary>
 public sealed class CanvasScaler : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    public Vector2 ReferenceResolution { get; set { if (field != value) { field = value; Reshaped(); } } } = new(1920, 1080);
     /// <summary>0 matches width, 1 matches height.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get; set { if (field != value) { field = value; Reshaped(); } } } = 0.5f;
     /// <summary>Expand mode: the canvas grows in one direction so it is never smaller than the reference; the match is then unused.</summary>
-    public bool Expand { get; set; }
+    public bool Expand { get; set { if (field != value) { field = value; Reshaped(); } } }
     /// <summary>
     /// Letterbox mode (the default outside expand mode): the canvas keeps the reference size and is scaled
     /// whole into the screen, with bars on the sides of a screen of another shape; the match is then unused.
     /// </summary>
-    public bool Letterbox { get; set; } = true;
+    public bool Letterbox { get; set { if (field != value) { field = value; Reshaped(); } } } = true;
 
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
@@ -149,13 +155,13 @@ public enum LayoutKind { Vertical, Horizontal, Grid }
 /// <summary>Places the active children in a column, a row or a grid, in order.</summary>
 public sealed class LayoutGroup : Component
 {
-    public LayoutKind Kind { get; set; }
-    public float Spacing { get; set; }
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public int Columns { get; set; } = 1;
-    public float PaddingLeft { get; set; }
-    public float PaddingTop { get; set; }
+    public LayoutKind Kind { get; set { if (field != value) { field = value; Reshaped(); } } }
+    public float Spacing { get; set { if (field != value) { field = value; Reshaped(); } } }
+    public Vector2 CellSize { get; set { if (field != value) { field = value; Reshaped(); } } } = new(100, 100);
+    public int Columns { get; set { if (field != value) { field = value; Reshaped(); } } } = 1;
+    public float PaddingLeft { get; set { if (field != value) { field = value; Reshaped(); } } }
+    public float PaddingTop { get; set { if (field != value) { field = value; Reshaped(); } } }
     /// <summary>Grow this object to hold every child (for scroll content).</summary>
-    public bool FitContent { get; set; }
-    public bool CenterChildren { get; set; } = true;
+    public bool FitContent { get; set { if (field != value) { field = value; Reshaped(); } } }
+    public bool CenterChildren { get; set { if (field != value) { field = value; Reshaped(); } } } = true;
 }

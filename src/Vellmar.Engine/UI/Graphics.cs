@@ -7,7 +7,17 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>Something the window draws for an object.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get;
+        set
+        {
+            // Only whether it shows at all shapes what is drawn where.
+            var shown = field.A > 0;
+            field = value;
+            if (shown != value.A > 0) Reshaped();
+        }
+    } = Color.White;
     /// <summary>Whether a pointer press on it reaches the buttons beneath.</summary>
     public bool RaycastTarget { get; set; } = true;
 }

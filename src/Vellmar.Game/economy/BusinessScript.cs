@@ -7,86 +7,40 @@ namespace Vellmar.Game;
 /// timers, the recalculations other features call when a factor changes, the cover reveal, the sector
 /// backgrounds and the time-away accrual.
 /// </summary>
-public sealed class BusinessScript(GameWorld world)
+public sealed class BusinessScript : BusinessPanels
 {
     public const string path = "Canvas/mainScreen/bg/businesses/";
-    public const float PhoneProfitFontSize = 29;
 
     public GameObject? serviceSectorBg, productionSectorBg;
-    public readonly GameObject?[] coverObj = new GameObject?[10];
-    public readonly Button?[] coverBuyButton = new Button?[10];
-    public readonly Text?[] coverbuyNumText = new Text?[10];
-    public readonly Text?[] coverCostText = new Text?[10];
-    public readonly GameObject?[] businessObj = new GameObject?[10];
     public readonly Image?[] businessIconImg = new Image?[10];
-    public readonly GameObject?[] timeObj = new GameObject?[10];
-    public readonly Text?[] timeText = new Text?[10];
-    public readonly RectTransform?[] profitImgMaskRect = new RectTransform?[10];
-    public readonly Image?[] profitImgFill = new Image?[10];
-    public readonly GameObject?[] profitObj = new GameObject?[10];
-    public readonly Text?[] profitText = new Text?[10];
-    public readonly GameObject?[] mpsObj = new GameObject?[10];
-    public readonly Text?[] mpsText = new Text?[10];
-    public readonly Text?[] buyNumText = new Text?[10];
-    public readonly Text?[] costText = new Text?[10];
-    public readonly Text?[] numberText = new Text?[10];
-    public readonly RectTransform?[] numberMaskRect = new RectTransform?[10];
     public readonly Text?[] specialText = new Text?[10];
-    public readonly GameObject?[] profitPercentageObj = new GameObject?[10];
-    public readonly Text?[] profitPercentageText = new Text?[10];
-    public readonly Button?[] buyButton = new Button?[10];
 
     /// <summary>Money credited for the time away at this load; the offline popup shows it and clears it at Play.</summary>
     public double offlineMoney;
     /// <summary>Material, energy, food, iron and tech credited for the time away at this load.</summary>
     public readonly double[] offlineResources = new double[5];
 
+    public BusinessScript(GameWorld world) : base(world, 10) { }
+
     private Business[] All => world.CharacterScript.business;
+    protected override BusinessCore BusinessOf(int code) => All[code];
 
     public void Initialize()
     {
         var e = world.Engine;
         serviceSectorBg = e.Find(path + "serviceSectorBg");
         productionSectorBg = e.Find(path + "productionSectorBg");
-        for (var i = 0; i < 10; i++)
-        {
-            var code = i;
-            var cover = path + "cover" + i;
-            coverObj[i] = e.Find(cover);
-            coverbuyNumText[i] = e.Find(cover + "/buyNum")?.GetComponent<Text>();
-            coverCostText[i] = e.Find(cover + "/cost")?.GetComponent<Text>();
-            coverBuyButton[i] = coverObj[i]?.GetComponent<Button>();
-            coverBuyButton[i]?.AddListener(() => CoverBuy(code));
-
-            var panel = path + "business" + i;
-            businessObj[i] = e.Find(panel);
-            businessIconImg[i] = e.Find(panel + "/businessIcon")?.GetComponent<Image>();
-            timeObj[i] = e.Find(panel + "/businessTime");
-            timeText[i] = timeObj[i]?.GetComponent<Text>();
-            profitImgMaskRect[i] = e.Find(panel + "/profitImgBg/profitImgMask")?.Rect;
-            profitImgFill[i] = e.Find(panel + "/profitImgBg/profitImgMask/profitImgFill")?.GetComponent<Image>();
-            profitObj[i] = e.Find(panel + "/businessProfit");
-            profitText[i] = profitObj[i]?.GetComponent<Text>();
-            mpsObj[i] = e.Find(panel + "/businessMps");
-            mpsText[i] = mpsObj[i]?.GetComponent<Text>();
-            mpsObj[i]?.SetActive(false);
-            buyNumText[i] = e.Find(panel + "/buyNum")?.GetComponent<Text>();
-            costText[i] = e.Find(panel + "/cost")?.GetComponent<Text>();
-            numberText[i] = e.Find(panel + "/businessNum/businessNumText")?.GetComponent<Text>();
-            numberMaskRect[i] = e.Find(panel + "/businessNum/numMask")?.Rect;
-            specialText[i] = e.Find(panel + "/special/specialText")?.GetComponent<Text>();
-            profitPercentageObj[i] = e.Find(panel + "/profitPercentage");
-            profitPercentageText[i] = profitPercentageObj[i]?.GetComponent<Text>();
-            profitPercentageObj[i]?.SetActive(false);
-            buyButton[i] = businessObj[i]?.GetComponent<Button>();
-            buyButton[i]?.AddListener(() => All[code].BuyBusiness());
-        }
-        if (world.BuildSettings.PlayingOnMobile())
-            foreach (var t in profitText)
-                if (t != null) t.FontSize = PhoneProfitFontSize;
+        FindPanels(path);
     }
 
-    private void CoverBuy(int code)
+    protected override void FindExtras(int code, string cover, string panel)
+    {
+        var e = world.Engine;
+        businessIconImg[code] = e.Find(panel + "/businessIcon")?.GetComponent<Image>();
+        specialText[code] = e.Find(panel + "/special/specialText")?.GetComponent<Text>();
+    }
+
+    protected override void CoverBuy(int code)
     {
         All[code].BuyBusiness();
         CoverHandling(code);
@@ -100,17 +54,6 @@ public sealed class BusinessScript(GameWorld world)
         if (!world.GameLoading.finishLoading) return;
         var all = All;
         for (var i = 0; i < all.Length; i++) all[i].BusinessTimer();
-    }
-
-    public void BusinessesCost()
-    {
-        var all = All;
-        for (var i = 0; i < all.Length; i++)
-        {
-            all[i].CalculateBusinessCost();
-            all[i].EnableDisableBusiness();
-            all[i].SetBusinessAmountToBuy();
-        }
     }
 
     public void ProfitCalculations() => ProfitCalculations(0, 10);
@@ -145,9 +88,7 @@ public sealed class BusinessScript(GameWorld world)
         finally { main.mpsBatch--; }
         if (main.mpsBatch == 0) main.CalculateMPS();
     }
-    public void TimeCycleCalculations() { foreach (var b in All) b.CalculateTimeCycle(); }
-
-    public void CoverHandling(int code)
+    public override void CoverHandling(int code)
     {
         var all = All;
         var b = all[code].save.businessBought;

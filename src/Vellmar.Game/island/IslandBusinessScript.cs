@@ -6,48 +6,27 @@ namespace Vellmar.Game;
 /// The eight island businesses in code order, their covers and panels on the island screen, the two sector
 /// backgrounds, and the group operations the island tick, the load order and the factor owners run over them.
 /// </summary>
-public sealed class IslandBusinessScript
+public sealed class IslandBusinessScript : BusinessPanels
 {
     public const string path = "Canvas/islandGame/islandMainScreen/businesses/";
     public const int BusinessCount = 8;
     public const int businessNum = BusinessCount;
-    public const float PhoneProfitFontSize = 29;
 
-    private readonly GameWorld world;
     public readonly IslandBusiness[] business;
 
     public GameObject? upperBusinessBg, downBusinessBg;
-    public readonly GameObject?[] coverObj = new GameObject?[8];
-    public readonly Button?[] coverBuyButton = new Button?[8];
-    public readonly Text?[] coverbuyNumText = new Text?[8];
-    public readonly Text?[] coverCostText = new Text?[8];
-    public readonly GameObject?[] businessObj = new GameObject?[8];
-    public readonly Button?[] buyButton = new Button?[8];
-    public readonly GameObject?[] timeObj = new GameObject?[8];
-    public readonly Text?[] timeText = new Text?[8];
-    public readonly RectTransform?[] profitImgMaskRect = new RectTransform?[8];
-    public readonly Image?[] profitImgFill = new Image?[8];
-    public readonly GameObject?[] profitObj = new GameObject?[8];
-    public readonly Text?[] profitText = new Text?[8];
-    public readonly GameObject?[] mpsObj = new GameObject?[8];
-    public readonly Text?[] mpsText = new Text?[8];
-    public readonly Text?[] buyNumText = new Text?[8];
-    public readonly Text?[] costText = new Text?[8];
-    public readonly Text?[] numberText = new Text?[8];
-    public readonly RectTransform?[] numberMaskRect = new RectTransform?[8];
-    public readonly GameObject?[] profitPercentageObj = new GameObject?[8];
-    public readonly Text?[] profitPercentageText = new Text?[8];
     public readonly GameObject?[] nextIsStarObj = new GameObject?[8];
 
     /// <summary>While above 0, a run of profit calculations works the island total out once, at its end.</summary>
     internal int mpsBatch;
 
-    public IslandBusinessScript(GameWorld world)
+    public IslandBusinessScript(GameWorld world) : base(world, BusinessCount)
     {
-        this.world = world;
         business = new IslandBusiness[BusinessCount];
         for (var i = 0; i < business.Length; i++) business[i] = new IslandBusiness(world, i);
     }
+
+    protected override BusinessCore BusinessOf(int code) => business[code];
 
     public void Initialize()
     {
@@ -55,50 +34,24 @@ public sealed class IslandBusinessScript
         for (var i = 0; i < business.Length; i++) business[i].save = new IslandBusiness.Save();
         upperBusinessBg = e.Find(path + "bgUpper");
         downBusinessBg = e.Find(path + "bgDown");
-        for (var j = 0; j < BusinessCount; j++)
-        {
-            var code = j;
-            var cover = path + "cover" + j;
-            coverObj[j] = e.Find(cover);
-            coverBuyButton[j] = coverObj[j]?.GetComponent<Button>();
-            coverbuyNumText[j] = e.Find(cover + "/buyNum")?.GetComponent<Text>();
-            coverCostText[j] = e.Find(cover + "/cost")?.GetComponent<Text>();
-            coverBuyButton[j]?.AddListener(() => CoverBuy(code));
-            var panel = path + "business" + j;
-            businessObj[j] = e.Find(panel);
-            buyButton[j] = businessObj[j]?.GetComponent<Button>();
-            buyButton[j]?.AddListener(() => business[code].BuyBusiness());
-            timeObj[j] = e.Find(panel + "/businessTime");
-            timeText[j] = timeObj[j]?.GetComponent<Text>();
-            profitImgMaskRect[j] = e.Find(panel + "/profitImgBg/profitImgMask")?.Rect;
-            profitImgFill[j] = e.Find(panel + "/profitImgBg/profitImgMask/profitImgFill")?.GetComponent<Image>();
-            profitObj[j] = e.Find(panel + "/businessProfit");
-            profitText[j] = profitObj[j]?.GetComponent<Text>();
-            mpsObj[j] = e.Find(panel + "/businessMps");
-            mpsText[j] = mpsObj[j]?.GetComponent<Text>();
-            buyNumText[j] = e.Find(panel + "/buyNum")?.GetComponent<Text>();
-            costText[j] = e.Find(panel + "/cost")?.GetComponent<Text>();
-            numberText[j] = e.Find(panel + "/businessNum/businessNumText")?.GetComponent<Text>();
-            numberMaskRect[j] = e.Find(panel + "/businessNum/numMask")?.Rect;
-            profitPercentageObj[j] = e.Find(panel + "/profitPercentage");
-            profitPercentageText[j] = profitPercentageObj[j]?.GetComponent<Text>();
-            nextIsStarObj[j] = e.Find(panel + "/nextIsStar");
-            mpsObj[j]?.SetActive(false);
-            profitPercentageObj[j]?.SetActive(false);
-            nextIsStarObj[j]?.SetActive(false);
-            var icon = world.SpritesScript.islandBusinessSprite[j];
-            Ui.SetImage(e.Find(cover + "/businessIcon")?.GetComponent<Image>(), icon);
-            Ui.SetImage(e.Find(panel + "/businessIcon")?.GetComponent<Image>(), icon);
-            // The names are terms; the panels show them in the player's language.
-            Ui.SetText(e.Find(cover + "/nameText")?.GetComponent<Text>(), world.Translations.Translate(IslandBusiness.names[j]));
-            Ui.SetText(e.Find(panel + "/nameText")?.GetComponent<Text>(), world.Translations.Translate(IslandBusiness.names[j]));
-        }
-        if (world.BuildSettings.PlayingOnMobile())
-            foreach (var t in profitText)
-                if (t != null) t.FontSize = PhoneProfitFontSize;
+        FindPanels(path);
     }
 
-    private void CoverBuy(int code)
+    protected override void FindExtras(int code, string cover, string panel)
+    {
+        var e = world.Engine;
+        nextIsStarObj[code] = e.Find(panel + "/nextIsStar");
+        nextIsStarObj[code]?.SetActive(false);
+        var icon = world.SpritesScript.islandBusinessSprite[code];
+        Ui.SetImage(e.Find(cover + "/businessIcon")?.GetComponent<Image>(), icon);
+        Ui.SetImage(e.Find(panel + "/businessIcon")?.GetComponent<Image>(), icon);
+        // The names are terms; the panels show them in the player's language.
+        var name = world.Translations.Translate(IslandBusiness.names[code]);
+        Ui.SetText(e.Find(cover + "/nameText")?.GetComponent<Text>(), name);
+        Ui.SetText(e.Find(panel + "/nameText")?.GetComponent<Text>(), name);
+    }
+
+    protected override void CoverBuy(int code)
     {
         business[code].BuyBusiness();
         CoverHandling(code);
@@ -119,16 +72,6 @@ public sealed class IslandBusinessScript
         }
         finally { mpsBatch--; }
         if (mpsBatch == 0) world.IslandMainScript.CalculateMPS();
-    }
-
-    public void TimeCycleCalculations()
-    {
-        for (var i = 0; i < business.Length; i++) business[i].CalculateTimeCycle();
-    }
-
-    public void BusinessesCost()
-    {
-        for (var i = 0; i < business.Length; i++) business[i].BusinessHandler();
     }
 
     public void Load()
@@ -161,7 +104,7 @@ public sealed class IslandBusinessScript
     }
 
     /// <summary>Shows the cover or the panel of one business, and opens the next business's cover once this one is bought.</summary>
-    public void CoverHandling(int code)
+    public override void CoverHandling(int code)
     {
         var b = business[code].save.businessBought;
         var format = world.NumberFormat;

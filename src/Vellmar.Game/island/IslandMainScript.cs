@@ -4,10 +4,10 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// The spine of the island: its main record, the unlock gate, the switch between the city and the island screen,
-/// the island buy mode and money per second, the island screen's buttons, and the per-frame island tick that
-/// drives every timed island component, whichever screen is shown.
+/// and the per-frame island tick that drives every timed island component, whichever screen is shown. The island
+/// screen's counters, buttons, buy mode and money per second come from the shared main-screen core.
 /// </summary>
-public sealed class IslandMainScript(GameWorld world)
+public sealed class IslandMainScript : MainScreenCore
 {
     public sealed class Save
     {
@@ -25,35 +25,38 @@ public sealed class IslandMainScript(GameWorld world)
     public const string menusButtonPath = mainPath + "mainButtonsBg/";
     public const string menusRightButtonPath = mainPath + "rightSideButtonsBg/";
     public const string payoutPath = mainPath + "payoutsBg/";
-    public const int MaxMode = 20000;
 
     public Save save = new();
-    public double totalmps;
-    public int businessLoop = 1;
     public double startingIslandMoney = 1.0;
 
-    public GameObject? islandGameObj, mainIslandObj, islandMenusObj, mpsCounterObj, normalStateButtons, saleStateButtons;
-    public Text? mpsText, totalMoneyText, starsCounterText, buyMultipleText, buyMultiple2Text;
-    public GameObject? buyModeButtonObj, buyMode2ButtonObj, storeMenuButtonObj, storeMenu2ButtonObj,
-        storeMenuButtonNotificationObj, storeMenu2ButtonNotificationObj, eventSaleButtonObj, megaSaleButtonObj;
-    public Button? buyModeButton, buyMode2Button, storeMenuButton, storeMenu2Button, eventSaleButton, megaSaleButton, settingsMenuButton;
-    public Text? eventSaleTimeLeftText, megaSaleTimeLeftText;
+    public GameObject? islandGameObj, mainIslandObj, islandMenusObj;
+    public Text? starsCounterText;
     public Image? upgradesMenuButtonImg, tvCampaignMenuButtonImg, milestonesMenuButtonImg, islandBonusMenuButtonImg,
         workshopMenuButtonImg, souvenirsMenuButtonImg, touristsMenuButtonImg;
     public Button? upgradesMenuButton, tvCampaignMenuButton, milestonesMenuButton, islandBonusMenuButton, workshopMenuButton,
-        souvenirsMenuButton, touristsMenuButton, trophiesMenuButton, statsMenuButton, islandMenuButton;
-    public Image? islandBgImg, islandImg;
-    public Text? islandLvlText;
-    public RectTransform? islandProgressBarMask;
-    public GameObject? islandMenuButtonNewMaxLevel, islandMenuButtonLoginBonusNotification;
-    public Button? h1PayoutButton, h2PayoutButton, d1PayoutButton, d10PayoutButton;
-    public Text? h1PayoutText, h2PayoutText, d1PayoutText, d10PayoutText;
+        souvenirsMenuButton, touristsMenuButton;
     public Button? vellmarCityMenuButton;
     public Image? vellmarCityMenuButtonImg;
+
+    public Button? islandMenuButton => levelMenuButton;
+    public Image? islandBgImg => levelBgImg;
+    public Image? islandImg => levelImg;
+    public Text? islandLvlText => levelNameText;
+    public RectTransform? islandProgressBarMask => levelProgressBarMask;
+    public GameObject? islandMenuButtonNewMaxLevel => levelMenuButtonNewMaxLevel;
+    public GameObject? islandMenuButtonLoginBonusNotification => levelMenuButtonLoginBonusNotification;
 
     /// <summary>The offline-earnings ad's totals of the island pass; the ads issue takes these over.</summary>
     public Action<double> OfflineIslandGameMoneyWithAd = static _ => { };
     public Action<double> OfflineIslandGameStarsWithAd = static _ => { };
+
+    public IslandMainScript(GameWorld world) : base(world, mainPath, "island", [1, 10, 50, 100, MaxMode]) { }
+
+    protected override BusinessCore?[] Businesses => world.IslandBusinessScript.business;
+    protected override BusinessPanels Panels => world.IslandBusinessScript;
+    protected override Text? UpgradesMpsText => world.IslandUpgradesScript.mpsText;
+    protected override void OpenLevelMenu() => world.IslandLevelScript.OpenMenu();
+    protected override void OpenPayout(int kind) => world.PayoutUsageScript.SetPayoutIslandPopupValues(kind);
 
     public void Initialize()
     {
@@ -64,31 +67,7 @@ public sealed class IslandMainScript(GameWorld world)
 
         mainIslandObj = O("Canvas/islandGame/islandMainScreen");
         islandMenusObj = O("Canvas/islandGame/islandMenus");
-        mpsCounterObj = O(counterPath + "mps");
-        mpsText = C<Text>(counterPath + "mps/counter");
-        totalMoneyText = C<Text>(counterPath + "totalMoney/counter");
         starsCounterText = C<Text>(counterPath + "stars/counter");
-
-        normalStateButtons = O(menusRightButtonPath + "normalState");
-        saleStateButtons = O(menusRightButtonPath + "saleState");
-        buyModeButtonObj = O(menusRightButtonPath + "normalState/buyMode");
-        buyModeButton = C<Button>(menusRightButtonPath + "normalState/buyMode");
-        buyMultipleText = C<Text>(menusRightButtonPath + "normalState/buyMode/num");
-        buyMode2ButtonObj = O(menusRightButtonPath + "saleState/buyMode");
-        buyMode2Button = C<Button>(menusRightButtonPath + "saleState/buyMode");
-        buyMultiple2Text = C<Text>(menusRightButtonPath + "saleState/buyMode/num");
-        storeMenuButtonObj = O(menusRightButtonPath + "normalState/store");
-        storeMenuButton = C<Button>(menusRightButtonPath + "normalState/store");
-        storeMenuButtonNotificationObj = O(menusRightButtonPath + "normalState/store/notification");
-        storeMenu2ButtonObj = O(menusRightButtonPath + "saleState/store");
-        storeMenu2Button = C<Button>(menusRightButtonPath + "saleState/store");
-        storeMenu2ButtonNotificationObj = O(menusRightButtonPath + "saleState/store/notification");
-        eventSaleButtonObj = O(menusRightButtonPath + "saleState/eventSaleButton");
-        eventSaleButton = C<Button>(menusRightButtonPath + "saleState/eventSaleButton");
-        eventSaleTimeLeftText = C<Text>(menusRightButtonPath + "saleState/eventSaleButton/timeLeft");
-        megaSaleButtonObj = O(menusRightButtonPath + "saleState/megaSaleButton");
-        megaSaleButton = C<Button>(menusRightButtonPath + "saleState/megaSaleButton");
-        megaSaleTimeLeftText = C<Text>(menusRightButtonPath + "saleState/megaSaleButton/timeLeft");
         settingsMenuButton = C<Button>(menusRightButtonPath + "settings");
         statsMenuButton = C<Button>(menusRightButtonPath + "stats");
         vellmarCityMenuButton = C<Button>(menusRightButtonPath + "vellmarCity");
@@ -101,40 +80,10 @@ public sealed class IslandMainScript(GameWorld world)
         (workshopMenuButtonImg, workshopMenuButton) = MenuButton("workshop");
         (souvenirsMenuButtonImg, souvenirsMenuButton) = MenuButton("souvenirs");
         (touristsMenuButtonImg, touristsMenuButton) = MenuButton("tourists");
-        trophiesMenuButton = C<Button>(menusButtonPath + "trophies");
-        islandMenuButton = C<Button>(menusButtonPath + "island");
-        islandBgImg = C<Image>(menusButtonPath + "island");
-        islandImg = C<Image>(menusButtonPath + "island/islandIcon");
-        islandLvlText = C<Text>(menusButtonPath + "island/islandName");
-        islandProgressBarMask = O(menusButtonPath + "island/islandLevelBarBg/islandLevelBarMask")?.Rect;
-        islandMenuButtonNewMaxLevel = O(menusButtonPath + "island/newMaxLevel");
-        islandMenuButtonLoginBonusNotification = O(menusButtonPath + "island/loginBonusNotification");
 
-        h1PayoutButton = C<Button>(payoutPath + "h1Payout");
-        h2PayoutButton = C<Button>(payoutPath + "h2Payout");
-        d1PayoutButton = C<Button>(payoutPath + "d1Payout");
-        d10PayoutButton = C<Button>(payoutPath + "d10Payout");
-        h1PayoutText = C<Text>(payoutPath + "h1Payout/counter");
-        h2PayoutText = C<Text>(payoutPath + "h2Payout/counter");
-        d1PayoutText = C<Text>(payoutPath + "d1Payout/counter");
-        d10PayoutText = C<Text>(payoutPath + "d10Payout/counter");
-
-        normalStateButtons?.SetActive(true);
-        saleStateButtons?.SetActive(false);
-        storeMenuButtonNotificationObj?.SetActive(false);
-        storeMenu2ButtonNotificationObj?.SetActive(false);
-        islandMenuButtonNewMaxLevel?.SetActive(false);
-        islandMenuButtonLoginBonusNotification?.SetActive(false);
-        Ui.SetText(buyMultipleText, "x1");
-        Ui.SetText(buyMultiple2Text, "x1");
+        InitializeShared();
 
         var hooks = world.EconomyHooks;
-        buyModeButton?.AddListener(ChangeBuyMode);
-        buyMode2Button?.AddListener(ChangeBuyMode);
-        storeMenuButton?.AddListener(() => hooks.OpenMenu("store"));
-        storeMenu2Button?.AddListener(() => hooks.OpenMenu("store"));
-        eventSaleButton?.AddListener(() => hooks.OpenMenu("eventSale"));
-        megaSaleButton?.AddListener(() => hooks.OpenMenu("megaSale"));
         settingsMenuButton?.AddListener(() => hooks.OpenMenu("settings"));
         upgradesMenuButton?.AddListener(world.IslandUpgradesScript.OpenMenu);
         tvCampaignMenuButton?.AddListener(() => hooks.OpenMenu("islandTvStation"));
@@ -145,12 +94,6 @@ public sealed class IslandMainScript(GameWorld world)
         touristsMenuButton?.AddListener(() => hooks.OpenMenu("islandTourists"));
         trophiesMenuButton?.AddListener(world.IslandTrophySeams.TrophiesMenuButton);
         statsMenuButton?.AddListener(world.IslandStatisticsScript.OpenMenu);
-        islandMenuButton?.AddListener(world.IslandLevelScript.OpenMenu);
-        var payouts = world.PayoutUsageScript;
-        h1PayoutButton?.AddListener(() => payouts.SetPayoutIslandPopupValues(0));
-        h2PayoutButton?.AddListener(() => payouts.SetPayoutIslandPopupValues(1));
-        d1PayoutButton?.AddListener(() => payouts.SetPayoutIslandPopupValues(2));
-        d10PayoutButton?.AddListener(() => payouts.SetPayoutIslandPopupValues(3));
         vellmarCityMenuButton?.AddListener(GoToMainGame);
 
         islandGameObj = O("Canvas/islandGame");
@@ -197,23 +140,6 @@ public sealed class IslandMainScript(GameWorld world)
     }
     public void CloseIslandScreen() => mainIslandObj?.SetActive(false);
 
-    public void ChangeBuyMode()
-    {
-        int? next = businessLoop switch { 1 => 10, 10 => 50, 50 => 100, 100 => MaxMode, MaxMode => 1, _ => null };
-        // A mode outside the cycle comes back to one.
-        businessLoop = next ?? 1;
-        var text = businessLoop == MaxMode ? "MAX" : "x" + businessLoop.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Ui.SetText(buyMultipleText, text);
-        Ui.SetText(buyMultiple2Text, text);
-        world.IslandBusinessScript.BusinessesCost();
-    }
-
-    public void ResetBuyMode()
-    {
-        businessLoop = MaxMode;
-        ChangeBuyMode();
-    }
-
     /// <summary>The island's share of the central tick: every timed island component, while the island is open.</summary>
     public void IslandUpdates()
     {
@@ -226,32 +152,6 @@ public sealed class IslandMainScript(GameWorld world)
         world.IslandLevelScript.IslandUpdate();
         // The daily milestone bonus runs last of the island steps.
         world.IslandMilestones.MilestoneBonusTimer();
-    }
-
-    public void CalculateMPS()
-    {
-        var all = world.IslandBusinessScript.business;
-        var sum = 0.0;
-        for (var i = 0; i < all.Length; i++) sum += all[i].mps;
-        totalmps = CurrencyHandling.Finite(sum);
-        SetMPSText();
-        var panels = world.IslandBusinessScript;
-        for (var i = 0; i < all.Length; i++)
-            Ui.SetText(panels.profitPercentageText[i], all[i].save.businessBought >= 1 ? ShareText(all[i].mps, totalmps) : "");
-    }
-
-    /// <summary>"(share%)" of one business; empty when the total is not a positive finite number.</summary>
-    public string ShareText(double mps, double total)
-    {
-        if (!(total > 0) || !double.IsFinite(total) || !double.IsFinite(mps)) return "";
-        return "(" + world.NumberFormat.PercentageFormat(mps * 100 / total) + "%)";
-    }
-
-    public void SetMPSText()
-    {
-        var text = "$ " + world.NumberFormat.MainFormat(totalmps) + "/sec";
-        Ui.SetText(mpsText, text);
-        Ui.SetText(world.IslandUpgradesScript.mpsText, text);
     }
 
     /// <summary>

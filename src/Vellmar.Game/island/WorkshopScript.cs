@@ -6,11 +6,10 @@ namespace Vellmar.Game;
 /// <summary>
 /// The island workshop: every 300 seconds of play (and of time away) a batch of wood joins an uncollected pile that
 /// one button moves into the wood balance; vellbars buy wood packs; wood buys five kinds of surfboard row by row,
-/// each raising one lasting island effect. The wood balance and the pile change only through
-/// <see cref="CurrencyHandling"/>. A damaged count never reads past a table: it is clamped at load and the last row
-/// refuses.
+/// each raising one lasting island effect (the shared effect shop). The wood balance and the pile change only through
+/// <see cref="CurrencyHandling"/>.
 /// </summary>
-public sealed class WorkshopScript(GameWorld world)
+public sealed class WorkshopScript : EffectShop
 {
     public const int surfboardNumber = 5;
     public const string path = "Canvas/islandGame/islandMenus/workshop/";
@@ -60,28 +59,28 @@ public sealed class WorkshopScript(GameWorld world)
             (41, 500_000, 10_000, 1.6), (11, 900_000, 10_000, 1.6)),
     ];
     /// <summary>Kinds 0 to 2 add from 0; kinds 3 and 4 multiply from 1.</summary>
-    private static bool Multiplies(int n) => n >= 3;
+    private static bool IsMultiplying(int n) => n >= 3;
 
     public Save save = new();
     public int woodGainsTotal = woodGainsBasic;
     public readonly double[] woodProductTotalQuantity = new double[3];
-    public int surfboardQuantityTotal;
-    public readonly bool[] hasSeenSerfboards = new bool[surfboardNumber];
+    public int surfboardQuantityTotal { get => boughtTotal; set => boughtTotal = value; }
+    public bool[] hasSeenSerfboards => hasSeen;
 
     /// <summary>The five effects; the island businesses and the TV station read them from the island factors.</summary>
     public double[] surfboardEffect => world.IslandFactors.surfboardEffect;
 
-    public GameObject? workshopMenuObj, getWoodSubmenu;
+    public GameObject? workshopMenuObj => menuObj;
+    public GameObject? getWoodSubmenu;
     public Text? woodCounterText, vellbarCounterText;
-    public readonly Text?[] surfboardQuantityText = new Text?[surfboardNumber];
-    public readonly GameObject?[] surfboardCurrentEffectObj = new GameObject?[surfboardNumber];
-    public readonly Text?[] surfboardCurrentEffectText = new Text?[surfboardNumber];
-    public readonly GameObject?[] surfboardNextEffectObj = new GameObject?[surfboardNumber];
-    public readonly Text?[] surfboardNextEffectText = new Text?[surfboardNumber];
-    public readonly Button?[] surfboardBuyButton = new Button?[surfboardNumber];
-    public readonly Text?[] surfboardBuyCostText = new Text?[surfboardNumber];
-    public Button? setCurrentEffectButton, setNextEffectButton, woodProductionCollectButton, getWood, getWoodSubmenuCloseButton, closeMenuButton;
-    public Image? setCurrentEffectButtonImg, setNextEffectButtonImg;
+    public Text?[] surfboardQuantityText => quantityText;
+    public GameObject?[] surfboardCurrentEffectObj => currentEffectObj;
+    public Text?[] surfboardCurrentEffectText => currentEffectText;
+    public GameObject?[] surfboardNextEffectObj => nextEffectObj;
+    public Text?[] surfboardNextEffectText => nextEffectText;
+    public Button?[] surfboardBuyButton => buyButton;
+    public Text?[] surfboardBuyCostText => buyCostText;
+    public Button? woodProductionCollectButton, getWood, getWoodSubmenuCloseButton;
     public Text? woodProductionTimeLeftText, woodProductionQuantityText, woodProductionAccumulatedText;
     public readonly Button?[] woodProductButton = new Button?[3];
     public readonly Text?[] woodProductBasicQuantityText = new Text?[3], woodProductTotalQuantityText = new Text?[3];
@@ -92,33 +91,34 @@ public sealed class WorkshopScript(GameWorld world)
 
     public static int Rows(int n) => surfboardArray[n].Length;
 
+    public WorkshopScript(GameWorld world) : base(world, path, "surfboard", surfboardArray, (int)OpenedName.IslandWorkshop) { }
+
+    protected override int[]? Counts { get => save.surfboardQuantity; set => save.surfboardQuantity = value!; }
+    // Only the balance pays; the uncollected pile has to be collected first.
+    protected override double Balance => Island.wood;
+    /// <summary>The indicator counts the uncollected pile too, while the buy buttons count the balance only.</summary>
+    protected override double IndicatorBalance => Island.wood + save.woodAccumulated;
+    protected override void Spend(double cost) => world.CurrencyHandling.RemoveWood(cost);
+    protected override bool Multiplies(int n) => IsMultiplying(n);
+    protected override double BaseEffect(int n) => IsMultiplying(n) ? 1.0 : 0.0;
+    protected override double EffectOf(int n) => surfboardEffect[n];
+    protected override void SetEffect(int n, double effect) => surfboardEffect[n] = effect;
+    protected override void AfterPurchase() => world.IslandMilestones.CalculateSingleMilestone(3);
+    protected override void ShowTotal(int total) => world.IslandStatisticsScript.SetSurfboardTexts(total);
+    // Kinds at their last row are left out of the indicator; with all five there the button is plain.
+    protected override bool FinishedKindsKeepIndicatorPlain => false;
+    protected override Image? IndicatorImg => world.IslandMainScript.workshopMenuButtonImg;
+    protected override void OnOpen() => SetTimeLeftText();
+
     public void Initialize()
     {
         save = new Save();
         var e = world.Engine;
         T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
-        workshopMenuObj = e.Find("Canvas/islandGame/islandMenus/workshop");
+        menuObj = e.Find("Canvas/islandGame/islandMenus/workshop");
         woodCounterText = C<Text>("counters/wood/counter");
         vellbarCounterText = C<Text>("getWoodSubmenu/bg/vellbar/counter");
-        for (var n = 0; n < surfboardNumber; n++)
-        {
-            var kind = n;
-            var s = "surfboardList/surfboard" + n.ToString(CultureInfo.InvariantCulture);
-            surfboardQuantityText[n] = C<Text>(s + "/surfboardQuantity");
-            surfboardCurrentEffectObj[n] = e.Find(path + s + "/surfboardCurrentEffect");
-            surfboardCurrentEffectText[n] = C<Text>(s + "/surfboardCurrentEffect/effect");
-            surfboardNextEffectObj[n] = e.Find(path + s + "/surfboardNextEffect");
-            surfboardNextEffectText[n] = C<Text>(s + "/surfboardNextEffect/effect");
-            surfboardBuyButton[n] = C<Button>(s + "/surfboardBuyButton");
-            surfboardBuyCostText[n] = C<Text>(s + "/surfboardBuyButton/surfboardCostText");
-            surfboardBuyButton[n]?.AddListener(() => BuySurfboard(kind));
-        }
-        setCurrentEffectButton = C<Button>("changeEffectMode/currentEffect");
-        setCurrentEffectButtonImg = C<Image>("changeEffectMode/currentEffect");
-        setNextEffectButton = C<Button>("changeEffectMode/nextEffect");
-        setNextEffectButtonImg = C<Image>("changeEffectMode/nextEffect");
-        setCurrentEffectButton?.AddListener(() => SetEffectMode(0));
-        setNextEffectButton?.AddListener(() => SetEffectMode(1));
+        FindList("surfboardList");
         woodProductionTimeLeftText = C<Text>("woodProduction/timeLeft");
         woodProductionQuantityText = C<Text>("woodProduction/outputQuantity");
         woodProductionAccumulatedText = C<Text>("woodProduction/collectedQuantity");
@@ -140,7 +140,7 @@ public sealed class WorkshopScript(GameWorld world)
         }
         closeMenuButton = C<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
-        workshopMenuObj?.SetActive(false);
+        menuObj?.SetActive(false);
         getWoodSubmenu?.SetActive(false);
     }
 
@@ -154,13 +154,6 @@ public sealed class WorkshopScript(GameWorld world)
         CalculateWoodGains();
         CountSurfboardQuantity();
         MainScreenIndicator();
-    }
-
-    /// <summary>Rows bought of a kind, read safely, also before the load has brought a damaged record into range.</summary>
-    public int Quantity(int n)
-    {
-        var q = save.surfboardQuantity;
-        return q != null && n < q.Length ? Math.Clamp(q[n], 0, Rows(n)) : 0;
     }
 
     // ---- Wood --------------------------------------------------------------------------------------------------
@@ -273,42 +266,11 @@ public sealed class WorkshopScript(GameWorld world)
 
     // ---- Surfboards --------------------------------------------------------------------------------------------
 
-    public void BuySurfboard(int SurfboardNum)
-    {
-        if ((uint)SurfboardNum >= surfboardNumber) return;
-        var q = Quantity(SurfboardNum);
-        // The last row is the end of the table: nothing more to sell.
-        if (q >= Rows(SurfboardNum)) return;
-        var cost = surfboardArray[SurfboardNum][q].Cost;
-        // Only the balance pays; the uncollected pile has to be collected first.
-        if (cost > Island.wood) return;
-        world.CurrencyHandling.RemoveWood(cost);
-        save.surfboardQuantity[SurfboardNum] = q + 1;
-        CalculateSingleSurfboardEffect(SurfboardNum);
-        SetSingleSurfboardValues(SurfboardNum);
-        AfterPurchaseActivateEffect(SurfboardNum);
-        EnableDisableSurfboardItemButtons();
-        CountSurfboardQuantity();
-        world.IslandMilestones.CalculateSingleMilestone(3);
-    }
+    public void BuySurfboard(int SurfboardNum) => Buy(SurfboardNum);
+    public void CalculateSingleSurfboardEffect(int SurfboardNum) => CalculateSingleEffect(SurfboardNum);
+    public void CalculateSurfboardEffects() => CalculateAllEffects();
 
-    public void CalculateSingleSurfboardEffect(int SurfboardNum)
-    {
-        var rows = surfboardArray[SurfboardNum];
-        var q = Quantity(SurfboardNum);
-        var multiplies = Multiplies(SurfboardNum);
-        var e = multiplies ? 1.0 : 0.0;
-        for (var r = 0; r < q; r++) e = multiplies ? e * rows[r].Step : e + rows[r].Step;
-        surfboardEffect[SurfboardNum] = e;
-    }
-
-    public void CalculateSurfboardEffects()
-    {
-        for (var n = 0; n < surfboardNumber; n++) CalculateSingleSurfboardEffect(n);
-    }
-
-    /// <summary>Passes a new effect on to what reads it, so it shows at once.</summary>
-    public void AfterPurchaseActivateEffect(int SurfboardNum)
+    public override void AfterPurchaseActivateEffect(int SurfboardNum)
     {
         var r = world.IslandRecompute;
         switch (SurfboardNum)
@@ -321,127 +283,20 @@ public sealed class WorkshopScript(GameWorld world)
         }
     }
 
-    public void SetSingleSurfboardValues(int SurfboardNum)
-    {
-        var n = SurfboardNum;
-        var q = Quantity(n);
-        var e = surfboardEffect[n];
-        Ui.SetText(surfboardQuantityText[n], "x " + q.ToString(CultureInfo.InvariantCulture));
-        Ui.SetText(surfboardCurrentEffectText[n], EffectText(n, e));
-        if (q < Rows(n))
-        {
-            var (cost, step) = surfboardArray[n][q];
-            Ui.SetText(surfboardNextEffectText[n], EffectText(n, Multiplies(n) ? e * step : e + step));
-            Ui.SetText(surfboardBuyCostText[n], Plain(cost));
-        }
-        else
-        {
-            Ui.SetText(surfboardNextEffectText[n], "-");
-            Ui.SetText(surfboardBuyCostText[n], "MAX");
-        }
-    }
-
     /// <summary>Wood "+ n", the pearl and tourist kinds "+ n%", the profit and star kinds "x n".</summary>
-    private string EffectText(int n, double e) => n switch
+    protected override string EffectText(int n, double e) => n switch
     {
         0 => "+ " + Format.MainFormat(e),
         1 or 2 => "+ " + Format.MainFormat(e * 100) + "%",
         _ => "x " + Format.MainFormat(e),
     };
 
-    public void SetAllSurfboardValues()
-    {
-        for (var n = 0; n < surfboardNumber; n++) SetSingleSurfboardValues(n);
-    }
-
-    private bool CanBuy(int n, int q) => q < Rows(n) && Island.wood >= surfboardArray[n][q].Cost;
-
-    /// <summary>The indicator counts the uncollected pile too, while the buy buttons count the balance only.</summary>
-    private bool Affordable(int n, int q) => q < Rows(n) && surfboardArray[n][q].Cost <= Island.wood + save.woodAccumulated;
-
-    public void EnableDisableSurfboardItemButtons()
-    {
-        if (!world.IslandMainScript.IslandIsUnlocked() || !MenuIsOpen) return;
-        for (var n = 0; n < surfboardNumber; n++)
-            if (surfboardBuyButton[n] is { } b) b.Interactable = CanBuy(n, Quantity(n));
-    }
-
-    public void CountSurfboardQuantity()
-    {
-        var total = 0L;
-        for (var n = 0; n < surfboardNumber; n++) total += Quantity(n);
-        surfboardQuantityTotal = (int)total;
-        world.IslandStatisticsScript.SetSurfboardTexts(surfboardQuantityTotal);
-    }
-
-    public void HasSeenOnExit()
-    {
-        for (var n = 0; n < surfboardNumber; n++)
-        {
-            var q = Quantity(n);
-            hasSeenSerfboards[n] = q >= Rows(n) || Affordable(n, q);
-        }
-    }
-
-    /// <summary>
-    /// Lit by the first affordable unseen kind with a row left; otherwise lit only while every kind with a row left
-    /// is affordable. Kinds at their last row are skipped, and with all five there the button is plain.
-    /// </summary>
-    public void MainScreenIndicator()
-    {
-        var sprites = world.SpritesScript.menuIslandButtonSprite;
-        var anyLeft = false;
-        var all = true;
-        for (var n = 0; n < surfboardNumber; n++)
-        {
-            var q = Quantity(n);
-            if (q >= Rows(n)) continue;
-            anyLeft = true;
-            var affordable = Affordable(n, q);
-            if (affordable && !hasSeenSerfboards[n])
-            {
-                Ui.SetImage(world.IslandMainScript.workshopMenuButtonImg, sprites[1]);
-                return;
-            }
-            all &= affordable;
-        }
-        Ui.SetImage(world.IslandMainScript.workshopMenuButtonImg, sprites[anyLeft && all ? 1 : 0]);
-    }
-
-    public void SetEffectMode(int EffectMode)
-    {
-        var fat = world.SpritesScript.buttonFatSprite;
-        var current = EffectMode == 0;
-        Ui.SetImage(setCurrentEffectButtonImg, fat[current ? 1 : 0]);
-        Ui.SetImage(setNextEffectButtonImg, fat[current ? 0 : 1]);
-        for (var n = 0; n < surfboardNumber; n++)
-        {
-            surfboardCurrentEffectObj[n]?.SetActive(current);
-            surfboardNextEffectObj[n]?.SetActive(!current);
-        }
-    }
+    public void SetSingleSurfboardValues(int SurfboardNum) => SetSingleValues(SurfboardNum);
+    public void SetAllSurfboardValues() => SetAllValues();
+    public void EnableDisableSurfboardItemButtons() => EnableDisableBuyButtons();
+    public void CountSurfboardQuantity() => CountBought();
 
     // ---- Menu --------------------------------------------------------------------------------------------------
-
-    public bool MenuIsOpen => workshopMenuObj is { ActiveSelf: true };
-
-    public void OpenMenu()
-    {
-        workshopMenuObj?.SetActive(true);
-        EnableDisableSurfboardItemButtons();
-        SetTimeLeftText();
-        world.IslandMainScript.CloseIslandScreen();
-        world.NavigationControlScript.AddToMenuStack((int)OpenedName.IslandWorkshop);
-    }
-
-    public void CloseMenu()
-    {
-        HasSeenOnExit();
-        MainScreenIndicator();
-        world.IslandMainScript.OpenIslandScreen();
-        workshopMenuObj?.SetActive(false);
-        world.NavigationControlScript.RemoveFromMenuStack((int)OpenedName.IslandWorkshop);
-    }
 
     public void WoodSubmenuOpen()
     {
@@ -465,23 +320,7 @@ public sealed class WorkshopScript(GameWorld world)
     {
         save ??= new Save();
         var log = world.Engine.Log;
-        var q = save.surfboardQuantity;
-        var fixedUp = false;
-        if (q is not { Length: surfboardNumber })
-        {
-            var n = new int[surfboardNumber];
-            if (q != null) Array.Copy(q, n, Math.Min(q.Length, surfboardNumber));
-            save.surfboardQuantity = q = n;
-            fixedUp = true;
-        }
-        for (var n = 0; n < surfboardNumber; n++)
-        {
-            var c = Math.Clamp(q[n], 0, Rows(n));
-            if (c == q[n]) continue;
-            q[n] = c;
-            fixedUp = true;
-        }
-        if (fixedUp) log.Warn("workshop: damaged surfboard counts brought into range");
+        if (ClampCounts()) log.Warn("workshop: damaged surfboard counts brought into range");
         if (save.woodAccumulated < 0)
         {
             log.Warn($"workshop: woodAccumulated {save.woodAccumulated} was negative; 0 kept");

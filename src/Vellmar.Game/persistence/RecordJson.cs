@@ -26,24 +26,19 @@ public static class RecordJson
 
     public static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
 
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    // Read by every save of every game in the process, so a look-up takes no lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
-    /// <summary>The record's public instance fields, base class first, each in declaration order.</summary>
     public static FieldInfo[] FieldsOf(Type type)
     {
-        lock (fieldCache)
-        {
-            if (fieldCache.TryGetValue(type, out var cached)) return cached;
-            var chain = new List<Type>();
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-            var fields = new List<FieldInfo>();
-            foreach (var t in chain)
-                fields.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-                    .OrderBy(f => f.MetadataToken));
-            var result = fields.ToArray();
-            fieldCache[type] = result;
-            return result;
-        }
+        if (fieldCache.TryGetValue(type, out var cached)) return cached;
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        var fields = new List<FieldInfo>();
+        foreach (var t in chain)
+            fields.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .OrderBy(f => f.MetadataToken));
+        return fieldCache.GetOrAdd(type, fields.ToArray());
     }
 
     /// <summary>Writes the record as compact JSON. Non-finite numbers never reach the text (see <see cref="Sink"/>).</summary>

@@ -114,6 +114,9 @@ public class IslandBusinessTests
     [InlineData(7.5, 0.0, 1, 0.5)]
     [InlineData(100.0, 4.0, 14, 6.0)]
     [InlineData(0.0, 6.0, 0, 6.0)]
+    // reaching the cycle completes it, as the live timer does: exactly one cycle away pays one cycle
+    [InlineData(7.0, 0.0, 1, 0.0)]
+    [InlineData(5.0, 2.0, 1, 0.0)]
     public void TimeAwayPaysTheWholeCyclesAndKeepsTheRest(double away, float partial, int cycles, float left)
     {
         var w = new IslandWorld(x => IslandWorld.Units(x, 2));

@@ -90,6 +90,25 @@ public class CityTests
         Assert.Equal("+ 6", w.Text(CityScript.path + "newMaxLevel/rewardBg/h1PayoutIcon/h1PayoutNum"));
     }
 
+    [Fact]
+    public void AClaimedLevelBeyondTheHighestIsLoweredSoTheLevelsReachedLaterStillPay()
+    {
+        var w = new UpgradesWorld(world =>
+        {
+            world.CityScript.save.cityMaxLevel = 2;
+            world.CityScript.save.lastCityRewardClaimed = 9;
+        });
+        var c = w.City;
+        Assert.Equal(2, c.save.lastCityRewardClaimed);
+        Assert.False(c.RewardPending);
+        // Level 4 (index 3) is new: its reward is pending, not swallowed by the stray claimed index.
+        w.World.CurrencyHandling.AddMoney(5e31);
+        Assert.Equal(3, c.save.cityMaxLevel);
+        Assert.True(c.RewardPending);
+        c.ClaimNewMaxLevelRewards();
+        Assert.Equal(CityScript.newCityReward[3, 0], w.World.StoreScript.save.vellbars);
+    }
+
     [Theory]
     [InlineData(4, 59, 4)]
     [InlineData(5, 0, 0)]
