@@ -53,6 +53,24 @@ public class DurableStoreTests
     }
 
     [Fact]
+    public async Task A_save_handed_to_the_writer_as_bytes_is_stored_and_loaded_as_the_same_text()
+    {
+        using var store = Open(out var path);
+        await store.MigrateAsync();
+        var key = new AccountKey("Steam", "t1");
+        await store.StartSessionAsync(key, "s");
+        const string json = "{\"name\":\"Zoë's café €\",\"n\":1}";
+        Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", json, 1, 10)).Outcome);
+        Assert.Equal(json, (await store.LatestSaveAsync(key))!.Json);
+        Assert.Equal(json.Length, Assert.Single(await store.ListSavesAsync(key)).Length);
+        using var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        reader.Open();
+        using var cmd = reader.CreateCommand();
+        cmd.CommandText = "SELECT typeof(json) FROM saves WHERE user_id = 't1'";
+        Assert.Equal("text", cmd.ExecuteScalar());
+    }
+
+    [Fact]
     public async Task Saves_waiting_together_share_one_commit()
     {
         using var store = Open(out _);

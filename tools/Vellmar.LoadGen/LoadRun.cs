@@ -67,13 +67,15 @@ public static class LoadRun
             });
 
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pausedBefore = GC.GetTotalPauseDuration();
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var result = await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Seconds), stopOnFailure: false);
             // What this process spent per save (the servers too, unless they run elsewhere): a figure the machine's load moves less.
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"this process: {cpu / Math.Max(1, result.Saves):0.00} ms of CPU a save, {GC.CollectionCount(0) - gcBefore.Item1} / {GC.CollectionCount(1) - gcBefore.Item2} / " +
-                $"{GC.CollectionCount(2) - gcBefore.Item3} collections (gen 0 / 1 / 2), {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC"));
+                $"{GC.CollectionCount(2) - gcBefore.Item3} collections (gen 0 / 1 / 2) pausing it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms, " +
+                $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC"));
 
             var lost = 0;
             await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>

@@ -121,8 +121,11 @@ public abstract class SqlGameStore : IGameStore
             return a != null && a.SessionToken.Length > 0 && FixedTimeEquals(a.SessionToken, sessionToken);
         });
 
-    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep) =>
-        WriteAsync(async (c, t) =>
+    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep)
+    {
+        // Converted here, on the caller's thread, rather than by the one that runs the change.
+        var stored = JsonValue(json);
+        return WriteAsync(async (c, t) =>
         {
             // The account exists for all but its first save: look first, create only when missing.
             var row = await ReadForSaveAsync(c, t, key);
@@ -138,9 +141,10 @@ public abstract class SqlGameStore : IGameStore
                 session = newSessionToken;
             }
             else if (!FixedTimeEquals(session, sessionToken)) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
-            await InsertSaveAsync(c, t, key, next, at, json, session, keep);
+            await InsertSaveAsync(c, t, key, next, at, stored, session, keep);
             return new SaveResult(SaveOutcome.Done, session, cheater);
         });
+    }
 
     public Task<StoredSave?> LatestSaveAsync(AccountKey key) =>
         ReadAsync((c, t) => ReadSaveAsync(c, t,
@@ -167,7 +171,7 @@ public abstract class SqlGameStore : IGameStore
                 "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version = @v", Keyed(key, ("v", version)));
             if (old == null) return false;
             var (session, _, next) = await ReadForSaveAsync(c, t, key) ?? ("", 0, 1);
-            await InsertSaveAsync(c, t, key, next, at, old.Json, session, keep);
+            await InsertSaveAsync(c, t, key, next, at, JsonValue(old.Json), session, keep);
             return true;
         });
 
@@ -365,11 +369,20 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
-    private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, string json, string session, int keep)
+    /// <summary>A save's text as the statement that stores it takes it; the text itself by default.</summary>
+    protected virtual object JsonValue(string json) => json;
+
+    /// <summary>Where the statement that stores a save takes <see cref="JsonValue"/>; it stores it as text.</summary>
+    protected virtual string JsonParameterSql => "@j";
+
+    private string? insertSaveSql;
+
+    private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, object json, string session, int keep)
     {
+        insertSaveSql ??= "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, " + JsonParameterSql + ")";
         await ExecAllAsync(c, t,
         [
-            ("INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, @j)",
+            (insertSaveSql,
                 Keyed(key, ("v", version), ("at", at), ("j", json))),
             ("UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
                 Keyed(key, ("n", version + 1), ("tok", session))),
@@ -466,6 +479,9 @@ public abstract class SqlGameStore : IGameStore
         return cmd;
     }
 
+    /// <summary>The name a kept command's parameter gets, made once per statement rather than at every run.</summary>
+    protected virtual string KeptParameterName(string name) => name;
+
     /// <summary>A prepared command kept for a long-lived connection, or null to make a fresh one.</summary>
     protected virtual DbCommand? CachedCommand(DbConnection c, string sql) => null;
 
@@ -491,7 +507,7 @@ public abstract class SqlGameStore : IGameStore
             foreach (var (name, _) in args)
             {
                 var p = cached.CreateParameter();
-                p.ParameterName = name;
+                p.ParameterName = KeptParameterName(name);
                 cached.Parameters.Add(p);
             }
         }

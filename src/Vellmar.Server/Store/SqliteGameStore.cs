@@ -114,6 +114,15 @@ public sealed class SqliteGameStore : SqlGameStore
         });
     }
 
+    // Named as in the statement: an unprefixed name is looked up under each prefix SQLite allows, at every run.
+    protected override string KeptParameterName(string name) => "@" + name;
+
+    // A save goes to the writer as its UTF-8 bytes, stored as the same text: the one writer thread does not convert
+    // tens of KB for every save.
+    protected override object JsonValue(string json) => System.Text.Encoding.UTF8.GetBytes(json);
+
+    protected override string JsonParameterSql => "CAST(@j AS TEXT)";
+
     private DbConnection? writerConnection;
     private readonly Dictionary<string, DbCommand> prepared = new();
 
