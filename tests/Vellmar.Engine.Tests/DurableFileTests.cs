@@ -47,11 +47,7 @@ public class DurableFileTests
     public void APreferenceStoreKilledBetweenItsRenames_ReadsThePreviousCopy()
     {
         using var dir = new Fixtures.TempDir();
-        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
-        store.SetString("VMT1", "first");
-        store.Save();
-        store.SetString("VMT1", "second");
-        store.Save();
+        var store = SavedTwice(dir.Path);
         var path = Path.Combine(dir.Path, PreferenceStore.FileName);
         Assert.Equal("first", store.GetPreviousString("VMT1"));
         File.Delete(path);
@@ -62,11 +58,7 @@ public class DurableFileTests
     public void AnUnreadablePreferenceStore_IsKeptAside_AndThePreviousCopyIsRead()
     {
         using var dir = new Fixtures.TempDir();
-        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
-        store.SetString("VMT1", "first");
-        store.Save();
-        store.SetString("VMT1", "second");
-        store.Save();
+        SavedTwice(dir.Path);
         var path = Path.Combine(dir.Path, PreferenceStore.FileName);
         File.WriteAllText(path, "{ not json", Encoding.UTF8);
         var log = Fixtures.QuietLog();
@@ -116,11 +108,7 @@ public class DurableFileTests
     public void ThePreviousCopyOfTheStore_IsReadAsTheStartFoundIt()
     {
         using var dir = new Fixtures.TempDir();
-        var store = new PreferenceStore(dir.Path, Fixtures.QuietLog());
-        store.SetString("VMT1", "first");
-        store.Save();
-        store.SetString("VMT1", "second");
-        store.Save();
+        SavedTwice(dir.Path);
         var again = new PreferenceStore(dir.Path, Fixtures.QuietLog());
         // A setting written before anyone asks replaces the file's previous copy, not what the start found.
         again.SetString("GuestPlay", "false");
@@ -129,5 +117,16 @@ public class DurableFileTests
         Assert.Equal("second", again.GetPreviousString("VMT1"));
         Assert.Equal("second", again.ReadBack("VMT1"));
         Assert.Null(again.ReadBack("missing"));
+    }
+
+    /// <summary>A preference store whose save key was written "first", then "second".</summary>
+    private static PreferenceStore SavedTwice(string dir)
+    {
+        var store = new PreferenceStore(dir, Fixtures.QuietLog());
+        store.SetString("VMT1", "first");
+        store.Save();
+        store.SetString("VMT1", "second");
+        store.Save();
+        return store;
     }
 }
