@@ -51,12 +51,15 @@ internal static class WindowBench
         }
 
         var world = LateGame(engine, window);
+        // Each frame also drawn whole and compared with the window (slow: the times then mean nothing).
+        window.CheckFrames = Environment.GetEnvironmentVariable("VB_CHECK") != null;
         Console.WriteLine($"window {width}x{height}, {frames} frames, multisampling {(msaa ? "4x" : "off")}");
         Report("empty frame", empty);
         var emptyMedian = Percentile(empty, 0.5);
         foreach (var (name, open) in Screens(world))
         {
             open();
+            window.ResetCheck();
             var gc0 = GC.CollectionCount(0);
             var game = new double[frames];
             for (var i = 0; i < frames + 30; i++)
@@ -66,6 +69,7 @@ internal static class WindowBench
                 if (i >= 30) game[i - 30] = sw.Elapsed.TotalMilliseconds;
             }
             Report(name, game, emptyMedian, GC.CollectionCount(0) - gc0);
+            if (window.CheckFrames) Console.WriteLine($"  {window.DifferingFrames} of {window.CheckedFrames} frames differ from drawing every entry");
             if (Environment.GetEnvironmentVariable("VB_STATS") != null) Stats(engine, window, width, height, name);
         }
         Directory.Delete(dataDir, true);

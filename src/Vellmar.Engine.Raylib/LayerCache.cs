@@ -34,25 +34,12 @@ internal readonly record struct DrawKey(
     }
 }
 
-/// <summary>What a frame paints, as <see cref="LayerCache.Plan"/> decides it.</summary>
-internal enum Repaint
-{
-    /// <summary>The picture is drawn whole from every entry.</summary>
-    Whole,
-    /// <summary>The picture is drawn anew in <see cref="LayerCache.Regions"/>, then holds this frame.</summary>
-    Picture,
-    /// <summary>The picture stays; the window gets <see cref="LayerCache.Regions"/> drawn over its copy (none: the copy is the frame).</summary>
-    Window,
-}
-
 /// <summary>
-/// Keeps a picture of an earlier frame and says where this frame differs from it. Screens keep most of their
+/// Keeps a picture of the last frame and says where this frame differs from it. Screens keep most of their
 /// layers (backgrounds, panels, icons, labels) still while a few counters and bars move. Where an entry
-/// differs from the picture (changed, appeared, went away, changed places with another), the whole stack of
-/// entries is drawn again, clipped to that region, over a cleared background: inside a region the result is
-/// what drawing every entry gives, and outside it the picture already holds that. Regions of entries that
-/// keep moving are drawn on the window over the copied picture each frame; once changes have come to rest
-/// they are drawn into the picture, which then holds this frame.
+/// changed, appeared, went away or changed places with another, the picture is drawn anew: the whole stack of
+/// entries that reach that region, clipped to it, over a cleared background. Inside a region the result is
+/// what drawing every entry gives; outside it the picture already holds that.
 /// </summary>
 internal sealed class LayerCache
 {
@@ -60,8 +47,6 @@ internal sealed class LayerCache
     public const int MaxRegions = 16;
     /// <summary>Pixels added around a changed entry's extent, for edges that fall between pixels.</summary>
     public const int Margin = 1;
-    /// <summary>An entry that changed within this many frames counts as moving.</summary>
-    public const int MovingFrames = 30;
 
     private struct Record
     {
@@ -69,30 +54,25 @@ internal sealed class LayerCache
         public RectF Extent;
         public int Index;
         public long Frame;
-        /// <summary>When the entry last changed from one frame to the next.</summary>
-        public long Changed;
     }
 
-    /// <summary>Each graphic as the last frame drew it.</summary>
-    private readonly Dictionary<Graphic, Record> seen = new(ReferenceEqualityComparer.Instance);
     /// <summary>Each graphic as the picture holds it.</summary>
     private readonly Dictionary<Graphic, Record> pictured = new(ReferenceEqualityComparer.Instance);
     private Graphic[] last = new Graphic[256];
     private Graphic[] current = new Graphic[256];
-    private Graphic[] inPicture = new Graphic[256];
-    private int lastCount, pictureCount;
+    private int lastCount;
     private readonly List<RectF> regions = new(64);
     private long frame;
     private bool valid;
     private (int w, int h, string? language, int fit) context;
 
-    /// <summary>Where this frame differs from the picture (whole pixels), unless <see cref="Plan"/> answered <see cref="Repaint.Whole"/>.</summary>
+    /// <summary>Where this frame differs from the picture (whole pixels), when <see cref="Plan"/> did not answer "whole".</summary>
     public IReadOnlyList<RectF> Regions => regions;
 
-    /// <summary>Frames that drew the picture whole, in parts, or drew only over its copy on the window (for measuring).</summary>
+    /// <summary>Frames that drew the picture whole, in parts, and not at all (for measuring).</summary>
     public int Whole { get; private set; }
-    public int Folded { get; private set; }
-    public int Over { get; private set; }
+    public int Partial { get; private set; }
+    public int Still { get; private set; }
     /// <summary>The share of the screen the last frame painted.</summary>
     public float PaintedShare { get; private set; }
 
@@ -100,14 +80,13 @@ internal sealed class LayerCache
     public void Invalidate() => valid = false;
 
     /// <summary>
-    /// Looks at this frame's entries and where each can paint (<paramref name="extents"/>, one per entry), and
-    /// says what to paint. <paramref name="overWindow"/> false keeps all painting in the picture (for a window
-    /// that would draw the regions differently, such as a multisampled one).
+    /// Looks at this frame's entries and where each can paint (<paramref name="extents"/>, one per entry).
+    /// Answers true when the whole picture must be drawn; otherwise <see cref="Regions"/> lists where it must be
+    /// drawn anew (none when the frame looks like the last).
     /// </summary>
     /// <remarks>Another size, language or <paramref name="fitGeneration"/> (a group of labels took another size)
-    /// draws the picture whole: entries then draw differently though their own values stayed.</remarks>
-    public Repaint Plan(ReadOnlySpan<DrawItem> items, ReadOnlySpan<RectF> extents, int width, int height, string? language,
-        int fitGeneration = 0, bool overWindow = true)
+    /// draws it whole: entries then draw differently though their own values stayed.</remarks>
+    public bool Plan(ReadOnlySpan<DrawItem> items, ReadOnlySpan<RectF> extents, int width, int height, string? language, int fitGeneration = 0)
     {
         if (extents.Length != items.Length) throw new ArgumentException("one extent per entry", nameof(extents));
         frame++;
@@ -119,96 +98,59 @@ internal sealed class LayerCache
         context = ctx;
         var screen = new RectF(0, 0, width, height);
         var highest = -1;
-        // Differences from the picture that have stopped changing: worth drawing into it once.
-        var rested = false;
         for (var i = 0; i < n; i++)
         {
             ref readonly var it = ref items[i];
             var key = DrawKey.Of(it);
             var ext = extents[i];
             current[i] = it.Graphic;
-            ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, it.Graphic, out var known);
+            ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pictured, it.Graphic, out var known);
             // One graphic drawn twice: its records can't tell what changed.
-            if (known && s.Frame == frame) whole = true;
-            if (!known || s.Key != key || s.Extent != ext) s.Changed = frame;
-            s.Key = key;
-            s.Extent = ext;
-            s.Index = i;
-            s.Frame = frame;
-            var still = frame - s.Changed >= MovingFrames;
-            if (!pictured.TryGetValue(it.Graphic, out var p))
+            if (known && p.Frame == frame) whole = true;
+            else if (!known) Add(ext, screen);
+            else
             {
-                Add(ext, screen);
-                rested |= still;
-                continue;
+                if (p.Key != key || p.Extent != ext)
+                {
+                    Add(p.Extent, screen);
+                    Add(ext, screen);
+                }
+                // Entries that changed places with one below them now cover it, or it covers them, where they meet.
+                if (p.Index < highest) Add(ext, screen);
+                else highest = p.Index;
             }
-            if (p.Key != key || p.Extent != ext)
+            p.Key = key;
+            p.Extent = ext;
+            p.Index = i;
+            p.Frame = frame;
+        }
+        // What the picture holds and this frame no longer draws.
+        for (var i = 0; i < lastCount; i++)
+        {
+            if (pictured.TryGetValue(last[i], out var p) && p.Frame != frame)
             {
                 Add(p.Extent, screen);
-                Add(ext, screen);
-                rested |= still;
+                pictured.Remove(last[i]);
             }
-            // Entries that changed places with one below them now cover it, or it covers them, where they meet.
-            if (p.Index < highest)
-            {
-                Add(ext, screen);
-                rested |= still;
-            }
-            else highest = p.Index;
         }
-        for (var i = 0; i < lastCount; i++)
-            if (seen.TryGetValue(last[i], out var s) && s.Frame != frame) seen.Remove(last[i]);
         (last, current) = (current, last);
         Array.Clear(current, 0, Math.Min(current.Length, lastCount));
         lastCount = n;
-        // What the picture holds and this frame no longer draws.
-        for (var i = 0; i < pictureCount; i++)
-        {
-            if (!seen.TryGetValue(inPicture[i], out var s) || s.Frame != frame)
-            {
-                Add(pictured[inPicture[i]].Extent, screen);
-                rested = true;
-            }
-        }
-        Repaint plan;
+        valid = true;
         if (whole)
         {
             regions.Clear();
             Whole++;
             PaintedShare = 1;
-            plan = Repaint.Whole;
+            return true;
         }
-        else
-        {
-            Merge();
-            var area = 0f;
-            foreach (var r in regions) area += r.Width * r.Height;
-            PaintedShare = width * height > 0 ? area / (width * height) : 0;
-            // A difference over most of the screen (another screen opened) is drawn into the picture at once.
-            var fold = !overWindow || rested || PaintedShare > 0.4f;
-            if (regions.Count == 0 && !rested) fold = false;
-            plan = fold ? Repaint.Picture : Repaint.Window;
-            if (fold) Folded++;
-            else Over++;
-        }
-        valid = true;
-        if (plan != Repaint.Window) Remember(items);
-        return plan;
-    }
-
-    /// <summary>The picture now holds this frame.</summary>
-    private void Remember(ReadOnlySpan<DrawItem> items)
-    {
-        pictured.Clear();
-        if (inPicture.Length < items.Length) inPicture = new Graphic[items.Length * 2];
-        else Array.Clear(inPicture, 0, pictureCount);
-        for (var i = 0; i < items.Length; i++)
-        {
-            var g = items[i].Graphic;
-            // A graphic drawn twice keeps its first place; such frames are drawn whole anyway.
-            if (pictured.TryAdd(g, seen[g] with { Index = i })) inPicture[pictured.Count - 1] = g;
-        }
-        pictureCount = pictured.Count;
+        Merge();
+        var area = 0f;
+        foreach (var r in regions) area += r.Width * r.Height;
+        PaintedShare = width * height > 0 ? area / (width * height) : 0;
+        if (regions.Count == 0) Still++;
+        else Partial++;
+        return false;
     }
 
     /// <summary>Adds a changed area, grown to whole pixels and the margin, kept on the screen.</summary>

@@ -24,12 +24,11 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly LayerCache layers = new();
     private readonly Occlusion occlusion = new();
     private readonly FitGroups fitGroups = new();
-    /// <summary>The last frame's picture, painted anew only where it changed, copied to the window each frame.</summary>
+    /// <summary>The last frame's picture, drawn anew only where it changed, copied to the window each frame.</summary>
     private RenderTexture2D? pictureTexture;
     private RectF[] extents = new RectF[256];
-    /// <summary>The part of the picture being painted anew, which clips every entry; null for the whole.</summary>
+    /// <summary>The part of the picture being drawn anew, which clips every entry; null for the whole.</summary>
     private RectF? region;
-    private readonly bool multisample;
     /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
     private readonly List<Texture2D> ownTextures = new();
     private readonly Vector2[] polygon = new Vector2[16];
@@ -48,7 +47,6 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public WindowHost(GameEngine engine, int width, int height, string title, int targetFps = 60, bool multisample = false)
     {
         Engine = engine;
-        this.multisample = multisample;
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
@@ -86,8 +84,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     public GameEngine Engine { get; }
 
-    /// <summary>How often the picture was drawn whole or in parts, or only the window drawn over its copy, and how much the last frame painted.</summary>
-    public string CacheStats => $"picture drawn whole {layers.Whole}, in parts {layers.Folded}; window drawn over {layers.Over}; last frame {layers.Regions.Count} regions, {layers.PaintedShare:P1} of the screen";
+    /// <summary>How often the picture was drawn whole, in parts, and not at all, and how much of it the last frame drew.</summary>
+    public string CacheStats => $"picture drawn whole {layers.Whole}, in parts {layers.Partial}, not at all {layers.Still}; last frame {layers.Regions.Count} regions, {layers.PaintedShare:P1} of the screen";
     public double Clock { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
@@ -216,13 +214,13 @@ public sealed class WindowHost : IFrameHost, IDisposable
             R.SetTextureFilter(rt.Texture, TextureFilter.Point);
             layers.Invalidate();
         }
-        var plan = layers.Plan(items, ext, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation, overWindow: !multisample);
-        if (plan == Repaint.Whole || (plan == Repaint.Picture && layers.Regions.Count > 0))
+        var whole = layers.Plan(items, ext, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation);
+        if (whole || layers.Regions.Count > 0)
         {
             R.BeginTextureMode(rt);
             // Fill polygons come in either winding; never cull them.
             Rlgl.DisableBackfaceCulling();
-            if (plan == Repaint.Whole)
+            if (whole)
             {
                 clipping = false;
                 R.ClearBackground(ClearColor);
@@ -232,14 +230,68 @@ public sealed class WindowHost : IFrameHost, IDisposable
             else DrawRegions(items, ext, screen);
             R.EndTextureMode();
         }
+        // Always through the picture: entries drawn straight on the window come out a shade different in places.
         R.BeginDrawing();
-        Rlgl.DisableBackfaceCulling();
         CopyPicture(rt);
-        if (plan == Repaint.Window) DrawRegions(items, ext, screen);
+        if (CheckFrames) CheckAgainstWhole(items, screen);
         DrawBars(screen);
         DrawCursor();
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
         R.EndDrawing();
+    }
+
+    /// <summary>
+    /// For checking the repaint scheme: each frame is also drawn whole from every entry, off screen, and compared
+    /// with what the window shows; frames that differ anywhere are counted. Slow: for measuring runs only.
+    /// </summary>
+    public bool CheckFrames { get; set; }
+    /// <summary>Frames checked, and those whose window differed from drawing every entry.</summary>
+    public int CheckedFrames { get; private set; }
+    public int DifferingFrames { get; private set; }
+    private RenderTexture2D? checkTexture;
+    public void ResetCheck() => CheckedFrames = DifferingFrames = 0;
+
+    private unsafe void CheckAgainstWhole(ReadOnlySpan<DrawItem> items, in RectF screen)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shown = R.LoadImageFromScreen();
+        var w = shown.Width;
+        var h = shown.Height;
+        if (checkTexture is not { } ct || ct.Texture.Width != w || ct.Texture.Height != h)
+        {
+            if (checkTexture is { } old) R.UnloadRenderTexture(old);
+            checkTexture = ct = R.LoadRenderTexture(w, h);
+        }
+        R.BeginTextureMode(ct);
+        Rlgl.DisableBackfaceCulling();
+        clipping = false;
+        R.ClearBackground(ClearColor);
+        for (var i = 0; i < items.Length; i++) DrawItem(items[i], screen);
+        if (clipping) { R.EndScissorMode(); clipping = false; }
+        R.EndTextureMode();
+        var whole = R.LoadImageFromTexture(ct.Texture);
+        try
+        {
+            var a = (byte*)shown.Data;
+            var b = (byte*)whole.Data;
+            var differs = false;
+            // The texture's rows run bottom up; the screen's top down.
+            for (var y = 0; y < h && !differs; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = (y * w + x) * 4;
+                var q = ((h - 1 - y) * w + x) * 4;
+                if (a[p] != b[q] || a[p + 1] != b[q + 1] || a[p + 2] != b[q + 2]) { differs = true; break; }
+            }
+
+            CheckedFrames++;
+            if (differs) DifferingFrames++;
+        }
+        finally
+        {
+            R.UnloadImage(shown);
+            R.UnloadImage(whole);
+        }
     }
 
     /// <summary>Each region anew: cleared, then every entry that reaches it, clipped to it, in order.</summary>
@@ -896,6 +948,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
         fonts.Clear();
         if (pictureTexture is { } rt) R.UnloadRenderTexture(rt);
+        if (checkTexture is { } ct) R.UnloadRenderTexture(ct);
         foreach (var t in ownTextures) R.UnloadTexture(t);
         ownTextures.Clear();
         atlas.Dispose();

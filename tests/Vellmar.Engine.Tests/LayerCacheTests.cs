@@ -32,12 +32,12 @@ public class LayerCacheTests
     /// <summary>Where each entry paints, as the window works it out for pictures: its box within its clip.</summary>
     private static RectF[] Extents(DrawItem[] items) => items.Select(i => i.Bounds.Intersect(i.Clip)).ToArray();
 
-    private static Repaint Plan(LayerCache cache, DrawItem[] items, int w = W, int h = H, string language = "English", int fit = 0) =>
+    private static bool Plan(LayerCache cache, DrawItem[] items, int w = W, int h = H, string language = "English", int fit = 0) =>
         cache.Plan(items, Extents(items), w, h, language, fit);
 
-    private static Repaint Frames(LayerCache cache, Screen s, int n, Action<int>? each = null)
+    private static bool Frames(LayerCache cache, Screen s, int n, Action<int>? each = null)
     {
-        var last = Repaint.Whole;
+        var last = true;
         for (var i = 0; i < n; i++)
         {
             each?.Invoke(i);
@@ -56,14 +56,14 @@ public class LayerCacheTests
     {
         var cache = new LayerCache();
         var s = new Screen();
-        Assert.Equal(Repaint.Whole, Plan(cache, s.Items()));
+        Assert.True(Plan(cache, s.Items()));
         for (var i = 0; i < 20; i++)
         {
-            Assert.Equal(Repaint.Window, Plan(cache, s.Items()));
+            Assert.False(Plan(cache, s.Items()));
             Assert.Empty(cache.Regions);
         }
         Assert.Equal(1, cache.Whole);
-        Assert.Equal(0, cache.Folded);
+        Assert.Equal(20, cache.Still);
     }
 
     [Fact]
@@ -71,9 +71,7 @@ public class LayerCacheTests
     {
         var cache = new LayerCache();
         var s = new Screen();
-        var plan = Frames(cache, s, 80, i => s.Bar.FillAmount = (i % 50) / 50f + 0.01f);
-        // A bar that keeps moving is drawn over the copied picture, not into it every frame.
-        Assert.Equal(Repaint.Window, plan);
+        Assert.False(Frames(cache, s, 80, i => s.Bar.FillAmount = (i % 50) / 50f + 0.01f));
         var items = s.Items();
         Assert.True(Covers(cache, items[1].Rect), "the bar's place is not drawn anew");
         // The label lies on the bar and must be drawn above it again; the button is left as the picture has it.
@@ -98,23 +96,20 @@ public class LayerCacheTests
             // A group of labels that took another size draws its members anew though their entries stayed.
             _ => Plan(cache, items, fit: 1),
         };
-        Assert.Equal(Repaint.Whole, plan);
+        Assert.True(plan);
     }
 
     [Fact]
-    public void AChangedStillEntryIsDrawnAgainAndOnceAtRestGoesIntoThePicture()
+    public void AChangedEntryIsDrawnAgainOnceAndThenCopied()
     {
         var cache = new LayerCache();
         var s = new Screen();
         Frames(cache, s, 5);
         s.Button.Color = new Color(1, 2, 3);
-        Assert.Equal(Repaint.Window, Plan(cache, s.Items()));
+        Assert.False(Plan(cache, s.Items()));
         Assert.True(Covers(cache, s.Items()[3].Rect));
-        // Until it has rested, each frame draws it over the copy; then the picture takes it once.
-        var folded = Frames(cache, s, LayerCache.MovingFrames);
-        Assert.Equal(Repaint.Picture, folded);
-        Assert.True(Covers(cache, s.Items()[3].Rect));
-        Assert.Equal(Repaint.Window, Plan(cache, s.Items()));
+        Assert.False(Reached(cache, s.Items()[1].Rect), "the bar, clear of the button, is drawn again");
+        Assert.False(Plan(cache, s.Items()));
         Assert.Empty(cache.Regions);
     }
 
@@ -127,7 +122,7 @@ public class LayerCacheTests
         var before = s.Items()[1].Rect;
         var items = s.Items();
         items[1].Rect = new RectF(820, 110, 100, 40);   // the bar now lies under the button, which is above it
-        Assert.NotEqual(Repaint.Whole, Plan(cache, items));
+        Assert.False(Plan(cache, items));
         Assert.True(Covers(cache, before));
         Assert.True(Covers(cache, items[1].Rect));
         Assert.True(Reached(cache, items[3].Rect), "the button over the bar's new place is not drawn again");
@@ -151,7 +146,7 @@ public class LayerCacheTests
         }
         for (var i = 0; i < 80; i++) Plan(cache, Turned(i));
         var last = Turned(80);
-        Assert.Equal(Repaint.Window, Plan(cache, last));
+        Assert.False(Plan(cache, last));
         Assert.True(Reached(cache, last[2].Rect));
         Assert.True(Reached(cache, last[3].Rect));
     }
@@ -167,7 +162,7 @@ public class LayerCacheTests
             : [Item(a, 100, 100, 100, 100), Item(b, 50, 50, 100, 100)];
         Plan(cache, Order(false));
         Plan(cache, Order(false));
-        Assert.Equal(Repaint.Window, Plan(cache, Order(true)));
+        Assert.False(Plan(cache, Order(true)));
         Assert.True(Covers(cache, new RectF(100, 100, 50, 50)), "where the two meet is not drawn again");
     }
 
@@ -178,7 +173,7 @@ public class LayerCacheTests
         var s = new Screen();
         Frames(cache, s, 5);
         DrawItem[] items = [.. s.Items(), Item(s.Button, 10, 10, 20, 20)];
-        Assert.Equal(Repaint.Whole, Plan(cache, items));
+        Assert.True(Plan(cache, items));
     }
 
     // ---- the planned drawing against drawing all ----
@@ -222,18 +217,11 @@ public class LayerCacheTests
                 paint((y * w + x) * 3);
             }
         }
-
-        public Canvas CopyOf()
-        {
-            var c = new Canvas(w, h);
-            Array.Copy(Pixels, c.Pixels, Pixels.Length);
-            return c;
-        }
     }
 
     /// <summary>
     /// A busy screen played for many frames: bars that fill, panels that move, recolour and fade, appear and go,
-    /// change places and come to rest. Every frame the window drawn as planned must equal drawing every entry.
+    /// change places, and quiet stretches. Every frame the picture drawn as planned must equal drawing every entry.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -257,11 +245,11 @@ public class LayerCacheTests
         var order = Enumerable.Range(0, graphics.Length).ToList();
         var cache = new LayerCache();
         var picture = new Canvas(w, h);
-        var plans = new Dictionary<Repaint, int>();
+        var partial = 0;
 
         for (var frame = 0; frame < 600; frame++)
         {
-            // Busy stretches and quiet ones, so that changes come to rest and go into the picture.
+            // Busy stretches and quiet ones.
             var busy = frame % 120 < 70;
             foreach (var i in order)
             {
@@ -284,21 +272,22 @@ public class LayerCacheTests
             all.Clear(screen);
             foreach (var it in items) all.Draw(it, screen);
 
-            var plan = cache.Plan(items, extents, w, h, "English");
-            plans[plan] = plans.GetValueOrDefault(plan) + 1;
-            if (plan == Repaint.Whole)
+            if (cache.Plan(items, extents, w, h, "English"))
             {
                 picture.Clear(screen);
                 foreach (var it in items) picture.Draw(it, screen);
             }
-            else if (plan == Repaint.Picture) DrawRegions(picture, cache, items, extents);
-            var window = picture.CopyOf();
-            if (plan == Repaint.Window) DrawRegions(window, cache, items, extents);
+            else
+            {
+                if (cache.Regions.Count > 0) partial++;
+                DrawRegions(picture, cache, items, extents);
+            }
 
-            Assert.True(all.Pixels.AsSpan().SequenceEqual(window.Pixels), $"frame {frame} ({plan}) differs from drawing every entry");
+            Assert.True(all.Pixels.AsSpan().SequenceEqual(picture.Pixels), $"frame {frame} differs from drawing every entry");
         }
-        // The run went through every kind of frame, so each was compared.
-        Assert.True(plans.GetValueOrDefault(Repaint.Picture) > 0 && plans.GetValueOrDefault(Repaint.Window) > 0, string.Join(", ", plans));
+        // Most frames were drawn in parts, so the parts were what got compared.
+        Assert.Equal(1, cache.Whole);
+        Assert.True(partial > 300, $"{partial} frames drawn in parts");
     }
 
     private static void DrawRegions(Canvas canvas, LayerCache cache, DrawItem[] items, RectF[] extents)
