@@ -29,6 +29,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private RectF[] extents = new RectF[256];
     /// <summary>The part of the picture being drawn anew, which clips every entry; null for the whole.</summary>
     private RectF? region;
+    private readonly bool multisample;
     /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
     private readonly List<Texture2D> ownTextures = new();
     private readonly Vector2[] polygon = new Vector2[16];
@@ -47,6 +48,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public WindowHost(GameEngine engine, int width, int height, string title, int targetFps = 60, bool multisample = false)
     {
         Engine = engine;
+        this.multisample = multisample;
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
@@ -319,10 +321,35 @@ public sealed class WindowHost : IFrameHost, IDisposable
         R.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ClearColor);
     }
 
-    /// <summary>The picture onto the window: one opaque copy, no blending.</summary>
-    private static void CopyPicture(RenderTexture2D picture)
+    /// <summary>The library's framebuffer copy, declared here as the library defines it (its binding lacks the arguments).</summary>
+    [System.Runtime.InteropServices.DllImport(R.NativeLibName, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+    private static bool blitMissing;
+
+    /// <summary>
+    /// The picture onto the window, exactly. A framebuffer copy costs software drawing far less than drawing the
+    /// picture as a full-screen quad; a multisampled window can't take one, and a library without it gets the quad.
+    /// </summary>
+    private void CopyPicture(RenderTexture2D picture)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!multisample && !blitMissing)
+        {
+            try
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                var (tw, th) = (picture.Texture.Width, picture.Texture.Height);
+                rlBlitFramebuffer(0, 0, tw, th, 0, 0, tw, th, ColorBufferBit);
+                return;
+            }
+            catch (EntryPointNotFoundException) { blitMissing = true; }
+            finally { Rlgl.BindFramebuffer(Framebuffer, 0); }
+        }
+        // One opaque quad, no blending.
         Rlgl.DisableColorBlend();
         var t = picture.Texture;
         R.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0, RColor.White);
