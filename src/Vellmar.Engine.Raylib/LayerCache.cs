@@ -44,7 +44,7 @@ internal readonly record struct DrawKey(
 internal sealed class LayerCache
 {
     /// <summary>Regions painted in one frame at most; more are merged, the pair that grows least first.</summary>
-    public const int MaxRegions = 16;
+    public const int MaxRegions = 8;
     /// <summary>Pixels added around a changed entry's extent, for edges that fall between pixels.</summary>
     public const int Margin = 1;
 
