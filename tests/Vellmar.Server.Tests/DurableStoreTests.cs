@@ -3,7 +3,7 @@ using Vellmar.Server.Store;
 
 namespace Vellmar.Server.Tests;
 
-/// <summary>What "Done" promises on the SQLite store: the save is committed, and committed to disk.</summary>
+/// <summary>What "Done" promises on the SQLite store: the save is committed, and committed to disk; and how it is kept.</summary>
 public class DurableStoreTests
 {
     private static SqliteGameStore Open(out string path)
@@ -13,12 +13,31 @@ public class DurableStoreTests
     }
 
     [Fact]
-    public async Task The_writer_commits_with_a_disk_sync_in_write_ahead_log_mode()
+    public async Task A_change_is_answered_only_after_its_commit_and_the_log_are_on_disk()
     {
-        using var store = Open(out _);
-        await store.MigrateAsync();
-        // 2 is FULL: the log is synced at every commit, so an answered save survives a power cut, not only a kill.
-        Assert.Equal(2L, Convert.ToInt64(await store.WriterPragmaAsync("synchronous")));
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-durable-").FullName, "server.db");
+        using var gate = new SemaphoreSlim(0);
+        var flushed = new List<string?>();
+        var flushing = new SemaphoreSlim(0);
+        using var store = new SqliteGameStore(path, "main", log =>
+        {
+            lock (flushed) flushed.Add(new FileInfo("/proc/self/fd/" + log.DangerousGetHandle()).LinkTarget);
+            flushing.Release();
+            gate.Wait();
+        });
+        var migrated = store.MigrateAsync();
+        await flushing.WaitAsync(TimeSpan.FromSeconds(10));
+        // Committed, but the log is not yet known to be on disk: nobody is answered.
+        await Task.Delay(100);
+        Assert.False(migrated.IsCompleted);
+        gate.Release(100);
+        await migrated;
+        var key = new AccountKey("Steam", "d1");
+        await store.StartSessionAsync(key, "s");
+        Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", "{}", 1, 10)).Outcome);
+        lock (flushed) Assert.All(flushed, f => Assert.Equal(path + "-wal", f));
+        // The commit itself only writes the log (1 is NORMAL); the flush above is what puts it on disk.
+        Assert.Equal(1L, Convert.ToInt64(await store.WriterPragmaAsync("synchronous")));
         Assert.Equal("wal", await store.WriterPragmaAsync("journal_mode"));
     }
 
@@ -35,16 +54,15 @@ public class DurableStoreTests
         var saves = Enumerable.Range(0, 400).Select(async i =>
         {
             var key = keys[i % keys.Length];
-            var json = "{\"n\":" + i + "}";
-            var result = await store.SaveAsync(key, "s", "", json, i, 100);
+            var result = await store.SaveAsync(key, "s", "", "{\"n\":" + i + "}", i, 100);
             Assert.Equal(SaveOutcome.Done, result.Outcome);
             // Read at the moment of the answer, through a connection of its own: an uncommitted save is invisible there.
             lock (reader)
             {
                 using var cmd = reader.CreateCommand();
-                cmd.CommandText = "SELECT COUNT(*) FROM saves WHERE server = 'main' AND platform = 'Steam' AND user_id = $u AND json = $j";
+                cmd.CommandText = "SELECT COUNT(*) FROM saves WHERE server = 'main' AND platform = 'Steam' AND user_id = $u AND saved_at = $at";
                 cmd.Parameters.AddWithValue("$u", key.UserId);
-                cmd.Parameters.AddWithValue("$j", json);
+                cmd.Parameters.AddWithValue("$at", (double)i);
                 if (Convert.ToInt64(cmd.ExecuteScalar()) != 1) Interlocked.Increment(ref unseen);
             }
         }).ToArray();
@@ -53,21 +71,92 @@ public class DurableStoreTests
     }
 
     [Fact]
-    public async Task A_save_handed_to_the_writer_as_bytes_is_stored_and_loaded_as_the_same_text()
+    public async Task A_save_is_stored_packed_and_loads_as_the_same_text_beside_rows_stored_as_text()
     {
         using var store = Open(out var path);
         await store.MigrateAsync();
         var key = new AccountKey("Steam", "t1");
         await store.StartSessionAsync(key, "s");
-        const string json = "{\"name\":\"Zoë's café €\",\"n\":1}";
+        var json = "{\"name\":\"Zoë's café € 🏙\",\"days\":[" + string.Join(",", Enumerable.Range(0, 5000)) + "]}";
         Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", json, 1, 10)).Outcome);
+        using (var writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path }.ToString()))
+        {
+            writer.Open();
+            using var cmd = writer.CreateCommand();
+            // A row as older servers stored it: the text itself.
+            cmd.CommandText = "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES ('main', 'Steam', 't1', 0, 0, $j)";
+            cmd.Parameters.AddWithValue("$j", "{\"old\":\"🏙\"}");
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT typeof(json) || ' ' || LENGTH(json) FROM saves WHERE user_id = 't1' AND version = 1";
+            var stored = ((string)cmd.ExecuteScalar()!).Split(' ');
+            Assert.Equal("blob", stored[0]);
+            Assert.InRange(int.Parse(stored[1]), 1, json.Length / 3);
+        }
         Assert.Equal(json, (await store.LatestSaveAsync(key))!.Json);
-        Assert.Equal(json.Length, Assert.Single(await store.ListSavesAsync(key)).Length);
-        using var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly }.ToString());
-        reader.Open();
-        using var cmd = reader.CreateCommand();
-        cmd.CommandText = "SELECT typeof(json) FROM saves WHERE user_id = 't1'";
-        Assert.Equal("text", cmd.ExecuteScalar());
+        Assert.Equal("{\"old\":\"🏙\"}", (await store.GetSaveAsync(key, 0))!.Json);
+        // Lengths in characters, as the database counts text, whichever way the row is kept.
+        Assert.Equal(["{\"old\":\"🏙\"}".EnumerateRunes().Count(), json.EnumerateRunes().Count()], (await store.ListSavesAsync(key)).Select(s => s.Length));
+        Assert.True(await store.RestoreAsync(key, 0, 2, 10));
+        Assert.Equal("{\"old\":\"🏙\"}", (await store.LatestSaveAsync(key))!.Json);
+    }
+
+    [Theory]
+    [InlineData("flipped")]
+    [InlineData("truncated")]
+    [InlineData("not packed")]
+    public async Task A_damaged_packed_row_reads_as_empty_and_older_versions_still_load(string damage)
+    {
+        using var store = Open(out var path);
+        await store.MigrateAsync();
+        var key = new AccountKey("Steam", "z1");
+        await store.StartSessionAsync(key, "s");
+        var older = "{\"v\":1,\"pad\":\"" + new string('p', 3000) + "\"}";
+        Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", older, 1, 10)).Outcome);
+        Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", "{\"v\":2}", 2, 10)).Outcome);
+        using (var writer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path }.ToString()))
+        {
+            writer.Open();
+            using var read = writer.CreateCommand();
+            read.CommandText = "SELECT json FROM saves WHERE user_id = 'z1' AND version = 2";
+            var packed = (byte[])read.ExecuteScalar()!;
+            var damaged = damage switch
+            {
+                "flipped" => packed.Select((b, i) => i == packed.Length / 2 ? (byte)(b ^ 0x5A) : b).ToArray(),
+                "truncated" => packed[..(packed.Length - 2)],
+                _ => [0xFF, 0xFE, 0x00, 0x01],
+            };
+            using var cmd = writer.CreateCommand();
+            cmd.CommandText = "UPDATE saves SET json = $j WHERE user_id = 'z1' AND version = 2";
+            cmd.Parameters.AddWithValue("$j", damaged);
+            cmd.ExecuteNonQuery();
+        }
+        var latest = (await store.LatestSaveAsync(key))!;
+        Assert.Equal(2, latest.Version);
+        Assert.NotEqual("{\"v\":2}", latest.Json);
+        Assert.Equal(older, (await store.GetSaveAsync(key, 1))!.Json);
+    }
+
+    [Fact]
+    public async Task A_change_that_fails_after_writing_takes_nothing_else_in_its_batch_with_it()
+    {
+        using var store = Open(out var path);
+        await store.MigrateAsync();
+        var keys = Enumerable.Range(0, 60).Select(i => new AccountKey("Steam", "f" + i)).ToArray();
+        foreach (var k in keys) await store.StartSessionAsync(k, "s");
+        var failing = Enumerable.Range(0, 6).Select(i => store.ChangeAsync<int>(async (c, t) =>
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.Transaction = (Microsoft.Data.Sqlite.SqliteTransaction)t;
+            cmd.CommandText = "INSERT INTO settings (server, name, value) VALUES ('main', 'half-done " + i + "', 'x')";
+            await cmd.ExecuteNonQueryAsync();
+            throw new InvalidOperationException("failed after writing " + i);
+        })).ToArray();
+        var saves = keys.Select((k, i) => store.SaveAsync(k, "s", "", "{\"n\":" + i + "}", i, 10)).ToArray();
+        for (var i = 0; i < failing.Length; i++)
+            Assert.Equal("failed after writing " + i, (await Assert.ThrowsAsync<InvalidOperationException>(() => failing[i])).Message);
+        Assert.All(await Task.WhenAll(saves), r => Assert.Equal(SaveOutcome.Done, r.Outcome));
+        for (var i = 0; i < keys.Length; i++) Assert.Equal("{\"n\":" + i + "}", (await store.LatestSaveAsync(keys[i]))!.Json);
+        for (var i = 0; i < failing.Length; i++) Assert.Null(await store.GetSettingAsync("half-done " + i));
     }
 
     [Fact]
@@ -81,7 +170,9 @@ public class DurableStoreTests
         var results = await Task.WhenAll(keys.Select(k => store.SaveAsync(k, "s", "", "{\"pad\":\"" + new string('x', 20_000) + "\"}", 1, 10)));
         Assert.All(results, r => Assert.Equal(SaveOutcome.Done, r.Outcome));
         var commits = store.Commits - before;
-        // Each commit is a disk sync: 200 saves asked for at once must not cost anywhere near 200 of them.
+        // Each commit is a write of the log: 200 saves asked for at once must not cost anywhere near 200 of them,
+        // nor 200 disk syncs.
         Assert.InRange(commits, 1, keys.Length / 4);
+        Assert.InRange(store.Syncs, 1, store.Commits);
     }
 }

@@ -148,4 +148,19 @@ public class StoreTests
         var stored = (await store.ListSavesAsync(A)).Count + (await store.ListSavesAsync(B)).Count;
         Assert.Equal(done.Length, stored);
     }
+
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_refused_first_save_of_an_unknown_account_leaves_no_account_among_saves_that_land(string kind)
+    {
+        using var store = await TestStores.OpenAsync(kind);
+        await store.StartSessionAsync(A, "s");
+        // A session token for an account the server never gave one: refused, after the account's row was made.
+        var strangers = Enumerable.Range(0, 10).Select(i => new AccountKey("Steam", "stranger" + i)).ToArray();
+        var results = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => i % 4 == 0
+            ? store.SaveAsync(strangers[i / 4], "made-up", "", "{}", i, 100)
+            : store.SaveAsync(A, "s", "", "{\"n\":" + i + "}", i, 100)));
+        for (var i = 0; i < 40; i++) Assert.Equal(i % 4 == 0 ? SaveOutcome.Disconnect : SaveOutcome.Done, results[i].Outcome);
+        foreach (var k in strangers) Assert.Null(await store.GetAccountAsync(k));
+        Assert.Equal(30, (await store.ListSavesAsync(A)).Count);
+    }
 }

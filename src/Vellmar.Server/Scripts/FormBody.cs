@@ -17,31 +17,59 @@ public sealed class FormBody
 
     public bool Contains(string name) => fields.ContainsKey(name);
 
-    /// <summary>Null when the body is not a well-formed form or holds more than <paramref name="maxFields"/> fields.</summary>
-    public static FormBody? Parse(ReadOnlySpan<byte> body, int maxFields = 32)
+    /// <summary>
+    /// Null when the body is not a well-formed form or holds more than <paramref name="maxFields"/> fields. A field
+    /// named <paramref name="scrambled"/> comes scrambled with the form's one <paramref name="keyField"/> value (see
+    /// <see cref="Scramble"/>) and is read unscrambled: a save is tens of KB, and undoing it as its text is made
+    /// spares a second copy of that size.
+    /// </summary>
+    public static FormBody? Parse(ReadOnlySpan<byte> body, int maxFields = 32, string? scrambled = null, string? keyField = null)
     {
         var form = new FormBody();
         var count = 0;
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
         try
         {
-            while (body.Length > 0)
+            var rest = body;
+            var deferred = false;
+            while (rest.Length > 0)
             {
-                var amp = body.IndexOf((byte)'&');
-                var pair = amp < 0 ? body : body[..amp];
-                body = amp < 0 ? default : body[(amp + 1)..];
+                var amp = rest.IndexOf((byte)'&');
+                var pair = amp < 0 ? rest : rest[..amp];
+                rest = amp < 0 ? default : rest[(amp + 1)..];
                 if (pair.Length == 0) continue;
                 if (++count > maxFields) return null;
                 var eq = pair.IndexOf((byte)'=');
                 var name = Decode(eq < 0 ? pair : pair[..eq], buffer);
+                if (name == null || name.Length == 0) return null;
+                // Read once every other field is known, so that the key is there whatever the fields' order.
+                if (name == scrambled) { deferred = true; continue; }
                 var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer);
-                if (name == null || value == null || name.Length == 0) return null;
-                if (!form.fields.TryGetValue(name, out var list)) form.fields[name] = list = new List<string>(1);
-                list.Add(value);
+                if (value == null) return null;
+                form.Add(name, value);
+            }
+            if (!deferred) return form;
+            var key = keyField != null && form.TryGet(keyField, out var keys) && keys.Count == 1 ? keys[0] : "";
+            for (rest = body; rest.Length > 0;)
+            {
+                var amp = rest.IndexOf((byte)'&');
+                var pair = amp < 0 ? rest : rest[..amp];
+                rest = amp < 0 ? default : rest[(amp + 1)..];
+                var eq = pair.IndexOf((byte)'=');
+                if (pair.Length == 0 || Decode(eq < 0 ? pair : pair[..eq], buffer) != scrambled) continue;
+                var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer, key);
+                if (value == null) return null;
+                form.Add(scrambled!, value);
             }
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         return form;
+    }
+
+    private void Add(string name, string value)
+    {
+        if (!fields.TryGetValue(name, out var list)) fields[name] = list = new List<string>(1);
+        list.Add(value);
     }
 
     private static readonly sbyte[] HexValue = MakeHexTable();
@@ -54,7 +82,8 @@ public sealed class FormBody
         return t;
     }
 
-    private static string? Decode(ReadOnlySpan<byte> encoded, byte[] buffer)
+    /// <summary>The field's text, unscrambled with <paramref name="key"/> when one is given; null when malformed.</summary>
+    private static string? Decode(ReadOnlySpan<byte> encoded, byte[] buffer, string key = "")
     {
         var n = 0;
         for (var i = 0; i < encoded.Length; i++)
@@ -71,7 +100,15 @@ public sealed class FormBody
             }
             else buffer[n++] = b == '+' ? (byte)' ' : b;
         }
-        try { return Strict.GetString(buffer, 0, n); }
+        try
+        {
+            if (key.Length == 0) return Strict.GetString(buffer, 0, n);
+            return string.Create(Strict.GetCharCount(buffer, 0, n), (buffer, n, key), static (text, s) =>
+            {
+                Strict.GetChars(s.buffer.AsSpan(0, s.n), text);
+                Scramble.Xor(s.key, text, text);
+            });
+        }
         catch (DecoderFallbackException) { return null; }
     }
 

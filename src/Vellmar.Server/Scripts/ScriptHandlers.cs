@@ -45,7 +45,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             {
                 "time.php" => Time(),
                 "load.php" => await LoadAsync(await FormAsync(context)),
-                "save.php" => await SaveAsync(await FormAsync(context)),
+                "save.php" => await SaveAsync(await Form(context, options.MaxBodyBytes, scrambled: "finalJson")),
                 "loadAnnouncement.php" => await LoadAnnouncementAsync(await FormAsync(context)),
                 "saveAnnouncement.php" => await SaveAnnouncementAsync(await FormAsync(context)),
                 "loadVersion.php" => await LoadVersionAsync(),
@@ -124,7 +124,11 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var key = Account(form);
         await Verify(key, Field(form, "token"), allowExchange: false);
         var sessionToken = Field(form, "sessionToken", allowEmpty: true);
-        var json = Unscramble(key.UserId, Field(form, "finalJson"));
+        // The form undid the scrambling with the user id as it read the field. What it hid must be one JSON object
+        // that a load can answer back as it was, so a key named twice or half of a surrogate pair is refused here,
+        // not found at the next load.
+        var json = Field(form, "finalJson");
+        if (!SaveJson.IsStorable(json)) throw new BadRequest(400, "Error: finalJson");
         // A new session is only ever made for a save that comes without one: no random token for every save.
         var newSession = sessionToken.Length == 0 ? StandInTokens.NewToken() : "";
         var result = await store.SaveAsync(key, sessionToken, newSession, json, options.Now(), options.KeepVersions);
@@ -233,7 +237,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         public int Status { get; } = status;
     }
 
-    private static async Task<FormBody> Form(HttpContext context, long maxBodyBytes)
+    /// <param name="scrambled">A field that comes scrambled with the user id, read unscrambled.</param>
+    private static async Task<FormBody> Form(HttpContext context, long maxBodyBytes, string? scrambled = null)
     {
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
@@ -261,7 +266,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             }
             catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
             catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
-            return FormBody.Parse(buffer.AsSpan(0, length)) ?? throw new BadRequest(400, "Error: malformed form");
+            return FormBody.Parse(buffer.AsSpan(0, length), scrambled: scrambled, keyField: scrambled == null ? null : "userId")
+                ?? throw new BadRequest(400, "Error: malformed form");
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
@@ -307,14 +313,4 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         if (!await store.SessionMatchesAsync(key, session)) throw new BadRequest(403, "Error: no session");
     }
 
-    /// <summary>
-    /// The save comes scrambled with the user id; what it hides must be one JSON object that a load can answer
-    /// back as it was, so a key named twice or half of a surrogate pair is refused here, not found at the next load.
-    /// </summary>
-    private static string Unscramble(string userId, string scrambled)
-    {
-        var json = Scramble.Xor(userId, scrambled);
-        if (!SaveJson.IsStorable(json)) throw new BadRequest(400, "Error: finalJson");
-        return json;
-    }
 }

@@ -158,9 +158,9 @@ public abstract class SqlGameStore : IGameStore
         ReadAsync<IReadOnlyList<SaveInfo>>(async (c, t) =>
         {
             var list = new List<SaveInfo>();
-            await using var cmd = Command(c, t, "SELECT version, saved_at, LENGTH(json) FROM saves WHERE server = @s AND platform = @p AND user_id = @u ORDER BY version", Keyed(key));
+            await using var cmd = Command(c, t, "SELECT version, saved_at, " + SaveLengthSql + " FROM saves WHERE server = @s AND platform = @p AND user_id = @u ORDER BY version", Keyed(key));
             await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync()) list.Add(new SaveInfo(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), Convert.ToInt32(r.GetValue(2))));
+            while (await r.ReadAsync()) list.Add(new SaveInfo(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), ReadSaveLength(r, 2)));
             return list;
         });
 
@@ -397,12 +397,20 @@ public abstract class SqlGameStore : IGameStore
         foreach (var (sql, args) in statements) await ExecAsync(c, t, sql, args);
     }
 
-    private static async Task<StoredSave?> ReadSaveAsync(DbConnection c, DbTransaction t, string sql, (string, object)[] args)
+    private async Task<StoredSave?> ReadSaveAsync(DbConnection c, DbTransaction t, string sql, (string, object)[] args)
     {
         await using var cmd = Command(c, t, sql, args);
         await using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? new StoredSave(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), r.GetString(2)) : null;
+        return await r.ReadAsync() ? new StoredSave(Convert.ToInt64(r.GetValue(0)), Convert.ToDouble(r.GetValue(1)), ReadJson(r, 2)) : null;
     }
+
+    /// <summary>A stored save's text from its column, as <see cref="JsonValue"/> stored it.</summary>
+    protected virtual string ReadJson(DbDataReader r, int column) => r.GetString(column);
+
+    /// <summary>What a listing selects for a save's length in characters, read back by <see cref="ReadSaveLength"/>.</summary>
+    protected virtual string SaveLengthSql => "LENGTH(json)";
+
+    protected virtual int ReadSaveLength(DbDataReader r, int column) => Convert.ToInt32(r.GetValue(column));
 
     private (string, object)[] Keyed(AccountKey key, params (string, object)[] more)
     {

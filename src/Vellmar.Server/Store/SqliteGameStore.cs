@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Vellmar.Server.Store;
 
 /// <summary>
 /// The default store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so every change
-/// goes to one writer connection that commits the changes waiting at that moment together (each in a savepoint
-/// of its own, so one that gives up or fails takes nothing else with it). Commits are synchronous=FULL: the log is
-/// on disk before the commit returns, and a change is answered only after its commit, so an answered save
-/// survives a power cut; grouping the waiting changes makes that one disk sync for many saves.
+/// goes to one writer connection that commits the changes waiting at that moment together (one that gives up or
+/// fails takes nothing else with it: see <see cref="WriteBatchesAsync"/>). A change is answered only once its
+/// commit is in the log and the log is on disk, so an answered save survives a power cut. The disk sync runs on
+/// a thread of its own: while it syncs one batch's commit, the writer already runs the next batch, and one sync
+/// covers every commit made before it began.
 /// Readers use their own connections beside the writer.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
@@ -21,8 +23,19 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private sealed record Job(Func<DbConnection, DbTransaction, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
-    public SqliteGameStore(string path, string serverName) : base(serverName)
+    /// <summary>A committed batch: each change with its result or its failure, answered once the log is synced.</summary>
+    private sealed record Committed((Job Job, object? Result, Exception? Error)[] Changes);
+
+    private readonly BlockingCollection<Committed> committed = new(new ConcurrentQueue<Committed>());
+    private readonly Thread syncer;
+    private readonly Action<SafeFileHandle> flushLog;
+
+    public SqliteGameStore(string path, string serverName) : this(path, serverName, RandomAccess.FlushToDisk) { }
+
+    /// <param name="flushLog">Puts the log file on disk; tests put a gate in front of it.</param>
+    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog) : base(serverName)
     {
+        this.flushLog = flushLog;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder
@@ -47,6 +60,8 @@ public sealed class SqliteGameStore : SqlGameStore
         // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
         writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
         writer.Start();
+        syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
+        syncer.Start();
         checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
@@ -103,6 +118,13 @@ public sealed class SqliteGameStore : SqlGameStore
     internal long Commits => Interlocked.Read(ref commits);
     private long commits;
 
+    /// <summary>Disk syncs of the log: one for each run of commits that waited together.</summary>
+    internal long Syncs => Interlocked.Read(ref syncs);
+    private long syncs;
+
+    /// <summary>Runs a change as the store runs its own, for tests of how changes share a batch.</summary>
+    internal Task<T> ChangeAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work);
+
     /// <summary>A setting of the writer's connection, as the writer runs it ("synchronous", "journal_mode").</summary>
     internal Task<object?> WriterPragmaAsync(string name)
     {
@@ -117,11 +139,17 @@ public sealed class SqliteGameStore : SqlGameStore
     // Named as in the statement: an unprefixed name is looked up under each prefix SQLite allows, at every run.
     protected override string KeptParameterName(string name) => "@" + name;
 
-    // A save goes to the writer as its UTF-8 bytes, stored as the same text: the one writer thread does not convert
-    // tens of KB for every save.
-    protected override object JsonValue(string json) => System.Text.Encoding.UTF8.GetBytes(json);
+    // A save is stored packed (see SavePacking), made on the request's thread so that the one writer thread only
+    // copies a few KB. Rows stored as text by older servers load as they are.
+    protected override object JsonValue(string json) => SavePacking.Pack(json);
 
-    protected override string JsonParameterSql => "CAST(@j AS TEXT)";
+    protected override string ReadJson(DbDataReader r, int column) =>
+        r.GetValue(column) is byte[] packed ? SavePacking.UnpackOrEmpty(packed) : r.GetString(column);
+
+    protected override string SaveLengthSql => "CASE typeof(json) WHEN 'blob' THEN json ELSE LENGTH(json) END";
+
+    protected override int ReadSaveLength(DbDataReader r, int column) =>
+        r.GetValue(column) is byte[] packed ? SavePacking.UnpackOrEmpty(packed).EnumerateRunes().Count() : Convert.ToInt32(r.GetValue(column));
 
     private DbConnection? writerConnection;
     private readonly Dictionary<string, DbCommand> prepared = new();
@@ -147,8 +175,10 @@ public sealed class SqliteGameStore : SqlGameStore
             writerConnection = c;
             await using (var cmd = c.CreateCommand())
             {
-                // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch.
-                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536;";
+                // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch, and
+                // temporary copies stay in memory, off the disk the log syncs on. The commit itself only writes the
+                // log (NORMAL); the sync thread puts it on disk before anyone is answered.
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY; PRAGMA synchronous=NORMAL;";
                 await cmd.ExecuteNonQueryAsync();
             }
             try { await WriteBatchesAsync(c); }
@@ -167,49 +197,120 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    /// <summary>
+    /// Runs the changes waiting at this moment in one transaction. A change that gives up or fails without having
+    /// changed a row leaves the others as they are; one that changed rows first has its rows mixed into the batch's,
+    /// so the batch is undone and run again without it (rare: savepoints around every change would cost every save).
+    /// </summary>
     private async Task WriteBatchesAsync(DbConnection c)
     {
-        var batch = new List<(Job Job, object? Result, Exception? Error)>(MaxBatch);
+        var sqlite = (SqliteConnection)c;
+        var taken = new List<Job>(MaxBatch);
+        var outcomes = new List<(object? Result, Exception? Error, bool Undone)>(MaxBatch);
         while (jobs.TryTake(out var first, Timeout.Infinite))
         {
-            batch.Clear();
-            Job? current = null;
+            taken.Clear();
+            outcomes.Clear();
+            taken.Add(first);
+            outcomes.Add(default);
             try
             {
-                await using var t = await BeginAsync(c, write: true);
-                for (var job = first; job != null; job = batch.Count < MaxBatch && jobs.TryTake(out var next) ? next : null)
-                {
-                    current = job;
-                    // Kept statements rather than the transaction's savepoint calls, which prepare anew each time.
-                    await ExecAsync(c, t, "SAVEPOINT job");
-                    try
-                    {
-                        var result = await job.Work(c, t);
-                        await ExecAsync(c, t, "RELEASE job");
-                        batch.Add((job, result, null));
-                    }
-                    catch (Exception e)
-                    {
-                        await ExecAsync(c, t, "ROLLBACK TO job");
-                        await ExecAsync(c, t, "RELEASE job");
-                        batch.Add(IsAbort(e, out var aborted) ? (job, aborted, null) : (job, null, e));
-                    }
-                    current = null;
-                }
-                await t.CommitAsync();
+                while (!await RunBatchAsync(sqlite, taken, outcomes)) { }
                 Interlocked.Increment(ref commits);
             }
             catch (Exception e)
             {
                 // The transaction failed: nothing of this batch is stored, and every change in it says so.
-                foreach (var (job, _, _) in batch) job.Done.TrySetException(e);
-                current?.Done.TrySetException(e);
+                for (var i = 0; i < taken.Count; i++)
+                    if (outcomes[i].Undone) Answer(taken[i], outcomes[i]);
+                    else taken[i].Done.TrySetException(e);
                 continue;
             }
-            foreach (var (job, result, error) in batch)
-                if (error != null) job.Done.TrySetException(error);
-                else job.Done.TrySetResult(result);
+            var batch = new (Job, object?, Exception?)[taken.Count];
+            for (var i = 0; i < taken.Count; i++) batch[i] = (taken[i], outcomes[i].Result, outcomes[i].Error);
+            committed.Add(new Committed(batch));
         }
+    }
+
+    /// <summary>One try at the batch: true once committed, false when a change had to be undone and the rest run again.</summary>
+    private async Task<bool> RunBatchAsync(SqliteConnection c, List<Job> taken, List<(object? Result, Exception? Error, bool Undone)> outcomes)
+    {
+        var t = await BeginAsync(c, write: true);
+        try
+        {
+            for (var i = 0; ; i++)
+            {
+                if (i == taken.Count)
+                {
+                    if (taken.Count >= MaxBatch || !jobs.TryTake(out var next)) break;
+                    taken.Add(next);
+                    outcomes.Add(default);
+                }
+                if (outcomes[i].Undone) continue;
+                var before = SQLitePCL.raw.sqlite3_total_changes(c.Handle);
+                try
+                {
+                    outcomes[i] = (await taken[i].Work(c, t), null, false);
+                }
+                catch (Exception e)
+                {
+                    var aborted = IsAbort(e, out var result);
+                    if (aborted && SQLitePCL.raw.sqlite3_total_changes(c.Handle) == before)
+                    {
+                        outcomes[i] = (result, null, false);
+                        continue;
+                    }
+                    outcomes[i] = aborted ? (result, null, true) : (null, e, true);
+                    await t.RollbackAsync();
+                    return false;
+                }
+            }
+            await t.CommitAsync();
+            return true;
+        }
+        finally { await t.DisposeAsync(); }
+    }
+
+    private static void Answer(Job job, (object? Result, Exception? Error, bool Undone) outcome)
+    {
+        if (outcome.Error != null) job.Done.TrySetException(outcome.Error);
+        else job.Done.TrySetResult(outcome.Result);
+    }
+
+    /// <summary>
+    /// Syncs the log, then answers every batch committed before the sync began. The log file stays the same file
+    /// while the writer's connection is open (SQLite removes it only when the last connection closes).
+    /// </summary>
+    private void SyncLoop()
+    {
+        SafeFileHandle? log = null;
+        var ready = new List<Committed>();
+        try
+        {
+            while (committed.TryTake(out var first, Timeout.Infinite))
+            {
+                ready.Clear();
+                ready.Add(first);
+                while (committed.TryTake(out var more)) ready.Add(more);
+                Exception? failed = null;
+                try
+                {
+                    log ??= File.OpenHandle(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    flushLog(log);
+                    Interlocked.Increment(ref syncs);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Not known to be on disk: not answered "Done". The game keeps its save and sends it again.
+                    failed = e;
+                }
+                foreach (var batch in ready)
+                    foreach (var (job, result, error) in batch.Changes)
+                        if (failed != null && error == null) job.Done.TrySetException(failed);
+                        else Answer(job, (result, error, false));
+            }
+        }
+        finally { log?.Dispose(); }
     }
 
     public override void Dispose()
@@ -217,6 +318,8 @@ public sealed class SqliteGameStore : SqlGameStore
         jobs.CompleteAdding();
         stopping.Cancel();
         writer.Join(TimeSpan.FromSeconds(10));
+        committed.CompleteAdding();
+        syncer.Join(TimeSpan.FromSeconds(10));
         try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
         stopping.Dispose();
     }
