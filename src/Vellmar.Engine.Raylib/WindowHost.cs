@@ -251,6 +251,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public int CheckedFrames { get; private set; }
     public int DifferingFrames { get; private set; }
     private RenderTexture2D? checkTexture;
+    /// <summary>Starts counting checked and differing frames afresh.</summary>
     public void ResetCheck() => CheckedFrames = DifferingFrames = 0;
 
     private unsafe void CheckAgainstWhole(ReadOnlySpan<DrawItem> items, in RectF screen)
