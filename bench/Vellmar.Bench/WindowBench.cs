@@ -51,12 +51,16 @@ internal static class WindowBench
         }
 
         var world = LateGame(engine, window);
+        // Each frame also drawn whole and compared with the window (slow: the times then mean nothing).
+        window.CheckFrames = Environment.GetEnvironmentVariable("VB_CHECK") != null;
         Console.WriteLine($"window {width}x{height}, {frames} frames, multisampling {(msaa ? "4x" : "off")}");
         Report("empty frame", empty);
         var emptyMedian = Percentile(empty, 0.5);
         foreach (var (name, open) in Screens(world))
         {
             open();
+            window.ResetCheck();
+            var gc0 = GC.CollectionCount(0);
             var game = new double[frames];
             for (var i = 0; i < frames + 30; i++)
             {
@@ -64,7 +68,8 @@ internal static class WindowBench
                 window.RunFrame();
                 if (i >= 30) game[i - 30] = sw.Elapsed.TotalMilliseconds;
             }
-            Report(name, game, emptyMedian);
+            Report(name, game, emptyMedian, GC.CollectionCount(0) - gc0);
+            if (window.CheckFrames) Console.WriteLine($"  {window.DifferingFrames} of {window.CheckedFrames} frames differ from drawing every entry");
             if (Environment.GetEnvironmentVariable("VB_STATS") != null) Stats(engine, window, width, height, name);
         }
         Directory.Delete(dataDir, true);
@@ -92,7 +97,7 @@ internal static class WindowBench
             var a = Math.Max(0, v.Width) * Math.Max(0, v.Height);
             byKey[key] = byKey.TryGetValue(key, out var o) ? (o.n + 1, o.area + a) : (1, a);
         }
-        Console.WriteLine($"{items.Length} items, {window.CachedLayers} from the cached layers; {window.CacheStats}");
+        Console.WriteLine($"{items.Length} items; {window.CacheStats}");
         foreach (var (k, v) in byKey.OrderByDescending(x => x.Value.area).Take(25)) Console.WriteLine($"  {k,-50} {v.n,4} {v.area / (width * height),6:0.00} screens");
         window.Screenshot($"/tmp/bench-{name.Replace(' ', '-')}.png");
     }
@@ -122,9 +127,10 @@ internal static class WindowBench
         return world;
     }
 
-    private static void Report(string what, double[] ms, double emptyMedian = 0) =>
+    private static void Report(string what, double[] ms, double emptyMedian = 0, int collections = -1) =>
         Console.WriteLine($"{what,-24} median {Percentile(ms, 0.5),7:0.000} ms   p99 {Percentile(ms, 0.99),7:0.000} ms   ({1000 / Percentile(ms, 0.5):0} frames/s)"
-            + (emptyMedian > 0 ? $"   {Percentile(ms, 0.5) / emptyMedian:0.00}x the empty frame" : ""));
+            + (emptyMedian > 0 ? $"   {Percentile(ms, 0.5) / emptyMedian:0.00}x the empty frame" : "")
+            + (collections >= 0 ? $", {collections} collections" : ""));
 
     private static double Percentile(double[] ms, double q)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vellmar.Engine;
 
 namespace Vellmar.Engine.Raylib;
@@ -34,172 +35,186 @@ internal readonly record struct DrawKey(
 }
 
 /// <summary>
-/// Decides which draw-list entries can come from a picture of earlier frames. Screens keep most of their
-/// layers (backgrounds, panels, icons, labels) still while a few counters and bars move. The still entries
-/// are drawn once into a picture that is copied each frame; the moving ones, and every entry above one of
-/// them that it overlaps, are drawn over it in their order, so the result is the same as drawing all.
+/// Keeps a picture of the last frame and says where this frame differs from it. Screens keep most of their
+/// layers (backgrounds, panels, icons, labels) still while a few counters and bars move. Where an entry
+/// changed, appeared, went away or changed places with another, the picture is drawn anew: the whole stack of
+/// entries that reach that region, clipped to it, over a cleared background. Inside a region the result is
+/// what drawing every entry gives; outside it the picture already holds that.
 /// </summary>
 internal sealed class LayerCache
 {
-    /// <summary>An entry that changed within this many frames counts as moving.</summary>
-    public const int MovingFrames = 30;
-    /// <summary>After the picture went stale, frames drawn in full before it is redrawn.</summary>
-    public const int RebuildPause = 10;
+    /// <summary>Regions painted in one frame at most; more are merged, the pair that grows least first.</summary>
+    public const int MaxRegions = 8;
+    /// <summary>Pixels added around a changed entry's extent, for edges that fall between pixels.</summary>
+    public const int Margin = 1;
 
-    private readonly Dictionary<Graphic, (DrawKey key, long changed)> seen = new(ReferenceEqualityComparer.Instance);
-    private DrawKey[] cachedKeys = new DrawKey[256];
-    private bool[] inPicture = new bool[256];
-    private bool[] moving = new bool[256];
-    private RectF[] visible = new RectF[256];
-    private readonly List<int> drawn = new();
-    private int cachedCount = -1;
+    private struct Record
+    {
+        public DrawKey Key;
+        public RectF Extent;
+        public int Index;
+        public long Frame;
+    }
+
+    /// <summary>Each graphic as the picture holds it.</summary>
+    private readonly Dictionary<Graphic, Record> pictured = new(ReferenceEqualityComparer.Instance);
+    private Graphic[] last = new Graphic[256];
+    private Graphic[] current = new Graphic[256];
+    private int lastCount;
+    private readonly List<RectF> regions = new(64);
     private long frame;
-    private long builtAt;
-    private long staleSince = long.MinValue / 2;
+    private bool valid;
     private (int w, int h, string? language, int fit) context;
 
-    /// <summary>Entries to draw over the picture, in order (all of them when there is no picture).</summary>
-    public IReadOnlyList<int> Drawn => drawn;
+    /// <summary>Where this frame differs from the picture (whole pixels), when <see cref="Plan"/> did not answer "whole".</summary>
+    public IReadOnlyList<RectF> Regions => regions;
 
-    /// <summary>Entries of the picture, meaningful when <see cref="Plan"/> answered that one is used.</summary>
-    public bool InPicture(int i) => inPicture[i];
+    /// <summary>Frames that drew the picture whole, in parts, and not at all (for measuring).</summary>
+    public int Whole { get; private set; }
+    public int Partial { get; private set; }
+    public int Still { get; private set; }
+    /// <summary>The share of the screen the last frame painted.</summary>
+    public float PaintedShare { get; private set; }
 
-    public int PictureCount { get; private set; }
-    /// <summary>How often the picture was drawn anew, copied, and found out of date (for measuring).</summary>
-    public int Rebuilds { get; private set; }
-    public int Uses { get; private set; }
-    public int Stale { get; private set; }
+    /// <summary>Forgets the picture, so the next plan draws it whole (its texture was lost or made anew).</summary>
+    public void Invalidate() => valid = false;
 
     /// <summary>
-    /// Looks at this frame's entries. Answers whether the picture is used, and whether it must be drawn
-    /// anew first (from the entries <see cref="InPicture"/> marks); <see cref="Drawn"/> lists the rest.
+    /// Looks at this frame's entries and where each can paint (<paramref name="extents"/>, one per entry).
+    /// Answers true when the whole picture must be drawn; otherwise <see cref="Regions"/> lists where it must be
+    /// drawn anew (none when the frame looks like the last).
     /// </summary>
-    /// <remarks>A new <paramref name="fitGeneration"/> (a group of labels took another size) redraws the picture:
-    /// the group's members draw differently though their own entries stayed.</remarks>
-    public (bool usePicture, bool rebuild) Plan(ReadOnlySpan<DrawItem> items, int width, int height, string? language, int fitGeneration = 0)
+    /// <remarks>Another size, language or <paramref name="fitGeneration"/> (a group of labels took another size)
+    /// draws it whole: entries then draw differently though their own values stayed.</remarks>
+    public bool Plan(ReadOnlySpan<DrawItem> items, ReadOnlySpan<RectF> extents, int width, int height, string? language, int fitGeneration = 0)
     {
+        if (extents.Length != items.Length) throw new ArgumentException("one extent per entry", nameof(extents));
         frame++;
+        regions.Clear();
         var n = items.Length;
-        if (moving.Length < n)
-        {
-            Array.Resize(ref moving, n * 2);
-            Array.Resize(ref visible, n * 2);
-        }
+        if (current.Length < n) current = new Graphic[n * 2];
+        var ctx = (width, height, language, fitGeneration);
+        var whole = !valid || ctx != context;
+        context = ctx;
+        var screen = new RectF(0, 0, width, height);
+        var highest = -1;
         for (var i = 0; i < n; i++)
         {
             ref readonly var it = ref items[i];
             var key = DrawKey.Of(it);
-            // A turned entry covers its turned box, which overlaps more than its rectangle.
-            visible[i] = it.Bounds.Intersect(it.Clip);
-            if (!seen.TryGetValue(it.Graphic, out var s) || s.key != key) seen[it.Graphic] = s = (key, frame);
-            moving[i] = frame - s.changed < MovingFrames;
-        }
-        if (seen.Count > 4 * n + 256) Forget(items);
-
-        var ctx = (width, height, language, fitGeneration);
-        if (ctx != context)
-        {
-            context = ctx;
-            cachedCount = -1;
-        }
-        if (cachedCount == n && PictureStillHolds(items, out var stillDrawn))
-        {
-            // Many entries drawn every frame have come to rest: a new picture would hold them too.
-            if (stillDrawn > n / 8 && frame - builtAt >= MovingFrames)
-            {
-                Choose(items);
-                Rebuilds++;
-                return (true, true);
-            }
-            ListDrawn(n, usePicture: true);
-            Uses++;
-            return (true, false);
-        }
-        if (cachedCount >= 0)
-        {
-            cachedCount = -1;
-            staleSince = frame;
-            Stale++;
-        }
-        if (frame - staleSince < RebuildPause)
-        {
-            ListDrawn(n, usePicture: false);
-            return (false, false);
-        }
-        Choose(items);
-        Rebuilds++;
-        ListDrawn(n, usePicture: true);
-        return (true, true);
-    }
-
-    /// <summary>Marks the picture's entries: still ones that no moving entry below them overlaps.</summary>
-    private void Choose(ReadOnlySpan<DrawItem> items)
-    {
-        var n = items.Length;
-        if (cachedKeys.Length < n)
-        {
-            Array.Resize(ref cachedKeys, n * 2);
-            Array.Resize(ref inPicture, n * 2);
-        }
-        drawn.Clear();
-        PictureCount = 0;
-        for (var i = 0; i < n; i++)
-        {
-            cachedKeys[i] = DrawKey.Of(items[i]);
-            var over = moving[i] || OverlapsDrawn(visible[i]);
-            inPicture[i] = !over;
-            if (over) drawn.Add(i);
-            else PictureCount++;
-        }
-        cachedCount = n;
-        builtAt = frame;
-    }
-
-    /// <summary>The picture is right while its entries are unchanged and nothing drawn over it moved under one.</summary>
-    private bool PictureStillHolds(ReadOnlySpan<DrawItem> items, out int stillDrawn)
-    {
-        drawn.Clear();
-        stillDrawn = 0;
-        for (var i = 0; i < items.Length; i++)
-        {
-            if (inPicture[i])
-            {
-                if (DrawKey.Of(items[i]) != cachedKeys[i] || OverlapsDrawn(visible[i])) return false;
-            }
+            var ext = extents[i];
+            current[i] = it.Graphic;
+            ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pictured, it.Graphic, out var known);
+            // One graphic drawn twice: its records can't tell what changed.
+            if (known && p.Frame == frame) whole = true;
+            else if (!known) Add(ext, screen);
             else
             {
-                drawn.Add(i);
-                if (!moving[i]) stillDrawn++;
+                if (p.Key != key || p.Extent != ext)
+                {
+                    Add(p.Extent, screen);
+                    Add(ext, screen);
+                }
+                // Entries that changed places with one below them now cover it, or it covers them, where they meet.
+                if (p.Index < highest) Add(ext, screen);
+                else highest = p.Index;
+            }
+            p.Key = key;
+            p.Extent = ext;
+            p.Index = i;
+            p.Frame = frame;
+        }
+        // What the picture holds and this frame no longer draws.
+        for (var i = 0; i < lastCount; i++)
+        {
+            if (pictured.TryGetValue(last[i], out var p) && p.Frame != frame)
+            {
+                Add(p.Extent, screen);
+                pictured.Remove(last[i]);
             }
         }
-        return true;
-    }
-
-    private bool OverlapsDrawn(in RectF r)
-    {
-        if (r.Width <= 0 || r.Height <= 0) return false;
-        foreach (var d in drawn)
+        (last, current) = (current, last);
+        Array.Clear(current, 0, Math.Min(current.Length, lastCount));
+        lastCount = n;
+        valid = true;
+        if (whole)
         {
-            var v = visible[d];
-            if (v.Width > 0 && v.Height > 0 && r.X < v.X + v.Width && v.X < r.X + r.Width && r.Y < v.Y + v.Height && v.Y < r.Y + r.Height)
-                return true;
+            regions.Clear();
+            Whole++;
+            PaintedShare = 1;
+            return true;
         }
+        Merge();
+        var area = 0f;
+        foreach (var r in regions) area += r.Width * r.Height;
+        PaintedShare = width * height > 0 ? area / (width * height) : 0;
+        if (regions.Count == 0) Still++;
+        else Partial++;
         return false;
     }
 
-    private void ListDrawn(int n, bool usePicture)
+    /// <summary>Adds a changed area, grown to whole pixels and the margin, kept on the screen.</summary>
+    private void Add(in RectF r, in RectF screen)
     {
-        if (usePicture) return;
-        drawn.Clear();
-        for (var i = 0; i < n; i++) drawn.Add(i);
+        if (!(r.Width > 0 && r.Height > 0)) return;
+        var x0 = MathF.Max(screen.X, MathF.Floor(r.X) - Margin);
+        var y0 = MathF.Max(screen.Y, MathF.Floor(r.Y) - Margin);
+        var x1 = MathF.Min(screen.X + screen.Width, MathF.Ceiling(r.X + r.Width) + Margin);
+        var y1 = MathF.Min(screen.Y + screen.Height, MathF.Ceiling(r.Y + r.Height) + Margin);
+        if (x1 > x0 && y1 > y0) regions.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
     }
 
-    /// <summary>Drops what is known of graphics no longer drawn, so closed screens are not kept alive.</summary>
-    private void Forget(ReadOnlySpan<DrawItem> items)
+    /// <summary>Joins regions that overlap, then the pairs that grow least until few are left.</summary>
+    private void Merge()
     {
-        var live = new HashSet<Graphic>(ReferenceEqualityComparer.Instance);
-        foreach (var it in items) live.Add(it.Graphic);
-        foreach (var g in seen.Keys.ToList())
-            if (!live.Contains(g)) seen.Remove(g);
+        // Overlapping or touching regions become one: painting the shared part twice gains nothing.
+        for (var i = 0; i < regions.Count; i++)
+        {
+            for (var j = i + 1; j < regions.Count; j++)
+            {
+                if (!Touch(regions[i], regions[j])) continue;
+                regions[i] = Union(regions[i], regions[j]);
+                regions.RemoveAt(j);
+                j = i;   // the grown region may now reach ones already passed
+            }
+        }
+        while (regions.Count > MaxRegions)
+        {
+            int bi = 0, bj = 1;
+            var best = float.MaxValue;
+            for (var i = 0; i < regions.Count; i++)
+                for (var j = i + 1; j < regions.Count; j++)
+                {
+                    var u = Union(regions[i], regions[j]);
+                    var growth = u.Width * u.Height - regions[i].Width * regions[i].Height - regions[j].Width * regions[j].Height;
+                    if (growth < best) { best = growth; bi = i; bj = j; }
+                }
+            regions[bi] = Union(regions[bi], regions[bj]);
+            regions.RemoveAt(bj);
+            for (var j = 0; j < regions.Count; j++)
+            {
+                if (j == bi || !Touch(regions[bi], regions[j])) continue;
+                regions[bi] = Union(regions[bi], regions[j]);
+                regions.RemoveAt(j);
+                if (j < bi) bi--;
+                j = -1;
+            }
+        }
     }
+
+    private static bool Touch(in RectF a, in RectF b) =>
+        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
+
+    private static RectF Union(in RectF a, in RectF b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    /// <summary>Whether an entry reaching <paramref name="extent"/> paints inside a region.</summary>
+    public static bool Reaches(in RectF region, in RectF extent) =>
+        extent.Width > 0 && extent.Height > 0 &&
+        extent.X < region.X + region.Width && region.X < extent.X + extent.Width &&
+        extent.Y < region.Y + region.Height && region.Y < extent.Y + extent.Height;
 }

@@ -24,7 +24,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly LayerCache layers = new();
     private readonly Occlusion occlusion = new();
     private readonly FitGroups fitGroups = new();
-    private RenderTexture2D? layerTexture;
+    /// <summary>The last frame's picture, drawn anew only where it changed, copied to the window each frame.</summary>
+    private RenderTexture2D? pictureTexture;
+    private RectF[] extents = new RectF[256];
+    /// <summary>The part of the picture being drawn anew, which clips every entry; null for the whole.</summary>
+    private RectF? region;
+    private readonly bool multisample;
     /// <summary>Pictures too large for the atlas, each with a texture of its own.</summary>
     private readonly List<Texture2D> ownTextures = new();
     private readonly Vector2[] polygon = new Vector2[16];
@@ -43,6 +48,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public WindowHost(GameEngine engine, int width, int height, string title, int targetFps = 60, bool multisample = false)
     {
         Engine = engine;
+        this.multisample = multisample;
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
@@ -80,9 +86,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
 
     public GameEngine Engine { get; }
 
-    /// <summary>How many bottom draw-list entries the last frame copied from its cached picture.</summary>
-    public int CachedLayers => layers.PictureCount;
-    public string CacheStats => $"rebuilds {layers.Rebuilds} uses {layers.Uses} stale {layers.Stale}, {layers.Drawn.Count} entries drawn over the picture";
+    /// <summary>How often the picture was drawn whole, in parts, and not at all, and how much of it the last frame drew.</summary>
+    public string CacheStats => $"picture drawn whole {layers.Whole}, in parts {layers.Partial}, not at all {layers.Still}; last frame {layers.Regions.Count} regions, {layers.PaintedShare:P1} of the screen";
     public double Clock { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
@@ -201,45 +206,199 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var screen = Engine.DrawList.Viewport;
         SizeFitGroups(Engine.DrawList.Items);
         var items = occlusion.Cull(Engine.DrawList.Items);
-        var (usePicture, rebuild) = layers.Plan(items, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation);
-        if (rebuild)
+        if (extents.Length < items.Length) extents = new RectF[items.Length * 2];
+        for (var i = 0; i < items.Length; i++) extents[i] = ExtentOf(items[i]);
+        var ext = extents.AsSpan(0, items.Length);
+        if (pictureTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
         {
-            if (layerTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
-            {
-                if (layerTexture is { } old) R.UnloadRenderTexture(old);
-                layerTexture = rt = R.LoadRenderTexture(w, h);
-                R.SetTextureFilter(rt.Texture, TextureFilter.Point);
-            }
+            if (pictureTexture is { } old) R.UnloadRenderTexture(old);
+            pictureTexture = rt = R.LoadRenderTexture(w, h);
+            R.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            layers.Invalidate();
+        }
+        var whole = layers.Plan(items, ext, w, h, Engine.Localization.CurrentLanguage, fitGroups.Generation);
+        if (whole || layers.Regions.Count > 0)
+        {
             R.BeginTextureMode(rt);
-            R.ClearBackground(ClearColor);
+            // Fill polygons come in either winding; never cull them.
             Rlgl.DisableBackfaceCulling();
-            clipping = false;
-            for (var i = 0; i < items.Length; i++)
-                if (layers.InPicture(i)) DrawItem(items[i], screen);
-            if (clipping) { R.EndScissorMode(); clipping = false; }
+            if (whole)
+            {
+                clipping = false;
+                R.ClearBackground(ClearColor);
+                for (var i = 0; i < items.Length; i++) DrawItem(items[i], screen);
+                if (clipping) { R.EndScissorMode(); clipping = false; }
+            }
+            else DrawRegions(items, ext, screen);
             R.EndTextureMode();
         }
+        // Always through the picture: entries drawn straight on the window come out a shade different in places.
         R.BeginDrawing();
-        // Fill polygons come in either winding; never cull them.
-        Rlgl.DisableBackfaceCulling();
-        if (usePicture && layerTexture is { } layer)
-        {
-            // The still layers: one opaque copy, no blending.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            var t = layer.Texture;
-            R.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0, RColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else R.ClearBackground(ClearColor);
-        clipping = false;
-        foreach (var i in layers.Drawn) DrawItem(items[i], screen);
-        if (clipping) { R.EndScissorMode(); clipping = false; }
+        CopyPicture(rt);
+        if (CheckFrames) CheckAgainstWhole(items, screen);
         DrawBars(screen);
         DrawCursor();
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
         R.EndDrawing();
+    }
+
+    /// <summary>
+    /// For checking the repaint scheme: each frame is also drawn whole from every entry, off screen, and compared
+    /// with what the window shows; frames that differ anywhere are counted. Slow: for measuring runs only.
+    /// </summary>
+    public bool CheckFrames { get; set; }
+    /// <summary>Frames checked, and those whose window differed from drawing every entry.</summary>
+    public int CheckedFrames { get; private set; }
+    public int DifferingFrames { get; private set; }
+    private RenderTexture2D? checkTexture;
+    /// <summary>Starts counting checked and differing frames afresh.</summary>
+    public void ResetCheck() => CheckedFrames = DifferingFrames = 0;
+
+    private unsafe void CheckAgainstWhole(ReadOnlySpan<DrawItem> items, in RectF screen)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shown = R.LoadImageFromScreen();
+        var w = shown.Width;
+        var h = shown.Height;
+        if (checkTexture is not { } ct || ct.Texture.Width != w || ct.Texture.Height != h)
+        {
+            if (checkTexture is { } old) R.UnloadRenderTexture(old);
+            checkTexture = ct = R.LoadRenderTexture(w, h);
+        }
+        R.BeginTextureMode(ct);
+        Rlgl.DisableBackfaceCulling();
+        clipping = false;
+        R.ClearBackground(ClearColor);
+        for (var i = 0; i < items.Length; i++) DrawItem(items[i], screen);
+        if (clipping) { R.EndScissorMode(); clipping = false; }
+        R.EndTextureMode();
+        var whole = R.LoadImageFromTexture(ct.Texture);
+        try
+        {
+            var a = (byte*)shown.Data;
+            var b = (byte*)whole.Data;
+            var differs = false;
+            // The texture's rows run bottom up; the screen's top down.
+            for (var y = 0; y < h && !differs; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var p = (y * w + x) * 4;
+                var q = ((h - 1 - y) * w + x) * 4;
+                if (a[p] != b[q] || a[p + 1] != b[q + 1] || a[p + 2] != b[q + 2]) { differs = true; break; }
+            }
+
+            CheckedFrames++;
+            if (differs) DifferingFrames++;
+        }
+        finally
+        {
+            R.UnloadImage(shown);
+            R.UnloadImage(whole);
+        }
+    }
+
+    /// <summary>Each region anew: cleared, then every entry that reaches it, clipped to it, in order.</summary>
+    private void DrawRegions(ReadOnlySpan<DrawItem> items, ReadOnlySpan<RectF> ext, in RectF screen)
+    {
+        clipping = false;
+        foreach (var r in layers.Regions)
+        {
+            region = r;
+            SetClip(r, screen);
+            ClearRegion(r);
+            for (var i = 0; i < items.Length; i++)
+                if (LayerCache.Reaches(r, ext[i])) DrawItem(items[i], screen);
+        }
+        region = null;
+        if (clipping) { R.EndScissorMode(); clipping = false; }
+    }
+
+    /// <summary>
+    /// Paints a region the background colour, as clearing the picture does: an opaque rectangle gives exactly
+    /// that colour, and unlike a clear it joins the batch of the entries drawn after it.
+    /// </summary>
+    private static void ClearRegion(in RectF r)
+    {
+        R.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ClearColor);
+    }
+
+    /// <summary>The library's framebuffer copy, declared here as the library defines it (its binding lacks the arguments).</summary>
+    [System.Runtime.InteropServices.DllImport(R.NativeLibName, CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+    private static bool blitMissing;
+
+    /// <summary>
+    /// The picture onto the window, exactly. A framebuffer copy costs software drawing far less than drawing the
+    /// picture as a full-screen quad; a multisampled window can't take one, and a library without it gets the quad.
+    /// </summary>
+    private void CopyPicture(RenderTexture2D picture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!multisample && !blitMissing)
+        {
+            try
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                var (tw, th) = (picture.Texture.Width, picture.Texture.Height);
+                rlBlitFramebuffer(0, 0, tw, th, 0, 0, tw, th, ColorBufferBit);
+                return;
+            }
+            catch (EntryPointNotFoundException) { blitMissing = true; }
+            finally { Rlgl.BindFramebuffer(Framebuffer, 0); }
+        }
+        // One opaque quad, no blending.
+        Rlgl.DisableColorBlend();
+        var t = picture.Texture;
+        R.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The upright box an entry can paint in: its rectangle (turned box when turned), for a text also the lines
+    /// that run past it and the glyphs' overhang and outline, within its clip.
+    /// </summary>
+    private RectF ExtentOf(in DrawItem item)
+    {
+        if (!item.Graphic.IsAttached) return default;
+        // A see-through entry leaves every pixel as it was.
+        if (item.Graphic.Color.A == 0) return default;
+        var r = item.Rect;
+        if (item.Kind == DrawKind.Text && item.Graphic is Text t)
+        {
+            if (t.ContentSpan.Length == 0) return default;
+            var font = FontFor(t);
+            var layout = LayoutOf(t, font, r.Width, r.Height, t.FontSize * item.Scale);
+            var size = layout.Size;
+            var col = (int)t.Alignment % 3;
+            var row = (int)t.Alignment / 3;
+            var blockH = layout.LineCount == 0 ? 0 : size + (layout.LineCount - 1) * size * LineSpacing;
+            var y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) / 2 : r.Y + r.Height - blockH;
+            float x0 = float.MaxValue, x1 = float.MinValue;
+            for (var li = 0; li < layout.LineCount; li++)
+            {
+                var lw = layout.LineWidth[li];
+                var x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - lw) / 2 : r.X + r.Width - lw;
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x + lw);
+            }
+            if (layout.LineCount == 0) return default;
+            // Glyph pictures reach past the pen and the line by the font's widest overhang; the outline further.
+            var o = (t.OutlineColor != null ? t.OutlineWidth * item.Scale : 0) + 1;
+            var lastY = y + (layout.LineCount - 1) * size * LineSpacing;
+            r = new RectF(x0 + font.InkLeft * size - o, y + font.InkTop * size - o,
+                x1 - x0 + (font.InkRight - font.InkLeft) * size + 2 * o, lastY - y + (font.InkBottom - font.InkTop) * size + 2 * o);
+        }
+        if (item.Rotation != 0 || item.Shift != Vector2.Zero)
+        {
+            var turned = item with { Rect = r };
+            r = turned.Bounds;
+        }
+        return r.Intersect(item.Clip);
     }
 
     private void DrawItem(in DrawItem item, in RectF screen)
@@ -282,6 +441,17 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private void SetClip(in RectF clip, in RectF screen)
     {
         var full = clip.X <= screen.X && clip.Y <= screen.Y && clip.Width >= screen.Width && clip.Height >= screen.Height;
+        if (region is { } part)
+        {
+            // The scissor the whole picture would use, narrowed to the region (both whole pixels).
+            var c = full ? part : Scissor(clip).Intersect(part);
+            if (clipping && c == currentClip) return;
+            if (clipping) R.EndScissorMode();
+            R.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+            currentClip = c;
+            clipping = true;
+            return;
+        }
         if (full)
         {
             if (clipping) { R.EndScissorMode(); clipping = false; }
@@ -289,10 +459,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
         if (clipping && clip == currentClip) return;
         if (clipping) R.EndScissorMode();
-        R.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        var s = Scissor(clip);
+        R.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
         currentClip = clip;
         clipping = true;
     }
+
+    private static RectF Scissor(in RectF clip) =>
+        new(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Width), MathF.Ceiling(clip.Height));
 
     private void WriteScreenshot(string path)
     {
@@ -507,6 +681,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         public bool IsDefault;
         public readonly Dictionary<int, float> Advance = new();
         public float FallbackAdvance;
+        /// <summary>How far any glyph's picture reaches left of the pen, past its advance, above and below the line's top, in font sizes.</summary>
+        public float InkLeft, InkRight, InkTop, InkBottom;
 
         public float AdvanceOf(int cp) => Advance.TryGetValue(cp, out var a) ? a : FallbackAdvance;
     }
@@ -567,6 +743,13 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var g = font.Glyphs[i];
             var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             info.Advance[g.Value] = adv / font.BaseSize;
+            // Drawn as the glyph's rectangle grown by the padding, placed at its offset from the pen.
+            var rec = font.Recs[i];
+            var pad = font.GlyphPadding;
+            info.InkLeft = MathF.Min(info.InkLeft, (g.OffsetX - pad) / (float)font.BaseSize);
+            info.InkRight = MathF.Max(info.InkRight, (g.OffsetX + rec.Width + pad - adv) / font.BaseSize);
+            info.InkTop = MathF.Min(info.InkTop, (g.OffsetY - pad) / (float)font.BaseSize);
+            info.InkBottom = MathF.Max(info.InkBottom, (g.OffsetY + rec.Height + pad) / font.BaseSize);
         }
         info.FallbackAdvance = info.Advance.TryGetValue('?', out var q) ? q : 0.5f;
         return info;
@@ -792,7 +975,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
             else R.UnloadFont(f.Font);
         }
         fonts.Clear();
-        if (layerTexture is { } rt) R.UnloadRenderTexture(rt);
+        if (pictureTexture is { } rt) R.UnloadRenderTexture(rt);
+        if (checkTexture is { } ct) R.UnloadRenderTexture(ct);
         foreach (var t in ownTextures) R.UnloadTexture(t);
         ownTextures.Clear();
         atlas.Dispose();
