@@ -27,6 +27,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>The last frame's picture, drawn anew only where it changed, copied to the window each frame.</summary>
     private RenderTexture2D? pictureTexture;
     private RectF[] extents = new RectF[256];
+    private DrawItem[] snapped = new DrawItem[256];
     /// <summary>The part of the picture being drawn anew, which clips every entry; null for the whole.</summary>
     private RectF? region;
     private readonly bool multisample;
@@ -205,7 +206,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         // A clip that covers the letterboxed canvas is no clip: the bars are painted over afterwards.
         var screen = Engine.DrawList.Viewport;
         SizeFitGroups(Engine.DrawList.Items);
-        var items = occlusion.Cull(Engine.DrawList.Items);
+        var items = occlusion.Cull(PixelGrid.Snap(Engine.DrawList.Items, ref snapped));
         if (extents.Length < items.Length) extents = new RectF[items.Length * 2];
         for (var i = 0; i < items.Length; i++) extents[i] = ExtentOf(items[i]);
         var ext = extents.AsSpan(0, items.Length);
