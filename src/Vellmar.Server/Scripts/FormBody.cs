@@ -30,34 +30,35 @@ public sealed class FormBody
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, body.Length));
         try
         {
-            var rest = body;
-            var deferred = false;
-            while (rest.Length > 0)
+            // Where the scrambled field's values lie, read once every other field is known, so that the key is
+            // there whatever the fields' order.
+            List<Range>? deferred = null;
+            for (var at = 0; at < body.Length;)
             {
-                var amp = rest.IndexOf((byte)'&');
-                var pair = amp < 0 ? rest : rest[..amp];
-                rest = amp < 0 ? default : rest[(amp + 1)..];
+                var amp = body[at..].IndexOf((byte)'&');
+                var end = amp < 0 ? body.Length : at + amp;
+                var pair = body[at..end];
+                var start = at;
+                at = end + 1;
                 if (pair.Length == 0) continue;
                 if (++count > maxFields) return null;
                 var eq = pair.IndexOf((byte)'=');
                 var name = Decode(eq < 0 ? pair : pair[..eq], buffer);
                 if (name == null || name.Length == 0) return null;
-                // Read once every other field is known, so that the key is there whatever the fields' order.
-                if (name == scrambled) { deferred = true; continue; }
+                if (name == scrambled)
+                {
+                    (deferred ??= []).Add(eq < 0 ? end..end : (start + eq + 1)..end);
+                    continue;
+                }
                 var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer);
                 if (value == null) return null;
                 form.Add(name, value);
             }
-            if (!deferred) return form;
+            if (deferred == null) return form;
             var key = keyField != null && form.TryGet(keyField, out var keys) && keys.Count == 1 ? keys[0] : "";
-            for (rest = body; rest.Length > 0;)
+            foreach (var range in deferred)
             {
-                var amp = rest.IndexOf((byte)'&');
-                var pair = amp < 0 ? rest : rest[..amp];
-                rest = amp < 0 ? default : rest[(amp + 1)..];
-                var eq = pair.IndexOf((byte)'=');
-                if (pair.Length == 0 || Decode(eq < 0 ? pair : pair[..eq], buffer) != scrambled) continue;
-                var value = eq < 0 ? "" : Decode(pair[(eq + 1)..], buffer, key);
+                var value = Decode(body[range], buffer, key);
                 if (value == null) return null;
                 form.Add(scrambled!, value);
             }
