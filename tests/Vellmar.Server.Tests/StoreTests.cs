@@ -163,4 +163,29 @@ public class StoreTests
         foreach (var k in strangers) Assert.Null(await store.GetAccountAsync(k));
         Assert.Equal(30, (await store.ListSavesAsync(A)).Count);
     }
+
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Two_instances_saving_the_same_accounts_at_once_lose_and_mix_nothing(string kind)
+    {
+        var options = TestStores.Options(kind);
+        using var one = options.OpenStore();
+        using var two = options.OpenStore();
+        await one.MigrateAsync();
+        await two.MigrateAsync();
+        var keys = Enumerable.Range(0, 20).Select(i => new AccountKey("Steam", "m" + i)).ToArray();
+        foreach (var k in keys) await one.StartSessionAsync(k, "s");
+        // Saves of one account from both instances at once, a few with a stale session among them.
+        var results = await Task.WhenAll(Enumerable.Range(0, 400).Select(i =>
+            (i % 2 == 0 ? one : two).SaveAsync(keys[i % 20], i % 7 == 0 ? "stale" : "s", "", "{\"n\":" + i + "}", i, 1000)));
+        for (var i = 0; i < 400; i++) Assert.Equal(i % 7 == 0 ? SaveOutcome.Disconnect : SaveOutcome.Done, results[i].Outcome);
+        for (var a = 0; a < 20; a++)
+        {
+            var done = Enumerable.Range(0, 400).Where(i => i % 20 == a && i % 7 != 0).Select(i => "{\"n\":" + i + "}").Order().ToArray();
+            var listed = await two.ListSavesAsync(keys[a]);
+            Assert.Equal(Enumerable.Range(1, done.Length).Select(v => (long)v), listed.Select(s => s.Version));
+            var stored = new List<string>();
+            foreach (var s in listed) stored.Add((await one.GetSaveAsync(keys[a], s.Version))!.Json);
+            Assert.Equal(done, stored.Order());
+        }
+    }
 }

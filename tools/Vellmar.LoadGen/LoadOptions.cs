@@ -8,14 +8,15 @@ public sealed class LoadFailure(string message) : Exception(message);
 public sealed class LoadOptions
 {
     public const string Usage =
-        "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--size-kb N] [--dir FOLDER]\n" +
+        "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--warmup N] [--size-kb N] [--dir FOLDER]\n" +
         "                       [--postgres CONNECTION [--instances N]] [--target BASE [--secret S]]\n" +
         "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
         "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
         $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
+        "--warmup (2 s) runs the saves unmeasured first, so both stores are measured past their start-up.\n" +
         "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.";
 
-    public int Accounts = 500, Concurrency = 64, Seconds = 10, SizeKb = 50, Instances = 1, KillRounds;
+    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 2, SizeKb = 50, Instances = 1, KillRounds;
     public string? Postgres, Target, Secret, Dir;
 
     public static LoadOptions? Parse(string[] args, TextWriter error)
@@ -32,6 +33,7 @@ public sealed class LoadOptions
                     case "--accounts": o.Accounts = Int(100_000); break;
                     case "--concurrency": o.Concurrency = Int(1024); break;
                     case "--seconds": o.Seconds = Int(600); break;
+                    case "--warmup": o.Warmup = int.TryParse(Next(), out var w) && w is >= 0 and <= 600 ? w : throw new ArgumentException("--warmup needs a number from 0 to 600"); break;
                     case "--size-kb": o.SizeKb = Int(300); break;
                     case "--instances": o.Instances = Int(8); break;
                     case "--kill-rounds": o.KillRounds = Int(1000); break;

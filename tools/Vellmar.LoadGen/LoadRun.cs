@@ -66,6 +66,9 @@ public static class LoadRun
                 a.Sent = a.LastDone = seq;
             });
 
+            // Unmeasured, but not unchecked: its errors count with the run's.
+            var warm = o.Warmup > 0 ? await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Warmup), stopOnFailure: false) : null;
+
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pausedBefore = GC.GetTotalPauseDuration();
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -85,7 +88,7 @@ public static class LoadRun
                 var stored = await wire.LoadAsync(a);
                 if (stored < a.LastDone || stored > a.Sent) Interlocked.Increment(ref lost);
             });
-            var final = result with { Lost = lost };
+            var final = result with { Lost = lost, Errors = result.Errors + (warm?.Errors ?? 0), FirstErrors = [.. warm?.FirstErrors ?? [], .. result.FirstErrors] };
             output.WriteLine(final);
             foreach (var e in final.FirstErrors) output.WriteLine("  error: " + e);
             return final;

@@ -1,11 +1,15 @@
+using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Vellmar.Server.Store;
 
 /// <summary>
 /// The store for several server processes: PostgreSQL, rows locked by the transaction that changes them,
-/// the schema migrated under an advisory lock so instances starting together migrate once.
+/// the schema migrated under an advisory lock so instances starting together migrate once. Saves waiting at the
+/// same moment share a transaction: a few lanes each take what is waiting, lock those accounts' rows in one round
+/// trip, write every save in another and commit once, so a commit's sync and round trips serve many saves.
 /// </summary>
 public sealed class PostgresGameStore : SqlGameStore
 {
@@ -22,15 +26,117 @@ public sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         }
         source = builder.Build();
+        lanes = Enumerable.Range(0, Lanes).Select(_ => Task.Run(LaneAsync)).ToArray();
+    }
+
+    // Enough lanes that the database's own work for one batch (its rows, its log) overlaps the next batch's.
+    private const int Lanes = 16;
+    private const int MaxBatch = 64;
+
+    private sealed record PendingSave(SaveRequest Save, TaskCompletionSource<SaveResult> Done);
+
+    private readonly Channel<PendingSave> pending = Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleWriter = false });
+    private readonly Task[] lanes;
+
+    protected override Task<SaveResult> SaveAsync(SaveRequest save)
+    {
+        var waiting = new PendingSave(save, new TaskCompletionSource<SaveResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        return pending.Writer.TryWrite(waiting) ? waiting.Done.Task : base.SaveAsync(save);
+    }
+
+    private async Task LaneAsync()
+    {
+        var batch = new List<PendingSave>();
+        var later = new List<PendingSave>();
+        var keys = new HashSet<AccountKey>();
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            later.Clear();
+            keys.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var next))
+            {
+                // A second save of one account takes the version the first makes: it runs after the batch, in order.
+                if (keys.Add(next.Save.Key)) batch.Add(next);
+                else later.Add(next);
+            }
+            if (batch.Count == 0) continue;
+            await RunBatchAsync(batch);
+            foreach (var one in later) await RunAloneAsync(one);
+        }
+    }
+
+    private async Task RunBatchAsync(List<PendingSave> batch)
+    {
+        SaveResult?[] results;
+        try
+        {
+            await using var c = await OpenAsync();
+            await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+            results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
+            await t.CommitAsync();
+        }
+        catch (Exception)
+        {
+            // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
+            await Task.WhenAll(batch.Select(RunAloneAsync));
+            return;
+        }
+        var alone = new List<Task>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (results[i] is { } result) batch[i].Done.TrySetResult(result);
+            else alone.Add(RunAloneAsync(batch[i])); // the account's first save creates it
+        }
+        await Task.WhenAll(alone);
+    }
+
+    private async Task RunAloneAsync(PendingSave one)
+    {
+        try { one.Done.TrySetResult(await base.SaveAsync(one.Save)); }
+        catch (Exception e) { one.Done.TrySetException(e); }
+    }
+
+    protected override async Task<(string Session, long Cheater, long Next)?[]> ReadAllForSaveAsync(
+        DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        await using var batch = Batch(c, t, statements);
+        await using var r = await batch.ExecuteReaderAsync();
+        var rows = new (string, long, long)?[statements.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (i > 0) await r.NextResultAsync();
+            rows[i] = await ReadSaveRowAsync(r);
+        }
+        return rows;
     }
 
     protected override string ForUpdate => " FOR UPDATE";
 
     protected override bool ReadsInTransaction => false;
 
+    // Packed on the request's thread: the batch's connection then carries a few KB a save, and the database has
+    // nothing to compress. Rows stored as text before keep it, marked (see SavePacking.TextMark).
+    protected override string PackedSavesMigration =>
+        $"ALTER TABLE saves ALTER COLUMN json TYPE BYTEA USING '\\x{SavePacking.TextMark:x2}'::bytea || convert_to(json, 'UTF8')";
+
+    protected override object JsonValue(string json) => SavePacking.Pack(json);
+
+    protected override string ReadJson(DbDataReader r, int column) => SavePacking.Read(r.GetFieldValue<byte[]>(column));
+
+    protected override string SaveLengthSql => "json";
+
+    protected override int ReadSaveLength(DbDataReader r, int column) => ReadJson(r, column).EnumerateRunes().Count();
+
     protected override async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
     {
-        await using var batch = ((NpgsqlConnection)c).CreateBatch();
+        await using var batch = Batch(c, t, statements);
+        await batch.ExecuteNonQueryAsync();
+    }
+
+    private static NpgsqlBatch Batch(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        var batch = ((NpgsqlConnection)c).CreateBatch();
         batch.Transaction = (NpgsqlTransaction)t;
         foreach (var (sql, args) in statements)
         {
@@ -39,7 +145,7 @@ public sealed class PostgresGameStore : SqlGameStore
             foreach (var (name, value) in args) cmd.Parameters.Add(new NpgsqlParameter(name, value));
             batch.BatchCommands.Add(cmd);
         }
-        await batch.ExecuteNonQueryAsync();
+        return batch;
     }
 
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
@@ -49,5 +155,11 @@ public sealed class PostgresGameStore : SqlGameStore
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
     }
 
-    public override void Dispose() => source.Dispose();
+    public override void Dispose()
+    {
+        // Saves already waiting are still written; new ones run alone until the source goes.
+        pending.Writer.TryComplete();
+        Task.WaitAll(lanes, TimeSpan.FromSeconds(30));
+        source.Dispose();
+    }
 }

@@ -5,10 +5,10 @@ using System.Text;
 namespace Vellmar.Server.Store;
 
 /// <summary>
-/// How the SQLite store keeps a save: its UTF-8 text, Brotli-compressed, as a blob. A save of tens of KB then
-/// fits in one page instead of a chain of them, and the log each commit syncs is a third of the size. (PostgreSQL
-/// compresses long text itself.) A row that does not unpack reads as empty, which a load takes as unreadable and
-/// answers the newest older version instead.
+/// How the stores keep a save: its UTF-8 text, Brotli-compressed, as bytes. A save of tens of KB then fits in one
+/// SQLite page instead of a chain of them, the log each commit syncs is a third of the size, and PostgreSQL neither
+/// compresses it again nor carries 50 KB per save over its connection. A row that does not unpack reads as empty,
+/// which a load takes as unreadable and answers the newest older version instead.
 /// </summary>
 internal static class SavePacking
 {
@@ -34,6 +34,20 @@ internal static class SavePacking
             finally { ArrayPool<byte>.Shared.Return(packed); }
         }
         finally { ArrayPool<byte>.Shared.Return(text); }
+    }
+
+    /// <summary>
+    /// Marks a save stored as plain UTF-8 text in a byte column (rows written before saves were packed). A packed
+    /// save never starts with it: the stream's first byte carries the window size, 22, which is never 0.
+    /// </summary>
+    public const byte TextMark = 0;
+
+    /// <summary>A stored save's text: a packed one unpacked, one marked as text read as it is; "" when damaged.</summary>
+    public static string Read(byte[] stored)
+    {
+        if (stored.Length == 0 || stored[0] != TextMark) return UnpackOrEmpty(stored);
+        try { return Strict.GetString(stored, 1, stored.Length - 1); }
+        catch (DecoderFallbackException) { return ""; }
     }
 
     /// <summary>The text <see cref="Pack"/> was given, or "" when <paramref name="packed"/> is damaged.</summary>

@@ -58,7 +58,14 @@ public abstract class SqlGameStore : IGameStore
           price_cents BIGINT NOT NULL, status TEXT NOT NULL, created_at DOUBLE PRECISION NOT NULL,
           finished_at DOUBLE PRECISION NOT NULL DEFAULT 0, PRIMARY KEY (server, order_id));
         """,
+        // Saves kept packed (see SavePacking): the column takes bytes where the database types it strictly.
+        PackedSavesStep,
     ];
+
+    private const string PackedSavesStep = "packed saves";
+
+    /// <summary>What the packed-saves step runs here; nothing where a column takes bytes whatever its declared type.</summary>
+    protected virtual string PackedSavesMigration => "";
 
     protected SqlGameStore(string serverName)
     {
@@ -94,7 +101,7 @@ public abstract class SqlGameStore : IGameStore
             if (current > Migrations.Length)
                 throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {Migrations.Length}");
             for (var v = (int)current; v < Migrations.Length; v++)
-                foreach (var statement in Migrations[v].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                foreach (var statement in (Migrations[v] == PackedSavesStep ? PackedSavesMigration : Migrations[v]).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     await ExecAsync(c, t, statement);
             await ExecAsync(c, t, "INSERT INTO schema_version (id, version) VALUES (1, @v) ON CONFLICT (id) DO UPDATE SET version = excluded.version",
                 ("v", (long)Migrations.Length));
@@ -121,30 +128,84 @@ public abstract class SqlGameStore : IGameStore
             return a != null && a.SessionToken.Length > 0 && FixedTimeEquals(a.SessionToken, sessionToken);
         });
 
-    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep)
-    {
+    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep) =>
         // Converted here, on the caller's thread, rather than by the one that runs the change.
-        var stored = JsonValue(json);
-        return WriteAsync(async (c, t) =>
+        SaveAsync(new SaveRequest(key, sessionToken, newSessionToken, JsonValue(json), at, keep));
+
+    /// <summary>A save on its way to the database: the form's fields and the stored value <see cref="JsonValue"/> made.</summary>
+    protected sealed record SaveRequest(AccountKey Key, string SessionToken, string NewSessionToken, object Stored, double At, int Keep);
+
+    /// <summary>Runs one save in a change of its own; a store may instead gather saves into shared commits.</summary>
+    protected virtual Task<SaveResult> SaveAsync(SaveRequest save) =>
+        WriteAsync(async (c, t) =>
         {
             // The account exists for all but its first save: look first, create only when missing.
-            var row = await ReadForSaveAsync(c, t, key);
+            var row = await ReadForSaveAsync(c, t, save.Key);
             if (row == null)
             {
-                await EnsureAccountAsync(c, t, key);
-                row = await ReadForSaveAsync(c, t, key);
+                await EnsureAccountAsync(c, t, save.Key);
+                row = await ReadForSaveAsync(c, t, save.Key);
             }
-            var (session, cheater, next) = row ?? ("", 0, 1);
-            if (session.Length == 0)
-            {
-                if (sessionToken.Length != 0) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
-                session = newSessionToken;
-            }
-            else if (!FixedTimeEquals(session, sessionToken)) return Abort(new SaveResult(SaveOutcome.Disconnect, "", cheater));
-            await InsertSaveAsync(c, t, key, next, at, stored, session, keep);
-            return new SaveResult(SaveOutcome.Done, session, cheater);
+            var (result, next) = Decide(save, row ?? ("", 0, 1));
+            if (result.Outcome != SaveOutcome.Done) return Abort(result);
+            await ExecAllAsync(c, t, SaveStatements(save, next, result.SessionToken));
+            return result;
         });
+
+    /// <summary>Whether the account's session lets the save in, and the version it gets.</summary>
+    private static (SaveResult Result, long Next) Decide(SaveRequest save, (string Session, long Cheater, long Next) row)
+    {
+        var (session, cheater, next) = row;
+        if (session.Length == 0)
+        {
+            if (save.SessionToken.Length != 0) return (new SaveResult(SaveOutcome.Disconnect, "", cheater), next);
+            session = save.NewSessionToken;
+        }
+        else if (!FixedTimeEquals(session, save.SessionToken)) return (new SaveResult(SaveOutcome.Disconnect, "", cheater), next);
+        return (new SaveResult(SaveOutcome.Done, session, cheater), next);
     }
+
+    /// <summary>
+    /// Runs several saves of different accounts in the caller's transaction: their account rows are locked in one
+    /// order (the key's), so two instances running batches over the same accounts never wait on each other in a
+    /// circle, and every write goes in one batch. Returns null for a save whose account does not exist yet; the
+    /// caller runs that one on its own, since its first save also creates the account.
+    /// </summary>
+    protected async Task<SaveResult?[]> SaveBatchAsync(DbConnection c, DbTransaction t, IReadOnlyList<SaveRequest> saves)
+    {
+        var order = Enumerable.Range(0, saves.Count)
+            .OrderBy(i => saves[i].Key.Platform, StringComparer.Ordinal).ThenBy(i => saves[i].Key.UserId, StringComparer.Ordinal).ToArray();
+        var rows = await ReadAllForSaveAsync(c, t, order.Select(i => (ReadForSaveSql, Keyed(saves[i].Key))).ToArray());
+        var results = new SaveResult?[saves.Count];
+        var writes = new List<(string, (string, object)[])>();
+        for (var n = 0; n < order.Length; n++)
+        {
+            if (rows[n] is not { } row) continue;
+            var save = saves[order[n]];
+            var (result, next) = Decide(save, row);
+            results[order[n]] = result;
+            if (result.Outcome == SaveOutcome.Done) writes.AddRange(SaveStatements(save, next, result.SessionToken));
+        }
+        if (writes.Count > 0) await ExecAllAsync(c, t, writes.ToArray());
+        return results;
+    }
+
+    /// <summary>Reads the rows each statement selects (session, cheater flag, next version), in one round trip where the database allows it.</summary>
+    protected virtual async Task<(string Session, long Cheater, long Next)?[]> ReadAllForSaveAsync(
+        DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    {
+        var rows = new (string, long, long)?[statements.Length];
+        for (var i = 0; i < statements.Length; i++)
+        {
+            await using var cmd = Command(c, t, statements[i].Sql, statements[i].Args);
+            await using var r = await cmd.ExecuteReaderAsync();
+            rows[i] = await ReadSaveRowAsync(r);
+        }
+        return rows;
+    }
+
+    protected static async Task<(string Session, long Cheater, long Next)?> ReadSaveRowAsync(DbDataReader r) =>
+        await r.ReadAsync() ? (r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))) : null;
 
     public Task<StoredSave?> LatestSaveAsync(AccountKey key) =>
         ReadAsync((c, t) => ReadSaveAsync(c, t,
@@ -171,7 +232,7 @@ public abstract class SqlGameStore : IGameStore
                 "SELECT version, saved_at, json FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version = @v", Keyed(key, ("v", version)));
             if (old == null) return false;
             var (session, _, next) = await ReadForSaveAsync(c, t, key) ?? ("", 0, 1);
-            await InsertSaveAsync(c, t, key, next, at, JsonValue(old.Json), session, keep);
+            await ExecAllAsync(c, t, SaveStatements(new SaveRequest(key, session, session, JsonValue(old.Json), at, keep), next, session));
             return true;
         });
 
@@ -353,15 +414,19 @@ public abstract class SqlGameStore : IGameStore
         return await r.ReadAsync() ? new AccountState(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))) : null;
     }
 
+    private string ReadForSaveSql => readForSaveSql ??=
+        "SELECT session_token, cheater, next_version FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + ForUpdate;
+
+    private string? readForSaveSql;
+
     /// <summary>The account's row, locked for the change; null when there is no such account.</summary>
     private async Task<(string Session, long Cheater, long Next)?> ReadForSaveAsync(DbConnection c, DbTransaction t, AccountKey key)
     {
-        var (cmd, owned) = Prepared(c, t, "SELECT session_token, cheater, next_version FROM accounts WHERE server = @s AND platform = @p AND user_id = @u" + ForUpdate, Keyed(key));
+        var (cmd, owned) = Prepared(c, t, ReadForSaveSql, Keyed(key));
         try
         {
             await using var r = await cmd.ExecuteReaderAsync();
-            if (!await r.ReadAsync()) return null;
-            return (r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)));
+            return await ReadSaveRowAsync(r);
         }
         finally
         {
@@ -377,18 +442,19 @@ public abstract class SqlGameStore : IGameStore
 
     private string? insertSaveSql;
 
-    private async Task InsertSaveAsync(DbConnection c, DbTransaction t, AccountKey key, long version, double at, object json, string session, int keep)
+    /// <summary>A save's writes: its version row, the account's next version and session, and the oldest versions pruned.</summary>
+    private (string, (string, object)[])[] SaveStatements(SaveRequest save, long version, string session)
     {
         insertSaveSql ??= "INSERT INTO saves (server, platform, user_id, version, saved_at, json) VALUES (@s, @p, @u, @v, @at, " + JsonParameterSql + ")";
-        await ExecAllAsync(c, t,
+        return
         [
             (insertSaveSql,
-                Keyed(key, ("v", version), ("at", at), ("j", json))),
+                Keyed(save.Key, ("v", version), ("at", save.At), ("j", save.Stored))),
             ("UPDATE accounts SET next_version = @n, session_token = @tok WHERE server = @s AND platform = @p AND user_id = @u",
-                Keyed(key, ("n", version + 1), ("tok", session))),
+                Keyed(save.Key, ("n", version + 1), ("tok", session))),
             ("DELETE FROM saves WHERE server = @s AND platform = @p AND user_id = @u AND version <= @old",
-                Keyed(key, ("old", version - Math.Max(1, keep)))),
-        ]);
+                Keyed(save.Key, ("old", version - Math.Max(1, save.Keep)))),
+        ];
     }
 
     /// <summary>Runs statements in order; a database that takes a batch gets them in one round trip.</summary>
