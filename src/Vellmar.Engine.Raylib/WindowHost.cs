@@ -22,6 +22,10 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private readonly Dictionary<string, AtlasEntry?> cursorTextures = new(StringComparer.Ordinal);
     private readonly TextureAtlas atlas;
     private readonly LayerCache layers = new();
+    private readonly WindowCopies copies = new();
+    /// <summary>The first frames mark a corner pixel, so the third can see what a swap leaves in the buffer.</summary>
+    private int marked;
+    private static readonly RColor FirstMark = new(1, 254, 3, 255), SecondMark = new(254, 1, 3, 255);
     private readonly Occlusion occlusion = new();
     private readonly FitGroups fitGroups = new();
     /// <summary>The last frame's picture, drawn anew only where it changed, copied to the window each frame.</summary>
@@ -235,12 +239,41 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
         // Always through the picture: entries drawn straight on the window come out a shade different in places.
         R.BeginDrawing();
-        CopyPicture(rt);
+        if (marked == 2)
+        {
+            copies.Kept = multisample || blitMissing ? WindowCopies.Keeps.Nothing : WindowCopies.FromMarks(ReadCorner(), Rgb(FirstMark), Rgb(SecondMark));
+            marked = 3;
+            Engine.Log.Info("window: " + copies.Kept switch
+            {
+                WindowCopies.Keeps.LastFrame => "a swap keeps the last frame; each frame copies only what changed",
+                WindowCopies.Keeps.FrameBeforeLast => "two buffers take turns; each frame copies what changed over the last two",
+                _ => "a swap keeps nothing known; each frame copies the whole picture",
+            });
+        }
+        if (copies.Plan(whole, layers.Regions) || blitMissing) CopyPicture(rt);
+        else CopyPictureParts(rt, copies.Parts);
         if (CheckFrames) CheckAgainstWhole(items, screen);
         DrawBars(screen);
-        DrawCursor();
+        copies.CursorDrawn(DrawCursor());
         if (pendingScreenshot != null) WriteScreenshot(pendingScreenshot);
+        if (marked < 2)
+        {
+            // One pixel for one frame, in the corner the read below starts from (after any screenshot).
+            R.DrawPixel(0, h - 1, marked == 0 ? FirstMark : SecondMark);
+            marked++;
+        }
         R.EndDrawing();
+    }
+
+    private static (byte, byte, byte) Rgb(RColor c) => (c.R, c.G, c.B);
+
+    /// <summary>The window buffer's bottom left pixel, as the swap left it.</summary>
+    private static unsafe (byte, byte, byte) ReadCorner()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var p = Rlgl.ReadScreenPixels(1, 1);
+        try { return (p[0], p[1], p[2]); }
+        finally { R.MemFree(p); }
     }
 
     /// <summary>
@@ -330,6 +363,26 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int ColorBufferBit = 0x4000;
     private static bool blitMissing;
+
+    /// <summary>The picture onto the window where it differs from what the window holds: each part copied exactly.</summary>
+    private void CopyPictureParts(RenderTexture2D picture, IReadOnlyList<RectF> parts)
+    {
+        if (parts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            var th = picture.Texture.Height;
+            foreach (var r in parts)
+            {
+                // Whole pixels; the framebuffers count rows from the bottom, both the same way.
+                int x0 = (int)r.X, x1 = (int)(r.X + r.Width), y0 = th - (int)(r.Y + r.Height), y1 = th - (int)r.Y;
+                rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+            }
+        }
+        finally { Rlgl.BindFramebuffer(Framebuffer, 0); }
+    }
 
     /// <summary>
     /// The picture onto the window, exactly. A framebuffer copy costs software drawing far less than drawing the
@@ -489,7 +542,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
         finally { R.UnloadImage(image); }
     }
 
-    private void DrawCursor()
+    /// <summary>Draws the game's own cursor picture, if it has one; answers where it drew it.</summary>
+    private RectF DrawCursor()
     {
         var app = Engine.Application;
         var path = app.CursorTexture;
@@ -504,8 +558,10 @@ public sealed class WindowHost : IFrameHost, IDisposable
             if (!cursorHidden) { R.HideCursor(); cursorHidden = true; }
             var at = R.GetMousePosition() - app.CursorHotspot;
             R.DrawTexturePro(t.Texture, t.Rect, new Rectangle(at.X, at.Y, t.Rect.Width, t.Rect.Height), Vector2.Zero, 0, RColor.White);
+            return new RectF(at.X, at.Y, t.Rect.Width, t.Rect.Height);
         }
-        else if (cursorHidden) { R.ShowCursor(); cursorHidden = false; }
+        if (cursorHidden) { R.ShowCursor(); cursorHidden = false; }
+        return default;
     }
 
     private static RColor ToRaylib(EColor c, bool dim = false) =>
