@@ -56,6 +56,7 @@ internal static class WindowBench
         Console.WriteLine($"window {width}x{height}, {frames} frames, multisampling {(msaa ? "4x" : "off")}");
         Report("empty frame", empty);
         var emptyMedian = Percentile(empty, 0.5);
+        var slow = Environment.GetEnvironmentVariable("VB_SLOW") != null;
         foreach (var (name, open) in Screens(world))
         {
             open();
@@ -67,6 +68,7 @@ internal static class WindowBench
                 sw.Restart();
                 window.RunFrame();
                 if (i >= 30) game[i - 30] = sw.Elapsed.TotalMilliseconds;
+                if (i >= 30 && slow && game[i - 30] > 10) Console.WriteLine($"  slow {game[i - 30]:0.0} ms gc{GC.CollectionCount(0) - gc0}: {window.CacheStats}");
             }
             Report(name, game, emptyMedian, GC.CollectionCount(0) - gc0);
             if (window.CheckFrames) Console.WriteLine($"  {window.DifferingFrames} of {window.CheckedFrames} frames differ from drawing every entry");
