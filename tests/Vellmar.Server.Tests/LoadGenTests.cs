@@ -31,7 +31,7 @@ public class LoadGenTests
     {
         await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
         var o = LoadOptions.Parse(["--target", host.BaseAddress(), "--secret", TestStores.Secret, "--accounts", "8", "--concurrency", "4",
-            "--seconds", "1", "--size-kb", "2"], TextWriter.Null)!;
+            "--seconds", "1", "--warmup", "1", "--size-kb", "2"], TextWriter.Null)!;
         var output = new StringWriter();
         var result = await LoadRun.RunAsync(o, output);
         Assert.True(result.Clean, output.ToString());

@@ -13,10 +13,10 @@ public sealed class LoadOptions
         "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
         "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
         $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
-        "--warmup (2 s) runs the saves unmeasured first, so both stores are measured past their start-up.\n" +
+        "--warmup (10 s) runs the saves unmeasured first, so both stores are measured once their code is compiled for speed.\n" +
         "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.";
 
-    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 2, SizeKb = 50, Instances = 1, KillRounds;
+    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds;
     public string? Postgres, Target, Secret, Dir;
 
     public static LoadOptions? Parse(string[] args, TextWriter error)
