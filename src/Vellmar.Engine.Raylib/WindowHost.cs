@@ -312,9 +312,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
             var a = (byte*)shown.Data;
             var b = (byte*)whole.Data;
             var differs = false;
-            // The texture's rows run bottom up; the screen's top down.
-            for (var y = 0; y < h && !differs; y++)
-            for (var x = 0; x < w; x++)
+            // The texture's rows run bottom up; the screen's top down. Only the canvas: the letterbox bars over
+            // the rest are painted after this, and a window that keeps its last frame still shows the last ones.
+            int left = Math.Max(0, (int)MathF.Floor(screen.X)), top = Math.Max(0, (int)MathF.Floor(screen.Y));
+            int right = Math.Min(w, (int)MathF.Ceiling(screen.X + screen.Width)), bottom = Math.Min(h, (int)MathF.Ceiling(screen.Y + screen.Height));
+            for (var y = top; y < bottom && !differs; y++)
+            for (var x = left; x < right; x++)
             {
                 var p = (y * w + x) * 4;
                 var q = ((h - 1 - y) * w + x) * 4;
