@@ -2,7 +2,7 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Takes the city back to a new game, the reward of a support code: the soft reset's run reset, then the
-/// office, the vellbar store, the city's best level and the statistics; the island and a few records stay.
+/// office, the vellbar store, the event rewards and records, the city's best level and the statistics; the island and a few records stay.
 /// </summary>
 public sealed class HardResetScript(GameWorld world)
 {
@@ -33,7 +33,24 @@ public sealed class HardResetScript(GameWorld world)
         store.facebookLike = false;
         store.twitterFollow = false;
 
+        var rewards = world.EventRewards.save;
+        rewards.prestigeItems = 0;
+        Array.Clear(rewards.tokensOwn);
+        rewards.rollsWithoutWinToken = 0;
+        var bag = world.EventRewards.save2.itemsAlreadyWon;
+        for (var i = 0; i < bag.Count; i++) bag[i] = 0;
+
+        // Tickets and collectables start where a new game's record does.
         var events = world.EventsMainScript.save;
+        var fresh = new EventsMainScript.Save();
+        events.coins = 0;
+        events.tickets = fresh.tickets;
+        events.eventCollectables = fresh.eventCollectables;
+        events.eventCollectablesAccumulated = 0;
+        events.eventCollectableTimePassed = 0;
+        events.totalRolls = 0;
+        events.totalTicketInMultipleDraws = 0;
+        events.currentEventTotalRolls = 0;
         Array.Clear(events.agentLevel);
         Array.Clear(events.agentsInSlots);
         var city = world.CityScript.save;

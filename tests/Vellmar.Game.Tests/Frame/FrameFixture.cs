@@ -14,7 +14,14 @@ internal sealed class RecordingSaveLoad(GameWorld world) : SaveLoad(world)
     /// <summary>A save whose only news is the chosen language, so loading does not wait for the language menu.</summary>
     public static void English(GameWorld world) => world.SettingsScript.save.language = "English";
 
-    public override void Save(int position) => Saves.Add(position);
+    /// <summary>Runs at each save, while the records hold what that save writes.</summary>
+    public Action<int>? OnSave;
+
+    public override void Save(int position)
+    {
+        Saves.Add(position);
+        OnSave?.Invoke(position);
+    }
 
     public override void InitializeLoading()
     {

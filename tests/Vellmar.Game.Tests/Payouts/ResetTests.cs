@@ -145,4 +145,64 @@ public class ResetTests
         g.GameSession.OfflineTimeCalculations(g.PlayTime, true);
         Assert.Equal(50, g.GameSession.offlineTime, 6);
     }
+
+    [Fact]
+    public void TheHardResetClearsTheEventRewardsAndStartsTheEventsRecordAnew()
+    {
+        var w = MidRun();
+        var g = w.World;
+        var rewards = g.EventRewards;
+        rewards.save.prestigeItems = 12;
+        rewards.save.tokensOwn = [1, 2, 3, 4, 5];
+        rewards.save.rollsWithoutWinToken = 40;
+        rewards.save.resetTheChances = 1;
+        for (var i = 0; i < EventRewards.CommonRewardRows; i++) rewards.save2.itemsAlreadyWon[i] = i % 3 + 1;
+        var ev = g.EventsMainScript.save;
+        ev.lastEventPlayed = 2;
+        ev.coins = 500;
+        ev.tickets = 44;
+        ev.eventCollectables = 3;
+        ev.eventCollectablesAccumulated = 17;
+        ev.eventCollectableTimePassed = 123.5f;
+        ev.totalRolls = 300;
+        ev.totalTicketInMultipleDraws = 60;
+        ev.currentEventTotalRolls = 25;
+        ev.agentLevel[3] = 4;
+        ev.agentsInSlots[1] = 7;
+        g.GameLoading.LoadGameValues();
+        Assert.True(g.ExternalFactors.allProfitsTotal > 1.0, "the fixture's prestige items should raise every profit");
+        var savedPrestigeItems = -1;
+        int[] savedSlots = [];
+        w.Loader.OnSave = _ =>
+        {
+            savedPrestigeItems = rewards.save.prestigeItems;
+            savedSlots = (int[])ev.agentsInSlots.Clone();
+        };
+
+        g.HardResetScript.HardReset();
+
+        Assert.Equal(0, rewards.save.prestigeItems);
+        Assert.Equal(new int[5], rewards.save.tokensOwn);
+        Assert.Equal(0, rewards.save.rollsWithoutWinToken);
+        Assert.All(rewards.save2.itemsAlreadyWon, n => Assert.Equal(0, n));
+        Assert.Equal(EventRewards.CommonRewardRows, rewards.save2.itemsAlreadyWon.Count);
+        Assert.Equal(0, ev.coins);
+        Assert.Equal(9, ev.tickets);
+        Assert.Equal(75, ev.eventCollectables);
+        Assert.Equal(0, ev.eventCollectablesAccumulated);
+        Assert.Equal(0f, ev.eventCollectableTimePassed);
+        Assert.Equal(0, ev.totalRolls);
+        Assert.Equal(0, ev.totalTicketInMultipleDraws);
+        Assert.Equal(0, ev.currentEventTotalRolls);
+        Assert.Equal(new int[10], ev.agentLevel);
+        // The save holds the cleared offers; the load after it draws a new game's first pair.
+        Assert.Equal(new int[2], savedSlots);
+        // Kept by the reset.
+        Assert.Equal(1, rewards.save.resetTheChances);
+        Assert.Equal(2, ev.lastEventPlayed);
+        // A new city: no prestige item raises a profit, and the reset's own save already holds that.
+        Assert.Equal(1.0, g.ExternalFactors.allProfitsTotal);
+        Assert.Equal(1.0, g.PIScript.allProfitsTotal);
+        Assert.Equal(0, savedPrestigeItems);
+    }
 }
