@@ -78,8 +78,6 @@ public abstract class BusinessCore
     protected virtual int ExtraUnits => 0;
     /// <summary>The recalculations a purchase sets off before the panels are refreshed.</summary>
     protected abstract void RecalculateAfterPurchase();
-    /// <summary>Hears that the first unit was bought, after everything else of the purchase.</summary>
-    protected virtual void FirstUnitBought() { }
     /// <summary>Profit of one cycle from every factor of the map.</summary>
     protected abstract double CurrentProfit();
     /// <summary>Hears that one profit changed, so the map's total can follow.</summary>
@@ -118,13 +116,11 @@ public abstract class BusinessCore
     {
         CalculateBusinessCost();
         if (!(upCostTemp <= Money)) return;
-        var first = save.businessBought < 1;
         save.businessBought = (int)Math.Min((long)save.businessBought + (long)amountToBuy, int.MaxValue);
         SpendMoney(upCostTemp);
         CalculateUpCost();
         CalculateBusinessNumber();
         FinalizeBusinessPurchase();
-        if (first && save.businessBought >= 1) FirstUnitBought();
     }
 
     public void FinalizeBusinessPurchase()

@@ -35,8 +35,6 @@ public sealed class IslandBusiness : BusinessCore
     protected override TrophyLadder Trophies => World.IslandTrophiesScript;
     protected override void CheckTrophy() => World.IslandTrophiesScript.CheckTrophyBusiness(code);
     protected override void RecalculateAfterPurchase() => ProfitCalculation();
-    // Stars per second count only businesses that produce: the first unit joins this one.
-    protected override void FirstUnitBought() => World.IslandRecompute.StarsPerSecond();
     protected override double AdBonus => Factors.islandScreenAdBonus;
     protected override double OfflineAdTime => Factors.offlineIslandGameTimeWithAd;
 

@@ -482,15 +482,13 @@ public sealed class TvStationScript(GameWorld world)
     }
 
     /// <summary>
-    /// Only businesses with at least one unit produce, so only they count: a payout never pays stars for a
-    /// business that is not running.
+    /// The expected stars of the island per second: every one of the eight businesses counts, bought or not,
+    /// each at its own cycle time.
     /// </summary>
     public void CalculateStarPerSecond()
     {
-        var all = world.IslandBusinessScript.business;
         var sum = 0.0;
-        for (var i = 0; i < all.Length; i++)
-            if (all[i].save.businessBought >= 1) sum += starGain / all[i].timeCycle;
+        foreach (var b in world.IslandBusinessScript.business) sum += starGain / b.timeCycle;
         starsPerSecond = CurrencyHandling.Finite(starChance * sum);
     }
 

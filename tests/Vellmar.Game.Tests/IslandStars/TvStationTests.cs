@@ -277,16 +277,22 @@ public class TvStationTests
     }
 
     [Fact]
-    public void StarsPerSecondCountOnlyBusinessesWithUnitsAndFollowTheFirstUnit()
+    public void StarsPerSecondCountAllEightBusinessesBoughtOrNot()
     {
+        // A new island: only the Gift Shop is bought, star chance 1 %, star gain 1.
         var w = new IslandStarsWorld(x => x.IslandMainScript.save.islandMoney = 1e6);
         var tv = Tv(w);
         var all = w.World.IslandBusinessScript.business;
-        Assert.Equal(0.01 * 1.0 / all[0].timeCycle, tv.starsPerSecond, 12);
+        Assert.Equal(1, all[0].save.businessBought);
+        Assert.All(all.Skip(1), b => Assert.Equal(0, b.save.businessBought));
+        var expected = 0.01 * all.Sum(b => 1.0 / b.timeCycle);
+        Assert.Equal(expected, tv.starsPerSecond, 12);
+        Assert.Equal(0.003916, tv.starsPerSecond, 6);
+        Assert.Equal(tv.starsPerSecond, w.World.IslandFactors.starsPerSecond);
+        // A unit more changes no cycle time, so nor the figure.
         all[1].BuyBusiness();
         Assert.Equal(1, all[1].save.businessBought);
-        Assert.Equal(0.01 * (1.0 / all[0].timeCycle + 1.0 / all[1].timeCycle), tv.starsPerSecond, 12);
-        Assert.Equal(tv.starsPerSecond, w.World.IslandFactors.starsPerSecond);
+        Assert.Equal(expected, tv.starsPerSecond, 12);
     }
 
     [Fact]
