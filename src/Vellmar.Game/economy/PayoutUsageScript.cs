@@ -232,8 +232,8 @@ public sealed class PayoutUsageScript(GameWorld world)
         Ui.SetImage(payoutIslandEarningsPopupAvatarImg, Sprites.avatarSprite[avatarForPopup]);
         Ui.SetImage(payoutIslandEarningsPopupPayoutImg, Sprites.payoutSprite[payoutSelected]);
         Ui.SetText(payoutIslandEarningsPopupPayoutNameText, world.Translations.Translate(world.StoreScript.payout[payoutSelected].name));
-        // The island money rate as it stands after the payout was added.
-        Ui.SetText(payoutIslandEarningsPopupMoneyText, f.MainFormat(CurrencyHandling.Finite(island.totalmps() * Duration)));
+        // The amount credited: the rate after the payment can be higher when the payment lifted the island level.
+        Ui.SetText(payoutIslandEarningsPopupMoneyText, f.MainFormat(moneyIslandOutput));
         Ui.SetText(payoutIslandEarningsPopupStarsText, f.MainFormat(payoutOutput));
         OpenPayoutIslandEarningsPopup();
         ClosePayoutPopupIslandGame();

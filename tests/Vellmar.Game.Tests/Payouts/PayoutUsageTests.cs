@@ -184,6 +184,26 @@ public class PayoutUsageTests
         Assert.Equal("6", w.Text("Canvas/popUps/payoutIslandEarningsPopup/stars/counter"));
     }
 
+    [Fact]
+    public void TheIslandEarningsPopupShowsTheMoneyCredited_EvenWhenThePaymentRaisesTheRate()
+    {
+        var w = new PayoutWorld();
+        var p = w.World.PayoutUsageScript;
+        double islandMoney = 0, rate = 10;
+        p.island.totalmps = () => rate;
+        p.island.business0Total = () => 1;
+        // The payment lifts the island level, and with it the money rate.
+        p.island.AddIslandMoney = x => { islandMoney += x; rate = 15; };
+        w.World.CurrencyHandling.AddPayout(1, 0);
+
+        p.SetPayoutIslandPopupValues(0);
+        p.UsePayoutIsland();
+
+        Assert.Equal(36_000, islandMoney);
+        Assert.Equal(w.World.NumberFormat.MainFormat(islandMoney),
+            w.Text("Canvas/popUps/payoutIslandEarningsPopup/money/counter"));
+    }
+
     [Theory]
     [InlineData(2, 3, new[] { 0, 0, 0, 2 })]
     [InlineData(1, 4, new[] { 0, 0, 0, 0 })]
