@@ -126,6 +126,12 @@ public sealed class NumberFormat
     public ReadOnlySpan<char> PlainNumberFormat(double x, Span<char> buffer) =>
         x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
 
+    /// <summary>
+    /// Countdowns step by a frame or a second and pass zero before their owner notices: a clock stops at zero
+    /// instead of showing a negative time (or garbage for a broken figure).
+    /// </summary>
+    private static float NotBelowZero(float seconds) => seconds > 0 ? seconds : 0f;
+
     public string TimeFormat(float Seconds)
     {
         Span<char> buffer = stackalloc char[MaxFormattedLength];
@@ -136,7 +142,7 @@ public sealed class NumberFormat
     public ReadOnlySpan<char> TimeFormat(float Seconds, Span<char> buffer)
     {
         var c = Culture;
-        var s = Seconds;
+        var s = NotBelowZero(Seconds);
         var h = (int)(s / 3600);
         var r = s % 3600;
         var m = (int)(r / 60);
@@ -167,7 +173,7 @@ public sealed class NumberFormat
     /// <summary><see cref="TimeDaysFormat(float)"/> written into <paramref name="buffer"/>.</summary>
     public ReadOnlySpan<char> TimeDaysFormat(float Seconds, Span<char> buffer)
     {
-        var s = Seconds;
+        var s = NotBelowZero(Seconds);
         if (!(s >= 86400)) return TimeFormat(s, buffer);
         var c = Culture;
         var d = (int)(s / 86400);
@@ -194,12 +200,12 @@ public sealed class NumberFormat
 
     /// <summary>For a duration below an hour, the whole seconds within the minute; the empty text from an hour on.</summary>
     public string TimeFormatSeconds(float seconds) =>
-        seconds < 3600 ? ((int)(seconds % 3600) % 60).ToString(Culture) : "";
+        NotBelowZero(seconds) is var s && s < 3600 ? ((int)(s % 3600) % 60).ToString(Culture) : "";
 
     public string TimePressureFormat(float seconds)
     {
         var c = Culture;
-        var s = seconds;
+        var s = NotBelowZero(seconds);
         var h = (int)(s / 3600);
         var r = s % 3600;
         var m = (int)(r / 60);

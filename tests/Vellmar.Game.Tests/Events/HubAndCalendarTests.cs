@@ -67,6 +67,21 @@ public class CalendarTests
     }
 
     [Fact]
+    public void The_countdown_that_steps_past_the_end_shows_zero_not_a_negative_time()
+    {
+        var e = new EventsWorld();
+        var c = e.W.ChangeEvent;
+        var timer = Timer(e);
+        c.eventTimeLeft = 0.3;
+        e.W.GameUpdates.centralTime = 1.0f;
+        timer.Update();
+        timer.Update();
+        Assert.True(c.eventTimeLeft < 0, "the step should pass the end");
+        Assert.Equal(e.W.NumberFormat.TimeDaysFormat(0), e.Events.eventTimeLeftText!.Content);
+        Assert.True(e.Events.eventTimerFinishedObj!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_reload_in_the_same_process_keeps_the_event_and_one_countdown()
     {
         var e = new EventsWorld();

@@ -106,7 +106,10 @@ public class NumberFormatTests
     [InlineData(3600f, "01:00:00")]
     [InlineData(3723f, "01:02:03")]
     [InlineData(360000f, "100:00:00")]
-    [InlineData(-75f, "-15.0")]
+    // A countdown that stepped past its end, or a broken figure, shows zero.
+    [InlineData(-75f, "0.0")]
+    [InlineData(-0.7f, "0.0")]
+    [InlineData(float.NaN, "0.0")]
     public void TimeFormat(float s, string expected) => Assert.Equal(expected, English().TimeFormat(s));
 
     [Theory]
@@ -116,6 +119,8 @@ public class NumberFormatTests
     [InlineData(86400f, "01d 00h 00m 00s")]
     [InlineData(90061f, "01d 01h 01m 01s")]
     [InlineData(93784f, "01d 02h 03m 04s")]
+    [InlineData(-0.7f, "0.0")]
+    [InlineData(-90061f, "0.0")]
     public void TimeDaysFormat(float s, string expected) => Assert.Equal(expected, English().TimeDaysFormat(s));
 
     [Theory]
@@ -123,12 +128,14 @@ public class NumberFormatTests
     [InlineData(15.3f, "Seconds: 15.3")]
     [InlineData(307.9f, "Minutes: 05, Seconds: 07")]
     [InlineData(3723f, "Hours: 01, Minutes: 02, Seconds: 03")]
+    [InlineData(-3723f, "Seconds: 0.0")]
     public void TimePressureFormat(float s, string expected) => Assert.Equal(expected, English().TimePressureFormat(s));
 
     [Theory]
     [InlineData(65f, "5")]
     [InlineData(3599.9f, "59")]
     [InlineData(3600f, "")]
+    [InlineData(-5f, "0")]
     public void TimeFormatSeconds(float s, string expected) => Assert.Equal(expected, English().TimeFormatSeconds(s));
 
     [Theory]
@@ -149,7 +156,7 @@ public class NumberFormatTests
         var money = new Engine.Text();
         var clock = new Engine.Text();
         double[] amounts = [12.5, 4321, 12_345_678, 9.87e12, 4.2e33, 1e306];
-        float[] times = [5.25f, 15.3f, 307.9f, 3723f, 93784f];
+        float[] times = [5.25f, 15.3f, 307.9f, 3723f, 93784f, -0.7f];
         foreach (var x in amounts)
         {
             Ui.SetMain(money, f, x);
