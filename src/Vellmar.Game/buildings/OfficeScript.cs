@@ -193,19 +193,21 @@ public sealed partial class OfficeScript
     /// The claim-fee table's two buttons: 0 claims by a soft reset, 1 by a skip reset. A claim is granted only when
     /// the bank account does not exceed the next manager's cost and the bank account plus the fee does; with more
     /// bank money than the cost the player is sent to buy first, otherwise the claim would not pay for anything.
+    /// A bank of exactly the cost with nothing to claim also goes to buy first: that row is payable now, so the
+    /// can't-buy table would not tell the truth.
     /// </summary>
     public void CheckIfResetHasEffect(int ResetType)
     {
         var bank = save.bankAccount;
         var fee = save.fee;
-        if (managerSlot.Count > 0 && bank > managerSlot[0].cost)
+        var any = managerSlot.Count > 0;
+        var next = any ? managerSlot[0].cost : 0;
+        if (any && bank > next)
         {
-            OpenBuyManagerFirstTable();
-            ResetScrollViewPosition();
-            CloseClaimFeeTable();
+            RefuseBuyFirst();
             return;
         }
-        if (managerSlot.Count > 0 && managerSlot[0].cost < bank + fee)
+        if (any && next < bank + fee)
         {
             if (ResetType == 1) SkipReset();
             else
@@ -220,8 +222,20 @@ public sealed partial class OfficeScript
             CloseClaimFeeTable();
             return;
         }
+        if (any && bank >= next)
+        {
+            RefuseBuyFirst();
+            return;
+        }
         Ui.SetImage(cantBuyManagerAvatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);
         OpenCantBuyManagerTable();
+        CloseClaimFeeTable();
+    }
+
+    private void RefuseBuyFirst()
+    {
+        OpenBuyManagerFirstTable();
+        ResetScrollViewPosition();
         CloseClaimFeeTable();
     }
 

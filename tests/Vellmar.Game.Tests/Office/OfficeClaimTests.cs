@@ -20,7 +20,6 @@ public class OfficeClaimTests
 
     [Theory]
     [InlineData(0, Row0)]          // the fee alone only reaches the cost
-    [InlineData(Row0, 0)]          // bank exactly the cost, no fee: the row can be bought, the claim cannot
     [InlineData(1e16, 3.4e16)]     // bank + fee exactly the cost
     public void ClaimsThatWouldNotPayTheNextManagerOpenTheCantBuyTable(double bank, double fee)
     {
@@ -42,16 +41,34 @@ public class OfficeClaimTests
         }
     }
 
+    [Theory]
+    [InlineData(5e16, 3e16, 0)]    // bank above the cost, whatever the fee
+    [InlineData(Row0, 0, 0)]       // bank exactly the cost, no fee: the row can be bought now, the claim adds nothing
+    [InlineData(Row0, 0, 1)]
+    public void ABankThatPaysTheNextManagerSendsThePlayerToBuyFirst(double bank, double fee, int type)
+    {
+        var w = OpenWithClaimTable(bank, fee);
+        w.World.StoreScript.save.skipReset = 3;
+        w.Office.CheckIfResetHasEffect(type);
+        Assert.Equal([70, 73], w.Stack);
+        Assert.True(w.Active(OfficeScript.path + "buyManagersFirstTable"));
+        Assert.False(w.Active(OfficeScript.path + "cantBuyManagerTable"));
+        Assert.False(w.Active(OfficeScript.path + "claimFeeTable"));
+        Assert.Equal((bank, fee, 3), (w.Record.bankAccount, w.Record.fee, w.World.StoreScript.save.skipReset));
+        Assert.Empty(w.Loader.Written);
+        // What the table says holds: the row is bought with the bank account.
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        w.Office.BuyManager(0);
+        Assert.True(w.Office.manager[0].save.bought);
+        Assert.Equal(bank - Row0, w.Record.bankAccount);
+    }
+
     [Fact]
-    public void BankAboveTheNextCostSendsThePlayerToBuyFirstWhateverTheFee()
+    public void TheBackKeyClosesTheBuyFirstTableThenTheOffice()
     {
         var w = OpenWithClaimTable(5e16, 3e16);
         w.Office.CheckIfResetHasEffect(0);
         Assert.Equal([70, 73], w.Stack);
-        Assert.True(w.Active(OfficeScript.path + "buyManagersFirstTable"));
-        Assert.False(w.Active(OfficeScript.path + "claimFeeTable"));
-        Assert.Equal((5e16, 3e16), (w.Record.bankAccount, w.Record.fee));
-        Assert.Empty(w.Loader.Written);
         // The back key closes the refusal, then the office.
         w.World.NavigationControlScript.CloseLastOnMenuStack();
         Assert.Equal([70], w.Stack);
