@@ -86,13 +86,7 @@ public sealed class TutorialScript(GameWorld world)
         tutorial10CloseButton = B("tutorial10/closeButton", Tutorial10Close);
         tutorial12CloseButton = B("tutorial12/closeButton", Tutorial12Close);
         tutorial13CloseButton = B("tutorial13/closeButton", Tutorial13Close);
-        tutorial15CloseButton = B("tutorial15/closeButton", () =>
-        {
-            Tutorial15Close();
-            tutorialObject[16]?.SetActive(true);
-            world.InfoScript.mainScreenInfoOpenButtonObj?.SetActive(true);
-            Navigation.AddToMenuStack((int)OpenedName.Tutorial16);
-        });
+        tutorial15CloseButton = B("tutorial15/closeButton", Tutorial15CloseAndGoOn);
         tutorial16CloseButton = B("tutorial16/closeButton", () =>
         {
             Tutorial16Close();
@@ -143,6 +137,18 @@ public sealed class TutorialScript(GameWorld world)
     public void Tutorial13Close() => ClosePanel(13, OpenedName.Tutorial13);
     public void Tutorial15Close() => ClosePanel(15, OpenedName.Tutorial15);
     public void Tutorial16Close() => ClosePanel(16, OpenedName.Tutorial16);
+
+    /// <summary>
+    /// Panel 15's close button and the back key on it: the closing panel follows and the information button
+    /// appears, so the player who leaves panel 15 either way reaches the end of the tutorial.
+    /// </summary>
+    public void Tutorial15CloseAndGoOn()
+    {
+        Tutorial15Close();
+        tutorialObject[16]?.SetActive(true);
+        world.InfoScript.mainScreenInfoOpenButtonObj?.SetActive(true);
+        Navigation.AddToMenuStack((int)OpenedName.Tutorial16);
+    }
 
     public void TutorialSoftResetClose()
     {

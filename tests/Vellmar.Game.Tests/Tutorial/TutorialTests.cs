@@ -152,22 +152,21 @@ public class TutorialTests
         Assert.DoesNotContain(t.ShownPanels(), p => p is 6 or 8 or 10 or 12 or 13 or 15);
     }
 
-    [Fact]
-    public void The_back_key_on_panel_15_only_closes_it_and_its_button_opens_the_closing_panel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_panel_15_by_its_button_or_the_back_key_opens_the_closing_panel(bool backKey)
     {
-        var t = new TutorialWorld();
-        t.Units(9, 1);
-        t.Check();
-        Assert.True(t.Shown(15));
-        t.W.NavigationControlScript.CloseLastOnMenuStack();
-        Assert.False(t.Shown(15));
-        Assert.False(t.Shown(16));
-
         var u = new TutorialWorld();
         u.Units(9, 1);
         u.Check();
-        u.G.Engine.Find("Canvas/tutorial/tutorial15/closeButton")!.GetComponent<Button>()!.Press();
+        Assert.True(u.Shown(15));
+        Assert.False(u.W.InfoScript.mainScreenInfoOpenButtonObj!.ActiveSelf);
+        if (backKey) u.W.NavigationControlScript.CloseLastOnMenuStack();
+        else u.G.Engine.Find("Canvas/tutorial/tutorial15/closeButton")!.GetComponent<Button>()!.Press();
+        Assert.False(u.Shown(15));
         Assert.True(u.Shown(16));
+        Assert.True(u.W.InfoScript.mainScreenInfoOpenButtonObj.ActiveSelf);
         Assert.Equal([(int)OpenedName.Tutorial16], u.Stack);
         u.G.Engine.Find("Canvas/tutorial/tutorial16/closeButton")!.GetComponent<Button>()!.Press();
         Assert.True(u.Checks!.completedTutorial);
