@@ -22,7 +22,9 @@ public sealed partial class BuildSettings
         var page = config.HostingPage?.Invoke(world);
         if (page == null)
         {
-            var who = config.StandInIdentity;
+            // The debug build plays as the settings' debug identity, so the portal takes payment from that account:
+            // the game server then finds the paid unit under the account that asks to claim it.
+            var who = platformCode == 6 ? config.DebugArmorGames : config.StandInIdentity;
             var standIn = new StandInPageBridge(platformCode is 1 or 6 ? WebPortal.ArmorGames : WebPortal.Kongregate, config.SignIn, config.Store,
                 new SignInIdentity(who.userId, who.username, who.gameAuthToken), config.PortalLedger, config.SignInLateSeconds)
             {

@@ -98,8 +98,8 @@ public class EveryBuildTests
         { 3, "1000001", true },
         { 4, "1000001", true },
         { 5, "42", false },
-        // The Armor Games debug build carries the portal's API without a page: its purchase starts and fails.
-        { 6, "43", false },
+        // The Armor Games debug build buys through the portal as its debug identity, confirmed like the release build's.
+        { 6, "43", true },
         { 7, "42", false },
         { 8, "42", false },
     };
