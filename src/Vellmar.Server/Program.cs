@@ -173,7 +173,7 @@ public static class Program
         if (user != null) command.AddRange(["--user", user]);
         if (stop != null) command.AddRange(["--stop", stop]);
         if (text != null) command.AddRange(["--text", text]);
-        if (string.IsNullOrEmpty(options.PostgresConnection) && (command.Count == 0 || command[0] == "serve")) CheckDatabaseFile(options.SqlitePath);
+        if (string.IsNullOrEmpty(options.PostgresConnection)) CheckDatabaseFile(options.SqlitePath);
         return (command, options);
     }
 
