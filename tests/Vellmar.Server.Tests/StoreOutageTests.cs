@@ -97,6 +97,7 @@ public class StoreOutageTests
         await using var host = await GameServerHost.StartAsync(options, store);
         using var client = new ServerClient(host);
         Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("load.php", ServerClient.Who("Steam", "5")));
+        Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", "5", "", "{}"));
         Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("loadVersion.php"));
     }
 
