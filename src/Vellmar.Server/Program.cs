@@ -142,7 +142,7 @@ public static class Program
                 case "--name": options.Name = Next(); break;
                 case "--url": options.Url = CheckUrl(Next()); break;
                 case "--db": options.SqlitePath = Next(); break;
-                case "--postgres": options.PostgresConnection = Next(); break;
+                case "--postgres": options.PostgresConnection = NullIfEmpty(Next()); break;
                 case "--secret-file": options.StandInSecret = ReadOptionFile("--secret-file", Next()).Trim(); break;
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
                 case "--game-center-key":
