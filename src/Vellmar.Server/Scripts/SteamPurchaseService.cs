@@ -11,7 +11,8 @@ namespace Vellmar.Server.Scripts;
 /// one catalogue item at this service's own price (a form asking another amount is refused) and answers its
 /// unique order id; "/api/steamPurchaseFinalize" checks the app id, the order, its item and price, closes the
 /// order once and answers "Done" for an approved one. Steam's own side of the micro-transaction is a stand-in
-/// here: the game's Steam client stand-in approves or declines the order in the overlay.
+/// here: the game's Steam client stand-in approves or declines the order in the overlay. The forms carry no
+/// sign-in, so open orders are bounded: a few per Steam id, each dropped when not finished within the open time.
 /// </summary>
 public sealed class SteamPurchaseService(ServerOptions options, IGameStore store, ILogger log, StoreOutage outage)
 {
