@@ -63,12 +63,14 @@ public sealed class GameServerHost : IAsyncDisposable
             f.BufferBodyLengthLimit = options.MaxBodyBytes;
         });
         var app = builder.Build();
-        var scripts = new ScriptHandlers(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server"));
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server");
+        var outage = new StoreOutage(logger);
+        var scripts = new ScriptHandlers(options, store, logger, outage);
         foreach (var version in new[] { "v6", "v8" })
             app.MapPost("/" + version + "/{script}", (HttpContext context, string script) => scripts.HandleAsync(context, script));
         if (options.SteamPurchases && options.Name != "backup")
         {
-            var purchases = new SteamPurchaseService(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server.Purchases"));
+            var purchases = new SteamPurchaseService(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server.Purchases"), outage);
             app.MapPost(SteamPurchaseService.InitPath, (HttpContext context) => purchases.InitAsync(context));
             app.MapPost(SteamPurchaseService.FinalizePath, (HttpContext context) => purchases.FinalizeAsync(context));
         }

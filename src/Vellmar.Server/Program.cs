@@ -41,6 +41,11 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
         try
         {
             var (command, options) = Parse(args);
@@ -48,21 +53,76 @@ public static class Program
             {
                 if (options.StandInSecret.Length == 0)
                     Console.Error.WriteLine($"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in");
-                await using var host = await GameServerHost.StartAsync(options);
-                Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({(options.PostgresConnection != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.SqlitePath))})");
-                await host.WaitForShutdownAsync();
+                // A start that fails leaves no database file behind that it made itself.
+                var created = options.PostgresConnection == null && !File.Exists(options.SqlitePath);
+                GameServerHost host;
+                try { host = await GameServerHost.StartAsync(options); }
+                catch (Exception e) when (StartFailure(e, options) is { } why)
+                {
+                    if (created) RemoveCreatedDatabase(options.SqlitePath);
+                    throw new ArgumentException(why);
+                }
+                await using (host)
+                {
+                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)})");
+                    await host.WaitForShutdownAsync();
+                }
                 return 0;
             }
-            using var store = options.OpenStore();
-            await store.MigrateAsync();
-            return await RunCommandAsync(store, command, options.Now(), Console.Out);
+            IGameStore store;
+            try
+            {
+                store = options.OpenStore();
+                try { await store.MigrateAsync(); }
+                catch { store.Dispose(); throw; }
+            }
+            catch (Exception e) when (StartFailure(e, options) is { } why) { throw new ArgumentException(why); }
+            using (store)
+                return await RunCommandAsync(store, command, options.Now(), Console.Out, StoreName(options));
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            // One line naming the input and what is wrong with it; the usage is one --help away.
+            Console.Error.WriteLine(e.Message.Length == 0 ? "see --help" : e.Message);
             return 2;
         }
+    }
+
+    /// <summary>The store an operator reads or serves: its server name and where it lives (never a connection string).</summary>
+    internal static string StoreName(ServerOptions options) =>
+        $"store \"{options.Name}\" of " + (options.PostgresConnection != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.SqlitePath));
+
+    /// <summary>What an operator is told when the store or the address cannot be used; null for a fault of the program.</summary>
+    internal static string? StartFailure(Exception e, ServerOptions options)
+    {
+        var database = options.PostgresConnection != null ? "--postgres" : "--db " + options.SqlitePath;
+        var reason = FirstLine(e.Message);
+        return e switch
+        {
+            // Kestrel's words for an address it cannot take ("address already in use").
+            IOException when e.Message.Contains("bind", StringComparison.OrdinalIgnoreCase) => $"--url {options.Url}: {reason}",
+            System.Data.Common.DbException or IOException or UnauthorizedAccessException => $"{database}: {reason}",
+            // A connection string Npgsql cannot read; its message names the keyword, never a value.
+            ArgumentException when options.PostgresConnection != null => $"--postgres: not a connection string ({reason})",
+            InvalidOperationException when e.Message.Contains("schema version", StringComparison.Ordinal) => $"{database}: {reason}",
+            TimeoutException => $"{database}: {reason}",
+            _ => e.InnerException is { } inner ? StartFailure(inner, options) : null,
+        };
+    }
+
+    private static string FirstLine(string message)
+    {
+        var end = message.AsSpan().IndexOfAny('\r', '\n');
+        return (end < 0 ? message : message[..end]).TrimEnd();
+    }
+
+    private static void RemoveCreatedDatabase(string path)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            try { File.Delete(file); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
     }
 
     internal static (List<string> Command, ServerOptions Options) Parse(string[] args)
@@ -80,12 +140,15 @@ public static class Program
             switch (args[i])
             {
                 case "--name": options.Name = Next(); break;
-                case "--url": options.Url = Next(); break;
+                case "--url": options.Url = CheckUrl(Next()); break;
                 case "--db": options.SqlitePath = Next(); break;
-                case "--postgres": options.PostgresConnection = Next(); break;
-                case "--secret-file": options.StandInSecret = File.ReadAllText(Next()).Trim(); break;
+                case "--postgres": options.PostgresConnection = NullIfEmpty(Next()); break;
+                case "--secret-file": options.StandInSecret = ReadOptionFile("--secret-file", Next()).Trim(); break;
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
-                case "--game-center-key": options.GameCenterPublicKey = File.ReadAllText(Next()).Trim(); break;
+                case "--game-center-key":
+                    var keyFile = Next();
+                    options.GameCenterPublicKey = CheckGameCenterKey(keyFile, ReadOptionFile("--game-center-key", keyFile).Trim());
+                    break;
                 case "--game-center-bundle": options.GameCenterBundleId = Next(); break;
                 case "--game-center-max-age":
                     var age = Next();
@@ -101,9 +164,8 @@ public static class Program
                 case "--user": user = Next(); break;
                 case "--stop": stop = Next(); break;
                 case "--text": text = Next(); break;
-                case "--help" or "-h": throw new ArgumentException("");
                 default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]} (--help lists them)");
                     command.Add(args[i]);
                     break;
             }
@@ -111,7 +173,96 @@ public static class Program
         if (user != null) command.AddRange(["--user", user]);
         if (stop != null) command.AddRange(["--stop", stop]);
         if (text != null) command.AddRange(["--text", text]);
+        if (string.IsNullOrEmpty(options.PostgresConnection)) CheckDatabaseFile(options.SqlitePath);
         return (command, options);
+    }
+
+    /// <summary>Longest option file read: a key, a secret or a few identities, never a whole disk.</summary>
+    private const long MaxOptionFileBytes = 1 << 20;
+
+    private static string ReadOptionFile(string option, string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = new byte[MaxOptionFileBytes + 1];
+            var length = 0;
+            int read;
+            while (length < bytes.Length && (read = file.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+            if (length > MaxOptionFileBytes) throw new ArgumentException($"{option} {path}: larger than {MaxOptionFileBytes} bytes");
+            return new System.Text.UTF8Encoding(false, true).GetString(bytes, 0, length);
+        }
+        catch (FileNotFoundException) { throw new ArgumentException($"{option} {path}: no such file"); }
+        catch (DirectoryNotFoundException) { throw new ArgumentException($"{option} {path}: no such file"); }
+        catch (UnauthorizedAccessException) { throw new ArgumentException(Directory.Exists(path) ? $"{option} {path}: a folder, not a file" : $"{option} {path}: not readable"); }
+        catch (System.Text.DecoderFallbackException) { throw new ArgumentException($"{option} {path}: not UTF-8 text"); }
+        catch (IOException e) { throw new ArgumentException($"{option} {path}: {FirstLine(e.Message)}"); }
+    }
+
+    /// <summary>Kestrel's own reading of an address; a word that is no address is refused before anything starts.</summary>
+    private static string CheckUrl(string url)
+    {
+        foreach (var one in url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            Microsoft.AspNetCore.Http.BindingAddress address;
+            try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one); }
+            catch (FormatException) { throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080"); }
+            if (address.Scheme is not ("http" or "https") || address.Host.Length == 0 || address.Port is < 0 or > 65535)
+                throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080");
+        }
+        if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
+        return url;
+    }
+
+    /// <summary>The key as Game Center's signatures need it: Base64 of an elliptic-curve public key (SubjectPublicKeyInfo).</summary>
+    private static string CheckGameCenterKey(string path, string text)
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text), out _);
+            return text;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ArgumentException($"--game-center-key {path}: not a Base64 elliptic-curve public key (SubjectPublicKeyInfo)");
+        }
+    }
+
+    /// <summary>
+    /// The SQLite file the server opens: a file, in a folder that exists, empty or a SQLite database. Checked before
+    /// anything is opened, so a mistyped path makes no file and no folder.
+    /// </summary>
+    private static void CheckDatabaseFile(string path)
+    {
+        if (path.Length == 0) throw new ArgumentException("--db needs a file");
+        if (Directory.Exists(path)) throw new ArgumentException($"--db {path}: a folder, not a database file");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder)) throw new ArgumentException($"--db {path}: no folder {folder}");
+        if (!File.Exists(path)) return;
+        Span<byte> header = stackalloc byte[16];
+        int read;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (UnauthorizedAccessException) { throw new ArgumentException($"--db {path}: not readable"); }
+        catch (IOException e) { throw new ArgumentException($"--db {path}: {FirstLine(e.Message)}"); }
+        if (read > 0 && (read < header.Length || !header.SequenceEqual("SQLite format 3\0"u8)))
+            throw new ArgumentException($"--db {path}: not a SQLite database");
+    }
+
+    /// <summary>
+    /// A support code as the game sends it: it takes out spaces and capitalises what the player typed, and the script
+    /// takes at most 64 characters, so any other code could never be redeemed.
+    /// </summary>
+    private static string Redeemable(string code)
+    {
+        if (code.Length == 0 || code.Length > ScriptHandlers.FieldLimits["supportCode"] || code.Contains(' ') || code != code.ToUpperInvariant()
+            || code.Any(char.IsControl))
+            throw new ArgumentException($"support add: the code \"{code}\" could never be redeemed: a player's code has no spaces, capital letters only, 1 to {ScriptHandlers.FieldLimits["supportCode"]} characters");
+        return code;
     }
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
@@ -119,21 +270,32 @@ public static class Program
     private static List<DebugIdentity> ReadIdentities(string path)
     {
         var list = new List<DebugIdentity>();
-        if (JsonNode.Parse(File.ReadAllText(path)) is not JsonArray array) throw new ArgumentException($"{path}: not a JSON array");
+        JsonNode? parsed;
+        try { parsed = JsonNode.Parse(ReadOptionFile("--debug-identities", path)); }
+        catch (JsonException e) { throw new ArgumentException($"--debug-identities {path}: not JSON ({FirstLine(e.Message)})"); }
+        if (parsed is not JsonArray array) throw new ArgumentException($"--debug-identities {path}: not a JSON array");
+        static string Text(JsonNode? item, string name) =>
+            item is JsonObject o && o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
         foreach (var item in array)
         {
-            var platform = item?["platform"]?.GetValue<string>() ?? "";
-            var id = item?["userId"]?.GetValue<string>() ?? "";
-            var token = item?["token"]?.GetValue<string>() ?? "";
-            if (platform.Length == 0 || id.Length == 0 || token.Length == 0) throw new ArgumentException($"{path}: every identity needs platform, userId and token");
+            var platform = Text(item, "platform");
+            var id = Text(item, "userId");
+            var token = Text(item, "token");
+            if (platform.Length == 0 || id.Length == 0 || token.Length == 0) throw new ArgumentException($"--debug-identities {path}: every identity needs platform, userId and token, each a text");
             list.Add(new DebugIdentity(platform, id, token));
         }
         return list;
     }
 
     /// <summary>One operator command against the store; 0 on success, 2 on a malformed command.</summary>
-    internal static async Task<int> RunCommandAsync(IGameStore store, IReadOnlyList<string> command, double now, TextWriter output)
+    /// <param name="storeName">Which store was read, for answers that found nothing there.</param>
+    internal static async Task<int> RunCommandAsync(IGameStore store, IReadOnlyList<string> command, double now, TextWriter output, string? storeName = null)
     {
+        storeName ??= $"store \"{store.ServerName}\"";
+        // Only accounts the scripts can sign in to: another name would make an account no player ever reaches.
+        AccountKey Account() => IdentityCheck.IsKnownPlatform(Arg(1, "PLATFORM"))
+            ? new AccountKey(command[1], Arg(2, "USERID"))
+            : throw new ArgumentException($"{command[0]}: unknown platform {command[1]} (one of {string.Join(", ", IdentityCheck.PlatformNames)})");
         string Arg(int i, string what) => i < command.Count && !command[i].StartsWith("--", StringComparison.Ordinal)
             ? command[i] : throw new ArgumentException($"{command[0]}: {what} missing");
         string? Named(string name)
@@ -173,7 +335,7 @@ public static class Program
                 output.WriteLine("version cleared");
                 return 0;
             case ("support", "add"):
-                await store.AddSupportCodeAsync(new SupportCode(NoBar(Arg(2, "CODE"), "the code"),
+                await store.AddSupportCodeAsync(new SupportCode(Redeemable(NoBar(Arg(2, "CODE"), "the code")),
                     Number(Arg(3, "TYPE"), "the type"), Number(Arg(4, "QUANTITY"), "the quantity")));
                 output.WriteLine("support code added");
                 return 0;
@@ -201,23 +363,34 @@ public static class Program
                 output.WriteLine("social code cleared");
                 return 0;
             case ("cheater", _):
-                await store.SetCheaterAsync(new AccountKey(Arg(1, "PLATFORM"), Arg(2, "USERID")), Number(Arg(3, "FLAG"), "the flag"));
+                await store.SetCheaterAsync(Account(), Number(Arg(3, "FLAG"), "the flag"));
                 output.WriteLine("cheater flag set");
                 return 0;
             case ("saves", _):
-                foreach (var s in await store.ListSavesAsync(new AccountKey(Arg(1, "PLATFORM"), Arg(2, "USERID"))))
+            {
+                var key = Account();
+                var saves = await store.ListSavesAsync(key);
+                foreach (var s in saves)
                     output.WriteLine($"{s.Version}\t{DateTimeOffset.FromUnixTimeMilliseconds((long)(s.SavedAt * 1000)):u}\t{s.Length} characters");
+                if (saves.Count == 0) output.WriteLine($"no saves of {key.Platform} {key.UserId} in the {storeName}");
                 return 0;
+            }
             case ("restore", _):
             {
-                var ok = await store.RestoreAsync(new AccountKey(Arg(1, "PLATFORM"), Arg(2, "USERID")), Number(Arg(3, "VERSION"), "the version"), now, 10);
-                output.WriteLine(ok ? "restored as the newest version" : "no such version");
+                var key = Account();
+                var ok = await store.RestoreAsync(key, Number(Arg(3, "VERSION"), "the version"), now, 10);
+                output.WriteLine(ok ? $"restored as the newest version in the {storeName}" : $"no such version of {key.Platform} {key.UserId} in the {storeName}");
                 return ok ? 0 : 1;
             }
             case ("transactions", _):
-                foreach (var t in await store.ListTransactionsAsync(new AccountKey(Arg(1, "PLATFORM"), Arg(2, "USERID"))))
+            {
+                var key = Account();
+                var rows = await store.ListTransactionsAsync(key);
+                foreach (var t in rows)
                     output.WriteLine($"{DateTimeOffset.FromUnixTimeMilliseconds((long)(t.At * 1000)):u}\t{t.ProductName}\t{t.Price}\t{t.OrderId}\t{t.Source}");
+                if (rows.Count == 0) output.WriteLine($"no transactions of {key.Platform} {key.UserId} in the {storeName}");
                 return 0;
+            }
             default:
                 throw new ArgumentException($"unknown command {string.Join(' ', command.Take(2))}");
         }

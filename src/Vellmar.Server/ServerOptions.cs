@@ -34,6 +34,10 @@ public sealed class ServerOptions
     public double SupportWindowSeconds { get; set; } = 3600;
     /// <summary>The game's Steam app id, which every purchase-service form must name: the game's own (its default is the game's default).</summary>
     public uint SteamAppId { get; set; } = 2417001;
+    /// <summary>Open Steam orders one Steam id may have at once; the form is not signed, so this is what bounds it.</summary>
+    public int SteamOpenOrdersPerAccount { get; set; } = 10;
+    /// <summary>How long an order stays open for its finalisation; an overlay purchase takes minutes.</summary>
+    public double SteamOrderOpenSeconds { get; set; } = 3600;
     /// <summary>Whether this server also runs the Steam purchase service (every server but a backup does).</summary>
     public bool SteamPurchases { get; set; } = true;
     /// <summary>The web portals' purchase ledger; without one no portal purchase is confirmed.</summary>

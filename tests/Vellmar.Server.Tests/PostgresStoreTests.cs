@@ -34,6 +34,9 @@ public class PostgresStoreTests
                   cheater BIGINT NOT NULL DEFAULT 0, next_version BIGINT NOT NULL DEFAULT 1, PRIMARY KEY (server, platform, user_id));
                 CREATE TABLE {{schema}}.saves (server TEXT NOT NULL, platform TEXT NOT NULL, user_id TEXT NOT NULL, version BIGINT NOT NULL,
                   saved_at DOUBLE PRECISION NOT NULL, json TEXT NOT NULL, PRIMARY KEY (server, platform, user_id, version));
+                CREATE TABLE {{schema}}.steam_orders (server TEXT NOT NULL, order_id BIGINT NOT NULL, steam_id TEXT NOT NULL, item TEXT NOT NULL,
+                  price_cents BIGINT NOT NULL, status TEXT NOT NULL, created_at DOUBLE PRECISION NOT NULL,
+                  finished_at DOUBLE PRECISION NOT NULL DEFAULT 0, PRIMARY KEY (server, order_id));
                 INSERT INTO {{schema}}.accounts (server, platform, user_id, session_token, next_version) VALUES ('main', 'Steam', 'p1', 's', 3);
                 INSERT INTO {{schema}}.saves VALUES ('main', 'Steam', 'p1', 1, 1, '{"old":1}'), ('main', 'Steam', 'p1', 2, 2, '{"old":"Zoë 🏙"}');
                 """;

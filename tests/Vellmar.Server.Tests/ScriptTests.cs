@@ -70,6 +70,8 @@ public class ScriptTests
 
         Assert.Equal(0, await run(["announce", "set", "Maintenance at noon"]));
         Assert.Equal((200, "Done|Maintenance at noon"), await client.PostAsync("loadAnnouncement.php", ("userId", "7")));
+        // A player acknowledges after signing in; an id no account has leaves no row (see UnsignedWriteTests).
+        await client.LoadAsync("Steam", "7");
         Assert.Equal(200, (await client.PostAsync("saveAnnouncement.php", ("userId", "7"))).Status);
         Assert.Equal((200, ""), await client.PostAsync("loadAnnouncement.php", ("userId", "7")));
         Assert.Equal((200, "Done|Maintenance at noon"), await client.PostAsync("loadAnnouncement.php", ("userId", "8")));

@@ -34,6 +34,8 @@ public sealed class WebRequest : IAwaitable
     public bool Succeeded => IsDone && Error == null;
     public string Text { get; internal set; } = "";
     public string? Error { get; internal set; }
+    /// <summary>The HTTP status of a reply that was not a success (403 for a refused sign-in); 0 when none came.</summary>
+    public int Status { get; internal set; }
 }
 
 /// <summary>
@@ -99,7 +101,12 @@ public sealed class HttpFormClient
             }
             else if (t.IsCompletedSuccessfully) r.Text = t.Result ?? "";
             else if (t.IsCanceled) r.Error = "timed out";
-            else r.Error = t.Exception?.GetBaseException().Message ?? "failed";
+            else
+            {
+                var failure = t.Exception?.GetBaseException();
+                r.Error = failure?.Message ?? "failed";
+                if (failure is HttpRequestException { StatusCode: { } status }) r.Status = (int)status;
+            }
             r.IsDone = true;
             r.Cancel?.Dispose();
             pending.RemoveAt(i);

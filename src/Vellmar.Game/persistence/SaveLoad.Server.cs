@@ -109,6 +109,7 @@ public partial class SaveLoad
         var visual = world.SaveVisualScript;
         if (!request.Succeeded)
         {
+            NoteRefusal(p, request);
             visual.ServerAccessibility(p, false);
             return;
         }
@@ -203,6 +204,7 @@ public partial class SaveLoad
             world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
             yield break;
         }
+        NoteRefusal(p, request);
         if (!request.Succeeded || request.Text.Length > HttpFormClient.MaxReplyBytes
             || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
@@ -218,6 +220,18 @@ public partial class SaveLoad
         if (p == 0 && world.BuildSettings.platformCode is 3 or 7) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
         // The main server has checked the Steam ticket: it is of no further use.
         if (p == 0 && world.BuildSettings.platformCode == 2) world.BuildSettings.steamApi?.TicketAccepted();
+    }
+
+    /// <summary>
+    /// One line the first time a server turns this sign-in away: nothing is stored there, and otherwise only the
+    /// server's own log would say so. The request's fields (the token among them) stay out of it.
+    /// </summary>
+    private void NoteRefusal(int p, WebRequest request)
+    {
+        if (request.Status is not (401 or 403)) return;
+        var which = p == 0 ? "main" : "backup";
+        world.Engine.Log.WarnOnce("server-refused-" + which,
+            $"the {which} game server refused this sign-in ({request.Status}): nothing is saved there; it must share the game's sign-in secret");
     }
 
     private void MarkServerLoaded(int p)

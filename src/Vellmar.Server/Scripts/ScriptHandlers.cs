@@ -10,9 +10,9 @@ namespace Vellmar.Server.Scripts;
 
 /// <summary>
 /// The eight scripts. Every reply is plain UTF-8 text; a status other than 200 only for a real error (a malformed
-/// or oversized form 400/413, an identity not accepted 403, an unknown script 404). Logs never hold a field's value.
+/// or oversized form 400/413, an identity not accepted 403, an unknown script 404, a store that cannot answer 503). Logs never hold a field's value.
 /// </summary>
-public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILogger log)
+public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILogger log, StoreOutage outage)
 {
     public const string SocialCodeSetting = "social_code";
     public const string VersionSetting = "version";
@@ -55,12 +55,18 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
                 _ => throw new BadRequest(404, "Error: no such script"),
             };
             status = 200;
+            if (script != "time.php") outage.Answered();
         }
         catch (BadRequest e)
         {
             status = e.Status;
             reply = e.Message;
             log.LogInformation("{Script}: {Status}", script, status);
+        }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            (status, reply) = (StoreOutage.Status, StoreOutage.Reply);
+            outage.Failed(e);
         }
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
@@ -149,7 +155,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
     private async Task<string> SaveAnnouncementAsync(FormBody form)
     {
         var userId = UserId(form);
-        if (await store.DueAnnouncementAsync(userId) is { } d) await store.AcknowledgeAnnouncementAsync(userId, d.Id);
+        // The form is not signed: only an id some account has leaves a row, so made-up ids cannot grow the store.
+        if (await store.DueAnnouncementAsync(userId) is { } d && await store.HasAccountAsync(userId)) await store.AcknowledgeAnnouncementAsync(userId, d.Id);
         return "Done";
     }
 

@@ -11,9 +11,10 @@ namespace Vellmar.Server.Scripts;
 /// one catalogue item at this service's own price (a form asking another amount is refused) and answers its
 /// unique order id; "/api/steamPurchaseFinalize" checks the app id, the order, its item and price, closes the
 /// order once and answers "Done" for an approved one. Steam's own side of the micro-transaction is a stand-in
-/// here: the game's Steam client stand-in approves or declines the order in the overlay.
+/// here: the game's Steam client stand-in approves or declines the order in the overlay. The forms carry no
+/// sign-in, so open orders are bounded: a few per Steam id, each dropped when not finished within the open time.
 /// </summary>
-public sealed class SteamPurchaseService(ServerOptions options, IGameStore store, ILogger log)
+public sealed class SteamPurchaseService(ServerOptions options, IGameStore store, ILogger log, StoreOutage outage)
 {
     public const string InitPath = "/api/steamPurchaseInit";
     public const string FinalizePath = "/api/steamPurchaseFinalize";
@@ -43,9 +44,15 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         {
             reply = await work(await ScriptHandlers.ReadFormAsync(context, options.MaxBodyBytes));
             status = 200;
+            outage.Answered();
         }
         catch (ScriptHandlers.FormRefused e) { (status, reply) = (e.Status, e.Message); }
         catch (Refused e) { (status, reply) = (e.Status, e.Message); }
+        catch (Exception e) when (StoreOutage.IsOutage(e))
+        {
+            (status, reply) = (StoreOutage.Status, StoreOutage.Reply);
+            outage.Failed(e);
+        }
         if (status != 200) log.LogInformation("steam purchase {What}: {Status}", what, status);
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
@@ -68,8 +75,11 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var order = NewOrderId();
-            if (await store.CreateSteamOrderAsync(new SteamOrder(order, steamId, item, cents, options.Now())))
-                return order.ToString(CultureInfo.InvariantCulture);
+            switch (await store.CreateSteamOrderAsync(new SteamOrder(order, steamId, item, cents, options.Now()), options.SteamOpenOrdersPerAccount, options.SteamOrderOpenSeconds))
+            {
+                case SteamOrderOpening.Opened: return order.ToString(CultureInfo.InvariantCulture);
+                case SteamOrderOpening.TooMany: throw new Refused(429, "Error: too many open orders");
+            }
         }
         throw new Refused(503, "Error: no order");
     }

@@ -14,6 +14,8 @@ public sealed record TransactionRow(string Platform, string UserId, double At, s
 /// <summary>An order the Steam purchase service opened: the item at the service's own price, for one Steam account.</summary>
 public sealed record SteamOrder(long OrderId, string SteamId, string Item, long PriceCents, double CreatedAt);
 
+public enum SteamOrderOpening { Opened, IdTaken, TooMany }
+
 public enum SteamFinalizeOutcome { Finalized, Declined, UnknownOrder, AlreadyFinished, Mismatch }
 
 public enum SaveOutcome { Done, Disconnect }
@@ -70,6 +72,8 @@ public interface IGameStore : IDisposable
     /// <summary>The newest announcement for the player (their own or for everyone) that they have not acknowledged.</summary>
     Task<(string Id, string Text)?> DueAnnouncementAsync(string userId);
     Task AcknowledgeAnnouncementAsync(string userId, string announcementId);
+    /// <summary>Whether any account on a known platform has this user id.</summary>
+    Task<bool> HasAccountAsync(string userId);
 
     Task<string?> GetSettingAsync(string name);
     Task SetSettingAsync(string name, string? value);
@@ -87,8 +91,11 @@ public interface IGameStore : IDisposable
     Task AppendTransactionAsync(TransactionRow row);
     Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key);
 
-    /// <summary>Opens an order; false when the id is taken already.</summary>
-    Task<bool> CreateSteamOrderAsync(SteamOrder order);
+    /// <summary>
+    /// Opens an order, first dropping open orders older than <paramref name="openSeconds"/>; refused while the Steam
+    /// id has <paramref name="maxOpenPerSteamId"/> open ones, or when the id is taken already.
+    /// </summary>
+    Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds);
     /// <summary>Closes an open order once, approved or declined, when its item and price are the order's.</summary>
     Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at);
     /// <summary>"open", "finalized", "declined", or null for no such order.</summary>

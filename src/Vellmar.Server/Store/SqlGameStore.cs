@@ -60,6 +60,11 @@ public abstract class SqlGameStore : IGameStore
         """,
         // Saves kept packed (see SavePacking): the column takes bytes where the database types it strictly.
         PackedSavesStep,
+        // Open Steam orders are counted per Steam id and dropped once old.
+        """
+        CREATE INDEX IF NOT EXISTS steam_orders_open ON steam_orders (server, status, created_at);
+        CREATE INDEX IF NOT EXISTS steam_orders_steam_id ON steam_orders (server, steam_id, status);
+        """,
     ];
 
     private const string PackedSavesStep = "packed saves";
@@ -286,6 +291,18 @@ public abstract class SqlGameStore : IGameStore
             return await r.ReadAsync() ? (r.GetString(0), r.GetString(1)) : null;
         });
 
+    public Task<bool> HasAccountAsync(string userId) =>
+        ReadAsync(async (c, t) =>
+        {
+            // Every known platform in the list, so the lookup runs on the accounts' key.
+            var names = IdentityPlatforms.Select((p, i) => ("p" + i, (object)p)).ToArray();
+            return await ScalarAsync<long?>(c, t,
+                "SELECT COUNT(*) FROM accounts WHERE server = @s AND platform IN (" + string.Join(", ", names.Select(n => "@" + n.Item1)) + ") AND user_id = @u",
+                [("s", ServerName), ("u", userId), .. names]) > 0;
+        });
+
+    private static readonly string[] IdentityPlatforms = Identity.IdentityCheck.PlatformNames;
+
     public Task AcknowledgeAnnouncementAsync(string userId, string announcementId) =>
         WriteAsync((c, t) => ExecAsync(c, t,
             "INSERT INTO announcement_acks (server, user_id, announcement_id) VALUES (@s, @u, @a) ON CONFLICT DO NOTHING",
@@ -351,10 +368,20 @@ public abstract class SqlGameStore : IGameStore
             ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
             ("o", row.OrderId), ("src", row.Source)));
 
-    public Task<bool> CreateSteamOrderAsync(SteamOrder order) =>
-        WriteAsync(async (c, t) => await ExecAsync(c, t,
-            "INSERT INTO steam_orders (server, order_id, steam_id, item, price_cents, status, created_at) VALUES (@s, @o, @sid, @i, @pc, 'open', @at) ON CONFLICT DO NOTHING",
-            ("s", ServerName), ("o", order.OrderId), ("sid", order.SteamId), ("i", order.Item), ("pc", order.PriceCents), ("at", order.CreatedAt)) == 1);
+    public Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds) =>
+        WriteAsync(async (c, t) =>
+        {
+            // Anyone may ask for an order: those not finished in time go, so made-up Steam ids leave nothing that lasts.
+            await ExecAsync(c, t, "DELETE FROM steam_orders WHERE server = @s AND status = 'open' AND created_at < @before",
+                ("s", ServerName), ("before", order.CreatedAt - openSeconds));
+            var open = await ScalarAsync<long?>(c, t, "SELECT COUNT(*) FROM steam_orders WHERE server = @s AND steam_id = @sid AND status = 'open'",
+                ("s", ServerName), ("sid", order.SteamId)) ?? 0;
+            if (open >= maxOpenPerSteamId) return SteamOrderOpening.TooMany;
+            var inserted = await ExecAsync(c, t,
+                "INSERT INTO steam_orders (server, order_id, steam_id, item, price_cents, status, created_at) VALUES (@s, @o, @sid, @i, @pc, 'open', @at) ON CONFLICT DO NOTHING",
+                ("s", ServerName), ("o", order.OrderId), ("sid", order.SteamId), ("i", order.Item), ("pc", order.PriceCents), ("at", order.CreatedAt));
+            return inserted == 1 ? SteamOrderOpening.Opened : SteamOrderOpening.IdTaken;
+        });
 
     public Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at) =>
         WriteAsync(async (c, t) =>

@@ -110,7 +110,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         try { jobs.Add(job); }
-        catch (InvalidOperationException) { throw new InvalidOperationException("the store's writer has stopped"); }
+        catch (InvalidOperationException) { throw new IOException("the store's writer has stopped"); }
         return (T)(await job.Done.Task)!;
     }
 

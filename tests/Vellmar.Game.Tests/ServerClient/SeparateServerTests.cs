@@ -74,4 +74,25 @@ public class SeparateServerTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public async Task The_save_step_fails_and_says_why_when_the_server_refuses_the_sign_in()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellmar-separate-").FullName;
+        try
+        {
+            await using var server = await GameServerHost.StartAsync(new ServerOptions
+            {
+                Url = "http://127.0.0.1:0", SqlitePath = Path.Combine(dir, "server.db"), StandInSecret = "the-servers-secret", Verbose = false,
+            });
+            var wrong = "not-the-servers-secret";
+            var saved = await RunAsync(2, server.BaseAddress(), Path.Combine(dir, "first"), Script(dir, 2, "separate-server-save.txt"), wrong);
+            Assert.NotEqual(0, saved.Code);
+            var refusals = saved.Errors.Split('\n').Where(l => l.Contains("refused this sign-in", StringComparison.Ordinal)).ToList();
+            Assert.True(refusals.Count == 1, saved.Errors);
+            Assert.DoesNotContain(wrong, saved.Errors);
+            Assert.Empty(await server.Store.ListSavesAsync(new AccountKey("Steam", "1000001")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

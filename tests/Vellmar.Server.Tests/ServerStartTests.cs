@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Vellmar.Server.Tests;
+
+/// <summary>
+/// The server program started as an operator starts it, with one wrong input each: a process, since its exit code
+/// and what it leaves on the disk are what is tested. All starts run at once.
+/// </summary>
+public class ServerStartTests
+{
+    private sealed record Case(string Name, string[] Args, string Names, string? Postgres = null);
+
+    private static async Task<(int Code, string Out, string Errors)> RunAsync(string[] args, string? postgres)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[ServerOptions.SecretVariable] = TestStores.Secret;
+        psi.Environment[ServerOptions.PostgresVariable] = postgres ?? "";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException(string.Join(' ', args) + " did not stop");
+        }
+        return (p.ExitCode, await output, await errors);
+    }
+
+    private static string[] Files(string dir) =>
+        Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+
+    [Fact]
+    public async Task Every_wrong_operator_input_is_one_line_and_exit_2_with_nothing_created()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellmar-start-").FullName;
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var busyPort = ((IPEndPoint)taken.LocalEndpoint).Port;
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        try
+        {
+            string In(string name) => Path.Combine(dir, name);
+            Directory.CreateDirectory(In("folder"));
+            File.WriteAllText(In("junk.db"), "these bytes are no SQLite database at all, however long they go on");
+            File.WriteAllText(In("identities.txt"), "[not json");
+            File.WriteAllText(In("number-id.json"), """[{"platform":"DebugKongregate","userId":42,"token":"t"}]""");
+            File.WriteAllText(In("key-not-base64.txt"), "this is not base64!");
+            File.WriteAllText(In("key-not-a-key.txt"), Convert.ToBase64String("forty-two bytes that are not any public key"u8));
+            var url = "http://127.0.0.1:0";
+            Case[] cases =
+            [
+                new("db is a folder", ["--url", url, "--db", In("folder")], "--db"),
+                new("db is not a database", ["--url", url, "--db", In("junk.db")], "--db"),
+                new("db under a missing folder", ["--url", url, "--db", In("missing/sub/server.db")], "--db"),
+                new("missing secret file", ["--url", url, "--db", In("a.db"), "--secret-file", In("no-secret.txt")], "--secret-file"),
+                new("missing game center key", ["--url", url, "--db", In("b.db"), "--game-center-key", In("no-key.txt")], "--game-center-key"),
+                new("game center key not base64", ["--url", url, "--db", In("c.db"), "--game-center-key", In("key-not-base64.txt")], "--game-center-key"),
+                new("game center key not a key", ["--url", url, "--db", In("d.db"), "--game-center-key", In("key-not-a-key.txt")], "--game-center-key"),
+                new("debug identities not JSON", ["--url", url, "--db", In("e.db"), "--debug-identities", In("identities.txt")], "--debug-identities"),
+                new("debug identity with a number", ["--url", url, "--db", In("f.db"), "--debug-identities", In("number-id.json")], "--debug-identities"),
+                new("unreachable postgres", ["--url", url, "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"], "--postgres"),
+                new("postgres from the environment", ["--url", url], "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"),
+                new("url that is no address", ["--url", "notaurl", "--db", In("g.db")], "--url"),
+                new("port in use", ["--url", $"http://127.0.0.1:{busyPort}", "--db", In("h.db")], "--url"),
+                new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
+            ];
+            var before = Files(dir);
+            var runs = await Task.WhenAll(cases.Select(c => RunAsync(c.Args, c.Postgres)));
+            for (var i = 0; i < cases.Length; i++)
+            {
+                var (code, _, errors) = runs[i];
+                var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                Assert.True(code == 2 && lines.Length == 1, $"{cases[i].Name}: exit {code}, said:\n{errors}");
+                Assert.True(lines[0].StartsWith(cases[i].Names, StringComparison.Ordinal), $"{cases[i].Name}: {lines[0]}");
+                Assert.DoesNotContain("hunter2secret", lines[0]);
+                Assert.DoesNotContain("   at ", errors);
+            }
+            Assert.Equal(before, Files(dir));
+        }
+        finally
+        {
+            taken.Stop();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task Asked_for_help_prints_the_usage_and_exits_0(string option)
+    {
+        var (code, output, errors) = await RunAsync([option], null);
+        Assert.True(code == 0, errors);
+        Assert.Contains("usage: Vellmar.Server", output);
+        Assert.Contains("support add CODE TYPE QUANTITY", output);
+    }
+}
