@@ -28,7 +28,7 @@ public abstract class BusinessCore
 
     private readonly GameWorld? world;
     /// <summary>The term after a business's money per second ("/ sec").</summary>
-    public const string PerSecondSpacedTerm = "Per_Second_Spaced";
+    public const string PerSecondSpacedTerm = "Per_Second_Unit_Spaced";
     private readonly BusinessTable table;
 
     public string name;

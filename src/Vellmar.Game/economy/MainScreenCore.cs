@@ -12,7 +12,7 @@ namespace Vellmar.Game;
 public abstract class MainScreenCore
 {
     /// <summary>The term after a money-per-second total ("/sec").</summary>
-    public const string PerSecondTerm = "Per_Second";
+    public const string PerSecondTerm = "Per_Second_Unit";
     public const int MaxMode = 20000;
 
     protected readonly GameWorld world;
