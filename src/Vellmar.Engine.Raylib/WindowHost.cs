@@ -895,7 +895,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         layout.BestFit = fit;
         layout.Language = language;
         var n = 0;
-        foreach (var rune in t.ContentSpan.EnumerateRunes())
+        foreach (var rune in t.ShownSpan.EnumerateRunes())
         {
             if (n == layout.Codepoints.Length) Array.Resize(ref layout.Codepoints, n * 2);
             layout.Codepoints[n++] = rune.Value;

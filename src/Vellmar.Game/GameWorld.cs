@@ -44,6 +44,8 @@ public sealed partial class GameWorld
         CreateEventGames();
         CreateAds();
         engine.Localization.LoadFolder(Path.Combine(AssetPaths.Root, "terms"));
+        // The title font has capitals only: its texts are upper-cased by the language's rules before drawing.
+        engine.Localization.AddCapitalFont(FontsScript.luckiestGuy);
         engine.Scenes.Register(StartSceneName, BuildStartScene);
         engine.Scenes.Register(MainSceneName, BuildMainScene);
     }

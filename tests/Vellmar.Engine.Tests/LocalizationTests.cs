@@ -39,4 +39,116 @@ public class LocalizationTests
         Assert.Equal("a", engine.Localization.Translate("A"));
         Assert.False(engine.Localization.HasTerm("B"));
     }
+
+    /// <summary>English and Turkish tables with their cultures, and Russian without the term "Gone".</summary>
+    private static (GameEngine engine, Log log) ThreeLanguages()
+    {
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        var l = engine.Localization;
+        l.AddLanguage("English", new Dictionary<string, string> { ["Languages"] = "Language", ["Gone"] = "Gone", ["Blank"] = "Blank" }, culture: "en-US");
+        l.AddLanguage("Turkish", new Dictionary<string, string> { ["Languages"] = "Dil", ["Gone"] = "Yok", ["Blank"] = "Boş" }, culture: "tr-TR");
+        l.AddLanguage("Russian", new Dictionary<string, string> { ["Languages"] = "Язык", ["Blank"] = "" }, culture: "ru-RU");
+        return (engine, log);
+    }
+
+    [Theory]
+    [InlineData("Gone", "Gone", "term 'Gone' has no Russian text; the English one shows")]
+    [InlineData("Blank", "Blank", "term 'Blank' has no Russian text; the English one shows")]
+    [InlineData("Nowhere", "Nowhere", "term 'Nowhere' has no text")]
+    public void A_term_missing_in_a_language_shows_the_English_text_and_says_so_once(string term, string shown, string line)
+    {
+        var (engine, log) = ThreeLanguages();
+        Assert.True(engine.Localization.SetLanguage("Russian"));
+        Assert.Equal(shown, engine.Localization.Translate(term));
+        Assert.Equal(shown, engine.Localization.Translate(term));
+        Assert.Equal(line, Assert.Single(log.Lines, l => l.Contains("'" + term + "'")).Split("] ", 2)[1]);
+        Assert.Equal("Язык", engine.Localization.Translate("Languages"));
+    }
+
+    [Theory]
+    [InlineData("Turkish", "Caps", "Dil", "DİL")]
+    [InlineData("Turkish", "Caps", "Sessiz oyna", "SESSİZ OYNA")]
+    [InlineData("English", "Caps", "Play muted", "PLAY MUTED")]
+    [InlineData("Turkish", "Plain", "Dil", "Dil")]
+    public void A_capital_only_font_shows_its_text_upper_cased_by_the_language(string language, string font, string content, string shown)
+    {
+        var (engine, _) = ThreeLanguages();
+        engine.Localization.AddCapitalFont("Caps");
+        engine.Localization.SetLanguage(language);
+        var t = new Text { Font = font, Content = content };
+        engine.Scenes.CreateRoot("o").AddComponent(t);
+        Assert.Equal(shown, t.ShownSpan.ToString());
+        // What the text holds stays as written; only the drawing is in capitals.
+        Assert.Equal(content, t.Content);
+    }
+
+    [Fact]
+    public void Capitals_follow_a_language_switch_and_their_characters_are_rasterised()
+    {
+        var (engine, _) = ThreeLanguages();
+        engine.Localization.AddCapitalFont("Caps");
+        var t = new Text { Font = "Caps", Content = "bilgi" };
+        engine.Scenes.CreateRoot("o").AddComponent(t);
+        engine.Localization.SetLanguage("Turkish");
+        Assert.Equal("BİLGİ", t.ShownSpan.ToString());
+        engine.Localization.SetLanguage("English");
+        Assert.Equal("BILGI", t.ShownSpan.ToString());
+        var characters = new HashSet<int>();
+        engine.Localization.CollectCharacters(characters);
+        Assert.Contains('İ', characters);
+        Assert.Contains('Ş', characters);
+    }
+
+    [Theory]
+    [InlineData("ru-RU", 1, "one")]
+    [InlineData("ru-RU", 2, "few")]
+    [InlineData("ru-RU", 4, "few")]
+    [InlineData("ru-RU", 5, "many")]
+    [InlineData("ru-RU", 11, "many")]
+    [InlineData("ru-RU", 12, "many")]
+    [InlineData("ru-RU", 21, "one")]
+    [InlineData("ru-RU", 22, "few")]
+    [InlineData("ru-RU", 111, "many")]
+    [InlineData("ru-RU", 1.5, "other")]
+    [InlineData("pl-PL", 1, "one")]
+    [InlineData("pl-PL", 3, "few")]
+    [InlineData("pl-PL", 13, "many")]
+    [InlineData("pl-PL", 21, "many")]
+    [InlineData("pl-PL", 24, "few")]
+    [InlineData("fr-FR", 0, "one")]
+    [InlineData("fr-FR", 1, "one")]
+    [InlineData("fr-FR", 2, "other")]
+    [InlineData("pt-BR", 0, "one")]
+    [InlineData("en-US", 0, "other")]
+    [InlineData("en-US", 1, "one")]
+    [InlineData("de-DE", 1, "one")]
+    [InlineData("de-DE", 100, "other")]
+    [InlineData("zh-CN", 1, "other")]
+    public void Counts_take_the_plural_category_of_their_language(string culture, double count, string category) =>
+        Assert.Equal(category, Localization.PluralCategory(System.Globalization.CultureInfo.GetCultureInfo(culture), count));
+
+    [Theory]
+    [InlineData("Russian", 1, "доску")]
+    [InlineData("Russian", 3, "доски")]
+    [InlineData("Russian", 25, "досок")]
+    [InlineData("English", 1, "Surfboard")]
+    [InlineData("English", 7, "Surfboards")]
+    [InlineData("Turkish", 7, "sörf tahtası")]
+    public void A_noun_after_a_count_takes_the_form_its_language_gives_the_number(string language, double count, string shown)
+    {
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        var l = engine.Localization;
+        l.AddLanguage("English", new Dictionary<string, string> { ["Surfboards"] = "Surfboards", ["Surfboards|one"] = "Surfboard", ["Surfboards|other"] = "Surfboards" }, culture: "en-US");
+        l.AddLanguage("Russian", new Dictionary<string, string>
+        {
+            ["Surfboards"] = "досок", ["Surfboards|one"] = "доску", ["Surfboards|few"] = "доски", ["Surfboards|many"] = "досок", ["Surfboards|other"] = "доски",
+        }, culture: "ru-RU");
+        // A language whose nouns keep one form after any number has the plain term only.
+        l.AddLanguage("Turkish", new Dictionary<string, string> { ["Surfboards"] = "sörf tahtası" }, culture: "tr-TR");
+        l.SetLanguage(language);
+        Assert.Equal(shown, l.Plural("Surfboards", count));
+        Assert.DoesNotContain(log.Lines, x => x.Contains("Surfboards"));
+    }
 }

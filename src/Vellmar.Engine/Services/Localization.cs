@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Vellmar.Engine;
@@ -7,7 +8,10 @@ namespace Vellmar.Engine;
 /// Term tables by language. The current language's text of a term, falling back to English, then to the
 /// term itself, so a missing translation never shows an empty label. Texts with a term follow a switch at once,
 /// and so does the font of a text with a font term (a term whose text is a font name, e.g. a CJK face for Chinese).
-/// A table may say "enabled": false to keep a language in the data but out of the game.
+/// A table may say "enabled": false to keep a language in the data but out of the game, and names its
+/// "culture" (e.g. "tr-TR"): upper case and plural forms follow that culture's rules.
+/// A text that stands before a count's noun has its plural forms as terms "term|one", "term|few", "term|many" and
+/// "term|other" (<see cref="Plural"/>); a language needs only the forms its grammar has.
 /// </summary>
 public sealed class Localization
 {
@@ -15,6 +19,8 @@ public sealed class Localization
     private readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.Ordinal);
     private readonly List<string> languages = new();
     private readonly HashSet<string> disabled = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CultureInfo> cultures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> capitalFonts = new(StringComparer.Ordinal);
     private readonly GameEngine engine;
     private Dictionary<string, string>? current;
     private Dictionary<string, string>? fallback;
@@ -24,6 +30,8 @@ public sealed class Localization
     /// <summary>Every language with a table, disabled ones included, in load order.</summary>
     public IReadOnlyList<string> Languages => languages;
     public string CurrentLanguage { get; private set; } = FallbackLanguage;
+    /// <summary>The current language's culture (the invariant one where its table names none).</summary>
+    public CultureInfo Culture { get; private set; } = CultureInfo.InvariantCulture;
     /// <summary>Raised after the current language changed.</summary>
     public event Action? LanguageChanged;
 
@@ -31,8 +39,13 @@ public sealed class Localization
     public void AddTerms(string name, IReadOnlyDictionary<string, string> terms) =>
         AddLanguage(name, terms, !disabled.Contains(name));
 
-    public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms, bool enabled = true)
+    public void AddLanguage(string name, IReadOnlyDictionary<string, string> terms, bool enabled = true, string? culture = null)
     {
+        if (!string.IsNullOrEmpty(culture))
+        {
+            try { cultures[name] = CultureInfo.GetCultureInfo(culture); }
+            catch (CultureNotFoundException) { engine.Log.Warn($"term table {name}: culture '{culture}' is unknown; upper case and plurals follow no language"); }
+        }
         if (enabled) disabled.Remove(name);
         else disabled.Add(name);
         if (!tables.TryGetValue(name, out var table))
@@ -43,8 +56,10 @@ public sealed class Localization
         }
         foreach (var (k, v) in terms) table[k] = v;
         if (name == FallbackLanguage) fallback = table;
-        if (name == CurrentLanguage) current = table;
+        if (name == CurrentLanguage) { current = table; Culture = CultureOf(name); }
     }
+
+    private CultureInfo CultureOf(string language) => cultures.GetValueOrDefault(language) ?? CultureInfo.InvariantCulture;
 
     /// <summary>
     /// Loads every "*.json" table of a folder: {"language": name, "terms": {term: text}}, then the tables in its
@@ -62,10 +77,10 @@ public sealed class Localization
             var text = "";
             try
             {
-                var (name, terms, enabled) = ReadTable(file, ref text);
+                var (name, terms, enabled, culture) = ReadTable(file, ref text);
                 var isArea = Path.GetDirectoryName(Path.GetFullPath(file)) != Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
                 if (isArea) AddTerms(name, terms);
-                else AddLanguage(name, terms, enabled);
+                else AddLanguage(name, terms, enabled, culture);
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
@@ -74,21 +89,22 @@ public sealed class Localization
             }
         }
         current = tables.GetValueOrDefault(CurrentLanguage);
+        Culture = CultureOf(CurrentLanguage);
     }
 
     /// <summary>A term table read from disk; kept, unchanged, for every engine of the process until the file changes.</summary>
-    private sealed record TermTable(DateTime Written, long Length, string Name, IReadOnlyDictionary<string, string> Terms, bool Enabled);
+    private sealed record TermTable(DateTime Written, long Length, string Name, IReadOnlyDictionary<string, string> Terms, bool Enabled, string? Culture);
 
     private static readonly ConcurrentDictionary<string, TermTable> readTables = new(StringComparer.Ordinal);
 
-    /// <summary>A table's language, terms and switch; <paramref name="text"/> gets the file's text when it is read anew.</summary>
-    private static (string, IReadOnlyDictionary<string, string>, bool) ReadTable(string file, ref string text)
+    /// <summary>A table's language, terms, switch and culture; <paramref name="text"/> gets the file's text when it is read anew.</summary>
+    private static (string, IReadOnlyDictionary<string, string>, bool, string?) ReadTable(string file, ref string text)
     {
         var info = new FileInfo(file);
         var written = info.LastWriteTimeUtc;
         var length = info.Length;
         if (readTables.TryGetValue(file, out var kept) && kept.Written == written && kept.Length == length)
-            return (kept.Name, kept.Terms, kept.Enabled);
+            return (kept.Name, kept.Terms, kept.Enabled, kept.Culture);
         text = File.ReadAllText(file);
         // A term written twice fails the table as a damaged one does: which text was meant can't be known.
         using var doc = JsonDocument.Parse(text,
@@ -98,8 +114,9 @@ public sealed class Localization
         foreach (var p in doc.RootElement.GetProperty("terms").EnumerateObject())
             terms[p.Name] = p.Value.GetString() ?? "";
         var enabled = !doc.RootElement.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
-        readTables[file] = new TermTable(written, length, name, terms, enabled);
-        return (name, terms, enabled);
+        var culture = doc.RootElement.TryGetProperty("culture", out var cu) && cu.ValueKind == JsonValueKind.String ? cu.GetString() : null;
+        readTables[file] = new TermTable(written, length, name, terms, enabled, culture);
+        return (name, terms, enabled, culture);
     }
 
     /// <summary>The tables (or area folders) of a folder in name order; one that can't be listed is said and skipped.</summary>
@@ -140,26 +157,112 @@ public sealed class Localization
         if (found == null) return false;
         CurrentLanguage = found;
         current = tables[found];
+        Culture = CultureOf(found);
         LanguageChanged?.Invoke();
         return true;
     }
 
-    /// <summary>Adds every character any table's texts use (the window rasterises fonts with exactly these).</summary>
+    /// <summary>
+    /// Adds every character any table's texts use, and their capitals in the table's culture, which the
+    /// capital-only fonts show (the window rasterises fonts with exactly these).
+    /// </summary>
     public void CollectCharacters(ISet<int> into)
     {
-        foreach (var table in tables.Values)
+        foreach (var (language, table) in tables)
+        {
+            var culture = CultureOf(language);
             foreach (var text in table.Values)
+            {
                 foreach (var rune in text.EnumerateRunes()) into.Add(rune.Value);
+                foreach (var rune in text.ToUpper(culture).EnumerateRunes()) into.Add(rune.Value);
+            }
+        }
     }
+
+    /// <summary>
+    /// Names a font whose letters are all capitals: a text shown in it is upper-cased with the current
+    /// language's rules first, so a Turkish "i" shows as "İ" rather than as the font's undotted capital.
+    /// </summary>
+    public void AddCapitalFont(string font) => capitalFonts.Add(font);
+
+    public bool IsCapitalFont(string font) => capitalFonts.Contains(font);
+
+    /// <summary>A text in capitals by the current language's rules (Turkish "i" → "İ").</summary>
+    public string Upper(string text) => text.ToUpper(Culture);
 
     public bool HasTerm(string term) => (current?.ContainsKey(term) ?? false) || (fallback?.ContainsKey(term) ?? false);
 
     public string Translate(string term)
     {
-        if (current != null && current.TryGetValue(term, out var text)) return text;
-        if (fallback != null && fallback.TryGetValue(term, out text)) return text;
+        if (current != null && current.TryGetValue(term, out var text) && (text.Length > 0 || current == fallback)) return text;
+        if (fallback != null && fallback.TryGetValue(term, out text) && text.Length > 0)
+        {
+            // A language that lacks a term shows the English text, and says so once.
+            if (current != null && current != fallback)
+                engine.Log.WarnOnce("term:" + CurrentLanguage + ":" + term, $"term '{term}' has no {CurrentLanguage} text; the English one shows");
+            return text;
+        }
         engine.Log.WarnOnce("term:" + term, $"term '{term}' has no text");
         return term;
+    }
+
+    /// <summary>
+    /// The text of <paramref name="term"/> that goes with <paramref name="count"/> in the current language: the form
+    /// "term|one", "term|few", "term|many" or "term|other" that the language's plural rule picks for the count,
+    /// else its "other" form, else the term's own text.
+    /// </summary>
+    public string Plural(string term, double count)
+    {
+        if (FormOf(current, term, PluralCategory(Culture, count)) is { } own) return own;
+        // A language whose grammar has one form for every count keeps it as the plain term.
+        if (current != null && current != fallback && current.TryGetValue(term, out var plain) && plain.Length > 0) return plain;
+        if (FormOf(fallback, term, PluralCategory(English, count)) is { } english)
+        {
+            if (current != null && current != fallback)
+                engine.Log.WarnOnce("term:" + CurrentLanguage + ":" + term, $"term '{term}' has no {CurrentLanguage} text; the English one shows");
+            return english;
+        }
+        return Translate(term);
+    }
+
+    private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en");
+
+    private static string? FormOf(Dictionary<string, string>? table, string term, string category)
+    {
+        if (table == null) return null;
+        if (table.TryGetValue(term + "|" + category, out var text) && text.Length > 0) return text;
+        if (table.TryGetValue(term + "|other", out text) && text.Length > 0) return text;
+        return null;
+    }
+
+    /// <summary>
+    /// The plural category of a count by the culture's language: "one", "few", "many" or "other"
+    /// (the cardinal rules of the languages the game speaks; a fraction takes "other").
+    /// </summary>
+    public static string PluralCategory(CultureInfo culture, double count)
+    {
+        var whole = Math.Abs(count) < 1e15 && count == Math.Floor(count);
+        var n = whole ? (long)Math.Abs(count) : -1;
+        switch (culture.TwoLetterISOLanguageName)
+        {
+            case "zh":
+                return "other";
+            case "fr" or "pt":
+                // French and Brazilian Portuguese count 0 and 1 alike.
+                return whole && n is 0 or 1 ? "one" : "other";
+            case "ru":
+                if (!whole) return "other";
+                if (n % 10 == 1 && n % 100 != 11) return "one";
+                if (n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14) return "few";
+                return "many";
+            case "pl":
+                if (!whole) return "other";
+                if (n == 1) return "one";
+                if (n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14) return "few";
+                return "many";
+            default:
+                return whole && n == 1 ? "one" : "other";
+        }
     }
 
     /// <summary>The font a font term names in the current language (else English); null when no table names one.</summary>

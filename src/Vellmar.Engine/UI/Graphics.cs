@@ -67,6 +67,32 @@ public sealed class Text : Graphic
     /// <summary>The shown text, without making a string of it.</summary>
     public ReadOnlySpan<char> ContentSpan => content != null ? content.AsSpan() : Chars;
 
+    private char[] shown = [];
+    private int shownVersion = -1;
+    private System.Globalization.CultureInfo? shownCulture;
+
+    /// <summary>
+    /// The text as the window draws it: in a capital-only font, upper-cased by the current language's rules
+    /// (the font's own capitals would drop the dot of a Turkish "i"); otherwise the content itself.
+    /// </summary>
+    public ReadOnlySpan<char> ShownSpan
+    {
+        get
+        {
+            var content = ContentSpan;
+            if (!IsAttached || content.Length == 0 || !Engine.Localization.IsCapitalFont(Font)) return content;
+            var culture = Engine.Localization.Culture;
+            if (shownVersion != Version || !ReferenceEquals(shownCulture, culture) || shown.Length < content.Length)
+            {
+                if (shown.Length < content.Length) shown = new char[Math.Max(16, content.Length * 2)];
+                content.ToUpper(shown, culture);
+                shownVersion = Version;
+                shownCulture = culture;
+            }
+            return shown.AsSpan(0, content.Length);
+        }
+    }
+
     private ReadOnlySpan<char> Chars => chars.AsSpan(0, charCount);
 
     /// <summary>Shows <paramref name="value"/>; no allocation once the buffer is long enough.</summary>

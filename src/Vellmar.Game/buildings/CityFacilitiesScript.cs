@@ -11,6 +11,8 @@ namespace Vellmar.Game;
 /// </summary>
 public sealed class CityFacilitiesScript(GameWorld world)
 {
+    /// <summary>The term before a facility's level number ("LVL.").</summary>
+    public const string LevelTerm = "Facility_Level";
     public sealed class Save
     {
         public int noUse = 123;
@@ -264,7 +266,7 @@ public sealed class CityFacilitiesScript(GameWorld world)
     public void SetUpgradeTexts(int kind, int UpgradeNum)
     {
         var level = Math.Clamp(Levels(kind)[UpgradeNum], 0, TopLevel);
-        Ui.SetText(levelText[kind, UpgradeNum], "LVL. " + (level + 1).ToString(CultureInfo.InvariantCulture));
+        Ui.SetText(levelText[kind, UpgradeNum], world.Translations.Translate(LevelTerm) + " " + (level + 1).ToString(CultureInfo.InvariantCulture));
         Ui.SetText(effectText[kind, UpgradeNum], (kind == 0 ? "+ " : "x ") + Step(kind, level, UpgradeNum).ToString(CultureInfo.InvariantCulture));
         SetUpgradeCost(kind, UpgradeNum);
     }

@@ -27,6 +27,8 @@ public abstract class BusinessCore
     public const float TimeBarWidth = 208, TimeBarHeight = 40, NumberBarWidth = 148, NumberBarHeight = 36;
 
     private readonly GameWorld? world;
+    /// <summary>The term after a business's money per second ("/ sec").</summary>
+    public const string PerSecondSpacedTerm = "Per_Second_Unit_Spaced";
     private readonly BusinessTable table;
 
     public string name;
@@ -136,7 +138,7 @@ public abstract class BusinessCore
         profitTotal = CurrentProfit();
         SetProfitTotalText();
         mps = profitTotal / timeCycle;
-        Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + "/ sec");
+        Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + World.Translations.Translate(PerSecondSpacedTerm));
         ProfitChanged();
     }
 

@@ -103,7 +103,7 @@ public sealed class CityScript : LevelLadder
     protected override MainScreenCore Screen => world.MainScreenScript;
     protected override void OpenScreen() => world.MainScreenScript.OpenMainScreen();
     protected override void CloseScreen() => world.MainScreenScript.CloseMainScreen();
-    protected override string XPWord => "CITY XP";
+    protected override string XPWord => world.Translations.Translate("CITY XP");
     protected override void ShowOnOtherScreen(Sprite? sprite) => world.EconomyHooks.SetIslandCityButtonImage(sprite);
     protected override void LevelRose() => world.EconomyHooks.CalculateCityLevelBonus();
 

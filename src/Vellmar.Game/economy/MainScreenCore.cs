@@ -11,6 +11,8 @@ namespace Vellmar.Game;
 /// </summary>
 public abstract class MainScreenCore
 {
+    /// <summary>The term after a money-per-second total ("/sec").</summary>
+    public const string PerSecondTerm = "Per_Second_Unit";
     public const int MaxMode = 20000;
 
     protected readonly GameWorld world;
@@ -176,7 +178,7 @@ public abstract class MainScreenCore
 
     public void SetMPSText()
     {
-        var text = "$ " + world.NumberFormat.MainFormat(totalmps) + "/sec";
+        var text = "$ " + world.NumberFormat.MainFormat(totalmps) + world.Translations.Translate(PerSecondTerm);
         Ui.SetText(mpsText, text);
         Ui.SetText(UpgradesMpsText, text);
     }

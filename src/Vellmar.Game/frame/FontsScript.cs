@@ -7,6 +7,8 @@ namespace Vellmar.Game;
 public sealed class FontsScript(GameWorld world)
 {
     public const string latoBlackPath = "fonts/Lato-Black";
+    /// <summary>The capital-only title font.</summary>
+    public const string luckiestGuy = "LuckiestGuy";
 
     /// <summary>Null when the font is missing from the resources.</summary>
     public FontAsset? latoBlack;

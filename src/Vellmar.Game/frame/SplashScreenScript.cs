@@ -36,6 +36,13 @@ public sealed class SplashScreenScript(GameWorld world)
 
     private int PlatformCode => world.BuildSettings.platformCode;
 
+    private void SetVersionTexts()
+    {
+        var version = world.Translations.Translate("Version") + "\n" + BuildSettings.gameVersionText;
+        Ui.SetText(versionText, version);
+        Ui.SetText(connectionInProgressVersionText, version);
+    }
+
     public void Initialize()
     {
         var e = world.Engine;
@@ -46,13 +53,11 @@ public sealed class SplashScreenScript(GameWorld world)
 
         versionText = C<Text>("connectionCompleteBg/versionText");
         connectionInProgressVersionText = C<Text>(progress + "versionText");
-        var version = world.Translations.Translate("Version") + "\n" + BuildSettings.gameVersionText;
         foreach (var t in new[] { versionText, connectionInProgressVersionText })
-        {
-            if (t == null) continue;
-            t.Content = version;
-            t.FontTerm = Translations.latoBlackDynamic;
-        }
+            if (t != null) t.FontTerm = Translations.latoBlackDynamic;
+        SetVersionTexts();
+        // The splash shows before the player's language is known: the words follow it.
+        e.Localization.LanguageChanged += SetVersionTexts;
 
         connectionCompleteLogo = C<Image>("connectionCompleteBg/logo");
         connectionInProgressLogo = C<Image>(progress + "logo");

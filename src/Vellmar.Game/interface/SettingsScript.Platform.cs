@@ -152,9 +152,11 @@ public sealed partial class SettingsScript
 
     public void OpenSettingsLinks(string url) => Link.OpenLinkNormal(world, url);
 
-    /// <summary>"PLAY NOW ON" and the platform's name in upper case, on every platform.</summary>
+    /// <summary>"PLAY NOW ON" in the player's language and the platform's name in upper case, on every platform.</summary>
     public void SetOtherGameText() =>
-        Ui.SetText(orvaneButtonText, "PLAY NOW ON\n" + BuildSettings.platformName[world.BuildSettings.platformCode].ToUpperInvariant());
+        Ui.SetText(orvaneButtonText, world.Translations.Translate(PlayNowOnTerm) + "\n" + BuildSettings.platformName[world.BuildSettings.platformCode].ToUpperInvariant());
+
+    public const string PlayNowOnTerm = "PLAY NOW ON";
 
     /// <summary>Closes the menu (back to the screen it came from), then opens the store's free-vellbars tab.</summary>
     public void DailyGiftsShortcut()

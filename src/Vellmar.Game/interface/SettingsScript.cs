@@ -72,6 +72,9 @@ public sealed partial class SettingsScript(GameWorld world)
     private PopupSeams Seams => world.PopupSeams;
 
     /// <summary>Creates the fresh record and binds the menu; the menu ends hidden.</summary>
+    private void SetVersionText() =>
+        Ui.SetText(gameVersionText, world.Translations.Translate("Game_Version") + BuildSettings.gameVersionText);
+
     public void Initialize()
     {
         save = new Save();
@@ -95,7 +98,9 @@ public sealed partial class SettingsScript(GameWorld world)
         if (gameVersionText != null)
         {
             gameVersionText.FontTerm = Translations.latoBlackDynamic;
-            gameVersionText.Content = world.Translations.Translate("Game_Version") + BuildSettings.gameVersionText;
+            SetVersionText();
+            // The menu is built before the player's language is known: the words follow it.
+            e.Localization.LanguageChanged += SetVersionText;
         }
         notationHotkeyObj = e.Find(path + "gameplay/notationMode/hotkeyInfo");
         for (var i = 0; i < 3; i++)

@@ -117,7 +117,11 @@ public sealed class IslandBonusScript(GameWorld world)
         Ui.SetText(islandBonusNextReward[row], nextReward);
     }
 
-    private string State(int row, double threshold) => row == 0 ? "LVL: " + General(threshold) : General(threshold);
+    private string State(int row, double threshold) =>
+        row == 0 ? world.Translations.Translate(LevelTerm) + " " + General(threshold) : General(threshold);
+
+    /// <summary>The term before the city level of the first row ("LVL:").</summary>
+    public const string LevelTerm = "Island_Bonus_Level";
 
     private string Reward(int row, double bonus) => row switch
     {

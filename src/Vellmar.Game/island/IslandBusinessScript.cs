@@ -45,10 +45,9 @@ public sealed class IslandBusinessScript : BusinessPanels
         var icon = world.SpritesScript.islandBusinessSprite[code];
         Ui.SetImage(e.Find(cover + "/businessIcon")?.GetComponent<Image>(), icon);
         Ui.SetImage(e.Find(panel + "/businessIcon")?.GetComponent<Image>(), icon);
-        // The names are terms; the panels show them in the player's language.
-        var name = world.Translations.Translate(IslandBusiness.names[code]);
-        Ui.SetText(e.Find(cover + "/nameText")?.GetComponent<Text>(), name);
-        Ui.SetText(e.Find(panel + "/nameText")?.GetComponent<Text>(), name);
+        // The names are terms: the panels show them in the player's language and follow a switch.
+        foreach (var at in (ReadOnlySpan<string>)[cover, panel])
+            if (e.Find(at + "/nameText")?.GetComponent<Text>() is { } text) text.Term = IslandBusiness.names[code];
     }
 
     protected override void CoverBuy(int code)

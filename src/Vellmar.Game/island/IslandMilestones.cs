@@ -143,7 +143,8 @@ public sealed class IslandMilestones(GameWorld world)
     public string Condition(int k, double req)
     {
         var (prefix, suffix) = conditionTerms[k];
-        return T(prefix) + " " + Plain(req) + (suffix.Length == 0 ? "." : " " + T(suffix) + ".");
+        // The noun after the count takes the form the language's grammar gives that number.
+        return T(prefix) + " " + Plain(req) + (suffix.Length == 0 ? "." : " " + world.Engine.Localization.Plural(suffix, req) + ".");
     }
 
     public void CalculateAllMilestones()

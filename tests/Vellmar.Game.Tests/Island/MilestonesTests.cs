@@ -52,9 +52,9 @@ public class MilestonesTests
     }
 
     [Theory]
-    [InlineData(2, 1, "Craft 1 Souvenirs.", "Progress:   1/1", "+ 5 %", "Craft 2 Souvenirs.", "Progress:   1/2", "+ 10 %")]
+    [InlineData(2, 1, "Craft 1 Souvenir.", "Progress:   1/1", "+ 5 %", "Craft 2 Souvenirs.", "Progress:   1/2", "+ 10 %")]
     [InlineData(0, 8, "Reach Island Level 8.", "Progress:   8/8", "+ 550 %", "Reach Island Level 9.", "Progress:   8/9", "+ 650 %")]
-    [InlineData(1, 0, "Complete 0 TV Campaigns.", "Progress:   0/0", "+ 0 %", "Complete 1 TV Campaigns.", "Progress:   0/1", "+ 5 %")]
+    [InlineData(1, 0, "Complete 0 TV Campaigns.", "Progress:   0/0", "+ 0 %", "Complete 1 TV Campaign.", "Progress:   0/1", "+ 5 %")]
     [InlineData(3, 400, "Craft 350 Surfboards.", "Progress:   350/350", "+ 12,000 %", "Milestone", "Completed", "+ 12,000 %")]
     public void TheTextsShowTheReachedAndTheNextRow(int kind, int progress, string condition, string state, string effect,
         string nextCondition, string nextState, string nextEffect)
