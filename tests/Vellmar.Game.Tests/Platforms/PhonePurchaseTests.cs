@@ -21,7 +21,7 @@ public class PhonePurchaseTests
             rows.Add(code, StoreMode.Fail, 0, "purchaseFailed", 0);
             rows.Add(code, StoreMode.Cancel, 0, "purchaseFailed", 0);
             rows.Add(code, StoreMode.Malformed, 0, null, 0);
-            // The store sold the large pack instead: paid, so it is granted by its transaction; the medium pack stays open.
+            // The store sold the large pack instead: paid, so the large pack is granted and the purchase closes.
             rows.Add(code, StoreMode.Other, 240, null, 1);
         }
         return rows;
@@ -39,7 +39,7 @@ public class PhonePurchaseTests
         Assert.Equal(popup == null ? [] : [popup], w.Popups);
         Assert.Equal(consumes, api.Store.Consumed.Count);
         Assert.Equal(consumes, w.Reports.Count);
-        Assert.Equal(mode != StoreMode.Other && mode != StoreMode.Malformed, w.P.purchaseFinalized);
+        Assert.Equal(mode != StoreMode.Malformed, w.P.purchaseFinalized);
         Assert.Empty(api.PendingConsumes());
     }
 
