@@ -46,6 +46,46 @@ public class PhonePurchaseTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
+    public void A_store_that_sells_another_product_grants_it_once_and_closes_the_purchase(int code)
+    {
+        var w = new StoreWorld(code, StoreMode.Other);
+        var api = Api(w);
+        w.P.BuyProduct(0);
+        w.Wait(5);
+        // The small pack was asked for, the medium pack sold: the medium pack is what the player gets.
+        Assert.Equal(115, w.Store.vellbars);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Single(api.Store.Consumed);
+        Assert.Single(w.Reports);
+        Assert.Contains(w.Engine.Log.Lines, l => l.Contains("store delivered \"mediumpack\" for the purchase of \"smallpack\""));
+        // The button is free again: a second press starts a purchase.
+        w.P.BuyProduct(0);
+        Assert.Equal(["smallpack", "smallpack"], api.Store.Started);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        Assert.Equal(230, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("closed as failed"));
+        if (code == 4) Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("Unrecognized product"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_delivery_repeated_after_its_grant_and_consume_is_ignored_and_said_so(int code)
+    {
+        var w = new StoreWorld(code, StoreMode.Twice);
+        var api = Api(w);
+        w.P.BuyProduct(0);
+        w.Wait(4);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Single(api.Store.Consumed);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("store refused a consume"));
+        Assert.Single(w.Engine.Log.Lines, l => l.Contains("a repeated delivery, ignored"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
     public void A_purchase_never_answered_closes_after_the_time_out_and_a_late_delivery_is_still_granted_once(int code)
     {
         var w = new StoreWorld(code, StoreMode.Never);
