@@ -273,8 +273,6 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         {
             // While a purchase is open, a paid delivery of another product of this store is that purchase's
             // answer: the store sold that product, so that product is granted and the purchase closes.
-            if (!asked)
-                Log.Warn($"store delivered \"{delivery.ProductId}\" for the purchase of \"{lastItemPurchased}\": the delivered product is granted");
             Delivered(delivery, true);
             granted = Answer(true, delivery.ProductId);
         }

@@ -57,7 +57,7 @@ public class PhonePurchaseTests
         Assert.True(w.P.purchaseFinalized);
         Assert.Single(api.Store.Consumed);
         Assert.Single(w.Reports);
-        Assert.Contains(w.Engine.Log.Lines, l => l.Contains("store delivered \"mediumpack\" for the purchase of \"smallpack\""));
+        Assert.Contains(w.Engine.Log.Lines, l => l.Contains("names product \"mediumpack\", not \"smallpack\": \"mediumpack\" granted"));
         // The button is free again: a second press starts a purchase.
         w.P.BuyProduct(0);
         Assert.Equal(["smallpack", "smallpack"], api.Store.Started);
