@@ -52,6 +52,7 @@ public sealed class EarlyPurchaseSaveTests : IDisposable
         Assert.Equal(vellbars, second.World.StoreScript.save.vellbars);
         Assert.Contains(second.Log.Lines, l => l.Contains("account device save: loaded the newest copy"));
         Assert.DoesNotContain(second.Log.Lines, l => l.Contains("counts as no save"));
+        second.Quit();
     }
 
     [Theory]
@@ -68,6 +69,7 @@ public sealed class EarlyPurchaseSaveTests : IDisposable
         Assert.Equal(0, second.World.CharacterScript.business[0].save.businessBought);
         Assert.Contains(second.Log.Lines, l => l.Contains("account device save: read the newest copy") && l.Contains("counts as no save"));
         Assert.DoesNotContain(second.Log.Lines, l => l.Contains("device save: loaded"));
+        second.Quit();
     }
 
     [Theory]
@@ -84,6 +86,7 @@ public sealed class EarlyPurchaseSaveTests : IDisposable
         loader.CompareAccountSaves();
         Assert.Same(holder, Assert.Single(loader.accountSaveList));
         Assert.True(loader.ThereIsAccountSave());
+        w.Quit();
     }
 
     /// <summary>The comparison alone: the cases that follow it are not run.</summary>
