@@ -14,24 +14,26 @@ public sealed class GameSession
 
     public double Now => timeServer + gameSessionTime;
 
-    /// <summary>Fixes the first-login stamp: never unset, never after the server time of a load.</summary>
+    /// <summary>
+    /// Sets the first-login stamp once. It never moves back afterwards: the game's own "now" (first login plus time
+    /// accounted) is the latest time it has seen, and a stamp moved back would let a clock that is set back and
+    /// then put right pay the same span twice.
+    /// </summary>
     public void FirstLoginCalculation(StatisticsScript.Save statistics)
     {
         if (statistics.firstLoginServer == 0) statistics.firstLoginServer = timeServer;
-        if (statistics.firstLoginServer > timeServer) statistics.firstLoginServer = timeServer;
     }
 
     /// <summary>
-    /// Works out the time away from the server time and the game's own "now" (first login plus time played) and
-    /// credits it to the time played. A game clock ahead of the server moves the first login back instead.
+    /// Works out the time away from the server time and the latest time the game has seen (first login plus time
+    /// accounted) and credits it to the time accounted. A server time behind the game's own pays nothing and
+    /// changes nothing: only time after the latest moment seen is ever paid.
     /// </summary>
     public void OfflineTimeCalculations(StatisticsScript.Save statistics, bool offlineTimeEnabled)
     {
         offlineTime = timeServer - (statistics.firstLoginServer + statistics.totalTimePlayed);
-        if (offlineTime < 0 || double.IsNaN(offlineTime)) offlineTime = 0;
+        if (offlineTime < 0 || !double.IsFinite(offlineTime)) offlineTime = 0;
         if (!offlineTimeEnabled) offlineTime = 0;
         statistics.totalTimePlayed += offlineTime;
-        if (statistics.firstLoginServer + statistics.totalTimePlayed > timeServer)
-            statistics.firstLoginServer = timeServer - statistics.totalTimePlayed;
     }
 }

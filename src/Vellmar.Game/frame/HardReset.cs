@@ -62,8 +62,10 @@ public sealed class HardResetScript(GameWorld world)
         var play = world.PlayTime;
         stats.allTimeMoney = 0;
         stats.moneyThisRun = 0;
+        // The new stamp is the latest time seen, never a clock set back: a span already lived is not paid again.
+        var latest = Math.Max(clock.timeServer + clock.gameSessionTime, play.firstLoginServer + play.totalTimePlayed);
         stats.totalTimePlayed = play.totalTimePlayed = 0;
-        stats.firstLoginServer = play.firstLoginServer = clock.timeServer + clock.gameSessionTime;
+        stats.firstLoginServer = play.firstLoginServer = latest;
         // "Now" is the server time plus the session time: move the session into the server time before zeroing
         // it, so the clock goes on from the moment of the reset instead of jumping back to the last load.
         clock.timeServer += clock.gameSessionTime;

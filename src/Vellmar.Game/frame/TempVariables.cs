@@ -92,4 +92,23 @@ public sealed class TempVariables
         workshopSave = new WorkshopScript.Save();
         for (var i = 0; i < Islandupgrades.Length; i++) Islandupgrades[i] = new IslandUpgradesScript.Upgrade.Save();
     }
+    /// <summary>
+    /// Whether the save holds anything bought or granted: vellbars, boosters, payouts, skip resets, things bought
+    /// with vellbars, social rewards, a subscription, an offer or sale bought, event coins or tickets beyond a new
+    /// game's. Such a save is kept even when its city has earned nothing yet.
+    /// </summary>
+    public bool HoldsBoughtOrGranted()
+    {
+        static bool Any(int[]? counts) => counts != null && counts.Any(c => c > 0);
+        var store = storeSave;
+        if (store != null && (store.vellbars > 0 || store.resourceBooster > 0 || Any(store.profitBooster) || Any(store.payoutOwn)
+            || store.skipReset > 0 || Any(store.payoutBought) || store.skipResetBought > 0 || store.pearlsBought > 0
+            || Any(store.woodBought) || store.facebookLike || store.twitterFollow || store.subscriptionDaysLeft > 0
+            || store.subscriptionStartDay > 0 || store.firstTimeBuyPurchased > 0 || store.specialOfferPurchased > 0))
+            return true;
+        if (eventSaleSave is { } sale && (sale.loyaltyCard > 0 || sale.megaSaleTotalPacksBought > 0 || sale.megaSalePacksBought > 0))
+            return true;
+        var fresh = new EventsMainScript.Save();
+        return eventMainScriptSave is { } events && (events.coins > 0 || events.tickets > fresh.tickets);
+    }
 }

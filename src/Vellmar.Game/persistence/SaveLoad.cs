@@ -251,7 +251,10 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             log.Warn($"{whose} device save ({which} copy) {reason}; {Device.KeepAside(userId, remote, which, text)}");
         if (parsed == null) return false;
         var played = parsed.Records.statisticsSave.onlineTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
-        log.Info($"{whose} device save: loaded the {used} copy (played {played} s)");
+        // An account save that counts as none is set aside by the choice that follows: the log does not call it loaded.
+        if (whose == "account" && !IsSave(parsed.Records))
+            log.Info($"{whose} device save: read the {used} copy (played {played} s); it holds nothing earned, bought or granted, so it counts as no save");
+        else log.Info($"{whose} device save: loaded the {used} copy (played {played} s)");
         return true;
     }
 
@@ -362,20 +365,31 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         }
     }
 
-    /// <summary>Keeps the account save with the most money ever; on a tie, the later one if its run is no poorer.</summary>
+    /// <summary>
+    /// Keeps the account save with the most money ever; on a tie, the later one if its run is no poorer, except that
+    /// a save that counts as none never wins over one that counts.
+    /// </summary>
     public void CompareAccountSaves()
     {
         while (accountSaveList.Count > 1)
         {
-            var a = accountSaveList[0].statisticsSave;
-            var b = accountSaveList[1].statisticsSave;
+            var (first, second) = (accountSaveList[0], accountSaveList[1]);
+            var a = first.statisticsSave;
+            var b = second.statisticsSave;
             if (a.allTimeMoney != b.allTimeMoney) accountSaveList.RemoveAt(b.allTimeMoney > a.allTimeMoney ? 0 : 1);
+            else if (IsSave(first) != IsSave(second)) accountSaveList.RemoveAt(IsSave(second) ? 0 : 1);
             else accountSaveList.RemoveAt(b.moneyThisRun >= a.moneyThisRun ? 0 : 1);
         }
         HandleLoadingCases();
     }
 
-    public bool ThereIsAccountSave() => accountSaveList.Count > 0 && accountSaveList[0].statisticsSave.allTimeMoney > 0;
+    /// <summary>
+    /// A save counts when its city has earned money or it holds anything bought or granted; one with neither is a
+    /// new game in all but name and counts as none.
+    /// </summary>
+    public static bool IsSave(TempVariables s) => s.statisticsSave.allTimeMoney > 0 || s.HoldsBoughtOrGranted();
+
+    public bool ThereIsAccountSave() => accountSaveList.Count > 0 && IsSave(accountSaveList[0]);
 
     public bool GuestSaveMoreAdvanced()
     {

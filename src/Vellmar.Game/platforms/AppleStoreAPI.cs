@@ -49,8 +49,13 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
 
     public override void SignIn() => SignInAppleService();
 
+    /// <summary>A sign-in started from a login button has not been answered yet.</summary>
+    private bool signInWaiting;
+    private bool signInBounded;
+
     public void SignInAppleService()
     {
+        signInWaiting = true;
         try
         {
             Social.Authenticate(ok =>
@@ -58,10 +63,32 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
                 // The player's name is not logged: names and ids stay out of logs and debug texts.
                 if (ok) Log.Info("Game Center answered the sign-in");
                 else Log.Warn("Game Center sign-in failed; nobody signed in");
+                signInWaiting = false;
                 AuthenticateCallback(ok);
             });
         }
-        catch (Exception e) { DebugText("Signing Out Ex: " + e.GetType().Name); }
+        catch (Exception e)
+        {
+            signInWaiting = false;
+            DebugText("Signing Out Ex: " + e.GetType().Name);
+            return;
+        }
+        // Game Center may never answer: like the builds that sign in at start, give up after the bound, the way a
+        // failed sign-in goes. An answer that still comes is taken as a late login.
+        if (!signInWaiting || signInBounded) return;
+        signInBounded = true;
+        GameObject.AddComponent(new SignInTimeout(world, GiveUpSignIn, () =>
+        {
+            if (signInWaiting) return false;
+            signInBounded = false;
+            return true;
+        }));
+    }
+
+    private void GiveUpSignIn()
+    {
+        signInWaiting = signInBounded = false;
+        AuthenticateCallback(false);
     }
 
     public void AuthenticateCallback(bool Success)

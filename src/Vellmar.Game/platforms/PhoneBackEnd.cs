@@ -11,8 +11,10 @@ namespace Vellmar.Game;
 /// consumables through the phone's store. Each started purchase is answered once, then forgotten. A delivery is
 /// granted once by its transaction id, and consumed only after its grant: the id of a granted purchase stays on
 /// the device until the store confirmed the consume, so a delivery repeated after a restart is consumed, not
-/// granted again. A delivery that the open purchase does not match (one from an earlier run) is granted through
-/// the purchase road's restore branch.
+/// granted again. While a purchase is open, a delivery of any product this store sells answers it (a store that
+/// sold another product than the one asked for: that product is granted); any other delivery (one from an
+/// earlier run) is granted through the purchase road's restore branch. A delivery repeated after its grant and
+/// confirmed consume is ignored, with one line.
 /// </summary>
 public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPurchases, IInAppStoreListener
 {
@@ -216,13 +218,13 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
     }
 
     /// <summary>The one answer of the started purchase; later ones find nothing open and say nothing.</summary>
-    protected bool Answer(bool success)
+    protected bool Answer(bool success, string? product = null)
     {
         if (attempt == null || answer == null) return false;
         var (mine, to) = (attempt, answer);
         attempt = null;
         answer = null;
-        to(new PurchaseAnswer(mine, lastItemPurchased, success));
+        to(new PurchaseAnswer(mine, product ?? lastItemPurchased, success));
         return success && world.BuyItemsScript.WasGranted(mine);
     }
 
@@ -248,10 +250,15 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             return;
         }
         var t = delivery.TransactionId;
-        if (grantedThisRun.Contains(t) || PendingConsumes().Contains(t))
+        if (PendingConsumes().Contains(t))
         {
-            // Granted already (in this run, or in an earlier one whose consume was never confirmed).
+            // Granted already, in this run or an earlier one, but the store has not confirmed the consume yet.
             Consume(t);
+            return;
+        }
+        if (grantedThisRun.Contains(t))
+        {
+            Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
             return;
         }
         // Grants wait for the loaded game, whose records they change and which the save then carries.
@@ -261,10 +268,13 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             return;
         }
         var granted = false;
-        if (attempt != null && string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal))
+        var asked = string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal);
+        if (attempt != null && (asked || Array.IndexOf(ProductIds, delivery.ProductId) >= 0))
         {
+            // While a purchase is open, a paid delivery of another product of this store is that purchase's
+            // answer: the store sold that product, so that product is granted and the purchase closes.
             Delivered(delivery, true);
-            granted = Answer(true);
+            granted = Answer(true, delivery.ProductId);
         }
         else Delivered(delivery, false);
         if (!granted) granted = world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));

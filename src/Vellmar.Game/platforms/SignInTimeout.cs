@@ -8,9 +8,10 @@ namespace Vellmar.Game;
 /// saying "connecting" forever, with no guest button and no way on; after <see cref="boundSeconds"/> of frame
 /// time (unclamped, so slow frames do not stretch the player's wait; a headless run counts its virtual clock)
 /// the build goes the way of its failed sign-in, with one log line. An answer that still comes later is taken
-/// by the back-end as a late login.
+/// by the back-end as a late login. A sign-in started later (the App Store's login button) passes its own test of
+/// having been answered.
 /// </summary>
-public sealed class SignInTimeout(GameWorld world, Action giveUp) : Behaviour
+public sealed class SignInTimeout(GameWorld world, Action giveUp, Func<bool>? answered = null) : Behaviour
 {
     public const float boundSeconds = 30f;
 
@@ -18,7 +19,7 @@ public sealed class SignInTimeout(GameWorld world, Action giveUp) : Behaviour
 
     public override void Update()
     {
-        if (world.BuildSettings.platformHasReplied)
+        if (answered?.Invoke() ?? world.BuildSettings.platformHasReplied)
         {
             RemoveSelf();
             return;

@@ -5,9 +5,10 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Between the premium store and the platform's store. It starts the purchase on the current back-end and takes
-/// the back-end's answers: only a success for the open order and its own product grants, once; every other answer
-/// (a repeat, one after the purchase closed, one for another order or product, one without order or product)
-/// grants nothing and is logged. A purchase the back-end leaves unanswered for <see cref="purchaseTimeout"/>
+/// the back-end's answers: only a success for the open order grants, once, the catalogue product it names (the
+/// one asked for, or another that the store sold instead); every other answer (a repeat, one after the purchase
+/// closed, one for another order, one without order or with a product in no catalogue) grants nothing and is
+/// logged. A purchase the back-end leaves unanswered for <see cref="purchaseTimeout"/>
 /// seconds of real time closes as failed, so a silent store never blocks later purchases. Paid purchases the
 /// store hands back later are granted once per order id.
 /// </summary>
@@ -77,11 +78,16 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         var expected = products.productCodes[Premium.productCode];
         if (PurchaseResult)
         {
-            if (!string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal))
+            // The open order was paid for the product it names: another product of the catalogue than the one
+            // asked for is granted as what was sold; a name in no catalogue grants nothing.
+            var sold = !string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal) ? Premium.productCode : products.IndexOf(ProductCodeName);
+            if (sold >= 0)
             {
+                if (sold != Premium.productCode)
+                    Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": \"{ProductCodeName}\" granted");
                 world.TransactionLog.orderId = OrderId;
                 grantedOrders.Add(OrderId);
-                Premium.FinalizeProductPurchase(Premium.productCode);
+                Premium.FinalizeProductPurchase(sold);
             }
             else
                 Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": nothing granted");

@@ -12,9 +12,14 @@ public class GameClockTests
         // first login, time played, server time, crediting on => time away, time played, first login
         { 0, 0, T, true, 0, 0, T },                                   // first login
         { T - 10_000, 6_400, T, true, 3_600, 10_000, T - 10_000 },    // 3,600 s behind the server
-        { T - 10_000, 10_100, T, true, 0, 10_100, T - 10_100 },       // 100 s ahead of the server
+        // A game clock ahead of the server (a device clock set back) pays nothing and moves no stamp back.
+        { T - 10_000, 10_100, T, true, 0, 10_100, T - 10_000 },       // 100 s ahead of the server
         { T - 10_000, 6_400, T, false, 0, 6_400, T - 10_000 },        // crediting switched off
-        { T + 500, 0, T, true, 0, 0, T },                             // a stamp after the server time
+        { T + 500, 0, T, true, 0, 0, T + 500 },                       // a stamp after the server time
+        { T, 3_600, T - 86_400, true, 0, 3_600, T },                  // the clock set back a day
+        { T, 3_600, T - 365 * 86_400.0, true, 0, 3_600, T },          // ... a year
+        { T, 3_600, 1, true, 0, 3_600, T },                           // ... to 1970
+        { T, 3_600, 221_813_856_000, true, 221_813_856_000 - T - 3_600, 221_813_856_000 - T, T }, // forward to 8999
     };
 
     [Theory]

@@ -21,7 +21,7 @@ public class PhonePurchaseTests
             rows.Add(code, StoreMode.Fail, 0, "purchaseFailed", 0);
             rows.Add(code, StoreMode.Cancel, 0, "purchaseFailed", 0);
             rows.Add(code, StoreMode.Malformed, 0, null, 0);
-            // The store sold the large pack instead: paid, so it is granted by its transaction; the medium pack stays open.
+            // The store sold the large pack instead: paid, so the large pack is granted and the purchase closes.
             rows.Add(code, StoreMode.Other, 240, null, 1);
         }
         return rows;
@@ -39,8 +39,48 @@ public class PhonePurchaseTests
         Assert.Equal(popup == null ? [] : [popup], w.Popups);
         Assert.Equal(consumes, api.Store.Consumed.Count);
         Assert.Equal(consumes, w.Reports.Count);
-        Assert.Equal(mode != StoreMode.Other && mode != StoreMode.Malformed, w.P.purchaseFinalized);
+        Assert.Equal(mode != StoreMode.Malformed, w.P.purchaseFinalized);
         Assert.Empty(api.PendingConsumes());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_store_that_sells_another_product_grants_it_once_and_closes_the_purchase(int code)
+    {
+        var w = new StoreWorld(code, StoreMode.Other);
+        var api = Api(w);
+        w.P.BuyProduct(0);
+        w.Wait(5);
+        // The small pack was asked for, the medium pack sold: the medium pack is what the player gets.
+        Assert.Equal(115, w.Store.vellbars);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Single(api.Store.Consumed);
+        Assert.Single(w.Reports);
+        Assert.Contains(w.Engine.Log.Lines, l => l.Contains("names product \"mediumpack\", not \"smallpack\": \"mediumpack\" granted"));
+        // The button is free again: a second press starts a purchase.
+        w.P.BuyProduct(0);
+        Assert.Equal(["smallpack", "smallpack"], api.Store.Started);
+        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        Assert.Equal(230, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("closed as failed"));
+        if (code == 4) Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("Unrecognized product"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_delivery_repeated_after_its_grant_and_consume_is_ignored_and_said_so(int code)
+    {
+        var w = new StoreWorld(code, StoreMode.Twice);
+        var api = Api(w);
+        w.P.BuyProduct(0);
+        w.Wait(4);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Single(api.Store.Consumed);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("store refused a consume"));
+        Assert.Single(w.Engine.Log.Lines, l => l.Contains("a repeated delivery, ignored"));
     }
 
     [Theory]

@@ -105,6 +105,38 @@ public class SignInBoundTests
         Assert.Equal(2, g.Loader.Loads);
     }
 
+    [Fact]
+    public void The_App_Store_login_that_does_not_answer_gives_up_at_the_bound_with_one_line_and_a_late_answer_still_signs_in()
+    {
+        var g = TestGame.Started(4, c => { c.SignIn = SignInMode.Late; c.SignInLateSeconds = SignInTimeout.boundSeconds + 10; });
+        g.Host.RunSeconds(2);
+        Assert.Equal(SplashScreenScript.State.Failed, Splash(g).CurrentState());
+        AppStoreLogin.Press(g.World);
+        g.Host.RunSeconds(SignInTimeout.boundSeconds - 1);
+        Assert.Empty(BoundLines(g));
+        g.Host.RunSeconds(2);
+        Assert.Single(BoundLines(g), l => l.Contains("no answer from IOS in 30 s"));
+        Assert.Equal(SplashScreenScript.State.Failed, Splash(g).CurrentState());
+        Assert.True(Splash(g).connectionFailedObj!.ActiveInHierarchy);
+        Assert.True(Splash(g).playAsGuestObj!.ActiveInHierarchy);
+        Assert.Equal(0, g.Loader.Loads);
+
+        // Game Center answers after all: the player is signed in, once; a second press is bounded afresh.
+        g.Host.RunSeconds(12);
+        Assert.Equal(g.World.Config.StandInIdentity.userId, g.World.UserData.userId);
+        Assert.Single(BoundLines(g));
+    }
+
+    [Fact]
+    public void An_App_Store_login_answered_in_time_leaves_no_bound_behind()
+    {
+        var g = TestGame.Started(4, c => c.SignIn = SignInMode.Fail);
+        AppStoreLogin.Press(g.World);
+        g.Host.RunSeconds(SignInTimeout.boundSeconds * 2);
+        Assert.Empty(BoundLines(g));
+        Assert.Empty(g.World.BuildSettings.appleStoreApi!.GameObject.Components.OfType<SignInTimeout>());
+    }
+
     public static TheoryData<int, SignInMode> Failures => new()
     {
         { 0, SignInMode.Fail },
