@@ -107,6 +107,7 @@ public class NumberFormatTests
     [InlineData(3723f, "01:02:03")]
     [InlineData(360000f, "100:00:00")]
     [InlineData(-75f, "-15.0")]
+    [InlineData(float.NaN, "00:00:00")]
     public void TimeFormat(float s, string expected) => Assert.Equal(expected, English().TimeFormat(s));
 
     [Theory]
