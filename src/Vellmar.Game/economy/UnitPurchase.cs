@@ -12,7 +12,8 @@ public static class UnitPurchase
     /// <summary>
     /// The sum of the next <paramref name="n"/> prices from <paramref name="unitCost"/>. Near the largest double the
     /// product can overflow although the sum itself fits (a ratio of 100 divides it by 99 afterwards), so the
-    /// division then goes first; a sum that does not fit stays infinite, which no stock pays.
+    /// division then goes first, and where the power itself overflows the sum is taken from the logarithms (the −1 is
+    /// then far below the last digit); a sum that does not fit stays infinite, which no stock pays.
     /// </summary>
     public static double PriceOf(double unitCost, double multiplier, double n)
     {
@@ -21,6 +22,8 @@ public static class UnitPurchase
         var sum = unitCost * grow / d;
         if (double.IsInfinity(sum)) sum = unitCost / d * grow;
         if (double.IsInfinity(sum)) sum = grow / d * unitCost;
+        if (double.IsPositiveInfinity(grow) && unitCost > 0 && d > 0)
+            sum = Math.Exp(n * Math.Log(multiplier) + Math.Log(unitCost) - Math.Log(d));
         return sum;
     }
 
