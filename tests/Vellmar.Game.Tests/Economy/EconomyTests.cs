@@ -238,11 +238,13 @@ public class EconomyTests
     [Fact]
     public void SaturatedProfits_StillShowEachBusinessesShare()
     {
-        // 10,000 units of every business, and profit paradox research far enough for every profit to saturate.
+        // 10,000 units of every business, profit paradox research far enough for every profit to saturate, and every
+        // time research done, so some cycles are shorter than a second.
         var w = new EconomyWorld(beforeLoad: x =>
         {
             foreach (var b in x.CharacterScript.business) b.save.businessBought = 10000;
             x.AtomicLabScript.save.profitParadoxLevel = 3000;
+            for (var r = 0; r < 10; r++) x.AtomicLabScript.save.timeUpgradeLevel[r] = AtomicLabScript.Last(r);
         });
         var main = w.World.MainScreenScript;
         for (var i = 0; i < 10; i++)
@@ -250,6 +252,7 @@ public class EconomyTests
             var b = w.B(i);
             Assert.Equal("$ INFINITY", w.Text(Biz + "business" + i + "/businessProfit"));
             var share = w.Text(Biz + "business" + i + "/profitPercentage");
+            Assert.True(double.IsFinite(b.mps), "money per second of " + i + " is " + b.mps);
             Assert.NotEqual("(0%)", share);
             Assert.Equal("(" + w.World.NumberFormat.PercentageFormat(b.mps / main.totalmps * 100) + "%)", share);
         }
