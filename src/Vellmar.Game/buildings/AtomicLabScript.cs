@@ -318,7 +318,7 @@ public sealed class AtomicLabScript(GameWorld world)
 
     /// <summary>The sum of the next <paramref name="n"/> profit paradox prices from <paramref name="cost"/>.</summary>
     public static double ProfitParadoxPriceOf(int n, double cost) =>
-        cost * (Math.Pow(profitParadoxCostMultiplier, n) - 1) / (profitParadoxCostMultiplier - 1);
+        UnitPurchase.PriceOf(cost, profitParadoxCostMultiplier, n);
 
     /// <summary>
     /// How many profit paradox levels the tech pays for: the logarithm's count, corrected against the sum of
@@ -329,8 +329,7 @@ public sealed class AtomicLabScript(GameWorld world)
         // The first level is paid as a single purchase pays it: in full.
         if (!(tech > 0) || !(cost > 0) || !(tech >= cost)) return 0;
         var m = profitParadoxCostMultiplier;
-        var x = tech * (m - 1) / cost + 1;
-        var estimate = Math.Log(x) / Math.Log(m);
+        var estimate = UnitPurchase.CountEstimate(tech, cost, m);
         if (!double.IsFinite(estimate)) return 0;
         var n = (int)Math.Clamp(Math.Truncate(estimate), 0, 1000);
         while (n > 0 && !CurrencyHandling.PaysSum(tech, ProfitParadoxPriceOf(n, cost))) n--;

@@ -339,7 +339,7 @@ public sealed class PortScript(GameWorld world)
 
     /// <summary>The price of the next n levels from cost c: the geometric sum c × (100^n − 1) / 99.</summary>
     public static double LevelsPrice(double c, int n) =>
-        c * (Math.Pow(levelUpCostMultplier, n) - 1) / (levelUpCostMultplier - 1);
+        UnitPurchase.PriceOf(c, levelUpCostMultplier, n);
 
     /// <summary>
     /// How many levels the iron pays for. The logarithm gives a first guess; rounding can put it one off either
@@ -350,7 +350,7 @@ public sealed class PortScript(GameWorld world)
     {
         if (!(iron >= c) || !(c > 0) || double.IsInfinity(c)) return 0;
         const double m = levelUpCostMultplier;
-        var guess = Math.Log(iron * (m - 1) / c + 1) / Math.Log(m);
+        var guess = UnitPurchase.CountEstimate(iron, c, m);
         var n = double.IsFinite(guess) ? (int)Math.Min(guess, 400) : 400;
         while (n > 0 && !CurrencyHandling.PaysSum(iron, LevelsPrice(c, n))) n--;
         while (n < 400 && CurrencyHandling.PaysSum(iron, LevelsPrice(c, n + 1))) n++;

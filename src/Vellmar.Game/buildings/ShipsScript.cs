@@ -234,7 +234,8 @@ public sealed class ShipsScript(GameWorld world)
         for (var s = 0; s < 2; s++)
         {
             if (Port.missionInSlot[s] == EmptySlot || !(timeLeft[s] > 0)) continue;
-            SetTime(s, timeLeft[s] - timePassed);
+            // A mission finishing within a step stops at zero: no save may hold what its loader refuses.
+            SetTime(s, Math.Max(0, timeLeft[s] - timePassed));
             if (timeLeft[s] > 0) SetTimeText(s);
             else FinishedMission(s);
         }

@@ -137,7 +137,9 @@ public abstract class BusinessCore
     {
         profitTotal = CurrentProfit();
         SetProfitTotalText();
-        mps = profitTotal / timeCycle;
+        // A saturated profit over a cycle shorter than a second would be infinite: kept at the largest double, so
+        // the total and every share still read as numbers.
+        mps = CurrencyHandling.Finite(profitTotal / timeCycle);
         Ui.SetText(Panels.mpsText[code], "$ " + Format.MainFormat(mps) + World.Translations.Translate(PerSecondSpacedTerm));
         ProfitChanged();
     }

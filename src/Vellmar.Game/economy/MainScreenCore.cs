@@ -173,7 +173,8 @@ public abstract class MainScreenCore
     public string ShareText(double mps, double total)
     {
         if (!(total > 0) || !double.IsFinite(total) || !double.IsFinite(mps)) return "";
-        return "(" + world.NumberFormat.PercentageFormat(mps * 100 / total) + "%)";
+        // Divided first: a saturated profit times 100 would overflow and read as a share of 0.
+        return "(" + world.NumberFormat.PercentageFormat(mps / total * 100) + "%)";
     }
 
     public void SetMPSText()

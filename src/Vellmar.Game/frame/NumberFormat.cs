@@ -128,9 +128,9 @@ public sealed class NumberFormat
 
     /// <summary>
     /// Countdowns step by a frame or a second and pass zero before their owner notices: a clock stops at zero
-    /// instead of showing a negative time (or garbage for a broken figure).
+    /// instead of showing a negative time; an undefined figure keeps the form the formats give it.
     /// </summary>
-    private static float NotBelowZero(float seconds) => seconds > 0 ? seconds : 0f;
+    private static float NotBelowZero(float seconds) => seconds < 0 ? 0f : seconds;
 
     public string TimeFormat(float Seconds)
     {
@@ -152,7 +152,8 @@ public sealed class NumberFormat
         if ((double)s < 10.1) return sec.TryFormat(buffer, out n, "0.0", c) ? buffer[..n] : sec.ToString("0.0", c);
         if ((double)s < 20.1) return sec.TryFormat(buffer, out n, "00.0", c) ? buffer[..n] : sec.ToString("00.0", c);
         n = 0;
-        if (s >= 3600)
+        // Not below an hour, so an undefined duration takes the hours form as the other comparisons send it there.
+        if (!(s < 3600))
         {
             if (!h.TryFormat(buffer, out k, "00", c)) return h.ToString("00", c) + m.ToString(":00", c) + w.ToString(":00", c);
             n = k;

@@ -274,7 +274,9 @@ public sealed class IslandMilestones(GameWorld world)
 
     public void DailyBonusOfflineTime()
     {
-        if (milestoneTotal > 0) Island.milestoneBonusTime -= (float)Math.Min(world.GameSession.offlineTime, float.MaxValue);
+        // A bonus that fell due while away waits at zero, as the countdown does in play.
+        if (milestoneTotal > 0)
+            Island.milestoneBonusTime = Math.Max(0f, Island.milestoneBonusTime - (float)Math.Min(world.GameSession.offlineTime, float.MaxValue));
     }
 
     public void MainScreenIndicator(int State) =>
@@ -299,6 +301,7 @@ public sealed class IslandMilestones(GameWorld world)
         var t = Island.milestoneBonusTime;
         if (!float.IsFinite(t)) Keep(82800);
         else if (t > bonusInterval) Keep(bonusInterval);
+        else if (t < 0) Keep(0);
 
         void Keep(float kept)
         {

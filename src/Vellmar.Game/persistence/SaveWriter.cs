@@ -9,7 +9,9 @@ namespace Vellmar.Game;
 /// slow disk the copy on it is never more than one save behind the game, and the last save is always written. A
 /// failed write is logged once, until a write succeeds again; the next save writes a whole new copy anyway.
 /// <see cref="WaitIdle"/> lets a load or a quit wait for every queued copy to be on the disk, and
-/// <see cref="Dispose"/> writes what is still waiting before it stops.
+/// <see cref="Dispose"/> writes what is still waiting before it stops. Its thread runs only while copies wait and
+/// ends when the queue is empty, so a game dropped without quitting (tests and tools start many in one process)
+/// leaves no thread behind that keeps its log, and through it the session, alive.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
@@ -18,17 +20,12 @@ public sealed class SaveWriter : IDisposable
     private readonly LinkedList<Job> waiting = new();
     private readonly object gate = new();
     private readonly Log log;
-    private readonly Thread thread;
+    private Thread? thread;
     private bool running;
     private bool stopping;
     private bool failing;
 
-    public SaveWriter(Log log)
-    {
-        this.log = log;
-        thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
-        thread.Start();
-    }
+    public SaveWriter(Log log) => this.log = log;
 
     /// <summary>Writes that failed since the writer started; the tests and the kill test read it.</summary>
     public int Failures { get; private set; }
@@ -57,6 +54,12 @@ public sealed class SaveWriter : IDisposable
             }
             waiting.AddLast(new Job(key, write));
             Monitor.PulseAll(gate);
+            // One thread at a time writes, so copies reach the disk in the order they were asked for.
+            if (thread == null)
+            {
+                thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
+                thread.Start();
+            }
         }
     }
 
@@ -83,8 +86,12 @@ public sealed class SaveWriter : IDisposable
             Job job;
             lock (gate)
             {
-                while (waiting.Count == 0 && !stopping) Monitor.Wait(gate);
-                if (waiting.Count == 0) return;
+                if (waiting.Count == 0)
+                {
+                    thread = null;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
                 job = waiting.First!.Value;
                 waiting.RemoveFirst();
                 running = true;
@@ -120,6 +127,6 @@ public sealed class SaveWriter : IDisposable
             stopping = true;
             Monitor.PulseAll(gate);
         }
-        thread.Join(30000);
+        WaitIdle();
     }
 }

@@ -70,3 +70,74 @@ public class BuyMaxSumTests
         Assert.Equal(left, w.Wallet.iron, iron * 1e-12);
     }
 }
+
+/// <summary>
+/// At the far end of the doubles a buy-all or buy-max press takes at least as many levels as pressing the single
+/// buy button until it stops: more stock never buys fewer levels.
+/// </summary>
+public class BuyAllAtTheFarEndTests
+{
+    public static TheoryData<double> Stocks() => new() { 1e300, 1.8e306, 1e307, 1.7e308, double.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(Stocks))]
+    public void ResearchAllBuysAtLeastTheProfitParadoxLevelsOfSingleResearch(double tech)
+    {
+        static EconomyWorld Lab(double tech)
+        {
+            var g = new EconomyWorld(beforeLoad: w =>
+            {
+                w.CharacterScript.business[9].save.businessBought = 50;
+                for (var r = 0; r < 10; r++) w.AtomicLabScript.save.timeUpgradeLevel[r] = AtomicLabScript.Last(r);
+            });
+            g.World.CharacterScript.save.tech = tech;
+            return g;
+        }
+        var single = Lab(tech);
+        var lab = single.World.AtomicLabScript;
+        lab.researchSelected = 10;
+        for (var before = -1; before != lab.save.profitParadoxLevel;)
+        {
+            before = lab.save.profitParadoxLevel;
+            lab.BuyResearch();
+        }
+        Assert.True(lab.save.profitParadoxLevel > 100, "single research bought only " + lab.save.profitParadoxLevel);
+
+        var all = Lab(tech);
+        all.World.AtomicLabScript.BuyAllResearches();
+        Assert.InRange(all.World.AtomicLabScript.save.profitParadoxLevel, lab.save.profitParadoxLevel, int.MaxValue);
+        Assert.InRange(all.World.CharacterScript.save.tech, 0, tech);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stocks))]
+    public void PortBuyMaxBuysAtLeastTheLevelsOfSingleLevelUps(double iron)
+    {
+        var single = new PortWorld(PortWorld.At(3, x => x.CharacterScript.save.iron = iron));
+        for (var before = -1; before != single.Record.portLevel;)
+        {
+            before = single.Record.portLevel;
+            single.Port.PortLevelUp();
+        }
+        Assert.True(single.Record.portLevel > 100, "single level-ups bought only " + single.Record.portLevel);
+
+        var max = new PortWorld(PortWorld.At(3, x => x.CharacterScript.save.iron = iron));
+        max.Port.PortLevelUpMax();
+        Assert.InRange(max.Record.portLevel, single.Record.portLevel, int.MaxValue);
+        Assert.InRange(max.Wallet.iron, 0, iron);
+    }
+
+    // stock, first price, ratio: the closed-form count and sum stay finite where the answer is
+    [Theory]
+    [InlineData(1e307, 1e41, 100.0)]
+    [InlineData(1.7e308, 1e12, 100.0)]
+    [InlineData(1.7e308, 1e-3, 1.07)]
+    [InlineData(double.MaxValue, 2, 1.5)]
+    public void TheClosedFormCountIsFiniteAndItsPriceIsPaid(double stock, double first, double ratio)
+    {
+        var n = Math.Floor(UnitPurchase.CountEstimate(stock, first, ratio));
+        Assert.True(double.IsFinite(n) && n >= 1, "count " + n);
+        var price = UnitPurchase.PriceOf(first, ratio, n - 1);
+        Assert.True(double.IsFinite(price) && price <= stock, "price of " + (n - 1) + " is " + price);
+    }
+}

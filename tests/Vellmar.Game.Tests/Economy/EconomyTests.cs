@@ -234,6 +234,37 @@ public class EconomyTests
         s.closeMenuButton!.Press();
         Assert.True(w.World.MainScreenScript.mainScreenObj.ActiveSelf);
     }
+
+    [Fact]
+    public void SaturatedProfits_StillShowEachBusinessesShare()
+    {
+        // 10,000 units of every business, profit paradox research far enough for every profit to saturate, and every
+        // time research done, so some cycles are shorter than a second.
+        var w = new EconomyWorld(beforeLoad: x =>
+        {
+            foreach (var b in x.CharacterScript.business) b.save.businessBought = 10000;
+            x.AtomicLabScript.save.profitParadoxLevel = 3000;
+            for (var r = 0; r < 10; r++) x.AtomicLabScript.save.timeUpgradeLevel[r] = AtomicLabScript.Last(r);
+        });
+        var main = w.World.MainScreenScript;
+        for (var i = 0; i < 10; i++)
+        {
+            var b = w.B(i);
+            Assert.Equal("$ INFINITY", w.Text(Biz + "business" + i + "/businessProfit"));
+            var share = w.Text(Biz + "business" + i + "/profitPercentage");
+            Assert.True(double.IsFinite(b.mps), "money per second of " + i + " is " + b.mps);
+            Assert.NotEqual("(0%)", share);
+            Assert.Equal("(" + w.World.NumberFormat.PercentageFormat(b.mps / main.totalmps * 100) + "%)", share);
+        }
+    }
+
+    [Theory]
+    [InlineData(1e307, 1.5e308, "(6.7%)")]
+    [InlineData(double.MaxValue, double.MaxValue, "(100%)")]
+    [InlineData(3e307, 1.2e308, "(25%)")]
+    [InlineData(1.0, 4.0, "(25%)")]
+    public void AShareOfAHugeTotal_IsDividedBeforeItIsScaled(double mps, double total, string text) =>
+        Assert.Equal(text, new EconomyWorld().World.MainScreenScript.ShareText(mps, total));
 }
 
 public class EconomyScriptTests

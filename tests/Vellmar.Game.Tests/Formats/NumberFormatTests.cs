@@ -106,10 +106,10 @@ public class NumberFormatTests
     [InlineData(3600f, "01:00:00")]
     [InlineData(3723f, "01:02:03")]
     [InlineData(360000f, "100:00:00")]
-    // A countdown that stepped past its end, or a broken figure, shows zero.
+    // A countdown that stepped past its end shows zero; an undefined one takes the hours form.
     [InlineData(-75f, "0.0")]
     [InlineData(-0.7f, "0.0")]
-    [InlineData(float.NaN, "0.0")]
+    [InlineData(float.NaN, "00:00:00")]
     public void TimeFormat(float s, string expected) => Assert.Equal(expected, English().TimeFormat(s));
 
     [Theory]

@@ -196,7 +196,8 @@ public class MilestonesTests
             SetProgress(r, 2, 14);
             r.IslandMainScript.save.milestoneBonusTime = 3600;
         }, offlineTime: 2 * 86400);
-        Assert.True(w.Island.milestoneBonusTime < 0);
+        // The time away stops the countdown at zero; the bonus shows as due at the next countdown step.
+        Assert.Equal(0, w.Island.milestoneBonusTime);
         for (var i = 0; i < 5; i++) w.Tick(1);
         Assert.Equal(0, w.Island.milestoneBonusTime);
         Assert.Equal("READY", w.Text(M + "dailyMilestoneBonus/timeLeftBg/timeLeft"));
@@ -216,6 +217,7 @@ public class MilestonesTests
     [InlineData(float.PositiveInfinity, 82800)]
     [InlineData(1e9f, 86400)]
     [InlineData(500f, 500)]
+    [InlineData(-60f, 0)]
     public void ADamagedCountdownIsBroughtIntoRange(float damaged, float kept)
     {
         var w = new PrestigeWorld(r => r.IslandMainScript.save.milestoneBonusTime = damaged);

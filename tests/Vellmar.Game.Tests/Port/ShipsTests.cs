@@ -46,6 +46,22 @@ public class ShipsTests
     }
 
     [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.17f)]
+    public void AMissionFinishingWithinAStepStopsAtZeroAndIsSavedSo(float step)
+    {
+        var w = new PortWorld(PortWorld.At(13, x =>
+        {
+            x.PortScript.save.missionInSlot = [0, ShipsScript.EmptySlot];
+            x.PortScript.save.missionTimeToFinish = [1.01f, 0f];
+        }));
+        w.Tick(step, 20);
+        Assert.Equal(ShipsScript.FinishedText, w.Text(Slot0 + "timeLeft"));
+        Assert.Equal(0, w.Ships.TimeLeft(0));
+        Assert.Equal(0f, w.Record.missionTimeToFinish[0]);
+    }
+
+    [Theory]
     [InlineData(0, 14400.0)]
     [InlineData(1, 28800.0)]
     public void AMissionCountedInSixtiethsOfASecondEndsWithinAFrameOfItsDuration(int mission, double duration)
