@@ -113,6 +113,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>How often the picture was drawn whole, in parts, and not at all, and how much of it the last frame drew.</summary>
     public string CacheStats => $"picture drawn whole {layers.Whole}, in parts {layers.Partial}, not at all {layers.Still}; last frame {layers.Regions.Count} regions, {layers.PaintedShare:P1} of the screen";
     public double Clock { get; private set; }
+    /// <summary>How long the last frame took before its wait: a paced frame this long could not start on time.</summary>
+    public double LastWorkSeconds { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
     public bool QuitNotified { get; private set; }
@@ -150,6 +152,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         Engine.Frame(dt);
         Engine.CollectDrawList();
         Draw();
+        LastWorkSeconds = frameClock.Elapsed.TotalSeconds;
         if (pacer != null)
         {
             pacer.Wait();
