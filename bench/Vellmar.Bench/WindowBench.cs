@@ -11,7 +11,10 @@ namespace Vellmar.Bench;
 /// Frame time of the real window, unpaced: an empty frame of the drawing library beside the five busiest screens
 /// of a late game (main screen, store, events menu, port, island), in one window of the given size. Run under a virtual display:
 /// <c>xvfb-run -a -s "-screen 0 2600x1400x24" dotnet run -c Release --project bench/Vellmar.Bench -- window</c>
-/// with optional <c>--frames N</c>, <c>--size WxH</c> and <c>--msaa</c>. Not a BenchmarkDotNet job: a GL
+/// with optional <c>--frames N</c>, <c>--size WxH</c> and <c>--msaa</c>. <c>--paced [--seconds N]</c> instead plays the
+/// late-game main screen in a window paced at 60 frames a second for N seconds (300 unless given) and reports how
+/// evenly the frames came: the intervals between frame starts (p50, p90, p99, the longest) and the share over 20 ms.
+/// Not a BenchmarkDotNet job: a GL
 /// window lives on one thread and cannot be measured in the harness's separate processes.
 /// </summary>
 internal static class WindowBench
@@ -21,6 +24,8 @@ internal static class WindowBench
         var frames = 400;
         int width = 1280, height = 720;
         var msaa = false;
+        var paced = false;
+        var seconds = 300.0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,12 +36,20 @@ internal static class WindowBench
                     (width, height) = (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
                     break;
                 case "--msaa": msaa = true; break;
+                case "--paced": paced = true; break;
+                case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
             }
         }
 
         var dataDir = Path.Combine(Path.GetTempPath(), "vellmar-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir });
+        if (paced)
+        {
+            var code = Paced(engine, width, height, msaa, seconds);
+            Directory.Delete(dataDir, true);
+            return code;
+        }
         using var window = new WindowHost(engine, width, height, "Vellmar City bench", targetFps: 0, multisample: msaa);
 
         var empty = new double[frames];
@@ -75,6 +88,33 @@ internal static class WindowBench
             if (Environment.GetEnvironmentVariable("VB_STATS") != null) Stats(engine, window, width, height, name);
         }
         Directory.Delete(dataDir, true);
+        return 0;
+    }
+
+    /// <summary>The late game played in a paced window: every interval between two frame starts, as a player sees them.</summary>
+    private static int Paced(GameEngine engine, int width, int height, bool msaa, double seconds)
+    {
+        using var window = new WindowHost(engine, width, height, "Vellmar City bench", targetFps: 60, multisample: msaa);
+        LateGame(engine, window);
+        var intervals = new List<double>((int)(seconds * 62));
+        var busy = 0;
+        var gc0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            window.RunFrame();
+            if (window.LastWorkSeconds > 0.020) busy++;
+            var now = clock.Elapsed.TotalMilliseconds;
+            intervals.Add(now - last);
+            last = now;
+        }
+        var ms = intervals.ToArray();
+        var over = ms.Count(x => x > 20);
+        Console.WriteLine($"window {width}x{height} paced at 60 frames/s, {seconds:0} s, {ms.Length} frames ({ms.Length / seconds:0.0} frames/s)");
+        Console.WriteLine($"frame interval p50 {Percentile(ms, 0.5):0.00} ms   p90 {Percentile(ms, 0.9):0.00} ms   p99 {Percentile(ms, 0.99):0.00} ms   longest {ms.Max():0.0} ms");
+        Console.WriteLine($"over 20 ms: {over} frames, {100.0 * over / ms.Length:0.00} %, of which {busy} took over 20 ms before any wait;   {GC.CollectionCount(0) - gc0} collections, {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused");
         return 0;
     }
 

@@ -9,7 +9,9 @@ namespace Vellmar.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: feeds mouse, keys, typed characters, focus and close to the engine, runs its frame and
-/// draws the collected draw list (pictures, panels, fill bars, texts) clipped by scroll views.
+/// draws the collected draw list (pictures, panels, fill bars, texts) clipped by scroll views. Presses and
+/// releases reach the engine in order, each once, however short (<see cref="WindowInput"/>); frames are paced
+/// by <see cref="FramePacer"/>, with the input polled again after the wait so it is as fresh as the frame.
 /// </summary>
 public sealed class WindowHost : IFrameHost, IDisposable
 {
@@ -17,6 +19,10 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private const int FontBaseSize = 64;
 
     private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<int, Key> KeyOf = KeyMap.ToDictionary(static m => (int)m.Item2, static m => m.Item1);
+    private static readonly Dictionary<Key, KeyboardKey> RaylibKeyOf = KeyMap.ToDictionary(static m => m.Item1, static m => m.Item2);
+    private static readonly Key[] WatchedKeys = KeyMap.Select(static m => m.Item1).ToArray();
+    private static readonly Func<Key, bool> KeyIsDown = static k => R.IsKeyDown(RaylibKeyOf[k]);
 
     private readonly Dictionary<string, FontInfo> fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasEntry?> cursorTextures = new(StringComparer.Ordinal);
@@ -45,6 +51,12 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private bool open;
     private bool focused = true;
     private bool cursorHidden;
+    private readonly WindowInput input;
+    private readonly MouseButtonHook? mouseHook;
+    private readonly List<Key> presses = new();
+    private readonly FramePacer? pacer;
+    private readonly System.Diagnostics.Stopwatch frameClock = new();
+    private Vector2 lastMouse;
     private RectF currentClip;
     private bool clipping;
 
@@ -57,12 +69,17 @@ public sealed class WindowHost : IFrameHost, IDisposable
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
-        R.SetTargetFPS(targetFps);
+        // The library's own wait oversleeps on a busy machine and never makes up for it.
+        R.SetTargetFPS(0);
+        pacer = targetFps > 0 ? new FramePacer(targetFps) : null;
         atlas = new TextureAtlas();
         // Untextured shapes draw from the atlas's white block, so they batch with the pictures around them.
         R.SetShapesTexture(atlas.White.Texture, atlas.White.Rect);
         R.SetExitKey(KeyboardKey.Null);
         open = true;
+        input = new WindowInput(engine.Input);
+        mouseHook = MouseButtonHook.TryInstall(WindowHandle(), (button, pressed) => input.MouseButton(button, pressed, R.GetMousePosition()), out var reason);
+        if (mouseHook == null) engine.Log.Info($"window: mouse button events not heard ({reason}); the button is read once a poll, so a click shorter than a frame may be missed");
         engine.Application.ScreenSize = new Resolution(width, height);
         engine.Application.ApplyResolution = ApplyResolution;
         engine.Application.Resolutions = MonitorResolutions();
@@ -71,6 +88,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
     }
 
     private readonly RaylibAudio audio;
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)R.GetWindowHandle();
 
     /// <summary>The window's sound, for runs that check what it streams.</summary>
     public RaylibAudio Audio => audio;
@@ -94,6 +113,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
     /// <summary>How often the picture was drawn whole, in parts, and not at all, and how much of it the last frame drew.</summary>
     public string CacheStats => $"picture drawn whole {layers.Whole}, in parts {layers.Partial}, not at all {layers.Still}; last frame {layers.Regions.Count} regions, {layers.PaintedShare:P1} of the screen";
     public double Clock { get; private set; }
+    /// <summary>How long the last frame took before its wait: a paced frame this long could not start on time.</summary>
+    public double LastWorkSeconds { get; private set; }
 
     /// <summary>True once the player closed the window and the quit notice went out.</summary>
     public bool QuitNotified { get; private set; }
@@ -107,7 +128,8 @@ public sealed class WindowHost : IFrameHost, IDisposable
             Engine.Application.NotifyQuit();
             return false;
         }
-        var dt = R.GetFrameTime();
+        var dt = frameClock.IsRunning ? frameClock.Elapsed.TotalSeconds : 0;
+        frameClock.Restart();
         Clock += dt;
         var app = Engine.Application;
         var w = R.GetScreenWidth();
@@ -117,19 +139,26 @@ public sealed class WindowHost : IFrameHost, IDisposable
         if (nowFocused != focused)
         {
             focused = nowFocused;
+            if (!nowFocused) input.FocusLost();
             app.NotifyFocus(nowFocused);
         }
-        if (!Engine.Pointer.HeldByScript || R.GetMouseDelta() != Vector2.Zero)
+        var mouse = R.GetMousePosition();
+        if (!Engine.Pointer.HeldByScript || mouse != lastMouse)
         {
-            Engine.Pointer.Position = R.GetMousePosition();
+            Engine.Pointer.Position = mouse;
             Engine.Pointer.HeldByScript = false;
         }
-        Engine.Pointer.SetButton(R.IsMouseButtonDown(MouseButton.Left));
-        Engine.Pointer.Wheel = R.GetMouseWheelMove();
-        FeedKeys();
+        lastMouse = mouse;
         Engine.Frame(dt);
         Engine.CollectDrawList();
         Draw();
+        LastWorkSeconds = frameClock.Elapsed.TotalSeconds;
+        if (pacer != null)
+        {
+            pacer.Wait();
+            R.PollInputEvents();
+            CollectInput();
+        }
         return !app.QuitRequested;
     }
 
@@ -166,14 +195,19 @@ public sealed class WindowHost : IFrameHost, IDisposable
         }
     }
 
-    private void FeedKeys()
+    /// <summary>
+    /// What the last poll heard, for the next frame: key presses and releases into the input queue, typed
+    /// characters and the wheel added up (a poll forgets the last one's). Runs after every poll.
+    /// </summary>
+    private void CollectInput()
     {
+        presses.Clear();
+        for (var k = R.GetKeyPressed(); k != 0; k = R.GetKeyPressed())
+            if (KeyOf.TryGetValue(k, out var key)) presses.Add(key);
+        input.Keys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(presses), KeyIsDown, WatchedKeys);
+        if (mouseHook == null) input.ButtonState(R.IsMouseButtonDown(MouseButton.Left), R.GetMousePosition());
+        Engine.Pointer.Wheel += R.GetMouseWheelMove();
         var keyboard = Engine.Keyboard;
-        foreach (var (key, rk) in KeyMap)
-        {
-            if (R.IsKeyPressed(rk)) keyboard.Press(key);
-            if (R.IsKeyReleased(rk)) keyboard.Release(key);
-        }
         Span<char> pair = stackalloc char[2];
         for (var c = R.GetCharPressed(); c != 0; c = R.GetCharPressed())
         {
@@ -263,6 +297,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             marked++;
         }
         R.EndDrawing();
+        CollectInput();
     }
 
     private static (byte, byte, byte) Rgb(RColor c) => (c.R, c.G, c.B);
@@ -1041,6 +1076,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
         ownTextures.Clear();
         atlas.Dispose();
         audio.Dispose();
+        mouseHook?.Dispose();
         R.CloseWindow();
     }
 }

@@ -25,6 +25,7 @@ public sealed class GameEngine
         Time = new EngineTime();
         Keyboard = new Keyboard();
         Pointer = new Pointer();
+        Input = new InputQueue();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Application = new ApplicationServices(this);
@@ -44,6 +45,8 @@ public sealed class GameEngine
     public EngineTime Time { get; }
     public Keyboard Keyboard { get; }
     public Pointer Pointer { get; }
+    /// <summary>Presses and releases a window heard between frames, taken in order at the start of each frame.</summary>
+    public InputQueue Input { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
     public ApplicationServices Application { get; }
@@ -66,6 +69,7 @@ public sealed class GameEngine
     {
         Time.Advance(realSeconds);
         Http.Poll();
+        Input.Deliver(Keyboard, Pointer);
         HandlePointer();
         if (focusedInput != null)
         {

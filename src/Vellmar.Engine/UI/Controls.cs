@@ -120,7 +120,11 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution { get; set { if (field != value) { field = value; Reshaped(); } } } = new(1920, 1080);
     /// <summary>0 matches width, 1 matches height.</summary>
     public float MatchWidthOrHeight { get; set { if (field != value) { field = value; Reshaped(); } } } = 0.5f;
-    /// <summary>Expand mode: the canvas grows in one direction so it is never smaller than the reference; the match is then unused.</summary>
+    /// <summary>
+    /// Expand mode: the canvas is never smaller than the reference; the match is then unused. The screens are laid
+    /// out for the reference shape only (a widened canvas leaves them on one side, with the bars short), so on a
+    /// screen of another shape it is placed as a letterboxed one: whole, centred, with bars.
+    /// </summary>
     public bool Expand { get; set { if (field != value) { field = value; Reshaped(); } } }
     /// <summary>
     /// Letterbox mode (the default outside expand mode): the canvas keeps the reference size and is scaled
@@ -139,11 +143,11 @@ public sealed class CanvasScaler : Component
 
     /// <summary>
     /// The canvas in its own units (reference pixels) and where its top-left corner sits on the screen:
-    /// letterboxed, the reference area centred; otherwise the whole screen.
+    /// letterboxed or expanded, the reference area centred; otherwise the whole screen.
     /// </summary>
     public (float width, float height, float left, float top) Place(float screenWidth, float screenHeight, float scale)
     {
-        if (Expand || !Letterbox) return (screenWidth / scale, screenHeight / scale, 0, 0);
+        if (!Expand && !Letterbox) return (screenWidth / scale, screenHeight / scale, 0, 0);
         var w = ReferenceResolution.X;
         var h = ReferenceResolution.Y;
         return (w, h, (screenWidth - w * scale) / 2, (screenHeight - h * scale) / 2);

@@ -114,6 +114,38 @@ public class BuildSettingsTests
     }
 
     [Theory]
+    [InlineData(7, 2560, 1080)]
+    [InlineData(7, 720, 1280)]
+    [InlineData(3, 2560, 1080)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(2, 720, 1280)]
+    public void Any_window_shape_shows_the_whole_game_centred_with_bars(int code, int width, int height)
+    {
+        var g = TestGame.Started(code);
+        g.Engine.Application.ScreenSize = new Resolution(width, height);
+        g.Host.RunFrame();
+        g.Engine.CollectDrawList();
+        var list = g.Engine.DrawList;
+        var scale = Math.Min(width / 1920f, height / 1080f);
+        var view = list.Viewport;
+        Assert.Equal((width - 1920 * scale) / 2, view.X, 0.5f);
+        Assert.Equal((height - 1080 * scale) / 2, view.Y, 0.5f);
+        Assert.Equal(1920 * scale, view.Width, 0.5f);
+        Assert.Equal(1080 * scale, view.Height, 0.5f);
+        // Nothing is drawn into the bars, and the screen's background fills the game's area edge to edge.
+        var widest = 0f;
+        foreach (var item in list.Items)
+        {
+            var shown = item.Rect.Intersect(item.Clip);
+            if (shown.Width <= 0 || shown.Height <= 0) continue;
+            Assert.True(shown.X >= view.X - 0.5f && shown.X + shown.Width <= view.X + view.Width + 0.5f, $"drawn from x {shown.X} to {shown.X + shown.Width}");
+            Assert.True(shown.Y >= view.Y - 0.5f && shown.Y + shown.Height <= view.Y + view.Height + 0.5f, $"drawn from y {shown.Y} to {shown.Y + shown.Height}");
+            widest = Math.Max(widest, shown.Width);
+        }
+        Assert.Equal(view.Width, widest, 0.5f);
+    }
+
+    [Theory]
     [InlineData("https://game.test/v6/", true)]
     [InlineData("http://127.0.0.1:8080/v6/", true)]
     [InlineData("http://localhost/v6/", true)]
