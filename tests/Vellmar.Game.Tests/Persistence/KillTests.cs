@@ -43,12 +43,21 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { program, "--headless", "--platform", "2", "--data-dir", dir }) psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
+            using (var loaded = new ManualResetEventSlim())
             {
-                p.ErrorDataReceived += (_, _) => { };
-                p.OutputDataReceived += (_, _) => { };
+                void Heard(object _, DataReceivedEventArgs e)
+                {
+                    if (e.Data?.Contains("loaded the") == true) loaded.Set();
+                }
+                p.ErrorDataReceived += Heard;
+                p.OutputDataReceived += Heard;
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
-                Thread.Sleep(rnd.Next(400, 3000));
+                // Half the kills land at a moment after the start, where a slow machine may still be loading; the
+                // other half at a moment after the save was loaded, so some always fall among the autosaves.
+                var after = rnd.Next(400, 3000);
+                if (i % 2 == 1) loaded.Wait(TimeSpan.FromSeconds(60));
+                Thread.Sleep(i % 2 == 1 ? after - 400 : after);
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
             }
