@@ -109,7 +109,7 @@ public sealed class ResourceStore
             log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
             return null;
         }
-        try { return System.IO.File.ReadAllText(file); }
+        try { return BoundedFile.ReadAllText(file, BoundedFile.TableLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' could not be read: {e.Message}");
