@@ -32,6 +32,14 @@ public static class Program
         return Run(options, Console.Out, stop: stop.Token);
     }
 
+    /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>
+    public static string? AssetsProblem(string? named)
+    {
+        // Falling back on the built-in assets would play something other than what was asked for, without a word.
+        if (string.IsNullOrEmpty(named) || Directory.Exists(named)) return null;
+        return $"{AssetPaths.Variable} {named}: " + (File.Exists(named) ? "is a file, not the assets folder" : "no such folder");
+    }
+
     /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
     public static string? PrepareDataDir(string dir)
     {
@@ -77,6 +85,11 @@ public static class Program
     public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
     {
         errors ??= Console.Error;
+        if (AssetsProblem(Environment.GetEnvironmentVariable(AssetPaths.Variable)) is { } assets)
+        {
+            errors.WriteLine(assets);
+            return 2;
+        }
         if (PrepareDataDir(options.DataDir) is { } problem)
         {
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
