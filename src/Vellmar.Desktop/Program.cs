@@ -95,6 +95,13 @@ public static class Program
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
             return 2;
         }
+        // Before anything of the folder is read or written: a second program on it stops here.
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var holder);
+        if (folderLock == null)
+        {
+            errors.WriteLine($"--data-dir {options.DataDir}: in use by {holder}; this start exits and leaves it alone");
+            return 2;
+        }
         string[]? scriptLines = null;
         if (options.Script != null)
         {

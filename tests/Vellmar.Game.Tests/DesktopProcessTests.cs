@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Vellmar.Desktop;
+using Vellmar.Engine;
+using Vellmar.Platforms;
 
 namespace Vellmar.Game.Tests;
 
@@ -49,6 +52,75 @@ public class DesktopProcessTests
             Assert.False(Directory.Exists(data), "the run made its data folder");
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// Two programs started at once on one data folder, with no game server to tell them apart: one plays, the
+    /// other says who holds the folder and exits having written nothing, so the saved city is the one that played.
+    /// Each program plays for its own length of time, which the saved copy then shows. VELLMAR_FOLDER_RACES sets
+    /// how many races a build runs (one by default).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code)
+    {
+        var races = int.TryParse(Environment.GetEnvironmentVariable("VELLMAR_FOLDER_RACES"), out var n) && n > 0 ? n : 1;
+        var root = Directory.CreateTempSubdirectory("vellmar-race-").FullName;
+        try
+        {
+            var scripts = new[] { 20, 60 }.Select(seconds =>
+            {
+                var file = Path.Combine(root, $"play-{seconds}.txt");
+                File.WriteAllLines(file, [.. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"))
+                    .Where(l => !l.StartsWith("wait 20", StringComparison.Ordinal) && !l.StartsWith("expect-text", StringComparison.Ordinal)), $"wait {seconds}"]);
+                return (Seconds: seconds, File: file);
+            }).ToArray();
+            var won = new int[2];
+            for (var race = 0; race < races; race++)
+            {
+                var dir = Path.Combine(root, "data-" + race);
+                var runs = scripts.Select(s => RunProgram((IReadOnlyDictionary<string, string>?)null, "--headless", "--platform", code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--data-dir", dir, "--script", s.File, "--server", "http://127.0.0.1:9/", "--backup-server", "http://127.0.0.1:9/")).ToArray();
+                var results = await Task.WhenAll(runs);
+                var played = Array.FindIndex(results, r => r.Item1 == 0);
+                Assert.True(played >= 0, $"race {race}: neither played: {results[0].Item3} / {results[1].Item3}");
+                var other = results[1 - played];
+                Assert.True(other.Item1 == 2, $"race {race}: both played, or the other ended with {other.Item1}: {other.Item3}");
+                Assert.Contains($"--data-dir {dir}: in use by another Vellmar City (process ", other.Item3);
+                Assert.DoesNotContain("   at ", other.Item3);
+                // The city on the disk is the one that played: its play time is that program's, not the other's.
+                var onDisk = PlayedOnDisk(dir, code);
+                Assert.True(onDisk is { } t && t >= scripts[played].Seconds - 10 && t < scripts[played].Seconds + 15,
+                    $"race {race}: the program that played {scripts[played].Seconds} s left a city of {onDisk} s");
+                won[played]++;
+            }
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>The play time of the newest device copy in a data folder, read as the game reads it.</summary>
+    private static double? PlayedOnDisk(string dir, int code)
+    {
+        var copies = new List<(string Id, string Text)>();
+        if (code == 2)
+        {
+            var folder = Path.Combine(dir, SteamRemoteStorage.FolderName);
+            foreach (var f in Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + Game.DeviceSaves.FileSuffix) : [])
+                copies.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
+        }
+        else
+        {
+            var store = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
+            foreach (var (key, value) in store)
+                if (key.StartsWith(Game.DeviceSaves.PreferencePrefix, StringComparison.Ordinal) && !key.Contains('.'))
+                    copies.Add((key[Game.DeviceSaves.PreferencePrefix.Length..], value));
+        }
+        var (id, text) = Assert.Single(copies);
+        using var container = JsonDocument.Parse(Game.StringCipher.Decrypt(text, id));
+        using var statistics = JsonDocument.Parse(container.RootElement.GetProperty("statistics").GetString()!);
+        return statistics.RootElement.GetProperty("onlineTime").GetDouble();
     }
 
     private static Task<(int, string, string)> RunProgram(params string[] args) => RunProgram(null, args);
