@@ -32,13 +32,31 @@ public static class BoundedFile
         return lines.ToArray();
     }
 
-    public static byte[] ReadAllBytes(string path, long limit)
+    /// <summary>
+    /// Opens a file to read in parts (a picture's chunks, a font's tables) when it is one that ends: seekable,
+    /// within the limit. A device that claims no size reads as empty past it, since only its length is trusted.
+    /// </summary>
+    public static FileStream OpenRegular(string path, long limit)
     {
         if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
-        using var stream = Open(path);
-        if (!stream.CanSeek) throw new IOException($"{path} is not a regular file");
+        var stream = Open(path);
+        try
+        {
+            if (!stream.CanSeek) throw new IOException($"{path} is not a regular file");
+            if (stream.Length > limit) throw new IOException($"{path} is {stream.Length} bytes, more than the {limit} such a file may hold");
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    public static byte[] ReadAllBytes(string path, long limit)
+    {
+        using var stream = OpenRegular(path, limit);
         var length = stream.Length;
-        if (length > limit) throw new IOException($"{path} is {length} bytes, more than the {limit} such a file may hold");
         // One byte more than the size says: a device reports no size and never ends.
         var buffer = new byte[length + 1];
         var read = 0;
