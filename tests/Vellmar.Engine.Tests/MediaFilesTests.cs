@@ -50,10 +50,25 @@ public class MediaFilesTests
     [Theory]
     [InlineData("/dev/zero")]
     [InlineData("/dev/urandom")]
-    public void ADevice_IsNoPictureAndNoFont(string device)
+    [InlineData("fifo")]
+    public void ADevice_IsNoPictureFontOrSound_AndHoldsNoStart(string device)
     {
-        Assert.NotNull(MediaFiles.PngProblem(device, out _, out _));
-        Assert.NotNull(MediaFiles.FontProblem(device));
+        var dir = Directory.CreateTempSubdirectory("vellmar-media-").FullName;
+        try
+        {
+            if (device == "fifo")
+            {
+                device = Path.Combine(dir, "fifo");
+                System.Diagnostics.Process.Start("mkfifo", device)!.WaitForExit();
+            }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Assert.NotNull(MediaFiles.PngProblem(device, out _, out _));
+            Assert.NotNull(MediaFiles.FontProblem(device));
+            Assert.Null(WaveFile.Seconds(device, out var error));
+            Assert.NotNull(error);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     /// <summary>The resource store hands out no damaged picture or font: each is said once, and the game goes on without it.</summary>
