@@ -32,6 +32,14 @@ public static class Program
         return Run(options, Console.Out, stop: stop.Token);
     }
 
+    /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>
+    public static string? AssetsProblem(string? named)
+    {
+        // Falling back on the built-in assets would play something other than what was asked for, without a word.
+        if (string.IsNullOrEmpty(named) || Directory.Exists(named)) return null;
+        return $"{AssetPaths.Variable} {named}: " + (File.Exists(named) ? "is a file, not the assets folder" : "no such folder");
+    }
+
     /// <summary>Makes sure the data folder exists and is a folder; the reason it cannot be used, or null.</summary>
     public static string? PrepareDataDir(string dir)
     {
@@ -77,15 +85,27 @@ public static class Program
     public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
     {
         errors ??= Console.Error;
+        if (AssetsProblem(Environment.GetEnvironmentVariable(AssetPaths.Variable)) is { } assets)
+        {
+            errors.WriteLine(assets);
+            return 2;
+        }
         if (PrepareDataDir(options.DataDir) is { } problem)
         {
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
             return 2;
         }
+        // Before anything of the folder is read or written: a second program on it stops here.
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var holder);
+        if (folderLock == null)
+        {
+            errors.WriteLine($"--data-dir {options.DataDir}: in use by {holder}; this start exits and leaves it alone");
+            return 2;
+        }
         string[]? scriptLines = null;
         if (options.Script != null)
         {
-            try { scriptLines = File.ReadAllLines(options.Script); }
+            try { scriptLines = BoundedFile.ReadAllLines(options.Script, BoundedFile.ScriptLimit); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"--script {options.Script}: {(Directory.Exists(options.Script) ? "is a folder, not a script" : e.Message)}");
@@ -107,7 +127,7 @@ public static class Program
         {
             // A test start state: refused here rather than half applied at load.
             string text;
-            try { text = File.ReadAllText(options.ApplySave); }
+            try { text = BoundedFile.ReadAllText(options.ApplySave, BoundedFile.SaveLimit); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"--apply-save {options.ApplySave}: {e.Message}");
@@ -244,7 +264,10 @@ public sealed class DesktopOptions
         var o = new DesktopOptions();
         for (var i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            // A value that is itself an option means the value was left out: "--data-dir --headless" is no folder.
+            string Next() => i + 1 >= args.Length ? throw new ArgumentException($"{args[i]} needs a value")
+                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"{args[i]} needs a value, got the option {args[i + 1]}")
+                : args[++i];
             switch (args[i])
             {
                 case "--platform":
@@ -258,7 +281,11 @@ public sealed class DesktopOptions
                 case "--frames":
                     o.Frames = long.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--frames needs a count");
                     break;
-                case "--screenshot": o.Screenshot = Next(); break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) throw new ArgumentException("--screenshot needs a file, got an empty path");
+                    if (Directory.Exists(o.Screenshot)) throw new ArgumentException($"--screenshot {o.Screenshot}: is a folder, not a file");
+                    break;
                 case "--script": o.Script = Next(); break;
                 case "--signin":
                     o.SignIn = Next() switch
@@ -306,6 +333,7 @@ public sealed class DesktopOptions
         if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
         if ((o.ApplySave != null || o.Clock != null) && o.PlatformCode is < 5 or > 8)
             throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
+        if (o.ApplySave != null && Directory.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: is a folder, not a save container");
         if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
         return o;
     }

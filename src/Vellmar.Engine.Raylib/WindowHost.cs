@@ -867,7 +867,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             {
                 string text;
                 // One that can't be read is named by the layout loader, which fails its scene.
-                try { text = File.ReadAllText(file); }
+                try { text = BoundedFile.ReadAllText(file, BoundedFile.LayoutLimit); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
                 foreach (var rune in text.EnumerateRunes())
                     if (rune.Value > 255) set.Add(rune.Value);

@@ -224,9 +224,12 @@ public static class AssetPaths
 
     public static string Root => root.Value;
 
+    /// <summary>The environment variable naming another assets folder.</summary>
+    public const string Variable = "VELLMAR_ASSETS";
+
     private static string Locate()
     {
-        var env = Environment.GetEnvironmentVariable("VELLMAR_ASSETS");
+        var env = Environment.GetEnvironmentVariable(Variable);
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

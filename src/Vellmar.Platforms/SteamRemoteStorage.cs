@@ -77,7 +77,7 @@ public sealed class SteamRemoteStorage
             DurableFile.DropInterruptedWrite(file);
             return null;
         }
-        return File.ReadAllBytes(file);
+        return BoundedFile.ReadAllBytes(file, BoundedFile.SaveLimit);
     }
 
     /// <summary>Moves a damaged copy (the newest or the previous one) aside, where no later write reaches it.</summary>

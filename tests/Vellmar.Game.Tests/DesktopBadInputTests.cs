@@ -57,6 +57,11 @@ public class DesktopBadInputTests
     [InlineData(new[] { "--platform", "5", "--clock", "1969-12-31T23:59:59Z" }, "from 1970-01-01")]
     [InlineData(new[] { "--window", "16384x16384" }, "--window 16384x16384: width and height must be from 320 to 8192")]
     [InlineData(new[] { "--window", "8193x720" }, "from 320 to 8192")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file, got an empty path")]
+    [InlineData(new[] { "--screenshot", "/tmp" }, "--screenshot /tmp: is a folder, not a file")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, got the option --headless")]
+    [InlineData(new[] { "--script", "--frames" }, "--script needs a value, got the option --frames")]
+    [InlineData(new[] { "--platform", "5", "--apply-save", "/tmp" }, "--apply-save /tmp: is a folder, not a save container")]
     public void AnOptionTheGameCannotRunWith_IsRefusedNamingIt(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -94,6 +99,36 @@ public class DesktopBadInputTests
             Assert.Equal("not a folder", File.ReadAllText(Path.Combine(root, "file")));
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>Files that never end, given as the run's script, its start save or its settings: refused at once, saying why.</summary>
+    [Theory]
+    [InlineData("--script", "/dev/zero")]
+    [InlineData("--apply-save", "/dev/urandom")]
+    [InlineData("settings", "/dev/zero")]
+    [InlineData("settings", "/dev/urandom")]
+    public void AFileThatNeverEnds_IsRefusedAtOnce(string given, string device)
+    {
+        var clock = Stopwatch.StartNew();
+        if (given == "settings")
+        {
+            var log = new Log { Sink = null };
+            GameSettings.ApplyFile(new GameConfig(), device, log);
+            Assert.Contains(log.Lines, l => l.Contains($"settings: cannot read {device}") && l.Contains("not a regular file"));
+        }
+        else
+        {
+            var dir = Directory.CreateTempSubdirectory("vellmar-endless-").FullName;
+            try
+            {
+                var errors = new StringWriter();
+                var options = DesktopOptions.Parse(["--headless", "--platform", "5", "--data-dir", dir, given, device]);
+                Assert.Equal(2, Program.Run(options, TextWriter.Null, errors));
+                Assert.Contains($"{given} {device}: {device} is not a regular file", errors.ToString());
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
     }
 
     /// <summary>The program run on its own, on a copy of the assets whose main screen layout is gone.</summary>

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Vellmar.Desktop;
+using Vellmar.Engine;
+using Vellmar.Platforms;
 
 namespace Vellmar.Game.Tests;
 
@@ -29,11 +32,105 @@ public class DesktopProcessTests
         Assert.Equal("", errors);
     }
 
-    private static async Task<(int, string, string)> RunProgram(params string[] args)
+    /// <summary>An assets folder that isn't there: said, and nothing played from the built-in ones.</summary>
+    [Theory]
+    [InlineData("missing", "no such folder")]
+    [InlineData("file", "is a file, not the assets folder")]
+    public async Task AnAssetsFolderThatIsNotThere_ExitsWithCode2NamingIt(string kind, string reason)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-assets-").FullName;
+        try
+        {
+            var assets = Path.Combine(root, "assets");
+            if (kind == "file") File.WriteAllText(assets, "not a folder");
+            var data = Path.Combine(root, "data");
+            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { ["VELLMAR_ASSETS"] = assets },
+                "--headless", "--frames", "1", "--data-dir", data);
+            Assert.Equal(2, code);
+            Assert.Contains($"VELLMAR_ASSETS {assets}: {reason}", errors);
+            Assert.DoesNotContain("   at ", errors);
+            Assert.False(Directory.Exists(data), "the run made its data folder");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// Two programs started at once on one data folder, with no game server to tell them apart: one plays, the
+    /// other says who holds the folder and exits having written nothing, so the saved city is the one that played.
+    /// Each program plays for its own length of time, which the saved copy then shows. VELLMAR_FOLDER_RACES sets
+    /// how many races a build runs (one by default).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code)
+    {
+        var races = int.TryParse(Environment.GetEnvironmentVariable("VELLMAR_FOLDER_RACES"), out var n) && n > 0 ? n : 1;
+        var root = Directory.CreateTempSubdirectory("vellmar-race-").FullName;
+        try
+        {
+            var scripts = new[] { 20, 60 }.Select(seconds =>
+            {
+                var file = Path.Combine(root, $"play-{seconds}.txt");
+                File.WriteAllLines(file, [.. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"))
+                    .Where(l => !l.StartsWith("wait 20", StringComparison.Ordinal) && !l.StartsWith("expect-text", StringComparison.Ordinal)), $"wait {seconds}"]);
+                return (Seconds: seconds, File: file);
+            }).ToArray();
+            var won = new int[2];
+            for (var race = 0; race < races; race++)
+            {
+                var dir = Path.Combine(root, "data-" + race);
+                var runs = scripts.Select(s => RunProgram((IReadOnlyDictionary<string, string>?)null, "--headless", "--platform", code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--data-dir", dir, "--script", s.File, "--server", "http://127.0.0.1:9/", "--backup-server", "http://127.0.0.1:9/")).ToArray();
+                var results = await Task.WhenAll(runs);
+                var played = Array.FindIndex(results, r => r.Item1 == 0);
+                Assert.True(played >= 0, $"race {race}: neither played: {results[0].Item3} / {results[1].Item3}");
+                var other = results[1 - played];
+                Assert.True(other.Item1 == 2, $"race {race}: both played, or the other ended with {other.Item1}: {other.Item3}");
+                Assert.Contains($"--data-dir {dir}: in use by another Vellmar City (process ", other.Item3);
+                Assert.DoesNotContain("   at ", other.Item3);
+                // The city on the disk is the one that played: its play time is that program's, not the other's.
+                var onDisk = PlayedOnDisk(dir, code);
+                Assert.True(onDisk is { } t && t >= scripts[played].Seconds - 10 && t < scripts[played].Seconds + 15,
+                    $"race {race}: the program that played {scripts[played].Seconds} s left a city of {onDisk} s");
+                won[played]++;
+            }
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>The play time of the newest device copy in a data folder, read as the game reads it.</summary>
+    private static double? PlayedOnDisk(string dir, int code)
+    {
+        var copies = new List<(string Id, string Text)>();
+        if (code == 2)
+        {
+            var folder = Path.Combine(dir, SteamRemoteStorage.FolderName);
+            foreach (var f in Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + Game.DeviceSaves.FileSuffix) : [])
+                copies.Add((Path.GetFileNameWithoutExtension(f), File.ReadAllText(f)));
+        }
+        else
+        {
+            var store = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName)))!;
+            foreach (var (key, value) in store)
+                if (key.StartsWith(Game.DeviceSaves.PreferencePrefix, StringComparison.Ordinal) && !key.Contains('.'))
+                    copies.Add((key[Game.DeviceSaves.PreferencePrefix.Length..], value));
+        }
+        var (id, text) = Assert.Single(copies);
+        using var container = JsonDocument.Parse(Game.StringCipher.Decrypt(text, id));
+        using var statistics = JsonDocument.Parse(container.RootElement.GetProperty("statistics").GetString()!);
+        return statistics.RootElement.GetProperty("onlineTime").GetDouble();
+    }
+
+    private static Task<(int, string, string)> RunProgram(params string[] args) => RunProgram(null, args);
+
+    private static async Task<(int, string, string)> RunProgram(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -71,7 +71,29 @@ public static partial class Program
     [GeneratedRegex(@"account device save: loaded the (\w+) copy \(played ([0-9.]+) s\)")]
     private static partial Regex LoadedLine();
 
-    private sealed record Sample(double T, double Played);
+    /// <summary>A copy seen on the disk: when (ms into the run) and how far it had played (s).</summary>
+    public sealed record Sample(double T, double Played);
+
+    /// <summary>
+    /// The game's pace near the kill (game seconds per real second), from the copies seen in the last second: the
+    /// pace of the whole run would count a stall before the kill (the machine busy) as play. When copies come less
+    /// often than that, the last two copies give it; with fewer than two there is none (NaN).
+    /// </summary>
+    public static double Pace(IReadOnlyList<Sample> samples)
+    {
+        if (samples.Count < 2) return double.NaN;
+        var first = samples.Count - 1;
+        while (first > 0 && samples[first - 1].T >= samples[^1].T - 1000) first--;
+        if (first == samples.Count - 1) first--;
+        var seconds = (samples[^1].T - samples[first].T) / 1000;
+        return seconds > 0 ? (samples[^1].Played - samples[first].Played) / seconds : double.NaN;
+    }
+
+    /// <summary>The report line of a copy older than three spells between copies; the play lost only when the pace is known.</summary>
+    public static string LateCopyLine(int kill, double lostMs, double lostGame, double gap) =>
+        string.Create(CultureInfo.InvariantCulture, $"kill {kill}: the copy on the disk was {lostMs:0} ms ") +
+        (double.IsFinite(lostGame) ? string.Create(CultureInfo.InvariantCulture, $"({lostGame:0.#} s of play) ") : "") +
+        string.Create(CultureInfo.InvariantCulture, $"old; copies came every {gap:0} ms");
 
     private sealed class Report(int code)
     {
@@ -230,10 +252,7 @@ public static partial class Program
             if (reached < loadedWall) reached = loadedWall;
             var lostMs = Math.Max(0, (killedWall - reached).TotalMilliseconds);
             report.LostMs.Add(lostMs);
-            // The game's pace near the kill (game seconds per real second), from the copies seen in the last second:
-            // the pace of the whole run would count a stall before the kill (the machine busy) as play.
-            var recent = samples.Where(x => samples.Count > 0 && x.T >= samples[^1].T - 1000).ToList();
-            var rate = recent.Count >= 2 ? (recent[^1].Played - recent[0].Played) / ((recent[^1].T - recent[0].T) / 1000) : double.NaN;
+            var rate = Pace(samples);
             if (Environment.GetEnvironmentVariable("VELLMAR_KILLTEST_TRACE") == "1")
                 Console.WriteLine($"  kill {report.Kills}: loaded {played:0.###} s, {samples.Count} copies seen, {rate:0} game s a second, disk after {after:0.###} s, written {lostMs:0} ms before the kill");
             var lostGame = double.IsFinite(rate) && rate > 0 ? rate * lostMs / 1000 : double.NaN;
@@ -251,7 +270,7 @@ public static partial class Program
             if (lostMs > 3 * gap + PollMs)
             {
                 report.LateCopies++;
-                report.Problems.Add($"kill {report.Kills}: the copy on the disk was {lostMs:0} ms ({lostGame:0.#} s of play) old; copies came every {gap:0} ms");
+                report.Problems.Add(LateCopyLine(report.Kills, lostMs, lostGame, gap));
             }
             return after;
         }

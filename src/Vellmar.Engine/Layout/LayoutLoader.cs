@@ -85,7 +85,7 @@ public sealed class LayoutLoader
     public static JsonObject ParseFile(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = BoundedFile.ReadAllText(file, BoundedFile.LayoutLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LayoutException($"{Path.GetFileName(file)}: {(Directory.Exists(file) ? "a folder, not a layout file" : e.Message)}");

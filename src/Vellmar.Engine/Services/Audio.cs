@@ -79,7 +79,7 @@ public static class WaveFile
         error = null;
         try
         {
-            using var stream = System.IO.File.OpenRead(file);
+            using var stream = BoundedFile.OpenRegular(file, BoundedFile.MediaLimit);
             using var r = new BinaryReader(stream);
             if (stream.Length < 44) return Fail("too short", out error);
             if (!Tag(r, "RIFF")) return Fail("not a RIFF file", out error);

@@ -105,7 +105,7 @@ public sealed class Localization
         var length = info.Length;
         if (readTables.TryGetValue(file, out var kept) && kept.Written == written && kept.Length == length)
             return (kept.Name, kept.Terms, kept.Enabled, kept.Culture);
-        text = File.ReadAllText(file);
+        text = BoundedFile.ReadAllText(file, BoundedFile.TermsLimit);
         // A term written twice fails the table as a damaged one does: which text was meant can't be known.
         using var doc = JsonDocument.Parse(text,
             new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false });

@@ -188,7 +188,7 @@ public sealed class PreferenceStore
         if (!File.Exists(file)) return null;
         try
         {
-            var text = File.ReadAllText(file);
+            var text = BoundedFile.ReadAllText(file, BoundedFile.SaveLimit);
             return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("empty store");
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)

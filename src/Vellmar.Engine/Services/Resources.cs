@@ -77,7 +77,16 @@ public sealed class ResourceStore
             foreach (var ext in (string[])[".ttf", ".otf"])
             {
                 var file = System.IO.Path.Combine(root, path + ext);
-                if (System.IO.File.Exists(file)) { font = new FontAsset(path, file); break; }
+                if (!System.IO.File.Exists(file)) continue;
+                // The native loader is handed only a whole font: a cut one can corrupt its memory.
+                if (MediaFiles.FontProblem(file) is { } why)
+                {
+                    log.WarnOnce("font:" + path, $"font '{path}' could not be read ({why}); using the default font");
+                    fonts[path] = null;
+                    return null;
+                }
+                font = new FontAsset(path, file);
+                break;
             }
         if (font == null) log.WarnOnce("font:" + path, $"font '{path}' not found");
         fonts[path] = font;
@@ -109,7 +118,7 @@ public sealed class ResourceStore
             log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' not found");
             return null;
         }
-        try { return System.IO.File.ReadAllText(file); }
+        try { return BoundedFile.ReadAllText(file, BoundedFile.TableLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.WarnOnce("text:" + relativeFile, $"resource '{relativeFile}' could not be read: {e.Message}");
@@ -136,23 +145,15 @@ public sealed class ResourceStore
         return (w, h);
     }
 
-    /// <summary>The size in a PNG header ((0, 0) when too short to hold one); null when the file can't be opened.</summary>
+    /// <summary>The size in a PNG header; null when the file is not a whole PNG, which the native loader never gets.</summary>
     private static (int, int)? ReadPngSize(string file, out string why)
     {
-        why = "";
-        try
+        if (MediaFiles.PngProblem(file, out var w, out var h) is { } problem)
         {
-            Span<byte> header = stackalloc byte[24];
-            using var f = System.IO.File.OpenRead(file);
-            if (f.Read(header) < 24) return (0, 0);
-            int w = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
-            int h = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
-            return (w, h);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
+            why = problem;
             return null;
         }
+        why = "";
+        return (w, h);
     }
 }

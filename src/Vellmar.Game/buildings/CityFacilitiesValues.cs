@@ -117,7 +117,7 @@ public static class CityFacilitiesValues
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(file, BoundedFile.TableLimit), new JsonDocumentOptions { AllowDuplicateProperties = false });
             var result = new Dictionary<string, int[][]>(StringComparer.Ordinal);
             foreach (var kind in (string[])["material", "energy", "food"])
             {

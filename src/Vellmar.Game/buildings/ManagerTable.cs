@@ -40,8 +40,7 @@ public static class ManagerTable
         File? data;
         try
         {
-            using var stream = System.IO.File.OpenRead(file);
-            data = JsonSerializer.Deserialize<File>(stream, ReadOptions);
+            data = JsonSerializer.Deserialize<File>(BoundedFile.ReadAllBytes(file, BoundedFile.TableLimit), ReadOptions);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

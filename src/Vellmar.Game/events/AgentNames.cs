@@ -12,7 +12,7 @@ public static class AgentNames
 
     public static string[] Read(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = false });
+        using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(file, BoundedFile.TableLimit), new JsonDocumentOptions { AllowDuplicateProperties = false });
         return doc.RootElement.GetProperty("agents").EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
     }
 

@@ -33,7 +33,7 @@ public static class GameSettings
     public static void ApplyFile(GameConfig config, string path, Log log)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, BoundedFile.SettingsLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.Warn($"settings: cannot read {path} ({(Directory.Exists(path) ? "it is a folder" : e.Message)}); defaults kept");

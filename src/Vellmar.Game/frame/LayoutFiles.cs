@@ -1,8 +1,8 @@
 namespace Vellmar.Game;
 
 /// <summary>
-/// Layout files the screens bind to: a scene without one of them is reported as broken. Screens added later
-/// may add their file here.
+/// Every layout file a scene is built from: a scene without one of them is reported as broken, naming it, since a
+/// screen whose file is gone would leave its buttons opening nothing. A screen added later adds its file here.
 /// </summary>
 public static class LayoutFiles
 {
@@ -10,7 +10,16 @@ public static class LayoutFiles
 
     public static readonly string[] MainScene =
     [
-        "00-canvas", "05-splash", "06-chooseProgress", "10-languageMenu", "20-mainScreen", "30-upgrades", "31-city",
-        "40-payouts", "41-offlineEarnings", "42-payoutRefusals", "60-statistics", "80-debug", "90-exitPopup",
+        "00-canvas", "05-splash", "06-chooseProgress", "10-languageMenu", "20-mainScreen", "21-cloudBlocked",
+        "30-upgrades", "31-city", "32-cityFacilities", "33-atomicLab", "34-airport", "40-payouts",
+        "41-offlineEarnings", "42-payoutRefusals", "44-tutorial", "45-popups", "46-codePopups", "50-office",
+        "50-port", "50-store", "51-premiumStore", "52-confirmVellbarProduct", "53-sales", "55-events",
+        "60-statistics", "70-settings", "70-trophies", "71-islandScreen", "72-islandTrophies", "73-islandUpgrades",
+        "74-islandLevel", "75-trophyReached", "76-islandStatistics", "77-islandTourists", "77-islandVellbarUpgrades",
+        "78-islandBonus", "78-islandMilestones", "79-islandMilestoneReached", "79-islandSouvenirs",
+        "79-islandTvStation", "79-islandWorkshop", "80-debug", "85-information", "90-exitPopup", "95-cloudSaving",
+        "96-ads", "96-adsRandomReward", "96-adsTvCampaign", "96-adsTvCampaignClaimed", "97-adButtonsCity",
+        "97-adButtonsIsland", "97-adOfflineCity", "97-adOfflineIsland", "97-adRandomCity", "97-adRandomIsland",
+        "97-adTvCampaignButton", "98-adStandIn",
     ];
 }

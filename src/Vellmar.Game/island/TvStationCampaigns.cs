@@ -26,7 +26,7 @@ public static class TvStationCampaigns
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = false });
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllText(file, BoundedFile.TableLimit), new JsonDocumentOptions { AllowDuplicateProperties = false });
             var result = new (double, double)[TableNames.Length][];
             for (var t = 0; t < TableNames.Length; t++)
             {
@@ -38,7 +38,8 @@ public static class TvStationCampaigns
                 var r = 0;
                 foreach (var row in list.EnumerateArray())
                 {
-                    if (row.ValueKind != JsonValueKind.Array || row.GetArrayLength() != 2)
+                    if (row.ValueKind != JsonValueKind.Array || row.GetArrayLength() != 2
+                        || row[0].ValueKind != JsonValueKind.Number || row[1].ValueKind != JsonValueKind.Number)
                         throw new InvalidDataException($"{file}: \"{TableNames[t]}\" row {r} is not [cost, factor]");
                     var cost = row[0].GetDouble();
                     var factor = row[1].GetDouble();

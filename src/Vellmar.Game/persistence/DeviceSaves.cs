@@ -107,7 +107,11 @@ public sealed class DeviceSaves(GameWorld world)
         lock (soundGate) sound[PreferenceKey(userId)] = text;
     }
 
-    public const string Newest = "newest", Previous = "previous";
+    /// <summary>
+    /// Which copy: the newest, the one it replaced, or (when both entries of a store are there but neither reads) an
+    /// older one from the whole store's previous file as the start found it.
+    /// </summary>
+    public const string Newest = "newest", Previous = "previous", Older = "older";
 
     private bool IsSound(string key, string value)
     {
@@ -151,6 +155,25 @@ public sealed class DeviceSaves(GameWorld world)
             }
         }
         if (previous != null) yield return (Previous, previous);
+        // Both entries damaged: the store's previous file may still hold a sound copy a few seconds older, and a new
+        // city would soon write over it. Only when the entries are there: a store without them (a reset) stays new.
+        if (newest == null && previous == null) yield break;
+        foreach (var olderKey in new[] { key, previousKey })
+        {
+            var older = prefs.GetPreviousStringAtStart(olderKey);
+            if (older.Length > 0 && older != newest && older != previous) yield return (Older, older);
+        }
+    }
+
+    /// <summary>
+    /// A copy from the store's previous file read whole: kept as the save's previous entry at once, so the store's
+    /// next write (that of a damaged copy moved aside) doesn't leave the only sound copy in a file it then replaces.
+    /// </summary>
+    public void KeepOlder(string userId, string text)
+    {
+        var prefs = world.Engine.Prefs;
+        prefs.SetString(PreviousKey(userId), text);
+        prefs.SetString(OwnPreviousMark, "1");
     }
 
     private string? ReadRemote(Func<byte[]?> read)
@@ -178,6 +201,8 @@ public sealed class DeviceSaves(GameWorld world)
             if (remoteStorage)
                 return "kept aside as " + (RemoteStorage.KeepAside(FileName(userId), previous: which == Previous) ?? "(gone)");
             var prefs = world.Engine.Prefs;
+            // A damaged copy of the store's previous file is left there: the store's next write replaces that file.
+            if (which == Older) return "left in the store's previous file";
             var key = which == Previous ? PreviousKey(userId) : PreferenceKey(userId);
             string where;
             if (world.Engine.DataDir is { } dir)
@@ -188,7 +213,8 @@ public sealed class DeviceSaves(GameWorld world)
                 prefs.SetString(PreferenceKey(userId) + DamagedMark + which, text);
                 where = "the preferences";
             }
-            prefs.DeleteKey(key);
+            // Only the damaged copy goes: the entry may already hold a sound one in its place.
+            if (prefs.GetString(key) == text) prefs.DeleteKey(key);
             prefs.SetString(OwnPreviousMark, "1");
             Forget(key);
             return prefs.TrySave(out var error) ? "kept aside as " + where : $"kept aside as {where}; the preferences could not be written ({error})";

@@ -91,9 +91,12 @@ public sealed class SaveJsons
     /// is not an object. Keys of other names are ignored; a key of the wrong kind keeps its default (noted in the
     /// sink). The array lengths are checked by the parse into records, not here.
     /// </summary>
+    private static readonly JsonDocumentOptions ContainerOptions = new() { MaxDepth = RecordJson.DocumentOptions.MaxDepth, AllowDuplicateProperties = false };
+
     public static SaveJsons FromJson(string? text, RecordJson.Sink sink)
     {
-        using var doc = JsonDocument.Parse(text ?? "", RecordJson.DocumentOptions);
+        // A key written twice leaves no way to know which text was meant, so the container is refused, as the server does.
+        using var doc = JsonDocument.Parse(text ?? "", ContainerOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the save container is not an object");
         var result = new SaveJsons();
         var fields = RecordJson.FieldsOf(typeof(SaveJsons));
@@ -104,7 +107,8 @@ public sealed class SaveJsons
             var v = member.Value;
             if (field.FieldType == typeof(string[]))
             {
-                if (v.ValueKind != JsonValueKind.Array) { sink.Mended(field.Name, "is not a list"); continue; }
+                // Without its list every business would start empty: the container fails whole rather than half applied.
+                if (v.ValueKind != JsonValueKind.Array) throw new JsonException($"\"{field.Name}\" is not a list");
                 var list = new List<string>(v.GetArrayLength());
                 foreach (var item in v.EnumerateArray())
                 {

@@ -243,6 +243,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
                 continue;
             }
             Device.LoadedSound(userId, remote, which, text);
+            if (which == DeviceSaves.Older) Device.KeepOlder(userId, text);
             parsed = result;
             used = which;
             break;

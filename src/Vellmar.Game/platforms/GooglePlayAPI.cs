@@ -120,7 +120,7 @@ public sealed class GooglePlayAPI(GameWorld world, GamesServiceStandIn social, I
             var path = TokenPath;
             if (path == null) return memoryToken ?? noToken;
             if (!File.Exists(path)) return noToken;
-            var text = File.ReadAllText(path, Encoding.UTF8).Trim();
+            var text = BoundedFile.ReadAllText(path, BoundedFile.SettingsLimit).Trim();
             return text.Length == 0 ? noToken : text;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

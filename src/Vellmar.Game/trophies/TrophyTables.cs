@@ -35,7 +35,7 @@ public sealed class TrophyTables
     public static (TrophyTables City, TrophyTables Island) Load(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = BoundedFile.ReadAllText(file, BoundedFile.TableLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{file}: the trophy data could not be read: {e.Message}", e);
@@ -121,7 +121,7 @@ public sealed class TrophyTables
                 if (extra.ValueKind != JsonValueKind.Array) throw Fault(at, $"\"extra\" of {name} is not a list");
                 foreach (var e in extra.EnumerateArray())
                 {
-                    if (!e.TryGetInt32(out var r) || r <= 0) throw Fault(at, $"an extra requirement of {name} is not a positive whole number");
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var r) || r <= 0) throw Fault(at, $"an extra requirement of {name} is not a positive whole number");
                     if (reqs.Contains(r)) throw Fault(at, $"the extra requirement {r} of {name} is already on the grid");
                     reqs.Add(r);
                 }
@@ -144,7 +144,7 @@ public sealed class TrophyTables
         }
 
         private int Int(JsonElement o, string key, string where) =>
-            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.TryGetInt32(out var n)
+            o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
                 ? n : throw Fault("\"" + where + "\"", $"\"{key}\" of {where} is not a whole number");
 
         /// <summary>A fault at the first line of the file that holds the marker (the table's name), else line 1.</summary>

@@ -227,7 +227,8 @@ public class AssetTableTests
             {
                 var file = Path.Combine(Dir, p + ".png");
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 32, 0, 0, 0, 32]);
+                // The shipped pictures: only a whole picture is taken.
+                File.Copy(Path.Combine(AssetPaths.Root, "resources", p + ".png"), file);
             }
         }
 

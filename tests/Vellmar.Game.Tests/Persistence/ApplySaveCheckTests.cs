@@ -28,4 +28,26 @@ public class ApplySaveCheckTests
         Assert.Null(failure);
         Assert.Single(g.Engine.Log.Lines, l => l.Contains($"save record '{record}' read"));
     }
+
+    /// <summary>A container that can't be taken as written fails whole, with its reason, rather than being half applied.</summary>
+    [Theory]
+    [InlineData("business", "\"business\" is not a list")]
+    [InlineData("islandBusiness", "\"islandBusiness\" is not a list")]
+    [InlineData("a key written twice", "Duplicate property")]
+    public void AContainerThatCannotBeTakenAsWritten_FailsWhole(string damage, string reason)
+    {
+        var text = File.ReadAllText(Script("saves/five-boutiques.json"));
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        if (damage == "a key written twice") text = "{ \"settings\": \"{}\"," + text.TrimStart()[1..];
+        else
+        {
+            doc[damage] = 5;
+            text = doc.ToJsonString();
+        }
+        // As the desktop program checks it: the world built, not yet started.
+        var world = new GameWorld(new GameEngine(new EngineOptions { Log = new Log { Sink = null } }), new GameConfig { PlatformCode = 5 });
+        var failure = SaveLoad.CheckContainerText(world, text);
+        Assert.NotNull(failure);
+        Assert.Contains(reason, failure);
+    }
 }

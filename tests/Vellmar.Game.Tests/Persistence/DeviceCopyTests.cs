@@ -103,6 +103,8 @@ public sealed class DeviceCopyTests(TwoGoodSaves good) : IClassFixture<TwoGoodSa
         var id = Setup(code);
         var newest = StoredCopies.Damage(dir, code, id, previous: false, damage);
         var previous = StoredCopies.Damage(dir, code, id, previous: true, damage, seed: 2);
+        // Every copy damaged: the store's previous file, which would hold an older sound one, is gone too.
+        File.Delete(StoredCopies.PrefsFile(dir) + DurableFile.PreviousSuffix);
 
         var w = new DeviceWorld(dir, code);
         Assert.Equal(0, w.World.StatisticsScript.save.allTimeMoney);
@@ -116,6 +118,52 @@ public sealed class DeviceCopyTests(TwoGoodSaves good) : IClassFixture<TwoGoodSa
         Assert.Equal(2, aside.Length);
         Assert.Contains(aside, a => a.AsSpan().SequenceEqual(newest));
         Assert.Contains(aside, a => a.AsSpan().SequenceEqual(previous));
+    }
+
+    /// <summary>
+    /// Both entries damaged inside a readable store whose previous file still holds a sound copy: that copy loads,
+    /// rather than a new city, and the store keeps it from then on, so no later write loses it.
+    /// </summary>
+    [Theory]
+    [InlineData(3, CopyDamage.OneByteChanged)]
+    [InlineData(5, CopyDamage.OneByteChanged)]
+    [InlineData(7, CopyDamage.OneByteChanged)]
+    [InlineData(5, CopyDamage.Emptied)]
+    public void BothEntriesDamaged_TheStoresPreviousFileIsTriedBeforeANewCity_AndItsCopyIsKept(int code, CopyDamage damage)
+    {
+        var id = Setup(code);
+        StoredCopies.Damage(dir, code, id, previous: false, damage);
+        StoredCopies.Damage(dir, code, id, previous: true, damage, seed: 2);
+
+        var w = new DeviceWorld(dir, code);
+        Assert.Equal(TwoGoodSaves.PreviousMoney, w.World.StatisticsScript.save.allTimeMoney);
+        Assert.Contains(w.Log.Lines, l => l.Contains("device save: loaded the older copy"));
+        // The store itself now holds the sound copy, before any save of the loaded game.
+        var kept = StoredCopies.ReadPrefs(dir)[DeviceSaves.PreviousKey(id)];
+        Assert.Equal(TwoGoodSaves.PreviousMoney, StoredCopies.Money(w.World, Encoding.UTF8.GetBytes(kept), id));
+        w.World.StatisticsScript.save.allTimeMoney = 30;
+        w.SaveNow();
+        w.Quit();
+
+        var again = new DeviceWorld(dir, code);
+        Assert.Equal(30, again.World.StatisticsScript.save.allTimeMoney);
+        again.Quit();
+        // The previous entry holds a sound copy still: the older one, or (where a quit saves) the last.
+        Assert.Contains(StoredCopies.Money(again.World, StoredCopies.Read(dir, code, id, true)!, id), new[] { TwoGoodSaves.PreviousMoney, 30 });
+    }
+
+    /// <summary>A store whose save entries are gone (a reset) starts a new city: the previous file's old save stays old.</summary>
+    [Fact]
+    public void AStoreWithoutItsSaveEntries_DoesNotBringBackTheOneInItsPreviousFile()
+    {
+        var id = Setup(5);
+        var store = StoredCopies.ReadPrefs(dir);
+        store.Remove(DeviceSaves.PreferenceKey(id));
+        store.Remove(DeviceSaves.PreviousKey(id));
+        StoredCopies.WritePrefs(dir, store);
+        var w = new DeviceWorld(dir, 5);
+        Assert.Equal(0, w.World.StatisticsScript.save.allTimeMoney);
+        w.Quit();
     }
 
     [Theory]

@@ -92,6 +92,8 @@ public sealed class DeviceSaveTests : IDisposable
         var id = first.World.UserData.userId;
         Damage(code, id, previous: false);
         Damage(code, id, previous: true);
+        // Every copy: the store's previous file would hold an older sound one.
+        File.Delete(Path.Combine(dir, PreferenceStore.FileName + DurableFile.PreviousSuffix));
 
         var second = new DeviceWorld(dir, code);
         Assert.Equal(0, second.World.StatisticsScript.save.allTimeMoney);
