@@ -26,9 +26,17 @@ public sealed class Container
 
     private readonly string template;
 
-    public Container(int size, int seed = 7)
+    public Container(int size, int seed = 7) : this(Build(size, seed)) { }
+
+    /// <summary>
+    /// The container this generator sent before its saves had fresh numbers: the same numbers in every container,
+    /// so it packs to about 13.5 KB for 50 KB where a player's packs to about 22. Kept for the reuse mode, so that
+    /// its figures stay comparable with the earlier ones.
+    /// </summary>
+    public static Container Repeating(int size) => new(BuildRepeating(size));
+
+    private Container(string built)
     {
-        var built = Build(size, seed);
         if (!built.StartsWith(Head + "0", StringComparison.Ordinal)) throw new InvalidOperationException("the container does not start with its server fields and seq");
         template = string.Concat(built.AsSpan(0, SeqAt), new string(' ', SeqWidth), built.AsSpan(SeqAt + 1));
     }
@@ -137,6 +145,37 @@ public sealed class Container
         }
         c["retention"] = new JsonObject { ["noUse"] = 123, ["days"] = list }.ToJsonString(Relaxed);
         return c.ToJsonString(Relaxed);
+    }
+
+    private static string BuildRepeating(int size)
+    {
+        var rnd = new Random(7);
+        string Record(int fields)
+        {
+            var r = new JsonObject { ["noUse"] = 123 };
+            for (var i = 0; i < fields; i++)
+                r["field" + i] = (i % 3) switch { 0 => rnd.NextDouble() * 1e200, 1 => rnd.Next(0, 1000), _ => (JsonNode)(rnd.Next(2) == 1) };
+            return r.ToJsonString();
+        }
+        var c = new JsonObject
+        {
+            ["timeServer"] = "", ["sessionToken"] = "", ["googlePlayToken"] = "", ["seq"] = 0,
+            ["business"] = new JsonArray(Enumerable.Range(0, 10).Select(_ => (JsonNode)Record(20)).ToArray()),
+            ["managers"] = new string('A', 286), ["upgrades"] = new string('B', 137),
+        };
+        foreach (var k in new[] { "cityFacilities", "office", "atomicLab", "city", "port", "statistics", "store", "settings", "dailyLogin", "redeemCode",
+                     "redeemCodeLoad", "characterValue", "retention", "tutorial", "submitStats", "eventReward", "eventReward2", "eventMain", "eventSale", "adsMain" })
+            c[k] = Record(30);
+        c["islandBusiness"] = new JsonArray(Enumerable.Range(0, 8).Select(_ => (JsonNode)Record(20)).ToArray());
+        foreach (var k in new[] { "islandVellbarUpgrades", "islandLevel", "islandMain", "islandStatistics", "souvenirs", "tvStation", "workshop" })
+            c[k] = Record(30);
+        c["islandUpgrades"] = new string('A', 55);
+        // Long retention-style lists make up the rest of a late game's size.
+        var text = c.ToJsonString();
+        var list = new JsonArray();
+        while (text.Length + list.ToJsonString().Length + 16 < size) list.Add(Math.Round(rnd.NextDouble() * 1e6, 3));
+        c["retention"] = new JsonObject { ["noUse"] = 123, ["days"] = list }.ToJsonString();
+        return c.ToJsonString();
     }
 
     // As the game writes its container: a '+' of an exponent stays a '+' inside a record's text.

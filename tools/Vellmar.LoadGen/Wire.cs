@@ -28,8 +28,8 @@ public sealed class Account(string id, string server)
 /// <summary>
 /// What the accounts send. By default each account cycles through containers of its own, each with fresh
 /// numbers, built and encoded before anything is measured: a player's save differs from the one before, and
-/// packs as its numbers do. With <c>reuse</c> every account sends one container again and again, only its seq
-/// changing, as this generator did before (a lighter load: it packs far smaller).
+/// packs as its numbers do. With <c>reuse</c> every account sends the container this generator sent before
+/// again and again, only its seq changing (a lighter load: it packs far smaller).
 /// </summary>
 public sealed class SaveSet
 {
@@ -43,7 +43,7 @@ public sealed class SaveSet
     {
         this.size = size;
         Reuse = reuse;
-        shared = reuse ? new Container(size, 7) : null;
+        shared = reuse ? Container.Repeating(size) : null;
         // A body is about twice its container; at least two, so that no save repeats the one before.
         PerAccount = reuse ? 1 : (int)Math.Clamp(BodyBudget / ((long)Math.Max(1, accounts) * size * 3), 2, 8);
     }
