@@ -19,6 +19,9 @@ public class SaveOrderTests
         while (digits.Length < 400_000) digits.Append(rnd.NextDouble().ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',');
         var pad = digits.ToString();
         var reversed = 0;
+        // The moment each account's first save of a pair has its place: the second is sent from there.
+        var arrived = Enumerable.Range(0, Accounts).ToDictionary(n => new AccountKey("Steam", "order" + n), _ => new ManualResetEventSlim());
+        ((SqlGameStore)store).Arrived = key => arrived[key].Set();
         var senders = Enumerable.Range(0, Accounts).Select(n => Task.Factory.StartNew(async () =>
         {
             var key = new AccountKey("Steam", "order" + n);
@@ -37,15 +40,13 @@ public class SaveOrderTests
                 }
                 else
                 {
-                    // From two callers, as two requests are: the second comes in gapMs after the first.
-                    long sentAt = 0;
-                    first = Task.Run(() =>
-                    {
-                        Volatile.Write(ref sentAt, Stopwatch.GetTimestamp());
-                        return store.SaveAsync(key, "s", "", older, p, 10);
-                    });
-                    while (Volatile.Read(ref sentAt) == 0) Thread.SpinWait(10);
-                    while (Stopwatch.GetElapsedTime(Volatile.Read(ref sentAt)).TotalMilliseconds < gapMs) Thread.SpinWait(10);
+                    // From two callers, as two requests are: the second comes in gapMs after the first, while the
+                    // first may still be on its way to the writer.
+                    arrived[key].Reset();
+                    first = Task.Run(() => store.SaveAsync(key, "s", "", older, p, 10));
+                    arrived[key].Wait();
+                    var at = Stopwatch.GetTimestamp();
+                    while (Stopwatch.GetElapsedTime(at).TotalMilliseconds < gapMs) Thread.SpinWait(10);
                     second = store.SaveAsync(key, "s", "", newer, p, 10);
                 }
                 Assert.Equal(SaveOutcome.Done, (await first).Outcome);

@@ -139,6 +139,7 @@ public abstract class SqlGameStore : IGameStore
             before = handingOn.GetValueOrDefault(key) ?? Task.CompletedTask;
             handingOn[key] = mine.Task;
         }
+        Arrived?.Invoke(key);
         Task<SaveResult> stored;
         try
         {
@@ -158,6 +159,9 @@ public abstract class SqlGameStore : IGameStore
 
     /// <summary>Per account with a save on its way in: the moment the newest of them has been handed on.</summary>
     private readonly Dictionary<AccountKey, Task> handingOn = new();
+
+    /// <summary>Called once a save has its place in its account's order: tests send the next one from that moment.</summary>
+    internal Action<AccountKey>? Arrived;
 
     /// <summary>A save on its way to the database: the form's fields and the stored value <see cref="JsonValue"/> made.</summary>
     protected sealed record SaveRequest(AccountKey Key, string SessionToken, string NewSessionToken, object Stored, double At, int Keep);
