@@ -44,7 +44,7 @@ public sealed class SaveSet
         this.size = size;
         Reuse = reuse;
         shared = reuse ? Container.Repeating(size) : null;
-        // A body is about twice its container; at least two, so that no save repeats the one before.
+        // A body is two to three times its container; at least two, so that no save repeats the one before.
         PerAccount = reuse ? 1 : (int)Math.Clamp(BodyBudget / ((long)Math.Max(1, accounts) * size * 3), 2, 8);
     }
 

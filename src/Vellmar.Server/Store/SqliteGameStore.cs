@@ -74,7 +74,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>
     /// How much log the store lets pile up before the writer starts it again from its beginning, and the size its
     /// file is cut back to then. A writer that never pauses never finds the log wholly copied into the database,
-    /// so without this the log only ever grows (to hundreds of MB under steady load, for a store of a few).
+    /// so without this the log only ever grows (to hundreds of MB under steady load, for a store a fraction of that).
     /// </summary>
     internal const long LogBound = 16L << 20;
 
@@ -121,12 +121,7 @@ public sealed class SqliteGameStore : SqlGameStore
         cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
         try { await cmd.ExecuteNonQueryAsync(); }
         catch (SqliteException) { }
-        Interlocked.Increment(ref logRestarts);
     }
-
-    /// <summary>Times the writer has started the log over.</summary>
-    internal long LogRestarts => Interlocked.Read(ref logRestarts);
-    private long logRestarts;
 
     protected override string ForUpdate => "";
 
