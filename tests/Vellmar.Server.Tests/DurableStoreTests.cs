@@ -175,4 +175,43 @@ public class DurableStoreTests
         Assert.InRange(commits, 1, keys.Length / 4);
         Assert.InRange(store.Syncs, 1, store.Commits);
     }
+
+    [Fact]
+    public async Task The_log_file_stays_near_its_bound_under_steady_saves_and_is_cut_back_once_idle()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-durable-").FullName, "server.db");
+        const long bound = 2 << 20;
+        using var store = new SqliteGameStore(path, "main", RandomAccess.FlushToDisk, bound);
+        await store.MigrateAsync();
+        var keys = Enumerable.Range(0, 64).Select(i => new AccountKey("Steam", "w" + i)).ToArray();
+        foreach (var k in keys) await store.StartSessionAsync(k, "s");
+        // Saves that do not pack smaller than a page, so each one is at least a page of log.
+        var bodies = Enumerable.Range(0, 16).Select(_ => "{\"pad\":\"" + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(15_000)) + "\"}").ToArray();
+        long LogLength() => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
+        long largest = 0;
+        using var stop = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested) { largest = Math.Max(largest, LogLength()); await Task.Delay(2); }
+        });
+        var last = new string[keys.Length];
+        var pages = 0L;
+        // Steady saves from 64 callers until 16 bounds' worth of pages went through the log: the writer never pauses.
+        await Task.WhenAll(keys.Select((k, i) => Task.Run(async () =>
+        {
+            for (var n = i; Interlocked.Increment(ref pages) * 16_384 < 16 * bound; n++)
+            {
+                Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(k, "s", "", bodies[n % bodies.Length], n, 10)).Outcome);
+                last[i] = bodies[n % bodies.Length];
+            }
+        })));
+        stop.Cancel();
+        await sampler;
+        Assert.True(largest <= 4 * bound, $"the log file grew to {largest >> 10} KB under a bound of {bound >> 10} KB");
+        // Once the writer is idle the file is cut back, and every save is still there.
+        for (var i = 0; i < 100 && LogLength() > 0; i++) await Task.Delay(100);
+        Assert.Equal(0, LogLength());
+        for (var i = 0; i < keys.Length; i++)
+            if (last[i] != null) Assert.Equal(last[i], (await store.LatestSaveAsync(keys[i]))!.Json);
+    }
 }

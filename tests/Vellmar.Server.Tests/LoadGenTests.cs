@@ -13,17 +13,64 @@ public class LoadGenTests
         var wire = new Wire(http, TestStores.Secret);
         var a = new Account("lg-" + Guid.NewGuid().ToString("N")[..8], host.BaseAddress());
         Assert.Equal(0, await wire.LoadAsync(a));
-        var container = new Container(4096);
+        var saves = new SaveSet(4096, reuse: false, accounts: 1);
         for (var i = 0; i < 3; i++)
         {
-            var (done, reply) = await wire.SaveAsync(a, container);
+            var (done, reply) = await wire.SaveAsync(a, saves);
             Assert.True(done, reply);
         }
         Assert.Equal(3, await wire.LoadAsync(a));
         // A seq longer than the last one still fits the field, and the body made for the new session is taken.
         a.Sent = 123_456_789_012;
-        Assert.True((await wire.SaveAsync(a, container)).Done);
+        Assert.True((await wire.SaveAsync(a, saves)).Done);
         Assert.Equal(123_456_789_013, await wire.LoadAsync(a));
+    }
+
+    [Fact]
+    public void Fresh_saves_differ_from_save_to_save_and_account_to_account_and_pack_as_a_players_do()
+    {
+        var fresh = new SaveSet(50 * 1024, reuse: false, accounts: 500);
+        var reused = new SaveSet(50 * 1024, reuse: true, accounts: 500);
+        var (a, b) = (new Account("a", "") { Seed = 0 }, new Account("b", "") { Seed = 1 });
+        Assert.True(fresh.PerAccount >= 2);
+        // Each container is the same whenever it is asked for (the load-back compares against it), and only the seq
+        // of a reused one changes.
+        Assert.Equal(fresh.ContainerOf(a, 1).WithSeq(1), fresh.ContainerOf(a, 1).WithSeq(1));
+        Assert.Equal(reused.ContainerOf(a, 1).WithSeq(5), reused.ContainerOf(b, 2).WithSeq(5));
+        var texts = new[] { fresh.ContainerOf(a, 1), fresh.ContainerOf(a, 2), fresh.ContainerOf(b, 1) }.Select(c => c.WithSeq(1)).ToArray();
+        Assert.Equal(3, texts.Distinct().Count());
+        var player = fresh.ContainerOf(a, 1);
+        Assert.InRange(player.Length, 50 * 1024, 50 * 1024 + 200);
+        // Fresh numbers: a 50 KB container packs to about 22 KB, where the reused one packs to about 13.5 KB.
+        Assert.InRange(player.PackedLength(), 19 * 1024, 25 * 1024);
+        Assert.InRange(reused.Sample.PackedLength(), 10 * 1024, 15 * 1024);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_load_back_finds_a_stored_save_that_is_not_the_one_answered_Done(bool reuse)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
+        using var http = LoadRun.NewClient(4);
+        var wire = new Wire(http, TestStores.Secret);
+        var saves = new SaveSet(8192, reuse, accounts: 2);
+        var accounts = new[] { new Account("lgc-" + Guid.NewGuid().ToString("N")[..8], host.BaseAddress()) { Seed = 0 },
+            new Account("lgc-" + Guid.NewGuid().ToString("N")[..8], host.BaseAddress()) { Seed = 1 } };
+        foreach (var a in accounts)
+        {
+            await wire.LoadAsync(a);
+            for (var i = 0; i < 3; i++) Assert.True((await wire.SaveAsync(a, saves)).Done);
+        }
+        Assert.Equal(0, (await LoadRun.CheckAsync(wire, accounts, saves, 2)).Lost);
+        // Behind the generator's back the second account's newest save becomes another one with the same seq.
+        var other = new Account(accounts[1].Id, host.BaseAddress()) { Seed = 7 };
+        await wire.LoadAsync(other);
+        other.Sent = accounts[1].Sent - 1;
+        Assert.True((await wire.SaveAsync(other, new SaveSet(8192, reuse: false, accounts: 1))).Done);
+        var (lost, described) = await LoadRun.CheckAsync(wire, accounts, saves, 2);
+        Assert.Equal(1, lost);
+        Assert.StartsWith(accounts[1].Id + ": the stored save (seq 3, last \"Done\" 3) differs in", Assert.Single(described));
     }
 
     [Fact]

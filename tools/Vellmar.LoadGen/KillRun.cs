@@ -59,9 +59,9 @@ public static class KillRun
         using var http = LoadRun.NewClient(o.Concurrency);
         var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
         var prefix = "k" + Guid.NewGuid().ToString("N")[..6] + "-";
-        var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account(prefix + i, "")).ToArray();
-        var container = new Container(o.SizeKb * 1024);
-        output.WriteLine($"kill test: {o.KillRounds} kills, {o.Accounts} accounts, {o.Concurrency} workers, container {container.Length} characters, " +
+        var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account(prefix + i, "") { Seed = i }).ToArray();
+        var saves = new SaveSet(o.SizeKb * 1024, o.Reuse, o.Accounts);
+        output.WriteLine($"kill test: {o.KillRounds} kills, {o.Accounts} accounts, {o.Concurrency} workers, container {saves.Sample.Length} characters, " +
                          (postgres != null ? "PostgreSQL" : "SQLite " + dbPath));
         long acknowledged = 0, lost = 0, unanswered = 0;
         var restarts = new List<double>();
@@ -89,7 +89,7 @@ public static class KillRun
 
                 // Load for a while, then kill the server with saves in flight.
                 using var stop = new CancellationTokenSource();
-                var load = LoadRun.SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromMinutes(10), stopOnFailure: true, stop.Token);
+                var load = LoadRun.SaveForAsync(wire, accounts, saves, o.Concurrency, TimeSpan.FromMinutes(10), stopOnFailure: true, stop.Token);
                 await Task.Delay(TimeSpan.FromMilliseconds(500 + rnd.Next(2000)));
                 server.Kill();
                 stop.Cancel();

@@ -8,16 +8,18 @@ public sealed class LoadFailure(string message) : Exception(message);
 public sealed class LoadOptions
 {
     public const string Usage =
-        "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--warmup N] [--size-kb N] [--dir FOLDER]\n" +
+        "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--warmup N] [--size-kb N] [--reuse] [--dir FOLDER]\n" +
         "                       [--postgres CONNECTION [--instances N]] [--target BASE [--secret S]]\n" +
         "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
         "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
         $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
         "--warmup (10 s) runs the saves unmeasured first, so both stores are measured once their code is compiled for speed.\n" +
+        "Each account sends containers of its own with fresh numbers, built before the run; --reuse sends one container again and again.\n" +
         "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.";
 
     public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds;
     public string? Postgres, Target, Secret, Dir;
+    public bool Reuse;
 
     public static LoadOptions? Parse(string[] args, TextWriter error)
     {
@@ -39,6 +41,7 @@ public sealed class LoadOptions
                     case "--kill-rounds": o.KillRounds = Int(1000); break;
                     case "--postgres": o.Postgres = Next(); break;
                     case "--dir": o.Dir = Next(); break;
+                    case "--reuse": o.Reuse = true; break;
                     // A separate server on loopback only, with the secret its stand-in verifier shares.
                     case "--target": o.Target = Next(); break;
                     case "--secret": o.Secret = Next(); break;

@@ -57,38 +57,44 @@ public static class LoadRun
             using var http = NewClient(o.Concurrency);
             var wire = new Wire(http, secret) { KeepBodies = o.Accounts <= 4000 };
             var accounts = Enumerable.Range(0, o.Accounts).Select(i => new Account("lg" + i, bases[i % bases.Length])).ToArray();
-            var container = new Container(o.SizeKb * 1024);
-            output.WriteLine($"container {container.Length} characters; {o.Accounts} accounts, {o.Concurrency} workers, {o.Seconds} s, {what}");
+            var saves = new SaveSet(o.SizeKb * 1024, o.Reuse, o.Accounts);
+            var sample = saves.Sample;
+            var kind = saves.Reuse ? "one container for every save" : $"fresh containers, {saves.PerAccount} of its own per account";
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"container {sample.Length} characters, {sample.PackedLength() / 1024.0:0.0} KB packed; {kind}; {o.Accounts} accounts, {o.Concurrency} workers, {o.Seconds} s, {what}"));
 
+            for (var i = 0; i < accounts.Length; i++) accounts[i].Seed = i;
             await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>
             {
                 var seq = await wire.LoadAsync(a);
                 a.Sent = a.LastDone = seq;
             });
+            // Every body is built before anything is measured: the generator's own work must not set the figure.
+            if (wire.KeepBodies) Parallel.ForEach(accounts, a => wire.Prepare(a, saves));
 
             // Unmeasured, but not unchecked: its errors count with the run's.
-            var warm = o.Warmup > 0 ? await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Warmup), stopOnFailure: false) : null;
+            var warm = o.Warmup > 0 ? await SaveForAsync(wire, accounts, saves, o.Concurrency, TimeSpan.FromSeconds(o.Warmup), stopOnFailure: false) : null;
 
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pausedBefore = GC.GetTotalPauseDuration();
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-            var result = await SaveForAsync(wire, accounts, container, o.Concurrency, TimeSpan.FromSeconds(o.Seconds), stopOnFailure: false);
+            var result = await SaveForAsync(wire, accounts, saves, o.Concurrency, TimeSpan.FromSeconds(o.Seconds), stopOnFailure: false);
             // What this process spent per save (the servers too, unless they run elsewhere): a figure the machine's load moves less.
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"this process: {cpu / Math.Max(1, result.Saves):0.00} ms of CPU a save, {GC.CollectionCount(0) - gcBefore.Item1} / {GC.CollectionCount(1) - gcBefore.Item2} / " +
                 $"{GC.CollectionCount(2) - gcBefore.Item3} collections (gen 0 / 1 / 2) pausing it {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms, " +
                 $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC"));
-
-            var lost = 0;
-            await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = o.Concurrency }, async (a, _) =>
+            if (o.Target == null && o.Postgres == null)
             {
-                if (a.LastDone == 0) return;
-                // A save whose answer never came may have landed; one older than the last "Done" is lost.
-                var stored = await wire.LoadAsync(a);
-                if (stored < a.LastDone || stored > a.Sent) Interlocked.Increment(ref lost);
-            });
-            var final = result with { Lost = lost, Errors = result.Errors + (warm?.Errors ?? 0), FirstErrors = [.. warm?.FirstErrors ?? [], .. result.FirstErrors] };
+                var db = Path.Combine(tempDir!, "server", "main.db");
+                long Size(string f) => File.Exists(f) ? new FileInfo(f).Length : 0;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"SQLite: log file {Size(db + "-wal") / 1048576.0:0.0} MB, store {Size(db) / 1048576.0:0.0} MB"));
+            }
+
+            var (lost, wrong) = await CheckAsync(wire, accounts, saves, o.Concurrency);
+            var final = result with { Lost = lost, Errors = result.Errors + (warm?.Errors ?? 0), FirstErrors = [.. warm?.FirstErrors ?? [], .. result.FirstErrors, .. wrong] };
             output.WriteLine(final);
             foreach (var e in final.FirstErrors) output.WriteLine("  error: " + e);
             return final;
@@ -101,11 +107,34 @@ public static class LoadRun
     }
 
     /// <summary>
+    /// Loads every account that had a save answered "Done": a save whose answer never came may have landed, but
+    /// one older than the last "Done" is lost, and so is one that is not, whole, the save sent with its seq.
+    /// Returns the lost and the first few of them described.
+    /// </summary>
+    public static async Task<(int Lost, List<string> FirstLost)> CheckAsync(Wire wire, Account[] accounts, SaveSet saves, int concurrency)
+    {
+        var lost = 0;
+        var described = new List<string>();
+        await Parallel.ForEachAsync(accounts, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (a, _) =>
+        {
+            if (a.LastDone == 0) return;
+            var (lastDone, sent) = (a.LastDone, a.Sent);
+            var loaded = await wire.LoadContainerAsync(a);
+            var stored = Wire.SeqOf(loaded);
+            var differs = stored < lastDone || stored > sent ? "seq" : saves.ContainerOf(a, stored).FirstDifference(loaded, stored);
+            if (differs == null) return;
+            Interlocked.Increment(ref lost);
+            lock (described) if (described.Count < 5) described.Add($"{a.Id}: the stored save (seq {stored}, last \"Done\" {lastDone}) differs in \"{differs}\"");
+        });
+        return (lost, described);
+    }
+
+    /// <summary>
     /// The workers post saves until <paramref name="duration"/> is over; each worker owns its accounts, so one save
     /// of an account is in flight at a time. With <paramref name="stopOnFailure"/> a worker stops at the first
     /// request that gets no answer (the server was killed) instead of counting it as an error.
     /// </summary>
-    public static async Task<LoadResult> SaveForAsync(Wire wire, Account[] accounts, Container container, int concurrency, TimeSpan duration,
+    public static async Task<LoadResult> SaveForAsync(Wire wire, Account[] accounts, SaveSet saves, int concurrency, TimeSpan duration,
         bool stopOnFailure, CancellationToken stop = default)
     {
         var latencies = new List<double>[concurrency];
@@ -124,7 +153,7 @@ public static class LoadRun
                 string? failure;
                 try
                 {
-                    var (ok, reply) = await wire.SaveAsync(a, container);
+                    var (ok, reply) = await wire.SaveAsync(a, saves);
                     lat.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     if (ok) { Interlocked.Increment(ref done); continue; }
                     failure = reply;

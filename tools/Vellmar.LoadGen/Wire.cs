@@ -16,8 +16,52 @@ public sealed class Account(string id, string server)
     public string Session = "";
     /// <summary>The seq of the newest save posted, and of the newest one answered "Done".</summary>
     public long Sent, LastDone;
-    /// <summary>The account's encoded save.php body, rebuilt when its session changes; each save rewrites only its seq.</summary>
-    internal (byte[] Bytes, int Length, int SeqAt)? Body;
+    /// <summary>Where this account's own containers' numbers come from (see <see cref="SaveSet"/>).</summary>
+    public int Seed;
+    /// <summary>
+    /// The account's encoded save.php bodies, one for each of its containers, rebuilt when its session changes;
+    /// each save rewrites only its seq.
+    /// </summary>
+    internal (byte[] Bytes, int Length, int SeqAt)?[]? Bodies;
+}
+
+/// <summary>
+/// What the accounts send. By default each account cycles through containers of its own, each with fresh
+/// numbers, built and encoded before anything is measured: a player's save differs from the one before, and
+/// packs as its numbers do. With <c>reuse</c> every account sends the container this generator sent before
+/// again and again, only its seq changing (a lighter load: it packs far smaller).
+/// </summary>
+public sealed class SaveSet
+{
+    /// <summary>What the bodies built ahead may take of this process's memory.</summary>
+    private const long BodyBudget = 1L << 30;
+
+    private readonly int size;
+    private readonly Container? shared;
+
+    public SaveSet(int size, bool reuse, int accounts)
+    {
+        this.size = size;
+        Reuse = reuse;
+        shared = reuse ? Container.Repeating(size) : null;
+        // A body is two to three times its container; at least two, so that no save repeats the one before.
+        PerAccount = reuse ? 1 : (int)Math.Clamp(BodyBudget / ((long)Math.Max(1, accounts) * size * 3), 2, 8);
+    }
+
+    public bool Reuse { get; }
+
+    /// <summary>How many containers of its own each account cycles through.</summary>
+    public int PerAccount { get; }
+
+    public int Slot(long seq) => (int)(seq % PerAccount);
+
+    /// <summary>The container <paramref name="a"/> sends with <paramref name="seq"/>; the same one every time it is asked.</summary>
+    public Container ContainerOf(Account a, long seq) => InSlot(a, Slot(seq));
+
+    public Container InSlot(Account a, int slot) => shared ?? new Container(size, a.Seed * PerAccount + slot + 1);
+
+    /// <summary>A container as the accounts send them, for its size and how it packs.</summary>
+    public Container Sample => shared ?? new Container(size, 1);
 }
 
 /// <summary>
@@ -46,26 +90,40 @@ public sealed class Wire(HttpClient http, string secret)
     }
 
     /// <summary>load.php for the account: its session, and the seq of the save it returned (0 for none).</summary>
-    public async Task<long> LoadAsync(Account a)
+    public async Task<long> LoadAsync(Account a) => SeqOf(await LoadContainerAsync(a));
+
+    /// <summary>load.php for the account: its session, and the container it returned.</summary>
+    public async Task<JsonObject> LoadContainerAsync(Account a)
     {
         var (status, text) = await PostAsync(a.Server, "load.php", Who(a));
         if (status != 200) throw new LoadFailure($"load.php answered {status} {Short(text)}");
         var container = JsonNode.Parse(text) as JsonObject ?? throw new LoadFailure("load.php answered no object");
         a.Session = (string?)container["sessionToken"] ?? throw new LoadFailure("load.php answered no session");
-        a.Body = null;
-        return container["seq"] is JsonValue v && v.TryGetValue<long>(out var seq) ? seq : 0;
+        a.Bodies = null;
+        return container;
+    }
+
+    public static long SeqOf(JsonObject container) => container["seq"] is JsonValue v && v.TryGetValue<long>(out var seq) ? seq : 0;
+
+    /// <summary>Encodes every body the account will send, so that a measured save only rewrites its seq.</summary>
+    public void Prepare(Account a, SaveSet saves)
+    {
+        a.Bodies ??= new (byte[], int, int)?[saves.PerAccount];
+        for (var slot = 0; slot < saves.PerAccount; slot++)
+            a.Bodies[slot] ??= EncodeSave(a, saves.InSlot(a, slot));
     }
 
     /// <summary>Posts the account's next save; true when it was answered "Done".</summary>
-    public async Task<(bool Done, string Reply)> SaveAsync(Account a, Container container)
+    public async Task<(bool Done, string Reply)> SaveAsync(Account a, SaveSet saves)
     {
         var seq = a.Sent + 1;
         a.Sent = seq;
-        var body = a.Body ?? EncodeSave(a, container);
+        var slot = saves.Slot(seq);
+        var body = a.Bodies?[slot] ?? EncodeSave(a, saves.ContainerOf(a, seq));
         // Kept while they fit: a body is about twice the container.
-        if (KeepBodies) a.Body = body;
+        if (KeepBodies) (a.Bodies ??= new (byte[], int, int)?[saves.PerAccount])[slot] = body;
         var (bytes, length, seqAt) = body;
-        Container.WriteSeq(seq, a.Id, container.SeqAt, bytes.AsSpan(seqAt));
+        Container.WriteSeq(seq, a.Id, Container.SeqAt, bytes.AsSpan(seqAt));
         using var content = new ByteArrayContent(bytes, 0, length);
         content.Headers.ContentType = new("application/x-www-form-urlencoded");
         using var reply = await http.PostAsync(a.Server + "save.php", content);
@@ -90,10 +148,10 @@ public sealed class Wire(HttpClient http, string secret)
         var bytes = new byte[headLength + (json.Length + 1) * 9];
         head.AsSpan(0, headLength).CopyTo(bytes);
         ArrayPool<byte>.Shared.Return(head);
-        var o = Append(scrambled.AsSpan(0, container.SeqAt), bytes, headLength);
+        var o = Append(scrambled.AsSpan(0, Container.SeqAt), bytes, headLength);
         var seqAt = o;
         o += 3 * Container.SeqWidth;
-        o = Append(scrambled.AsSpan(container.SeqAt + Container.SeqWidth), bytes, o);
+        o = Append(scrambled.AsSpan(Container.SeqAt + Container.SeqWidth), bytes, o);
         Array.Resize(ref bytes, o);
         return (bytes, o, seqAt);
     }
@@ -151,73 +209,3 @@ public sealed class Wire(HttpClient http, string secret)
     }
 }
 
-/// <summary>A container shaped as the game's: the server fields, ten business records, bought lists, records, island.</summary>
-public sealed class Container
-{
-    /// <summary>The seq field's room: its digits, then blanks, which JSON allows after a number.</summary>
-    public const int SeqWidth = 19;
-
-    private readonly string template;
-
-    public Container(int size)
-    {
-        var built = Build(size);
-        SeqAt = built.IndexOf("\"seq\":0", StringComparison.Ordinal) + "\"seq\":".Length;
-        template = string.Concat(built.AsSpan(0, SeqAt), new string(' ', SeqWidth), built.AsSpan(SeqAt + 1));
-    }
-
-    public int Length => template.Length;
-    /// <summary>Where the seq field's room starts in the container text.</summary>
-    public int SeqAt { get; }
-
-    public string WithSeq(long seq) =>
-        string.Concat(template.AsSpan(0, SeqAt), seq.ToString(CultureInfo.InvariantCulture).PadRight(SeqWidth), template.AsSpan(SeqAt + SeqWidth));
-
-    /// <summary>Writes <paramref name="seq"/>'s room scrambled with <paramref name="key"/> and percent-encoded, 3 bytes a character.</summary>
-    public static void WriteSeq(long seq, string key, int seqAt, Span<byte> output)
-    {
-        Span<char> digits = stackalloc char[SeqWidth];
-        digits.Fill(' ');
-        seq.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
-        for (var j = 0; j < SeqWidth; j++)
-        {
-            var b = (byte)(digits[j] ^ key[(seqAt + j) % key.Length]);
-            output[3 * j] = (byte)'%';
-            output[3 * j + 1] = HexDigit(b >> 4);
-            output[3 * j + 2] = HexDigit(b & 15);
-        }
-    }
-
-    private static byte HexDigit(int v) => (byte)(v < 10 ? '0' + v : 'A' + v - 10);
-
-    private static string Build(int size)
-    {
-        var rnd = new Random(7);
-        string Record(int fields)
-        {
-            var r = new JsonObject { ["noUse"] = 123 };
-            for (var i = 0; i < fields; i++)
-                r["field" + i] = (i % 3) switch { 0 => rnd.NextDouble() * 1e200, 1 => rnd.Next(0, 1000), _ => (JsonNode)(rnd.Next(2) == 1) };
-            return r.ToJsonString();
-        }
-        var c = new JsonObject
-        {
-            ["timeServer"] = "", ["sessionToken"] = "", ["googlePlayToken"] = "", ["seq"] = 0,
-            ["business"] = new JsonArray(Enumerable.Range(0, 10).Select(_ => (JsonNode)Record(20)).ToArray()),
-            ["managers"] = new string('A', 286), ["upgrades"] = new string('B', 137),
-        };
-        foreach (var k in new[] { "cityFacilities", "office", "atomicLab", "city", "port", "statistics", "store", "settings", "dailyLogin", "redeemCode",
-                     "redeemCodeLoad", "characterValue", "retention", "tutorial", "submitStats", "eventReward", "eventReward2", "eventMain", "eventSale", "adsMain" })
-            c[k] = Record(30);
-        c["islandBusiness"] = new JsonArray(Enumerable.Range(0, 8).Select(_ => (JsonNode)Record(20)).ToArray());
-        foreach (var k in new[] { "islandVellbarUpgrades", "islandLevel", "islandMain", "islandStatistics", "souvenirs", "tvStation", "workshop" })
-            c[k] = Record(30);
-        c["islandUpgrades"] = new string('A', 55);
-        // Long retention-style lists make up the rest of a late game's size.
-        var text = c.ToJsonString();
-        var list = new JsonArray();
-        while (text.Length + list.ToJsonString().Length + 16 < size) list.Add(Math.Round(rnd.NextDouble() * 1e6, 3));
-        c["retention"] = new JsonObject { ["noUse"] = 123, ["days"] = list }.ToJsonString();
-        return c.ToJsonString();
-    }
-}

@@ -26,7 +26,8 @@ public sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         }
         source = builder.Build();
-        lanes = Enumerable.Range(0, Lanes).Select(_ => Task.Run(LaneAsync)).ToArray();
+        pending = Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
+        lanes = pending.Select(waiting => Task.Run(() => LaneAsync(waiting.Reader))).ToArray();
     }
 
     // Enough lanes that the database's own work for one batch (its rows, its log) overlaps the next batch's.
@@ -35,26 +36,32 @@ public sealed class PostgresGameStore : SqlGameStore
 
     private sealed record PendingSave(SaveRequest Save, TaskCompletionSource<SaveResult> Done);
 
-    private readonly Channel<PendingSave> pending = Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleWriter = false });
+    /// <summary>
+    /// Each lane's waiting saves. An account's saves all go to one lane, which runs them in the order they came:
+    /// two lanes holding saves of one account would race for its row, and the older could be stored last.
+    /// </summary>
+    private readonly Channel<PendingSave>[] pending;
     private readonly Task[] lanes;
 
     protected override Task<SaveResult> SaveAsync(SaveRequest save)
     {
         var waiting = new PendingSave(save, new TaskCompletionSource<SaveResult>(TaskCreationOptions.RunContinuationsAsynchronously));
-        return pending.Writer.TryWrite(waiting) ? waiting.Done.Task : base.SaveAsync(save);
+        return pending[LaneOf(save.Key)].Writer.TryWrite(waiting) ? waiting.Done.Task : base.SaveAsync(save);
     }
 
-    private async Task LaneAsync()
+    private static int LaneOf(AccountKey key) => (int)((uint)key.GetHashCode() % Lanes);
+
+    private async Task LaneAsync(ChannelReader<PendingSave> reader)
     {
         var batch = new List<PendingSave>();
         var later = new List<PendingSave>();
         var keys = new HashSet<AccountKey>();
-        while (await pending.Reader.WaitToReadAsync())
+        while (await reader.WaitToReadAsync())
         {
             batch.Clear();
             later.Clear();
             keys.Clear();
-            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var next))
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
             {
                 // A second save of one account takes the version the first makes: it runs after the batch, in order.
                 if (keys.Add(next.Save.Key)) batch.Add(next);
@@ -158,7 +165,7 @@ public sealed class PostgresGameStore : SqlGameStore
     public override void Dispose()
     {
         // Saves already waiting are still written; new ones run alone until the source goes.
-        pending.Writer.TryComplete();
+        foreach (var waiting in pending) waiting.Writer.TryComplete();
         Task.WaitAll(lanes, TimeSpan.FromSeconds(30));
         source.Dispose();
     }

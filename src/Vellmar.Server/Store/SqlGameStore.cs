@@ -133,14 +133,49 @@ public abstract class SqlGameStore : IGameStore
             return a != null && a.SessionToken.Length > 0 && FixedTimeEquals(a.SessionToken, sessionToken);
         });
 
-    public Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep) =>
-        // Converted here, on the caller's thread, rather than by the one that runs the change.
-        SaveAsync(new SaveRequest(key, sessionToken, newSessionToken, JsonValue(json), at, keep));
+    public async Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep)
+    {
+        // Saves of one account are handed on in the order they came in: converting one can take longer than the
+        // gap to the next, and the older must never be stored as the newest.
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task before;
+        lock (handingOn)
+        {
+            before = handingOn.GetValueOrDefault(key) ?? Task.CompletedTask;
+            handingOn[key] = mine.Task;
+        }
+        Arrived?.Invoke(key);
+        Task<SaveResult> stored;
+        try
+        {
+            // Converted here, on the caller's thread, rather than by the one that runs the change.
+            var value = JsonValue(json);
+            await before;
+            stored = SaveAsync(new SaveRequest(key, sessionToken, newSessionToken, value, at, keep));
+        }
+        finally
+        {
+            mine.SetResult();
+            lock (handingOn)
+                if (handingOn.TryGetValue(key, out var last) && last == mine.Task) handingOn.Remove(key);
+        }
+        return await stored;
+    }
+
+    /// <summary>Per account with a save on its way in: the moment the newest of them has been handed on.</summary>
+    private readonly Dictionary<AccountKey, Task> handingOn = new();
+
+    /// <summary>Called once a save has its place in its account's order: tests send the next one from that moment.</summary>
+    internal Action<AccountKey>? Arrived;
 
     /// <summary>A save on its way to the database: the form's fields and the stored value <see cref="JsonValue"/> made.</summary>
     protected sealed record SaveRequest(AccountKey Key, string SessionToken, string NewSessionToken, object Stored, double At, int Keep);
 
-    /// <summary>Runs one save in a change of its own; a store may instead gather saves into shared commits.</summary>
+    /// <summary>
+    /// Runs one save in a change of its own; a store may instead gather saves into shared commits. Saves of one
+    /// account come here in the order they arrived, and a store keeps that order for the ones it takes before
+    /// returning.
+    /// </summary>
     protected virtual Task<SaveResult> SaveAsync(SaveRequest save) =>
         WriteAsync(async (c, t) =>
         {

@@ -33,9 +33,11 @@ public sealed class SqliteGameStore : SqlGameStore
     public SqliteGameStore(string path, string serverName) : this(path, serverName, RandomAccess.FlushToDisk) { }
 
     /// <param name="flushLog">Puts the log file on disk; tests put a gate in front of it.</param>
-    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog) : base(serverName)
+    /// <param name="logBound">The log's bound (<see cref="LogBound"/>); tests take a smaller one.</param>
+    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound) : base(serverName)
     {
         this.flushLog = flushLog;
+        this.logBound = logBound;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder
@@ -70,25 +72,55 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly CancellationTokenSource stopping = new();
 
     /// <summary>
-    /// Copies the log into the database beside the writer instead of in its commits; a log grown past its bound
-    /// (a writer that never pauses) is copied with the writer held back for that moment.
+    /// How much log the store lets pile up before the writer starts it again from its beginning, and the size its
+    /// file is cut back to then. A writer that never pauses never finds the log wholly copied into the database,
+    /// so without this the log only ever grows (to hundreds of MB under steady load, for a store a fraction of that).
+    /// </summary>
+    internal const long LogBound = 16L << 20;
+
+    private readonly long logBound;
+
+    /// <summary>
+    /// Copies the log into the database beside the writer instead of in its commits (the writer starts a log grown
+    /// past its bound over, see <see cref="RestartLogAsync"/>). A writer idle since the last round gets its log
+    /// file emptied here, so a quiet server does not keep the size of its busiest minute.
     /// </summary>
     private async Task CheckpointLoopAsync()
     {
+        var commitsBefore = -1L;
         while (!stopping.IsCancellationRequested)
         {
             try { await Task.Delay(500, stopping.Token); } catch (OperationCanceledException) { break; }
             try
             {
-                var large = File.Exists(walPath) && new FileInfo(walPath).Length > 256L << 20;
+                var idle = Commits == commitsBefore;
+                commitsBefore = Commits;
+                var cut = idle && LogLength() > 0;
                 await using var c = await OpenAsync();
                 await using var cmd = c.CreateCommand();
-                cmd.CommandText = large ? "PRAGMA wal_checkpoint(RESTART);" : "PRAGMA wal_checkpoint(PASSIVE);";
+                // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
+                cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
                 await cmd.ExecuteNonQueryAsync();
             }
             catch (SqliteException) { }
             catch (IOException) { }
         }
+    }
+
+    private long LogLength() => File.Exists(walPath) ? new FileInfo(walPath).Length : 0;
+
+    /// <summary>
+    /// Run by the writer between two batches while the log file is past its bound: copies what the checkpoints
+    /// beside it have not copied yet, so that the next commit starts the log over and cuts its file back. While
+    /// such a checkpoint runs this gives up at once and the next batch tries again; the readers a restart waits
+    /// for are given a moment only, since the writer's batches wait meanwhile.
+    /// </summary>
+    private async Task RestartLogAsync(DbConnection c)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
+        try { await cmd.ExecuteNonQueryAsync(); }
+        catch (SqliteException) { }
     }
 
     protected override string ForUpdate => "";
@@ -178,7 +210,9 @@ public sealed class SqliteGameStore : SqlGameStore
                 // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch, and
                 // temporary copies stay in memory, off the disk the log syncs on. The commit itself only writes the
                 // log (NORMAL); the sync thread puts it on disk before anyone is answered.
-                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY; PRAGMA synchronous=NORMAL;";
+                // The log file is cut back to its bound whenever the log starts over.
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY; PRAGMA synchronous=NORMAL; " +
+                                  $"PRAGMA journal_size_limit={logBound};";
                 await cmd.ExecuteNonQueryAsync();
             }
             try { await WriteBatchesAsync(c); }
@@ -209,6 +243,7 @@ public sealed class SqliteGameStore : SqlGameStore
         var outcomes = new List<(object? Result, Exception? Error, bool Undone)>(MaxBatch);
         while (jobs.TryTake(out var first, Timeout.Infinite))
         {
+            if (LogLength() > logBound) await RestartLogAsync(c);
             taken.Clear();
             outcomes.Clear();
             taken.Add(first);
