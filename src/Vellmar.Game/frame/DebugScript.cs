@@ -33,13 +33,13 @@ public sealed class DebugScript(GameWorld world)
             return;
         }
         debugMainObj?.SetActive(true);
-        T? C<T>(string p) where T : class => e.Find(panelPath + "/" + p)?.GetComponent<T>();
-        loadServerButton = C<Button>("load");
-        saveServerButton = C<Button>("save");
-        resourcesOn = C<Button>("resourcesOn");
-        resourcesOnText = C<Text>("resourcesOn/desc");
-        simulatePlatformGuestButton = C<Button>("simulatePlatformGuest");
-        simulatePlatformAccountButton = C<Button>("simulatePlatformAccount");
+        var at = new ScenePath(e, panelPath + "/");
+        loadServerButton = at.Get<Button>("load");
+        saveServerButton = at.Get<Button>("save");
+        resourcesOn = at.Get<Button>("resourcesOn");
+        resourcesOnText = at.Get<Text>("resourcesOn/desc");
+        simulatePlatformGuestButton = at.Get<Button>("simulatePlatformGuest");
+        simulatePlatformAccountButton = at.Get<Button>("simulatePlatformAccount");
         simulatePlatformGuestButton?.GameObject.SetActive(false);
         simulatePlatformAccountButton?.GameObject.SetActive(false);
 

@@ -39,13 +39,12 @@ public sealed class SplashScreenScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => O(p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         const string progress = "connectionInProgressBg/";
         const string failed = progress + "connectionFailed/";
 
-        versionText = C<Text>("connectionCompleteBg/versionText");
-        connectionInProgressVersionText = C<Text>(progress + "versionText");
+        versionText = at.Get<Text>("connectionCompleteBg/versionText");
+        connectionInProgressVersionText = at.Get<Text>(progress + "versionText");
         var version = world.Translations.Translate("Version") + "\n" + BuildSettings.gameVersionText;
         foreach (var t in new[] { versionText, connectionInProgressVersionText })
         {
@@ -54,37 +53,37 @@ public sealed class SplashScreenScript(GameWorld world)
             t.FontTerm = Translations.latoBlackDynamic;
         }
 
-        connectionCompleteLogo = C<Image>("connectionCompleteBg/logo");
-        connectionInProgressLogo = C<Image>(progress + "logo");
+        connectionCompleteLogo = at.Get<Image>("connectionCompleteBg/logo");
+        connectionInProgressLogo = at.Get<Image>(progress + "logo");
         SetGameLogo();
 
-        connectedCompleteObj = O("connectionCompleteBg");
+        connectedCompleteObj = at.Find("connectionCompleteBg");
         connectedCompleteObj?.SetActive(false);
-        playButton = C<Button>("connectionCompleteBg/playButton");
+        playButton = at.Get<Button>("connectionCompleteBg/playButton");
         playButton?.AddListener(() => PlayGame(0));
-        playMutedButton = C<Button>("connectionCompleteBg/playMutedButton");
+        playMutedButton = at.Get<Button>("connectionCompleteBg/playMutedButton");
         playMutedButton?.AddListener(() => PlayGame(1));
-        browserNoticeObj = O("connectionCompleteBg/browserNotice");
+        browserNoticeObj = at.Find("connectionCompleteBg/browserNotice");
         browserNoticeObj?.SetActive(false);
-        languagesButton = C<Button>("connectionCompleteBg/languagesButton");
+        languagesButton = at.Get<Button>("connectionCompleteBg/languagesButton");
         languagesButton?.AddListener(() => world.LanguageMenuScript.OpenMenu());
 
-        connectionInProgressObj = O("connectionInProgressBg");
+        connectionInProgressObj = at.Find("connectionInProgressBg");
         connectionInProgressObj?.SetActive(true);
-        connectionFailedObj = O(failed.TrimEnd('/'));
+        connectionFailedObj = at.Find(failed.TrimEnd('/'));
         connectionFailedObj?.SetActive(false);
-        connectionInfoText = C<Text>(failed + "connectToAccount");
+        connectionInfoText = at.Get<Text>(failed + "connectToAccount");
         if (connectionInfoText != null) connectionInfoText.FontTerm = Translations.latoBlackDynamic;
 
-        kongLoginObj = O(failed + "kongLoginButton");
+        kongLoginObj = at.Find(failed + "kongLoginButton");
         kongLoginButton = kongLoginObj?.GetComponent<Button>();
-        googlePlayLoginObj = O(failed + "googlePlayLoginButton");
+        googlePlayLoginObj = at.Find(failed + "googlePlayLoginButton");
         googlePlayLoginButton = googlePlayLoginObj?.GetComponent<Button>();
-        appleStoreLoginObj = O(failed + "appleStoreLoginButton");
+        appleStoreLoginObj = at.Find(failed + "appleStoreLoginButton");
         appleStoreLoginButton = appleStoreLoginObj?.GetComponent<Button>();
-        googlePlayLogoutObj = O(failed + "googlePlayLogoutButton");
+        googlePlayLogoutObj = at.Find(failed + "googlePlayLogoutButton");
         googlePlayLogoutButton = googlePlayLogoutObj?.GetComponent<Button>();
-        appleStoreLogoutObj = O(failed + "appleStoreLogoutButton");
+        appleStoreLogoutObj = at.Find(failed + "appleStoreLogoutButton");
         appleStoreLogoutButton = appleStoreLogoutObj?.GetComponent<Button>();
         foreach (var o in new[] { kongLoginObj, googlePlayLoginObj, appleStoreLoginObj, googlePlayLogoutObj, appleStoreLogoutObj })
             o?.SetActive(false);
@@ -95,15 +94,15 @@ public sealed class SplashScreenScript(GameWorld world)
         appleStoreLogoutButton?.AddListener(AppleStoreLogout);
         SetConnectionText(PlatformCode, BuildSettings.firstDebugPlatformIndex);
 
-        playAsGuestObj = O(failed + "guest");
+        playAsGuestObj = at.Find(failed + "guest");
         playAsGuestObj?.SetActive(false);
-        playAsGuestButton = C<Button>(failed + "guest/playAsGuest");
+        playAsGuestButton = at.Get<Button>(failed + "guest/playAsGuest");
         playAsGuestButton?.AddListener(PlayAsGuest);
-        connectionPendingObj = O(progress + "connectionPending");
+        connectionPendingObj = at.Find(progress + "connectionPending");
         connectionPendingObj?.SetActive(true);
-        loadingValuesObj = O(progress + "loadingValues");
+        loadingValuesObj = at.Find(progress + "loadingValues");
         loadingValuesObj?.SetActive(false);
-        loadingTextObj = O(progress + "loadingText");
+        loadingTextObj = at.Find(progress + "loadingText");
         loadingTextObj?.SetActive(true);
         loadingText = loadingTextObj?.GetComponent<Text>();
         loadingTextScript = loadingValuesObj?.AddComponent(new LoadingTextScript(world, this));
