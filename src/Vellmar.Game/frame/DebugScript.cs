@@ -89,8 +89,8 @@ public sealed class DebugScript(GameWorld world)
     {
         simulatePlatformGuestButton?.GameObject.SetActive(false);
         simulatePlatformAccountButton?.GameObject.SetActive(true);
-        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateAPILoaded("0|0|0");
-        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesAPILoaded("0|0|0");
+        if (Build.IsKongregate) Build.kongregateApi?.OnKongregateAPILoaded("0|0|0");
+        else if (Build.IsArmorGames) Build.armorGamesApi?.OnArmorGamesAPILoaded("0|0|0");
     }
 
     /// <summary>
@@ -100,8 +100,8 @@ public sealed class DebugScript(GameWorld world)
     public void SimulatePlatformAccount()
     {
         simulatePlatformAccountButton?.GameObject.SetActive(false);
-        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateUserInfo(Text(world.Config.DebugKongregate));
-        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesUserInfo(Text(world.Config.DebugArmorGames));
+        if (Build.IsKongregate) Build.kongregateApi?.OnKongregateUserInfo(Text(world.Config.DebugKongregate));
+        else if (Build.IsArmorGames) Build.armorGamesApi?.OnArmorGamesUserInfo(Text(world.Config.DebugArmorGames));
     }
 
     private static string Text(Identity id) => id.userId + "|" + id.username + "|" + id.gameAuthToken;

@@ -86,10 +86,10 @@ public sealed class GuestScript(GameWorld world)
         user.gameAuthToken = user.guestGameAuthToken;
         user.isConnectedToAccount = true;
         world.SplashScreenScript.HandleConnectedObjects();
-        var code = world.BuildSettings.platformCode;
+        var build = world.BuildSettings;
         // Phone players are not signed in automatically next time; the preference is written before loading starts.
-        if (code is 3 or 4) SetPlayerGuest();
-        if (code is 0 or 1 or 3 or 4 && world.BuildSettings.signInPoller is { } poller) poller.timePassed = 2.8f;
+        if (build.IsReleasePhoneBuild) SetPlayerGuest();
+        if (build.OffersGuestPlay && world.BuildSettings.signInPoller is { } poller) poller.timePassed = 2.8f;
         world.SplashSeams.EnableDisableInstantSave();
         world.SplashSeams.GuestCloudAccess();
     }

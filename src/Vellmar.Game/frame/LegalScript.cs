@@ -57,11 +57,9 @@ public sealed class LegalScript(GameWorld world)
             return;
         }
         if (HasPlayerAgreedAccount()) return;
-        switch (world.BuildSettings.platformCode)
-        {
-            case 0 or 1 or 2 or 5 or 6: vellmarObj?.SetActive(true); break;
-            case 3 or 4 or 7 or 8: tallwickObj?.SetActive(true); break;
-        }
+        var build = world.BuildSettings;
+        if (build.IsDesktopOrPortalBuild) vellmarObj?.SetActive(true);
+        else if (build.PlayingOnMobile()) tallwickObj?.SetActive(true);
         agreementObj?.SetActive(true);
     }
 

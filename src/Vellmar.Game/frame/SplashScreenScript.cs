@@ -34,7 +34,7 @@ public sealed class SplashScreenScript(GameWorld world)
     public Button? playButton, playMutedButton, languagesButton, kongLoginButton, googlePlayLoginButton,
         appleStoreLoginButton, googlePlayLogoutButton, appleStoreLogoutButton, playAsGuestButton;
 
-    private int PlatformCode => world.BuildSettings.platformCode;
+    private BuildSettings Build => world.BuildSettings;
 
     public void Initialize()
     {
@@ -92,7 +92,7 @@ public sealed class SplashScreenScript(GameWorld world)
         appleStoreLoginButton?.AddListener(AppleStoreLogin);
         googlePlayLogoutButton?.AddListener(GooglePlayLogout);
         appleStoreLogoutButton?.AddListener(AppleStoreLogout);
-        SetConnectionText(PlatformCode, BuildSettings.firstDebugPlatformIndex);
+        SetConnectionText(Build.platformCode, BuildSettings.firstDebugPlatformIndex);
 
         playAsGuestObj = at.Find(failed + "guest");
         playAsGuestObj?.SetActive(false);
@@ -167,13 +167,10 @@ public sealed class SplashScreenScript(GameWorld world)
     /// <summary>Shows, in addition, the failed group's buttons of the platform; nothing here hides one.</summary>
     private void ShowFailedButtons()
     {
-        switch (PlatformCode)
-        {
-            case 0: kongLoginObj?.SetActive(true); break;
-            case 3: googlePlayLoginObj?.SetActive(true); break;
-            case 4: appleStoreLoginObj?.SetActive(true); break;
-        }
-        if (PlatformCode is 0 or 1 or 3 or 4) playAsGuestObj?.SetActive(true);
+        if (Build.IsKongregate) kongLoginObj?.SetActive(true);
+        else if (Build.IsGooglePlay) googlePlayLoginObj?.SetActive(true);
+        else if (Build.IsAppStore) appleStoreLoginObj?.SetActive(true);
+        if (Build.OffersGuestPlay) playAsGuestObj?.SetActive(true);
     }
 
     public void ConnectionComplete()
@@ -206,32 +203,32 @@ public sealed class SplashScreenScript(GameWorld world)
 
     private void KongregateLogin()
     {
-        if (PlatformCode == 0) world.SplashSeams.ShowLoginBox(PlatformKind.Portal);
+        if (Build.IsKongregate) world.SplashSeams.ShowLoginBox(PlatformKind.Portal);
     }
 
     private void GooglePlayLogin()
     {
-        if (PlatformCode == 3) world.SplashSeams.ShowLoginBox(PlatformKind.GooglePlay);
+        if (Build.IsGooglePlay) world.SplashSeams.ShowLoginBox(PlatformKind.GooglePlay);
     }
 
     private void AppleStoreLogin()
     {
-        if (PlatformCode == 4) world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
+        if (Build.IsAppStore) world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
     }
 
     private void GooglePlayLogout()
     {
-        if (PlatformCode == 3) world.SplashSeams.SignOutGoogleService();
+        if (Build.IsGooglePlay) world.SplashSeams.SignOutGoogleService();
     }
 
     private void AppleStoreLogout()
     {
-        if (PlatformCode == 4) world.SplashSeams.SignOutAppleService();
+        if (Build.IsAppStore) world.SplashSeams.SignOutAppleService();
     }
 
     private void PlayAsGuest()
     {
-        if (PlatformCode is 0 or 1 or 3 or 4) world.GuestScript.PlayAsGuest();
+        if (Build.OffersGuestPlay) world.GuestScript.PlayAsGuest();
     }
 
     /// <summary>The loading line's dots: one, two, three, each for half a second of frame time.</summary>

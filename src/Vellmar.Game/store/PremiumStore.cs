@@ -201,7 +201,7 @@ public sealed class PremiumStore(GameWorld world)
         LockUnlockAndSetSpecialOffer();
         SetEventTicketImages();
         // The portal builds ask, for a while after each load, for paid purchases the portal still holds.
-        if (world.BuildSettings.platformCode is 1 or 6)
+        if (world.BuildSettings.OnArmorGames)
         {
             var logic = world.GameInitialize.scriptAttachingObj;
             if (logic != null && logic.GetComponent<RetrievePurchaseOnRuntime>() == null) logic.AddComponent(new RetrievePurchaseOnRuntime(world));
