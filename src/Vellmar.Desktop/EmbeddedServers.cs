@@ -138,9 +138,9 @@ public sealed class EmbeddedServers : IDisposable
     {
         var code = config.PlatformCode;
         // The App Store player's token is Game Center's identity signature, made at sign-in.
-        if (code is < 0 or > 3) return;
+        if (!BuildSettings.IsReleaseCode(code) || code == BuildSettings.appStoreCode) return;
         var who = config.StandInIdentity;
-        who.gameAuthToken = code == 3
+        who.gameAuthToken = code == BuildSettings.googlePlayCode
             ? StandInTokens.OneTimeCode(secret, who.userId)
             : StandInTokens.Sign(secret, BuildSettings.platformName[code], who.userId);
     }
@@ -162,10 +162,10 @@ public sealed class EmbeddedServers : IDisposable
 
     private static ServerPair PairOf(GameConfig config) => config.PlatformCode switch
     {
-        0 or 5 => config.ServersKongregate,
-        1 or 6 => config.ServersArmorGames,
-        3 or 7 => config.ServersGooglePlay,
-        4 or 8 => config.ServersIOS,
+        BuildSettings.kongregateCode or BuildSettings.debugKongregateCode => config.ServersKongregate,
+        BuildSettings.armorGamesCode or BuildSettings.debugArmorGamesCode => config.ServersArmorGames,
+        BuildSettings.googlePlayCode or BuildSettings.debugGooglePlayCode => config.ServersGooglePlay,
+        BuildSettings.appStoreCode or BuildSettings.debugAppStoreCode => config.ServersIOS,
         _ => config.ServersSteam,
     };
 

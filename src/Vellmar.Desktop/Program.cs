@@ -331,7 +331,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
-        if ((o.ApplySave != null || o.Clock != null) && o.PlatformCode is < 5 or > 8)
+        if ((o.ApplySave != null || o.Clock != null) && !BuildSettings.IsDebugCode(o.PlatformCode))
             throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
         if (o.ApplySave != null && Directory.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: is a folder, not a save container");
         if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");

@@ -41,37 +41,37 @@ public sealed class AdMilestones(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         milestoneMainObj = e.Find("Canvas/popUps/advertismentPopup/adMilestone");
         milestoneMainObj?.SetActive(false);
-        milestoneMainCloseButton = C<Button>("close");
+        milestoneMainCloseButton = at.Get<Button>("close");
         milestoneMainCloseButton?.AddListener(CloseMilestonePopup);
-        mainGameAdMilestones = e.Find(path + "mainGame");
+        mainGameAdMilestones = at.Find("mainGame");
         mainGameAdMilestones?.SetActive(true);
-        totalAdsSeenText = C<Text>("mainGame/totalAdsBg/totalAds");
-        nextMilestoneReqText = C<Text>("mainGame/milestoneReqBg/milestoneReq");
-        currentMainGameSpeedText = C<Text>("mainGame/current/businessSpeed");
-        currentMainGameProfitsText = C<Text>("mainGame/current/profits");
-        currentResourcesProductionText = C<Text>("mainGame/current/resources");
-        nextMainGameSpeedText = C<Text>("mainGame/next/businessSpeed");
-        nextMainGameProfitsText = C<Text>("mainGame/next/profits");
-        nextResourcesProductionText = C<Text>("mainGame/next/resources");
-        islandGameAdMilestones = e.Find(path + "islandGame");
+        totalAdsSeenText = at.Get<Text>("mainGame/totalAdsBg/totalAds");
+        nextMilestoneReqText = at.Get<Text>("mainGame/milestoneReqBg/milestoneReq");
+        currentMainGameSpeedText = at.Get<Text>("mainGame/current/businessSpeed");
+        currentMainGameProfitsText = at.Get<Text>("mainGame/current/profits");
+        currentResourcesProductionText = at.Get<Text>("mainGame/current/resources");
+        nextMainGameSpeedText = at.Get<Text>("mainGame/next/businessSpeed");
+        nextMainGameProfitsText = at.Get<Text>("mainGame/next/profits");
+        nextResourcesProductionText = at.Get<Text>("mainGame/next/resources");
+        islandGameAdMilestones = at.Find("islandGame");
         islandGameAdMilestones?.SetActive(false);
-        totalAdsIslandSeenText = C<Text>("islandGame/totalAdsBg/totalAds");
-        nextIslandMilestoneReqText = C<Text>("islandGame/milestoneReqBg/milestoneReq");
-        currentIslandGameSpeedText = C<Text>("islandGame/current/businessSpeed");
-        currentIslandGameProfitsText = C<Text>("islandGame/current/profits");
-        currentIslandGameStarGainsText = C<Text>("islandGame/current/stars");
-        nextIslandGameSpeedText = C<Text>("islandGame/next/businessSpeed");
-        nextIslandGameProfitsText = C<Text>("islandGame/next/profits");
-        nextIslandGameStarGainsText = C<Text>("islandGame/next/stars");
-        setMainGameTargetButton = C<Button>("changeAdTarget/mainGame");
+        totalAdsIslandSeenText = at.Get<Text>("islandGame/totalAdsBg/totalAds");
+        nextIslandMilestoneReqText = at.Get<Text>("islandGame/milestoneReqBg/milestoneReq");
+        currentIslandGameSpeedText = at.Get<Text>("islandGame/current/businessSpeed");
+        currentIslandGameProfitsText = at.Get<Text>("islandGame/current/profits");
+        currentIslandGameStarGainsText = at.Get<Text>("islandGame/current/stars");
+        nextIslandGameSpeedText = at.Get<Text>("islandGame/next/businessSpeed");
+        nextIslandGameProfitsText = at.Get<Text>("islandGame/next/profits");
+        nextIslandGameStarGainsText = at.Get<Text>("islandGame/next/stars");
+        setMainGameTargetButton = at.Get<Button>("changeAdTarget/mainGame");
         setMainGameTargetButton?.AddListener(() => SetAdTarget(0));
-        setMainGameTargetButtonImg = C<Image>("changeAdTarget/mainGame");
-        setIslandGameTargetButton = C<Button>("changeAdTarget/islandGame");
+        setMainGameTargetButtonImg = at.Get<Image>("changeAdTarget/mainGame");
+        setIslandGameTargetButton = at.Get<Button>("changeAdTarget/islandGame");
         setIslandGameTargetButton?.AddListener(() => SetAdTarget(1));
-        setIslandGameTargetButtonImg = C<Image>("changeAdTarget/islandGame");
+        setIslandGameTargetButtonImg = at.Get<Image>("changeAdTarget/islandGame");
     }
 
     public void Load()

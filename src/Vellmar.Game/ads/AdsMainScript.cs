@@ -81,11 +81,11 @@ public sealed class AdsMainScript(GameWorld world)
     {
         save = new Save();
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
 
         adsPopupObj = e.Find("Canvas/popUps/advertismentPopup");
         adsPopupObj?.SetActive(false);
-        adsPopupCloseButton = C<Button>(popupPath + "mainBg/close");
+        adsPopupCloseButton = at.Get<Button>(popupPath + "mainBg/close");
         adsPopupCloseButton?.AddListener(CloseAdPopupWithXButton);
         adsPopupWatchButtonObj = e.Find(popupPath + "mainBg/watch");
         adsPopupWatchButton = adsPopupWatchButtonObj?.GetComponent<Button>();
@@ -94,13 +94,13 @@ public sealed class AdsMainScript(GameWorld world)
         congratulationObj?.SetActive(false);
         noAdsPopupObj = e.Find("Canvas/popUps/noAdvertismentPopup");
         noAdsPopupObj?.SetActive(false);
-        noAdsPopupCloseButton = C<Button>("Canvas/popUps/noAdvertismentPopup/bg/close");
+        noAdsPopupCloseButton = at.Get<Button>("Canvas/popUps/noAdvertismentPopup/bg/close");
         noAdsPopupCloseButton?.AddListener(NoAdsPopupClose);
         skipAdsPopupObj = e.Find("Canvas/popUps/skipAdvertismentPopup");
         skipAdsPopupObj?.SetActive(false);
-        skipAdsPopupCloseButton = C<Button>("Canvas/popUps/skipAdvertismentPopup/bg/close");
+        skipAdsPopupCloseButton = at.Get<Button>("Canvas/popUps/skipAdvertismentPopup/bg/close");
         skipAdsPopupCloseButton?.AddListener(SkipAdsPopupClose);
-        milestoneMainOpenButton = C<Button>(popupPath + "openAdMilestone");
+        milestoneMainOpenButton = at.Get<Button>(popupPath + "openAdMilestone");
         milestoneMainOpenButton?.AddListener(() => world.AdMilestones.OpenMilestonePopup());
         HandleObjectsPerPlatform();
 

@@ -31,7 +31,7 @@ public sealed class OfflineEarningsAd(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
         mainGameOfflineButtonObj = e.Find("Canvas/popUps/offlineEarningsPopup/adOfflineEarnings");
         mainGameOfflineButton = mainGameOfflineButtonObj?.GetComponent<Button>();
         islandGameOfflineButtonObj = e.Find("Canvas/popUps/offlineIslandEarningsPopup/adOfflineEarnings");
@@ -41,21 +41,21 @@ public sealed class OfflineEarningsAd(GameWorld world)
         offlineMainGameDoubleAgainButtonObj = e.Find(mainGameOfflinePath + "doubleAgain");
         offlineMainGameDoubleAgainButtonObj?.SetActive(false);
         offlineMainGameDoubleAgainButton = offlineMainGameDoubleAgainButtonObj?.GetComponent<Button>();
-        offlineMainGameRewardDescText = C<Text>(mainGameOfflinePath + "rewardDesc");
-        moneyAdBonusText = C<Text>(mainGameOfflinePath + "money/counter");
-        materialAdBonusText = C<Text>(mainGameOfflinePath + "material/counter");
-        energyAdBonusText = C<Text>(mainGameOfflinePath + "energy/counter");
-        foodAdBonusText = C<Text>(mainGameOfflinePath + "food/counter");
-        ironAdBonusText = C<Text>(mainGameOfflinePath + "iron/counter");
-        techAdBonusText = C<Text>(mainGameOfflinePath + "tech/counter");
+        offlineMainGameRewardDescText = at.Get<Text>(mainGameOfflinePath + "rewardDesc");
+        moneyAdBonusText = at.Get<Text>(mainGameOfflinePath + "money/counter");
+        materialAdBonusText = at.Get<Text>(mainGameOfflinePath + "material/counter");
+        energyAdBonusText = at.Get<Text>(mainGameOfflinePath + "energy/counter");
+        foodAdBonusText = at.Get<Text>(mainGameOfflinePath + "food/counter");
+        ironAdBonusText = at.Get<Text>(mainGameOfflinePath + "iron/counter");
+        techAdBonusText = at.Get<Text>(mainGameOfflinePath + "tech/counter");
         offlineIslandGameClaimedObj = e.Find(islandGameOfflinePath.TrimEnd('/'));
         offlineIslandGameClaimedObj?.SetActive(false);
         offlineIslandGameDoubleAgainButtonObj = e.Find(islandGameOfflinePath + "doubleAgain");
         offlineIslandGameDoubleAgainButtonObj?.SetActive(false);
         offlineIslandGameDoubleAgainButton = offlineIslandGameDoubleAgainButtonObj?.GetComponent<Button>();
-        offlineIslandGameRewardDescText = C<Text>(islandGameOfflinePath + "rewardDesc");
-        moneyIslandAdBonusText = C<Text>(islandGameOfflinePath + "money/counter");
-        starsIslandAdBonusText = C<Text>(islandGameOfflinePath + "stars/counter");
+        offlineIslandGameRewardDescText = at.Get<Text>(islandGameOfflinePath + "rewardDesc");
+        moneyIslandAdBonusText = at.Get<Text>(islandGameOfflinePath + "money/counter");
+        starsIslandAdBonusText = at.Get<Text>(islandGameOfflinePath + "stars/counter");
         mainGameOfflineButton?.AddListener(() => SeeOfflineAd(AdType.MainGameOfflineBonus));
         islandGameOfflineButton?.AddListener(() => SeeOfflineAd(AdType.IslandGameOfflineBonus));
         offlineMainGameDoubleAgainButton?.AddListener(DoubleAgainMainGame);

@@ -35,26 +35,26 @@ public sealed class ProfitAd(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
         const string pop = AdsMainScript.popupPath;
 
         showAdStandardMainScreenObj = e.Find("Canvas/mainScreen/bg/showAdStandard");
-        C<Button>("Canvas/mainScreen/bg/showAdStandard")?.AddListener(() => OpenAdPopup(AdType.MainScreenProfit));
-        showAdStandardMainScreenTimeLeft = C<Text>("Canvas/mainScreen/bg/showAdStandard/timeLeft");
+        at.Get<Button>("Canvas/mainScreen/bg/showAdStandard")?.AddListener(() => OpenAdPopup(AdType.MainScreenProfit));
+        showAdStandardMainScreenTimeLeft = at.Get<Text>("Canvas/mainScreen/bg/showAdStandard/timeLeft");
         showAdStandardIslandScreenObj = e.Find("Canvas/islandGame/islandMainScreen/showAdStandard");
-        C<Button>("Canvas/islandGame/islandMainScreen/showAdStandard")?.AddListener(() => OpenAdPopup(AdType.IslandScreenProfit));
-        showAdStandardIslandScreenTimeLeft = C<Text>("Canvas/islandGame/islandMainScreen/showAdStandard/timeLeft");
+        at.Get<Button>("Canvas/islandGame/islandMainScreen/showAdStandard")?.AddListener(() => OpenAdPopup(AdType.IslandScreenProfit));
+        showAdStandardIslandScreenTimeLeft = at.Get<Text>("Canvas/islandGame/islandMainScreen/showAdStandard/timeLeft");
 
         adsPopupMainScreenStandardObj = e.Find(pop + "adTypes/mainScreenStandard");
         adsPopupMainScreenStandardObj?.SetActive(false);
-        adsPopupMainScreenStandardTimeLeftText = C<Text>(pop + "adTypes/mainScreenStandard/timeLeft");
-        adsPopupMainScreenStandardFillCurrentImg = C<Image>(pop + "adTypes/mainScreenStandard/adImgBg/adImgFillCurrent");
-        adsPopupMainScreenStandardFillProjectionImg = C<Image>(pop + "adTypes/mainScreenStandard/adImgBg/adImgFillProjection");
+        adsPopupMainScreenStandardTimeLeftText = at.Get<Text>(pop + "adTypes/mainScreenStandard/timeLeft");
+        adsPopupMainScreenStandardFillCurrentImg = at.Get<Image>(pop + "adTypes/mainScreenStandard/adImgBg/adImgFillCurrent");
+        adsPopupMainScreenStandardFillProjectionImg = at.Get<Image>(pop + "adTypes/mainScreenStandard/adImgBg/adImgFillProjection");
         adsPopupIslandScreenStandardObj = e.Find(pop + "adTypes/islandScreenStandard");
         adsPopupIslandScreenStandardObj?.SetActive(false);
-        adsPopupIslandScreenStandardTimeLeftText = C<Text>(pop + "adTypes/islandScreenStandard/timeLeft");
-        adsPopupIslandScreenStandardFillCurrentImg = C<Image>(pop + "adTypes/islandScreenStandard/adImgBg/adImgFillCurrent");
-        adsPopupIslandScreenStandardFillProjectionImg = C<Image>(pop + "adTypes/islandScreenStandard/adImgBg/adImgFillProjection");
+        adsPopupIslandScreenStandardTimeLeftText = at.Get<Text>(pop + "adTypes/islandScreenStandard/timeLeft");
+        adsPopupIslandScreenStandardFillCurrentImg = at.Get<Image>(pop + "adTypes/islandScreenStandard/adImgBg/adImgFillCurrent");
+        adsPopupIslandScreenStandardFillProjectionImg = at.Get<Image>(pop + "adTypes/islandScreenStandard/adImgBg/adImgFillProjection");
         adsPopupCongratulationObj = e.Find(pop + "congratulationObjs/congratulationsStandard");
         adsPopupCongratulationObj?.SetActive(false);
         HandleObjectsPerPlatform();

@@ -35,11 +35,9 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
         }
         var consent = world.Config.Ads.consent ? "true" : "false";
         service.SetMetadata("gdpr", new Dictionary<string, string> { ["consent"] = consent });
-        switch (world.BuildSettings.platformCode)
-        {
-            case 3: service.Initialize(world.Config.Ads.googlePlayGameId, false); break;
-            case 4: service.Initialize(world.Config.Ads.appStoreGameId, false); break;
-        }
+        var build = world.BuildSettings;
+        if (build.IsGooglePlay) service.Initialize(world.Config.Ads.googlePlayGameId, false);
+        else if (build.IsAppStore) service.Initialize(world.Config.Ads.appStoreGameId, false);
         GameObject.AddComponent(new CheckForAds(world, this));
         GameObject.Name = "VantyxAds";
         world.Engine.Scenes.DontDestroyOnLoad(GameObject);

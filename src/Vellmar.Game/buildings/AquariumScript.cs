@@ -53,25 +53,25 @@ public sealed class AquariumScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         aquariumMenuObj = e.Find("Canvas/menus/port/bg/aquarium");
-        pearlCounterText = C<Text>("counters/pearl/counter");
-        aquariumItemsCounterText = C<Text>("itemsCounter/counter");
+        pearlCounterText = at.Get<Text>("counters/pearl/counter");
+        aquariumItemsCounterText = at.Get<Text>("itemsCounter/counter");
         for (var i = 0; i < itemCount; i++)
-            aquariumItemObj[i] = e.Find(path + "aquariumItems/item" + i.ToString(CultureInfo.InvariantCulture));
-        buyItemsBgObj = e.Find(path + "buyItemsBg");
-        buyItemsNameText = C<Text>("buyItemsBg/nameBg/name");
-        buyItemsCurrentEffectText = C<Text>("buyItemsBg/currentEffectText");
-        buyItemsNextEffectText = C<Text>("buyItemsBg/nextEffectText");
-        buyItemsCostText = C<Text>("buyItemsBg/buyButton/costText");
-        buyItemsButton = C<Button>("buyItemsBg/buyButton");
+            aquariumItemObj[i] = at.Find("aquariumItems/item" + i.ToString(CultureInfo.InvariantCulture));
+        buyItemsBgObj = at.Find("buyItemsBg");
+        buyItemsNameText = at.Get<Text>("buyItemsBg/nameBg/name");
+        buyItemsCurrentEffectText = at.Get<Text>("buyItemsBg/currentEffectText");
+        buyItemsNextEffectText = at.Get<Text>("buyItemsBg/nextEffectText");
+        buyItemsCostText = at.Get<Text>("buyItemsBg/buyButton/costText");
+        buyItemsButton = at.Get<Button>("buyItemsBg/buyButton");
         buyItemsButton?.AddListener(BuyNextItem);
-        levelUpBgObj = e.Find(path + "levelUpBg");
-        levelUpLevelText = C<Text>("levelUpBg/levelBg/levelText");
-        levelUpCurrentEffectText = C<Text>("levelUpBg/currentEffectText");
-        levelUpNextEffectText = C<Text>("levelUpBg/nextEffectText");
-        levelUpCostText = C<Text>("levelUpBg/buyButton/costText");
-        levelUpButton = C<Button>("levelUpBg/buyButton");
+        levelUpBgObj = at.Find("levelUpBg");
+        levelUpLevelText = at.Get<Text>("levelUpBg/levelBg/levelText");
+        levelUpCurrentEffectText = at.Get<Text>("levelUpBg/currentEffectText");
+        levelUpNextEffectText = at.Get<Text>("levelUpBg/nextEffectText");
+        levelUpCostText = at.Get<Text>("levelUpBg/buyButton/costText");
+        levelUpButton = at.Get<Button>("levelUpBg/buyButton");
         levelUpButton?.AddListener(LevelUp);
         aquariumMenuObj?.SetActive(false);
     }

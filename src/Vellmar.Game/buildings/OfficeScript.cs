@@ -52,49 +52,49 @@ public sealed partial class OfficeScript
     {
         save = new Save();
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
 
         officeMenuObj = e.Find(menuPath);
-        bankAccountCounterObj = e.Find(path + "counters/bankAccount");
-        bankAccountAfterResetCounterObj = e.Find(path + "counters/bankAccountAfterReset");
-        feeCounterObj = e.Find(path + "counters/fee");
-        bankAccountText = C<Text>("counters/bankAccount/counter");
-        bankAccountAfterResetText = C<Text>("counters/bankAccountAfterReset/counter");
-        feeText = C<Text>("counters/fee/counter");
-        managerContentRect = e.Find(path + "managerList/Viewport/Content")?.Rect;
+        bankAccountCounterObj = at.Find("counters/bankAccount");
+        bankAccountAfterResetCounterObj = at.Find("counters/bankAccountAfterReset");
+        feeCounterObj = at.Find("counters/fee");
+        bankAccountText = at.Get<Text>("counters/bankAccount/counter");
+        bankAccountAfterResetText = at.Get<Text>("counters/bankAccountAfterReset/counter");
+        feeText = at.Get<Text>("counters/fee/counter");
+        managerContentRect = at.Find("managerList/Viewport/Content")?.Rect;
         BindManagerObjects();
 
-        openClaimFeeSpecialObj = e.Find(path + "openClaimFeeSpecial");
-        openClaimFeeSpecialButton = C<Button>("openClaimFeeSpecial");
+        openClaimFeeSpecialObj = at.Find("openClaimFeeSpecial");
+        openClaimFeeSpecialButton = at.Get<Button>("openClaimFeeSpecial");
         openClaimFeeSpecialButton?.AddListener(OpenClaimFeeTable);
         openClaimFeeSpecialObj?.SetActive(false);
-        openClaimFeeButton = C<Button>("openClaimFee");
+        openClaimFeeButton = at.Get<Button>("openClaimFee");
         openClaimFeeButton?.AddListener(OpenClaimFeeTable);
 
-        claimFeeTableObj = e.Find(path + "claimFeeTable");
-        claimFeeCloseButton = C<Button>("claimFeeTable/bg/close");
+        claimFeeTableObj = at.Find("claimFeeTable");
+        claimFeeCloseButton = at.Get<Button>("claimFeeTable/bg/close");
         claimFeeCloseButton?.AddListener(CloseClaimFeeTable);
-        claimFeeSoftResetButton = C<Button>("claimFeeTable/bg/softReset");
+        claimFeeSoftResetButton = at.Get<Button>("claimFeeTable/bg/softReset");
         claimFeeSoftResetButton?.AddListener(() => CheckIfResetHasEffect(0));
-        claimFeeSkipResetButton = C<Button>("claimFeeTable/bg/skipReset");
+        claimFeeSkipResetButton = at.Get<Button>("claimFeeTable/bg/skipReset");
         claimFeeSkipResetButton?.AddListener(() => CheckIfResetHasEffect(1));
         claimFeeTableObj?.SetActive(false);
 
-        cantBuyManagerTableObj = e.Find(path + "cantBuyManagerTable");
-        cantBuyManagerAvatarImg = C<Image>("cantBuyManagerTable/avatar");
-        cantBuyManagerCloseButton = C<Button>("cantBuyManagerTable/close");
+        cantBuyManagerTableObj = at.Find("cantBuyManagerTable");
+        cantBuyManagerAvatarImg = at.Get<Image>("cantBuyManagerTable/avatar");
+        cantBuyManagerCloseButton = at.Get<Button>("cantBuyManagerTable/close");
         cantBuyManagerCloseButton?.AddListener(CloseCantBuyManagerTable);
         cantBuyManagerTableObj?.SetActive(false);
 
-        buyManagersFirstTableObj = e.Find(path + "buyManagersFirstTable");
-        buyManagersFirstAvatarImg = C<Image>("buyManagersFirstTable/avatar");
-        buyManagersFirstCloseButton = C<Button>("buyManagersFirstTable/close");
+        buyManagersFirstTableObj = at.Find("buyManagersFirstTable");
+        buyManagersFirstAvatarImg = at.Get<Image>("buyManagersFirstTable/avatar");
+        buyManagersFirstCloseButton = at.Get<Button>("buyManagersFirstTable/close");
         buyManagersFirstCloseButton?.AddListener(CloseBuyManagerFirstTable);
         buyManagersFirstTableObj?.SetActive(false);
 
         InitializeManagersInvestments();
 
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
         officeMenuObj?.SetActive(false);
     }

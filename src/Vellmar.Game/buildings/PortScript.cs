@@ -95,33 +95,33 @@ public sealed class PortScript(GameWorld world)
             subMenuButtonNotificationObj[t] = e.Find(menuPath + submenuName[t] + "MenuButton/notification");
             subMenuButtonNotificationObj[t]?.SetActive(false);
         }
-        T? C<T>(string p) where T : class => e.Find(pathPort + p)?.GetComponent<T>();
-        materialText = C<Text>("counters/material/counter");
-        energyText = C<Text>("counters/energy/counter");
-        foodText = C<Text>("counters/food/counter");
-        ironText = C<Text>("counters/iron/counter");
-        totalMoneyText = C<Text>("counters/money/counter");
+        var at = new ScenePath(e, pathPort);
+        materialText = at.Get<Text>("counters/material/counter");
+        energyText = at.Get<Text>("counters/energy/counter");
+        foodText = at.Get<Text>("counters/food/counter");
+        ironText = at.Get<Text>("counters/iron/counter");
+        totalMoneyText = at.Get<Text>("counters/money/counter");
         for (var r = 0; r < 4; r++)
         {
             var resource = r;
             var p = "portExports/" + resourceName[r] + "Export/";
-            quantityText[r] = C<Text>(p + "sellQuantity");
-            revenueText[r] = C<Text>(p + "sellPrice");
-            sellButton[r] = C<Button>(p + "sellButton");
+            quantityText[r] = at.Get<Text>(p + "sellQuantity");
+            revenueText[r] = at.Get<Text>(p + "sellPrice");
+            sellButton[r] = at.Get<Button>(p + "sellButton");
             sellButton[r]?.AddListener(() => Sell(resource));
         }
-        sellAllButton = C<Button>("portExports/sellAll");
+        sellAllButton = at.Get<Button>("portExports/sellAll");
         sellAllButton?.AddListener(SellAll);
-        sellPercentageButton = C<Button>("portExports/selectSellQuantity");
+        sellPercentageButton = at.Get<Button>("portExports/selectSellQuantity");
         sellPercentageButton?.AddListener(SetSellQuantity);
-        sellPercentageText = C<Text>("portExports/selectSellQuantity/sellQuantityText");
-        portLevelText = C<Text>("portLvlUpBg/levelText");
-        currentMultiplierText = C<Text>("portLvlUpBg/currentLevelEffectText");
-        nextMultiplierText = C<Text>("portLvlUpBg/nextLevelEffectText");
-        portLevelCostText = C<Text>("portLvlUpBg/levelUp/costText");
-        levelUpButton = C<Button>("portLvlUpBg/levelUp");
+        sellPercentageText = at.Get<Text>("portExports/selectSellQuantity/sellQuantityText");
+        portLevelText = at.Get<Text>("portLvlUpBg/levelText");
+        currentMultiplierText = at.Get<Text>("portLvlUpBg/currentLevelEffectText");
+        nextMultiplierText = at.Get<Text>("portLvlUpBg/nextLevelEffectText");
+        portLevelCostText = at.Get<Text>("portLvlUpBg/levelUp/costText");
+        levelUpButton = at.Get<Button>("portLvlUpBg/levelUp");
         levelUpButton?.AddListener(PortLevelUp);
-        levelUpMaxButtonObj = e.Find(pathPort + "portLvlUpBg/levelUpMax");
+        levelUpMaxButtonObj = at.Find("portLvlUpBg/levelUpMax");
         levelUpMaxButton = levelUpMaxButtonObj?.GetComponent<Button>();
         levelUpMaxButton?.AddListener(PortLevelUpMax);
         closeButton = e.Find(menuPath + "close")?.GetComponent<Button>();

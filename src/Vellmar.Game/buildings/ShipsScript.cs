@@ -58,55 +58,55 @@ public sealed class ShipsScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         shipsMenuObj = e.Find("Canvas/menus/port/bg/ships");
-        pearlCounterText = C<Text>("counters/pearl/counter");
-        vellbarCounterText = C<Text>("counters/vellbar/counter");
-        vellbarCounterButton = C<Button>("counters/vellbar");
+        pearlCounterText = at.Get<Text>("counters/pearl/counter");
+        vellbarCounterText = at.Get<Text>("counters/vellbar/counter");
+        vellbarCounterButton = at.Get<Button>("counters/vellbar");
         vellbarCounterButton?.AddListener(() => world.PortSeams.OpenPremiumStore());
-        tradeVellbarsQuantityText = C<Text>("tradeBg/vellbarIcon/bg/quantity");
-        tradePearlsQuantityText = C<Text>("tradeBg/pearlIcon/bg/quantity");
-        tradeVellbarsButton = C<Button>("tradeBg/tradeButton");
+        tradeVellbarsQuantityText = at.Get<Text>("tradeBg/vellbarIcon/bg/quantity");
+        tradePearlsQuantityText = at.Get<Text>("tradeBg/pearlIcon/bg/quantity");
+        tradeVellbarsButton = at.Get<Button>("tradeBg/tradeButton");
         tradeVellbarsButton?.AddListener(() => world.PortSeams.SetVellbarProductPopup(PearlProduct));
-        toSouvenirShop = C<Button>("toSouvenirShop");
+        toSouvenirShop = at.Get<Button>("toSouvenirShop");
         toSouvenirShop?.AddListener(OpenSouvenirShopMenu);
         for (var m = 0; m < 3; m++)
         {
             var mission = m;
             var p = "missions/mission" + m.ToString(CultureInfo.InvariantCulture);
-            sendMissionButton[m] = C<Button>(p);
+            sendMissionButton[m] = at.Get<Button>(p);
             sendMissionButton[m]?.AddListener(() => SendMission(mission));
-            sendMissionRewardText[m] = C<Text>(p + "/reward");
+            sendMissionRewardText[m] = at.Get<Text>(p + "/reward");
         }
         for (var s = 0; s < 2; s++)
         {
             var slot = s;
             var p = "missions/currentMission" + s.ToString(CultureInfo.InvariantCulture) + "/";
-            startMissionDescObj[s] = e.Find(path + p + "startMissionDesc");
-            missionActiveObj[s] = e.Find(path + p + "missionActive");
-            missionActiveShipIconImg[s] = C<Image>(p + "missionActive/shipBg/shipIcon");
-            missionActiveNameText[s] = C<Text>(p + "missionActive/nameBg/name");
-            missionActiveTimeLeftText[s] = C<Text>(p + "missionActive/timeLeft");
-            missionActiveRewardText[s] = C<Text>(p + "missionActive/reward");
-            missionActiveClaimButtonObj[s] = e.Find(path + p + "missionActive/claim");
+            startMissionDescObj[s] = at.Find(p + "startMissionDesc");
+            missionActiveObj[s] = at.Find(p + "missionActive");
+            missionActiveShipIconImg[s] = at.Get<Image>(p + "missionActive/shipBg/shipIcon");
+            missionActiveNameText[s] = at.Get<Text>(p + "missionActive/nameBg/name");
+            missionActiveTimeLeftText[s] = at.Get<Text>(p + "missionActive/timeLeft");
+            missionActiveRewardText[s] = at.Get<Text>(p + "missionActive/reward");
+            missionActiveClaimButtonObj[s] = at.Find(p + "missionActive/claim");
             missionActiveClaimButton[s] = missionActiveClaimButtonObj[s]?.GetComponent<Button>();
             missionActiveClaimButton[s]?.AddListener(() => ClaimMission(slot));
-            missionActiveCancelButtonObj[s] = e.Find(path + p + "missionActive/cancel");
+            missionActiveCancelButtonObj[s] = at.Find(p + "missionActive/cancel");
             missionActiveCancelButton[s] = missionActiveCancelButtonObj[s]?.GetComponent<Button>();
             missionActiveCancelButton[s]?.AddListener(() => OpenCancelPopup(slot));
             startMissionDescObj[s]?.SetActive(true);
             missionActiveObj[s]?.SetActive(false);
         }
-        mission1LockedObj = e.Find(path + "missions/currentMission1/locked");
+        mission1LockedObj = at.Find("missions/currentMission1/locked");
         mission1LockedObj?.SetActive(true);
-        cancelMissionPopupObj = e.Find(path + "cancelMissionPopup");
-        cancelMissionPopupContinueButton = C<Button>("cancelMissionPopup/bg/continue");
+        cancelMissionPopupObj = at.Find("cancelMissionPopup");
+        cancelMissionPopupContinueButton = at.Get<Button>("cancelMissionPopup/bg/continue");
         cancelMissionPopupContinueButton?.AddListener(CloseCancelPopup);
-        cancelMissionPopupCancelButton = C<Button>("cancelMissionPopup/bg/cancel");
+        cancelMissionPopupCancelButton = at.Get<Button>("cancelMissionPopup/bg/cancel");
         cancelMissionPopupCancelButton?.AddListener(() => CancelMission(missionToBeCanceled));
         cancelMissionPopupObj?.SetActive(false);
         // The ship-mission ad binds and shows its own button on the phone builds.
-        adShipMissionObj = e.Find(path + "adShipMission");
+        adShipMissionObj = at.Find("adShipMission");
         adShipMissionObj?.SetActive(false);
         shipsMenuObj?.SetActive(false);
         Ui.SetText(tradeVellbarsQuantityText, vellbarTradeCost.ToString(CultureInfo.InvariantCulture));

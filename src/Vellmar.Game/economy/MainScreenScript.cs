@@ -47,47 +47,46 @@ public sealed class MainScreenScript : MainScreenCore
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(p);
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
 
-        mainScreenObj = O("Canvas/mainScreen/bg");
-        hapinessEffectCounterObj = O(counterPath + "happiness");
-        materialCounterObj = O(counterPath + "material");
-        energyCounterObj = O(counterPath + "energy");
-        foodCounterObj = O(counterPath + "food");
-        ironCounterObj = O(counterPath + "iron");
-        techCounterObj = O(counterPath + "tech");
-        materialText = C<Text>(counterPath + "material/counter");
-        energyText = C<Text>(counterPath + "energy/counter");
-        foodText = C<Text>(counterPath + "food/counter");
-        ironText = C<Text>(counterPath + "iron/counter");
-        techText = C<Text>(counterPath + "tech/counter");
-        happinessText = C<Text>(counterPath + "happiness/counter");
+        mainScreenObj = at.Find("Canvas/mainScreen/bg");
+        hapinessEffectCounterObj = at.Find(counterPath + "happiness");
+        materialCounterObj = at.Find(counterPath + "material");
+        energyCounterObj = at.Find(counterPath + "energy");
+        foodCounterObj = at.Find(counterPath + "food");
+        ironCounterObj = at.Find(counterPath + "iron");
+        techCounterObj = at.Find(counterPath + "tech");
+        materialText = at.Get<Text>(counterPath + "material/counter");
+        energyText = at.Get<Text>(counterPath + "energy/counter");
+        foodText = at.Get<Text>(counterPath + "food/counter");
+        ironText = at.Get<Text>(counterPath + "iron/counter");
+        techText = at.Get<Text>(counterPath + "tech/counter");
+        happinessText = at.Get<Text>(counterPath + "happiness/counter");
 
-        rightSideButtonsBgObj = O("Canvas/mainScreen/bg/rightSideButtonsBg");
-        rightSideBgObj = O(menusRightButtonPath + "rightSideBg");
+        rightSideButtonsBgObj = at.Find("Canvas/mainScreen/bg/rightSideButtonsBg");
+        rightSideBgObj = at.Find(menusRightButtonPath + "rightSideBg");
         rightSideBgObj?.SetActive(false);
-        vellmarIslandMenuButtonObj = O(menusRightButtonPath + "vellmarIsland");
-        vellmarIslandMenuButton = C<Button>(menusRightButtonPath + "vellmarIsland");
-        vellmarIslandMenuButtonImg = C<Image>(menusRightButtonPath + "vellmarIsland/islandIcon");
+        vellmarIslandMenuButtonObj = at.Find(menusRightButtonPath + "vellmarIsland");
+        vellmarIslandMenuButton = at.Get<Button>(menusRightButtonPath + "vellmarIsland");
+        vellmarIslandMenuButtonImg = at.Get<Image>(menusRightButtonPath + "vellmarIsland/islandIcon");
 
-        settingsMenuButton = C<Button>(menusButtonPath + "settings");
-        upgradesMenuButtonImg = C<Image>(menusButtonPath + "upgrades");
-        cityFacilitiesMenuButtonImg = C<Image>(menusButtonPath + "cityFacilities");
-        atomicLabMenuButtonImg = C<Image>(menusButtonPath + "atomicLab");
-        officeMenuButtonImg = C<Image>(menusButtonPath + "office");
-        eventsMenuButtonImg = C<Image>(menusButtonPath + "events");
-        portMenuButtonImg = C<Image>(menusButtonPath + "port");
-        eventsMenuButtonIconImg = C<Image>(menusButtonPath + "events/menuIcon");
-        upgradesMenuButton = C<Button>(menusButtonPath + "upgrades");
-        cityFacilitiesMenuButton = C<Button>(menusButtonPath + "cityFacilities");
-        atomicLabMenuButton = C<Button>(menusButtonPath + "atomicLab");
-        officeMenuButton = C<Button>(menusButtonPath + "office");
-        eventsMenuButton = C<Button>(menusButtonPath + "events");
-        portMenuButton = C<Button>(menusButtonPath + "port");
-        airportMenuButton = C<Button>(menusButtonPath + "airport");
-        statsMenuButton = C<Button>(menusButtonPath + "stats");
-        payoutsBgObj = O("Canvas/mainScreen/bg/payoutsBg");
+        settingsMenuButton = at.Get<Button>(menusButtonPath + "settings");
+        upgradesMenuButtonImg = at.Get<Image>(menusButtonPath + "upgrades");
+        cityFacilitiesMenuButtonImg = at.Get<Image>(menusButtonPath + "cityFacilities");
+        atomicLabMenuButtonImg = at.Get<Image>(menusButtonPath + "atomicLab");
+        officeMenuButtonImg = at.Get<Image>(menusButtonPath + "office");
+        eventsMenuButtonImg = at.Get<Image>(menusButtonPath + "events");
+        portMenuButtonImg = at.Get<Image>(menusButtonPath + "port");
+        eventsMenuButtonIconImg = at.Get<Image>(menusButtonPath + "events/menuIcon");
+        upgradesMenuButton = at.Get<Button>(menusButtonPath + "upgrades");
+        cityFacilitiesMenuButton = at.Get<Button>(menusButtonPath + "cityFacilities");
+        atomicLabMenuButton = at.Get<Button>(menusButtonPath + "atomicLab");
+        officeMenuButton = at.Get<Button>(menusButtonPath + "office");
+        eventsMenuButton = at.Get<Button>(menusButtonPath + "events");
+        portMenuButton = at.Get<Button>(menusButtonPath + "port");
+        airportMenuButton = at.Get<Button>(menusButtonPath + "airport");
+        statsMenuButton = at.Get<Button>(menusButtonPath + "stats");
+        payoutsBgObj = at.Find("Canvas/mainScreen/bg/payoutsBg");
 
         InitializeShared();
 

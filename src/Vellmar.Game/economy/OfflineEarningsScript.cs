@@ -37,32 +37,32 @@ public sealed class OfflineEarningsScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
 
         offlineEarningsObj = e.Find("Canvas/popUps/offlineEarningsPopup");
         offlineEarningsObj?.SetActive(false);
-        avatarImg = C<Image>(path + "avatar");
-        moneyOfflineText = C<Text>(path + "money/counter");
-        materialOfflineText = C<Text>(path + "material/counter");
-        energyOfflineText = C<Text>(path + "energy/counter");
-        foodOfflineText = C<Text>(path + "food/counter");
-        ironOfflineText = C<Text>(path + "iron/counter");
-        techOfflineText = C<Text>(path + "tech/counter");
+        avatarImg = at.Get<Image>(path + "avatar");
+        moneyOfflineText = at.Get<Text>(path + "money/counter");
+        materialOfflineText = at.Get<Text>(path + "material/counter");
+        energyOfflineText = at.Get<Text>(path + "energy/counter");
+        foodOfflineText = at.Get<Text>(path + "food/counter");
+        ironOfflineText = at.Get<Text>(path + "iron/counter");
+        techOfflineText = at.Get<Text>(path + "tech/counter");
         eventCollectibleObj = e.Find(path + "eventCollectable");
         eventCollectibleObj?.SetActive(false);
-        eventCollectibleOfflineText = C<Text>(path + "eventCollectable/counter");
-        eventCollectibleOfflineImg = C<Image>(path + "eventCollectable/eventCollectableImg");
-        offlineEarningsCloseButton = C<Button>(path + "close");
+        eventCollectibleOfflineText = at.Get<Text>(path + "eventCollectable/counter");
+        eventCollectibleOfflineImg = at.Get<Image>(path + "eventCollectable/eventCollectableImg");
+        offlineEarningsCloseButton = at.Get<Button>(path + "close");
         offlineEarningsCloseButton?.AddListener(CloseMainGameOfflineEarnings);
         SetInitialValues();
 
         islandOfflineEarningsObj = e.Find("Canvas/popUps/offlineIslandEarningsPopup");
         islandOfflineEarningsObj?.SetActive(false);
-        islandAvatarImg = C<Image>(islandPath + "avatar");
-        islandMoneyOfflineText = C<Text>(islandPath + "money/counter");
-        starsOfflineText = C<Text>(islandPath + "stars/counter");
-        woodOfflineText = C<Text>(islandPath + "wood/counter");
-        islandOfflineEarningsCloseButton = C<Button>(islandPath + "close");
+        islandAvatarImg = at.Get<Image>(islandPath + "avatar");
+        islandMoneyOfflineText = at.Get<Text>(islandPath + "money/counter");
+        starsOfflineText = at.Get<Text>(islandPath + "stars/counter");
+        woodOfflineText = at.Get<Text>(islandPath + "wood/counter");
+        islandOfflineEarningsCloseButton = at.Get<Button>(islandPath + "close");
         islandOfflineEarningsCloseButton?.AddListener(CloseIslandGameOfflineEarnings);
         SetInitialIslandValues();
     }

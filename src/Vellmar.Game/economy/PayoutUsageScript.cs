@@ -58,48 +58,47 @@ public sealed class PayoutUsageScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
 
-        payoutPopupObj = O("payoutPopup");
-        payoutAvatarImg = C<Image>("payoutPopup/avatar");
-        payoutImage = C<Image>("payoutPopup/payoutImage");
-        payoutNameText = C<Text>("payoutPopup/payoutName");
-        payoutMoneyRewardText = C<Text>("payoutPopup/moneyBg/moneyReward");
-        payoutResourceRewardText = C<Text>("payoutPopup/resourceBg/resourceReward");
-        payoutUseButton = C<Button>("payoutPopup/usePayout");
-        payoutCloseButton = C<Button>("payoutPopup/close");
+        payoutPopupObj = at.Find("payoutPopup");
+        payoutAvatarImg = at.Get<Image>("payoutPopup/avatar");
+        payoutImage = at.Get<Image>("payoutPopup/payoutImage");
+        payoutNameText = at.Get<Text>("payoutPopup/payoutName");
+        payoutMoneyRewardText = at.Get<Text>("payoutPopup/moneyBg/moneyReward");
+        payoutResourceRewardText = at.Get<Text>("payoutPopup/resourceBg/resourceReward");
+        payoutUseButton = at.Get<Button>("payoutPopup/usePayout");
+        payoutCloseButton = at.Get<Button>("payoutPopup/close");
 
-        payoutIslandPopupObj = O("payoutIslandPopup");
-        payoutIslandAvatarImg = C<Image>("payoutIslandPopup/avatar");
-        payoutIslandImage = C<Image>("payoutIslandPopup/payoutImage");
-        payoutIslandNameText = C<Text>("payoutIslandPopup/payoutName");
-        payoutIslandMoneyRewardText = C<Text>("payoutIslandPopup/moneyBg/moneyReward");
-        payoutIslandStarsRewardText = C<Text>("payoutIslandPopup/starBg/starReward");
-        payoutIslandUseButton = C<Button>("payoutIslandPopup/usePayout");
-        payoutIslandCloseButton = C<Button>("payoutIslandPopup/close");
+        payoutIslandPopupObj = at.Find("payoutIslandPopup");
+        payoutIslandAvatarImg = at.Get<Image>("payoutIslandPopup/avatar");
+        payoutIslandImage = at.Get<Image>("payoutIslandPopup/payoutImage");
+        payoutIslandNameText = at.Get<Text>("payoutIslandPopup/payoutName");
+        payoutIslandMoneyRewardText = at.Get<Text>("payoutIslandPopup/moneyBg/moneyReward");
+        payoutIslandStarsRewardText = at.Get<Text>("payoutIslandPopup/starBg/starReward");
+        payoutIslandUseButton = at.Get<Button>("payoutIslandPopup/usePayout");
+        payoutIslandCloseButton = at.Get<Button>("payoutIslandPopup/close");
 
         const string earn = "payoutEarningsPopup/";
-        payoutEarningsPopupObj = O("payoutEarningsPopup");
-        payoutEarningsPopupAvatarImg = C<Image>(earn + "avatar");
-        payoutEarningsPopupPayoutImg = C<Image>(earn + "payoutImage");
-        payoutEarningsPopupPayoutNameText = C<Text>(earn + "payoutName");
-        payoutEarningsPopupMoneyText = C<Text>(earn + "money/counter");
-        payoutEarningsPopupMaterialText = C<Text>(earn + "material/counter");
-        payoutEarningsPopupEnergyText = C<Text>(earn + "energy/counter");
-        payoutEarningsPopupFoodText = C<Text>(earn + "food/counter");
-        payoutEarningsPopupIronText = C<Text>(earn + "iron/counter");
-        payoutEarningsPopupTechText = C<Text>(earn + "tech/counter");
-        payoutEarningsPopupCloseButton = C<Button>(earn + "close");
+        payoutEarningsPopupObj = at.Find("payoutEarningsPopup");
+        payoutEarningsPopupAvatarImg = at.Get<Image>(earn + "avatar");
+        payoutEarningsPopupPayoutImg = at.Get<Image>(earn + "payoutImage");
+        payoutEarningsPopupPayoutNameText = at.Get<Text>(earn + "payoutName");
+        payoutEarningsPopupMoneyText = at.Get<Text>(earn + "money/counter");
+        payoutEarningsPopupMaterialText = at.Get<Text>(earn + "material/counter");
+        payoutEarningsPopupEnergyText = at.Get<Text>(earn + "energy/counter");
+        payoutEarningsPopupFoodText = at.Get<Text>(earn + "food/counter");
+        payoutEarningsPopupIronText = at.Get<Text>(earn + "iron/counter");
+        payoutEarningsPopupTechText = at.Get<Text>(earn + "tech/counter");
+        payoutEarningsPopupCloseButton = at.Get<Button>(earn + "close");
 
         const string island = "payoutIslandEarningsPopup/";
-        payoutIslandEarningsPopupObj = O("payoutIslandEarningsPopup");
-        payoutIslandEarningsPopupAvatarImg = C<Image>(island + "avatar");
-        payoutIslandEarningsPopupPayoutImg = C<Image>(island + "payoutImage");
-        payoutIslandEarningsPopupPayoutNameText = C<Text>(island + "payoutName");
-        payoutIslandEarningsPopupMoneyText = C<Text>(island + "money/counter");
-        payoutIslandEarningsPopupStarsText = C<Text>(island + "stars/counter");
-        payoutIslandEarningsPopupCloseButton = C<Button>(island + "close");
+        payoutIslandEarningsPopupObj = at.Find("payoutIslandEarningsPopup");
+        payoutIslandEarningsPopupAvatarImg = at.Get<Image>(island + "avatar");
+        payoutIslandEarningsPopupPayoutImg = at.Get<Image>(island + "payoutImage");
+        payoutIslandEarningsPopupPayoutNameText = at.Get<Text>(island + "payoutName");
+        payoutIslandEarningsPopupMoneyText = at.Get<Text>(island + "money/counter");
+        payoutIslandEarningsPopupStarsText = at.Get<Text>(island + "stars/counter");
+        payoutIslandEarningsPopupCloseButton = at.Get<Button>(island + "close");
 
         payoutUseButton?.AddListener(UsePayout);
         payoutCloseButton?.AddListener(ClosePayoutPopupMainGame);

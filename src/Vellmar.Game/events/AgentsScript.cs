@@ -52,42 +52,41 @@ public sealed class AgentsScript(GameWorld world)
         RandomRange ??= (a, b) => world.Engine.Random.Range(a, b);
         InitializeAgents();
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         agentsMenuObj = e.Find("Canvas/events/agents");
-        coinsCounterText = C<Text>("counters/coins/counter");
-        agentsMainObj = O("agentsMain");
-        openEvent = C<Button>("agentsMain/openEvent");
-        showAllAgents = C<Button>("agentsMain/showAllAgents");
+        coinsCounterText = at.Get<Text>("counters/coins/counter");
+        agentsMainObj = at.Find("agentsMain");
+        openEvent = at.Get<Button>("agentsMain/openEvent");
+        showAllAgents = at.Get<Button>("agentsMain/showAllAgents");
         for (var s = 0; s < 2; s++)
         {
             var slot = s;
             var p = "agentsMain/agentSlots/slot" + Decimal(s);
-            agentSlotButton[s] = C<Button>(p);
-            agentSlotName[s] = C<Text>(p + "/slotName");
-            agentSlotLevel[s] = C<Text>(p + "/slotLevel");
-            agentSlotEffect[s] = C<Text>(p + "/slotEffect");
-            agentSlotCost[s] = C<Text>(p + "/slotBuyButton/slotAgentCost");
-            agentSlotAgentIcon[s] = C<Image>(p + "/slotAgentIcon");
-            agentSlotTargetIcon[s] = C<Image>(p + "/slotTargetIcon");
+            agentSlotButton[s] = at.Get<Button>(p);
+            agentSlotName[s] = at.Get<Text>(p + "/slotName");
+            agentSlotLevel[s] = at.Get<Text>(p + "/slotLevel");
+            agentSlotEffect[s] = at.Get<Text>(p + "/slotEffect");
+            agentSlotCost[s] = at.Get<Text>(p + "/slotBuyButton/slotAgentCost");
+            agentSlotAgentIcon[s] = at.Get<Image>(p + "/slotAgentIcon");
+            agentSlotTargetIcon[s] = at.Get<Image>(p + "/slotTargetIcon");
             agentSlotButton[s]?.AddListener(() => AgentLevelUp(slot));
         }
-        allAgentsObj = O("allAgents");
+        allAgentsObj = at.Find("allAgents");
         for (var i = 0; i < AgentCount; i++)
         {
             var p = "allAgents/agent" + Decimal(i);
-            agentObj[i] = O(p);
-            agentName[i] = C<Text>(p + "/agentName");
-            agentLevel[i] = C<Text>(p + "/agentLevel");
-            agentEffect[i] = C<Text>(p + "/agentEffect");
-            agentIcon[i] = C<Image>(p + "/agentIcon");
-            agentTargetIcon[i] = C<Image>(p + "/agentTargetIcon");
-            agentCoverObj[i] = O("allAgents/agentCover" + Decimal(i));
+            agentObj[i] = at.Find(p);
+            agentName[i] = at.Get<Text>(p + "/agentName");
+            agentLevel[i] = at.Get<Text>(p + "/agentLevel");
+            agentEffect[i] = at.Get<Text>(p + "/agentEffect");
+            agentIcon[i] = at.Get<Image>(p + "/agentIcon");
+            agentTargetIcon[i] = at.Get<Image>(p + "/agentTargetIcon");
+            agentCoverObj[i] = at.Find("allAgents/agentCover" + Decimal(i));
         }
-        infoSubmenuOpenButton = C<Button>("agentsMain/infoButton");
-        infoSubmenuObj = O("infoSubMenu");
-        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
-        closeMenuButton = C<Button>("close");
+        infoSubmenuOpenButton = at.Get<Button>("agentsMain/infoButton");
+        infoSubmenuObj = at.Find("infoSubMenu");
+        infoSubmenuCloseButton = at.Get<Button>("infoSubMenu/close");
+        closeMenuButton = at.Get<Button>("close");
         agentsMainObj?.SetActive(true);
         allAgentsObj?.SetActive(false);
         infoSubmenuObj?.SetActive(false);

@@ -42,31 +42,31 @@ public sealed class MultipleDrawScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : Component => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         multipleDrawsMainObj = e.Find("Canvas/events/eventList/multipleDraws");
         multipleDrawsMainImg = multipleDrawsMainObj?.GetComponent<Image>();
-        multipleDrawsLogoImg = C<Image>("logo");
-        hideEverythingObj = e.Find(path + "hideEverything");
-        hideEverythingImg = C<Image>("hideEverything");
+        multipleDrawsLogoImg = at.Get<Image>("logo");
+        hideEverythingObj = at.Find("hideEverything");
+        hideEverythingImg = at.Get<Image>("hideEverything");
         for (var i = 0; i < rewardNum; i++)
         {
             var card = "bg/drawItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            cardBackObj[i] = e.Find(path + card);
+            cardBackObj[i] = at.Find(card);
             cardBackRect[i] = cardBackObj[i]?.Rect;
-            cardBackBgImg[i] = C<Image>(card);
-            cardFrontObj[i] = e.Find(path + card + "/front");
+            cardBackBgImg[i] = at.Get<Image>(card);
+            cardFrontObj[i] = at.Find(card + "/front");
             cardFrontRect[i] = cardFrontObj[i]?.Rect;
-            cardFrontBgImg[i] = C<Image>(card + "/front");
-            rewardImg[i] = C<Image>(card + "/front/rewardIcon");
-            rewardTypeObj[i] = e.Find(path + card + "/front/rewardType");
-            rewardTypeText[i] = C<Text>(card + "/front/rewardType");
-            rewardQuantityText[i] = C<Text>(card + "/front/rewardQuantity");
+            cardFrontBgImg[i] = at.Get<Image>(card + "/front");
+            rewardImg[i] = at.Get<Image>(card + "/front/rewardIcon");
+            rewardTypeObj[i] = at.Find(card + "/front/rewardType");
+            rewardTypeText[i] = at.Get<Text>(card + "/front/rewardType");
+            rewardQuantityText[i] = at.Get<Text>(card + "/front/rewardQuantity");
             cardFrontObj[i]?.SetActive(false);
             rewardsList[i] = new EventRewards.Reward();
         }
-        playAgainTicketIconImg = C<Image>("playAgainBg/ticketBg/ticketIcon");
-        playAgainButton = C<Button>("playAgainBg/playButton");
-        closeMenuButton = C<Button>("close");
+        playAgainTicketIconImg = at.Get<Image>("playAgainBg/ticketBg/ticketIcon");
+        playAgainButton = at.Get<Button>("playAgainBg/playButton");
+        closeMenuButton = at.Get<Button>("close");
         playAgainButton?.AddListener(DrawAgain);
         closeMenuButton?.AddListener(CloseMenu);
         multipleDrawsMainObj?.SetActive(false);

@@ -57,20 +57,20 @@ public sealed class PIScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : Component => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
         piMainObj = e.Find("Canvas/events/prestigeItems");
-        openEventButton = C<Button>(path + "openEvent");
+        openEventButton = at.Get<Button>(path + "openEvent");
         totalRewardsButtonObj = e.Find(path + "totalRewardsButton");
-        totalRewardsButton = C<Button>(path + "totalRewardsButton");
+        totalRewardsButton = at.Get<Button>(path + "totalRewardsButton");
         nextPrestigeItemButtonObj = e.Find(path + "nextPrestigeItemButton");
-        nextPrestigeItemButton = C<Button>(path + "nextPrestigeItemButton");
-        prestigeItemNameText = C<Text>(path + "prestigeItemValues/prestigeItemName");
-        prestigeItemIconImg = C<Image>(path + "prestigeItemValues/prestigeItemIcon");
-        allProfitsText = C<Text>(path + "prestigeItemValues/allProfits/allProfitsReward");
-        resourceProductionText = C<Text>(path + "prestigeItemValues/resourceProduction/resourceProductionReward");
-        happinessBonusText = C<Text>(path + "prestigeItemValues/hapinessBonus/hapinessBonusReward");
-        productionSectorProfitsText = C<Text>(path + "prestigeItemValues/productionSectorProfits/productionSectorProfitsReward");
-        totalPrestigeItemsText = C<Text>(path + "prestigeScrollBg/titleBg/totalPrestigeItems");
+        nextPrestigeItemButton = at.Get<Button>(path + "nextPrestigeItemButton");
+        prestigeItemNameText = at.Get<Text>(path + "prestigeItemValues/prestigeItemName");
+        prestigeItemIconImg = at.Get<Image>(path + "prestigeItemValues/prestigeItemIcon");
+        allProfitsText = at.Get<Text>(path + "prestigeItemValues/allProfits/allProfitsReward");
+        resourceProductionText = at.Get<Text>(path + "prestigeItemValues/resourceProduction/resourceProductionReward");
+        happinessBonusText = at.Get<Text>(path + "prestigeItemValues/hapinessBonus/hapinessBonusReward");
+        productionSectorProfitsText = at.Get<Text>(path + "prestigeItemValues/productionSectorProfits/productionSectorProfitsReward");
+        totalPrestigeItemsText = at.Get<Text>(path + "prestigeScrollBg/titleBg/totalPrestigeItems");
         prestigeItemsListMainObj = e.Find(path + "prestigeScrollBg");
         prestigeItemsListBgRect = prestigeItemsListMainObj?.Rect;
         prestigeItemsListScrollRect = e.Find(path + "prestigeScrollBg/prestigeScroll")?.Rect;
@@ -80,15 +80,15 @@ public sealed class PIScript(GameWorld world)
             var n = i;
             var p = path + "prestigeScrollBg/prestigeScroll/Viewport/Content/prestigeItem" + i.ToString(CultureInfo.InvariantCulture);
             piListObj[i] = e.Find(p);
-            piListImg[i] = C<Image>(p);
-            piListButton[i] = C<Button>(p);
+            piListImg[i] = at.Get<Image>(p);
+            piListButton[i] = at.Get<Button>(p);
             piListTickObj[i] = e.Find(p + "/tick");
             piListObj[i]?.SetActive(false);
             Ui.SetImage(piListImg[i], world.SpritesScript.eventPrestigeItemRewardsSprite[i]);
             piListTickObj[i]?.SetActive(false);
             piListButton[i]?.AddListener(() => PreviewPrestigeItem(n));
         }
-        closeMenuButton = C<Button>(path + "close");
+        closeMenuButton = at.Get<Button>(path + "close");
         closeMenuButton?.AddListener(() => CloseMenu(true));
         openEventButton?.AddListener(() => { world.EventsMainScript.OpenCurrentEvent(); CloseMenu(false); });
         totalRewardsButton?.AddListener(SetTotalRewards);

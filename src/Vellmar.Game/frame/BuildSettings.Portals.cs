@@ -12,8 +12,6 @@ public sealed partial class BuildSettings
     /// <summary>The hosting page of the browser builds (codes 0, 1, 5, 6); null elsewhere.</summary>
     public IPageBridge? hostingPage;
 
-    private bool IsBrowserBuild => platformCode is 0 or 1 or 5 or 6;
-
     /// <summary>The hosting page: the settings' stand-in page unless a test hands in its own.</summary>
     private IPageBridge HostingPage()
     {
@@ -24,8 +22,8 @@ public sealed partial class BuildSettings
         {
             // The debug build plays as the settings' debug identity, so the portal takes payment from that account:
             // the game server then finds the paid unit under the account that asks to claim it.
-            var who = platformCode == 6 ? config.DebugArmorGames : config.StandInIdentity;
-            var standIn = new StandInPageBridge(platformCode is 1 or 6 ? WebPortal.ArmorGames : WebPortal.Kongregate, config.SignIn, config.Store,
+            var who = IsDebugArmorGames ? config.DebugArmorGames : config.StandInIdentity;
+            var standIn = new StandInPageBridge(OnArmorGames ? WebPortal.ArmorGames : WebPortal.Kongregate, config.SignIn, config.Store,
                 new SignInIdentity(who.userId, who.username, who.gameAuthToken), config.PortalLedger, config.SignInLateSeconds)
             {
                 StoreLateSeconds = config.StoreLateSeconds,
@@ -42,7 +40,7 @@ public sealed partial class BuildSettings
     /// <summary>Hands a script to the hosting page; outside the browser builds there is no page and nothing happens.</summary>
     public void EvaluateInHostingPage(PageScript script)
     {
-        if (IsBrowserBuild) HostingPage().Evaluate(script);
+        if (IsPortalBuild) HostingPage().Evaluate(script);
     }
 
     /// <summary>The first portal's back-end and its poller, the poller attached first.</summary>

@@ -89,18 +89,11 @@ public sealed partial class BuildSettings
         vantyxAdsApi.InitializeVantyxAds();
     }
 
-    /// <summary>The phone builds: Google Play, App Store and their debug variants.</summary>
-    public bool PlayingOnMobile() => platformCode is 3 or 4 or 7 or 8;
-
-    public bool DebuggingOnMobile() => platformCode is 7 or 8;
-
-    public static bool IsValidPlatformCode(int code) => code is >= 0 and <= 8;
-
     /// <summary>Puts the platform into effect; run once by the initialisation order.</summary>
     public void Initialize()
     {
         var engine = world.Engine;
-        if (platformCode is not (5 or 6 or 7 or 8))
+        if (!IsDebugBuild)
         {
             enableServerSave = keepSaveValues = enableServerload = dontDeleteLocalSave = true;
             offlineTimeEnabled = keepPayoutValues = automatedEventChange = disconnectOnMultipleInstance = true;
@@ -158,7 +151,7 @@ public sealed partial class BuildSettings
                 break;
             case 7 or 8:
                 world.Seams.DebugMobileDevices();
-                if (platformCode == 7)
+                if (IsDebugGooglePlay)
                 {
                     saveLoad.serverUrl = serverURLGooglePlay;
                     googlePlayApiObj = CreateGooglePlay();

@@ -33,13 +33,13 @@ public sealed class DebugScript(GameWorld world)
             return;
         }
         debugMainObj?.SetActive(true);
-        T? C<T>(string p) where T : class => e.Find(panelPath + "/" + p)?.GetComponent<T>();
-        loadServerButton = C<Button>("load");
-        saveServerButton = C<Button>("save");
-        resourcesOn = C<Button>("resourcesOn");
-        resourcesOnText = C<Text>("resourcesOn/desc");
-        simulatePlatformGuestButton = C<Button>("simulatePlatformGuest");
-        simulatePlatformAccountButton = C<Button>("simulatePlatformAccount");
+        var at = new ScenePath(e, panelPath + "/");
+        loadServerButton = at.Get<Button>("load");
+        saveServerButton = at.Get<Button>("save");
+        resourcesOn = at.Get<Button>("resourcesOn");
+        resourcesOnText = at.Get<Text>("resourcesOn/desc");
+        simulatePlatformGuestButton = at.Get<Button>("simulatePlatformGuest");
+        simulatePlatformAccountButton = at.Get<Button>("simulatePlatformAccount");
         simulatePlatformGuestButton?.GameObject.SetActive(false);
         simulatePlatformAccountButton?.GameObject.SetActive(false);
 
@@ -89,8 +89,8 @@ public sealed class DebugScript(GameWorld world)
     {
         simulatePlatformGuestButton?.GameObject.SetActive(false);
         simulatePlatformAccountButton?.GameObject.SetActive(true);
-        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateAPILoaded("0|0|0");
-        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesAPILoaded("0|0|0");
+        if (Build.IsKongregate) Build.kongregateApi?.OnKongregateAPILoaded("0|0|0");
+        else if (Build.IsArmorGames) Build.armorGamesApi?.OnArmorGamesAPILoaded("0|0|0");
     }
 
     /// <summary>
@@ -100,8 +100,8 @@ public sealed class DebugScript(GameWorld world)
     public void SimulatePlatformAccount()
     {
         simulatePlatformAccountButton?.GameObject.SetActive(false);
-        if (Build.platformCode == 0) Build.kongregateApi?.OnKongregateUserInfo(Text(world.Config.DebugKongregate));
-        else if (Build.platformCode == 1) Build.armorGamesApi?.OnArmorGamesUserInfo(Text(world.Config.DebugArmorGames));
+        if (Build.IsKongregate) Build.kongregateApi?.OnKongregateUserInfo(Text(world.Config.DebugKongregate));
+        else if (Build.IsArmorGames) Build.armorGamesApi?.OnArmorGamesUserInfo(Text(world.Config.DebugArmorGames));
     }
 
     private static string Text(Identity id) => id.userId + "|" + id.username + "|" + id.gameAuthToken;

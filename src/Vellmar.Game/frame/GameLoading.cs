@@ -29,9 +29,9 @@ public sealed class GameLoading(GameWorld world)
         InitOrder.Run(world, InitOrder.Load);
         world.GameSession.offlineTime = 0;
         finishLoading = true;
-        var code = world.BuildSettings.platformCode;
-        if (code is 5 or 6 && world.Seams.SplashConnectionShown()) world.Seams.HandleConnectedObjects();
-        if (code == 1) world.Seams.SupportDuringLoad();
+        var build = world.BuildSettings;
+        if (build.IsPortalDebugBuild && world.Seams.SplashConnectionShown()) world.Seams.HandleConnectedObjects();
+        if (build.IsArmorGames) world.Seams.SupportDuringLoad();
         SetOSBrowser();
         RunOnceFunctions();
     }
@@ -48,7 +48,7 @@ public sealed class GameLoading(GameWorld world)
         if (alreadyRun) return;
         alreadyRun = true;
         world.Seams.AttachLoginTasks();
-        if (world.BuildSettings.platformCode == 4) world.GameUpdates.SaveEverywhere();
+        if (world.BuildSettings.IsAppStore) world.GameUpdates.SaveEverywhere();
     }
 }
 

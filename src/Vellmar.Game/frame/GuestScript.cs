@@ -45,31 +45,30 @@ public sealed class GuestScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => O(p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
 
         chooseProgressObj = e.Find(path.TrimEnd('/'));
         chooseProgressObj?.SetActive(false);
         foreach (var (p, term, font) in labels)
         {
-            var text = C<Text>(p);
+            var text = at.Get<Text>(p);
             if (text == null) continue;
             text.Term = term;
             text.FontTerm = font;
         }
-        guestMoreAdvancedObj = O("guest/moreAdvanced");
-        cityLevelGuestText = C<Text>("guest/cityLevel/count");
-        managersGuestText = C<Text>("guest/managers/count");
-        totalMoneyGuestText = C<Text>("guest/totalMoneyAllTime/count");
-        selectProgressGuestButton = C<Button>("guest/select");
-        accountProgressObj = O("accountProgress");
-        accountMoreAdvancedObj = O("accountProgress/moreAdvanced");
-        cityLevelAccountText = C<Text>("accountProgress/cityLevel/count");
-        managersAccountText = C<Text>("accountProgress/managers/count");
-        totalMoneyAccountText = C<Text>("accountProgress/totalMoneyAllTime/count");
-        selectProgressAccountButton = C<Button>("accountProgress/select");
-        accountNoProgressObj = O("accountNoProgress");
-        selectAccountNoProgressButton = C<Button>("accountNoProgress/select");
+        guestMoreAdvancedObj = at.Find("guest/moreAdvanced");
+        cityLevelGuestText = at.Get<Text>("guest/cityLevel/count");
+        managersGuestText = at.Get<Text>("guest/managers/count");
+        totalMoneyGuestText = at.Get<Text>("guest/totalMoneyAllTime/count");
+        selectProgressGuestButton = at.Get<Button>("guest/select");
+        accountProgressObj = at.Find("accountProgress");
+        accountMoreAdvancedObj = at.Find("accountProgress/moreAdvanced");
+        cityLevelAccountText = at.Get<Text>("accountProgress/cityLevel/count");
+        managersAccountText = at.Get<Text>("accountProgress/managers/count");
+        totalMoneyAccountText = at.Get<Text>("accountProgress/totalMoneyAllTime/count");
+        selectProgressAccountButton = at.Get<Button>("accountProgress/select");
+        accountNoProgressObj = at.Find("accountNoProgress");
+        selectAccountNoProgressButton = at.Get<Button>("accountNoProgress/select");
         foreach (var o in new[] { guestMoreAdvancedObj, accountMoreAdvancedObj, accountProgressObj, accountNoProgressObj })
             o?.SetActive(false);
         selectProgressGuestButton?.AddListener(SelectGuestProgress);
@@ -87,10 +86,10 @@ public sealed class GuestScript(GameWorld world)
         user.gameAuthToken = user.guestGameAuthToken;
         user.isConnectedToAccount = true;
         world.SplashScreenScript.HandleConnectedObjects();
-        var code = world.BuildSettings.platformCode;
+        var build = world.BuildSettings;
         // Phone players are not signed in automatically next time; the preference is written before loading starts.
-        if (code is 3 or 4) SetPlayerGuest();
-        if (code is 0 or 1 or 3 or 4 && world.BuildSettings.signInPoller is { } poller) poller.timePassed = 2.8f;
+        if (build.IsReleasePhoneBuild) SetPlayerGuest();
+        if (build.OffersGuestPlay && world.BuildSettings.signInPoller is { } poller) poller.timePassed = 2.8f;
         world.SplashSeams.EnableDisableInstantSave();
         world.SplashSeams.GuestCloudAccess();
     }

@@ -19,29 +19,29 @@ public sealed class LegalScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
+        var at = new ScenePath(e, path);
         agreementObj = e.Find("Canvas/splashScreen/connectionCompleteBg/agreement");
         agreementObj?.SetActive(false);
-        vellmarObj = O("vellmar");
+        vellmarObj = at.Find("vellmar");
         vellmarObj?.SetActive(false);
-        tallwickObj = O("tallwick");
+        tallwickObj = at.Find("tallwick");
         tallwickObj?.SetActive(false);
         var links = world.Config.Links;
         vellmarDoc1 = BindDocument("vellmar/doc1", links.vellmarTermsURL);
         vellmarDoc2 = BindDocument("vellmar/doc2", links.vellmarPrivacyURL);
         tallwickDoc1 = BindDocument("tallwick/doc1", links.tallwickLicenceURL);
         tallwickDoc2 = BindDocument("tallwick/doc2", links.tallwickPrivacyURL);
-        agreeOptInButton = O("agree_opt-in")?.GetComponent<Button>();
+        agreeOptInButton = at.Get<Button>("agree_opt-in");
         agreeOptInButton?.AddListener(CheckUncheckOptIn);
-        agreeOptInTickObj = O("agree_opt-in/tick");
+        agreeOptInTickObj = at.Find("agree_opt-in/tick");
         agreeOptInTickObj?.SetActive(false);
-        agreeButton = O("agreeButton")?.GetComponent<Button>();
+        agreeButton = at.Get<Button>("agreeButton");
         agreeButton?.AddListener(AgreeToAgreement);
         if (agreeButton != null) agreeButton.Interactable = false;
 
         Button? BindDocument(string p, string url)
         {
-            var obj = O(p);
+            var obj = at.Find(p);
             var button = obj?.GetComponent<Button>();
             button?.AddListener(() => Link.OpenLink(world, obj!, url));
             return button;
@@ -57,11 +57,9 @@ public sealed class LegalScript(GameWorld world)
             return;
         }
         if (HasPlayerAgreedAccount()) return;
-        switch (world.BuildSettings.platformCode)
-        {
-            case 0 or 1 or 2 or 5 or 6: vellmarObj?.SetActive(true); break;
-            case 3 or 4 or 7 or 8: tallwickObj?.SetActive(true); break;
-        }
+        var build = world.BuildSettings;
+        if (build.IsDesktopOrPortalBuild) vellmarObj?.SetActive(true);
+        else if (build.PlayingOnMobile()) tallwickObj?.SetActive(true);
         agreementObj?.SetActive(true);
     }
 

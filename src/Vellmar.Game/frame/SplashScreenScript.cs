@@ -34,7 +34,7 @@ public sealed class SplashScreenScript(GameWorld world)
     public Button? playButton, playMutedButton, languagesButton, kongLoginButton, googlePlayLoginButton,
         appleStoreLoginButton, googlePlayLogoutButton, appleStoreLogoutButton, playAsGuestButton;
 
-    private int PlatformCode => world.BuildSettings.platformCode;
+    private BuildSettings Build => world.BuildSettings;
 
     private void SetVersionTexts()
     {
@@ -46,50 +46,49 @@ public sealed class SplashScreenScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : Component => O(p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         const string progress = "connectionInProgressBg/";
         const string failed = progress + "connectionFailed/";
 
-        versionText = C<Text>("connectionCompleteBg/versionText");
-        connectionInProgressVersionText = C<Text>(progress + "versionText");
+        versionText = at.Get<Text>("connectionCompleteBg/versionText");
+        connectionInProgressVersionText = at.Get<Text>(progress + "versionText");
         foreach (var t in new[] { versionText, connectionInProgressVersionText })
             if (t != null) t.FontTerm = Translations.latoBlackDynamic;
         SetVersionTexts();
         // The splash shows before the player's language is known: the words follow it.
         e.Localization.LanguageChanged += SetVersionTexts;
 
-        connectionCompleteLogo = C<Image>("connectionCompleteBg/logo");
-        connectionInProgressLogo = C<Image>(progress + "logo");
+        connectionCompleteLogo = at.Get<Image>("connectionCompleteBg/logo");
+        connectionInProgressLogo = at.Get<Image>(progress + "logo");
         SetGameLogo();
 
-        connectedCompleteObj = O("connectionCompleteBg");
+        connectedCompleteObj = at.Find("connectionCompleteBg");
         connectedCompleteObj?.SetActive(false);
-        playButton = C<Button>("connectionCompleteBg/playButton");
+        playButton = at.Get<Button>("connectionCompleteBg/playButton");
         playButton?.AddListener(() => PlayGame(0));
-        playMutedButton = C<Button>("connectionCompleteBg/playMutedButton");
+        playMutedButton = at.Get<Button>("connectionCompleteBg/playMutedButton");
         playMutedButton?.AddListener(() => PlayGame(1));
-        browserNoticeObj = O("connectionCompleteBg/browserNotice");
+        browserNoticeObj = at.Find("connectionCompleteBg/browserNotice");
         browserNoticeObj?.SetActive(false);
-        languagesButton = C<Button>("connectionCompleteBg/languagesButton");
+        languagesButton = at.Get<Button>("connectionCompleteBg/languagesButton");
         languagesButton?.AddListener(() => world.LanguageMenuScript.OpenMenu());
 
-        connectionInProgressObj = O("connectionInProgressBg");
+        connectionInProgressObj = at.Find("connectionInProgressBg");
         connectionInProgressObj?.SetActive(true);
-        connectionFailedObj = O(failed.TrimEnd('/'));
+        connectionFailedObj = at.Find(failed.TrimEnd('/'));
         connectionFailedObj?.SetActive(false);
-        connectionInfoText = C<Text>(failed + "connectToAccount");
+        connectionInfoText = at.Get<Text>(failed + "connectToAccount");
         if (connectionInfoText != null) connectionInfoText.FontTerm = Translations.latoBlackDynamic;
 
-        kongLoginObj = O(failed + "kongLoginButton");
+        kongLoginObj = at.Find(failed + "kongLoginButton");
         kongLoginButton = kongLoginObj?.GetComponent<Button>();
-        googlePlayLoginObj = O(failed + "googlePlayLoginButton");
+        googlePlayLoginObj = at.Find(failed + "googlePlayLoginButton");
         googlePlayLoginButton = googlePlayLoginObj?.GetComponent<Button>();
-        appleStoreLoginObj = O(failed + "appleStoreLoginButton");
+        appleStoreLoginObj = at.Find(failed + "appleStoreLoginButton");
         appleStoreLoginButton = appleStoreLoginObj?.GetComponent<Button>();
-        googlePlayLogoutObj = O(failed + "googlePlayLogoutButton");
+        googlePlayLogoutObj = at.Find(failed + "googlePlayLogoutButton");
         googlePlayLogoutButton = googlePlayLogoutObj?.GetComponent<Button>();
-        appleStoreLogoutObj = O(failed + "appleStoreLogoutButton");
+        appleStoreLogoutObj = at.Find(failed + "appleStoreLogoutButton");
         appleStoreLogoutButton = appleStoreLogoutObj?.GetComponent<Button>();
         foreach (var o in new[] { kongLoginObj, googlePlayLoginObj, appleStoreLoginObj, googlePlayLogoutObj, appleStoreLogoutObj })
             o?.SetActive(false);
@@ -98,17 +97,17 @@ public sealed class SplashScreenScript(GameWorld world)
         appleStoreLoginButton?.AddListener(AppleStoreLogin);
         googlePlayLogoutButton?.AddListener(GooglePlayLogout);
         appleStoreLogoutButton?.AddListener(AppleStoreLogout);
-        SetConnectionText(PlatformCode, BuildSettings.firstDebugPlatformIndex);
+        SetConnectionText(Build.platformCode, BuildSettings.firstDebugPlatformIndex);
 
-        playAsGuestObj = O(failed + "guest");
+        playAsGuestObj = at.Find(failed + "guest");
         playAsGuestObj?.SetActive(false);
-        playAsGuestButton = C<Button>(failed + "guest/playAsGuest");
+        playAsGuestButton = at.Get<Button>(failed + "guest/playAsGuest");
         playAsGuestButton?.AddListener(PlayAsGuest);
-        connectionPendingObj = O(progress + "connectionPending");
+        connectionPendingObj = at.Find(progress + "connectionPending");
         connectionPendingObj?.SetActive(true);
-        loadingValuesObj = O(progress + "loadingValues");
+        loadingValuesObj = at.Find(progress + "loadingValues");
         loadingValuesObj?.SetActive(false);
-        loadingTextObj = O(progress + "loadingText");
+        loadingTextObj = at.Find(progress + "loadingText");
         loadingTextObj?.SetActive(true);
         loadingText = loadingTextObj?.GetComponent<Text>();
         loadingTextScript = loadingValuesObj?.AddComponent(new LoadingTextScript(world, this));
@@ -173,13 +172,10 @@ public sealed class SplashScreenScript(GameWorld world)
     /// <summary>Shows, in addition, the failed group's buttons of the platform; nothing here hides one.</summary>
     private void ShowFailedButtons()
     {
-        switch (PlatformCode)
-        {
-            case 0: kongLoginObj?.SetActive(true); break;
-            case 3: googlePlayLoginObj?.SetActive(true); break;
-            case 4: appleStoreLoginObj?.SetActive(true); break;
-        }
-        if (PlatformCode is 0 or 1 or 3 or 4) playAsGuestObj?.SetActive(true);
+        if (Build.IsKongregate) kongLoginObj?.SetActive(true);
+        else if (Build.IsGooglePlay) googlePlayLoginObj?.SetActive(true);
+        else if (Build.IsAppStore) appleStoreLoginObj?.SetActive(true);
+        if (Build.OffersGuestPlay) playAsGuestObj?.SetActive(true);
     }
 
     public void ConnectionComplete()
@@ -212,32 +208,32 @@ public sealed class SplashScreenScript(GameWorld world)
 
     private void KongregateLogin()
     {
-        if (PlatformCode == 0) world.SplashSeams.ShowLoginBox(PlatformKind.Portal);
+        if (Build.IsKongregate) world.SplashSeams.ShowLoginBox(PlatformKind.Portal);
     }
 
     private void GooglePlayLogin()
     {
-        if (PlatformCode == 3) world.SplashSeams.ShowLoginBox(PlatformKind.GooglePlay);
+        if (Build.IsGooglePlay) world.SplashSeams.ShowLoginBox(PlatformKind.GooglePlay);
     }
 
     private void AppleStoreLogin()
     {
-        if (PlatformCode == 4) world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
+        if (Build.IsAppStore) world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
     }
 
     private void GooglePlayLogout()
     {
-        if (PlatformCode == 3) world.SplashSeams.SignOutGoogleService();
+        if (Build.IsGooglePlay) world.SplashSeams.SignOutGoogleService();
     }
 
     private void AppleStoreLogout()
     {
-        if (PlatformCode == 4) world.SplashSeams.SignOutAppleService();
+        if (Build.IsAppStore) world.SplashSeams.SignOutAppleService();
     }
 
     private void PlayAsGuest()
     {
-        if (PlatformCode is 0 or 1 or 3 or 4) world.GuestScript.PlayAsGuest();
+        if (Build.OffersGuestPlay) world.GuestScript.PlayAsGuest();
     }
 
     /// <summary>The loading line's dots: one, two, three, each for half a second of frame time.</summary>

@@ -285,13 +285,13 @@ public sealed class PopUpsScript(GameWorld world)
     /// <summary>The login and sign-out buttons of the build's platform; the debug codes show none.</summary>
     private void SetPlatformButtons()
     {
-        var code = world.BuildSettings.platformCode;
+        var build = world.BuildSettings;
         serverBlockedPopupObj?.Find("account/mobileVersion")?.SetActive(world.BuildSettings.PlayingOnMobile());
-        serverBlockedPopupObj?.Find("guest/kongLoginButton")?.SetActive(code == 0);
-        serverBlockedPopupObj?.Find("guest/googlePlayLoginButton")?.SetActive(code == 3);
-        serverBlockedPopupObj?.Find("guest/appleStoreLoginButton")?.SetActive(code == 4);
-        mobileLogoutPopupObj?.Find("bg/logoutGooglePlayButton")?.SetActive(code == 3);
-        mobileLogoutPopupObj?.Find("bg/logoutIOSButton")?.SetActive(code == 4);
+        serverBlockedPopupObj?.Find("guest/kongLoginButton")?.SetActive(build.IsKongregate);
+        serverBlockedPopupObj?.Find("guest/googlePlayLoginButton")?.SetActive(build.IsGooglePlay);
+        serverBlockedPopupObj?.Find("guest/appleStoreLoginButton")?.SetActive(build.IsAppStore);
+        mobileLogoutPopupObj?.Find("bg/logoutGooglePlayButton")?.SetActive(build.IsGooglePlay);
+        mobileLogoutPopupObj?.Find("bg/logoutIOSButton")?.SetActive(build.IsAppStore);
         requiresAccountKongLoginButtonObj?.SetActive(false);
         serverBlockedGuestObj?.SetActive(false);
         serverBlockedAccountObj?.SetActive(false);
@@ -704,7 +704,7 @@ public sealed class PopUpsScript(GameWorld world)
 
     public void RequiresAccountPopup()
     {
-        if (world.BuildSettings.platformCode == 0) requiresAccountKongLoginButtonObj?.SetActive(true);
+        if (world.BuildSettings.IsKongregate) requiresAccountKongLoginButtonObj?.SetActive(true);
         Show(requiresAccountPopupObj, OpenedName.RequiresAccountPopup);
     }
 

@@ -48,7 +48,7 @@ public sealed partial class SettingsScript
     /// </summary>
     public void CheckForFullScreen()
     {
-        if (world.BuildSettings.platformCode != 2) return;
+        if (!world.BuildSettings.IsSteam) return;
         var keys = world.Engine.Keyboard;
         if (!keys.GetKey(Key.LeftAlt) || !keys.GetKeyDown(Key.Return)) return;
         var app = world.Engine.Application;

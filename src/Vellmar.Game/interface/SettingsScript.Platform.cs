@@ -17,7 +17,7 @@ public sealed partial class SettingsScript
     {
         var e = world.Engine;
         var links = world.Config.Links;
-        var code = world.BuildSettings.platformCode;
+        var build = world.BuildSettings;
         var rate = e.Find(path + "general/rateNowButton");
         rateNowButton = rate?.GetComponent<Button>();
         rateNowButton?.AddListener(RateNow);
@@ -25,7 +25,7 @@ public sealed partial class SettingsScript
         facebookButtonObj = LinkButton("general/gameNews/facebookButton", () => links.facebookURL);
         twitterButtonObj = LinkButton("general/gameNews/twitterButton", () => links.twitterURL);
         moreGamesObj = e.Find(path + "general/moreGames");
-        orvaneButtonObj = LinkButton("general/moreGames/orvaneButton", () => links.OrvaneGoldFor(code));
+        orvaneButtonObj = LinkButton("general/moreGames/orvaneButton", () => links.OrvaneGoldFor(build.platformCode));
         orvaneButtonText = e.Find(path + "general/moreGames/orvaneButton/buttonText")?.GetComponent<Text>();
         mobileAccountsObj = e.Find(path + "general/mobileAccounts");
         googlePlayLogoutButtonObj = Hidden("general/mobileAccounts/logoutGooglePlayButton", () => world.PopUpsScript.MobileLogoutPopup());
@@ -45,7 +45,7 @@ public sealed partial class SettingsScript
             Attach(facebookButtonObj, links.facebookURL);
             Attach(twitterButtonObj, links.twitterURL);
             Attach(goToWebsiteButtonObj, links.websiteSupportURL);
-            Attach(orvaneButtonObj, links.OrvaneGoldFor(code));
+            Attach(orvaneButtonObj, links.OrvaneGoldFor(build.platformCode));
         }
     }
 
@@ -90,18 +90,18 @@ public sealed partial class SettingsScript
     /// <summary>The panels each build shows, chosen once at start.</summary>
     public void HandlePlatformSpecifics()
     {
-        var code = world.BuildSettings.platformCode;
-        var desktopOrPortal = code is 0 or 1 or 2 or 5 or 6;
+        var build = world.BuildSettings;
+        var desktopOrPortal = build.IsDesktopOrPortalBuild;
         cursorModeObj?.SetActive(desktopOrPortal);
         moreGamesObj?.SetActive(desktopOrPortal);
         mobileAccountsObj?.SetActive(!desktopOrPortal);
         if (!desktopOrPortal) rateNowButton?.GameObject.SetActive(true);
-        if (code is 0 or 1 or 2 or 5 or 6 or 3 or 4)
+        if (build.IsKnownBuild && !build.DebuggingOnMobile())
         {
-            googlePlayServices?.SetActive(code == 3);
-            appleStoreServices?.SetActive(code == 4);
+            googlePlayServices?.SetActive(build.IsGooglePlay);
+            appleStoreServices?.SetActive(build.IsAppStore);
         }
-        if (code == 4) world.Engine.Find("scripts/logic/gamelogic")?.AddComponent(new IOSTableHandler(world));
+        if (build.IsAppStore) world.Engine.Find("scripts/logic/gamelogic")?.AddComponent(new IOSTableHandler(world));
     }
 
     /// <summary>
@@ -109,16 +109,16 @@ public sealed partial class SettingsScript
     /// </summary>
     public void SetLoginButtons()
     {
-        switch (world.BuildSettings.platformCode)
+        var build = world.BuildSettings;
+        if (build.IsGooglePlay)
         {
-            case 3:
-                googlePlayLoginButtonObj?.SetActive(true);
-                googlePlayLogoutButtonObj?.SetActive(false);
-                break;
-            case 4:
-                appleStoreLoginButtonObj?.SetActive(true);
-                appleStoreLogoutButtonObj?.SetActive(false);
-                break;
+            googlePlayLoginButtonObj?.SetActive(true);
+            googlePlayLogoutButtonObj?.SetActive(false);
+        }
+        else if (build.IsAppStore)
+        {
+            appleStoreLoginButtonObj?.SetActive(true);
+            appleStoreLogoutButtonObj?.SetActive(false);
         }
     }
 
@@ -128,26 +128,21 @@ public sealed partial class SettingsScript
     /// </summary>
     public void SetLogoutButtons()
     {
-        switch (world.BuildSettings.platformCode)
+        var build = world.BuildSettings;
+        if (build.IsGooglePlay)
         {
-            case 3:
-                googlePlayLogoutButtonObj?.SetActive(true);
-                googlePlayLoginButtonObj?.SetActive(false);
-                break;
-            case 4:
-                appleStoreLoginButtonObj?.SetActive(false);
-                break;
+            googlePlayLogoutButtonObj?.SetActive(true);
+            googlePlayLoginButtonObj?.SetActive(false);
         }
+        else if (build.IsAppStore) appleStoreLoginButtonObj?.SetActive(false);
     }
 
     public void RateNow()
     {
         var links = world.Config.Links;
-        switch (world.BuildSettings.platformCode)
-        {
-            case 3: Link.OpenLinkNormal(world, links.googlePlayRateURL); break;
-            case 4: Link.OpenLinkNormal(world, links.appStoreRateURL); break;
-        }
+        var build = world.BuildSettings;
+        if (build.IsGooglePlay) Link.OpenLinkNormal(world, links.googlePlayRateURL);
+        else if (build.IsAppStore) Link.OpenLinkNormal(world, links.appStoreRateURL);
     }
 
     public void OpenSettingsLinks(string url) => Link.OpenLinkNormal(world, url);

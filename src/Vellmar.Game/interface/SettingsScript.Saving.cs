@@ -30,7 +30,7 @@ public sealed partial class SettingsScript
     {
         saveExitButtonObj = world.Engine.Find(path + "saveExit");
         saveExitButtonObj?.GetComponent<Button>()?.AddListener(() => world.PopUpsScript.SaveAndExitPopup());
-        saveExitButtonObj?.SetActive(world.BuildSettings.platformCode == 2 || world.BuildSettings.PlayingOnMobile());
+        saveExitButtonObj?.SetActive(world.BuildSettings.IsSteam || world.BuildSettings.PlayingOnMobile());
     }
 
     /// <summary>Saves to the device and both servers now and starts the one-minute cooldown.</summary>

@@ -87,24 +87,24 @@ public abstract class EffectShop
     protected void FindList(string listName)
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         for (var n = 0; n < kinds; n++)
         {
             var kind = n;
             var s = listName + "/" + word + n.ToString(CultureInfo.InvariantCulture) + "/" + word;
-            quantityText[n] = C<Text>(s + "Quantity");
-            currentEffectObj[n] = e.Find(path + s + "CurrentEffect");
-            currentEffectText[n] = C<Text>(s + "CurrentEffect/effect");
-            nextEffectObj[n] = e.Find(path + s + "NextEffect");
-            nextEffectText[n] = C<Text>(s + "NextEffect/effect");
-            buyButton[n] = C<Button>(s + "BuyButton");
-            buyCostText[n] = C<Text>(s + "BuyButton/" + word + "CostText");
+            quantityText[n] = at.Get<Text>(s + "Quantity");
+            currentEffectObj[n] = at.Find(s + "CurrentEffect");
+            currentEffectText[n] = at.Get<Text>(s + "CurrentEffect/effect");
+            nextEffectObj[n] = at.Find(s + "NextEffect");
+            nextEffectText[n] = at.Get<Text>(s + "NextEffect/effect");
+            buyButton[n] = at.Get<Button>(s + "BuyButton");
+            buyCostText[n] = at.Get<Text>(s + "BuyButton/" + word + "CostText");
             buyButton[n]?.AddListener(() => Buy(kind));
         }
-        setCurrentEffectButton = C<Button>("changeEffectMode/currentEffect");
-        setCurrentEffectButtonImg = C<Image>("changeEffectMode/currentEffect");
-        setNextEffectButton = C<Button>("changeEffectMode/nextEffect");
-        setNextEffectButtonImg = C<Image>("changeEffectMode/nextEffect");
+        setCurrentEffectButton = at.Get<Button>("changeEffectMode/currentEffect");
+        setCurrentEffectButtonImg = at.Get<Image>("changeEffectMode/currentEffect");
+        setNextEffectButton = at.Get<Button>("changeEffectMode/nextEffect");
+        setNextEffectButtonImg = at.Get<Image>("changeEffectMode/nextEffect");
         setCurrentEffectButton?.AddListener(() => SetEffectMode(0));
         setNextEffectButton?.AddListener(() => SetEffectMode(1));
     }

@@ -62,16 +62,15 @@ public sealed class IslandMainScript : MainScreenCore
     {
         save = new Save();
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(p);
-        T? C<T>(string p) where T : class => e.Find(p)?.GetComponent<T>();
+        var at = new ScenePath(e);
 
-        mainIslandObj = O("Canvas/islandGame/islandMainScreen");
-        islandMenusObj = O("Canvas/islandGame/islandMenus");
-        starsCounterText = C<Text>(counterPath + "stars/counter");
-        settingsMenuButton = C<Button>(menusRightButtonPath + "settings");
-        statsMenuButton = C<Button>(menusRightButtonPath + "stats");
-        vellmarCityMenuButton = C<Button>(menusRightButtonPath + "vellmarCity");
-        vellmarCityMenuButtonImg = C<Image>(menusRightButtonPath + "vellmarCity/cityIcon");
+        mainIslandObj = at.Find("Canvas/islandGame/islandMainScreen");
+        islandMenusObj = at.Find("Canvas/islandGame/islandMenus");
+        starsCounterText = at.Get<Text>(counterPath + "stars/counter");
+        settingsMenuButton = at.Get<Button>(menusRightButtonPath + "settings");
+        statsMenuButton = at.Get<Button>(menusRightButtonPath + "stats");
+        vellmarCityMenuButton = at.Get<Button>(menusRightButtonPath + "vellmarCity");
+        vellmarCityMenuButtonImg = at.Get<Image>(menusRightButtonPath + "vellmarCity/cityIcon");
 
         (upgradesMenuButtonImg, upgradesMenuButton) = MenuButton("upgrades");
         (tvCampaignMenuButtonImg, tvCampaignMenuButton) = MenuButton("tvCampaign");
@@ -96,11 +95,11 @@ public sealed class IslandMainScript : MainScreenCore
         statsMenuButton?.AddListener(world.IslandStatisticsScript.OpenMenu);
         vellmarCityMenuButton?.AddListener(GoToMainGame);
 
-        islandGameObj = O("Canvas/islandGame");
+        islandGameObj = at.Find("Canvas/islandGame");
         mainIslandObj?.SetActive(false);
         islandMenusObj?.SetActive(true);
 
-        (Image?, Button?) MenuButton(string name) => (C<Image>(menusButtonPath + name), C<Button>(menusButtonPath + name));
+        (Image?, Button?) MenuButton(string name) => (at.Get<Image>(menusButtonPath + name), at.Get<Button>(menusButtonPath + name));
     }
 
     /// <summary>The island opens from city level 30 (the highest level index reached at least 29).</summary>

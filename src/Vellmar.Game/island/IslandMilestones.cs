@@ -76,30 +76,30 @@ public sealed class IslandMilestones(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         milestonesMenuObj = e.Find("Canvas/islandGame/islandMenus/milestones");
-        milestoneCounter = C<Text>("milestoneCounter/counter");
+        milestoneCounter = at.Get<Text>("milestoneCounter/counter");
         for (var k = 0; k < 4; k++)
         {
             var m = "milestoneList/milestone" + Int(k);
-            milestoneReachedText[k] = C<Text>(m + "/titleBg/milestoneReached");
-            currentEffectObj[k] = e.Find(path + m + "/currentEffect");
-            currentConditionText[k] = C<Text>(m + "/currentEffect/condition");
-            currentStateText[k] = C<Text>(m + "/currentEffect/state");
-            currentEffectText[k] = C<Text>(m + "/currentEffect/effect");
-            nextEffectObj[k] = e.Find(path + m + "/nextEffect");
-            nextConditionText[k] = C<Text>(m + "/nextEffect/condition");
-            nextStateText[k] = C<Text>(m + "/nextEffect/state");
-            nextEffectText[k] = C<Text>(m + "/nextEffect/effect");
+            milestoneReachedText[k] = at.Get<Text>(m + "/titleBg/milestoneReached");
+            currentEffectObj[k] = at.Find(m + "/currentEffect");
+            currentConditionText[k] = at.Get<Text>(m + "/currentEffect/condition");
+            currentStateText[k] = at.Get<Text>(m + "/currentEffect/state");
+            currentEffectText[k] = at.Get<Text>(m + "/currentEffect/effect");
+            nextEffectObj[k] = at.Find(m + "/nextEffect");
+            nextConditionText[k] = at.Get<Text>(m + "/nextEffect/condition");
+            nextStateText[k] = at.Get<Text>(m + "/nextEffect/state");
+            nextEffectText[k] = at.Get<Text>(m + "/nextEffect/effect");
         }
-        setCurrentEffectButton = C<Button>("changeEffectMode/currentEffect");
-        setCurrentEffectButtonImg = C<Image>("changeEffectMode/currentEffect");
-        setNextEffectButton = C<Button>("changeEffectMode/nextEffect");
-        setNextEffectButtonImg = C<Image>("changeEffectMode/nextEffect");
-        milestoneBonusTimeLeftText = C<Text>("dailyMilestoneBonus/timeLeftBg/timeLeft");
-        milestoneBonusQuantityText = C<Text>("dailyMilestoneBonus/bonusQuantity");
-        milestoneBonusClaimButton = C<Button>("dailyMilestoneBonus");
-        closeMenuButton = C<Button>("close");
+        setCurrentEffectButton = at.Get<Button>("changeEffectMode/currentEffect");
+        setCurrentEffectButtonImg = at.Get<Image>("changeEffectMode/currentEffect");
+        setNextEffectButton = at.Get<Button>("changeEffectMode/nextEffect");
+        setNextEffectButtonImg = at.Get<Image>("changeEffectMode/nextEffect");
+        milestoneBonusTimeLeftText = at.Get<Text>("dailyMilestoneBonus/timeLeftBg/timeLeft");
+        milestoneBonusQuantityText = at.Get<Text>("dailyMilestoneBonus/bonusQuantity");
+        milestoneBonusClaimButton = at.Get<Button>("dailyMilestoneBonus");
+        closeMenuButton = at.Get<Button>("close");
         setCurrentEffectButton?.AddListener(() => SetEffectMode(0));
         setNextEffectButton?.AddListener(() => SetEffectMode(1));
         milestoneBonusClaimButton?.AddListener(ClaimDailyMilestoneBonus);

@@ -106,39 +106,39 @@ public sealed class IslandUpgradesScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         upgradesMenuObj = e.Find("Canvas/islandGame/islandMenus/upgrades");
         upgradesMenuObj?.SetActive(false);
-        mpsText = C<Text>("counters/mps/counter");
-        totalMoneyText = C<Text>("counters/totalMoney/counter");
-        vellbarCounterText = C<Text>("counters/vellbar/counter");
+        mpsText = at.Get<Text>("counters/mps/counter");
+        totalMoneyText = at.Get<Text>("counters/totalMoney/counter");
+        vellbarCounterText = at.Get<Text>("counters/vellbar/counter");
         foreach (var row in upgrade) row.save = new Upgrade.Save();
-        moneyUpgradeTabObj = e.Find(path + "moneyUpgrades");
-        vellbarUpgradeTabObj = e.Find(path + "vellbarUpgrades");
+        moneyUpgradeTabObj = at.Find("moneyUpgrades");
+        vellbarUpgradeTabObj = at.Find("vellbarUpgrades");
         moneyUpgradeTabObj?.SetActive(true);
         vellbarUpgradeTabObj?.SetActive(false);
         for (var k = 0; k < upgradesSlots; k++)
         {
             var slot = k;
             var s = "moneyUpgrades/upgrade" + k;
-            moneyUpgradesObj[k] = e.Find(path + s);
-            moneyUpgradesNameText[k] = C<Text>(s + "/upgradeName");
-            moneyUpgradesTypeText[k] = C<Text>(s + "/upgradeType");
-            moneyUpgradesEffectText[k] = C<Text>(s + "/upgradeEffect");
-            moneyUpgradesCostText[k] = C<Text>(s + "/upgradeCost");
-            moneyUpgradesIconImg[k] = C<Image>(s + "/upgradeIcon");
-            moneyUpgradesBuyButton[k] = C<Button>(s);
+            moneyUpgradesObj[k] = at.Find(s);
+            moneyUpgradesNameText[k] = at.Get<Text>(s + "/upgradeName");
+            moneyUpgradesTypeText[k] = at.Get<Text>(s + "/upgradeType");
+            moneyUpgradesEffectText[k] = at.Get<Text>(s + "/upgradeEffect");
+            moneyUpgradesCostText[k] = at.Get<Text>(s + "/upgradeCost");
+            moneyUpgradesIconImg[k] = at.Get<Image>(s + "/upgradeIcon");
+            moneyUpgradesBuyButton[k] = at.Get<Button>(s);
             moneyUpgradesBuyButton[k]?.AddListener(() => BuyMoneyUpgrade(slot));
         }
-        setMoneyTypeButtonImg = C<Image>("upgradeType/money");
-        setMoneyTypeButton = C<Button>("upgradeType/money");
-        setVellbarTypeButtonImg = C<Image>("upgradeType/vellbar");
-        setVellbarTypeButton = C<Button>("upgradeType/vellbar");
+        setMoneyTypeButtonImg = at.Get<Image>("upgradeType/money");
+        setMoneyTypeButton = at.Get<Button>("upgradeType/money");
+        setVellbarTypeButtonImg = at.Get<Image>("upgradeType/vellbar");
+        setVellbarTypeButton = at.Get<Button>("upgradeType/vellbar");
         setMoneyTypeButton?.AddListener(() => SetUpgradeType(0));
         setVellbarTypeButton?.AddListener(() => SetUpgradeType(1));
-        buyMaxButton = C<Button>("moneyUpgrades/buyMax");
+        buyMaxButton = at.Get<Button>("moneyUpgrades/buyMax");
         buyMaxButton?.AddListener(BuyMaxUpgrades);
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
         SetUpgradeType(0);
     }

@@ -82,14 +82,14 @@ public sealed class SouvenirsScript : EffectShop
     {
         save = new Save();
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         menuObj = e.Find("Canvas/islandGame/islandMenus/souvenirs");
         menuObj?.SetActive(false);
-        pearlCounterText = C<Text>("counters/pearl/counter");
+        pearlCounterText = at.Get<Text>("counters/pearl/counter");
         FindList("souvenirList");
-        getPearls = C<Button>("getPearls");
+        getPearls = at.Get<Button>("getPearls");
         getPearls?.AddListener(GoToShipMissions);
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
     }
 

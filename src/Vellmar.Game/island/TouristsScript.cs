@@ -39,20 +39,20 @@ public sealed class TouristsScript(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         touristsMenuObj = e.Find("Canvas/islandGame/islandMenus/tourists");
-        touristsOwnedText = C<Text>("touristsOwnedBg/touristsOwned");
-        touristsEffectText = C<Text>("touristsEffectBg/touristsEffect");
-        touristsPendingText = C<Text>("touristsPendingBg/touristsPending");
-        openResetSubmenuButton = C<Button>("openResetSubmenu");
-        resetSubmenuObj = e.Find(path + "resetSubmenu");
-        resetSubmenuCloseButton = C<Button>("resetSubmenu/bg/close");
-        resetSubmenuSoftResetButton = C<Button>("resetSubmenu/bg/softReset");
-        resetSubmenuSkipResetButton = C<Button>("resetSubmenu/bg/skipReset");
-        infoSubmenuOpenButton = C<Button>("infoButton");
-        infoSubmenuObj = e.Find(path + "infoSubMenu");
-        infoSubmenuCloseButton = C<Button>("infoSubMenu/close");
-        closeMenuButton = C<Button>("close");
+        touristsOwnedText = at.Get<Text>("touristsOwnedBg/touristsOwned");
+        touristsEffectText = at.Get<Text>("touristsEffectBg/touristsEffect");
+        touristsPendingText = at.Get<Text>("touristsPendingBg/touristsPending");
+        openResetSubmenuButton = at.Get<Button>("openResetSubmenu");
+        resetSubmenuObj = at.Find("resetSubmenu");
+        resetSubmenuCloseButton = at.Get<Button>("resetSubmenu/bg/close");
+        resetSubmenuSoftResetButton = at.Get<Button>("resetSubmenu/bg/softReset");
+        resetSubmenuSkipResetButton = at.Get<Button>("resetSubmenu/bg/skipReset");
+        infoSubmenuOpenButton = at.Get<Button>("infoButton");
+        infoSubmenuObj = at.Find("infoSubMenu");
+        infoSubmenuCloseButton = at.Get<Button>("infoSubMenu/close");
+        closeMenuButton = at.Get<Button>("close");
 
         openResetSubmenuButton?.AddListener(ResetSubmenuOpen);
         resetSubmenuCloseButton?.AddListener(ResetSubmenuClose);

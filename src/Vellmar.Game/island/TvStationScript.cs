@@ -101,20 +101,19 @@ public sealed class TvStationScript(GameWorld world)
     {
         save = new Save();
         var e = world.Engine;
-        GameObject? O(string p) => e.Find(path + p);
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
 
         tvStationMenuObj = e.Find("Canvas/islandGame/islandMenus/tvStation");
         tvStationMenuObj?.SetActive(false);
-        starChanceCounterText = C<Text>("counters/starChance/counter");
-        starsGainsText = C<Text>("counters/starGains/counter");
-        starsCounterText = C<Text>("counters/stars/counter");
-        entertainmentCampaignMainObj = O("entertainmentCampaignList");
-        recreationCampaignMainObj = O("recreationCampaignList");
-        islandCampaignMainObj = O("islandCampaignList");
-        (entertainmentCampaignButtonImg, entertainmentCampaignButton) = (C<Image>("selectCampaign/entertainmentCampaignButton"), C<Button>("selectCampaign/entertainmentCampaignButton"));
-        (recreationCampaignButtonImg, recreationCampaignButton) = (C<Image>("selectCampaign/recreationCampaignButton"), C<Button>("selectCampaign/recreationCampaignButton"));
-        (islandCampaignButtonImg, islandCampaignButton) = (C<Image>("selectCampaign/islandCampaignButton"), C<Button>("selectCampaign/islandCampaignButton"));
+        starChanceCounterText = at.Get<Text>("counters/starChance/counter");
+        starsGainsText = at.Get<Text>("counters/starGains/counter");
+        starsCounterText = at.Get<Text>("counters/stars/counter");
+        entertainmentCampaignMainObj = at.Find("entertainmentCampaignList");
+        recreationCampaignMainObj = at.Find("recreationCampaignList");
+        islandCampaignMainObj = at.Find("islandCampaignList");
+        (entertainmentCampaignButtonImg, entertainmentCampaignButton) = (at.Get<Image>("selectCampaign/entertainmentCampaignButton"), at.Get<Button>("selectCampaign/entertainmentCampaignButton"));
+        (recreationCampaignButtonImg, recreationCampaignButton) = (at.Get<Image>("selectCampaign/recreationCampaignButton"), at.Get<Button>("selectCampaign/recreationCampaignButton"));
+        (islandCampaignButtonImg, islandCampaignButton) = (at.Get<Image>("selectCampaign/islandCampaignButton"), at.Get<Button>("selectCampaign/islandCampaignButton"));
         entertainmentCampaignButton?.AddListener(() => SetCampaign(0));
         recreationCampaignButton?.AddListener(() => SetCampaign(1));
         islandCampaignButton?.AddListener(() => SetCampaign(2));
@@ -123,34 +122,34 @@ public sealed class TvStationScript(GameWorld world)
         {
             var campaign = c;
             var row = RowPath(c);
-            businessCampaignLevelText[c] = C<Text>(row + "/campaignLvl");
-            businessCampaignIconImg[c] = C<Image>(row + "/campaignIcon");
-            businessCampaignCurrentEffectObj[c] = O(row + "/campaignCurrentEffect");
-            businessCampaignCurrentEffectText[c] = C<Text>(row + "/campaignCurrentEffect/effect");
-            businessCampaignNextEffectObj[c] = O(row + "/campaignNextEffect");
-            businessCampaignNextEffectText[c] = C<Text>(row + "/campaignNextEffect/effect");
-            businessCampaignCostText[c] = C<Text>(row + "/campaignBuyButton/campaignCostText");
-            businessCampaignBuyButton[c] = C<Button>(row + "/campaignBuyButton");
+            businessCampaignLevelText[c] = at.Get<Text>(row + "/campaignLvl");
+            businessCampaignIconImg[c] = at.Get<Image>(row + "/campaignIcon");
+            businessCampaignCurrentEffectObj[c] = at.Find(row + "/campaignCurrentEffect");
+            businessCampaignCurrentEffectText[c] = at.Get<Text>(row + "/campaignCurrentEffect/effect");
+            businessCampaignNextEffectObj[c] = at.Find(row + "/campaignNextEffect");
+            businessCampaignNextEffectText[c] = at.Get<Text>(row + "/campaignNextEffect/effect");
+            businessCampaignCostText[c] = at.Get<Text>(row + "/campaignBuyButton/campaignCostText");
+            businessCampaignBuyButton[c] = at.Get<Button>(row + "/campaignBuyButton");
             businessCampaignBuyButton[c]?.AddListener(() => SetCampaignInProgress(campaign));
             campaignNames[c] = c < 8 ? IslandBusiness.names[c] : islandCampaignNames[c - 8];
         }
 
-        (setCurrentEffectButtonImg, setCurrentEffectButton) = (C<Image>("changeEffectMode/currentEffect"), C<Button>("changeEffectMode/currentEffect"));
-        (setNextEffectButtonImg, setNextEffectButton) = (C<Image>("changeEffectMode/nextEffect"), C<Button>("changeEffectMode/nextEffect"));
+        (setCurrentEffectButtonImg, setCurrentEffectButton) = (at.Get<Image>("changeEffectMode/currentEffect"), at.Get<Button>("changeEffectMode/currentEffect"));
+        (setNextEffectButtonImg, setNextEffectButton) = (at.Get<Image>("changeEffectMode/nextEffect"), at.Get<Button>("changeEffectMode/nextEffect"));
         setCurrentEffectButton?.AddListener(() => SetEffectMode(0));
         setNextEffectButton?.AddListener(() => SetEffectMode(1));
 
-        campaignInProgressObj = O("campaignInProgress");
+        campaignInProgressObj = at.Find("campaignInProgress");
         campaignInProgressObj?.SetActive(false);
-        campaignInProgressNameText = C<Text>("campaignInProgress/name");
-        campaignInProgressTimeLeftText = C<Text>("campaignInProgress/timeLeft");
-        campaignInProgressTypeImg = C<Image>("campaignInProgress/campaignIcon");
-        campaignInProgressFinishNowCostText = C<Text>("campaignInProgress/finishNow/finishNowCost");
-        campaignInProgressFinishNowButton = C<Button>("campaignInProgress/finishNow");
-        campaignInProgressCancelButton = C<Button>("campaignInProgress/cancel");
+        campaignInProgressNameText = at.Get<Text>("campaignInProgress/name");
+        campaignInProgressTimeLeftText = at.Get<Text>("campaignInProgress/timeLeft");
+        campaignInProgressTypeImg = at.Get<Image>("campaignInProgress/campaignIcon");
+        campaignInProgressFinishNowCostText = at.Get<Text>("campaignInProgress/finishNow/finishNowCost");
+        campaignInProgressFinishNowButton = at.Get<Button>("campaignInProgress/finishNow");
+        campaignInProgressCancelButton = at.Get<Button>("campaignInProgress/cancel");
         campaignInProgressFinishNowButton?.AddListener(() => world.PopUpsScript.TvCampaignFinishNowPopup());
         campaignInProgressCancelButton?.AddListener(() => world.PopUpsScript.TvCampaignCancelPopup());
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
 
         SetCampaign(0);

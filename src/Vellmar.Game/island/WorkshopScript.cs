@@ -114,31 +114,31 @@ public sealed class WorkshopScript : EffectShop
     {
         save = new Save();
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         menuObj = e.Find("Canvas/islandGame/islandMenus/workshop");
-        woodCounterText = C<Text>("counters/wood/counter");
-        vellbarCounterText = C<Text>("getWoodSubmenu/bg/vellbar/counter");
+        woodCounterText = at.Get<Text>("counters/wood/counter");
+        vellbarCounterText = at.Get<Text>("getWoodSubmenu/bg/vellbar/counter");
         FindList("surfboardList");
-        woodProductionTimeLeftText = C<Text>("woodProduction/timeLeft");
-        woodProductionQuantityText = C<Text>("woodProduction/outputQuantity");
-        woodProductionAccumulatedText = C<Text>("woodProduction/collectedQuantity");
-        woodProductionCollectButton = C<Button>("woodProduction");
+        woodProductionTimeLeftText = at.Get<Text>("woodProduction/timeLeft");
+        woodProductionQuantityText = at.Get<Text>("woodProduction/outputQuantity");
+        woodProductionAccumulatedText = at.Get<Text>("woodProduction/collectedQuantity");
+        woodProductionCollectButton = at.Get<Button>("woodProduction");
         woodProductionCollectButton?.AddListener(CollectWood);
-        getWood = C<Button>("getWood");
+        getWood = at.Get<Button>("getWood");
         getWood?.AddListener(WoodSubmenuOpen);
-        getWoodSubmenu = e.Find(path + "getWoodSubmenu");
-        getWoodSubmenuCloseButton = C<Button>("getWoodSubmenu/bg/close");
+        getWoodSubmenu = at.Find("getWoodSubmenu");
+        getWoodSubmenuCloseButton = at.Get<Button>("getWoodSubmenu/bg/close");
         getWoodSubmenuCloseButton?.AddListener(WoodSubmenuClose);
         for (var p = 0; p < 3; p++)
         {
             var pack = p;
             var s = "getWoodSubmenu/bg/woodProduct" + p.ToString(CultureInfo.InvariantCulture);
-            woodProductButton[p] = C<Button>(s);
-            woodProductBasicQuantityText[p] = C<Text>(s + "/basicQuantity");
-            woodProductTotalQuantityText[p] = C<Text>(s + "/woodQuantity");
+            woodProductButton[p] = at.Get<Button>(s);
+            woodProductBasicQuantityText[p] = at.Get<Text>(s + "/basicQuantity");
+            woodProductTotalQuantityText[p] = at.Get<Text>(s + "/woodQuantity");
             woodProductButton[p]?.AddListener(() => world.VellbarProductScript.SetVellbarProductPopup(woodProductName[pack]));
         }
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
         menuObj?.SetActive(false);
         getWoodSubmenu?.SetActive(false);

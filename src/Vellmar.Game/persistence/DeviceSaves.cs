@@ -45,7 +45,7 @@ public sealed class DeviceSaves(GameWorld world)
         set => remote = value;
     }
 
-    public bool OnRemoteStorage => world.BuildSettings.platformCode == 2;
+    public bool OnRemoteStorage => world.BuildSettings.IsSteam;
 
     /// <summary>The preference key of an id's device copy: a key in the store, never a path.</summary>
     public static string PreferenceKey(string userId) => PreferencePrefix + userId;

@@ -42,13 +42,13 @@ public partial class SaveLoad
     public List<KeyValuePair<string, string>> IdentityFields()
     {
         var user = world.UserData;
-        var code = world.BuildSettings.platformCode;
+        var build = world.BuildSettings;
         return
         [
             new("token", user.gameAuthToken),
             new("userId", user.userId),
             new("userName", user.username),
-            new("platform", BuildSettings.IsValidPlatformCode(code) ? BuildSettings.platformName[code] : ""),
+            new("platform", BuildSettings.IsValidPlatformCode(build.platformCode) ? BuildSettings.platformName[build.platformCode] : ""),
         ];
     }
 
@@ -217,9 +217,9 @@ public partial class SaveLoad
         sessionToken[p] = token;
         var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
         if (p == 0) lastMainLoadParsed = parsed;
-        if (p == 0 && world.BuildSettings.platformCode is 3 or 7) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
+        if (p == 0 && world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
         // The main server has checked the Steam ticket: it is of no further use.
-        if (p == 0 && world.BuildSettings.platformCode == 2) world.BuildSettings.steamApi?.TicketAccepted();
+        if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
     }
 
     /// <summary>

@@ -36,8 +36,8 @@ public sealed class SubmitStatsScript(GameWorld world)
     /// <summary>Only the four release builds with leaderboards submit; the portal debug builds and Armor Games don't.</summary>
     private IPlatformStatistics? Target()
     {
-        var code = world.BuildSettings.platformCode;
-        return code is 0 or 2 or 3 or 4 ? backEnds[code] : null;
+        var build = world.BuildSettings;
+        return build.SubmitsStatistics ? backEnds[build.platformCode] : null;
     }
 
     public int ValueOf(string name) => name switch
@@ -56,7 +56,7 @@ public sealed class SubmitStatsScript(GameWorld world)
     {
         var target = Target();
         if (target == null) return;
-        if (world.BuildSettings.platformCode == 0) target.SubmitStat(InitializedStatistic, 1);
+        if (world.BuildSettings.IsKongregate) target.SubmitStat(InitializedStatistic, 1);
         if (save.isCheater != 0) return;
         foreach (var name in statisticNames) target.SubmitStat(name, ValueOf(name));
     }

@@ -36,7 +36,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     /// <summary>Starts the purchase on the back-end of the platform code; codes 5, 7 and 8 start nothing.</summary>
     public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
     {
-        if (backend == null || world.BuildSettings.platformCode is 5 or 7 or 8)
+        if (backend == null || !world.BuildSettings.HasStoreBackEnd)
         {
             // Nothing is asked, so nothing will answer: the purchase does not stay open.
             Premium.purchaseFinalized = true;

@@ -100,9 +100,9 @@ public sealed partial class GameWorld
         PopupSeams.AddTickets = amount => CurrencyHandling.AddTickets(amount);
         logic.AddComponent(BuyItemsScript);
         logic.AddComponent(TransactionLog);
-        var code = BuildSettings.platformCode;
+        var build = BuildSettings;
         var config = Config;
-        if (code == 2)
+        if (build.IsSteam)
         {
             // The Steam client the back-end signed in with plays the purchase overlay too.
             var client = BuildSettings.steamApi?.Client;
@@ -115,11 +115,12 @@ public sealed partial class GameWorld
             logic.AddComponent(steam);
             BuyItemsScript.backend = steam;
         }
-        else if (code == 0 && BuildSettings.kongregateApi is { } kongregate) BuyItemsScript.backend = kongregate;
-        else if (code is 1 or 6 && BuildSettings.armorGamesApi is { } armorGames) BuyItemsScript.backend = armorGames;
-        else if (code == 3 && BuildSettings.googlePlayApi is { } googlePlay) BuyItemsScript.backend = googlePlay;
-        else if (code == 4 && BuildSettings.appleStoreApi is { } appleStore) BuyItemsScript.backend = appleStore;
-        else if (code is 0 or 1 or 3 or 4 or 6)
+        else if (build.IsKongregate && BuildSettings.kongregateApi is { } kongregate) BuyItemsScript.backend = kongregate;
+        else if (build.OnArmorGames && BuildSettings.armorGamesApi is { } armorGames) BuyItemsScript.backend = armorGames;
+        else if (build.IsGooglePlay && BuildSettings.googlePlayApi is { } googlePlay) BuyItemsScript.backend = googlePlay;
+        else if (build.IsAppStore && BuildSettings.appleStoreApi is { } appleStore) BuyItemsScript.backend = appleStore;
+        // Steam has its purchase service above; the other store builds whose back-end is missing buy from a stand-in.
+        else if (build.HasStoreBackEnd)
         {
             var standIn = new StandInStore(config.Store, config.StoreLateSeconds);
             logic.AddComponent(standIn);

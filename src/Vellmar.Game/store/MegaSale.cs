@@ -55,36 +55,36 @@ public sealed class MegaSale(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        T? C<T>(string p) where T : class => e.Find(path + p)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         megaSalePopupObj = e.Find("Canvas/premiumStore/megaSalePopup");
         megaSalePopupObj?.SetActive(false);
-        vellbarCounterText = C<Text>("counters/vellbar/counter");
-        eventTicketCounterText = C<Text>("counters/eventTicket/counter");
-        eventTicketCounterImg = C<Image>("counters/eventTicket/icon");
-        megaSaleNameText = C<Text>("megaSaleLogo/megaSaleName");
-        saleTimerText = C<Text>("saleTimer/timeLeft");
-        tickingObj = e.Find(path + "saleTimer/tickingObj")?.Rect;
-        megaSalePacksRemainingText = C<Text>("packsRemainingBg/packsRemaining");
+        vellbarCounterText = at.Get<Text>("counters/vellbar/counter");
+        eventTicketCounterText = at.Get<Text>("counters/eventTicket/counter");
+        eventTicketCounterImg = at.Get<Image>("counters/eventTicket/icon");
+        megaSaleNameText = at.Get<Text>("megaSaleLogo/megaSaleName");
+        saleTimerText = at.Get<Text>("saleTimer/timeLeft");
+        tickingObj = at.Find("saleTimer/tickingObj")?.Rect;
+        megaSalePacksRemainingText = at.Get<Text>("packsRemainingBg/packsRemaining");
         for (var k = 0; k < 4; k++)
         {
             var p = "salePacks/product" + k.ToString(CultureInfo.InvariantCulture);
-            vellbarMegaSaleText[k] = C<Text>(p + "/vellbarIcon/vellbarNum");
-            eventTicketsMegaSaleText[k] = C<Text>(p + "/eventTicketIcon/eventTicketNum");
-            eventTicketsMegaSaleIconImg[k] = C<Image>(p + "/eventTicketIcon");
-            payout1DMegaSaleText[k] = C<Text>(p + "/d1PayoutIcon/d1PayoutNum");
-            payout2HMegaSaleText[k] = C<Text>(p + "/h2PayoutIcon/h2PayoutNum");
-            buyProductPriceText[k] = C<Text>(p + "/buyButton/price");
-            buyProductCurrencyIcon[k] = C<Image>(p + "/buyButton/priceIcon");
-            buyProductButton[k] = C<Button>(p);
+            vellbarMegaSaleText[k] = at.Get<Text>(p + "/vellbarIcon/vellbarNum");
+            eventTicketsMegaSaleText[k] = at.Get<Text>(p + "/eventTicketIcon/eventTicketNum");
+            eventTicketsMegaSaleIconImg[k] = at.Get<Image>(p + "/eventTicketIcon");
+            payout1DMegaSaleText[k] = at.Get<Text>(p + "/d1PayoutIcon/d1PayoutNum");
+            payout2HMegaSaleText[k] = at.Get<Text>(p + "/h2PayoutIcon/h2PayoutNum");
+            buyProductPriceText[k] = at.Get<Text>(p + "/buyButton/price");
+            buyProductCurrencyIcon[k] = at.Get<Image>(p + "/buyButton/priceIcon");
+            buyProductButton[k] = at.Get<Button>(p);
             var pack = k;
             buyProductButton[k]?.AddListener(() => BuyMegaSaleProduct(pack));
         }
-        infoObj = e.Find(path + "infoObj");
+        infoObj = at.Find("infoObj");
         infoObj?.SetActive(false);
-        infoTicketIconImg = C<Image>("infoObj/bg/box1/eventTicketIcon");
-        infoCloseButton = C<Button>("infoObj/close");
+        infoTicketIconImg = at.Get<Image>("infoObj/bg/box1/eventTicketIcon");
+        infoCloseButton = at.Get<Button>("infoObj/close");
         infoCloseButton?.AddListener(CloseInfoObjPopup);
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
     }
 

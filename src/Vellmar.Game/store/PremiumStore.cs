@@ -77,107 +77,106 @@ public sealed class PremiumStore(GameWorld world)
     public void Initialize()
     {
         var e = world.Engine;
-        GameObject? O(string rel) => e.Find(path + rel);
-        T? C<T>(string rel) where T : class => O(rel)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         Button? B(string rel, Action press)
         {
-            var b = C<Button>(rel);
+            var b = at.Get<Button>(rel);
             b?.AddListener(press);
             return b;
         }
 
         premiumStoreMenuObj = e.Find("Canvas/premiumStore/premiumStore");
-        vellbarCounterText = C<Text>("counters/vellbar/counter");
-        eventTicketCounterObj = O("counters/eventTicket");
-        eventTicketCounterText = C<Text>("counters/eventTicket/counter");
-        eventTicketCounterImg = C<Image>("counters/eventTicket/icon");
-        eventCollectableCounterObj = O("counters/eventCollectable");
-        eventCollectableCounterText = C<Text>("counters/eventCollectable/counter");
-        eventCollectibleCounterImg = C<Image>("counters/eventCollectable/icon");
+        vellbarCounterText = at.Get<Text>("counters/vellbar/counter");
+        eventTicketCounterObj = at.Find("counters/eventTicket");
+        eventTicketCounterText = at.Get<Text>("counters/eventTicket/counter");
+        eventTicketCounterImg = at.Get<Image>("counters/eventTicket/icon");
+        eventCollectableCounterObj = at.Find("counters/eventCollectable");
+        eventCollectableCounterText = at.Get<Text>("counters/eventCollectable/counter");
+        eventCollectibleCounterImg = at.Get<Image>("counters/eventCollectable/icon");
 
-        standardProducts = O("vellbarTable/standardProducts");
-        eventProducts = O("vellbarTable/eventProducts");
+        standardProducts = at.Find("vellbarTable/standardProducts");
+        eventProducts = at.Find("vellbarTable/eventProducts");
         for (var j = 0; j < 5; j++)
         {
             var pack = j;
             var std = "vellbarTable/standardProducts/product" + Plain(j);
             vellbarStandardPackButton[j] = B(std, () => BuyProduct(pack));
-            vellbarStandardPriceText[j] = C<Text>(std + "/buyButton/price");
-            vellbarStandardCurrencyIcon[j] = C<Image>(std + "/buyButton/priceIcon");
+            vellbarStandardPriceText[j] = at.Get<Text>(std + "/buyButton/price");
+            vellbarStandardCurrencyIcon[j] = at.Get<Image>(std + "/buyButton/priceIcon");
             var ev = "vellbarTable/eventProducts/eventProduct" + Plain(j);
             vellbarEventPackButton[j] = B(ev, () => BuyProduct(pack));
-            vellbarEventTicketIcon[j] = C<Image>(ev + "/eventTicketIcon");
-            vellbarEventPriceText[j] = C<Text>(ev + "/buyButton/price");
-            vellbarEventCurrencyIcon[j] = C<Image>(ev + "/buyButton/priceIcon");
+            vellbarEventTicketIcon[j] = at.Get<Image>(ev + "/eventTicketIcon");
+            vellbarEventPriceText[j] = at.Get<Text>(ev + "/buyButton/price");
+            vellbarEventCurrencyIcon[j] = at.Get<Image>(ev + "/buyButton/priceIcon");
         }
         const string sub = "vellbarTable/standardProducts/monthlySubscriptionOpen";
         monthlySubscriptionOpenButton = B(sub, OpenMonthlySubscriptionTable);
-        monthlySubscriptionOpenPriceText = C<Text>(sub + "/buyButton/price");
-        monthlySubscriptionOpenCurrencyIcon = C<Image>(sub + "/buyButton/priceIcon");
+        monthlySubscriptionOpenPriceText = at.Get<Text>(sub + "/buyButton/price");
+        monthlySubscriptionOpenCurrencyIcon = at.Get<Image>(sub + "/buyButton/priceIcon");
         const string subEv = "vellbarTable/eventProducts/monthlySubscriptionEventOpen";
         monthlySubscriptionEventOpenButton = B(subEv, OpenMonthlySubscriptionTable);
-        monthlySubscriptionEventOpenTicketIcon = C<Image>(subEv + "/eventTicketIcon");
-        monthlySubscriptionEventOpenPriceText = C<Text>(subEv + "/buyButton/price");
-        monthlySubscriptionEventOpenCurrencyIcon = C<Image>(subEv + "/buyButton/priceIcon");
+        monthlySubscriptionEventOpenTicketIcon = at.Get<Image>(subEv + "/eventTicketIcon");
+        monthlySubscriptionEventOpenPriceText = at.Get<Text>(subEv + "/buyButton/price");
+        monthlySubscriptionEventOpenCurrencyIcon = at.Get<Image>(subEv + "/buyButton/priceIcon");
         const string trade = "vellbarTable/eventProducts/tradeEventItem";
         eventTradeButton = B(trade, TradeEventCollectibles);
-        eventTradeEventCollectibleImg = C<Image>(trade + "/eventCollectable");
-        eventTradeEventTicketImg = C<Image>(trade + "/eventTicket");
-        eventTradeNotificationObj = O(trade + "/notification");
-        renewMonthlyObj = O("vellbarTable/renew");
-        renewMonthlyText = C<Text>("vellbarTable/renew/daysLeft");
+        eventTradeEventCollectibleImg = at.Get<Image>(trade + "/eventCollectable");
+        eventTradeEventTicketImg = at.Get<Image>(trade + "/eventTicket");
+        eventTradeNotificationObj = at.Find(trade + "/notification");
+        renewMonthlyObj = at.Find("vellbarTable/renew");
+        renewMonthlyText = at.Get<Text>("vellbarTable/renew/daysLeft");
         renewMonthlyButton = B("vellbarTable/renew/renewMonthlyButton", OpenMonthlySubscriptionTable);
 
-        firstTimeBuyBeforeEventOpenButtonObj = O("firstTimeBuyerBeforeEventButton");
+        firstTimeBuyBeforeEventOpenButtonObj = at.Find("firstTimeBuyerBeforeEventButton");
         B("firstTimeBuyerBeforeEventButton", OpenFirstTimeBuyTable);
-        firstTimeBuyBeforeEventOpenPriceText = C<Text>("firstTimeBuyerBeforeEventButton/price");
-        firstTimeBuyBeforeEventOpenCurrencyIcon = C<Image>("firstTimeBuyerBeforeEventButton/priceIcon");
-        firstTimeBuyAfterEventOpenButtonObj = O("firstTimeBuyerAfterEventButton");
+        firstTimeBuyBeforeEventOpenPriceText = at.Get<Text>("firstTimeBuyerBeforeEventButton/price");
+        firstTimeBuyBeforeEventOpenCurrencyIcon = at.Get<Image>("firstTimeBuyerBeforeEventButton/priceIcon");
+        firstTimeBuyAfterEventOpenButtonObj = at.Find("firstTimeBuyerAfterEventButton");
         B("firstTimeBuyerAfterEventButton", OpenFirstTimeBuyTable);
-        firstTimeBuyAfterEventOpenPriceText = C<Text>("firstTimeBuyerAfterEventButton/price");
-        firstTimeBuyAfterEventOpenCurrencyIcon = C<Image>("firstTimeBuyerAfterEventButton/priceIcon");
-        firstTimeBuyAfterEventOpenEventTicketIconImg = C<Image>("firstTimeBuyerAfterEventButton/rewards/eventTicketIcon");
-        specialOfferOpenButtonObj = O("specialOfferButton");
+        firstTimeBuyAfterEventOpenPriceText = at.Get<Text>("firstTimeBuyerAfterEventButton/price");
+        firstTimeBuyAfterEventOpenCurrencyIcon = at.Get<Image>("firstTimeBuyerAfterEventButton/priceIcon");
+        firstTimeBuyAfterEventOpenEventTicketIconImg = at.Get<Image>("firstTimeBuyerAfterEventButton/rewards/eventTicketIcon");
+        specialOfferOpenButtonObj = at.Find("specialOfferButton");
         B("specialOfferButton", OpenSpecialOfferTable);
-        specialOfferOpenPriceText = C<Text>("specialOfferButton/price");
-        specialOfferOpenCurrencyIcon = C<Image>("specialOfferButton/priceIcon");
-        specialOfferOpenVellbarText = C<Text>("specialOfferButton/rewards/vellbarIcon/vellbarNum");
-        specialOfferOpenEventTicketsText = C<Text>("specialOfferButton/rewards/eventTicketIcon/eventTicketNum");
-        specialOfferOpenEventTicketIconImg = C<Image>("specialOfferButton/rewards/eventTicketIcon");
-        specialOfferOpenD1PayoutText = C<Text>("specialOfferButton/rewards/d1PayoutIcon/d1PayoutNum");
-        specialOfferOpenSkipResetText = C<Text>("specialOfferButton/rewards/skipResetIcon/skipResetCounter");
+        specialOfferOpenPriceText = at.Get<Text>("specialOfferButton/price");
+        specialOfferOpenCurrencyIcon = at.Get<Image>("specialOfferButton/priceIcon");
+        specialOfferOpenVellbarText = at.Get<Text>("specialOfferButton/rewards/vellbarIcon/vellbarNum");
+        specialOfferOpenEventTicketsText = at.Get<Text>("specialOfferButton/rewards/eventTicketIcon/eventTicketNum");
+        specialOfferOpenEventTicketIconImg = at.Get<Image>("specialOfferButton/rewards/eventTicketIcon");
+        specialOfferOpenD1PayoutText = at.Get<Text>("specialOfferButton/rewards/d1PayoutIcon/d1PayoutNum");
+        specialOfferOpenSkipResetText = at.Get<Text>("specialOfferButton/rewards/skipResetIcon/skipResetCounter");
 
-        monthlySubscriptionTableObj = O("monthlySubscriptionTable");
-        monthlySubscriptionBeforeEventObj = O("monthlySubscriptionTable/bgBeforeEvent");
-        monthlySubscriptionBeforeEventPriceText = C<Text>("monthlySubscriptionTable/bgBeforeEvent/buyButton/price");
-        monthlySubscriptionBeforeEventCurrencyIcon = C<Image>("monthlySubscriptionTable/bgBeforeEvent/buyButton/priceIcon");
+        monthlySubscriptionTableObj = at.Find("monthlySubscriptionTable");
+        monthlySubscriptionBeforeEventObj = at.Find("monthlySubscriptionTable/bgBeforeEvent");
+        monthlySubscriptionBeforeEventPriceText = at.Get<Text>("monthlySubscriptionTable/bgBeforeEvent/buyButton/price");
+        monthlySubscriptionBeforeEventCurrencyIcon = at.Get<Image>("monthlySubscriptionTable/bgBeforeEvent/buyButton/priceIcon");
         B("monthlySubscriptionTable/bgBeforeEvent/buyButton", () => BuyProduct(5));
         B("monthlySubscriptionTable/bgBeforeEvent/close", CloseMonthlySubscriptionTable);
-        monthlySubscriptionAfterEventObj = O("monthlySubscriptionTable/bgAfterEvent");
-        monthlySubscriptionAfterEventTicketIconImg = C<Image>("monthlySubscriptionTable/bgAfterEvent/freeBoosterBg/eventTickets/eventTicketIcon");
-        monthlySubscriptionAfterEventPriceText = C<Text>("monthlySubscriptionTable/bgAfterEvent/buyButton/price");
-        monthlySubscriptionAfterEventCurrencyIcon = C<Image>("monthlySubscriptionTable/bgAfterEvent/buyButton/priceIcon");
+        monthlySubscriptionAfterEventObj = at.Find("monthlySubscriptionTable/bgAfterEvent");
+        monthlySubscriptionAfterEventTicketIconImg = at.Get<Image>("monthlySubscriptionTable/bgAfterEvent/freeBoosterBg/eventTickets/eventTicketIcon");
+        monthlySubscriptionAfterEventPriceText = at.Get<Text>("monthlySubscriptionTable/bgAfterEvent/buyButton/price");
+        monthlySubscriptionAfterEventCurrencyIcon = at.Get<Image>("monthlySubscriptionTable/bgAfterEvent/buyButton/priceIcon");
         B("monthlySubscriptionTable/bgAfterEvent/buyButton", () => BuyProduct(5));
         B("monthlySubscriptionTable/bgAfterEvent/close", CloseMonthlySubscriptionTable);
 
-        firstTimeBuyerTableObj = O("firstTimeBuyerTable");
+        firstTimeBuyerTableObj = at.Find("firstTimeBuyerTable");
         B("firstTimeBuyerTable/bg/close", CloseFirstTimeBuyTable);
-        firstTimeBuyerPriceText = C<Text>("firstTimeBuyerTable/bg/buyButton/price");
-        firstTimeBuyerCurrencyIcon = C<Image>("firstTimeBuyerTable/bg/buyButton/priceIcon");
-        firstTimeBuyerEventTicketIconImg = C<Image>("firstTimeBuyerTable/bg/afterEvent/eventTickets/eventTicketIcon");
+        firstTimeBuyerPriceText = at.Get<Text>("firstTimeBuyerTable/bg/buyButton/price");
+        firstTimeBuyerCurrencyIcon = at.Get<Image>("firstTimeBuyerTable/bg/buyButton/priceIcon");
+        firstTimeBuyerEventTicketIconImg = at.Get<Image>("firstTimeBuyerTable/bg/afterEvent/eventTickets/eventTicketIcon");
         B("firstTimeBuyerTable/bg/buyButton", () => { if (Store.firstTimeBuyPurchased == 0) BuyProduct(6); });
-        firstTimeBuyerBeforeEventObj = O("firstTimeBuyerTable/bg/beforeEvent");
-        firstTimeBuyerAfterEventObj = O("firstTimeBuyerTable/bg/afterEvent");
+        firstTimeBuyerBeforeEventObj = at.Find("firstTimeBuyerTable/bg/beforeEvent");
+        firstTimeBuyerAfterEventObj = at.Find("firstTimeBuyerTable/bg/afterEvent");
 
-        specialOfferTableObj = O("specialOfferTable");
+        specialOfferTableObj = at.Find("specialOfferTable");
         B("specialOfferTable/bg/close", CloseSpecialOfferTable);
-        specialOfferPriceText = C<Text>("specialOfferTable/bg/buyButton/price");
-        specialOfferCurrencyIcon = C<Image>("specialOfferTable/bg/buyButton/priceIcon");
-        specialOfferVellbarText = C<Text>("specialOfferTable/bg/vellbars/productQuantity");
-        specialOfferEventTicketsText = C<Text>("specialOfferTable/bg/eventTickets/productQuantity");
-        specialOfferEventTicketIconImg = C<Image>("specialOfferTable/bg/eventTickets/eventTicketIcon");
-        specialOfferD1PayoutText = C<Text>("specialOfferTable/bg/d1Payout/productQuantity");
-        specialOfferSkipResetText = C<Text>("specialOfferTable/bg/skipReset/productQuantity");
+        specialOfferPriceText = at.Get<Text>("specialOfferTable/bg/buyButton/price");
+        specialOfferCurrencyIcon = at.Get<Image>("specialOfferTable/bg/buyButton/priceIcon");
+        specialOfferVellbarText = at.Get<Text>("specialOfferTable/bg/vellbars/productQuantity");
+        specialOfferEventTicketsText = at.Get<Text>("specialOfferTable/bg/eventTickets/productQuantity");
+        specialOfferEventTicketIconImg = at.Get<Image>("specialOfferTable/bg/eventTickets/eventTicketIcon");
+        specialOfferD1PayoutText = at.Get<Text>("specialOfferTable/bg/d1Payout/productQuantity");
+        specialOfferSkipResetText = at.Get<Text>("specialOfferTable/bg/skipReset/productQuantity");
         B("specialOfferTable/bg/buyButton", () => { if (Store.specialOfferPurchased < 3) BuyProduct(7 + Store.specialOfferPurchased); });
         closeMenuButton = B("close", CloseMenu);
 
@@ -202,7 +201,7 @@ public sealed class PremiumStore(GameWorld world)
         LockUnlockAndSetSpecialOffer();
         SetEventTicketImages();
         // The portal builds ask, for a while after each load, for paid purchases the portal still holds.
-        if (world.BuildSettings.platformCode is 1 or 6)
+        if (world.BuildSettings.OnArmorGames)
         {
             var logic = world.GameInitialize.scriptAttachingObj;
             if (logic != null && logic.GetComponent<RetrievePurchaseOnRuntime>() == null) logic.AddComponent(new RetrievePurchaseOnRuntime(world));

@@ -64,11 +64,11 @@ public sealed class ProductsScript(GameWorld world)
     /// <summary>The current platform's id list; empty entries until set up, and on the phone debug builds.</summary>
     public string[] productCodes = Enumerable.Repeat("", Count).ToArray();
 
-    private int Code => world.BuildSettings.platformCode;
+    private BuildSettings Build => world.BuildSettings;
 
     public void SetCurrency()
     {
-        currencyCode = Code is 0 or 5 ? 0 : 1;
+        currencyCode = Build.OnKongregate ? 0 : 1;
         var icon = world.SpritesScript.currencySprite[currencyCode];
         var p = world.PremiumStore;
         var s = world.StoreScript;
@@ -90,7 +90,7 @@ public sealed class ProductsScript(GameWorld world)
 
     public void SetProductPrices()
     {
-        var factor = Code is 0 or 5 ? 10 : 1;
+        var factor = Build.OnKongregate ? 10 : 1;
         for (var i = 0; i < Count; i++) productPrices[i] = productPricesInitial[i] * factor;
         var p = world.PremiumStore;
         var s = world.StoreScript;
@@ -107,15 +107,12 @@ public sealed class ProductsScript(GameWorld world)
 
     public void SetProductCodes()
     {
-        productCodes = Code switch
-        {
-            0 or 5 => productCodenames,
-            1 or 6 => productCodenamesAG,
-            2 => productCodenamesSteam,
-            3 => productCodenamesGooglePlay,
-            4 => productCodenamesAppleStore,
-            _ => productCodes,
-        };
+        productCodes = Build.OnKongregate ? productCodenames
+            : Build.OnArmorGames ? productCodenamesAG
+            : Build.IsSteam ? productCodenamesSteam
+            : Build.IsGooglePlay ? productCodenamesGooglePlay
+            : Build.IsAppStore ? productCodenamesAppleStore
+            : productCodes;
     }
 
     /// <summary>The plain default text of a price: 5.0 reads "5", 50 x 10 reads "500".</summary>

@@ -120,76 +120,75 @@ public sealed class StoreScript(GameWorld world)
     {
         save = new Save();
         var e = world.Engine;
-        GameObject? O(string rel) => e.Find(path + rel);
-        T? C<T>(string rel) where T : class => O(rel)?.GetComponent<T>();
+        var at = new ScenePath(e, path);
         storeMenuObj = e.Find(menuPath);
-        vellbarCounterText = C<Text>("counters/vellbar/counter");
-        vellbarCounterButton = C<Button>("counters/vellbar");
+        vellbarCounterText = at.Get<Text>("counters/vellbar/counter");
+        vellbarCounterButton = at.Get<Button>("counters/vellbar");
         vellbarCounterButton?.AddListener(() => world.PremiumStore.OpenMenu());
-        buyVellbarButton = C<Button>("storeMain/buyVellbarsButton");
+        buyVellbarButton = at.Get<Button>("storeMain/buyVellbarsButton");
         buyVellbarButton?.AddListener(() => world.PremiumStore.OpenMenu());
 
-        firstTimeBuyBeforeEventOpenButtonObj = O("firstTimeBuyerBeforeEventButton");
-        firstTimeBuyBeforeEventOpenButton = C<Button>("firstTimeBuyerBeforeEventButton");
+        firstTimeBuyBeforeEventOpenButtonObj = at.Find("firstTimeBuyerBeforeEventButton");
+        firstTimeBuyBeforeEventOpenButton = at.Get<Button>("firstTimeBuyerBeforeEventButton");
         firstTimeBuyBeforeEventOpenButton?.AddListener(() => world.PremiumStore.OpenFirstTimeBuyTable());
-        firstTimeBuyBeforeEventOpenPriceText = C<Text>("firstTimeBuyerBeforeEventButton/price");
-        firstTimeBuyBeforeEventOpenCurrencyIcon = C<Image>("firstTimeBuyerBeforeEventButton/priceIcon");
-        firstTimeBuyOpenButtonObj = O("firstTimeBuyerAfterEventButton");
-        firstTimeBuyOpenButton = C<Button>("firstTimeBuyerAfterEventButton");
+        firstTimeBuyBeforeEventOpenPriceText = at.Get<Text>("firstTimeBuyerBeforeEventButton/price");
+        firstTimeBuyBeforeEventOpenCurrencyIcon = at.Get<Image>("firstTimeBuyerBeforeEventButton/priceIcon");
+        firstTimeBuyOpenButtonObj = at.Find("firstTimeBuyerAfterEventButton");
+        firstTimeBuyOpenButton = at.Get<Button>("firstTimeBuyerAfterEventButton");
         firstTimeBuyOpenButton?.AddListener(() => world.PremiumStore.OpenFirstTimeBuyTable());
-        firstTimeBuyOpenPriceText = C<Text>("firstTimeBuyerAfterEventButton/price");
-        firstTimeBuyOpenCurrencyIcon = C<Image>("firstTimeBuyerAfterEventButton/priceIcon");
-        firstTimeBuyAfterEventOpenEventTicketIconImg = C<Image>("firstTimeBuyerAfterEventButton/rewards/eventTicketIcon");
-        specialOfferOpenButtonObj = O("specialOfferButton");
-        specialOfferOpenButton = C<Button>("specialOfferButton");
+        firstTimeBuyOpenPriceText = at.Get<Text>("firstTimeBuyerAfterEventButton/price");
+        firstTimeBuyOpenCurrencyIcon = at.Get<Image>("firstTimeBuyerAfterEventButton/priceIcon");
+        firstTimeBuyAfterEventOpenEventTicketIconImg = at.Get<Image>("firstTimeBuyerAfterEventButton/rewards/eventTicketIcon");
+        specialOfferOpenButtonObj = at.Find("specialOfferButton");
+        specialOfferOpenButton = at.Get<Button>("specialOfferButton");
         specialOfferOpenButton?.AddListener(() => world.PremiumStore.OpenSpecialOfferTable());
-        specialOfferOpenPriceText = C<Text>("specialOfferButton/price");
-        specialOfferOpenCurrencyIcon = C<Image>("specialOfferButton/priceIcon");
-        specialOfferOpenVellbarText = C<Text>("specialOfferButton/rewards/vellbarIcon/vellbarNum");
-        specialOfferOpenEventTicketsText = C<Text>("specialOfferButton/rewards/eventTicketIcon/eventTicketNum");
-        specialOfferOpenEventTicketIconImg = C<Image>("specialOfferButton/rewards/eventTicketIcon");
-        specialOfferOpenD1PayoutText = C<Text>("specialOfferButton/rewards/d1PayoutIcon/d1PayoutNum");
-        specialOfferOpenSkipResetText = C<Text>("specialOfferButton/rewards/skipResetIcon/skipResetCounter");
+        specialOfferOpenPriceText = at.Get<Text>("specialOfferButton/price");
+        specialOfferOpenCurrencyIcon = at.Get<Image>("specialOfferButton/priceIcon");
+        specialOfferOpenVellbarText = at.Get<Text>("specialOfferButton/rewards/vellbarIcon/vellbarNum");
+        specialOfferOpenEventTicketsText = at.Get<Text>("specialOfferButton/rewards/eventTicketIcon/eventTicketNum");
+        specialOfferOpenEventTicketIconImg = at.Get<Image>("specialOfferButton/rewards/eventTicketIcon");
+        specialOfferOpenD1PayoutText = at.Get<Text>("specialOfferButton/rewards/d1PayoutIcon/d1PayoutNum");
+        specialOfferOpenSkipResetText = at.Get<Text>("specialOfferButton/rewards/skipResetIcon/skipResetCounter");
 
         const string tabs = "storeMain/tabButtons/";
-        boosterTabButtonObj = O(tabs + "boosterTabButton");
-        boosterTabButton = C<Button>(tabs + "boosterTabButton");
-        boosterTabButtonImg = C<Image>(tabs + "boosterTabButton");
+        boosterTabButtonObj = at.Find(tabs + "boosterTabButton");
+        boosterTabButton = at.Get<Button>(tabs + "boosterTabButton");
+        boosterTabButtonImg = at.Get<Image>(tabs + "boosterTabButton");
         boosterTabButton?.AddListener(() => HandleTabs(0));
-        payoutTabButtonObj = O(tabs + "payoutTabButton");
-        payoutTabButton = C<Button>(tabs + "payoutTabButton");
-        payoutTabButtonImg = C<Image>(tabs + "payoutTabButton");
+        payoutTabButtonObj = at.Find(tabs + "payoutTabButton");
+        payoutTabButton = at.Get<Button>(tabs + "payoutTabButton");
+        payoutTabButtonImg = at.Get<Image>(tabs + "payoutTabButton");
         payoutTabButton?.AddListener(() => HandleTabs(1));
-        freeVellbarsTabButtonObj = O(tabs + "freeVellbarsTabButton");
-        freeVellbarsTabButton = C<Button>(tabs + "freeVellbarsTabButton");
-        freeVellbarsTabButtonImg = C<Image>(tabs + "freeVellbarsTabButton");
+        freeVellbarsTabButtonObj = at.Find(tabs + "freeVellbarsTabButton");
+        freeVellbarsTabButton = at.Get<Button>(tabs + "freeVellbarsTabButton");
+        freeVellbarsTabButtonImg = at.Get<Image>(tabs + "freeVellbarsTabButton");
         freeVellbarsTabButton?.AddListener(() => HandleTabs(2));
-        freeVellbarsTabNotificationObj = O(tabs + "freeVellbarsTabButton/notification");
+        freeVellbarsTabNotificationObj = at.Find(tabs + "freeVellbarsTabButton/notification");
         freeVellbarsTabNotificationObj?.SetActive(false);
-        boosterTabObj = O("storeMain/tabs/boosterTab");
-        payoutTabObj = O("storeMain/tabs/payoutTab");
-        freeVellbarsTabObj = O("storeMain/tabs/freeVellbarsTab");
+        boosterTabObj = at.Find("storeMain/tabs/boosterTab");
+        payoutTabObj = at.Find("storeMain/tabs/payoutTab");
+        freeVellbarsTabObj = at.Find("storeMain/tabs/freeVellbarsTab");
 
-        InitializeBoosters(O, C<Text>, C<Button>);
+        InitializeBoosters(at);
 
         const string payoutTab = "storeMain/tabs/payoutTab/";
-        d1PayoutCounterText = C<Text>(payoutTab + "itemCounters/d1PayoutIcon/d1PayoutCounter");
-        d10PayoutCounterText = C<Text>(payoutTab + "itemCounters/d10PayoutIcon/d10PayoutCounter");
-        skipResetCounterText = C<Text>(payoutTab + "itemCounters/skipResetIcon/skipResetCounter");
+        d1PayoutCounterText = at.Get<Text>(payoutTab + "itemCounters/d1PayoutIcon/d1PayoutCounter");
+        d10PayoutCounterText = at.Get<Text>(payoutTab + "itemCounters/d10PayoutIcon/d10PayoutCounter");
+        skipResetCounterText = at.Get<Text>(payoutTab + "itemCounters/skipResetIcon/skipResetCounter");
         const string items = payoutTab + "payoutScroll/Viewport/Content/";
-        d1PayoutPurchaseButton = C<Button>(items + "item0");
+        d1PayoutPurchaseButton = at.Get<Button>(items + "item0");
         d1PayoutPurchaseButton?.AddListener(() => world.VellbarProductScript.SetVellbarProductPopup("1 Day Payout"));
-        d1PayoutPurchaseCostText = C<Text>(items + "item0/buyButton/cost");
-        d10PayoutPurchaseButton = C<Button>(items + "item1");
+        d1PayoutPurchaseCostText = at.Get<Text>(items + "item0/buyButton/cost");
+        d10PayoutPurchaseButton = at.Get<Button>(items + "item1");
         d10PayoutPurchaseButton?.AddListener(() => world.VellbarProductScript.SetVellbarProductPopup("10 Days Payout"));
-        d10PayoutPurchaseCostText = C<Text>(items + "item1/buyButton/cost");
-        skipResetPurchaseButton = C<Button>(items + "item2");
+        d10PayoutPurchaseCostText = at.Get<Text>(items + "item1/buyButton/cost");
+        skipResetPurchaseButton = at.Get<Button>(items + "item2");
         skipResetPurchaseButton?.AddListener(() => world.VellbarProductScript.SetVellbarProductPopup("Instant Claim Fee"));
-        skipResetPurchaseCostText = C<Text>(items + "item2/buyButton/cost");
+        skipResetPurchaseCostText = at.Get<Text>(items + "item2/buyButton/cost");
 
-        InitializeFreeVellbars(O, C<Text>, C<Button>);
+        InitializeFreeVellbars(at);
 
-        closeMenuButton = C<Button>("close");
+        closeMenuButton = at.Get<Button>("close");
         closeMenuButton?.AddListener(CloseMenu);
 
         InitializePayouts();
@@ -199,70 +198,70 @@ public sealed class StoreScript(GameWorld world)
         storeMenuObj?.SetActive(false);
     }
 
-    private void InitializeBoosters(Func<string, GameObject?> O, Func<string, Text?> T, Func<string, Button?> B)
+    private void InitializeBoosters(ScenePath at)
     {
         const string tab = "storeMain/tabs/boosterTab/";
         const string content = tab + "boosterScroll/Viewport/Content/";
-        resourceBoosterText = T(tab + "resourceBoosterBg/resourceBoosterCounter");
-        profitBoosterText = T(tab + "profitBoosterBg/profitBoosterCounter");
-        boosterRect = O(tab + "boosterScroll/Viewport/Content");
-        newBoosterObj = O(content + "profitBooster0/newBooster");
+        resourceBoosterText = at.Get<Text>(tab + "resourceBoosterBg/resourceBoosterCounter");
+        profitBoosterText = at.Get<Text>(tab + "profitBoosterBg/profitBoosterCounter");
+        boosterRect = at.Find(tab + "boosterScroll/Viewport/Content");
+        newBoosterObj = at.Find(content + "profitBooster0/newBooster");
         newBoosterObj?.SetActive(false);
-        resourceBoosterObj = O(content + "resourceBooster0");
-        resourceBoosterButton = B(content + "resourceBooster0");
+        resourceBoosterObj = at.Find(content + "resourceBooster0");
+        resourceBoosterButton = at.Get<Button>(content + "resourceBooster0");
         resourceBoosterButton?.AddListener(() => world.VellbarProductScript.SetVellbarProductPopup(resourceBoosterName));
-        resourceBoosterTitleText = T(content + "resourceBooster0/title");
-        resourceBoosterDescText = T(content + "resourceBooster0/boosterDesc");
-        resourceBoosterCostText = T(content + "resourceBooster0/buyButton/cost");
+        resourceBoosterTitleText = at.Get<Text>(content + "resourceBooster0/title");
+        resourceBoosterDescText = at.Get<Text>(content + "resourceBooster0/boosterDesc");
+        resourceBoosterCostText = at.Get<Text>(content + "resourceBooster0/buyButton/cost");
         SetResourceBoosterProducts();
         for (var j = 0; j < 7; j++)
         {
             var row = content + "profitBooster" + Plain(j);
-            profitBoosterObj[j] = O(row);
-            profitBoosterButton[j] = B(row);
+            profitBoosterObj[j] = at.Find(row);
+            profitBoosterButton[j] = at.Get<Button>(row);
             var position = j;
             // The row opens whichever booster stands at its position when it is pressed.
             profitBoosterButton[j]?.AddListener(() =>
             {
                 if (position < profitBoosterSlot.Count) world.VellbarProductScript.SetVellbarProductPopup(profitBoosterSlot[position].name);
             });
-            profitBoosterTitleText[j] = T(row + "/title");
-            profitBoosterDescText[j] = T(row + "/boosterDesc");
-            profitBoosterCostText[j] = T(row + "/buyButton/cost");
+            profitBoosterTitleText[j] = at.Get<Text>(row + "/title");
+            profitBoosterDescText[j] = at.Get<Text>(row + "/boosterDesc");
+            profitBoosterCostText[j] = at.Get<Text>(row + "/buyButton/cost");
             profitBoosterProduct[j] = new ProfitBooster(j);
         }
     }
 
-    private void InitializeFreeVellbars(Func<string, GameObject?> O, Func<string, Text?> T, Func<string, Button?> B)
+    private void InitializeFreeVellbars(ScenePath at)
     {
         const string tab = "storeMain/tabs/freeVellbarsTab/";
-        redeemCodeInputField = O(tab + "redeemCode/InputField")?.GetComponent<InputField>();
+        redeemCodeInputField = at.Get<InputField>(tab + "redeemCode/InputField");
         if (redeemCodeInputField != null) redeemCodeInputField.Submitted += OnCodeEditEnd;
-        redeemCodeSubmitButton = B(tab + "redeemCode/submitButton");
+        redeemCodeSubmitButton = at.Get<Button>(tab + "redeemCode/submitButton");
         redeemCodeSubmitButton?.AddListener(SubmitSocialCode);
-        redeemCodeNotification = O(tab + "redeemCode/submitButton/notification");
+        redeemCodeNotification = at.Find(tab + "redeemCode/submitButton/notification");
         redeemCodeNotification?.SetActive(false);
-        facebookLikeButtonObj = O(tab + "facebookButton");
-        facebookLikeButton = B(tab + "facebookButton");
+        facebookLikeButtonObj = at.Find(tab + "facebookButton");
+        facebookLikeButton = at.Get<Button>(tab + "facebookButton");
         facebookLikeButton?.AddListener(FacebookLike);
-        facebookClaimed = O(tab + "facebookButton/claimed");
-        facebookUnclaimed = O(tab + "facebookButton/unclaimed");
-        twitterFollowButtonObj = O(tab + "twitterButton");
-        twitterFollowButton = B(tab + "twitterButton");
+        facebookClaimed = at.Find(tab + "facebookButton/claimed");
+        facebookUnclaimed = at.Find(tab + "facebookButton/unclaimed");
+        twitterFollowButtonObj = at.Find(tab + "twitterButton");
+        twitterFollowButton = at.Get<Button>(tab + "twitterButton");
         twitterFollowButton?.AddListener(TwitterFollow);
-        twitterClaimed = O(tab + "twitterButton/claimed");
-        twitterUnclaimed = O(tab + "twitterButton/unclaimed");
+        twitterClaimed = at.Find(tab + "twitterButton/claimed");
+        twitterUnclaimed = at.Find(tab + "twitterButton/unclaimed");
         for (var j = 0; j < 7; j++)
         {
             var day = tab + "dailyLogin/day" + Plain(j);
-            dailyLoginDaysBg[j] = O(day)?.GetComponent<Image>();
-            dailyLoginTickObj[j] = O(day + "/dayTick");
+            dailyLoginDaysBg[j] = at.Get<Image>(day);
+            dailyLoginTickObj[j] = at.Find(day + "/dayTick");
         }
-        dailyLoginClaimButtonObj = O(tab + "dailyLogin/claimButton");
-        dailyLoginClaimButton = B(tab + "dailyLogin/claimButton");
+        dailyLoginClaimButtonObj = at.Find(tab + "dailyLogin/claimButton");
+        dailyLoginClaimButton = at.Get<Button>(tab + "dailyLogin/claimButton");
         dailyLoginClaimButton?.AddListener(DailyLoginClaimReward);
-        dailyLoginClaimedTextObj = O(tab + "dailyLogin/claimedText");
-        dailyLoginNotificationObj = O(tab + "dailyLogin/claimButton/notification");
+        dailyLoginClaimedTextObj = at.Find(tab + "dailyLogin/claimedText");
+        dailyLoginNotificationObj = at.Find(tab + "dailyLogin/claimButton/notification");
         dailyLoginNotificationObj?.SetActive(false);
         if (Link.InBrowser(world))
         {

@@ -112,13 +112,11 @@ public sealed class TutorialScript(GameWorld world)
         tutorialBetaTesterRateNowButton = B("tutorialBetaTester/bg/rateNowButton", RateNowBetaTester);
         tutorialBetaTesterRateLaterButton = B("tutorialBetaTester/bg/rateLaterButton", RateLaterBetaTester);
 
-        var group = Build.platformCode switch
-        {
-            0 or 5 => tutorialKongregateIconObj,
-            1 or 6 => tutorialArmorGamesIconObj,
-            2 => tutorialSteamIconObj,
-            _ => Build.PlayingOnMobile() ? tutorialMobileIconObj : null,
-        };
+        var group = Build.OnKongregate ? tutorialKongregateIconObj
+            : Build.OnArmorGames ? tutorialArmorGamesIconObj
+            : Build.IsSteam ? tutorialSteamIconObj
+            : Build.PlayingOnMobile() ? tutorialMobileIconObj
+            : null;
         group?.SetActive(true);
     }
 
@@ -221,8 +219,8 @@ public sealed class TutorialScript(GameWorld world)
     private void OpenStorePage()
     {
         var link = world.Config.Links;
-        if (Build.platformCode == 3) OpenRating(link.googlePlayRateURL);
-        else if (Build.platformCode == 4) OpenRating(link.appStoreRateURL);
+        if (Build.IsGooglePlay) OpenRating(link.googlePlayRateURL);
+        else if (Build.IsAppStore) OpenRating(link.appStoreRateURL);
     }
 
     /// <summary>The answer is recorded before this; a page that cannot be opened only costs a log line.</summary>

@@ -10,7 +10,7 @@ internal static class AppStoreLogin
 {
     public static void Press(GameWorld world)
     {
-        if (world.BuildSettings.platformCode is 4 or 8 && (!world.UserData.isConnectedToAccount || world.UserData.gameAuthToken.Length == 0))
+        if (world.BuildSettings.OnAppStore && (!world.UserData.isConnectedToAccount || world.UserData.gameAuthToken.Length == 0))
             world.SplashSeams.ShowLoginBox(PlatformKind.AppleStore);
     }
 }

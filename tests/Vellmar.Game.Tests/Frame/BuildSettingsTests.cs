@@ -24,6 +24,38 @@ public class BuildSettingsTests
         Assert.Equal(debugMobile, world.BuildSettings.DebuggingOnMobile());
     }
 
+    private static readonly (string Name, Func<BuildSettings, bool> Holds)[] rules =
+    [
+        ("IsKongregate", b => b.IsKongregate), ("IsArmorGames", b => b.IsArmorGames), ("IsSteam", b => b.IsSteam),
+        ("IsGooglePlay", b => b.IsGooglePlay), ("IsAppStore", b => b.IsAppStore), ("IsDebugArmorGames", b => b.IsDebugArmorGames),
+        ("IsDebugGooglePlay", b => b.IsDebugGooglePlay), ("OnKongregate", b => b.OnKongregate), ("OnArmorGames", b => b.OnArmorGames),
+        ("OnGooglePlay", b => b.OnGooglePlay), ("OnAppStore", b => b.OnAppStore), ("IsKnownBuild", b => b.IsKnownBuild),
+        ("IsDebugBuild", b => b.IsDebugBuild), ("IsPortalBuild", b => b.IsPortalBuild), ("IsPortalDebugBuild", b => b.IsPortalDebugBuild),
+        ("IsReleasePhoneBuild", b => b.IsReleasePhoneBuild), ("IsDesktopOrPortalBuild", b => b.IsDesktopOrPortalBuild),
+        ("OffersGuestPlay", b => b.OffersGuestPlay), ("SubmitsStatistics", b => b.SubmitsStatistics), ("HasStoreBackEnd", b => b.HasStoreBackEnd),
+    ];
+
+    [Theory]
+    [InlineData(0, "IsKongregate OnKongregate IsKnownBuild IsPortalBuild IsDesktopOrPortalBuild OffersGuestPlay SubmitsStatistics HasStoreBackEnd")]
+    [InlineData(1, "IsArmorGames OnArmorGames IsKnownBuild IsPortalBuild IsDesktopOrPortalBuild OffersGuestPlay HasStoreBackEnd")]
+    [InlineData(2, "IsSteam IsKnownBuild IsDesktopOrPortalBuild SubmitsStatistics HasStoreBackEnd")]
+    [InlineData(3, "IsGooglePlay OnGooglePlay IsKnownBuild IsReleasePhoneBuild OffersGuestPlay SubmitsStatistics HasStoreBackEnd")]
+    [InlineData(4, "IsAppStore OnAppStore IsKnownBuild IsReleasePhoneBuild OffersGuestPlay SubmitsStatistics HasStoreBackEnd")]
+    [InlineData(5, "OnKongregate IsKnownBuild IsDebugBuild IsPortalBuild IsPortalDebugBuild IsDesktopOrPortalBuild")]
+    [InlineData(6, "IsDebugArmorGames OnArmorGames IsKnownBuild IsDebugBuild IsPortalBuild IsPortalDebugBuild IsDesktopOrPortalBuild HasStoreBackEnd")]
+    [InlineData(7, "IsDebugGooglePlay OnGooglePlay IsKnownBuild IsDebugBuild")]
+    [InlineData(8, "OnAppStore IsKnownBuild IsDebugBuild")]
+    [InlineData(9, "")]
+    [InlineData(-1, "")]
+    public void Each_build_rule_holds_for_exactly_its_builds(int code, string holding)
+    {
+        var world = new GameWorld(new GameEngine(new EngineOptions { Log = new Log { Sink = null } }), new GameConfig { PlatformCode = code });
+        var actual = rules.Where(r => r.Holds(world.BuildSettings)).Select(r => r.Name);
+        Assert.Equal(holding.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), actual.Order());
+        Assert.Equal(BuildSettings.IsDebugCode(code), world.BuildSettings.IsDebugBuild);
+        Assert.Equal(code is >= 0 and <= 4, BuildSettings.IsReleaseCode(code));
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]

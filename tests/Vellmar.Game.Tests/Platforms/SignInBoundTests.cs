@@ -157,12 +157,14 @@ public class SignInBoundTests
             c.StandInIdentity = new Identity { userId = "76561198000004242", username = "Rosalind", gameAuthToken = "secret-ticket-77" };
         });
         AppStoreLogin.Press(g.World);
+        g.Engine.Log.Warn("sprites: flag picture 'flags/xx' is missing");
         g.Host.RunSeconds(5);
         Assert.Equal(SplashScreenScript.State.Failed, Splash(g).CurrentState());
         var warnings = g.Engine.Log.Lines.Where(l => l.StartsWith("[warn]", StringComparison.Ordinal)).ToList();
-        var warning = Assert.Single(warnings);
+        // The failed sign-in's own line, whatever else the run warns about (a missing picture, say).
+        Assert.Single(warnings, l => l.Contains("signed in", StringComparison.Ordinal));
         var hexTicket = Convert.ToHexStringLower(System.Text.Encoding.UTF8.GetBytes("secret-ticket-77"));
         foreach (var secret in new[] { "76561198000004242", "secret-ticket-77", hexTicket, "Rosalind" })
-            Assert.DoesNotContain(secret, warning, StringComparison.Ordinal);
+            Assert.DoesNotContain(warnings, l => l.Contains(secret, StringComparison.Ordinal));
     }
 }
