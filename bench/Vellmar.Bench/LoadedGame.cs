@@ -13,18 +13,29 @@ internal static class LoadedGame
         public override void Save(int position) { }
     }
 
-    public static GameWorld Create(int platformCode = 5, bool withoutSaves = false)
+    public static GameWorld Create(int platformCode = 5, bool withoutSaves = false, EngineOptions? options = null) =>
+        Create(platformCode, withoutSaves, options, out _);
+
+    /// <summary>The same, with the host that ran the loading, for benches that go on playing.</summary>
+    public static GameWorld Create(int platformCode, bool withoutSaves, EngineOptions? options, out HeadlessHost host)
     {
-        var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
+        var engine = new GameEngine(options ?? new EngineOptions { Log = new Log { Sink = null } });
         var world = new GameWorld(engine, new GameConfig { PlatformCode = platformCode });
         if (withoutSaves) world.CreateSaveLoad = static w => new NoSave(w);
         world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
+        host = new HeadlessHost(engine);
+        Load(world, host.RunFrame);
+        return world;
+    }
+
+    /// <summary>Starts the world and runs frames, choosing English when asked, until loading has finished.</summary>
+    public static void Load(GameWorld world, Func<bool> runFrame, int frames = 900)
+    {
         world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        var host = new HeadlessHost(engine);
-        for (var i = 0; i < 600 && !world.GameLoading.finishLoading; i++)
+        world.Engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
+        for (var i = 0; i < frames && !world.GameLoading.finishLoading; i++)
         {
-            host.RunFrame();
+            runFrame();
             if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
             {
                 world.LanguageMenuScript.SetLanguage("English");
@@ -32,6 +43,5 @@ internal static class LoadedGame
             }
         }
         if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
-        return world;
     }
 }

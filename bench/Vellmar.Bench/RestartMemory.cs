@@ -41,22 +41,8 @@ internal static class RestartMemory
     private static void PlayOnce(string dir)
     {
         var output = new StringWriter();
-        var engine = new GameEngine(new EngineOptions { DataDir = dir, Log = new Log { Sink = output.WriteLine } });
-        var world = new GameWorld(engine, new GameConfig { PlatformCode = 5 });
-        world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        var host = new HeadlessHost(engine);
-        for (var i = 0; i < 600 && !world.GameLoading.finishLoading; i++)
-        {
-            host.RunFrame();
-            if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
-            {
-                world.LanguageMenuScript.SetLanguage("English");
-                world.LanguageMenuScript.ConfirmLanguage();
-            }
-        }
-        if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
+        var world = LoadedGame.Create(5, false, new EngineOptions { DataDir = dir, Log = new Log { Sink = output.WriteLine } }, out var host);
+        var engine = world.Engine;
         host.RunSeconds(30);
         engine.Application.NotifyQuit();
         engine.Prefs.Save();

@@ -152,18 +152,7 @@ internal static class WindowBench
     {
         var world = new GameWorld(engine, new GameConfig { PlatformCode = 7 });
         world.NumberFormat.culture = CultureInfo.GetCultureInfo("en-US");
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        for (var i = 0; i < 900 && !world.GameLoading.finishLoading; i++)
-        {
-            window.RunFrame();
-            if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
-            {
-                world.LanguageMenuScript.SetLanguage("English");
-                world.LanguageMenuScript.ConfirmLanguage();
-            }
-        }
-        if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
+        LoadedGame.Load(world, window.RunFrame);
         Bench.LateGame.Apply(world);
         Bench.LateGame.Play(world, window.RunFrame);
         return world;

@@ -50,18 +50,7 @@ internal static class WindowInputCheck
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir });
         using var window = new WindowHost(engine, 1280, 720, Title, targetFps: 60);
         var world = new GameWorld(engine, new GameConfig { PlatformCode = 2 });
-        world.Start();
-        engine.Scenes.LoadSceneNow(GameWorld.MainSceneName);
-        for (var i = 0; i < 900 && !world.GameLoading.finishLoading; i++)
-        {
-            window.RunFrame();
-            if (world.LanguageMenuScript.languageMenuObj is { ActiveSelf: true })
-            {
-                world.LanguageMenuScript.SetLanguage("English");
-                world.LanguageMenuScript.ConfirmLanguage();
-            }
-        }
-        if (!world.GameLoading.finishLoading) throw new InvalidOperationException("the game did not load");
+        LoadedGame.Load(world, window.RunFrame);
         Bench.LateGame.Play(world, window.RunFrame);
         world.SettingsScript.OpenMenu();
         engine.Find(SettingsScript.menuPath + "gameplayMenuButton")?.GetComponent<Button>()?.Press();
