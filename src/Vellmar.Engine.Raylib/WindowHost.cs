@@ -864,16 +864,21 @@ public sealed class WindowHost : IFrameHost, IDisposable
         var layouts = Path.Combine(AssetPaths.Root, "layout");
         if (Directory.Exists(layouts))
             foreach (var file in Directory.EnumerateFiles(layouts, "*.json", SearchOption.AllDirectories))
-            {
-                string text;
-                // One that can't be read is named by the layout loader, which fails its scene.
-                try { text = BoundedFile.ReadAllText(file, BoundedFile.LayoutLimit); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-                foreach (var rune in text.EnumerateRunes())
-                    if (rune.Value > 255) set.Add(rune.Value);
-            }
+                AddCharactersOf(file, set);
         set.RemoveWhere(static c => c < 32);
         return codepoints = set.ToArray();
+    }
+
+    // Kept apart: with the bounded read folded into the loop above, the JIT spent seconds compiling it at the first font.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddCharactersOf(string file, SortedSet<int> set)
+    {
+        string text;
+        // One that can't be read is named by the layout loader, which fails its scene.
+        try { text = BoundedFile.ReadAllText(file, BoundedFile.LayoutLimit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value > 255) set.Add(rune.Value);
     }
 
     private const float LineSpacing = 1.15f;
