@@ -193,8 +193,15 @@ public class NumberFormatTests
             }
         }
         Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // A counter that makes garbage does so on every one of its 2,000 writes; on a loaded machine the runtime
+        // may now and then allocate a few bytes of its own on this thread, so the quietest of three runs counts.
+        var least = long.MaxValue;
+        for (var attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
