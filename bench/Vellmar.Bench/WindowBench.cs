@@ -99,6 +99,8 @@ internal static class WindowBench
         var intervals = new List<double>((int)(seconds * 62));
         var busy = 0;
         var gc0 = GC.CollectionCount(0);
+        var gc1 = GC.CollectionCount(1);
+        var gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
@@ -114,7 +116,7 @@ internal static class WindowBench
         var over = ms.Count(x => x > 20);
         Console.WriteLine($"window {width}x{height} paced at 60 frames/s, {seconds:0} s, {ms.Length} frames ({ms.Length / seconds:0.0} frames/s)");
         Console.WriteLine($"frame interval p50 {Percentile(ms, 0.5):0.00} ms   p90 {Percentile(ms, 0.9):0.00} ms   p99 {Percentile(ms, 0.99):0.00} ms   longest {ms.Max():0.0} ms");
-        Console.WriteLine($"over 20 ms: {over} frames, {100.0 * over / ms.Length:0.00} %, of which {busy} took over 20 ms before any wait;   {GC.CollectionCount(0) - gc0} collections, {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused");
+        Console.WriteLine($"over 20 ms: {over} frames, {100.0 * over / ms.Length:0.00} %, of which {busy} took over 20 ms before any wait;   {GC.CollectionCount(0) - gc0} collections ({GC.CollectionCount(1) - gc1} of them gen 1, {GC.CollectionCount(2) - gc2} gen 2), {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused");
         return 0;
     }
 

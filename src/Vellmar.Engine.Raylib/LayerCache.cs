@@ -43,8 +43,12 @@ internal readonly record struct DrawKey(
 /// </summary>
 internal sealed class LayerCache
 {
-    /// <summary>Regions painted in one frame at most; more are merged, the pair that grows least first.</summary>
-    public const int MaxRegions = 8;
+    /// <summary>
+    /// Regions painted in one frame at most; more are merged, the pair that grows least first. A second's tick
+    /// changes a dozen timers and counters spread over the screen; merged into a few, they would repaint whole
+    /// columns of rows, while one more region costs only a clip change.
+    /// </summary>
+    public const int MaxRegions = 24;
     /// <summary>Pixels added around a changed entry's extent, for edges that fall between pixels.</summary>
     public const int Margin = 1;
 

@@ -79,26 +79,28 @@ internal sealed class TextureAtlas : IDisposable
     }
 
     /// <summary>RGBA pixels, row by row, placed with a border that repeats their edge.</summary>
+    /// <remarks>The bordered copy lives outside the collected heap: pictures load while the game plays, and a
+    /// large array for each would bring on full collections, each a dropped frame.</remarks>
     public unsafe AtlasEntry? AddPixels(ReadOnlySpan<byte> rgba, int w, int h)
     {
         int pw = w + 2, ph = h + 2;
         var (page, x, y) = Place(pw, ph);
-        var padded = new byte[pw * ph * 4];
-        for (var py = 0; py < ph; py++)
+        var size = pw * ph * 4;
+        var padded = (byte*)NativeMemory.Alloc((nuint)size);
+        try
         {
-            var sy = Math.Clamp(py - 1, 0, h - 1);
-            for (var px = 0; px < pw; px++)
+            var rows = new Span<byte>(padded, size);
+            for (var py = 0; py < ph; py++)
             {
-                var sx = Math.Clamp(px - 1, 0, w - 1);
-                var s = (sy * w + sx) * 4;
-                var t = (py * pw + px) * 4;
-                padded[t] = rgba[s];
-                padded[t + 1] = rgba[s + 1];
-                padded[t + 2] = rgba[s + 2];
-                padded[t + 3] = rgba[s + 3];
+                var src = rgba.Slice(Math.Clamp(py - 1, 0, h - 1) * w * 4, w * 4);
+                var dst = rows.Slice(py * pw * 4, pw * 4);
+                src.CopyTo(dst.Slice(4));
+                src[..4].CopyTo(dst);
+                src[^4..].CopyTo(dst[^4..]);
             }
+            R.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), padded);
         }
-        fixed (byte* p = padded) R.UpdateTextureRec(page.Texture, new Rectangle(x, y, pw, ph), p);
+        finally { NativeMemory.Free(padded); }
         return new AtlasEntry(page.Texture, new Rectangle(x + 1, y + 1, w, h));
     }
 

@@ -402,24 +402,25 @@ public sealed class WindowHost : IFrameHost, IDisposable
     private const int ColorBufferBit = 0x4000;
     private static bool blitMissing;
 
-    /// <summary>The picture onto the window where it differs from what the window holds: each part copied exactly.</summary>
+    /// <summary>
+    /// The picture onto the window where it differs from what the window holds: each part copied exactly, as
+    /// one batch of opaque quads. Software drawing finishes all pending work and waits on every framebuffer copy,
+    /// so a copy per part cost a millisecond each; whole-pixel quads over point-sampled texels copy just as exactly.
+    /// </summary>
     private void CopyPictureParts(RenderTexture2D picture, IReadOnlyList<RectF> parts)
     {
         if (parts.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        try
+        Rlgl.DisableColorBlend();
+        var t = picture.Texture;
+        foreach (var r in parts)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, picture.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            var th = picture.Texture.Height;
-            foreach (var r in parts)
-            {
-                // Whole pixels; the framebuffers count rows from the bottom, both the same way.
-                int x0 = (int)r.X, x1 = (int)(r.X + r.Width), y0 = th - (int)(r.Y + r.Height), y1 = th - (int)r.Y;
-                rlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
-            }
+            // Whole pixels; the picture's rows run from the bottom, so its source rectangle is flipped.
+            float x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)(r.X + r.Width), y1 = (int)(r.Y + r.Height);
+            R.DrawTexturePro(t, new Rectangle(x0, t.Height - y1, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, RColor.White);
         }
-        finally { Rlgl.BindFramebuffer(Framebuffer, 0); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>

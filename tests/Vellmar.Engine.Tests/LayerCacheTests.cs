@@ -114,6 +114,39 @@ public class LayerCacheTests
     }
 
     [Fact]
+    public void ASecondsTickRepaintsItsScatteredTimersNotTheRowsBetweenThem()
+    {
+        // Two columns of five business rows, each with its timer, and two counters at the top: all change at once.
+        var items = new List<DrawItem> { Item(new Image(), 0, 0, W, H) };
+        var timers = new List<Text>();
+        for (var col = 0; col < 2; col++)
+            for (var row = 0; row < 5; row++)
+            {
+                var (x, y) = (60 + col * 620f, 80 + row * 125f);
+                items.Add(Item(new Image(), x, y, 560, 110));
+                var timer = new Text { Content = "00:00:01" };
+                timers.Add(timer);
+                items.Add(Item(timer, x + 480, y + 4, 70, 34));
+            }
+        foreach (var x in new[] { 60f, 1100f })
+        {
+            var counter = new Text { Content = "$ 1.000" };
+            timers.Add(counter);
+            items.Add(Item(counter, x, 20, 130, 40));
+        }
+        var frame = items.ToArray();
+        var cache = new LayerCache();
+        Plan(cache, frame);
+        Assert.False(Plan(cache, frame));
+        foreach (var t in timers) t.Content += "0";
+
+        Assert.False(Plan(cache, frame));
+        var changed = frame.Where(i => i.Graphic is Text).Sum(i => (i.Rect.Width + 2 * LayerCache.Margin) * (i.Rect.Height + 2 * LayerCache.Margin));
+        var painted = cache.Regions.Sum(r => r.Width * r.Height);
+        Assert.True(painted <= changed * 1.05f, $"painted {painted} px where {changed} px of timers changed");
+    }
+
+    [Fact]
     public void AMovingEntryThatSlidesUnderAnotherIsDrawnAgainAtBothPlaces()
     {
         var cache = new LayerCache();
