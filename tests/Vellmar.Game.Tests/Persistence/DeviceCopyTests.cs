@@ -41,38 +41,42 @@ public sealed class TwoGoodSaves : IDisposable
     }
 }
 
-public sealed class DeviceCopyTests(TwoGoodSaves good) : IClassFixture<TwoGoodSaves>, IDisposable
+/// <summary>A case's own data folder, started from a copy of the two good saves of its build.</summary>
+public abstract class GoodSavesCase(TwoGoodSaves good) : IClassFixture<TwoGoodSaves>, IDisposable
 {
-    private readonly string dir = DeviceWorld.NewDataDir();
+    protected readonly string dir = DeviceWorld.NewDataDir();
 
     public void Dispose()
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    private string Setup(int code)
+    protected string Setup(int code)
     {
         var (template, id) = good.For(code);
         StoredCopies.CopyFolder(template, dir);
         return id;
     }
 
-    private static int Warnings(DeviceWorld w, string which) =>
+    private protected static int Warnings(DeviceWorld w, string which) =>
         w.Log.Lines.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal) && l.Contains($"device save ({which} copy)"));
+}
 
-    public static TheoryData<CopyDamage, int, int> Table()
+/// <summary>The damaged-newest-copy table, one class per build, so that the builds' starts run side by side.</summary>
+public abstract class DamagedNewestCopyTests(TwoGoodSaves good, int code) : GoodSavesCase(good)
+{
+    public static TheoryData<CopyDamage, int> Table()
     {
-        var data = new TheoryData<CopyDamage, int, int>();
+        var data = new TheoryData<CopyDamage, int>();
         foreach (var damage in Enum.GetValues<CopyDamage>())
-            foreach (var code in new[] { 2, 3, 5, 7 })
-                foreach (var starts in new[] { 1, 2, 3 })
-                    data.Add(damage, code, starts);
+            foreach (var starts in new[] { 1, 2, 3 })
+                data.Add(damage, starts);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(Table))]
-    public void ADamagedNewestCopy_ThePreviousGoodOneLoadsEveryStart_TheDamageIsKeptAsideOnce_WithOneLogLine(CopyDamage damage, int code, int starts)
+    [MemberData(nameof(Table), MemberType = typeof(DamagedNewestCopyTests))]
+    public void ADamagedNewestCopy_ThePreviousGoodOneLoadsEveryStart_TheDamageIsKeptAsideOnce_WithOneLogLine(CopyDamage damage, int starts)
     {
         var id = Setup(code);
         var damaged = StoredCopies.Damage(dir, code, id, previous: false, damage);
@@ -88,7 +92,15 @@ public sealed class DeviceCopyTests(TwoGoodSaves good) : IClassFixture<TwoGoodSa
         var aside = Assert.Single(StoredCopies.Aside(dir, code, id));
         Assert.True(damaged.AsSpan().SequenceEqual(File.ReadAllBytes(aside)), "the copy kept aside is not the damaged one");
     }
+}
 
+public sealed class DamagedNewestCopyOnBuild2Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 2);
+public sealed class DamagedNewestCopyOnBuild3Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 3);
+public sealed class DamagedNewestCopyOnBuild5Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 5);
+public sealed class DamagedNewestCopyOnBuild7Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 7);
+
+public sealed class DeviceCopyTests(TwoGoodSaves good) : GoodSavesCase(good)
+{
     [Theory]
     [InlineData(2, CopyDamage.OneByteChanged)]
     [InlineData(3, CopyDamage.OneByteChanged)]
