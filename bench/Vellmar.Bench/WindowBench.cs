@@ -117,6 +117,17 @@ internal static class WindowBench
         Console.WriteLine($"window {width}x{height} paced at 60 frames/s, {seconds:0} s, {ms.Length} frames ({ms.Length / seconds:0.0} frames/s)");
         Console.WriteLine($"frame interval p50 {Percentile(ms, 0.5):0.00} ms   p90 {Percentile(ms, 0.9):0.00} ms   p99 {Percentile(ms, 0.99):0.00} ms   longest {ms.Max():0.0} ms");
         Console.WriteLine($"over 20 ms: {over} frames, {100.0 * over / ms.Length:0.00} %, of which {busy} took over 20 ms before any wait;   {GC.CollectionCount(0) - gc0} collections ({GC.CollectionCount(1) - gc1} of them gen 1, {GC.CollectionCount(2) - gc2} gen 2), {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused");
+        // Whether the slow frames bunch (pictures loading as they first show, a busy neighbour) or spread evenly.
+        var byMinute = new List<int>();
+        var elapsed = 0.0;
+        foreach (var x in ms)
+        {
+            elapsed += x;
+            var minute = (int)(elapsed / 60000);
+            while (byMinute.Count <= minute) byMinute.Add(0);
+            if (x > 20) byMinute[minute]++;
+        }
+        Console.WriteLine($"over 20 ms by minute: {string.Join(", ", byMinute)}");
         return 0;
     }
 
