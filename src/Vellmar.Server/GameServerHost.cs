@@ -48,6 +48,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
         // Framework chatter (every request, every header) stays out; the scripts log outcomes without fields.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, which says it in one line; the host's own trace of it would be a second.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -51,8 +51,7 @@ public static class Program
             var (command, options) = Parse(args);
             if (command.Count == 0 || command[0] == "serve")
             {
-                if (options.StandInSecret.Length == 0)
-                    Console.Error.WriteLine($"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in");
+                foreach (var warning in Warnings(options)) Console.Error.WriteLine(warning);
                 // A start that fails leaves no database file behind that it made itself.
                 var created = options.PostgresConnection == null && !File.Exists(options.SqlitePath);
                 GameServerHost host;
@@ -88,6 +87,16 @@ public static class Program
         }
     }
 
+    /// <summary>What a server started with these options should tell its operator before it serves, one line each.</summary>
+    internal static IEnumerable<string> Warnings(ServerOptions options)
+    {
+        if (options.StandInSecret.Length == 0)
+            yield return $"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in";
+        if (options.GameCenterMaxAgeSeconds < GameCenterVerifier.GameRenewSeconds)
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"--game-center-max-age {options.GameCenterMaxAgeSeconds}: under {GameCenterVerifier.GameRenewSeconds} seconds, but the game renews its Game Center signature only every {GameCenterVerifier.GameRenewSeconds / 60} minutes: App Store players are refused for part of each");
+    }
+
     /// <summary>The store an operator reads or serves: its server name and where it lives (never a connection string).</summary>
     internal static string StoreName(ServerOptions options) =>
         $"store \"{options.Name}\" of " + (options.PostgresConnection != null ? "PostgreSQL" : "SQLite " + Path.GetFullPath(options.SqlitePath));
@@ -101,6 +110,10 @@ public static class Program
         {
             // Kestrel's words for an address it cannot take ("address already in use").
             IOException when e.Message.Contains("bind", StringComparison.OrdinalIgnoreCase) => $"--url {options.Url}: {reason}",
+            // Kestrel binding an address itself (a store's socket errors come wrapped in its own exception).
+            System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressNotAvailable } =>
+                $"--url {options.Url}: {reason} (not an address of this machine)",
+            System.Net.Sockets.SocketException => $"--url {options.Url}: {reason}",
             System.Data.Common.DbException or IOException or UnauthorizedAccessException => $"{database}: {reason}",
             // A connection string Npgsql cannot read; its message names the keyword, never a value.
             ArgumentException when options.PostgresConnection != null => $"--postgres: not a connection string ({reason})",
@@ -134,16 +147,25 @@ public static class Program
         };
         var command = new List<string>();
         string? user = null, stop = null, text = null;
+        bool dbGiven = false, postgresGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
-                case "--name": options.Name = Next(); break;
+                case "--name":
+                    // Every row carries the name: another one would be a third server no game build talks to.
+                    var name = Next();
+                    options.Name = name is "main" or "backup" ? name : throw new ArgumentException($"--name {name}: main or backup");
+                    break;
                 case "--url": options.Url = CheckUrl(Next()); break;
-                case "--db": options.SqlitePath = Next(); break;
-                case "--postgres": options.PostgresConnection = NullIfEmpty(Next()); break;
-                case "--secret-file": options.StandInSecret = ReadOptionFile("--secret-file", Next()).Trim(); break;
+                case "--db": options.SqlitePath = Next(); dbGiven = true; break;
+                case "--postgres": options.PostgresConnection = NullIfEmpty(Next()); postgresGiven = true; break;
+                case "--secret-file":
+                    var secretFile = Next();
+                    options.StandInSecret = ReadOptionFile("--secret-file", secretFile).Trim();
+                    if (options.StandInSecret.Length == 0) throw new ArgumentException($"--secret-file {secretFile}: empty (the file's text is the sign-in secret)");
+                    break;
                 case "--debug-identities": options.DebugIdentities = ReadIdentities(Next()); break;
                 case "--game-center-key":
                     var keyFile = Next();
@@ -173,8 +195,30 @@ public static class Program
         if (user != null) command.AddRange(["--user", user]);
         if (stop != null) command.AddRange(["--stop", stop]);
         if (text != null) command.AddRange(["--text", text]);
-        if (string.IsNullOrEmpty(options.PostgresConnection)) CheckDatabaseFile(options.SqlitePath);
+        if (options.PostgresConnection != null)
+        {
+            // A --db beside PostgreSQL would be ignored: the operator meant one of the two.
+            if (dbGiven)
+                throw new ArgumentException(postgresGiven
+                    ? "--db and --postgres: one store or the other, not both"
+                    : $"--db with {ServerOptions.PostgresVariable} set: one store or the other (unset the variable to use --db)");
+            CheckConnectionString(options.PostgresConnection, postgresGiven);
+        }
+        else CheckDatabaseFile(options.SqlitePath);
         return (command, options);
+    }
+
+    /// <summary>A connection string Npgsql can read; its value is never repeated, since it may hold a password.</summary>
+    private static void CheckConnectionString(string connection, bool given)
+    {
+        var option = given ? "--postgres" : "--postgres (" + ServerOptions.PostgresVariable + ")";
+        try { _ = new Npgsql.NpgsqlConnectionStringBuilder(connection); }
+        // Npgsql's own messages name a keyword at most, never a value.
+        catch (ArgumentException e) { throw new ArgumentException($"{option}: not a connection string ({FirstLine(e.Message)})"); }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or InvalidCastException or OverflowException)
+        {
+            throw new ArgumentException($"{option}: not a connection string such as Host=HOST;Username=USER;Database=NAME");
+        }
     }
 
     /// <summary>Longest option file read: a key, a secret or a few identities, never a whole disk.</summary>
@@ -209,6 +253,11 @@ public static class Program
             catch (FormatException) { throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080"); }
             if (address.Scheme is not ("http" or "https") || address.Host.Length == 0 || address.Port is < 0 or > 65535)
                 throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080");
+            // No certificate is ever configured: a TLS proxy in front of the server is what serves https.
+            if (address.Scheme == "https")
+                throw new ArgumentException($"--url {url}: plain http only (https comes from a proxy in front of the server)");
+            if (address.PathBase.Length > 0)
+                throw new ArgumentException($"--url {url}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
         }
         if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
         return url;
@@ -262,7 +311,37 @@ public static class Program
         if (code.Length == 0 || code.Length > ScriptHandlers.FieldLimits["supportCode"] || code.Contains(' ') || code != code.ToUpperInvariant()
             || code.Any(char.IsControl))
             throw new ArgumentException($"support add: the code \"{code}\" could never be redeemed: a player's code has no spaces, capital letters only, 1 to {ScriptHandlers.FieldLimits["supportCode"]} characters");
+        // A capital such as "İ" that upper-casing no small letter gives: the player who types its small letter sends another.
+        foreach (var letter in code.EnumerateRunes())
+        {
+            var small = System.Text.Rune.ToLowerInvariant(letter);
+            if (System.Text.Rune.IsUpper(letter) && (small == letter || System.Text.Rune.ToUpperInvariant(small) != letter))
+                throw new ArgumentException($"support add: the code \"{code}\" could never be redeemed: the game upper-cases what a player types, which never gives \"{letter}\"");
+        }
         return code;
+    }
+
+    /// <summary>
+    /// The reward types the game grants from a support code's reply: payouts of the four kinds, vellbars, event
+    /// tickets, event coins, prestige items, skip resets, money, the seven premium products and a hard reset.
+    /// </summary>
+    internal static bool IsRewardType(long type) => type is >= 0 and <= 8 or 100 or >= 600 and <= 606 or HardResetType;
+
+    private const long HardResetType = 987;
+
+    /// <summary>
+    /// The quantity of a support code as the game can grant it: the game reads the reply's fields as 32-bit
+    /// integers and grants by the type, so another type or a quantity out of range reaches no player.
+    /// </summary>
+    private static long Grantable(long type, long quantity)
+    {
+        if (!IsRewardType(type))
+            throw new ArgumentException($"support add: type {type} is no reward of the game (0-3 payouts, 4 vellbars, 5 tickets, 6 coins, 7 prestige items, 8 skip resets, 100 money, 600-606 premium products, {HardResetType} a hard reset)");
+        // A hard reset ignores the quantity; anything else grants that many, so 0 or less is nothing or a loss.
+        var least = type == HardResetType ? 0 : 1;
+        if (quantity < least || quantity > int.MaxValue)
+            throw new ArgumentException($"support add: the quantity {quantity} of type {type} is a whole number from {least} to {int.MaxValue}");
+        return quantity;
     }
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
@@ -314,9 +393,16 @@ public static class Program
                 output.WriteLine("announcement set");
                 return 0;
             case ("announce", "clear"):
-                await store.ClearAnnouncementAsync(Named("--user") ?? "");
-                output.WriteLine("announcement cleared");
-                return 0;
+            {
+                var userId = Named("--user") ?? "";
+                if (await store.ClearAnnouncementAsync(userId))
+                {
+                    output.WriteLine("announcement cleared");
+                    return 0;
+                }
+                output.WriteLine($"no announcement {(userId.Length == 0 ? "for everyone" : "for " + userId)} in the {storeName}");
+                return 1;
+            }
             case ("version", "set"):
             {
                 var version = Number(Arg(2, "NUMBER"), "the version");
@@ -335,14 +421,24 @@ public static class Program
                 output.WriteLine("version cleared");
                 return 0;
             case ("support", "add"):
-                await store.AddSupportCodeAsync(new SupportCode(Redeemable(NoBar(Arg(2, "CODE"), "the code")),
-                    Number(Arg(3, "TYPE"), "the type"), Number(Arg(4, "QUANTITY"), "the quantity")));
+            {
+                var code = Redeemable(NoBar(Arg(2, "CODE"), "the code"));
+                var type = Number(Arg(3, "TYPE"), "the type");
+                await store.AddSupportCodeAsync(new SupportCode(code, type, Grantable(type, Number(Arg(4, "QUANTITY"), "the quantity"))));
                 output.WriteLine("support code added");
                 return 0;
+            }
             case ("support", "remove"):
-                await store.RemoveSupportCodeAsync(Arg(2, "CODE"));
-                output.WriteLine("support code removed");
-                return 0;
+            {
+                var code = Arg(2, "CODE");
+                if (await store.RemoveSupportCodeAsync(code))
+                {
+                    output.WriteLine("support code removed");
+                    return 0;
+                }
+                output.WriteLine($"no support code {code} in the {storeName}");
+                return 1;
+            }
             case ("support", "list"):
                 foreach (var c in await store.ListSupportCodesAsync()) output.WriteLine($"{c.Code}\t{c.RewardType}\t{c.Quantity}");
                 return 0;
@@ -363,9 +459,14 @@ public static class Program
                 output.WriteLine("social code cleared");
                 return 0;
             case ("cheater", _):
-                await store.SetCheaterAsync(Account(), Number(Arg(3, "FLAG"), "the flag"));
+            {
+                var key = Account();
+                var flag = Number(Arg(3, "FLAG"), "the flag");
+                if (flag is not (0 or 1)) throw new ArgumentException($"cheater: the flag {flag} is 0 (not a cheater) or 1 (a cheater)");
+                await store.SetCheaterAsync(key, flag);
                 output.WriteLine("cheater flag set");
                 return 0;
+            }
             case ("saves", _):
             {
                 var key = Account();

@@ -18,7 +18,8 @@ public class RestartTests
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll"));
-            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", options.Name, "--db", options.SqlitePath }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", options.Name }) psi.ArgumentList.Add(a);
+            if (options.PostgresConnection == null) foreach (var a in new[] { "--db", options.SqlitePath }) psi.ArgumentList.Add(a);
             psi.Environment[ServerOptions.SecretVariable] = options.StandInSecret;
             psi.Environment[ServerOptions.PostgresVariable] = options.PostgresConnection ?? "";
             process = Process.Start(psi)!;
@@ -55,9 +56,11 @@ public class RestartTests
     [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Every_save_answered_Done_survives_a_kill_and_sessions_still_work(string kind)
     {
-        var options = TestStores.Options(kind);
+        // The program serves main or backup only: fresh ids keep these accounts apart in a shared database.
+        var options = TestStores.Options(kind, name: "main");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var ids = Enumerable.Range(0, 16).Select(i => "r" + i).ToArray();
+        var run = Guid.NewGuid().ToString("N");
+        var ids = Enumerable.Range(0, 16).Select(i => $"r{run}-{i}").ToArray();
         var sessions = new Dictionary<string, string>();
         var lastDone = new ConcurrentDictionary<string, long>();
         var answered = 0;

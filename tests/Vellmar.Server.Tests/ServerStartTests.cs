@@ -10,7 +10,9 @@ namespace Vellmar.Server.Tests;
 /// </summary>
 public class ServerStartTests
 {
-    private sealed record Case(string Name, string[] Args, string Names, string? Postgres = null);
+    /// <param name="Names">How the one line begins: the option it names.</param>
+    /// <param name="Says">What else it says, when the option alone would not tell the operator why.</param>
+    private sealed record Case(string Name, string[] Args, string Names, string? Postgres = null, string? Says = null);
 
     private static async Task<(int Code, string Out, string Errors)> RunAsync(string[] args, string? postgres)
     {
@@ -70,17 +72,25 @@ public class ServerStartTests
                 new("unreachable postgres", ["--url", url, "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"], "--postgres"),
                 new("postgres from the environment", ["--url", url], "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"),
                 new("url that is no address", ["--url", "notaurl", "--db", In("g.db")], "--url"),
-                new("port in use", ["--url", $"http://127.0.0.1:{busyPort}", "--db", In("h.db")], "--url"),
+                new("port in use", ["--url", $"http://127.0.0.1:{busyPort}", "--db", In("h.db")], "--url", Says: "already in use"),
                 new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
+                new("https without a certificate", ["--url", "https://127.0.0.1:0", "--db", In("i.db")], "--url", Says: "plain http"),
+                new("address with the game's path", ["--url", "http://127.0.0.1:0/v6/", "--db", In("j.db")], "--url", Says: "/v6/ goes on the game's side"),
+                // A documentation address (TEST-NET-1): never one of this machine's.
+                new("address not on this machine", ["--url", "http://192.0.2.1:0", "--db", In("k.db")], "--url", Says: "not an address of this machine"),
+                new("postgres that is no connection string", ["--url", url, "--postgres", "==="], "--postgres", Says: "not a connection string"),
+                new("db beside postgres from the environment", ["--url", url, "--db", In("l.db")], "--db", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Database=vellmar;Timeout=5", Says: "VELLMAR_SERVER_POSTGRES"),
             ];
             var before = Files(dir);
             var runs = await Task.WhenAll(cases.Select(c => RunAsync(c.Args, c.Postgres)));
             for (var i = 0; i < cases.Length; i++)
             {
-                var (code, _, errors) = runs[i];
+                var (code, output, errors) = runs[i];
                 var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                Assert.True(code == 2 && lines.Length == 1, $"{cases[i].Name}: exit {code}, said:\n{errors}");
+                // Nothing on the output either: the framework's own report of a failed start would come there.
+                Assert.True(code == 2 && lines.Length == 1 && output.Trim().Length == 0, $"{cases[i].Name}: exit {code}, said:\n{errors}\n{output}");
                 Assert.True(lines[0].StartsWith(cases[i].Names, StringComparison.Ordinal), $"{cases[i].Name}: {lines[0]}");
+                if (cases[i].Says is { } says) Assert.True(lines[0].Contains(says, StringComparison.Ordinal), $"{cases[i].Name}: {lines[0]}");
                 Assert.DoesNotContain("hunter2secret", lines[0]);
                 Assert.DoesNotContain("   at ", errors);
             }

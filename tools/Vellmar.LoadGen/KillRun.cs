@@ -20,7 +20,9 @@ public static class KillRun
             var dll = Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", "main", "--db", dbPath }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", "main" }) psi.ArgumentList.Add(a);
+            // The program refuses a --db beside PostgreSQL.
+            if (postgres == null) foreach (var a in new[] { "--db", dbPath }) psi.ArgumentList.Add(a);
             psi.Environment[ServerOptions.SecretVariable] = secret;
             psi.Environment[ServerOptions.PostgresVariable] = postgres ?? "";
             process = Process.Start(psi) ?? throw new LoadFailure("the server program did not start");

@@ -68,7 +68,8 @@ public interface IGameStore : IDisposable
     Task<bool> UseOneTimeCodeAsync(string codeHash, double at);
 
     Task SetAnnouncementAsync(string userId, string text, double at);
-    Task ClearAnnouncementAsync(string userId);
+    /// <summary>Whether there was an announcement to clear.</summary>
+    Task<bool> ClearAnnouncementAsync(string userId);
     /// <summary>The newest announcement for the player (their own or for everyone) that they have not acknowledged.</summary>
     Task<(string Id, string Text)?> DueAnnouncementAsync(string userId);
     Task AcknowledgeAnnouncementAsync(string userId, string announcementId);
@@ -79,7 +80,8 @@ public interface IGameStore : IDisposable
     Task SetSettingAsync(string name, string? value);
 
     Task AddSupportCodeAsync(SupportCode code);
-    Task RemoveSupportCodeAsync(string code);
+    /// <summary>Whether there was such a code.</summary>
+    Task<bool> RemoveSupportCodeAsync(string code);
     Task<IReadOnlyList<SupportCode>> ListSupportCodesAsync();
     /// <summary>
     /// One attempt of an account at a support code: counted against <paramref name="maxAttempts"/> per

@@ -311,8 +311,8 @@ public abstract class SqlGameStore : IGameStore
             "ON CONFLICT (server, user_id) DO UPDATE SET id = excluded.id, text = excluded.text, created_at = excluded.created_at",
             ("s", ServerName), ("u", userId), ("id", Guid.NewGuid().ToString("N")), ("text", text), ("at", at)));
 
-    public Task ClearAnnouncementAsync(string userId) =>
-        WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM announcements WHERE server = @s AND user_id = @u", ("s", ServerName), ("u", userId)));
+    public async Task<bool> ClearAnnouncementAsync(string userId) =>
+        await WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM announcements WHERE server = @s AND user_id = @u", ("s", ServerName), ("u", userId))) > 0;
 
     public Task<(string Id, string Text)?> DueAnnouncementAsync(string userId) =>
         ReadAsync<(string, string)?>(async (c, t) =>
@@ -358,8 +358,8 @@ public abstract class SqlGameStore : IGameStore
             "ON CONFLICT (server, code) DO UPDATE SET reward_type = excluded.reward_type, quantity = excluded.quantity",
             ("s", ServerName), ("c", code.Code), ("r", code.RewardType), ("q", code.Quantity)));
 
-    public Task RemoveSupportCodeAsync(string code) =>
-        WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM support_codes WHERE server = @s AND code = @c", ("s", ServerName), ("c", code)));
+    public async Task<bool> RemoveSupportCodeAsync(string code) =>
+        await WriteAsync((c, t) => ExecAsync(c, t, "DELETE FROM support_codes WHERE server = @s AND code = @c", ("s", ServerName), ("c", code))) > 0;
 
     public Task<IReadOnlyList<SupportCode>> ListSupportCodesAsync() =>
         ReadAsync<IReadOnlyList<SupportCode>>(async (c, t) =>

@@ -1,0 +1,51 @@
+namespace Vellmar.Server.Tests;
+
+/// <summary>
+/// Options read as the program reads them, in-process: mistakes that would start a server other than the one the
+/// operator meant are refused in one line (the program's exit 2) before any store is opened.
+/// </summary>
+public class ServerOptionTests
+{
+    private static readonly string Dir = Directory.CreateTempSubdirectory("vellmar-options-").FullName;
+
+    private static string FileWith(string name, string text)
+    {
+        var path = Path.Combine(Dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static TheoryData<string, string[], string> Refused => new()
+    {
+        { "empty secret file", ["--secret-file", FileWith("empty.txt", "")], "--secret-file " },
+        { "secret file of blanks", ["--secret-file", FileWith("blank.txt", " \n\t\n")], "--secret-file " },
+        { "both stores", ["--db", Path.Combine(Dir, "a.db"), "--postgres", "Host=127.0.0.1;Username=vellmar;Database=vellmar"], "--db and --postgres" },
+        { "both stores, postgres first", ["--postgres", "Host=127.0.0.1;Username=vellmar;Database=vellmar", "--db", Path.Combine(Dir, "a.db")], "--db and --postgres" },
+        { "a third server name", ["--name", "other"], "--name other: main or backup" },
+        { "a server name in capitals", ["--name", "Main"], "--name Main: main or backup" },
+    };
+
+    [Theory, MemberData(nameof(Refused))]
+    public void A_mistaken_option_is_refused_in_one_line(string why, string[] args, string says)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Program.Parse([.. args, "--db", Path.Combine(Dir, why + ".db")]));
+        Assert.StartsWith(says, e.Message);
+        Assert.False(e.Message.Contains('\n'), why);
+        Assert.False(File.Exists(Path.Combine(Dir, why + ".db")), why);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--game-center-max-age", "120" }, true)]
+    [InlineData(new[] { "--game-center-max-age", "239.5" }, true)]
+    [InlineData(new[] { "--game-center-max-age", "240" }, false)]
+    [InlineData(new string[0], false)]
+    public void A_game_center_age_shorter_than_the_games_renewal_is_warned_of_in_one_line(string[] args, bool warned)
+    {
+        var (_, options) = Program.Parse([.. args, "--secret-file", FileWith("secret.txt", "s3cret"), "--name", "backup", "--db", Path.Combine(Dir, "gc.db")]);
+        Assert.Equal("backup", options.Name);
+        var warnings = Program.Warnings(options).ToList();
+        if (warned) Assert.StartsWith("--game-center-max-age " + args[1] + ": under 240 seconds", Assert.Single(warnings));
+        else Assert.Empty(warnings);
+        Assert.All(warnings, w => Assert.DoesNotContain('\n', w));
+    }
+}
