@@ -14,7 +14,7 @@ namespace Vellmar.Server;
 public static class Program
 {
     public const string Usage = """
-        usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
+        usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE | --postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
                               [--game-center-max-age SECONDS] [--steam-app-id ID] [--quiet]
         commands:
@@ -28,15 +28,18 @@ public static class Program
           support list
           social set CODE TYPE QUANTITY              the current social code
           social clear
-          cheater PLATFORM USERID FLAG               the cheater flag of an account (0 until set)
+          cheater PLATFORM USERID 0|1                the cheater flag of an account (0 until set)
           saves PLATFORM USERID                      the stored versions of an account's save
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
-        The PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
+        --url is a plain http address without a path (the game's /v6/ goes in the game's server address). The
+        PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
-        older than --game-center-max-age (600 seconds by default) is refused. The Steam app id (default 2417001)
-        must be the game's own.
+        older than --game-center-max-age (600 seconds by default; the game renews its own every 240) is refused.
+        The Steam app id (default 2417001) must be the game's own. A support code's TYPE is a reward of the game
+        (0-3 payouts, 4 vellbars, 5 event tickets, 6 event coins, 7 prestige items, 8 skip resets, 100 money,
+        600-606 premium products, 987 a hard reset), its QUANTITY from 1 (0 for 987) to 2147483647.
         """;
 
     public static async Task<int> Main(string[] args)
