@@ -131,6 +131,7 @@ public class DurableFileTests
     [InlineData("", "a file past its bound")]
     [InlineData("", "a folder")]
     [InlineData(DurableFile.PreviousSuffix, "a folder")]
+    [InlineData(DurableFile.PreviousSuffix, "a link to a folder")]
     [InlineData(DurableFile.TempSuffix, "a folder")]
     [InlineData(DurableFile.PreviousSuffix + DurableFile.TempSuffix, "a folder")]
     [InlineData(DurableFile.TempSuffix, "a link to a file elsewhere")]
@@ -151,6 +152,10 @@ public class DurableFileTests
             case "a file past its bound": File.WriteAllBytes(place, new byte[2049]); break;
             case "a folder": Directory.CreateDirectory(Path.Combine(place, "inside")); break;
             case "a link to a file elsewhere": File.CreateSymbolicLink(place, elsewhere); break;
+            case "a link to a folder":
+                Directory.CreateDirectory(dir.File("folder"));
+                Directory.CreateSymbolicLink(place, dir.File("folder"));
+                break;
         }
 
         var lines = new List<string>();
@@ -173,6 +178,7 @@ public class DurableFileTests
         Assert.Contains(aside, line);
         if (obstacle == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
         if (obstacle == "a link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        if (obstacle == "a link to a folder") Assert.Equal(dir.File("folder"), new DirectoryInfo(aside).LinkTarget);
         // Nothing but the bounded copies was written: no file grew past the few bytes of a copy.
         Assert.All(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories), f => Assert.True(new FileInfo(f).Length <= 2049, f));
     }

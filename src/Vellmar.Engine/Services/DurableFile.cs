@@ -77,33 +77,33 @@ public static class DurableFile
     private static void SetAside(string path, string why, Action<string>? setAside)
     {
         var aside = KeepAside(path, ObstacleReason) ?? "(gone)";
-        setAside?.Invoke($"{why}; set aside as {aside}");
+        setAside?.Invoke($"{why.TrimEnd('.')}; set aside as {aside}");
     }
 
     /// <summary>Removes a leftover temporary copy of an interrupted write; the file beside it is the good copy.</summary>
     public static void DropInterruptedWrite(string path)
     {
-        try
+        // Each on its own: a folder in one temporary's place (a write sets it aside) leaves the other to go.
+        foreach (var temp in new[] { path + TempSuffix, path + PreviousSuffix + TempSuffix })
         {
-            File.Delete(path + TempSuffix);
-            File.Delete(path + PreviousSuffix + TempSuffix);
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>How many copies set aside under one name and reason are kept; older ones are deleted.</summary>
     public const int KeptAside = 3;
 
     /// <summary>
-    /// Moves a damaged copy (a file of any kind, or a folder) aside under a new name, where nothing writes over it, keeping only the newest
-    /// <paramref name="keep"/> copies set aside for this name and reason. Returns the new name.
+    /// Moves a damaged copy (a file of any kind, or a folder) aside under a new name, where nothing writes over it,
+    /// keeping only the newest <paramref name="keep"/> copies set aside for this name and reason. Returns the new name.
     /// </summary>
     public static string? KeepAside(string path, string why, int keep = KeptAside)
     {
         if (!Exists(path)) return null;
         var aside = AsideName(path, why);
-        // A folder is moved whole; a link, a FIFO or a device as itself, never what it leads to.
-        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, aside);
+        // A folder is moved whole; a link, a FIFO or a device as itself (a rename), never what it leads to.
+        if (Directory.Exists(path)) Directory.Move(path, aside);
         else File.Move(path, aside);
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         DropOldAside(path, why, keep);
