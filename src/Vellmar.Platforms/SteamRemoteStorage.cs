@@ -38,8 +38,11 @@ public sealed class SteamRemoteStorage
         return Path.Combine(folder!, name);
     }
 
-    /// <summary>Writes the file whole, keeping the copy it replaces. Throws on a refused name or an I/O failure.</summary>
-    public void SaveGame(string name, byte[] data)
+    /// <summary>
+    /// Writes the file whole, keeping the copy it replaces. Throws on a refused name or an I/O failure. What stood in
+    /// the write's way and was set aside is told to <paramref name="setAside"/>, one line each.
+    /// </summary>
+    public void SaveGame(string name, byte[] data, Action<string>? setAside = null)
     {
         if (FailWrites || data.LongLength > QuotaBytes)
         {
@@ -56,10 +59,13 @@ public sealed class SteamRemoteStorage
             }
             return;
         }
-        DurableFile.Write(PathOf(name), data, keepPrevious: true);
+        DurableFile.Write(PathOf(name), data, keepPrevious: true, setAside);
     }
 
-    /// <summary>The file's bytes, or null when there is none.</summary>
+    /// <summary>
+    /// The file's bytes, or null when there is none. Throws when something stands there that is no copy to read (a
+    /// folder, a device, a FIFO, a file too large): the reader sets it aside, as a damaged copy.
+    /// </summary>
     public byte[]? LoadSaveFile(string name) => Read(name);
 
     /// <summary>The copy that the last write replaced, or null.</summary>
@@ -72,7 +78,7 @@ public sealed class SteamRemoteStorage
             lock (gate) return memory.TryGetValue(name, out var d) ? d : null;
         }
         var file = PathOf(name);
-        if (!File.Exists(file))
+        if (!DurableFile.Exists(file))
         {
             DurableFile.DropInterruptedWrite(file);
             return null;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Vellmar.Engine;
 
@@ -117,6 +118,69 @@ public class DurableFileTests
         Assert.Equal("second", again.GetPreviousString("VMT1"));
         Assert.Equal("second", again.ReadBack("VMT1"));
         Assert.Null(again.ReadBack("missing"));
+    }
+
+    /// <summary>
+    /// Whatever stands where a write reads or renames: a current copy that is no regular file within its bound is
+    /// never copied (a device would fill the disk, a FIFO never end) and a folder never blocks the write. Each is
+    /// set aside whole with one line, and the write lands.
+    /// </summary>
+    [Theory]
+    [InlineData("", "a link to /dev/zero")]
+    [InlineData("", "a FIFO")]
+    [InlineData("", "a file past its bound")]
+    [InlineData("", "a folder")]
+    [InlineData(DurableFile.PreviousSuffix, "a folder")]
+    [InlineData(DurableFile.PreviousSuffix, "a link to a folder")]
+    [InlineData(DurableFile.TempSuffix, "a folder")]
+    [InlineData(DurableFile.PreviousSuffix + DurableFile.TempSuffix, "a folder")]
+    [InlineData(DurableFile.TempSuffix, "a link to a file elsewhere")]
+    public void WhatStandsInAWritesWay_IsSetAsideWithOneLine_AndTheWriteLands(string suffix, string obstacle)
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = Path.Combine(dir.Path, "save.dat");
+        DurableFile.Write(file, "one"u8, keepPrevious: true);
+        DurableFile.Write(file, "two"u8, keepPrevious: true);
+        var place = file + suffix;
+        var elsewhere = dir.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "not ours");
+        if (File.Exists(place)) File.Delete(place);
+        switch (obstacle)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(place, "/dev/zero"); break;
+            case "a FIFO": Process.Start("mkfifo", place)!.WaitForExit(); break;
+            case "a file past its bound": File.WriteAllBytes(place, new byte[2049]); break;
+            case "a folder": Directory.CreateDirectory(Path.Combine(place, "inside")); break;
+            case "a link to a file elsewhere": File.CreateSymbolicLink(place, elsewhere); break;
+            case "a link to a folder":
+                Directory.CreateDirectory(dir.File("folder"));
+                Directory.CreateSymbolicLink(place, dir.File("folder"));
+                break;
+        }
+
+        var lines = new List<string>();
+        for (var i = 0; i < 3; i++) DurableFile.Write(file, Encoding.UTF8.GetBytes("three" + i), keepPrevious: true, lines.Add, previousLimit: 2048);
+
+        Assert.Equal("three2", File.ReadAllText(file));
+        Assert.Equal("three1", File.ReadAllText(file + DurableFile.PreviousSuffix));
+        Assert.Equal("not ours", File.ReadAllText(elsewhere));
+        Assert.False(File.Exists(file + DurableFile.TempSuffix) || Directory.Exists(file + DurableFile.TempSuffix));
+        Assert.False(File.Exists(file + DurableFile.PreviousSuffix + DurableFile.TempSuffix));
+        // A leftover temporary file of ours is no obstacle: it goes without a word.
+        if (obstacle == "a link to a file elsewhere")
+        {
+            Assert.Empty(lines);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Contains(place + " ", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, Path.GetFileName(place) + "." + DurableFile.ObstacleReason + "-*"));
+        Assert.Contains(aside, line);
+        if (obstacle == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        if (obstacle == "a link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        if (obstacle == "a link to a folder") Assert.Equal(dir.File("folder"), new DirectoryInfo(aside).LinkTarget);
+        // Nothing but the bounded copies was written: no file grew past the few bytes of a copy.
+        Assert.All(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories), f => Assert.True(new FileInfo(f).Length <= 2049, f));
     }
 
     /// <summary>A preference store whose save key was written "first", then "second".</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vellmar.Engine;
 
 namespace Vellmar.Engine.Tests;
@@ -77,6 +78,31 @@ public class PreferenceStoreTests
         store.Save();
         Assert.Equal("1", new PreferenceStore(dir.Path, Fixtures.QuietLog()).GetString("Agreed"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    /// <summary>Something in the store's place that is no file to read is kept aside whole, as an unreadable store is.</summary>
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a FIFO")]
+    public void NoFileInTheStoresPlace_IsKeptAsideWithOneLine_AndTheStoreIsWrittenAfresh(string obstacle)
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = dir.File(PreferenceStore.FileName);
+        if (obstacle == "a folder") Directory.CreateDirectory(Path.Combine(file, "inside"));
+        if (obstacle == "a link to /dev/zero") File.CreateSymbolicLink(file, "/dev/zero");
+        if (obstacle == "a FIFO") Process.Start("mkfifo", file)!.WaitForExit();
+
+        var log = Fixtures.QuietLog();
+        var store = new PreferenceStore(dir.Path, log);
+        store.SetString("Agreed", "1");
+        store.Save();
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("could not be read", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Contains(aside, line);
+        if (obstacle == "a folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Equal("1", new PreferenceStore(dir.Path, Fixtures.QuietLog()).GetString("Agreed"));
     }
 
     [Fact]

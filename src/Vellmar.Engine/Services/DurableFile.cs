@@ -12,56 +12,99 @@ public static class DurableFile
     public const string PreviousSuffix = ".prev";
     public const string TempSuffix = ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> as the new copy of <paramref name="path"/>. Throws on I/O failure.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepPrevious)
+    /// <summary>Copies set aside because they stood in a write's way are named with this reason.</summary>
+    public const string ObstacleReason = "obstacle";
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new copy of <paramref name="path"/>. Throws on I/O failure. Whatever
+    /// stands in the write's way (a folder where a copy goes, or a current copy that is no regular file within
+    /// <paramref name="previousLimit"/>) is set aside first, and <paramref name="setAside"/> hears one line for each.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepPrevious, Action<string>? setAside = null,
+        long previousLimit = BoundedFile.SaveLimit)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        if (keepPrevious && File.Exists(path))
-        {
-            // The previous copy is itself swapped in whole, so it is never half a file either.
-            var prevTemp = path + PreviousSuffix + TempSuffix;
-            using (var src = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var dst = new FileStream(prevTemp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                src.CopyTo(dst);
-                dst.Flush(true);
-            }
-            File.Move(prevTemp, path + PreviousSuffix, overwrite: true);
-        }
+        if (keepPrevious) KeepAsPrevious(path, previousLimit, setAside);
         var temp = path + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(true);
-        }
+        WriteNew(temp, bytes, setAside);
+        ClearFolder(path, setAside);
         File.Move(temp, path, overwrite: true);
         SyncDirectory(dir);
+    }
+
+    /// <summary>
+    /// Something stands at the path: a file of any kind (a link to one, a FIFO, a device) or a folder. A link that
+    /// leads nowhere is nothing: a rename replaces it, and no read finds anything there.
+    /// </summary>
+    public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>The current copy becomes the previous one, itself swapped in whole, so it is never half a file either.</summary>
+    private static void KeepAsPrevious(string path, long limit, Action<string>? setAside)
+    {
+        if (!Exists(path)) return;
+        byte[] current;
+        try { current = BoundedFile.ReadAllBytes(path, limit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No copy to keep: a device or a FIFO would be copied until the disk is full, or never end. Set aside, not
+            // renamed over, so whatever it is stays as it was; the previous copy there is the last sound one.
+            SetAside(path, e.Message, setAside);
+            return;
+        }
+        var previous = path + PreviousSuffix;
+        WriteNew(previous + TempSuffix, current, setAside);
+        ClearFolder(previous, setAside);
+        File.Move(previous + TempSuffix, previous, overwrite: true);
+    }
+
+    /// <summary>Writes a temporary copy from nothing: a leftover of any kind goes first, and no link is followed.</summary>
+    private static void WriteNew(string temp, ReadOnlySpan<byte> bytes, Action<string>? setAside)
+    {
+        ClearFolder(temp, setAside);
+        File.Delete(temp);
+        using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(true);
+    }
+
+    /// <summary>A folder where a copy is renamed to blocks every write: it is set aside, whole.</summary>
+    private static void ClearFolder(string path, Action<string>? setAside)
+    {
+        if (Directory.Exists(path)) SetAside(path, $"{path} is a folder, not a file", setAside);
+    }
+
+    private static void SetAside(string path, string why, Action<string>? setAside)
+    {
+        var aside = KeepAside(path, ObstacleReason) ?? "(gone)";
+        setAside?.Invoke($"{why.TrimEnd('.')}; set aside as {aside}");
     }
 
     /// <summary>Removes a leftover temporary copy of an interrupted write; the file beside it is the good copy.</summary>
     public static void DropInterruptedWrite(string path)
     {
-        try
+        // Each on its own: a folder in one temporary's place (a write sets it aside) leaves the other to go.
+        foreach (var temp in new[] { path + TempSuffix, path + PreviousSuffix + TempSuffix })
         {
-            File.Delete(path + TempSuffix);
-            File.Delete(path + PreviousSuffix + TempSuffix);
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>How many copies set aside under one name and reason are kept; older ones are deleted.</summary>
     public const int KeptAside = 3;
 
     /// <summary>
-    /// Moves a damaged copy aside under a new name, where nothing writes over it, keeping only the newest
-    /// <paramref name="keep"/> copies set aside for this name and reason. Returns the new name.
+    /// Moves a damaged copy (a file of any kind, or a folder) aside under a new name, where nothing writes over it,
+    /// keeping only the newest <paramref name="keep"/> copies set aside for this name and reason. Returns the new name.
     /// </summary>
     public static string? KeepAside(string path, string why, int keep = KeptAside)
     {
-        if (!File.Exists(path)) return null;
+        if (!Exists(path)) return null;
         var aside = AsideName(path, why);
-        File.Move(path, aside);
+        // A folder is moved whole; a link, a FIFO or a device as itself (a rename), never what it leads to.
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
         SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         DropOldAside(path, why, keep);
         return aside;
@@ -95,7 +138,7 @@ public static class DurableFile
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.{why}-{stamp}";
-        for (var n = 1; File.Exists(aside); n++) aside = $"{path}.{why}-{stamp}-{n}";
+        for (var n = 1; Exists(aside); n++) aside = $"{path}.{why}-{stamp}-{n}";
         return aside;
     }
 

@@ -128,7 +128,7 @@ public sealed class PreferenceStore
             }
             try
             {
-                DurableFile.Write(path, bytes, keepPrevious: true);
+                DurableFile.Write(path, bytes, keepPrevious: true, setAside: line => log.Warn("preferences: " + line));
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -146,7 +146,7 @@ public sealed class PreferenceStore
         // A leftover temporary file is an interrupted write: the store beside it is the good copy.
         DurableFile.DropInterruptedWrite(path);
         previousAtStart = TryRead(path + DurableFile.PreviousSuffix, out _) ?? new();
-        if (!File.Exists(path))
+        if (!DurableFile.Exists(path))
         {
             // A kill between the two renames of a write leaves only the previous copy.
             var previous = TryRead(path + DurableFile.PreviousSuffix, out _);
@@ -185,7 +185,8 @@ public sealed class PreferenceStore
     private static Dictionary<string, string>? TryRead(string file, out string? failure)
     {
         failure = null;
-        if (!File.Exists(file)) return null;
+        // A folder or a device there is no store: it fails the read below, and the store is set aside.
+        if (!DurableFile.Exists(file)) return null;
         try
         {
             var text = BoundedFile.ReadAllText(file, BoundedFile.SaveLimit);

@@ -78,7 +78,8 @@ public sealed class DeviceSaves(GameWorld world)
     {
         if (remoteStorage)
         {
-            RemoteStorage.SaveGame(FileName(userId), Encoding.UTF8.GetBytes(enciphered));
+            var log = world.Engine.Log;
+            RemoteStorage.SaveGame(FileName(userId), Encoding.UTF8.GetBytes(enciphered), line => log.Warn("device save: " + line));
             return;
         }
         var prefs = world.Engine.Prefs;
@@ -123,26 +124,30 @@ public sealed class DeviceSaves(GameWorld world)
         lock (soundGate) sound.Remove(key);
     }
 
+    /// <summary>One stored copy: its text (null when none is stored, "" when stored empty), or why it can't be read.</summary>
+    public readonly record struct StoredCopy(string Which, string? Text, string? Unreadable = null);
+
     /// <summary>
-    /// The stored copies of an id, newest first: the current one, then the one it replaced. A copy that is not
-    /// stored at all comes as null; one that is stored empty as "". A store written by an older version, which kept
-    /// the previous copy only in the whole store's previous file, gives that one as the previous copy, and from
-    /// then on keeps it as the save's own previous entry.
+    /// The stored copies of an id, newest first: the current one, then the one it replaced. A remote file that is
+    /// there but cannot be read (a folder, a device, a FIFO, one too large) comes with the reason, to be set aside
+    /// as a damaged copy is. A store written by an older version, which kept the previous copy only in the whole
+    /// store's previous file, gives that one as the previous copy, and from then on keeps it as the save's own
+    /// previous entry.
     /// </summary>
-    public IEnumerable<(string Which, string? Text)> Copies(string userId, bool remoteStorage)
+    public IEnumerable<StoredCopy> Copies(string userId, bool remoteStorage)
     {
         if (remoteStorage)
         {
             var name = FileName(userId);
-            yield return (Newest, ReadRemote(() => RemoteStorage.LoadSaveFile(name)));
-            yield return (Previous, ReadRemote(() => RemoteStorage.LoadPreviousSaveFile(name)));
+            yield return ReadRemote(Newest, () => RemoteStorage.LoadSaveFile(name));
+            yield return ReadRemote(Previous, () => RemoteStorage.LoadPreviousSaveFile(name));
             yield break;
         }
         var key = PreferenceKey(userId);
         var previousKey = PreviousKey(userId);
         var prefs = world.Engine.Prefs;
         var newest = prefs.HasKey(key) ? prefs.GetString(key) : null;
-        yield return (Newest, newest);
+        yield return new(Newest, newest);
         string? previous = null;
         if (prefs.HasKey(previousKey)) previous = prefs.GetString(previousKey);
         else if (!prefs.HasKey(OwnPreviousMark))
@@ -154,14 +159,14 @@ public sealed class DeviceSaves(GameWorld world)
                 prefs.SetString(previousKey, previous);
             }
         }
-        if (previous != null) yield return (Previous, previous);
+        if (previous != null) yield return new(Previous, previous);
         // Both entries damaged: the store's previous file may still hold a sound copy a few seconds older, and a new
         // city would soon write over it. Only when the entries are there: a store without them (a reset) stays new.
         if (newest == null && previous == null) yield break;
         foreach (var olderKey in new[] { key, previousKey })
         {
             var older = prefs.GetPreviousStringAtStart(olderKey);
-            if (older.Length > 0 && older != newest && older != previous) yield return (Older, older);
+            if (older.Length > 0 && older != newest && older != previous) yield return new(Older, older);
         }
     }
 
@@ -176,17 +181,16 @@ public sealed class DeviceSaves(GameWorld world)
         prefs.SetString(OwnPreviousMark, "1");
     }
 
-    private string? ReadRemote(Func<byte[]?> read)
+    private static StoredCopy ReadRemote(string which, Func<byte[]?> read)
     {
         try
         {
             var bytes = read();
-            return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+            return new(which, bytes == null ? null : Encoding.UTF8.GetString(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            world.Engine.Log.Warn($"device save could not be read: {e.Message}");
-            return null;
+            return new(which, null, e.Message);
         }
     }
 

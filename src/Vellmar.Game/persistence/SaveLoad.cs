@@ -223,7 +223,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
 
     /// <summary>
     /// Reads an id's device copies newest first and takes the first that deciphers and parses; the ones that fail
-    /// (an empty copy too) are moved aside, each with one log line, so the new game that may follow never writes
+    /// (an empty copy too, and a remote file that can't be read at all: a folder, a device, a FIFO) are moved aside, each with one log line, so the new game that may follow never writes
     /// over them and the next start does not meet them again. Logs which copy it used and how far it had played.
     /// </summary>
     private bool ReadDeviceSave(string userId, bool remote, string whose, out ParseResult? parsed)
@@ -233,8 +233,13 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         if (!remote) Device.MoveOldAsideKeys(userId);
         var damaged = new List<(string Which, string Text, string Reason)>();
         string? used = null;
-        foreach (var (which, text) in Device.Copies(userId, remote))
+        foreach (var (which, text, unreadable) in Device.Copies(userId, remote))
         {
+            if (unreadable != null)
+            {
+                damaged.Add((which, "", "could not be read: " + unreadable));
+                continue;
+            }
             if (text == null) continue;
             var reason = CheckDeviceCopy(text, userId, out var result);
             if (reason != null)
