@@ -131,11 +131,12 @@ public sealed class TempVariables
         if (islandLevelSave is { } level && (level.islandMaxLevel > 0 || level.lastIslandRewardClaimed > 0)) return true;
         if (islandVellbarUpgradesSave != null && Any(islandVellbarUpgradesSave.islandVellbarUpgrade)) return true;
         if (souvenirsSave != null && Any(souvenirsSave.souvenirQuantity)) return true;
-        if (tvStationSave is { } tv && (Any(tv.tvCampaignsLevel) || tv.campaignInProgress != TvStationScript.campaignInProgressDefault))
+        if (tvStationSave is { } tv && (Any(tv.tvCampaignsLevel) || tv.campaignInProgress is >= 0 and < TvStationScript.campaignNumber))
             return true;
         if (workshopSave is { } workshop && (Any(workshop.surfboardQuantity) || workshop.woodAccumulated > 0)) return true;
+        // A slot holds one of the three missions (0 to 2) while a ship is out; anything else is an empty slot.
         if (portSave is { } port && (port.pearls > 0 || port.marinaItems > 0 || port.aquariumItems > 0 || port.portLevel > 0
-            || (port.missionInSlot != null && port.missionInSlot.Any(m => m != ShipsScript.EmptySlot))))
+            || (port.missionInSlot != null && port.missionInSlot.Any(m => m is >= 0 and <= 2))))
             return true;
         if (adsMain is { } ads && (ads.totalAdsSeen > 0 || ads.mainScreenTimeLeft > 0 || ads.islandScreenTimeLeft > 0)) return true;
         return tutorialSave is { betaTesterClaimedReward: true };
