@@ -117,6 +117,8 @@ public sealed class GooglePlayAPI(GameWorld world, GamesServiceStandIn social, I
     private IEnumerator<object?> FreshServerCode()
     {
         string? code = null;
+        // As at a first start: the client asks for codes again, and the signed-in player gets one with a new sign-in.
+        Social.Configure(requestServerAuthCode: true);
         Social.GetAnotherServerAuthCode(true, c => code = c ?? "");
         // Bounded as the first sign-in's answer is: a games service that never answers leaves the load without the server.
         for (var waited = 0f; code == null && waited < SignInTimeout.boundSeconds; waited += Engine.Time.UnscaledDeltaTime) yield return null;
