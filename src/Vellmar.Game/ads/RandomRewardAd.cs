@@ -416,7 +416,8 @@ public sealed class RandomRewardAd(GameWorld world)
     /// <summary>A duration in the largest whole unit it reaches, the number in its shortest form ("20 MINUTES", "1.5 HOURS").</summary>
     public string SetTimeWorthText(float seconds)
     {
-        string N(float v) => v.ToString(CultureInfo.InvariantCulture);
+        // A negative zero would read "-0".
+        string N(float v) => (v == 0 ? 0f : v).ToString(CultureInfo.InvariantCulture);
         string T(string term) => world.Translations.Translate(term);
         if (seconds < 60) return N(seconds) + " " + T("SECONDS");
         if (seconds < 3600) return N(seconds / 60) + " " + T("MINUTES");

@@ -288,8 +288,9 @@ public sealed class PortScript(GameWorld world)
         CalculateAllExportQuantities();
     }
 
+    // A saved negative zero is in range, but would read "-0%".
     public void SetSellQuantityText() =>
-        Ui.SetText(sellPercentageText, save.sellPercentage.ToString(CultureInfo.InvariantCulture) + "%");
+        Ui.SetText(sellPercentageText, (save.sellPercentage == 0 ? 0.0 : save.sellPercentage).ToString(CultureInfo.InvariantCulture) + "%");
 
     /// <summary>The soft reset's sale: every stock whole, at 100 %, menu shown or not.</summary>
     public void SellEverythingForReset()

@@ -43,6 +43,7 @@ public sealed partial class BuildSettings
         world.SplashSeams.SignOutGoogleService = googlePlayApi.SignOutGoogleService;
         world.SplashSeams.SignOutGoogleServiceAndExit = googlePlayApi.SignOutGoogleServiceAndExit;
         world.ServerClientSeams.SaveGooglePlayTokenLocally = googlePlayApi.SaveTokenLocally;
+        world.ServerClientSeams.SignInAfresh = googlePlayApi.SignInAfresh;
         googlePlayApi.Initialize();
         return obj;
     }

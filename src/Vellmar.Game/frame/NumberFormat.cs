@@ -51,15 +51,30 @@ public sealed class NumberFormat
 
     /// <summary>
     /// <see cref="MainFormat(double)"/> written into <paramref name="buffer"/> (at least
-    /// <see cref="MaxFormattedLength"/> long): counters that change every frame use it to allocate nothing.
+    /// <see cref="MaxFormattedLength"/> long): counters that change every frame use it to allocate nothing. A
+    /// negative amount (a debt, or a damaged save's) is the sign before the form of its size, so it stays as short
+    /// as the positive one; an amount that shows as zero shows no sign.
     /// </summary>
     public ReadOnlySpan<char> MainFormat(double x, Span<char> buffer)
     {
+        if (!(x < 0)) return buffer[..SizeFormat(x, buffer)];
+        var sign = NumberFormatInfo.GetInstance(Culture).NegativeSign.AsSpan();
+        var n = SizeFormat(-x, buffer[sign.Length..]);
+        if (n == 1 && buffer[sign.Length] == '0') return buffer.Slice(sign.Length, 1);
+        sign.CopyTo(buffer);
+        return buffer[..(sign.Length + n)];
+    }
+
+    /// <summary>The form of a size that is not negative (or undefined) written at the start of <paramref name="buffer"/>; its length.</summary>
+    private int SizeFormat(double x, Span<char> buffer)
+    {
         var c = Culture;
         int written;
-        if (x < 1000) return x.TryFormat(buffer, out written, "0.##", c) ? buffer[..written] : x.ToString("0.##", c);
-        if (x < 10_000_000) return x.TryFormat(buffer, out written, "##,###,##0", c) ? buffer[..written] : x.ToString("##,###,##0", c);
-        if (!(x < 1e306)) return InfinityText;
+        // Zero written with its sign would read "-0".
+        if (x == 0) x = 0;
+        if (x < 1000) return x.TryFormat(buffer, out written, "0.##", c) ? written : Copy(x.ToString("0.##", c), buffer);
+        if (x < 10_000_000) return x.TryFormat(buffer, out written, "##,###,##0", c) ? written : Copy(x.ToString("##,###,##0", c), buffer);
+        if (!(x < 1e306)) return Copy(InfinityText, buffer);
 
         scoped ReadOnlySpan<char> tail;
         Span<char> exponent = stackalloc char[8];
@@ -94,7 +109,23 @@ public sealed class NumberFormat
         }
         buffer[written++] = ' ';
         tail.CopyTo(buffer[written..]);
-        return buffer[..(written + tail.Length)];
+        return written + tail.Length;
+    }
+
+    private static int Copy(ReadOnlySpan<char> text, Span<char> buffer)
+    {
+        text.CopyTo(buffer);
+        return text.Length;
+    }
+
+    /// <summary>A text that shows as zero, without the sign a negative zero or a tiny negative value gives it.</summary>
+    private static string Unsigned(string text, IFormatProvider c)
+    {
+        var sign = NumberFormatInfo.GetInstance(c).NegativeSign;
+        if (!text.StartsWith(sign, StringComparison.Ordinal)) return text;
+        foreach (var ch in text.AsSpan(sign.Length))
+            if (ch is >= '1' and <= '9') return text;
+        return text[sign.Length..];
     }
 
     // log/log(1000) can land a hair below a whole number for exact powers (1e9 gives 2.9999...),
@@ -116,21 +147,27 @@ public sealed class NumberFormat
     }
 
     /// <summary>A business's share of the money per second, at most one decimal; "0" from 1000 on.</summary>
-    public string PercentageFormat(double x) => x < 1000 ? x.ToString("0.#", Culture) : "0";
+    /// <remarks>A share as far below zero as 1000 is above it (a damaged figure) is "0" too, never hundreds of digits.</remarks>
+    public string PercentageFormat(double x) => x < 1000 && x > -1000 ? Unsigned(x.ToString("0.#", Culture), Culture) : "0";
 
     private const string PlainPattern = "###,###,###,###,###,###,###,###,##0";
 
-    public string PlainNumberFormat(double x) => x.ToString(PlainPattern, Culture);
+    public string PlainNumberFormat(double x) => Unsigned(x.ToString(PlainPattern, Culture), Culture);
 
     /// <summary><see cref="PlainNumberFormat(double)"/> written into <paramref name="buffer"/>.</summary>
-    public ReadOnlySpan<char> PlainNumberFormat(double x, Span<char> buffer) =>
-        x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
+    public ReadOnlySpan<char> PlainNumberFormat(double x, Span<char> buffer)
+    {
+        // Below a half it rounds to zero, which takes no sign.
+        if (x > -0.5) x = Math.Max(x, 0);
+        return x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
+    }
 
     /// <summary>
     /// Countdowns step by a frame or a second and pass zero before their owner notices: a clock stops at zero
-    /// instead of showing a negative time; an undefined figure keeps the form the formats give it.
+    /// instead of showing a negative time (or a negative zero, "-0.0"); an undefined figure keeps the form the
+    /// formats give it.
     /// </summary>
-    private static float NotBelowZero(float seconds) => seconds < 0 ? 0f : seconds;
+    private static float NotBelowZero(float seconds) => seconds <= 0 ? 0f : seconds;
 
     public string TimeFormat(float Seconds)
     {
@@ -222,7 +259,8 @@ public sealed class NumberFormat
     public string SetTimeWorthText(float Time)
     {
         var c = Culture;
-        var t = Time;
+        // A negative zero would read "-0".
+        var t = Time == 0 ? 0f : Time;
         if (t < 60) return t.ToString("G7", c) + " Seconds";
         if (t < 3600) return (t / 60).ToString("G7", c) + " Minutes";
         if (t == 3600) return "1 Hour";

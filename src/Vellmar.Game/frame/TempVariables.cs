@@ -99,7 +99,6 @@ public sealed class TempVariables
     /// </summary>
     public bool HoldsBoughtOrGranted()
     {
-        static bool Any(int[]? counts) => counts != null && counts.Any(c => c > 0);
         var store = storeSave;
         if (store != null && (store.vellbars > 0 || store.resourceBooster > 0 || Any(store.profitBooster) || Any(store.payoutOwn)
             || store.skipReset > 0 || Any(store.payoutBought) || store.skipResetBought > 0 || store.pearlsBought > 0
@@ -111,4 +110,37 @@ public sealed class TempVariables
         var fresh = new EventsMainScript.Save();
         return eventMainScriptSave is { } events && (events.coins > 0 || events.tickets > fresh.tickets);
     }
+
+    /// <summary>
+    /// Whether the records a hard reset keeps hold anything earned, bought or granted: the island (its money,
+    /// units, levels, stars, wood, tourists, shops, campaigns and upgrades), the port (pearls, missions, marina
+    /// and aquarium items, its level), the ads' rewards and the beta tester's reward. A hard reset sets the city's
+    /// money to none, so after one these are what tell the player's save from a new game.
+    /// </summary>
+    public bool HoldsWhatOutlivesAHardReset()
+    {
+        if (islandMainSave is { } island && (island.islandMoney > new IslandMainScript.Save().islandMoney
+            || island.touristsOwned > 0 || island.stars > 0 || island.wood > 0 || island.playedIslandGame))
+            return true;
+        if (islandStatisticsSave is { } islandStats && (islandStats.allTimeIslandMoney > 0 || islandStats.islandMoneyThisRun > 0
+            || islandStats.upgradesIslandAllTimeMax > 0 || islandStats.trophiesIslandAllTimeMax > 0))
+            return true;
+        if (islandBuisinessSave != null && islandBuisinessSave.Any(b => b != null && b.businessBought > BusinessCore.baseNumber))
+            return true;
+        if (Islandupgrades != null && Islandupgrades.Any(u => u is { bought: true })) return true;
+        if (islandLevelSave is { } level && (level.islandMaxLevel > 0 || level.lastIslandRewardClaimed > 0)) return true;
+        if (islandVellbarUpgradesSave != null && Any(islandVellbarUpgradesSave.islandVellbarUpgrade)) return true;
+        if (souvenirsSave != null && Any(souvenirsSave.souvenirQuantity)) return true;
+        if (tvStationSave is { } tv && (Any(tv.tvCampaignsLevel) || tv.campaignInProgress is >= 0 and < TvStationScript.campaignNumber))
+            return true;
+        if (workshopSave is { } workshop && (Any(workshop.surfboardQuantity) || workshop.woodAccumulated > 0)) return true;
+        // A slot holds one of the three missions (0 to 2) while a ship is out; anything else is an empty slot.
+        if (portSave is { } port && (port.pearls > 0 || port.marinaItems > 0 || port.aquariumItems > 0 || port.portLevel > 0
+            || (port.missionInSlot != null && port.missionInSlot.Any(m => m is >= 0 and <= 2))))
+            return true;
+        if (adsMain is { } ads && (ads.totalAdsSeen > 0 || ads.mainScreenTimeLeft > 0 || ads.islandScreenTimeLeft > 0)) return true;
+        return tutorialSave is { betaTesterClaimedReward: true };
+    }
+
+    private static bool Any(int[]? counts) => counts != null && counts.Any(c => c > 0);
 }

@@ -79,7 +79,7 @@ internal ref struct Label(Span<char> buffer)
 
     public readonly void WriteTo(Text? text) => text?.SetContent(buffer[..length]);
 
-    // A huge negative amount is written out in full (hundreds of digits): then the label moves to the heap.
+    // A huge plain amount is written out in full (hundreds of digits): then the label moves to the heap.
     private void Reserve(int more)
     {
         if (length + more <= buffer.Length) return;

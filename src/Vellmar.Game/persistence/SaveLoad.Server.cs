@@ -87,12 +87,13 @@ public partial class SaveLoad
         var scrambled = finalSaveJson;
         while (true)
         {
+            var sent = world.UserData.gameAuthToken;
             var fields = IdentityFields();
             fields.Add(new("sessionToken", sessionToken[p]));
             fields.Add(new("finalJson", scrambled));
             var request = Api.MakePost("save.php", fields, serverUrl[p]);
             yield return request;
-            HandleSaveReply(p, request);
+            HandleSaveReply(p, request, sent);
             var next = waitingSave[p];
             waitingSave[p] = null;
             if (disconnected || next == null) break;
@@ -104,12 +105,12 @@ public partial class SaveLoad
     }
 
     /// <summary>Reads a "save.php" reply: "Disconnect", or "Done", token, social code, cheater flag.</summary>
-    public void HandleSaveReply(int p, WebRequest request)
+    public void HandleSaveReply(int p, WebRequest request, string sent = "")
     {
         var visual = world.SaveVisualScript;
         if (!request.Succeeded)
         {
-            NoteRefusal(p, request);
+            NoteRefusal(p, request, sent);
             visual.ServerAccessibility(p, false);
             return;
         }
@@ -195,16 +196,30 @@ public partial class SaveLoad
             backupServerLoadCompleted = true;
             yield break;
         }
-        var fields = IdentityFields();
         var askedFor = world.UserData.userId;
-        var request = Api.MakePost("load.php", fields, serverUrl[p]);
+        var sent = world.UserData.gameAuthToken;
+        var request = Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
         yield return request;
-        if (generation != loadGeneration || askedFor != world.UserData.userId)
+        if (Late(p, generation, askedFor)) yield break;
+        if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent) is { } afresh)
         {
-            world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
-            yield break;
+            keptTokenRefused = sent;
+            world.Engine.Log.Warn($"the main game server refused the sign-in token kept on this device ({request.Status}): "
+                + "it holds no session for it, as when its store was lost or replaced; signing in afresh");
+            yield return StartRoutine(afresh);
+            if (Late(p, generation, askedFor)) yield break;
+            sent = world.UserData.gameAuthToken;
+            if (sent == keptTokenRefused)
+            {
+                MarkServerLoaded(p);
+                yield break;
+            }
+            request = Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
+            yield return request;
+            if (Late(p, generation, askedFor)) yield break;
+            if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
         }
-        NoteRefusal(p, request);
+        NoteRefusal(p, request, sent);
         if (!request.Succeeded || request.Text.Length > HttpFormClient.MaxReplyBytes
             || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
@@ -222,16 +237,34 @@ public partial class SaveLoad
         if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
     }
 
-    /// <summary>
-    /// One line the first time a server turns this sign-in away: nothing is stored there, and otherwise only the
-    /// server's own log would say so. The request's fields (the token among them) stay out of it.
-    /// </summary>
-    private void NoteRefusal(int p, WebRequest request)
+    /// <summary>A kept token the main server refused at this run's load; its saves are refused for the same cause.</summary>
+    private string keptTokenRefused = "";
+
+    private static bool IsRefusal(WebRequest request) => request.Status is 401 or 403;
+
+    /// <summary>Whether a load's reply came after a newer load started, or for another player: then it is dropped.</summary>
+    private bool Late(int p, int generation, string askedFor)
     {
-        if (request.Status is not (401 or 403)) return;
+        if (generation == loadGeneration && askedFor == world.UserData.userId) return false;
+        world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
+        return true;
+    }
+
+    /// <summary>
+    /// One line the first time a server turns this sign-in away, naming the cause the refused token shows: nothing
+    /// is stored there, and otherwise only the server's own log would say so. The request's fields (the token among
+    /// them) stay out of it.
+    /// </summary>
+    private void NoteRefusal(int p, WebRequest request, string sent)
+    {
+        if (!IsRefusal(request)) return;
         var which = p == 0 ? "main" : "backup";
-        world.Engine.Log.WarnOnce("server-refused-" + which,
-            $"the {which} game server refused this sign-in ({request.Status}): nothing is saved there; it must share the game's sign-in secret");
+        if (sent.Length > 0 && sent == keptTokenRefused)
+            world.Engine.Log.WarnOnce("server-refused-kept-" + which,
+                $"the {which} game server refused the sign-in token kept on this device ({request.Status}): nothing is saved there; it holds no session for it");
+        else
+            world.Engine.Log.WarnOnce("server-refused-" + which,
+                $"the {which} game server refused this sign-in ({request.Status}): nothing is saved there; it must share the game's sign-in secret");
     }
 
     private void MarkServerLoaded(int p)

@@ -2,7 +2,7 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Where the game-server client hands its results to the features that show them: the support-code popup points the
-/// three support entries at itself in the sales' Create hook; the Google Play build points the token entry at its back-end.
+/// three support entries at itself in the sales' Create hook; the Google Play build points the token entries at its back-end.
 /// </summary>
 public sealed class ServerClientSeams
 {
@@ -16,4 +16,12 @@ public sealed class ServerClientSeams
     /// only the user can read it and uses it as the player's token from now on. Only the Google Play builds receive one.
     /// </summary>
     public Action<string> SaveGooglePlayTokenLocally = static _ => { };
+
+    /// <summary>
+    /// The main server refused this token at a load. When it is the server's own token the Google Play back-end keeps
+    /// on the device (a store that lost the session it stood for), the back-end forgets it and asks Play Games for a
+    /// fresh one-time code, as a first start does: the routine ends with that code as the player's token, or with
+    /// the token unchanged when none came. Null for any other token, and once a run has signed in afresh.
+    /// </summary>
+    public Func<string, IEnumerator<object?>?> SignInAfresh = static _ => null;
 }

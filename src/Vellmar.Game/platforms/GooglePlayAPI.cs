@@ -98,6 +98,40 @@ public sealed class GooglePlayAPI(GameWorld world, GamesServiceStandIn social, I
         });
     }
 
+    private bool signedInAfresh;
+
+    /// <summary>
+    /// The game server refused <paramref name="refused"/>: when that is the kept token, it names a session the
+    /// server no longer holds (its store was lost or replaced), so the token is forgotten and Play Games is asked
+    /// for a one-time code, as a first start does; once a run, so a server that refuses the code too is not asked
+    /// again and again. Null when the refused token is not the kept one.
+    /// </summary>
+    public IEnumerator<object?>? SignInAfresh(string refused)
+    {
+        if (signedInAfresh || refused.Length == 0 || refused != RetrieveLastLocalToken()) return null;
+        signedInAfresh = true;
+        DeleteLocalToken();
+        return FreshServerCode();
+    }
+
+    private IEnumerator<object?> FreshServerCode()
+    {
+        string? code = null;
+        // As at a first start: the client asks for codes again, and the signed-in player gets one with a new sign-in.
+        Social.Configure(requestServerAuthCode: true);
+        Social.GetAnotherServerAuthCode(true, c => code = c ?? "");
+        // Bounded as the first sign-in's answer is: a games service that never answers leaves the load without the server.
+        for (var waited = 0f; code == null && waited < SignInTimeout.boundSeconds; waited += Engine.Time.UnscaledDeltaTime) yield return null;
+        if (string.IsNullOrEmpty(code))
+        {
+            Log.Warn(code == null ? "Play Games gave no server code in time; the game server is not reached this run"
+                : "Play Games gave no server code; the game server is not reached this run");
+            yield break;
+        }
+        authCode = code;
+        User.gameAuthToken = code;
+    }
+
     public void SignOutGoogleService() => Social.SignOut();
 
     public void SignOutGoogleServiceAndExit()

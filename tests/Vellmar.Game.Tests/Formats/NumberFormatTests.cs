@@ -17,7 +17,13 @@ public class NumberFormatTests
     [InlineData(0.001, "0")]
     [InlineData(1.005, "1.01")]
     [InlineData(999.996, "1000")]
-    [InlineData(-1234567.5, "-1234567.5")]
+    [InlineData(-1234567.5, "-1,234,568")]
+    [InlineData(-0.0, "0")]
+    [InlineData(-0.004, "0")]
+    [InlineData(-0.005, "-0.01")]
+    [InlineData(-999.996, "-1000")]
+    [InlineData(-1.797e308, "-INFINITY")]
+    [InlineData(double.NegativeInfinity, "-INFINITY")]
     [InlineData(1234.5, "1,235")]
     [InlineData(9_999_999.6, "10,000,000")]
     [InlineData(1e306, "INFINITY")]
@@ -47,6 +53,57 @@ public class NumberFormatTests
         Assert.Equal(suffix, English(0).MainFormat(x));
         Assert.Equal(scientific, English(1).MainFormat(x));
         Assert.Equal(engineering, English(2).MainFormat(x));
+    }
+
+    [Theory]
+    [InlineData(-1e7, "-10 M", "-1 e7", "-10 e6")]
+    [InlineData(-12_345_678, "-12.3 M", "-1.23 e7", "-12.3 e6")]
+    [InlineData(-9.99e305, "-999 C", "-9.99 e305", "-999 e303")]
+    public void MainFormat_NegativeAmounts_KeepTheNotationsShortForm(double x, string suffix, string scientific, string engineering)
+    {
+        Assert.Equal(suffix, English(0).MainFormat(x));
+        Assert.Equal(scientific, English(1).MainFormat(x));
+        Assert.Equal(engineering, English(2).MainFormat(x));
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("sv-SE")]
+    [InlineData("tr-TR")]
+    public void MainFormat_OfANegativeAmount_IsTheCulturesSignBeforeThePositiveForm(string name)
+    {
+        var culture = CultureInfo.GetCultureInfo(name);
+        for (var notation = 0; notation < 3; notation++)
+        {
+            var f = new NumberFormat { culture = culture };
+            f.SetNotationCode(notation);
+            foreach (var x in new[] { 0.5, 1234.5, 12_345_678, 4.2e33, 1e306, double.MaxValue })
+                Assert.Equal(culture.NumberFormat.NegativeSign + f.MainFormat(x), f.MainFormat(-x));
+        }
+    }
+
+    /// <summary>A negative zero, or a small negative value that rounds to zero, shows as zero in every number text.</summary>
+    [Fact]
+    public void No_number_text_shows_a_negative_zero()
+    {
+        var f = English();
+        Assert.Equal("0.0", f.TimeFormat(-0f));
+        Assert.Equal("0.0", f.TimeDaysFormat(-0f));
+        Assert.Equal("0", f.TimeFormatSeconds(-0f));
+        Assert.Equal("Seconds: 0.0", f.TimePressureFormat(-0f));
+        Assert.Equal("0 Seconds", f.SetTimeWorthText(-0f));
+        Assert.Equal("0", f.MainFormat(-0.0));
+        Assert.Equal("0", f.PercentageFormat(-0.0));
+        Assert.Equal("0", f.PercentageFormat(-0.04));
+        Assert.Equal("0", f.PlainNumberFormat(-0.0));
+        Assert.Equal("0", f.PlainNumberFormat(-0.4));
+        Span<char> buffer = stackalloc char[NumberFormat.MaxFormattedLength];
+        Assert.Equal("0", f.PlainNumberFormat(-0.4, buffer).ToString());
+        Assert.Equal("0", f.MainFormat(-0.0, buffer).ToString());
+        Assert.Equal("0.0", f.TimeFormat(-0f, buffer).ToString());
+        // A share far below zero is as short as one far above it.
+        Assert.Equal("0", f.PercentageFormat(-1.797e308));
+        Assert.Equal("-12.5", f.PercentageFormat(-12.5));
     }
 
     [Fact]
@@ -176,7 +233,7 @@ public class NumberFormatTests
         label.AppendPlain(f, 1234567);
         label.WriteTo(money);
         Assert.Equal("$ 4.2 Dc / 1,234,567", money.Content);
-        // Below a thousand an amount is written out whole, however long: three hundred digits still fit.
+        // A huge debt is as short as a huge fortune, so two of them fit the label.
         var debt = new Label(stackalloc char[Label.Capacity]);
         debt.Append("$ ");
         debt.AppendMain(f, -1e300);

@@ -95,6 +95,7 @@ public class PortTests
     [InlineData(50, 100, "100%")]
     [InlineData(100, 25, "25%")]
     [InlineData(37.5, 37.5, "37.5%")]
+    [InlineData(-0.0, 0, "0%")]
     public void ThePercentageButtonCycles25To50To100AndLeavesAnyOtherShare(double from, double to, string text)
     {
         var w = new PortWorld(PortWorld.At(2, x => x.PortScript.save.sellPercentage = from));

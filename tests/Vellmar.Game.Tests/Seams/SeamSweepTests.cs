@@ -30,6 +30,7 @@ public sealed class SeamSweepTests
         ["SplashSeams.SignOutGoogleService"] = [3, 7],
         ["SplashSeams.SignOutGoogleServiceAndExit"] = [3, 7],
         ["ServerClientSeams.SaveGooglePlayTokenLocally"] = [3, 7],
+        ["ServerClientSeams.SignInAfresh"] = [3, 7],
         ["SplashSeams.SignOutAppleService"] = [4, 8],
         ["PopupSeams.SignInPhoneService"] = [3, 4, 7, 8],
         ["PopupSeams.ShowAllLeaderboards"] = [3, 4, 7, 8],
