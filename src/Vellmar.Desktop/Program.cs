@@ -96,10 +96,10 @@ public static class Program
             return 2;
         }
         // Before anything of the folder is read or written: a second program on it stops here.
-        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var holder);
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var refusal);
         if (folderLock == null)
         {
-            errors.WriteLine($"--data-dir {options.DataDir}: in use by {holder}; this start exits and leaves it alone");
+            errors.WriteLine($"--data-dir {options.DataDir}: {refusal}");
             return 2;
         }
         string[]? scriptLines = null;
@@ -115,6 +115,7 @@ public static class Program
         // The game's log goes where the run's errors go; the save writer logs from its own thread.
         var logTo = TextWriter.Synchronized(errors);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        if (folderLock.Note is { } held) engine.Log.Warn(held);
         var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;

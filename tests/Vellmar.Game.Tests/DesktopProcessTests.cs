@@ -58,13 +58,14 @@ public class DesktopProcessTests
     /// Two programs started at once on one data folder, with no game server to tell them apart: one plays, the
     /// other says who holds the folder and exits having written nothing, so the saved city is the one that played.
     /// Each program plays for its own length of time, which the saved copy then shows. VELLMAR_FOLDER_RACES sets
-    /// how many races a build runs (one by default).
+    /// how many races a build runs (one by default). A folder standing where the lock file goes holds no one off.
     /// </summary>
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code)
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(2, true)]
+    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code, bool folderInTheWay)
     {
         var races = int.TryParse(Environment.GetEnvironmentVariable("VELLMAR_FOLDER_RACES"), out var n) && n > 0 ? n : 1;
         var root = Directory.CreateTempSubdirectory("vellmar-race-").FullName;
@@ -81,6 +82,7 @@ public class DesktopProcessTests
             for (var race = 0; race < races; race++)
             {
                 var dir = Path.Combine(root, "data-" + race);
+                if (folderInTheWay) Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName));
                 var runs = scripts.Select(s => RunProgram((IReadOnlyDictionary<string, string>?)null, "--headless", "--platform", code.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     "--data-dir", dir, "--script", s.File, "--server", "http://127.0.0.1:9/", "--backup-server", "http://127.0.0.1:9/")).ToArray();
                 var results = await Task.WhenAll(runs);
@@ -90,6 +92,8 @@ public class DesktopProcessTests
                 Assert.True(other.Item1 == 2, $"race {race}: both played, or the other ended with {other.Item1}: {other.Item3}");
                 Assert.Contains($"--data-dir {dir}: in use by another Vellmar City (process ", other.Item3);
                 Assert.DoesNotContain("   at ", other.Item3);
+                if (folderInTheWay)
+                    Assert.Single(results[played].Item3.Split('\n'), l => l.Contains($"{DataFolderLock.FileName} is a folder, not a lock file"));
                 // The city on the disk is the one that played: its play time is that program's, not the other's.
                 var onDisk = PlayedOnDisk(dir, code);
                 Assert.True(onDisk is { } t && t >= scripts[played].Seconds - 10 && t < scripts[played].Seconds + 15,
