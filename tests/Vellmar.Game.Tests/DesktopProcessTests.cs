@@ -32,22 +32,24 @@ public class DesktopProcessTests
         Assert.Equal("", errors);
     }
 
-    /// <summary>An assets folder that isn't there: said, and nothing played from the built-in ones.</summary>
+    /// <summary>An assets folder that isn't there (or none named by a variable that is set): said, and nothing played from the built-in ones.</summary>
     [Theory]
     [InlineData("missing", "no such folder")]
     [InlineData("file", "is a file, not the assets folder")]
+    [InlineData("empty", "is set but empty")]
     public async Task AnAssetsFolderThatIsNotThere_ExitsWithCode2NamingIt(string kind, string reason)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-assets-").FullName;
         try
         {
-            var assets = Path.Combine(root, "assets");
+            var assets = kind == "empty" ? "" : Path.Combine(root, "assets");
             if (kind == "file") File.WriteAllText(assets, "not a folder");
             var data = Path.Combine(root, "data");
             var (code, _, errors) = await RunProgram(new Dictionary<string, string> { ["VELLMAR_ASSETS"] = assets },
                 "--headless", "--frames", "1", "--data-dir", data);
             Assert.Equal(2, code);
-            Assert.Contains($"VELLMAR_ASSETS {assets}: {reason}", errors);
+            Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(kind == "empty" ? $"VELLMAR_ASSETS {reason}" : $"VELLMAR_ASSETS {assets}: {reason}", errors);
             Assert.DoesNotContain("   at ", errors);
             Assert.False(Directory.Exists(data), "the run made its data folder");
         }
