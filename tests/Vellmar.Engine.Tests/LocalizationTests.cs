@@ -40,6 +40,27 @@ public class LocalizationTests
         Assert.False(engine.Localization.HasTerm("B"));
     }
 
+    /// <summary>A folder standing where a table goes (at the top, in an area) is named once, and never read as an area of its own.</summary>
+    [Theory]
+    [InlineData("English.json")]
+    [InlineData("office/English.json")]
+    public void A_table_replaced_by_a_folder_is_named_once(string table)
+    {
+        using var dir = new Fixtures.TempDir();
+        File.WriteAllText(dir.File("Polish.json"), """{"language":"Polish","terms":{"A":"pa"}}""");
+        if (table.Contains('/')) File.WriteAllText(dir.File("English.json"), """{"language":"English","terms":{"A":"a"}}""");
+        Directory.CreateDirectory(dir.File(table));
+        // Whatever lies inside is not a table of the game.
+        File.WriteAllText(Path.Combine(dir.File(table), "inside.json"), """{"language":"English","terms":{"B":"b"}}""");
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        engine.Localization.LoadFolder(dir.Path);
+
+        var line = Assert.Single(log.Lines, l => l.StartsWith("[error]"));
+        Assert.Contains($"term table {table.Replace('/', Path.DirectorySeparatorChar)} could not be read: it is a folder, not a term table", line);
+        Assert.False(engine.Localization.HasTerm("B"));
+    }
+
     /// <summary>English and Turkish tables with their cultures, and Russian without the term "Gone".</summary>
     private static (GameEngine engine, Log log) ThreeLanguages()
     {

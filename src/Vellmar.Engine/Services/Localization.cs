@@ -70,8 +70,14 @@ public sealed class Localization
     {
         if (!Directory.Exists(folder)) { engine.Log.Warn($"no term tables in {folder}"); return; }
         var top = FilesIn(folder, SearchOption.TopDirectoryOnly);
-        var areas = FilesIn(folder, SearchOption.TopDirectoryOnly, directories: true)
-            .SelectMany(d => FilesIn(d, SearchOption.AllDirectories));
+        var folders = FilesIn(folder, SearchOption.TopDirectoryOnly, directories: true);
+        // A folder named as a table stands where a table should be: said, rather than read as an empty area.
+        var tablesAsFolders = folders.Where(IsTableName)
+            .Concat(folders.Where(d => !IsTableName(d)).SelectMany(d => FilesIn(d, SearchOption.AllDirectories, directories: true).Where(IsTableName))).ToArray();
+        foreach (var d in tablesAsFolders)
+            engine.Log.Error($"term table {Path.GetRelativePath(folder, d)} could not be read: it is a folder, not a term table");
+        var areas = folders.Where(d => !IsTableName(d)).SelectMany(d => FilesIn(d, SearchOption.AllDirectories))
+            .Where(f => !tablesAsFolders.Any(d => f.StartsWith(d + Path.DirectorySeparatorChar, StringComparison.Ordinal)));
         foreach (var file in top.Concat(areas))
         {
             var text = "";
@@ -119,12 +125,14 @@ public sealed class Localization
         return (name, terms, enabled, culture);
     }
 
+    private static bool IsTableName(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The tables (or area folders) of a folder in name order; one that can't be listed is said and skipped.</summary>
     private string[] FilesIn(string folder, SearchOption depth, bool directories = false)
     {
         try
         {
-            var found = directories ? Directory.GetDirectories(folder) : Directory.GetFiles(folder, "*.json", depth);
+            var found = directories ? Directory.GetDirectories(folder, "*", depth) : Directory.GetFiles(folder, "*.json", depth);
             Array.Sort(found, StringComparer.Ordinal);
             return found;
         }
