@@ -57,6 +57,27 @@ public class DesktopProcessTests
     }
 
     /// <summary>
+    /// What a packager or a damaged system may set: the runtime without culture data, a time zone that names a
+    /// device. The first run plays through, saying once what the game goes without.
+    /// </summary>
+    [Theory]
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT", "1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
+    [InlineData("TZ", ":/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
+    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variable, string value, string said)
+    {
+        var data = Directory.CreateTempSubdirectory("vellmar-environment-").FullName;
+        try
+        {
+            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { [variable] = value }, "--headless", "--platform", "2", "--data-dir", data,
+                "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.Contains(said));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>
     /// Two programs started at once on one data folder, with no game server to tell them apart: one plays, the
     /// other says who holds the folder and exits having written nothing, so the saved city is the one that played.
     /// Each program plays for its own length of time, which the saved copy then shows. VELLMAR_FOLDER_RACES sets
