@@ -93,6 +93,23 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Contains(said, again.Note);
     }
 
+    /// <summary>The whole start on such a folder: it plays saying so in one line, or, with both lock files in the way, exits 2 with one line.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void AStartWithAFifoForItsLockFile_PlaysWithOneLine_OrExitsWithOne(bool bothInTheWay, int exit)
+    {
+        Put("fifo", DataFolderLock.FileName);
+        if (bothInTheWay) Put("folder", DataFolderLock.SecondName);
+        var errors = new StringWriter();
+
+        var code = Program.Run(DesktopOptions.Parse(["--headless", "--platform", "5", "--frames", "5", "--data-dir", dir]), TextWriter.Null, errors);
+
+        Assert.True(code == exit, errors.ToString());
+        Assert.DoesNotContain("   at ", errors.ToString());
+        Assert.Single(errors.ToString().Split('\n'), l => l.Contains("program.lock is not a regular file"));
+    }
+
     [Fact]
     public void BothLockFilesInTheWay_RefuseTheStart()
     {
