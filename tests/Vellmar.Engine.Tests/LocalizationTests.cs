@@ -172,4 +172,25 @@ public class LocalizationTests
         Assert.Equal(shown, l.Plural("Surfboards", count));
         Assert.DoesNotContain(log.Lines, x => x.Contains("Surfboards"));
     }
+
+    /// <summary>
+    /// A table whose culture the runtime can't supply (as every one on a runtime without culture data) still counts
+    /// by its language's plural rule; only upper case goes without, said in one line.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "доску")]
+    [InlineData(3, "доски")]
+    [InlineData(25, "досок")]
+    public void A_culture_the_runtime_lacks_keeps_the_languages_plural_rule(double count, string shown)
+    {
+        var log = Fixtures.QuietLog();
+        var l = Fixtures.Engine(log).Localization;
+        l.AddLanguage("English", new Dictionary<string, string> { ["Surfboards|one"] = "Surfboard", ["Surfboards|other"] = "Surfboards" }, culture: "en-US");
+        l.AddLanguage("Russian", new Dictionary<string, string> { ["Surfboards|one"] = "доску", ["Surfboards|few"] = "доски", ["Surfboards|many"] = "досок" }, culture: "ru-!!");
+        l.SetLanguage("Russian");
+
+        Assert.Equal(shown, l.Plural("Surfboards", count));
+        Assert.Same(System.Globalization.CultureInfo.InvariantCulture, l.Culture);
+        Assert.Single(log.Lines, x => x.Contains("culture 'ru-!!' is unknown; upper case follows no language"));
+    }
 }
