@@ -285,7 +285,9 @@ public sealed class DesktopOptions
                 case "--data-dir": o.DataDir = FolderPath("--data-dir", Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
-                    o.Frames = long.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--frames needs a count");
+                    var frames = Next();
+                    o.Frames = long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f.ToString(CultureInfo.InvariantCulture) == frames
+                        ? f : throw new ArgumentException($"--frames needs a count, got '{frames}'");
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
