@@ -58,7 +58,16 @@ public sealed class DataFolderLock : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 if (!CanMakeFiles(dir)) return new DataFolderLock(null, null);
-                // The folder takes new files, so this one is in the way (immutable, read-only, another owner's).
+                // The folder takes new files, so only this one is closed to writing (immutable, read-only, another
+                // user's): held read-only it is still the one lock every start meets, whoever can write it.
+                switch (HoldReadOnly(path, out var readOnly))
+                {
+                    case true:
+                        return new DataFolderLock(readOnly, $"data folder {dir}: {name} cannot be written ({e.Message}); the folder is held through it all the same, but a second start can't say by whom");
+                    case null:
+                        refusal = $"in use by {Holder(path)}; this start exits and leaves it alone";
+                        return null;
+                }
                 obstacles.Add($"{name} cannot be opened to write ({e.Message})");
                 continue;
             }
@@ -108,6 +117,21 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
+    /// <summary>Locks a regular file that can only be read: true when held, null when another program holds it, false when it can't be.</summary>
+    private static bool? HoldReadOnly(string path, out FileStream? stream)
+    {
+        stream = null;
+        try
+        {
+            // Looked at without waiting first: opened to read, a FIFO would wait for a writer for ever.
+            using (BoundedFile.OpenRegular(path, long.MaxValue)) { }
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1);
+            return true;
+        }
+        catch (IOException e) when (HeldElsewhere(e)) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Whether a new file can be made in the folder (the probe is gone again when closed).</summary>
     private static bool CanMakeFiles(string dir)
     {
@@ -128,7 +152,8 @@ public sealed class DataFolderLock : IDisposable
             try
             {
                 var text = BoundedFile.ReadAllText(path, 4096).Trim();
-                if (text.Length > 0) return "another Vellmar City (" + text + ")";
+                // Only what a holder writes: a lock file held read-only keeps whatever it held before.
+                if (text.StartsWith("process ", StringComparison.Ordinal)) return "another Vellmar City (" + text + ")";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
             Thread.Sleep(25);

@@ -64,13 +64,15 @@ public sealed class DataFolderLockTests : IDisposable
 
     [Theory]
     [MemberData(nameof(InTheWay))]
-    public void ThingsInTheWayOfTheLockFile_StillHoldTheFolderAgainstASecondStart(string kind, string said) => HeldAgainstASecondStart(kind, said);
+    public void ThingsInTheWayOfTheLockFile_StillHoldTheFolderAgainstASecondStart(string kind, string said) =>
+        HeldAgainstASecondStart(kind, said, $"held through {DataFolderLock.SecondName} instead", $"in use by another Vellmar City (process {Environment.ProcessId}, platform 2");
 
+    /// <summary>A lock file that can only be read is held read-only: the same lock for every start, whoever can write it, with no word of whose.</summary>
     [UnwritableFileFact]
     public void AFileThatCannotBeWritten_StillHoldsTheFolderAgainstASecondStart() =>
-        HeldAgainstASecondStart("unwritable file", "program.lock cannot be opened to write");
+        HeldAgainstASecondStart("unwritable file", "program.lock cannot be written", "the folder is held through it all the same", "in use by another Vellmar City; this start exits");
 
-    private void HeldAgainstASecondStart(string kind, string said)
+    private void HeldAgainstASecondStart(string kind, string said, string how, string holder)
     {
         Put(kind, DataFolderLock.FileName);
         var before = Snapshot();
@@ -79,10 +81,10 @@ public sealed class DataFolderLockTests : IDisposable
         {
             Assert.True(first != null, refusal);
             Assert.Contains(said, first.Note);
-            Assert.Contains($"held through {DataFolderLock.SecondName} instead", first.Note);
+            Assert.Contains(how, first.Note);
 
             Assert.Null(DataFolderLock.TryTake(dir, 3, out var second));
-            Assert.Contains($"in use by another Vellmar City (process {Environment.ProcessId}, platform 2", second);
+            Assert.Contains(holder, second);
         }
         Assert.Equal(before, Snapshot());
         if (kind == "link to a file") Assert.Equal("the player's own notes", File.ReadAllText(outside));
