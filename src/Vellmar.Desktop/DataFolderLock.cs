@@ -12,29 +12,97 @@ namespace Vellmar.Desktop;
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "program.lock";
+    /// <summary>
+    /// Where the lock is held when "program.lock" is something that can't hold it (a folder, a link, a FIFO, a file
+    /// that can't be written): every start on the folder meets the same thing there, so all of them turn here.
+    /// </summary>
+    public const string SecondName = "program-2.lock";
     /// <summary>How a taken lock is refused: a sharing violation on Windows, "would block" (EWOULDBLOCK) elsewhere.</summary>
     private static bool HeldElsewhere(IOException e) =>
         (e.HResult & 0xFFFF) == (OperatingSystem.IsWindows() ? 32 : OperatingSystem.IsMacOS() ? 35 : 11);
     private readonly FileStream? held;
 
-    private DataFolderLock(FileStream? held) => this.held = held;
+    private DataFolderLock(FileStream? held, string? note)
+    {
+        this.held = held;
+        Note = note;
+    }
+
+    /// <summary>One line for the log when the folder is held otherwise than through "program.lock"; else null.</summary>
+    public string? Note { get; }
 
     /// <summary>
-    /// Takes the folder; null with <paramref name="holder"/> set when another program has it. A folder where the
-    /// file can't be made (read-only, closed) is taken without it: nothing can write there, so no city is lost.
+    /// Takes the folder; null with <paramref name="refusal"/> set when it can't be had: another program holds it,
+    /// or neither lock file can be used although the folder can be written. A folder where no file can be made
+    /// (read-only, closed) is taken without one: nothing can write there, so no city is lost.
     /// </summary>
-    public static DataFolderLock? TryTake(string dir, int platformCode, out string? holder)
+    public static DataFolderLock? TryTake(string dir, int platformCode, out string? refusal)
     {
-        holder = null;
-        var path = Path.Combine(dir, FileName);
-        FileStream stream;
-        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
-        catch (IOException e) when (HeldElsewhere(e))
+        refusal = null;
+        var obstacles = new List<string>();
+        foreach (var name in new[] { FileName, SecondName })
         {
-            holder = Holder(path);
+            var path = Path.Combine(dir, name);
+            if (Obstacle(path) is { } what)
+            {
+                obstacles.Add($"{name} {what}");
+                continue;
+            }
+            FileStream stream;
+            try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+            catch (IOException e) when (HeldElsewhere(e))
+            {
+                refusal = $"in use by {Holder(path)}; this start exits and leaves it alone";
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!CanMakeFiles(dir)) return new DataFolderLock(null, null);
+                // The folder takes new files, so only this one is closed to writing (immutable, read-only, another
+                // user's): held read-only it is still the one lock every start meets, whoever can write it.
+                switch (HoldReadOnly(path, out var readOnly))
+                {
+                    case true:
+                        return new DataFolderLock(readOnly, $"data folder {dir}: {name} cannot be written ({e.Message}); the folder is held through it all the same, but a second start can't say by whom");
+                    case null:
+                        refusal = $"in use by {Holder(path)}; this start exits and leaves it alone";
+                        return null;
+                }
+                obstacles.Add($"{name} cannot be opened to write ({e.Message})");
+                continue;
+            }
+            if (!stream.CanSeek)
+            {
+                stream.Dispose();
+                obstacles.Add($"{name} is not a regular file");
+                continue;
+            }
+            Describe(stream, platformCode);
+            var note = obstacles.Count == 0 ? null
+                : $"data folder {dir}: {string.Join("; ", obstacles)}, so the folder is held through {name} instead";
+            return new DataFolderLock(stream, note);
+        }
+        refusal = $"{string.Join("; ", obstacles)}: the folder cannot be held against a second program, so this start exits and leaves it alone";
+        return null;
+    }
+
+    /// <summary>Why the path can't be the lock file without opening it, or null: a folder, or a link (whose target would be written over).</summary>
+    private static string? Obstacle(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget is { } target) return $"is a link to {target}, not a lock file";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not even looked at (a closed folder): opening it says why.
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new DataFolderLock(null); }
+        return Directory.Exists(path) ? "is a folder, not a lock file" : null;
+    }
+
+    private static void Describe(FileStream stream, int platformCode)
+    {
         try
         {
             var who = string.Create(CultureInfo.InvariantCulture,
@@ -47,7 +115,32 @@ public sealed class DataFolderLock : IDisposable
         {
             // A full disk: the lock holds all the same, only the second start can't say whose it is.
         }
-        return new DataFolderLock(stream);
+    }
+
+    /// <summary>Locks a regular file that can only be read: true when held, null when another program holds it, false when it can't be.</summary>
+    private static bool? HoldReadOnly(string path, out FileStream? stream)
+    {
+        stream = null;
+        try
+        {
+            // Looked at without waiting first: opened to read, a FIFO would wait for a writer for ever.
+            using (BoundedFile.OpenRegular(path, long.MaxValue)) { }
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1);
+            return true;
+        }
+        catch (IOException e) when (HeldElsewhere(e)) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether a new file can be made in the folder (the probe is gone again when closed).</summary>
+    private static bool CanMakeFiles(string dir)
+    {
+        try
+        {
+            using (File.Create(Path.Combine(dir, $".lock-test-{Environment.ProcessId}"), 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>What the holder wrote of itself; read past the lock, which only guards taking the folder.</summary>
@@ -59,7 +152,8 @@ public sealed class DataFolderLock : IDisposable
             try
             {
                 var text = BoundedFile.ReadAllText(path, 4096).Trim();
-                if (text.Length > 0) return "another Vellmar City (" + text + ")";
+                // Only what a holder writes: a lock file held read-only keeps whatever it held before.
+                if (text.StartsWith("process ", StringComparison.Ordinal)) return "another Vellmar City (" + text + ")";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
             Thread.Sleep(25);

@@ -36,7 +36,8 @@ public static class Program
     public static string? AssetsProblem(string? named)
     {
         // Falling back on the built-in assets would play something other than what was asked for, without a word.
-        if (string.IsNullOrEmpty(named) || Directory.Exists(named)) return null;
+        if (named == null || Directory.Exists(named)) return null;
+        if (named.Length == 0) return $"{AssetPaths.Variable} is set but empty: name the assets folder, or leave it unset for the built-in assets";
         return $"{AssetPaths.Variable} {named}: " + (File.Exists(named) ? "is a file, not the assets folder" : "no such folder");
     }
 
@@ -96,10 +97,10 @@ public static class Program
             return 2;
         }
         // Before anything of the folder is read or written: a second program on it stops here.
-        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var holder);
+        using var folderLock = DataFolderLock.TryTake(options.DataDir, options.PlatformCode, out var refusal);
         if (folderLock == null)
         {
-            errors.WriteLine($"--data-dir {options.DataDir}: in use by {holder}; this start exits and leaves it alone");
+            errors.WriteLine($"--data-dir {options.DataDir}: {refusal}");
             return 2;
         }
         string[]? scriptLines = null;
@@ -115,6 +116,7 @@ public static class Program
         // The game's log goes where the run's errors go; the save writer logs from its own thread.
         var logTo = TextWriter.Synchronized(errors);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        if (folderLock.Note is { } held) engine.Log.Warn(held);
         var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
         config.PlatformCode = options.PlatformCode;
@@ -266,12 +268,16 @@ public sealed class DesktopOptions
         {
             // A value that is itself an option means the value was left out: "--data-dir --headless" is no folder.
             string Next() => i + 1 >= args.Length ? throw new ArgumentException($"{args[i]} needs a value")
-                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new ArgumentException($"{args[i]} needs a value, got the option {args[i + 1]}")
+                : IsOption(args[i + 1]) ? throw new ArgumentException($"{args[i]} needs a value, got the option {args[i + 1]}")
                 : args[++i];
             switch (args[i])
             {
                 case "--platform":
-                    o.PlatformCode = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : throw new ArgumentException("--platform needs a number");
+                    var code = Next();
+                    o.PlatformCode = int.TryParse(code, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : throw new ArgumentException("--platform needs a number");
+                    // Written as the code is, as every other option's value must be: " 2", "+2", "02" and "-0" are not codes.
+                    if (p.ToString(CultureInfo.InvariantCulture) != code)
+                        throw new ArgumentException($"--platform '{code}': not a platform code as written; the platform codes are {MinPlatform} to {MaxPlatform}");
                     if (p < MinPlatform || p > MaxPlatform)
                         throw new ArgumentException($"--platform {p}: no such build; the platform codes are {MinPlatform} to {MaxPlatform}");
                     break;
@@ -279,7 +285,9 @@ public sealed class DesktopOptions
                 case "--data-dir": o.DataDir = FolderPath("--data-dir", Next()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
-                    o.Frames = long.TryParse(Next(), out var f) && f >= 0 ? f : throw new ArgumentException("--frames needs a count");
+                    var frames = Next();
+                    o.Frames = long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f.ToString(CultureInfo.InvariantCulture) == frames
+                        ? f : throw new ArgumentException($"--frames needs a count, got '{frames}'");
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
@@ -288,22 +296,10 @@ public sealed class DesktopOptions
                     break;
                 case "--script": o.Script = Next(); break;
                 case "--signin":
-                    o.SignIn = Next() switch
-                    {
-                        "ok" => Vellmar.Platforms.SignInMode.Ok,
-                        "fail" => Vellmar.Platforms.SignInMode.Fail,
-                        "late" => Vellmar.Platforms.SignInMode.Late,
-                        "never" => Vellmar.Platforms.SignInMode.Never,
-                        "twice" => Vellmar.Platforms.SignInMode.Twice,
-                        "malformed" => Vellmar.Platforms.SignInMode.Malformed,
-                        _ => throw new ArgumentException("--signin needs ok, fail, late, never, twice or malformed"),
-                    };
+                    o.SignIn = Mode<Vellmar.Platforms.SignInMode>("--signin", Next(), "ok, fail, late, never, twice or malformed");
                     break;
                 case "--facebook":
-                    var fb = Next();
-                    o.Facebook = Enum.TryParse<Vellmar.Platforms.SignInMode>(fb, ignoreCase: true, out var fm) && Enum.IsDefined(fm) && !int.TryParse(fb, out _)
-                        ? fm
-                        : throw new ArgumentException("--facebook needs ok, fail, late, never, twice or malformed");
+                    o.Facebook = Mode<Vellmar.Platforms.SignInMode>("--facebook", Next(), "ok, fail, late, never, twice or malformed");
                     break;
                 case "--store":
                     o.Store = Vellmar.Platforms.StoreModes.TryParse(Next(), out var mode)
@@ -311,10 +307,7 @@ public sealed class DesktopOptions
                         : throw new ArgumentException("--store needs " + string.Join(", ", Vellmar.Platforms.StoreModes.Names));
                     break;
                 case "--ads":
-                    var adsMode = Next();
-                    o.Ads = Enum.TryParse<Vellmar.Platforms.AdStandInMode>(adsMode, ignoreCase: true, out var am) && Enum.IsDefined(am) && !int.TryParse(adsMode, out _)
-                        ? am
-                        : throw new ArgumentException("--ads needs overlay, finish, skip, fail, late, never, twice, malformed or unready");
+                    o.Ads = Mode<Vellmar.Platforms.AdStandInMode>("--ads", Next(), "overlay, finish, skip, fail, late, never, twice, malformed or unready");
                     break;
                 case "--apply-save": o.ApplySave = Next(); break;
                 case "--clock":
@@ -331,11 +324,24 @@ public sealed class DesktopOptions
             }
         }
         if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
+        // The headless host draws nothing, so there would be no picture to write.
+        if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless");
         if ((o.ApplySave != null || o.Clock != null) && !BuildSettings.IsDebugCode(o.PlatformCode))
             throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
         if (o.ApplySave != null && Directory.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: is a folder, not a save container");
         if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
         return o;
+    }
+
+    /// <summary>Whether a value is one of the options: "--…", or the short "-h" (a value such as "-1" is still a value).</summary>
+    private static bool IsOption(string text) => text.StartsWith("--", StringComparison.Ordinal) || text == "-h";
+
+    /// <summary>A stand-in's answer mode, written exactly as listed (lower case, nothing around it).</summary>
+    private static T Mode<T>(string option, string text, string names) where T : struct, Enum
+    {
+        foreach (var mode in Enum.GetValues<T>())
+            if (mode.ToString().ToLowerInvariant() == text) return mode;
+        throw new ArgumentException($"{option} needs {names}");
     }
 
     /// <summary>A folder given on the command line, made absolute; an empty or impossible path names the option.</summary>

@@ -17,6 +17,7 @@ public sealed partial class GameWorld
         Engine = engine;
         Config = config;
         ReadShippedTables();
+        LayoutFiles.CheckFolders();
         BuildSettings = new BuildSettings(this);
         Translations = new Translations(this);
         // Each subsystem creates its components in its own part of this class, in subsystem order.

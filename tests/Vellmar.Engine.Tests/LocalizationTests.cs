@@ -40,6 +40,27 @@ public class LocalizationTests
         Assert.False(engine.Localization.HasTerm("B"));
     }
 
+    /// <summary>A folder standing where a table goes (at the top, in an area) is named once, and never read as an area of its own.</summary>
+    [Theory]
+    [InlineData("English.json")]
+    [InlineData("office/English.json")]
+    public void A_table_replaced_by_a_folder_is_named_once(string table)
+    {
+        using var dir = new Fixtures.TempDir();
+        File.WriteAllText(dir.File("Polish.json"), """{"language":"Polish","terms":{"A":"pa"}}""");
+        if (table.Contains('/')) File.WriteAllText(dir.File("English.json"), """{"language":"English","terms":{"A":"a"}}""");
+        Directory.CreateDirectory(dir.File(table));
+        // Whatever lies inside is not a table of the game.
+        File.WriteAllText(Path.Combine(dir.File(table), "inside.json"), """{"language":"English","terms":{"B":"b"}}""");
+        var log = Fixtures.QuietLog();
+        var engine = Fixtures.Engine(log);
+        engine.Localization.LoadFolder(dir.Path);
+
+        var line = Assert.Single(log.Lines, l => l.StartsWith("[error]"));
+        Assert.Contains($"term table {table.Replace('/', Path.DirectorySeparatorChar)} could not be read: it is a folder, not a term table", line);
+        Assert.False(engine.Localization.HasTerm("B"));
+    }
+
     /// <summary>English and Turkish tables with their cultures, and Russian without the term "Gone".</summary>
     private static (GameEngine engine, Log log) ThreeLanguages()
     {
@@ -150,5 +171,26 @@ public class LocalizationTests
         l.SetLanguage(language);
         Assert.Equal(shown, l.Plural("Surfboards", count));
         Assert.DoesNotContain(log.Lines, x => x.Contains("Surfboards"));
+    }
+
+    /// <summary>
+    /// A table whose culture the runtime can't supply (as every one on a runtime without culture data) still counts
+    /// by its language's plural rule; only upper case goes without, said in one line.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "доску")]
+    [InlineData(3, "доски")]
+    [InlineData(25, "досок")]
+    public void A_culture_the_runtime_lacks_keeps_the_languages_plural_rule(double count, string shown)
+    {
+        var log = Fixtures.QuietLog();
+        var l = Fixtures.Engine(log).Localization;
+        l.AddLanguage("English", new Dictionary<string, string> { ["Surfboards|one"] = "Surfboard", ["Surfboards|other"] = "Surfboards" }, culture: "en-US");
+        l.AddLanguage("Russian", new Dictionary<string, string> { ["Surfboards|one"] = "доску", ["Surfboards|few"] = "доски", ["Surfboards|many"] = "досок" }, culture: "ru-!!");
+        l.SetLanguage("Russian");
+
+        Assert.Equal(shown, l.Plural("Surfboards", count));
+        Assert.Same(System.Globalization.CultureInfo.InvariantCulture, l.Culture);
+        Assert.Single(log.Lines, x => x.Contains("culture 'ru-!!' is unknown; upper case follows no language"));
     }
 }

@@ -62,6 +62,19 @@ public class DesktopBadInputTests
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value, got the option --headless")]
     [InlineData(new[] { "--script", "--frames" }, "--script needs a value, got the option --frames")]
     [InlineData(new[] { "--platform", "5", "--apply-save", "/tmp" }, "--apply-save /tmp: is a folder, not a save container")]
+    [InlineData(new[] { "--data-dir", "-h" }, "--data-dir needs a value, got the option -h")]
+    [InlineData(new[] { "--platform", " 2" }, "--platform ' 2': not a platform code as written; the platform codes are 0 to 8")]
+    [InlineData(new[] { "--platform", "+2" }, "--platform '+2': not a platform code as written")]
+    [InlineData(new[] { "--platform", "-0" }, "--platform '-0': not a platform code as written")]
+    [InlineData(new[] { "--platform", "02" }, "--platform '02': not a platform code as written")]
+    [InlineData(new[] { "--frames", "+5" }, "--frames needs a count, got '+5'")]
+    [InlineData(new[] { "--frames", " 5" }, "--frames needs a count")]
+    [InlineData(new[] { "--frames", "-1" }, "--frames needs a count")]
+    [InlineData(new[] { "--signin", "ok " }, "--signin needs ok, fail")]
+    [InlineData(new[] { "--facebook", "ok " }, "--facebook needs ok, fail")]
+    [InlineData(new[] { "--facebook", "OK" }, "--facebook needs ok, fail")]
+    [InlineData(new[] { "--ads", " finish" }, "--ads needs overlay, finish")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window: it cannot be used with --headless")]
     public void AnOptionTheGameCannotRunWith_IsRefusedNamingIt(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

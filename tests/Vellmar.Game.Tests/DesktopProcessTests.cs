@@ -32,22 +32,24 @@ public class DesktopProcessTests
         Assert.Equal("", errors);
     }
 
-    /// <summary>An assets folder that isn't there: said, and nothing played from the built-in ones.</summary>
+    /// <summary>An assets folder that isn't there (or none named by a variable that is set): said, and nothing played from the built-in ones.</summary>
     [Theory]
     [InlineData("missing", "no such folder")]
     [InlineData("file", "is a file, not the assets folder")]
+    [InlineData("empty", "is set but empty")]
     public async Task AnAssetsFolderThatIsNotThere_ExitsWithCode2NamingIt(string kind, string reason)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-assets-").FullName;
         try
         {
-            var assets = Path.Combine(root, "assets");
+            var assets = kind == "empty" ? "" : Path.Combine(root, "assets");
             if (kind == "file") File.WriteAllText(assets, "not a folder");
             var data = Path.Combine(root, "data");
             var (code, _, errors) = await RunProgram(new Dictionary<string, string> { ["VELLMAR_ASSETS"] = assets },
                 "--headless", "--frames", "1", "--data-dir", data);
             Assert.Equal(2, code);
-            Assert.Contains($"VELLMAR_ASSETS {assets}: {reason}", errors);
+            Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(kind == "empty" ? $"VELLMAR_ASSETS {reason}" : $"VELLMAR_ASSETS {assets}: {reason}", errors);
             Assert.DoesNotContain("   at ", errors);
             Assert.False(Directory.Exists(data), "the run made its data folder");
         }
@@ -55,16 +57,38 @@ public class DesktopProcessTests
     }
 
     /// <summary>
+    /// What a packager or a damaged system may set: the runtime without culture data, a time zone that names a
+    /// device. The first run plays through, saying once what the game goes without.
+    /// </summary>
+    [Theory]
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT", "1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
+    [InlineData("TZ", ":/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
+    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variable, string value, string said)
+    {
+        var data = Directory.CreateTempSubdirectory("vellmar-environment-").FullName;
+        try
+        {
+            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { [variable] = value }, "--headless", "--platform", "2", "--data-dir", data,
+                "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.Contains(said));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    /// <summary>
     /// Two programs started at once on one data folder, with no game server to tell them apart: one plays, the
     /// other says who holds the folder and exits having written nothing, so the saved city is the one that played.
     /// Each program plays for its own length of time, which the saved copy then shows. VELLMAR_FOLDER_RACES sets
-    /// how many races a build runs (one by default).
+    /// how many races a build runs (one by default). A folder standing where the lock file goes holds no one off.
     /// </summary>
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code)
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(2, true)]
+    public async Task TwoProgramsOnOneDataFolder_OnePlaysAndTheOtherExitsSayingWhoHoldsIt(int code, bool folderInTheWay)
     {
         var races = int.TryParse(Environment.GetEnvironmentVariable("VELLMAR_FOLDER_RACES"), out var n) && n > 0 ? n : 1;
         var root = Directory.CreateTempSubdirectory("vellmar-race-").FullName;
@@ -81,6 +105,7 @@ public class DesktopProcessTests
             for (var race = 0; race < races; race++)
             {
                 var dir = Path.Combine(root, "data-" + race);
+                if (folderInTheWay) Directory.CreateDirectory(Path.Combine(dir, DataFolderLock.FileName));
                 var runs = scripts.Select(s => RunProgram((IReadOnlyDictionary<string, string>?)null, "--headless", "--platform", code.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     "--data-dir", dir, "--script", s.File, "--server", "http://127.0.0.1:9/", "--backup-server", "http://127.0.0.1:9/")).ToArray();
                 var results = await Task.WhenAll(runs);
@@ -90,6 +115,8 @@ public class DesktopProcessTests
                 Assert.True(other.Item1 == 2, $"race {race}: both played, or the other ended with {other.Item1}: {other.Item3}");
                 Assert.Contains($"--data-dir {dir}: in use by another Vellmar City (process ", other.Item3);
                 Assert.DoesNotContain("   at ", other.Item3);
+                if (folderInTheWay)
+                    Assert.Single(results[played].Item3.Split('\n'), l => l.Contains($"{DataFolderLock.FileName} is a folder, not a lock file"));
                 // The city on the disk is the one that played: its play time is that program's, not the other's.
                 var onDisk = PlayedOnDisk(dir, code);
                 Assert.True(onDisk is { } t && t >= scripts[played].Seconds - 10 && t < scripts[played].Seconds + 15,

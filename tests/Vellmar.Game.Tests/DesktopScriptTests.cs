@@ -52,9 +52,10 @@ public class DesktopScriptTests
     [Fact]
     public void OptionsAreRead()
     {
-        var o = DesktopOptions.Parse(["--platform", "3", "--headless", "--frames", "200", "--screenshot", "a.png", "--data-dir", "d"]);
+        var o = DesktopOptions.Parse(["--platform", "3", "--frames", "200", "--screenshot", "a.png", "--data-dir", "d"]);
         Assert.Equal(3, o.PlatformCode);
-        Assert.True(o.Headless);
+        Assert.False(o.Headless);
+        Assert.True(DesktopOptions.Parse(["--headless", "--frames", "200"]).Headless);
         Assert.Equal(200, o.Frames);
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);

@@ -19,6 +19,9 @@ public class DesktopUnreadableFileTests
     [InlineData("resources/UI/frames/popupFrame.png", 0, "picture 'UI/frames/popupFrame' could not be read")]
     [InlineData("settings", 0, "settings: cannot read")]
     [InlineData("script", 2, "--script ")]
+    [InlineData("layout/mainScene", 2, "layout folder ")]
+    [InlineData("layout/startScene", 2, "layout folder ")]
+    [InlineData("layout/templates", 2, "layout folder ")]
     public async Task AFileThatCannotBeRead_IsNamedWithTheReason(string file, int exit, string message)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-unread-").FullName;
@@ -52,16 +55,27 @@ public class DesktopUnreadableFileTests
             File.SetUnixFileMode(closed, UnixFileMode.None);
 
             var (code, errors) = await PlainUser.RunProgram([.. args], environment);
+            // Opened again at once, so the copy can be cleared away by whoever runs the tests.
+            if (Directory.Exists(closed)) File.SetUnixFileMode(closed, (UnixFileMode)0b111_101_101);
 
             Assert.True(code == exit, $"exit {code}: {errors}");
             Assert.DoesNotContain("Unhandled exception", errors);
             Assert.DoesNotContain("   at ", errors);
             Assert.Contains(errors.Split('\n'), l => l.Contains(message) && l.Contains("denied") && (file is not ("settings" or "script") || l.Contains(closed)));
+            if (file.StartsWith("layout/", StringComparison.Ordinal) && !file.EndsWith(".json", StringComparison.Ordinal))
+                Assert.Single(errors.Split('\n'), l => l.Contains(closed));
         }
         finally { Directory.Delete(root, true); }
     }
 
-    /// <summary>The assets as links, but for real folders down to one file, which is copied so its mode can change.</summary>
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    /// <summary>The assets as links, but for real folders down to one file or folder, which is copied so its mode can change.</summary>
     private static void Mirror(string from, string to, string path)
     {
         var parts = path.Split('/', 2);
@@ -70,6 +84,7 @@ public class DesktopUnreadableFileTests
             var name = Path.GetFileName(entry);
             var target = Path.Combine(to, name);
             if (name != parts[0]) File.CreateSymbolicLink(target, entry);
+            else if (parts.Length == 1 && Directory.Exists(entry)) CopyTree(entry, target);
             else if (parts.Length == 1) File.Copy(entry, target);
             else
             {

@@ -107,8 +107,18 @@ public sealed class LayoutLoader
     {
         var list = new List<(string, JsonObject)>();
         if (!Directory.Exists(folder)) return list;
-        foreach (var d in Directory.GetDirectories(folder, "*.json")) ParseFile(d);
-        foreach (var f in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+        string[] folders, files;
+        try
+        {
+            folders = Directory.GetDirectories(folder, "*.json");
+            files = Directory.GetFiles(folder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LayoutException($"{folder}: the layout folder cannot be read ({e.Message})");
+        }
+        foreach (var d in folders) ParseFile(d);
+        foreach (var f in files.OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
             list.Add((f, Borrow(f)));
         return list;
     }

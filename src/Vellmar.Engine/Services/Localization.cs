@@ -20,6 +20,9 @@ public sealed class Localization
     private readonly List<string> languages = new();
     private readonly HashSet<string> disabled = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CultureInfo> cultures = new(StringComparer.Ordinal);
+    // The language part of each table's culture ("tr" of "tr-TR"): the game's own plural rules go by it, so they
+    // hold also where the runtime has no data for the culture.
+    private readonly Dictionary<string, string> pluralLanguages = new(StringComparer.Ordinal);
     private readonly HashSet<string> capitalFonts = new(StringComparer.Ordinal);
     private readonly GameEngine engine;
     private Dictionary<string, string>? current;
@@ -43,8 +46,16 @@ public sealed class Localization
     {
         if (!string.IsNullOrEmpty(culture))
         {
+            pluralLanguages[name] = culture.Split('-', '_')[0].ToLowerInvariant();
             try { cultures[name] = CultureInfo.GetCultureInfo(culture); }
-            catch (CultureNotFoundException) { engine.Log.Warn($"term table {name}: culture '{culture}' is unknown; upper case and plurals follow no language"); }
+            catch (CultureNotFoundException)
+            {
+                // A runtime without culture data (globalization-invariant mode, as on a system without ICU) knows
+                // none of them: said once for all the tables.
+                if (InvariantRuntime)
+                    engine.Log.WarnOnce("invariant-globalization", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules; plurals keep each language's");
+                else engine.Log.Warn($"term table {name}: culture '{culture}' is unknown; upper case follows no language");
+            }
         }
         if (enabled) disabled.Remove(name);
         else disabled.Add(name);
@@ -61,6 +72,11 @@ public sealed class Localization
 
     private CultureInfo CultureOf(string language) => cultures.GetValueOrDefault(language) ?? CultureInfo.InvariantCulture;
 
+    /// <summary>Whether the runtime runs without culture data, so that no named culture can be had.</summary>
+    private static readonly bool InvariantRuntime =
+        AppContext.TryGetSwitch("System.Globalization.Invariant", out var invariant) && invariant
+        || Environment.GetEnvironmentVariable("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT") is "1" or "true";
+
     /// <summary>
     /// Loads every "*.json" table of a folder: {"language": name, "terms": {term: text}}, then the tables in its
     /// subfolders (one per game area), whose terms join the language's table; only the top-level table's
@@ -70,8 +86,14 @@ public sealed class Localization
     {
         if (!Directory.Exists(folder)) { engine.Log.Warn($"no term tables in {folder}"); return; }
         var top = FilesIn(folder, SearchOption.TopDirectoryOnly);
-        var areas = FilesIn(folder, SearchOption.TopDirectoryOnly, directories: true)
-            .SelectMany(d => FilesIn(d, SearchOption.AllDirectories));
+        var folders = FilesIn(folder, SearchOption.TopDirectoryOnly, directories: true);
+        // A folder named as a table stands where a table should be: said, rather than read as an empty area.
+        var tablesAsFolders = folders.Where(IsTableName)
+            .Concat(folders.Where(d => !IsTableName(d)).SelectMany(d => FilesIn(d, SearchOption.AllDirectories, directories: true).Where(IsTableName))).ToArray();
+        foreach (var d in tablesAsFolders)
+            engine.Log.Error($"term table {Path.GetRelativePath(folder, d)} could not be read: it is a folder, not a term table");
+        var areas = folders.Where(d => !IsTableName(d)).SelectMany(d => FilesIn(d, SearchOption.AllDirectories))
+            .Where(f => !tablesAsFolders.Any(d => f.StartsWith(d + Path.DirectorySeparatorChar, StringComparison.Ordinal)));
         foreach (var file in top.Concat(areas))
         {
             var text = "";
@@ -119,12 +141,14 @@ public sealed class Localization
         return (name, terms, enabled, culture);
     }
 
+    private static bool IsTableName(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The tables (or area folders) of a folder in name order; one that can't be listed is said and skipped.</summary>
     private string[] FilesIn(string folder, SearchOption depth, bool directories = false)
     {
         try
         {
-            var found = directories ? Directory.GetDirectories(folder) : Directory.GetFiles(folder, "*.json", depth);
+            var found = directories ? Directory.GetDirectories(folder, "*", depth) : Directory.GetFiles(folder, "*.json", depth);
             Array.Sort(found, StringComparer.Ordinal);
             return found;
         }
@@ -213,10 +237,10 @@ public sealed class Localization
     /// </summary>
     public string Plural(string term, double count)
     {
-        if (FormOf(current, term, PluralCategory(Culture, count)) is { } own) return own;
+        if (FormOf(current, term, PluralCategory(pluralLanguages.GetValueOrDefault(CurrentLanguage) ?? Culture.TwoLetterISOLanguageName, count)) is { } own) return own;
         // A language whose grammar has one form for every count keeps it as the plain term.
         if (current != null && current != fallback && current.TryGetValue(term, out var plain) && plain.Length > 0) return plain;
-        if (FormOf(fallback, term, PluralCategory(English, count)) is { } english)
+        if (FormOf(fallback, term, PluralCategory("en", count)) is { } english)
         {
             if (current != null && current != fallback)
                 engine.Log.WarnOnce("term:" + CurrentLanguage + ":" + term, $"term '{term}' has no {CurrentLanguage} text; the English one shows");
@@ -224,8 +248,6 @@ public sealed class Localization
         }
         return Translate(term);
     }
-
-    private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en");
 
     private static string? FormOf(Dictionary<string, string>? table, string term, string category)
     {
@@ -239,11 +261,14 @@ public sealed class Localization
     /// The plural category of a count by the culture's language: "one", "few", "many" or "other"
     /// (the cardinal rules of the languages the game speaks; a fraction takes "other").
     /// </summary>
-    public static string PluralCategory(CultureInfo culture, double count)
+    public static string PluralCategory(CultureInfo culture, double count) => PluralCategory(culture.TwoLetterISOLanguageName, count);
+
+    /// <summary>The plural category of a count by a two-letter language code ("ru"), as above.</summary>
+    public static string PluralCategory(string language, double count)
     {
         var whole = Math.Abs(count) < 1e15 && count == Math.Floor(count);
         var n = whole ? (long)Math.Abs(count) : -1;
-        switch (culture.TwoLetterISOLanguageName)
+        switch (language)
         {
             case "zh":
                 return "other";

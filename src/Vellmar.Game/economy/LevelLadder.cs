@@ -304,7 +304,7 @@ public abstract class LevelLadder
 
     protected void SetBackground()
     {
-        backgroundNum = BackgroundOfHour(world.Config.Clock.GetLocalNow().Hour);
+        backgroundNum = BackgroundOfHour(TimeZoneInfo.ConvertTime(world.Config.Clock.GetUtcNow(), world.LocalTimeZone).Hour);
         var sprite = BackgroundSprites[backgroundNum];
         Ui.SetImage(Screen.levelBgImg, sprite);
         Ui.SetImage(currentBgImg, sprite);

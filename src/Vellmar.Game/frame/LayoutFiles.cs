@@ -1,3 +1,5 @@
+using Vellmar.Engine;
+
 namespace Vellmar.Game;
 
 /// <summary>
@@ -6,6 +8,29 @@ namespace Vellmar.Game;
 /// </summary>
 public static class LayoutFiles
 {
+    /// <summary>
+    /// Lists the folders the scenes are built from before anything is built: one that can't be read leaves the game
+    /// nothing to show, so the start stops naming it, as a damaged data table does (a missing file within is the
+    /// scene's to report).
+    /// </summary>
+    public static void CheckFolders()
+    {
+        foreach (var name in new[] { GameWorld.StartSceneName, GameWorld.MainSceneName, "templates" })
+        {
+            var folder = Path.Combine(LayoutLoader.LayoutRoot, name);
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+                entries.MoveNext();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"layout folder {folder} cannot be read ({e.Message}): the game's screens cannot be built", e);
+            }
+        }
+    }
+
     public static readonly string[] StartScene = ["canvas"];
 
     public static readonly string[] MainScene =

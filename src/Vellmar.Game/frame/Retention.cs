@@ -21,14 +21,14 @@ public sealed class Retention(GameWorld world)
     public void SetRealFirstLogin(double timestamp)
     {
         if (save.realFirstLogin > 0) return;
-        save.realFirstLogin = LocalSeconds(timestamp, world.Config.Clock.LocalTimeZone);
+        save.realFirstLogin = LocalSeconds(timestamp, world.LocalTimeZone);
         save.retention.Add(0);
     }
 
     public void Calculatedays(double timestamp)
     {
         var list = save.retention;
-        var days = Math.Truncate(LocalSeconds(timestamp, world.Config.Clock.LocalTimeZone) / 86400.0) - Math.Truncate(save.realFirstLogin / 86400.0);
+        var days = Math.Truncate(LocalSeconds(timestamp, world.LocalTimeZone) / 86400.0) - Math.Truncate(save.realFirstLogin / 86400.0);
         // A stored record can carry a first login with its day list lost; day 0 is the first login's own entry.
         if (list.Count == 0) list.Add(0);
         var last = list[^1];

@@ -79,7 +79,7 @@ public sealed class DailyLoginScript(GameWorld world)
         var session = world.GameSession;
         var now = Whole(session.timeServer) + Whole(session.gameSessionTime);
         var utc = DateTime.SpecifyKind(UnixTimeStampToDateTime(now), DateTimeKind.Utc);
-        local = TimeZoneInfo.ConvertTimeFromUtc(utc, world.Config.Clock.LocalTimeZone);
+        local = TimeZoneInfo.ConvertTimeFromUtc(utc, world.LocalTimeZone);
         return DayNumber(local);
     }
 
