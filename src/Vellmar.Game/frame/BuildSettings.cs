@@ -101,7 +101,7 @@ public sealed partial class BuildSettings
         if (!PlayingOnMobile()) hideDebugMobileObjects = true;
         var saveLoad = world.GameInitialize.saveLoad;
         var user = world.UserData;
-        // No build of ours is a beta: the rate-us prompt asks on every one.
+        // No build is a beta; the flag would only hold back the rate-us prompt.
         isGameBeta = false;
         switch (platformCode)
         {
