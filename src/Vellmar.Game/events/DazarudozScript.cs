@@ -36,17 +36,17 @@ public sealed class DazarudozScript(GameWorld game)
 
     protected override void InitializeSlots()
     {
-        spinnerRect = Find("selectItems/spinner")?.Rect;
+        spinnerRect = at.Find("selectItems/spinner")?.Rect;
         TurnSpinner(0);
         for (var i = 0; i < totalSelectables; i++)
         {
             var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            rewardBgObj[i] = Find(item);
+            rewardBgObj[i] = at.Find(item);
             rewardBgRect[i] = rewardBgObj[i]?.Rect;
-            rewardBgImg[i] = Find<Image>(item);
-            rewardIconImg[i] = Find<Image>(item + "/rewardIcon");
-            rewardQuantityText[i] = Find<Text>(item + "/rewardQuantity");
-            rewardCoverObj[i] = Find(item + "/dazarudozRewardCover");
+            rewardBgImg[i] = at.Get<Image>(item);
+            rewardIconImg[i] = at.Get<Image>(item + "/rewardIcon");
+            rewardQuantityText[i] = at.Get<Text>(item + "/rewardQuantity");
+            rewardCoverObj[i] = at.Find(item + "/dazarudozRewardCover");
             rewardBgObj[i]?.SetActive(true);
             SetHighlight(i, false);
             Ui.SetText(rewardQuantityText[i], "");

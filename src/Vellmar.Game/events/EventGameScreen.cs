@@ -12,7 +12,6 @@ public abstract class EventGameScreen
 {
     protected readonly GameWorld world;
     private readonly string rootPath;
-    private readonly string partPath;
     private readonly int slotCount;
     private readonly OpenedName screenId;
     private readonly OpenedName infoId;
@@ -22,7 +21,7 @@ public abstract class EventGameScreen
     protected EventGameScreen(GameWorld world, string screenPath, int slotCount, OpenedName screenId, OpenedName infoId)
     {
         this.world = world;
-        partPath = screenPath;
+        at = new ScenePath(world.Engine, screenPath);
         rootPath = screenPath.TrimEnd('/');
         this.slotCount = slotCount;
         this.screenId = screenId;
@@ -37,8 +36,8 @@ public abstract class EventGameScreen
     public Button? playAgainButton, playAgainMultiplex1Button, playAgainMultiplex10Button, storeButton,
         infoSubmenuOpenButton, infoSubmenuCloseButton, closeMenuButton;
 
-    protected GameObject? Find(string part) => world.Engine.Find(partPath + part);
-    protected T? Find<T>(string part) where T : Component => world.Engine.Find(partPath + part)?.GetComponent<T>();
+    /// <summary>The screen's parts, by their paths under the root.</summary>
+    protected readonly ScenePath at;
 
     /// <summary>The game's own slots and start state, bound after the root and before the shared buttons.</summary>
     protected abstract void InitializeSlots();
@@ -56,24 +55,24 @@ public abstract class EventGameScreen
         screenObj = world.Engine.Find(rootPath);
         screenImg = screenObj?.GetComponent<Image>();
         screenObj?.SetActive(false);
-        logoImg = Find<Image>("logo");
+        logoImg = at.Get<Image>("logo");
         InitializeSlots();
-        playAgainDescObj = Find("playAgainBg/playAgainDesc");
-        playAgainObj = Find("playAgainBg/playAgain");
-        playAgainButtonObj = Find("playAgainBg/playAgain/playAgainx1");
-        playAgainButton = Find<Button>("playAgainBg/playAgain/playAgainx1");
-        playAgainMultipleObj = Find("playAgainBg/playAgain/playAgainMultiple");
+        playAgainDescObj = at.Find("playAgainBg/playAgainDesc");
+        playAgainObj = at.Find("playAgainBg/playAgain");
+        playAgainButtonObj = at.Find("playAgainBg/playAgain/playAgainx1");
+        playAgainButton = at.Get<Button>("playAgainBg/playAgain/playAgainx1");
+        playAgainMultipleObj = at.Find("playAgainBg/playAgain/playAgainMultiple");
         playAgainMultipleObj?.SetActive(false);
-        playAgainMultiplex1Button = Find<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
-        playAgainMultiplex10Button = Find<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
-        goToStoreNotificationObj = Find("store/notification");
+        playAgainMultiplex1Button = at.Get<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx1");
+        playAgainMultiplex10Button = at.Get<Button>("playAgainBg/playAgain/playAgainMultiple/playAgainx10");
+        goToStoreNotificationObj = at.Find("store/notification");
         goToStoreNotificationObj?.SetActive(false);
-        storeButton = Find<Button>("store");
-        infoSubmenuOpenButton = Find<Button>("infoButton");
-        infoSubmenuObj = Find("infoSubMenu");
+        storeButton = at.Get<Button>("store");
+        infoSubmenuOpenButton = at.Get<Button>("infoButton");
+        infoSubmenuObj = at.Find("infoSubMenu");
         infoSubmenuObj?.SetActive(false);
-        infoSubmenuCloseButton = Find<Button>("infoSubMenu/close");
-        closeMenuButton = Find<Button>("close");
+        infoSubmenuCloseButton = at.Get<Button>("infoSubMenu/close");
+        closeMenuButton = at.Get<Button>("close");
 
         playAgainButton?.AddListener(PlayAgainPressed);
         playAgainMultiplex1Button?.AddListener(PlayAgainPressed);

@@ -46,17 +46,17 @@ public sealed class OperaEventScript(GameWorld game)
         {
             var n = i;
             var item = "selectItems/item" + i.ToString(CultureInfo.InvariantCulture);
-            selectItemButton[i] = Find<Button>(item);
-            selectItemButtonImg[i] = Find<Image>(item);
-            rewardImgObj[i] = Find(item + "/rewardIcon");
-            rewardImg[i] = Find<Image>(item + "/rewardIcon");
-            rewardQuantityObj[i] = Find(item + "/rewardQuantity");
-            rewardQuantityText[i] = Find<Text>(item + "/rewardQuantity");
-            rewardTypeObj[i] = Find(item + "/rewardType");
-            rewardTypeText[i] = Find<Text>(item + "/rewardType");
-            curtainRect[i] = Find(item + "/curtainCover")?.Rect;
-            buttonIconObj[i] = Find(item + "/buttonIcon");
-            lightsObj[i] = Find("selectItems/lights" + i.ToString(CultureInfo.InvariantCulture));
+            selectItemButton[i] = at.Get<Button>(item);
+            selectItemButtonImg[i] = at.Get<Image>(item);
+            rewardImgObj[i] = at.Find(item + "/rewardIcon");
+            rewardImg[i] = at.Get<Image>(item + "/rewardIcon");
+            rewardQuantityObj[i] = at.Find(item + "/rewardQuantity");
+            rewardQuantityText[i] = at.Get<Text>(item + "/rewardQuantity");
+            rewardTypeObj[i] = at.Find(item + "/rewardType");
+            rewardTypeText[i] = at.Get<Text>(item + "/rewardType");
+            curtainRect[i] = at.Find(item + "/curtainCover")?.Rect;
+            buttonIconObj[i] = at.Find(item + "/buttonIcon");
+            lightsObj[i] = at.Find("selectItems/lights" + i.ToString(CultureInfo.InvariantCulture));
             selectItemButton[i]?.AddListener(() => SelectCurtain(n));
         }
         HandleLights(AllOff);

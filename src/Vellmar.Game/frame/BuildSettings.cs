@@ -69,8 +69,7 @@ public sealed partial class BuildSettings
     public bool platformHasReplied;
 
     public GameObject? kongregateApiObj, armorGamesApiObj, steamApiObj, googlePlayApiObj, appleStoreApiObj;
-    /// <summary>The sign-in of the build's platform and its poller; only those of the build's platform exist.</summary>
-    public IPlatformSignIn? platformApi;
+    /// <summary>The poller of the build's platform; only that of the build's platform exists.</summary>
     public ConnectToPlatform? platformPoller;
 
     /// <summary>The rewarded-ad adapter's host object and the adapter; null on builds without ads.</summary>
@@ -102,24 +101,23 @@ public sealed partial class BuildSettings
         if (!PlayingOnMobile()) hideDebugMobileObjects = true;
         var saveLoad = world.GameInitialize.saveLoad;
         var user = world.UserData;
+        // No build is a beta; the flag would only hold back the rate-us prompt.
+        isGameBeta = false;
         switch (platformCode)
         {
             case 0:
                 saveLoad.serverUrl = serverURLKongregate;
                 kongregateApiObj = CreateKongregate();
                 engine.Application.SetResolution(1024, 576, false);
-                isGameBeta = false;
                 break;
             case 1:
                 saveLoad.serverUrl = serverURLArmorGames;
                 armorGamesApiObj = CreateArmorGames(start: true);
                 engine.Application.SetResolution(1024, 576, false);
-                isGameBeta = false;
                 break;
             case 2:
                 saveLoad.serverUrl = serverURLSteam;
                 steamApiObj = CreateSteam();
-                isGameBeta = false;
                 break;
             case 3:
                 saveLoad.serverUrl = serverURLGooglePlay;
@@ -127,7 +125,6 @@ public sealed partial class BuildSettings
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
-                isGameBeta = false;
                 break;
             case 4:
                 saveLoad.serverUrl = serverURLIOS;
@@ -135,7 +132,6 @@ public sealed partial class BuildSettings
                 world.Seams.InitializeVantyxAds();
                 world.Seams.InitializeFB();
                 SetExpandMatchMode();
-                isGameBeta = false;
                 break;
             case 5:
                 saveLoad.serverUrl = serverURLKongregate;
@@ -168,7 +164,6 @@ public sealed partial class BuildSettings
                 // The configured account is signed in: its poller loads it without waiting for the games service.
                 if (phonePoller != null) phonePoller.allowUpdate = true;
                 world.Seams.HandleConnectedObjects();
-                isGameBeta = false;
                 SetExpandMatchMode();
                 break;
             default:
@@ -216,7 +211,6 @@ public sealed partial class BuildSettings
         platformHasReplied = true;
         world.UserData.isConnectedToAccount = true;
         world.Seams.HandleConnectedObjects();
-        isGameBeta = false;
         world.GameInitialize.saveLoad.InitializeLoading();
     }
 
@@ -256,19 +250,6 @@ public sealed partial class BuildSettings
                 _ => null,
             },
         };
-    }
-
-    private GameObject CreateBackEnd(string name, PlatformKind kind)
-    {
-        var obj = world.Engine.Scenes.CreateRoot(name);
-        var config = world.Config;
-        var standIn = obj.AddComponent(new StandInSignIn(config.SignIn,
-            new SignInIdentity(config.StandInIdentity.userId, config.StandInIdentity.username, config.StandInIdentity.gameAuthToken),
-            config.SignInLateSeconds));
-        platformApi = standIn;
-        platformPoller = obj.AddComponent(new ConnectToPlatform(world, kind));
-        platformPoller.BeginSignIn(standIn);
-        return obj;
     }
 
     /// <summary>Phones widen the canvas so it is never smaller than the reference layout.</summary>

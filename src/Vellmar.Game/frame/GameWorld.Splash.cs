@@ -25,16 +25,10 @@ public sealed partial class GameWorld
         seams.HandleConnectedObjects = () => SplashScreenScript.HandleConnectedObjects();
         seams.SplashConnectionShown = () => SplashScreenScript.ConnectionPanelShown();
         seams.ShowBrowserNotice = () => SplashScreenScript.browserNoticeObj?.SetActive(true);
-        // The first portal opens its registration box; elsewhere, until the phone back-ends land, a sign-in
-        // button asks the build's sign-in stand-in again.
+        // The first portal opens its registration box; the phone back-ends point their own kinds at their sign-in.
         SplashSeams.ShowLoginBox = kind =>
         {
-            if (kind == PlatformKind.Portal)
-            {
-                BuildSettings.kongregateApi?.ShowLoginBox();
-                return;
-            }
-            if (BuildSettings.platformApi is { } api) BuildSettings.platformPoller?.BeginSignIn(api);
+            if (kind == PlatformKind.Portal) BuildSettings.kongregateApi?.ShowLoginBox();
         };
     }
 }

@@ -36,7 +36,7 @@ public sealed class LinkSettings
     /// phone debug codes 7 and 8 (nor for any unknown code), so it is looked up bounds-checked.
     /// </summary>
     public string OrvaneGoldFor(int platformCode) =>
-        platformCode >= 0 && platformCode < orvaneGoldURL.Length ? orvaneGoldURL[platformCode] ?? "" : "";
+        BuildSettings.IsValidPlatformCode(platformCode) && platformCode < orvaneGoldURL.Length ? orvaneGoldURL[platformCode] ?? "" : "";
 
     /// <summary>Reads the "links" object of a settings file; a value of the wrong kind keeps its default.</summary>
     public void Apply(JsonNode node, Log log, string source)

@@ -123,7 +123,7 @@ public sealed class SplashScreenScript(GameWorld world)
     public void SetConnectionText(int platformCode, int firstDebugPlatformIndex)
     {
         if (connectionInfoText == null) return;
-        if (platformCode >= 0 && platformCode < firstDebugPlatformIndex && platformCode < connectionLocalizedText.Length)
+        if (BuildSettings.IsReleaseCode(platformCode) && platformCode < connectionLocalizedText.Length)
         {
             connectionInfoText.Term = connectionLocalizedText[platformCode];
             return;

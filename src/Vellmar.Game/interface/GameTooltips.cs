@@ -32,9 +32,10 @@ public sealed class GameTooltips(GameWorld world)
 
     public void Initialize()
     {
+        var at = new ScenePath(world.Engine, path);
         for (var i = 0; i < panelNames.Length; i++)
         {
-            tooltipObj[i] = world.Engine.Find(path + panelNames[i]);
+            tooltipObj[i] = at.Find(panelNames[i]);
             tooltipObj[i]?.SetActive(false);
         }
         var main = world.MainScreenScript;

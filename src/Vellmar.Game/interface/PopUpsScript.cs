@@ -305,7 +305,7 @@ public sealed class PopUpsScript(GameWorld world)
     /// <summary>A popup's root, hidden; a missing one is logged once and its opens then do nothing.</summary>
     private GameObject? Root(string name, string prefix = path)
     {
-        var o = world.Engine.Find(prefix + name);
+        var o = new ScenePath(world.Engine, prefix).Find(name);
         if (o == null)
         {
             world.Engine.Log.WarnOnce("popup:" + prefix + name, $"popup {prefix + name} is missing from the screen; opening it does nothing");

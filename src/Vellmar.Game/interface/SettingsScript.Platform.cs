@@ -15,27 +15,26 @@ public sealed partial class SettingsScript
 
     private void InitializePlatformPanels()
     {
-        var e = world.Engine;
         var links = world.Config.Links;
         var build = world.BuildSettings;
-        var rate = e.Find(path + "general/rateNowButton");
+        var rate = At.Find("general/rateNowButton");
         rateNowButton = rate?.GetComponent<Button>();
         rateNowButton?.AddListener(RateNow);
         rate?.SetActive(false);
         facebookButtonObj = LinkButton("general/gameNews/facebookButton", () => links.facebookURL);
         twitterButtonObj = LinkButton("general/gameNews/twitterButton", () => links.twitterURL);
-        moreGamesObj = e.Find(path + "general/moreGames");
+        moreGamesObj = At.Find("general/moreGames");
         orvaneButtonObj = LinkButton("general/moreGames/orvaneButton", () => links.OrvaneGoldFor(build.platformCode));
-        orvaneButtonText = e.Find(path + "general/moreGames/orvaneButton/buttonText")?.GetComponent<Text>();
-        mobileAccountsObj = e.Find(path + "general/mobileAccounts");
+        orvaneButtonText = At.Get<Text>("general/moreGames/orvaneButton/buttonText");
+        mobileAccountsObj = At.Find("general/mobileAccounts");
         googlePlayLogoutButtonObj = Hidden("general/mobileAccounts/logoutGooglePlayButton", () => world.PopUpsScript.MobileLogoutPopup());
         googlePlayLoginButtonObj = Hidden("general/mobileAccounts/loginGooglePlayButton", () => Seams.SignInPhoneService());
-        googlePlayServices = e.Find(path + "general/mobileAccounts/googlePlayServices");
+        googlePlayServices = At.Find("general/mobileAccounts/googlePlayServices");
         Press("general/mobileAccounts/googlePlayServices/achievementsButton", () => Seams.ShowAllAchievements());
         Press("general/mobileAccounts/googlePlayServices/leaderboardsButton", () => Seams.ShowAllLeaderboards());
         appleStoreLogoutButtonObj = Hidden("general/mobileAccounts/logoutIOSButton", () => world.PopUpsScript.MobileLogoutPopup());
         appleStoreLoginButtonObj = Hidden("general/mobileAccounts/loginIOSButton", () => Seams.SignInPhoneService());
-        appleStoreServices = e.Find(path + "general/mobileAccounts/appleStoreServices");
+        appleStoreServices = At.Find("general/mobileAccounts/appleStoreServices");
         Press("general/mobileAccounts/appleStoreServices/achievementsButton", () => Seams.ShowAllAchievements());
         Press("general/mobileAccounts/appleStoreServices/leaderboardsButton", () => Seams.ShowAllLeaderboards());
         goToWebsiteButtonObj = LinkButton("support/bugReport/goToWebsite", () => links.websiteSupportURL);
@@ -56,25 +55,24 @@ public sealed partial class SettingsScript
 
     private GameObject? LinkButton(string at, Func<string> url)
     {
-        var o = world.Engine.Find(path + at);
+        var o = At.Find(at);
         o?.GetComponent<Button>()?.AddListener(() => OpenSettingsLinks(url()));
         return o;
     }
 
     private GameObject? Hidden(string at, Action onPress)
     {
-        var o = world.Engine.Find(path + at);
+        var o = At.Find(at);
         o?.GetComponent<Button>()?.AddListener(onPress);
         o?.SetActive(false);
         return o;
     }
 
-    private void Press(string at, Action onPress) => world.Engine.Find(path + at)?.GetComponent<Button>()?.AddListener(onPress);
+    private void Press(string at, Action onPress) => At.Get<Button>(at)?.AddListener(onPress);
 
     private void InitializeSupport()
     {
-        var e = world.Engine;
-        supportCodeInputField = e.Find(path + "support/supportCode/supportCode/InputField")?.GetComponent<InputField>();
+        supportCodeInputField = At.Get<InputField>("support/supportCode/supportCode/InputField");
         if (supportCodeInputField != null) supportCodeInputField.Submitted += _ => SupportCodeEndEdit();
         Press("support/supportCode/supportCode/submitButton", () => Seams.SubmitSupportCode());
     }

@@ -15,20 +15,19 @@ public sealed partial class SettingsScript
 
     private void InitializeInstantSave()
     {
-        var e = world.Engine;
-        saveButtonObj = e.Find(path + "general/instantSave/save");
+        saveButtonObj = At.Find("general/instantSave/save");
         saveButtonObj?.GetComponent<Button>()?.AddListener(InstantSave);
-        saveCooldownObj = e.Find(path + "general/instantSave/saveCd");
+        saveCooldownObj = At.Find("general/instantSave/saveCd");
         saveCooldownObj?.SetActive(false);
-        savecooldownText = e.Find(path + "general/instantSave/saveCd/saveCdTime")?.GetComponent<Text>();
-        guestBlockedSaveObj = e.Find(path + "general/instantSave/guestBlockedSave");
+        savecooldownText = At.Get<Text>("general/instantSave/saveCd/saveCdTime");
+        guestBlockedSaveObj = At.Find("general/instantSave/guestBlockedSave");
         guestBlockedSaveObj?.GetComponent<Button>()?.AddListener(() => world.PopUpsScript.ServerBlockedPopup());
         guestBlockedSaveObj?.SetActive(true);
     }
 
     private void InitializeSaveExit()
     {
-        saveExitButtonObj = world.Engine.Find(path + "saveExit");
+        saveExitButtonObj = At.Find("saveExit");
         saveExitButtonObj?.GetComponent<Button>()?.AddListener(() => world.PopUpsScript.SaveAndExitPopup());
         saveExitButtonObj?.SetActive(world.BuildSettings.IsSteam || world.BuildSettings.PlayingOnMobile());
     }

@@ -38,6 +38,8 @@ public sealed partial class SettingsScript(GameWorld world)
     }
 
     public const string path = "Canvas/menus/settings/bg/";
+    /// <summary>The menu's parts, by their paths under <see cref="path"/>.</summary>
+    private ScenePath At => new(world.Engine, path);
     public const string menuPath = "Canvas/menus/settings/";
     public const string mainTrackPath = "Canvas/music/mainTrack";
     /// <summary>The main track's music file under the resources (made by tools/music).</summary>
@@ -80,9 +82,9 @@ public sealed partial class SettingsScript(GameWorld world)
         save = new Save();
         var e = world.Engine;
         settingsMenuObj = e.Find("Canvas/menus/settings");
-        generalMenuObj = e.Find(path + "general");
-        gameplayMenuObj = e.Find(path + "gameplay");
-        supportMenuObj = e.Find(path + "support");
+        generalMenuObj = At.Find("general");
+        gameplayMenuObj = At.Find("gameplay");
+        supportMenuObj = At.Find("support");
         gameplayMenuObj?.SetActive(false);
         supportMenuObj?.SetActive(false);
         for (var i = 0; i < 3; i++)
@@ -94,7 +96,7 @@ public sealed partial class SettingsScript(GameWorld world)
             var n = i;
             subMenuButton[i]?.AddListener(() => SwitchSettingsTabs(n));
         }
-        gameVersionText = e.Find(path + "gameVersion/versionText")?.GetComponent<Text>();
+        gameVersionText = At.Get<Text>("gameVersion/versionText");
         if (gameVersionText != null)
         {
             gameVersionText.FontTerm = Translations.latoBlackDynamic;
@@ -102,40 +104,40 @@ public sealed partial class SettingsScript(GameWorld world)
             // The menu is built before the player's language is known: the words follow it.
             e.Localization.LanguageChanged += SetVersionText;
         }
-        notationHotkeyObj = e.Find(path + "gameplay/notationMode/hotkeyInfo");
+        notationHotkeyObj = At.Find("gameplay/notationMode/hotkeyInfo");
         for (var i = 0; i < 3; i++)
         {
             var n = i;
-            notationButtonTickObj[i] = Option(path + "gameplay/notationMode/notation" + i, () => SetNotation(n), out notationButton[i]);
+            notationButtonTickObj[i] = Option("gameplay/notationMode/notation" + i, () => SetNotation(n), out notationButton[i]);
         }
-        buyModeButton0TickObj = Option(path + "gameplay/buyingMode/buyMode0", () => ChangeBuyMode(0), out _);
-        buyModeButton1TickObj = Option(path + "gameplay/buyingMode/buyMode1", () => ChangeBuyMode(1), out _);
-        profitTypeHotkeyObj = e.Find(path + "gameplay/moneyMode/hotkeyInfo");
+        buyModeButton0TickObj = Option("gameplay/buyingMode/buyMode0", () => ChangeBuyMode(0), out _);
+        buyModeButton1TickObj = Option("gameplay/buyingMode/buyMode1", () => ChangeBuyMode(1), out _);
+        profitTypeHotkeyObj = At.Find("gameplay/moneyMode/hotkeyInfo");
         for (var i = 0; i < 3; i++)
         {
             var n = i;
-            profitTypeButtonTickObj[i] = Option(path + "gameplay/moneyMode/profitType" + i, () => ToggleBusinessProfitStat(n), out _);
+            profitTypeButtonTickObj[i] = Option("gameplay/moneyMode/profitType" + i, () => ToggleBusinessProfitStat(n), out _);
         }
-        businessTimeButton0TickObj = Option(path + "gameplay/timeMode/businessTime0", () => ToggleBusinessTime(0), out _);
-        businessTimeButton1TickObj = Option(path + "gameplay/timeMode/businessTime1", () => ToggleBusinessTime(1), out _);
-        mpsButton0TickObj = Option(path + "gameplay/moneyPerSecMode/moneyPerSecButton0", () => ToggleMpsCounter(0), out _);
-        mpsButton1TickObj = Option(path + "gameplay/moneyPerSecMode/moneyPerSecButton1", () => ToggleMpsCounter(1), out _);
+        businessTimeButton0TickObj = Option("gameplay/timeMode/businessTime0", () => ToggleBusinessTime(0), out _);
+        businessTimeButton1TickObj = Option("gameplay/timeMode/businessTime1", () => ToggleBusinessTime(1), out _);
+        mpsButton0TickObj = Option("gameplay/moneyPerSecMode/moneyPerSecButton0", () => ToggleMpsCounter(0), out _);
+        mpsButton1TickObj = Option("gameplay/moneyPerSecMode/moneyPerSecButton1", () => ToggleMpsCounter(1), out _);
         mainTrack = e.Find(mainTrackPath);
         mainTrackSource = mainTrack?.AddComponent(new AudioSource(mainTrackClip));
-        musicButton0TickObj = Option(path + "general/musicMode/musicButton0", () => ToggleMusic(0), out _);
-        musicButton1TickObj = Option(path + "general/musicMode/musicButton1", () => ToggleMusic(1), out _);
-        cursorModeObj = e.Find(path + "general/cursorMode");
-        cursorButton0TickObj = Option(path + "general/cursorMode/cursorButton0", () => ToggleCursor(0), out _);
-        cursorButton1TickObj = Option(path + "general/cursorMode/cursorButton1", () => ToggleCursor(1), out _);
+        musicButton0TickObj = Option("general/musicMode/musicButton0", () => ToggleMusic(0), out _);
+        musicButton1TickObj = Option("general/musicMode/musicButton1", () => ToggleMusic(1), out _);
+        cursorModeObj = At.Find("general/cursorMode");
+        cursorButton0TickObj = Option("general/cursorMode/cursorButton0", () => ToggleCursor(0), out _);
+        cursorButton1TickObj = Option("general/cursorMode/cursorButton1", () => ToggleCursor(1), out _);
         ourTeamObj = e.Find(menuPath + "teamSubMenu");
-        e.Find(path + "general/teamButton")?.GetComponent<Button>()?.AddListener(() =>
+        At.Get<Button>("general/teamButton")?.AddListener(() =>
         {
             ourTeamObj?.SetAsLastSibling();
             OpenTeamSubmenu();
         });
         ourTeamObj?.SetActive(false);
         e.Find(menuPath + "teamSubMenu/close")?.GetComponent<Button>()?.AddListener(CloseTeamSubmenu);
-        e.Find(path + "general/languagesButton")?.GetComponent<Button>()?.AddListener(world.LanguageMenuScript.OpenMenu);
+        At.Get<Button>("general/languagesButton")?.AddListener(world.LanguageMenuScript.OpenMenu);
         InitializePlatformPanels();
         InitializeInstantSave();
         InitializeSupport();
@@ -154,7 +156,7 @@ public sealed partial class SettingsScript(GameWorld world)
     /// <summary>Binds an option button and returns its tick mark, hidden.</summary>
     private GameObject? Option(string buttonPath, Action onPress, out Button? button)
     {
-        var o = world.Engine.Find(buttonPath);
+        var o = At.Find(buttonPath);
         button = o?.GetComponent<Button>();
         button?.AddListener(onPress);
         var tick = o?.Find("tickBg/tick");

@@ -15,20 +15,6 @@ public class ConnectToPlatform(GameWorld world, PlatformKind kind) : SignInPolle
 {
     public PlatformKind Kind => kind;
 
-    /// <summary>Starts the platform's sign-in; its answer arrives in a later frame.</summary>
-    public void BeginSignIn(IPlatformSignIn api)
-    {
-        if (kind == PlatformKind.GooglePlay && World.Seams.IsPlayerAsGuestOnMobile())
-        {
-            // A phone player who chose guest play is not signed in automatically; that counts as a failed sign-in.
-            AuthenticateCallback(false, null);
-            return;
-        }
-        api.BeginSignIn(OnAnswer);
-    }
-
-    private void OnAnswer(SignInIdentity? identity) => AuthenticateCallback(identity != null, identity);
-
     /// <summary>The phones' sign-in callback.</summary>
     public void AuthenticateCallback(bool success, SignInIdentity? identity)
     {

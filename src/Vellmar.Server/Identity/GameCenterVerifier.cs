@@ -38,22 +38,30 @@ public sealed class GameCenterVerifier(byte[] publicKey, string bundleId, double
         return new GameCenterVerifier(key, options.GameCenterBundleId, options.GameCenterMaxAgeSeconds);
     }
 
-    public bool Verify(string playerId, string token, double nowSeconds)
+    public bool Verify(string playerId, string token, double nowSeconds) => Refusal(playerId, token, nowSeconds) == null;
+
+    /// <summary>Why the token is refused, for the server's log (never the token itself); null when it is accepted.</summary>
+    public string? Refusal(string playerId, string token, double nowSeconds)
     {
-        if (playerId.Length == 0 || token.Length > 1024 || !token.StartsWith(Prefix, StringComparison.Ordinal)) return false;
+        const string Malformed = "the Game Center signature is not one (\"gc1.\" time, salt and signature)";
+        if (playerId.Length == 0 || token.Length > 1024 || !token.StartsWith(Prefix, StringComparison.Ordinal)) return Malformed;
         var parts = token[Prefix.Length..].Split('.');
-        if (parts.Length != 3) return false;
-        if (!ulong.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp)) return false;
+        if (parts.Length != 3) return Malformed;
+        if (!ulong.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp)) return Malformed;
         var signedAt = timestamp / 1000.0;
-        if (signedAt > nowSeconds + MaxAheadSeconds || signedAt < nowSeconds - maxAgeSeconds) return false;
-        if (!TryBase64Url(parts[1], out var salt) || salt.Length == 0 || !TryBase64Url(parts[2], out var signature) || signature.Length == 0) return false;
+        if (signedAt > nowSeconds + MaxAheadSeconds)
+            return $"the Game Center signature is dated {signedAt - nowSeconds:0} s ahead of this server's clock (at most {MaxAheadSeconds:0} s)";
+        if (signedAt < nowSeconds - maxAgeSeconds)
+            return $"the Game Center signature is {nowSeconds - signedAt:0} s old (at most {maxAgeSeconds:0} s, --game-center-max-age)";
+        if (!TryBase64Url(parts[1], out var salt) || salt.Length == 0 || !TryBase64Url(parts[2], out var signature) || signature.Length == 0) return Malformed;
+        const string WrongKey = "the Game Center signature is not made with the key this server checks with (--game-center-key, else the one made from the sign-in secret)";
         try
         {
             using var key = ECDsa.Create();
             key.ImportSubjectPublicKeyInfo(publicKey, out _);
-            return key.VerifyData(Payload(playerId, bundleId, timestamp, salt), signature, HashAlgorithmName.SHA256);
+            return key.VerifyData(Payload(playerId, bundleId, timestamp, salt), signature, HashAlgorithmName.SHA256) ? null : WrongKey;
         }
-        catch (CryptographicException) { return false; }
+        catch (CryptographicException) { return WrongKey; }
     }
 
     public static byte[] Payload(string playerId, string bundleId, ulong timestamp, byte[] salt)

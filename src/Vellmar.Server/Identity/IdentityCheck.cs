@@ -8,8 +8,14 @@ public sealed record DebugIdentity(string Platform, string UserId, string Token)
     public override string ToString() => $"DebugIdentity({Platform}, ***)";
 }
 
-/// <summary>What the check says: whether the token stands for the account, and a server token to hand back.</summary>
-public readonly record struct IdentityVerdict(bool Accepted, string ServerToken = "");
+/// <summary>
+/// What the check says: whether the token stands for the account, a server token to hand back, and for a refused
+/// one why, in words for the server's log (never the token).
+/// </summary>
+public readonly record struct IdentityVerdict(bool Accepted, string ServerToken = "", string Refusal = "")
+{
+    public static IdentityVerdict Refused(string why) => new(false, Refusal: why);
+}
 
 /// <summary>
 /// One verifier per platform name. The user id of a request is never trusted alone: the token must stand for
@@ -31,32 +37,48 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
     /// <param name="allowExchange">Only the load script turns a one-time code into the server's token.</param>
     public async Task<IdentityVerdict> CheckAsync(IGameStore store, AccountKey key, string token, bool allowExchange, double now)
     {
-        if (token.Length == 0 || !IsKnownPlatform(key.Platform)) return default;
+        if (!IsKnownPlatform(key.Platform)) return IdentityVerdict.Refused("the platform name is not one this server knows");
+        if (token.Length == 0) return IdentityVerdict.Refused("the request carries no token");
         switch (key.Platform)
         {
             case "Steam":
-                return new IdentityVerdict(StandInTokens.VerifySteamTicket(standInSecret, key.UserId, token));
+                return StandInTokens.VerifySteamTicket(standInSecret, key.UserId, token) ? new(true) : NotSigned("Steam ticket");
             case "IOS":
-                return new IdentityVerdict(gameCenter != null && gameCenter.Verify(key.UserId, token, now));
+                if (gameCenter == null)
+                    return IdentityVerdict.Refused("this server has no key to check Game Center signatures with (--game-center-key, or a sign-in secret)");
+                return gameCenter.Refusal(key.UserId, token, now) is { } why ? IdentityVerdict.Refused(why) : new(true);
             case "Kongregate" or "ArmorGames":
-                return new IdentityVerdict(StandInTokens.Verify(standInSecret, key.Platform, key.UserId, token));
+                return StandInTokens.Verify(standInSecret, key.Platform, key.UserId, token) ? new(true) : NotSigned("sign-in token");
             case "GooglePlay":
                 if (StandInTokens.IsOneTimeCode(token))
                 {
-                    if (!allowExchange || !StandInTokens.VerifyOneTimeCode(standInSecret, key.UserId, token)) return default;
-                    if (!await store.UseOneTimeCodeAsync(StandInTokens.Hash(token), now)) return default;
+                    if (!allowExchange) return IdentityVerdict.Refused("a one-time code is taken by load.php only; this script needs the server's token");
+                    if (!StandInTokens.VerifyOneTimeCode(standInSecret, key.UserId, token)) return NotSigned("one-time code");
+                    if (!await store.UseOneTimeCodeAsync(StandInTokens.Hash(token), now)) return IdentityVerdict.Refused("the one-time code was used before");
                     // The account keeps the token it was given first: a second device's code gets the same one, so
                     // the first device stays signed in and its next save is told "Disconnect", as on every platform.
                     return new IdentityVerdict(true, await store.KeepServerTokenAsync(key, StandInTokens.NewToken()));
                 }
                 var account = await store.GetAccountAsync(key);
-                if (account == null || account.ServerToken.Length == 0 || !StandInTokens.FixedEquals(account.ServerToken, token)) return default;
+                if (account == null || account.ServerToken.Length == 0 || !StandInTokens.FixedEquals(account.ServerToken, token))
+                    return IdentityVerdict.Refused("the token is not the server token this account was given");
                 return new IdentityVerdict(true, account.ServerToken);
             default:
+                var configured = false;
                 foreach (var d in debugIdentities)
-                    if (d.Platform == key.Platform && d.UserId == key.UserId && d.Token.Length > 0 && StandInTokens.FixedEquals(d.Token, token))
-                        return new IdentityVerdict(true);
-                return default;
+                {
+                    if (d.Platform != key.Platform || d.UserId != key.UserId) continue;
+                    configured = true;
+                    if (d.Token.Length > 0 && StandInTokens.FixedEquals(d.Token, token)) return new IdentityVerdict(true);
+                }
+                return IdentityVerdict.Refused(configured
+                    ? "the token is not the one of this debug identity in --debug-identities"
+                    : "no debug identity of this platform and user id is configured (--debug-identities FILE)");
         }
     }
+
+    /// <summary>A stand-in token that does not check out: with no secret nothing can, else the two sides differ.</summary>
+    private IdentityVerdict NotSigned(string what) => IdentityVerdict.Refused(string.IsNullOrEmpty(standInSecret)
+        ? $"this server has no sign-in secret ({ServerOptions.SecretVariable} or --secret-file), so no {what} checks out"
+        : $"the {what} is not signed for this user id with this server's sign-in secret (the game and the server need the same {ServerOptions.SecretVariable})");
 }

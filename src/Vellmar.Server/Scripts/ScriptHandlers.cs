@@ -30,9 +30,11 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         ["finalJson"] = int.MaxValue,
     };
 
-    private sealed class BadRequest(int status, string message) : Exception(message)
+    /// <param name="why">For the log: why a sign-in was refused (never a field's value).</param>
+    private sealed class BadRequest(int status, string message, string why = "") : Exception(message)
     {
         public int Status { get; } = status;
+        public string Why { get; } = why;
     }
 
     public async Task HandleAsync(HttpContext context, string script)
@@ -61,7 +63,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         {
             status = e.Status;
             reply = e.Message;
-            log.LogInformation("{Script}: {Status}", script, status);
+            if (e.Why.Length > 0) log.LogInformation("{Script}: {Status}, sign-in refused: {Why}", script, status, e.Why);
+            else log.LogInformation("{Script}: {Status}", script, status);
         }
         catch (Exception e) when (StoreOutage.IsOutage(e))
         {
@@ -310,7 +313,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
     private async Task<IdentityVerdict> Verify(AccountKey key, string token, bool allowExchange)
     {
         var verdict = await identity.CheckAsync(store, key, token, allowExchange, options.Now());
-        if (!verdict.Accepted) throw new BadRequest(403, "Error: not signed in");
+        if (!verdict.Accepted) throw new BadRequest(403, "Error: not signed in", verdict.Refusal);
         return verdict;
     }
 

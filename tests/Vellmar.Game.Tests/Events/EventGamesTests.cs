@@ -14,6 +14,19 @@ public class WinterFestivalTests
     }
 
     [Theory]
+    [InlineData("English", "WINTER FESTIVAL")]
+    [InlineData("German", "WINTERFEST")]
+    [InlineData("Turkish", "KIŞ FESTİVALİ")]
+    [InlineData("Chinese (Simplified)", "冬季庆典")]
+    public void The_title_and_the_info_title_read_in_the_players_language(string language, string title)
+    {
+        var e = Festival();
+        e.W.LanguageMenuScript.SetLanguage(language);
+        Assert.Equal(title, e.Text(WinterFestivalScript.path + "logo"));
+        Assert.Equal(title, e.Text(WinterFestivalScript.path + "infoSubMenu/title"));
+    }
+
+    [Theory]
     [InlineData(new[] { 0, 0, 0, 0, 0, 0 }, new[] { 0, 1, 2, 3, 4, 5 })]
     [InlineData(new[] { 5, 4, 3, 2, 1, 0 }, new[] { 5, 4, 3, 2, 1, 0 })]
     [InlineData(new[] { 2, 2, 2, 0, 1, 0 }, new[] { 2, 3, 4, 0, 5, 1 })]

@@ -202,7 +202,7 @@ public class BuildSettingsTests
     {
         var g = TestGame.Started(code);
         g.Host.RunSeconds(10);
-        Assert.Null(g.World.BuildSettings.platformApi);
+        Assert.Null(g.World.BuildSettings.platformPoller);
         Assert.Equal(0, g.Loader.Loads);
         Assert.False(g.World.GameLoading.finishLoading);
         Assert.False(g.World.UserData.isConnectedToAccount);
