@@ -20,6 +20,20 @@ public sealed partial class WindowHost
     private readonly MouseButtonHook? mouseHook;
     private readonly List<Key> presses = new();
     private Vector2 lastMouse;
+    private long lastPoll;
+
+    /// <summary>
+    /// Polls again between the frame's stages when about a millisecond has passed since the last poll. Where the
+    /// button is read as a state, a click is seen only if a poll falls between its press and its release; so the
+    /// work of a frame is no longer gap than its wait. Never while the picture is being drawn: a resize heard
+    /// then would reset the drawing's projection.
+    /// </summary>
+    private void PollIfDue()
+    {
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - lastPoll < FramePacer.PollStep) return;
+        R.PollInputEvents();
+        CollectInput();
+    }
 
     /// <summary>
     /// What the last poll heard, for the next frame: key presses and releases into the input queue, typed
@@ -27,6 +41,7 @@ public sealed partial class WindowHost
     /// </summary>
     private void CollectInput()
     {
+        lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
         presses.Clear();
         for (var k = R.GetKeyPressed(); k != 0; k = R.GetKeyPressed())
             if (KeyOf.TryGetValue(k, out var key)) presses.Add(key);

@@ -59,6 +59,7 @@ public sealed partial class WindowHost
             }
             else DrawRegions(items, ext, screen);
             R.EndTextureMode();
+            PollIfDue();
         }
         // Always through the picture: entries drawn straight on the window come out a shade different in places.
         R.BeginDrawing();

@@ -24,6 +24,7 @@ public sealed partial class WindowHost : IFrameHost, IDisposable
     private bool open;
     private bool focused = true;
     private readonly FramePacer? pacer;
+    private readonly Action pollDuringWait;
     private readonly System.Diagnostics.Stopwatch frameClock = new();
 
     /// <param name="targetFps">Frames a second the window waits for; 0 runs unpaced (for measuring).</param>
@@ -32,20 +33,30 @@ public sealed partial class WindowHost : IFrameHost, IDisposable
     {
         Engine = engine;
         this.multisample = multisample;
+        if (DisplayCheck.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
         R.SetTraceLogLevel(TraceLogLevel.Warning);
         R.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         R.InitWindow(width, height, title);
+        // Touching the drawing context of a window that did not open would crash the process.
+        if (!R.IsWindowReady()) throw new NoDisplayException("the window could not be opened");
         // The library's own wait oversleeps on a busy machine and never makes up for it.
         R.SetTargetFPS(0);
-        pacer = targetFps > 0 ? new FramePacer(targetFps) : null;
         atlas = new TextureAtlas();
         // Untextured shapes draw from the atlas's white block, so they batch with the pictures around them.
         R.SetShapesTexture(atlas.White.Texture, atlas.White.Rect);
         R.SetExitKey(KeyboardKey.Null);
         open = true;
         input = new WindowInput(engine.Input);
-        mouseHook = MouseButtonHook.TryInstall(WindowHandle(), (button, pressed) => input.MouseButton(button, pressed, R.GetMousePosition()), out var reason);
-        if (mouseHook == null) engine.Log.Info($"window: mouse button events not heard ({reason}); the button is read once a poll, so a click shorter than a frame may be missed");
+        mouseHook = MouseButtonHook.TryInstall(WindowHandle(), (button, pressed) => input.MouseButton(button, pressed, R.GetMousePosition()),
+            e => engine.Log.WarnOnce("window:button", "window: a mouse button event was lost: " + e.Message), out var reason);
+        if (mouseHook == null) engine.Log.Info($"window: mouse button events not heard ({reason}); the button is read once a poll, about every millisecond, so a click held shorter than that may be missed");
+        if (targetFps > 0)
+        {
+            pacer = new FramePacer(targetFps);
+            period = 1.0 / targetFps;
+            ChoosePacing();
+        }
+        pollDuringWait = PollDuringWait;
         engine.Application.ScreenSize = new Resolution(width, height);
         engine.Application.ApplyResolution = ApplyResolution;
         engine.Application.Resolutions = MonitorResolutions();
@@ -116,17 +127,27 @@ public sealed partial class WindowHost : IFrameHost, IDisposable
         }
         lastMouse = mouse;
         Engine.Frame(dt);
+        PollIfDue();
         Engine.CollectDrawList();
+        PollIfDue();
         Draw();
         LastWorkSeconds = frameClock.Elapsed.TotalSeconds;
-        if (pacer != null)
+        if (swapWaits) WatchSwap(dt);
+        else if (pacer != null)
         {
-            pacer.Wait();
+            pacer.Wait(pollDuringWait);
             R.PollInputEvents();
             CollectInput();
         }
         return !app.QuitRequested;
     }
+
+    private void PollDuringWait()
+    {
+        R.PollInputEvents();
+        CollectInput();
+    }
+
 
     /// <summary>
     /// Switches the real window: full screen takes the asked size first (the switch keeps the window's size),

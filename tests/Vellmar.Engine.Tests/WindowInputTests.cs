@@ -140,7 +140,7 @@ public class MouseButtonHookTests
     {
         var file = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.True(File.Exists(file), file);
-        var found = MouseButtonHook.ElfFunctions(File.ReadAllBytes(file), "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
+        var found = LibraryFunctions.ElfFunctions(File.ReadAllBytes(file), "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
         Assert.NotEqual(0UL, found[0]);
         Assert.NotEqual(0UL, found[1]);
         Assert.Equal(0UL, found[2]);
@@ -154,6 +154,6 @@ public class MouseButtonHookTests
     {
         var junk = new byte[length];
         new Random(length).NextBytes(junk);
-        Assert.Equal([0UL], MouseButtonHook.ElfFunctions(junk, "glfwSetMouseButtonCallback"));
+        Assert.Equal([0UL], LibraryFunctions.ElfFunctions(junk, "glfwSetMouseButtonCallback"));
     }
 }
