@@ -104,3 +104,21 @@ public class FramePacerTests
         Assert.InRange((pacer.Due - polls[^1]) * 1000.0 / Stopwatch.Frequency, 0, 1.3);
     }
 }
+
+/// <summary>Whether the swap waits for the display, from empty frames timed with its vertical sync off and on.</summary>
+public class SwapTimingTests
+{
+    private static double[] Frames(string ms) => ms.Split(' ').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    [Theory]
+    [InlineData("0.3 0.4 0.3 0.3 0.5 0.3", "0.3 0.3 0.4 0.3 0.3 0.3 0.4 0.3 0.3 0.3", "DoesNotWait")]          // a virtual display
+    [InlineData("2.1 2.0 2.2 2.1 2.0 2.1", "2.2 2.1 2.0 2.3 2.1 2.0 2.2 2.1 2.1 2.0", "DoesNotWait")]          // slow drawing, no wait
+    [InlineData("0.3 0.4 0.3 0.3 0.5 0.3", "16.6 16.7 16.7 16.6 16.8 16.6 16.7 16.7 16.6 16.7", "WaitsOnTheBeat")]
+    [InlineData("0.3 0.4 0.3 0.3 0.5 0.3", "16.6 9.0 3.1 16.6 25.8 30.2 16.7 12.0 22.6 16.7", "WaitsOnAnotherBeat")] // uneven
+    [InlineData("0.3 0.4 0.3 0.3 0.5 0.3", "6.9 6.9 7.0 6.9 6.9 7.0 6.9 6.9 7.0 6.9", "WaitsOnAnotherBeat")]   // a 144 Hz display
+    [InlineData("0.3 0.4 0.3 0.3 0.5 0.3", "33.3 33.4 33.3 33.3 33.4 33.3 33.3 33.4 33.3 33.3", "WaitsOnAnotherBeat")] // every second refresh
+    public void Only_a_swap_that_waits_on_the_beat_asked_for_paces_the_frames(string unsynced, string synced, string verdict)
+    {
+        Assert.Equal(Enum.Parse<SwapTiming.Verdict>(verdict), SwapTiming.Judge(Frames(unsynced), Frames(synced), 1000.0 / 60));
+    }
+}
