@@ -67,7 +67,8 @@ internal static unsafe class LibraryFunctions
         all[0] = AnchorName;
         names.CopyTo(all, 1);
         var values = ElfFunctions(file, all);
-        if (values[0] == 0 || bias + (long)values[0] != (long)anchor) return (none, "the library's symbol table does not match it");
+        if (values[0] == 0) return (none, "the library's file has no symbol table naming its functions (a stripped library)");
+        if (bias + (long)values[0] != (long)anchor) return (none, "the library's symbol table does not match it");
         var found = new Dictionary<string, IntPtr>();
         for (var i = 0; i < names.Length; i++)
             if (values[i + 1] != 0) found[names[i]] = (IntPtr)(bias + (long)values[i + 1]);

@@ -249,6 +249,7 @@ public class MouseButtonHookSafetyTests
     [InlineData("another build", "is not the one loaded")]
     [InlineData("no build id", "carries no build id")]
     [InlineData("anchor elsewhere", "does not match")]
+    [InlineData("stripped", "a stripped library")]
     public void A_file_that_is_not_the_loaded_library_gives_no_address(string change, string reason)
     {
         var (file, id, bias, anchor) = Loaded();
@@ -261,6 +262,8 @@ public class MouseButtonHookSafetyTests
                 file[at - 8] = 9;
                 break;
             case "anchor elsewhere": anchor += 4096; break;
+            // No section headers: no symbol table, though the loaded segments and the build id stay.
+            case "stripped": file[0x3C] = file[0x3D] = 0; break;
         }
         var (found, said) = LibraryFunctions.Resolve(file, id, bias, anchor, [LibraryFunctions.SetMouseButtonHandlerName]);
         Assert.Empty(found);
