@@ -102,6 +102,9 @@ internal static class WindowBench
         var gc1 = GC.CollectionCount(1);
         var gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
+        var load0 = LoadAverage();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var spun0 = window.WaitSpunSeconds;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -112,6 +115,9 @@ internal static class WindowBench
             intervals.Add(now - last);
             last = now;
         }
+        var wall = clock.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        var spun = window.WaitSpunSeconds - spun0;
         var ms = intervals.ToArray();
         var over = ms.Count(x => x > 20);
         Console.WriteLine($"window {width}x{height} paced at 60 frames/s, {seconds:0} s, {ms.Length} frames ({ms.Length / seconds:0.0} frames/s)");
@@ -128,7 +134,16 @@ internal static class WindowBench
             if (x > 20) byMinute[minute]++;
         }
         Console.WriteLine($"over 20 ms by minute: {string.Join(", ", byMinute)}");
+        // All threads of the process, beside the part of one core the frame wait spent spinning.
+        Console.WriteLine($"process CPU {100 * cpu / wall:0.0} % of a core, of which the wait spun {100 * spun / wall:0.0} %;   pacing: {window.Pacing};   load average {load0} at the start, {LoadAverage()} at the end");
         return 0;
+    }
+
+    /// <summary>The machine's load over the last 1, 5 and 15 minutes, as uptime gives it.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     /// <summary>The five busiest screens of a late game, each opened from the one before as a player would.</summary>

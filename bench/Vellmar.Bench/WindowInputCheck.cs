@@ -12,7 +12,8 @@ namespace Vellmar.Bench;
 /// with no hold between), then twenty <c>xdotool key Escape</c> taps. Every press of a button is counted by a
 /// listener of its own and every Escape the game hears by a behaviour reading the key; the run prints the counts
 /// and exits 1 when any press was lost or doubled. Needs xdotool and a virtual display:
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Vellmar.Bench -- window-input</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Vellmar.Bench -- window-input</c>; <c>--hold MS</c> holds
+/// each click that long, and <c>VELLMAR_BUTTON_HOOK=off</c> leaves the button events out, as on systems without them.
 /// </summary>
 internal static class WindowInputCheck
 {
@@ -39,13 +40,17 @@ internal static class WindowInputCheck
 
     public static int Run(string[] args)
     {
+        // --hold MS: each click held that long (xdotool mousedown, sleep, mouseup) instead of press and release at once.
+        double? hold = null;
+        for (var i = 0; i < args.Length; i++)
+            if (args[i] == "--hold") hold = double.Parse(args[++i], CultureInfo.InvariantCulture);
         var dataDir = Path.Combine(Path.GetTempPath(), "vellmar-input-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
-        try { return Check(dataDir); }
+        try { return Check(dataDir, hold); }
         finally { Directory.Delete(dataDir, true); }
     }
 
-    private static int Check(string dataDir)
+    private static int Check(string dataDir, double? hold)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir });
         using var window = new WindowHost(engine, 1280, 720, Title, targetFps: 60);
@@ -85,7 +90,13 @@ internal static class WindowInputCheck
                 {
                     Xdotool("mousemove", "--window", id, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
                     Thread.Sleep(300);
-                    Xdotool("click", "--repeat", Clicks.ToString(CultureInfo.InvariantCulture), "--delay", "150", "1");
+                    if (hold is not { } ms) Xdotool("click", "--repeat", Clicks.ToString(CultureInfo.InvariantCulture), "--delay", "150", "1");
+                    else
+                        for (var c = 0; c < Clicks; c++)
+                        {
+                            Xdotool("mousedown", "1", "sleep", (ms / 1000).ToString("0.####", CultureInfo.InvariantCulture), "mouseup", "1");
+                            Thread.Sleep(150);
+                        }
                     Thread.Sleep(300);
                 }
                 // Out of the menus' way, so nothing under the pointer changes what the taps do.
@@ -107,6 +118,7 @@ internal static class WindowInputCheck
             Console.WriteLine($"{path,-36} at ({at.X:0}, {at.Y:0}): {count[0]} of {Clicks} clicks counted");
             ok &= count[0] == Clicks;
         }
+        Console.WriteLine($"clicks {(hold is { } held ? $"held {held:0.#} ms" : "with no hold")}; button events {(Environment.GetEnvironmentVariable("VELLMAR_BUTTON_HOOK") == "off" ? "not heard (VELLMAR_BUTTON_HOOK=off)" : "heard where the system allows")}; pacing: {window.Pacing}");
         Console.WriteLine($"Escape: {escape.Down} presses and {escape.Up} releases of {Taps} taps counted");
         ok &= escape.Down == Taps && escape.Up == Taps;
         Console.WriteLine(ok ? "every click and tap counted once" : "presses lost or doubled");

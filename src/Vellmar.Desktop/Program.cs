@@ -91,6 +91,12 @@ public static class Program
             errors.WriteLine(assets);
             return 2;
         }
+        // Before the data folder is touched: a window start without a display would crash the process.
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            errors.WriteLine(noDisplay);
+            return 2;
+        }
         if (PrepareDataDir(options.DataDir) is { } problem)
         {
             errors.WriteLine($"--data-dir {options.DataDir}: {problem}");
@@ -171,7 +177,12 @@ public static class Program
         }
         else
         {
-            window = new WindowHost(engine, options.WindowWidth, options.WindowHeight, "Vellmar City");
+            try { window = new WindowHost(engine, options.WindowWidth, options.WindowHeight, "Vellmar City"); }
+            catch (NoDisplayException e)
+            {
+                errors.WriteLine(e.Message);
+                return 2;
+            }
             engine.Application.UrlOpener = SystemBrowser.Open;
             host = window;
         }

@@ -118,6 +118,49 @@ public class WindowInputTests
         Assert.Equal((0, 1, 1), (s.Clicks[0], s.Escape.Down, s.Escape.Up));
     }
 
+    /// <summary>
+    /// Where no button events are heard, the window reads the button's state after each poll, and the frame wait
+    /// polls about every millisecond: frames of 5 ms work, each second one with a click held the given time that
+    /// falls within its wait, at a different point each time, on a clock whose sleeps wake a little late.
+    /// </summary>
+    [Theory]
+    [InlineData(2.0)]
+    [InlineData(4.0)]
+    [InlineData(8.0)]
+    public void A_click_held_two_milliseconds_or_more_counts_where_only_the_state_is_read(double heldMs)
+    {
+        var s = Build();
+        long t = System.Diagnostics.Stopwatch.Frequency;
+        long Ticks(double ms) => (long)(ms * System.Diagnostics.Stopwatch.Frequency / 1000);
+        var pacer = new FramePacer(60, () => t += Ticks(0.001), ticks => t += ticks + Ticks(0.08), Ticks(0.05));
+        long press = 0, release = 0;
+        void Poll() => s.Input.ButtonState(t >= press && t < release, A);
+        void Frame()
+        {
+            s.Host.RunFrame();
+            t += Ticks(5);
+            Poll();
+            pacer.Wait(Poll);
+            Poll();
+        }
+        for (var i = 0; i < 30; i++) Frame();
+        const int clicks = 50;
+        for (var k = 0; k < clicks; k++)
+        {
+            s.Host.RunFrame();
+            t += Ticks(5);
+            // Somewhere in the first ten milliseconds of the wait that follows.
+            press = t + Ticks(0.1 + k * 0.37 % (10 - heldMs));
+            release = press + Ticks(heldMs);
+            Poll();
+            pacer.Wait(Poll);
+            Poll();
+            Frame();
+        }
+        for (var i = 0; i < 4; i++) Frame();
+        Assert.Equal(clicks, s.Clicks[0]);
+    }
+
     [Fact]
     public void Polled_button_state_still_clicks_where_no_events_are_heard()
     {
@@ -140,7 +183,7 @@ public class MouseButtonHookTests
     {
         var file = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.True(File.Exists(file), file);
-        var found = MouseButtonHook.ElfFunctions(File.ReadAllBytes(file), "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
+        var found = LibraryFunctions.ElfFunctions(File.ReadAllBytes(file), "GetWindowHandle", "glfwSetMouseButtonCallback", "noSuchFunction");
         Assert.NotEqual(0UL, found[0]);
         Assert.NotEqual(0UL, found[1]);
         Assert.Equal(0UL, found[2]);
@@ -154,6 +197,76 @@ public class MouseButtonHookTests
     {
         var junk = new byte[length];
         new Random(length).NextBytes(junk);
-        Assert.Equal([0UL], MouseButtonHook.ElfFunctions(junk, "glfwSetMouseButtonCallback"));
+        Assert.Equal([0UL], LibraryFunctions.ElfFunctions(junk, "glfwSetMouseButtonCallback"));
+    }
+}
+
+/// <summary>
+/// The hook's handler is called from native code, and the address it sets is worked out from a file: an exception
+/// stays on this side, and a file that is not the loaded library gives no address.
+/// </summary>
+public class MouseButtonHookSafetyTests
+{
+    [Fact]
+    public void An_exception_while_hearing_a_button_stays_out_of_native_code()
+    {
+        var failures = new List<Exception>();
+        MouseButtonHook.Deliver((_, _) => throw new InvalidOperationException("broken listener"), failures.Add, 0, 1);
+        MouseButtonHook.Deliver((_, _) => throw new InvalidOperationException("broken listener"), _ => throw new IOException("broken log"), 0, 0);
+        var heard = new List<(int, bool)>();
+        MouseButtonHook.Deliver((b, p) => heard.Add((b, p)), failures.Add, 0, 2);
+        MouseButtonHook.Deliver((b, p) => heard.Add((b, p)), failures.Add, 0, 1);
+        Assert.Equal("broken listener", Assert.Single(failures).Message);
+        Assert.Equal([(0, true)], heard);
+    }
+
+    private static byte[] Library() =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"));
+
+    /// <summary>The shipped file as if loaded at a bias, with its anchor where that bias puts it.</summary>
+    private static (byte[] file, byte[] id, long bias, IntPtr anchor) Loaded()
+    {
+        var file = Library();
+        var id = LibraryFunctions.BuildIdOfFile(file);
+        const long bias = 0x7f12_3456_7000;
+        var anchor = (IntPtr)(bias + (long)LibraryFunctions.ElfFunctions(file, LibraryFunctions.AnchorName)[0]);
+        return (file, id, bias, anchor);
+    }
+
+    [Fact]
+    public void The_address_is_trusted_when_the_file_is_the_loaded_library()
+    {
+        var (file, id, bias, anchor) = Loaded();
+        Assert.Equal(20, id.Length);
+        var (found, reason) = LibraryFunctions.Resolve(file, id, bias, anchor, [LibraryFunctions.SetMouseButtonHandlerName, LibraryFunctions.InitName]);
+        Assert.Equal("", reason);
+        var values = LibraryFunctions.ElfFunctions(file, LibraryFunctions.SetMouseButtonHandlerName, LibraryFunctions.InitName);
+        Assert.Equal((IntPtr)(bias + (long)values[0]), found[LibraryFunctions.SetMouseButtonHandlerName]);
+        Assert.Equal((IntPtr)(bias + (long)values[1]), found[LibraryFunctions.InitName]);
+    }
+
+    [Theory]
+    [InlineData("another build", "is not the one loaded")]
+    [InlineData("no build id", "carries no build id")]
+    [InlineData("anchor elsewhere", "does not match")]
+    [InlineData("stripped", "a stripped library")]
+    public void A_file_that_is_not_the_loaded_library_gives_no_address(string change, string reason)
+    {
+        var (file, id, bias, anchor) = Loaded();
+        switch (change)
+        {
+            case "another build": id[^1] ^= 0xFF; break;
+            case "no build id":
+                // The note's type, 3 for a build id, made something else.
+                var at = file.AsSpan().IndexOf(id);
+                file[at - 8] = 9;
+                break;
+            case "anchor elsewhere": anchor += 4096; break;
+            // No section headers: no symbol table, though the loaded segments and the build id stay.
+            case "stripped": file[0x3C] = file[0x3D] = 0; break;
+        }
+        var (found, said) = LibraryFunctions.Resolve(file, id, bias, anchor, [LibraryFunctions.SetMouseButtonHandlerName]);
+        Assert.Empty(found);
+        Assert.Contains(reason, said);
     }
 }

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using Vellmar.Engine;
+using R = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using EColor = Vellmar.Engine.Color;
+
+namespace Vellmar.Engine.Raylib;
+
+/// <summary>Texts: laid out in lines (wrapped, shrunk to fit, sized with their fit group), cached until they change, and drawn.</summary>
+public sealed partial class WindowHost
+{
+    /// <summary>Cached line layout of one text, rebuilt only when its content, box, size or font changes.</summary>
+    private sealed class TextLayout
+    {
+        public int Version = -1;
+        public float BoxWidth, BoxHeight, RequestedSize;
+        public bool Wrap, BestFit;
+        public FontInfo? Font;
+        public string? Language;
+        public int[] Codepoints = new int[32];
+        public int CodepointCount;
+        public int[] LineStart = new int[4];
+        public int[] LineLength = new int[4];
+        public float[] LineWidth = new float[4];
+        public int LineCount;
+        public float Size;
+        /// <summary>The same text at its group's smaller size, when the group shrank it.</summary>
+        public TextLayout? Grouped;
+    }
+
+    private const float LineSpacing = 1.15f;
+
+    private static float Spacing(FontInfo f, float size) => f.IsDefault ? size / 10f : 0f;
+
+    /// <summary>Every shown label of a fit group offers the size it fits at; the group takes the smallest.</summary>
+    private void SizeFitGroups(ReadOnlySpan<DrawItem> items)
+    {
+        fitGroups.Begin();
+        foreach (ref readonly var item in items)
+        {
+            if (item.Kind != DrawKind.Text || item.Graphic is not Text { FitGroup: { } group } t || t.ContentSpan.Length == 0) continue;
+            if (!t.IsAttached) continue;
+            var r = item.Rect;
+            // Only what is on screen counts: a label scrolled or clipped away does not shrink its row.
+            var visible = r.Intersect(item.Clip);
+            if (visible.Width <= 0 || visible.Height <= 0) continue;
+            fitGroups.Offer(group, OwnLayout(t, FontFor(t), r.Width, r.Height, t.FontSize * item.Scale).Size);
+        }
+        fitGroups.End();
+    }
+
+    /// <summary>The text laid out on its own: shrunk to fit its box where it may.</summary>
+    private TextLayout OwnLayout(Text t, FontInfo font, float boxW, float boxH, float size)
+    {
+        var layout = t.HostData as TextLayout;
+        if (layout == null) t.HostData = layout = new TextLayout();
+        return Lay(layout, t, font, boxW, boxH, size, t.BestFit);
+    }
+
+    private TextLayout LayoutOf(Text t, FontInfo font, float boxW, float boxH, float size)
+    {
+        var layout = OwnLayout(t, font, boxW, boxH, size);
+        // A label of a group that fits larger than the group's size is drawn at that size, as it is, unshrunk.
+        if (t.FitGroup is { } group && fitGroups.SizeOf(group) is { } shared && shared < layout.Size - 0.01f)
+            return Lay(layout.Grouped ??= new TextLayout(), t, font, boxW, boxH, shared, fit: false);
+        return layout;
+    }
+
+    private TextLayout Lay(TextLayout layout, Text t, FontInfo font, float boxW, float boxH, float size, bool fit)
+    {
+        var language = Engine.Localization.CurrentLanguage;
+        if (layout.Version == t.Version && layout.Font == font && layout.BoxWidth == boxW && layout.BoxHeight == boxH
+            && layout.RequestedSize == size && layout.Wrap == t.Wrap && layout.BestFit == fit
+            && ReferenceEquals(layout.Language, language))
+            return layout;
+        layout.Version = t.Version;
+        layout.Font = font;
+        layout.BoxWidth = boxW;
+        layout.BoxHeight = boxH;
+        layout.RequestedSize = size;
+        layout.Wrap = t.Wrap;
+        layout.BestFit = fit;
+        layout.Language = language;
+        var n = 0;
+        foreach (var rune in t.ShownSpan.EnumerateRunes())
+        {
+            if (n == layout.Codepoints.Length) Array.Resize(ref layout.Codepoints, n * 2);
+            layout.Codepoints[n++] = rune.Value;
+        }
+        layout.CodepointCount = n;
+        var s = size;
+        for (var attempt = 0; ; attempt++)
+        {
+            var (maxW, height, splitWord) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
+            // A word split in two reads badly ("Geschich-te"): shrink instead, as for any overflow.
+            var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f && !splitWord;
+            if (fits || !fit || s <= 4 || attempt > 40) break;
+            // Shrink towards the fitting size; wrapped text may need a few rounds.
+            var ratio = MathF.Min(boxW / MathF.Max(1, maxW), boxH / MathF.Max(1, height));
+            s = MathF.Max(4, s * Math.Clamp(ratio, 0.5f, 0.95f));
+        }
+        layout.Size = s;
+        return layout;
+    }
+
+    /// <summary>
+    /// Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out; also
+    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere).
+    /// </summary>
+    private static (float, float, bool) BreakLines(TextLayout l, FontInfo font, float size, float width)
+    {
+        l.LineCount = 0;
+        var splitWord = false;
+        var cps = l.Codepoints;
+        var spacing = Spacing(font, size);
+        var maxW = 0f;
+        var start = 0;
+        while (start <= l.CodepointCount)
+        {
+            var end = start;
+            while (end < l.CodepointCount && cps[end] != '\n') end++;
+            // Lay out [start, end) into one or more lines.
+            var lineStart = start;
+            while (true)
+            {
+                var w = 0f;
+                var lastSpace = -1;
+                var i = lineStart;
+                for (; i < end; i++)
+                {
+                    var adv = font.AdvanceOf(cps[i]) * size + spacing;
+                    if (cps[i] == ' ') lastSpace = i;
+                    if (w + adv - spacing > width && i > lineStart) break;
+                    w += adv;
+                }
+                var lineEnd = i;
+                if (i < end && lastSpace > lineStart) lineEnd = lastSpace;
+                else if (i < end && i > lineStart && cps[i] < 0x2E80 && cps[i - 1] < 0x2E80) splitWord = true;
+                var lineW = Measure(cps, lineStart, lineEnd, font, size, spacing);
+                AddLine(l, lineStart, lineEnd - lineStart, lineW);
+                maxW = MathF.Max(maxW, lineW);
+                if (lineEnd >= end) break;
+                lineStart = lineEnd;
+                while (lineStart < end && cps[lineStart] == ' ') lineStart++;
+                if (lineStart >= end) break;
+            }
+            start = end + 1;
+        }
+        var height = l.LineCount == 0 ? 0 : size + (l.LineCount - 1) * size * LineSpacing;
+        return (maxW, height, splitWord);
+    }
+
+    private static float Measure(int[] cps, int from, int to, FontInfo font, float size, float spacing)
+    {
+        while (to > from && cps[to - 1] == ' ') to--;
+        var w = 0f;
+        for (var i = from; i < to; i++) w += font.AdvanceOf(cps[i]) * size + spacing;
+        return to > from ? w - spacing : 0;
+    }
+
+    private static void AddLine(TextLayout l, int start, int length, float width)
+    {
+        if (l.LineCount == l.LineStart.Length)
+        {
+            Array.Resize(ref l.LineStart, l.LineCount * 2);
+            Array.Resize(ref l.LineLength, l.LineCount * 2);
+            Array.Resize(ref l.LineWidth, l.LineCount * 2);
+        }
+        l.LineStart[l.LineCount] = start;
+        l.LineLength[l.LineCount] = length;
+        l.LineWidth[l.LineCount] = width;
+        l.LineCount++;
+    }
+
+    private static readonly Vector2[] OutlineOffsets =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    private unsafe void DrawText(in DrawItem item)
+    {
+        var t = (Text)item.Graphic;
+        if (t.ContentSpan.Length == 0) return;
+        var font = FontFor(t);
+        var r = item.Rect;
+        var layout = LayoutOf(t, font, r.Width, r.Height, t.FontSize * item.Scale);
+        var size = layout.Size;
+        var spacing = Spacing(font, size);
+        var col = (int)t.Alignment % 3;
+        var row = (int)t.Alignment / 3;
+        var blockH = layout.LineCount == 0 ? 0 : size + (layout.LineCount - 1) * size * LineSpacing;
+        var y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) / 2 : r.Y + r.Height - blockH;
+        var color = ToRaylib(t.Color, item.Dimmed);
+        RColor? outline = t.OutlineColor is { } oc ? ToRaylib(oc.WithAlpha((byte)(oc.A * t.Color.A / 255)), item.Dimmed) : null;
+        var ow = t.OutlineWidth * item.Scale;
+        fixed (int* cps = layout.Codepoints)
+        {
+            for (var li = 0; li < layout.LineCount; li++, y += size * LineSpacing)
+            {
+                var len = layout.LineLength[li];
+                if (len == 0) continue;
+                var w = layout.LineWidth[li];
+                var x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
+                var p = cps + layout.LineStart[li];
+                if (outline is { } o)
+                    foreach (var d in OutlineOffsets)
+                        R.DrawTextCodepoints(font.Font, p, len, new Vector2(x, y) + d * ow, size, spacing, o);
+                R.DrawTextCodepoints(font.Font, p, len, new Vector2(x, y), size, spacing, color);
+            }
+        }
+    }
+}
