@@ -75,19 +75,36 @@ public sealed class PostgresGameStore : SqlGameStore
 
     private async Task RunBatchAsync(List<PendingSave> batch)
     {
-        SaveResult?[] results;
-        try
+        SaveResult?[] results = null!;
+        for (var tries = 1; results == null; tries++)
         {
-            await using var c = await OpenAsync();
-            await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-            results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
-            await t.CommitAsync();
-        }
-        catch (Exception)
-        {
-            // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
-            await Task.WhenAll(batch.Select(RunAloneAsync));
-            return;
+            DbConnection? opened = null;
+            ConnectionUse? use = null;
+            try
+            {
+                await using var c = await OpenAsync();
+                (opened, use) = (c, Track(c));
+                await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
+                await t.CommitAsync();
+            }
+            catch (Exception e) when (opened != null && Broke(opened, e))
+            {
+                DropIdleConnections();
+                // Dead before it changed anything: the batch runs once more on a fresh connection. Broken after its
+                // writes went out, each of its saves is answered with the failure (503) and sent again by the game.
+                if (tries > 1 || use!.Changed)
+                {
+                    foreach (var one in batch) one.Done.TrySetException(e);
+                    return;
+                }
+            }
+            catch (Exception)
+            {
+                // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
+                await Task.WhenAll(batch.Select(RunAloneAsync));
+                return;
+            }
         }
         var alone = new List<Task>();
         for (var i = 0; i < batch.Count; i++)
@@ -107,7 +124,7 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override async Task<(string Session, long Cheater, long Next)?[]> ReadAllForSaveAsync(
         DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
     {
-        await using var batch = Batch(c, t, statements);
+        await using var batch = Batch(c, t, statements, write: false);
         await using var r = await batch.ExecuteReaderAsync();
         var rows = new (string, long, long)?[statements.Length];
         for (var i = 0; i < rows.Length; i++)
@@ -137,12 +154,13 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
     {
-        await using var batch = Batch(c, t, statements);
+        await using var batch = Batch(c, t, statements, write: true);
         await batch.ExecuteNonQueryAsync();
     }
 
-    private static NpgsqlBatch Batch(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    private static NpgsqlBatch Batch(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements, bool write)
     {
+        Sent(c, write);
         var batch = ((NpgsqlConnection)c).CreateBatch();
         batch.Transaction = (NpgsqlTransaction)t;
         foreach (var (sql, args) in statements)
@@ -156,6 +174,14 @@ public sealed class PostgresGameStore : SqlGameStore
     }
 
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
+
+    protected override bool RunsAgainOnBrokenConnections => true;
+
+    // Npgsql closes a connection whose backend or socket went away; any other failure leaves it open.
+    protected override bool Broke(DbConnection c, Exception e) =>
+        e is NpgsqlException && ((NpgsqlConnection)c).FullState is ConnectionState.Closed or ConnectionState.Broken;
+
+    protected override void DropIdleConnections() => source.Clear();
 
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction t)
     {
