@@ -45,6 +45,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.Logs != null) builder.Logging.AddProvider(options.Logs);
         builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
         // Framework chatter (every request, every header) stays out; the scripts log outcomes without fields.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -64,7 +65,7 @@ public sealed class GameServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server");
-        var outage = new StoreOutage(logger);
+        var outage = new StoreOutage(logger, options.Clock);
         var scripts = new ScriptHandlers(options, store, logger, outage);
         foreach (var version in new[] { "v6", "v8" })
             app.MapPost("/" + version + "/{script}", (HttpContext context, string script) => scripts.HandleAsync(context, script));

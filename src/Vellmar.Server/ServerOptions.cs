@@ -44,6 +44,8 @@ public sealed class ServerOptions
     public Portals.IPortalLedger? PortalLedger { get; set; }
     /// <summary>Logs requests' outcomes (never their fields) at information level; off for the embedded servers.</summary>
     public bool Verbose { get; set; } = true;
+    /// <summary>Where the server's log lines go besides the console; tests read them.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? Logs { get; set; }
 
     public IGameStore OpenStore() =>
         string.IsNullOrEmpty(PostgresConnection)
