@@ -16,7 +16,7 @@ public static class Program
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE] [--postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
-                              [--game-center-max-age SECONDS] [--steam-app-id ID] [--quiet]
+                              [--game-center-max-age SECONDS] [--steam-app-id ID] [--max-connections N] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -36,7 +36,8 @@ public static class Program
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
         older than --game-center-max-age (600 seconds by default) is refused. The Steam app id (default 2417001)
-        must be the game's own.
+        must be the game's own. Connections over --max-connections at once are answered 503 (by default what the
+        process's descriptor limit leaves beside the store).
         """;
 
     public static async Task<int> Main(string[] args)
@@ -64,7 +65,8 @@ public static class Program
                 }
                 await using (host)
                 {
-                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)})");
+                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)}, " +
+                                      (host.MaxConnections is { } most ? $"at most {most} connections)" : "connections unbounded)"));
                     await host.WaitForShutdownAsync();
                 }
                 return 0;
@@ -159,6 +161,11 @@ public static class Program
                     var appId = Next();
                     options.SteamAppId = uint.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var app) && app != 0
                         ? app : throw new ArgumentException($"--steam-app-id {appId}: a positive whole number");
+                    break;
+                case "--max-connections":
+                    var most = Next();
+                    options.MaxConnections = int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0
+                        ? m : throw new ArgumentException($"--max-connections {most}: a positive whole number");
                     break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;

@@ -38,7 +38,8 @@ public class DamagedStoreTests
     {
         var cases = new TheoryData<string, string, string>
         {
-            { "sqlite", "pages overwritten", "malformed" },
+            // Which of its pages SQLite reads first decides which it reports.
+            { "sqlite", "pages overwritten", "malformed|not a database" },
             { "sqlite", "saves table gone", "no such table" },
         };
         if (TestStores.Kinds().Any(k => (string)k[0] == "postgres")) cases.Add("postgres", "saves table gone", "does not exist");
@@ -87,7 +88,7 @@ public class DamagedStoreTests
             var lines = log.Lines;
             var (level, text) = Assert.Single(lines);
             Assert.Equal(LogLevel.Error, level);
-            Assert.Contains(cause, text);
+            Assert.True(cause.Split('|').Any(text.Contains), text);
             Assert.DoesNotContain("\n", text);
 
             if (damage == "pages overwritten") return;

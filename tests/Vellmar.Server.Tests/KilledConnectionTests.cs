@@ -26,21 +26,39 @@ public class KilledConnectionTests
         return c;
     }
 
-    /// <summary>Ends the server's connections, all of them or only those waiting for a lock; how many it ended.</summary>
+    /// <summary>
+    /// Ends the server's connections, all of them or only those waiting for a lock, and waits until they are gone
+    /// (a backend told to end finishes what it is doing first); how many it ended.
+    /// </summary>
     private static async Task<int> KillAsync(string application, bool waitingOnly = false)
     {
         await using var c = await OpenAsync();
-        await using var cmd = new NpgsqlCommand(
-            "SELECT COUNT(*) FILTER (WHERE pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @a" +
-            (waitingOnly ? " AND wait_event_type = 'Lock'" : ""), c);
-        cmd.Parameters.AddWithValue("a", application);
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+        var pids = new List<int>();
+        // The server's backends picked first, then ended: only those, whatever order the database would test conditions in.
+        await using (var find = new NpgsqlCommand(
+                         "SELECT pid FROM pg_stat_activity WHERE application_name = @a" + (waitingOnly ? " AND wait_event_type = 'Lock'" : ""), c))
+        {
+            find.Parameters.AddWithValue("a", application);
+            await using var r = await find.ExecuteReaderAsync();
+            while (await r.ReadAsync()) pids.Add(r.GetInt32(0));
+        }
+        await using (var end = new NpgsqlCommand("SELECT COUNT(*) FROM unnest(@p) AS p WHERE pg_terminate_backend(p)", c))
+        {
+            end.Parameters.AddWithValue("p", pids.ToArray());
+            await end.ExecuteScalarAsync();
+        }
+        await using var left = new NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE pid = ANY(@p)", c);
+        left.Parameters.AddWithValue("p", pids.ToArray());
+        for (var i = 0; i < 500 && Convert.ToInt32(await left.ExecuteScalarAsync()) > 0; i++) await Task.Delay(10);
+        return pids.Count;
     }
 
     [PostgresFact]
     public async Task Requests_that_find_their_connections_killed_run_again_on_fresh_ones()
     {
         var options = Options(out var application);
+        var log = new DamagedStoreTests.LogRecorder();
+        options.Logs = log;
         await using var host = await GameServerHost.StartAsync(options);
         using var client = new ServerClient(host);
         var ids = Enumerable.Range(0, 8).Select(i => "k" + i).ToArray();
@@ -54,13 +72,14 @@ public class KilledConnectionTests
             client.PostAsync("loadAnnouncement.php", ("userId", id)),
             client.PostAsync("loadVersion.php"),
         }));
-        Assert.All(replies, r => Assert.Equal(200, r.Status));
+        Assert.True(replies.All(r => r.Status == 200), string.Join("\n", log.Lines.Select(l => l.Text)));
         Assert.All(replies.Where((_, n) => n % 3 == 0), r => Assert.StartsWith("Done|", r.Text));
 
         // A load starts a session: its first statement is a write.
         Assert.True(await KillAsync(application) >= 2);
-        var loaded = await Task.WhenAll(ids.Select(id => client.LoadAsync("Steam", id)));
-        Assert.Equal(Enumerable.Range(0, ids.Length), loaded.Select(l => (int)l["after"]!));
+        var loaded = await Task.WhenAll(ids.Select(id => client.PostAsync("load.php", ServerClient.Who("Steam", id))));
+        Assert.True(loaded.All(r => r.Status == 200), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal(Enumerable.Range(0, ids.Length), loaded.Select(l => (int)System.Text.Json.Nodes.JsonNode.Parse(l.Text)!["after"]!));
     }
 
     [PostgresFact]

@@ -71,6 +71,7 @@ public class ServerStartTests
                 new("postgres from the environment", ["--url", url], "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"),
                 new("url that is no address", ["--url", "notaurl", "--db", In("g.db")], "--url"),
                 new("port in use", ["--url", $"http://127.0.0.1:{busyPort}", "--db", In("h.db")], "--url"),
+                new("connection bound not a count", ["--url", url, "--db", In("i.db"), "--max-connections", "0"], "--max-connections"),
                 new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
             ];
             var before = Files(dir);

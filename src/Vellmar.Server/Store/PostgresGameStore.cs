@@ -15,6 +15,8 @@ public sealed class PostgresGameStore : SqlGameStore
 {
     private const long MigrationLockKey = 0x56656C6C6D6172; // "Vellmar"
     private readonly NpgsqlDataSource source;
+    /// <summary>Where a request whose pooled connection broke gets a fresh one.</summary>
+    private readonly NpgsqlDataSource unpooled;
 
     public PostgresGameStore(string connectionString, string serverName) : base(serverName)
     {
@@ -26,6 +28,9 @@ public sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         }
         source = builder.Build();
+        builder.ConnectionStringBuilder.Pooling = false;
+        unpooled = builder.Build();
+        MostDescriptors = builder.ConnectionStringBuilder.MaxPoolSize + FreshAtOnce;
         pending = Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
         lanes = pending.Select(waiting => Task.Run(() => LaneAsync(waiting.Reader))).ToArray();
     }
@@ -80,9 +85,10 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             DbConnection? opened = null;
             ConnectionUse? use = null;
+            if (tries > 1) await FreshConnections.WaitAsync();
             try
             {
-                await using var c = await OpenAsync();
+                await using var c = tries > 1 ? await OpenFreshAsync() : await OpenAsync();
                 (opened, use) = (c, Track(c));
                 await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
@@ -104,6 +110,10 @@ public sealed class PostgresGameStore : SqlGameStore
                 // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
                 await Task.WhenAll(batch.Select(RunAloneAsync));
                 return;
+            }
+            finally
+            {
+                if (tries > 1) FreshConnections.Release();
             }
         }
         var alone = new List<Task>();
@@ -175,6 +185,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
+    protected override async ValueTask<DbConnection> OpenFreshAsync() => await unpooled.OpenConnectionAsync();
+
+    /// <summary>One socket for each connection the pool may open.</summary>
+    public override int MostDescriptors { get; }
+
     protected override bool RunsAgainOnBrokenConnections => true;
 
     // Npgsql closes a connection whose backend or socket went away; any other failure leaves it open.
@@ -194,5 +209,6 @@ public sealed class PostgresGameStore : SqlGameStore
         foreach (var waiting in pending) waiting.Writer.TryComplete();
         Task.WaitAll(lanes, TimeSpan.FromSeconds(30));
         source.Dispose();
+        unpooled.Dispose();
     }
 }

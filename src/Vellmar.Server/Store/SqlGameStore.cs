@@ -85,6 +85,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
+    /// <summary>The most descriptors the store holds open at once (its connections and files), which the server keeps free for it.</summary>
+    public abstract int MostDescriptors { get; }
+
     /// <summary>Appended to a SELECT that reads a row the transaction then changes.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -605,18 +608,35 @@ public abstract class SqlGameStore : IGameStore
     /// </summary>
     private async Task<T> OnConnectionAsync<T>(Func<DbConnection, Task<T>> attempt)
     {
-        for (var tries = 1; ; tries++)
+        await using (var c = await OpenAsync())
         {
-            await using var c = await OpenAsync();
             var use = Track(c);
             try { return await attempt(c); }
-            catch (Exception e) when (tries == 1 && use != null && Broke(c, e))
+            catch (Exception e) when (use != null && Broke(c, e))
             {
                 DropIdleConnections();
                 if (use.Changed) throw;
             }
         }
+        await FreshConnections.WaitAsync();
+        try
+        {
+            await using var fresh = await OpenFreshAsync();
+            return await attempt(fresh);
+        }
+        finally { FreshConnections.Release(); }
     }
+
+    /// <summary>
+    /// Requests running again on fresh connections at once: when the database restarts every request in flight
+    /// does, and each fresh connection is a socket beside the pool's.
+    /// </summary>
+    protected readonly SemaphoreSlim FreshConnections = new(FreshAtOnce);
+
+    protected const int FreshAtOnce = 8;
+
+    /// <summary>A connection newly made, never one kept for reuse (which may have been ended with the one that broke).</summary>
+    protected virtual ValueTask<DbConnection> OpenFreshAsync() => OpenAsync();
 
     /// <summary>What one attempt sent on its connection, to tell whether it may run again after the connection broke.</summary>
     protected sealed class ConnectionUse
