@@ -21,7 +21,7 @@ public sealed class FloodSettings
 /// <summary>What the flood did to the server, and whether it held.</summary>
 public sealed record FloodReport(
     string Started, int Held, int Refused, int Saves, int Done, int Busy, int Unanswered, int Lost, int AfterDone, int After,
-    int OverloadBegun, int OverloadEnded, bool Up, IReadOnlyList<string> ServerLines, IReadOnlyList<string> Problems)
+    int OverloadBegun, int OverloadEnded, bool Up, IReadOnlyList<string> ServerLines, IReadOnlyList<string> Problems, double OpenSeconds = 0, long PeakMegabytes = 0)
 {
     /// <summary>Up through it all, every honest save answered, none answered "Done" lost, every save after it stored, the overload logged once each way.</summary>
     public bool Clean => Up && Unanswered == 0 && Lost == 0 && AfterDone == After && OverloadBegun == 1 && OverloadEnded == 1;
@@ -29,7 +29,8 @@ public sealed record FloodReport(
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"flood: {Held} connections held, {Refused} of them refused by the server; honest saves during it: {Saves} sent, {Done} \"Done\", " +
         $"{Busy} refused as busy, {Unanswered} unanswered, {Lost} lost; after it: {AfterDone} of {After} saves in a row \"Done\"; " +
-        $"overload logged {OverloadBegun} time(s) as begun, {OverloadEnded} as over; server {(Up ? "up" : "gone")}");
+        $"overload logged {OverloadBegun} time(s) as begun, {OverloadEnded} as over; server {(Up ? "up" : "gone")}, " +
+        $"its memory at most {PeakMegabytes} MB; the flood took {OpenSeconds:0.0} s to open");
 }
 
 /// <summary>
@@ -64,7 +65,9 @@ public static class FloodRun
 
             var holders = Enumerable.Range(0, (s.Connections + PerHolder - 1) / PerHolder)
                 .Select(i => new Holder(server.Port, Math.Min(PerHolder, s.Connections - i * PerHolder))).ToArray();
+            var opening = Stopwatch.StartNew();
             var held = (await Task.WhenAll(holders.Select(h => h.OpenedAsync()))).Sum();
+            var openSeconds = opening.Elapsed.TotalSeconds;
             var flooding = Stopwatch.StartNew();
             output.WriteLine($"  {held} connections open");
 
@@ -127,7 +130,7 @@ public static class FloodRun
             return new FloodReport(server.Started, held, refused, Math.Min(sent, s.Saves), done, busy, unanswered, lost, afterDone, s.After,
                 lines.Count(l => l.Contains("connections at once", StringComparison.Ordinal)),
                 lines.Count(l => l.Contains("connections are taken again", StringComparison.Ordinal)),
-                server.Up, lines, problems.ToArray());
+                server.Up, lines, problems.ToArray(), openSeconds, server.PeakMegabytes());
         }
         finally
         {
@@ -179,6 +182,19 @@ public static class FloodRun
         }
 
         public bool Up => !process.HasExited;
+
+        /// <summary>The most memory the server has had (Linux: its peak resident size); 0 where it cannot be read.</summary>
+        public long PeakMegabytes()
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+            return 0;
+        }
 
         public IReadOnlyList<string> Lines => lines.ToArray();
 
