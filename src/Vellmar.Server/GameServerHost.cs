@@ -36,6 +36,9 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The connections open at once, at most; null for no bound.</summary>
     public int? MaxConnections => bound?.Limit;
 
+    /// <summary>Connections the bound counts as open now.</summary>
+    internal int OpenConnections => bound?.Open ?? 0;
+
     /// <summary>What a store that does not say so may hold open: a pool's worth of connections.</summary>
     private const int UnknownStoreDescriptors = 256;
 

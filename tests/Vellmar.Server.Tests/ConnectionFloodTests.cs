@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Vellmar.LoadGen;
 
 namespace Vellmar.Server.Tests;
@@ -27,5 +29,44 @@ public class ConnectionFloodTests
         Assert.True(report.AfterDone == report.After, said);
         Assert.True(report.OverloadBegun == 1 && report.OverloadEnded == 1, said);
         Assert.DoesNotContain(report.ServerLines, l => l.Contains("Out of memory", StringComparison.Ordinal) || l.StartsWith("   at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Connections_over_the_bound_are_answered_busy_while_those_open_are_served()
+    {
+        var options = TestStores.Options("sqlite");
+        options.MaxConnections = 4;
+        var log = new DamagedStoreTests.LogRecorder();
+        options.Logs = log;
+        await using var host = await GameServerHost.StartAsync(options);
+        Assert.Equal(4, host.MaxConnections);
+        using var kept = new ServerClient(host);
+        var session = (string)(await kept.LoadAsync("Steam", "b1"))["sessionToken"]!;
+        // Three idle connections and the client's own fill the bound.
+        var idle = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, host.Address.Port));
+                idle.Add(s);
+            }
+            // Connected is not yet taken: the server takes them from the listen queue in its own time.
+            for (var i = 0; i < 500 && host.OpenConnections < 4; i++) await Task.Delay(10);
+            Assert.Equal(4, host.OpenConnections);
+            using var fresh = new ServerClient(host);
+            for (var i = 0; i < 3; i++)
+                Assert.Equal((503, ConnectionBound.Reply), await fresh.SaveAsync("Steam", "b1", session, "{\"refused\":" + i + "}"));
+            Assert.StartsWith("Done|", (await kept.SaveAsync("Steam", "b1", session, """{"kept":1}""")).Text);
+            var (level, text) = Assert.Single(log.Lines);
+            Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, level);
+            Assert.Contains("more than 4 connections", text);
+        }
+        finally
+        {
+            foreach (var s in idle) s.Dispose();
+        }
+        Assert.Equal(1, (int)(await kept.LoadAsync("Steam", "b1"))["kept"]!);
     }
 }
