@@ -16,7 +16,10 @@ public sealed class ConnectionBound : IDisposable
 {
     public const string Reply = "Error: server busy";
 
-    /// <summary>Refused connections whose requests are read at once; one past these is answered and closed at once.</summary>
+    /// <summary>
+    /// Refused connections being answered at once (the answer written, the request read); past these the oldest still
+    /// waiting for its request is let go, or when every one is reading, the new one is answered and closed at once.
+    /// </summary>
     internal const int MaxAnswering = 192;
 
     /// <summary>Descriptors kept free beside the connections and the store: refusals being answered, threads starting, files the runtime opens late.</summary>
@@ -27,17 +30,16 @@ public sealed class ConnectionBound : IDisposable
         Reply.Length.ToString(CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n" + Reply);
 
     private readonly ILogger log;
-    private readonly TimeProvider clock;
+    private readonly TimeProvider clock = TimeProvider.System;
     private readonly ITimer ticker;
     private int open, answering, overloaded;
     private long refused, lastRefusal;
 
-    public ConnectionBound(int limit, ILogger log, TimeProvider? clock = null)
+    public ConnectionBound(int limit, ILogger log)
     {
         Limit = limit;
         this.log = log;
-        this.clock = clock ?? TimeProvider.System;
-        ticker = this.clock.CreateTimer(_ => CheckOverloadOver(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        ticker = clock.CreateTimer(_ => CheckOverloadOver(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public int Limit { get; }
