@@ -22,13 +22,25 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly WebApplication app;
     private readonly bool ownsStore;
 
-    private GameServerHost(WebApplication app, IGameStore store, bool ownsStore, Uri address)
+    private readonly ConnectionBound? bound;
+
+    private GameServerHost(WebApplication app, IGameStore store, bool ownsStore, Uri address, ConnectionBound? bound)
     {
         this.app = app;
         Store = store;
         this.ownsStore = ownsStore;
         Address = address;
+        this.bound = bound;
     }
+
+    /// <summary>The connections open at once, at most; null for no bound.</summary>
+    public int? MaxConnections => bound?.Limit;
+
+    /// <summary>Connections the bound counts as open now.</summary>
+    internal int OpenConnections => bound?.Open ?? 0;
+
+    /// <summary>What a store that does not say so may hold open: a pool's worth of connections.</summary>
+    private const int UnknownStoreDescriptors = 256;
 
     public IGameStore Store { get; }
     /// <summary>The bound address, e.g. http://127.0.0.1:41234/.</summary>
@@ -45,17 +57,21 @@ public sealed class GameServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.Logs != null) builder.Logging.AddProvider(options.Logs);
         builder.Logging.SetMinimumLevel(options.Verbose ? LogLevel.Information : LogLevel.Warning);
         // Framework chatter (every request, every header) stays out; the scripts log outcomes without fields.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // A failed start is thrown to the caller, which says it in one line; the host's own trace of it would be a second.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.UseUrls(options.Url);
+        ConnectionBound? bound = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
+            // Runs before the connection's first byte is read, for every address the server listens on.
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => bound == null ? next : c => bound.OnConnectionAsync(c, next)));
         });
         builder.Services.Configure<FormOptions>(f =>
         {
@@ -66,7 +82,9 @@ public sealed class GameServerHost : IAsyncDisposable
         });
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vellmar.Server");
-        var outage = new StoreOutage(logger);
+        if ((options.MaxConnections ?? ConnectionBound.FromDescriptorLimit((store as SqlGameStore)?.MostDescriptors ?? UnknownStoreDescriptors)) is { } limit)
+            bound = new ConnectionBound(limit, logger);
+        var outage = new StoreOutage(logger, options.Clock);
         var scripts = new ScriptHandlers(options, store, logger, outage);
         foreach (var version in new[] { "v6", "v8" })
             app.MapPost("/" + version + "/{script}", (HttpContext context, string script) => scripts.HandleAsync(context, script));
@@ -79,13 +97,14 @@ public sealed class GameServerHost : IAsyncDisposable
         try { await app.StartAsync(); }
         catch
         {
+            bound?.Dispose();
             await app.DisposeAsync();
             if (ownsStore) store.Dispose();
             throw;
         }
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
-        return new GameServerHost(app, store, ownsStore, uri);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
+        return new GameServerHost(app, store, ownsStore, uri, bound);
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
@@ -95,6 +114,7 @@ public sealed class GameServerHost : IAsyncDisposable
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
             try { await app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
         await app.DisposeAsync();
+        bound?.Dispose();
         if (ownsStore) Store.Dispose();
     }
 }

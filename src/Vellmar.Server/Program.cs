@@ -16,7 +16,7 @@ public static class Program
     public const string Usage = """
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE | --postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
-                              [--game-center-max-age SECONDS] [--steam-app-id ID] [--quiet]
+                              [--game-center-max-age SECONDS] [--steam-app-id ID] [--max-connections N] [--quiet]
         commands:
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
@@ -39,7 +39,9 @@ public static class Program
         older than --game-center-max-age (600 seconds by default; the game renews its own every 240) is refused.
         The Steam app id (default 2417001) must be the game's own. A support code's TYPE is a reward of the game
         (0-3 payouts, 4 vellbars, 5 event tickets, 6 event coins, 7 prestige items, 8 skip resets, 100 money,
-        600-606 premium products, 987 a hard reset), its QUANTITY from 1 (0 for 987) to 2147483647.
+        600-606 premium products, 987 a hard reset), its QUANTITY from 1 (0 for 987) to 2147483647. Connections
+        over --max-connections at once are answered 503 (by default what the process's descriptor limit leaves
+        beside the store).
         """;
 
     public static async Task<int> Main(string[] args)
@@ -66,7 +68,8 @@ public static class Program
                 }
                 await using (host)
                 {
-                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)})");
+                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)}, " +
+                                      (host.MaxConnections is { } most ? $"at most {most} connections)" : "connections unbounded)"));
                     await host.WaitForShutdownAsync();
                 }
                 return 0;
@@ -184,6 +187,11 @@ public static class Program
                     var appId = Next();
                     options.SteamAppId = uint.TryParse(appId, NumberStyles.None, CultureInfo.InvariantCulture, out var app) && app != 0
                         ? app : throw new ArgumentException($"--steam-app-id {appId}: a positive whole number");
+                    break;
+                case "--max-connections":
+                    var most = Next();
+                    options.MaxConnections = int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m > 0
+                        ? m : throw new ArgumentException($"--max-connections {most}: a positive whole number");
                     break;
                 case "--quiet": options.Verbose = false; break;
                 case "--user": user = Next(); break;

@@ -27,6 +27,11 @@ public sealed class ServerOptions
     public double GameCenterMaxAgeSeconds { get; set; } = GameCenterVerifier.DefaultMaxAgeSeconds;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Connections open at once; those over it are answered 503. Null: what the process's descriptor limit leaves
+    /// beside the store's (none where there is no such limit).
+    /// </summary>
+    public int? MaxConnections { get; set; }
     /// <summary>A whole request body; a scrambled save of tens of KB can triple when URL-encoded.</summary>
     public long MaxBodyBytes { get; set; } = 1 << 20;
     public int KeepVersions { get; set; } = 10;
@@ -44,6 +49,8 @@ public sealed class ServerOptions
     public Portals.IPortalLedger? PortalLedger { get; set; }
     /// <summary>Logs requests' outcomes (never their fields) at information level; off for the embedded servers.</summary>
     public bool Verbose { get; set; } = true;
+    /// <summary>Where the server's log lines go besides the console; tests read them.</summary>
+    internal Microsoft.Extensions.Logging.ILoggerProvider? Logs { get; set; }
 
     public IGameStore OpenStore() =>
         string.IsNullOrEmpty(PostgresConnection)

@@ -73,6 +73,7 @@ public class ServerStartTests
                 new("postgres from the environment", ["--url", url], "--postgres", $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Password=hunter2secret;Database=vellmar;Timeout=5"),
                 new("url that is no address", ["--url", "notaurl", "--db", In("g.db")], "--url"),
                 new("port in use", ["--url", $"http://127.0.0.1:{busyPort}", "--db", In("h.db")], "--url", Says: "already in use"),
+                new("connection bound not a count", ["--url", url, "--db", In("m.db"), "--max-connections", "0"], "--max-connections"),
                 new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
                 new("https without a certificate", ["--url", "https://127.0.0.1:0", "--db", In("i.db")], "--url", Says: "plain http"),
                 new("address with the game's path", ["--url", "http://127.0.0.1:0/v6/", "--db", In("j.db")], "--url", Says: "/v6/ goes on the game's side"),

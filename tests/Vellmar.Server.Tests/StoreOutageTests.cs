@@ -116,7 +116,8 @@ public class StoreOutageTests
     public void An_outage_is_logged_once_when_it_begins_and_once_when_it_ends()
     {
         var log = new Recorder();
-        var outage = new StoreOutage(log);
+        var clock = new FixedClock(DateTimeOffset.UnixEpoch);
+        var outage = new StoreOutage(log, clock);
         outage.Answered();
         Assert.Empty(log.Lines);
         Parallel.For(0, 200, _ => outage.Failed(new SqliteException("SQLite Error 13: 'database or disk is full'.\nmore", 13)));
@@ -124,6 +125,11 @@ public class StoreOutageTests
         Assert.Equal(LogLevel.Error, level);
         Assert.Contains("database or disk is full", text);
         Assert.DoesNotContain("more", text);
+        // Answers between failures (reads while writes fail) do not end it: only a quiet moment does.
+        outage.Answered();
+        outage.Failed(new IOException("No space left on device"));
+        Assert.Single(log.Lines);
+        clock.Now += TimeSpan.FromSeconds(StoreOutage.QuietSeconds);
         Parallel.For(0, 200, _ => outage.Answered());
         Assert.Equal(2, log.Lines.Count);
         Assert.Contains("answers again", log.Lines[1].Text);

@@ -11,13 +11,16 @@ public sealed class LoadOptions
         "usage: Vellmar.LoadGen [--accounts N] [--concurrency N] [--seconds N] [--warmup N] [--size-kb N] [--reuse] [--dir FOLDER]\n" +
         "                       [--postgres CONNECTION [--instances N]] [--target BASE [--secret S]]\n" +
         "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
+        "                       [--flood N [--flood-seconds S] [--descriptors N] [--postgres CONNECTION]]\n" +
         "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
         $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
         "--warmup (10 s) runs the saves unmeasured first, so both stores are measured once their code is compiled for speed.\n" +
         "Each account sends containers of its own with fresh numbers, built before the run; --reuse sends one container again and again.\n" +
-        "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.";
+        "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.\n" +
+        "--flood starts the server program (under --descriptors open files, or this process's limit), holds N idle connections\n" +
+        "open for --flood-seconds (20) while 200 honest saves go on, then sends 100 saves in a row.";
 
-    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds;
+    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds, Flood, FloodSeconds = 20, Descriptors;
     public string? Postgres, Target, Secret, Dir;
     public bool Reuse;
 
@@ -39,6 +42,9 @@ public sealed class LoadOptions
                     case "--size-kb": o.SizeKb = Int(300); break;
                     case "--instances": o.Instances = Int(8); break;
                     case "--kill-rounds": o.KillRounds = Int(1000); break;
+                    case "--flood": o.Flood = Int(100_000); break;
+                    case "--flood-seconds": o.FloodSeconds = Int(600); break;
+                    case "--descriptors": o.Descriptors = Int(1 << 20); break;
                     case "--postgres": o.Postgres = Next(); break;
                     case "--dir": o.Dir = Next(); break;
                     case "--reuse": o.Reuse = true; break;

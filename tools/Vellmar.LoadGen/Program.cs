@@ -5,10 +5,23 @@ using Vellmar.LoadGen;
 // saves per second, latency percentiles, errors, and lost saves: accounts whose last "Done" save is not what
 // load.php returns afterwards. With --kill-rounds it kills a server process under load and checks that every
 // save answered "Done" loads back after the restart.
+// With --flood it holds thousands of idle connections open against a server program while honest saves go on.
+// A flood's connections are held by processes of this program: "--hold PORT COUNT".
+if (args is ["--hold", var port, var count]) return await FloodRun.HoldAsync(int.Parse(port), int.Parse(count), Console.In, Console.Out);
 var o = LoadOptions.Parse(args, Console.Error);
 if (o == null) return 2;
 try
 {
+    if (o.Flood > 0)
+    {
+        var report = await FloodRun.RunAsync(new FloodSettings
+        {
+            Connections = o.Flood, Seconds = o.FloodSeconds, Descriptors = o.Descriptors > 0 ? o.Descriptors : null, Postgres = o.Postgres, Dir = o.Dir,
+        }, Console.Out);
+        Console.WriteLine(report);
+        foreach (var p in report.Problems.Take(10)) Console.WriteLine("  " + p);
+        return report.Clean ? 0 : 1;
+    }
     return o.KillRounds > 0 ? await KillRun.RunAsync(o, Console.Out) : (await LoadRun.RunAsync(o, Console.Out)).Clean ? 0 : 1;
 }
 catch (LoadFailure e)

@@ -7,23 +7,33 @@ namespace Vellmar.Server.Scripts;
 
 /// <summary>
 /// A store that cannot answer for now (its database down or refusing connections, a full disk, a log that could not
-/// be synced) is answered 503, so the game keeps its save and sends it again. The outage is logged once when it
-/// begins and once when the store answers again, not once a request.
+/// be synced, a database damaged under the server: pages overwritten, a table gone) is answered 503, so the game
+/// keeps its save and sends it again. The outage is logged once when it begins and once when the store answers
+/// again, not once a request: it ends only when nothing failed for <see cref="QuietSeconds"/>, since a store that
+/// is half broken (reads answered, writes not) would otherwise begin and end it with every other request.
 /// </summary>
-public sealed class StoreOutage(ILogger log)
+public sealed class StoreOutage(ILogger log, TimeProvider? clock = null)
 {
     public const int Status = 503;
     public const string Reply = "Error: store unavailable";
 
+    /// <summary>How long the store must answer without a failure before the outage is over.</summary>
+    public const double QuietSeconds = 5;
+
+    private readonly TimeProvider clock = clock ?? TimeProvider.System;
     private int down;
+    private long lastFailure;
 
     /// <summary>Whether the failure is the store's state rather than a fault of the request or of the server's code.</summary>
     public static bool IsOutage(Exception e) => e switch
     {
-        PostgresException p => p.SqlState.Length >= 2 && p.SqlState[..2] is "08" or "53" or "57" or "58" || p.SqlState is "40001" or "40P01",
+        // 42: the schema is not what this server made (a table or column gone, rights taken away); XX: the
+        // database found its own files damaged. The statements are the server's own, so no request causes these.
+        PostgresException p => p.SqlState.Length >= 2 && p.SqlState[..2] is "08" or "53" or "57" or "58" or "42" or "XX" || p.SqlState is "40001" or "40P01",
         // Anything else of Npgsql's own is about reaching the database: refused, reset, timed out.
         NpgsqlException => true,
-        SqliteException s => s.SqliteErrorCode is 5 or 6 or 8 or 10 or 13 or 14,
+        // 1: a table or column gone (the statements are the server's own); 11 and 26: the file damaged or not a database.
+        SqliteException s => s.SqliteErrorCode is 1 or 5 or 6 or 8 or 10 or 11 or 13 or 14 or 26,
         IOException or TimeoutException => true,
         DbException => false,
         _ => e.InnerException is { } inner && IsOutage(inner),
@@ -33,6 +43,7 @@ public sealed class StoreOutage(ILogger log)
 
     public void Failed(Exception e)
     {
+        Volatile.Write(ref lastFailure, clock.GetUtcNow().UtcTicks);
         if (Interlocked.Exchange(ref down, 1) == 0)
             log.LogError("the store cannot answer ({Reason}): requests are answered 503 until it does", FirstLine(e.Message));
     }
@@ -40,7 +51,8 @@ public sealed class StoreOutage(ILogger log)
     /// <summary>A request the store answered.</summary>
     public void Answered()
     {
-        if (Volatile.Read(ref down) == 1 && Interlocked.Exchange(ref down, 0) == 1) log.LogWarning("the store answers again");
+        if (Volatile.Read(ref down) == 0 || clock.GetUtcNow().UtcTicks - Volatile.Read(ref lastFailure) < QuietSeconds * TimeSpan.TicksPerSecond) return;
+        if (Interlocked.Exchange(ref down, 0) == 1) log.LogWarning("the store answers again");
     }
 
     private static string FirstLine(string message)

@@ -15,6 +15,8 @@ public sealed class PostgresGameStore : SqlGameStore
 {
     private const long MigrationLockKey = 0x56656C6C6D6172; // "Vellmar"
     private readonly NpgsqlDataSource source;
+    /// <summary>Where a request whose pooled connection broke gets a fresh one.</summary>
+    private readonly NpgsqlDataSource unpooled;
 
     public PostgresGameStore(string connectionString, string serverName) : base(serverName)
     {
@@ -26,6 +28,9 @@ public sealed class PostgresGameStore : SqlGameStore
             builder.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
         }
         source = builder.Build();
+        builder.ConnectionStringBuilder.Pooling = false;
+        unpooled = builder.Build();
+        MostDescriptors = builder.ConnectionStringBuilder.MaxPoolSize + FreshAtOnce;
         pending = Enumerable.Range(0, Lanes).Select(_ => Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleReader = true })).ToArray();
         lanes = pending.Select(waiting => Task.Run(() => LaneAsync(waiting.Reader))).ToArray();
     }
@@ -75,19 +80,41 @@ public sealed class PostgresGameStore : SqlGameStore
 
     private async Task RunBatchAsync(List<PendingSave> batch)
     {
-        SaveResult?[] results;
-        try
+        SaveResult?[] results = null!;
+        for (var tries = 1; results == null; tries++)
         {
-            await using var c = await OpenAsync();
-            await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-            results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
-            await t.CommitAsync();
-        }
-        catch (Exception)
-        {
-            // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
-            await Task.WhenAll(batch.Select(RunAloneAsync));
-            return;
+            DbConnection? opened = null;
+            ConnectionUse? use = null;
+            if (tries > 1) await FreshConnections.WaitAsync();
+            try
+            {
+                await using var c = tries > 1 ? await OpenFreshAsync() : await OpenAsync();
+                (opened, use) = (c, Track(c));
+                await using var t = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                results = await SaveBatchAsync(c, t, batch.Select(b => b.Save).ToArray());
+                await t.CommitAsync();
+            }
+            catch (Exception e) when (opened != null && Broke(opened, e))
+            {
+                DropIdleConnections();
+                // Dead before it changed anything: the batch runs once more on a fresh connection. Broken after its
+                // writes went out, each of its saves is answered with the failure (503) and sent again by the game.
+                if (tries > 1 || use!.Changed)
+                {
+                    foreach (var one in batch) one.Done.TrySetException(e);
+                    return;
+                }
+            }
+            catch (Exception)
+            {
+                // Nothing of the batch was answered: each save runs again on its own, so one that fails fails alone.
+                await Task.WhenAll(batch.Select(RunAloneAsync));
+                return;
+            }
+            finally
+            {
+                if (tries > 1) FreshConnections.Release();
+            }
         }
         var alone = new List<Task>();
         for (var i = 0; i < batch.Count; i++)
@@ -107,7 +134,7 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override async Task<(string Session, long Cheater, long Next)?[]> ReadAllForSaveAsync(
         DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
     {
-        await using var batch = Batch(c, t, statements);
+        await using var batch = Batch(c, t, statements, write: false);
         await using var r = await batch.ExecuteReaderAsync();
         var rows = new (string, long, long)?[statements.Length];
         for (var i = 0; i < rows.Length; i++)
@@ -137,12 +164,13 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task ExecAllAsync(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
     {
-        await using var batch = Batch(c, t, statements);
+        await using var batch = Batch(c, t, statements, write: true);
         await batch.ExecuteNonQueryAsync();
     }
 
-    private static NpgsqlBatch Batch(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements)
+    private static NpgsqlBatch Batch(DbConnection c, DbTransaction t, (string Sql, (string Name, object Value)[] Args)[] statements, bool write)
     {
+        Sent(c, write);
         var batch = ((NpgsqlConnection)c).CreateBatch();
         batch.Transaction = (NpgsqlTransaction)t;
         foreach (var (sql, args) in statements)
@@ -157,6 +185,19 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async ValueTask<DbConnection> OpenAsync() => await source.OpenConnectionAsync();
 
+    protected override async ValueTask<DbConnection> OpenFreshAsync() => await unpooled.OpenConnectionAsync();
+
+    /// <summary>One socket for each connection the pool may open.</summary>
+    public override int MostDescriptors { get; }
+
+    protected override bool RunsAgainOnBrokenConnections => true;
+
+    // Npgsql closes a connection whose backend or socket went away; any other failure leaves it open.
+    protected override bool Broke(DbConnection c, Exception e) =>
+        e is NpgsqlException && ((NpgsqlConnection)c).FullState is ConnectionState.Closed or ConnectionState.Broken;
+
+    protected override void DropIdleConnections() => source.Clear();
+
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction t)
     {
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
@@ -168,5 +209,6 @@ public sealed class PostgresGameStore : SqlGameStore
         foreach (var waiting in pending) waiting.Writer.TryComplete();
         Task.WaitAll(lanes, TimeSpan.FromSeconds(30));
         source.Dispose();
+        unpooled.Dispose();
     }
 }

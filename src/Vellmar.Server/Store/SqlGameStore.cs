@@ -85,6 +85,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract ValueTask<DbConnection> OpenAsync();
 
+    /// <summary>The most descriptors the store holds open at once (its connections and files), which the server keeps free for it.</summary>
+    public abstract int MostDescriptors { get; }
+
     /// <summary>Appended to a SELECT that reads a row the transaction then changes.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -573,35 +576,112 @@ public abstract class SqlGameStore : IGameStore
     /// </summary>
     protected virtual bool ReadsInTransaction => true;
 
-    private async Task<T> WithoutTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        await using var c = await OpenAsync();
-        return await work(c, null!);
-    }
+    private Task<T> WithoutTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
+        OnConnectionAsync(c => work(c, null!));
 
     /// <summary>A writer's transaction takes its locks at the start where the database allows it.</summary>
     protected virtual async ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
         await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
 
-    private async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool write)
+    private Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, bool write) =>
+        OnConnectionAsync(async c =>
+        {
+            await using var t = await BeginAsync(c, write);
+            try
+            {
+                var result = await work(c, t);
+                await t.CommitAsync();
+                return result;
+            }
+            catch (AbortException a)
+            {
+                await t.RollbackAsync();
+                return (T)a.Result;
+            }
+        });
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> on a connection, and once more on a fresh one when the first broke under it
+    /// before it could have changed anything: it was dead when taken (the database ended it while it waited for
+    /// reuse), or it broke in its first statement, or before any write. One that broke after it wrote fails: the
+    /// caller answers 503 and the game sends its save again.
+    /// </summary>
+    private async Task<T> OnConnectionAsync<T>(Func<DbConnection, Task<T>> attempt)
     {
-        await using var c = await OpenAsync();
-        await using var t = await BeginAsync(c, write);
+        await using (var c = await OpenAsync())
+        {
+            var use = Track(c);
+            try { return await attempt(c); }
+            catch (Exception e) when (use != null && Broke(c, e))
+            {
+                DropIdleConnections();
+                if (use.Changed) throw;
+            }
+        }
+        await FreshConnections.WaitAsync();
         try
         {
-            var result = await work(c, t);
-            await t.CommitAsync();
-            return result;
+            await using var fresh = await OpenFreshAsync();
+            return await attempt(fresh);
         }
-        catch (AbortException a)
-        {
-            await t.RollbackAsync();
-            return (T)a.Result;
-        }
+        finally { FreshConnections.Release(); }
     }
+
+    /// <summary>
+    /// Requests running again on fresh connections at once: when the database restarts every request in flight
+    /// does, and each fresh connection is a socket beside the pool's.
+    /// </summary>
+    protected readonly SemaphoreSlim FreshConnections = new(FreshAtOnce);
+
+    protected const int FreshAtOnce = 8;
+
+    /// <summary>A connection newly made, never one kept for reuse (which may have been ended with the one that broke).</summary>
+    protected virtual ValueTask<DbConnection> OpenFreshAsync() => OpenAsync();
+
+    /// <summary>What one attempt sent on its connection, to tell whether it may run again after the connection broke.</summary>
+    protected sealed class ConnectionUse
+    {
+        public int Statements;
+        public bool Wrote;
+
+        /// <summary>
+        /// Whether the attempt may have changed rows: a write was sent on a connection that had answered. Every write
+        /// runs in a transaction, so a first statement that fails has committed nothing.
+        /// </summary>
+        public bool Changed => Wrote && Statements > 1;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, ConnectionUse> uses = new();
+
+    /// <summary>Starts counting what is sent on <paramref name="c"/>; null where connections do not break under a request.</summary>
+    protected ConnectionUse? Track(DbConnection c)
+    {
+        if (!RunsAgainOnBrokenConnections) return null;
+        var use = new ConnectionUse();
+        uses.AddOrUpdate(c, use);
+        return use;
+    }
+
+    /// <summary>Counts a statement sent on <paramref name="c"/>, if it is tracked (or marks one already counted as a write).</summary>
+    protected static void Sent(DbConnection c, bool write, bool counted = false)
+    {
+        if (!uses.TryGetValue(c, out var use)) return;
+        if (!counted) use.Statements++;
+        use.Wrote |= write;
+    }
+
+    /// <summary>Whether a request that found its connection broken runs again on a fresh one (a database across a network).</summary>
+    protected virtual bool RunsAgainOnBrokenConnections => false;
+
+    /// <summary>Whether <paramref name="e"/> left <paramref name="c"/> broken: the database or the network ended it.</summary>
+    protected virtual bool Broke(DbConnection c, Exception e) => false;
+
+    /// <summary>Drops the idle connections kept for reuse: when one was ended under the store, the others most likely were too.</summary>
+    protected virtual void DropIdleConnections() { }
 
     protected static DbCommand Command(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
     {
+        Sent(c, write: false);
         var cmd = c.CreateCommand();
         cmd.Transaction = t;
         cmd.CommandText = sql;
@@ -624,6 +704,7 @@ public abstract class SqlGameStore : IGameStore
     protected async Task<int> ExecAsync(DbConnection c, DbTransaction t, string sql, params (string Name, object Value)[] args)
     {
         var (cmd, owned) = Prepared(c, t, sql, args);
+        Sent(c, write: true, counted: true);
         try { return await cmd.ExecuteNonQueryAsync(); }
         finally
         {
@@ -636,6 +717,7 @@ public abstract class SqlGameStore : IGameStore
     {
         var cached = CachedCommand(c, sql);
         if (cached == null) return (Command(c, t, sql, args), true);
+        Sent(c, write: false);
         cached.Transaction = t;
         if (cached.Parameters.Count != args.Length)
         {

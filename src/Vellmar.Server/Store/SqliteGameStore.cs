@@ -96,7 +96,7 @@ public sealed class SqliteGameStore : SqlGameStore
                 var idle = Commits == commitsBefore;
                 commitsBefore = Commits;
                 var cut = idle && LogLength() > 0;
-                await using var c = await OpenAsync();
+                await using var c = await OpenOwnAsync();
                 await using var cmd = c.CreateCommand();
                 // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
                 cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
@@ -125,14 +125,65 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => "";
 
+    /// <summary>
+    /// Readers at once. Each is a connection with its own descriptors (the database and its log), and SQLite would
+    /// open one for every request waiting: hundreds of requests at once would take the descriptors the process
+    /// needs. More readers than cores gain nothing.
+    /// </summary>
+    internal const int MaxReaders = 32;
+
+    private readonly SemaphoreSlim readers = new(MaxReaders);
+
+    /// <summary>The readers, the writer, the checkpoints (a database file, a log file and the shared memory each) and the log sync's handle.</summary>
+    public override int MostDescriptors => (MaxReaders + 2) * 3 + 1;
+
+    /// <summary>A reader's connection: it waits for a free place among the readers and gives it back when closed.</summary>
     protected override async ValueTask<DbConnection> OpenAsync()
     {
-        var c = new SqliteConnection(connectionString);
-        await c.OpenAsync();
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
-        await cmd.ExecuteNonQueryAsync();
-        return c;
+        await readers.WaitAsync();
+        ReaderConnection c;
+        try { c = new ReaderConnection(connectionString, readers); }
+        catch
+        {
+            readers.Release();
+            throw;
+        }
+        // Disposed, and so its place given back, if it does not open.
+        return await OpenConnectionAsync(c);
+    }
+
+    private sealed class ReaderConnection(string connectionString, SemaphoreSlim readers) : SqliteConnection(connectionString)
+    {
+        private int released;
+
+        protected override void Dispose(bool disposing)
+        {
+            try { base.Dispose(disposing); }
+            finally
+            {
+                if (Interlocked.Exchange(ref released, 1) == 0) readers.Release();
+            }
+        }
+    }
+
+    /// <summary>A connection of the store's own threads (the writer, the checkpoints), outside the readers' bound.</summary>
+    private Task<DbConnection> OpenOwnAsync() => OpenConnectionAsync(new SqliteConnection(connectionString));
+
+    private static async Task<DbConnection> OpenConnectionAsync(SqliteConnection c)
+    {
+        try
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+            await cmd.ExecuteNonQueryAsync();
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
     }
 
     protected override ValueTask<DbTransaction> BeginAsync(DbConnection c, bool write) =>
@@ -203,7 +254,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         try
         {
-            await using var c = await OpenAsync();
+            await using var c = await OpenOwnAsync();
             writerConnection = c;
             await using (var cmd = c.CreateCommand())
             {
