@@ -10,46 +10,6 @@ namespace Vellmar.LoadGen;
 /// </summary>
 public static class KillRun
 {
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-        public string Base { get; }
-
-        public ServerProcess(string dbPath, string? postgres, string secret)
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", "main" }) psi.ArgumentList.Add(a);
-            // The program refuses a --db beside PostgreSQL.
-            if (postgres == null) foreach (var a in new[] { "--db", dbPath }) psi.ArgumentList.Add(a);
-            psi.Environment[ServerOptions.SecretVariable] = secret;
-            psi.Environment[ServerOptions.PostgresVariable] = postgres ?? "";
-            process = Process.Start(psi) ?? throw new LoadFailure("the server program did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var line = process.StandardOutput.ReadLine() ?? throw new LoadFailure("the server program stopped at start");
-            var at = line.IndexOf("http://", StringComparison.Ordinal);
-            if (at < 0) throw new LoadFailure("the server program said: " + line);
-            Base = line[at..line.IndexOf(' ', at)] + "v6/";
-            // Keep draining its output, so a chatty server never blocks on a full pipe.
-            _ = Task.Run(async () => { while (await process.StandardOutput.ReadLineAsync() != null) { } });
-        }
-
-        public void Kill()
-        {
-            if (process.HasExited) return;
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            process.Dispose();
-        }
-    }
-
     public static async Task<int> RunAsync(LoadOptions o, TextWriter output)
     {
         var secret = "loadgen-" + Guid.NewGuid().ToString("N");
@@ -72,7 +32,7 @@ public static class KillRun
             for (var round = 0; round <= o.KillRounds; round++)
             {
                 var started = Stopwatch.StartNew();
-                using var server = new ServerProcess(dbPath, postgres, secret);
+                using var server = new ServerProcess(dbPath, postgres, secret, descriptors: null);
                 restarts.Add(started.Elapsed.TotalMilliseconds);
                 foreach (var a in accounts) a.Server = server.Base;
                 // Every account's save as this start finds it, against what the last run was told.
