@@ -17,7 +17,7 @@ public sealed partial class WindowHost
     private int[]? codepoints;
     private FontInfo? defaultFont;
 
-    private sealed class FontInfo
+    internal sealed class FontInfo
     {
         public Font Font;
         public bool IsDefault;

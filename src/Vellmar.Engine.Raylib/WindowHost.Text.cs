@@ -11,7 +11,7 @@ namespace Vellmar.Engine.Raylib;
 public sealed partial class WindowHost
 {
     /// <summary>Cached line layout of one text, rebuilt only when its content, box, size or font changes.</summary>
-    private sealed class TextLayout
+    internal sealed class TextLayout
     {
         public int Version = -1;
         public float BoxWidth, BoxHeight, RequestedSize;
@@ -89,19 +89,58 @@ public sealed partial class WindowHost
             layout.Codepoints[n++] = rune.Value;
         }
         layout.CodepointCount = n;
+        Fit(layout, font, boxW, boxH, size, t.Wrap, fit);
+        return layout;
+    }
+
+    /// <summary>
+    /// Breaks the layout's codepoints into lines at <paramref name="size"/> or, where it may shrink and they
+    /// overflow the box, at the largest size they fit at.
+    /// </summary>
+    internal static void Fit(TextLayout layout, FontInfo font, float boxW, float boxH, float size, bool wrap, bool fit)
+    {
         var s = size;
+        var tooLarge = 0f;
         for (var attempt = 0; ; attempt++)
         {
-            var (maxW, height, splitWord) = BreakLines(layout, font, s, t.Wrap ? boxW : float.PositiveInfinity);
-            // A word split in two reads badly ("Geschich-te"): shrink instead, as for any overflow.
-            var fits = maxW <= boxW + 0.5f && height <= boxH + 0.5f && !splitWord;
-            if (fits || !fit || s <= 4 || attempt > 40) break;
+            if (FitsAt(layout, font, s, boxW, boxH, wrap, out var maxW, out var height))
+            {
+                if (tooLarge > 0) s = LargestFitting(layout, font, s, tooLarge, boxW, boxH, wrap);
+                break;
+            }
+            if (!fit || s <= 4 || attempt > 40) break;
+            tooLarge = s;
             // Shrink towards the fitting size; wrapped text may need a few rounds.
             var ratio = MathF.Min(boxW / MathF.Max(1, maxW), boxH / MathF.Max(1, height));
             s = MathF.Max(4, s * Math.Clamp(ratio, 0.5f, 0.95f));
         }
         layout.Size = s;
-        return layout;
+    }
+
+    /// <summary>
+    /// A shrinking step can land far below the largest size that fits: the lines it measured break elsewhere
+    /// at the new size ("Атомная лаборатория" splits its long word at 20 and fits on one line at 10, yet fits on
+    /// two at 15). Searches between the size that fits and the one that did not; leaves the lines of the result.
+    /// </summary>
+    private static float LargestFitting(TextLayout layout, FontInfo font, float fits, float tooLarge, float boxW, float boxH, bool wrap)
+    {
+        for (var round = 0; round < 12 && tooLarge - fits > 0.05f; round++)
+        {
+            var mid = (fits + tooLarge) / 2;
+            if (FitsAt(layout, font, mid, boxW, boxH, wrap, out _, out _)) fits = mid;
+            else tooLarge = mid;
+        }
+        FitsAt(layout, font, fits, boxW, boxH, wrap, out _, out _);
+        return fits;
+    }
+
+    /// <summary>Breaks the lines at <paramref name="size"/> and says whether they fit the box.</summary>
+    internal static bool FitsAt(TextLayout layout, FontInfo font, float size, float boxW, float boxH, bool wrap,
+        out float maxW, out float height)
+    {
+        (maxW, height, var splitWord) = BreakLines(layout, font, size, wrap ? boxW : float.PositiveInfinity);
+        // A word split in two reads badly ("Geschich-te"): shrink instead, as for any overflow.
+        return maxW <= boxW + 0.5f && height <= boxH + 0.5f && !splitWord;
     }
 
     /// <summary>
