@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using R = Raylib_cs.Raylib;
 
 namespace Vellmar.Engine.Raylib;
 

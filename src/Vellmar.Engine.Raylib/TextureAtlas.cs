@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using R = Raylib_cs.Raylib;
 
 
 namespace Vellmar.Engine.Raylib;

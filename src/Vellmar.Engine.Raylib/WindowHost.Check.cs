@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Vellmar.Engine;
-using R = Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
-using EColor = Vellmar.Engine.Color;
 
 namespace Vellmar.Engine.Raylib;
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using R = Raylib_cs.Raylib;
 
 namespace Vellmar.Engine.Raylib;
 
