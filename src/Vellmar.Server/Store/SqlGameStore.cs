@@ -139,8 +139,14 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep)
     {
-        // Saves of one account are handed on in the order they came in: converting one can take longer than the
-        // gap to the next, and the older must never be stored as the newest.
+        using var place = TakeSavePlace(key);
+        return await SaveAsync(place, sessionToken, newSessionToken, json, at, keep);
+    }
+
+    // Saves of one account are handed on in the order of their places: reading, checking or converting one can take
+    // longer than the gap to the next, and the older must never be stored as the newest.
+    public SavePlace TakeSavePlace(AccountKey key)
+    {
         var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task before;
         lock (handingOn)
@@ -149,20 +155,25 @@ public abstract class SqlGameStore : IGameStore
             handingOn[key] = mine.Task;
         }
         Arrived?.Invoke(key);
+        return new SavePlace(key, before, () =>
+        {
+            mine.SetResult();
+            lock (handingOn)
+                if (handingOn.TryGetValue(key, out var last) && last == mine.Task) handingOn.Remove(key);
+        });
+    }
+
+    public async Task<SaveResult> SaveAsync(SavePlace place, string sessionToken, string newSessionToken, string json, double at, int keep)
+    {
         Task<SaveResult> stored;
         try
         {
             // Converted here, on the caller's thread, rather than by the one that runs the change.
             var value = JsonValue(json);
-            await before;
-            stored = SaveAsync(new SaveRequest(key, sessionToken, newSessionToken, value, at, keep));
+            await place.Before;
+            stored = SaveAsync(new SaveRequest(place.Key, sessionToken, newSessionToken, value, at, keep));
         }
-        finally
-        {
-            mine.SetResult();
-            lock (handingOn)
-                if (handingOn.TryGetValue(key, out var last) && last == mine.Task) handingOn.Remove(key);
-        }
+        finally { place.Dispose(); }
         return await stored;
     }
 
