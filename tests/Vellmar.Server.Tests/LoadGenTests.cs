@@ -122,6 +122,19 @@ public class LoadGenTests
     }
 
     [Fact]
+    public async Task The_order_run_sends_every_pair_of_every_gap_and_each_save_is_taken()
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
+        var o = LoadOptions.Parse(["--target", host.BaseAddress(), "--secret", TestStores.Secret, "--order-pairs", "2", "--size-kb", "1", "--first-kb", "8"], TextWriter.Null)!;
+        var output = new StringWriter();
+        var (reversed, notDone) = await OrderRun.RunAsync(o, output);
+        Assert.True(notDone == 0, output.ToString());
+        Assert.Equal(OrderRun.LargestGap + 1, reversed.Length);
+        Assert.All(reversed, r => Assert.InRange(r, 0, 2));
+        Assert.Contains("gap 4 ms: ", output.ToString());
+    }
+
+    [Fact]
     public async Task A_server_with_another_secret_stops_the_run_at_the_first_load_with_its_answer()
     {
         await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));

@@ -51,7 +51,7 @@ public static class OrderRun
 
             var reversed = new int[LargestGap + 1];
             var notDone = 0;
-            for (var p = -WarmupPairs; p < o.OrderPairs; p++)
+            for (var p = -Math.Min(WarmupPairs, o.OrderPairs); p < o.OrderPairs; p++)
                 for (var gap = 0; gap <= LargestGap; gap++)
                 {
                     var older = Body(account, secret, first.WithSeq(++seq));
