@@ -75,29 +75,47 @@ public static class OrderRun
 
     private static async Task<(bool, bool, long)> PairAsync(HttpClient http, Wire wire, Account a, byte[] older, byte[] newer, int gapMs)
     {
-        // The gap counts from the moment the first is on its way, not from when a busy pool got round to starting it.
-        var sending = new ManualResetEventSlim();
-        var first = Task.Run(() =>
-        {
-            sending.Set();
-            return PostAsync(http, a.Server, older);
-        });
-        sending.Wait();
+        // The gap counts from the moment the first's head is on the wire, not from when a busy pool got round to
+        // starting it.
+        using var onWire = new ManualResetEventSlim();
+        var first = Task.Run(() => PostAsync(http, a.Server, new SignallingContent(older, onWire)));
+        onWire.Wait();
         var start = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < gapMs) Thread.SpinWait(10);
-        var second = PostAsync(http, a.Server, newer);
+        var second = PostAsync(http, a.Server, new ByteArrayContent(newer));
         var (olderDone, newerDone) = (await first, await second);
         var loaded = await wire.LoadContainerAsync(a);
         // The load started a new session: the next pair's bodies are made for it.
         return (olderDone, newerDone, Wire.SeqOf(loaded));
     }
 
-    private static async Task<bool> PostAsync(HttpClient http, string server, byte[] body)
+    private static async Task<bool> PostAsync(HttpClient http, string server, HttpContent body)
     {
-        using var content = new ByteArrayContent(body);
+        using var content = body;
         content.Headers.ContentType = new("application/x-www-form-urlencoded");
         using var reply = await http.PostAsync(server + "save.php", content);
         return reply.IsSuccessStatusCode && (await reply.Content.ReadAsStringAsync()).StartsWith("Done|", StringComparison.Ordinal);
+    }
+
+    /// <summary>A body whose first few KB are sent and flushed on their own, then <paramref name="onWire"/> is set.</summary>
+    private sealed class SignallingContent(byte[] body, ManualResetEventSlim onWire) : HttpContent
+    {
+        private const int Head = 4096;
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            var head = Math.Min(Head, body.Length);
+            await stream.WriteAsync(body.AsMemory(0, head));
+            await stream.FlushAsync();
+            onWire.Set();
+            await stream.WriteAsync(body.AsMemory(head));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = body.Length;
+            return true;
+        }
     }
 
     private static byte[] Body(Account a, string secret, string json)
