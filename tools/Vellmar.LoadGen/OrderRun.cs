@@ -8,7 +8,7 @@ namespace Vellmar.LoadGen;
 
 /// <summary>
 /// Two saves of one account sent 0–4 ms apart over loopback, as two requests of the game can be: the second starts
-/// that long after the first started (0 ms: back to back), the first as large as <c>--first-kb</c>. After both are
+/// that long after the first's first bytes are on the wire (0 ms: at once), the first as large as <c>--first-kb</c>. After both are
 /// answered the account is loaded: a pair whose older save is stored as the newest is reversed. The gaps take turns
 /// pair by pair, so a busy minute of the machine falls on every gap alike.
 /// </summary>
@@ -79,7 +79,8 @@ public static class OrderRun
         // starting it.
         using var onWire = new ManualResetEventSlim();
         var first = Task.Run(() => PostAsync(http, a.Server, new SignallingContent(older, onWire)));
-        onWire.Wait();
+        // A first that fails before sending anything ends the wait too.
+        while (!onWire.Wait(100) && !first.IsCompleted) { }
         var start = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < gapMs) Thread.SpinWait(10);
         var second = PostAsync(http, a.Server, new ByteArrayContent(newer));
