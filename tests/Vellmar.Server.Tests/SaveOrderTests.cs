@@ -82,8 +82,7 @@ public class SaveOrderTests
         var newer = "{\"n\":2}";
         var token = first == "is forged" ? TestStores.Token("Steam", "someone-else") : null;
         using var held = await HeldSave.StartAsync(host, [.. ServerClient.Who("Steam", user, token), ("sessionToken", session), ("finalJson", Scramble.Xor(user, older))]);
-        // Given up after a while, so that a server that waits for the whole body fails below instead of hanging here.
-        await arrivals.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(await arrivals.WaitAsync(TimeSpan.FromSeconds(30)), "the first save had no place while the rest of its body was on its way");
         var secondReply = client.SaveAsync("Steam", user, session, newer);
         Assert.True(await arrivals.WaitAsync(TimeSpan.FromSeconds(30)), "the second save never had its place");
         switch (first)
