@@ -286,6 +286,9 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         public int Status { get; } = status;
     }
 
+    /// <summary>What a body with a head is read into until its head is in: the game's head is a few hundred bytes.</summary>
+    private const int HeadBuffer = 16 * 1024;
+
     /// <param name="scrambled">A field that comes scrambled with the user id, read unscrambled.</param>
     /// <param name="head">
     /// Given the fields before the scrambled one as soon as they are in, while the rest of the body may still be
@@ -300,7 +303,10 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
         if (context.Request.ContentLength > maxBodyBytes) throw new BadRequest(413, "Error: too large");
         // A save's body is a few hundred KB: read into one pooled buffer of the announced size rather than growing copies.
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1));
+        var announced = (int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1);
+        // The head is read into a small buffer first: making a large one can wait for the garbage collector, and the
+        // head must not.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(marker != null ? Math.Min(announced, HeadBuffer) : announced);
         try
         {
             var length = 0;
@@ -331,7 +337,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
                     }
                     if (length == buffer.Length)
                     {
-                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * buffer.Length, maxBodyBytes + 1));
+                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(2L * buffer.Length, announced), maxBodyBytes + 1));
                         buffer.AsSpan(0, length).CopyTo(larger);
                         System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
                         buffer = larger;
