@@ -73,6 +73,42 @@ public class LoadGenTests
         Assert.StartsWith(accounts[1].Id + ": the stored save (seq 3, last \"Done\" 3) differs in", Assert.Single(described));
     }
 
+    public static TheoryData<string, string> Tamperings => new()
+    {
+        // how the stored save differs from the one answered "Done", the key the load-back names
+        { "a key never sent, last", "extra" },
+        { "a key never sent, first", "first" },
+        { "a key sent left out", "office" },
+        { "a value inside a record", "business" },
+    };
+
+    [Theory, MemberData(nameof(Tamperings))]
+    public async Task The_load_back_compares_the_whole_stored_save(string how, string key)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
+        using var http = LoadRun.NewClient(2);
+        var wire = new Wire(http, TestStores.Secret);
+        var saves = new SaveSet(8192, reuse: false, accounts: 1);
+        var a = new Account("lgw-" + Guid.NewGuid().ToString("N")[..8], host.BaseAddress()) { Seed = 0 };
+        await wire.LoadAsync(a);
+        for (var i = 0; i < 2; i++) Assert.True((await wire.SaveAsync(a, saves)).Done);
+        Assert.Equal(0, (await LoadRun.CheckAsync(wire, [a], saves, 1)).Lost);
+        // Behind the generator's back the newest save, seq and all, is stored again changed in one place.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(saves.ContainerOf(a, a.LastDone).WithSeq(a.LastDone))!.AsObject();
+        switch (how)
+        {
+            case "a key never sent, last": json.Add(key, 1); break;
+            case "a key never sent, first": json.Insert(0, key, "x"); break;
+            case "a value inside a record": json[key]![0] = json[key]![0]!.GetValue<string>().Replace("\"noUse\":123", "\"noUse\":124"); break;
+            default: json.Remove(key); break;
+        }
+        var stored = await host.Store.SaveAsync(new Store.AccountKey("Steam", a.Id), a.Session, "", json.ToJsonString(), 1, 10);
+        Assert.Equal(Store.SaveOutcome.Done, stored.Outcome);
+        var (lost, described) = await LoadRun.CheckAsync(wire, [a], saves, 1);
+        Assert.True(lost == 1, how);
+        Assert.Equal($"{a.Id}: the stored save (seq 2, last \"Done\" 2) differs in \"{key}\"", Assert.Single(described));
+    }
+
     [Fact]
     public async Task A_short_run_against_a_server_of_its_own_reports_saves_and_no_errors()
     {
@@ -83,6 +119,19 @@ public class LoadGenTests
         var result = await LoadRun.RunAsync(o, output);
         Assert.True(result.Clean, output.ToString());
         Assert.Contains("saves/s", output.ToString());
+    }
+
+    [Fact]
+    public async Task The_order_run_sends_every_pair_of_every_gap_and_each_save_is_taken()
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
+        var o = LoadOptions.Parse(["--target", host.BaseAddress(), "--secret", TestStores.Secret, "--order-pairs", "2", "--size-kb", "1", "--first-kb", "8"], TextWriter.Null)!;
+        var output = new StringWriter();
+        var (reversed, notDone) = await OrderRun.RunAsync(o, output);
+        Assert.True(notDone == 0, output.ToString());
+        Assert.Equal(OrderRun.LargestGap + 1, reversed.Length);
+        Assert.All(reversed, r => Assert.InRange(r, 0, 2));
+        Assert.Contains("gap 4 ms: ", output.ToString());
     }
 
     [Fact]

@@ -107,6 +107,66 @@ public class PurchaseServiceTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task OrdersAskedForAtOnceStopAtTheBoundOfTheirSteamId(string kind)
+    {
+        using var store = await TestStores.OpenAsync(kind);
+        // Sixty orders at once for each of six Steam ids: the check and the insert of one must not interleave with another's.
+        var ids = Enumerable.Range(0, 6).Select(i => (76561197960287930UL + (ulong)i).ToString()).ToArray();
+        var asks = ids.SelectMany(id => Enumerable.Range(0, 60).Select(_ => (id, order: Random.Shared.NextInt64(1, long.MaxValue)))).ToArray();
+        var outcomes = await Task.WhenAll(asks.Select(a => Task.Run(() =>
+            store.CreateSteamOrderAsync(new SteamOrder(a.order, a.id, "000002", 1000, 100), maxOpenPerSteamId: 10, openSeconds: 3600))));
+        var opened = asks.Zip(outcomes).Where(p => p.Second == SteamOrderOpening.Opened).GroupBy(p => p.First.id).ToDictionary(g => g.Key, g => g.Count());
+        Assert.All(ids, id => Assert.Equal(10, opened.GetValueOrDefault(id)));
+        Assert.All(outcomes, o => Assert.NotEqual(SteamOrderOpening.IdTaken, o));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task OneSteamIdWrittenWithLeadingZerosIsTheSameAccountsOrders(string kind)
+    {
+        var options = TestStores.Options(kind);
+        options.SteamOpenOrdersPerAccount = 3;
+        await using var host = await GameServerHost.StartAsync(options);
+        (string, string)[] For(string steamId) => [.. InitForm().Where(f => f.Item1 != "steamid"), ("steamid", steamId)];
+        foreach (var form in new[] { "76561197960287930", "076561197960287930", "00076561197960287930" })
+            Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, For(form))).Item1);
+        var (status, text) = await Post(host, SteamPurchaseService.InitPath, For("0076561197960287930"));
+        Assert.Equal((429, "Error: too many open orders"), (status, text));
+        // The store compares the ids as numbers too, whoever asks it.
+        Assert.Equal(SteamOrderOpening.TooMany, await host.Store.CreateSteamOrderAsync(new SteamOrder(12345, "0076561197960287930", "000002", 1000, options.Now()), 3, 3600));
+        // Another number still has its own bound.
+        Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, For("0000000000000000001"))).Item1);
+        Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, For("1"))).Item1);
+    }
+
+    [Fact]
+    public async Task OpenOrdersStoredWithLeadingZerosBeforeTheUpgradeCountWithTheirNumber()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-server-").FullName, "server.db");
+        using (var before = new SqliteGameStore(path, "main")) await before.MigrateAsync();
+        // The store as the version before left it: two open orders of one id, written as they came.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                UPDATE schema_version SET version = {SqlGameStore.SchemaVersion - 1};
+                INSERT INTO steam_orders (server, order_id, steam_id, item, price_cents, status, created_at) VALUES
+                  ('main', 1, '0076561197960287930', '000002', 1000, 'open', 100), ('main', 2, '076561197960287930', '000002', 1000, 'open', 100),
+                  ('main', 3, '000', '000002', 1000, 'finalized', 100);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var store = new SqliteGameStore(path, "main");
+        await store.MigrateAsync();
+        Assert.Equal(SteamOrderOpening.Opened, await store.CreateSteamOrderAsync(new SteamOrder(4, "76561197960287930", "000002", 1000, 200), 3, 3600));
+        Assert.Equal(SteamOrderOpening.TooMany, await store.CreateSteamOrderAsync(new SteamOrder(5, "76561197960287930", "000002", 1000, 200), 3, 3600));
+        Assert.Equal("open", await store.SteamOrderStatusAsync(1));
+        Assert.Equal("finalized", await store.SteamOrderStatusAsync(3));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task RepeatedReportsLeaveOneRowPerOrder(string kind)
     {
         using var store = await TestStores.OpenAsync(kind);

@@ -29,7 +29,8 @@ public class StoreOutageTests
         protected override object? Invoke(MethodInfo? method, object?[]? args)
         {
             if (method!.Name == nameof(IGameStore.MigrateAsync) && SkipMigration) return Task.CompletedTask;
-            if (Failure != null && method.Name is not (nameof(IDisposable.Dispose) or "get_" + nameof(IGameStore.ServerName) or nameof(IGameStore.MigrateAsync)))
+            // What asks nothing of the database (a save's place in its account's order) goes on as before.
+            if (Failure != null && typeof(Task).IsAssignableFrom(method.ReturnType) && method.Name != nameof(IGameStore.MigrateAsync))
             {
                 if (method.ReturnType == typeof(Task)) return Task.FromException(Failure);
                 var result = method.ReturnType.GetGenericArguments()[0];

@@ -55,8 +55,9 @@ public sealed class Container
     }
 
     /// <summary>
-    /// The first key in which <paramref name="loaded"/> is not this container with <paramref name="seq"/>, leaving
-    /// out what the server fills in; null when it is the same save.
+    /// The first key in which <paramref name="loaded"/> is not this container with <paramref name="seq"/>: a key
+    /// sent that is missing or not as sent, or a key loaded that was never sent. Only the values the server fills in
+    /// may differ, and those keys may be there unsent. Null when it is the same save.
     /// </summary>
     public string? FirstDifference(JsonObject loaded, long seq)
     {
@@ -64,9 +65,12 @@ public sealed class Container
         var sent = JsonNode.Parse(WithSeq(seq))!.AsObject();
         foreach (var (key, value) in sent)
         {
-            if (key == "seq" || ServerFields.Contains(key)) continue;
-            if (!loaded.TryGetPropertyValue(key, out var got) || !JsonNode.DeepEquals(value, got)) return key;
+            if (key == "seq") continue;
+            if (!loaded.TryGetPropertyValue(key, out var got)) return key;
+            if (!ServerFields.Contains(key) && !JsonNode.DeepEquals(value, got)) return key;
         }
+        foreach (var (key, _) in loaded)
+            if (!sent.ContainsKey(key) && !ServerFields.Contains(key)) return key;
         return null;
     }
 

@@ -12,15 +12,21 @@ public sealed class LoadOptions
         "                       [--postgres CONNECTION [--instances N]] [--target BASE [--secret S]]\n" +
         "                       [--kill-rounds N [--postgres CONNECTION]]\n" +
         "                       [--flood N [--flood-seconds S] [--descriptors N] [--postgres CONNECTION]]\n" +
+        "                       [--order-pairs N [--first-kb N] [--size-kb N] [--postgres CONNECTION]]\n" +
         "Without --target the servers run in this process, as the desktop program runs them (SQLite unless --postgres).\n" +
         $"--target needs the server's sign-in secret: --secret, or {ServerOptions.SecretVariable}.\n" +
         "--warmup (10 s) runs the saves unmeasured first, so both stores are measured once their code is compiled for speed.\n" +
         "Each account sends containers of its own with fresh numbers, built before the run; --reuse sends one container again and again.\n" +
         "--kill-rounds starts the server program, kills it (-9) under load N times and checks every answered save.\n" +
         "--flood starts the server program (under --descriptors open files, or this process's limit), holds N idle connections\n" +
-        "open for --flood-seconds (20) while 200 honest saves go on, then sends 100 saves in a row.";
+        "open for --flood-seconds (20) while 200 honest saves go on, then sends 100 saves in a row.\n" +
+        "--order-pairs sends N pairs of saves of one account per gap of 0-4 ms (the first --first-kb large, the second --size-kb)\n" +
+        "and counts the pairs whose older save was stored as the newest.";
 
-    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds, Flood, FloodSeconds = 20, Descriptors;
+    public int Accounts = 500, Concurrency = 64, Seconds = 10, Warmup = 10, SizeKb = 50, Instances = 1, KillRounds, Flood, FloodSeconds = 20, Descriptors, OrderPairs;
+    /// <summary>The first save of an order pair; the size of the others unless given.</summary>
+    public int? FirstKbGiven;
+    public int FirstKb => FirstKbGiven ?? SizeKb;
     public string? Postgres, Target, Secret, Dir;
     public bool Reuse;
 
@@ -45,6 +51,8 @@ public sealed class LoadOptions
                     case "--flood": o.Flood = Int(100_000); break;
                     case "--flood-seconds": o.FloodSeconds = Int(600); break;
                     case "--descriptors": o.Descriptors = Int(1 << 20); break;
+                    case "--order-pairs": o.OrderPairs = Int(10_000); break;
+                    case "--first-kb": o.FirstKbGiven = Int(1000); break;
                     case "--postgres": o.Postgres = Next(); break;
                     case "--dir": o.Dir = Next(); break;
                     case "--reuse": o.Reuse = true; break;
@@ -71,6 +79,11 @@ public sealed class LoadOptions
                 return null;
             }
             if (!o.Target.EndsWith('/')) o.Target += "/";
+        }
+        if (o.OrderPairs > 0 && (o.KillRounds > 0 || o.Instances > 1))
+        {
+            error.WriteLine("--order-pairs runs on one server: not with --kill-rounds or --instances");
+            return null;
         }
         if (o.Instances > 1 && o.Postgres == null)
         {

@@ -4,7 +4,8 @@ using Vellmar.LoadGen;
 // container over loopback, one save in flight per account as the game does, for a bounded time. It reports
 // saves per second, latency percentiles, errors, and lost saves: accounts whose last "Done" save is not what
 // load.php returns afterwards. With --kill-rounds it kills a server process under load and checks that every
-// save answered "Done" loads back after the restart.
+// save answered "Done" loads back after the restart. With --order-pairs it counts pairs of saves of one account,
+// 0-4 ms apart, whose older save was stored as the newest.
 // With --flood it holds thousands of idle connections open against a server program while honest saves go on.
 // A flood's connections are held by processes of this program: "--hold PORT COUNT".
 if (args is ["--hold", var port, var count]) return await FloodRun.HoldAsync(int.Parse(port), int.Parse(count), Console.In, Console.Out);
@@ -21,6 +22,12 @@ try
         Console.WriteLine(report);
         foreach (var p in report.Problems.Take(10)) Console.WriteLine("  " + p);
         return report.Clean ? 0 : 1;
+    }
+    if (o.OrderPairs > 0)
+    {
+        // Reversed at a gap of 1 ms or more, or a save not taken: the order is not held.
+        var (reversed, notDone) = await OrderRun.RunAsync(o, Console.Out);
+        return notDone == 0 && reversed.Skip(1).All(r => r == 0) ? 0 : 1;
     }
     return o.KillRounds > 0 ? await KillRun.RunAsync(o, Console.Out) : (await LoadRun.RunAsync(o, Console.Out)).Clean ? 0 : 1;
 }

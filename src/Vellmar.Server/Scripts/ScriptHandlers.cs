@@ -47,7 +47,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             {
                 "time.php" => Time(),
                 "load.php" => await LoadAsync(await FormAsync(context)),
-                "save.php" => await SaveAsync(await Form(context, options.MaxBodyBytes, scrambled: "finalJson")),
+                "save.php" => await SaveAsync(context),
                 "loadAnnouncement.php" => await LoadAnnouncementAsync(await FormAsync(context)),
                 "saveAnnouncement.php" => await SaveAnnouncementAsync(await FormAsync(context)),
                 "loadVersion.php" => await LoadVersionAsync(),
@@ -128,25 +128,67 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         return reply;
     }
 
-    private async Task<string> SaveAsync(FormBody form)
+    private async Task<string> SaveAsync(HttpContext context)
     {
-        var key = Account(form);
-        await Verify(key, Field(form, "token"), allowExchange: false);
-        var sessionToken = Field(form, "sessionToken", allowEmpty: true);
-        // The form undid the scrambling with the user id as it read the field. What it hid must be one JSON object
-        // that a load can answer back as it was, so a key named twice or half of a surrogate pair is refused here,
-        // not found at the next load.
-        var json = Field(form, "finalJson");
-        if (!SaveJson.IsStorable(json)) throw new BadRequest(400, "Error: finalJson");
-        // A new session is only ever made for a save that comes without one: no random token for every save.
-        var newSession = sessionToken.Length == 0 ? StandInTokens.NewToken() : "";
-        var result = await store.SaveAsync(key, sessionToken, newSession, json, options.Now(), options.KeepVersions);
-        if (result.Outcome == SaveOutcome.Disconnect)
+        // A save takes its place in its account's order as soon as its account and session are known: the game sends
+        // them before the save itself, so the place is taken from the first bytes of the body, and reading the rest,
+        // checking and packing it, however long that takes, cannot let a later save of the account overtake it.
+        SavePlace? place = null;
+        (AccountKey Key, string Token, IdentityVerdict Verdict)? early = null;
+        async Task Head(FormBody head)
         {
-            log.LogInformation("save.php: Disconnect");
-            return "Disconnect";
+            AccountKey key;
+            string token;
+            try
+            {
+                key = Account(head);
+                token = Field(head, "token");
+                Field(head, "sessionToken", allowEmpty: true);
+            }
+            catch (BadRequest) { return; } // not there before the save: the place is taken once the whole form is read
+            place = store.TakeSavePlace(key);
+            var verdict = await identity.CheckAsync(store, key, token, allowExchange: false, options.Now());
+            early = (key, token, verdict);
+            // Only the account's own player holds its place while the rest of the body comes.
+            if (!verdict.Accepted)
+            {
+                place.Dispose();
+                place = null;
+            }
         }
-        return "Done|" + result.SessionToken + "|" + await SocialCodeAsync() + "|" + result.Cheater.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            var form = await Form(context, options.MaxBodyBytes, scrambled: "finalJson", head: Head);
+            var key = Account(form);
+            var token = Field(form, "token");
+            if (early is { } e && e.Key == key && e.Token == token)
+            {
+                if (!e.Verdict.Accepted) throw new BadRequest(403, "Error: not signed in");
+            }
+            else
+            {
+                place?.Dispose();
+                place = null;
+                await Verify(key, token, allowExchange: false);
+            }
+            place ??= store.TakeSavePlace(key);
+            var sessionToken = Field(form, "sessionToken", allowEmpty: true);
+            // The form undid the scrambling with the user id as it read the field. What it hid must be one JSON object
+            // that a load can answer back as it was, so a key named twice or half of a surrogate pair is refused here,
+            // not found at the next load.
+            var json = Field(form, "finalJson");
+            if (!SaveJson.IsStorable(json)) throw new BadRequest(400, "Error: finalJson");
+            // A new session is only ever made for a save that comes without one: no random token for every save.
+            var newSession = sessionToken.Length == 0 ? StandInTokens.NewToken() : "";
+            var result = await store.SaveAsync(place, sessionToken, newSession, json, options.Now(), options.KeepVersions);
+            if (result.Outcome == SaveOutcome.Disconnect)
+            {
+                log.LogInformation("save.php: Disconnect");
+                return "Disconnect";
+            }
+            return "Done|" + result.SessionToken + "|" + await SocialCodeAsync() + "|" + result.Cheater.ToString(CultureInfo.InvariantCulture);
+        }
+        finally { place?.Dispose(); }
     }
 
     private async Task<string> LoadAnnouncementAsync(FormBody form)
@@ -247,14 +289,27 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         public int Status { get; } = status;
     }
 
+    /// <summary>What a body with a head is read into until its head is in: the game's head is a few hundred bytes.</summary>
+    private const int HeadBuffer = 16 * 1024;
+
     /// <param name="scrambled">A field that comes scrambled with the user id, read unscrambled.</param>
-    private static async Task<FormBody> Form(HttpContext context, long maxBodyBytes, string? scrambled = null)
+    /// <param name="head">
+    /// Given the fields before the scrambled one as soon as they are in, while the rest of the body may still be
+    /// coming; not called when the scrambled field comes first or its name is encoded.
+    /// </param>
+    private static async Task<FormBody> Form(HttpContext context, long maxBodyBytes, string? scrambled = null, Func<FormBody, Task>? head = null)
     {
+        var marker = head == null || scrambled == null ? null : System.Text.Encoding.ASCII.GetBytes("&" + scrambled + "=");
+        var searched = 0;
+        var inHead = false;
         var type = context.Request.ContentType ?? "";
         if (!type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) throw new BadRequest(400, "Error: not a form");
         if (context.Request.ContentLength > maxBodyBytes) throw new BadRequest(413, "Error: too large");
         // A save's body is a few hundred KB: read into one pooled buffer of the announced size rather than growing copies.
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1));
+        var announced = (int)Math.Clamp(context.Request.ContentLength ?? 16384, 1024, maxBodyBytes + 1);
+        // The head is read into a small buffer first: making a large one can wait for the garbage collector, and the
+        // head must not.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(marker != null ? Math.Min(announced, HeadBuffer) : announced);
         try
         {
             var length = 0;
@@ -265,9 +320,27 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
                 {
                     length += read;
                     if (length > maxBodyBytes) throw new BadRequest(413, "Error: too large");
+                    if (marker != null)
+                    {
+                        // The marker may straddle two reads: look again from just before where the last look ended.
+                        var from = Math.Max(0, searched - marker.Length + 1);
+                        var found = buffer.AsSpan(from, length - from).IndexOf(marker);
+                        searched = length;
+                        if (found >= 0)
+                        {
+                            var before = FormBody.Parse(buffer.AsSpan(0, from + found));
+                            marker = null;
+                            if (before != null)
+                            {
+                                inHead = true;
+                                await head!(before);
+                                inHead = false;
+                            }
+                        }
+                    }
                     if (length == buffer.Length)
                     {
-                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * buffer.Length, maxBodyBytes + 1));
+                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(2L * buffer.Length, announced), maxBodyBytes + 1));
                         buffer.AsSpan(0, length).CopyTo(larger);
                         System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
                         buffer = larger;
@@ -275,7 +348,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
                 }
             }
             catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) { throw new BadRequest(e.StatusCode, e.StatusCode == 413 ? "Error: too large" : "Error: malformed form"); }
-            catch (IOException) { throw new BadRequest(400, "Error: malformed form"); }
+            // What the head's own work raises (a store that cannot answer) is not the body's fault.
+            catch (IOException) when (!inHead) { throw new BadRequest(400, "Error: malformed form"); }
             return FormBody.Parse(buffer.AsSpan(0, length), scrambled: scrambled, keyField: scrambled == null ? null : "userId")
                 ?? throw new BadRequest(400, "Error: malformed form");
         }

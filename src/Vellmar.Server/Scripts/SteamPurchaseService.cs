@@ -68,6 +68,8 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         Field(form, "description[0]", 256, allowEmpty: true);
         var steamId = Field(form, "steamid", 20);
         if (!ulong.TryParse(steamId, NumberStyles.None, CultureInfo.InvariantCulture, out var sid) || sid == 0) throw new Refused(400, "Error: field steamid");
+        // One number, however many leading zeros it was written with, is one Steam account.
+        steamId = sid.ToString(CultureInfo.InvariantCulture);
         var item = Field(form, "itemid[0]", 16);
         if (!Catalogue.TryGetValue(item, out var dollars)) throw new Refused(400, "Error: unknown item");
         var cents = dollars * 100;

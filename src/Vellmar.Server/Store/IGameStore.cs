@@ -20,6 +20,30 @@ public enum SteamFinalizeOutcome { Finalized, Declined, UnknownOrder, AlreadyFin
 
 public enum SaveOutcome { Done, Disconnect }
 
+/// <summary>
+/// A save's place in its account's order, taken as soon as the save's account and session are known: saves of one
+/// account are stored in the order of their places, however long each takes to be read, checked and packed.
+/// Disposing a place that was not used lets the account's next save go on.
+/// </summary>
+public sealed class SavePlace : IDisposable
+{
+    private Action? release;
+
+    internal SavePlace(AccountKey key, Task before, Action release)
+    {
+        Key = key;
+        Before = before;
+        this.release = release;
+    }
+
+    public AccountKey Key { get; }
+
+    /// <summary>Done once the save before this one has been handed on (or given up).</summary>
+    internal Task Before { get; }
+
+    public void Dispose() => Interlocked.Exchange(ref release, null)?.Invoke();
+}
+
 public sealed record SaveResult(SaveOutcome Outcome, string SessionToken, long Cheater);
 
 public enum SupportOutcome { Granted, Wrong, RateLimited }
@@ -49,6 +73,12 @@ public interface IGameStore : IDisposable
     /// none (then <paramref name="newSessionToken"/> becomes its session). Keeps the newest <paramref name="keep"/> versions.
     /// </summary>
     Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep);
+
+    /// <summary>Takes the next place in the account's order of saves (see <see cref="SavePlace"/>).</summary>
+    SavePlace TakeSavePlace(AccountKey key);
+
+    /// <summary>Stores a save as <see cref="SaveAsync(AccountKey, string, string, string, double, int)"/> does, in its place's turn; the place is used up.</summary>
+    Task<SaveResult> SaveAsync(SavePlace place, string sessionToken, string newSessionToken, string json, double at, int keep);
 
     /// <summary>Checks that <paramref name="sessionToken"/> is the account's live session.</summary>
     Task<bool> SessionMatchesAsync(AccountKey key, string sessionToken);

@@ -203,6 +203,17 @@ public sealed class PostgresGameStore : SqlGameStore
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
     }
 
+    /// <summary>The advisory lock space of Steam orders ("VSO"), apart from the migration's single-key lock.</summary>
+    private const int SteamOrderLockSpace = 0x56534F;
+
+    // Instances share the database, so the lock is the database's: one per server and Steam id, held to the commit.
+    // Two ids that share a lock only wait for each other.
+    protected override async Task LockSteamIdAsync(DbConnection c, DbTransaction t, string steamId)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ServerName + "\n" + steamId));
+        await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@space, @id)", ("space", SteamOrderLockSpace), ("id", BitConverter.ToInt32(hash)));
+    }
+
     public override void Dispose()
     {
         // Saves already waiting are still written; new ones run alone until the source goes.

@@ -65,6 +65,10 @@ public abstract class SqlGameStore : IGameStore
         CREATE INDEX IF NOT EXISTS steam_orders_open ON steam_orders (server, status, created_at);
         CREATE INDEX IF NOT EXISTS steam_orders_steam_id ON steam_orders (server, steam_id, status);
         """,
+        // Steam ids kept as their plain number, so one written with leading zeros counts with the rest of its orders.
+        """
+        UPDATE steam_orders SET steam_id = LTRIM(steam_id, '0') WHERE steam_id LIKE '0%' AND LTRIM(steam_id, '0') <> ''
+        """,
     ];
 
     private const string PackedSavesStep = "packed saves";
@@ -138,8 +142,14 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<SaveResult> SaveAsync(AccountKey key, string sessionToken, string newSessionToken, string json, double at, int keep)
     {
-        // Saves of one account are handed on in the order they came in: converting one can take longer than the
-        // gap to the next, and the older must never be stored as the newest.
+        using var place = TakeSavePlace(key);
+        return await SaveAsync(place, sessionToken, newSessionToken, json, at, keep);
+    }
+
+    // Saves of one account are handed on in the order of their places: reading, checking or converting one can take
+    // longer than the gap to the next, and the older must never be stored as the newest.
+    public SavePlace TakeSavePlace(AccountKey key)
+    {
         var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task before;
         lock (handingOn)
@@ -148,20 +158,25 @@ public abstract class SqlGameStore : IGameStore
             handingOn[key] = mine.Task;
         }
         Arrived?.Invoke(key);
+        return new SavePlace(key, before, () =>
+        {
+            mine.SetResult();
+            lock (handingOn)
+                if (handingOn.TryGetValue(key, out var last) && last == mine.Task) handingOn.Remove(key);
+        });
+    }
+
+    public async Task<SaveResult> SaveAsync(SavePlace place, string sessionToken, string newSessionToken, string json, double at, int keep)
+    {
         Task<SaveResult> stored;
         try
         {
             // Converted here, on the caller's thread, rather than by the one that runs the change.
             var value = JsonValue(json);
-            await before;
-            stored = SaveAsync(new SaveRequest(key, sessionToken, newSessionToken, value, at, keep));
+            await place.Before;
+            stored = SaveAsync(new SaveRequest(place.Key, sessionToken, newSessionToken, value, at, keep));
         }
-        finally
-        {
-            mine.SetResult();
-            lock (handingOn)
-                if (handingOn.TryGetValue(key, out var last) && last == mine.Task) handingOn.Remove(key);
-        }
+        finally { place.Dispose(); }
         return await stored;
     }
 
@@ -406,20 +421,37 @@ public abstract class SqlGameStore : IGameStore
             ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
             ("o", row.OrderId), ("src", row.Source)));
 
-    public Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds) =>
-        WriteAsync(async (c, t) =>
+    public Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds)
+    {
+        var steamId = SteamIdText(order.SteamId);
+        return WriteAsync(async (c, t) =>
         {
+            // Count and insert as one step per Steam id: two orders asked for at once must not both find room.
+            await LockSteamIdAsync(c, t, steamId);
             // Anyone may ask for an order: those not finished in time go, so made-up Steam ids leave nothing that lasts.
             await ExecAsync(c, t, "DELETE FROM steam_orders WHERE server = @s AND status = 'open' AND created_at < @before",
                 ("s", ServerName), ("before", order.CreatedAt - openSeconds));
             var open = await ScalarAsync<long?>(c, t, "SELECT COUNT(*) FROM steam_orders WHERE server = @s AND steam_id = @sid AND status = 'open'",
-                ("s", ServerName), ("sid", order.SteamId)) ?? 0;
+                ("s", ServerName), ("sid", steamId)) ?? 0;
             if (open >= maxOpenPerSteamId) return SteamOrderOpening.TooMany;
             var inserted = await ExecAsync(c, t,
                 "INSERT INTO steam_orders (server, order_id, steam_id, item, price_cents, status, created_at) VALUES (@s, @o, @sid, @i, @pc, 'open', @at) ON CONFLICT DO NOTHING",
-                ("s", ServerName), ("o", order.OrderId), ("sid", order.SteamId), ("i", order.Item), ("pc", order.PriceCents), ("at", order.CreatedAt));
+                ("s", ServerName), ("o", order.OrderId), ("sid", steamId), ("i", order.Item), ("pc", order.PriceCents), ("at", order.CreatedAt));
             return inserted == 1 ? SteamOrderOpening.Opened : SteamOrderOpening.IdTaken;
         });
+    }
+
+    /// <summary>A Steam id as the number it is, in plain decimal; anything else as it came.</summary>
+    private static string SteamIdText(string steamId) =>
+        ulong.TryParse(steamId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            ? id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : steamId;
+
+    /// <summary>
+    /// Holds the Steam id's orders until the transaction ends. Nothing by default: a store whose writes run one at a
+    /// time needs no lock.
+    /// </summary>
+    protected virtual Task LockSteamIdAsync(DbConnection c, DbTransaction t, string steamId) => Task.CompletedTask;
 
     public Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at) =>
         WriteAsync(async (c, t) =>
