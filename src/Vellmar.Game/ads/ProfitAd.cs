@@ -144,7 +144,8 @@ public sealed class ProfitAd(GameWorld world)
     {
         if (!allowMainGameTimerToRun) return;
         var s = Record;
-        if (s.mainScreenTimeLeft > 0) s.mainScreenTimeLeft -= world.AdsMainScript.timePassed;
+        // The timer stops at zero, so a save between this tick and the next never holds a negative rest.
+        if (s.mainScreenTimeLeft > 0) s.mainScreenTimeLeft = Math.Max(0, s.mainScreenTimeLeft - world.AdsMainScript.timePassed);
         else
         {
             allowMainGameTimerToRun = false;
@@ -159,7 +160,7 @@ public sealed class ProfitAd(GameWorld world)
     {
         if (!allowIslandGameTimerToRun) return;
         var s = Record;
-        if (s.islandScreenTimeLeft > 0) s.islandScreenTimeLeft -= world.AdsMainScript.timePassed;
+        if (s.islandScreenTimeLeft > 0) s.islandScreenTimeLeft = Math.Max(0, s.islandScreenTimeLeft - world.AdsMainScript.timePassed);
         else
         {
             allowIslandGameTimerToRun = false;
@@ -170,8 +171,8 @@ public sealed class ProfitAd(GameWorld world)
         SetIslandGameTimeText();
     }
 
-    public void SetMainGameTimeText() => Ui.SetTime(showAdStandardMainScreenTimeLeft, world.NumberFormat, Math.Max(0, Record.mainScreenTimeLeft));
-    public void SetIslandGameTimeText() => Ui.SetTime(showAdStandardIslandScreenTimeLeft, world.NumberFormat, Math.Max(0, Record.islandScreenTimeLeft));
+    public void SetMainGameTimeText() => Ui.SetTime(showAdStandardMainScreenTimeLeft, world.NumberFormat, Record.mainScreenTimeLeft);
+    public void SetIslandGameTimeText() => Ui.SetTime(showAdStandardIslandScreenTimeLeft, world.NumberFormat, Record.islandScreenTimeLeft);
 
     /// <summary>The covered time is the shorter of the time away and the time left, and comes off the timer.</summary>
     public void CalculateOfflineTimeWithAdBonus()

@@ -13,7 +13,7 @@ public sealed class ShipsScript(GameWorld world)
     public const int CancelMenuId = (int)OpenedName.PortShipsCancelMission;
     public const int EmptySlot = 10;
     public const string PearlProduct = "10 Pearls";
-    /// <summary>The term of a finished mission's time text.</summary>
+    /// <summary>A finished mission's time text, written as it is in every language.</summary>
     public const string FinishedText = "FINISHED";
     public static readonly string[] missionTerm = ["ISLAND", "LAGOON", "OCEAN"];
     public static readonly float[] missionDuration = [14400f, 28800f, 43200f];
@@ -220,7 +220,7 @@ public sealed class ShipsScript(GameWorld world)
     public void FinishedMission(int MissionSlot)
     {
         shownTime[MissionSlot] = long.MinValue;
-        Ui.SetText(missionActiveTimeLeftText[MissionSlot], world.Translations.Translate(FinishedText));
+        Ui.SetText(missionActiveTimeLeftText[MissionSlot], FinishedText);
         missionActiveClaimButtonObj[MissionSlot]?.SetActive(true);
         missionActiveCancelButtonObj[MissionSlot]?.SetActive(false);
         ShipIndicators();

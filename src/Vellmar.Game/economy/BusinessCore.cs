@@ -205,8 +205,9 @@ public abstract class BusinessCore
         {
             var c = (t - t % timeCycle) / timeCycle;
             offlineBusinessCycles = c;
-            // The time away is priced without the x2 factor the load set from the timer's rest: the covered part
-            // pays its doubling once, through the ad bonus.
+            // On the phones the time away is priced without the x2 factor the load set from the timer's rest: the
+            // covered part pays its doubling once, through the ad bonus. Elsewhere no ad covers anything, so the
+            // cycles pay the profit as it stands.
             offlineMoney = CurrencyHandling.Finite(c * OfflineCycleProfit + CalculateAdBonusOffline());
             PayOffline(c);
         }
@@ -226,7 +227,7 @@ public abstract class BusinessCore
         return OfflineCycleProfit * (a - a % timeCycle) / timeCycle;
     }
 
-    private double OfflineCycleProfit => profitTotal / AdBonus;
+    private double OfflineCycleProfit => World.BuildSettings.PlayingOnMobile() ? profitTotal / AdBonus : profitTotal;
 
     public void SetProfitTotalText() => Ui.SetText(Panels.profitText[code], "$ " + Format.MainFormat(profitTotal));
 

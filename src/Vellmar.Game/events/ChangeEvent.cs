@@ -83,7 +83,7 @@ public sealed class ChangeEvent(GameWorld world)
             if (!(timeInterval > 1f)) return true;
             var keep = true;
             var events = world.EventsMainScript;
-            change.eventTimeLeft -= timeInterval;
+            change.eventTimeLeft = Math.Max(0, change.eventTimeLeft - timeInterval);
             Ui.SetTimeDays(events.eventTimeLeftText, world.NumberFormat, (float)change.eventTimeLeft);
             if (change.eventTimeLeft <= 0)
             {

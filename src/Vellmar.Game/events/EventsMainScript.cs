@@ -369,7 +369,8 @@ public sealed class EventsMainScript(GameWorld world)
     /// <summary>The countdown text changes once a second; writing it only then keeps the frame free of garbage.</summary>
     private void SetNextCollectibleText()
     {
-        var left = timeForCollectible - save.eventCollectableTimePassed;
+        // The step that completes a collectible passes the cycle's end before the rest is taken: that is zero left.
+        var left = Math.Max(0, timeForCollectible - save.eventCollectableTimePassed);
         var shown = left < 20.1f ? MathF.Floor(left * 10f) : MathF.Floor(left);
         if (shown == shownCollectibleSecond) return;
         shownCollectibleSecond = shown;
@@ -432,7 +433,7 @@ public sealed class EventsMainScript(GameWorld world)
 
     public void SetTicketCounters()
     {
-        var text = Decimal(save.tickets);
+        var text = world.NumberFormat.MainFormat(save.tickets);
         Ui.SetText(eventsTabTicketCounterText, text);
         Ui.SetText(commonTicketsCounterText, text);
         HandlePlayAgainButtons();
@@ -440,15 +441,15 @@ public sealed class EventsMainScript(GameWorld world)
 
     public void SetCoinCounters()
     {
-        var text = Decimal(save.coins);
+        var text = world.NumberFormat.MainFormat(save.coins);
         Ui.SetText(commonCoinsCounterText, text);
         Ui.SetText(world.AgentsScript.coinsCounterText, text);
     }
 
     public void SetCollectibleCounters()
     {
-        Ui.SetText(eventsTabCollectibleCounterText, Decimal(save.eventCollectables));
-        Ui.SetText(collectedQuantityText, Decimal(save.eventCollectablesAccumulated));
+        Ui.SetMain(eventsTabCollectibleCounterText, world.NumberFormat, save.eventCollectables);
+        Ui.SetMain(collectedQuantityText, world.NumberFormat, save.eventCollectablesAccumulated);
     }
 
     // ---- paying a play ----

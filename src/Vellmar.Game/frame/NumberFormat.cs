@@ -40,7 +40,10 @@ public sealed class NumberFormat
 
     public void SetNotationCode(int code) => notationCode = code;
 
-    /// <summary>Longest text <see cref="MainFormat(double, Span{char})"/> and the time formats write.</summary>
+    /// <summary>
+    /// Room for the longest text <see cref="MainFormat(double, Span{char})"/> and the time formats write in place;
+    /// a large negative amount written in full may be longer, and then comes back as a string of its own.
+    /// </summary>
     public const int MaxFormattedLength = 64;
 
     public string MainFormat(double x)
@@ -52,17 +55,16 @@ public sealed class NumberFormat
     /// <summary>
     /// <see cref="MainFormat(double)"/> written into <paramref name="buffer"/> (at least
     /// <see cref="MaxFormattedLength"/> long): counters that change every frame use it to allocate nothing. A
-    /// negative amount (a debt, or a damaged save's) is the sign before the form of its size, so it stays as short
-    /// as the positive one; an amount that shows as zero shows no sign.
+    /// negative amount (a debt, or a damaged save's) is written in full with at most two decimals, in every
+    /// notation; one too long for the buffer comes back as a string of its own. An amount that shows as zero
+    /// shows no sign.
     /// </summary>
     public ReadOnlySpan<char> MainFormat(double x, Span<char> buffer)
     {
         if (!(x < 0)) return buffer[..SizeFormat(x, buffer)];
-        var sign = NumberFormatInfo.GetInstance(Culture).NegativeSign.AsSpan();
-        var n = SizeFormat(-x, buffer[sign.Length..]);
-        if (n == 1 && buffer[sign.Length] == '0') return buffer.Slice(sign.Length, 1);
-        sign.CopyTo(buffer);
-        return buffer[..(sign.Length + n)];
+        var c = Culture;
+        ReadOnlySpan<char> text = x.TryFormat(buffer, out var n, "0.##", c) ? buffer[..n] : x.ToString("0.##", c);
+        return Unsigned(text, c);
     }
 
     /// <summary>The form of a size that is not negative (or undefined) written at the start of <paramref name="buffer"/>; its length.</summary>
@@ -122,10 +124,26 @@ public sealed class NumberFormat
     private static string Unsigned(string text, IFormatProvider c)
     {
         var sign = NumberFormatInfo.GetInstance(c).NegativeSign;
-        if (!text.StartsWith(sign, StringComparison.Ordinal)) return text;
-        foreach (var ch in text.AsSpan(sign.Length))
-            if (ch is >= '1' and <= '9') return text;
-        return text[sign.Length..];
+        return text.StartsWith(sign, StringComparison.Ordinal) && ShowsZero(text.AsSpan(sign.Length)) ? text[sign.Length..] : text;
+    }
+
+    /// <inheritdoc cref="Unsigned(string, IFormatProvider)"/>
+    private static ReadOnlySpan<char> Unsigned(ReadOnlySpan<char> text, IFormatProvider c)
+    {
+        var sign = NumberFormatInfo.GetInstance(c).NegativeSign;
+        return text.StartsWith(sign, StringComparison.Ordinal) && ShowsZero(text[sign.Length..]) ? text[sign.Length..] : text;
+    }
+
+    /// <summary>Digits that are all zeros; the infinity sign has none, so "-∞" keeps its sign.</summary>
+    private static bool ShowsZero(ReadOnlySpan<char> digits)
+    {
+        var zero = false;
+        foreach (var ch in digits)
+        {
+            if (ch is >= '1' and <= '9') return false;
+            if (ch == '0') zero = true;
+        }
+        return zero;
     }
 
     // log/log(1000) can land a hair below a whole number for exact powers (1e9 gives 2.9999...),
@@ -147,8 +165,7 @@ public sealed class NumberFormat
     }
 
     /// <summary>A business's share of the money per second, at most one decimal; "0" from 1000 on.</summary>
-    /// <remarks>A share as far below zero as 1000 is above it (a damaged figure) is "0" too, never hundreds of digits.</remarks>
-    public string PercentageFormat(double x) => x < 1000 && x > -1000 ? Unsigned(x.ToString("0.#", Culture), Culture) : "0";
+    public string PercentageFormat(double x) => x < 1000 ? Unsigned(x.ToString("0.#", Culture), Culture) : "0";
 
     private const string PlainPattern = "###,###,###,###,###,###,###,###,##0";
 
@@ -162,13 +179,6 @@ public sealed class NumberFormat
         return x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
     }
 
-    /// <summary>
-    /// Countdowns step by a frame or a second and pass zero before their owner notices: a clock stops at zero
-    /// instead of showing a negative time (or a negative zero, "-0.0"); an undefined figure keeps the form the
-    /// formats give it.
-    /// </summary>
-    private static float NotBelowZero(float seconds) => seconds <= 0 ? 0f : seconds;
-
     public string TimeFormat(float Seconds)
     {
         Span<char> buffer = stackalloc char[MaxFormattedLength];
@@ -179,14 +189,15 @@ public sealed class NumberFormat
     public ReadOnlySpan<char> TimeFormat(float Seconds, Span<char> buffer)
     {
         var c = Culture;
-        var s = NotBelowZero(Seconds);
+        var s = Seconds;
         var h = (int)(s / 3600);
         var r = s % 3600;
         var m = (int)(r / 60);
         var sec = r % 60;
         var w = (int)sec;
         int n, k;
-        if ((double)s < 10.1) return sec.TryFormat(buffer, out n, "0.0", c) ? buffer[..n] : sec.ToString("0.0", c);
+        // A negative duration takes this form too: the sign and the seconds within the minute.
+        if ((double)s < 10.1) return Unsigned(sec.TryFormat(buffer, out n, "0.0", c) ? buffer[..n] : sec.ToString("0.0", c).AsSpan(), c);
         if ((double)s < 20.1) return sec.TryFormat(buffer, out n, "00.0", c) ? buffer[..n] : sec.ToString("00.0", c);
         n = 0;
         // Not below an hour, so an undefined duration takes the hours form as the other comparisons send it there.
@@ -211,7 +222,7 @@ public sealed class NumberFormat
     /// <summary><see cref="TimeDaysFormat(float)"/> written into <paramref name="buffer"/>.</summary>
     public ReadOnlySpan<char> TimeDaysFormat(float Seconds, Span<char> buffer)
     {
-        var s = NotBelowZero(Seconds);
+        var s = Seconds;
         if (!(s >= 86400)) return TimeFormat(s, buffer);
         var c = Culture;
         var d = (int)(s / 86400);
@@ -238,18 +249,18 @@ public sealed class NumberFormat
 
     /// <summary>For a duration below an hour, the whole seconds within the minute; the empty text from an hour on.</summary>
     public string TimeFormatSeconds(float seconds) =>
-        NotBelowZero(seconds) is var s && s < 3600 ? ((int)(s % 3600) % 60).ToString(Culture) : "";
+        seconds < 3600 ? ((int)(seconds % 3600) % 60).ToString(Culture) : "";
 
     public string TimePressureFormat(float seconds)
     {
         var c = Culture;
-        var s = NotBelowZero(seconds);
+        var s = seconds;
         var h = (int)(s / 3600);
         var r = s % 3600;
         var m = (int)(r / 60);
         var sec = r % 60;
         var w = (int)r % 60;
-        if ((double)s < 10.1) return "Seconds: " + sec.ToString("0.0", c);
+        if ((double)s < 10.1) return "Seconds: " + Unsigned(sec.ToString("0.0", c), c);
         if ((double)s < 20.1) return "Seconds: " + sec.ToString("00.0", c);
         if (s < 3600) return "Minutes: " + m.ToString("00", c) + ", Seconds: " + w.ToString("00", c);
         return "Hours: " + h.ToString("00", c) + ", Minutes: " + m.ToString("00", c) + ", Seconds: " + w.ToString("00", c);

@@ -57,7 +57,8 @@ public sealed partial class SettingsScript
         if (saveCooldownObj is not { ActiveSelf: true }) return;
         saveCooldownTimePassed += world.GameUpdates.centralTime;
         // The text changes a few times a second at most: write it only then, so a frame makes no new string.
-        var left = saveCooldown - saveCooldownTimePassed;
+        // The cooldown ends in a step that passes its end: that step shows zero.
+        var left = Math.Max(0, saveCooldown - saveCooldownTimePassed);
         var step = left < 20.1f ? (long)MathF.Floor(left * 10) : (long)MathF.Floor(left);
         if (step != shownCooldownStep)
         {

@@ -242,7 +242,7 @@ public sealed class IslandMilestones(GameWorld world)
         if (milestoneTotal <= 0) return;
         oneSecondInterval += world.GameUpdates.centralTime;
         if (!((MenuShown && oneSecondInterval >= 1) || oneSecondInterval >= 5)) return;
-        Island.milestoneBonusTime -= oneSecondInterval;
+        Island.milestoneBonusTime = Math.Max(0, Island.milestoneBonusTime - oneSecondInterval);
         SetMilestoneRewardTimeLeft();
         CheckForPendingMilestoneReward();
         oneSecondInterval = 0;

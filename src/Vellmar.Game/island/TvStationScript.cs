@@ -233,7 +233,7 @@ public sealed class TvStationScript(GameWorld world)
     public void CampaignUpdate()
     {
         if (save.campaignInProgress == campaignInProgressDefault || !allowCampaignToRun) return;
-        save.timeLeft -= world.GameUpdates.centralTime;
+        save.timeLeft = Math.Max(0, save.timeLeft - world.GameUpdates.centralTime);
         if (save.timeLeft <= 0)
         {
             CompleteTvCampaign(save.campaignInProgress);
@@ -255,7 +255,8 @@ public sealed class TvStationScript(GameWorld world)
     public void ReduceTvCampaignTime(float seconds)
     {
         if (save.campaignInProgress == campaignInProgressDefault) return;
-        save.timeLeft -= seconds;
+        // A cut longer than the time left ends at zero: the ad's grant saves before the next step completes it.
+        save.timeLeft = Math.Max(0, save.timeLeft - seconds);
         if (save.timeLeft > 0) SetCampaignInProgressVisuals(save.campaignInProgress);
         // The next countdown step completes a campaign that has no time left.
         allowCampaignToRun = true;
@@ -554,7 +555,7 @@ public sealed class TvStationScript(GameWorld world)
         else if (!float.IsFinite(s.timeLeft) || s.timeLeft > campaignFullDuration)
         {
             // An undefined time is the full duration, so a damaged record never finishes a campaign for free. A
-            // negative time is kept: an ad's cut saved before the next frame, a campaign that is already over.
+            // negative time is kept: a campaign that is already over, which the next step completes.
             var kept = float.IsNegativeInfinity(s.timeLeft) ? 0f : campaignFullDuration;
             log.Warn($"tvStation: timeLeft {s.timeLeft} was out of range; {kept} kept");
             s.timeLeft = kept;

@@ -206,7 +206,7 @@ public sealed class WorkshopScript : EffectShop
     }
 
     public void SetTimeLeftText() =>
-        Ui.SetText(woodProductionTimeLeftText, Format.TimeFormat(timeForCollectible - save.woodAccumulatedTimePassed));
+        Ui.SetText(woodProductionTimeLeftText, Format.TimeFormat(Math.Max(0, timeForCollectible - save.woodAccumulatedTimePassed)));
 
     /// <summary>Whole cycles times wood per cycle, in 64 bits, saturating at the largest pile.</summary>
     private static int Batches(double cycles, int perCycle)

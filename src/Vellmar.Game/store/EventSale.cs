@@ -159,7 +159,8 @@ public sealed class EventSale(GameWorld world)
         {
             timeInterval = save.saleTimeLeft > 30 ? 1f : 0.1f;
             if (timePassed < timeInterval) return;
-            save.saleTimeLeft -= timePassed;
+            // The sale's clock stops at zero: the popup may keep an ended sale open, and a save then holds 0.
+            save.saleTimeLeft = Math.Max(0, save.saleTimeLeft - timePassed);
             timePassed = 0;
             WriteTimers(save.saleTimeLeft);
             if (save.saleTimeLeft > 0) return;

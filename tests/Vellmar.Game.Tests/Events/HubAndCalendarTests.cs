@@ -67,7 +67,7 @@ public class CalendarTests
     }
 
     [Fact]
-    public void The_countdown_that_steps_past_the_end_shows_zero_not_a_negative_time()
+    public void The_countdown_that_steps_past_the_end_stops_at_zero()
     {
         var e = new EventsWorld();
         var c = e.W.ChangeEvent;
@@ -76,8 +76,8 @@ public class CalendarTests
         e.W.GameUpdates.centralTime = 1.0f;
         timer.Update();
         timer.Update();
-        Assert.True(c.eventTimeLeft < 0, "the step should pass the end");
-        Assert.Equal(e.W.NumberFormat.TimeDaysFormat(0), e.Events.eventTimeLeftText!.Content);
+        Assert.Equal(0, c.eventTimeLeft);
+        Assert.Equal("0.0", e.Events.eventTimeLeftText!.Content);
         Assert.True(e.Events.eventTimerFinishedObj!.ActiveSelf);
     }
 
@@ -176,6 +176,29 @@ public class CollectibleTests
 
 public class HubTests
 {
+    [Theory]
+    // tickets, coins, collectibles, collected pile → the number every counter of that currency shows
+    [InlineData(991, 12_342, 2_425, 1_000, "1,000", "12,345", "2,500", "1,000")]
+    [InlineData(9_999_990, 0, 0, 12_345_678, "9,999,999", "3", "75", "12.3 M")]
+    [InlineData(0, -5, -75, 0, "9", "-2", "0", "0")]
+    public void The_events_tab_common_panel_and_agents_counters_write_the_main_number_form(
+        int tickets, int coins, int collectibles, int collected, string ticketText, string coinText, string collectibleText, string collectedText)
+    {
+        var e = new EventsWorld(beforeLoad: w => w.EventsMainScript.save.coins = 3);
+        var c = e.W.CurrencyHandling;
+        c.AddTickets(tickets);
+        c.AddCoins(coins);
+        c.AddEventCollectible(collectibles);
+        c.AddAccumulatedEventCollectible(collected);
+        const string tab = EventsMainScript.eventTabPath, common = EventsMainScript.commonPath;
+        Assert.Equal(ticketText, e.Text(tab + "counters/eventTicket/counter"));
+        Assert.Equal(ticketText, e.Text(common + "counters/tickets/counter"));
+        Assert.Equal(coinText, e.Text(common + "counters/coins/counter"));
+        Assert.Equal(coinText, e.Text(AgentsScript.path + "counters/coins/counter"));
+        Assert.Equal(collectibleText, e.Text(tab + "counters/eventCollectable/counter"));
+        Assert.Equal(collectedText, e.Text(tab + "collectedClaim/collectedQuantity"));
+    }
+
     [Fact]
     public void A_fresh_record_holds_nine_tickets_seventy_five_collectibles_and_no_coins()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Vellmar.Game;
 
 namespace Vellmar.Game.Tests.Formats;
@@ -17,13 +18,15 @@ public class NumberFormatTests
     [InlineData(0.001, "0")]
     [InlineData(1.005, "1.01")]
     [InlineData(999.996, "1000")]
-    [InlineData(-1234567.5, "-1,234,568")]
+    // Every negative amount takes the first form, however large, in every notation.
+    [InlineData(-1234567.5, "-1234567.5")]
+    [InlineData(-5e10, "-50000000000")]
+    [InlineData(-12_345_678, "-12345678")]
     [InlineData(-0.0, "0")]
     [InlineData(-0.004, "0")]
     [InlineData(-0.005, "-0.01")]
     [InlineData(-999.996, "-1000")]
-    [InlineData(-1.797e308, "-INFINITY")]
-    [InlineData(double.NegativeInfinity, "-INFINITY")]
+    [InlineData(double.NegativeInfinity, "-∞")]
     [InlineData(1234.5, "1,235")]
     [InlineData(9_999_999.6, "10,000,000")]
     [InlineData(1e306, "INFINITY")]
@@ -55,30 +58,35 @@ public class NumberFormatTests
         Assert.Equal(engineering, English(2).MainFormat(x));
     }
 
-    [Theory]
-    [InlineData(-1e7, "-10 M", "-1 e7", "-10 e6")]
-    [InlineData(-12_345_678, "-12.3 M", "-1.23 e7", "-12.3 e6")]
-    [InlineData(-9.99e305, "-999 C", "-9.99 e305", "-999 e303")]
-    public void MainFormat_NegativeAmounts_KeepTheNotationsShortForm(double x, string suffix, string scientific, string engineering)
+    [Fact]
+    public void MainFormat_OfTheLargestNegativeAmount_IsItsWholeNumberInEveryNotation()
     {
-        Assert.Equal(suffix, English(0).MainFormat(x));
-        Assert.Equal(scientific, English(1).MainFormat(x));
-        Assert.Equal(engineering, English(2).MainFormat(x));
+        var expected = "-1797" + new string('0', 305);
+        Span<char> buffer = stackalloc char[NumberFormat.MaxFormattedLength];
+        for (var notation = 0; notation < 3; notation++)
+        {
+            Assert.Equal(expected, English(notation).MainFormat(-1.797e308));
+            // Longer than a counter's buffer: it comes back whole all the same.
+            Assert.Equal(expected, English(notation).MainFormat(-1.797e308, buffer).ToString());
+        }
     }
 
     [Theory]
-    [InlineData("de-DE")]
-    [InlineData("sv-SE")]
-    [InlineData("tr-TR")]
-    public void MainFormat_OfANegativeAmount_IsTheCulturesSignBeforeThePositiveForm(string name)
+    // culture, then what -1234567.5 and -12.345 show: the culture's own sign and decimal separator, no groups
+    [InlineData("de-DE", "-1234567,5", "-12,35")]
+    [InlineData("sv-SE", "\u22121234567,5", "\u221212,35")]
+    [InlineData("tr-TR", "-1234567,5", "-12,35")]
+    public void MainFormat_OfANegativeAmount_TakesTheCulturesSignAndSeparator(string name, string large, string small)
     {
         var culture = CultureInfo.GetCultureInfo(name);
         for (var notation = 0; notation < 3; notation++)
         {
             var f = new NumberFormat { culture = culture };
             f.SetNotationCode(notation);
-            foreach (var x in new[] { 0.5, 1234.5, 12_345_678, 4.2e33, 1e306, double.MaxValue })
-                Assert.Equal(culture.NumberFormat.NegativeSign + f.MainFormat(x), f.MainFormat(-x));
+            Assert.Equal(Regex.Unescape(large), f.MainFormat(-1234567.5));
+            Assert.Equal(Regex.Unescape(small), f.MainFormat(-12.345));
+            Assert.Equal(culture.NumberFormat.NegativeInfinitySymbol, f.MainFormat(double.NegativeInfinity));
+            Assert.Equal("0", f.MainFormat(-0.001));
         }
     }
 
@@ -88,9 +96,11 @@ public class NumberFormatTests
     {
         var f = English();
         Assert.Equal("0.0", f.TimeFormat(-0f));
+        Assert.Equal("0.0", f.TimeFormat(-0.02f));
         Assert.Equal("0.0", f.TimeDaysFormat(-0f));
         Assert.Equal("0", f.TimeFormatSeconds(-0f));
         Assert.Equal("Seconds: 0.0", f.TimePressureFormat(-0f));
+        Assert.Equal("Seconds: 0.0", f.TimePressureFormat(-0.04f));
         Assert.Equal("0 Seconds", f.SetTimeWorthText(-0f));
         Assert.Equal("0", f.MainFormat(-0.0));
         Assert.Equal("0", f.PercentageFormat(-0.0));
@@ -101,9 +111,21 @@ public class NumberFormatTests
         Assert.Equal("0", f.PlainNumberFormat(-0.4, buffer).ToString());
         Assert.Equal("0", f.MainFormat(-0.0, buffer).ToString());
         Assert.Equal("0.0", f.TimeFormat(-0f, buffer).ToString());
-        // A share far below zero is as short as one far above it.
-        Assert.Equal("0", f.PercentageFormat(-1.797e308));
-        Assert.Equal("-12.5", f.PercentageFormat(-12.5));
+        Assert.Equal("0.0", f.TimeFormat(-0.04f, buffer).ToString());
+        Assert.Equal("0", f.MainFormat(-0.004, buffer).ToString());
+    }
+
+    /// <summary>The infinity sign has no digit, so the rule for zero texts leaves its sign.</summary>
+    [Fact]
+    public void Minus_infinity_keeps_its_sign_in_every_number_text()
+    {
+        var f = English();
+        Span<char> buffer = stackalloc char[NumberFormat.MaxFormattedLength];
+        Assert.Equal("-∞", f.MainFormat(double.NegativeInfinity));
+        Assert.Equal("-∞", f.MainFormat(double.NegativeInfinity, buffer).ToString());
+        Assert.Equal("-∞", f.PercentageFormat(double.NegativeInfinity));
+        Assert.Equal("-∞", f.PlainNumberFormat(double.NegativeInfinity));
+        Assert.Equal("-∞", f.PlainNumberFormat(double.NegativeInfinity, buffer).ToString());
     }
 
     [Fact]
@@ -117,10 +139,6 @@ public class NumberFormatTests
     [Fact]
     public void MainFormat_UnknownNotation_FallsBackToSuffixNames() =>
         Assert.Equal("12.3 M", English(7).MainFormat(12_345_678));
-
-    [Fact]
-    public void MainFormat_NegativeInfinity_TakesTheSmallForm() =>
-        Assert.NotEqual("INFINITY", English().MainFormat(double.NegativeInfinity));
 
     [Fact]
     public void MainFormat_FollowsTheCultureSeparators()
@@ -146,12 +164,17 @@ public class NumberFormatTests
     [InlineData(double.PositiveInfinity, "0")]
     [InlineData(double.NaN, "0")]
     [InlineData(100, "100")]
+    // Every share below 1000 takes the one-decimal form, however far below zero.
+    [InlineData(-12.5, "-12.5")]
+    [InlineData(-1234.5, "-1234.5")]
+    [InlineData(-1000, "-1000")]
     public void PercentageFormat(double x, string expected) => Assert.Equal(expected, English().PercentageFormat(x));
 
     [Theory]
     [InlineData(1234567890123456789.0, "1,234,567,890,123,460,000")]
     [InlineData(12.5, "13")]
     [InlineData(0, "0")]
+    [InlineData(-1234.4, "-1,234")]
     public void PlainNumberFormat(double x, string expected) => Assert.Equal(expected, English().PlainNumberFormat(x));
 
     [Theory]
@@ -163,9 +186,11 @@ public class NumberFormatTests
     [InlineData(3600f, "01:00:00")]
     [InlineData(3723f, "01:02:03")]
     [InlineData(360000f, "100:00:00")]
-    // A countdown that stepped past its end shows zero; an undefined one takes the hours form.
-    [InlineData(-75f, "0.0")]
-    [InlineData(-0.7f, "0.0")]
+    // A negative duration takes the first form: the sign and the seconds within the minute. An undefined one
+    // takes the hours form.
+    [InlineData(-75f, "-15.0")]
+    [InlineData(-0.7f, "-0.7")]
+    [InlineData(-3723f, "-3.0")]
     [InlineData(float.NaN, "00:00:00")]
     public void TimeFormat(float s, string expected) => Assert.Equal(expected, English().TimeFormat(s));
 
@@ -176,8 +201,8 @@ public class NumberFormatTests
     [InlineData(86400f, "01d 00h 00m 00s")]
     [InlineData(90061f, "01d 01h 01m 01s")]
     [InlineData(93784f, "01d 02h 03m 04s")]
-    [InlineData(-0.7f, "0.0")]
-    [InlineData(-90061f, "0.0")]
+    [InlineData(-0.7f, "-0.7")]
+    [InlineData(-90061f, "-1.0")]
     public void TimeDaysFormat(float s, string expected) => Assert.Equal(expected, English().TimeDaysFormat(s));
 
     [Theory]
@@ -185,14 +210,15 @@ public class NumberFormatTests
     [InlineData(15.3f, "Seconds: 15.3")]
     [InlineData(307.9f, "Minutes: 05, Seconds: 07")]
     [InlineData(3723f, "Hours: 01, Minutes: 02, Seconds: 03")]
-    [InlineData(-3723f, "Seconds: 0.0")]
+    [InlineData(-3723f, "Seconds: -3.0")]
     public void TimePressureFormat(float s, string expected) => Assert.Equal(expected, English().TimePressureFormat(s));
 
     [Theory]
     [InlineData(65f, "5")]
     [InlineData(3599.9f, "59")]
     [InlineData(3600f, "")]
-    [InlineData(-5f, "0")]
+    [InlineData(-5f, "-5")]
+    [InlineData(-65f, "-5")]
     public void TimeFormatSeconds(float s, string expected) => Assert.Equal(expected, English().TimeFormatSeconds(s));
 
     [Theory]
@@ -233,13 +259,15 @@ public class NumberFormatTests
         label.AppendPlain(f, 1234567);
         label.WriteTo(money);
         Assert.Equal("$ 4.2 Dc / 1,234,567", money.Content);
-        // A huge debt is as short as a huge fortune, so two of them fit the label.
+        // A huge debt is written in full, longer than the label's stack room: the label moves to the heap.
         var debt = new Label(stackalloc char[Label.Capacity]);
         debt.Append("$ ");
         debt.AppendMain(f, -1e300);
         debt.AppendMain(f, -1e300);
         debt.WriteTo(money);
-        Assert.Equal("$ " + f.MainFormat(-1e300) + f.MainFormat(-1e300), money.Content);
+        Assert.Equal("$ -1" + new string('0', 300) + "-1" + new string('0', 300), money.Content);
+        Ui.SetMain(money, f, -1e300);
+        Assert.Equal("-1" + new string('0', 300), money.Content);
 
         void Run()
         {

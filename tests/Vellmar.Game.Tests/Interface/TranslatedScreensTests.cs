@@ -127,6 +127,8 @@ public partial class TranslatedScreensTests
         // So do the cities and islands of the level ladders.
         foreach (var n in CityScript.cityNames) names.Add(n);
         foreach (var n in IslandLevelScript.islandNames) names.Add(n);
+        // A finished ship mission reads the same word in every language.
+        names.Add(ShipsScript.FinishedText);
         return names;
     }
 

@@ -144,17 +144,22 @@ public class IslandBusinessTests
     }
 
     [Theory]
-    [InlineData(5, false)]
-    [InlineData(7, true)]
-    public void TheAdCoveredTimeAddsEveryEarningBusinessItsCyclesOnPhonesOnly(int platform, bool phone)
+    // platform, x2 time left at load → what 21 s away pay, in cycles of the plain profit
+    [InlineData(5, 21f, 1)]
+    [InlineData(7, 21f, 2)]
+    // Time left after the absence keeps x2 on: off the phones the cycles pay the doubled profit as it stands; on
+    // the phones the covered part pays its doubling once, through the ad bonus.
+    [InlineData(5, 100f, 2)]
+    [InlineData(7, 100f, 2)]
+    [InlineData(3, 100f, 2)]
+    public void TheAdCoveredTimeAddsEveryEarningBusinessItsCyclesOnPhonesOnly(int platform, float timeLeft, int times)
     {
         var w = new IslandWorld(x => IslandWorld.Units(x, 1, 1), platform);
         var before = w.Main.save.islandMoney;
-        // The island x2 timer holds exactly the time away, so all of it is covered and the timer ends at 0.
-        w.Reload(x => x.AdsMainScript.save.islandScreenTimeLeft = 21, 21);
-        // 21 s away: Gift Shop 3 cycles of $ 1, Cable Car 2 cycles of $ 30; the ad doubles each on phones.
+        w.Reload(x => x.AdsMainScript.save.islandScreenTimeLeft = timeLeft, 21);
+        // 21 s away: Gift Shop 3 cycles of $ 1, Cable Car 2 cycles of $ 30.
         var plain = 3 * 1.0 + 2 * 30.0;
-        Assert.Equal(before + (phone ? 2 * plain : plain), w.Main.save.islandMoney, 1e-9);
+        Assert.Equal(before + times * plain, w.Main.save.islandMoney, 1e-9);
         Assert.Equal(0, w.Factors.offlineIslandGameTimeWithAd);
     }
 

@@ -62,6 +62,25 @@ public class ShipsTests
     }
 
     [Theory]
+    [InlineData("German")]
+    [InlineData("Chinese (Simplified)")]
+    [InlineData("Turkish")]
+    public void AFinishedMissionReadsFINISHEDInEveryLanguageWhileItsNameIsTranslated(string language)
+    {
+        var w = new PortWorld(PortWorld.At(13, x =>
+        {
+            x.PortScript.save.missionInSlot = [0, ShipsScript.EmptySlot];
+            x.PortScript.save.missionTimeToFinish = [0.4f, 0f];
+        }));
+        Assert.True(w.Engine.Localization.SetLanguage(language));
+        w.Port.OpenMenu();
+        w.Port.SwitchPortTabs(1);
+        w.Tick(0.5f, 2);
+        Assert.Equal("FINISHED", w.Text(Slot0 + "timeLeft"));
+        Assert.NotEqual("ISLAND", w.Text(Slot0 + "nameBg/name"));
+    }
+
+    [Theory]
     [InlineData(0, 14400.0)]
     [InlineData(1, 28800.0)]
     public void AMissionCountedInSixtiethsOfASecondEndsWithinAFrameOfItsDuration(int mission, double duration)
