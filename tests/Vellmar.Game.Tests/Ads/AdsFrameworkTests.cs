@@ -27,6 +27,36 @@ public class AdsFrameworkTests
         Assert.Equal(10 + 1.2f, w.Record.timeSinceLastShipMission, 3);
     }
 
+    [Fact]
+    public void AnX2TimerPassingZeroInATickStopsThereAndX2EndsAtTheNextTick()
+    {
+        var w = new AdsWorld(records: x =>
+        {
+            x.AdsMainScript.save.mainScreenTimeLeft = 1.5f;
+            x.AdsMainScript.save.islandScreenTimeLeft = 2.9f;
+        });
+        var u = w.World.GameUpdates;
+        void AdTick()
+        {
+            u.timerRunDuration = 1.2f;
+            u.Tick(1.2f);
+        }
+        AdTick();
+        AdTick();
+        // The city timer passed zero in this tick, the island one is 0.5 from it: the city's stops at zero.
+        Assert.Equal(0f, w.Record.mainScreenTimeLeft);
+        Assert.Equal(0.5f, w.Record.islandScreenTimeLeft, 4);
+        Assert.Equal("0.0", w.Text("Canvas/mainScreen/bg/showAdStandard/timeLeft"));
+        Assert.Equal(2.0, w.World.ExternalFactors.mainScreenAdBonus);
+        // A save now holds nothing the loader has to bring into range.
+        w.Ads.CheckRecord();
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("adsMain", StringComparison.Ordinal));
+        AdTick();
+        Assert.Equal(1.0, w.World.ExternalFactors.mainScreenAdBonus);
+        Assert.Equal(0f, w.Record.islandScreenTimeLeft);
+        Assert.Equal("0.0", w.Text("Canvas/islandGame/islandMainScreen/showAdStandard/timeLeft"));
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(2, false)]

@@ -100,14 +100,15 @@ public class TvStationTests
     }
 
     [Fact]
-    public void AnAdCutBelowZeroLeavesThePanelAndTheNextFrameCompletes()
+    public void AnAdCutPastTheEndStopsAtZeroLeavesThePanelAndTheNextFrameCompletes()
     {
         var w = Open(With(40));
         w.Press(Row(0) + "campaignBuyButton");
         Frame(w, 2600);
         var shown = w.Text(Panel + "timeLeft");
         Tv(w).ReduceTvCampaignTime(1800);
-        Assert.Equal(-800, Tv(w).save.timeLeft, 1e-3);
+        // The grant saves before the next frame: the record holds zero, never a negative rest.
+        Assert.Equal(0f, Tv(w).save.timeLeft);
         Assert.Equal(shown, w.Text(Panel + "timeLeft"));
         Frame(w, 0.016f);
         Assert.Equal(1, Tv(w).save.tvCampaignsLevel[0]);

@@ -154,6 +154,18 @@ public class EventSaleTests
     }
 
     [Fact]
+    public void ASaleEndingWithinAStepBehindThePopupStopsAtZeroAndTheNextLoadMendsNothing()
+    {
+        var w = Open(x => x.EventSale.save.saleTimeLeft = 2.03f);
+        w.Sale.OpenMenu();
+        w.Tick(0.05f, 60);
+        Assert.Equal(0f, w.Record.saleTimeLeft);
+        Assert.Equal("0.0", w.Text(P + "eventDeal/saleTimer/timeLeft"));
+        w.Reload(0);
+        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("event sale record", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void APurchaseGrantsTheBoughtRowStepsUpAndPaysUnclaimedTickets()
     {
         var w = Open();
