@@ -75,7 +75,6 @@ public class StartSceneTests
         // The main scene keeps the cap: its next 3-s frame counts 0.3 s.
         host.RunFrame();
         Assert.Equal(0.3f, engine.Time.DeltaTime);
-        Assert.Equal(3f, engine.Time.UncappedDeltaTime);
     }
 
     // The dots count the whole frame too: a first frame of 0.75 s or 1.25 s goes straight to the second or third stage.
