@@ -142,7 +142,7 @@ public sealed class PopUpsScript(GameWorld world)
         outOfPayoutsPopupObj = Root("outOfPayoutsPopup");
         outOfPayoutsAvatarImg = Img(outOfPayoutsPopupObj, "avatar");
         outOfPayoutsStoreIconImg = Img(outOfPayoutsPopupObj, "goToStore/payoutIcon");
-        Bind(outOfPayoutsPopupObj, "goToStore", () => { OutOfPayoutPopupClose(); Seams.StoreOpenMenu(); Seams.StoreHandleTabs(1); });
+        Bind(outOfPayoutsPopupObj, "goToStore", OutOfPayoutGoToStore);
         Bind(outOfPayoutsPopupObj, "close", OutOfPayoutPopupClose);
         outOfEventTicketsPopupObj = Root("outOfEventTicketsPopup");
         outOfEventTicketsAvatarImg = Img(outOfEventTicketsPopupObj, "avatar");
@@ -448,6 +448,19 @@ public sealed class PopUpsScript(GameWorld world)
     }
 
     public void OutOfPayoutPopupClose() => Hide(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup);
+
+    /// <summary>
+    /// The notice's store button: the vellbar store on its payouts tab. The island payout popup left open beneath
+    /// the notice closes too, since it would stand over the store.
+    /// </summary>
+    public void OutOfPayoutGoToStore()
+    {
+        OutOfPayoutPopupClose();
+        var payouts = world.PayoutUsageScript;
+        if (payouts.payoutIslandPopupObj is { ActiveSelf: true }) payouts.ClosePayoutPopupIslandGame();
+        Seams.StoreOpenMenu();
+        Seams.StoreHandleTabs(1);
+    }
 
     public void NoEffectPayoutPopup()
     {

@@ -205,6 +205,26 @@ public class PayoutUsageTests
     }
 
     [Fact]
+    public void TheIslandOutOfPayoutsNoticeKeepsThePayoutPopupBeneathButItsStoreButtonLeavesNoneOverTheStore()
+    {
+        var w = new PayoutWorld();
+        var p = w.World.PayoutUsageScript;
+        p.island.business0Total = () => 1;
+        p.SetPayoutIslandPopupValues(2);
+        p.UsePayoutIsland();
+        Assert.True(w.Active("Canvas/popUps/payoutIslandPopup"));
+        Assert.Equal([(int)OpenedName.PayoutIslandGamePopup, (int)OpenedName.OutOfPayoutsPopup], w.Stack);
+        // The player leaves for the store: the payout popup would stand over it, so it closes as well.
+        w.Engine.Find(OutOf + "/goToStore")!.GetComponent<Engine.Button>()!.Press();
+        Assert.False(w.Active(OutOf));
+        Assert.False(w.Active("Canvas/popUps/payoutIslandPopup"));
+        Assert.True(w.World.StoreScript.storeMenuObj!.ActiveSelf);
+        // The store on the bottom of the stack (its payouts tab may add its locked notice above it).
+        Assert.Equal((int)OpenedName.StoreMain, w.Stack[0]);
+        Assert.DoesNotContain((int)OpenedName.PayoutIslandGamePopup, w.Stack);
+    }
+
+    [Fact]
     public void TheIslandEarningsPopupShowsTheMoneyCredited_EvenWhenThePaymentRaisesTheRate()
     {
         var w = new PayoutWorld();
