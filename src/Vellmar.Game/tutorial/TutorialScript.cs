@@ -138,7 +138,8 @@ public sealed class TutorialScript(GameWorld world)
 
     /// <summary>
     /// Panel 15's close button: the closing panel follows and the information button appears. The back key on
-    /// panel 15 only closes it; the tutorial then ends by its other conditions (a claim, bank money, a manager).
+    /// panel 15 only closes it; the tutorial then ends by its other conditions (bank money, a manager, or a start
+    /// whose Lab earned offline).
     /// </summary>
     public void Tutorial15CloseAndGoOn()
     {
