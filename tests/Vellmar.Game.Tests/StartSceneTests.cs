@@ -7,10 +7,9 @@ public class StartSceneTests
 {
     private const string Panel = "Canvas/splashScreen/connectionInProgressBg/";
 
-    private static (GameEngine, HeadlessHost) Start(int platformCode, double step, float? longestFrame = null)
+    private static (GameEngine, HeadlessHost) Start(int platformCode, double step)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null } });
-        if (longestFrame is float l) engine.Time.MaximumDeltaTime = l;
         var world = new GameWorld(engine, new GameConfig { PlatformCode = platformCode });
         world.Start();
         return (engine, new HeadlessHost(engine, step));
@@ -55,20 +54,40 @@ public class StartSceneTests
         Assert.False(script.done);
     }
 
-    // The engine clamps every frame to its longest frame time (0.3 s by default), so a 3-s frame counts 0.3 s
-    // unless that limit was raised, as losing focus does (to 3 s). With the limit raised the whole 3 s count and
-    // the load starts in that very frame on every platform; with the default limit only the phones (0.1 s) go at once.
+    // The start scene counts a frame whole, though the engine clamps the frame time to 0.3 s: one 3-s first frame
+    // starts the load in that very frame on every platform.
     [Theory]
-    [InlineData(2, 3f, true)]
-    [InlineData(3, 3f, true)]
-    [InlineData(3, 0.3f, true)]
-    [InlineData(2, 0.3f, false)]
-    public void ASingleThreeSecondFirstFrame(int platformCode, float longestFrame, bool loadsAtOnce)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void ASingleThreeSecondFirstFrameStartsTheLoadInThatFrame(int platformCode)
     {
-        var (engine, host) = Start(platformCode, 3.0, longestFrame);
+        var (engine, host) = Start(platformCode, 3.0);
         host.RunFrame();
-        Assert.Equal(loadsAtOnce ? 1 : 0, engine.Scenes.LoadRequests);
-        Assert.Equal(loadsAtOnce ? GameWorld.MainSceneName : GameWorld.StartSceneName, engine.Scenes.CurrentScene);
+        Assert.Equal(1, engine.Scenes.LoadRequests);
+        Assert.Equal(GameWorld.MainSceneName, engine.Scenes.CurrentScene);
+        // The main scene keeps the cap: its next 3-s frame counts 0.3 s.
+        host.RunFrame();
+        Assert.Equal(0.3f, engine.Time.DeltaTime);
+    }
+
+    // The dots count the whole frame too: a first frame of 0.75 s or 1.25 s goes straight to the second or third stage.
+    [Theory]
+    [InlineData(0.25, "Please wait.")]
+    [InlineData(0.75, "Please wait..")]
+    [InlineData(1.25, "Please wait...")]
+    public void ALongFirstFrameMovesTheDotsByItsWholeLength(double first, string shown)
+    {
+        var (engine, host) = Start(2, first);
+        host.RunFrame();
+        Assert.Equal(shown, engine.Find(Panel + "loadingText")!.GetComponent<Text>()!.Content);
+        Assert.Equal(0, engine.Scenes.LoadRequests);
     }
 
     [Fact]

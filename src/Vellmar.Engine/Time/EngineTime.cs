@@ -6,6 +6,9 @@ public sealed class EngineTime
     /// <summary>Scaled frame time: the real frame time clamped by <see cref="MaximumDeltaTime"/> times <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>The real frame time times <see cref="TimeScale"/>, without the clamp: for a scene whose timers
+    /// must count a long frame whole.</summary>
+    public float UncappedDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     /// <summary>Longest frame time a single frame may count.</summary>
     public float MaximumDeltaTime { get; set; } = 0.3f;
@@ -20,6 +23,7 @@ public sealed class EngineTime
         UnscaledDeltaTime = (float)realSeconds;
         var clamped = Math.Min(realSeconds, MaximumDeltaTime);
         DeltaTime = (float)(clamped * TimeScale);
+        UncappedDeltaTime = (float)(realSeconds * TimeScale);
         Time += DeltaTime;
         RealtimeSinceStartup += realSeconds;
         FrameCount++;

@@ -417,15 +417,6 @@ public sealed class PortScript(GameWorld world)
 
     // ---- Menu and tabs -------------------------------------------------------------------------------------
 
-    /// <summary>Whether tab t may be shown now; tab 0 always.</summary>
-    public bool TabAllowed(int t) => t switch
-    {
-        0 => true,
-        1 or 2 => world.ShipsScript.MarinaIsUnlocked(),
-        3 => world.AquariumScript.AquariumIsUnlocked(),
-        _ => false,
-    };
-
     public void SwitchPortTabs(int TabNumber)
     {
         var sprites = world.SpritesScript;
@@ -500,11 +491,9 @@ public sealed class PortScript(GameWorld world)
         if (city.cityMaxLevel < CharacterScript.portLevelUnlock) { world.PortSeams.PortPopUp(0); return; }
         if (world.CharacterScript.business[9].save.businessBought < 1) { world.PortSeams.PortPopUp(1); return; }
         world.ShipsScript.ShipIndicators();
-        var remembered = lastTabOpened;
-        SwitchPortTabs(remembered);
-        // A remembered tab that has locked again (an aquarium whose pearls fell below the unlock) showed its
-        // popup; the menu itself opens on the port tab rather than on stale contents.
-        if (!TabAllowed(remembered)) SwitchPortTabs(0);
+        // A remembered tab that has locked again (an aquarium whose pearls fell below the unlock) shows its popup
+        // over the menu, which keeps the contents it had; the aquarium's own buy refuses while it is locked.
+        SwitchPortTabs(lastTabOpened);
         ShowHideLevelUpMaxButton();
         portMainObj?.SetActive(true);
         if (lastTabOpened == 1) world.ShipsScript.RefreshSlots();

@@ -218,7 +218,7 @@ public sealed class NavigationControlScript
             [(int)OpenedName.Tutorial10] = () => world.TutorialScript.Tutorial10Close(), // Tutorial10Close of TutorialScript
             [(int)OpenedName.Tutorial12] = () => world.TutorialScript.Tutorial12Close(), // Tutorial12Close of TutorialScript
             [(int)OpenedName.Tutorial13] = () => world.TutorialScript.Tutorial13Close(), // Tutorial13Close of TutorialScript
-            [(int)OpenedName.Tutorial15] = () => world.TutorialScript.Tutorial15CloseAndGoOn(), // as panel 15's close button
+            [(int)OpenedName.Tutorial15] = () => world.TutorialScript.Tutorial15Close(), // Tutorial15Close of TutorialScript: the back key only closes it
             [(int)OpenedName.Tutorial16] = () => world.TutorialScript.Tutorial16Close(), // Tutorial16Close of TutorialScript
             [(int)OpenedName.TutorialSoftReset] = () => world.TutorialScript.TutorialSoftResetClose(), // TutorialSoftResetClose of TutorialScript
             [(int)OpenedName.TutorialStoreRewards] = () => world.TutorialScript.TutorialStoreRewardsClose(), // TutorialStoreRewardsClose of TutorialScript

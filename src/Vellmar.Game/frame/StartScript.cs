@@ -48,7 +48,9 @@ public sealed class StartScript(GameWorld world) : Behaviour
 
     public override void Update()
     {
-        var dt = Engine.Time.DeltaTime;
+        // The whole frame counts here: a long first frame (a slow start) starts the load in that frame on every
+        // build, where the engine's cap would hold the desktop builds back for frames. The main scene keeps the cap.
+        var dt = Engine.Time.UncappedDeltaTime;
         loadingDots.Tick(dt, loadingText, world);
         loadingTime += dt;
         if (done && (loadingTime >= 2.5f || (world.BuildSettings.PlayingOnMobile() && loadingTime >= 0.1f)))

@@ -142,7 +142,7 @@ public sealed class PopUpsScript(GameWorld world)
         outOfPayoutsPopupObj = Root("outOfPayoutsPopup");
         outOfPayoutsAvatarImg = Img(outOfPayoutsPopupObj, "avatar");
         outOfPayoutsStoreIconImg = Img(outOfPayoutsPopupObj, "goToStore/payoutIcon");
-        Bind(outOfPayoutsPopupObj, "goToStore", () => { OutOfPayoutPopupClose(); Seams.StoreOpenMenu(); Seams.StoreHandleTabs(1); });
+        Bind(outOfPayoutsPopupObj, "goToStore", OutOfPayoutGoToStore);
         Bind(outOfPayoutsPopupObj, "close", OutOfPayoutPopupClose);
         outOfEventTicketsPopupObj = Root("outOfEventTicketsPopup");
         outOfEventTicketsAvatarImg = Img(outOfEventTicketsPopupObj, "avatar");
@@ -328,16 +328,15 @@ public sealed class PopUpsScript(GameWorld world)
 
     /// <summary>
     /// Shows a popup (with a new tip avatar, unless it keeps the face of the popup it replaces) and pushes its
-    /// id. A popup that is already shown with its id on the stack is not pushed
-    /// again: a second occurrence would let a later back key close (or claim, or acknowledge) it a second time.
+    /// id, also when it is already shown: each opening is one back key's close. A close that finds its popup
+    /// hidden only pops; the monthly reward pays only while it shows, so a second id never pays it twice.
     /// </summary>
     private void Show(GameObject? root, OpenedName id, bool keepAvatar = false)
     {
         if (root == null) return;
         if (!keepAvatar) RollAvatar(root);
-        var again = root.ActiveSelf && Navigation.menuStack.Contains((int)id);
         root.SetActive(true);
-        if (!again) Navigation.AddToMenuStack((int)id);
+        Navigation.AddToMenuStack((int)id);
     }
 
     private void Hide(GameObject? root, OpenedName id)
@@ -436,36 +435,42 @@ public sealed class PopUpsScript(GameWorld world)
     // ---- shortage notices ----
 
     /// <summary>
-    /// No payout of the chosen kind is left. It shows the payout popup's face and closes the payout popup it
-    /// replaces: the island's (1010) when that one is open, else the city's (1009).
+    /// No payout of the chosen kind is left. It shows the payout popup's face and closes the city payout popup
+    /// (1009); the island's stays open beneath, and closing the notice returns to it.
     /// </summary>
     public void OutOfPayoutPopup()
     {
         var payouts = world.PayoutUsageScript;
         Ui.SetImage(outOfPayoutsAvatarImg, Pick(Sprites.avatarSprite, payouts.avatarForPopup, "avatar"));
         Ui.SetImage(outOfPayoutsStoreIconImg, Pick(Sprites.payoutSprite, payouts.payoutSelected, "payout"));
-        ClosePayoutPopupBeneath();
+        payouts.ClosePayoutPopupMainGame();
         Show(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup, keepAvatar: true);
     }
 
     public void OutOfPayoutPopupClose() => Hide(outOfPayoutsPopupObj, OpenedName.OutOfPayoutsPopup);
 
+    /// <summary>
+    /// The notice's store button: the vellbar store on its payouts tab. The island payout popup left open beneath
+    /// the notice closes too, since it would stand over the store.
+    /// </summary>
+    public void OutOfPayoutGoToStore()
+    {
+        OutOfPayoutPopupClose();
+        var payouts = world.PayoutUsageScript;
+        if (payouts.payoutIslandPopupObj is { ActiveSelf: true }) payouts.ClosePayoutPopupIslandGame();
+        Seams.StoreOpenMenu();
+        Seams.StoreHandleTabs(1);
+    }
+
     public void NoEffectPayoutPopup()
     {
         var payouts = world.PayoutUsageScript;
         Ui.SetImage(noEffectPayoutsAvatarImg, Pick(Sprites.avatarSprite, payouts.avatarForPopup, "avatar"));
-        ClosePayoutPopupBeneath();
+        payouts.ClosePayoutPopupMainGame();
         Show(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup, keepAvatar: true);
     }
 
     public void NoEffectPayoutPopupClose() => Hide(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup);
-
-    private void ClosePayoutPopupBeneath()
-    {
-        var payouts = world.PayoutUsageScript;
-        if (payouts.payoutIslandPopupObj is { ActiveSelf: true }) payouts.ClosePayoutPopupIslandGame();
-        else payouts.ClosePayoutPopupMainGame();
-    }
 
     public void OutOfEventTicketsPopup()
     {

@@ -289,11 +289,10 @@ public sealed class TvStationScript(GameWorld world)
     {
         allowCampaignToRun = false;
         campaignInProgressObj?.SetActive(false);
-        // Through their close operations, so their ids leave the menu stack and the next back press is not spent on
-        // a popup that is already gone.
+        // Hidden only: their ids stay on the menu stack, and the next back key runs their close, which pops the id.
         var popups = world.PopUpsScript;
-        if (popups.tvCampaignCancelPopupObj is { ActiveSelf: true }) popups.TvCampaignCancelPopupClose();
-        if (popups.tvCampaignFinishNowPopupObj is { ActiveSelf: true }) popups.TvCampaignFinishNowPopupClose();
+        if (popups.tvCampaignCancelPopupObj is { ActiveSelf: true }) popups.tvCampaignCancelPopupObj.SetActive(false);
+        if (popups.tvCampaignFinishNowPopupObj is { ActiveSelf: true }) popups.tvCampaignFinishNowPopupObj.SetActive(false);
         if ((uint)campaign < campaignNumber)
         {
             if (cancel)

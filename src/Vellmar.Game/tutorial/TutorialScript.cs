@@ -137,8 +137,9 @@ public sealed class TutorialScript(GameWorld world)
     public void Tutorial16Close() => ClosePanel(16, OpenedName.Tutorial16);
 
     /// <summary>
-    /// Panel 15's close button and the back key on it: the closing panel follows and the information button
-    /// appears, so the player who leaves panel 15 either way reaches the end of the tutorial.
+    /// Panel 15's close button: the closing panel follows and the information button appears. The back key on
+    /// panel 15 only closes it; the tutorial then ends by its other conditions (bank money, a manager, or a start
+    /// whose Lab earned offline).
     /// </summary>
     public void Tutorial15CloseAndGoOn()
     {

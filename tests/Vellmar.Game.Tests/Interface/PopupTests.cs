@@ -149,10 +149,14 @@ public class PopupTests
         // A popup with an avatar shows one of the seven tip avatars.
         if (w.Engine.Find(root + "/avatar")?.GetComponent<Image>() is { } avatar)
             Assert.Contains(avatar.Sprite, w.World.SpritesScript.avatarSprite);
-        // Opened again while shown: the content is written again, the id is not pushed twice.
+        // Opened again while shown: the content is written again and the id pushed a second time. The button
+        // removes one; the back key then runs the close again, which only hides and pops.
         method.Invoke(popups, null);
-        Assert.Equal([(int)id], w.Stack);
+        Assert.Equal([(int)id, (int)id], w.Stack);
         w.Engine.Find(P + closeButton)!.GetComponent<Button>()!.Press();
+        Assert.False(w.Active(root));
+        Assert.Equal([(int)id], w.Stack);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
         Assert.False(w.Active(root));
         Assert.Empty(w.Stack);
         method.Invoke(popups, null);
@@ -162,27 +166,31 @@ public class PopupTests
     }
 
     [Fact]
-    public void AShownAnnouncementIsAcknowledgedOnceByTheBackKey()
+    public void AnAnnouncementOpenedTwiceIsAcknowledgedByEachBackKeyThatClosesIt()
     {
         var w = Loaded();
         var acks = 0;
         w.World.PopupSeams.AnnouncementReceived = () => acks++;
         var popups = w.World.PopUpsScript;
         popups.ServerAnnouncementPopup("Servers down at noon");
+        // The check runs again while the popup shows: the text is written again and 1025 pushed again.
         popups.ServerAnnouncementPopup("Servers down at one");
         Assert.Equal("Servers down at one", w.Text(P + "serverAnnouncementPopup/infoText"));
+        Assert.Equal([(int)OpenedName.ServerAnnouncementPopup, (int)OpenedName.ServerAnnouncementPopup], w.Stack);
         var nav = w.World.NavigationControlScript;
         nav.CloseLastOnMenuStack();
         Assert.Equal(1, acks);
         Assert.False(w.Active(P + "serverAnnouncementPopup"));
-        // The stack is empty now: the next back key asks to save and exit, it does not acknowledge again.
+        Assert.Equal([(int)OpenedName.ServerAnnouncementPopup], w.Stack);
+        // The next back key acknowledges again, hides and pops.
         nav.CloseLastOnMenuStack();
-        Assert.Equal(1, acks);
-        Assert.True(w.Active("Canvas/helpingPopup/saveExitGamePopup"));
+        Assert.Equal(2, acks);
+        Assert.False(w.Active(P + "serverAnnouncementPopup"));
+        Assert.Empty(w.Stack);
     }
 
     [Fact]
-    public void AMonthlyRewardIsClaimedExactlyOnce()
+    public void AMonthlyRewardOpenedTwiceIsPushedTwiceButPaidOnce()
     {
         var w = Loaded();
         w.World.CityScript.save.cityMaxLevel = 4;
@@ -196,16 +204,18 @@ public class PopupTests
         var popups = w.World.PopUpsScript;
         popups.MonthlySubscriptionPopUp();
         popups.MonthlySubscriptionPopUp();
+        Assert.Equal([(int)OpenedName.MonthlyPopup, (int)OpenedName.MonthlyPopup], w.Stack);
         Assert.Equal("+ 20", w.Text(P + "monthlyPopUp/rewardVellbarBg/rewardNum"));
         Assert.Equal("+ 2", w.Text(P + "monthlyPopUp/rewardTicketBg/ticketRewardNum"));
         w.Engine.Find(P + "monthlyPopUp/claimButton")!.GetComponent<Button>()!.Press();
-        popups.ClaimMonthlySubscription();
+        Assert.Equal([(int)OpenedName.MonthlyPopup], w.Stack);
+        // The id left over: the back key runs the claim again, which finds nothing shown and only pops.
         w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.Empty(w.Stack);
         Assert.Equal(20, w.Store.vellbars);
         Assert.Equal(2, tickets);
         Assert.Equal(2, daysUsed);
         Assert.Equal(20_500, w.Store.subscriptionLastDayClaim);
-        Assert.DoesNotContain((int)OpenedName.MonthlyPopup, w.Stack);
     }
 
     [Fact]

@@ -189,7 +189,7 @@ public class TvStationTests
     }
 
     [Fact]
-    public void CancellingRefundsEveryStarAndClosesThePopupsThroughTheirCloses()
+    public void CancellingRefundsEveryStarAndACampaignEndingUnderItsPopupLeavesTheIdForTheBackKey()
     {
         var w = Open(With(1000 + 160));
         var stack = w.World.NavigationControlScript.menuStack;
@@ -204,13 +204,22 @@ public class TvStationTests
         Assert.False(w.Shown(P + "campaignInProgress"));
         Assert.Equal([(int)OpenedName.IslandTvStation], stack);
 
-        // A campaign that ends while a popup is up takes the popup and its id with it: one back press closes the menu.
+        // A campaign that ends while a popup is up hides it and leaves its id: the next back key runs that popup's
+        // close, which only pops it, and the one after closes the menu.
         w.Press(Row(8) + "campaignBuyButton");
         w.Press(Panel + "cancel");
         Frame(w, TvStationScript.campaignFullDuration);
         Assert.False(w.Shown("Canvas/popUps/cancelTvCampaignPopup"));
-        Assert.Equal([(int)OpenedName.IslandTvStation], stack);
+        Assert.Equal([(int)OpenedName.IslandTvStation, (int)OpenedName.CancelTvCampaignPopup], stack);
         Assert.Equal(1, Tv(w).save.tvCampaignsLevel[8]);
+        var stars = w.World.IslandMainScript.save.stars;
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.Equal([(int)OpenedName.IslandTvStation], stack);
+        Assert.False(w.Shown("Canvas/popUps/cancelTvCampaignPopup"));
+        Assert.Equal(stars, w.World.IslandMainScript.save.stars);
+        Assert.True(Tv(w).MenuIsOpen);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.Empty(stack);
     }
 
     [Theory]

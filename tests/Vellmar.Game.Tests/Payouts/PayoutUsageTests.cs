@@ -154,15 +154,14 @@ public class PayoutUsageTests
     }
 
     [Fact]
-    public void IslandStarsAreTruncatedAndARefusalReplacesTheIslandPopup()
+    public void IslandStarsAreTruncatedTowardZero()
     {
         var w = new PayoutWorld();
         var p = w.World.PayoutUsageScript;
         double stars = 0, islandMoney = 0;
-        var units = 0;
         p.island.starsPerSecond = () => 0.0019;
         p.island.totalmps = () => 10;
-        p.island.business0Total = () => units;
+        p.island.business0Total = () => 1;
         p.island.AddStars = x => stars += x;
         p.island.AddIslandMoney = x => islandMoney += x;
         w.World.CurrencyHandling.AddPayout(1, 0);
@@ -170,18 +169,59 @@ public class PayoutUsageTests
         p.SetPayoutIslandPopupValues(0);
         Assert.Equal(6, p.payoutOutput);
         p.UsePayoutIsland();
-        // The notice takes the island payout popup's place, as it does the city one's.
-        Assert.False(w.Active("Canvas/popUps/payoutIslandPopup"));
-        Assert.True(w.Active(NoEffect));
-        Assert.Equal([(int)OpenedName.NoEffectPayoutsPopup], w.Stack);
-
-        units = 1;
-        w.World.PopUpsScript.NoEffectPayoutPopupClose();
-        p.UsePayoutIsland();
         Assert.Equal(6, stars);
         Assert.Equal(36_000, islandMoney);
         Assert.True(w.Active("Canvas/popUps/payoutIslandEarningsPopup"));
         Assert.Equal("6", w.Text("Canvas/popUps/payoutIslandEarningsPopup/stars/counter"));
+    }
+
+    [Theory]
+    // island business 0 units, payouts owned, the refusal shown
+    [InlineData(0, 1, NoEffect, OpenedName.NoEffectPayoutsPopup)]
+    [InlineData(1, 0, OutOf, OpenedName.OutOfPayoutsPopup)]
+    public void AnIslandRefusalLeavesTheIslandPayoutPopupOpenBeneath(int units, int owned, string refusal, OpenedName id)
+    {
+        const string Island = "Canvas/popUps/payoutIslandPopup";
+        var w = new PayoutWorld();
+        var p = w.World.PayoutUsageScript;
+        p.island.business0Total = () => units;
+        w.World.CurrencyHandling.AddPayout(owned, 0);
+
+        p.SetPayoutIslandPopupValues(0);
+        p.UsePayoutIsland();
+        Assert.True(w.Active(refusal));
+        Assert.True(w.Active(Island));
+        Assert.Equal([(int)OpenedName.PayoutIslandGamePopup, (int)id], w.Stack);
+        Assert.Equal(owned, w.Store.payoutOwn[0]);
+
+        // Closing the refusal returns to the island payout popup; the back key then closes that one.
+        w.Engine.Find(refusal + "/close")!.GetComponent<Engine.Button>()!.Press();
+        Assert.False(w.Active(refusal));
+        Assert.True(w.Active(Island));
+        Assert.Equal([(int)OpenedName.PayoutIslandGamePopup], w.Stack);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.False(w.Active(Island));
+        Assert.Empty(w.Stack);
+    }
+
+    [Fact]
+    public void TheIslandOutOfPayoutsNoticeKeepsThePayoutPopupBeneathButItsStoreButtonLeavesNoneOverTheStore()
+    {
+        var w = new PayoutWorld();
+        var p = w.World.PayoutUsageScript;
+        p.island.business0Total = () => 1;
+        p.SetPayoutIslandPopupValues(2);
+        p.UsePayoutIsland();
+        Assert.True(w.Active("Canvas/popUps/payoutIslandPopup"));
+        Assert.Equal([(int)OpenedName.PayoutIslandGamePopup, (int)OpenedName.OutOfPayoutsPopup], w.Stack);
+        // The player leaves for the store: the payout popup would stand over it, so it closes as well.
+        w.Engine.Find(OutOf + "/goToStore")!.GetComponent<Engine.Button>()!.Press();
+        Assert.False(w.Active(OutOf));
+        Assert.False(w.Active("Canvas/popUps/payoutIslandPopup"));
+        Assert.True(w.World.StoreScript.storeMenuObj!.ActiveSelf);
+        // The store on the bottom of the stack (its payouts tab may add its locked notice above it).
+        Assert.Equal((int)OpenedName.StoreMain, w.Stack[0]);
+        Assert.DoesNotContain((int)OpenedName.PayoutIslandGamePopup, w.Stack);
     }
 
     [Fact]

@@ -229,13 +229,14 @@ public class PortTests
     }
 
     [Fact]
-    public void ARememberedAquariumThatLockedAgainShowsItsPopupAndThePortTab()
+    public void ARememberedAquariumThatLockedAgainShowsItsPopupOverTheMenuAndLeavesTheTabAsItWas()
     {
         var w = new PortWorld(PortWorld.At(13, x =>
         {
             x.PortScript.save.marinaItems = 12;
             x.PortScript.save.pearls = 500;
         }));
+        w.World.PortSeams.AquariumPopUp = w.World.PopUpsScript.AquariumPopUp;
         w.Port.OpenMenu();
         w.Port.SwitchPortTabs(3);
         Assert.Equal(3, w.Port.lastTabOpened);
@@ -244,11 +245,20 @@ public class PortTests
         w.World.CurrencyHandling.RemovePearl(1);
         Assert.False(w.Aquarium.aquariumIndicator);
         Assert.False(w.Port.subMenuButtonNotificationObj[3]!.ActiveSelf);
+
         w.Port.OpenMenu();
-        Assert.Equal(["aquarium popup"], w.Calls);
-        Assert.Equal(0, w.Port.lastTabOpened);
-        Assert.True(w.Active("Canvas/menus/port/bg/port"));
-        Assert.False(w.Active("Canvas/menus/port/bg/aquarium"));
+        Assert.True(w.Active("Canvas/popUps/aquariumPopup"));
+        Assert.True(w.Active("Canvas/menus/port"));
+        Assert.Equal(3, w.Port.lastTabOpened);
+        string[] content = ["port", "ships", "marina", "aquarium"];
+        for (var t = 0; t < 4; t++) Assert.Equal(t == 3, w.Active("Canvas/menus/port/bg/" + content[t]));
+        Assert.Equal("aquariumMenuButton", w.Engine.Find("Canvas/menus/port")!.Children[^1].Name);
+        Assert.Equal([(int)OpenedName.AquariumPopup, (int)OpenedName.Port], w.World.NavigationControlScript.menuStack);
+
+        // The stale tab sells nothing while the aquarium is locked.
+        w.Aquarium.BuyNextItem();
+        Assert.Equal(0, w.Record.aquariumItems);
+        Assert.Equal(499, w.Record.pearls);
     }
 
     [Fact]

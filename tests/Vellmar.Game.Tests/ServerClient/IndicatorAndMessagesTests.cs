@@ -116,6 +116,28 @@ public class IndicatorAndMessagesTests
     }
 
     [Fact]
+    public void An_announcement_checked_again_while_it_shows_is_acknowledged_by_each_back_key()
+    {
+        var c = ClientWorld.Loaded(server: s => s.Answer = p => p.Script switch { "loadAnnouncement.php" => "Done|Maintenance tonight", "time.php" => "1767614400", _ => null });
+        var comms = c.World.GameInitialize.serverCommunitcation;
+        var stack = c.World.NavigationControlScript.menuStack;
+        comms.StartRoutine(comms.AnnouncementCheckEnumerator());
+        c.Host.RunFrames(2);
+        comms.StartRoutine(comms.AnnouncementCheckEnumerator());
+        c.Host.RunFrames(2);
+        Assert.Equal(2, stack.Count(id => id == (int)OpenedName.ServerAnnouncementPopup));
+        var popup = c.Engine.Find("Canvas/popUps/serverAnnouncementPopup")!;
+        for (var press = 1; press <= 2; press++)
+        {
+            c.World.NavigationControlScript.CloseLastOnMenuStack();
+            c.Host.RunFrames(2);
+            Assert.False(popup.ActiveSelf);
+            Assert.Equal(press, c.Server.Of("saveAnnouncement.php").Count());
+            Assert.Equal(2 - press, stack.Count(id => id == (int)OpenedName.ServerAnnouncementPopup));
+        }
+    }
+
+    [Fact]
     public void The_checks_come_every_ten_minutes_of_counted_play_after_Play()
     {
         var c = ClientWorld.Loaded(server: s => s.Answer = p => p.Script == "time.php" ? "1767614400" : null);

@@ -152,18 +152,15 @@ public class TutorialTests
         Assert.DoesNotContain(t.ShownPanels(), p => p is 6 or 8 or 10 or 12 or 13 or 15);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Leaving_panel_15_by_its_button_or_the_back_key_opens_the_closing_panel(bool backKey)
+    [Fact]
+    public void Panel_15s_button_opens_the_closing_panel_whose_button_ends_the_tutorial()
     {
         var u = new TutorialWorld();
         u.Units(9, 1);
         u.Check();
         Assert.True(u.Shown(15));
         Assert.False(u.W.InfoScript.mainScreenInfoOpenButtonObj!.ActiveSelf);
-        if (backKey) u.W.NavigationControlScript.CloseLastOnMenuStack();
-        else u.G.Engine.Find("Canvas/tutorial/tutorial15/closeButton")!.GetComponent<Button>()!.Press();
+        u.G.Engine.Find("Canvas/tutorial/tutorial15/closeButton")!.GetComponent<Button>()!.Press();
         Assert.False(u.Shown(15));
         Assert.True(u.Shown(16));
         Assert.True(u.W.InfoScript.mainScreenInfoOpenButtonObj.ActiveSelf);
@@ -172,6 +169,31 @@ public class TutorialTests
         Assert.True(u.Checks!.completedTutorial);
         u.Check();
         Assert.True(u.Script.tutorialIsOver);
+    }
+
+    [Fact]
+    public void The_back_key_on_panel_15_only_closes_it_and_the_tutorial_ends_by_its_other_conditions()
+    {
+        var u = new TutorialWorld();
+        u.Units(9, 1);
+        u.Check();
+        Assert.Equal([(int)OpenedName.Tutorial15], u.Stack);
+        u.W.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.False(u.Shown(15));
+        Assert.False(u.Shown(16));
+        Assert.False(u.W.InfoScript.mainScreenInfoOpenButtonObj!.ActiveSelf);
+        Assert.Empty(u.Stack);
+        // Later checks never bring the closing panel, and nothing completes the tutorial ...
+        u.Check();
+        u.Check();
+        Assert.False(u.Shown(16));
+        Assert.False(u.Checks!.completedTutorial);
+        Assert.False(u.Script.tutorialIsOver);
+        // ... until money reaches the bank account.
+        u.W.OfficeScript.save.bankAccount = 1;
+        u.Check();
+        Assert.True(u.Script.tutorialIsOver);
+        Assert.True(u.W.InfoScript.mainScreenInfoOpenButtonObj.ActiveSelf);
     }
 
     public static TheoryData<string, Action<GameWorld>> PastTheBeginning => new()
