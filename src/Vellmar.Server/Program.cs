@@ -70,7 +70,7 @@ public static class Program
                 }
                 await using (host)
                 {
-                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)}, " +
+                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {ListeningOn(host.Listening)} ({StoreName(options)}, " +
                                       (host.MaxConnections is { } most ? $"at most {most} connections)" : "connections unbounded)"));
                     await host.WaitForShutdownAsync();
                 }
@@ -103,6 +103,13 @@ public static class Program
         if (options.GameCenterMaxAgeSeconds < GameCenterVerifier.GameRenewSeconds)
             yield return string.Create(CultureInfo.InvariantCulture,
                 $"--game-center-max-age {options.GameCenterMaxAgeSeconds}: under {GameCenterVerifier.GameRenewSeconds} seconds, but the game renews its Game Center signature only every {GameCenterVerifier.GameRenewSeconds / 60} minutes: App Store players are refused for part of each");
+    }
+
+    /// <summary>Every address the server took, in the order given: "A, B and C", an unspecified one marked as every interface.</summary>
+    internal static string ListeningOn(IReadOnlyList<Uri> addresses)
+    {
+        var named = addresses.Select(a => a.IsAbsoluteUri && a.Host is "0.0.0.0" or "[::]" ? $"{a} (every interface)" : a.ToString()).ToList();
+        return named.Count == 1 ? named[0] : string.Join(", ", named[..^1]) + " and " + named[^1];
     }
 
     /// <summary>The store an operator reads or serves: its server name and where it lives (never a connection string).</summary>
@@ -261,6 +268,12 @@ public static class Program
     {
         foreach (var one in url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
+            // Kestrel would drop a user part without a word; it may hold a password, so it is not repeated.
+            var scheme = one.IndexOf("://", StringComparison.Ordinal);
+            var authority = scheme < 0 ? one : one[(scheme + 3)..];
+            var pathAt = authority.IndexOf('/');
+            if ((pathAt < 0 ? authority : authority[..pathAt]).Contains('@'))
+                throw new ArgumentException("--url: an address with a user part (USER@ or USER:PASSWORD@); the server takes no sign-in in its address, only a plain one such as http://127.0.0.1:5080");
             Microsoft.AspNetCore.Http.BindingAddress address;
             try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one); }
             catch (FormatException) { throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080"); }
