@@ -76,7 +76,7 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         if (!Catalogue.TryGetValue(item, out var dollars)) throw new Refused(400, "Error: unknown item");
         var cents = dollars * 100;
         if (Field(form, "amount[0]", 16) != cents.ToString(CultureInfo.InvariantCulture)) throw new Refused(400, "Error: amount");
-        // A form without the session is somebody else's as much as one with a wrong session: the store is asked either way.
+        // An init without the session (somebody else's, or a game from before it was sent) is refused as one with a wrong session.
         var session = form.TryGet("sessionToken", out _) ? Field(form, "sessionToken", SessionLimit, allowEmpty: true) : "";
         if (!await store.SessionMatchesAsync(new AccountKey("Steam", steamId), session)) throw new Refused(403, "Error: no session");
         for (var attempt = 0; attempt < 8; attempt++)
