@@ -24,12 +24,13 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private readonly ConnectionBound? bound;
 
-    private GameServerHost(WebApplication app, IGameStore store, bool ownsStore, Uri address, ConnectionBound? bound)
+    private GameServerHost(WebApplication app, IGameStore store, bool ownsStore, Uri address, IReadOnlyList<Uri> listening, ConnectionBound? bound)
     {
         this.app = app;
         Store = store;
         this.ownsStore = ownsStore;
         Address = address;
+        Listening = listening;
         this.bound = bound;
     }
 
@@ -43,8 +44,11 @@ public sealed class GameServerHost : IAsyncDisposable
     private const int UnknownStoreDescriptors = 256;
 
     public IGameStore Store { get; }
-    /// <summary>The bound address, e.g. http://127.0.0.1:41234/.</summary>
+    /// <summary>The first bound address as a client on this machine reaches it, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Address { get; }
+
+    /// <summary>Every address the server listens on, as bound (http://0.0.0.0:5080/ for every interface).</summary>
+    public IReadOnlyList<Uri> Listening { get; }
 
     /// <summary>The base address the game appends script names to.</summary>
     public string BaseAddress(string version = "v6") => new Uri(Address, "/" + version + "/").ToString();
@@ -102,9 +106,9 @@ public sealed class GameServerHost : IAsyncDisposable
             if (ownsStore) store.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
-        return new GameServerHost(app, store, ownsStore, uri, bound);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+        var uri = new Uri(addresses[0].Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1"));
+        return new GameServerHost(app, store, ownsStore, uri, addresses.Select(a => new Uri(a)).ToList(), bound);
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();

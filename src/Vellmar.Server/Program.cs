@@ -21,18 +21,20 @@ public static class Program
           serve                                      run the server (default)
           announce set TEXT [--user ID]              an announcement for everyone, or for one player
           announce clear [--user ID]
-          version set NUMBER --stop true|false --text TEXT
+          version set NUMBER [--stop true|false] --text TEXT
           version clear
           support add CODE TYPE QUANTITY             a support code (single use per account)
           support remove CODE
           support list
           social set CODE TYPE QUANTITY              the current social code
           social clear
-          cheater PLATFORM USERID 0|1                the cheater flag of an account (0 until set)
+          cheater PLATFORM USERID 0|1                the cheater flag of an account that has signed in (0 until set)
           saves PLATFORM USERID                      the stored versions of an account's save
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
-        --url is a plain http address without a path (the game's /v6/ goes in the game's server address). The
+        --url is a plain http address without a path or a user part (the game's /v6/ goes in the game's server
+        address), or several joined by ";". The game shows an announcement or a version notice only for a text
+        longer than one character, and reads the version as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
@@ -68,7 +70,7 @@ public static class Program
                 }
                 await using (host)
                 {
-                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {host.Address} ({StoreName(options)}, " +
+                    Console.WriteLine($"Vellmar game server \"{options.Name}\" listening on {ListeningOn(host.Listening)} ({StoreName(options)}, " +
                                       (host.MaxConnections is { } most ? $"at most {most} connections)" : "connections unbounded)"));
                     await host.WaitForShutdownAsync();
                 }
@@ -101,6 +103,13 @@ public static class Program
         if (options.GameCenterMaxAgeSeconds < GameCenterVerifier.GameRenewSeconds)
             yield return string.Create(CultureInfo.InvariantCulture,
                 $"--game-center-max-age {options.GameCenterMaxAgeSeconds}: under {GameCenterVerifier.GameRenewSeconds} seconds, but the game renews its Game Center signature only every {GameCenterVerifier.GameRenewSeconds / 60} minutes: App Store players are refused for part of each");
+    }
+
+    /// <summary>Every address the server took, in the order given: "A, B and C", an unspecified one marked as every interface.</summary>
+    internal static string ListeningOn(IReadOnlyList<Uri> addresses)
+    {
+        var named = addresses.Select(a => a.IsAbsoluteUri && a.Host is "0.0.0.0" or "[::]" ? $"{a} (every interface)" : a.ToString()).ToList();
+        return named.Count == 1 ? named[0] : string.Join(", ", named[..^1]) + " and " + named[^1];
     }
 
     /// <summary>The store an operator reads or serves: its server name and where it lives (never a connection string).</summary>
@@ -259,6 +268,12 @@ public static class Program
     {
         foreach (var one in url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
+            // Kestrel would drop a user part without a word; it may hold a password, so it is not repeated.
+            var scheme = one.IndexOf("://", StringComparison.Ordinal);
+            var authority = scheme < 0 ? one : one[(scheme + 3)..];
+            var pathAt = authority.IndexOf('/');
+            if ((pathAt < 0 ? authority : authority[..pathAt]).Contains('@'))
+                throw new ArgumentException("--url: an address with a user part (USER@ or USER:PASSWORD@); the server takes no sign-in in its address, only a plain one such as http://127.0.0.1:5080");
             Microsoft.AspNetCore.Http.BindingAddress address;
             try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one); }
             catch (FormatException) { throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080"); }
@@ -396,13 +411,22 @@ public static class Program
         long Number(string s, string what) => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{what} is not a whole number");
         // Replies are split on "|": a bar inside a value would cut it.
         string NoBar(string s, string what) => s.Contains('|') ? throw new ArgumentException($"{what} must not hold \"|\"") : s;
+        // The game takes a server text only when it is longer than one character; blanks alone would be an empty popup.
+        static bool Readable(string text) => text.Length > 1 && !string.IsNullOrWhiteSpace(text);
+        // In one line, whatever the text holds.
+        static string Quoted(string text) => JsonSerializer.Serialize(text);
 
         switch (command[0], command.Count > 1 ? command[1] : "")
         {
             case ("announce", "set"):
-                await store.SetAnnouncementAsync(Named("--user") ?? "", NoBar(Arg(2, "TEXT"), "the announcement"), now);
+            {
+                var text = NoBar(Arg(2, "TEXT"), "the announcement");
+                if (!Readable(text))
+                    throw new ArgumentException($"announce set: {Quoted(text)} is never shown: the game shows an announcement only if it is longer than one character, and blanks alone would be an empty popup");
+                await store.SetAnnouncementAsync(Named("--user") ?? "", text, now);
                 output.WriteLine("announcement set");
                 return 0;
+            }
             case ("announce", "clear"):
             {
                 var userId = Named("--user") ?? "";
@@ -417,11 +441,18 @@ public static class Program
             case ("version", "set"):
             {
                 var version = Number(Arg(2, "NUMBER"), "the version");
+                // The game reads the number as a 32-bit integer and shows nothing when that fails.
+                if (version is < int.MinValue or > int.MaxValue)
+                    throw new ArgumentException($"version set: the version {version} is beyond the game's whole numbers ({int.MinValue} to {int.MaxValue}), so no game would show it");
                 var stop = (Named("--stop") ?? "false").ToLowerInvariant();
                 if (stop is not ("true" or "false")) throw new ArgumentException("--stop is true or false");
+                var text = NoBar(Named("--text") ?? "", "the text");
+                if (!Readable(text))
+                    throw new ArgumentException((Named("--text") == null ? "version set: --text missing" : $"version set: --text {Quoted(text)}") +
+                        ": the notice's text must be longer than one character and not blanks alone (the game stops only for such a text, and a shorter one opens a notice that says nothing)");
                 await store.SetSettingAsync(ScriptHandlers.VersionSetting, version.ToString(CultureInfo.InvariantCulture));
                 await store.SetSettingAsync(ScriptHandlers.VersionStopSetting, stop);
-                await store.SetSettingAsync(ScriptHandlers.VersionTextSetting, NoBar(Named("--text") ?? "", "the text"));
+                await store.SetSettingAsync(ScriptHandlers.VersionTextSetting, text);
                 output.WriteLine("version set");
                 return 0;
             }
@@ -472,8 +503,16 @@ public static class Program
             case ("cheater", _):
             {
                 var key = Account();
+                if (IdentityCheck.UserIdRefusal(key.Platform, key.UserId) is { } wrong)
+                    throw new ArgumentException($"cheater: the user id {Quoted(key.UserId)} is no {key.Platform} player's: {wrong}");
                 var flag = Number(Arg(3, "FLAG"), "the flag");
                 if (flag is not (0 or 1)) throw new ArgumentException($"cheater: the flag {flag} is 0 (not a cheater) or 1 (a cheater)");
+                // A flag on an account nobody has signed in to would wait for a player who may never come.
+                if (await store.GetAccountAsync(key) == null)
+                {
+                    output.WriteLine($"no account {key.Platform} {key.UserId} in the {storeName}");
+                    return 1;
+                }
                 await store.SetCheaterAsync(key, flag);
                 output.WriteLine("cheater flag set");
                 return 0;

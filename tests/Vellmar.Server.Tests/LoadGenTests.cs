@@ -1,4 +1,6 @@
+using System.Reflection;
 using Vellmar.LoadGen;
+using Vellmar.Server.Store;
 
 namespace Vellmar.Server.Tests;
 
@@ -121,17 +123,80 @@ public class LoadGenTests
         Assert.Contains("saves/s", output.ToString());
     }
 
-    [Fact]
-    public async Task The_order_run_sends_every_pair_of_every_gap_and_each_save_is_taken()
+    /// <summary>
+    /// A store that answers the newer save of every third pair "Done" without keeping it, so those pairs load their
+    /// older save, and notes for every load which seq it gave and the newest seq sent before it.
+    /// </summary>
+    public class PairDroppingStore : DispatchProxy
     {
-        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
-        var o = LoadOptions.Parse(["--target", host.BaseAddress(), "--secret", TestStores.Secret, "--order-pairs", "2", "--size-kb", "1", "--first-kb", "8"], TextWriter.Null)!;
+        public IGameStore Inner { get; set; } = null!;
+        private int newerSaves;
+        private long newestSent;
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(long Loaded, long Newest)> Loads = new();
+
+        public static (IGameStore Store, PairDroppingStore Control) Wrap(IGameStore inner)
+        {
+            var store = Create<IGameStore, PairDroppingStore>();
+            var control = (PairDroppingStore)(object)store;
+            control.Inner = inner;
+            return (store, control);
+        }
+
+        private static long SeqOf(string? json) =>
+            json == null ? 0 : System.Text.Json.Nodes.JsonNode.Parse(json)?["seq"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var seq) ? seq : 0;
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(IGameStore.SaveAsync) && args![0] is SavePlace place)
+            {
+                var json = (string)args[3]!;
+                var seq = SeqOf(json);
+                lock (this) newestSent = Math.Max(newestSent, seq);
+                // A new account's run numbers its saves from 1: the second of a pair has an even seq.
+                if (seq % 2 == 0 && Interlocked.Increment(ref newerSaves) % 3 == 0)
+                {
+                    place.Dispose();
+                    return Task.FromResult(new SaveResult(SaveOutcome.Done, (string)args[1]!, 0));
+                }
+            }
+            object? result;
+            try { result = method.Invoke(Inner, args); }
+            catch (TargetInvocationException e) { throw e.InnerException!; }
+            if (method.Name == nameof(IGameStore.LatestSaveAsync)) return Noted((Task<StoredSave?>)result!);
+            return result;
+        }
+
+        private async Task<StoredSave?> Noted(Task<StoredSave?> load)
+        {
+            var save = await load;
+            lock (this) Loads.Enqueue((SeqOf(save?.Json), newestSent));
+            return save;
+        }
+    }
+
+    [Fact]
+    public async Task The_order_run_reports_per_gap_every_pair_whose_older_save_was_stored_as_the_newest()
+    {
+        var options = TestStores.Options("sqlite");
+        var (store, control) = PairDroppingStore.Wrap(options.OpenStore());
+        await using var host = await GameServerHost.StartAsync(options, store);
+        const int pairs = 2;
+        var o = LoadOptions.Parse(["--target", host.BaseAddress(), "--secret", TestStores.Secret, "--order-pairs", pairs.ToString(), "--size-kb", "1", "--first-kb", "8"], TextWriter.Null)!;
         var output = new StringWriter();
         var (reversed, notDone) = await OrderRun.RunAsync(o, output);
         Assert.True(notDone == 0, output.ToString());
-        Assert.Equal(OrderRun.LargestGap + 1, reversed.Length);
-        Assert.All(reversed, r => Assert.InRange(r, 0, 2));
-        Assert.Contains("gap 4 ms: ", output.ToString());
+
+        // What the store itself saw: the load after each measured pair (the last ones) gave an older seq than was sent.
+        var gaps = OrderRun.LargestGap + 1;
+        var measured = control.Loads.ToArray()[^(pairs * gaps)..];
+        var truth = new int[gaps];
+        for (var i = 0; i < measured.Length; i++)
+            if (measured[i].Loaded != measured[i].Newest) truth[i % gaps]++;
+        // Every third pair was made to load its older save, on more than one gap.
+        Assert.True(truth.Sum() >= pairs * gaps / 3 && truth.Count(t => t > 0) > 1, string.Join(",", truth));
+        Assert.Equal(truth, reversed);
+        for (var gap = 0; gap < gaps; gap++)
+            Assert.Contains($"gap {gap} ms: {truth[gap]} of {pairs} pairs stored the older save as the newest", output.ToString());
     }
 
     [Fact]

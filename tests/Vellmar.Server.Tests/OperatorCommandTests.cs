@@ -24,6 +24,24 @@ public class OperatorCommandTests
         { "cheater flag on an unknown platform", ["cheater", "Xbox", "1", "1"], "unknown platform" },
         { "saves of an unknown platform", ["saves", "Xbox", "1"], "unknown platform" },
         { "restore on an unknown platform", ["restore", "Xbox", "1", "1"], "unknown platform" },
+        // The game reads the version as a 32-bit integer and shows a server text only when it is longer than one character.
+        { "version beyond the game's integers", ["version", "set", "2147483648", "--stop", "true", "--text", "Please update"], "the version 2147483648 is beyond the game's whole numbers" },
+        { "version below the game's integers", ["version", "set", "-2147483649", "--text", "Please update"], "the version -2147483649 is beyond" },
+        { "version notice without a text", ["version", "set", "500"], "version set: --text missing: the notice's text must be longer than one character" },
+        { "version notice of one character", ["version", "set", "500", "--stop", "true", "--text", "x"], "--text \"x\": the notice's text must be longer than one character" },
+        { "version notice of blanks", ["version", "set", "500", "--stop", "false", "--text", "   "], "not blanks alone" },
+        { "announcement of one character", ["announce", "set", "x"], "announce set: \"x\" is never shown: the game shows an announcement only if it is longer than one character" },
+        { "announcement of one blank", ["announce", "set", " "], "announce set: \" \" is never shown" },
+        { "announcement of blank lines for one player", ["announce", "set", "\n\n", "--user", "1"], "announce set: \"\\n\\n\" is never shown" },
+        // Ids no player of the platform can have.
+        { "cheater flag for a Steam id of letters", ["cheater", "Steam", "abc", "1"], "cheater: the user id \"abc\" is no Steam player's" },
+        { "cheater flag for a Steam id with leading zeros", ["cheater", "Steam", "00001", "1"], "the user id \"00001\" is no Steam player's: a Steam id is the 64-bit number" },
+        { "cheater flag for a Steam id beyond 64 bits", ["cheater", "Steam", "18446744073709551616", "1"], "no Steam player's" },
+        { "cheater flag for Steam id 0", ["cheater", "Steam", "0", "1"], "no Steam player's" },
+        { "cheater flag for an empty id", ["cheater", "Kongregate", "", "1"], "cheater: the user id \"\" is no Kongregate player's: it is empty" },
+        { "cheater flag for a portal's visitor", ["cheater", "Kongregate", "0", "1"], "visitor" },
+        { "cheater flag for an id longer than a request carries", ["cheater", "GooglePlay", new string('g', 129), "1"], "longer than the 128 characters" },
+        { "cheater flag for an id with a control character", ["cheater", "IOS", "G:1\t2", "1"], "control character" },
     };
 
     [Theory, MemberData(nameof(Refused))]
@@ -36,6 +54,48 @@ public class OperatorCommandTests
         Assert.Empty(await store.ListSupportCodesAsync());
         Assert.Null(await store.GetAccountAsync(new AccountKey("Xbox", "1")));
         Assert.Null(await store.GetAccountAsync(new AccountKey("Steam", "1")));
+        if (command[0] == "cheater") Assert.Null(await store.GetAccountAsync(new AccountKey(command[1], command[2])));
+        Assert.Null(await store.GetSettingAsync(Scripts.ScriptHandlers.VersionSetting));
+        Assert.Null(await store.GetSettingAsync(Scripts.ScriptHandlers.VersionTextSetting));
+        Assert.Null(await store.DueAnnouncementAsync("1"));
+    }
+
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_cheater_flag_for_an_account_nobody_has_says_so_and_sets_nothing(string kind)
+    {
+        using var store = await TestStores.OpenAsync(kind);
+        foreach (var (platform, id) in new[] { ("Steam", "999"), ("Kongregate", "1000001") })
+        {
+            var key = new AccountKey(platform, id);
+            var output = new StringWriter();
+            Assert.Equal(1, await Program.RunCommandAsync(store, ["cheater", platform, id, "1"], 10, output, "store \"main\" of SQLite x.db"));
+            Assert.Equal($"no account {platform} {id} in the store \"main\" of SQLite x.db", output.ToString().Trim());
+            Assert.Null(await store.GetAccountAsync(key));
+
+            // Once the player has signed in, the flag is set on that account.
+            await store.StartSessionAsync(key, "session-" + id);
+            output = new StringWriter();
+            Assert.Equal(0, await Program.RunCommandAsync(store, ["cheater", platform, id, "1"], 10, output));
+            Assert.Equal("cheater flag set", output.ToString().Trim());
+            Assert.Equal(1, (await store.GetAccountAsync(key))!.Cheater);
+        }
+    }
+
+    [Theory]
+    [InlineData("announce", "set", "OK")]
+    [InlineData("version", "set", "418", "--stop", "true", "--text", "Please update")]
+    [InlineData("version", "set", "-2147483648", "--text", "An old build's notice")]
+    [InlineData("version", "set", "2147483647", "--stop", "false", "--text", "ok")]
+    public async Task A_text_the_game_shows_is_still_taken(params string[] command)
+    {
+        using var store = await TestStores.OpenAsync("sqlite");
+        Assert.Equal(0, await Program.RunCommandAsync(store, command, 10, TextWriter.Null));
+        if (command[0] == "announce") Assert.Equal(command[2], (await store.DueAnnouncementAsync("1"))?.Text);
+        else
+        {
+            Assert.Equal(command[2], await store.GetSettingAsync(Scripts.ScriptHandlers.VersionSetting));
+            Assert.Equal(command[^1], await store.GetSettingAsync(Scripts.ScriptHandlers.VersionTextSetting));
+        }
     }
 
     [Theory]

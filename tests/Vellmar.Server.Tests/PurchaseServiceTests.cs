@@ -7,11 +7,23 @@ public class PurchaseServiceTests
 {
     private const string App = "2417001";
 
-    private static (string, string)[] InitForm(string item = "000002", string amount = "1000", string app = App, string count = "1") =>
+    private const string Player = "76561197960287930";
+
+    /// <param name="session">The session the form carries; null leaves the field out, as the game did before it sent one.</param>
+    private static (string, string)[] InitForm(string? session, string item = "000002", string amount = "1000", string app = App, string count = "1",
+        string steamId = Player) =>
     [
-        ("appid", app), ("itemcount", count), ("language", "EN"), ("currency", "USD"), ("steamid", "76561197960287930"),
+        ("appid", app), ("itemcount", count), ("language", "EN"), ("currency", "USD"), ("steamid", steamId),
         ("amount[0]", amount), ("qty[0]", "1"), ("description[0]", "Medium Pack"), ("itemid[0]", item),
+        .. session == null ? Array.Empty<(string, string)>() : [("sessionToken", session)],
     ];
+
+    /// <summary>The Steam account signed in as the game does (load.php on the main server): its session.</summary>
+    private static async Task<string> SignIn(GameServerHost host, string steamId = Player)
+    {
+        using var client = new ServerClient(host);
+        return (string)(await client.LoadAsync("Steam", steamId))["sessionToken"]!;
+    }
 
     private static (string, string)[] FinalForm(string order, string status = "1", string item = "000002", string price = "10", string app = App) =>
         [("appid", app), ("orderid", order), ("status", status), ("name", "Player"), ("item", item), ("price", price)];
@@ -29,10 +41,11 @@ public class PurchaseServiceTests
     public async Task AnOrderIsFinalisedOnce(string kind)
     {
         await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
-        var (status, order) = await Post(host, SteamPurchaseService.InitPath, InitForm());
+        var session = await SignIn(host);
+        var (status, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
         Assert.Equal(200, status);
         Assert.True(long.TryParse(order, out var id) && id > 0, order);
-        var (other, order2) = await Post(host, SteamPurchaseService.InitPath, InitForm());
+        var (other, order2) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
         Assert.NotEqual(order, order2);
         Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order)));
         Assert.Equal(409, (await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order))).Item1);
@@ -41,14 +54,43 @@ public class PurchaseServiceTests
         Assert.Equal(409, (await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order2))).Item1);
     }
 
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Inits_in_another_players_name_are_refused_and_never_stop_the_players_own(string kind)
+    {
+        var options = TestStores.Options(kind);
+        await using var host = await GameServerHost.StartAsync(options);
+        var stale = await SignIn(host);
+        // The player's game signs in again (another device, a restart): the older session is over.
+        var own = await SignIn(host);
+        var strangers = await SignIn(host, "76561197960287931");
+        string?[] foreign = [null, "", stale, strangers, own[..^1], own + "0"];
+        // Ten inits for the player's public Steam id from somebody who does not hold the player's session.
+        for (var i = 0; i < 10; i++)
+            Assert.Equal((403, "Error: no session"), await Post(host, SteamPurchaseService.InitPath, InitForm(foreign[i % foreign.Length])));
+
+        var (status, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(own));
+        Assert.Equal(200, status);
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order)));
+        Assert.Equal(409, (await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order))).Item1);
+        Assert.Equal("finalized", await host.Store.SteamOrderStatusAsync(long.Parse(order)));
+        // None of the refused ones took a place under the bound: the player still opens the whole bound of orders.
+        for (var i = 0; i < options.SteamOpenOrdersPerAccount; i++)
+            Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, InitForm(own))).Item1);
+        Assert.Equal((429, "Error: too many open orders"), await Post(host, SteamPurchaseService.InitPath, InitForm(own)));
+        // The stranger's own session opens the stranger's orders only.
+        Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, InitForm(strangers, steamId: "76561197960287931"))).Item1);
+    }
+
     public static TheoryData<string, (string, string)[]> ForgedInits => new()
     {
-        { "another amount", InitForm(amount: "100") },
-        { "unknown item", InitForm(item: "999999") },
-        { "another app", InitForm(app: "480") },
-        { "two items", InitForm(count: "2") },
-        { "no item", InitForm().Where(f => f.Item1 != "itemid[0]").ToArray() },
-        { "item twice", [.. InitForm(), ("itemid[0]", "000001")] },
+        { "another amount", InitForm("", amount: "100") },
+        { "unknown item", InitForm("", item: "999999") },
+        { "another app", InitForm("", app: "480") },
+        { "two items", InitForm("", count: "2") },
+        { "no item", InitForm("").Where(f => f.Item1 != "itemid[0]").ToArray() },
+        { "item twice", [.. InitForm(""), ("itemid[0]", "000001")] },
+        { "session twice", [.. InitForm(""), ("sessionToken", "")] },
     };
 
     [Theory]
@@ -71,7 +113,7 @@ public class PurchaseServiceTests
     public async Task AFinalisationOfAnotherOrderItemOrPriceIsRefusedAndTheOrderStaysOpen(string differs, int status)
     {
         await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
-        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm());
+        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(await SignIn(host)));
         var form = differs switch
         {
             "item" => FinalForm(order, item: "000001"),
@@ -90,7 +132,7 @@ public class PurchaseServiceTests
         var options = TestStores.Options("sqlite");
         options.MaxBodyBytes = 4096;
         await using var host = await GameServerHost.StartAsync(options);
-        var (status, _) = await Post(host, SteamPurchaseService.InitPath, [.. InitForm().Where(f => f.Item1 != "description[0]"), ("description[0]", new string('x', 8000))]);
+        var (status, _) = await Post(host, SteamPurchaseService.InitPath, [.. InitForm("").Where(f => f.Item1 != "description[0]"), ("description[0]", new string('x', 8000))]);
         Assert.Equal(413, status);
     }
 
@@ -99,7 +141,7 @@ public class PurchaseServiceTests
     public async Task ConcurrentFinalisationsOfOneOrderGiveOneDone(string kind)
     {
         await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
-        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm());
+        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(await SignIn(host)));
         var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Post(host, SteamPurchaseService.FinalizePath, FinalForm(order))));
         Assert.Single(replies, r => r == (200, "Done"));
         Assert.All(replies.Where(r => r != (200, "Done")), r => Assert.Equal(409, r.Item1));
@@ -127,7 +169,9 @@ public class PurchaseServiceTests
         var options = TestStores.Options(kind);
         options.SteamOpenOrdersPerAccount = 3;
         await using var host = await GameServerHost.StartAsync(options);
-        (string, string)[] For(string steamId) => [.. InitForm().Where(f => f.Item1 != "steamid"), ("steamid", steamId)];
+        // The session is the account's as the game signs in to it: its Steam id without leading zeros.
+        var sessions = new Dictionary<string, string> { [Player] = await SignIn(host), ["1"] = await SignIn(host, "1") };
+        (string, string)[] For(string steamId) => InitForm(sessions[steamId.TrimStart('0')], steamId: steamId);
         foreach (var form in new[] { "76561197960287930", "076561197960287930", "00076561197960287930" })
             Assert.Equal(200, (await Post(host, SteamPurchaseService.InitPath, For(form))).Item1);
         var (status, text) = await Post(host, SteamPurchaseService.InitPath, For("0076561197960287930"));
@@ -200,6 +244,6 @@ public class PurchaseServiceTests
     {
         var options = TestStores.Options("sqlite", name: "backup");
         await using var host = await GameServerHost.StartAsync(options);
-        Assert.Equal(404, (await Post(host, SteamPurchaseService.InitPath, InitForm())).Item1);
+        Assert.Equal(404, (await Post(host, SteamPurchaseService.InitPath, InitForm(""))).Item1);
     }
 }

@@ -77,6 +77,8 @@ public class ServerStartTests
                 new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
                 new("https without a certificate", ["--url", "https://127.0.0.1:0", "--db", In("i.db")], "--url", Says: "plain http"),
                 new("address with the game's path", ["--url", "http://127.0.0.1:0/v6/", "--db", In("j.db")], "--url", Says: "/v6/ goes on the game's side"),
+                new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
+                new("second address with a user part", ["--url", "http://127.0.0.1:0;http://admin@127.0.0.1:0/", "--db", In("o.db")], "--url", Says: "user part"),
                 // A documentation address (TEST-NET-1): never one of this machine's.
                 new("address not on this machine", ["--url", "http://192.0.2.1:0", "--db", In("k.db")], "--url", Says: "not an address of this machine"),
                 new("postgres that is no connection string", ["--url", url, "--postgres", "==="], "--postgres", Says: "not a connection string"),
@@ -100,6 +102,38 @@ public class ServerStartTests
         finally
         {
             taken.Stop();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_start_line_names_every_address_the_server_listens_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellmar-start-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll"));
+        foreach (var a in new[] { "--quiet", "--url", "http://127.0.0.1:0;http://0.0.0.0:0", "--db", Path.Combine(dir, "server.db") }) psi.ArgumentList.Add(a);
+        psi.Environment[ServerOptions.SecretVariable] = TestStores.Secret;
+        psi.Environment[ServerOptions.PostgresVariable] = "";
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        try
+        {
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) ?? "";
+            var named = System.Text.RegularExpressions.Regex.Matches(line, @"http://(127\.0\.0\.1|0\.0\.0\.0):(\d+)/( \(every interface\))?").ToList();
+            Assert.True(named.Count == 2, line);
+            Assert.Equal(("127.0.0.1", ""), (named[0].Groups[1].Value, named[0].Groups[3].Value));
+            Assert.Equal(("0.0.0.0", " (every interface)"), (named[1].Groups[1].Value, named[1].Groups[3].Value));
+            Assert.Contains(" listening on http://127.0.0.1:" + named[0].Groups[2].Value + "/ and http://0.0.0.0:", line);
+            // Each port named is one the server answers on.
+            using var http = new HttpClient();
+            foreach (var m in named)
+                Assert.Equal(HttpStatusCode.OK, (await http.PostAsync($"http://127.0.0.1:{m.Groups[2].Value}/v6/time.php", new StringContent(""))).StatusCode);
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
             Directory.Delete(dir, true);
         }
     }

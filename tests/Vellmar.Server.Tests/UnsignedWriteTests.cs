@@ -26,15 +26,15 @@ public class UnsignedWriteTests
         Assert.Equal((200, ""), await client.PostAsync("loadAnnouncement.php", ("userId", "7")));
     }
 
-    private static Dictionary<string, string> InitForm(string steamId) => new()
+    private static Dictionary<string, string> InitForm(string steamId, string session) => new()
     {
         ["appid"] = "2417001", ["itemcount"] = "1", ["language"] = "EN", ["currency"] = "USD", ["steamid"] = steamId,
-        ["amount[0]"] = "500", ["qty[0]"] = "1", ["description[0]"] = "Pack", ["itemid[0]"] = "000001",
+        ["amount[0]"] = "500", ["qty[0]"] = "1", ["description[0]"] = "Pack", ["itemid[0]"] = "000001", ["sessionToken"] = session,
     };
 
-    private static async Task<(int Status, string Text)> Init(HttpClient http, GameServerHost host, string steamId)
+    private static async Task<(int Status, string Text)> Init(HttpClient http, GameServerHost host, string steamId, string session)
     {
-        using var content = new FormUrlEncodedContent(InitForm(steamId));
+        using var content = new FormUrlEncodedContent(InitForm(steamId, session));
         using var reply = await http.PostAsync(new Uri(host.Address, SteamPurchaseService.InitPath), content);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
@@ -47,14 +47,16 @@ public class UnsignedWriteTests
         options.Clock = clock;
         await using var host = await GameServerHost.StartAsync(options);
         using var http = new HttpClient();
+        using var client = new ServerClient(host);
+        var session = (string)(await client.LoadAsync("Steam", "76561197960287930"))["sessionToken"]!;
         var orders = new List<long>();
         for (var i = 0; i < options.SteamOpenOrdersPerAccount; i++)
         {
-            var (status, text) = await Init(http, host, "76561197960287930");
+            var (status, text) = await Init(http, host, "76561197960287930", session);
             Assert.Equal(200, status);
             orders.Add(long.Parse(text));
         }
-        Assert.Equal((429, "Error: too many open orders"), await Init(http, host, "76561197960287930"));
+        Assert.Equal((429, "Error: too many open orders"), await Init(http, host, "76561197960287930", session));
         // Finishing one makes room for one more.
         using (var finalize = new FormUrlEncodedContent(new Dictionary<string, string>
                {
@@ -62,14 +64,14 @@ public class UnsignedWriteTests
                }))
         using (var reply = await http.PostAsync(new Uri(host.Address, SteamPurchaseService.FinalizePath), finalize))
             Assert.Equal("Declined", await reply.Content.ReadAsStringAsync());
-        Assert.Equal(200, (await Init(http, host, "76561197960287930")).Status);
+        Assert.Equal(200, (await Init(http, host, "76561197960287930", session)).Status);
 
-        // Made-up Steam ids each open an order; none of them lasts past the open time.
-        var madeUp = new List<long>();
-        for (var i = 0; i < 30; i++) madeUp.Add(long.Parse((await Init(http, host, (76561197960300000 + i).ToString())).Text));
+        // Made-up Steam ids have no session to show: they open nothing.
+        for (var i = 0; i < 30; i++) Assert.Equal((403, "Error: no session"), await Init(http, host, (76561197960300000 + i).ToString(), session));
+        // The player's orders left open do not last past the open time.
         clock.Now = clock.Now.AddSeconds(options.SteamOrderOpenSeconds + 1);
-        Assert.Equal(200, (await Init(http, host, "76561197960287930")).Status);
-        foreach (var order in madeUp.Concat(orders.Skip(1))) Assert.Null(await host.Store.SteamOrderStatusAsync(order));
+        Assert.Equal(200, (await Init(http, host, "76561197960287930", session)).Status);
+        foreach (var order in orders.Skip(1)) Assert.Null(await host.Store.SteamOrderStatusAsync(order));
         // The closed order is kept: it is the record of a purchase, not an open one.
         Assert.Equal("declined", await host.Store.SteamOrderStatusAsync(orders[0]));
     }

@@ -81,6 +81,9 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             new("qty[0]", "1"),
             new("description[0]", itemName),
             new("itemid[0]", itemCode),
+            // After the fields the service has always read: the main server's session of this Steam account, so
+            // that the service opens orders for nobody but the signed-in player.
+            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
         ]);
         yield return request;
         if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)

@@ -34,6 +34,27 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
 
     public static bool IsKnownPlatform(string platform) => Array.IndexOf(PlatformNames, platform) >= 0;
 
+    /// <summary>
+    /// Why no player of the platform can have this user id (null when one can): the scripts take at most 128
+    /// characters and no control characters, the Steam build sends its Steam id as the client gives it (a 64-bit
+    /// number in digits, no leading zeros), and the web portals' visitors have the id 0, which never signs in.
+    /// </summary>
+    public static string? UserIdRefusal(string platform, string userId)
+    {
+        var most = Scripts.ScriptHandlers.FieldLimits["userId"];
+        if (userId.Length == 0) return "it is empty";
+        if (userId.Length > most) return $"it is longer than the {most} characters a request may carry";
+        if (userId.Any(char.IsControl)) return "it holds a control character";
+        return platform switch
+        {
+            "Steam" when !ulong.TryParse(userId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+                         || id == 0 || id.ToString(System.Globalization.CultureInfo.InvariantCulture) != userId =>
+                "a Steam id is the 64-bit number the Steam client gives, in digits without leading zeros",
+            "Kongregate" or "ArmorGames" when userId == "0" => "0 is the portal's visitor, who never signs in",
+            _ => null,
+        };
+    }
+
     /// <param name="allowExchange">Only the load script turns a one-time code into the server's token.</param>
     public async Task<IdentityVerdict> CheckAsync(IGameStore store, AccountKey key, string token, bool allowExchange, double now)
     {

@@ -11,8 +11,10 @@ namespace Vellmar.Server.Scripts;
 /// one catalogue item at this service's own price (a form asking another amount is refused) and answers its
 /// unique order id; "/api/steamPurchaseFinalize" checks the app id, the order, its item and price, closes the
 /// order once and answers "Done" for an approved one. Steam's own side of the micro-transaction is a stand-in
-/// here: the game's Steam client stand-in approves or declines the order in the overlay. The forms carry no
-/// sign-in, so open orders are bounded: a few per Steam id, each dropped when not finished within the open time.
+/// here: the game's Steam client stand-in approves or declines the order in the overlay. Steam ids are public, so
+/// an init must also carry the session this server's load gave that Steam account: nobody else opens orders in a
+/// player's name (which, against the bound below, would block the player's own). Open orders stay bounded, a few
+/// per Steam id, each dropped when not finished within the open time, since the finalisation carries no sign-in.
 /// </summary>
 public sealed class SteamPurchaseService(ServerOptions options, IGameStore store, ILogger log, StoreOutage outage)
 {
@@ -74,6 +76,9 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         if (!Catalogue.TryGetValue(item, out var dollars)) throw new Refused(400, "Error: unknown item");
         var cents = dollars * 100;
         if (Field(form, "amount[0]", 16) != cents.ToString(CultureInfo.InvariantCulture)) throw new Refused(400, "Error: amount");
+        // An init without the session (somebody else's, or a game from before it was sent) is refused as one with a wrong session.
+        var session = form.TryGet("sessionToken", out _) ? Field(form, "sessionToken", SessionLimit, allowEmpty: true) : "";
+        if (!await store.SessionMatchesAsync(new AccountKey("Steam", steamId), session)) throw new Refused(403, "Error: no session");
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var order = NewOrderId();
@@ -106,6 +111,8 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
             _ => throw new Refused(400, "Error: not the order's item or price"),
         };
     }
+
+    private static readonly int SessionLimit = ScriptHandlers.FieldLimits["sessionToken"];
 
     private void CheckApp(FormBody form)
     {

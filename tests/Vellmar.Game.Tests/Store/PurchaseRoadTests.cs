@@ -224,10 +224,14 @@ public class PurchaseRoadTests
     {
         var w = Steam(SteamNoticeMode.Approve);
         w.World.UserData.userId = "76561197960287930";
+        w.World.GameInitialize.saveLoad.sessionToken = ["main-session", "backup-session"];
         w.P.BuyProduct(1);
         w.RunUntil(() => w.P.purchaseFinalized, 60);
         var init = Assert.Single(w.Net.To("steamPurchaseInit"));
         Assert.Equal(("1000", "1", "000002", "Medium Pack", "76561197960287930"), (init["amount[0]"], init["qty[0]"], init["itemid[0]"], init["description[0]"], init["steamid"]));
+        // The service opens orders only for the session the main server gave this player; the nine fields before it keep their order.
+        Assert.Equal(["appid", "itemcount", "language", "currency", "steamid", "amount[0]", "qty[0]", "description[0]", "itemid[0]", "sessionToken"], init.Keys);
+        Assert.Equal("main-session", init["sessionToken"]);
         var fin = Assert.Single(w.Net.To("steamPurchaseFinalize"));
         Assert.Equal(("7001", "1", "10", "000002"), (fin["orderid"], fin["status"], fin["price"], fin["item"]));
     }
