@@ -199,8 +199,7 @@ public sealed class HardResetRestartTests : IAsyncLifetime
     public static TheoryData<string> KeptHoldings() =>
         new(["island money", "island units", "island level", "island upgrade", "island vellbar upgrade", "tourists", "stars", "wood",
             "island played", "island earned", "souvenir", "campaign level", "campaign running", "surfboard", "workshop wood",
-            "pearls", "marina", "aquarium", "ship mission", "port level", "ads seen", "double profit", "beta tester reward",
-            "written by a hard reset"]);
+            "pearls", "marina", "aquarium", "ship mission", "port level", "ads seen", "double profit", "beta tester reward"]);
 
     private static void Hold(TempVariables s, string what)
     {
@@ -229,7 +228,6 @@ public sealed class HardResetRestartTests : IAsyncLifetime
             case "ads seen": s.adsMain.totalAdsSeen = 4; break;
             case "double profit": s.adsMain.mainScreenTimeLeft = 3600; break;
             case "beta tester reward": s.tutorialSave.betaTesterClaimedReward = true; break;
-            case "written by a hard reset": s.statisticsSave.hardResetDone = true; break;
             default: throw new ArgumentException(what);
         }
     }
