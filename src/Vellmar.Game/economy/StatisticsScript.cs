@@ -24,6 +24,11 @@ public sealed class StatisticsScript(GameWorld world)
         public int cityFacilitiesAllTimeMax;
         public int upgradesAllTimeMax;
         public int trophiesAllTimeMax;
+        /// <summary>
+        /// A hard reset wrote this save: it is the player's own from then on, even with nothing earned since.
+        /// Kept by every reset; older saves lack it and read as false.
+        /// </summary>
+        public bool hardResetDone;
     }
 
     public Save save = new();

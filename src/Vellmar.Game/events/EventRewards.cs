@@ -375,14 +375,14 @@ public sealed class EventRewards(GameWorld world)
     // ---- saving after plays ----
 
     /// <summary>
-    /// After a roll the device always saves; the servers too while server saving is on. Nothing without a roll
-    /// since the last such save.
+    /// The device and both servers, once a roll happened since the last such save. With server saving off this
+    /// saves nothing at all: the device autosave takes the plays, and the roll stays marked for a later save.
     /// </summary>
     public void SaveEverywhere()
     {
-        if (!rolledBeforeExit) return;
+        if (!world.BuildSettings.enableServerSave || !rolledBeforeExit) return;
         rolledBeforeExit = false;
-        world.GameInitialize.saveLoad.Save(world.BuildSettings.enableServerSave ? 3 : 2);
+        world.GameInitialize.saveLoad.Save(3);
     }
 
     public void DecideWhenToSaveEverywhere()

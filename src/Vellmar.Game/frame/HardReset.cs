@@ -75,6 +75,8 @@ public sealed class HardResetScript(GameWorld world)
         stats.cityFacilitiesAllTimeMax = 0;
         stats.upgradesAllTimeMax = 0;
         stats.trophiesAllTimeMax = 0;
+        // A city-only player keeps nothing else that tells this save from a new game's, so it says so itself.
+        stats.hardResetDone = true;
 
         var sale = world.EventSale.save;
         sale.eventDealName = "Event 8$, normal";

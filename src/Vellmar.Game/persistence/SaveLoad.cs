@@ -390,12 +390,14 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     }
 
     /// <summary>
-    /// A save counts when its city has earned money, it holds anything bought or granted, or the records a hard
-    /// reset keeps (the island, the port, the ads) hold something earned; one with none of these (a first run
-    /// that only chose its settings) is a new game in all but name and counts as none.
+    /// A save counts when its city has earned money, it holds anything bought or granted, the records a hard
+    /// reset keeps (the island, the port, the ads) hold something earned, or a hard reset wrote it (whatever the
+    /// player held then); one with none of these (a first run that only chose its settings) is a new game in all
+    /// but name and counts as none.
     /// </summary>
     public static bool IsSave(TempVariables s) =>
-        s.statisticsSave.allTimeMoney > 0 || s.HoldsBoughtOrGranted() || s.HoldsWhatOutlivesAHardReset();
+        s.statisticsSave.allTimeMoney > 0 || s.statisticsSave.hardResetDone || s.HoldsBoughtOrGranted()
+        || s.HoldsWhatOutlivesAHardReset();
 
     public bool ThereIsAccountSave() => accountSaveList.Count > 0 && IsSave(accountSaveList[0]);
 

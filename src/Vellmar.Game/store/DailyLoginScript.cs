@@ -105,7 +105,11 @@ public sealed class DailyLoginScript(GameWorld world)
         HandleGraphics();
     }
 
-    /// <summary>The claim of the store's free tab: today's slot, recorded on the day of the claim itself.</summary>
+    /// <summary>
+    /// The claim of the store's free tab: the pending slot, recorded on the day of the last check. No new time is
+    /// taken, so a claim just after midnight belongs to the day the check saw, and the next check opens the new
+    /// day's slot.
+    /// </summary>
     public void DailyLoginClaimReward()
     {
         if (save.lastReward > 6 || !rewardPending) return;
@@ -113,8 +117,7 @@ public sealed class DailyLoginScript(GameWorld world)
         HandleRewardObjects();
         var slot = save.lastReward;
         save.lastReward++;
-        // The day is taken now, not from the last check: a claim just after midnight belongs to the new day.
-        save.lastRewardDays = Today(out dateNow);
+        save.lastRewardDays = DayNumber(dateNow);
         GetReward(slot);
         HandleGraphics();
     }

@@ -138,9 +138,9 @@ public class RollTests
     }
 
     [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 2)]
-    public void Plays_save_the_device_always_and_the_servers_when_allowed(bool serverSave, int position)
+    [InlineData(true, 6)]
+    [InlineData(false, 0)]
+    public void The_first_five_plays_and_the_random_one_save_everywhere_when_the_build_saves_to_servers(bool serverSave, int saves)
     {
         var e = new EventsWorld();
         e.W.BuildSettings.enableServerSave = serverSave;
@@ -152,9 +152,61 @@ public class RollTests
             e.Rewards.rolledBeforeExit = true;
             e.Rewards.DecideWhenToSaveEverywhere();
         }
-        Assert.Equal(Enumerable.Repeat(position, 6), e.Saves);
+        Assert.Equal(Enumerable.Repeat(3, saves), e.Saves);
+        // Without a roll since, a further call saves nothing; with saving off the last roll stays marked.
         e.Rewards.SaveEverywhere();
-        Assert.Equal(6, e.Saves.Count);
+        Assert.Equal(saves, e.Saves.Count);
+        Assert.Equal(!serverSave, e.Rewards.rolledBeforeExit);
+    }
+
+    [Theory]
+    // server saving, what the player does → the save positions it writes
+    [InlineData(true, "play", new[] { 3 })]
+    [InlineData(false, "play", new int[0])]
+    [InlineData(true, "token play", new[] { 3 })]
+    [InlineData(false, "token play", new int[0])]
+    [InlineData(true, "close after a play", new[] { 3 })]
+    [InlineData(false, "close after a play", new int[0])]
+    [InlineData(true, "multi-draw", new[] { 3 })]
+    [InlineData(false, "multi-draw", new[] { 2 })]
+    public void Event_plays_save_everywhere_only_while_the_build_saves_to_servers(bool serverSave, string what, int[] positions)
+    {
+        var e = new EventsWorld(beforeLoad: w => w.EventsMainScript.save.tickets = 30);
+        e.Events.currentEvent = 0;
+        e.W.OperaEventScript.Load();
+        e.Rewards.SetRewardListSize();
+        e.W.BuildSettings.enableServerSave = serverSave;
+        var opera = e.W.OperaEventScript;
+        e.PlainDraws();
+        e.Saves.Clear();
+        switch (what)
+        {
+            case "play":
+                opera.SelectCurtain(3);
+                break;
+            case "token play":
+                // Past the first five plays and short of the random one: only the token's own save may come.
+                e.Rewards.shuflesFromLogin = 5;
+                e.Rewards.randomSave = 100;
+                e.Rewards.save.rollsWithoutWinToken = 25;
+                e.Draws((lo, hi) => lo == 1 && hi == EventRewards.rollTokenMaxRange ? 5000 : lo);
+                opera.SelectCurtain(1);
+                Assert.Equal(1, e.Rewards.save.tokensOwn.Sum());
+                break;
+            case "close after a play":
+                e.Rewards.shuflesFromLogin = 5;
+                e.Rewards.randomSave = 100;
+                opera.OpenMenu();
+                opera.SelectCurtain(2);
+                Assert.Empty(e.Saves);
+                opera.CloseMenu(true);
+                break;
+            case "multi-draw":
+                e.W.MultipleDrawScript.DrawAgain();
+                Assert.Equal(10, e.Events.save.totalTicketInMultipleDraws);
+                break;
+        }
+        Assert.Equal(positions, e.Saves);
     }
 
     [Fact]

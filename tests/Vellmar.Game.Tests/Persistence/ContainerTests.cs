@@ -173,7 +173,7 @@ public class ContainerTests
         using var stats = JsonDocument.Parse(c.statistics);
         Assert.Equal(
             ["noUse", "allTimeMoney", "moneyThisRun", "firstLoginServer", "totalTimePlayed", "onlineTime", "managersBought",
-             "cityFacilitiesAllTimeMax", "upgradesAllTimeMax", "trophiesAllTimeMax"],
+             "cityFacilitiesAllTimeMax", "upgradesAllTimeMax", "trophiesAllTimeMax", "hardResetDone"],
             stats.RootElement.EnumerateObject().Select(p => p.Name).ToArray());
     }
 

@@ -8,7 +8,8 @@ namespace Vellmar.Game.Tests.Persistence;
 /// <summary>
 /// A hard reset sets the city's money to none but keeps the island, the port, the tutorial and the settings; the
 /// next start must load that save (from the device and the game servers, which all hold the reset) rather than
-/// take it for a new game. Each build plays against its own game server in this process, with the real loader.
+/// take it for a new game, also when the city was all the player had. Each build plays against its own game
+/// server in this process, with the real loader.
 /// </summary>
 public sealed class HardResetRestartTests : IAsyncLifetime
 {
@@ -95,22 +96,34 @@ public sealed class HardResetRestartTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public async Task After_a_hard_reset_and_a_restart_before_any_earnings_the_reset_save_loads(int code)
+    // build, what the player held besides the city
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public async Task After_a_hard_reset_and_a_restart_before_any_earnings_the_reset_save_loads(int code, bool islandAndPort)
     {
         var first = Start(code);
         ChooseGerman(first);
         var w = first.World;
         w.SplashScreenScript.PlayGame(0);
-        // A player who reached the island and the port once: a city that earned, island units and money, pearls.
+        // A city that earned and climbed; nothing bought with vellbars or real money.
         w.StatisticsScript.save.allTimeMoney = 5e9;
-        w.CityScript.save.cityMaxLevel = 31;
-        w.IslandMainScript.save.islandMoney = 12345;
-        w.IslandMainScript.save.playedIslandGame = true;
-        w.IslandBusinessScript.business[0].save.businessBought = 7;
-        w.PortScript.save.pearls = 40;
+        w.StatisticsScript.save.moneyThisRun = 2e9;
+        w.CityScript.save.cityMaxLevel = islandAndPort ? 31 : 12;
+        w.CharacterScript.business[0].save.businessBought = 60;
+        w.CharacterScript.business[1].save.businessBought = 25;
+        w.OfficeScript.save.fee = 3e8;
+        if (islandAndPort)
+        {
+            // A player who reached the island and the port once: island units and money, pearls.
+            w.IslandMainScript.save.islandMoney = 12345;
+            w.IslandMainScript.save.playedIslandGame = true;
+            w.IslandBusinessScript.business[0].save.businessBought = 7;
+            w.PortScript.save.pearls = 40;
+        }
         w.TutorialScript.save.materialSeen = true;
         w.SettingsScript.save.numberNotation = 1;
         w.GameLoading.LoadGameValues();
@@ -135,14 +148,29 @@ public sealed class HardResetRestartTests : IAsyncLifetime
         Assert.Equal("German", g.SettingsScript.save.language);
         Assert.Equal(1, g.SettingsScript.save.numberNotation);
         Assert.True(g.TutorialScript.save.materialSeen);
-        Assert.True(g.IslandMainScript.save.playedIslandGame);
-        Assert.Equal(7, g.IslandBusinessScript.business[0].save.businessBought);
-        Assert.True(g.IslandMainScript.save.islandMoney >= 12345, $"island money {g.IslandMainScript.save.islandMoney}");
-        Assert.Equal(40, g.PortScript.save.pearls);
-        // The reset itself, not the richer copy the servers kept from before it.
+        if (islandAndPort)
+        {
+            Assert.True(g.IslandMainScript.save.playedIslandGame);
+            Assert.Equal(7, g.IslandBusinessScript.business[0].save.businessBought);
+            Assert.True(g.IslandMainScript.save.islandMoney >= 12345, $"island money {g.IslandMainScript.save.islandMoney}");
+            Assert.Equal(40, g.PortScript.save.pearls);
+        }
+        // The reset itself, not the richer copy the servers kept from before it, nor a new game.
         Assert.Equal(0, g.CityScript.save.cityMaxLevel);
+        Assert.Equal(0, g.CharacterScript.business[1].save.businessBought);
         Assert.True(g.StatisticsScript.save.allTimeMoney < 5e9);
+        // The next saves still say where they come from.
+        Assert.True(SaveLoad.IsSave(Reparse(g)));
         second.Quit();
+    }
+
+    /// <summary>What the running game's next save would hold, read back as the loader reads a save.</summary>
+    private static TempVariables Reparse(GameWorld w)
+    {
+        var loader = w.GameInitialize.saveLoad;
+        var parsed = loader.CreateTheTempVariablesFromText(loader.BuildContainer().ToJson());
+        Assert.True(parsed.Ok, parsed.Failure);
+        return parsed.Records;
     }
 
     [Theory]

@@ -60,22 +60,43 @@ public class DailyLoginTests
     [InlineData(0)]
     [InlineData(9)]
     [InlineData(-5)]
-    public void TheDayTurnsAtTheZonesMidnightAndAClaimKeepsItsOwnDay(int hours)
+    public void AClaimJustAfterMidnightCountsForTheCheckedDaySoTheNextCheckOpensTheNewDay(int hours)
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("test" + hours, TimeSpan.FromHours(hours), "test", "test");
         var late = new DateTimeOffset(2026, 3, 2, 23, 58, 0, TimeSpan.FromHours(hours));
-        var w = At(late, zone, x => x.DailyLoginScript.save.lastRewardDays = DailyLoginScript.DayNumber(new DateTime(2026, 3, 1)));
+        var march2 = DailyLoginScript.DayNumber(new DateTime(2026, 3, 2));
+        var w = At(late, zone, x =>
+        {
+            x.DailyLoginScript.save.lastRewardDays = march2 - 1;
+            x.DailyLoginScript.save.lastReward = 3;
+        });
         var login = w.World.DailyLoginScript;
+        var payouts = w.World.StoreScript.save.payoutOwn;
         Assert.True(login.rewardPending);
-        w.World.GameSession.gameSessionTime += 180;
+
+        // 23:59 the first timed check, 00:01 the claim: it pays day 4 and is booked on the day the check saw.
+        w.Tick(1f, 180);
+        Assert.Equal(march2 + 1, login.Today(out _));
+        var vellbars = Balance(w.World);
         login.DailyLoginClaimReward();
-        Assert.Equal(DailyLoginScript.DayNumber(new DateTime(2026, 3, 3)), login.save.lastRewardDays);
-        w.World.GameSession.gameSessionTime += 240;
-        login.CheckForReward();
+        Assert.Equal(vellbars + 3, Balance(w.World));
+        Assert.Equal(march2, login.save.lastRewardDays);
         Assert.False(login.rewardPending);
-        // The same instant in a zone ahead of midnight is already the next day there.
-        Assert.Equal(DailyLoginScript.DayNumber(new DateTime(2026, 3, 3)), login.Today(out var local));
-        Assert.Equal(0, local.Minute / 10);
+
+        // The next check, five minutes after the last one, finds the new calendar day: day 5 waits, still on 3 March.
+        w.Tick(1f, 185);
+        Assert.True(login.rewardPending);
+        Assert.Equal(4, login.save.lastReward);
+        Assert.Equal(march2 + 1, login.Today(out var local));
+        Assert.Equal((3, 0), (local.Day, local.Hour));
+        var twoHours = payouts[1];
+        login.DailyLoginClaimReward();
+        Assert.Equal(twoHours + 3, payouts[1]);
+        Assert.Equal(march2 + 1, login.save.lastRewardDays);
+
+        // That one was booked on 3 March itself: nothing more until 4 March.
+        w.Tick(1f, 305);
+        Assert.False(login.rewardPending);
     }
 
     [Theory]
