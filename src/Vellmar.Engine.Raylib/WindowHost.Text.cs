@@ -82,8 +82,12 @@ public sealed partial class WindowHost
         var n = 0;
         foreach (var rune in t.ShownSpan.EnumerateRunes())
         {
+            // A character the face lacks is drawn as its nearest one (a French group separator as a space), and
+            // a mark with no picture not at all, rather than as the face's missing-glyph "?".
+            var cp = font.DrawnAs(rune.Value);
+            if (cp < 0) continue;
             if (n == layout.Codepoints.Length) Array.Resize(ref layout.Codepoints, n * 2);
-            layout.Codepoints[n++] = rune.Value;
+            layout.Codepoints[n++] = cp;
         }
         layout.CodepointCount = n;
         Fit(layout, font, boxW, boxH, size, t.Wrap, fit);
