@@ -26,6 +26,12 @@ public sealed partial class WindowHost
 
         /// <summary>Characters this face has no picture for, with the one drawn in their place (-1: none at all).</summary>
         public readonly Dictionary<int, int> StandIn = new();
+        /// <summary>Each glyph's placement, at the face's base size, for measuring what a text inks.</summary>
+        public readonly Dictionary<int, GlyphPlace> Glyphs = new();
+        public GlyphPlace Missing;
+
+        /// <summary>The glyph the library draws for a character: its own, else the face's "?".</summary>
+        public GlyphPlace GlyphOf(int cp) => Glyphs.TryGetValue(cp, out var g) ? g : Missing;
 
         public float AdvanceOf(int cp) => Advance.TryGetValue(cp, out var a) ? a : FallbackAdvance;
 
@@ -42,6 +48,35 @@ public sealed partial class WindowHost
             if (StandIn.TryGetValue(cp, out var s)) return s;
             return CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format ? -1 : cp;
         }
+    }
+
+    /// <summary>
+    /// A glyph at the face's base size: its picture's offset from the pen and the line's top, the pen's advance,
+    /// and the part of the picture that shows (null: nothing does).
+    /// </summary>
+    internal readonly record struct GlyphPlace(float OffsetX, float OffsetY, float Advance, RectF? Ink);
+
+    /// <summary>The box of a glyph picture's pixels that show (a quarter opaque or more), or null.</summary>
+    private static unsafe RectF? InkBox(in Raylib_cs.Image image)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        var step = image.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedGrayscale => 1,
+            _ => 0,
+        };
+        if (step == 0) return new RectF(0, 0, image.Width, image.Height);
+        var px = (byte*)image.Data;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = 0; y < image.Height; y++)
+        for (var x = 0; x < image.Width; x++)
+        {
+            if (px[(y * image.Width + x) * step + step - 1] < 64) continue;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return x1 < 0 ? null : new RectF(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     /// <summary>
@@ -62,11 +97,13 @@ public sealed partial class WindowHost
     private static readonly int[] Borrowed = [0x221E];
 
 
+    /// <summary>The face a text is drawn in: its own, or the one its font term names in the current language.</summary>
+    internal static string FaceOf(Text t, Localization loc) =>
+        t.FontTerm != null && loc.HasTerm(t.FontTerm) ? loc.Translate(t.FontTerm) : t.Font;
+
     private FontInfo FontFor(Text t)
     {
-        var name = t.Font;
-        var loc = Engine.Localization;
-        if (t.FontTerm != null && loc.HasTerm(t.FontTerm)) name = loc.Translate(t.FontTerm);
+        var name = FaceOf(t, Engine.Localization);
         if (fonts.TryGetValue(name, out var info)) return info;
         var asset = Engine.Resources.LoadFont("fonts/" + name);
         info = asset != null ? LoadFont(asset) : null;
@@ -108,6 +145,9 @@ public sealed partial class WindowHost
             var g = font.Glyphs[i];
             var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             info.Advance[g.Value] = adv / font.BaseSize;
+            var place = new GlyphPlace(g.OffsetX, g.OffsetY, adv, InkBox(g.Image));
+            info.Glyphs.TryAdd(g.Value, place);
+            if (g.Value == '?') info.Missing = place;
             // Drawn as the glyph's rectangle grown by the padding, placed at its offset from the pen.
             var rec = font.Recs[i];
             var pad = font.GlyphPadding;
