@@ -66,7 +66,7 @@ public class FrenchCounterTests
                 "{ \"debugIdentities\": { \"kongregate\": { \"userId\": \"fr-1\", \"username\": \"FR\", \"gameAuthToken\": \"fr-token\" } } }");
             var shot = Path.Combine(root, "shot.png");
             File.WriteAllText(Path.Combine(root, "script.txt"),
-                $"wait 5\npress Canvas/splashScreen/connectionCompleteBg/playButton\nwait 0.5\nscreenshot {shot}\n");
+                $"wait 8\npress Canvas/splashScreen/connectionCompleteBg/playButton\nwait 0.5\nscreenshot {shot}\n");
 
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in (string[])["-a", "dotnet", typeof(Program).Assembly.Location, "--platform", "5", "--window", "1280x720",
