@@ -126,26 +126,24 @@ public sealed partial class WindowHost
         {
             if (t.ContentSpan.Length == 0) return default;
             var font = FontFor(t);
-            var layout = LayoutOf(t, font, r.Width, r.Height, t.FontSize * item.Scale);
+            var layout = LayoutOf(t, font, item);
+            if (layout.LineCount == 0) return default;
             var size = layout.Size;
-            var col = (int)t.Alignment % 3;
-            var row = (int)t.Alignment / 3;
-            var blockH = layout.LineCount == 0 ? 0 : size + (layout.LineCount - 1) * size * LineSpacing;
-            var y = row == 0 ? r.Y : row == 1 ? r.Y + (r.Height - blockH) / 2 : r.Y + r.Height - blockH;
             float x0 = float.MaxValue, x1 = float.MinValue;
             for (var li = 0; li < layout.LineCount; li++)
             {
-                var lw = layout.LineWidth[li];
-                var x = col == 0 ? r.X : col == 1 ? r.X + (r.Width - lw) / 2 : r.X + r.Width - lw;
-                x0 = MathF.Min(x0, x);
-                x1 = MathF.Max(x1, x + lw);
+                var at = LineOrigin(t, layout, r, li);
+                // The pen's line, and what its glyphs and outline were measured to reach.
+                x0 = MathF.Min(x0, MathF.Min(at.X, at.X - layout.LineLead[li]));
+                x1 = MathF.Max(x1, MathF.Max(at.X + layout.LineWidth[li], at.X - layout.LineLead[li] + layout.LineExtent[li]));
             }
-            if (layout.LineCount == 0) return default;
+            var y = LineOrigin(t, layout, r, 0).Y;
             // Glyph pictures reach past the pen and the line by the font's widest overhang; the outline further.
             var o = (t.OutlineColor != null ? t.OutlineWidth * item.Scale : 0) + 1;
             var lastY = y + (layout.LineCount - 1) * size * LineSpacing;
-            r = new RectF(x0 + font.InkLeft * size - o, y + font.InkTop * size - o,
-                x1 - x0 + (font.InkRight - font.InkLeft) * size + 2 * o, lastY - y + (font.InkBottom - font.InkTop) * size + 2 * o);
+            var top = MathF.Min(y + font.InkTop * size, y - layout.BlockLead);
+            var bottom = MathF.Max(lastY + font.InkBottom * size, y - layout.BlockLead + layout.BlockExtent);
+            r = new RectF(x0 + font.InkLeft * size - o, top - o, x1 - x0 + (font.InkRight - font.InkLeft) * size + 2 * o, bottom - top + 2 * o);
         }
         if (item.Rotation != 0 || item.Shift != Vector2.Zero)
         {

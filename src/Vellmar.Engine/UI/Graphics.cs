@@ -129,7 +129,9 @@ public sealed class Text : Graphic
             if (IsAttached) ApplyFontTerm();
         }
     }
-    public string Font { get; set; } = "Lato-Black";
+    /// <summary>The face a text takes unless it names another; the window also draws from it what another face lacks.</summary>
+    public const string DefaultFont = "Lato-Black";
+    public string Font { get; set; } = DefaultFont;
     public float FontSize { get; set; } = 32;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public Color? OutlineColor { get; set; }

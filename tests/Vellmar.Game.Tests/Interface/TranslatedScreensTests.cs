@@ -12,7 +12,7 @@ namespace Vellmar.Game.Tests.Interface;
 public partial class TranslatedScreensTests
 {
     /// <summary>A game far enough on that every building, the island and the port are open, saved in the language.</summary>
-    private static TestGame LateGame(int code, string language)
+    internal static TestGame LateGame(int code, string language)
     {
         var g = TestGame.Loaded(code, before: w =>
         {
@@ -45,14 +45,14 @@ public partial class TranslatedScreensTests
         port.missionTimeToFinish = [0.5f, 4e7f];
     }
 
-    private static void CloseMenus(GameWorld w)
+    internal static void CloseMenus(GameWorld w)
     {
         var nav = w.NavigationControlScript;
         for (var i = 0; i < 20 && nav.menuStack.Count > 0; i++) nav.CloseLastOnMenuStack();
     }
 
     /// <summary>The screens a player reaches, each opened from a closed state.</summary>
-    private static readonly (string name, Action<GameWorld> open)[] Screens =
+    internal static readonly (string name, Action<GameWorld> open)[] Screens =
     [
         ("main screen", w => w.MainScreenScript.OpenMainScreen()),
         ("upgrades", w => w.UpgradesScript.OpenMenu()),
