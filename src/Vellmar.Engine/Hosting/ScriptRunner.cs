@@ -125,7 +125,8 @@ public sealed class ScriptRunner
                 var (path, expected) = Split(rest);
                 var o = Engine.Find(path);
                 if (o == null) return $"expect-text: no object at '{Quote(path)}'";
-                var actual = TextOf(o);
+                var actual = TextOf(o, out var under);
+                if (under != null) return $"expect-text: '{Quote(path)}' has no text of its own but {under.Count} under it ({Quote(string.Join(", ", under))}): name one";
                 if (actual == null) return $"expect-text: '{Quote(path)}' has no text";
                 return actual == Unescape(expected) ? null : $"expect-text: '{Quote(path)}' shows \"{Quote(actual)}\", expected \"{Quote(expected)}\"";
             }
@@ -155,8 +156,9 @@ public sealed class ScriptRunner
             {
                 var o = Engine.Find(rest);
                 if (o == null) { output.WriteLine($"{rest}: (missing)"); return null; }
-                var text = TextOf(o);
-                output.WriteLine($"{rest}: {(o.ActiveInHierarchy ? "active" : "inactive")}{(text != null ? " \"" + Escape(text) + "\"" : "")}");
+                PrintLine(rest, o);
+                // A button or a panel shows its texts on objects below it (a label, a tick's mark): each with its path.
+                if (OwnText(o) == null) PrintTextsUnder(rest, o);
                 return null;
             }
             case "screenshot":
@@ -171,8 +173,49 @@ public sealed class ScriptRunner
         }
     }
 
-    private static string? TextOf(GameObject o) =>
-        o.GetComponent<Text>()?.Content ?? o.GetComponent<InputField>()?.Text ?? o.GetComponentInChildren<Text>()?.Content;
+    private void PrintLine(string path, GameObject o)
+    {
+        var text = OwnText(o);
+        output.WriteLine($"{path}: {(o.ActiveInHierarchy ? "active" : "inactive")}{(text != null ? " \"" + Escape(text) + "\"" : "")}");
+    }
+
+    /// <summary>Every object under <paramref name="o"/> with a text of its own, in tree order; not below one that has (an input field's label is its text).</summary>
+    private void PrintTextsUnder(string path, GameObject o)
+    {
+        foreach (var child in o.Children)
+        {
+            var at = path + "/" + child.Name;
+            if (OwnText(child) != null) PrintLine(at, child);
+            else PrintTextsUnder(at, child);
+        }
+    }
+
+    private static string? OwnText(GameObject o) => o.GetComponent<Text>()?.Content ?? o.GetComponent<InputField>()?.Text;
+
+    /// <summary>
+    /// The text an expect-text compares: the object's own, else the one text under it. Where several lie under it
+    /// none of them is the object's, so null with <paramref name="under"/> naming them.
+    /// </summary>
+    private static string? TextOf(GameObject o, out List<string>? under)
+    {
+        under = null;
+        if (OwnText(o) is { } own) return own;
+        var found = new List<(string Path, string Text)>();
+        CollectTexts(o, "", found);
+        if (found.Count == 1) return found[0].Text;
+        if (found.Count > 1) under = found.ConvertAll(f => f.Path);
+        return null;
+    }
+
+    private static void CollectTexts(GameObject o, string prefix, List<(string, string)> found)
+    {
+        foreach (var child in o.Children)
+        {
+            var at = prefix + child.Name;
+            if (OwnText(child) is { } text) found.Add((at, text));
+            else CollectTexts(child, at + "/", found);
+        }
+    }
 
     private static (string, string) Split(string rest)
     {
