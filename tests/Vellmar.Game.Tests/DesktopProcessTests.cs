@@ -127,6 +127,47 @@ public class DesktopProcessTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// A checking run on assets with one screen's layout file gone fails whatever its length: before the start
+    /// scene hands over (about 150 frames), just after, and as a script; the missing file is said once.
+    /// </summary>
+    [Theory]
+    [InlineData("--frames", "30")]
+    [InlineData("--frames", "150")]
+    [InlineData("--frames", "400")]
+    [InlineData("--script", "frames 20")]
+    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-layout-gone-").FullName;
+        try
+        {
+            // The shipped assets as links, but the main scene's folder, whose files are linked one by one but for one.
+            var assets = Path.Combine(root, "assets");
+            foreach (var entry in Directory.EnumerateFileSystemEntries(AssetPaths.Root))
+                if (Path.GetFileName(entry) != "layout") LinkInto(assets, entry);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout")))
+                if (Path.GetFileName(entry) != GameWorld.MainSceneName) LinkInto(Path.Combine(assets, "layout"), entry);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout", GameWorld.MainSceneName)))
+                if (Path.GetFileName(entry) != "34-airport.json") LinkInto(Path.Combine(assets, "layout", GameWorld.MainSceneName), entry);
+            if (option == "--script") File.WriteAllText(value = Path.Combine(root, "run.txt"), value + "\n");
+
+            var (code, output, errors) = await RunProgram(new Dictionary<string, string> { [AssetPaths.Variable] = assets },
+                "--headless", "--platform", "2", "--data-dir", Path.Combine(root, "data"), option, value);
+
+            Assert.True(code == 1, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("missing layout file(s) 34-airport.json"));
+            Assert.Equal("", output);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void LinkInto(string folder, string entry)
+    {
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(entry)), entry);
+    }
+
     /// <summary>The play time of the newest device copy in a data folder, read as the game reads it.</summary>
     private static double? PlayedOnDisk(string dir, int code)
     {
