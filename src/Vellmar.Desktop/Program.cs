@@ -18,7 +18,9 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        // Standard output may be closed (exec 1>&-): what can't be printed is dropped, never the run.
+        var output = new DroppingWriter(Console.Out, Console.Error);
+        if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
         // out and the last save is written, rather than the process dying mid-write.
         using var stop = new CancellationTokenSource();
@@ -29,7 +31,7 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        return Run(options, Console.Out, stop: stop.Token);
+        return Run(options, output, stop: stop.Token);
     }
 
     /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>

@@ -168,6 +168,45 @@ public class DesktopProcessTests
         File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(entry)), entry);
     }
 
+    /// <summary>
+    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a script that prints, and under
+    /// --help: the run goes on to its own exit, saying once on standard error that what it printed was dropped.
+    /// </summary>
+    [Theory]
+    [InlineData("exec 1>&-", false)]
+    [InlineData("exec 1>/dev/full", false)]
+    [InlineData("exec 1>&-", true)]
+    public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-stdout-").FullName;
+        try
+        {
+            var script = Path.Combine(root, "run.txt");
+            File.WriteAllLines(script, ["frames 5", "print Canvas", "print Canvas/nothing", "frames 5", "expect-active Canvas"]);
+            string[] args = help ? ["--help"] : ["--headless", "--platform", "5", "--data-dir", Path.Combine(root, "data"), "--script", script];
+
+            var (code, _, errors) = await RunUnder(redirect, args);
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("standard output cannot be written (", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
+    internal static async Task<(int, string, string)> RunUnder(string shell, params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["-c", shell + "; exec \"$@\"", "bash", "dotnet", typeof(Program).Assembly.Location, .. args]) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
     /// <summary>The play time of the newest device copy in a data folder, read as the game reads it.</summary>
     private static double? PlayedOnDisk(string dir, int code)
     {
