@@ -21,6 +21,12 @@ public static class Program
         // Standard output may be closed (exec 1>&-): what can't be printed is dropped, never the run.
         var output = new DroppingWriter(Console.Out, Console.Error);
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
+        // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
+        if (RawArguments.NotUtf8(args, "--data-dir") is { } notUtf8)
+        {
+            Console.Error.WriteLine(notUtf8);
+            return 2;
+        }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
         // out and the last save is written, rather than the process dying mid-write.
         using var stop = new CancellationTokenSource();

@@ -194,6 +194,37 @@ public class DesktopProcessTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// A data folder named in bytes that are not UTF-8, holding the player's city: refused in one line naming it as
+    /// given, and no other folder (the name as the runtime decoded it) is made to play a new game in.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task ADataFolderNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNoOtherFolder()
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var errors = await stderr;
+
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.Equal($"--data-dir {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", errors);
+            Assert.Equal("", await stdout);
+            // The player's folder alone: on the way back the runtime can't name it either, so only its count is read.
+            Assert.Single(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
     internal static async Task<(int, string, string)> RunUnder(string shell, params string[] args)
     {
