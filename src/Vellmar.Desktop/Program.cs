@@ -10,6 +10,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First: under too low a limit anything after this may fail to open what it needs.
+        if (DescriptorLimit.Problem() is { } descriptors)
+        {
+            Console.Error.WriteLine(descriptors);
+            return 2;
+        }
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)

@@ -195,6 +195,39 @@ public class DesktopProcessTests
     }
 
     /// <summary>
+    /// Too few descriptors for a start (ulimit -n, soft and hard): one line saying how many it needs, exit 2, before
+    /// the data folder is touched; at that many a start plays.
+    /// </summary>
+    [Theory]
+    [InlineData(200)]
+    [InlineData(128)]
+    [InlineData(64)]
+    [InlineData(40)]
+    [InlineData(DescriptorLimit.Needed)]
+    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-descriptors-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}"), "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
+
+            Assert.DoesNotContain("   at ", errors);
+            if (limit >= DescriptorLimit.Needed)
+            {
+                Assert.True(code == 0, $"exit {code}: {errors}");
+                Assert.True(Directory.Exists(data));
+                return;
+            }
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            Assert.Equal(FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
+            Assert.Equal("", output);
+            Assert.False(Directory.Exists(data), "the refused start made its data folder");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
     /// A data folder named in bytes that are not UTF-8, holding the player's city: refused in one line naming it as
     /// given, and no other folder (the name as the runtime decoded it) is made to play a new game in.
     /// </summary>
