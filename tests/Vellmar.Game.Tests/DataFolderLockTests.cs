@@ -155,7 +155,7 @@ public sealed class DataFolderLockTests : IDisposable
     /// </summary>
     [Theory]
     [MemberData(nameof(StaleLines))]
-    public async Task ARefusalMetBeforeTheHolderWroteItsLine_NamesTheLiveHolderNotTheOneThatEnded(string stale)
+    public void ARefusalMetBeforeTheHolderWroteItsLine_NamesTheLiveHolderNotTheOneThatEnded(string stale)
     {
         var path = Path.Combine(dir, DataFolderLock.FileName);
         var left = stale == "number taken since"
@@ -164,20 +164,23 @@ public sealed class DataFolderLockTests : IDisposable
         File.WriteAllText(path, left);
         using var holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1);
         var live = Line(Environment.ProcessId, DateTimeOffset.UtcNow);
-        var writes = stale == "ended, never followed" ? Task.CompletedTask : Task.Run(async () =>
+        // On a thread of its own, so a busy pool can't hold the write back past the refused start's patience.
+        var writer = new Thread(() =>
         {
-            await Task.Delay(150);
+            Thread.Sleep(50);
             holder.SetLength(0);
             holder.Write(System.Text.Encoding.UTF8.GetBytes(live));
             holder.Flush();
         });
+        var follows = stale != "ended, never followed";
+        if (follows) writer.Start();
 
         Assert.Null(DataFolderLock.TryTake(dir, 3, out var refusal));
-        await writes;
+        if (follows) writer.Join();
 
         Assert.DoesNotContain(left, refusal);
-        Assert.Equal(stale == "ended, never followed" ? "in use by another Vellmar City; this start exits and leaves it alone"
-            : $"in use by another Vellmar City ({live}); this start exits and leaves it alone", refusal);
+        Assert.Equal(follows ? $"in use by another Vellmar City ({live}); this start exits and leaves it alone"
+            : "in use by another Vellmar City; this start exits and leaves it alone", refusal);
     }
 
     /// <summary>Every entry of the folder (links and FIFOs by what they are, never read through) with its bytes.</summary>
