@@ -158,7 +158,8 @@ public sealed class ScriptRunner
                 if (o == null) { output.WriteLine($"{rest}: (missing)"); return null; }
                 PrintLine(rest, o);
                 // A button or a panel shows its texts on objects below it (a label, a tick's mark): each with its path.
-                if (OwnText(o) == null) PrintTextsUnder(rest, o);
+                if (OwnText(o) == null)
+                    foreach (var (under, text) in TextsUnder(o)) PrintLine(rest + "/" + under, text);
                 return null;
             }
             case "screenshot":
@@ -179,42 +180,39 @@ public sealed class ScriptRunner
         output.WriteLine($"{path}: {(o.ActiveInHierarchy ? "active" : "inactive")}{(text != null ? " \"" + Escape(text) + "\"" : "")}");
     }
 
-    /// <summary>Every object under <paramref name="o"/> with a text of its own, in tree order; not below one that has (an input field's label is its text).</summary>
-    private void PrintTextsUnder(string path, GameObject o)
-    {
-        foreach (var child in o.Children)
-        {
-            var at = path + "/" + child.Name;
-            if (OwnText(child) != null) PrintLine(at, child);
-            else PrintTextsUnder(at, child);
-        }
-    }
-
     private static string? OwnText(GameObject o) => o.GetComponent<Text>()?.Content ?? o.GetComponent<InputField>()?.Text;
 
     /// <summary>
+    /// Every object under <paramref name="o"/> with a text of its own, in tree order, with its path from there;
+    /// nothing below such an object (an input field's label is the field's text).
+    /// </summary>
+    private static List<(string Path, GameObject Object)> TextsUnder(GameObject o)
+    {
+        var found = new List<(string, GameObject)>();
+        void Walk(GameObject parent, string prefix)
+        {
+            foreach (var child in parent.Children)
+            {
+                if (OwnText(child) != null) found.Add((prefix + child.Name, child));
+                else Walk(child, prefix + child.Name + "/");
+            }
+        }
+        Walk(o, "");
+        return found;
+    }
+
+    /// <summary>
     /// The text an expect-text compares: the object's own, else the one text under it. Where several lie under it
-    /// none of them is the object's, so null with <paramref name="under"/> naming them.
+    /// none of them is the object's: null, with <paramref name="under"/> naming them.
     /// </summary>
     private static string? TextOf(GameObject o, out List<string>? under)
     {
         under = null;
         if (OwnText(o) is { } own) return own;
-        var found = new List<(string Path, string Text)>();
-        CollectTexts(o, "", found);
-        if (found.Count == 1) return found[0].Text;
+        var found = TextsUnder(o);
+        if (found.Count == 1) return OwnText(found[0].Object);
         if (found.Count > 1) under = found.ConvertAll(f => f.Path);
         return null;
-    }
-
-    private static void CollectTexts(GameObject o, string prefix, List<(string, string)> found)
-    {
-        foreach (var child in o.Children)
-        {
-            var at = prefix + child.Name;
-            if (OwnText(child) is { } text) found.Add((at, text));
-            else CollectTexts(child, at + "/", found);
-        }
     }
 
     private static (string, string) Split(string rest)
