@@ -169,8 +169,9 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a script that prints, and under
-    /// --help: the run goes on to its own exit, saying once on standard error that what it printed was dropped.
+    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a first run's script that prints
+    /// before and after it plays, and under --help: the run goes on to its own exit, saying once on standard error
+    /// that what it printed was dropped, and the city it played is on the disk.
     /// </summary>
     [Theory]
     [InlineData("exec 1>&-", false)]
@@ -182,14 +183,18 @@ public class DesktopProcessTests
         try
         {
             var script = Path.Combine(root, "run.txt");
-            File.WriteAllLines(script, ["frames 5", "print Canvas", "print Canvas/nothing", "frames 5", "expect-active Canvas"]);
-            string[] args = help ? ["--help"] : ["--headless", "--platform", "5", "--data-dir", Path.Combine(root, "data"), "--script", script];
+            File.WriteAllLines(script, ["frames 5", "print Canvas/languageMenu/background/languageList/language0", "print Canvas/nothing",
+                .. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt")),
+                "print Canvas/mainScreen/bg/businesses/business0/businessNum/businessNumText"]);
+            var data = Path.Combine(root, "data");
+            string[] args = help ? ["--help"] : ["--headless", "--platform", "2", "--data-dir", data, "--script", script];
 
             var (code, _, errors) = await RunUnder(redirect, args);
 
             Assert.True(code == 0, $"exit {code}: {errors}");
             Assert.DoesNotContain("   at ", errors);
             Assert.Single(errors.Split('\n'), l => l.StartsWith("standard output cannot be written (", StringComparison.Ordinal));
+            if (!help) Assert.True(PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
         }
         finally { Directory.Delete(root, true); }
     }
