@@ -146,19 +146,57 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>What the holder wrote of itself; read past the lock, which only guards taking the folder.</summary>
     private static string Holder(string path)
     {
-        // The holder writes it just after taking the lock: a start that comes in between waits a moment for it.
+        // The holder writes it just after taking the lock: a start that comes in between waits a moment for it. Until
+        // then the file holds the line of the program before, which may have ended only just now.
         for (var attempt = 0; attempt < 20; attempt++)
         {
             try
             {
                 var text = BoundedFile.ReadAllText(path, 4096).Trim();
                 // Only what a holder writes: a lock file held read-only keeps whatever it held before.
-                if (text.StartsWith("process ", StringComparison.Ordinal)) return "another Vellmar City (" + text + ")";
+                if (text.StartsWith("process ", StringComparison.Ordinal) && StillRuns(text)) return "another Vellmar City (" + text + ")";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
             Thread.Sleep(25);
         }
         return "another Vellmar City";
+    }
+
+    /// <summary>
+    /// Whether the program a holder's line names still runs: its process is there and has not ended, and began no
+    /// later than the line says it took the folder (a process that got the number since began after). A line that
+    /// can't be read this way, or a process that can't be looked at, is taken as it is written.
+    /// </summary>
+    internal static bool StillRuns(string line)
+    {
+        var comma = line.IndexOf(',');
+        if (comma < 0 || !int.TryParse(line.AsSpan("process ".Length, comma - "process ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            if (Ended(pid)) return false;
+            var since = line.IndexOf(", since ", StringComparison.Ordinal);
+            if (since < 0 || !DateTimeOffset.TryParseExact(line[(since + ", since ".Length)..], "yyyy-MM-dd HH:mm:ss 'UTC'",
+                    CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var took)) return true;
+            // The line's time is written in whole seconds, after the start.
+            return process.StartTime.ToUniversalTime() <= took.UtcDateTime.AddSeconds(1);
+        }
+        catch (ArgumentException) { return false; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return true; }
+    }
+
+    /// <summary>A process that has ended but whose parent has not yet heard of it (a zombie) holds no lock any more.</summary>
+    private static bool Ended(int pid)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            // "PID (name) S …": the state follows the last parenthesis, since the name may hold one.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var end = stat.LastIndexOf(')');
+            return end >= 0 && end + 2 < stat.Length && stat[end + 2] is 'Z' or 'X';
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose() => held?.Dispose();

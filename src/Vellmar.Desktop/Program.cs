@@ -10,6 +10,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First: under too low a limit anything after this may fail to open what it needs.
+        if (DescriptorLimit.Problem() is { } descriptors)
+        {
+            Console.Error.WriteLine(descriptors);
+            return 2;
+        }
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -18,7 +24,15 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        // Standard output may be closed (exec 1>&-): what can't be printed is dropped, never the run.
+        var output = new DroppingWriter(Console.Out, Console.Error);
+        if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
+        // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
+        if (RawArguments.NotUtf8(args, "--data-dir") is { } notUtf8)
+        {
+            Console.Error.WriteLine(notUtf8);
+            return 2;
+        }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
         // out and the last save is written, rather than the process dying mid-write.
         using var stop = new CancellationTokenSource();
@@ -29,7 +43,7 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        return Run(options, Console.Out, stop: stop.Token);
+        return Run(options, output, stop: stop.Token);
     }
 
     /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>

@@ -18,6 +18,7 @@ public sealed partial class GameWorld
         Config = config;
         ReadShippedTables();
         LayoutFiles.CheckFolders();
+        LayoutFiles.CheckFiles(engine.Scenes);
         BuildSettings = new BuildSettings(this);
         Translations = new Translations(this);
         // Each subsystem creates its components in its own part of this class, in subsystem order.

@@ -48,6 +48,49 @@ public class ScriptRunnerTests
         Assert.True(host.Clock >= 0.5);
     }
 
+    /// <summary>A language button: its tick's mark comes first in the tree, its name after; the button has no text of its own.</summary>
+    private static HeadlessHost LanguageButton(GameEngine engine)
+    {
+        var button = engine.Scenes.CreateRoot("Canvas").CreateChild("language0");
+        button.AddComponent<Button>();
+        var tick = button.CreateChild("selectedIcon").CreateChild("tick");
+        tick.CreateChild("mark").AddComponent<Text>().Content = "OK";
+        tick.SetActive(false);
+        button.CreateChild("flag").AddComponent<Image>();
+        button.CreateChild("languageName").AddComponent<Text>().Content = "English";
+        var single = engine.Find("Canvas")!.CreateChild("play");
+        single.AddComponent<Button>();
+        single.CreateChild("label").AddComponent<Text>().Content = "PLAY";
+        return new HeadlessHost(engine);
+    }
+
+    [Fact]
+    public void PrintOfAnObjectWithoutAText_PrintsEachTextUnderItWithItsPath()
+    {
+        var host = LanguageButton(Fixtures.Engine());
+        var output = new StringWriter();
+        var result = new ScriptRunner(host, output).Run(["print Canvas/language0", "print Canvas/language0/languageName"]);
+        Assert.True(result.Passed, result.Message);
+        Assert.Equal([
+            "Canvas/language0: active",
+            "Canvas/language0/selectedIcon/tick/mark: inactive \"OK\"",
+            "Canvas/language0/languageName: active \"English\"",
+            "Canvas/language0/languageName: active \"English\"",
+        ], output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("expect-text Canvas/play PLAY", null)]
+    [InlineData("expect-text Canvas/language0/languageName English", null)]
+    [InlineData("expect-text Canvas/language0 OK", "'Canvas/language0' has no text of its own but 2 under it (selectedIcon/tick/mark, languageName): name one")]
+    [InlineData("expect-text Canvas/language0 English", "'Canvas/language0' has no text of its own but 2 under it")]
+    public void ExpectTextOfAnObjectWithoutAText_ReadsTheOneTextUnderIt(string line, string? failure)
+    {
+        var result = new ScriptRunner(LanguageButton(Fixtures.Engine()), TextWriter.Null).Run([line]);
+        Assert.True(result.Passed == (failure == null), result.Message);
+        if (failure != null) Assert.Contains(failure, result.Message);
+    }
+
     [Theory]
     [InlineData("expect-text Canvas/label one", "shows \"two\\nlines\", expected \"one\"")]
     [InlineData("expect-active Canvas/menu", "'Canvas/menu' is inactive")]

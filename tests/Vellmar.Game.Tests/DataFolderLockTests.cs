@@ -135,6 +135,54 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Contains("in use by another Vellmar City", refusal);
     }
 
+    /// <summary>The number of a process that has ended (and been waited for): nothing runs under it.</summary>
+    private static int EndedProcess()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
+    private static string Line(int pid, DateTimeOffset since) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"process {pid}, platform 2, since {since:yyyy-MM-dd HH:mm:ss} UTC");
+
+    public static TheoryData<string> StaleLines => new() { "ended", "number taken since", "ended, never followed" };
+
+    /// <summary>
+    /// The race of three: the program that held the folder has ended, leaving its line in the lock file; a second
+    /// start takes the lock, and a third meets it before the second has written its own line. The refusal names the
+    /// live holder once it has written, and never the program that ended.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StaleLines))]
+    public void ARefusalMetBeforeTheHolderWroteItsLine_NamesTheLiveHolderNotTheOneThatEnded(string stale)
+    {
+        var path = Path.Combine(dir, DataFolderLock.FileName);
+        var left = stale == "number taken since"
+            ? Line(Environment.ProcessId, new DateTimeOffset(2001, 1, 1, 0, 0, 0, TimeSpan.Zero))
+            : Line(EndedProcess(), DateTimeOffset.UtcNow.AddSeconds(-30));
+        File.WriteAllText(path, left);
+        using var holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1);
+        var live = Line(Environment.ProcessId, DateTimeOffset.UtcNow);
+        // On a thread of its own, so a busy pool can't hold the write back past the refused start's patience.
+        var writer = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            holder.SetLength(0);
+            holder.Write(System.Text.Encoding.UTF8.GetBytes(live));
+            holder.Flush();
+        });
+        var follows = stale != "ended, never followed";
+        if (follows) writer.Start();
+
+        Assert.Null(DataFolderLock.TryTake(dir, 3, out var refusal));
+        if (follows) writer.Join();
+
+        Assert.DoesNotContain(left, refusal);
+        Assert.Equal(follows ? $"in use by another Vellmar City ({live}); this start exits and leaves it alone"
+            : "in use by another Vellmar City; this start exits and leaves it alone", refusal);
+    }
+
     /// <summary>Every entry of the folder (links and FIFOs by what they are, never read through) with its bytes.</summary>
     private SortedDictionary<string, string> Snapshot()
     {

@@ -127,6 +127,155 @@ public class DesktopProcessTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// A checking run on assets with one screen's layout file gone fails whatever its length: before the start
+    /// scene hands over (about 150 frames), just after, and as a script; the missing file is said once.
+    /// </summary>
+    [Theory]
+    [InlineData("--frames", "30")]
+    [InlineData("--frames", "150")]
+    [InlineData("--frames", "400")]
+    [InlineData("--script", "frames 20")]
+    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-layout-gone-").FullName;
+        try
+        {
+            // The shipped assets as links, but the main scene's folder, whose files are linked one by one but for one.
+            var assets = Path.Combine(root, "assets");
+            foreach (var entry in Directory.EnumerateFileSystemEntries(AssetPaths.Root))
+                if (Path.GetFileName(entry) != "layout") LinkInto(assets, entry);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout")))
+                if (Path.GetFileName(entry) != GameWorld.MainSceneName) LinkInto(Path.Combine(assets, "layout"), entry);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout", GameWorld.MainSceneName)))
+                if (Path.GetFileName(entry) != "34-airport.json") LinkInto(Path.Combine(assets, "layout", GameWorld.MainSceneName), entry);
+            if (option == "--script") File.WriteAllText(value = Path.Combine(root, "run.txt"), value + "\n");
+
+            var (code, output, errors) = await RunProgram(new Dictionary<string, string> { [AssetPaths.Variable] = assets },
+                "--headless", "--platform", "2", "--data-dir", Path.Combine(root, "data"), option, value);
+
+            Assert.True(code == 1, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("missing layout file(s) 34-airport.json"));
+            Assert.Equal("", output);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    private static void LinkInto(string folder, string entry)
+    {
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(entry)), entry);
+    }
+
+    /// <summary>
+    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a first run's script that prints
+    /// before and after it plays, and under --help: the run goes on to its own exit, saying once on standard error
+    /// that what it printed was dropped, and the city it played is on the disk.
+    /// </summary>
+    [Theory]
+    [InlineData("exec 1>&-", false)]
+    [InlineData("exec 1>/dev/full", false)]
+    [InlineData("exec 1>&-", true)]
+    public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-stdout-").FullName;
+        try
+        {
+            var script = Path.Combine(root, "run.txt");
+            File.WriteAllLines(script, ["frames 5", "print Canvas/languageMenu/background/languageList/language0", "print Canvas/nothing",
+                .. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt")),
+                "print Canvas/mainScreen/bg/businesses/business0/businessNum/businessNumText"]);
+            var data = Path.Combine(root, "data");
+            string[] args = help ? ["--help"] : ["--headless", "--platform", "2", "--data-dir", data, "--script", script];
+
+            var (code, _, errors) = await RunUnder(redirect, args);
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("standard output cannot be written (", StringComparison.Ordinal));
+            if (!help) Assert.True(PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// Too few descriptors for a start (ulimit -n, soft and hard): one line saying how many it needs, exit 2, before
+    /// the data folder is touched; at that many a start plays.
+    /// </summary>
+    [Theory]
+    [InlineData(200)]
+    [InlineData(128)]
+    [InlineData(64)]
+    [InlineData(40)]
+    [InlineData(DescriptorLimit.Needed)]
+    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-descriptors-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}"), "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
+
+            Assert.DoesNotContain("   at ", errors);
+            if (limit >= DescriptorLimit.Needed)
+            {
+                Assert.True(code == 0, $"exit {code}: {errors}");
+                Assert.True(Directory.Exists(data));
+                return;
+            }
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            Assert.Equal(FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
+            Assert.Equal("", output);
+            Assert.False(Directory.Exists(data), "the refused start made its data folder");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// A data folder named in bytes that are not UTF-8, holding the player's city: refused in one line naming it as
+    /// given, and no other folder (the name as the runtime decoded it) is made to play a new game in.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task ADataFolderNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNoOtherFolder()
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var errors = await stderr;
+
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.Equal($"--data-dir {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", errors);
+            Assert.Equal("", await stdout);
+            // The player's folder alone: on the way back the runtime can't name it either, so only its count is read.
+            Assert.Single(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
+    internal static async Task<(int, string, string)> RunUnder(string shell, params string[] args)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["-c", shell + "; exec \"$@\"", "bash", "dotnet", typeof(Program).Assembly.Location, .. args]) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
     /// <summary>The play time of the newest device copy in a data folder, read as the game reads it.</summary>
     private static double? PlayedOnDisk(string dir, int code)
     {

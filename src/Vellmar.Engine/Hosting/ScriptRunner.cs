@@ -125,7 +125,8 @@ public sealed class ScriptRunner
                 var (path, expected) = Split(rest);
                 var o = Engine.Find(path);
                 if (o == null) return $"expect-text: no object at '{Quote(path)}'";
-                var actual = TextOf(o);
+                var actual = TextOf(o, out var under);
+                if (under != null) return $"expect-text: '{Quote(path)}' has no text of its own but {under.Count} under it ({Quote(string.Join(", ", under))}): name one";
                 if (actual == null) return $"expect-text: '{Quote(path)}' has no text";
                 return actual == Unescape(expected) ? null : $"expect-text: '{Quote(path)}' shows \"{Quote(actual)}\", expected \"{Quote(expected)}\"";
             }
@@ -155,8 +156,10 @@ public sealed class ScriptRunner
             {
                 var o = Engine.Find(rest);
                 if (o == null) { output.WriteLine($"{rest}: (missing)"); return null; }
-                var text = TextOf(o);
-                output.WriteLine($"{rest}: {(o.ActiveInHierarchy ? "active" : "inactive")}{(text != null ? " \"" + Escape(text) + "\"" : "")}");
+                PrintLine(rest, o);
+                // A button or a panel shows its texts on objects below it (a label, a tick's mark): each with its path.
+                if (OwnText(o) == null)
+                    foreach (var (under, text) in TextsUnder(o)) PrintLine(rest + "/" + under, text);
                 return null;
             }
             case "screenshot":
@@ -171,8 +174,46 @@ public sealed class ScriptRunner
         }
     }
 
-    private static string? TextOf(GameObject o) =>
-        o.GetComponent<Text>()?.Content ?? o.GetComponent<InputField>()?.Text ?? o.GetComponentInChildren<Text>()?.Content;
+    private void PrintLine(string path, GameObject o)
+    {
+        var text = OwnText(o);
+        output.WriteLine($"{path}: {(o.ActiveInHierarchy ? "active" : "inactive")}{(text != null ? " \"" + Escape(text) + "\"" : "")}");
+    }
+
+    private static string? OwnText(GameObject o) => o.GetComponent<Text>()?.Content ?? o.GetComponent<InputField>()?.Text;
+
+    /// <summary>
+    /// Every object under <paramref name="o"/> with a text of its own, in tree order, with its path from there;
+    /// nothing below such an object (an input field's label is the field's text).
+    /// </summary>
+    private static List<(string Path, GameObject Object)> TextsUnder(GameObject o)
+    {
+        var found = new List<(string, GameObject)>();
+        void Walk(GameObject parent, string prefix)
+        {
+            foreach (var child in parent.Children)
+            {
+                if (OwnText(child) != null) found.Add((prefix + child.Name, child));
+                else Walk(child, prefix + child.Name + "/");
+            }
+        }
+        Walk(o, "");
+        return found;
+    }
+
+    /// <summary>
+    /// The text an expect-text compares: the object's own, else the one text under it. Where several lie under it
+    /// none of them is the object's: null, with <paramref name="under"/> naming them.
+    /// </summary>
+    private static string? TextOf(GameObject o, out List<string>? under)
+    {
+        under = null;
+        if (OwnText(o) is { } own) return own;
+        var found = TextsUnder(o);
+        if (found.Count == 1) return OwnText(found[0].Object);
+        if (found.Count > 1) under = found.ConvertAll(f => f.Path);
+        return null;
+    }
 
     private static (string, string) Split(string rest)
     {

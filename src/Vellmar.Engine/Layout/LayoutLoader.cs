@@ -51,7 +51,7 @@ public sealed class LayoutLoader
     /// </summary>
     public void BuildScene(string sceneFolder, IReadOnlyCollection<string>? required = null)
     {
-        if (!Directory.Exists(sceneFolder)) throw new LayoutException($"{sceneFolder}: no layout folder");
+        if (!Directory.Exists(sceneFolder)) throw new LayoutException(NoFolderText(sceneFolder));
         try
         {
             var files = ParseFolder(sceneFolder);
@@ -60,7 +60,7 @@ public sealed class LayoutLoader
             foreach (var (file, doc) in files) CollectTemplates(file, doc);
             var present = files.Select(f => Path.GetFileNameWithoutExtension(f.Item1)).ToHashSet(StringComparer.Ordinal);
             var missing = required?.Where(r => !present.Contains(r)).ToList() ?? [];
-            var missingText = $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
+            var missingText = MissingFilesText(sceneFolder, missing);
             try
             {
                 foreach (var (file, doc) in files) BuildFile(file, doc);
@@ -80,6 +80,13 @@ public sealed class LayoutLoader
             templates.Clear();
         }
     }
+
+    /// <summary>How a scene whose folder is gone fails.</summary>
+    public static string NoFolderText(string sceneFolder) => $"{sceneFolder}: no layout folder";
+
+    /// <summary>How a scene without some of its required files (named without ".json") fails.</summary>
+    public static string MissingFilesText(string sceneFolder, IEnumerable<string> missing) =>
+        $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
 
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
     public static JsonObject ParseFile(string file)

@@ -96,6 +96,20 @@ public sealed class SceneManager
     /// <summary>How many scene builds failed on a layout fault since start, and the last one's message.</summary>
     public int BuildFailures { get; private set; }
     public string? LastBuildFailure { get; private set; }
+    private readonly HashSet<string> failuresSaid = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Counts a scene as broken before it is built (a file it needs is gone), said in one line; its build, when it
+    /// comes, says the same no more.
+    /// </summary>
+    public void ReportBroken(string name, string reason) => BuildFailed(name, reason);
+
+    private void BuildFailed(string name, string reason)
+    {
+        BuildFailures++;
+        LastBuildFailure = $"scene '{name}' is incomplete: {reason}";
+        if (failuresSaid.Add(LastBuildFailure)) engine.Log.Error(LastBuildFailure);
+    }
 
     /// <summary>Builds a scene at once (used by the host at start and by tests).</summary>
     public void LoadSceneNow(string name)
@@ -114,9 +128,7 @@ public sealed class SceneManager
         try { build(engine); }
         catch (LayoutException e)
         {
-            BuildFailures++;
-            LastBuildFailure = $"scene '{name}' is incomplete: {e.Message}";
-            engine.Log.Error(LastBuildFailure);
+            BuildFailed(name, e.Message);
         }
         SceneLoaded?.Invoke(name);
     }

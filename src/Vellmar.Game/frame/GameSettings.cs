@@ -51,6 +51,12 @@ public static class GameSettings
         JsonObject? root;
         // A key written twice is refused as a whole: which of the two was meant can't be known.
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
+        // Half a surrogate pair ("\ud800") passes the parser but can't be read as text: refused whole, like any other fault.
+        if (BrokenTextLine(json, options) is { } broken)
+        {
+            log.Warn($"settings: {source} is not a JSON object (not valid JSON, line {broken}); defaults kept");
+            return;
+        }
         try { root = JsonNode.Parse(json, documentOptions: options) as JsonObject; }
         catch (JsonException e)
         {
@@ -166,6 +172,30 @@ public static class GameSettings
                 config.GuestGameAuthToken = r.String(g["gameAuthToken"], "guest.gameAuthToken", config.GuestGameAuthToken)!;
             }
         }
+    }
+
+    /// <summary>
+    /// The line of the first key or text value whose escapes make no whole UTF-16 text (a lone surrogate); null when
+    /// there is none, or when the text is no JSON at all (the parser says where).
+    /// </summary>
+    private static int? BrokenTextLine(string json, JsonDocumentOptions options)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = options.CommentHandling, AllowTrailingCommas = options.AllowTrailingCommas });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+                try { reader.GetString(); }
+                catch (InvalidOperationException)
+                {
+                    return bytes.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n') + 1;
+                }
+            }
+        }
+        catch (JsonException) { }
+        return null;
     }
 
     private static void ReadIdentity(Reader r, JsonNode node, string name, Identity into)

@@ -31,6 +31,26 @@ public static class LayoutFiles
         }
     }
 
+    /// <summary>
+    /// Looks for every listed file before anything is built. A scene is built only when it opens (the main scene
+    /// after the start scene's seconds), so a short checking run would never meet a missing one; here the scene
+    /// counts as broken from the start, in the words its build would use.
+    /// </summary>
+    public static void CheckFiles(SceneManager scenes)
+    {
+        foreach (var (scene, files) in new[] { (GameWorld.StartSceneName, StartScene), (GameWorld.MainSceneName, MainScene) })
+        {
+            var folder = Path.Combine(LayoutLoader.LayoutRoot, scene);
+            if (!Directory.Exists(folder))
+            {
+                scenes.ReportBroken(scene, LayoutLoader.NoFolderText(folder));
+                continue;
+            }
+            var missing = files.Where(f => !File.Exists(Path.Combine(folder, f + ".json"))).ToList();
+            if (missing.Count > 0) scenes.ReportBroken(scene, LayoutLoader.MissingFilesText(folder, missing));
+        }
+    }
+
     public static readonly string[] StartScene = ["canvas"];
 
     public static readonly string[] MainScene =

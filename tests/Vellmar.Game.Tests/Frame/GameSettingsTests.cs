@@ -71,6 +71,37 @@ public class GameSettingsTests
         Assert.Equal("", config.DebugKongregate.gameAuthToken);
     }
 
+    /// <summary>Half a surrogate pair, escaped, in any text value or key: the file is refused whole with the one "not valid" line.</summary>
+    [Theory]
+    [InlineData("""{ "signIn": "late", "standInSecret": "\ud800" }""", 1)]
+    [InlineData("""{ "signIn": "\ud800" }""", 1)]
+    [InlineData("""{ "signIn": "late",\n "ads": { "mode": "fin\udc00ish" } }""", 2)]
+    [InlineData("""{ "signIn": "late",\n "debugIdentities": {\n "kongregate": { "userId": "\ud83dx" } } }""", 3)]
+    [InlineData("""{ "signIn": "late", "servers": { "steam": ["https://m.test/\udfff"] } }""", 1)]
+    [InlineData("""{ "signIn": "late",\n "\ud800": 1 }""", 2)]
+    [InlineData("""{ "signIn": "late", "links": { "\ud800x": "https://a.test/" } }""", 1)]
+    public void A_lone_surrogate_anywhere_keeps_every_default_with_the_one_not_valid_line(string json, int line)
+    {
+        var log = new Log { Sink = null };
+        var config = new GameConfig();
+        GameSettings.Apply(config, json.Replace("\\n", "\n"), log);
+        Assert.Equal($"[warn] settings: settings is not a JSON object (not valid JSON, line {line}); defaults kept", Assert.Single(log.Lines));
+        Assert.Equal(new GameConfig().SignIn, config.SignIn);
+        Assert.Equal("", config.StandInSecret);
+        Assert.Equal("", config.ServersSteam.main);
+    }
+
+    [Fact]
+    public void A_whole_surrogate_pair_is_read_as_its_character()
+    {
+        var log = new Log { Sink = null };
+        var config = new GameConfig();
+        GameSettings.Apply(config, """{ "standInSecret": "key-\ud83d\ude00", "signIn": "late" }""", log);
+        Assert.Empty(log.Lines);
+        Assert.Equal("key-\U0001F600", config.StandInSecret);
+        Assert.Equal(SignInMode.Late, config.SignIn);
+    }
+
     [Theory]
     [InlineData("missing", "no-such-vellmar-settings.json")]
     [InlineData("folder", "it is a folder")]

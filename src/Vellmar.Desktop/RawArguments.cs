@@ -1,0 +1,62 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Unicode;
+
+namespace Vellmar.Desktop;
+
+/// <summary>
+/// The arguments as the system passed them, in bytes. The runtime decodes them as UTF-8 and puts U+FFFD in place of
+/// bytes that are not: a folder named that way would be another folder, made anew, so such a name is refused.
+/// </summary>
+internal static class RawArguments
+{
+    /// <summary>Why the value of an option naming a path can't be used as given (bytes that are not UTF-8), or null.</summary>
+    public static string? NotUtf8(string[] args, string option)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        var raw = Read(args);
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] != option) continue;
+            if (raw != null ? Utf8.IsValid(raw[i + 1]) : !args[i + 1].Contains('\uFFFD')) continue;
+            return $"{option} {(raw != null ? Shown(raw[i + 1]) : args[i + 1])}: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8";
+        }
+        return null;
+    }
+
+    /// <summary>The last <paramref name="args"/>.Length entries of /proc/self/cmdline, when they are these arguments; else null.</summary>
+    private static byte[][]? Read(string[] args)
+    {
+        byte[] all;
+        try { all = File.ReadAllBytes("/proc/self/cmdline"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
+        var entries = new List<byte[]>();
+        for (int start = 0, end; start < all.Length; start = end + 1)
+        {
+            end = Array.IndexOf(all, (byte)0, start);
+            if (end < 0) end = all.Length;
+            entries.Add(all[start..end]);
+        }
+        if (entries.Count < args.Length) return null;
+        var raw = entries.GetRange(entries.Count - args.Length, args.Length).ToArray();
+        // Only when they line up with what the runtime decoded: a host that passes something else is not guessed at.
+        for (var i = 0; i < args.Length; i++)
+            if (Encoding.UTF8.GetString(raw[i]) != args[i]) return null;
+        return raw;
+    }
+
+    /// <summary>The name with every byte that is not UTF-8 written as \xNN, so the line says which folder was meant.</summary>
+    private static string Shown(byte[] name)
+    {
+        var text = new StringBuilder(name.Length + 8);
+        var rest = name.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf8(rest, out var rune, out var used) == OperationStatus.Done) text.Append(rune.ToString());
+            else
+                foreach (var b in rest[..used]) text.Append($"\\x{b:x2}");
+            rest = rest[used..];
+        }
+        return text.ToString();
+    }
+}
