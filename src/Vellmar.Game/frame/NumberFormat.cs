@@ -63,6 +63,7 @@ public sealed class NumberFormat
     {
         if (!(x < 0)) return buffer[..SizeFormat(x, buffer)];
         var c = Culture;
+        if (double.IsNegativeInfinity(x)) return buffer[..Copy(MinusInfinity(c), buffer)];
         ReadOnlySpan<char> text = x.TryFormat(buffer, out var n, "0.##", c) ? buffer[..n] : x.ToString("0.##", c);
         return Unsigned(text, c);
     }
@@ -165,17 +166,26 @@ public sealed class NumberFormat
     }
 
     /// <summary>A business's share of the money per second, at most one decimal; "0" from 1000 on.</summary>
-    public string PercentageFormat(double x) => x < 1000 ? Unsigned(x.ToString("0.#", Culture), Culture) : "0";
+    public string PercentageFormat(double x) =>
+        double.IsNegativeInfinity(x) ? MinusInfinity(Culture) : x < 1000 ? Unsigned(x.ToString("0.#", Culture), Culture) : "0";
 
     private const string PlainPattern = "###,###,###,###,###,###,###,###,##0";
 
-    public string PlainNumberFormat(double x) => Unsigned(x.ToString(PlainPattern, Culture), Culture);
+    public string PlainNumberFormat(double x) =>
+        double.IsNegativeInfinity(x) ? MinusInfinity(Culture) : Unsigned(x.ToString(PlainPattern, Culture), Culture);
+
+    /// <summary>
+    /// "-∞" with the culture's sign: some cultures name infinity in a word of their own script, which no face of
+    /// the game can draw, where the sign reads the same everywhere.
+    /// </summary>
+    private static string MinusInfinity(IFormatProvider c) => NumberFormatInfo.GetInstance(c).NegativeSign + "\u221E";
 
     /// <summary><see cref="PlainNumberFormat(double)"/> written into <paramref name="buffer"/>.</summary>
     public ReadOnlySpan<char> PlainNumberFormat(double x, Span<char> buffer)
     {
         // Below a half it rounds to zero, which takes no sign.
         if (x > -0.5) x = Math.Max(x, 0);
+        if (double.IsNegativeInfinity(x)) return buffer[..Copy(MinusInfinity(Culture), buffer)];
         return x.TryFormat(buffer, out var n, PlainPattern, Culture) ? buffer[..n] : PlainNumberFormat(x);
     }
 

@@ -115,17 +115,24 @@ public class NumberFormatTests
         Assert.Equal("0", f.MainFormat(-0.004, buffer).ToString());
     }
 
-    /// <summary>The infinity sign has no digit, so the rule for zero texts leaves its sign.</summary>
-    [Fact]
-    public void Minus_infinity_keeps_its_sign_in_every_number_text()
+    /// <summary>
+    /// The infinity sign has no digit, so the rule for zero texts leaves its sign; a culture that names infinity in
+    /// a word of its own script (dz) still gets the sign, which the faces can draw.
+    /// </summary>
+    [Theory]
+    [InlineData("en-US", "-∞")]
+    [InlineData("sv-SE", "\u2212∞")]
+    [InlineData("dz-BT", "-∞")]
+    public void Minus_infinity_keeps_its_sign_in_every_number_text(string culture, string expected)
     {
         var f = English();
+        f.culture = CultureInfo.GetCultureInfo(culture);
         Span<char> buffer = stackalloc char[NumberFormat.MaxFormattedLength];
-        Assert.Equal("-∞", f.MainFormat(double.NegativeInfinity));
-        Assert.Equal("-∞", f.MainFormat(double.NegativeInfinity, buffer).ToString());
-        Assert.Equal("-∞", f.PercentageFormat(double.NegativeInfinity));
-        Assert.Equal("-∞", f.PlainNumberFormat(double.NegativeInfinity));
-        Assert.Equal("-∞", f.PlainNumberFormat(double.NegativeInfinity, buffer).ToString());
+        Assert.Equal(expected, f.MainFormat(double.NegativeInfinity));
+        Assert.Equal(expected, f.MainFormat(double.NegativeInfinity, buffer).ToString());
+        Assert.Equal(expected, f.PercentageFormat(double.NegativeInfinity));
+        Assert.Equal(expected, f.PlainNumberFormat(double.NegativeInfinity));
+        Assert.Equal(expected, f.PlainNumberFormat(double.NegativeInfinity, buffer).ToString());
     }
 
     [Fact]
