@@ -63,9 +63,21 @@ public static class DurableFile
     {
         ClearFolder(temp, setAside);
         File.Delete(temp);
-        using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(true);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(true);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A file-size limit (ulimit -f, with SIGXFSZ ignored) fails the write with EFBIG, which .NET reports as an
+            // argument out of range: it is a failed write like a full disk, and callers handle those as I/O errors.
+            // The part written is no copy; the file it was to replace stays as it was.
+            try { File.Delete(temp); }
+            catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"{temp} could not be written: its {bytes.Length} bytes pass the file-size limit of this process", e);
+        }
     }
 
     /// <summary>A folder where a copy is renamed to blocks every write: it is set aside, whole.</summary>
