@@ -180,7 +180,8 @@ public class DesktopProcessTests
             Assert.True(Program.Run(DesktopOptions.Parse(["--headless", "--platform", "3", "--data-dir", data, "--script", first]), TextWriter.Null, played) == 0, played.ToString());
             var store = Path.Combine(data, PreferenceStore.FileName);
             var before = File.ReadAllBytes(store);
-            Assert.True(before.Length > 16 * 1024, $"the store is only {before.Length} bytes");
+            // The POSIX shell counts the limit in blocks of 512 bytes: 16 of them are less than one save.
+            Assert.True(before.Length > 16 * 512, $"the store is only {before.Length} bytes");
             var again = Path.Combine(root, "again.txt");
             File.WriteAllLines(again,
             [

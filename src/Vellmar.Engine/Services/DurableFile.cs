@@ -145,7 +145,7 @@ public static class DurableFile
     /// </summary>
     public static string WriteAside(string path, string why, ReadOnlySpan<byte> bytes, int keep = KeptAside)
     {
-        MakeFolder(Path.GetDirectoryName(Path.GetFullPath(path))!, null);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var aside = AsideName(path, why);
         Write(aside, bytes, keepPrevious: false);
         DropOldAside(path, why, keep);

@@ -232,9 +232,17 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         var log = world.Engine.Log;
         if (!remote) Device.MoveOldAsideKeys(userId);
         var damaged = new List<(string Which, string Text, string Reason)>();
+        var refused = new List<string>();
+        string? refusal = null;
         string? used = null;
-        foreach (var (which, text, unreadable) in Device.Copies(userId, remote))
+        foreach (var (which, text, unreadable, denied) in Device.Copies(userId, remote))
         {
+            if (denied)
+            {
+                refused.Add(which);
+                refusal ??= unreadable;
+                continue;
+            }
             if (unreadable != null)
             {
                 damaged.Add((which, "", "could not be read: " + unreadable));
@@ -252,6 +260,13 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             parsed = result;
             used = which;
             break;
+        }
+        if (refused.Count > 0)
+        {
+            // Not damaged, only not ours to read: moving it aside, or writing over it, would lose a sound save.
+            Device.HoldRemoteWrites(userId);
+            log.Warn($"{whose} device save ({string.Join(" and ", refused)} {(refused.Count == 1 ? "copy" : "copies")}) cannot be read by this user ({refusal}): "
+                + "left in place to be read again at the next start; this run writes no device save over it");
         }
         foreach (var (which, text, reason) in damaged)
             log.Warn($"{whose} device save ({which} copy) {reason}; {Device.KeepAside(userId, remote, which, text)}");
