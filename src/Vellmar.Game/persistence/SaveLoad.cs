@@ -224,7 +224,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// <summary>
     /// Reads an id's device copies newest first and takes the first that deciphers and parses; the ones that fail
     /// (an empty copy too, and a remote file that can't be read at all: a folder, a device, a FIFO) are moved aside, each with one log line, so the new game that may follow never writes
-    /// over them and the next start does not meet them again. Logs which copy it used and how far it had played.
+    /// over them and the next start does not meet them again. A remote copy this user may not read is whole: it is
+    /// left in place with one line, and the run's device saves leave it alone, so the next start reads it again.
+    /// Logs which copy it used and how far it had played.
     /// </summary>
     private bool ReadDeviceSave(string userId, bool remote, string whose, out ParseResult? parsed)
     {
