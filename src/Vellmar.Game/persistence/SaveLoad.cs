@@ -267,7 +267,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         {
             // Not damaged, only not ours to read: moving it aside, or writing over it, would lose a sound save.
             Device.HoldRemoteWrites(userId);
-            log.Warn($"{whose} device save ({string.Join(" and ", refused)} {(refused.Count == 1 ? "copy" : "copies")}) cannot be read by this user ({refusal}): "
+            log.Warn($"{whose} device save ({string.Join(" and ", refused)} {(refused.Count == 1 ? "copy" : "copies")}) cannot be read by this user ({refusal?.TrimEnd('.')}): "
                 + "left in place to be read again at the next start; this run writes no device save over it");
         }
         foreach (var (which, text, reason) in damaged)
