@@ -140,7 +140,7 @@ public sealed class DeviceSaveTests : IDisposable
     public void AFailedWrite_IsLoggedOnce_AndTheNextSaveTriesAgain()
     {
         var w = new DeviceWorld(dir, 2);
-        // A full or unreachable remote storage (a file where its folder goes is set aside, and no longer fails).
+        // A full or unreachable remote storage refuses every write.
         w.Loader.Device.RemoteStorage.FailWrites = true;
         w.SaveNow();
         w.SaveNow();
