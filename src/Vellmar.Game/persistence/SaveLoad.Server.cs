@@ -8,7 +8,8 @@ namespace Vellmar.Game;
 /// The game-server half of saving and loading: "save.php" with the scrambled container, "load.php" from main
 /// and backup, the load's time. One save is in flight per server; a newer one waits in its place and goes with
 /// the token the reply before it renewed. Each load carries a generation and the identity it asked for, so the
-/// late reply of an older load, or of another player, is dropped.
+/// late reply of an older load, or of another player, is dropped; a load asks a server only once that server has
+/// answered the load before it, so the session it keeps is the one the server keeps.
 /// </summary>
 public partial class SaveLoad
 {
