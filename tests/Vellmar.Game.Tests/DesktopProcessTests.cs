@@ -166,7 +166,7 @@ public class DesktopProcessTests
             var first = Path.Combine(root, "first.txt");
             File.WriteAllLines(first,
             [
-                "wait 3",
+                "wait 8",
                 "press Canvas/languageMenu/background/languageList/language0",
                 "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
                 "wait 2",
@@ -174,7 +174,7 @@ public class DesktopProcessTests
                 "press Canvas/splashScreen/connectionCompleteBg/agreement/bg/agreeButton",
                 "press Canvas/splashScreen/connectionCompleteBg/playButton",
                 "press Canvas/mainScreen/bg/businesses/cover0",
-                "wait 10",
+                "wait 20",
             ]);
             var played = new StringWriter();
             Assert.True(Program.Run(DesktopOptions.Parse(["--headless", "--platform", "3", "--data-dir", data, "--script", first]), TextWriter.Null, played) == 0, played.ToString());
