@@ -138,9 +138,9 @@ public sealed class EmbeddedServers : IDisposable
     {
         var code = config.PlatformCode;
         // The App Store player's token is Game Center's identity signature, made at sign-in.
-        if (!BuildSettings.IsReleaseCode(code) || code == BuildSettings.appStoreCode) return;
+        if (!BuildSettings.IsReleaseCode(code) || BuildSettings.IsAppStoreCode(code)) return;
         var who = config.StandInIdentity;
-        who.gameAuthToken = code == BuildSettings.googlePlayCode
+        who.gameAuthToken = BuildSettings.IsGooglePlayCode(code)
             ? StandInTokens.OneTimeCode(secret, who.userId)
             : StandInTokens.Sign(secret, BuildSettings.platformName[code], who.userId);
     }
@@ -160,14 +160,7 @@ public sealed class EmbeddedServers : IDisposable
         return list;
     }
 
-    private static ServerPair PairOf(GameConfig config) => config.PlatformCode switch
-    {
-        BuildSettings.kongregateCode or BuildSettings.debugKongregateCode => config.ServersKongregate,
-        BuildSettings.armorGamesCode or BuildSettings.debugArmorGamesCode => config.ServersArmorGames,
-        BuildSettings.googlePlayCode or BuildSettings.debugGooglePlayCode => config.ServersGooglePlay,
-        BuildSettings.appStoreCode or BuildSettings.debugAppStoreCode => config.ServersIOS,
-        _ => config.ServersSteam,
-    };
+    private static ServerPair PairOf(GameConfig config) => BuildSettings.ServerPairOf(config);
 
     private static IEnumerable<(ServerPair Pair, bool Phone)> Pairs(GameConfig config) =>
     [

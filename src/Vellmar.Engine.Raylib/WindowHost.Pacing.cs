@@ -83,7 +83,8 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// A swap that stops waiting (a window hidden or minimised, a driver that changes its mind) would run frames as
-    /// fast as they come: after half a second of such frames the pacer takes over.
+    /// fast as they come: after thirty such frames in a row, each shorter than half a period (at 60 frames a second
+    /// at most a quarter of a second together), the pacer takes over.
     /// </summary>
     private void WatchSwap(double dt)
     {

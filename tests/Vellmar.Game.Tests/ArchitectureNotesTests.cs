@@ -38,4 +38,37 @@ public partial class ArchitectureNotesTests
             .ToList();
         Assert.True(missing.Count == 0, "named but not found: " + string.Join(", ", missing));
     }
+
+    /// <summary>The window's files by seam: each one is in the notes' list and in the window class's own summary.</summary>
+    public static TheoryData<string> WindowSeams()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Repo, "src", "Vellmar.Engine.Raylib"), "WindowHost.*.cs").Select(Path.GetFileName).Order())
+            data.Add(file!["WindowHost.".Length..^".cs".Length]);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(WindowSeams))]
+    public void Every_window_file_is_listed_in_the_notes_and_the_windows_summary(string seam)
+    {
+        Assert.Contains("(`." + seam + "`)", Notes, StringComparison.Ordinal);
+        var summary = File.ReadAllText(Path.Combine(Repo, "src", "Vellmar.Engine.Raylib", "WindowHost.cs"));
+        Assert.Contains("(" + seam + ")", summary, StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex(@"BuildSettings\.(?:kongregate|armorGames|steam|googlePlay|appStore|debugKongregate|debugArmorGames|debugGooglePlay|debugAppStore)Code\b")]
+    private static partial Regex PlatformCodeName();
+
+    /// <summary>The notes' rule: code outside the build settings names a build rule rather than comparing platform codes.</summary>
+    [Fact]
+    public void Code_outside_the_build_settings_names_rules_not_platform_codes()
+    {
+        var named = Directory.GetFiles(Path.Combine(Repo, "src"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !Path.GetFileName(f).StartsWith("BuildSettings", StringComparison.Ordinal))
+            .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, i, line)))
+            .Where(l => PlatformCodeName().IsMatch(l.line))
+            .Select(l => $"{Path.GetRelativePath(Repo, l.f)}:{l.i + 1}: {l.line.Trim()}")
+            .ToList();
+        Assert.True(named.Count == 0, "platform codes compared outside the build settings:\n" + string.Join("\n", named));
+    }
 }

@@ -62,6 +62,15 @@ public sealed class PlainUserTheoryAttribute : TheoryAttribute
     }
 }
 
+public sealed class PlainUserFactAttribute : FactAttribute
+{
+    public PlainUserFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "file modes are Unix ones";
+        else if (PlainUser.WhyNot() is { } why) Skip = why;
+    }
+}
+
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<PlayedDataFolder>
 {
@@ -169,6 +178,45 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         var after = Snapshot(dir);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+    }
+
+    /// <summary>
+    /// Both remote-storage copies left by a run under sudo (another user's, mode 0600), the game run as the player:
+    /// the copies are whole, only not the player's to read. They stay where they are, byte for byte, with one line,
+    /// that run writes nothing over them, and once their owner is put right the next start loads them.
+    /// </summary>
+    [PlainUserFact]
+    public async Task RemoteCopiesThePlayerMayNotRead_StayInPlace_AndLoadOnceTheyMay()
+    {
+        var dir = played.Copy();
+        var remote = Path.Combine(dir, Vellmar.Platforms.SteamRemoteStorage.FolderName);
+        var newest = Assert.Single(Directory.GetFiles(remote, "*" + DeviceSaves.FileSuffix));
+        // A slow server start leaves the played run one autosave: the previous copy is then the newest's twin.
+        if (!File.Exists(newest + DurableFile.PreviousSuffix)) File.Copy(newest, newest + DurableFile.PreviousSuffix);
+        var copies = Directory.GetFiles(remote);
+        Assert.True(copies.Length == 2, string.Join(", ", copies));
+        // The player's own folder: everything in it open to the account the program runs as, but the two copies.
+        foreach (var d in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories).Append(dir)) File.SetUnixFileMode(d, (UnixFileMode)0b111_111_111);
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(f, (UnixFileMode)0b110_110_110);
+        // Root's 0600 shuts "nobody" out; a user running the tests is shut out of its own files only by 0000.
+        var closed = Environment.IsPrivilegedProcess ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.None;
+        foreach (var f in copies) File.SetUnixFileMode(f, closed);
+        var before = copies.ToDictionary(f => f, File.ReadAllBytes);
+
+        var (exit, stderr) = await PlainUser.RunProgram(["--headless", "--platform", "2", "--data-dir", dir, "--frames", "1200"]);
+
+        Assert.True(exit == 0, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        var line = Assert.Single(stderr.Split('\n'), l => l.Contains("device save"));
+        Assert.Contains("(newest and previous copies) cannot be read by this user", line);
+        Assert.Contains("left in place", line);
+        Assert.Equal(copies.Order(), Directory.GetFiles(remote).Order());
+        foreach (var (f, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(f));
+
+        foreach (var f in copies) File.SetUnixFileMode(f, (UnixFileMode)0b110_110_110);
+        (exit, stderr) = await PlainUser.RunProgram(["--headless", "--platform", "2", "--data-dir", dir, "--script", Script("saves-second-run.txt")]);
+        Assert.True(exit == 0, stderr);
+        Assert.Contains(stderr.Split('\n'), l => l.Contains("account device save: loaded the newest copy"));
     }
 
     private static Dictionary<string, byte[]> Snapshot(string dir) =>

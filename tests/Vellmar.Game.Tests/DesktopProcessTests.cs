@@ -299,11 +299,76 @@ public class DesktopProcessTests
         return statistics.RootElement.GetProperty("onlineTime").GetDouble();
     }
 
+    /// <summary>
+    /// A file-size limit below the preference store's size (ulimit -f 16, with SIGXFSZ ignored so a write fails
+    /// rather than ends the program): every write of the store fails. The start says so once, plays the saved city
+    /// through to Play, and leaves the store as it was.
+    /// </summary>
+    [Fact]
+    public async Task AFileSizeLimitBelowTheStoresSize_FailsItsWritesWithOneLine_AndThePlayerPlays()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var root = Directory.CreateTempSubdirectory("vellmar-filesize-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            var first = Path.Combine(root, "first.txt");
+            File.WriteAllLines(first,
+            [
+                "wait 8",
+                "press Canvas/languageMenu/background/languageList/language0",
+                "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
+                "wait 2",
+                "press Canvas/splashScreen/connectionCompleteBg/agreement/bg/agree_opt-in",
+                "press Canvas/splashScreen/connectionCompleteBg/agreement/bg/agreeButton",
+                "press Canvas/splashScreen/connectionCompleteBg/playButton",
+                "press Canvas/mainScreen/bg/businesses/cover0",
+                "wait 20",
+            ]);
+            var played = new StringWriter();
+            Assert.True(Program.Run(DesktopOptions.Parse(["--headless", "--platform", "3", "--data-dir", data, "--script", first]), TextWriter.Null, played) == 0, played.ToString());
+            var store = Path.Combine(data, PreferenceStore.FileName);
+            var before = File.ReadAllBytes(store);
+            // The POSIX shell counts the limit in blocks of 512 bytes: 16 of them are less than one save.
+            Assert.True(before.Length > 16 * 512, $"the store is only {before.Length} bytes");
+            var again = Path.Combine(root, "again.txt");
+            File.WriteAllLines(again,
+            [
+                "wait 8",
+                "expect-text Canvas/mainScreen/bg/businesses/business0/businessNum/businessNumText 1",
+                "press Canvas/splashScreen/connectionCompleteBg/playButton",
+                "expect-inactive Canvas/splashScreen/connectionCompleteBg",
+                "wait 20",
+            ]);
+
+            // The runtime's own double-mapped code pages are files too: without this it cannot start under the limit.
+            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" },
+                ["/bin/sh", "-c", "trap '' XFSZ; ulimit -f 16; exec \"$0\" \"$@\""],
+                "--headless", "--platform", "3", "--data-dir", data, "--script", again);
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.DoesNotContain("ArgumentOutOfRangeException", errors);
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error] preferences could not be written", StringComparison.Ordinal));
+            Assert.Equal(before, File.ReadAllBytes(store));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     private static Task<(int, string, string)> RunProgram(params string[] args) => RunProgram(null, args);
 
-    private static async Task<(int, string, string)> RunProgram(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    private static Task<(int, string, string)> RunProgram(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunProgram(environment, [], args);
+
+    /// <summary>Runs the program, started through <paramref name="wrapper"/> (a command that runs its arguments) when one is given.</summary>
+    private static async Task<(int, string, string)> RunProgram(IReadOnlyDictionary<string, string>? environment, string[] wrapper, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (wrapper.Length > 0)
+        {
+            foreach (var w in wrapper[1..]) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;

@@ -17,14 +17,15 @@ public static class DurableFile
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the new copy of <paramref name="path"/>. Throws on I/O failure. Whatever
-    /// stands in the write's way (a folder where a copy goes, or a current copy that is no regular file within
-    /// <paramref name="previousLimit"/>) is set aside first, and <paramref name="setAside"/> hears one line for each.
+    /// stands in the write's way (a folder where a copy goes, a file or a dead link where its folder goes, or a
+    /// current copy that is no regular file within <paramref name="previousLimit"/>) is set aside first, and
+    /// <paramref name="setAside"/> hears one line for each.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepPrevious, Action<string>? setAside = null,
         long previousLimit = BoundedFile.SaveLimit)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        MakeFolder(dir, setAside);
         if (keepPrevious) KeepAsPrevious(path, previousLimit, setAside);
         var temp = path + TempSuffix;
         WriteNew(temp, bytes, setAside);
@@ -63,9 +64,36 @@ public static class DurableFile
     {
         ClearFolder(temp, setAside);
         File.Delete(temp);
-        using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(true);
+        try
+        {
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(true);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A file-size limit (ulimit -f, with SIGXFSZ ignored) fails the write with EFBIG, which .NET reports as an
+            // argument out of range: it is a failed write like a full disk, and callers handle those as I/O errors.
+            // The part written is no copy; the file it was to replace stays as it was.
+            try { File.Delete(temp); }
+            catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"{temp} could not be written: its {bytes.Length} bytes pass the file-size limit of this process", e);
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder a copy goes into. Something else standing where it goes (a file, a link to nowhere or to
+    /// itself) would fail every write of the run: it is set aside as it is, and the folder made in its place.
+    /// </summary>
+    private static void MakeFolder(string dir, Action<string>? setAside)
+    {
+        if (!Directory.Exists(dir))
+        {
+            var there = new FileInfo(dir);
+            if (there.LinkTarget is { } target) SetAside(dir, $"{dir} is a link to {target} that leads to no folder", setAside);
+            else if (there.Exists) SetAside(dir, $"{dir} is a file, not a folder", setAside);
+        }
+        Directory.CreateDirectory(dir);
     }
 
     /// <summary>A folder where a copy is renamed to blocks every write: it is set aside, whole.</summary>
@@ -100,7 +128,8 @@ public static class DurableFile
     /// </summary>
     public static string? KeepAside(string path, string why, int keep = KeptAside)
     {
-        if (!Exists(path)) return null;
+        // A link that leads nowhere (or to itself) is nothing to read, but it still stands where a folder goes.
+        if (!Exists(path) && new FileInfo(path).LinkTarget == null) return null;
         var aside = AsideName(path, why);
         // A folder is moved whole; a link, a FIFO or a device as itself (a rename), never what it leads to.
         if (Directory.Exists(path)) Directory.Move(path, aside);

@@ -97,11 +97,25 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Set while writes fail, so a failure that repeats on every save is one line, not one per save.</summary>
+    private bool failing;
+
     /// <summary>Writes the store to disk when anything changed since the last save.</summary>
     public void Save()
     {
-        if (TrySave(out var error) || error == null) return;
-        log.Error($"preferences could not be written to {path}: {error}");
+        var written = TrySave(out var error);
+        if (written || error == null)
+        {
+            if (written && failing && error == null)
+            {
+                failing = false;
+                log.Info($"preferences written again to {path}");
+            }
+            return;
+        }
+        if (failing) return;
+        failing = true;
+        log.Error($"preferences could not be written to {path}: {error}; the game goes on, and tries again at each save");
     }
 
     /// <summary>

@@ -20,22 +20,41 @@ public sealed partial class BuildSettings
     public bool IsKongregate => platformCode == kongregateCode;
     public bool IsArmorGames => platformCode == armorGamesCode;
     public bool IsSteam => platformCode == steamCode;
-    public bool IsGooglePlay => platformCode == googlePlayCode;
-    public bool IsAppStore => platformCode == appStoreCode;
+    public bool IsGooglePlay => IsGooglePlayCode(platformCode);
+    public bool IsAppStore => IsAppStoreCode(platformCode);
     public bool IsDebugArmorGames => platformCode == debugArmorGamesCode;
     public bool IsDebugGooglePlay => platformCode == debugGooglePlayCode;
 
+    // The same rules for a code alone, for the program's set-up before any world exists.
+    public static bool IsGooglePlayCode(int code) => code == googlePlayCode;
+    public static bool IsAppStoreCode(int code) => code == appStoreCode;
+    public static bool OnKongregateCode(int code) => code is kongregateCode or debugKongregateCode;
+    public static bool OnArmorGamesCode(int code) => code is armorGamesCode or debugArmorGamesCode;
+    public static bool OnGooglePlayCode(int code) => code is googlePlayCode or debugGooglePlayCode;
+    public static bool OnAppStoreCode(int code) => code is appStoreCode or debugAppStoreCode;
+
     /// <summary>Kongregate, release or debug: kreds, its product ids, its servers.</summary>
-    public bool OnKongregate => platformCode is kongregateCode or debugKongregateCode;
+    public bool OnKongregate => OnKongregateCode(platformCode);
 
     /// <summary>Armor Games, release or debug.</summary>
-    public bool OnArmorGames => platformCode is armorGamesCode or debugArmorGamesCode;
+    public bool OnArmorGames => OnArmorGamesCode(platformCode);
 
     /// <summary>Google Play, release or debug.</summary>
-    public bool OnGooglePlay => platformCode is googlePlayCode or debugGooglePlayCode;
+    public bool OnGooglePlay => OnGooglePlayCode(platformCode);
 
     /// <summary>The App Store, release or debug.</summary>
-    public bool OnAppStore => platformCode is appStoreCode or debugAppStoreCode;
+    public bool OnAppStore => OnAppStoreCode(platformCode);
+
+    /// <summary>The configured main and backup servers of a build: its platform's pair, Steam's for any other code.</summary>
+    public static ServerPair ServerPairOf(GameConfig config)
+    {
+        var code = config.PlatformCode;
+        if (OnKongregateCode(code)) return config.ServersKongregate;
+        if (OnArmorGamesCode(code)) return config.ServersArmorGames;
+        if (OnGooglePlayCode(code)) return config.ServersGooglePlay;
+        if (OnAppStoreCode(code)) return config.ServersIOS;
+        return config.ServersSteam;
+    }
 
     public bool IsKnownBuild => IsValidPlatformCode(platformCode);
     public bool IsDebugBuild => IsDebugCode(platformCode);

@@ -115,6 +115,9 @@ public sealed class GuestScript(GameWorld world)
     {
         SetPlayerAccount();
         playingAsGuest = false;
+        // This is the account's load: a poller that has not started one yet (the guest choice came just before)
+        // must not start a second, whose session would replace this one's at the server.
+        if (world.BuildSettings.signInPoller is { } poller) poller.hasEntered = true;
         Loader.InitializeLoading();
         world.SplashSeams.EnableDisableInstantSave();
         world.SplashSeams.GuestCloudAccess();

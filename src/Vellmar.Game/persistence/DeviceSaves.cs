@@ -78,6 +78,8 @@ public sealed class DeviceSaves(GameWorld world)
     {
         if (remoteStorage)
         {
+            // Said once at the load that found the copy this user may not read.
+            if (RemoteWritesHeld(userId)) return;
             var log = world.Engine.Log;
             RemoteStorage.SaveGame(FileName(userId), Encoding.UTF8.GetBytes(enciphered), line => log.Warn("device save: " + line));
             return;
@@ -124,8 +126,28 @@ public sealed class DeviceSaves(GameWorld world)
         lock (soundGate) sound.Remove(key);
     }
 
-    /// <summary>One stored copy: its text (null when none is stored, "" when stored empty), or why it can't be read.</summary>
-    public readonly record struct StoredCopy(string Which, string? Text, string? Unreadable = null);
+    /// <summary>
+    /// One stored copy: its text (null when none is stored, "" when stored empty), or why it can't be read; refused
+    /// when only the file's permissions keep this user from reading it, so it is no damaged copy.
+    /// </summary>
+    public readonly record struct StoredCopy(string Which, string? Text, string? Unreadable = null, bool Refused = false);
+
+    /// <summary>Remote files of ids whose copies this user may not read: this run leaves them as they are.</summary>
+    private readonly HashSet<string> held = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps this run's device saves of an id off its remote files: a copy there that this user may not read is left
+    /// for the next start, and a write would replace it (or, being unable to keep it, move it aside).
+    /// </summary>
+    public void HoldRemoteWrites(string userId)
+    {
+        lock (held) held.Add(userId);
+    }
+
+    public bool RemoteWritesHeld(string userId)
+    {
+        lock (held) return held.Contains(userId);
+    }
 
     /// <summary>
     /// The stored copies of an id, newest first: the current one, then the one it replaced. A remote file that is
@@ -188,7 +210,12 @@ public sealed class DeviceSaves(GameWorld world)
             var bytes = read();
             return new(which, bytes == null ? null : Encoding.UTF8.GetString(bytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Another user's file with a mode that shuts this one out (a run under sudo): whole, but not for us.
+            return new(which, null, e.Message, Refused: true);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException)
         {
             return new(which, null, e.Message);
         }

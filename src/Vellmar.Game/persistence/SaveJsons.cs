@@ -86,13 +86,13 @@ public sealed class SaveJsons
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    private static readonly JsonDocumentOptions ContainerOptions = new() { MaxDepth = RecordJson.DocumentOptions.MaxDepth, AllowDuplicateProperties = false };
+
     /// <summary>
     /// Reads a container text over the defaults. Throws <see cref="JsonException"/> when the text is not JSON or
     /// is not an object. Keys of other names are ignored; a key of the wrong kind keeps its default (noted in the
     /// sink). The array lengths are checked by the parse into records, not here.
     /// </summary>
-    private static readonly JsonDocumentOptions ContainerOptions = new() { MaxDepth = RecordJson.DocumentOptions.MaxDepth, AllowDuplicateProperties = false };
-
     public static SaveJsons FromJson(string? text, RecordJson.Sink sink)
     {
         // A key written twice leaves no way to know which text was meant, so the container is refused, as the server does.

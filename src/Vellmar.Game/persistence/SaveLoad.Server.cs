@@ -8,7 +8,8 @@ namespace Vellmar.Game;
 /// The game-server half of saving and loading: "save.php" with the scrambled container, "load.php" from main
 /// and backup, the load's time. One save is in flight per server; a newer one waits in its place and goes with
 /// the token the reply before it renewed. Each load carries a generation and the identity it asked for, so the
-/// late reply of an older load, or of another player, is dropped.
+/// late reply of an older load, or of another player, is dropped; a load asks a server only once that server has
+/// answered the load before it, so the session it keeps is the one the server keeps.
 /// </summary>
 public partial class SaveLoad
 {
@@ -196,10 +197,15 @@ public partial class SaveLoad
             backupServerLoadCompleted = true;
             yield break;
         }
+        // Each load.php starts a new session and the server keeps the one it answered last: a load waits for the
+        // one before it, so the session this game keeps is always the server's newest.
+        while (loadInFlight[p]) yield return null;
+        if (generation != loadGeneration) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
-        var request = Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
+        var request = PostLoad(p);
         yield return request;
+        loadInFlight[p] = false;
         if (Late(p, generation, askedFor)) yield break;
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent) is { } afresh)
         {
@@ -214,8 +220,9 @@ public partial class SaveLoad
                 MarkServerLoaded(p);
                 yield break;
             }
-            request = Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
+            request = PostLoad(p);
             yield return request;
+            loadInFlight[p] = false;
             if (Late(p, generation, askedFor)) yield break;
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
         }
@@ -235,6 +242,14 @@ public partial class SaveLoad
         if (p == 0 && world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
         // The main server has checked the Steam ticket: it is of no further use.
         if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
+    }
+
+    private readonly bool[] loadInFlight = new bool[2];
+
+    private WebRequest PostLoad(int p)
+    {
+        loadInFlight[p] = true;
+        return Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
     }
 
     /// <summary>A kept token the main server refused at this run's load; its saves are refused for the same cause.</summary>

@@ -224,7 +224,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// <summary>
     /// Reads an id's device copies newest first and takes the first that deciphers and parses; the ones that fail
     /// (an empty copy too, and a remote file that can't be read at all: a folder, a device, a FIFO) are moved aside, each with one log line, so the new game that may follow never writes
-    /// over them and the next start does not meet them again. Logs which copy it used and how far it had played.
+    /// over them and the next start does not meet them again. A remote copy this user may not read is whole: it is
+    /// left in place with one line, and the run's device saves leave it alone, so the next start reads it again.
+    /// Logs which copy it used and how far it had played.
     /// </summary>
     private bool ReadDeviceSave(string userId, bool remote, string whose, out ParseResult? parsed)
     {
@@ -232,9 +234,17 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         var log = world.Engine.Log;
         if (!remote) Device.MoveOldAsideKeys(userId);
         var damaged = new List<(string Which, string Text, string Reason)>();
+        var refused = new List<string>();
+        string? refusal = null;
         string? used = null;
-        foreach (var (which, text, unreadable) in Device.Copies(userId, remote))
+        foreach (var (which, text, unreadable, denied) in Device.Copies(userId, remote))
         {
+            if (denied)
+            {
+                refused.Add(which);
+                refusal ??= unreadable;
+                continue;
+            }
             if (unreadable != null)
             {
                 damaged.Add((which, "", "could not be read: " + unreadable));
@@ -252,6 +262,13 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             parsed = result;
             used = which;
             break;
+        }
+        if (refused.Count > 0)
+        {
+            // Not damaged, only not ours to read: moving it aside, or writing over it, would lose a sound save.
+            Device.HoldRemoteWrites(userId);
+            log.Warn($"{whose} device save ({string.Join(" and ", refused)} {(refused.Count == 1 ? "copy" : "copies")}) cannot be read by this user ({refusal?.TrimEnd('.')}): "
+                + "left in place to be read again at the next start; this run writes no device save over it");
         }
         foreach (var (which, text, reason) in damaged)
             log.Warn($"{whose} device save ({which} copy) {reason}; {Device.KeepAside(userId, remote, which, text)}");

@@ -62,4 +62,42 @@ public sealed class DeviceObstacleTests(TwoGoodSaves good) : GoodSavesCase(good)
         Assert.All(Directory.GetFiles(dir, "*", SearchOption.AllDirectories),
             f => Assert.True(new FileInfo(f).Length <= DeviceSaves.MaxCopyLength, $"{f} is {new FileInfo(f).Length} bytes"));
     }
+
+    /// <summary>
+    /// The Steam build's storage folder is a file or a link that leads to itself: the first save sets it aside as it
+    /// is, with one line, makes the folder, and every save of the run lands and loads at the next start.
+    /// </summary>
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a link to itself")]
+    [InlineData("a link to nowhere")]
+    public void NoFolderWhereTheStorageFolderGoes_IsSetAsideWithOneLine_AndTheRunsSavesLand(string obstacle)
+    {
+        var folder = Path.Combine(dir, Vellmar.Platforms.SteamRemoteStorage.FolderName);
+        Directory.CreateDirectory(dir);
+        if (obstacle == "a file") File.WriteAllText(folder, "kept");
+        if (obstacle == "a link to itself") File.CreateSymbolicLink(folder, folder);
+        if (obstacle == "a link to nowhere") File.CreateSymbolicLink(folder, Path.Combine(dir, "gone"));
+
+        var w = new DeviceWorld(dir, 2);
+        var id = w.World.UserData.userId;
+        for (var money = 30; money <= 32; money++)
+        {
+            w.World.StatisticsScript.save.allTimeMoney = money;
+            w.SaveNow();
+        }
+        Assert.Equal(0, w.Loader.Writer.Failures);
+        w.Quit();
+        var again = new DeviceWorld(dir, 2);
+        Assert.Equal(32, again.World.StatisticsScript.save.allTimeMoney);
+        again.Quit();
+
+        var line = Assert.Single(w.Log.Lines.Concat(again.Log.Lines), l => l.Contains(folder, StringComparison.Ordinal));
+        Assert.StartsWith("[warn] device save: ", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir, Path.GetFileName(folder) + "." + DurableFile.ObstacleReason + "-*"));
+        Assert.Contains(aside, line);
+        if (obstacle == "a file") Assert.Equal("kept", File.ReadAllText(aside));
+        else Assert.NotNull(new FileInfo(aside).LinkTarget);
+        Assert.True(Directory.Exists(folder));
+    }
 }

@@ -140,13 +140,13 @@ public sealed class DeviceSaveTests : IDisposable
     public void AFailedWrite_IsLoggedOnce_AndTheNextSaveTriesAgain()
     {
         var w = new DeviceWorld(dir, 2);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(RemoteFolder, "a file where the folder should be");
+        // A full or unreachable remote storage refuses every write.
+        w.Loader.Device.RemoteStorage.FailWrites = true;
         w.SaveNow();
         w.SaveNow();
         Assert.Equal(2, w.Loader.Writer.Failures);
         Assert.Single(w.Log.Lines, l => l.Contains("device save could not be written"));
-        File.Delete(RemoteFolder);
+        w.Loader.Device.RemoteStorage.FailWrites = false;
         w.SaveNow();
         Assert.True(File.Exists(Path.Combine(RemoteFolder, w.World.UserData.userId + ".dat")));
         Assert.Contains(w.Log.Lines, l => l.Contains("device save written again"));

@@ -110,9 +110,13 @@ public class LoadFromServerTests
         Assert.Equal(2, c.Server.Waiting.Count);
         c.Loader.InitializeLoading();
         c.Host.RunFrames(3);
-        // The first load's replies come last, and richer: they must not join the second load's list.
+        // The second load asks each server only once its first load has answered, so the session it keeps is the
+        // server's newest. The first load's replies are richer: they must not join the second load's list.
+        Assert.Equal(2, c.Server.Waiting.Count);
         c.Server.Release("load.php", Container(900));
         c.Server.Release("load.php", Container(900));
+        c.Host.RunFrames(3);
+        Assert.Equal(2, c.Server.Waiting.Count);
         c.Server.Release("load.php", Container(40));
         c.Server.Release("load.php", null);
         c.RunUntilLoaded();
