@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Vellmar.Server.Scripts;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Server.Tests;
+
+/// <summary>
+/// The SQLite file of a running server renamed over or deleted by an operator while saves stream in: the server
+/// program notices that the file at its path is not the one it opened, answers every save 503 from about a second
+/// after the change, and says so in one line. A process, since what the program prints is part of what is tested.
+/// </summary>
+public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log", "another store copied over it" };
+
+    [Theory, MemberData(nameof(Changes))]
+    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_within_a_second_and_logged_once(string change)
+    {
+        var options = TestStores.Options("sqlite", name: "main");
+        var dir = Path.GetDirectoryName(options.SqlitePath)!;
+        var other = Path.Combine(dir, "other.db");
+        if (change.StartsWith("another", StringComparison.Ordinal)) await MakeOtherStoreAsync(other);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        using var server = new ServerProcess(options);
+        var ids = Enumerable.Range(0, 8).Select(i => "f" + i).ToArray();
+        var sessions = new Dictionary<string, string>();
+        foreach (var id in ids)
+            sessions[id] = (string)JsonNode.Parse((await RestartTests.Post(http, server.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["sessionToken"]!;
+
+        var clock = Stopwatch.StartNew();
+        var changedAt = TimeSpan.MaxValue;
+        var answers = new List<(TimeSpan Sent, int Status, string Text)>();
+        using var stop = new CancellationTokenSource();
+        var workers = ids.Select(id => Task.Run(async () =>
+        {
+            for (long seq = 1; !stop.IsCancellationRequested; seq++)
+            {
+                var sent = clock.Elapsed;
+                var (status, text) = await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(id, sessions[id], seq));
+                lock (answers) answers.Add((sent, status, text));
+            }
+        })).ToArray();
+
+        while (Done() < 200 && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+        Assert.True(Done() >= 200, $"only {Done()} saves answered before the change");
+        changedAt = clock.Elapsed;
+        if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
+        else if (change == "another store copied over it")
+        {
+            // What cp does: the live file cut to nothing and the other's bytes written into it, the inode kept.
+            await using var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            await live.WriteAsync(await File.ReadAllBytesAsync(other));
+        }
+        else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        stop.Cancel();
+        await Task.WhenAll(workers);
+
+        (TimeSpan Sent, int Status, string Text)[] all;
+        lock (answers) all = answers.ToArray();
+        var after = all.Where(a => a.Sent >= changedAt).ToArray();
+        var firstRefused = after.Where(a => a.Status == StoreOutage.Status).Select(a => a.Sent - changedAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
+        output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; " +
+                         $"first 503 {firstRefused.TotalMilliseconds:0} ms after it, {after.Count(a => a.Status == 200)} answered Done after it");
+        Assert.True(firstRefused < TimeSpan.FromSeconds(1.2), $"{change}: first 503 {(firstRefused == TimeSpan.MaxValue ? "never" : firstRefused.TotalMilliseconds.ToString("0") + " ms")} after the change");
+        // From a second on (the look comes every half second, the saves answered before it are the ones at risk)
+        // every save is refused, and none is answered Done.
+        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.2)).ToArray();
+        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second");
+        Assert.All(late, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
+        Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
+
+        var lines = server.Lines;
+        var said = Assert.Single(lines);
+        Assert.Contains("the store cannot answer", said);
+        if (!change.Contains("copied", StringComparison.Ordinal)) Assert.Contains(options.SqlitePath, said);
+        Assert.Contains(change switch { "another store renamed over it" => "renamed over", "deleted with its log" => "deleted", _ => "malformed" }, said);
+        return;
+
+        int Done()
+        {
+            lock (answers) return answers.Count(a => a.Status == 200);
+        }
+    }
+
+    /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>
+    private static async Task MakeOtherStoreAsync(string path)
+    {
+        using (var store = new SqliteGameStore(path, "main"))
+        {
+            await store.MigrateAsync();
+            var session = (await store.StartSessionAsync(new AccountKey("Steam", "f0"), "other-session")).SessionToken;
+            await store.SaveAsync(new AccountKey("Steam", "f0"), session, "", """{"other":1}""", 1, 10);
+        }
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(path + suffix);
+    }
+}
