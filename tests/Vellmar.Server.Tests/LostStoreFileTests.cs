@@ -13,7 +13,7 @@ namespace Vellmar.Server.Tests;
 /// </summary>
 public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log", "another store copied over it" };
+    public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log" };
 
     [Theory, MemberData(nameof(Changes))]
     public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_within_a_second_and_logged_once(string change)
@@ -48,12 +48,6 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(Done() >= 200, $"only {Done()} saves answered before the change");
         changedAt = clock.Elapsed;
         if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
-        else if (change == "another store copied over it")
-        {
-            // What cp does: the live file cut to nothing and the other's bytes written into it, the inode kept.
-            await using var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            await live.WriteAsync(await File.ReadAllBytesAsync(other));
-        }
         else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
         await Task.Delay(TimeSpan.FromSeconds(3));
         stop.Cancel();
@@ -74,16 +68,62 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
 
         var lines = server.Lines;
+        foreach (var l in lines) output.WriteLine("server: " + l);
         var said = Assert.Single(lines);
         Assert.Contains("the store cannot answer", said);
-        if (!change.Contains("copied", StringComparison.Ordinal)) Assert.Contains(options.SqlitePath, said);
-        Assert.Contains(change switch { "another store renamed over it" => "renamed over", "deleted with its log" => "deleted", _ => "malformed" }, said);
+        Assert.Contains(options.SqlitePath, said);
+        Assert.Contains(change == "another store renamed over it" ? "renamed over" : "deleted", said);
         return;
 
         int Done()
         {
             lock (answers) return answers.Count(a => a.Status == 200);
         }
+    }
+
+    [Fact]
+    public async Task A_copy_written_over_the_live_file_is_found_by_the_check_beside_the_checkpoints()
+    {
+        // The inode stays, so only the contents tell: the other store's pages under this store's log.
+        var log = new DamagedStoreTests.LogRecorder();
+        var options = TestStores.Options("sqlite");
+        options.Logs = log;
+        var other = Path.Combine(Path.GetDirectoryName(options.SqlitePath)!, "other.db");
+        await MakeOtherStoreAsync(other);
+        using var store = (SqliteGameStore)options.OpenStore();
+        await using var host = await GameServerHost.StartAsync(options, store);
+        using var client = new ServerClient(host);
+        var ids = Enumerable.Range(0, 40).Select(i => "c" + i).ToArray();
+        var sessions = new Dictionary<string, string>();
+        foreach (var id in ids)
+        {
+            sessions[id] = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
+            Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, sessions[id], "{\"pad\":\"" + new string('p', 20_000) + "\"}")).Text);
+        }
+        // Idle: the log is copied into the file and emptied; then one change waits in the log, as between checkpoints.
+        var quiet = Stopwatch.StartNew();
+        while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
+        Assert.StartsWith("Done|", (await client.SaveAsync("Steam", ids[0], sessions[ids[0]], """{"last":1}""")).Text);
+
+        // What cp does: the live file cut to nothing and the other's bytes written into it.
+        var bytes = await File.ReadAllBytesAsync(other);
+        await using (var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            await live.WriteAsync(bytes);
+        // No request meanwhile: the store's own check finds it.
+        var waited = Stopwatch.StartNew();
+        while (!store.Lost && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(20);
+        output.WriteLine($"copy over: found after {waited.ElapsedMilliseconds} ms");
+        Assert.True(store.Lost, "the copy was not found");
+
+        foreach (var id in ids.Take(4))
+        {
+            Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", id, sessions[id], """{"after":1}"""));
+            Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("load.php", ServerClient.Who("Steam", id)));
+        }
+        var (level, text) = Assert.Single(log.Lines);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, level);
+        Assert.Contains("malformed", text);
+        Assert.Contains(options.SqlitePath, text);
     }
 
     /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>

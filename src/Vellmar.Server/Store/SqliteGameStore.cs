@@ -44,15 +44,15 @@ public sealed class SqliteGameStore : SqlGameStore
         this.logBound = logBound;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        connectionString = new SqliteConnectionStringBuilder
+        var connection = new SqliteConnectionStringBuilder
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
-        using (var c = new SqliteConnection(connectionString))
+        };
+        using (var c = new SqliteConnection(connection.ToString()))
         {
             c.Open();
             using var cmd = c.CreateCommand();
@@ -61,6 +61,9 @@ public sealed class SqliteGameStore : SqlGameStore
             cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
             cmd.ExecuteNonQuery();
         }
+        // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
+        connection.Mode = SqliteOpenMode.ReadWrite;
+        connectionString = connection.ToString();
         databasePath = full;
         // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
         // locks SQLite holds on it for this process.
@@ -285,8 +288,13 @@ public sealed class SqliteGameStore : SqlGameStore
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         try { jobs.Add(job); }
         catch (InvalidOperationException) { throw new IOException("the store's writer has stopped"); }
-        return (T)(await job.Done.Task)!;
+        try { return (T)(await job.Done.Task)!; }
+        catch (Exception e) when (Explain(e) is { } lost) { throw lost; }
     }
+
+    // A failure that comes of a lost file says so, rather than what SQLite met there (an empty file, none at all).
+    protected override Exception? Explain(Exception e) =>
+        e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
     internal long Commits => Interlocked.Read(ref commits);
