@@ -121,6 +121,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("load.php", ServerClient.Who("Steam", id)));
         }
         var (level, text) = Assert.Single(log.Lines);
+        output.WriteLine(text);
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, level);
         Assert.Contains("malformed", text);
         Assert.Contains(options.SqlitePath, text);

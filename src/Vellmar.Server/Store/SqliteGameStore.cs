@@ -182,7 +182,9 @@ public sealed class SqliteGameStore : SqlGameStore
         var verdict = await cmd.ExecuteScalarAsync() as string;
         var took = Stopwatch.GetTimestamp() - started;
         nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
-        if (verdict is not "ok") Lose(Damaged("database disk image is malformed (" + verdict + ")"));
+        // Its first problem, past the line that names the schema ("*** in database main ***").
+        if (verdict is not "ok")
+            Lose(Damaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")"));
     }
 
     internal const double SoundCheckShare = 0.02;
