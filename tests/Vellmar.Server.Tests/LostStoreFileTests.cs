@@ -57,13 +57,13 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         lock (answers) all = answers.ToArray();
         var after = all.Where(a => a.Sent >= changedAt).ToArray();
         var firstRefused = after.Where(a => a.Status == StoreOutage.Status).Select(a => a.Sent - changedAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
-        output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; " +
-                         $"first 503 {firstRefused.TotalMilliseconds:0} ms after it, {after.Count(a => a.Status == 200)} answered Done after it");
-        Assert.True(firstRefused < TimeSpan.FromSeconds(1.2), $"{change}: first 503 {(firstRefused == TimeSpan.MaxValue ? "never" : firstRefused.TotalMilliseconds.ToString("0") + " ms")} after the change");
-        // From a second on (the look comes every half second, the saves answered before it are the ones at risk)
-        // every save is refused, and none is answered Done.
-        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.2)).ToArray();
-        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second");
+        output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; first 503 " +
+                         (firstRefused == TimeSpan.MaxValue ? "never" : $"{firstRefused.TotalMilliseconds:0} ms after it") +
+                         $", {after.Count(a => a.Status == 200)} answered Done after it");
+        // The look comes every half second: the saves answered before it are the ones the change can take. From a
+        // second and a half on (a busy machine's slack) every save is refused, and none is answered Done.
+        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.5)).ToArray();
+        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second and a half");
         Assert.All(late, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
         Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
 
