@@ -16,7 +16,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log" };
 
     [Theory, MemberData(nameof(Changes))]
-    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_within_a_second_and_logged_once(string change)
+    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_from_about_a_second_on_and_logged_once(string change)
     {
         var options = TestStores.Options("sqlite", name: "main");
         var dir = Path.GetDirectoryName(options.SqlitePath)!;
