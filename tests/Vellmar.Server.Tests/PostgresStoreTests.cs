@@ -13,6 +13,16 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs where the tests have a PostgreSQL, as <see cref="PostgresFactAttribute"/>.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (TestStores.PostgresConnection == null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = TestStores.PostgresVariable + " is not set";
+    }
+}
+
 public class PostgresStoreTests
 {
     [PostgresFact]

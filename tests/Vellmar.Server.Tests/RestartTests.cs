@@ -9,48 +9,14 @@ namespace Vellmar.Server.Tests;
 /// <summary>The server program killed in the middle of a stream of saves and started again on the same store.</summary>
 public class RestartTests
 {
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-        public Uri Base { get; }
-
-        public ServerProcess(ServerOptions options)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll"));
-            foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", options.Name }) psi.ArgumentList.Add(a);
-            if (options.PostgresConnection == null) foreach (var a in new[] { "--db", options.SqlitePath }) psi.ArgumentList.Add(a);
-            psi.Environment[ServerOptions.SecretVariable] = options.StandInSecret;
-            psi.Environment[ServerOptions.PostgresVariable] = options.PostgresConnection ?? "";
-            process = Process.Start(psi)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server stopped at start");
-            var at = line.IndexOf("http://", StringComparison.Ordinal);
-            Base = new Uri(line[at..line.IndexOf(' ', at)] + "v6/");
-        }
-
-        public void Kill()
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) Kill();
-            process.Dispose();
-        }
-    }
-
-    private static async Task<(int, string)> Post(HttpClient http, Uri server, string script, params (string, string)[] fields)
+    internal static async Task<(int, string)> Post(HttpClient http, Uri server, string script, params (string, string)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
         using var reply = await http.PostAsync(new Uri(server, script), content);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
-    private static (string, string)[] Save(string id, string session, long seq) =>
+    internal static (string, string)[] Save(string id, string session, long seq) =>
         [.. ServerClient.Who("Steam", id), ("sessionToken", session), ("finalJson", Scramble.Xor(id, "{\"seq\":" + seq + ",\"pad\":\"" + new string('x', 2000) + "\"}"))];
 
     [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]

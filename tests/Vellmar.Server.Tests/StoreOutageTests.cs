@@ -138,6 +138,122 @@ public class StoreOutageTests
         Assert.Equal(3, log.Lines.Count);
     }
 
+    /// <summary>
+    /// What an operator meets on a live PostgreSQL (after a fail-over onto a standby, or closing the database for
+    /// work on it): the server's pooled connections ended, the database now refusing what the store asks.
+    /// </summary>
+    public static TheoryData<string, string, string> DatabaseStates => new()
+    {
+        // The change (made on the test's own database), and how it is undone.
+        { "read-only", "ALTER DATABASE {0} SET default_transaction_read_only = on", "ALTER DATABASE {0} RESET default_transaction_read_only" },
+        { "closed to connections", "ALTER DATABASE {0} ALLOW_CONNECTIONS false", "ALTER DATABASE {0} ALLOW_CONNECTIONS true" },
+        { "no connection left", "ALTER DATABASE {0} CONNECTION LIMIT 0", "ALTER DATABASE {0} CONNECTION LIMIT -1" },
+        { "renamed", "ALTER DATABASE {0} RENAME TO {0}_away", "ALTER DATABASE {0}_away RENAME TO {0}" },
+    };
+
+    [PostgresTheory, MemberData(nameof(DatabaseStates))]
+    public async Task A_database_closed_to_writes_or_connections_is_503_logged_once_and_answers_again_once_opened(string state, string change, string undo)
+    {
+        // A database and a role of the test's own, since the change is the whole database's; the role owns it, as
+        // the limit on connections binds no superuser.
+        var name = "st" + Guid.NewGuid().ToString("N")[..16];
+        await AdminAsync($"CREATE ROLE {name} LOGIN", $"CREATE DATABASE {name} OWNER {name}");
+        try
+        {
+            var log = new DamagedStoreTests.LogRecorder();
+            var clock = new FixedClock(DateTimeOffset.UtcNow);
+            var options = TestStores.Options("postgres");
+            options.PostgresConnection = new NpgsqlConnectionStringBuilder(TestStores.PostgresConnection) { Database = name, Username = name, Password = null }.ToString();
+            options.Logs = log;
+            options.Clock = clock;
+            await using var host = await GameServerHost.StartAsync(options);
+            using var client = new ServerClient(host);
+            var ids = new[] { "p1", "p2", "p3" };
+            var sessions = new Dictionary<string, string>();
+            foreach (var id in ids)
+            {
+                sessions[id] = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
+                Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, sessions[id], """{"before":1}""")).Text);
+            }
+
+            await ChangeAsync(name, change);
+            var replies = new List<(string Script, int Status, string Text)>();
+            void Add(string script, (int Status, string Text) reply) => replies.Add((script, reply.Status, reply.Text));
+            for (var round = 0; round < 5; round++)
+                foreach (var id in ids)
+                {
+                    Add("save.php", await client.SaveAsync("Steam", id, sessions[id], "{\"round\":" + round + "}"));
+                    Add("load.php", await client.PostAsync("load.php", ServerClient.Who("Steam", id)));
+                    Add("loadVersion.php", await client.PostAsync("loadVersion.php"));
+                }
+            // What writes is refused; a read-only database still answers what only reads.
+            Assert.All(replies, r => Assert.True(
+                (r.Status, r.Text) == (StoreOutage.Status, StoreOutage.Reply) || (state == "read-only" && r.Script == "loadVersion.php" && r.Status == 200),
+                $"{state}: {r}"));
+            var (level, text) = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Error, level);
+            Assert.Contains("the store cannot answer", text);
+            Assert.DoesNotContain("\n", text);
+
+            await ChangeAsync(name, undo);
+            clock.Now += TimeSpan.FromMinutes(1);
+            foreach (var id in ids)
+            {
+                var session = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
+                Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, session, """{"after":1}""")).Text);
+            }
+            Assert.Equal(2, log.Lines.Count);
+            Assert.Contains("answers again", log.Lines[1].Text);
+        }
+        finally
+        {
+            await AdminAsync($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", $"DROP DATABASE IF EXISTS {name}_away WITH (FORCE)", $"DROP ROLE IF EXISTS {name}");
+        }
+    }
+
+    /// <summary>
+    /// Makes the change on the database and ends every backend on it, as a fail-over or an operator's restart does
+    /// (a rename waits until none is left).
+    /// </summary>
+    private static async Task ChangeAsync(string database, string change)
+    {
+        var end = $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname LIKE '{database}%' AND pid <> pg_backend_pid()";
+        for (var tries = 1; ; tries++)
+        {
+            try
+            {
+                await AdminAsync(end, string.Format(change, database), end);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == "55006" && tries < 100) { await Task.Delay(50); }
+        }
+    }
+
+    private static async Task AdminAsync(params string[] statements)
+    {
+        await using var c = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(TestStores.PostgresConnection) { Pooling = false }.ToString());
+        await c.OpenAsync();
+        foreach (var sql in statements)
+        {
+            await using var cmd = new NpgsqlCommand(sql, c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
+
+    public static TheoryData<string, bool> SqlStates => new()
+    {
+        // The database's state: a standby or read-only database, a role or database gone, closed or out of room.
+        { "25006", true }, { "25P03", true }, { "25P04", true }, { "28P01", true }, { "28000", true }, { "3D000", true },
+        { "55000", true }, { "55P03", true }, { "53300", true }, { "53100", true }, { "57P01", true }, { "57P03", true },
+        { "57014", true }, { "08006", true }, { "42P01", true }, { "XX001", true }, { "40001", true },
+        // The code misusing a transaction, or the request's values: a fault to see, not an outage.
+        { "25P02", false }, { "25001", false }, { "23505", false }, { "22P02", false }, { "40002", false }, { "0A000", false },
+    };
+
+    [Theory, MemberData(nameof(SqlStates))]
+    public void A_PostgreSQL_error_is_an_outage_when_it_is_the_databases_state(string sqlState, bool outage) =>
+        Assert.Equal(outage, StoreOutage.IsOutage(new PostgresException("message", "ERROR", "ERROR", sqlState)));
+
     [Fact]
     public void Faults_of_the_code_or_the_request_are_no_outage()
     {

@@ -27,9 +27,7 @@ public sealed class StoreOutage(ILogger log, TimeProvider? clock = null)
     /// <summary>Whether the failure is the store's state rather than a fault of the request or of the server's code.</summary>
     public static bool IsOutage(Exception e) => e switch
     {
-        // 42: the schema is not what this server made (a table or column gone, rights taken away); XX: the
-        // database found its own files damaged. The statements are the server's own, so no request causes these.
-        PostgresException p => p.SqlState.Length >= 2 && p.SqlState[..2] is "08" or "53" or "57" or "58" or "42" or "XX" || p.SqlState is "40001" or "40P01",
+        PostgresException p => IsDatabaseState(p.SqlState),
         // Anything else of Npgsql's own is about reaching the database: refused, reset, timed out.
         NpgsqlException => true,
         // 1: a table or column gone (the statements are the server's own); 11 and 26: the file damaged or not a database.
@@ -38,6 +36,27 @@ public sealed class StoreOutage(ILogger log, TimeProvider? clock = null)
         DbException => false,
         _ => e.InnerException is { } inner && IsOutage(inner),
     };
+
+    /// <summary>
+    /// Whether a PostgreSQL error is the database's state, which an operator or a fail-over sets and no request
+    /// causes: the statements are the server's own, so what is left (a constraint, a value) is a fault of the request
+    /// or of the code and keeps its stack trace.
+    /// </summary>
+    internal static bool IsDatabaseState(string sqlState) => sqlState.Length == 5 && (sqlState[..2] switch
+    {
+        // 08 the connection; 28 the role refused (its password or rights changed); 3D the database gone or renamed;
+        // 42 the schema not what this server made (a table or column gone, rights taken away); 53 out of disk,
+        // memory or connections (a connection limit); 55 a database closed to connections or a lock not had in
+        // time; 57 ended or cancelled by the operator, or starting up or shutting down; 58 the system's I/O;
+        // XX the database found its own files damaged.
+        "08" or "28" or "3D" or "42" or "53" or "55" or "57" or "58" or "XX" => true,
+        // A read-only database (a standby after a fail-over, default_transaction_read_only) and the sessions or
+        // transactions the operator's timeouts end. The rest of the class is the code misusing a transaction.
+        "25" => sqlState is "25006" or "25P03" or "25P04",
+        // Two writers colliding: the change may simply be sent again.
+        "40" => sqlState is "40001" or "40P01",
+        _ => false,
+    });
 
     public bool IsDown => Volatile.Read(ref down) == 1;
 

@@ -599,8 +599,14 @@ public abstract class SqlGameStore : IGameStore
         return e is AbortException;
     }
 
-    private Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
-        ReadsInTransaction ? InTransactionAsync(work, write: false) : WithoutTransactionAsync(work);
+    private async Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        try { return await (ReadsInTransaction ? InTransactionAsync(work, write: false) : WithoutTransactionAsync(work)); }
+        catch (Exception e) when (Explain(e) is { } cause) { throw cause; }
+    }
+
+    /// <summary>What a failure comes of, where the store knows better than the database's own words; null to leave it.</summary>
+    protected virtual Exception? Explain(Exception e) => null;
 
     /// <summary>
     /// Whether a read runs in a transaction of its own. Where every statement reads the latest commits anyway

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Microsoft.Win32.SafeHandles;
 
@@ -13,6 +14,9 @@ namespace Vellmar.Server.Store;
 /// a thread of its own: while it syncs one batch's commit, the writer already runs the next batch, and one sync
 /// covers every commit made before it began.
 /// Readers use their own connections beside the writer.
+/// The store also watches that its files stay the ones it opened and that the database reads back sound (see
+/// <see cref="CheckFiles"/>): a store that lost its file answers nothing from then on, rather than "Done" for saves
+/// nobody will find.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -40,15 +44,15 @@ public sealed class SqliteGameStore : SqlGameStore
         this.logBound = logBound;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        connectionString = new SqliteConnectionStringBuilder
+        var connection = new SqliteConnectionStringBuilder
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
-        using (var c = new SqliteConnection(connectionString))
+        };
+        using (var c = new SqliteConnection(connection.ToString()))
         {
             c.Open();
             using var cmd = c.CreateCommand();
@@ -57,6 +61,13 @@ public sealed class SqliteGameStore : SqlGameStore
             cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
             cmd.ExecuteNonQuery();
         }
+        // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
+        connection.Mode = SqliteOpenMode.ReadWrite;
+        connectionString = connection.ToString();
+        databasePath = full;
+        // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
+        // locks SQLite holds on it for this process.
+        if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
         walPath = full + "-wal";
         // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
         // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
@@ -65,8 +76,10 @@ public sealed class SqliteGameStore : SqlGameStore
         syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
         syncer.Start();
         checkpointer = Task.Run(CheckpointLoopAsync);
+        fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
     }
 
+    private readonly string databasePath;
     private readonly string walPath;
     private readonly Task checkpointer;
     private readonly CancellationTokenSource stopping = new();
@@ -91,6 +104,8 @@ public sealed class SqliteGameStore : SqlGameStore
         while (!stopping.IsCancellationRequested)
         {
             try { await Task.Delay(500, stopping.Token); } catch (OperationCanceledException) { break; }
+            // The log goes into the file at the database's path only while that is the database this store opened.
+            if (!CheckFiles()) continue;
             try
             {
                 var idle = Commits == commitsBefore;
@@ -101,10 +116,88 @@ public sealed class SqliteGameStore : SqlGameStore
                 // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
                 cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
                 await cmd.ExecuteNonQueryAsync();
+                if (Stopwatch.GetTimestamp() >= nextSoundCheck) await CheckSoundAsync(cmd);
             }
+            catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { Lose(Damaged(e.Message)); }
             catch (SqliteException) { }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>How often the store looks at the files at its paths (and before every checkpoint).</summary>
+    internal const int FileCheckMilliseconds = 500;
+
+    private const int Corrupt = 11, NotADatabase = 26;
+
+    private readonly Timer fileWatch;
+    private readonly FileIdentity? openedDatabase;
+    private readonly Lock logIdentityLock = new();
+    private FileIdentity? openedLog;
+
+    /// <summary>Why the store answers nothing any more; null while it serves.</summary>
+    private volatile string? lostBecause;
+
+    internal bool Lost => lostBecause != null;
+
+    /// <summary>
+    /// Whether the files at the store's paths are still the ones it opened (device and inode). Another file renamed
+    /// over the database, or the database deleted, leaves the store's connections on a file nobody opens again,
+    /// while every connection opened after it reads the other file through this store's log: saves answered then
+    /// are lost at the next start, and the other store's rows are served. From the first look that finds it so,
+    /// nothing is answered (the game keeps its save and sends it again) until the server is started again.
+    /// </summary>
+    internal bool CheckFiles()
+    {
+        if (lostBecause != null) return false;
+        FileIdentity? log;
+        lock (logIdentityLock) log = openedLog;
+        if ((Change(databasePath, openedDatabase) ?? Change(walPath, log)) is not { } why) return true;
+        Lose(why + ": nothing more is stored until the server is started again");
+        return false;
+    }
+
+    /// <summary>What became of the file a path named when the store opened it; null when it is still there.</summary>
+    private static string? Change(string path, FileIdentity? opened)
+    {
+        if (opened == null || !FileIdentity.TryRead(path, out var now) || now == opened) return null;
+        return now == null ? $"{path} was deleted while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
+    }
+
+    private void Lose(string why) => Interlocked.CompareExchange(ref lostBecause, why, null);
+
+    private void ThrowIfLost()
+    {
+        if (lostBecause is { } why) throw new IOException(why);
+    }
+
+    /// <summary>
+    /// A copy written over the live file keeps its inode, so only its contents tell: the other file's pages mixed with
+    /// this store's log no longer make one database. SQLite's quick check walks every page beside the checkpoints;
+    /// its time decides the next one's, so it takes at most <see cref="SoundCheckShare"/> of one core on any size.
+    /// </summary>
+    private async Task CheckSoundAsync(DbCommand cmd)
+    {
+        var started = Stopwatch.GetTimestamp();
+        cmd.CommandText = "PRAGMA quick_check(1);";
+        var verdict = await cmd.ExecuteScalarAsync() as string;
+        var took = Stopwatch.GetTimestamp() - started;
+        nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
+        // Its first problem, past the line that names the schema ("*** in database main ***").
+        if (verdict is not "ok")
+            Lose(Damaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")"));
+    }
+
+    internal const double SoundCheckShare = 0.02;
+
+    private long nextSoundCheck;
+
+    private string Damaged(string problem) =>
+        $"{databasePath}: {FirstLine(problem)}, found by the store's own check: nothing more is stored until the server is started again";
+
+    private static string FirstLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        return end < 0 ? text : text[..end];
     }
 
     private long LogLength() => File.Exists(walPath) ? new FileInfo(walPath).Length : 0;
@@ -117,6 +210,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
+        if (!CheckFiles()) return;
         await using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
         try { await cmd.ExecuteNonQueryAsync(); }
@@ -140,6 +234,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>A reader's connection: it waits for a free place among the readers and gives it back when closed.</summary>
     protected override async ValueTask<DbConnection> OpenAsync()
     {
+        ThrowIfLost();
         await readers.WaitAsync();
         ReaderConnection c;
         try { c = new ReaderConnection(connectionString, readers); }
@@ -191,11 +286,17 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
+        ThrowIfLost();
         var job = new Job(async (c, t) => await work(c, t), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         try { jobs.Add(job); }
         catch (InvalidOperationException) { throw new IOException("the store's writer has stopped"); }
-        return (T)(await job.Done.Task)!;
+        try { return (T)(await job.Done.Task)!; }
+        catch (Exception e) when (Explain(e) is { } lost) { throw lost; }
     }
+
+    // A failure that comes of a lost file says so, rather than what SQLite met there (an empty file, none at all).
+    protected override Exception? Explain(Exception e) =>
+        e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
     internal long Commits => Interlocked.Read(ref commits);
@@ -294,6 +395,11 @@ public sealed class SqliteGameStore : SqlGameStore
         var outcomes = new List<(object? Result, Exception? Error, bool Undone)>(MaxBatch);
         while (jobs.TryTake(out var first, Timeout.Infinite))
         {
+            if (lostBecause is { } why)
+            {
+                first.Done.TrySetException(new IOException(why));
+                continue;
+            }
             if (LogLength() > logBound) await RestartLogAsync(c);
             taken.Clear();
             outcomes.Clear();
@@ -381,9 +487,16 @@ public sealed class SqliteGameStore : SqlGameStore
                 Exception? failed = null;
                 try
                 {
-                    log ??= File.OpenHandle(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                    if (log == null)
+                    {
+                        log = File.OpenHandle(walPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+                        if (FileIdentity.TryRead(log, out var opened))
+                            lock (logIdentityLock) openedLog = opened;
+                    }
                     flushLog(log);
                     Interlocked.Increment(ref syncs);
+                    // Committed into a file the store has lost: synced, but nobody will read it.
+                    if (lostBecause is { } why) failed = new IOException(why);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -401,6 +514,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
+        fileWatch.Dispose();
         jobs.CompleteAdding();
         stopping.Cancel();
         writer.Join(TimeSpan.FromSeconds(10));

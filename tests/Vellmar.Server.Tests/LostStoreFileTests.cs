@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Vellmar.Server.Scripts;
+using Vellmar.Server.Store;
+
+namespace Vellmar.Server.Tests;
+
+/// <summary>
+/// The SQLite file of a running server renamed over or deleted by an operator while saves stream in: the server
+/// program notices that the file at its path is not the one it opened, answers every save 503 from about a second
+/// after the change, and says so in one line. A process, since what the program prints is part of what is tested.
+/// </summary>
+public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log" };
+
+    [Theory, MemberData(nameof(Changes))]
+    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_from_about_a_second_on_and_logged_once(string change)
+    {
+        var options = TestStores.Options("sqlite", name: "main");
+        var dir = Path.GetDirectoryName(options.SqlitePath)!;
+        var other = Path.Combine(dir, "other.db");
+        if (change.StartsWith("another", StringComparison.Ordinal)) await MakeOtherStoreAsync(other);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        using var server = new ServerProcess(options);
+        var ids = Enumerable.Range(0, 8).Select(i => "f" + i).ToArray();
+        var sessions = new Dictionary<string, string>();
+        foreach (var id in ids)
+            sessions[id] = (string)JsonNode.Parse((await RestartTests.Post(http, server.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["sessionToken"]!;
+
+        var clock = Stopwatch.StartNew();
+        var changedAt = TimeSpan.MaxValue;
+        var answers = new List<(TimeSpan Sent, int Status, string Text)>();
+        using var stop = new CancellationTokenSource();
+        var workers = ids.Select(id => Task.Run(async () =>
+        {
+            for (long seq = 1; !stop.IsCancellationRequested; seq++)
+            {
+                var sent = clock.Elapsed;
+                var (status, text) = await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(id, sessions[id], seq));
+                lock (answers) answers.Add((sent, status, text));
+            }
+        })).ToArray();
+
+        while (Done() < 200 && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+        Assert.True(Done() >= 200, $"only {Done()} saves answered before the change");
+        changedAt = clock.Elapsed;
+        if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
+        else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        stop.Cancel();
+        await Task.WhenAll(workers);
+
+        (TimeSpan Sent, int Status, string Text)[] all;
+        lock (answers) all = answers.ToArray();
+        var after = all.Where(a => a.Sent >= changedAt).ToArray();
+        var firstRefused = after.Where(a => a.Status == StoreOutage.Status).Select(a => a.Sent - changedAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
+        output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; first 503 " +
+                         (firstRefused == TimeSpan.MaxValue ? "never" : $"{firstRefused.TotalMilliseconds:0} ms after it") +
+                         $", {after.Count(a => a.Status == 200)} answered Done after it");
+        // The look comes every half second: the saves answered before it are the ones the change can take. From a
+        // second and a half on (a busy machine's slack) every save is refused, and none is answered Done.
+        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.5)).ToArray();
+        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second and a half");
+        Assert.All(late, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
+        Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
+
+        var lines = server.Lines;
+        foreach (var l in lines) output.WriteLine("server: " + l);
+        var said = Assert.Single(lines);
+        Assert.Contains("the store cannot answer", said);
+        Assert.Contains(options.SqlitePath, said);
+        Assert.Contains(change == "another store renamed over it" ? "renamed over" : "deleted", said);
+        return;
+
+        int Done()
+        {
+            lock (answers) return answers.Count(a => a.Status == 200);
+        }
+    }
+
+    [Fact]
+    public async Task A_copy_written_over_the_live_file_is_found_by_the_check_beside_the_checkpoints()
+    {
+        // The inode stays, so only the contents tell: the other store's pages under this store's log.
+        var log = new DamagedStoreTests.LogRecorder();
+        var options = TestStores.Options("sqlite");
+        options.Logs = log;
+        var other = Path.Combine(Path.GetDirectoryName(options.SqlitePath)!, "other.db");
+        await MakeOtherStoreAsync(other);
+        using var store = (SqliteGameStore)options.OpenStore();
+        await using var host = await GameServerHost.StartAsync(options, store);
+        using var client = new ServerClient(host);
+        var ids = Enumerable.Range(0, 40).Select(i => "c" + i).ToArray();
+        var sessions = new Dictionary<string, string>();
+        foreach (var id in ids)
+        {
+            sessions[id] = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
+            Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, sessions[id], "{\"pad\":\"" + new string('p', 20_000) + "\"}")).Text);
+        }
+        // Idle: the log is copied into the file and emptied; then one change waits in the log, as between checkpoints.
+        var quiet = Stopwatch.StartNew();
+        while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
+        Assert.StartsWith("Done|", (await client.SaveAsync("Steam", ids[0], sessions[ids[0]], """{"last":1}""")).Text);
+
+        // What cp does: the live file cut to nothing and the other's bytes written into it.
+        var bytes = await File.ReadAllBytesAsync(other);
+        await using (var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            await live.WriteAsync(bytes);
+        // No request meanwhile: the store's own check finds it.
+        var waited = Stopwatch.StartNew();
+        while (!store.Lost && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(20);
+        output.WriteLine($"copy over: found after {waited.ElapsedMilliseconds} ms");
+        Assert.True(store.Lost, "the copy was not found");
+
+        foreach (var id in ids.Take(4))
+        {
+            Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", id, sessions[id], """{"after":1}"""));
+            Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("load.php", ServerClient.Who("Steam", id)));
+        }
+        var (level, text) = Assert.Single(log.Lines);
+        output.WriteLine(text);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, level);
+        Assert.Contains("malformed", text);
+        Assert.Contains(options.SqlitePath, text);
+    }
+
+    /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>
+    private static async Task MakeOtherStoreAsync(string path)
+    {
+        using (var store = new SqliteGameStore(path, "main"))
+        {
+            await store.MigrateAsync();
+            var session = (await store.StartSessionAsync(new AccountKey("Steam", "f0"), "other-session")).SessionToken;
+            await store.SaveAsync(new AccountKey("Steam", "f0"), session, "", """{"other":1}""", 1, 10);
+        }
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(path + suffix);
+    }
+}
