@@ -13,59 +13,19 @@ internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string
     public override Encoding Encoding => inner.Encoding;
     public override IFormatProvider FormatProvider => inner.FormatProvider;
 
-    public override void Write(char value)
-    {
-        if (lost) return;
-        try { inner.Write(value); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
+    public override void Write(char value) => Try(w => w.Write(value));
+    public override void Write(string? value) => Try(w => w.Write(value));
+    public override void Write(char[] buffer, int index, int count) => Try(w => w.Write(buffer, index, count));
+    public override void Write(ReadOnlySpan<char> buffer) => Write(buffer.ToString());
+    public override void WriteLine(string? value) => Try(w => w.WriteLine(value));
+    public override void WriteLine(ReadOnlySpan<char> buffer) => WriteLine(buffer.ToString());
+    public override void WriteLine() => Try(w => w.WriteLine());
+    public override void Flush() => Try(w => w.Flush());
 
-    public override void Write(string? value)
+    private void Try(Action<TextWriter> write)
     {
         if (lost) return;
-        try { inner.Write(value); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void Write(char[] buffer, int index, int count)
-    {
-        if (lost) return;
-        try { inner.Write(buffer, index, count); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void Write(ReadOnlySpan<char> buffer)
-    {
-        if (lost) return;
-        try { inner.Write(buffer); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void WriteLine(string? value)
-    {
-        if (lost) return;
-        try { inner.WriteLine(value); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void WriteLine(ReadOnlySpan<char> buffer)
-    {
-        if (lost) return;
-        try { inner.WriteLine(buffer); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void WriteLine()
-    {
-        if (lost) return;
-        try { inner.WriteLine(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
-    }
-
-    public override void Flush()
-    {
-        if (lost) return;
-        try { inner.Flush(); }
+        try { write(inner); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
     }
 
