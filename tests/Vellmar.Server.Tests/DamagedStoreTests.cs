@@ -34,6 +34,19 @@ public class DamagedStoreTests
         public void Dispose() { }
     }
 
+    /// <summary>A minute after the store was mended every account saves again, and the end of the outage is the log's second line.</summary>
+    internal static async Task AnswersAgainAsync(ServerClient client, IEnumerable<string> ids, LogRecorder log, FixedClock clock)
+    {
+        clock.Now += TimeSpan.FromMinutes(1);
+        foreach (var id in ids)
+        {
+            var session = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
+            Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, session, """{"mended":1}""")).Text);
+        }
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("answers again", log.Lines[1].Text);
+    }
+
     public static TheoryData<string, string, string> Damages()
     {
         var cases = new TheoryData<string, string, string>
@@ -93,14 +106,7 @@ public class DamagedStoreTests
 
             if (damage == "pages overwritten") return;
             await MendAsync(kind, options);
-            clock.Now += TimeSpan.FromMinutes(1);
-            foreach (var id in ids)
-            {
-                var session = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
-                Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, session, """{"mended":1}""")).Text);
-            }
-            Assert.Equal(2, log.Lines.Count);
-            Assert.Contains("answers again", log.Lines[1].Text);
+            await AnswersAgainAsync(client, ids, log, clock);
         }
         finally
         {

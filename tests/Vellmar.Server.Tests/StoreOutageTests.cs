@@ -196,14 +196,7 @@ public class StoreOutageTests
             Assert.DoesNotContain("\n", text);
 
             await ChangeAsync(name, undo);
-            clock.Now += TimeSpan.FromMinutes(1);
-            foreach (var id in ids)
-            {
-                var session = (string)(await client.LoadAsync("Steam", id))["sessionToken"]!;
-                Assert.StartsWith("Done|", (await client.SaveAsync("Steam", id, session, """{"after":1}""")).Text);
-            }
-            Assert.Equal(2, log.Lines.Count);
-            Assert.Contains("answers again", log.Lines[1].Text);
+            await DamagedStoreTests.AnswersAgainAsync(client, ids, log, clock);
         }
         finally
         {
