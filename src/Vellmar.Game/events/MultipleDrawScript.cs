@@ -170,7 +170,7 @@ public sealed class MultipleDrawScript(GameWorld world)
         {
             world.EventRewards.rolledBeforeExit = false;
             // The draw's own save, unlike a single play's: the device and both servers whatever the server-saving
-            // switch, which stops only the autosave and the plays' saves.
+            // switch, which holds back only the autosave, the shared save-everywhere and the single plays' saves.
             world.GameInitialize.saveLoad.Save(3);
         }
     }
