@@ -169,7 +169,9 @@ public sealed class MultipleDrawScript(GameWorld world)
         if (Slot == rewardNum - 1)
         {
             world.EventRewards.rolledBeforeExit = false;
-            world.GameInitialize.saveLoad.Save(world.BuildSettings.enableServerSave ? 3 : 2);
+            // The draw's own save, unlike a single play's: the device and both servers whatever the server-saving
+            // switch, which holds back only the autosave, the shared save-everywhere and the single plays' saves.
+            world.GameInitialize.saveLoad.Save(3);
         }
     }
 

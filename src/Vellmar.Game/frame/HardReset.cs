@@ -90,7 +90,8 @@ public sealed class HardResetScript(GameWorld world)
         login.lastReward = 0;
         login.lastRewardDays = 0;
         world.RedeemCodeScript.save.lastCode = RedeemCodeScript.NoCode;
-        world.SupportCodeScript.RedeemSupportCodePopupClose();
+        // Hidden only: an earlier reply's popup leaves its id for the back key, whose close then only pops it.
+        world.SupportCodeScript.redeemSupportCodePopupObj?.SetActive(false);
         world.SettingsScript.CloseMenu();
 
         world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();

@@ -135,7 +135,6 @@ public sealed class SupportCodeScript(GameWorld world)
                 break;
             case HardResetCode:
                 rewardQuantity = 0;
-                RedeemSupportCodePopupClose();
                 world.HardResetScript.HardReset();
                 return;
         }

@@ -123,11 +123,10 @@ public sealed class VellbarProductScript(GameWorld world)
 
     public void OpenConfirmVellbarProductPopup()
     {
-        var nav = world.NavigationControlScript;
-        // Reopening over an open popup only refills it: a second id would make the back key close it twice.
-        if (confirmVellbarProductPopupObj is { ActiveSelf: true } && nav.menuStack.Contains((int)OpenedName.ConfirmVellbarProductPopup)) return;
+        // Every opening pushes, a reopening over the shown popup too: its second back key finds the popup closed
+        // (no product pending) and only pops.
         confirmVellbarProductPopupObj?.SetActive(true);
-        nav.AddToMenuStack((int)OpenedName.ConfirmVellbarProductPopup);
+        world.NavigationControlScript.AddToMenuStack((int)OpenedName.ConfirmVellbarProductPopup);
     }
 
     public void ConfirmPurchase()

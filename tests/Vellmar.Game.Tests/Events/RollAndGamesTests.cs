@@ -168,8 +168,8 @@ public class RollTests
     [InlineData(true, "close after a play", new[] { 3 })]
     [InlineData(false, "close after a play", new int[0])]
     [InlineData(true, "multi-draw", new[] { 3 })]
-    [InlineData(false, "multi-draw", new[] { 2 })]
-    public void Event_plays_save_everywhere_only_while_the_build_saves_to_servers(bool serverSave, string what, int[] positions)
+    [InlineData(false, "multi-draw", new[] { 3 })]
+    public void Event_plays_save_everywhere_only_while_the_build_saves_to_servers_and_a_multi_draw_always(bool serverSave, string what, int[] positions)
     {
         var e = new EventsWorld(beforeLoad: w => w.EventsMainScript.save.tickets = 30);
         e.Events.currentEvent = 0;

@@ -228,6 +228,25 @@ public class CodeTests
         Assert.Equal(50, w.World.StoreScript.save.vellbars);
     }
 
+    [Fact]
+    public void AResetArrivingOverAShownCodePopupHidesItAndLeavesItsIdForTheBackKey()
+    {
+        var (w, _) = Support("Done|987|0", x => x.StoreScript.save.vellbars = 50);
+        var stack = w.World.NavigationControlScript.menuStack;
+        w.World.SettingsScript.OpenMenu();
+        // An earlier reply's popup still shows over the settings when the reset's reply comes.
+        w.World.SupportCodeScript.RedeemSupportCodePopup();
+        Assert.Equal([(int)OpenedName.Settings, (int)OpenedName.RedeemSupportCodePopUp], stack);
+        Submit(w, "reset");
+        for (var i = 0; i < 20 && w.World.StoreScript.save.vellbars != 0; i++) { Thread.Sleep(1); w.Game.Host.RunFrame(); }
+        Assert.Equal(0, w.World.StoreScript.save.vellbars);
+        Assert.False(w.Active(U.TrimEnd('/')));
+        Assert.Equal([(int)OpenedName.RedeemSupportCodePopUp], stack);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.Empty(stack);
+        Assert.False(w.Active(U.TrimEnd('/')));
+    }
+
     [Theory]
     // replies of another shape or with non-integer parts grant nothing
     [InlineData("Done|4")]

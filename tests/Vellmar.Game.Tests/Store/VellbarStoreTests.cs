@@ -149,17 +149,22 @@ public class VellbarStoreTests
     }
 
     [Fact]
-    public void ReopeningTheConfirmationPushesItsIdOnceAndACloseEmptiesIt()
+    public void ReopeningTheConfirmationPushesItsIdAgainAndTheSecondBackKeyOnlyPops()
     {
-        var w = new StoreWorld();
+        var w = new StoreWorld(beforeLoad: g => g.StoreScript.save.vellbars = 30);
         var v = w.World.VellbarProductScript;
         v.SetVellbarProductPopup("10 Pearls");
         v.SetVellbarProductPopup("10 Pearls");
-        Assert.Single(w.Stack, (int)OpenedName.ConfirmVellbarProductPopup);
+        Assert.Equal([(int)OpenedName.ConfirmVellbarProductPopup, (int)OpenedName.ConfirmVellbarProductPopup], w.Stack);
+        w.World.NavigationControlScript.CloseLastOnMenuStack();
+        Assert.False(v.confirmVellbarProductPopupObj!.ActiveSelf);
+        Assert.Equal([(int)OpenedName.ConfirmVellbarProductPopup], w.Stack);
+        // The closed popup holds no product: a confirm now, or the back key's second close, buys nothing.
+        v.ConfirmPurchase();
         w.World.NavigationControlScript.CloseLastOnMenuStack();
         Assert.Empty(w.Stack);
-        v.ConfirmPurchase();
-        Assert.Equal(0, v.timesBought);
+        Assert.Equal((0, 30), (v.timesBought, w.Store.vellbars));
+        Assert.False(v.confirmVellbarProductPopupObj.ActiveSelf);
     }
 
     [Fact]
