@@ -110,16 +110,16 @@ public sealed partial class OfficeScript
     }
 
     /// <summary>
-    /// A saved record is outside input: an amount that is not a finite number would spread through the claim test
-    /// and every counter, so it is taken as 0, with one log line for the record. A negative bank account or fee is
-    /// kept and shown as it is: a claim then needs more than the next manager's cost, which income mends.
+    /// A saved record is outside input: an amount that is not a finite number, or a negative fee, would spread
+    /// through the claim test and every counter, so it is taken as 0, with one log line for the record. A negative
+    /// bank account is kept and shown as it is: nothing reads it but the comparisons with a cost, which it fails.
     /// </summary>
     private void CheckRecord()
     {
         save ??= new Save();
         var bad = new List<string>(2);
         if (!double.IsFinite(save.bankAccount)) { bad.Add("bankAccount " + save.bankAccount); save.bankAccount = 0; }
-        if (!double.IsFinite(save.fee)) { bad.Add("fee " + save.fee); save.fee = 0; }
+        if (!(double.IsFinite(save.fee) && save.fee >= 0)) { bad.Add("fee " + save.fee); save.fee = 0; }
         if (bad.Count > 0) world.Engine.Log.Warn("office record: " + string.Join(", ", bad) + " out of range; set to 0");
     }
 

@@ -18,21 +18,20 @@ public class DamagedAmountCounterTests
         Assert.Equal(shown, g.Engine.Find(Counters + counter)!.GetComponent<Text>()!.Content);
     }
 
-    /// <summary>A damaged save's negative bank account, fee and resources load as they are, shown in the first number form.</summary>
+    /// <summary>A damaged save's negative bank account and resources load as they are, shown in the first number form.</summary>
     [Fact]
     public void A_save_with_negative_amounts_loads_them_unchanged_and_shows_them()
     {
-        var g = Loaded("{\"noUse\":123,\"tech\":-4.125,\"iron\":-5e10,\"food\":-1.797e308}", "{\"noUse\":123,\"bankAccount\":-4,\"fee\":-3.5}");
+        var g = Loaded("{\"noUse\":123,\"tech\":-4.125,\"iron\":-5e10,\"food\":-1.797e308}", "{\"noUse\":123,\"bankAccount\":-4,\"fee\":12}");
         var w = g.World;
-        Assert.Equal((-4.0, -3.5), (w.OfficeScript.save.bankAccount, w.OfficeScript.save.fee));
+        Assert.Equal((-4.0, 12.0), (w.OfficeScript.save.bankAccount, w.OfficeScript.save.fee));
         Assert.Equal((-4.125, -5e10), (w.CharacterScript.save.tech, w.CharacterScript.save.iron));
         Assert.DoesNotContain(g.Engine.Log.Lines, l => l.Contains("office record", StringComparison.Ordinal));
         // The office opens with a Lab; it then shows the bank account and the balance after a claim.
         w.CharacterScript.business[9].save.businessBought = 1;
         w.OfficeScript.OpenMenu();
         Assert.Equal("$ -4", w.OfficeScript.bankAccountText!.Content);
-        Assert.Equal("$ -3.5", w.OfficeScript.feeText!.Content);
-        Assert.Equal("$ -7.5", w.OfficeScript.bankAccountAfterResetText!.Content);
+        Assert.Equal("$ 8", w.OfficeScript.bankAccountAfterResetText!.Content);
         Assert.Equal("-4.13", g.Engine.Find(Counters + "tech/counter")!.GetComponent<Text>()!.Content);
         Assert.Equal("-50000000000", g.Engine.Find(Counters + "iron/counter")!.GetComponent<Text>()!.Content);
         Assert.Equal("-1797" + new string('0', 305), g.Engine.Find(Counters + "food/counter")!.GetComponent<Text>()!.Content);

@@ -205,13 +205,12 @@ public class OfficeClaimTests
     // bank account, fee in the record → what the load keeps
     [Theory]
     [InlineData(-5, 7, -5, 7, false)]
-    [InlineData(-4, -3, -4, -3, false)]
-    [InlineData(0, -12.5, 0, -12.5, false)]
+    [InlineData(-4, -3, -4, 0, true)]
     [InlineData(double.NaN, double.PositiveInfinity, 0, 0, true)]
     [InlineData(double.NegativeInfinity, 2, 0, 2, true)]
     [InlineData(3, double.NegativeInfinity, 3, 0, true)]
     [InlineData(3, 4, 3, 4, false)]
-    public void ADamagedOfficeRecordIsBroughtIntoRangeAtLoadWithOneLogLine_ANegativeBankAccountOrFeeStays(double bank, double fee, double keptBank, double keptFee, bool logged)
+    public void ADamagedOfficeRecordIsBroughtIntoRangeAtLoadWithOneLogLine_ANegativeBankAccountStays(double bank, double fee, double keptBank, double keptFee, bool logged)
     {
         var w = new OfficeWorld();
         var before = w.Engine.Log.Lines.Count(l => l.Contains("office record"));
