@@ -263,6 +263,40 @@ public class DesktopProcessTests
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
     }
 
+    /// <summary>
+    /// No --data-dir, and the variable the default folder comes from (XDG_DATA_HOME, else HOME) named in bytes that
+    /// are not UTF-8, the player's city in that folder: refused in one line naming the variable, and no other folder
+    /// is made to play a new game in.
+    /// </summary>
+    [Theory]
+    [InlineData("XDG_DATA_HOME", "vellmar-city")]
+    [InlineData("HOME", ".local/share/vellmar-city")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task ADefaultDataFolderNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNoOtherFolder(string variable, string under)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-env-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir -p "$d/$5" && echo city > "$d/$5/kept" && unset XDG_DATA_HOME && export "$4=$d" && exec "$1" "$2" --headless --frames 5 """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root, variable, under])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var errors = await stderr;
+
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.Equal($"{variable} {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so the data folder can't be named by it as given; "
+                         + "name the folder in UTF-8, or give one with --data-dir\n", errors);
+            Assert.Equal("", await stdout);
+            Assert.Single(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
     internal static async Task<(int, string, string)> RunUnder(string shell, params string[] args)
     {
