@@ -128,15 +128,17 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// A checking run on assets with one screen's layout file gone fails whatever its length: before the start
-    /// scene hands over (about 150 frames), just after, and as a script; the missing file is said once.
+    /// A checking run on assets with one screen's layout file gone, or there but cut short, fails whatever its
+    /// length: before the start scene hands over (about 150 frames), just after, and as a script; the fault is said once.
     /// </summary>
     [Theory]
-    [InlineData("--frames", "30")]
-    [InlineData("--frames", "150")]
-    [InlineData("--frames", "400")]
-    [InlineData("--script", "frames 20")]
-    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value)
+    [InlineData("--frames", "30", false)]
+    [InlineData("--frames", "150", false)]
+    [InlineData("--frames", "400", false)]
+    [InlineData("--script", "frames 20", false)]
+    [InlineData("--frames", "150", true)]
+    [InlineData("--script", "frames 20", true)]
+    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value, bool cutShort)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-layout-gone-").FullName;
         try
@@ -149,6 +151,7 @@ public class DesktopProcessTests
                 if (Path.GetFileName(entry) != GameWorld.MainSceneName) LinkInto(Path.Combine(assets, "layout"), entry);
             foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout", GameWorld.MainSceneName)))
                 if (Path.GetFileName(entry) != "34-airport.json") LinkInto(Path.Combine(assets, "layout", GameWorld.MainSceneName), entry);
+                else if (cutShort) File.WriteAllText(Path.Combine(assets, "layout", GameWorld.MainSceneName, "34-airport.json"), File.ReadAllText(entry)[..200]);
             if (option == "--script") File.WriteAllText(value = Path.Combine(root, "run.txt"), value + "\n");
 
             var (code, output, errors) = await RunProgram(new Dictionary<string, string> { [AssetPaths.Variable] = assets },
@@ -156,7 +159,8 @@ public class DesktopProcessTests
 
             Assert.True(code == 1, $"exit {code}: {errors}");
             Assert.DoesNotContain("   at ", errors);
-            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("missing layout file(s) 34-airport.json"));
+            var fault = cutShort ? "is incomplete: 34-airport.json:" : "missing layout file(s) 34-airport.json";
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(fault));
             Assert.Equal("", output);
         }
         finally { Directory.Delete(root, true); }
