@@ -9,8 +9,8 @@ namespace Vellmar.Game.Tests.Interface;
 
 /// <summary>
 /// Every screen of a late game in every language at the window's size, each label placed as the window draws it
-/// from the faces' own glyph pictures: no pixel of a label, outline included, lies outside its box or outside the
-/// face of the button it belongs to.
+/// from the faces' own glyph pictures: no pixel of a label, outline included, lies outside its box, outside the
+/// face of the button it belongs to, or over the shown part of an icon it is set beside.
 /// </summary>
 public class LabelInkTests
 {
@@ -56,18 +56,64 @@ public class LabelInkTests
 
     /// <summary>
     /// The face a label of a button is drawn on: the nearest drawn object above it, up to the button; null for a
-    /// label that is not part of a button.
+    /// label that is not part of a button. A picture within the button (an icon, a badge) is the face only of a
+    /// label set on it, its box's centre there; one set beside it (a count next to its icon) is on the button's.
     /// </summary>
-    private static RectF? FaceOf(GameObject label, DrawList list)
+    private static RectF? FaceOf(GameObject label, RectF box, DrawList list)
     {
         RectF? face = null;
+        var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
         for (var o = label.Parent; o != null; o = o.Parent)
         {
-            face ??= list.RectOf(o);
-            if (o.GetComponent<Button>() != null) return face;
+            var button = o.GetComponent<Button>() != null;
+            if (face == null && list.RectOf(o) is { } r && (button || r.Contains(centre))) face = r;
+            if (button) return face;
         }
         return null;
     }
+
+    /// <summary>
+    /// The pictures a label is set beside (icons drawn whole in their box, above it or next to it, whose box does not
+    /// hold the label's centre), each as the window fits the picture in its box.
+    /// </summary>
+    private static IEnumerable<(GameObject Icon, RectF Picture)> IconsBeside(GameObject label, RectF box, DrawList list)
+    {
+        var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        var near = new List<GameObject>();
+        if (label.Parent is { } parent)
+        {
+            near.Add(parent);
+            near.AddRange(parent.Children.Where(c => c != label));
+        }
+        foreach (var o in near)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<Image>() is not { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite } image
+                || image.Color.A == 0 || list.RectOf(o) is not { } r || r.Contains(centre)) continue;
+            var aspect = (float)sprite.Width / sprite.Height;
+            var w = MathF.Min(r.Width, r.Height * aspect);
+            var h = w / aspect;
+            var (x0, y0, x1, y1) = Opaque(sprite);
+            yield return (o, new RectF(r.X + (r.Width - w) / 2 + x0 * w, r.Y + (r.Height - h) / 2 + y0 * h, (x1 - x0) * w, (y1 - y0) * h));
+        }
+    }
+
+    private static readonly ConcurrentDictionary<string, (float, float, float, float)> OpaqueParts = new(StringComparer.Ordinal);
+
+    /// <summary>The part of a picture that shows (a quarter opaque or more), in fractions of its size; all of it when it has no alpha.</summary>
+    private static (float X0, float Y0, float X1, float Y1) Opaque(Sprite sprite) => OpaqueParts.GetOrAdd(sprite.File, file =>
+    {
+        var png = Window.PngPixels.Read(file);
+        if (png.Channels != 4) return (0, 0, 1, 1);
+        int x0 = png.Width, y0 = png.Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < png.Height; y++)
+        for (var x = 0; x < png.Width; x++)
+        {
+            if (png.Rgb[(y * png.Width + x) * 4 + 3] < 64) continue;
+            x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+        }
+        return x1 < 0 ? (0, 0, 0, 0) : ((float)x0 / png.Width, (float)y0 / png.Height, (x1 + 1f) / png.Width, (y1 + 1f) / png.Height);
+    });
 
     private static string Describe(RectF r) => $"({r.X:0.#}, {r.Y:0.#}) {r.Width:0.#} x {r.Height:0.#}";
 
@@ -110,9 +156,13 @@ public class LabelInkTests
                     faults.Add($"{where}: inks {Describe(shown)} outside its box {Describe(item.Rect)}");
                 // On a button, a label stays on the face it is drawn over (the button's, or a badge's or panel's on it);
                 // one set beside the button (a timer under it) is not on it.
-                if (FaceOf(t.GameObject, list) is { } on && on.Intersect(item.Rect) is { Width: > 0, Height: > 0 }
+                if (FaceOf(t.GameObject, item.Rect, list) is { } on && on.Intersect(item.Rect) is { Width: > 0, Height: > 0 }
                     && !Inside(shown, on))
                     faults.Add($"{where}: inks {Describe(shown)} outside its button's face {Describe(on)}");
+                // A label beside its icon stays off the icon's picture.
+                foreach (var (icon, picture) in IconsBeside(t.GameObject, item.Rect, list))
+                    if (shown.Intersect(picture) is { Width: > Tolerance, Height: > Tolerance })
+                        faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");
             }
         }
         Assert.True(labels > 200, $"only {labels} labels were shown");
