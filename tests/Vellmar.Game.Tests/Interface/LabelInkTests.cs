@@ -48,6 +48,28 @@ public class LabelInkTests
         }
     }
 
+    /// <summary>The popups a player meets over those screens, each opened from a closed state.</summary>
+    private static readonly (string name, Action<GameWorld> open)[] Popups =
+    [
+        ("port popup", w => w.PopUpsScript.PortPopUp(0)),
+        ("airport popup", w => w.PopUpsScript.AirportPopUp(0)),
+        ("atomic lab popup", w => w.PopUpsScript.AtomicLabPopUp()),
+        ("office popup", w => w.PopUpsScript.OfficePopUp()),
+        ("ship missions popup", w => w.PopUpsScript.ShipMissionsPopUp()),
+        ("marina popup", w => w.PopUpsScript.MarinaPopUp()),
+        ("aquarium popup", w => w.PopUpsScript.AquariumPopUp()),
+        ("events popup", w => w.PopUpsScript.EventsPopUp()),
+        ("agents popup", w => w.PopUpsScript.AgentsPopUp()),
+        ("out of payouts", w => w.PopUpsScript.OutOfPayoutPopup()),
+        ("no effect payout", w => w.PopUpsScript.NoEffectPayoutPopup()),
+        ("out of event tickets", w => w.PopUpsScript.OutOfEventTicketsPopup()),
+        ("out of skip reset", w => w.PopUpsScript.OutOfSkipResetPopup()),
+        ("out of vellbars", w => w.PopUpsScript.OutOfVellbarPopup()),
+        ("locked payouts", w => w.PopUpsScript.LockedPayoutsPopup()),
+        ("out of collectibles", w => w.PopUpsScript.OutOfCollectiblePopup()),
+        ("monthly subscription", w => w.PopUpsScript.MonthlySubscriptionPopUp()),
+    ];
+
     private const float Tolerance = 0.5f;
 
     private static bool Inside(RectF ink, RectF box) =>
@@ -74,9 +96,10 @@ public class LabelInkTests
 
     /// <summary>
     /// The pictures a label is set beside (icons drawn whole in their box, above it or next to it, whose box does not
-    /// hold the label's centre), each as the window fits the picture in its box.
+    /// hold the label's centre): whether any pixel of theirs that shows, placed as the window fits the picture in its
+    /// box, lies within <paramref name="ink"/>.
     /// </summary>
-    private static IEnumerable<(GameObject Icon, RectF Picture)> IconsBeside(GameObject label, RectF box, DrawList list)
+    private static IEnumerable<(GameObject Icon, RectF Picture)> IconsUnder(GameObject label, RectF box, RectF ink, DrawList list)
     {
         var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
         var near = new List<GameObject>();
@@ -92,28 +115,24 @@ public class LabelInkTests
             var aspect = (float)sprite.Width / sprite.Height;
             var w = MathF.Min(r.Width, r.Height * aspect);
             var h = w / aspect;
-            var (x0, y0, x1, y1) = Opaque(sprite);
-            yield return (o, new RectF(r.X + (r.Width - w) / 2 + x0 * w, r.Y + (r.Height - h) / 2 + y0 * h, (x1 - x0) * w, (y1 - y0) * h));
+            var picture = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+            var common = ink.Intersect(picture);
+            if (common.Width <= Tolerance || common.Height <= Tolerance) continue;
+            // Shrunk by the tolerance, then read in the picture's own pixels.
+            var png = Pixels(sprite);
+            int x0 = (int)((common.X + Tolerance - picture.X) / w * png.Width), x1 = (int)MathF.Ceiling((common.X + common.Width - Tolerance - picture.X) / w * png.Width);
+            int y0 = (int)((common.Y + Tolerance - picture.Y) / h * png.Height), y1 = (int)MathF.Ceiling((common.Y + common.Height - Tolerance - picture.Y) / h * png.Height);
+            var shows = false;
+            for (var y = Math.Max(0, y0); y < Math.Min(png.Height, y1) && !shows; y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(png.Width, x1) && !shows; x++)
+                shows = png.Channels != 4 || png.Rgb[(y * png.Width + x) * 4 + 3] >= 64;
+            if (shows) yield return (o, picture);
         }
     }
 
-    private static readonly ConcurrentDictionary<string, (float, float, float, float)> OpaqueParts = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Window.PngPixels> Pictures = new(StringComparer.Ordinal);
 
-    /// <summary>The part of a picture that shows (a quarter opaque or more), in fractions of its size; all of it when it has no alpha.</summary>
-    private static (float X0, float Y0, float X1, float Y1) Opaque(Sprite sprite) => OpaqueParts.GetOrAdd(sprite.File, file =>
-    {
-        var png = Window.PngPixels.Read(file);
-        if (png.Channels != 4) return (0, 0, 1, 1);
-        int x0 = png.Width, y0 = png.Height, x1 = -1, y1 = -1;
-        for (var y = 0; y < png.Height; y++)
-        for (var x = 0; x < png.Width; x++)
-        {
-            if (png.Rgb[(y * png.Width + x) * 4 + 3] < 64) continue;
-            x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
-            x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
-        }
-        return x1 < 0 ? (0, 0, 0, 0) : ((float)x0 / png.Width, (float)y0 / png.Height, (x1 + 1f) / png.Width, (y1 + 1f) / png.Height);
-    });
+    private static Window.PngPixels Pixels(Sprite sprite) => Pictures.GetOrAdd(sprite.File, Window.PngPixels.Read);
 
     private static string Describe(RectF r) => $"({r.X:0.#}, {r.Y:0.#}) {r.Width:0.#} x {r.Height:0.#}";
 
@@ -131,7 +150,7 @@ public class LabelInkTests
         var groups = new FitGroups();
         var faults = new SortedSet<string>(StringComparer.Ordinal);
         var labels = 0;
-        foreach (var (screen, open) in TranslatedScreensTests.Screens)
+        foreach (var (screen, open) in TranslatedScreensTests.Screens.Concat(Popups))
         {
             TranslatedScreensTests.CloseMenus(w);
             open(w);
@@ -160,9 +179,8 @@ public class LabelInkTests
                     && !Inside(shown, on))
                     faults.Add($"{where}: inks {Describe(shown)} outside its button's face {Describe(on)}");
                 // A label beside its icon stays off the icon's picture.
-                foreach (var (icon, picture) in IconsBeside(t.GameObject, item.Rect, list))
-                    if (shown.Intersect(picture) is { Width: > Tolerance, Height: > Tolerance })
-                        faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");
+                foreach (var (icon, picture) in IconsUnder(t.GameObject, item.Rect, shown, list))
+                    faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");
             }
         }
         Assert.True(labels > 200, $"only {labels} labels were shown");
