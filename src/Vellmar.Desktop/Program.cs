@@ -10,6 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Standard error may be closed or on a full disk too (exec 2>&-): what can't be said there is dropped, and the
+        // exit code still tells how the run ended.
+        Console.SetError(new DroppingWriter(Console.Error, TextWriter.Null, "standard error"));
         // First: under too low a limit anything after this may fail to open what it needs.
         if (DescriptorLimit.Problem() is { } descriptors)
         {

@@ -173,13 +173,14 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a first run's script that prints
-    /// before and after it plays, and under --help: the run goes on to its own exit, saying once on standard error
-    /// that what it printed was dropped, and the city it played is on the disk.
+    /// Standard output closed (exec 1&gt;&amp;-), a full disk (/dev/full) or a file past the file-size limit under a
+    /// first run's script that prints before and after it plays, and under --help: the run goes on to its own exit,
+    /// saying once on standard error that what it printed was dropped, and the city it played is on the disk.
     /// </summary>
     [Theory]
     [InlineData("exec 1>&-", false)]
     [InlineData("exec 1>/dev/full", false)]
+    [InlineData(PastTheSizeLimit + "exec 1>>\"$f\"; rm \"$f\"", false)]
     [InlineData("exec 1>&-", true)]
     public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
     {
@@ -199,6 +200,41 @@ public class DesktopProcessTests
             Assert.DoesNotContain("   at ", errors);
             Assert.Single(errors.Split('\n'), l => l.StartsWith("standard output cannot be written (", StringComparison.Ordinal));
             if (!help) Assert.True(PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// A file already past a file-size limit of 16 KB (SIGXFSZ ignored, so a write fails rather than ends the
+    /// program), named $f; the runtime's double-mapped code pages are files too, so they are turned off.
+    /// </summary>
+    private const string PastTheSizeLimit =
+        "export DOTNET_EnableWriteXorExecute=0; trap '' XFSZ; f=$(mktemp); head -c 20000 /dev/zero > \"$f\"; ulimit -f 16; ";
+
+    /// <summary>
+    /// Standard error closed, on a full disk or past the file-size limit: nothing can be said there, so the exit
+    /// code tells. A bad option still exits 2, and a first run that logs as it plays exits 0 with its city on the disk.
+    /// </summary>
+    [Theory]
+    [InlineData("exec 2>&-", 3)]
+    [InlineData("exec 2>/dev/full", 3)]
+    [InlineData(PastTheSizeLimit + "exec 2>>\"$f\"; rm \"$f\"", 2)]
+    public async Task AnErrorStreamThatCannotBeWritten_LeavesTheExitCodeToTell(string redirect, int platform)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-stderr-").FullName;
+        try
+        {
+            var (refused, _, _) = await RunUnder(redirect, "--headless", "--platform", "9");
+            Assert.Equal(2, refused);
+
+            var data = Path.Combine(root, "data");
+            var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt");
+            // Each run logs as it starts: the phone build its sign-in and achievements; under the size limit, whose
+            // store the phone build could not write, the desktop build its game servers' stores that can't be opened.
+            var (code, output, _) = await RunUnder(redirect, "--headless", "--platform", platform.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", data, "--script", script);
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.True(PlayedOnDisk(data, platform) >= 10, "the city played was not saved");
         }
         finally { Directory.Delete(root, true); }
     }
