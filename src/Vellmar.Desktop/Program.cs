@@ -31,7 +31,8 @@ public static class Program
         var output = new DroppingWriter(Console.Out, Console.Error);
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
-        if (RawArguments.NotUtf8(args, "--data-dir") is { } notUtf8)
+        // A screenshot so named would be written under another name, without a word, as well.
+        if ((RawArguments.NotUtf8(args, "--data-dir") ?? RawArguments.NotUtf8(args, "--screenshot", "file")) is { } notUtf8)
         {
             Console.Error.WriteLine(notUtf8);
             return 2;

@@ -11,8 +11,11 @@ namespace Vellmar.Desktop;
 /// </summary>
 internal static class RawArguments
 {
-    /// <summary>Why the value of an option naming a path can't be used as given (bytes that are not UTF-8), or null.</summary>
-    public static string? NotUtf8(string[] args, string option)
+    /// <summary>
+    /// Why the value of an option naming a path (a "folder" or a "file", <paramref name="what"/>) can't be used as
+    /// given (bytes that are not UTF-8), or null.
+    /// </summary>
+    public static string? NotUtf8(string[] args, string option, string what = "folder")
     {
         if (OperatingSystem.IsWindows()) return null;
         var raw = Read(args);
@@ -20,7 +23,7 @@ internal static class RawArguments
         {
             if (args[i] != option) continue;
             if (raw != null ? Utf8.IsValid(raw[i + 1]) : !args[i + 1].Contains('\uFFFD')) continue;
-            return $"{option} {(raw != null ? Shown(raw[i + 1]) : args[i + 1])}: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8";
+            return $"{option} {(raw != null ? Shown(raw[i + 1]) : args[i + 1])}: the name is not UTF-8, so no {what} can be named by it as given; name the {what} in UTF-8";
         }
         return null;
     }

@@ -304,6 +304,36 @@ public class DesktopProcessTests
     }
 
     /// <summary>
+    /// A screenshot named in bytes that are not UTF-8: refused in one line naming it as given, before any window or
+    /// folder, so no picture is written under the name the runtime decoded.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AScreenshotNamedInBytesThatAreNotUtf8_ExitsWithCode2AndWritesNoOtherFile()
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-shot-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var (code, output, errors) = (p.ExitCode, await stdout, await stderr);
+
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            Assert.Equal($"--screenshot {root}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", errors);
+            Assert.Equal("", output);
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
     /// No --data-dir, and the variable the default folder comes from (XDG_DATA_HOME, else HOME) named in bytes that
     /// are not UTF-8, the player's city in that folder: refused in one line naming the variable, and no other folder
     /// is made to play a new game in.
