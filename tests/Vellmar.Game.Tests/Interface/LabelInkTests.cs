@@ -48,9 +48,23 @@ public class LabelInkTests
         }
     }
 
-    /// <summary>The popups a player meets over those screens, each opened from a closed state.</summary>
-    private static readonly (string name, Action<GameWorld> open)[] Popups =
+    /// <summary>The tabs, tables and submenus within those screens, and the popups a player meets over them, each opened from a closed state.</summary>
+    private static readonly (string name, Action<GameWorld> open)[] Within =
     [
+        ("settings gameplay", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.SwitchSettingsTabs(1); }),
+        ("settings support", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.SwitchSettingsTabs(2); }),
+        ("settings team", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.OpenTeamSubmenu(); }),
+        ("store boosters", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(0); }),
+        ("store payouts", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(1); }),
+        ("store free vellbars", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(2); }),
+        ("monthly subscription table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenMonthlySubscriptionTable(); }),
+        ("first buy table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenFirstTimeBuyTable(); }),
+        ("special offer table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenSpecialOfferTable(); }),
+        ("agents", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); }),
+        ("all agents", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); w.AgentsScript.OpenAllAgents(); }),
+        ("agents info", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); w.AgentsScript.OpenInfoSubmenu(); }),
+        ("events info", w => { w.EventsMainScript.OpenEventTabMenu(); w.EventsMainScript.OpenInfoSubmenu(); }),
+        ("free ticket ad", w => { w.EventsMainScript.OpenEventTabMenu(); w.FreeTicketAd.OpenAdPopup(); }),
         ("port popup", w => w.PopUpsScript.PortPopUp(0)),
         ("airport popup", w => w.PopUpsScript.AirportPopUp(0)),
         ("atomic lab popup", w => w.PopUpsScript.AtomicLabPopUp()),
@@ -150,7 +164,7 @@ public class LabelInkTests
         var groups = new FitGroups();
         var faults = new SortedSet<string>(StringComparer.Ordinal);
         var labels = 0;
-        foreach (var (screen, open) in TranslatedScreensTests.Screens.Concat(Popups))
+        foreach (var (screen, open) in TranslatedScreensTests.Screens.Concat(Within))
         {
             TranslatedScreensTests.CloseMenus(w);
             open(w);
