@@ -3,8 +3,9 @@ using System.Text;
 namespace Vellmar.Desktop;
 
 /// <summary>
-/// Standard output as the program writes it (a script's prints, the usage): where it can't be written (closed, or a
-/// file on a full disk) what is printed is dropped, said once on the error stream, and the run goes on to its own exit.
+/// Standard output as the program writes it (a script's prints, the usage), or standard error: where it can't be
+/// written (closed, or a file on a full disk) what is printed is dropped, said once on the error stream (for the
+/// error stream itself, nowhere), and the run goes on to its own exit.
 /// </summary>
 internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string name = "standard output") : TextWriter
 {
@@ -26,15 +27,22 @@ internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string
     {
         if (lost) return;
         try { write(inner); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Lose(e); }
+        catch (Exception e) when (Failed(e)) { Lose(e); }
     }
+
+    /// <summary>
+    /// A failed write: closed (the runtime's "access denied" over "Bad file descriptor"), a full disk, or a file-size
+    /// limit (ulimit -f with SIGXFSZ ignored), whose EFBIG the runtime reports as an argument out of range.
+    /// </summary>
+    private static bool Failed(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException;
 
     /// <summary>A stream that failed once stays failed (a closed descriptor does not come back): said once, then nothing is tried.</summary>
     private void Lose(Exception e)
     {
         lost = true;
         // The system's reason ("Bad file descriptor") sits under the runtime's "access denied" wrapper.
-        try { errors.WriteLine($"{name} cannot be written ({e.GetBaseException().Message}); what the run prints there is dropped"); }
-        catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        var why = e is ArgumentOutOfRangeException ? "the file-size limit is reached" : e.GetBaseException().Message;
+        try { errors.WriteLine($"{name} cannot be written ({why}); what the run prints there is dropped"); }
+        catch (Exception again) when (Failed(again)) { }
     }
 }

@@ -10,6 +10,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Standard error may be closed or on a full disk too (exec 2>&-): what can't be said there is dropped, and the
+        // exit code still tells how the run ended.
+        Console.SetError(new DroppingWriter(Console.Error, TextWriter.Null, "standard error"));
         // First: under too low a limit anything after this may fail to open what it needs.
         if (DescriptorLimit.Problem() is { } descriptors)
         {
@@ -28,9 +31,15 @@ public static class Program
         var output = new DroppingWriter(Console.Out, Console.Error);
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
-        if (RawArguments.NotUtf8(args, "--data-dir") is { } notUtf8)
+        // A screenshot so named would be written under another name, without a word, as well.
+        if ((RawArguments.NotUtf8(args, "--data-dir") ?? RawArguments.NotUtf8(args, "--screenshot", "file")) is { } notUtf8)
         {
             Console.Error.WriteLine(notUtf8);
+            return 2;
+        }
+        if (RawArguments.DefaultFolderNotUtf8(args) is { } defaultNotUtf8)
+        {
+            Console.Error.WriteLine(defaultNotUtf8);
             return 2;
         }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes

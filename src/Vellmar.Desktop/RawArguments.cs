@@ -5,13 +5,17 @@ using System.Text.Unicode;
 namespace Vellmar.Desktop;
 
 /// <summary>
-/// The arguments as the system passed them, in bytes. The runtime decodes them as UTF-8 and puts U+FFFD in place of
-/// bytes that are not: a folder named that way would be another folder, made anew, so such a name is refused.
+/// The arguments and the environment as the system passed them, in bytes. The runtime decodes them as UTF-8 and puts
+/// U+FFFD in place of bytes that are not: a folder named that way would be another folder, made anew, so such a name
+/// is refused.
 /// </summary>
 internal static class RawArguments
 {
-    /// <summary>Why the value of an option naming a path can't be used as given (bytes that are not UTF-8), or null.</summary>
-    public static string? NotUtf8(string[] args, string option)
+    /// <summary>
+    /// Why the value of an option naming a path (a "folder" or a "file", <paramref name="what"/>) can't be used as
+    /// given (bytes that are not UTF-8), or null.
+    /// </summary>
+    public static string? NotUtf8(string[] args, string option, string what = "folder")
     {
         if (OperatingSystem.IsWindows()) return null;
         var raw = Read(args);
@@ -19,7 +23,43 @@ internal static class RawArguments
         {
             if (args[i] != option) continue;
             if (raw != null ? Utf8.IsValid(raw[i + 1]) : !args[i + 1].Contains('\uFFFD')) continue;
-            return $"{option} {(raw != null ? Shown(raw[i + 1]) : args[i + 1])}: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8";
+            return $"{option} {(raw != null ? Shown(raw[i + 1]) : args[i + 1])}: the name is not UTF-8, so no {what} can be named by it as given; name the {what} in UTF-8";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Why the default data folder can't be named as the environment gives it, or null: with no --data-dir the folder
+    /// comes from XDG_DATA_HOME (else HOME), and a value in bytes that are not UTF-8 would name another folder too.
+    /// </summary>
+    public static string? DefaultFolderNotUtf8(string[] args)
+    {
+        if (OperatingSystem.IsWindows() || args.Contains("--data-dir")) return null;
+        var variable = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ? "HOME" : "XDG_DATA_HOME";
+        var decoded = Environment.GetEnvironmentVariable(variable);
+        if (decoded == null) return null;
+        var raw = ReadVariable(variable, decoded);
+        if (raw != null ? Utf8.IsValid(raw) : !decoded.Contains('\uFFFD')) return null;
+        return $"{variable} {(raw != null ? Shown(raw) : decoded)}: the name is not UTF-8, so the data folder can't be named by it as given; "
+               + "name the folder in UTF-8, or give one with --data-dir";
+    }
+
+    /// <summary>A variable's value as the process was started with it, in bytes, when it is the one the runtime decoded; else null.</summary>
+    private static byte[]? ReadVariable(string name, string decoded)
+    {
+        byte[] all;
+        try { all = File.ReadAllBytes("/proc/self/environ"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
+        var prefix = Encoding.UTF8.GetBytes(name + "=");
+        for (int start = 0, end; start < all.Length; start = end + 1)
+        {
+            end = Array.IndexOf(all, (byte)0, start);
+            if (end < 0) end = all.Length;
+            var entry = all.AsSpan(start, end - start);
+            if (!entry.StartsWith(prefix)) continue;
+            var value = entry[prefix.Length..].ToArray();
+            // A value changed since the start is not the one in that list.
+            return Encoding.UTF8.GetString(value) == decoded ? value : null;
         }
         return null;
     }

@@ -219,6 +219,47 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         Assert.Contains(stderr.Split('\n'), l => l.Contains("account device save: loaded the newest copy"));
     }
 
+    /// <summary>
+    /// The same on a phone build, whose device saves live in the preference store: the store and its previous copy
+    /// left by a run under sudo stay in place byte for byte with one line, nothing is set aside or written over them,
+    /// and once their owner is put right the next start loads the newest save.
+    /// </summary>
+    [PlainUserFact]
+    public async Task APreferenceStoreThePlayerMayNotRead_StaysInPlace_AndLoadsOnceItMay()
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("vellmar-prefs-closed-").FullName, "data");
+        try
+        {
+            var played = new StringWriter();
+            Assert.True(Program.Run(DesktopOptions.Parse(["--headless", "--platform", "3", "--data-dir", dir, "--script", Script("saves-first-run.txt")]),
+                TextWriter.Null, played) == 0, played.ToString());
+            var store = Path.Combine(dir, PreferenceStore.FileName);
+            string[] copies = [store, store + DurableFile.PreviousSuffix];
+            Assert.All(copies, f => Assert.True(File.Exists(f), f));
+            foreach (var d in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories).Append(dir).Append(Path.GetDirectoryName(dir)!))
+                File.SetUnixFileMode(d, (UnixFileMode)0b111_111_111);
+            foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(f, (UnixFileMode)0b110_110_110);
+            var closed = Environment.IsPrivilegedProcess ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.None;
+            foreach (var f in copies) File.SetUnixFileMode(f, closed);
+            var before = Snapshot(dir).Where(e => e.Key.StartsWith(PreferenceStore.FileName, StringComparison.Ordinal)).ToDictionary();
+
+            var (exit, stderr) = await PlainUser.RunProgram(["--headless", "--platform", "3", "--data-dir", dir, "--frames", "1200"]);
+
+            Assert.True(exit == 0, stderr);
+            Assert.DoesNotContain("   at ", stderr);
+            var line = Assert.Single(stderr.Split('\n'), l => l.Contains("preferences") || l.Contains("device save"));
+            Assert.Contains("cannot be read by this user", line);
+            Assert.Contains("left in place", line);
+            foreach (var f in copies) File.SetUnixFileMode(f, (UnixFileMode)0b110_110_110);
+            Assert.Equal(before, Snapshot(dir).Where(e => e.Key.StartsWith(PreferenceStore.FileName, StringComparison.Ordinal)).ToDictionary());
+
+            (exit, stderr) = await PlainUser.RunProgram(["--headless", "--platform", "3", "--data-dir", dir, "--script", Script("saves-second-run.txt")]);
+            Assert.True(exit == 0, stderr);
+            Assert.Contains(stderr.Split('\n'), l => l.Contains("account device save: loaded the newest copy"));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(dir)!, true); }
+    }
+
     private static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.Exists(dir)
             ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes)

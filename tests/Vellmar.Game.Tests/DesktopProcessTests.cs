@@ -128,15 +128,17 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// A checking run on assets with one screen's layout file gone fails whatever its length: before the start
-    /// scene hands over (about 150 frames), just after, and as a script; the missing file is said once.
+    /// A checking run on assets with one screen's layout file gone, or there but cut short, fails whatever its
+    /// length: before the start scene hands over (about 150 frames), just after, and as a script; the fault is said once.
     /// </summary>
     [Theory]
-    [InlineData("--frames", "30")]
-    [InlineData("--frames", "150")]
-    [InlineData("--frames", "400")]
-    [InlineData("--script", "frames 20")]
-    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value)
+    [InlineData("--frames", "30", false)]
+    [InlineData("--frames", "150", false)]
+    [InlineData("--frames", "400", false)]
+    [InlineData("--script", "frames 20", false)]
+    [InlineData("--frames", "150", true)]
+    [InlineData("--script", "frames 20", true)]
+    public async Task ACheckingRunOnALayoutWithAFileGone_ExitsNonZeroNamingIt(string option, string value, bool cutShort)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-layout-gone-").FullName;
         try
@@ -149,6 +151,7 @@ public class DesktopProcessTests
                 if (Path.GetFileName(entry) != GameWorld.MainSceneName) LinkInto(Path.Combine(assets, "layout"), entry);
             foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(AssetPaths.Root, "layout", GameWorld.MainSceneName)))
                 if (Path.GetFileName(entry) != "34-airport.json") LinkInto(Path.Combine(assets, "layout", GameWorld.MainSceneName), entry);
+                else if (cutShort) File.WriteAllText(Path.Combine(assets, "layout", GameWorld.MainSceneName, "34-airport.json"), File.ReadAllText(entry)[..200]);
             if (option == "--script") File.WriteAllText(value = Path.Combine(root, "run.txt"), value + "\n");
 
             var (code, output, errors) = await RunProgram(new Dictionary<string, string> { [AssetPaths.Variable] = assets },
@@ -156,7 +159,8 @@ public class DesktopProcessTests
 
             Assert.True(code == 1, $"exit {code}: {errors}");
             Assert.DoesNotContain("   at ", errors);
-            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("missing layout file(s) 34-airport.json"));
+            var fault = cutShort ? "is incomplete: 34-airport.json:" : "missing layout file(s) 34-airport.json";
+            Assert.Single(errors.Split('\n'), l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(fault));
             Assert.Equal("", output);
         }
         finally { Directory.Delete(root, true); }
@@ -169,13 +173,14 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// Standard output closed (exec 1&gt;&amp;-) or a full disk (/dev/full) under a first run's script that prints
-    /// before and after it plays, and under --help: the run goes on to its own exit, saying once on standard error
-    /// that what it printed was dropped, and the city it played is on the disk.
+    /// Standard output closed (exec 1&gt;&amp;-), a full disk (/dev/full) or a file past the file-size limit under a
+    /// first run's script that prints before and after it plays, and under --help: the run goes on to its own exit,
+    /// saying once on standard error that what it printed was dropped, and the city it played is on the disk.
     /// </summary>
     [Theory]
     [InlineData("exec 1>&-", false)]
     [InlineData("exec 1>/dev/full", false)]
+    [InlineData(PastTheSizeLimit + "exec 1>>\"$f\"; rm \"$f\"", false)]
     [InlineData("exec 1>&-", true)]
     public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
     {
@@ -195,6 +200,41 @@ public class DesktopProcessTests
             Assert.DoesNotContain("   at ", errors);
             Assert.Single(errors.Split('\n'), l => l.StartsWith("standard output cannot be written (", StringComparison.Ordinal));
             if (!help) Assert.True(PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// A file already past a file-size limit of 16 KB (SIGXFSZ ignored, so a write fails rather than ends the
+    /// program), named $f; the runtime's double-mapped code pages are files too, so they are turned off.
+    /// </summary>
+    private const string PastTheSizeLimit =
+        "export DOTNET_EnableWriteXorExecute=0; trap '' XFSZ; f=$(mktemp); head -c 20000 /dev/zero > \"$f\"; ulimit -f 16; ";
+
+    /// <summary>
+    /// Standard error closed, on a full disk or past the file-size limit: nothing can be said there, so the exit
+    /// code tells. A bad option still exits 2, and a first run that logs as it plays exits 0 with its city on the disk.
+    /// </summary>
+    [Theory]
+    [InlineData("exec 2>&-", 3)]
+    [InlineData("exec 2>/dev/full", 3)]
+    [InlineData(PastTheSizeLimit + "exec 2>>\"$f\"; rm \"$f\"", 2)]
+    public async Task AnErrorStreamThatCannotBeWritten_LeavesTheExitCodeToTell(string redirect, int platform)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-stderr-").FullName;
+        try
+        {
+            var (refused, _, _) = await RunUnder(redirect, "--headless", "--platform", "9");
+            Assert.Equal(2, refused);
+
+            var data = Path.Combine(root, "data");
+            var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt");
+            // Each run logs as it starts: the phone build its sign-in and achievements; under the size limit, whose
+            // store the phone build could not write, the desktop build its game servers' stores that can't be opened.
+            var (code, output, _) = await RunUnder(redirect, "--headless", "--platform", platform.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", data, "--script", script);
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.True(PlayedOnDisk(data, platform) >= 10, "the city played was not saved");
         }
         finally { Directory.Delete(root, true); }
     }
@@ -258,6 +298,70 @@ public class DesktopProcessTests
             Assert.Equal($"--data-dir {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", errors);
             Assert.Equal("", await stdout);
             // The player's folder alone: on the way back the runtime can't name it either, so only its count is read.
+            Assert.Single(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
+    /// A screenshot named in bytes that are not UTF-8: refused in one line naming it as given, before any window or
+    /// folder, so no picture is written under the name the runtime decoded.
+    /// </summary>
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AScreenshotNamedInBytesThatAreNotUtf8_ExitsWithCode2AndWritesNoOtherFile()
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-shot-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var (code, output, errors) = (p.ExitCode, await stdout, await stderr);
+
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            Assert.Equal($"--screenshot {root}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", errors);
+            Assert.Equal("", output);
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
+    /// No --data-dir, and the variable the default folder comes from (XDG_DATA_HOME, else HOME) named in bytes that
+    /// are not UTF-8, the player's city in that folder: refused in one line naming the variable, and no other folder
+    /// is made to play a new game in.
+    /// </summary>
+    [Theory]
+    [InlineData("XDG_DATA_HOME", "vellmar-city")]
+    [InlineData("HOME", ".local/share/vellmar-city")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task ADefaultDataFolderNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNoOtherFolder(string variable, string under)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-env-bytes-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir -p "$d/$5" && echo city > "$d/$5/kept" && unset XDG_DATA_HOME && export "$4=$d" && exec "$1" "$2" --headless --frames 5 """,
+                         "bash", "dotnet", typeof(Program).Assembly.Location, root, variable, under])
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await p.WaitForExitAsync(timeout.Token);
+            var errors = await stderr;
+
+            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.Equal($"{variable} {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so the data folder can't be named by it as given; "
+                         + "name the folder in UTF-8, or give one with --data-dir\n", errors);
+            Assert.Equal("", await stdout);
             Assert.Single(Directory.GetFileSystemEntries(root));
         }
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }

@@ -88,6 +88,32 @@ public sealed class LayoutLoader
     public static string MissingFilesText(string sceneFolder, IEnumerable<string> missing) =>
         $"{sceneFolder}: missing layout file(s) {string.Join(", ", missing.Select(m => m + ".json"))}";
 
+    /// <summary>
+    /// Parses every file of a layout folder as a build of it would, without building anything: the fault a build
+    /// would meet first (in its words), or null. Each parse is kept for that build, so it is not read twice.
+    /// </summary>
+    public static string? CheckFolder(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return null;
+            foreach (var d in Directory.GetDirectories(folder, "*.json")) ParseFile(d);
+            foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+            {
+                var info = new FileInfo(file);
+                var bag = shelf.GetOrAdd(file, static _ => new ConcurrentBag<ParsedFile>());
+                if (bag.TryPeek(out var kept) && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length) continue;
+                bag.Add(new ParsedFile(file, info.LastWriteTimeUtc, info.Length, ParseFile(file)));
+            }
+            return null;
+        }
+        catch (LayoutException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{folder}: the layout folder cannot be read ({e.Message})";
+        }
+    }
+
     /// <summary>Parses one file and reports a syntax fault with its file name and line.</summary>
     public static JsonObject ParseFile(string file)
     {

@@ -70,7 +70,7 @@ public static class BoundedFile
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
-    private static string Decode(byte[] bytes)
+    public static string Decode(byte[] bytes)
     {
         // As File.ReadAllText: a byte order mark picks the encoding, else UTF-8.
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);

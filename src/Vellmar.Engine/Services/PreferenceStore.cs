@@ -6,7 +6,8 @@ namespace Vellmar.Engine;
 /// String preferences by key, kept in one JSON file. Writes go through <see cref="DurableFile"/>: a temporary file
 /// flushed and renamed over the store, the folder synced, and the store it replaces kept as the previous copy, so a
 /// crash or kill mid-write leaves a whole store. A store that cannot be read is moved aside, never overwritten, and
-/// the previous copy is read instead (or the game starts from an empty one). Safe to use from the save writer's
+/// the previous copy is read instead (or the game starts from an empty one); one that only this user may not read
+/// stays in place, unwritten, for the next start. Safe to use from the save writer's
 /// thread and the main thread at once.
 /// </summary>
 public sealed class PreferenceStore
@@ -18,8 +19,16 @@ public sealed class PreferenceStore
     private readonly string? path;
     private readonly Log log;
     private bool dirty;
-    /// <summary>Set when an unreadable store could not be moved aside: then it is never written over.</summary>
+    /// <summary>
+    /// Set when an unreadable store could not be moved aside, or is only not this user's to read: then it is never
+    /// written over.
+    /// </summary>
     private bool keepFile;
+    /// <summary>Set when the start already said why the store is kept, so the writes it holds say nothing more.</summary>
+    private bool keepSaid;
+
+    /// <summary>Whether this run leaves the store on disk as it found it (writes are held, and succeed without a word).</summary>
+    public bool WritesHeld => keepFile;
     /// <summary>The store's previous copy as the start found it.</summary>
     private Dictionary<string, string>? previousAtStart;
 
@@ -134,7 +143,7 @@ public sealed class PreferenceStore
                 if (!dirty) return true;
                 if (keepFile)
                 {
-                    log.WarnOnce("prefs-kept:" + path, $"preferences not saved: the unreadable store at {path} is kept as it is");
+                    if (!keepSaid) log.WarnOnce("prefs-kept:" + path, $"preferences not saved: the unreadable store at {path} is kept as it is");
                     return true;
                 }
                 bytes = JsonSerializer.SerializeToUtf8Bytes(values);
@@ -171,10 +180,21 @@ public sealed class PreferenceStore
             }
             return;
         }
-        var read = TryRead(path, out var failure);
+        var read = TryRead(path, out var failure, out var refused);
         if (read != null)
         {
             foreach (var (k, v) in read) values[k] = v ?? "";
+            return;
+        }
+        if (refused)
+        {
+            // A whole store that only its permissions keep from this user (one a run under sudo left) is no damaged
+            // store: left where it is for the next start, and this run plays from the previous copy when it may read that.
+            keepFile = keepSaid = true;
+            var readable = TryRead(path + DurableFile.PreviousSuffix, out _);
+            foreach (var (k, v) in readable ?? new()) values[k] = v ?? "";
+            log.Warn($"preferences at {path} cannot be read by this user ({failure?.TrimEnd('.')}): left in place to be read again at the next start; "
+                     + (readable != null ? "this run plays from the previous copy and" : "this run starts empty and") + " writes no preferences over it");
             return;
         }
         string aside;
@@ -196,9 +216,13 @@ public sealed class PreferenceStore
         values.Clear();
     }
 
-    private static Dictionary<string, string>? TryRead(string file, out string? failure)
+    private static Dictionary<string, string>? TryRead(string file, out string? failure) => TryRead(file, out failure, out _);
+
+    /// <summary>As <see cref="TryRead(string, out string?)"/>; <paramref name="refused"/> when only the file's permissions kept it from being read.</summary>
+    private static Dictionary<string, string>? TryRead(string file, out string? failure, out bool refused)
     {
         failure = null;
+        refused = false;
         // A folder or a device there is no store: it fails the read below, and the store is set aside.
         if (!DurableFile.Exists(file)) return null;
         try
@@ -209,6 +233,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             failure = e.Message;
+            refused = e is UnauthorizedAccessException;
             return null;
         }
     }

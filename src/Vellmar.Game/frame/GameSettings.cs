@@ -32,14 +32,34 @@ public static class GameSettings
 
     public static void ApplyFile(GameConfig config, string path, Log log)
     {
-        string text;
-        try { text = BoundedFile.ReadAllText(path, BoundedFile.SettingsLimit); }
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAllBytes(path, BoundedFile.SettingsLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log.Warn($"settings: cannot read {path} ({(Directory.Exists(path) ? "it is a folder" : e.Message)}); defaults kept");
             return;
         }
-        Apply(config, text, log, path);
+        // Bytes that are no UTF-8 would be read as U+FFFD: a secret or an identity that is not the one written, unsaid.
+        if (NotUtf8Line(bytes) is { } bad)
+        {
+            log.Warn($"settings: {path} is not a JSON object (not valid JSON, line {bad}); defaults kept");
+            return;
+        }
+        Apply(config, BoundedFile.Decode(bytes), log, path);
+    }
+
+    /// <summary>The line of the first bytes that are not UTF-8; null when there are none, or the file is marked as UTF-16 or UTF-32.</summary>
+    private static int? NotUtf8Line(byte[] bytes)
+    {
+        if (bytes.Length >= 2 && (bytes[0], bytes[1]) is (0xFE, 0xFF) or (0xFF, 0xFE)) return null;
+        var rest = bytes.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(rest, out _, out var used) != System.Buffers.OperationStatus.Done)
+                return bytes.AsSpan(0, bytes.Length - rest.Length).Count((byte)'\n') + 1;
+            rest = rest[used..];
+        }
+        return null;
     }
 
     /// <summary>A GUID in its 8-4-4-4-12 form, upper-case hexadecimal.</summary>

@@ -32,9 +32,9 @@ public static class LayoutFiles
     }
 
     /// <summary>
-    /// Looks for every listed file before anything is built. A scene is built only when it opens (the main scene
-    /// after the start scene's seconds), so a short checking run would never meet a missing one; here the scene
-    /// counts as broken from the start, in the words its build would use.
+    /// Looks for every listed file, and reads every file there, before anything is built. A scene is built only when
+    /// it opens (the main scene after the start scene's seconds), so a short checking run would never meet a missing
+    /// or damaged one; here the scene counts as broken from the start, in the words its build would use.
     /// </summary>
     public static void CheckFiles(SceneManager scenes)
     {
@@ -48,6 +48,10 @@ public static class LayoutFiles
             }
             var missing = files.Where(f => !File.Exists(Path.Combine(folder, f + ".json"))).ToList();
             if (missing.Count > 0) scenes.ReportBroken(scene, LayoutLoader.MissingFilesText(folder, missing));
+            // A file that is there but can't be read as a layout breaks the scene as surely; the templates are read
+            // first, as a build reads them.
+            if ((LayoutLoader.CheckFolder(Path.Combine(LayoutLoader.LayoutRoot, "templates")) ?? LayoutLoader.CheckFolder(folder)) is { } damaged)
+                scenes.ReportBroken(scene, damaged);
         }
     }
 

@@ -85,6 +85,8 @@ public sealed class DeviceSaves(GameWorld world)
             return;
         }
         var prefs = world.Engine.Prefs;
+        // A store this run leaves as it found it (said once at the start): nothing is written, nor read back.
+        if (prefs.WritesHeld) return;
         var key = PreferenceKey(userId);
         var current = prefs.HasKey(key) ? prefs.GetString(key) : null;
         if (!string.IsNullOrEmpty(current) && IsSound(key, current)) prefs.SetString(PreviousKey(userId), current);

@@ -116,7 +116,7 @@ public static class RecordJson
     /// </summary>
     public static T Read<T>(string? text, T record, Sink? sink = null) where T : class
     {
-        using var doc = JsonDocument.Parse(text ?? "", DocumentOptions);
+        using var doc = Parse(text, DocumentOptions);
         sink ??= Sink.None;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -133,8 +133,9 @@ public static class RecordJson
         foreach (var member in element.EnumerateObject())
         {
             FieldInfo? field = null;
+            var named = NameOf(member);
             foreach (var f in fields)
-                if (f.Name == member.Name) { field = f; break; }
+                if (f.Name == named) { field = f; break; }
             if (field == null) continue; // members of other names are ignored
             var current = field.GetValue(record);
             if (TryRead(member.Value, field.FieldType, current, sink, field.Name, out var value))
@@ -238,6 +239,23 @@ public static class RecordJson
         foreach (var v in stored) list.Add(v);
         value = list;
         return true;
+    }
+
+    /// <summary>
+    /// Parses a save text. Throws <see cref="JsonException"/> when it is not JSON, as when a key's escapes make no
+    /// whole text (half a surrogate pair), which the check for keys written twice meets first.
+    /// </summary>
+    public static JsonDocument Parse(string? text, JsonDocumentOptions options)
+    {
+        try { return JsonDocument.Parse(text ?? "", options); }
+        catch (InvalidOperationException e) { throw new JsonException("a key is not whole text (half a surrogate pair)", e); }
+    }
+
+    /// <summary>A member's name; null for one whose escapes make no whole text (half a surrogate pair), which names no field.</summary>
+    public static string? NameOf(JsonProperty member)
+    {
+        try { return member.Name; }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>A JSON string as text; false for one that cannot be text (an escaped lone surrogate).</summary>

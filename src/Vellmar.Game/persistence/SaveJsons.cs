@@ -96,13 +96,14 @@ public sealed class SaveJsons
     public static SaveJsons FromJson(string? text, RecordJson.Sink sink)
     {
         // A key written twice leaves no way to know which text was meant, so the container is refused, as the server does.
-        using var doc = JsonDocument.Parse(text ?? "", ContainerOptions);
+        using var doc = RecordJson.Parse(text, ContainerOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the save container is not an object");
         var result = new SaveJsons();
         var fields = RecordJson.FieldsOf(typeof(SaveJsons));
         foreach (var member in doc.RootElement.EnumerateObject())
         {
-            var field = Array.Find(fields, f => f.Name == member.Name);
+            var named = RecordJson.NameOf(member);
+            var field = Array.Find(fields, f => f.Name == named);
             if (field == null) continue;
             var v = member.Value;
             if (field.FieldType == typeof(string[]))

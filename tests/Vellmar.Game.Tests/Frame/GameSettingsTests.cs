@@ -91,6 +91,38 @@ public class GameSettingsTests
         Assert.Equal("", config.ServersSteam.main);
     }
 
+    /// <summary>
+    /// A settings file with bytes that are not UTF-8 (a secret or an identity typed in another encoding): refused whole
+    /// with the one "not valid" line, never read as other text. One marked as UTF-8 or UTF-16 is read as it is marked.
+    /// </summary>
+    [Theory]
+    [InlineData("7B 22 73 69 67 6E 49 6E 22 3A 22 6C 61 74 65 22 2C 0A 22 73 74 61 6E 64 49 6E 53 65 63 72 65 74 22 3A 22 61 FF 62 22 7D", 2)]
+    [InlineData("7B 22 73 69 67 6E 49 6E 22 3A 22 6C 61 74 65 22 2C 22 73 74 61 6E 64 49 6E 53 65 63 72 65 74 22 3A 22 C3 22 7D", 1)]
+    [InlineData("EF BB BF 7B 22 73 69 67 6E 49 6E 22 3A 22 6C 61 74 65 22 2C 22 73 74 61 6E 64 49 6E 53 65 63 72 65 74 22 3A 22 C3 A9 22 7D", null)]
+    [InlineData("FF FE 7B 00 22 00 73 00 69 00 67 00 6E 00 49 00 6E 00 22 00 3A 00 22 00 6C 00 61 00 74 00 65 00 22 00 2C 00 22 00 73 00 74 00 61 00 6E 00 64 00 49 00 6E 00 53 00 65 00 63 00 72 00 65 00 74 00 22 00 3A 00 22 00 E9 00 22 00 7D 00", null)]
+    public void A_file_in_bytes_that_are_not_utf8_keeps_every_default_with_the_one_not_valid_line(string hex, int? line)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(file, Convert.FromHexString(hex.Replace(" ", "")));
+            var log = new Log { Sink = null };
+            var config = new GameConfig();
+            GameSettings.ApplyFile(config, file, log);
+            if (line == null)
+            {
+                Assert.Empty(log.Lines);
+                Assert.Equal(SignInMode.Late, config.SignIn);
+                Assert.Equal("\u00E9", config.StandInSecret);
+                return;
+            }
+            Assert.Equal($"[warn] settings: {file} is not a JSON object (not valid JSON, line {line}); defaults kept", Assert.Single(log.Lines));
+            Assert.Equal(new GameConfig().SignIn, config.SignIn);
+            Assert.Equal("", config.StandInSecret);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void A_whole_surrogate_pair_is_read_as_its_character()
     {

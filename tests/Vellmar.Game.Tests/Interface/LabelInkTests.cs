@@ -9,8 +9,8 @@ namespace Vellmar.Game.Tests.Interface;
 
 /// <summary>
 /// Every screen of a late game in every language at the window's size, each label placed as the window draws it
-/// from the faces' own glyph pictures: no pixel of a label, outline included, lies outside its box or outside the
-/// face of the button it belongs to.
+/// from the faces' own glyph pictures: no pixel of a label, outline included, lies outside its box, outside the
+/// face of the button it belongs to, or over the shown part of an icon it is set beside.
 /// </summary>
 public class LabelInkTests
 {
@@ -48,6 +48,42 @@ public class LabelInkTests
         }
     }
 
+    /// <summary>The tabs, tables and submenus within those screens, and the popups a player meets over them, each opened from a closed state.</summary>
+    private static readonly (string name, Action<GameWorld> open)[] Within =
+    [
+        ("settings gameplay", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.SwitchSettingsTabs(1); }),
+        ("settings support", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.SwitchSettingsTabs(2); }),
+        ("settings team", w => { w.SettingsScript.OpenMenu(); w.SettingsScript.OpenTeamSubmenu(); }),
+        ("store boosters", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(0); }),
+        ("store payouts", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(1); }),
+        ("store free vellbars", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(2); }),
+        ("monthly subscription table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenMonthlySubscriptionTable(); }),
+        ("first buy table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenFirstTimeBuyTable(); }),
+        ("special offer table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenSpecialOfferTable(); }),
+        ("agents", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); }),
+        ("all agents", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); w.AgentsScript.OpenAllAgents(); }),
+        ("agents info", w => { w.EventsMainScript.OpenEventTabMenu(); w.AgentsScript.OpenMenu(); w.AgentsScript.OpenInfoSubmenu(); }),
+        ("events info", w => { w.EventsMainScript.OpenEventTabMenu(); w.EventsMainScript.OpenInfoSubmenu(); }),
+        ("free ticket ad", w => { w.EventsMainScript.OpenEventTabMenu(); w.FreeTicketAd.OpenAdPopup(); }),
+        ("port popup", w => w.PopUpsScript.PortPopUp(0)),
+        ("airport popup", w => w.PopUpsScript.AirportPopUp(0)),
+        ("atomic lab popup", w => w.PopUpsScript.AtomicLabPopUp()),
+        ("office popup", w => w.PopUpsScript.OfficePopUp()),
+        ("ship missions popup", w => w.PopUpsScript.ShipMissionsPopUp()),
+        ("marina popup", w => w.PopUpsScript.MarinaPopUp()),
+        ("aquarium popup", w => w.PopUpsScript.AquariumPopUp()),
+        ("events popup", w => w.PopUpsScript.EventsPopUp()),
+        ("agents popup", w => w.PopUpsScript.AgentsPopUp()),
+        ("out of payouts", w => w.PopUpsScript.OutOfPayoutPopup()),
+        ("no effect payout", w => w.PopUpsScript.NoEffectPayoutPopup()),
+        ("out of event tickets", w => w.PopUpsScript.OutOfEventTicketsPopup()),
+        ("out of skip reset", w => w.PopUpsScript.OutOfSkipResetPopup()),
+        ("out of vellbars", w => w.PopUpsScript.OutOfVellbarPopup()),
+        ("locked payouts", w => w.PopUpsScript.LockedPayoutsPopup()),
+        ("out of collectibles", w => w.PopUpsScript.OutOfCollectiblePopup()),
+        ("monthly subscription", w => w.PopUpsScript.MonthlySubscriptionPopUp()),
+    ];
+
     private const float Tolerance = 0.5f;
 
     private static bool Inside(RectF ink, RectF box) =>
@@ -56,18 +92,61 @@ public class LabelInkTests
 
     /// <summary>
     /// The face a label of a button is drawn on: the nearest drawn object above it, up to the button; null for a
-    /// label that is not part of a button.
+    /// label that is not part of a button. A picture within the button (an icon, a badge) is the face only of a
+    /// label set on it, its box's centre there; one set beside it (a count next to its icon) is on the button's.
     /// </summary>
-    private static RectF? FaceOf(GameObject label, DrawList list)
+    private static RectF? FaceOf(GameObject label, RectF box, DrawList list)
     {
         RectF? face = null;
+        var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
         for (var o = label.Parent; o != null; o = o.Parent)
         {
-            face ??= list.RectOf(o);
-            if (o.GetComponent<Button>() != null) return face;
+            var button = o.GetComponent<Button>() != null;
+            if (face == null && list.RectOf(o) is { } r && (button || r.Contains(centre))) face = r;
+            if (button) return face;
         }
         return null;
     }
+
+    /// <summary>
+    /// The pictures a label is set beside (icons drawn whole in their box, above it or next to it, whose box does not
+    /// hold the label's centre): whether any pixel of theirs that shows, placed as the window fits the picture in its
+    /// box, lies within <paramref name="ink"/>.
+    /// </summary>
+    private static IEnumerable<(GameObject Icon, RectF Picture)> IconsUnder(GameObject label, RectF box, RectF ink, DrawList list)
+    {
+        var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        var near = new List<GameObject>();
+        if (label.Parent is { } parent)
+        {
+            near.Add(parent);
+            near.AddRange(parent.Children.Where(c => c != label));
+        }
+        foreach (var o in near)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<Image>() is not { PreserveAspect: true, Sprite: { Width: > 0, Height: > 0 } sprite } image
+                || image.Color.A == 0 || list.RectOf(o) is not { } r || r.Contains(centre)) continue;
+            var aspect = (float)sprite.Width / sprite.Height;
+            var w = MathF.Min(r.Width, r.Height * aspect);
+            var h = w / aspect;
+            var picture = new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+            var common = ink.Intersect(picture);
+            if (common.Width <= Tolerance || common.Height <= Tolerance) continue;
+            // Shrunk by the tolerance, then read in the picture's own pixels.
+            var png = Pixels(sprite);
+            int x0 = (int)((common.X + Tolerance - picture.X) / w * png.Width), x1 = (int)MathF.Ceiling((common.X + common.Width - Tolerance - picture.X) / w * png.Width);
+            int y0 = (int)((common.Y + Tolerance - picture.Y) / h * png.Height), y1 = (int)MathF.Ceiling((common.Y + common.Height - Tolerance - picture.Y) / h * png.Height);
+            var shows = false;
+            for (var y = Math.Max(0, y0); y < Math.Min(png.Height, y1) && !shows; y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(png.Width, x1) && !shows; x++)
+                shows = png.Channels != 4 || png.Rgb[(y * png.Width + x) * 4 + 3] >= 64;
+            if (shows) yield return (o, picture);
+        }
+    }
+
+    private static readonly ConcurrentDictionary<string, Window.PngPixels> Pictures = new(StringComparer.Ordinal);
+
+    private static Window.PngPixels Pixels(Sprite sprite) => Pictures.GetOrAdd(sprite.File, Window.PngPixels.Read);
 
     private static string Describe(RectF r) => $"({r.X:0.#}, {r.Y:0.#}) {r.Width:0.#} x {r.Height:0.#}";
 
@@ -85,7 +164,7 @@ public class LabelInkTests
         var groups = new FitGroups();
         var faults = new SortedSet<string>(StringComparer.Ordinal);
         var labels = 0;
-        foreach (var (screen, open) in TranslatedScreensTests.Screens)
+        foreach (var (screen, open) in TranslatedScreensTests.Screens.Concat(Within))
         {
             TranslatedScreensTests.CloseMenus(w);
             open(w);
@@ -110,9 +189,12 @@ public class LabelInkTests
                     faults.Add($"{where}: inks {Describe(shown)} outside its box {Describe(item.Rect)}");
                 // On a button, a label stays on the face it is drawn over (the button's, or a badge's or panel's on it);
                 // one set beside the button (a timer under it) is not on it.
-                if (FaceOf(t.GameObject, list) is { } on && on.Intersect(item.Rect) is { Width: > 0, Height: > 0 }
+                if (FaceOf(t.GameObject, item.Rect, list) is { } on && on.Intersect(item.Rect) is { Width: > 0, Height: > 0 }
                     && !Inside(shown, on))
                     faults.Add($"{where}: inks {Describe(shown)} outside its button's face {Describe(on)}");
+                // A label beside its icon stays off the icon's picture.
+                foreach (var (icon, picture) in IconsUnder(t.GameObject, item.Rect, shown, list))
+                    faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");
             }
         }
         Assert.True(labels > 200, $"only {labels} labels were shown");

@@ -58,6 +58,8 @@ public partial class TranslatedScreensTests
         ("upgrades", w => w.UpgradesScript.OpenMenu()),
         ("settings", w => w.SettingsScript.OpenMenu()),
         ("store", w => w.StoreScript.OpenMenu()),
+        ("premium store", w => w.PremiumStore.OpenMenu()),
+        ("event sale", w => w.EventSale.OpenMenu()),
         ("office", w => w.OfficeScript.OpenMenu()),
         ("levels", w => w.CityScript.OpenMenu()),
         ("statistics", w => w.StatisticsScript.OpenMenu()),

@@ -104,6 +104,24 @@ public class ContainerTests
         Assert.Equal(flag, r.Records.submitStatsSave.isCheater);
     }
 
+    /// <summary>
+    /// Half a surrogate pair in a key, of the container or of a record in it (a hand-made or damaged save, a server's
+    /// reply): a container key fails the container as any fault does; a record key names no field and is passed over.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"\ud800": "x", "characterValue": "{\"money\":7}"}""", null)]
+    [InlineData("""{"characterValue": "{\"money\":7}", "\udc00x": 1}""", null)]
+    [InlineData("""{"characterValue": "{\"\\ud800\":1,\"money\":7}"}""", 7.0)]
+    [InlineData("""{"characterValue": "{\"money\":7,\"\\udfff\":{}}"}""", 7.0)]
+    public void HalfASurrogatePairInAKey_FailsTheContainerOrIsPassedOver(string text, double? money)
+    {
+        var w = new EconomyWorld();
+        var r = w.Loader().CreateTheTempVariablesFromText(text);
+        Assert.Equal(money != null, r.Ok);
+        if (money != null) Assert.Equal(money.Value, r.Records.characterSave.money);
+        else Assert.Contains("not whole text", r.Failure);
+    }
+
     [Theory]
     [InlineData("true")]
     [InlineData("")]
