@@ -127,6 +127,63 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Contains(options.SqlitePath, text);
     }
 
+    [Fact]
+    public async Task The_next_start_after_another_store_was_renamed_over_the_file_serves_that_store_sound()
+    {
+        // The store's log holds changes of the file it opened; read into the other file at the next start, it
+        // would leave that one damaged.
+        var dir = Directory.CreateTempSubdirectory("vellmar-server-").FullName;
+        var path = Path.Combine(dir, "server.db");
+        var other = Path.Combine(dir, "other.db");
+        await MakeOtherStoreAsync(other);
+        using (var store = new SqliteGameStore(path, "main"))
+        {
+            await store.MigrateAsync();
+            var ids = Enumerable.Range(0, 8).Select(i => new AccountKey("Steam", "n" + i)).ToArray();
+            var sessions = new Dictionary<AccountKey, string>();
+            foreach (var id in ids) sessions[id] = (await store.StartSessionAsync(id, "s-" + id.UserId)).SessionToken;
+            using var stop = new CancellationTokenSource();
+            var saved = 0;
+            var workers = ids.Select(id => Task.Run(async () =>
+            {
+                for (var seq = 1; !stop.IsCancellationRequested; seq++)
+                {
+                    try { await store.SaveAsync(id, sessions[id], "", "{\"seq\":" + seq + ",\"pad\":\"" + new string('x', 2000) + "\"}", seq, 10); }
+                    catch (IOException) { return; }
+                    Interlocked.Increment(ref saved);
+                }
+            })).ToArray();
+            while (Volatile.Read(ref saved) < 400) await Task.Delay(5);
+            File.Move(other, path, overwrite: true);
+            var waited = Stopwatch.StartNew();
+            while (!store.Lost && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+            stop.Cancel();
+            await Task.WhenAll(workers);
+            Assert.True(store.Lost, "the change was not found");
+        }
+        SqliteConnection.ClearAllPools();
+
+        using (var again = new SqliteGameStore(path, "main"))
+        {
+            await again.MigrateAsync();
+            var first = await again.LatestSaveAsync(new AccountKey("Steam", "f0"));
+            var lost = await again.LatestSaveAsync(new AccountKey("Steam", "n0"));
+            // What the operator put there is served, and nothing of the lost file is mixed into it.
+            Assert.Equal("""{"other":1}""", first?.Json);
+            Assert.Null(lost);
+            var session = (await again.StartSessionAsync(new AccountKey("Steam", "n0"), "later")).SessionToken;
+            await again.SaveAsync(new AccountKey("Steam", "n0"), session, "", """{"later":1}""", 1, 10);
+            Assert.Equal("""{"later":1}""", (await again.LatestSaveAsync(new AccountKey("Steam", "n0")))?.Json);
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path }.ToString());
+            c.Open();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check;";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        // The lost file's log is kept beside, never read into the file now at the path.
+        Assert.Single(Directory.GetFiles(dir, "server.db.lost-*-wal"));
+    }
+
     /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>
     private static async Task MakeOtherStoreAsync(string path)
     {

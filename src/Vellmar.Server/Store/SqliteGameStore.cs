@@ -145,15 +145,42 @@ public sealed class SqliteGameStore : SqlGameStore
     /// while every connection opened after it reads the other file through this store's log: saves answered then
     /// are lost at the next start, and the other store's rows are served. From the first look that finds it so,
     /// nothing is answered (the game keeps its save and sends it again) until the server is started again.
+    /// This store's log is then moved off the path: the next start would read it into whatever file is there now
+    /// (the one renamed over it, or a new one) and leave that damaged.
     /// </summary>
     internal bool CheckFiles()
     {
         if (lostBecause != null) return false;
         FileIdentity? log;
         lock (logIdentityLock) log = openedLog;
-        if ((Change(databasePath, openedDatabase) ?? Change(walPath, log)) is not { } why) return true;
-        Lose(why + ": nothing more is stored until the server is started again");
+        var database = Change(databasePath, openedDatabase);
+        if ((database ?? Change(walPath, log)) is not { } why) return true;
+        lock (losing)
+        {
+            if (lostBecause != null) return false;
+            if (database != null && MoveLogAside(log) is { } aside)
+                why += $"; its log, which the next start would read into the file now at that path, is kept as {aside}";
+            Lose(why + ": nothing more is stored until the server is started again");
+        }
         return false;
+    }
+
+    private readonly Lock losing = new();
+
+    /// <summary>Moves the log at the store's path aside when it is still the one the store wrote; where it went, or null.</summary>
+    private string? MoveLogAside(FileIdentity? log)
+    {
+        // Only the store's own: a log the operator brought along with the other file belongs to that one.
+        if (log == null || !FileIdentity.TryRead(walPath, out var now) || now != log) return null;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = databasePath + ".lost-" + stamp + "-wal";
+        for (var n = 2; File.Exists(aside); n++) aside = databasePath + ".lost-" + stamp + "-" + n + "-wal";
+        try
+        {
+            File.Move(walPath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>What became of the file a path named when the store opened it; null when it is still there.</summary>
