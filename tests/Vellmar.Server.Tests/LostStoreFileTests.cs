@@ -8,15 +8,15 @@ namespace Vellmar.Server.Tests;
 
 /// <summary>
 /// The SQLite file of a running server renamed over or deleted by an operator while saves stream in: the server
-/// program notices that the file at its path is not the one it opened, answers every save 503 from about a second
-/// after the change, and says so in one line. A process, since what the program prints is part of what is tested.
+/// program notices that the file at its path is not the one it opened, answers every save sent after the change
+/// 503, and says so in one line. A process, since what the program prints is part of what is tested.
 /// </summary>
 public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log" };
 
     [Theory, MemberData(nameof(Changes))]
-    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_from_about_a_second_on_and_logged_once(string change)
+    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_for_every_save_sent_after_it_and_logged_once(string change)
     {
         var options = TestStores.Options("sqlite", name: "main");
         var dir = Path.GetDirectoryName(options.SqlitePath)!;
@@ -46,9 +46,9 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
 
         while (Done() < 200 && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
         Assert.True(Done() >= 200, $"only {Done()} saves answered before the change");
-        changedAt = clock.Elapsed;
         if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
         else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
+        changedAt = clock.Elapsed;
         await Task.Delay(TimeSpan.FromSeconds(3));
         stop.Cancel();
         await Task.WhenAll(workers);
@@ -60,12 +60,10 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; first 503 " +
                          (firstRefused == TimeSpan.MaxValue ? "never" : $"{firstRefused.TotalMilliseconds:0} ms after it") +
                          $", {after.Count(a => a.Status == 200)} answered Done after it");
-        // The look comes every half second: the saves answered before it are the ones the change can take. From a
-        // second and a half on (a busy machine's slack) every save is refused, and none is answered Done.
-        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.5)).ToArray();
-        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second and a half");
-        Assert.All(late, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
-        Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
+        // The files are looked at after every sync of the log: a save sent once the change was made is never
+        // answered Done, since its sync comes after the change. Only saves already under way can be taken by it.
+        Assert.True(after.Length >= 20, $"{change}: only {after.Length} saves sent after the change");
+        Assert.All(after, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
 
         var lines = server.Lines;
         foreach (var l in lines) output.WriteLine("server: " + l);

@@ -124,7 +124,7 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>How often the store looks at the files at its paths (and before every checkpoint).</summary>
+    /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
     internal const int FileCheckMilliseconds = 500;
 
     private const int Corrupt = 11, NotADatabase = 26;
@@ -522,8 +522,9 @@ public sealed class SqliteGameStore : SqlGameStore
                     }
                     flushLog(log);
                     Interlocked.Increment(ref syncs);
-                    // Committed into a file the store has lost: synced, but nobody will read it.
-                    if (lostBecause is { } why) failed = new IOException(why);
+                    // Committed into a file the store has lost: synced, but nobody will read it. Looked at after
+                    // every sync (two stats beside a sync), so no save is answered "Done" into a file already gone.
+                    if (!CheckFiles() && lostBecause is { } why) failed = new IOException(why);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
