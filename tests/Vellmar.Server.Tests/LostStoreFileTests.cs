@@ -126,6 +126,49 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_file_a_request_found_damaged_answers_no_later_save_Done()
+    {
+        // One table's page overwritten: the announcement check meets it, the saves would not.
+        var log = new DamagedStoreTests.LogRecorder();
+        var options = TestStores.Options("sqlite");
+        options.Logs = log;
+        using var store = (SqliteGameStore)options.OpenStore();
+        await using var host = await GameServerHost.StartAsync(options, store);
+        using var client = new ServerClient(host);
+        await store.SetAnnouncementAsync("", "Welcome back", 1);
+        var session = (string)(await client.LoadAsync("Steam", "a1"))["sessionToken"]!;
+        Assert.StartsWith("Done|", (await client.SaveAsync("Steam", "a1", session, """{"before":1}""")).Text);
+        var quiet = Stopwatch.StartNew();
+        while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
+        long page, size;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = options.SqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'announcements'";
+            page = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_size";
+            size = (long)cmd.ExecuteScalar()!;
+        }
+        await using (var file = new FileStream(options.SqlitePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+            file.Position = (page - 1) * size;
+            await file.WriteAsync(Enumerable.Repeat((byte)0xA5, (int)size).ToArray());
+        }
+
+        // Readers that kept the page from before are closed: the next one reads the file.
+        SqliteConnection.ClearAllPools();
+        Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("loadAnnouncement.php", ("userId", "a1")));
+        // The file is known damaged: a save into it is not answered Done, though its own pages read back whole.
+        Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", "a1", session, """{"after":1}"""));
+        Assert.True(store.Lost);
+        var (_, said) = Assert.Single(log.Lines);
+        output.WriteLine(said);
+        Assert.Contains(options.SqlitePath, said);
+        Assert.Contains("malformed", said);
+    }
+
+    [Fact]
     public async Task The_next_start_after_another_store_was_renamed_over_the_file_serves_that_store_sound()
     {
         // The store's log holds changes of the file it opened; read into the other file at the next start, it

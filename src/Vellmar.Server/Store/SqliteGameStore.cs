@@ -218,8 +218,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private long nextSoundCheck;
 
-    private string Damaged(string problem) =>
-        $"{databasePath}: {FirstLine(problem)}, found by the store's own check: nothing more is stored until the server is started again";
+    private string Damaged(string problem, string found = "found by the store's own check") =>
+        $"{databasePath}: {FirstLine(problem)}, {found}: nothing more is stored until the server is started again";
 
     private static string FirstLine(string text)
     {
@@ -322,8 +322,13 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     // A failure that comes of a lost file says so, rather than what SQLite met there (an empty file, none at all).
-    protected override Exception? Explain(Exception e) =>
-        e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
+    // A file SQLite finds damaged (a copy written over it, pages overwritten) stays so: from the first statement
+    // that meets it, nothing more is answered "Done" into it.
+    protected override Exception? Explain(Exception e)
+    {
+        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) Lose(Damaged(damaged.Message.TrimEnd('.'), "met by a request"));
+        return e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
+    }
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
     internal long Commits => Interlocked.Read(ref commits);
