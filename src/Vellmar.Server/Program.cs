@@ -33,8 +33,9 @@ public static class Program
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
         --url is a plain http address without a path or a user part (the game's /v6/ goes in the game's server
-        address), or several joined by ";". The game shows an announcement or a version notice only for a text
-        longer than one character, and reads the version as a 32-bit whole number (--stop is false unless given). The
+        address), or several joined by ";". The game shows an announcement only for a text longer than one
+        character, stops for a version notice only with such a text, and reads the version as a 32-bit whole number
+        (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
@@ -447,9 +448,12 @@ public static class Program
                 var stop = (Named("--stop") ?? "false").ToLowerInvariant();
                 if (stop is not ("true" or "false")) throw new ArgumentException("--stop is true or false");
                 var text = NoBar(Named("--text") ?? "", "the text");
-                if (!Readable(text))
-                    throw new ArgumentException((Named("--text") == null ? "version set: --text missing" : $"version set: --text {Quoted(text)}") +
-                        ": the notice's text must be longer than one character and not blanks alone (the game stops only for such a text, and a shorter one opens a notice that says nothing)");
+                var given = Named("--text") == null ? "version set: --text missing" : $"version set: --text {Quoted(text)}";
+                if (string.IsNullOrWhiteSpace(text))
+                    throw new ArgumentException(given + ": the game would open a notice that says nothing");
+                // A one-character notice is shown, but as one the player closes: the game stops only for a longer text.
+                if (stop == "true" && !Readable(text))
+                    throw new ArgumentException(given + " with --stop true: the game stops only for a text longer than one character, and shows a shorter one as a notice the player closes");
                 await store.SetSettingAsync(ScriptHandlers.VersionSetting, version.ToString(CultureInfo.InvariantCulture));
                 await store.SetSettingAsync(ScriptHandlers.VersionStopSetting, stop);
                 await store.SetSettingAsync(ScriptHandlers.VersionTextSetting, text);

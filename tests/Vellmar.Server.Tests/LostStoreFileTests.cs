@@ -8,15 +8,15 @@ namespace Vellmar.Server.Tests;
 
 /// <summary>
 /// The SQLite file of a running server renamed over or deleted by an operator while saves stream in: the server
-/// program notices that the file at its path is not the one it opened, answers every save 503 from about a second
-/// after the change, and says so in one line. A process, since what the program prints is part of what is tested.
+/// program notices that the file at its path is not the one it opened, answers every save sent after the change
+/// 503, and says so in one line. A process, since what the program prints is part of what is tested.
 /// </summary>
 public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string> Changes => new() { "another store renamed over it", "deleted with its log" };
 
     [Theory, MemberData(nameof(Changes))]
-    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_from_about_a_second_on_and_logged_once(string change)
+    public async Task A_file_renamed_over_or_deleted_under_the_server_is_503_for_every_save_sent_after_it_and_logged_once(string change)
     {
         var options = TestStores.Options("sqlite", name: "main");
         var dir = Path.GetDirectoryName(options.SqlitePath)!;
@@ -46,9 +46,9 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
 
         while (Done() < 200 && clock.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
         Assert.True(Done() >= 200, $"only {Done()} saves answered before the change");
-        changedAt = clock.Elapsed;
         if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
         else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
+        changedAt = clock.Elapsed;
         await Task.Delay(TimeSpan.FromSeconds(3));
         stop.Cancel();
         await Task.WhenAll(workers);
@@ -60,12 +60,10 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; first 503 " +
                          (firstRefused == TimeSpan.MaxValue ? "never" : $"{firstRefused.TotalMilliseconds:0} ms after it") +
                          $", {after.Count(a => a.Status == 200)} answered Done after it");
-        // The look comes every half second: the saves answered before it are the ones the change can take. From a
-        // second and a half on (a busy machine's slack) every save is refused, and none is answered Done.
-        var late = after.Where(a => a.Sent - changedAt >= TimeSpan.FromSeconds(1.5)).ToArray();
-        Assert.True(late.Length >= 20, $"{change}: only {late.Length} saves sent after the first second and a half");
-        Assert.All(late, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
-        Assert.All(after, a => Assert.True(a.Status == 200 || (a.Status, a.Text) == (StoreOutage.Status, StoreOutage.Reply), $"{a.Status} {a.Text}"));
+        // The files are looked at after every sync of the log: a save sent once the change was made is never
+        // answered Done, since its sync comes after the change. Only saves already under way can be taken by it.
+        Assert.True(after.Length >= 20, $"{change}: only {after.Length} saves sent after the change");
+        Assert.All(after, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
 
         var lines = server.Lines;
         foreach (var l in lines) output.WriteLine("server: " + l);
@@ -125,6 +123,106 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, level);
         Assert.Contains("malformed", text);
         Assert.Contains(options.SqlitePath, text);
+    }
+
+    [Fact]
+    public async Task A_file_a_request_found_damaged_answers_no_later_save_Done()
+    {
+        // One table's page overwritten: the announcement check meets it, the saves would not.
+        var log = new DamagedStoreTests.LogRecorder();
+        var options = TestStores.Options("sqlite");
+        options.Logs = log;
+        using var store = (SqliteGameStore)options.OpenStore();
+        await using var host = await GameServerHost.StartAsync(options, store);
+        using var client = new ServerClient(host);
+        await store.SetAnnouncementAsync("", "Welcome back", 1);
+        var session = (string)(await client.LoadAsync("Steam", "a1"))["sessionToken"]!;
+        Assert.StartsWith("Done|", (await client.SaveAsync("Steam", "a1", session, """{"before":1}""")).Text);
+        var quiet = Stopwatch.StartNew();
+        while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
+        long page, size;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = options.SqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'announcements'";
+            page = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_size";
+            size = (long)cmd.ExecuteScalar()!;
+        }
+        await using (var file = new FileStream(options.SqlitePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+            file.Position = (page - 1) * size;
+            await file.WriteAsync(Enumerable.Repeat((byte)0xA5, (int)size).ToArray());
+        }
+
+        // Readers that kept the page from before are closed: the next one reads the file.
+        SqliteConnection.ClearAllPools();
+        Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("loadAnnouncement.php", ("userId", "a1")));
+        // The file is known damaged: a save into it is not answered Done, though its own pages read back whole.
+        Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", "a1", session, """{"after":1}"""));
+        Assert.True(store.Lost);
+        var (_, said) = Assert.Single(log.Lines);
+        output.WriteLine(said);
+        Assert.Contains(options.SqlitePath, said);
+        Assert.Contains("malformed", said);
+    }
+
+    [Fact]
+    public async Task The_next_start_after_another_store_was_renamed_over_the_file_serves_that_store_sound()
+    {
+        // The store's log holds changes of the file it opened; read into the other file at the next start, it
+        // would leave that one damaged.
+        var dir = Directory.CreateTempSubdirectory("vellmar-server-").FullName;
+        var path = Path.Combine(dir, "server.db");
+        var other = Path.Combine(dir, "other.db");
+        await MakeOtherStoreAsync(other);
+        using (var store = new SqliteGameStore(path, "main"))
+        {
+            await store.MigrateAsync();
+            var ids = Enumerable.Range(0, 8).Select(i => new AccountKey("Steam", "n" + i)).ToArray();
+            var sessions = new Dictionary<AccountKey, string>();
+            foreach (var id in ids) sessions[id] = (await store.StartSessionAsync(id, "s-" + id.UserId)).SessionToken;
+            using var stop = new CancellationTokenSource();
+            var saved = 0;
+            var workers = ids.Select(id => Task.Run(async () =>
+            {
+                for (var seq = 1; !stop.IsCancellationRequested; seq++)
+                {
+                    try { await store.SaveAsync(id, sessions[id], "", "{\"seq\":" + seq + ",\"pad\":\"" + new string('x', 2000) + "\"}", seq, 10); }
+                    catch (IOException) { return; }
+                    Interlocked.Increment(ref saved);
+                }
+            })).ToArray();
+            while (Volatile.Read(ref saved) < 400) await Task.Delay(5);
+            File.Move(other, path, overwrite: true);
+            var waited = Stopwatch.StartNew();
+            while (!store.Lost && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+            stop.Cancel();
+            await Task.WhenAll(workers);
+            Assert.True(store.Lost, "the change was not found");
+        }
+        SqliteConnection.ClearAllPools();
+
+        using (var again = new SqliteGameStore(path, "main"))
+        {
+            await again.MigrateAsync();
+            var first = await again.LatestSaveAsync(new AccountKey("Steam", "f0"));
+            var lost = await again.LatestSaveAsync(new AccountKey("Steam", "n0"));
+            // What the operator put there is served, and nothing of the lost file is mixed into it.
+            Assert.Equal("""{"other":1}""", first?.Json);
+            Assert.Null(lost);
+            var session = (await again.StartSessionAsync(new AccountKey("Steam", "n0"), "later")).SessionToken;
+            await again.SaveAsync(new AccountKey("Steam", "n0"), session, "", """{"later":1}""", 1, 10);
+            Assert.Equal("""{"later":1}""", (await again.LatestSaveAsync(new AccountKey("Steam", "n0")))?.Json);
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path }.ToString());
+            c.Open();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA integrity_check;";
+            Assert.Equal("ok", check.ExecuteScalar());
+        }
+        // The lost file's log is kept beside, never read into the file now at the path.
+        Assert.Single(Directory.GetFiles(dir, "server.db.lost-*-wal"));
     }
 
     /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>

@@ -27,9 +27,9 @@ public class OperatorCommandTests
         // The game reads the version as a 32-bit integer and shows a server text only when it is longer than one character.
         { "version beyond the game's integers", ["version", "set", "2147483648", "--stop", "true", "--text", "Please update"], "the version 2147483648 is beyond the game's whole numbers" },
         { "version below the game's integers", ["version", "set", "-2147483649", "--text", "Please update"], "the version -2147483649 is beyond" },
-        { "version notice without a text", ["version", "set", "500"], "version set: --text missing: the notice's text must be longer than one character" },
-        { "version notice of one character", ["version", "set", "500", "--stop", "true", "--text", "x"], "--text \"x\": the notice's text must be longer than one character" },
-        { "version notice of blanks", ["version", "set", "500", "--stop", "false", "--text", "   "], "not blanks alone" },
+        { "version notice without a text", ["version", "set", "500"], "version set: --text missing: the game would open a notice that says nothing" },
+        { "stopping version notice of one character", ["version", "set", "500", "--stop", "true", "--text", "x"], "--text \"x\" with --stop true: the game stops only for a text longer than one character" },
+        { "version notice of blanks", ["version", "set", "500", "--stop", "false", "--text", "   "], "--text \"   \": the game would open a notice that says nothing" },
         { "announcement of one character", ["announce", "set", "x"], "announce set: \"x\" is never shown: the game shows an announcement only if it is longer than one character" },
         { "announcement of one blank", ["announce", "set", " "], "announce set: \" \" is never shown" },
         { "announcement of blank lines for one player", ["announce", "set", "\n\n", "--user", "1"], "announce set: \"\\n\\n\" is never shown" },
@@ -86,6 +86,8 @@ public class OperatorCommandTests
     [InlineData("version", "set", "418", "--stop", "true", "--text", "Please update")]
     [InlineData("version", "set", "-2147483648", "--text", "An old build's notice")]
     [InlineData("version", "set", "2147483647", "--stop", "false", "--text", "ok")]
+    // Shown, as a notice the player closes.
+    [InlineData("version", "set", "418", "--text", "!")]
     public async Task A_text_the_game_shows_is_still_taken(params string[] command)
     {
         using var store = await TestStores.OpenAsync("sqlite");

@@ -124,7 +124,7 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>How often the store looks at the files at its paths (and before every checkpoint).</summary>
+    /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
     internal const int FileCheckMilliseconds = 500;
 
     private const int Corrupt = 11, NotADatabase = 26;
@@ -145,15 +145,42 @@ public sealed class SqliteGameStore : SqlGameStore
     /// while every connection opened after it reads the other file through this store's log: saves answered then
     /// are lost at the next start, and the other store's rows are served. From the first look that finds it so,
     /// nothing is answered (the game keeps its save and sends it again) until the server is started again.
+    /// This store's log is then moved off the path: the next start would read it into whatever file is there now
+    /// (the one renamed over it, or a new one) and leave that damaged.
     /// </summary>
     internal bool CheckFiles()
     {
         if (lostBecause != null) return false;
         FileIdentity? log;
         lock (logIdentityLock) log = openedLog;
-        if ((Change(databasePath, openedDatabase) ?? Change(walPath, log)) is not { } why) return true;
-        Lose(why + ": nothing more is stored until the server is started again");
+        var database = Change(databasePath, openedDatabase);
+        if ((database ?? Change(walPath, log)) is not { } why) return true;
+        lock (losing)
+        {
+            if (lostBecause != null) return false;
+            if (database != null && MoveLogAside(log) is { } aside)
+                why += $"; its log, which the next start would read into the file now at that path, is kept as {aside}";
+            Lose(why + ": nothing more is stored until the server is started again");
+        }
         return false;
+    }
+
+    private readonly Lock losing = new();
+
+    /// <summary>Moves the log at the store's path aside when it is still the one the store wrote; where it went, or null.</summary>
+    private string? MoveLogAside(FileIdentity? log)
+    {
+        // Only the store's own: a log the operator brought along with the other file belongs to that one.
+        if (log == null || !FileIdentity.TryRead(walPath, out var now) || now != log) return null;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = databasePath + ".lost-" + stamp + "-wal";
+        for (var n = 2; File.Exists(aside); n++) aside = databasePath + ".lost-" + stamp + "-" + n + "-wal";
+        try
+        {
+            File.Move(walPath, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>What became of the file a path named when the store opened it; null when it is still there.</summary>
@@ -191,8 +218,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private long nextSoundCheck;
 
-    private string Damaged(string problem) =>
-        $"{databasePath}: {FirstLine(problem)}, found by the store's own check: nothing more is stored until the server is started again";
+    private string Damaged(string problem, string found = "found by the store's own check") =>
+        $"{databasePath}: {FirstLine(problem)}, {found}: nothing more is stored until the server is started again";
 
     private static string FirstLine(string text)
     {
@@ -295,8 +322,13 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     // A failure that comes of a lost file says so, rather than what SQLite met there (an empty file, none at all).
-    protected override Exception? Explain(Exception e) =>
-        e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
+    // A file SQLite finds damaged (a copy written over it, pages overwritten) stays so: from the first statement
+    // that meets it, nothing more is answered "Done" into it.
+    protected override Exception? Explain(Exception e)
+    {
+        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) Lose(Damaged(damaged.Message.TrimEnd('.'), "met by a request"));
+        return e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
+    }
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
     internal long Commits => Interlocked.Read(ref commits);
@@ -495,8 +527,9 @@ public sealed class SqliteGameStore : SqlGameStore
                     }
                     flushLog(log);
                     Interlocked.Increment(ref syncs);
-                    // Committed into a file the store has lost: synced, but nobody will read it.
-                    if (lostBecause is { } why) failed = new IOException(why);
+                    // Committed into a file the store has lost: synced, but nobody will read it. Looked at after
+                    // every sync (two stats beside a sync), so no save is answered "Done" into a file already gone.
+                    if (!CheckFiles() && lostBecause is { } why) failed = new IOException(why);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
