@@ -283,20 +283,12 @@ public class DesktopProcessTests
         var root = Directory.CreateTempSubdirectory("vellmar-bytes-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
-                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(timeout.Token);
-            var errors = await stderr;
+            var (code, output, errors) = await RunBash(
+                """d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """, root);
 
-            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.True(code == 2, $"exit {code}: {errors}");
             Assert.Equal($"--data-dir {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", errors);
-            Assert.Equal("", await stdout);
+            Assert.Equal("", output);
             // The player's folder alone: on the way back the runtime can't name it either, so only its count is read.
             Assert.Single(Directory.GetFileSystemEntries(root));
         }
@@ -314,16 +306,8 @@ public class DesktopProcessTests
         var root = Directory.CreateTempSubdirectory("vellmar-shot-bytes-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])["-c", """exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
-                         "bash", "dotnet", typeof(Program).Assembly.Location, root])
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(timeout.Token);
-            var (code, output, errors) = (p.ExitCode, await stdout, await stderr);
+            var (code, output, errors) = await RunBash(
+                """exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """, root);
 
             Assert.True(code == 2, $"exit {code}: {errors}");
             Assert.Equal($"--screenshot {root}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", errors);
@@ -347,31 +331,28 @@ public class DesktopProcessTests
         var root = Directory.CreateTempSubdirectory("vellmar-env-bytes-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])["-c", """d="$3"/$'bad\xff\xfeutf8'; mkdir -p "$d/$5" && echo city > "$d/$5/kept" && unset XDG_DATA_HOME && export "$4=$d" && exec "$1" "$2" --headless --frames 5 """,
-                         "bash", "dotnet", typeof(Program).Assembly.Location, root, variable, under])
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(timeout.Token);
-            var errors = await stderr;
+            var (code, output, errors) = await RunBash(
+                """d="$3"/$'bad\xff\xfeutf8'; mkdir -p "$d/$5" && echo city > "$d/$5/kept" && unset XDG_DATA_HOME && export "$4=$d" && exec "$1" "$2" --headless --frames 5 """,
+                root, variable, under);
 
-            Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {errors}");
+            Assert.True(code == 2, $"exit {code}: {errors}");
             Assert.Equal($"{variable} {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so the data folder can't be named by it as given; "
                          + "name the folder in UTF-8, or give one with --data-dir\n", errors);
-            Assert.Equal("", await stdout);
+            Assert.Equal("", output);
             Assert.Single(Directory.GetFileSystemEntries(root));
         }
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
     }
 
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
-    internal static async Task<(int, string, string)> RunUnder(string shell, params string[] args)
+    internal static Task<(int, string, string)> RunUnder(string shell, params string[] args) =>
+        RunBash(shell + "; exec \"$@\"", args);
+
+    /// <summary>A bash script whose $1 and $2 start the program ("dotnet" and its assembly), then <paramref name="args"/> as $3 on.</summary>
+    private static async Task<(int, string, string)> RunBash(string script, params string[] args)
     {
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in (string[])["-c", shell + "; exec \"$@\"", "bash", "dotnet", typeof(Program).Assembly.Location, .. args]) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-c", script, "bash", "dotnet", typeof(Program).Assembly.Location, .. args]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
