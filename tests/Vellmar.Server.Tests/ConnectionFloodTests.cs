@@ -9,6 +9,7 @@ namespace Vellmar.Server.Tests;
 /// since the descriptor limit is the process's own. The flood is held a few seconds here; `Vellmar.LoadGen --flood`
 /// holds it longer, and at the default limit.
 /// </summary>
+[Collection(Alone.Name)]
 public class ConnectionFloodTests
 {
     [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
@@ -69,4 +70,14 @@ public class ConnectionFloodTests
         }
         Assert.Equal(1, (int)(await kept.LoadAsync("Steam", "b1"))["kept"]!);
     }
+}
+
+/// <summary>
+/// Runs after the project's other tests, one at a time: a flood measures how fast a server closes the connections
+/// over its bound, and the other tests' servers and saves on the same cores would be measured with it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class Alone
+{
+    public const string Name = "alone";
 }
