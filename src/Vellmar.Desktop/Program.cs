@@ -32,14 +32,10 @@ public static class Program
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
         // A screenshot so named would be written under another name, without a word, as well.
-        if ((RawArguments.NotUtf8(args, "--data-dir") ?? RawArguments.NotUtf8(args, "--screenshot", "file")) is { } notUtf8)
+        if ((RawArguments.NotUtf8(args, "--data-dir") ?? RawArguments.NotUtf8(args, "--screenshot", "file")
+             ?? RawArguments.DefaultFolderNotUtf8(args)) is { } notUtf8)
         {
             Console.Error.WriteLine(notUtf8);
-            return 2;
-        }
-        if (RawArguments.DefaultFolderNotUtf8(args) is { } defaultNotUtf8)
-        {
-            Console.Error.WriteLine(defaultNotUtf8);
             return 2;
         }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes

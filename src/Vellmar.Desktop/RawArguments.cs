@@ -47,28 +47,19 @@ internal static class RawArguments
     /// <summary>A variable's value as the process was started with it, in bytes, when it is the one the runtime decoded; else null.</summary>
     private static byte[]? ReadVariable(string name, string decoded)
     {
-        byte[] all;
-        try { all = File.ReadAllBytes("/proc/self/environ"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
         var prefix = Encoding.UTF8.GetBytes(name + "=");
-        for (int start = 0, end; start < all.Length; start = end + 1)
-        {
-            end = Array.IndexOf(all, (byte)0, start);
-            if (end < 0) end = all.Length;
-            var entry = all.AsSpan(start, end - start);
-            if (!entry.StartsWith(prefix)) continue;
-            var value = entry[prefix.Length..].ToArray();
-            // A value changed since the start is not the one in that list.
-            return Encoding.UTF8.GetString(value) == decoded ? value : null;
-        }
-        return null;
+        var entry = Entries("/proc/self/environ")?.FirstOrDefault(e => e.AsSpan().StartsWith(prefix));
+        if (entry == null) return null;
+        var value = entry[prefix.Length..];
+        // A value changed since the start is not the one in that list.
+        return Encoding.UTF8.GetString(value) == decoded ? value : null;
     }
 
-    /// <summary>The last <paramref name="args"/>.Length entries of /proc/self/cmdline, when they are these arguments; else null.</summary>
-    private static byte[][]? Read(string[] args)
+    /// <summary>The NUL-separated entries of a /proc list, or null where it can't be read.</summary>
+    private static List<byte[]>? Entries(string path)
     {
         byte[] all;
-        try { all = File.ReadAllBytes("/proc/self/cmdline"); }
+        try { all = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
         var entries = new List<byte[]>();
         for (int start = 0, end; start < all.Length; start = end + 1)
@@ -77,7 +68,14 @@ internal static class RawArguments
             if (end < 0) end = all.Length;
             entries.Add(all[start..end]);
         }
-        if (entries.Count < args.Length) return null;
+        return entries;
+    }
+
+    /// <summary>The last <paramref name="args"/>.Length entries of /proc/self/cmdline, when they are these arguments; else null.</summary>
+    private static byte[][]? Read(string[] args)
+    {
+        var entries = Entries("/proc/self/cmdline");
+        if (entries == null || entries.Count < args.Length) return null;
         var raw = entries.GetRange(entries.Count - args.Length, args.Length).ToArray();
         // Only when they line up with what the runtime decoded: a host that passes something else is not guessed at.
         for (var i = 0; i < args.Length; i++)
