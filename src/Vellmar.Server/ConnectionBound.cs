@@ -44,6 +44,12 @@ public sealed class ConnectionBound : IDisposable
 
     public int Limit { get; }
 
+    /// <summary>
+    /// Connections taken from the listen queue and not yet closed, at most: those served, the refusals being answered
+    /// and a few being closed at once. The rest of <see cref="Spare"/> stays for threads and files.
+    /// </summary>
+    internal int MostTaken => Limit + MaxAnswering + 64;
+
     /// <summary>Connections open now.</summary>
     public int Open => Volatile.Read(ref open);
 

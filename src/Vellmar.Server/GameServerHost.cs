@@ -1,13 +1,16 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Vellmar.Server.Scripts;
 using Vellmar.Server.Store;
 
@@ -77,6 +80,10 @@ public sealed class GameServerHost : IAsyncDisposable
             // Runs before the connection's first byte is read, for every address the server listens on.
             k.ConfigureEndpointDefaults(listen => listen.Use(next => bound == null ? next : c => bound.OnConnectionAsync(c, next)));
         });
+        // Registered after Kestrel's own socket transport, so Kestrel binds through this one.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new BoundedListenerFactory(
+            new SocketTransportFactory(sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>()),
+            () => bound?.MostTaken));
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueCountLimit = 32;

@@ -20,7 +20,7 @@ public class ConnectionFloodTests
             Connections = 1100, Descriptors = 1024, Seconds = 2,
             Postgres = kind == "postgres" ? TestStores.PostgresConnection : null,
         }, TextWriter.Null);
-        var said = report + "\n" + string.Join("\n", report.Problems.Concat(report.ServerLines).Take(20));
+        var said = report + "\n" + string.Join("\n", report.ServerLines.Concat(report.Problems.Distinct()).Take(40));
         Assert.True(report.Up, said);
         Assert.Contains("at most", report.Started);
         Assert.Equal(1100, report.Held);

@@ -61,7 +61,12 @@ public static class FloodRun
             var freshWire = new Wire(fresh, secret);
             var accounts = Enumerable.Range(0, s.Accounts).Select(i => new Account("fl" + i, server.Base) { Seed = i }).ToArray();
             var saves = new SaveSet(4096, reuse: true, s.Accounts);
-            await Task.WhenAll(accounts.Select(async a => a.Sent = a.LastDone = await keptWire.LoadAsync(a)));
+            try { await Task.WhenAll(accounts.Select(async a => a.Sent = a.LastDone = await keptWire.LoadAsync(a))); }
+            catch (HttpRequestException e)
+            {
+                await Task.Delay(500);
+                throw new LoadFailure($"the accounts could not sign in ({e.Message}); server {(server.Up ? "up" : "gone")}: " + string.Join(" | ", server.Lines.Take(30)));
+            }
 
             var holders = Enumerable.Range(0, (s.Connections + PerHolder - 1) / PerHolder)
                 .Select(i => new Holder(server.Port, Math.Min(PerHolder, s.Connections - i * PerHolder))).ToArray();
@@ -109,7 +114,7 @@ public static class FloodRun
             while (server.Lines.Count(l => l.Contains("connections are taken again", StringComparison.Ordinal)) == 0 && over.Elapsed < TimeSpan.FromSeconds(15) && server.Up)
                 await Task.Delay(50);
             var lost = 0;
-            foreach (var a in accounts)
+            foreach (var a in server.Up ? accounts : [])
             {
                 var stored = await freshWire.LoadAsync(a);
                 if (stored < a.LastDone || stored > a.Sent)
@@ -120,13 +125,14 @@ public static class FloodRun
                 a.Sent = Math.Max(a.Sent, stored);
             }
             var afterDone = 0;
-            for (var i = 0; i < s.After; i++)
+            for (var i = 0; i < s.After && server.Up; i++)
             {
                 var (ok, reply) = await freshWire.SaveAsync(accounts[i % accounts.Length], saves);
                 if (ok) afterDone++;
                 else problems.Enqueue("after the flood: " + reply);
             }
             var lines = server.Lines;
+            if (server.Ended is { } ended) problems.Enqueue("the server ended: " + ended);
             return new FloodReport(server.Started, held, refused, Math.Min(sent, s.Saves), done, busy, unanswered, lost, afterDone, s.After,
                 lines.Count(l => l.Contains("connections at once", StringComparison.Ordinal)),
                 lines.Count(l => l.Contains("connections are taken again", StringComparison.Ordinal)),

@@ -52,6 +52,9 @@ public sealed class ServerProcess : IDisposable
 
     public bool Up => !process.HasExited;
 
+    /// <summary>How the program ended ("exit code 134", "signal 9"); null while it runs.</summary>
+    public string? Ended => !process.HasExited ? null : process.ExitCode > 128 ? $"signal {process.ExitCode - 128}" : $"exit code {process.ExitCode}";
+
     /// <summary>The most memory the server has had (Linux: its peak resident size); 0 where it cannot be read.</summary>
     public long PeakMegabytes()
     {
