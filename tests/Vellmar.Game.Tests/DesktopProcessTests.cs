@@ -273,46 +273,27 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// A data folder named in bytes that are not UTF-8, holding the player's city: refused in one line naming it as
-    /// given, and no other folder (the name as the runtime decoded it) is made to play a new game in.
+    /// A data folder (holding the player's city) or a screenshot named in bytes that are not UTF-8: refused in one
+    /// line naming it as given, before any window or folder, so nothing is made under the name the runtime decoded.
     /// </summary>
-    [Fact]
+    [Theory]
+    [InlineData("""d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
+        "--data-dir {0}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", 1)]
+    [InlineData("""exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
+        "--screenshot {0}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", 0)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task ADataFolderNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNoOtherFolder()
+    public async Task APathNamedInBytesThatAreNotUtf8_ExitsWithCode2AndMakesNothingElse(string script, string refusal, int entries)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-bytes-").FullName;
         try
         {
-            var (code, output, errors) = await RunBash(
-                """d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """, root);
+            var (code, output, errors) = await RunBash(script, root);
 
             Assert.True(code == 2, $"exit {code}: {errors}");
-            Assert.Equal($"--data-dir {root}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", errors);
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, refusal, root), errors);
             Assert.Equal("", output);
-            // The player's folder alone: on the way back the runtime can't name it either, so only its count is read.
-            Assert.Single(Directory.GetFileSystemEntries(root));
-        }
-        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
-    }
-
-    /// <summary>
-    /// A screenshot named in bytes that are not UTF-8: refused in one line naming it as given, before any window or
-    /// folder, so no picture is written under the name the runtime decoded.
-    /// </summary>
-    [Fact]
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task AScreenshotNamedInBytesThatAreNotUtf8_ExitsWithCode2AndWritesNoOtherFile()
-    {
-        var root = Directory.CreateTempSubdirectory("vellmar-shot-bytes-").FullName;
-        try
-        {
-            var (code, output, errors) = await RunBash(
-                """exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """, root);
-
-            Assert.True(code == 2, $"exit {code}: {errors}");
-            Assert.Equal($"--screenshot {root}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", errors);
-            Assert.Equal("", output);
-            Assert.Empty(Directory.GetFileSystemEntries(root));
+            // The player's folder alone, if any: the runtime can't name it either, so only the count is read.
+            Assert.Equal(entries, Directory.GetFileSystemEntries(root).Length);
         }
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
     }
