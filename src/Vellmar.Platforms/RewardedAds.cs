@@ -43,13 +43,12 @@ public enum AdStandInMode
 }
 
 /// <summary>
-/// Stand-in for the rewarded-video service. Tests script readiness, a queue of results, a delay and faults and
+/// Stand-in for the rewarded-video service. Tests script readiness, the answer by mode, a delay and faults and
 /// read back what the game asked; the desktop drives it from a mode. Answers are delivered from its update, never
 /// inside <see cref="Show"/>, so a result always comes on a later frame.
 /// </summary>
 public sealed class ScriptedAdService : Behaviour, IRewardedAdService
 {
-    private readonly Queue<int?> results = new();
     private readonly List<Pending> pending = new();
 
     public ScriptedAdService(AdStandInMode mode = AdStandInMode.Finish)
@@ -79,12 +78,6 @@ public sealed class ScriptedAdService : Behaviour, IRewardedAdService
     /// <summary>The placement waiting for the overlay's answer, or null.</summary>
     public string? OverlayPlacement => Mode == AdStandInMode.Overlay && pending.Count > 0 && pending[0].Code == null ? pending[0].Placement : null;
 
-    /// <summary>Queues the answers of the next shows, in order; null means that show is never answered.</summary>
-    public void QueueResults(params int?[] codes)
-    {
-        foreach (var c in codes) results.Enqueue(c);
-    }
-
     public void SetMetadata(string name, IReadOnlyDictionary<string, string> entries) => Metadata[name] = new Dictionary<string, string>(entries);
 
     public void Initialize(string gameId, bool testMode) => Starts.Add((gameId, testMode));
@@ -98,23 +91,17 @@ public sealed class ScriptedAdService : Behaviour, IRewardedAdService
     public void Show(string placementId, Action<int> onResult)
     {
         Shows.Add(placementId);
-        int? code;
-        var copies = 1;
-        if (results.Count > 0) code = results.Dequeue();
-        else
+        if (Mode == AdStandInMode.Never) return;
+        // The overlay's show waits for its buttons' answer.
+        int? code = Mode switch
         {
-            code = Mode switch
-            {
-                AdStandInMode.Skip => AdResult.Skipped,
-                AdStandInMode.Fail or AdStandInMode.Unready => AdResult.Failed,
-                AdStandInMode.Malformed => 7,
-                AdStandInMode.Never or AdStandInMode.Overlay => null,
-                _ => AdResult.Finished,
-            };
-            if (Mode == AdStandInMode.Twice) copies = 2;
-            if (Mode == AdStandInMode.Never) return;
-        }
-        if (code == null && Mode != AdStandInMode.Overlay) return;
+            AdStandInMode.Skip => AdResult.Skipped,
+            AdStandInMode.Fail or AdStandInMode.Unready => AdResult.Failed,
+            AdStandInMode.Malformed => 7,
+            AdStandInMode.Overlay => null,
+            _ => AdResult.Finished,
+        };
+        var copies = Mode == AdStandInMode.Twice ? 2 : 1;
         var wait = Mode == AdStandInMode.Late && DelaySeconds <= 0 ? 3f : DelaySeconds;
         for (var i = 0; i < copies; i++) pending.Add(new Pending(placementId, code, onResult, Math.Max(1, DelayFrames) + i, wait));
     }

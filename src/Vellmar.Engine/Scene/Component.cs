@@ -64,8 +64,6 @@ public abstract class Behaviour : Component
     /// <summary>Runs an iterator routine owned by this behaviour; it stops when the behaviour is removed.</summary>
     public Routine StartRoutine(IEnumerator<object?> routine) => Engine.Routines.Start(routine, this);
 
-    public void StopAllRoutines() => Engine.Routines.StopOwnedBy(this);
-
     /// <summary>Removes this behaviour from its object.</summary>
     public void RemoveSelf()
     {

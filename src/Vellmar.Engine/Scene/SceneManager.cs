@@ -43,7 +43,6 @@ public sealed class SceneManager
     public event Action<string>? SceneLoaded;
 
     public void Register(string name, Action<GameEngine> build) => builders[name] = build;
-    public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     private readonly HashSet<GameObject> kept = new();
 

@@ -211,9 +211,6 @@ public sealed class Localization
 
     public bool IsCapitalFont(string font) => capitalFonts.Contains(font);
 
-    /// <summary>A text in capitals by the current language's rules (Turkish "i" → "İ").</summary>
-    public string Upper(string text) => text.ToUpper(Culture);
-
     public bool HasTerm(string term) => (current?.ContainsKey(term) ?? false) || (fallback?.ContainsKey(term) ?? false);
 
     public string Translate(string term)

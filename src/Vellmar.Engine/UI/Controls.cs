@@ -18,7 +18,6 @@ public sealed class Button : Component
     public event Action? PointerExit;
 
     public void AddListener(Action listener) => onClick.Add(listener);
-    public void RemoveAllListeners() => onClick.Clear();
     public int ListenerCount => onClick.Count;
 
     /// <summary>Whether a press would do anything now: active, enabled and interactable.</summary>

@@ -140,9 +140,6 @@ public sealed class GameTooltips(GameWorld world)
 
         public void OnPointerExit() => enablingObject?.SetActive(false);
 
-        /// <summary>Only starts the closing wait; every entry starts its own, and none is stopped.</summary>
-        public void StartClosing() => StartRoutine(CloseAfterTime());
-
         private IEnumerator<object?> CloseAfterTime()
         {
             yield return new WaitForSeconds(longestShow);

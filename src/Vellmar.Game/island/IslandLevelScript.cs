@@ -147,8 +147,6 @@ public sealed class IslandLevelScript : LevelLadder
     public void CalculateCurrentIslandBonus() => CalculateCurrentBonus();
     public void SetCurrentIslandBonusTexts() => SetCurrentBonusTexts();
     public void IslandUpdate() => BackgroundUpdate();
-    /// <summary>Background by the hour of the local clock: night, morning, afternoon, evening, late evening.</summary>
-    public static int BackgroundForHour(int hour) => BackgroundOfHour(hour);
     public void SetIslandBackground() => SetBackground();
     public void IslandPreview(int Island) => Preview(Island);
     public void LoadCheckForNewMaxIslandLevel() => LoadCheckForNewMaxLevel();

@@ -19,8 +19,6 @@ public sealed class PlatformAchievements(GameWorld world)
         return flags;
     }
 
-    public static bool IsEveryItem(int index) => Array.IndexOf(everyItem, index) >= 0;
-
     /// <summary>Evaluates all 42 conditions in order; records of features not built yet read at their defaults.</summary>
     public void CheckAchievements()
     {
