@@ -142,7 +142,7 @@ public sealed class EmbeddedServers : IDisposable
         var who = config.StandInIdentity;
         who.gameAuthToken = BuildSettings.IsGooglePlayCode(code)
             ? StandInTokens.OneTimeCode(secret, who.userId)
-            : StandInTokens.Sign(secret, BuildSettings.platformName[code], who.userId);
+            : StandInTokens.Sign(secret, BuildSettings.PlatformNameOf(code), who.userId);
     }
 
     private static List<DebugIdentity> DebugIdentities(GameConfig config)

@@ -21,6 +21,15 @@ public sealed partial class BuildSettings
         "DebugKongregate", "DebugArmorGames", "DebugGooglePlay", "DebugIOS",
     ];
 
+    /// <summary>
+    /// The name a platform code goes by, on the server and on screen; "" for a code that is no build's, so a form
+    /// never claims another platform's account.
+    /// </summary>
+    public static string PlatformNameOf(int code) => IsValidPlatformCode(code) ? platformName[code] : "";
+
+    /// <summary>The build's platform name (<see cref="PlatformNameOf"/>).</summary>
+    public string PlatformName => PlatformNameOf(platformCode);
+
     private readonly GameWorld world;
 
     public BuildSettings(GameWorld world)
@@ -172,7 +181,7 @@ public sealed partial class BuildSettings
         }
         BoundSignInWait();
         if (IsValidPlatformCode(platformCode) && string.IsNullOrEmpty(saveLoad.serverUrl[0]))
-            engine.Log.WarnOnce("no-server", $"no game-server address configured for {platformName[platformCode]}");
+            engine.Log.WarnOnce("no-server", $"no game-server address configured for {PlatformName}");
         world.Seams.InitializeDebugMode();
     }
 

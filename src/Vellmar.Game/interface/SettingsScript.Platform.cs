@@ -147,7 +147,7 @@ public sealed partial class SettingsScript
 
     /// <summary>"PLAY NOW ON" in the player's language and the platform's name in upper case, on every platform.</summary>
     public void SetOtherGameText() =>
-        Ui.SetText(orvaneButtonText, world.Translations.Translate(PlayNowOnTerm) + "\n" + BuildSettings.platformName[world.BuildSettings.platformCode].ToUpperInvariant());
+        Ui.SetText(orvaneButtonText, world.Translations.Translate(PlayNowOnTerm) + "\n" + world.BuildSettings.PlatformName.ToUpperInvariant());
 
     public const string PlayNowOnTerm = "PLAY NOW ON";
 

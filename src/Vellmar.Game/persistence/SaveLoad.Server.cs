@@ -43,13 +43,12 @@ public partial class SaveLoad
     public List<KeyValuePair<string, string>> IdentityFields()
     {
         var user = world.UserData;
-        var build = world.BuildSettings;
         return
         [
             new("token", user.gameAuthToken),
             new("userId", user.userId),
             new("userName", user.username),
-            new("platform", BuildSettings.IsValidPlatformCode(build.platformCode) ? BuildSettings.platformName[build.platformCode] : ""),
+            new("platform", world.BuildSettings.PlatformName),
         ];
     }
 

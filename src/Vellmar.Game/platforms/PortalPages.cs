@@ -41,13 +41,12 @@ public static class PortalPages
     public static List<KeyValuePair<string, string>> ConfirmForm(GameWorld world, string productId)
     {
         var user = world.UserData;
-        var code = Math.Clamp(world.BuildSettings.platformCode, 0, BuildSettings.platformName.Length - 1);
         return
         [
             new("token", user.gameAuthToken),
             new("userId", user.userId),
             new("userName", user.username),
-            new("platform", BuildSettings.platformName[code]),
+            new("platform", world.BuildSettings.PlatformName),
             new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
             new("productId", productId),
         ];

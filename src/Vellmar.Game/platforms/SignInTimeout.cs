@@ -27,7 +27,7 @@ public sealed class SignInTimeout(GameWorld world, Action giveUp, Func<bool>? an
         waited += Engine.Time.UnscaledDeltaTime;
         if (waited < boundSeconds) return;
         world.Engine.Log.Warn(string.Create(CultureInfo.InvariantCulture,
-            $"sign-in: no answer from {BuildSettings.platformName[world.BuildSettings.platformCode]} in {boundSeconds:0} s; going on as a failed sign-in"));
+            $"sign-in: no answer from {world.BuildSettings.PlatformName} in {boundSeconds:0} s; going on as a failed sign-in"));
         RemoveSelf();
         giveUp();
     }

@@ -32,7 +32,7 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
             new("token", user.gameAuthToken),
             new("userId", user.userId),
             new("userName", user.username),
-            new("platform", BuildSettings.platformName[Math.Clamp(world.BuildSettings.platformCode, 0, BuildSettings.platformName.Length - 1)]),
+            new("platform", world.BuildSettings.PlatformName),
             new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
             new("productName", ProductName),
             new("price", Price.ToString(CultureInfo.InvariantCulture)),

@@ -24,6 +24,24 @@ public class BuildSettingsTests
         Assert.Equal(debugMobile, world.BuildSettings.DebuggingOnMobile());
     }
 
+    [Theory]
+    [InlineData(0, "Kongregate")]
+    [InlineData(2, "Steam")]
+    [InlineData(4, "IOS")]
+    [InlineData(8, "DebugIOS")]
+    [InlineData(9, "")]
+    [InlineData(-1, "")]
+    public void Every_form_and_text_names_the_builds_platform_alike_and_an_unknown_code_names_none(int code, string name)
+    {
+        var w = TestGame.Started(code).World;
+        static string Platform(List<KeyValuePair<string, string>> form) => form.Single(f => f.Key == "platform").Value;
+        Assert.Equal(name, Platform(w.GameInitialize.saveLoad.IdentityFields()));
+        Assert.Equal(name, Platform(w.TransactionLog.BuildForm("Small Pack", 5, "1", "purchase")));
+        Assert.Equal(name, Platform(PortalPages.ConfirmForm(w, "55vellbars")));
+        w.SettingsScript.SetOtherGameText();
+        Assert.EndsWith("\n" + name.ToUpperInvariant(), w.SettingsScript.orvaneButtonText!.Content);
+    }
+
     private static readonly (string Name, Func<BuildSettings, bool> Holds)[] rules =
     [
         ("IsKongregate", b => b.IsKongregate), ("IsArmorGames", b => b.IsArmorGames), ("IsSteam", b => b.IsSteam),

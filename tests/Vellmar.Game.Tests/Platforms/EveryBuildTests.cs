@@ -79,7 +79,7 @@ public class EveryBuildTests
             var who = config.StandInIdentity;
             who.gameAuthToken = config.PlatformCode == 3
                 ? StandInTokens.OneTimeCode(Secret, who.userId)
-                : StandInTokens.Sign(Secret, BuildSettings.platformName[Math.Clamp(config.PlatformCode, 0, 8)], who.userId);
+                : StandInTokens.Sign(Secret, BuildSettings.PlatformNameOf(config.PlatformCode), who.userId);
         }
 
         public async ValueTask DisposeAsync()
