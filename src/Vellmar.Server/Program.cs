@@ -101,9 +101,9 @@ public static class Program
     {
         if (options.StandInSecret.Length == 0)
             yield return $"no sign-in secret ({ServerOptions.SecretVariable} or --secret-file): only configured debug identities and Game Center players with --game-center-key sign in";
-        if (options.GameCenterMaxAgeSeconds < GameCenterVerifier.GameRenewSeconds)
+        if (options.GameCenterMaxAgeSeconds < GameCenterRenewal.Seconds)
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"--game-center-max-age {options.GameCenterMaxAgeSeconds}: under {GameCenterVerifier.GameRenewSeconds} seconds, but the game renews its Game Center signature only every {GameCenterVerifier.GameRenewSeconds / 60} minutes: App Store players are refused for part of each");
+                $"--game-center-max-age {options.GameCenterMaxAgeSeconds}: under {GameCenterRenewal.Seconds} seconds, but the game renews its Game Center signature only every {GameCenterRenewal.Seconds / 60} minutes: App Store players are refused for part of each");
     }
 
     /// <summary>Every address the server took, in the order given: "A, B and C", an unspecified one marked as every interface.</summary>

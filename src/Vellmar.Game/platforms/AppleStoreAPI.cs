@@ -140,11 +140,6 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
 
     private const string TokenPrefix = "gc1.";
 
-    /// <summary>
-    /// The game server takes a signature for ten minutes by default; one older than this is replaced by a fresh
-    /// one, so a long session keeps saving.
-    /// </summary>
-    public const double SignatureRenewSeconds = 240;
     /// <summary>After Game Center gave no signature, how long until it is asked again.</summary>
     private const double SignatureRetrySeconds = 30;
     private bool renewing;
@@ -163,7 +158,7 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
         var dot = token.IndexOf('.', TokenPrefix.Length);
         if (dot < 0 || !long.TryParse(token.AsSpan(TokenPrefix.Length, dot - TokenPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var signedMs)) return;
         var nowMs = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (nowMs - signedMs < SignatureRenewSeconds * 1000 || nowMs < nextRenewalTryMs) return;
+        if (nowMs - signedMs < GameCenterRenewal.Seconds * 1000 || nowMs < nextRenewalTryMs) return;
         var id = User.userId;
         if (Social.LocalUserId != id) return;
         renewing = true;

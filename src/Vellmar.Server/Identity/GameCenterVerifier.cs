@@ -17,8 +17,6 @@ public sealed class GameCenterVerifier(byte[] publicKey, string bundleId, double
     public const string Prefix = "gc1.";
     public const double MaxAheadSeconds = 300;
     public const double DefaultMaxAgeSeconds = 600;
-    /// <summary>How often the App Store build fetches a fresh identity signature: a shorter maximum age refuses its players.</summary>
-    public const double GameRenewSeconds = 240;
 
     /// <summary>The configured key; without one, the Game Center stand-in's key made from the sign-in secret; else none.</summary>
     public static GameCenterVerifier? FromOptions(ServerOptions options)
