@@ -92,11 +92,19 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
     {
         public const float timeInterval = 5.0f;
 
+        /// <summary>
+        /// How far short of the interval still counts as there. Frame times come as floats: fifty tenths of a second
+        /// are fifty roundings of 0.1 and may add up to a hair under five seconds, which would cost a whole frame.
+        /// Summed in double precision the shortfall stays within the floats' own rounding (at most about 3e-7 s over
+        /// five seconds, for any frame length), so a microsecond covers it and is far shorter than a frame.
+        /// </summary>
+        public const double roundingAllowance = 1e-6;
+
         public override void Update()
         {
             var rt = world.AdsRuntime;
             rt.checkTimePassed += Engine.Time.DeltaTime;
-            if (rt.checkTimePassed >= timeInterval)
+            if (rt.checkTimePassed >= timeInterval - roundingAllowance)
             {
                 world.AdsMainScript.thereIsAd = api.Service.IsReady(api.rewardedVideo);
                 rt.checkTimePassed = 0;
@@ -110,5 +118,6 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
 public sealed class AdsRuntime
 {
     public VantyxAdsAPI? instance;
-    public float checkTimePassed;
+    /// <summary>Seconds of frame time since the last readiness poll, summed in double so many short frames lose nothing.</summary>
+    public double checkTimePassed;
 }

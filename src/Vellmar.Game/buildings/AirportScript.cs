@@ -152,9 +152,9 @@ public sealed class AirportScript(GameWorld world)
         double seconds = 0;
         for (var r = 0; r < 5; r++)
             if (Counts(r)) seconds += Stock(r) / Rate(r);
-        // Seconds of production are worth nothing where the output is not produced at all.
+        // An output that nothing produces yet has no rate to pay the seconds at: they are paid one for one.
         var rate = Rate(outputSelected);
-        tradeOutput = rate > 0 ? CurrencyHandling.Finite(seconds * rate) : 0;
+        tradeOutput = CurrencyHandling.Finite(rate > 0 ? seconds * rate : seconds);
         // Every stock change lands here while the menu shows: write the text only when the offer changed.
         if (tradeOutput != shownOutput) SetTradeOutputText();
         if (tradeBgButton != null) tradeBgButton.Interactable = tradeOutput > 0;

@@ -233,7 +233,7 @@ public sealed class TvStationScript(GameWorld world)
     public void CampaignUpdate()
     {
         if (save.campaignInProgress == campaignInProgressDefault || !allowCampaignToRun) return;
-        save.timeLeft = Math.Max(0, save.timeLeft - world.GameUpdates.centralTime);
+        save.timeLeft -= world.GameUpdates.centralTime;
         if (save.timeLeft <= 0)
         {
             CompleteTvCampaign(save.campaignInProgress);
@@ -255,8 +255,10 @@ public sealed class TvStationScript(GameWorld world)
     public void ReduceTvCampaignTime(float seconds)
     {
         if (save.campaignInProgress == campaignInProgressDefault) return;
-        // A cut longer than the time left ends at zero: the ad's grant saves before the next step completes it.
-        save.timeLeft = Math.Max(0, save.timeLeft - seconds);
+        // A cut longer than the time left goes below zero and is never shown: the panel is redrawn only while
+        // time is left, and the next countdown step completes the campaign (the grant's save keeps the rest as
+        // it is, and the load keeps it for that step too).
+        save.timeLeft -= seconds;
         if (save.timeLeft > 0) SetCampaignInProgressVisuals(save.campaignInProgress);
         // The next countdown step completes a campaign that has no time left.
         allowCampaignToRun = true;

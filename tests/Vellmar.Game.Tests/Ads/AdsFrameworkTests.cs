@@ -187,21 +187,26 @@ public class AdsFrameworkTests
         Assert.Equal(2, w.Service.Shows.Count);
     }
 
-    [Fact]
-    public void TheReadinessPollAsksOnTheFiftiethFrameOfATenthAndThenEveryFifty()
+    [Theory]
+    // frame length, the frame of the first poll; the next polls come every as many frames (the rest is dropped)
+    [InlineData(0.1f, 50)]
+    [InlineData(0.2f, 25)]
+    [InlineData(1f / 30, 150)]
+    [InlineData(0.01f, 500)]
+    [InlineData(0.25f, 20)]
+    [InlineData(0.3f, 17)]
+    public void TheReadinessPollAsksOnceFiveSecondsOfFramesAreReached(float frame, int every)
     {
         var w = new AdsWorld();
         w.World.AdsRuntime.checkTimePassed = 0;
         var asked = new List<int>();
-        for (var f = 1; f <= 110; f++)
+        for (var f = 1; f <= 3 * every + 1; f++)
         {
             var polls = w.Service.Polls;
-            w.Frames(1, 0.1f);
+            w.Frames(1, frame);
             if (w.Service.Polls > polls) asked.Add(f);
         }
-        Assert.Equal(2, asked.Count);
-        Assert.InRange(asked[0], 49, 51);
-        Assert.InRange(asked[1] - asked[0], 50, 51);
+        Assert.Equal([every, 2 * every, 3 * every], asked);
         Assert.True(w.Ads.thereIsAd);
     }
 

@@ -1,5 +1,6 @@
 using Vellmar.Engine;
 using Vellmar.Game;
+using Vellmar.Game.Tests.Frame;
 using Vellmar.Platforms;
 
 namespace Vellmar.Game.Tests.Ads;
@@ -65,14 +66,19 @@ public class TvCampaignAdTests
         Assert.False(w.Engine.Find(P + "adTypes/tvCampaigns")!.ActiveSelf);
     }
 
-    [Fact]
-    public void ACampaignWithHalfAnHourOrLessLeftCompletesOnTheFrameAfterTheGrant()
+    [Theory]
+    // time left before the ad; the grant's saves hold that less half an hour (less the steps before the answer)
+    [InlineData(1800f)]
+    [InlineData(1000f)]
+    public void ACampaignWithHalfAnHourOrLessLeftCompletesOnTheFrameAfterTheGrant(float left)
     {
         var w = Island();
         var tv = w.World.TvStationScript;
         tv.SetCampaignInProgress(0);
-        tv.save.timeLeft = 1800;
+        tv.save.timeLeft = left;
         var level = tv.save.tvCampaignsLevel[0];
+        var saved = new List<(float Left, int Running)>();
+        ((RecordingSaveLoad)w.World.GameInitialize.saveLoad).OnSave = _ => saved.Add((tv.save.timeLeft, tv.save.campaignInProgress));
         Press(w, Offer);
         w.Ready();
         Press(w, P + "mainBg/watch");
@@ -80,6 +86,13 @@ public class TvCampaignAdTests
         w.Frames(3);
         Assert.Equal(TvStationScript.campaignInProgressDefault, tv.save.campaignInProgress);
         Assert.Equal(level + 1, tv.save.tvCampaignsLevel[0]);
+        // The grant's save keeps the rest below zero as it is.
+        Assert.NotEmpty(saved);
+        Assert.All(saved, grant =>
+        {
+            Assert.Equal(0, grant.Running);
+            Assert.InRange(grant.Left, left - 1800f - 0.3f, left - 1800f);
+        });
     }
 
     [Theory]

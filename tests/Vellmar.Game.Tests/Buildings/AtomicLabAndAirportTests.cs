@@ -212,21 +212,26 @@ public class AirportTests
         Assert.Equal(food + 25, wallet.food);
     }
 
-    [Fact]
-    public void Without_an_output_producer_the_trade_is_worth_nothing_and_takes_nothing()
+    [Theory]
+    // Factory and Iron Mine rates, for 100 material offered for iron: the offer shown, material and iron after
+    [InlineData(2, 0, "50", 0, 50)]        // no Iron Mine running: the seconds are left unmultiplied
+    [InlineData(2, 4, "200", 0, 200)]
+    [InlineData(0, 0, "0", 100, 0)]        // a trade worth nothing takes nothing
+    public void Material_for_iron_pays_the_seconds_at_the_iron_rate_or_as_they_are_without_one(
+        double factory, double ironMine, string shown, double material, double iron)
     {
         var g = Open();
         var a = g.World.AirportScript;
         var wallet = g.World.CharacterScript.save;
-        g.B(5).rps = 2;
-        g.B(8).rps = 0;
+        g.B(5).rps = factory;
+        g.B(8).rps = ironMine;
         wallet.material = 100;
         a.SelectResourceInput(0);
         a.SelectResourceOutput(3);
-        Assert.Equal(0, a.tradeOutput);
+        Assert.Equal(shown, g.Text(Trade + "resourceOutput/outputBg/quantity"));
         a.Trade();
-        Assert.Equal(100, wallet.material);
-        Assert.Equal(0, wallet.iron);
+        Assert.Equal(material, wallet.material);
+        Assert.Equal(iron, wallet.iron);
     }
 
     [Fact]

@@ -100,19 +100,27 @@ public class TvStationTests
     }
 
     [Fact]
-    public void AnAdCutPastTheEndStopsAtZeroLeavesThePanelAndTheNextFrameCompletes()
+    public void AnAdCutPastTheEndLeavesANegativeRestThatTheNextFrameCompletes()
     {
         var w = Open(With(40));
         w.Press(Row(0) + "campaignBuyButton");
         Frame(w, 2600);
         var shown = w.Text(Panel + "timeLeft");
         Tv(w).ReduceTvCampaignTime(1800);
-        // The grant saves before the next frame: the record holds zero, never a negative rest.
-        Assert.Equal(0f, Tv(w).save.timeLeft);
+        Assert.Equal(-800f, Tv(w).save.timeLeft, 1e-3);
         Assert.Equal(shown, w.Text(Panel + "timeLeft"));
+        Assert.Equal(0, Tv(w).save.campaignInProgress);
+        // The grant saves before the next frame: the record keeps the rest below zero, and so does its load.
+        var text = RecordJson.Write(Tv(w).save);
+        Assert.Contains("\"timeLeft\":-800", text);
+        Tv(w).save = RecordJson.Read(text, new TvStationScript.Save());
+        Reload(w, 0);
+        Assert.Equal(-800f, Tv(w).save.timeLeft, 1e-3);
+        Assert.Equal(0, w.LogCount("tvStation:"));
         Frame(w, 0.016f);
         Assert.Equal(1, Tv(w).save.tvCampaignsLevel[0]);
         Assert.Equal(TvStationScript.campaignInProgressDefault, Tv(w).save.campaignInProgress);
+        Assert.Equal(0f, Tv(w).save.timeLeft);
         Assert.False(w.Shown(P + "campaignInProgress"));
     }
 

@@ -25,8 +25,9 @@ public sealed partial class TimerSweepTests : IDisposable
     private static partial Regex TimerName();
 
     /// <summary>
-    /// Deliberate exceptions, by record key and field: none so far. Every timer of the game counts down to zero and
-    /// waits there, and every stamp is a time after 1970.
+    /// Deliberate exceptions, by record key and field: none that this play reaches. Every timer counts down to zero
+    /// and waits there, and every stamp is a time after 1970; only the TV campaign's time left goes below zero, by an
+    /// ad's cut or time away past its end, and the next step completes that campaign (no ad is watched here).
     /// </summary>
     private static readonly HashSet<string> MayBeNegative = [];
 
