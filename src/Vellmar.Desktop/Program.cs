@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vellmar.Engine;
 using Vellmar.Engine.Raylib;
@@ -10,15 +11,22 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First, before even the console is opened: under too low a limit anything after this may fail to open what
+        // it needs. The start itself is a method of its own, so that the assemblies it uses are loaded only after.
+        if (DescriptorLimit.Problem() is { } descriptors)
+        {
+            DescriptorLimit.SayOnStandardError(descriptors);
+            return 2;
+        }
+        return Start(args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Start(string[] args)
+    {
         // Standard error may be closed or on a full disk too (exec 2>&-): what can't be said there is dropped, and the
         // exit code still tells how the run ended.
         Console.SetError(new DroppingWriter(Console.Error, TextWriter.Null, "standard error"));
-        // First: under too low a limit anything after this may fail to open what it needs.
-        if (DescriptorLimit.Problem() is { } descriptors)
-        {
-            Console.Error.WriteLine(descriptors);
-            return 2;
-        }
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)

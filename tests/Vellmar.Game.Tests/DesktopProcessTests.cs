@@ -241,21 +241,28 @@ public class DesktopProcessTests
 
     /// <summary>
     /// Too few descriptors for a start (ulimit -n, soft and hard): one line saying how many it needs, exit 2, before
-    /// the data folder is touched; at that many a start plays.
+    /// the data folder is touched; at that many a start plays. At 31 to 35 the console itself can't be opened, so
+    /// the line goes out without it; with standard error closed as well, the exit code alone tells.
     /// </summary>
     [Theory]
-    [InlineData(200)]
-    [InlineData(128)]
-    [InlineData(64)]
-    [InlineData(40)]
-    [InlineData(DescriptorLimit.Needed)]
-    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit)
+    [InlineData(200, false)]
+    [InlineData(128, false)]
+    [InlineData(64, false)]
+    [InlineData(40, false)]
+    [InlineData(35, false)]
+    [InlineData(34, false)]
+    [InlineData(33, false)]
+    [InlineData(31, false)]
+    [InlineData(34, true)]
+    [InlineData(DescriptorLimit.Needed, false)]
+    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit, bool errorsClosed)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-descriptors-").FullName;
         try
         {
             var data = Path.Combine(root, "data");
-            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}"), "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
+            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}") + (errorsClosed ? "; exec 2>&-" : ""),
+                "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
 
             Assert.DoesNotContain("   at ", errors);
             if (limit >= DescriptorLimit.Needed)
@@ -265,7 +272,8 @@ public class DesktopProcessTests
                 return;
             }
             Assert.True(code == 2, $"exit {code}: {errors}");
-            Assert.Equal(FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
+            Assert.Equal(errorsClosed ? ""
+                : FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
             Assert.Equal("", output);
             Assert.False(Directory.Exists(data), "the refused start made its data folder");
         }
