@@ -24,6 +24,8 @@ public static class Program
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Start(string[] args)
     {
+        // Before anything reads or writes a number in the user's culture.
+        var culture = UserCulture.Settle();
         // Standard error may be closed or on a full disk too (exec 2>&-): what can't be said there is dropped, and the
         // exit code still tells how the run ended.
         Console.SetError(new DroppingWriter(Console.Error, TextWriter.Null, "standard error"));
@@ -56,7 +58,7 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        return Run(options, output, stop: stop.Token);
+        return Run(options, output, stop: stop.Token, note: culture);
     }
 
     /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>
@@ -109,8 +111,11 @@ public static class Program
         }
     }
 
-    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
+    /// <summary>
+    /// Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as
+    /// "file:line: message". <paramref name="note"/> is a warning of the start's own, logged once the game's log is there.
+    /// </summary>
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default, string? note = null)
     {
         errors ??= Console.Error;
         if (AssetsProblem(Environment.GetEnvironmentVariable(AssetPaths.Variable)) is { } assets)
@@ -149,6 +154,7 @@ public static class Program
         // The game's log goes where the run's errors go; the save writer logs from its own thread.
         var logTo = TextWriter.Synchronized(errors);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        if (note != null) engine.Log.Warn(note);
         if (folderLock.Note is { } held) engine.Log.Warn(held);
         var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);

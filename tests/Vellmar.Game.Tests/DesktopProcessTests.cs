@@ -58,21 +58,28 @@ public class DesktopProcessTests
 
     /// <summary>
     /// What a packager or a damaged system may set: the runtime without culture data, a time zone that names a
-    /// device. The first run plays through, saying once what the game goes without.
+    /// device, a locale whose culture the runtime can't make. The first run plays through, saying once what the
+    /// game goes without, and the next start in the same environment loads what it saved.
     /// </summary>
     [Theory]
-    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT", "1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
-    [InlineData("TZ", ":/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
-    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variable, string value, string said)
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
+    [InlineData("TZ=:/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_PREDEFINED_CULTURES_ONLY=1 LC_ALL=en_XX.UTF-8",
+        "the runtime cannot make the culture 'en-XX' of this device's locale; the game plays in the invariant culture")]
+    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variables, string said)
     {
         var data = Directory.CreateTempSubdirectory("vellmar-environment-").FullName;
         try
         {
-            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { [variable] = value }, "--headless", "--platform", "2", "--data-dir", data,
-                "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
-            Assert.True(code == 0, $"exit {code}: {errors}");
-            Assert.DoesNotContain("   at ", errors);
-            Assert.Single(errors.Split('\n'), l => l.Contains(said));
+            var environment = variables.Split(' ').Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+            foreach (var script in new[] { "saves-first-run.txt", "saves-second-run.txt" })
+            {
+                var (code, _, errors) = await RunProgram(environment, "--headless", "--platform", "2", "--data-dir", data,
+                    "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", script));
+                Assert.True(code == 0, $"{script}: exit {code}: {errors}");
+                Assert.DoesNotContain("   at ", errors);
+                Assert.Single(errors.Split('\n'), l => l.Contains(said));
+            }
         }
         finally { Directory.Delete(data, true); }
     }
