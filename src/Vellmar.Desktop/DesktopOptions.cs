@@ -21,7 +21,23 @@ public sealed class DesktopOptions
     public static readonly DateTimeOffset MinClock = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero), MaxClock = new(9000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     public int PlatformCode { get; set; } = 2;
-    public string DataDir { get; set; } = DefaultDataDir();
+    private string? dataDir;
+    /// <summary>The data folder: --data-dir, else the default one (see <see cref="DefaultDataDir"/>).</summary>
+    public string DataDir
+    {
+        get => dataDir ??= DefaultDataDir(out var problem) ?? throw new InvalidOperationException(problem);
+        set => dataDir = value;
+    }
+    /// <summary>Why there is no data folder to play from (none given, and no default one), or null.</summary>
+    public string? DataDirProblem
+    {
+        get
+        {
+            if (dataDir != null) return null;
+            DefaultDataDir(out var problem);
+            return problem;
+        }
+    }
     public bool Headless { get; set; }
     public long Frames { get; set; } = -1;
     public string? Screenshot { get; set; }
@@ -162,11 +178,34 @@ public sealed class DesktopOptions
         throw new ArgumentException($"--window needs WIDTHxHEIGHT, such as 1280x720, got '{text}'");
     }
 
-    private static string DefaultDataDir()
+    /// <summary>
+    /// The data folder when none is given: "vellmar-city" in XDG_DATA_HOME, else in HOME's ".local/share". Null
+    /// with the reason when there is none to be had: a home that is no folder (one not mounted, or a service's
+    /// "/nonexistent") would be made anew and play another city, as would a relative path, which follows the
+    /// current folder.
+    /// </summary>
+    public static string? DefaultDataDir(out string? problem) =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"),
+            () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), out problem);
+
+    /// <summary>As <see cref="DefaultDataDir(out string?)"/>, from these values; <paramref name="account"/> gives the account's home where HOME is unset or empty.</summary>
+    internal static string? DefaultDataDir(string? xdg, string? home, Func<string> account, out string? problem)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, "vellmar-city");
+        problem = null;
+        // As the XDG rules say, a relative XDG_DATA_HOME is no folder and is passed over, as an empty one is.
+        if (DataHomeNamed(xdg)) return Path.Combine(xdg!, "vellmar-city");
+        var given = home;
+        var named = !string.IsNullOrEmpty(home);
+        if (!named) home = account();
+        const string way = "give the data folder with --data-dir, or name one with XDG_DATA_HOME";
+        if (string.IsNullOrEmpty(home)) problem = $"HOME is {(given == null ? "not set" : "empty")} and this user has no home folder: {way}";
+        else if (!Path.IsPathFullyQualified(home))
+            problem = $"HOME {home}: not a full path, so the data folder would follow the current folder; name HOME from the root, or {way}";
+        else if (!Directory.Exists(home))
+            problem = $"{(named ? "HOME" : "the home folder")} {home}: no such folder, so the data folder has no home to go in; {way}";
+        return problem == null ? Path.Combine(home!, ".local", "share", "vellmar-city") : null;
     }
+
+    /// <summary>Whether XDG_DATA_HOME names the folder the default data folder goes in: set, and a full path.</summary>
+    internal static bool DataHomeNamed(string? xdg) => !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg);
 }

@@ -48,6 +48,11 @@ public static class Program
             Console.Error.WriteLine(notUtf8);
             return 2;
         }
+        if (options.DataDirProblem is { } noFolder)
+        {
+            Console.Error.WriteLine(noFolder);
+            return 2;
+        }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
         // out and the last save is written, rather than the process dying mid-write.
         using var stop = new CancellationTokenSource();

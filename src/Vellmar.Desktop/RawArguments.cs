@@ -35,7 +35,7 @@ internal static class RawArguments
     public static string? DefaultFolderNotUtf8(string[] args)
     {
         if (OperatingSystem.IsWindows() || args.Contains("--data-dir")) return null;
-        var variable = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ? "HOME" : "XDG_DATA_HOME";
+        var variable = DesktopOptions.DataHomeNamed(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ? "XDG_DATA_HOME" : "HOME";
         var decoded = Environment.GetEnvironmentVariable(variable);
         if (decoded == null) return null;
         var raw = ReadVariable(variable, decoded);

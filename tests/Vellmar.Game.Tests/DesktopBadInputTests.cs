@@ -114,6 +114,46 @@ public class DesktopBadInputTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// Where the data folder goes with no --data-dir: XDG_DATA_HOME when it is a full path, else HOME as given (the
+    /// account's home where HOME is unset or empty). A home that is no folder, or a relative one, is refused, never
+    /// taken from the current folder. "~" stands for a folder that exists.
+    /// </summary>
+    [Theory]
+    [InlineData("/x/data", "/nonexistent-home", "~", "/x/data/vellmar-city")]
+    [InlineData("", "~", "/nonexistent-home", "~/.local/share/vellmar-city")]
+    [InlineData("relative/data", "~", "", "~/.local/share/vellmar-city")]
+    [InlineData(null, "", "~", "~/.local/share/vellmar-city")]
+    [InlineData(null, null, "~", "~/.local/share/vellmar-city")]
+    [InlineData(null, "/nonexistent-home", "~", "HOME /nonexistent-home: no such folder, so the data folder has no home to go in")]
+    [InlineData("", "~/file", "~", "HOME ~/file: no such folder")]
+    [InlineData(null, "relative/home", "~", "HOME relative/home: not a full path, so the data folder would follow the current folder")]
+    [InlineData(null, null, "/nonexistent-home", "the home folder /nonexistent-home: no such folder")]
+    [InlineData(null, "", "", "HOME is empty and this user has no home folder")]
+    [InlineData(null, null, "", "HOME is not set and this user has no home folder")]
+    public void TheDefaultDataFolder_ComesFromHomeAsGivenOrIsRefused(string? xdg, string? home, string account, string expected)
+    {
+        var existing = Directory.CreateTempSubdirectory("vellmar-home-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(existing, "file"), "not a folder");
+            string? Here(string? text) => text?.Replace("~", existing);
+            var dir = DesktopOptions.DefaultDataDir(Here(xdg), Here(home), () => Here(account)!, out var problem);
+            if (expected.Contains("vellmar-city"))
+            {
+                Assert.Null(problem);
+                Assert.Equal(Here(expected), dir);
+            }
+            else
+            {
+                Assert.Null(dir);
+                Assert.StartsWith(Here(expected), problem);
+                Assert.EndsWith("give the data folder with --data-dir, or name one with XDG_DATA_HOME", problem);
+            }
+        }
+        finally { Directory.Delete(existing, true); }
+    }
+
     /// <summary>Files that never end, given as the run's script, its start save or its settings: refused at once, saying why.</summary>
     [Theory]
     [InlineData("--script", "/dev/zero")]

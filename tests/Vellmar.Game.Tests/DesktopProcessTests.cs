@@ -340,6 +340,50 @@ public class DesktopProcessTests
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
     }
 
+    /// <summary>
+    /// No --data-dir, and HOME naming a folder that isn't there (XDG_DATA_HOME unset, or empty): starts from two
+    /// folders each exit 2 with the same one line and make nothing where they were started. With the home there,
+    /// a first run started in one folder saves, and a start from the other loads it.
+    /// </summary>
+    [Theory]
+    [InlineData("-u XDG_DATA_HOME")]
+    [InlineData("XDG_DATA_HOME=")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AHomeThatIsNotThere_ExitsWithCode2WhereverTheStartIsMade_AndTheHomeSavePlays(string xdg)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-home-").FullName;
+        try
+        {
+            var home = Path.Combine(root, "home");
+            string[] from = [Path.Combine(root, "a"), Path.Combine(root, "b")];
+            foreach (var f in from) Directory.CreateDirectory(f);
+            // $3 the folder started from, $4 the home, then the options.
+            Task<(int, string, string)> Start(string folder, params string[] options) =>
+                RunBash("""cd "$3" && exec env """ + xdg + """ HOME="$4" "$1" "$2" "${@:5}" """, [folder, home, .. options]);
+
+            foreach (var f in from)
+            {
+                var (code, output, errors) = await Start(f, "--headless", "--frames", "5");
+                Assert.True(code == 2, $"exit {code}: {errors}");
+                Assert.Equal($"HOME {home}: no such folder, so the data folder has no home to go in; give the data folder with --data-dir, or name one with XDG_DATA_HOME\n", errors);
+                Assert.Equal("", output);
+                Assert.Empty(Directory.GetFileSystemEntries(f));
+            }
+            Assert.False(Directory.Exists(home));
+
+            Directory.CreateDirectory(home);
+            foreach (var (f, script) in from.Zip(["saves-first-run.txt", "saves-second-run.txt"]))
+            {
+                var (code, _, errors) = await Start(f, "--headless", "--platform", "2", "--script",
+                    Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", script));
+                Assert.True(code == 0, $"{script}: exit {code}: {errors}");
+                Assert.Empty(Directory.GetFileSystemEntries(f));
+            }
+            Assert.True(PlayedOnDisk(Path.Combine(home, ".local", "share", "vellmar-city"), 2) >= 10);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
     internal static Task<(int, string, string)> RunUnder(string shell, params string[] args) =>
         RunBash(shell + "; exec \"$@\"", args);
