@@ -384,6 +384,42 @@ public class DesktopProcessTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// A preference store (code 3) whose one value is half a surrogate pair, in the store and its previous copy: the
+    /// next start passes over that value with one line and loads the city; the start after it finds the previous
+    /// copy whole, the city in it.
+    /// </summary>
+    [Fact]
+    public async Task APreferenceStoreWithOneBadValue_LoadsTheCityWithOneLine()
+    {
+        var data = Directory.CreateTempSubdirectory("vellmar-prefs-value-").FullName;
+        try
+        {
+            string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
+            var (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Script("saves-first-run.txt"));
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            var store = Path.Combine(data, PreferenceStore.FileName);
+            foreach (var file in new[] { store, store + ".prev" })
+            {
+                var text = File.ReadAllText(file);
+                Assert.Contains("\"GuestPlay\":\"false\"", text);
+                File.WriteAllText(file, text.Replace("\"GuestPlay\":\"false\"", "\"GuestPlay\":\"false\\ud800\""));
+            }
+
+            for (var start = 0; start < 2; start++)
+            {
+                (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Script("saves-second-run.txt"));
+                Assert.True(code == 0, $"start {start}: exit {code}: {errors}");
+                Assert.DoesNotContain("   at ", errors);
+                Assert.Equal(start == 0 ? 1 : 0, errors.Split('\n').Count(l => l.Contains("passed over GuestPlay (not whole text)")));
+                Assert.DoesNotContain("could not be read", errors);
+                Assert.True(new FileInfo(store + ".prev").Length > 10_000, "the previous copy was written over by a new store");
+            }
+            Assert.Empty(Directory.GetFiles(data, PreferenceStore.FileName + ".*-*"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>
     internal static Task<(int, string, string)> RunUnder(string shell, params string[] args) =>
         RunBash(shell + "; exec \"$@\"", args);
