@@ -38,7 +38,7 @@ public static class Program
             return 2;
         }
         // Standard output may be closed (exec 1>&-): what can't be printed is dropped, never the run.
-        var output = new DroppingWriter(Console.Out, Console.Error);
+        var output = new DroppingWriter(Console.Out, Console.Error, reader: ReaderCheck.For(1));
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
         // A screenshot so named would be written under another name, without a word, as well.

@@ -180,7 +180,7 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// Standard output closed (exec 1&gt;&amp;-), a full disk (/dev/full) or a file past the file-size limit under a
+    /// Standard output closed (exec 1&gt;&amp;-), a pipe whose reader is gone, a full disk (/dev/full) or a file past the file-size limit under a
     /// first run's script that prints before and after it plays, and under --help: the run goes on to its own exit,
     /// saying once on standard error that what it printed was dropped, and the city it played is on the disk.
     /// </summary>
@@ -189,6 +189,8 @@ public class DesktopProcessTests
     [InlineData("exec 1>/dev/full", false)]
     [InlineData(PastTheSizeLimit + "exec 1>>\"$f\"; rm \"$f\"", false)]
     [InlineData("exec 1>&-", true)]
+    [InlineData("exec 1> >(:); wait $!", false)]
+    [InlineData("exec 1> >(:); wait $!", true)]
     public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-stdout-").FullName;
