@@ -296,6 +296,8 @@ public class DesktopProcessTests
     [Theory]
     [InlineData("""d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
         "--data-dir {0}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", 1)]
+    [InlineData("""d="$3"/$'bad\xed\xa0\x80cesu'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
+        "--data-dir {0}/bad\\xed\\xa0\\x80cesu: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", 1)]
     [InlineData("""exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
         "--screenshot {0}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", 0)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
