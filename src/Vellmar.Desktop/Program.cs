@@ -91,8 +91,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, or not even
-    /// readable). A folder that can't be written is still played from; it only keeps nothing new.
+    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, out of space, or
+    /// not even readable). A folder that can't be written is still played from; it only keeps nothing new.
     /// </summary>
     public static string? DataDirAccess(string dir)
     {
@@ -112,8 +112,31 @@ public static class Program
             {
                 return "cannot be read (" + closed.Message + ")";
             }
-            return "is read-only (" + e.Message + ")";
+            return WriteRefusal(e, FreeBytes(dir));
         }
+    }
+
+    /// <summary>
+    /// Why no file can be made in a folder that can be read, as the system said it: no space (the disk full, or out
+    /// of inodes where bytes are still free, <paramref name="freeBytes"/>), past a quota, or else read-only.
+    /// </summary>
+    internal static string WriteRefusal(Exception e, long? freeBytes)
+    {
+        // Unix errors the runtime has no exception of its own for keep the system's number.
+        var error = e is IOException && !OperatingSystem.IsWindows() ? e.HResult : 0;
+        var why = " (" + e.Message + ")";
+        if (error == 28)
+            return (freeBytes > 0 ? "is on a disk out of inodes, so no file can be made in it" : "is on a full disk, so no file can be made in it") + why;
+        if (error == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 69 : 122))
+            return "is past its disk quota, so no file can be made in it" + why;
+        return "is read-only" + why;
+    }
+
+    /// <summary>The bytes free to this user on the folder's disk; null where that can't be read.</summary>
+    private static long? FreeBytes(string dir)
+    {
+        try { return new DriveInfo(dir).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     /// <summary>

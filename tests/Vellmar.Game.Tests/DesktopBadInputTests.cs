@@ -154,6 +154,26 @@ public class DesktopBadInputTests
         finally { Directory.Delete(existing, true); }
     }
 
+    /// <summary>
+    /// Why no file can be made in a data folder that can be read, as the system's error says it: no space with
+    /// bytes still free is a disk out of inodes, with none a full disk; then a quota; only a refusal to write at all
+    /// is "read-only". (Linux error numbers.)
+    /// </summary>
+    [Theory]
+    [InlineData(28, 4096L, "is on a disk out of inodes, so no file can be made in it (No space left on device)")]
+    [InlineData(28, 0L, "is on a full disk, so no file can be made in it (No space left on device)")]
+    [InlineData(28, null, "is on a full disk, so no file can be made in it (No space left on device)")]
+    [InlineData(122, 4096L, "is past its disk quota, so no file can be made in it (Disk quota exceeded)")]
+    [InlineData(30, 4096L, "is read-only (Read-only file system)")]
+    [InlineData(0, 4096L, "is read-only (Permission denied)")]
+    public void AFolderWhereNoFileCanBeMade_IsSaidAsTheSystemSaysIt(int error, long? free, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var message = said[(said.IndexOf('(') + 1)..^1];
+        Exception e = error == 0 ? new UnauthorizedAccessException(message) : new IOException(message, error);
+        Assert.Equal(said, Program.WriteRefusal(e, free));
+    }
+
     /// <summary>Files that never end, given as the run's script, its start save or its settings: refused at once, saying why.</summary>
     [Theory]
     [InlineData("--script", "/dev/zero")]
