@@ -185,7 +185,8 @@ public sealed class DesktopOptions
     /// current folder.
     /// </summary>
     public static string? DefaultDataDir(out string? problem) =>
-        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"),
+        // Windows keeps the home in the user's profile, whatever a HOME set for some shell's sake says.
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), OperatingSystem.IsWindows() ? null : Environment.GetEnvironmentVariable("HOME"),
             () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), out problem);
 
     /// <summary>As <see cref="DefaultDataDir(out string?)"/>, from these values; <paramref name="account"/> gives the account's home where HOME is unset or empty.</summary>
