@@ -399,8 +399,7 @@ public class DesktopProcessTests
         var data = Directory.CreateTempSubdirectory("vellmar-prefs-value-").FullName;
         try
         {
-            string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-            var (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Script("saves-first-run.txt"));
+            var (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
             Assert.True(code == 0, $"exit {code}: {errors}");
             var store = Path.Combine(data, PreferenceStore.FileName);
             foreach (var file in new[] { store, store + ".prev" })
@@ -412,7 +411,7 @@ public class DesktopProcessTests
 
             for (var start = 0; start < 2; start++)
             {
-                (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Script("saves-second-run.txt"));
+                (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-second-run.txt"));
                 Assert.True(code == 0, $"start {start}: exit {code}: {errors}");
                 Assert.DoesNotContain("   at ", errors);
                 Assert.Equal(start == 0 ? 1 : 0, errors.Split('\n').Count(l => l.Contains("passed over GuestPlay (not whole text)")));
