@@ -21,7 +21,39 @@ internal static class DescriptorLimit
     public static string? Problem()
     {
         if (Current() is not { } limit || limit >= Needed) return null;
-        return $"the process may have only {limit} files open at once, and the game needs {Needed}: raise the limit (ulimit -n {Needed}) and start again";
+        // Digits by hand: a culture's number format may have to be loaded first, from files this limit may not allow.
+        return "the process may have only " + Digits(limit) + " files open at once, and the game needs " + Digits(Needed)
+               + ": raise the limit (ulimit -n " + Digits(Needed) + ") and start again";
+    }
+
+    private static string Digits(ulong n)
+    {
+        Span<char> digits = stackalloc char[20];
+        var at = digits.Length;
+        do digits[--at] = (char)('0' + (int)(n % 10));
+        while ((n /= 10) > 0);
+        return new string(digits[at..]);
+    }
+
+    /// <summary>
+    /// Writes the line straight to descriptor 2. The console's own error stream would need descriptors of its own
+    /// (a copy of the stream's, and the pipe of its signal handling) which so low a limit may not leave; where
+    /// even descriptor 2 can't take it (closed, a full disk), nothing is said and the exit code tells.
+    /// </summary>
+    public static void SayOnStandardError(string line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+        try
+        {
+            for (var done = 0; done < bytes.Length;)
+            {
+                var wrote = write(2, ref bytes[done], (nint)(bytes.Length - done));
+                // A failed write is not retried: even an interrupted one (a signal) is rare enough to leave to the exit code.
+                if (wrote <= 0) return;
+                done += (int)wrote;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>The soft limit of open descriptors; null where it can't be read.</summary>
@@ -45,4 +77,7 @@ internal static class DescriptorLimit
 
     [DllImport("libc", SetLastError = true)]
     private static extern int getrlimit(int resource, out Limit limit);
+
+    [DllImport("libc")]
+    private static extern nint write(int descriptor, ref byte bytes, nint count);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Vellmar.Desktop;
@@ -7,7 +8,7 @@ namespace Vellmar.Desktop;
 /// written (closed, or a file on a full disk) what is printed is dropped, said once on the error stream (for the
 /// error stream itself, nowhere), and the run goes on to its own exit.
 /// </summary>
-internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string name = "standard output") : TextWriter
+internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string name = "standard output", ReaderCheck? reader = null) : TextWriter
 {
     private bool lost;
 
@@ -26,6 +27,12 @@ internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string
     private void Try(Action<TextWriter> write)
     {
         if (lost) return;
+        // The console drops a write to a pipe whose reader is gone without a word: asked before each write instead.
+        if (reader?.Gone() == true)
+        {
+            Lose(new IOException("Broken pipe"));
+            return;
+        }
         try { write(inner); }
         catch (Exception e) when (Failed(e)) { Lose(e); }
     }
@@ -45,4 +52,53 @@ internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string
         try { errors.WriteLine($"{name} cannot be written ({why}); what the run prints there is dropped"); }
         catch (Exception again) when (Failed(again)) { }
     }
+}
+
+/// <summary>
+/// Whether the reader of a pipe (or socket) a descriptor writes to is gone: the system marks its end with an error,
+/// which a poll that doesn't wait reads. Only for a descriptor that was a pipe or a socket when the run started,
+/// so a number the system hands out again to some other file later is never asked about.
+/// </summary>
+internal sealed class ReaderCheck
+{
+    private readonly int descriptor;
+
+    private ReaderCheck(int descriptor) => this.descriptor = descriptor;
+
+    /// <summary>A check of the descriptor, or null where it writes to no pipe (a terminal, a file, nothing) or can't be asked.</summary>
+    public static ReaderCheck? For(int descriptor)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var target = new FileInfo($"/proc/self/fd/{descriptor}").LinkTarget;
+                if (target == null || !(target.StartsWith("pipe:", StringComparison.Ordinal) || target.StartsWith("socket:", StringComparison.Ordinal))) return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return new ReaderCheck(descriptor);
+    }
+
+    public bool Gone()
+    {
+        var entry = new PollEntry { Descriptor = descriptor, Events = PollOut };
+        try { return poll(ref entry, 1, 0) == 1 && (entry.Returned & (PollError | PollHangUp)) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    // The same on Linux, macOS and the BSDs.
+    private const short PollOut = 0x4, PollError = 0x8, PollHangUp = 0x10;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollEntry
+    {
+        public int Descriptor;
+        public short Events;
+        public short Returned;
+    }
+
+    [DllImport("libc")]
+    private static extern int poll(ref PollEntry entries, nuint count, int timeout);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vellmar.Engine;
 using Vellmar.Engine.Raylib;
@@ -10,15 +11,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First, before even the console is opened: under too low a limit anything after this may fail to open what
+        // it needs. The start itself is a method of its own, so that the assemblies it uses are loaded only after.
+        if (DescriptorLimit.Problem() is { } descriptors)
+        {
+            DescriptorLimit.SayOnStandardError(descriptors);
+            return 2;
+        }
+        return Start(args);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Start(string[] args)
+    {
+        // Before anything reads or writes a number in the user's culture.
+        var culture = UserCulture.Settle();
         // Standard error may be closed or on a full disk too (exec 2>&-): what can't be said there is dropped, and the
         // exit code still tells how the run ended.
         Console.SetError(new DroppingWriter(Console.Error, TextWriter.Null, "standard error"));
-        // First: under too low a limit anything after this may fail to open what it needs.
-        if (DescriptorLimit.Problem() is { } descriptors)
-        {
-            Console.Error.WriteLine(descriptors);
-            return 2;
-        }
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -28,7 +38,7 @@ public static class Program
             return 2;
         }
         // Standard output may be closed (exec 1>&-): what can't be printed is dropped, never the run.
-        var output = new DroppingWriter(Console.Out, Console.Error);
+        var output = new DroppingWriter(Console.Out, Console.Error, reader: ReaderCheck.For(1));
         if (options.Help) { output.WriteLine(DesktopOptions.Usage); return 0; }
         // Before the folder is made: one named in bytes that are not UTF-8 would be made anew under another name.
         // A screenshot so named would be written under another name, without a word, as well.
@@ -36,6 +46,11 @@ public static class Program
              ?? RawArguments.DefaultFolderNotUtf8(args)) is { } notUtf8)
         {
             Console.Error.WriteLine(notUtf8);
+            return 2;
+        }
+        if (options.DataDirProblem is { } noFolder)
+        {
+            Console.Error.WriteLine(noFolder);
             return 2;
         }
         // A terminate or interrupt signal ends the run the way closing the window does: the quit notice goes
@@ -48,7 +63,7 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        return Run(options, output, stop: stop.Token);
+        return Run(options, output, stop: stop.Token, note: culture);
     }
 
     /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>
@@ -76,8 +91,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, or not even
-    /// readable). A folder that can't be written is still played from; it only keeps nothing new.
+    /// Whether a file can be made in the data folder: null when it can, else why not (read-only, out of space, or
+    /// not even readable). A folder that can't be written is still played from; it only keeps nothing new.
     /// </summary>
     public static string? DataDirAccess(string dir)
     {
@@ -97,12 +112,38 @@ public static class Program
             {
                 return "cannot be read (" + closed.Message + ")";
             }
-            return "is read-only (" + e.Message + ")";
+            return WriteRefusal(e, FreeBytes(dir));
         }
     }
 
-    /// <summary>Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as "file:line: message".</summary>
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default)
+    /// <summary>
+    /// Why no file can be made in a folder that can be read, as the system said it: no space (the disk full, or out
+    /// of inodes where bytes are still free, <paramref name="freeBytes"/>), past a quota, or else read-only.
+    /// </summary>
+    internal static string WriteRefusal(Exception e, long? freeBytes)
+    {
+        // Unix errors the runtime has no exception of its own for keep the system's number.
+        var error = e is IOException && !OperatingSystem.IsWindows() ? e.HResult : 0;
+        var why = " (" + e.Message + ")";
+        if (error == 28)
+            return (freeBytes > 0 ? "is on a disk out of inodes, so no file can be made in it" : "is on a full disk, so no file can be made in it") + why;
+        if (error == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 69 : 122))
+            return "is past its disk quota, so no file can be made in it" + why;
+        return "is read-only" + why;
+    }
+
+    /// <summary>The bytes free to this user on the folder's disk; null where that can't be read.</summary>
+    private static long? FreeBytes(string dir)
+    {
+        try { return new DriveInfo(dir).AvailableFreeSpace; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as
+    /// "file:line: message". <paramref name="note"/> is a warning of the start's own, logged once the game's log is there.
+    /// </summary>
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default, string? note = null)
     {
         errors ??= Console.Error;
         if (AssetsProblem(Environment.GetEnvironmentVariable(AssetPaths.Variable)) is { } assets)
@@ -141,6 +182,7 @@ public static class Program
         // The game's log goes where the run's errors go; the save writer logs from its own thread.
         var logTo = TextWriter.Synchronized(errors);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
+        if (note != null) engine.Log.Warn(note);
         if (folderLock.Note is { } held) engine.Log.Warn(held);
         var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
@@ -232,8 +274,8 @@ public static class Program
             }
             if (options.Screenshot != null && !host.Screenshot(options.Screenshot))
             {
-                errors.WriteLine(options.Headless ? "--screenshot needs the window; nothing written" : $"screenshot {options.Screenshot} could not be written");
-                if (!options.Headless) code = code == 0 ? 1 : code;
+                errors.WriteLine($"screenshot {options.Screenshot} could not be written");
+                code = code == 0 ? 1 : code;
             }
             // Closing the window already sent the quit notice; every other ending sends it here.
             if (window is not { QuitNotified: true }) engine.Application.NotifyQuit();
@@ -245,174 +287,6 @@ public static class Program
         {
             window?.Dispose();
         }
-    }
-}
-
-public sealed class DesktopOptions
-{
-    public const string Usage =
-        "usage: Vellmar.Desktop [--platform N] [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--script FILE] [--signin ok|fail|late|never|twice|malformed] [--window WxH]\n" +
-        "                      [--store ok|fail|cancel|late|never|twice|other|malformed]   (how the store stand-in answers)\n" +
-        "                      [--ads overlay|finish|skip|fail|late|never|twice|malformed|unready]   (how the ad stand-in answers)\n" +
-        "                      [--facebook ok|fail|late|never|twice|malformed]   (how the phones' Facebook stand-in answers)\n" +
-        "                      [--server BASE] [--backup-server BASE]   (a separate game server; default: its own, in-process)\n" +
-        "                      [--apply-save FILE] [--clock INSTANT]   (debug builds, platform codes 5 to 8, only)";
-
-    /// <summary>Platform codes of the nine builds.</summary>
-    public const int MinPlatform = 0, MaxPlatform = 8;
-    /// <summary>The smallest and largest starting window the game accepts (the largest a GL driver is sure to draw).</summary>
-    public const int MinWindow = 320, MaxWindow = 8192;
-    /// <summary>The instants the device clock may start at: the game adds days and years to it, so not near the calendar's end.</summary>
-    public static readonly DateTimeOffset MinClock = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero), MaxClock = new(9000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    public int PlatformCode { get; set; } = 2;
-    public string DataDir { get; set; } = DefaultDataDir();
-    public bool Headless { get; set; }
-    public long Frames { get; set; } = -1;
-    public string? Screenshot { get; set; }
-    public string? Script { get; set; }
-    /// <summary>How the platform sign-in stand-in answers; null keeps the settings file's choice.</summary>
-    public Vellmar.Platforms.SignInMode? SignIn { get; set; }
-    /// <summary>How the rewarded-ad stand-in answers; null keeps the settings file's choice.</summary>
-    public Vellmar.Platforms.AdStandInMode? Ads { get; set; }
-    /// <summary>How the store stand-in (on the Steam build, the Steam client stand-in) answers purchases; null keeps the default.</summary>
-    public Vellmar.Platforms.StoreMode? Store { get; set; }
-    /// <summary>How the Facebook stand-in of the release phone builds answers; null keeps the settings file's choice.</summary>
-    public Vellmar.Platforms.SignInMode? Facebook { get; set; }
-    public double Step { get; set; } = 1.0 / 60;
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
-    /// <summary>A plain save-container file applied at load (debug builds only).</summary>
-    public string? ApplySave { get; set; }
-    /// <summary>The instant the device clock starts at (debug builds only).</summary>
-    public DateTimeOffset? Clock { get; set; }
-    /// <summary>A separate game server's base address (and its backup's), in place of the program's own.</summary>
-    public string? Server { get; set; }
-    public string? BackupServer { get; set; }
-    public bool Help { get; set; }
-
-    public static DesktopOptions Parse(string[] args)
-    {
-        var o = new DesktopOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            // A value that is itself an option means the value was left out: "--data-dir --headless" is no folder.
-            string Next() => i + 1 >= args.Length ? throw new ArgumentException($"{args[i]} needs a value")
-                : IsOption(args[i + 1]) ? throw new ArgumentException($"{args[i]} needs a value, got the option {args[i + 1]}")
-                : args[++i];
-            switch (args[i])
-            {
-                case "--platform":
-                    var code = Next();
-                    o.PlatformCode = int.TryParse(code, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : throw new ArgumentException("--platform needs a number");
-                    // Written as the code is, as every other option's value must be: " 2", "+2", "02" and "-0" are not codes.
-                    if (p.ToString(CultureInfo.InvariantCulture) != code)
-                        throw new ArgumentException($"--platform '{code}': not a platform code as written; the platform codes are {MinPlatform} to {MaxPlatform}");
-                    if (p < MinPlatform || p > MaxPlatform)
-                        throw new ArgumentException($"--platform {p}: no such build; the platform codes are {MinPlatform} to {MaxPlatform}");
-                    break;
-                case "--window": (o.WindowWidth, o.WindowHeight) = ParseWindow(Next()); break;
-                case "--data-dir": o.DataDir = FolderPath("--data-dir", Next()); break;
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    var frames = Next();
-                    o.Frames = long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f.ToString(CultureInfo.InvariantCulture) == frames
-                        ? f : throw new ArgumentException($"--frames needs a count, got '{frames}'");
-                    break;
-                case "--screenshot":
-                    o.Screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) throw new ArgumentException("--screenshot needs a file, got an empty path");
-                    if (Directory.Exists(o.Screenshot)) throw new ArgumentException($"--screenshot {o.Screenshot}: is a folder, not a file");
-                    break;
-                case "--script": o.Script = Next(); break;
-                case "--signin":
-                    o.SignIn = Mode<Vellmar.Platforms.SignInMode>("--signin", Next(), "ok, fail, late, never, twice or malformed");
-                    break;
-                case "--facebook":
-                    o.Facebook = Mode<Vellmar.Platforms.SignInMode>("--facebook", Next(), "ok, fail, late, never, twice or malformed");
-                    break;
-                case "--store":
-                    o.Store = Vellmar.Platforms.StoreModes.TryParse(Next(), out var mode)
-                        ? mode
-                        : throw new ArgumentException("--store needs " + string.Join(", ", Vellmar.Platforms.StoreModes.Names));
-                    break;
-                case "--ads":
-                    o.Ads = Mode<Vellmar.Platforms.AdStandInMode>("--ads", Next(), "overlay, finish, skip, fail, late, never, twice, malformed or unready");
-                    break;
-                case "--apply-save": o.ApplySave = Next(); break;
-                case "--clock":
-                    var instant = Next();
-                    o.Clock = FrameClock.TryParseInstant(instant, out var at) ? at
-                        : throw new ArgumentException($"--clock {instant}: not an ISO 8601 instant (e.g. 2026-01-05T12:00:00Z)");
-                    if (at < MinClock || at >= MaxClock)
-                        throw new ArgumentException($"--clock {instant}: the clock must start from 1970-01-01 and before 9000-01-01");
-                    break;
-                case "--server": o.Server = ServerAddress("--server", Next()); break;
-                case "--backup-server": o.BackupServer = ServerAddress("--backup-server", Next()); break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-        if (o.Script != null && !File.Exists(o.Script)) throw new ArgumentException($"no script at {o.Script}");
-        // The headless host draws nothing, so there would be no picture to write.
-        if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless");
-        if ((o.ApplySave != null || o.Clock != null) && !BuildSettings.IsDebugCode(o.PlatformCode))
-            throw new ArgumentException($"{(o.ApplySave != null ? "--apply-save" : "--clock")} is only for the debug builds (--platform 5 to 8), not platform {o.PlatformCode}");
-        if (o.ApplySave != null && Directory.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: is a folder, not a save container");
-        if (o.ApplySave != null && !File.Exists(o.ApplySave)) throw new ArgumentException($"--apply-save {o.ApplySave}: no such file");
-        return o;
-    }
-
-    /// <summary>Whether a value is one of the options: "--…", or the short "-h" (a value such as "-1" is still a value).</summary>
-    private static bool IsOption(string text) => text.StartsWith("--", StringComparison.Ordinal) || text == "-h";
-
-    /// <summary>A stand-in's answer mode, written exactly as listed (lower case, nothing around it).</summary>
-    private static T Mode<T>(string option, string text, string names) where T : struct, Enum
-    {
-        foreach (var mode in Enum.GetValues<T>())
-            if (mode.ToString().ToLowerInvariant() == text) return mode;
-        throw new ArgumentException($"{option} needs {names}");
-    }
-
-    /// <summary>A folder given on the command line, made absolute; an empty or impossible path names the option.</summary>
-    private static string FolderPath(string option, string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException($"{option} needs a folder, got an empty path");
-        try { return Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new ArgumentException($"{option} {path}: not a usable path ({e.Message})");
-        }
-    }
-
-    /// <summary>HTTPS, or plain HTTP to this machine only; the script names are appended, so it ends in "/".</summary>
-    private static string ServerAddress(string option, string address)
-    {
-        if (!BuildSettings.IsAllowedServerAddress(address))
-            throw new ArgumentException($"{option} {address}: not an https address (plain http only to this machine)");
-        return address.EndsWith('/') ? address : address + "/";
-    }
-
-    /// <summary>"1280x720": a width and a height in pixels, each within the accepted range.</summary>
-    public static (int, int) ParseWindow(string text)
-    {
-        var parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
-        {
-            if (w >= MinWindow && h >= MinWindow && w <= MaxWindow && h <= MaxWindow) return (w, h);
-            throw new ArgumentException($"--window {text}: width and height must be from {MinWindow} to {MaxWindow}");
-        }
-        throw new ArgumentException($"--window needs WIDTHxHEIGHT, such as 1280x720, got '{text}'");
-    }
-
-    private static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, "vellmar-city");
     }
 }
 

@@ -35,7 +35,7 @@ internal static class RawArguments
     public static string? DefaultFolderNotUtf8(string[] args)
     {
         if (OperatingSystem.IsWindows() || args.Contains("--data-dir")) return null;
-        var variable = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ? "HOME" : "XDG_DATA_HOME";
+        var variable = DesktopOptions.DataHomeNamed(Environment.GetEnvironmentVariable("XDG_DATA_HOME")) ? "XDG_DATA_HOME" : "HOME";
         var decoded = Environment.GetEnvironmentVariable(variable);
         if (decoded == null) return null;
         var raw = ReadVariable(variable, decoded);
@@ -52,7 +52,7 @@ internal static class RawArguments
         if (entry == null) return null;
         var value = entry[prefix.Length..];
         // A value changed since the start is not the one in that list.
-        return Encoding.UTF8.GetString(value) == decoded ? value : null;
+        return Decodes(value, decoded) ? value : null;
     }
 
     /// <summary>The NUL-separated entries of a /proc list, or null where it can't be read.</summary>
@@ -79,8 +79,28 @@ internal static class RawArguments
         var raw = entries.GetRange(entries.Count - args.Length, args.Length).ToArray();
         // Only when they line up with what the runtime decoded: a host that passes something else is not guessed at.
         for (var i = 0; i < args.Length; i++)
-            if (Encoding.UTF8.GetString(raw[i]) != args[i]) return null;
+            if (!Decodes(raw[i], args[i])) return null;
         return raw;
+    }
+
+    /// <summary>
+    /// Whether the runtime's text can be these bytes decoded. Where they are not UTF-8 the runtime's decoder and
+    /// this one may put a different number of U+FFFD for one bad stretch (two for the CESU "\xed\xa0\x80", or three),
+    /// so each run of them counts as one.
+    /// </summary>
+    private static bool Decodes(byte[] raw, string decoded)
+    {
+        var text = Encoding.UTF8.GetString(raw);
+        if (text == decoded) return true;
+        return !Utf8.IsValid(raw) && OneReplacementPerRun(text) == OneReplacementPerRun(decoded);
+    }
+
+    private static string OneReplacementPerRun(string text)
+    {
+        var collapsed = new StringBuilder(text.Length);
+        foreach (var c in text)
+            if (c != '\uFFFD' || collapsed.Length == 0 || collapsed[^1] != '\uFFFD') collapsed.Append(c);
+        return collapsed.ToString();
     }
 
     /// <summary>The name with every byte that is not UTF-8 written as \xNN, so the line says which folder was meant.</summary>

@@ -80,6 +80,78 @@ public class PreferenceStoreTests
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    /// <summary>
+    /// One member that can't be read, in the store and in its previous copy alike (half a surrogate pair in a text
+    /// or a key, a value that is no text): it is passed over with one line naming it, every other key is read,
+    /// nothing is set aside, and the next write keeps the other keys.
+    /// </summary>
+    [Theory]
+    [InlineData("\"GuestPlay\":\"false\\ud800\"", "GuestPlay (not whole text)")]
+    [InlineData("\"Guest\\udc00Play\":\"false\"", "a key that is not whole text")]
+    [InlineData("\"GuestPlay\":false", "GuestPlay (not a text)")]
+    [InlineData("\"GuestPlay\":{\"a\":1}", "GuestPlay (not a text)")]
+    public void OneBadMemberIsPassedOver_AndLosesNoOtherKey(string member, string named)
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = dir.File(PreferenceStore.FileName);
+        var city = new string('c', 19_000);
+        var text = $"{{\"Agreed\":\"1\",{member},\"VMT1\":\"{city}\"}}";
+        File.WriteAllText(file, text);
+        File.WriteAllText(file + ".prev", text);
+
+        var log = new Log { Sink = null };
+        var lines = new List<string>();
+        log.Sink = lines.Add;
+        var store = new PreferenceStore(dir.Path, log);
+
+        Assert.Equal("1", store.GetString("Agreed"));
+        Assert.Equal(city, store.GetString("VMT1"));
+        Assert.Equal(city, store.GetPreviousStringAtStart("VMT1"));
+        var line = Assert.Single(lines);
+        Assert.Contains($"passed over {named}, and read the other keys", line);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, PreferenceStore.FileName + ".*-*"));
+        store.SetString("Agreed", "2");
+        store.Save();
+        var again = new PreferenceStore(dir.Path, Fixtures.QuietLog());
+        Assert.Equal("2", again.GetString("Agreed"));
+        Assert.Equal(city, again.GetString("VMT1"));
+    }
+
+    /// <summary>
+    /// A store set aside whose previous copy can't be read either, or a previous copy that can't be read left
+    /// alone with no store beside it: the previous copy is set aside too, so the writes of this start and the next
+    /// never put a new store over it; both copies stay byte for byte.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APreviousCopyThatCannotBeRead_IsSetAsideToo_AndNeverWrittenOver(bool storeThere)
+    {
+        using var dir = new Fixtures.TempDir();
+        var file = dir.File(PreferenceStore.FileName);
+        var previous = "{\"VMT1\":\"" + new string('c', 19_000) + "\",";
+        if (storeThere) File.WriteAllText(file, "{\"VMT1\":");
+        File.WriteAllText(file + ".prev", previous);
+
+        var lines = new List<string>();
+        var store = new PreferenceStore(dir.Path, new Log { Sink = lines.Add });
+        var line = Assert.Single(lines);
+        Assert.Contains("starting empty", line);
+        for (var start = 0; start < 2; start++)
+        {
+            var again = start == 0 ? store : new PreferenceStore(dir.Path, Fixtures.QuietLog());
+            again.SetString("Agreed", start.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            again.Save();
+            again.SetString("Agreed", "x" + start);
+            again.Save();
+        }
+
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".prev.unreadable-*"));
+        Assert.Contains(kept, line);
+        Assert.Equal(previous, File.ReadAllText(kept));
+        if (storeThere) Assert.Equal("{\"VMT1\":", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".unreadable-*"))));
+    }
+
     /// <summary>Something in the store's place that is no file to read is kept aside whole, as an unreadable store is.</summary>
     [Theory]
     [InlineData("a folder")]

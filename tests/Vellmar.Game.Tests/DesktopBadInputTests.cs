@@ -114,6 +114,66 @@ public class DesktopBadInputTests
         finally { Directory.Delete(root, true); }
     }
 
+    /// <summary>
+    /// Where the data folder goes with no --data-dir: XDG_DATA_HOME when it is a full path, else HOME as given (the
+    /// account's home where HOME is unset or empty). A home that is no folder, or a relative one, is refused, never
+    /// taken from the current folder. "~" stands for a folder that exists.
+    /// </summary>
+    [Theory]
+    [InlineData("/x/data", "/nonexistent-home", "~", "/x/data/vellmar-city")]
+    [InlineData("", "~", "/nonexistent-home", "~/.local/share/vellmar-city")]
+    [InlineData("relative/data", "~", "", "~/.local/share/vellmar-city")]
+    [InlineData(null, "", "~", "~/.local/share/vellmar-city")]
+    [InlineData(null, null, "~", "~/.local/share/vellmar-city")]
+    [InlineData(null, "/nonexistent-home", "~", "HOME /nonexistent-home: no such folder, so the data folder has no home to go in")]
+    [InlineData("", "~/file", "~", "HOME ~/file: no such folder")]
+    [InlineData(null, "relative/home", "~", "HOME relative/home: not a full path, so the data folder would follow the current folder")]
+    [InlineData(null, null, "/nonexistent-home", "the home folder /nonexistent-home: no such folder")]
+    [InlineData(null, "", "", "HOME is empty and this user has no home folder")]
+    [InlineData(null, null, "", "HOME is not set and this user has no home folder")]
+    public void TheDefaultDataFolder_ComesFromHomeAsGivenOrIsRefused(string? xdg, string? home, string account, string expected)
+    {
+        var existing = Directory.CreateTempSubdirectory("vellmar-home-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(existing, "file"), "not a folder");
+            string? Here(string? text) => text?.Replace("~", existing);
+            var dir = DesktopOptions.DefaultDataDir(Here(xdg), Here(home), () => Here(account)!, out var problem);
+            if (expected.Contains("vellmar-city"))
+            {
+                Assert.Null(problem);
+                Assert.Equal(Here(expected), dir);
+            }
+            else
+            {
+                Assert.Null(dir);
+                Assert.StartsWith(Here(expected), problem);
+                Assert.EndsWith("give the data folder with --data-dir, or name one with XDG_DATA_HOME", problem);
+            }
+        }
+        finally { Directory.Delete(existing, true); }
+    }
+
+    /// <summary>
+    /// Why no file can be made in a data folder that can be read, as the system's error says it: no space with
+    /// bytes still free is a disk out of inodes, with none a full disk; then a quota; only a refusal to write at all
+    /// is "read-only". (Linux error numbers.)
+    /// </summary>
+    [Theory]
+    [InlineData(28, 4096L, "is on a disk out of inodes, so no file can be made in it (No space left on device)")]
+    [InlineData(28, 0L, "is on a full disk, so no file can be made in it (No space left on device)")]
+    [InlineData(28, null, "is on a full disk, so no file can be made in it (No space left on device)")]
+    [InlineData(122, 4096L, "is past its disk quota, so no file can be made in it (Disk quota exceeded)")]
+    [InlineData(30, 4096L, "is read-only (Read-only file system)")]
+    [InlineData(0, 4096L, "is read-only (Permission denied)")]
+    public void AFolderWhereNoFileCanBeMade_IsSaidAsTheSystemSaysIt(int error, long? free, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var message = said[(said.IndexOf('(') + 1)..^1];
+        Exception e = error == 0 ? new UnauthorizedAccessException(message) : new IOException(message, error);
+        Assert.Equal(said, Program.WriteRefusal(e, free));
+    }
+
     /// <summary>Files that never end, given as the run's script, its start save or its settings: refused at once, saying why.</summary>
     [Theory]
     [InlineData("--script", "/dev/zero")]

@@ -58,21 +58,28 @@ public class DesktopProcessTests
 
     /// <summary>
     /// What a packager or a damaged system may set: the runtime without culture data, a time zone that names a
-    /// device. The first run plays through, saying once what the game goes without.
+    /// device, a locale whose culture the runtime can't make. The first run plays through, saying once what the
+    /// game goes without, and the next start in the same environment loads what it saved.
     /// </summary>
     [Theory]
-    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT", "1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
-    [InlineData("TZ", ":/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
-    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variable, string value, string said)
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT=1", "the runtime has no culture data (globalization-invariant mode): upper case follows no language's rules")]
+    [InlineData("TZ=:/dev/zero", "the device's time zone cannot be read (TZ :/dev/zero: /dev/zero is not a regular file); the game takes it as UTC")]
+    [InlineData("DOTNET_SYSTEM_GLOBALIZATION_PREDEFINED_CULTURES_ONLY=1 LC_ALL=en_XX.UTF-8",
+        "the runtime cannot make the culture 'en-XX' of this device's locale; the game plays in the invariant culture")]
+    public async Task AnEnvironmentTheGameCanOnlyPartlyUse_PlaysTheFirstRunWithOneLine(string variables, string said)
     {
         var data = Directory.CreateTempSubdirectory("vellmar-environment-").FullName;
         try
         {
-            var (code, _, errors) = await RunProgram(new Dictionary<string, string> { [variable] = value }, "--headless", "--platform", "2", "--data-dir", data,
-                "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
-            Assert.True(code == 0, $"exit {code}: {errors}");
-            Assert.DoesNotContain("   at ", errors);
-            Assert.Single(errors.Split('\n'), l => l.Contains(said));
+            var environment = variables.Split(' ').Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+            foreach (var script in new[] { "saves-first-run.txt", "saves-second-run.txt" })
+            {
+                var (code, _, errors) = await RunProgram(environment, "--headless", "--platform", "2", "--data-dir", data,
+                    "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", script));
+                Assert.True(code == 0, $"{script}: exit {code}: {errors}");
+                Assert.DoesNotContain("   at ", errors);
+                Assert.Single(errors.Split('\n'), l => l.Contains(said));
+            }
         }
         finally { Directory.Delete(data, true); }
     }
@@ -173,7 +180,7 @@ public class DesktopProcessTests
     }
 
     /// <summary>
-    /// Standard output closed (exec 1&gt;&amp;-), a full disk (/dev/full) or a file past the file-size limit under a
+    /// Standard output closed (exec 1&gt;&amp;-), a pipe whose reader is gone, a full disk (/dev/full) or a file past the file-size limit under a
     /// first run's script that prints before and after it plays, and under --help: the run goes on to its own exit,
     /// saying once on standard error that what it printed was dropped, and the city it played is on the disk.
     /// </summary>
@@ -182,6 +189,8 @@ public class DesktopProcessTests
     [InlineData("exec 1>/dev/full", false)]
     [InlineData(PastTheSizeLimit + "exec 1>>\"$f\"; rm \"$f\"", false)]
     [InlineData("exec 1>&-", true)]
+    [InlineData("exec 1> >(:); wait $!", false)]
+    [InlineData("exec 1> >(:); wait $!", true)]
     public async Task OutputThatCannotBeWritten_IsDroppedWithOneLine(string redirect, bool help)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-stdout-").FullName;
@@ -241,21 +250,28 @@ public class DesktopProcessTests
 
     /// <summary>
     /// Too few descriptors for a start (ulimit -n, soft and hard): one line saying how many it needs, exit 2, before
-    /// the data folder is touched; at that many a start plays.
+    /// the data folder is touched; at that many a start plays. At 31 to 35 the console itself can't be opened, so
+    /// the line goes out without it; with standard error closed as well, the exit code alone tells.
     /// </summary>
     [Theory]
-    [InlineData(200)]
-    [InlineData(128)]
-    [InlineData(64)]
-    [InlineData(40)]
-    [InlineData(DescriptorLimit.Needed)]
-    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit)
+    [InlineData(200, false)]
+    [InlineData(128, false)]
+    [InlineData(64, false)]
+    [InlineData(40, false)]
+    [InlineData(35, false)]
+    [InlineData(34, false)]
+    [InlineData(33, false)]
+    [InlineData(31, false)]
+    [InlineData(34, true)]
+    [InlineData(DescriptorLimit.Needed, false)]
+    public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit, bool errorsClosed)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-descriptors-").FullName;
         try
         {
             var data = Path.Combine(root, "data");
-            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}"), "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
+            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}") + (errorsClosed ? "; exec 2>&-" : ""),
+                "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
 
             Assert.DoesNotContain("   at ", errors);
             if (limit >= DescriptorLimit.Needed)
@@ -265,7 +281,8 @@ public class DesktopProcessTests
                 return;
             }
             Assert.True(code == 2, $"exit {code}: {errors}");
-            Assert.Equal(FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
+            Assert.Equal(errorsClosed ? ""
+                : FormattableString.Invariant($"the process may have only {limit} files open at once, and the game needs {DescriptorLimit.Needed}: raise the limit (ulimit -n {DescriptorLimit.Needed}) and start again\n"), errors);
             Assert.Equal("", output);
             Assert.False(Directory.Exists(data), "the refused start made its data folder");
         }
@@ -279,6 +296,8 @@ public class DesktopProcessTests
     [Theory]
     [InlineData("""d="$3"/$'bad\xff\xfeutf8'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
         "--data-dir {0}/bad\\xff\\xfeutf8: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", 1)]
+    [InlineData("""d="$3"/$'bad\xed\xa0\x80cesu'; mkdir "$d" && echo city > "$d/kept" && exec "$1" "$2" --headless --frames 5 --data-dir "$d" """,
+        "--data-dir {0}/bad\\xed\\xa0\\x80cesu: the name is not UTF-8, so no folder can be named by it as given; name the folder in UTF-8\n", 1)]
     [InlineData("""exec "$1" "$2" --frames 5 --data-dir "$3/data" --screenshot "$3"/$'shot\xff.png' """,
         "--screenshot {0}/shot\\xff.png: the name is not UTF-8, so no file can be named by it as given; name the file in UTF-8\n", 0)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -323,6 +342,85 @@ public class DesktopProcessTests
             Assert.Single(Directory.GetFileSystemEntries(root));
         }
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
+    /// No --data-dir, and HOME naming a folder that isn't there (XDG_DATA_HOME unset, or empty): starts from two
+    /// folders each exit 2 with the same one line and make nothing where they were started. With the home there,
+    /// a first run started in one folder saves, and a start from the other loads it.
+    /// </summary>
+    [Theory]
+    [InlineData("-u XDG_DATA_HOME")]
+    [InlineData("XDG_DATA_HOME=")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AHomeThatIsNotThere_ExitsWithCode2WhereverTheStartIsMade_AndTheHomeSavePlays(string xdg)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-home-").FullName;
+        try
+        {
+            var home = Path.Combine(root, "home");
+            string[] from = [Path.Combine(root, "a"), Path.Combine(root, "b")];
+            foreach (var f in from) Directory.CreateDirectory(f);
+            // $3 the folder started from, $4 the home, then the options.
+            Task<(int, string, string)> Start(string folder, params string[] options) =>
+                RunBash("""cd "$3" && exec env """ + xdg + """ HOME="$4" "$1" "$2" "${@:5}" """, [folder, home, .. options]);
+
+            foreach (var f in from)
+            {
+                var (code, output, errors) = await Start(f, "--headless", "--frames", "5");
+                Assert.True(code == 2, $"exit {code}: {errors}");
+                Assert.Equal($"HOME {home}: no such folder, so the data folder has no home to go in; give the data folder with --data-dir, or name one with XDG_DATA_HOME\n", errors);
+                Assert.Equal("", output);
+                Assert.Empty(Directory.GetFileSystemEntries(f));
+            }
+            Assert.False(Directory.Exists(home));
+
+            Directory.CreateDirectory(home);
+            foreach (var (f, script) in from.Zip(["saves-first-run.txt", "saves-second-run.txt"]))
+            {
+                var (code, _, errors) = await Start(f, "--headless", "--platform", "2", "--script",
+                    Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", script));
+                Assert.True(code == 0, $"{script}: exit {code}: {errors}");
+                Assert.Empty(Directory.GetFileSystemEntries(f));
+            }
+            Assert.True(PlayedOnDisk(Path.Combine(home, ".local", "share", "vellmar-city"), 2) >= 10);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// A preference store (code 3) whose one value is half a surrogate pair, in the store and its previous copy: the
+    /// next start passes over that value with one line and loads the city; the start after it finds the previous
+    /// copy whole, the city in it.
+    /// </summary>
+    [Fact]
+    public async Task APreferenceStoreWithOneBadValue_LoadsTheCityWithOneLine()
+    {
+        var data = Directory.CreateTempSubdirectory("vellmar-prefs-value-").FullName;
+        try
+        {
+            var (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            var store = Path.Combine(data, PreferenceStore.FileName);
+            foreach (var file in new[] { store, store + ".prev" })
+            {
+                var text = File.ReadAllText(file);
+                Assert.Contains("\"GuestPlay\":\"false\"", text);
+                File.WriteAllText(file, text.Replace("\"GuestPlay\":\"false\"", "\"GuestPlay\":\"false\\ud800\""));
+            }
+
+            for (var start = 0; start < 2; start++)
+            {
+                (code, _, errors) = await RunProgram("--headless", "--platform", "3", "--data-dir", data, "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-second-run.txt"));
+                Assert.True(code == 0, $"start {start}: exit {code}: {errors}");
+                Assert.DoesNotContain("   at ", errors);
+                Assert.Equal(start == 0 ? 1 : 0, errors.Split('\n').Count(l => l.Contains("passed over GuestPlay (not whole text)")));
+                Assert.DoesNotContain("could not be read", errors);
+                Assert.True(new FileInfo(store + ".prev").Length > 10_000, "the previous copy was written over by a new store");
+            }
+            Assert.Empty(Directory.GetFiles(data, PreferenceStore.FileName + ".*-*"));
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     /// <summary>The program started by a shell that first runs <paramref name="shell"/> (a redirection, a limit).</summary>

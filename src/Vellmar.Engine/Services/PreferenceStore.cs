@@ -172,18 +172,22 @@ public sealed class PreferenceStore
         if (!DurableFile.Exists(path))
         {
             // A kill between the two renames of a write leaves only the previous copy.
-            var previous = TryRead(path + DurableFile.PreviousSuffix, out _);
+            var previous = TryRead(path + DurableFile.PreviousSuffix, out var previousFailure, out _, out var previousSkipped);
             if (previous != null)
             {
                 foreach (var (k, v) in previous) values[k] = v ?? "";
-                log.Warn($"preferences at {path} missing; read the previous copy");
+                log.Warn($"preferences at {path} missing; read the previous copy" + PassedOver(previousSkipped));
+                return;
             }
+            if (SetPreviousAside() is { } previousAside)
+                log.Error($"preferences at {path} missing, and the previous copy could not be read ({previousFailure}); kept aside as {previousAside}, starting empty");
             return;
         }
-        var read = TryRead(path, out var failure, out var refused);
+        var read = TryRead(path, out var failure, out var refused, out var skipped);
         if (read != null)
         {
             foreach (var (k, v) in read) values[k] = v ?? "";
+            if (skipped.Count > 0) log.Warn($"preferences at {path}: " + PassedOver(skipped)[2..]);
             return;
         }
         if (refused)
@@ -204,37 +208,97 @@ public sealed class PreferenceStore
             aside = "(could not be moved; it will not be written over)";
             keepFile = true;
         }
-        var fallback = keepFile ? null : TryRead(path + DurableFile.PreviousSuffix, out _);
+        string? previousFailed = null;
+        List<string> fallbackSkipped = [];
+        var fallback = keepFile ? null : TryRead(path + DurableFile.PreviousSuffix, out previousFailed, out _, out fallbackSkipped);
         if (fallback != null)
         {
             foreach (var (k, v) in fallback) values[k] = v ?? "";
             dirty = true;
-            log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}, read the previous copy");
+            log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}, read the previous copy" + PassedOver(fallbackSkipped));
             return;
         }
-        log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}, starting empty");
+        var alsoAside = keepFile ? null : SetPreviousAside();
+        log.Error($"preferences at {path} could not be read ({failure}); kept aside as {aside}"
+                  + (alsoAside != null ? $", and the previous copy, which could not be read either ({previousFailed}), as {alsoAside}" : "") + ", starting empty");
         values.Clear();
     }
 
-    private static Dictionary<string, string>? TryRead(string file, out string? failure) => TryRead(file, out failure, out _);
+    /// <summary>
+    /// Moves a previous copy that can't be read aside, as the store itself is: left in place, this run's first two
+    /// writes would put its store over it, and it may be the last copy that holds the player's city. Null when
+    /// there is none; when it can't be moved, nothing of this run is written.
+    /// </summary>
+    private string? SetPreviousAside()
+    {
+        var previous = path + DurableFile.PreviousSuffix;
+        if (!DurableFile.Exists(previous)) return null;
+        try { return DurableFile.KeepAside(previous, "unreadable"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepFile = true;
+            return "(could not be moved; it will not be written over)";
+        }
+    }
 
-    /// <summary>As <see cref="TryRead(string, out string?)"/>; <paramref name="refused"/> when only the file's permissions kept it from being read.</summary>
-    private static Dictionary<string, string>? TryRead(string file, out string? failure, out bool refused)
+    /// <summary>"; passed over …" for the members that could not be read, or nothing.</summary>
+    private static string PassedOver(List<string> skipped) =>
+        skipped.Count == 0 ? "" : $"; passed over {string.Join(", ", skipped)}, and read the other keys";
+
+    private static Dictionary<string, string>? TryRead(string file, out string? failure) => TryRead(file, out failure, out _, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead(string, out string?)"/>; <paramref name="refused"/> when only the file's permissions
+    /// kept it from being read, and <paramref name="skipped"/> names the members passed over.
+    /// </summary>
+    private static Dictionary<string, string>? TryRead(string file, out string? failure, out bool refused, out List<string> skipped)
     {
         failure = null;
         refused = false;
+        skipped = [];
         // A folder or a device there is no store: it fails the read below, and the store is set aside.
         if (!DurableFile.Exists(file)) return null;
-        try
-        {
-            var text = BoundedFile.ReadAllText(file, BoundedFile.SaveLimit);
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new JsonException("empty store");
-        }
+        try { return Parse(BoundedFile.ReadAllText(file, BoundedFile.SaveLimit), skipped); }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             failure = e.Message;
             refused = e is UnauthorizedAccessException;
             return null;
         }
+    }
+
+    /// <summary>
+    /// The keys and texts of a store. One member that can't be read (a key or a text whose escapes make no whole
+    /// text, such as half a surrogate pair; a value that is no text) is passed over and named in
+    /// <paramref name="skipped"/>, so that it loses no other key. Throws <see cref="JsonException"/> when the whole
+    /// is not a JSON object.
+    /// </summary>
+    internal static Dictionary<string, string> Parse(string text, List<string> skipped)
+    {
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"a store of keys is a JSON object, not {document.RootElement.ValueKind.ToString().ToLowerInvariant()}");
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            string key;
+            try { key = member.Name; }
+            catch (InvalidOperationException)
+            {
+                skipped.Add("a key that is not whole text");
+                continue;
+            }
+            switch (member.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    try { read[key] = member.Value.GetString()!; }
+                    catch (InvalidOperationException) { skipped.Add($"{key} (not whole text)"); }
+                    break;
+                // Written by no version of the game, but read as empty before: kept so.
+                case JsonValueKind.Null: read[key] = ""; break;
+                default: skipped.Add($"{key} (not a text)"); break;
+            }
+        }
+        return read;
     }
 }
