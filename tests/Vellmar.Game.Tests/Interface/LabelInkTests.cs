@@ -76,6 +76,7 @@ public class LabelInkTests
         ("agents popup", w => w.PopUpsScript.AgentsPopUp()),
         ("out of payouts", w => w.PopUpsScript.OutOfPayoutPopup()),
         ("no effect payout", w => w.PopUpsScript.NoEffectPayoutPopup()),
+        ("no effect island payout", w => w.PopUpsScript.NoEffectPayoutPopup(island: true)),
         ("out of event tickets", w => w.PopUpsScript.OutOfEventTicketsPopup()),
         ("out of skip reset", w => w.PopUpsScript.OutOfSkipResetPopup()),
         ("out of vellbars", w => w.PopUpsScript.OutOfVellbarPopup()),
