@@ -195,7 +195,7 @@ public sealed class PayoutUsageScript(GameWorld world)
     {
         if (island.business0Total() <= 0)
         {
-            world.PopUpsScript.NoEffectPayoutPopup();
+            world.PopUpsScript.NoEffectPayoutPopup(island: true);
             return;
         }
         if (world.StoreScript.save.payoutOwn[payoutSelected] <= 0)

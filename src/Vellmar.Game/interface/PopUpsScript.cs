@@ -29,7 +29,7 @@ public sealed class PopUpsScript(GameWorld world)
     public Image? outOfPayoutsAvatarImg, outOfPayoutsStoreIconImg, noEffectPayoutsAvatarImg, outOfEventTicketsAvatarImg,
         outOfSkipResetAvatarImg, outOfVellbarsAvatarImg, lockedPayoutsAvatarImg, outOfCollectiblesAvatarImg,
         outOfCollectiblesImg;
-    public Text? outOfVellbarsNeedText;
+    public Text? outOfVellbarsNeedText, noEffectPayoutsMessageText;
 
     // Monthly subscription reward.
     public GameObject? monthlySubPopupObj, monthlySubPopupTicketBgObj;
@@ -150,6 +150,7 @@ public sealed class PopUpsScript(GameWorld world)
         Bind(outOfEventTicketsPopupObj, "close", OutOfEventTicketsPopupClose);
         noEffectPayoutsPopupObj = Root("noEffectPayoutsPopup");
         noEffectPayoutsAvatarImg = Img(noEffectPayoutsPopupObj, "avatar");
+        noEffectPayoutsMessageText = Txt(noEffectPayoutsPopupObj, "message");
         Bind(noEffectPayoutsPopupObj, "close", NoEffectPayoutPopupClose);
         outOfSkipResetPopupObj = Root("outOfSkipResetPopup");
         outOfSkipResetAvatarImg = Img(outOfSkipResetPopupObj, "avatar");
@@ -462,9 +463,12 @@ public sealed class PopUpsScript(GameWorld world)
         Seams.StoreHandleTabs(1);
     }
 
-    public void NoEffectPayoutPopup()
+    /// <summary>The notice names the first business of the map the payout was to be used on: the Boutique, or the island's Gift Shop.</summary>
+    public void NoEffectPayoutPopup(bool island = false)
     {
         var payouts = world.PayoutUsageScript;
+        if (noEffectPayoutsMessageText != null)
+            noEffectPayoutsMessageText.Term = island ? "No_Effect_Payout_Island_Message" : "No_Effect_Payout_Message";
         Ui.SetImage(noEffectPayoutsAvatarImg, Pick(Sprites.avatarSprite, payouts.avatarForPopup, "avatar"));
         payouts.ClosePayoutPopupMainGame();
         Show(noEffectPayoutsPopupObj, OpenedName.NoEffectPayoutsPopup, keepAvatar: true);

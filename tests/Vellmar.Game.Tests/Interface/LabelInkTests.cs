@@ -10,7 +10,8 @@ namespace Vellmar.Game.Tests.Interface;
 /// <summary>
 /// Every screen of a late game in every language at the window's size, each label placed as the window draws it
 /// from the faces' own glyph pictures: no pixel of a label, outline included, lies outside its box, outside the
-/// face of the button it belongs to, or over the shown part of an icon it is set beside.
+/// face of the button it belongs to, or over the shown part of an icon it is set beside, and no glyph lies on the
+/// dark rims round a button picture's face.
 /// </summary>
 public class LabelInkTests
 {
@@ -76,6 +77,7 @@ public class LabelInkTests
         ("agents popup", w => w.PopUpsScript.AgentsPopUp()),
         ("out of payouts", w => w.PopUpsScript.OutOfPayoutPopup()),
         ("no effect payout", w => w.PopUpsScript.NoEffectPayoutPopup()),
+        ("no effect island payout", w => w.PopUpsScript.NoEffectPayoutPopup(island: true)),
         ("out of event tickets", w => w.PopUpsScript.OutOfEventTicketsPopup()),
         ("out of skip reset", w => w.PopUpsScript.OutOfSkipResetPopup()),
         ("out of vellbars", w => w.PopUpsScript.OutOfVellbarPopup()),
@@ -95,17 +97,72 @@ public class LabelInkTests
     /// label that is not part of a button. A picture within the button (an icon, a badge) is the face only of a
     /// label set on it, its box's centre there; one set beside it (a count next to its icon) is on the button's.
     /// </summary>
-    private static RectF? FaceOf(GameObject label, RectF box, DrawList list)
+    private static (GameObject Drawn, RectF Rect)? FaceOf(GameObject label, RectF box, DrawList list)
     {
-        RectF? face = null;
+        (GameObject, RectF)? face = null;
         var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
         for (var o = label.Parent; o != null; o = o.Parent)
         {
             var button = o.GetComponent<Button>() != null;
-            if (face == null && list.RectOf(o) is { } r && (button || r.Contains(centre))) face = r;
+            if (face == null && list.RectOf(o) is { } r && (button || r.Contains(centre))) face = (o, r);
             if (button) return face;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Where one of the button pictures drawn over <paramref name="r"/> has its face: within its rims, above and
+    /// below it and at its sides. Null for other pictures and for a plain one with no rim.
+    /// </summary>
+    private static RectF? BetweenRims(GameObject o, RectF r)
+    {
+        if (o.GetComponent<Image>() is not { PreserveAspect: false, Sprite: { Width: > 0, Height: > 0 } sprite }
+            || !sprite.Path.StartsWith("UI/buttons/", StringComparison.Ordinal))
+            return null;
+        var png = Pixels(sprite);
+        if (png.Channels != 4) return null;
+        int cx = png.Width / 2, cy = png.Height / 2;
+        if (FaceAlong(png.Height, y => Pixel(png, cx, y)) is not var (top, bottom)
+            || FaceAlong(png.Width, x => Pixel(png, x, cy)) is not var (left, right))
+            return null;
+        float kx = r.Width / png.Width, ky = r.Height / png.Height;
+        return new RectF(r.X + left * kx, r.Y + top * ky, (right - left) * kx, (bottom - top) * ky);
+    }
+
+    private static (int R, int G, int B, int A) Pixel(Window.PngPixels png, int x, int y)
+    {
+        var i = (y * png.Width + x) * 4;
+        return (png.Rgb[i], png.Rgb[i + 1], png.Rgb[i + 2], png.Rgb[i + 3]);
+    }
+
+    /// <summary>
+    /// The face along one line through a picture's centre: a rim is the run of the colour the line starts with
+    /// where the picture turns opaque (its dark edge), and the last run of that colour in the far half (a shadow
+    /// may lie beyond it). Null where that colour runs a quarter of the way (a plain face).
+    /// </summary>
+    private static (int Start, int End)? FaceAlong(int n, Func<int, (int R, int G, int B, int A)> at)
+    {
+        var first = 0;
+        while (first < n && at(first).A < 255) first++;
+        if (first == n) return null;
+        var rim = at(first);
+        bool IsRim(int i)
+        {
+            var p = at(i);
+            return p.A == 255 && Math.Abs(p.R - rim.R) <= 24 && Math.Abs(p.G - rim.G) <= 24 && Math.Abs(p.B - rim.B) <= 24;
+        }
+        var start = first;
+        while (start < n && IsRim(start)) start++;
+        if (start - first > n / 4) return null;
+        var end = n;
+        for (var i = n - 1; i > n / 2; i--)
+        {
+            if (!IsRim(i)) continue;
+            while (i > n / 2 && IsRim(i - 1)) i--;
+            end = i;
+            break;
+        }
+        return (start, end);
     }
 
     /// <summary>
@@ -189,9 +246,16 @@ public class LabelInkTests
                     faults.Add($"{where}: inks {Describe(shown)} outside its box {Describe(item.Rect)}");
                 // On a button, a label stays on the face it is drawn over (the button's, or a badge's or panel's on it);
                 // one set beside the button (a timer under it) is not on it.
-                if (FaceOf(t.GameObject, item.Rect, list) is { } on && on.Intersect(item.Rect) is { Width: > 0, Height: > 0 }
-                    && !Inside(shown, on))
-                    faults.Add($"{where}: inks {Describe(shown)} outside its button's face {Describe(on)}");
+                if (FaceOf(t.GameObject, item.Rect, list) is { } on && on.Rect.Intersect(item.Rect) is { Width: > 0, Height: > 0 })
+                {
+                    if (!Inside(shown, on.Rect))
+                        faults.Add($"{where}: inks {Describe(shown)} outside its button's face {Describe(on.Rect)}");
+                    // Its glyphs stay off the rims of a button's picture; the outline, near the rim's colour, may reach onto them.
+                    var ow = t.OutlineColor != null ? t.OutlineWidth * item.Scale : 0;
+                    var glyphs = new RectF(shown.X + ow, shown.Y + ow, shown.Width - 2 * ow, shown.Height - 2 * ow);
+                    if (BetweenRims(on.Drawn, on.Rect) is { } between && !Inside(glyphs, between))
+                        faults.Add($"{where}: glyphs {Describe(glyphs)} on the rims of its button's picture, face {Describe(between)}");
+                }
                 // A label beside its icon stays off the icon's picture.
                 foreach (var (icon, picture) in IconsUnder(t.GameObject, item.Rect, shown, list))
                     faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");

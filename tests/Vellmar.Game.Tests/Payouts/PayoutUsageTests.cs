@@ -92,6 +92,54 @@ public class PayoutUsageTests
         Assert.Empty(w.Stack);
     }
 
+    /// <summary>
+    /// The notice names the first business of the map the payout was for, in each language's word for it: the
+    /// Boutique in the city, the Gift Shop on the island, and the Boutique again in the city after an island refusal.
+    /// </summary>
+    [Theory]
+    [InlineData("English", "Buy a Boutique first", "Buy a Gift Shop first")]
+    [InlineData("French", "une Boutique :", "une Boutique de souvenirs")]
+    [InlineData("German", "eine Boutique", "einen Geschenkladen")]
+    [InlineData("Greek", "μια Μπουτίκ", "ένα Κατάστημα Δώρων")]
+    [InlineData("Italian", "una Boutique", "un Negozio di souvenir")]
+    [InlineData("Polish", "kup Butik", "kup Sklep z pamiątkami")]
+    [InlineData("Portuguese", "uma Boutique", "uma Loja de presentes")]
+    [InlineData("Russian", "купите бутик", "купите сувенирную лавку")]
+    [InlineData("Spanish", "una Boutique", "una Tienda de regalos")]
+    [InlineData("Turkish", "bir Butik", "bir Hediyelik Eşya Dükkânı")]
+    [InlineData("Chinese (Simplified)", "精品店", "礼品店")]
+    [InlineData("Chinese (Traditional)", "精品店", "禮品店")]
+    public void TheNoEffectNoticeNamesTheFirstBusinessOfItsMap(string language, string city, string island)
+    {
+        var w = new PayoutWorld();
+        Assert.True(w.Engine.Localization.SetLanguage(language));
+        var p = w.World.PayoutUsageScript;
+        w.World.CurrencyHandling.AddPayout(1, 0);
+        var message = w.Engine.Find(NoEffect + "/message")!.GetComponent<Engine.Text>()!;
+
+        string Refusal(Action use)
+        {
+            use();
+            Assert.True(w.Active(NoEffect));
+            var shown = message.Content;
+            CloseAll(w);
+            return shown;
+        }
+
+        var inCity = Refusal(() => { p.SetPayoutPopupValues(0); p.UsePayout(); });
+        Assert.Contains(city, inCity);
+        Assert.DoesNotContain(island, inCity);
+        var onIsland = Refusal(() => { p.SetPayoutIslandPopupValues(0); p.UsePayoutIsland(); });
+        Assert.Contains(island, onIsland);
+        Assert.Equal(inCity, Refusal(() => { p.SetPayoutPopupValues(0); p.UsePayout(); }));
+        Assert.Equal(1, w.Store.payoutOwn[0]);
+    }
+
+    private static void CloseAll(PayoutWorld w)
+    {
+        for (var i = 0; i < 5 && w.Stack.Count > 0; i++) w.World.NavigationControlScript.CloseLastOnMenuStack();
+    }
+
     [Fact]
     public void WithNoneOfTheKindOwnedTheOutOfPayoutsPopupOffersTheStore()
     {
