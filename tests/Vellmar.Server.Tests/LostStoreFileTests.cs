@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Vellmar.LoadGen;
 using Vellmar.Server.Scripts;
 using Vellmar.Server.Store;
 
