@@ -32,10 +32,10 @@ public static class Program
           saves PLATFORM USERID                      the stored versions of an account's save
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
-        --url is a plain http address without a path or a user part (the game's /v6/ goes in the game's server
-        address), or several joined by ";". The game shows an announcement only for a text longer than one
-        character, stops for a version notice only with such a text, and reads the version as a 32-bit whole number
-        (--stop is false unless given). The
+        --url is a plain http address (scheme, host and port: no path, query, fragment or user part; the game's
+        /v6/ goes in the game's server address), or several joined by ";". The game shows an announcement only for
+        a text longer than one character, stops for a version notice only with such a text, and reads the version
+        as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
@@ -272,8 +272,8 @@ public static class Program
             // Kestrel would drop a user part without a word; it may hold a password, so it is not repeated.
             var scheme = one.IndexOf("://", StringComparison.Ordinal);
             var authority = scheme < 0 ? one : one[(scheme + 3)..];
-            var pathAt = authority.IndexOf('/');
-            if ((pathAt < 0 ? authority : authority[..pathAt]).Contains('@'))
+            var authorityEnd = authority.IndexOfAny(['/', '?', '#']);
+            if ((authorityEnd < 0 ? authority : authority[..authorityEnd]).Contains('@'))
                 throw new ArgumentException("--url: an address with a user part (USER@ or USER:PASSWORD@); the server takes no sign-in in its address, only a plain one such as http://127.0.0.1:5080");
             Microsoft.AspNetCore.Http.BindingAddress address;
             try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one); }
@@ -283,11 +283,33 @@ public static class Program
             // No certificate is ever configured: a TLS proxy in front of the server is what serves https.
             if (address.Scheme == "https")
                 throw new ArgumentException($"--url {url}: plain http only (https comes from a proxy in front of the server)");
+            // Kestrel reads no query or fragment: without a path it takes one as part of the host, and a host it
+            // cannot read as an address is every interface, on port 80 when what followed the colon is no number.
+            var extra = one.IndexOfAny(['?', '#']);
+            if (extra >= 0)
+                throw new ArgumentException($"--url {url}: an address without a query or a fragment ({one[..extra].TrimEnd('/')})");
             if (address.PathBase.Length > 0)
                 throw new ArgumentException($"--url {url}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
+            if (!address.IsUnixPipe && !IsHost(address.Host))
+                throw new ArgumentException(address.Host.Contains('%') && IsHost(Uri.UnescapeDataString(address.Host))
+                    ? $"--url {url}: a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})"
+                    : $"--url {url}: not an address such as http://127.0.0.1:5080");
         }
         if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
         return url;
+    }
+
+    /// <summary>
+    /// A host Kestrel reads as what it says: an IP address (IPv6 in brackets or not), or a name, which like "*" and
+    /// "+" means every interface (localhost: the loopback ones). Anything else (an escape, a port that is no number)
+    /// would be taken as a name too, and so as every interface, where the operator asked for one.
+    /// </summary>
+    private static bool IsHost(string host)
+    {
+        if (host is "*" or "+") return true;
+        var bare = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
+        if (System.Net.IPAddress.TryParse(bare, out _)) return true;
+        return host.Length > 0 && host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_');
     }
 
     /// <summary>The key as Game Center's signatures need it: Base64 of an elliptic-curve public key (SubjectPublicKeyInfo).</summary>

@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text;
+using Vellmar.Engine;
 using Vellmar.Server.Identity;
 using Vellmar.Server.Store;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Vellmar.Engine;
+using Vellmar.LoadGen;
 using Vellmar.Server.Scripts;
 using Vellmar.Server.Store;
 
@@ -223,6 +225,75 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         // The lost file's log is kept beside, never read into the file now at the path.
         Assert.Single(Directory.GetFiles(dir, "server.db.lost-*-wal"));
+    }
+
+    public static TheoryData<string> Ends => new() { "killed", "stopped" };
+
+    [Theory, MemberData(nameof(Ends))]
+    public async Task After_a_copy_written_over_the_live_file_the_next_start_serves_the_copy_as_it_was_written(string end)
+    {
+        var options = TestStores.Options("sqlite", name: "main");
+        var dir = Path.GetDirectoryName(options.SqlitePath)!;
+        var other = Path.Combine(dir, "other.db");
+        await MakeOtherStoreAsync(other);
+        var copy = await File.ReadAllBytesAsync(other);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        using (var server = new ServerProcess(options))
+        {
+            // Enough saves that the other store's pages under this store's log make no database.
+            var ids = Enumerable.Range(0, 40).Select(i => "k" + i).ToArray();
+            var sessions = new Dictionary<string, string>();
+            foreach (var id in ids)
+            {
+                sessions[id] = (string)JsonNode.Parse((await RestartTests.Post(http, server.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["sessionToken"]!;
+                Assert.Equal(200, (await RestartTests.Post(http, server.Base, "save.php",
+                    [.. ServerClient.Who("Steam", id), ("sessionToken", sessions[id]), ("finalJson", Scramble.Xor(id, "{\"pad\":\"" + new string('p', 20_000) + "\"}"))])).Item1);
+            }
+            // Idle: the log is copied into the file and emptied.
+            var quiet = Stopwatch.StartNew();
+            while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
+            // A reader that began before the next save holds every checkpoint off until it ends (a checkpoint waits
+            // for the readers of the file itself), so that none is running while the copy is written: a copy that
+            // meets a running checkpoint is mixed with it, whatever the store does after.
+            await using (var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = options.SqlitePath, Pooling = false }.ToString()))
+            {
+                await reader.OpenAsync();
+                await using var read = reader.CreateCommand();
+                read.CommandText = "BEGIN; SELECT COUNT(*) FROM sqlite_master;";
+                await read.ExecuteScalarAsync();
+                Assert.Equal((200, "Done|" + sessions[ids[0]]), Split(await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(ids[0], sessions[ids[0]], 2))));
+                // What cp does: the live file cut to nothing and the other's bytes written into it.
+                await using (var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                    await live.WriteAsync(copy);
+            }
+            // Asked only what writes nothing: a write now would put more of the lost store's pages under the copy.
+            var waited = Stopwatch.StartNew();
+            while ((await RestartTests.Post(http, server.Base, "loadVersion.php")).Item1 != StoreOutage.Status && waited.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(20);
+            while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+            var said = Assert.Single(server.Lines);
+            output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
+            Assert.Contains("malformed", said);
+            Assert.Contains("is kept as " + options.SqlitePath + ".lost-", said);
+            if (end == "killed") server.Kill();
+            else server.Stop();
+        }
+
+        // Nothing of the lost store's log went into the copy, at the checkpoints or at the stop; the log is kept beside.
+        var atPath = await File.ReadAllBytesAsync(options.SqlitePath);
+        Assert.True(copy.SequenceEqual(atPath), "the copy was written into");
+        Assert.Single(Directory.GetFiles(dir, "server.db.lost-*-wal"));
+        using (var again = new ServerProcess(options))
+        {
+            var loaded = JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", "f0"))).Item2)!;
+            Assert.Equal(1, (int)loaded["other"]!);
+            var session = (string)loaded["sessionToken"]!;
+            Assert.Equal((200, "Done|" + session), Split(await RestartTests.Post(http, again.Base, "save.php", RestartTests.Save("f0", session, 5))));
+            Assert.Equal(5, (int)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", "f0"))).Item2)!["seq"]!);
+            Assert.Empty(again.Lines);
+        }
+
+        static (int, string) Split((int Status, string Text) reply) => (reply.Status, string.Join('|', reply.Text.Split('|').Take(2)));
     }
 
     /// <summary>A store of its own with an account in it, closed so that its log and shared memory are gone, as an operator would find it.</summary>

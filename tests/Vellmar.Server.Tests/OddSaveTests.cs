@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellmar.Engine;
 using Vellmar.Server.Store;
 
 namespace Vellmar.Server.Tests;

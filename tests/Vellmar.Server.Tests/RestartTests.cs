@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Http;
 using System.Text.Json.Nodes;
+using Vellmar.Engine;
+using Vellmar.LoadGen;
 using Vellmar.Server.Store;
 
 namespace Vellmar.Server.Tests;
@@ -9,10 +11,10 @@ namespace Vellmar.Server.Tests;
 /// <summary>The server program killed in the middle of a stream of saves and started again on the same store.</summary>
 public class RestartTests
 {
-    internal static async Task<(int, string)> Post(HttpClient http, Uri server, string script, params (string, string)[] fields)
+    internal static async Task<(int, string)> Post(HttpClient http, string server, string script, params (string, string)[] fields)
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
-        using var reply = await http.PostAsync(new Uri(server, script), content);
+        using var reply = await http.PostAsync(server + script, content);
         return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Vellmar.Engine;
 using Vellmar.Server.Store;
 
 namespace Vellmar.Server.Tests;

@@ -1,3 +1,5 @@
+using Vellmar.Engine;
+
 namespace Vellmar.Server.Tests;
 
 public class ScrambleTests

@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text.Json.Nodes;
+using Vellmar.Engine;
 
 namespace Vellmar.Server.Tests;
 

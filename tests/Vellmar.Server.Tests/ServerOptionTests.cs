@@ -34,6 +34,49 @@ public class ServerOptionTests
         Assert.False(File.Exists(Path.Combine(Dir, why + ".db")), why);
     }
 
+    /// <summary>
+    /// Addresses with more than a scheme, a host and a port: Kestrel would read what follows as part of the host,
+    /// and a host it cannot read is every interface (port 80 where the port is then no number).
+    /// </summary>
+    public static TheoryData<string, string> RefusedAddresses => new()
+    {
+        { "http://127.0.0.1:43775?x=1", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775#frag", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775?", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775#", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775/?x=1", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775?to=a@b", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:5080;http://127.0.0.1:43775#frag", "an address without a query or a fragment (http://127.0.0.1:43775)" },
+        { "http://127.0.0.%31:43775", "a host without percent-escapes (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775x", "not an address such as http://127.0.0.1:5080" },
+        { "http://127.0.0.1:", "not an address such as http://127.0.0.1:5080" },
+        { "http://vellmar server:43775", "not an address such as http://127.0.0.1:5080" },
+    };
+
+    [Theory, MemberData(nameof(RefusedAddresses))]
+    public void An_address_beyond_scheme_host_and_port_is_refused_in_one_line(string url, string says)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Program.Parse(["--url", url, "--db", Path.Combine(Dir, "url.db")]));
+        Assert.Equal($"--url {url}: {says}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:43775")]
+    [InlineData("http://127.0.0.1:43775/")]
+    [InlineData("http://127.0.0.1")]
+    [InlineData("http://localhost:43775")]
+    [InlineData("http://[::1]:43775")]
+    [InlineData("http://*:43775")]
+    [InlineData("http://+:43775")]
+    [InlineData("http://0.0.0.0:43775")]
+    [InlineData("http://vellmar-server.example:43775")]
+    [InlineData("http://127.0.0.1:43775/;http://[::1]:43776")]
+    public void A_plain_address_is_taken_as_given(string url)
+    {
+        var (_, options) = Program.Parse(["--url", url, "--db", Path.Combine(Dir, "url.db")]);
+        Assert.Equal(url, options.Url);
+    }
+
     [Theory]
     [InlineData(new[] { "--game-center-max-age", "120" }, true)]
     [InlineData(new[] { "--game-center-max-age", "239.5" }, true)]

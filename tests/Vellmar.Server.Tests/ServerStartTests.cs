@@ -58,6 +58,8 @@ public class ServerStartTests
             File.WriteAllText(In("key-not-base64.txt"), "this is not base64!");
             File.WriteAllText(In("key-not-a-key.txt"), Convert.ToBase64String("forty-two bytes that are not any public key"u8));
             var url = "http://127.0.0.1:0";
+            // A store that would start, where there is one: the address alone is what is refused.
+            var running = TestStores.PostgresConnection ?? $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Database=vellmar;Timeout=5";
             Case[] cases =
             [
                 new("db is a folder", ["--url", url, "--db", In("folder")], "--db"),
@@ -77,6 +79,11 @@ public class ServerStartTests
                 new("operator command on a folder", ["saves", "Steam", "1", "--db", In("folder")], "--db"),
                 new("https without a certificate", ["--url", "https://127.0.0.1:0", "--db", In("i.db")], "--url", Says: "plain http"),
                 new("address with the game's path", ["--url", "http://127.0.0.1:0/v6/", "--db", In("j.db")], "--url", Says: "/v6/ goes on the game's side"),
+                // Read by Kestrel as part of the host: every interface, on port 80.
+                new("address with a query", ["--url", $"http://127.0.0.1:{closedPort}?x=1", "--db", In("p.db")], "--url", Says: "without a query or a fragment"),
+                new("address with a fragment", ["--url", $"http://127.0.0.1:{closedPort}#frag", "--db", In("q.db")], "--url", Says: "without a query or a fragment"),
+                new("address with a query, postgres", ["--url", $"http://127.0.0.1:{closedPort}?x=1"], "--url", running, Says: "without a query or a fragment"),
+                new("address with a fragment, postgres", ["--url", $"http://127.0.0.1:{closedPort}#frag"], "--url", running, Says: "without a query or a fragment"),
                 new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
                 new("second address with a user part", ["--url", "http://127.0.0.1:0;http://admin@127.0.0.1:0/", "--db", In("o.db")], "--url", Says: "user part"),
                 // A documentation address (TEST-NET-1): never one of this machine's.

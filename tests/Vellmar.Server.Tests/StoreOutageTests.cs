@@ -3,6 +3,7 @@ using System.Reflection;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Vellmar.Engine;
 using Vellmar.Server.Scripts;
 using Vellmar.Server.Store;
 

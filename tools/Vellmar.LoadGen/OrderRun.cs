@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http;
+using Vellmar.Engine;
 using Vellmar.Server;
 
 namespace Vellmar.LoadGen;

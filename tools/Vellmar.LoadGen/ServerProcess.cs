@@ -5,17 +5,26 @@ using Vellmar.Server;
 
 namespace Vellmar.LoadGen;
 
-/// <summary>The server program started on a free loopback port, its output kept, for the runs that kill or flood it.</summary>
+/// <summary>
+/// The server program started as an operator starts it ("serve --quiet") on a free loopback port, its output kept:
+/// for the runs that kill or flood it, and for the server's tests that are about the process.
+/// </summary>
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
+    /// <summary>The game's base address of the server ("http://127.0.0.1:PORT/v6/").</summary>
     public string Base { get; }
     public int Port { get; }
+    /// <summary>The start line, which says where it listens.</summary>
     public string Started { get; }
 
-    public ServerProcess(string dbPath, string? postgres, string secret, int? descriptors)
+    /// <summary>On the options' store (SQLite file or PostgreSQL), name and sign-in secret.</summary>
+    public ServerProcess(ServerOptions options) : this(options.SqlitePath, options.PostgresConnection, options.StandInSecret, descriptors: null, options.Name) { }
+
+    /// <param name="descriptors">The server's open-file limit; null: this process's.</param>
+    public ServerProcess(string dbPath, string? postgres, string secret, int? descriptors, string name = "main")
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vellmar.Server.dll");
         ProcessStartInfo psi;
@@ -27,7 +36,7 @@ public sealed class ServerProcess : IDisposable
         }
         else psi = new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", "main" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "serve", "--quiet", "--url", "http://127.0.0.1:0", "--name", name }) psi.ArgumentList.Add(a);
         // The program refuses a --db beside PostgreSQL.
         if (postgres == null) foreach (var a in new[] { "--db", dbPath }) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
@@ -37,13 +46,20 @@ public sealed class ServerProcess : IDisposable
         process = Process.Start(psi) ?? throw new LoadFailure("the server program did not start");
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         process.BeginErrorReadLine();
-        var line = process.StandardOutput.ReadLine() ?? throw new LoadFailure("the server program stopped at start: " + string.Join(" | ", lines));
+        var first = process.StandardOutput.ReadLineAsync();
+        if (!first.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Kill();
+            throw new LoadFailure("the server program did not start within 60 s: " + string.Join(" | ", lines));
+        }
+        var line = first.Result ?? throw new LoadFailure("the server program stopped at start: " + string.Join(" | ", lines));
         var at = line.IndexOf("http://", StringComparison.Ordinal);
         if (at < 0) throw new LoadFailure("the server program said: " + line);
         Started = line;
         var address = new Uri(line[at..line.IndexOf(' ', at)]);
         Base = address + "v6/";
         Port = address.Port;
+        // Read on, so that a full pipe never holds the server up.
         _ = Task.Run(async () =>
         {
             while (await process.StandardOutput.ReadLineAsync() is { } more) lines.Enqueue(more);
@@ -68,7 +84,21 @@ public sealed class ServerProcess : IDisposable
         return 0;
     }
 
+    /// <summary>What the program printed after its start line, on either stream.</summary>
     public IReadOnlyList<string> Lines => lines.ToArray();
+
+    /// <summary>Asks the program to stop, as an operator's Ctrl-C or a service manager does, and waits for it.</summary>
+    public void Stop()
+    {
+        if (process.HasExited) return;
+        if (kill(process.Id, SigTerm) != 0) throw new LoadFailure("the server program could not be asked to stop");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60))) throw new LoadFailure("the server program did not stop within 60 s of SIGTERM");
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public void Kill()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vellmar.Engine;
 using Vellmar.Server;
 using Vellmar.Server.Identity;
 

@@ -29,15 +29,8 @@ public partial class SaveLoad
     /// <summary>Whether no server save is in flight or waiting (the quitting task waits for that).</summary>
     public bool ServerSavesAnswered => !saveInFlight[0] && !saveInFlight[1];
 
-    /// <summary>Scrambling for the wire: each UTF-16 unit XOR the key's unit at the same place modulo the key's length.</summary>
-    public static string xorEncryption(string key, string input)
-    {
-        if (string.IsNullOrEmpty(key)) throw new ArgumentException("the scrambling key is empty", nameof(key));
-        return string.Create(input.Length, (key, input), static (span, s) =>
-        {
-            for (var i = 0; i < s.input.Length; i++) span[i] = (char)(s.input[i] ^ s.key[i % s.key.Length]);
-        });
-    }
+    /// <summary>Scrambling for the wire, the one the game server undoes (<see cref="Scramble"/>).</summary>
+    public static string xorEncryption(string key, string input) => Scramble.Xor(key, input);
 
     /// <summary>The four identity fields of load and save, in the order the server reads them.</summary>
     public List<KeyValuePair<string, string>> IdentityFields()

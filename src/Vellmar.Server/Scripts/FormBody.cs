@@ -1,4 +1,5 @@
 using System.Text;
+using Vellmar.Engine;
 
 namespace Vellmar.Server.Scripts;
 

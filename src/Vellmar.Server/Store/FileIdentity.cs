@@ -31,31 +31,59 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
         }
     }
 
+    /// <summary>
+    /// When the file at <paramref name="path"/> was last written and how long it is; null when nothing is there or
+    /// that cannot be told here. Read by path: opening the file would do, but closing it drops the locks SQLite
+    /// holds on it for this process.
+    /// </summary>
+    public static FileStamp? Stamp(string path)
+    {
+        var stat = new byte[Linux.StatxBytes];
+        if (!Statx(Linux.AtCurrentDirectory, path, 0, Linux.StatxSize | Linux.StatxModified, stat, out var found) || !found) return null;
+        var s = stat.AsSpan();
+        if ((BitConverter.ToUInt32(s) & (Linux.StatxSize | Linux.StatxModified)) != (Linux.StatxSize | Linux.StatxModified)) return null;
+        return new FileStamp(BitConverter.ToUInt64(s[40..]), BitConverter.ToInt64(s[112..]), BitConverter.ToUInt32(s[120..]));
+    }
+
     private static bool TryStat(int directory, string path, int flags, out FileIdentity? identity)
     {
         identity = null;
-        if (!OperatingSystem.IsLinux()) return false;
-        var buffer = new byte[Linux.StatxSize];
-        int result;
-        try { result = Linux.statx(directory, path, flags, Linux.StatxInode, buffer); }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
-        if (result != 0)
-            // Nothing at the path (or a folder on the way gone): the file is not there. Any other failure tells nothing.
-            return Marshal.GetLastPInvokeError() is Linux.NoEntry or Linux.NotDirectory;
+        var buffer = new byte[Linux.StatxBytes];
+        if (!Statx(directory, path, flags, Linux.StatxInode, buffer, out var found)) return false;
+        if (!found) return true;
         var stat = buffer.AsSpan();
         if ((BitConverter.ToUInt32(stat) & Linux.StatxInode) == 0) return false;
         identity = new FileIdentity(BitConverter.ToUInt32(stat[136..]), BitConverter.ToUInt32(stat[140..]), BitConverter.ToUInt64(stat[32..]));
         return true;
     }
 
+    /// <summary>False when nothing can be told; otherwise whether anything is at the path.</summary>
+    private static bool Statx(int directory, string path, int flags, uint mask, byte[] buffer, out bool found)
+    {
+        found = false;
+        if (!OperatingSystem.IsLinux()) return false;
+        int result;
+        try { result = Linux.statx(directory, path, flags, mask, buffer); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return false; }
+        if (result != 0)
+            // Nothing at the path (or a folder on the way gone): the file is not there. Any other failure tells nothing.
+            return Marshal.GetLastPInvokeError() is Linux.NoEntry or Linux.NotDirectory;
+        found = true;
+        return true;
+    }
+
     private static class Linux
     {
         public const int AtCurrentDirectory = -100, AtEmptyPath = 0x1000, NoEntry = 2, NotDirectory = 20;
-        public const uint StatxInode = 0x100;
-        // struct statx: the mask at 0, the inode at 32, the device's major and minor numbers at 136 and 140.
-        public const int StatxSize = 256;
+        public const uint StatxModified = 0x40, StatxInode = 0x100, StatxSize = 0x200;
+        // struct statx: the mask at 0, the inode at 32, the size at 40, the last write at 112 (seconds) and 120
+        // (nanoseconds), the device's major and minor numbers at 136 and 140.
+        public const int StatxBytes = 256;
 
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
     }
 }
+
+/// <summary>A file's length and the time it was last written, as the file system keeps them.</summary>
+internal readonly record struct FileStamp(ulong Length, long Seconds, uint Nanoseconds);

@@ -22,6 +22,7 @@ public sealed class SqliteGameStore : SqlGameStore
 {
     private const int MaxBatch = 256;
     private readonly string connectionString;
+    private readonly string uncachedConnectionString;
     private readonly BlockingCollection<Job> jobs = new(new ConcurrentQueue<Job>());
     private readonly Thread writer;
 
@@ -64,11 +65,14 @@ public sealed class SqliteGameStore : SqlGameStore
         // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
         connection.Mode = SqliteOpenMode.ReadWrite;
         connectionString = connection.ToString();
+        connection.Pooling = false;
+        uncachedConnectionString = connection.ToString();
         databasePath = full;
         // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
         // locks SQLite holds on it for this process.
         if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
         walPath = full + "-wal";
+        checkpointed = FileIdentity.Stamp(full);
         // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
         // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
         writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
@@ -106,8 +110,10 @@ public sealed class SqliteGameStore : SqlGameStore
             try { await Task.Delay(500, stopping.Token); } catch (OperationCanceledException) { break; }
             // The log goes into the file at the database's path only while that is the database this store opened.
             if (!CheckFiles()) continue;
+            await checkpointing.WaitAsync();
             try
             {
+                if (!await WrittenOnlyHereOrSoundAsync()) continue;
                 var idle = Commits == commitsBefore;
                 commitsBefore = Commits;
                 var cut = idle && LogLength() > 0;
@@ -116,12 +122,36 @@ public sealed class SqliteGameStore : SqlGameStore
                 // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
                 cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
                 await cmd.ExecuteNonQueryAsync();
-                if (Stopwatch.GetTimestamp() >= nextSoundCheck) await CheckSoundAsync(cmd);
+                checkpointed = FileIdentity.Stamp(databasePath);
+                if (Stopwatch.GetTimestamp() >= nextSoundCheck) await CheckSoundAsync();
             }
-            catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { Lose(Damaged(e.Message)); }
+            catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
             catch (SqliteException) { }
             catch (IOException) { }
+            finally { checkpointing.Release(); }
         }
+    }
+
+    /// <summary>One checkpoint at a time, so that the file's stamp after one is what the next one finds.</summary>
+    private readonly SemaphoreSlim checkpointing = new(1, 1);
+
+    /// <summary>The database file's length and last write after the store's last checkpoint: only checkpoints write it.</summary>
+    private FileStamp? checkpointed;
+
+    /// <summary>
+    /// Before a checkpoint copies the log into the file: a file written since the last one was written by someone
+    /// else (a copy over it, most often), and the log is of the database that was there. It is checked at once, so
+    /// that the log is set aside before any of it goes into the other file. False when the store is lost.
+    /// </summary>
+    private async Task<bool> WrittenOnlyHereOrSoundAsync()
+    {
+        if (FileIdentity.Stamp(databasePath) is { } now && checkpointed is { } before && now != before)
+        {
+            await CheckSoundAsync();
+            // A file only touched, or written to the same pages: nothing to tell; the next checkpoints go on.
+            checkpointed = now;
+        }
+        return !Lost;
     }
 
     /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
@@ -190,7 +220,38 @@ public sealed class SqliteGameStore : SqlGameStore
         return now == null ? $"{path} was deleted while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
     }
 
-    private void Lose(string why) => Interlocked.CompareExchange(ref lostBecause, why, null);
+    private void Lose(string why)
+    {
+        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null)
+            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+    }
+
+    /// <summary>The SQLite connections this store has opened, so that a lost store can tell each to leave its files alone.</summary>
+    private readonly ConcurrentDictionary<SQLitePCL.sqlite3, byte> handles = new();
+
+    private void Track(SqliteConnection c)
+    {
+        if (c.Handle is not { } handle) return;
+        if (handles.Count > 4 * (MaxReaders + 3))
+            foreach (var old in handles.Keys)
+                if (old.IsClosed || old.IsInvalid) handles.TryRemove(old, out _);
+        handles.TryAdd(handle, 0);
+        if (lostBecause != null) LeaveFilesOnClose(handle);
+    }
+
+    /// <summary>
+    /// The last connection to close copies the log into the file at the database's path and deletes the log's path.
+    /// Once the store is lost that file is another one, or a copy written over this one: the log would damage it,
+    /// and the path may hold a log that came with it. So no connection of a lost store copies or deletes anything.
+    /// </summary>
+    private static void LeaveFilesOnClose(SQLitePCL.sqlite3 handle)
+    {
+        try
+        {
+            if (!handle.IsClosed && !handle.IsInvalid) SQLitePCL.raw.sqlite3_db_config(handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+        }
+        catch (ObjectDisposedException) { }
+    }
 
     private void ThrowIfLost()
     {
@@ -201,25 +262,46 @@ public sealed class SqliteGameStore : SqlGameStore
     /// A copy written over the live file keeps its inode, so only its contents tell: the other file's pages mixed with
     /// this store's log no longer make one database. SQLite's quick check walks every page beside the checkpoints;
     /// its time decides the next one's, so it takes at most <see cref="SoundCheckShare"/> of one core on any size.
+    /// It runs on a connection of its own, opened for it: a connection kept for reuse keeps the pages it read, and
+    /// nothing in the log tells it that the file under them changed.
     /// </summary>
-    private async Task CheckSoundAsync(DbCommand cmd)
+    private async Task CheckSoundAsync()
     {
         var started = Stopwatch.GetTimestamp();
-        cmd.CommandText = "PRAGMA quick_check(1);";
-        var verdict = await cmd.ExecuteScalarAsync() as string;
+        string? verdict;
+        await using (var c = await OpenConnectionAsync(new SqliteConnection(uncachedConnectionString)))
+        await using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA quick_check(1);";
+            verdict = await cmd.ExecuteScalarAsync() as string;
+        }
         var took = Stopwatch.GetTimestamp() - started;
         nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
         // Its first problem, past the line that names the schema ("*** in database main ***").
         if (verdict is not "ok")
-            Lose(Damaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")"));
+            LoseDamaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")");
     }
 
     internal const double SoundCheckShare = 0.02;
 
     private long nextSoundCheck;
 
-    private string Damaged(string problem, string found = "found by the store's own check") =>
-        $"{databasePath}: {FirstLine(problem)}, {found}: nothing more is stored until the server is started again";
+    /// <summary>
+    /// The file is damaged: most often a copy written over it, whose pages this store's log does not belong to. The
+    /// log is moved off its path as for a file renamed over, so that the next start serves the file as it is.
+    /// </summary>
+    private void LoseDamaged(string problem, string found = "found by the store's own check")
+    {
+        var why = $"{databasePath}: {FirstLine(problem)}, {found}";
+        lock (losing)
+        {
+            if (lostBecause != null) return;
+            FileIdentity? log;
+            lock (logIdentityLock) log = openedLog;
+            if (MoveLogAside(log) is { } aside) why += $"; its log, which the next start would read into that file, is kept as {aside}";
+            Lose(why + ": nothing more is stored until the server is started again");
+        }
+    }
 
     private static string FirstLine(string text)
     {
@@ -237,11 +319,18 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
-        if (!CheckFiles()) return;
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-        try { await cmd.ExecuteNonQueryAsync(); }
+        if (!CheckFiles() || !checkpointing.Wait(0)) return;
+        try
+        {
+            if (!await WrittenOnlyHereOrSoundAsync()) return;
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
+            await cmd.ExecuteNonQueryAsync();
+            checkpointed = FileIdentity.Stamp(databasePath);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
         catch (SqliteException) { }
+        finally { checkpointing.Release(); }
     }
 
     protected override string ForUpdate => "";
@@ -255,8 +344,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private readonly SemaphoreSlim readers = new(MaxReaders);
 
-    /// <summary>The readers, the writer, the checkpoints (a database file, a log file and the shared memory each) and the log sync's handle.</summary>
-    public override int MostDescriptors => (MaxReaders + 2) * 3 + 1;
+    /// <summary>
+    /// The readers, the writer, the checkpoints and the quick check beside them (a database file, a log file and the
+    /// shared memory each) and the log sync's handle.
+    /// </summary>
+    public override int MostDescriptors => (MaxReaders + 3) * 3 + 1;
 
     /// <summary>A reader's connection: it waits for a free place among the readers and gives it back when closed.</summary>
     protected override async ValueTask<DbConnection> OpenAsync()
@@ -291,11 +383,12 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>A connection of the store's own threads (the writer, the checkpoints), outside the readers' bound.</summary>
     private Task<DbConnection> OpenOwnAsync() => OpenConnectionAsync(new SqliteConnection(connectionString));
 
-    private static async Task<DbConnection> OpenConnectionAsync(SqliteConnection c)
+    private async Task<DbConnection> OpenConnectionAsync(SqliteConnection c)
     {
         try
         {
             await c.OpenAsync();
+            Track(c);
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
             await cmd.ExecuteNonQueryAsync();
@@ -326,7 +419,7 @@ public sealed class SqliteGameStore : SqlGameStore
     // that meets it, nothing more is answered "Done" into it.
     protected override Exception? Explain(Exception e)
     {
-        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) Lose(Damaged(damaged.Message.TrimEnd('.'), "met by a request"));
+        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) LoseDamaged(damaged.Message.TrimEnd('.'), "met by a request");
         return e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
     }
 

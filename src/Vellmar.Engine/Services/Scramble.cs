@@ -1,14 +1,17 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Vellmar.Server;
+namespace Vellmar.Engine;
 
-/// <summary>The save's scrambling on the wire: each UTF-16 unit XOR the key's unit at the same place modulo its length.</summary>
+/// <summary>
+/// The save's scrambling on the wire: each UTF-16 unit XOR the key's unit at the same place modulo its length. The
+/// game scrambles with it and the game server unscrambles with it, so the two cannot drift apart.
+/// </summary>
 public static class Scramble
 {
     public static string Xor(string key, string input)
     {
-        if (key.Length == 0) throw new ArgumentException("the scrambling key is empty", nameof(key));
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("the scrambling key is empty", nameof(key));
         return string.Create(input.Length, (key, input), static (span, state) => Xor(state.key, state.input, span));
     }
 
