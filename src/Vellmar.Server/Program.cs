@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Vellmar.Engine;
 using Vellmar.Server.Identity;
 using Vellmar.Server.Scripts;
 using Vellmar.Server.Store;
