@@ -61,7 +61,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
     {
         steamPurchaseOrderID = 0;
         finalizing = 0;
-        // Without the Steam client nothing is asked; the purchase road closes the purchase after its time-out.
+        // Without the Steam client nothing is asked and nothing answers: the purchase stays open until the next start.
         if (client == null) yield break;
         // A Steam client that is not running can approve nothing: the purchase fails at once.
         if (world.BuildSettings.steamApi is { Initialized: false })

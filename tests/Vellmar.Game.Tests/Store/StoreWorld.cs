@@ -87,7 +87,7 @@ internal sealed class StoreWorld
         for (var i = 0; i < frames && !done(); i++) Host.RunFrame();
     }
 
-    /// <summary>Real time in steps of a quarter second: the purchase time-out counts real time, whatever the frame.</summary>
+    /// <summary>Real time in steps of a quarter second: the stand-ins' late answers count real time, whatever the frame.</summary>
     public void Wait(double seconds)
     {
         var step = Host.Step;
