@@ -85,6 +85,8 @@ public partial class SaveLoad
             yield break;
         }
         saveInFlight[p] = true;
+        // A load in flight renews the session: the save goes with the new one, not the one it replaces.
+        while (loadInFlight[p]) yield return null;
         var scrambled = finalSaveJson;
         while (true)
         {
@@ -189,9 +191,21 @@ public partial class SaveLoad
     /// <summary>Whether the last main-server load read a save and went on to file it.</summary>
     public bool MainServerLoadSucceeded => lastMainLoadParsed;
 
-    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation)
+    /// <summary>
+    /// The main server's session for a game that holds none, because its load missed the server (down at the start):
+    /// the main server's load, as the start makes it, of which only the session is taken, since the game already
+    /// plays its save. A load in flight is waited for; a game that holds a session, or that another device
+    /// disconnected, asks nothing.
+    /// </summary>
+    public IEnumerator<object?> MainServerSession() => LoadFromServer(0, false, loadGeneration, sessionOnly: true);
+
+    private bool NeedsMainServerSession() =>
+        sessionToken[0].Length == 0 && !disconnected && world.BuildSettings.enableServerload
+        && !string.IsNullOrEmpty(serverUrl[0]) && HasAccountId(world.UserData.userId);
+
+    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation, bool sessionOnly = false)
     {
-        if (p == 0) lastMainLoadParsed = false;
+        if (p == 0 && !sessionOnly) lastMainLoadParsed = false;
         if (p == 1 && string.IsNullOrEmpty(serverUrl[1]))
         {
             backupServerLoadCompleted = true;
@@ -199,8 +213,9 @@ public partial class SaveLoad
         }
         // Each load.php starts a new session and the server keeps the one it answered last: a load waits for the
         // one before it, so the session this game keeps is always the server's newest.
-        while (loadInFlight[p]) yield return null;
-        if (generation != loadGeneration) yield break;
+        // A session asked for mid-game also waits for a save in flight, whose reply may carry one.
+        while (loadInFlight[p] || (sessionOnly && saveInFlight[p])) yield return null;
+        if (generation != loadGeneration || (sessionOnly && !NeedsMainServerSession())) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
         var request = PostLoad(p);
@@ -217,7 +232,7 @@ public partial class SaveLoad
             sent = world.UserData.gameAuthToken;
             if (sent == keptTokenRefused)
             {
-                MarkServerLoaded(p);
+                if (!sessionOnly) MarkServerLoaded(p);
                 yield break;
             }
             request = PostLoad(p);
@@ -231,12 +246,19 @@ public partial class SaveLoad
             || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
             if (request.Succeeded) world.Engine.Log.Warn($"the {(p == 0 ? "main" : "backup")} server's load reply is not a save");
-            MarkServerLoaded(p);
+            if (!sessionOnly) MarkServerLoaded(p);
+            yield break;
+        }
+        sessionToken[p] = token;
+        if (sessionOnly)
+        {
+            // The game's clock, records and chosen save stay as they are.
+            world.Engine.Log.Info("the main game server gave this game a session it had missed at the start");
+            if (world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
             yield break;
         }
         world.GameSession.timeServer = time;
         world.Retention.SetRealFirstLogin(time);
-        sessionToken[p] = token;
         var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
         if (p == 0) lastMainLoadParsed = parsed;
         if (p == 0 && world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);

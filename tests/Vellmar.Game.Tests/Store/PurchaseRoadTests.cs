@@ -354,6 +354,35 @@ public class PurchaseRoadTests
     }
 
     [Theory]
+    // the session held at the press, the main server's load reply (null: down), the init's session, vellbars, popups
+    [InlineData("", "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}", "S-new", 50, new string[0])]
+    [InlineData("", null, "", 0, new[] { "purchaseFailed" })]
+    [InlineData("S-held", "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}", "S-held", 50, new string[0])]
+    public void SteamGetsTheMainServersSessionFirstWhenItHoldsNone(string held, string? load, string initSession, int vellbars, string[] popups)
+    {
+        // The service opens orders only for the player's own session; the fake one knows "S-new" and "S-held".
+        var w = Steam(SteamNoticeMode.Approve, (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? load
+            : url.EndsWith("Init", StringComparison.Ordinal) ? (form["sessionToken"] is "S-new" or "S-held" ? "7001" : null)
+            : "Done");
+        var saveLoad = w.World.GameInitialize.saveLoad;
+        saveLoad.sessionToken = [held, "backup-session"];
+        var clock = w.World.GameSession.timeServer;
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(initSession, Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
+        // Asked once, of the main server, and only when no session was held.
+        Assert.Equal(held == "" ? 1 : 0, w.Net.To("load.php").Count);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(popups, w.Popups);
+        // Only the session is taken from that load: the game plays on with its own clock and records.
+        Assert.Equal(clock, w.World.GameSession.timeServer);
+        Assert.Equal(held == "" ? initSession : held, saveLoad.sessionToken[0]);
+        Assert.Equal("backup-session", saveLoad.sessionToken[1]);
+    }
+
+    [Theory]
     // init reply, finalise reply (null: request error)
     [InlineData("not a number", "Done")]
     [InlineData(null, "Done")]
