@@ -383,6 +383,39 @@ public class PurchaseRoadTests
     }
 
     [Theory]
+    // whether the server save is asked for before the press (its reply gives a session) or just after it
+    [InlineData(true, "S-save", 0)]
+    [InlineData(false, "S-new", 1)]
+    public void ASaveAndTheSessionForAPurchaseGoOneAfterTheOther(bool saveFirst, string initSession, int loads)
+    {
+        var w = Steam(SteamNoticeMode.Approve, (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}"
+            : url.EndsWith("save.php", StringComparison.Ordinal) ? (form["sessionToken"] == "" ? "Done|S-save|{}|0" : "Done|" + form["sessionToken"] + "|{}|0")
+            : url.EndsWith("Init", StringComparison.Ordinal) ? "7001"
+            : "Done");
+        var saveLoad = w.World.GameInitialize.saveLoad;
+        saveLoad.sessionToken = ["", ""];
+        void ServerSave() => saveLoad.StartRoutine(saveLoad.SaveJsonsServers("{}", 0));
+        // The first of the two stays in flight while the second is asked for: the second waits for its reply.
+        var first = saveFirst ? "save.php" : "load.php";
+        w.Net.Hold = url => url.EndsWith(first, StringComparison.Ordinal);
+        if (saveFirst) ServerSave();
+        w.P.BuyProduct(0);
+        if (!saveFirst) ServerSave();
+        w.Frames(10);
+        Assert.Equal(saveFirst ? 1 : 0, w.Net.To("save.php").Count);
+        Assert.Equal(saveFirst ? 0 : 1, w.Net.To("load.php").Count);
+        w.Net.Release();
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.Equal(loads, w.Net.To("load.php").Count);
+        Assert.Equal(initSession, Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
+        // A save never goes with a session a load has just replaced.
+        Assert.Equal(saveFirst ? "" : "S-new", Assert.Single(w.Net.To("save.php"))["sessionToken"]);
+        Assert.Equal(initSession, saveLoad.sessionToken[0]);
+        Assert.Equal(50, w.Store.vellbars);
+    }
+
+    [Theory]
     // init reply, finalise reply (null: request error)
     [InlineData("not a number", "Done")]
     [InlineData(null, "Done")]
