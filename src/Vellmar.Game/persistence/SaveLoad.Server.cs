@@ -85,11 +85,12 @@ public partial class SaveLoad
             yield break;
         }
         saveInFlight[p] = true;
-        // A load in flight renews the session: the save goes with the new one, not the one it replaces.
-        while (loadInFlight[p]) yield return null;
         var scrambled = finalSaveJson;
         while (true)
         {
+            // A save without a session is taken for another device's once the account holds one: a server this run's
+            // load missed gives its session first, as the start would have.
+            if (sessionToken[p].Length == 0) yield return StartRoutine(ServerSession(p));
             var sent = world.UserData.gameAuthToken;
             var fields = IdentityFields();
             fields.Add(new("sessionToken", sessionToken[p]));
@@ -192,19 +193,20 @@ public partial class SaveLoad
     public bool MainServerLoadSucceeded => lastMainLoadParsed;
 
     /// <summary>
-    /// The main server's session for a game that holds none, because its load missed the server (down at the start):
-    /// the main server's load, as the start makes it, of which only the session is taken, since the game already
-    /// plays its save. A load in flight is waited for; a game that holds a session, or that another device
-    /// disconnected, asks nothing.
+    /// The session of server 0 (main) or 1 (backup) for a game that holds none, because its load missed that server
+    /// (down at the start): the server's load, as the start makes it, of which only the session is taken, since the
+    /// game already plays its save. A load in flight is waited for; a game that holds a session, or that another
+    /// device disconnected, asks nothing.
     /// </summary>
-    public IEnumerator<object?> MainServerSession() => LoadFromServer(0, false, loadGeneration, sessionOnly: true);
+    public IEnumerator<object?> ServerSession(int p) => LoadFromServer(p, false, loadGeneration, sessionOnly: true);
 
-    private bool NeedsMainServerSession() =>
-        sessionToken[0].Length == 0 && !disconnected && world.BuildSettings.enableServerload
-        && !string.IsNullOrEmpty(serverUrl[0]) && HasAccountId(world.UserData.userId);
+    private bool NeedsSession(int p) =>
+        sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
+        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId);
 
     private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation, bool sessionOnly = false)
     {
+        if (sessionOnly && !NeedsSession(p)) yield break;
         if (p == 0 && !sessionOnly) lastMainLoadParsed = false;
         if (p == 1 && string.IsNullOrEmpty(serverUrl[1]))
         {
@@ -213,9 +215,8 @@ public partial class SaveLoad
         }
         // Each load.php starts a new session and the server keeps the one it answered last: a load waits for the
         // one before it, so the session this game keeps is always the server's newest.
-        // A session asked for mid-game also waits for a save in flight, whose reply may carry one.
-        while (loadInFlight[p] || (sessionOnly && saveInFlight[p])) yield return null;
-        if (generation != loadGeneration || (sessionOnly && !NeedsMainServerSession())) yield break;
+        while (loadInFlight[p]) yield return null;
+        if (generation != loadGeneration || (sessionOnly && !NeedsSession(p))) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
         var request = PostLoad(p);
@@ -253,8 +254,8 @@ public partial class SaveLoad
         if (sessionOnly)
         {
             // The game's clock, records and chosen save stay as they are.
-            world.Engine.Log.Info("the main game server gave this game a session it had missed at the start");
-            if (world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
+            world.Engine.Log.Info($"the {(p == 0 ? "main" : "backup")} game server gave this game the session its load had missed at the start");
+            if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
             yield break;
         }
         world.GameSession.timeServer = time;

@@ -383,35 +383,56 @@ public class PurchaseRoadTests
     }
 
     [Theory]
-    // whether the server save is asked for before the press (its reply gives a session) or just after it
-    [InlineData(true, "S-save", 0)]
-    [InlineData(false, "S-new", 1)]
-    public void ASaveAndTheSessionForAPurchaseGoOneAfterTheOther(bool saveFirst, string initSession, int loads)
+    [InlineData(0)]
+    [InlineData(1)]
+    public void APortalPurchaseWithoutASessionGetsTheMainServersSessionFirst(int code)
+    {
+        var w = new StoreWorld(platformCode: code);
+        var ledger = w.World.Config.PortalLedger;
+        // The server claims a paid unit only for the session it gave this player.
+        w.Net.Reply = (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}"
+            : url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) ? (form["sessionToken"] == "S-new" ? StoreWorld.LedgerReply(ledger, form) : null)
+            : "Done";
+        w.World.GameInitialize.saveLoad.sessionToken = ["", ""];
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.Single(w.Net.To("load.php"));
+        Assert.Equal("S-new", Assert.Single(w.Net.To(PortalPages.confirmScript))["sessionToken"]);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+    }
+
+    [Theory]
+    // whether the server save is asked for just before the press or just after it
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASaveAndAPurchaseWithoutASessionGetItOnceAndBothGoWithIt(bool saveFirst)
     {
         var w = Steam(SteamNoticeMode.Approve, (url, form) =>
             url.EndsWith("load.php", StringComparison.Ordinal) ? "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}"
-            : url.EndsWith("save.php", StringComparison.Ordinal) ? (form["sessionToken"] == "" ? "Done|S-save|{}|0" : "Done|" + form["sessionToken"] + "|{}|0")
+            : url.EndsWith("save.php", StringComparison.Ordinal) ? (form["sessionToken"] == "S-new" ? "Done|S-new|{}|0" : "Disconnect")
             : url.EndsWith("Init", StringComparison.Ordinal) ? "7001"
             : "Done");
         var saveLoad = w.World.GameInitialize.saveLoad;
-        saveLoad.sessionToken = ["", ""];
+        saveLoad.sessionToken = ["", "backup-session"];
         void ServerSave() => saveLoad.StartRoutine(saveLoad.SaveJsonsServers("{}", 0));
-        // The first of the two stays in flight while the second is asked for: the second waits for its reply.
-        var first = saveFirst ? "save.php" : "load.php";
-        w.Net.Hold = url => url.EndsWith(first, StringComparison.Ordinal);
+        // The first asks the main server's load for the session; while it is in flight the other waits.
+        w.Net.Hold = url => url.EndsWith("load.php", StringComparison.Ordinal);
         if (saveFirst) ServerSave();
         w.P.BuyProduct(0);
         if (!saveFirst) ServerSave();
         w.Frames(10);
-        Assert.Equal(saveFirst ? 1 : 0, w.Net.To("save.php").Count);
-        Assert.Equal(saveFirst ? 0 : 1, w.Net.To("load.php").Count);
+        Assert.Single(w.Net.To("load.php"));
+        Assert.Empty(w.Net.To("save.php"));
+        Assert.Empty(w.Net.To("steamPurchaseInit"));
         w.Net.Release();
-        w.RunUntil(() => w.P.purchaseFinalized, 60);
-        Assert.Equal(loads, w.Net.To("load.php").Count);
-        Assert.Equal(initSession, Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
-        // A save never goes with a session a load has just replaced.
-        Assert.Equal(saveFirst ? "" : "S-new", Assert.Single(w.Net.To("save.php"))["sessionToken"]);
-        Assert.Equal(initSession, saveLoad.sessionToken[0]);
+        w.RunUntil(() => w.P.purchaseFinalized && saveLoad.ServerSavesAnswered, 60);
+        Assert.Single(w.Net.To("load.php"));
+        // A save without a session would be taken for another device's: it goes with the one the load gave.
+        Assert.Equal("S-new", Assert.Single(w.Net.To("save.php"))["sessionToken"]);
+        Assert.Equal("S-new", Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
+        Assert.False(saveLoad.disconnected);
         Assert.Equal(50, w.Store.vellbars);
     }
 

@@ -127,10 +127,10 @@ public sealed class SteamPurchaseWithServerTests
     }
 
     public static IEnumerable<object[]> StoresAndEarlierRuns() =>
-        Stores().SelectMany(s => new[] { new object[] { s[0], false }, [s[0], true] });
+        Stores().SelectMany(s => new[] { new object[] { s[0], false, false }, [s[0], true, false], [s[0], false, true], [s[0], true, true] });
 
     [Theory, MemberData(nameof(StoresAndEarlierRuns))]
-    public async Task With_the_main_server_down_at_the_start_and_up_at_the_purchase_the_small_pack_is_granted_once(string kind, bool earlierRun)
+    public async Task With_the_main_server_down_at_the_start_and_up_at_the_purchase_the_small_pack_is_granted_once(string kind, bool earlierRun, bool saveBefore)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-steam-nosession-").FullName;
         var prefix = "s" + Guid.NewGuid().ToString("N")[..8];
@@ -154,6 +154,14 @@ public sealed class SteamPurchaseWithServerTests
             Assert.NotEqual("", saveLoad.sessionToken[1]);
 
             main = await StartServer(kind, dir, prefix + "main", url);
+            if (saveBefore)
+            {
+                // Progress saved to both servers before the purchase (a manager bought, the save button).
+                saveLoad.Save(3);
+                game.RunUntil(() => saveLoad.ServerSavesAnswered, "the save got no answer");
+                Assert.False(saveLoad.disconnected);
+                Assert.NotNull(await main.Store.LatestSaveAsync(game.Key));
+            }
             var before = world.StoreScript.save.vellbars;
             world.PremiumStore.BuyProduct(0);
             game.RunUntil(() => world.PremiumStore.purchaseFinalized, "the purchase got no answer");
