@@ -17,9 +17,8 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     /// <summary>The platform's store; none on the builds that sell nothing (codes 5, 7, 8).</summary>
     public IPlatformPurchases? backend;
 
-    /// <summary>The open order and the product id asked for; null while no purchase is open.</summary>
+    /// <summary>The open order; null while no purchase is open.</summary>
     public string? pendingOrderId;
-    public string pendingProductId = "";
     /// <summary>Orders this run answered: a later answer for one is stale.</summary>
     private readonly HashSet<string> closedOrders = new(StringComparer.Ordinal);
     /// <summary>Orders handed back by the store and granted: each is granted once.</summary>
@@ -37,7 +36,6 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
     {
         if (backend == null || !world.BuildSettings.HasStoreBackEnd) return;
-        pendingProductId = ProductCode;
         pendingOrderId = null;
         starting = true;
         string order;
