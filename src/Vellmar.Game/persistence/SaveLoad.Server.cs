@@ -80,6 +80,9 @@ public partial class SaveLoad
         var scrambled = finalSaveJson;
         while (true)
         {
+            // A save without a session is taken for another device's once the account holds one: a server this run's
+            // load missed gives its session first, as the start would have.
+            if (sessionToken[p].Length == 0) yield return StartRoutine(ServerSession(p));
             var sent = world.UserData.gameAuthToken;
             var fields = IdentityFields();
             fields.Add(new("sessionToken", sessionToken[p]));
@@ -181,9 +184,22 @@ public partial class SaveLoad
     /// <summary>Whether the last main-server load read a save and went on to file it.</summary>
     public bool MainServerLoadSucceeded => lastMainLoadParsed;
 
-    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation)
+    /// <summary>
+    /// The session of server 0 (main) or 1 (backup) for a game that holds none, because its load missed that server
+    /// (down at the start): the server's load, as the start makes it, of which only the session is taken, since the
+    /// game already plays its save. A load in flight is waited for; a game that holds a session, or that another
+    /// device disconnected, asks nothing.
+    /// </summary>
+    public IEnumerator<object?> ServerSession(int p) => LoadFromServer(p, false, loadGeneration, sessionOnly: true);
+
+    private bool NeedsSession(int p) =>
+        sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
+        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId);
+
+    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation, bool sessionOnly = false)
     {
-        if (p == 0) lastMainLoadParsed = false;
+        if (sessionOnly && !NeedsSession(p)) yield break;
+        if (p == 0 && !sessionOnly) lastMainLoadParsed = false;
         if (p == 1 && string.IsNullOrEmpty(serverUrl[1]))
         {
             backupServerLoadCompleted = true;
@@ -192,7 +208,7 @@ public partial class SaveLoad
         // Each load.php starts a new session and the server keeps the one it answered last: a load waits for the
         // one before it, so the session this game keeps is always the server's newest.
         while (loadInFlight[p]) yield return null;
-        if (generation != loadGeneration) yield break;
+        if (generation != loadGeneration || (sessionOnly && !NeedsSession(p))) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
         var request = PostLoad(p);
@@ -209,7 +225,7 @@ public partial class SaveLoad
             sent = world.UserData.gameAuthToken;
             if (sent == keptTokenRefused)
             {
-                MarkServerLoaded(p);
+                if (!sessionOnly) MarkServerLoaded(p);
                 yield break;
             }
             request = PostLoad(p);
@@ -223,12 +239,19 @@ public partial class SaveLoad
             || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
             if (request.Succeeded) world.Engine.Log.Warn($"the {(p == 0 ? "main" : "backup")} server's load reply is not a save");
-            MarkServerLoaded(p);
+            if (!sessionOnly) MarkServerLoaded(p);
+            yield break;
+        }
+        sessionToken[p] = token;
+        if (sessionOnly)
+        {
+            // The game's clock, records and chosen save stay as they are.
+            world.Engine.Log.Info($"the {(p == 0 ? "main" : "backup")} game server gave this game the session its load had missed at the start");
+            if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
             yield break;
         }
         world.GameSession.timeServer = time;
         world.Retention.SetRealFirstLogin(time);
-        sessionToken[p] = token;
         var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
         if (p == 0) lastMainLoadParsed = parsed;
         if (p == 0 && world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);

@@ -64,6 +64,9 @@ public static class PortalPages
     /// <summary>Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id or null.</summary>
     public static IEnumerator<object?> Confirm(GameWorld world, string productId, Action<string?> done)
     {
+        // The server claims units only for a session it gave: a game whose load missed it gets one first, as its start would have.
+        var saveLoad = world.GameInitialize.saveLoad;
+        if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
         var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, productId));
         yield return request;
         var order = ConfirmedOrder(request);

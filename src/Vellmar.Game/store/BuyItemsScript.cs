@@ -8,22 +8,18 @@ namespace Vellmar.Game;
 /// the back-end's answers: only a success for the open order grants, once, the catalogue product it names (the
 /// one asked for, or another that the store sold instead); every other answer (a repeat, one after the purchase
 /// closed, one for another order, one without order or with a product in no catalogue) grants nothing and is
-/// logged. A purchase the back-end leaves unanswered for <see cref="purchaseTimeout"/>
-/// seconds of real time closes as failed, so a silent store never blocks later purchases. Paid purchases the
-/// store hands back later are granted once per order id.
+/// logged. A purchase stays open until its back-end answers, however late (a store may take the payment long after
+/// the press): meanwhile every buy press is dropped. Paid purchases the store hands back later are granted once per
+/// order id.
 /// </summary>
 public sealed class BuyItemsScript(GameWorld world) : Behaviour
 {
-    public const float purchaseTimeout = 300f;
-
     /// <summary>The platform's store; none on the builds that sell nothing (codes 5, 7, 8).</summary>
     public IPlatformPurchases? backend;
 
-    /// <summary>The open order and the product id asked for; null while no purchase is open.</summary>
+    /// <summary>The open order; null while no purchase is open.</summary>
     public string? pendingOrderId;
-    public string pendingProductId = "";
-    public float pendingSeconds;
-    /// <summary>Orders this run closed (answered or timed out): a later answer for one is stale.</summary>
+    /// <summary>Orders this run answered: a later answer for one is stale.</summary>
     private readonly HashSet<string> closedOrders = new(StringComparer.Ordinal);
     /// <summary>Orders handed back by the store and granted: each is granted once.</summary>
     private readonly HashSet<string> claimedOrders = new(StringComparer.Ordinal);
@@ -33,17 +29,13 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     private PremiumStore Premium => world.PremiumStore;
     private Log Log => world.Engine.Log;
 
-    /// <summary>Starts the purchase on the back-end of the platform code; codes 5, 7 and 8 start nothing.</summary>
+    /// <summary>
+    /// Starts the purchase on the back-end of the platform code. Codes 5, 7 and 8 start nothing: the press has cleared
+    /// the pending flag and no answer will set it again, so later presses are dropped until the next start.
+    /// </summary>
     public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
     {
-        if (backend == null || !world.BuildSettings.HasStoreBackEnd)
-        {
-            // Nothing is asked, so nothing will answer: the purchase does not stay open.
-            Premium.purchaseFinalized = true;
-            return;
-        }
-        pendingProductId = ProductCode;
-        pendingSeconds = 0;
+        if (backend == null || !world.BuildSettings.HasStoreBackEnd) return;
         pendingOrderId = null;
         starting = true;
         string order;
@@ -133,14 +125,6 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     public override void Update()
     {
         while (world.GameLoading.finishLoading && retrievedWhileLoading.Count > 0) RetrievedPurchase(retrievedWhileLoading.Dequeue());
-        if (Premium.purchaseFinalized) return;
-        pendingSeconds += Engine.Time.UnscaledDeltaTime;
-        if (pendingSeconds < purchaseTimeout) return;
-        Log.Warn($"purchase of \"{pendingProductId}\" unanswered for {purchaseTimeout:0} s: closed as failed");
-        if (pendingOrderId != null) closedOrders.Add(pendingOrderId);
-        pendingOrderId = null;
-        Premium.purchaseFinalized = true;
-        FailurePopup();
     }
 
     private readonly HashSet<string> grantedOrders = new(StringComparer.Ordinal);

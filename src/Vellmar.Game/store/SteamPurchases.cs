@@ -61,7 +61,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
     {
         steamPurchaseOrderID = 0;
         finalizing = 0;
-        // Without the Steam client nothing is asked; the purchase road closes the purchase after its time-out.
+        // Without the Steam client nothing is asked and nothing answers: the purchase stays open until the next start.
         if (client == null) yield break;
         // A Steam client that is not running can approve nothing: the purchase fails at once.
         if (world.BuildSettings.steamApi is { Initialized: false })
@@ -69,6 +69,10 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             Answer(forAttempt, false);
             yield break;
         }
+        // The service opens orders only for a session of the main server; a game whose load missed that server
+        // gets one first, as its start would have.
+        var saveLoad = world.GameInitialize.saveLoad;
+        if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
         price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
         var request = world.Engine.Http.Post(purchaseInitUrl,
         [
@@ -83,7 +87,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             new("itemid[0]", itemCode),
             // After the fields the service has always read: the main server's session of this Steam account, so
             // that the service opens orders for nobody but the signed-in player.
-            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
+            new("sessionToken", saveLoad.sessionToken[0]),
         ]);
         yield return request;
         if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)

@@ -150,8 +150,9 @@ public class EveryBuildTests
         // One product.
         var before = w.StoreScript.save.vellbars;
         w.PremiumStore.BuyProduct(0);
-        for (var i = 0; i < 600 && !w.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
-        Assert.True(w.PremiumStore.purchaseFinalized);
+        for (var i = 0; i < (sells ? 600 : 30) && !w.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
+        // A build that sells nothing starts nothing and hears no answer: the purchase stays open until the next start.
+        Assert.Equal(sells, w.PremiumStore.purchaseFinalized);
         Assert.Equal(before + (sells ? 50 : 0), w.StoreScript.save.vellbars);
     }
 

@@ -61,10 +61,10 @@ public class PhonePurchaseTests
         // The button is free again: a second press starts a purchase.
         w.P.BuyProduct(0);
         Assert.Equal(["smallpack", "smallpack"], api.Store.Started);
-        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        w.Wait(5);
         Assert.Equal(230, w.Store.vellbars);
+        Assert.True(w.P.purchaseFinalized);
         Assert.Empty(w.Popups);
-        Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("closed as failed"));
         if (code == 4) Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains("Unrecognized product"));
     }
 
@@ -86,20 +86,22 @@ public class PhonePurchaseTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void A_purchase_never_answered_closes_after_the_time_out_and_a_late_delivery_is_still_granted_once(int code)
+    public void A_purchase_the_store_answers_only_after_five_minutes_is_granted_once_when_the_delivery_comes(int code)
     {
         var w = new StoreWorld(code, StoreMode.Never);
         var api = Api(w);
         w.P.BuyProduct(0);
-        w.Wait(BuyItemsScript.purchaseTimeout + 1);
-        Assert.True(w.P.purchaseFinalized);
-        Assert.Equal(["purchaseFailed"], w.Popups);
-        // The store delivers after all (the player paid): the restore branch grants it once.
+        w.Wait(310);
+        Assert.False(w.P.purchaseFinalized);
+        Assert.Empty(w.Popups);
+        // The store delivers after all (the player paid): the open purchase takes it, once.
         api.Store.QueueEarlierDelivery("T-late", "smallpack");
         api.ProcessPurchase(new StoreDelivery("T-late", "smallpack"));
         api.ProcessPurchase(new StoreDelivery("T-late", "smallpack"));
+        Assert.True(w.P.purchaseFinalized);
         Assert.Equal(50, w.Store.vellbars);
         Assert.Equal(["T-late"], api.Store.Consumed);
+        Assert.Empty(w.Popups);
     }
 
     [Theory]

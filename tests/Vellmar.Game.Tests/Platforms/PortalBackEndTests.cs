@@ -130,14 +130,14 @@ public class PortalBackEndTests
     }
 
     [Theory, MemberData(nameof(PurchaseRoadTests.StandInModes), MemberType = typeof(PurchaseRoadTests))]
-    public void Every_first_portal_answer_grants_at_most_once(StoreMode mode, int vellbars, string[] popups)
+    public void Every_first_portal_answer_grants_at_most_once(StoreMode mode, int vellbars, string[] popups, bool open)
     {
         var w = new StoreWorld(platformCode: 0, mode: mode);
         w.P.BuyProduct(0);
         w.Frames(10);
         w.Host.RunSeconds(3);
-        w.Wait(BuyItemsScript.purchaseTimeout);
-        Assert.True(w.P.purchaseFinalized);
+        w.Wait(310);
+        Assert.Equal(open, !w.P.purchaseFinalized);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(popups, w.Popups);
         Assert.Equal(vellbars > 0 ? 1 : 0, w.Loader.Saves.Count(p => p == 3));

@@ -6,31 +6,33 @@ namespace Vellmar.Game.Tests.Store;
 
 public class PurchaseRoadTests
 {
-    public static TheoryData<StoreMode, int, string[]> StandInModes => new()
+    public static TheoryData<StoreMode, int, string[], bool> StandInModes => new()
     {
-        { StoreMode.Ok, 50, [] },
-        { StoreMode.Fail, 0, ["purchaseFailed"] },
-        { StoreMode.Cancel, 0, ["purchaseFailed"] },
-        { StoreMode.Late, 50, [] },
-        { StoreMode.Twice, 50, [] },
-        // Another order's answer or one without order grants nothing; the purchase closes at its time-out.
-        { StoreMode.Other, 0, ["purchaseFailed"] },
-        { StoreMode.Malformed, 0, ["purchaseFailed"] },
-        { StoreMode.Never, 0, ["purchaseFailed"] },
+        // store answer, vellbars, popups, whether the purchase is still open
+        { StoreMode.Ok, 50, [], false },
+        { StoreMode.Fail, 0, ["purchaseFailed"], false },
+        { StoreMode.Cancel, 0, ["purchaseFailed"], false },
+        { StoreMode.Late, 50, [], false },
+        { StoreMode.Twice, 50, [], false },
+        // The portal took payment for another item: its ledger holds no unit of this one, so the purchase fails.
+        { StoreMode.Other, 0, ["purchaseFailed"], false },
+        { StoreMode.Malformed, 0, ["purchaseFailed"], false },
+        // No answer: the purchase waits for it, whatever the time.
+        { StoreMode.Never, 0, [], true },
     };
 
     [Theory]
     [MemberData(nameof(StandInModes))]
-    public void EveryStoreAnswerGrantsAtMostOnce(StoreMode mode, int vellbars, string[] popups)
+    public void EveryStoreAnswerGrantsAtMostOnce(StoreMode mode, int vellbars, string[] popups, bool open)
     {
         var w = new StoreWorld(platformCode: 1, mode: mode);
         w.P.BuyProduct(0);
         Assert.False(w.P.purchaseFinalized);
-        // Well past the late answer, then past the time-out of an unanswered purchase.
+        // Well past the late answer and past five minutes.
         w.Frames(10);
         w.Host.RunSeconds(3);
-        w.Wait(BuyItemsScript.purchaseTimeout);
-        Assert.True(w.P.purchaseFinalized);
+        w.Wait(310);
+        Assert.Equal(open, !w.P.purchaseFinalized);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(popups, w.Popups);
         w.RunUntil(() => w.Reports.Count > 0, 20);
@@ -49,20 +51,128 @@ public class PurchaseRoadTests
         Assert.Equal(50, w.Store.vellbars);
     }
 
-    [Fact]
-    public void AnAnswerAfterTheTimeOutIsNotGranted()
+    /// <summary>A store world of a selling build; on Steam the purchase service is the fake server, which opens order 7001.</summary>
+    private static StoreWorld Selling(int code, StoreMode mode, float lateSeconds = 2f)
     {
-        var w = new StoreWorld(platformCode: 1, mode: StoreMode.Late, configure: c => c.StoreLateSeconds = BuyItemsScript.purchaseTimeout + 10);
+        var w = new StoreWorld(platformCode: code, mode: mode, configure: c =>
+        {
+            c.StoreLateSeconds = lateSeconds;
+            c.SteamPurchase.initUrl = "http://127.0.0.1:5999/api/steamPurchaseInit";
+            c.SteamPurchase.finalizeUrl = "http://127.0.0.1:5999/api/steamPurchaseFinalize";
+        });
+        if (code == 2) w.Net.Reply = (url, _) => url.EndsWith("Init", StringComparison.Ordinal) ? "7001" : "Done";
+        return w;
+    }
+
+    /// <summary>The purchases the build's back-end started.</summary>
+    private static List<string> Started(StoreWorld w, int code) => code switch
+    {
+        0 => w.Page.Scripts.Select(s => s.Intent).OfType<PageIntent.Purchase>().Select(p => p.ItemId).ToList(),
+        1 => w.Page.Scripts.Select(s => s.Intent).OfType<PageIntent.Storefront>().Select(p => p.Sku).ToList(),
+        2 => w.Net.To("steamPurchaseInit").Select(f => f["itemid[0]"]).ToList(),
+        _ => (((PhoneBackEnd?)w.World.BuildSettings.googlePlayApi ?? w.World.BuildSettings.appleStoreApi!).Store.Started).ToList(),
+    };
+
+    /// <summary>
+    /// Presses the small pack, presses the ultimate pack 100 s later, and waits until 305 s: the purchase is still
+    /// open, nothing granted, nothing shown, and the second press started nothing.
+    /// </summary>
+    private static string PressAndWaitPastFiveMinutes(StoreWorld w, int code)
+    {
         w.P.BuyProduct(0);
-        w.Wait(BuyItemsScript.purchaseTimeout + 1);
-        Assert.True(w.P.purchaseFinalized);
-        Assert.Equal(["purchaseFailed"], w.Popups);
-        var lines = w.Engine.Log.Lines.Count;
-        w.Wait(20);
+        var order = w.World.BuyItemsScript.pendingOrderId;
+        Assert.NotNull(order);
+        w.Wait(100);
+        w.P.BuyProduct(4);
+        Assert.Equal(0, w.P.productCode);
+        w.Wait(205);
+        Assert.False(w.P.purchaseFinalized);
+        Assert.Equal(order, w.World.BuyItemsScript.pendingOrderId);
+        Assert.Equal([w.World.ProductsScript.productCodes[0]], Started(w, code));
         Assert.Equal(0, w.Store.vellbars);
-        Assert.Single(w.Engine.Log.Lines.Skip(lines), l => l.Contains("for a closed order"));
+        Assert.Empty(w.Popups);
+        return order!;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void ASuccessAfterFiveMinutesIsGrantedOnceAndPressesMeanwhileAreDropped(int code)
+    {
+        var w = Selling(code, StoreMode.Late, lateSeconds: 310);
+        var order = PressAndWaitPastFiveMinutes(w, code);
+        w.Wait(10);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+        w.RunUntil(() => w.Reports.Count > 0, 20);
+        Assert.Single(w.Reports);
+        Assert.Equal(1, w.Loader.Saves.Count(p => p == 3));
+        // The order is closed now: the same answer again grants nothing and is logged as stale.
+        var lines = w.Engine.Log.Lines.Count;
+        w.World.BuyItemsScript.PurchaseItemCallBack(order, w.World.ProductsScript.productCodes[0], true);
+        w.Wait(5);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Single(w.Reports);
+        Assert.Single(w.Engine.Log.Lines.Skip(lines), l => l.Contains("purchase answer for a closed order ignored"));
+        // The button is free again.
+        w.P.BuyProduct(1);
+        Assert.Equal(2, Started(w, code).Count);
         // Nothing in the log names the player.
         Assert.DoesNotContain(w.Engine.Log.Lines, l => l.Contains(w.World.UserData.gameAuthToken) || l.Contains(w.World.UserData.userId));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void AFailureAfterFiveMinutesShowsTheFailurePopupOnce(int code)
+    {
+        var w = Selling(code, StoreMode.Never);
+        PressAndWaitPastFiveMinutes(w, code);
+        w.Wait(5);
+        switch (code)
+        {
+            case 0: w.Page.Deliver(KongregateAPI.ObjectName, "PurchaseCallBack", "false"); break;
+            case 1: w.Page.Deliver(ArmorGamesAPI.ObjectName, "PurchaseCallBack", "false"); break;
+            case 2:
+                var client = w.World.BuildSettings.steamApi!.Client;
+                client.QueueMicroTxnNotice(client.AppId, ((SteamPurchases)w.World.BuyItemsScript.backend!).steamPurchaseOrderID, false);
+                break;
+            default:
+                ((PhoneBackEnd?)w.World.BuildSettings.googlePlayApi ?? w.World.BuildSettings.appleStoreApi!).OnPurchaseFailed(w.World.ProductsScript.productCodes[0], "UserCancelled");
+                break;
+        }
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        w.Wait(5);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(["purchaseFailed"], w.Popups);
+        Assert.Equal(0, w.Store.vellbars);
+        Assert.Empty(w.Reports);
+    }
+
+    [Fact]
+    public void AUnitHandedBackWhileAPurchaseWaitsIsGrantedAndTheWaitingPurchaseStillGetsItsOwnAnswer()
+    {
+        var w = Selling(1, StoreMode.Late, lateSeconds: 310);
+        w.P.BuyProduct(0);
+        w.Wait(100);
+        // A unit of the medium pack the player paid for earlier, handed back by the portal while the small pack waits.
+        w.World.Config.PortalLedger.Pay(StandInPageBridge.ArmorGamesPortal, w.World.UserData.userId, "vmt-medium_pack:1");
+        w.World.BuildSettings.armorGamesApi!.RetrievePurchases();
+        w.RunUntil(() => w.Store.vellbars > 0, 60);
+        Assert.Equal(115, w.Store.vellbars);
+        Assert.False(w.P.purchaseFinalized);
+        w.Wait(215);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.Equal(115 + 50, w.Store.vellbars);
+        Assert.Empty(w.Popups);
     }
 
     [Fact]
@@ -89,14 +199,19 @@ public class PurchaseRoadTests
     [InlineData(5)]
     [InlineData(7)]
     [InlineData(8)]
-    public void BuildsThatSellNothingLeaveNothingPending(int code)
+    public void BuildsThatSellNothingDropEveryPressAfterTheFirstUntilTheNextStart(int code)
     {
         var w = new StoreWorld(platformCode: code);
         w.P.BuyProduct(0);
-        Assert.True(w.P.purchaseFinalized);
-        w.Host.RunSeconds(5);
+        // Nothing is dispatched and nothing answers: the pending flag stays cleared.
+        Assert.False(w.P.purchaseFinalized);
+        w.Wait(310);
+        w.P.BuyProduct(4);
+        Assert.Equal(0, w.P.productCode);
+        Assert.False(w.P.purchaseFinalized);
         Assert.Equal(0, w.Store.vellbars);
         Assert.Empty(w.Popups);
+        Assert.Empty(w.Reports);
     }
 
     [Fact]
@@ -159,13 +274,13 @@ public class PurchaseRoadTests
 
     public static TheoryData<SteamNoticeMode, int, int, string[]> SteamNotices => new()
     {
-        // notices, vellbars, finalisations posted, popups
+        // notices, vellbars, finalisations posted, popups; a purchase no notice of its own order answers stays open
         { SteamNoticeMode.Approve, 115, 1, [] },
         { SteamNoticeMode.Decline, 0, 1, ["purchaseFailed"] },
         { SteamNoticeMode.Twice, 115, 1, [] },
-        { SteamNoticeMode.AnotherOrder, 0, 0, ["purchaseFailed"] },
-        { SteamNoticeMode.AnotherApp, 0, 0, ["purchaseFailed"] },
-        { SteamNoticeMode.None, 0, 0, ["purchaseFailed"] },
+        { SteamNoticeMode.AnotherOrder, 0, 0, [] },
+        { SteamNoticeMode.AnotherApp, 0, 0, [] },
+        { SteamNoticeMode.None, 0, 0, [] },
     };
 
     [Theory]
@@ -175,7 +290,8 @@ public class PurchaseRoadTests
         var w = Steam(notices);
         w.P.BuyProduct(1);
         w.RunUntil(() => w.P.purchaseFinalized, 60);
-        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        w.Wait(310);
+        Assert.Equal(finalisations == 1, w.P.purchaseFinalized);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(popups, w.Popups);
         var finals = w.Net.To("steamPurchaseFinalize");
@@ -200,7 +316,8 @@ public class PurchaseRoadTests
         // A notice as a real client sends it: the app id is the one it runs as, not one the game asked for.
         client.QueueMicroTxnNotice(runningApp ? client.AppId : client.AppId + 1, steam.steamPurchaseOrderID, true);
         w.RunUntil(() => w.P.purchaseFinalized, 60);
-        w.Wait(BuyItemsScript.purchaseTimeout + 1);
+        w.Wait(10);
+        Assert.Equal(runningApp, w.P.purchaseFinalized);
         Assert.Equal(vellbars, w.Store.vellbars);
         Assert.Equal(runningApp ? 1 : 0, w.Net.To("steamPurchaseFinalize").Count);
         if (runningApp) Assert.Equal(appId.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Net.To("steamPurchaseFinalize")[0]["appid"]);
@@ -234,6 +351,89 @@ public class PurchaseRoadTests
         Assert.Equal("main-session", init["sessionToken"]);
         var fin = Assert.Single(w.Net.To("steamPurchaseFinalize"));
         Assert.Equal(("7001", "1", "10", "000002"), (fin["orderid"], fin["status"], fin["price"], fin["item"]));
+    }
+
+    [Theory]
+    // the session held at the press, the main server's load reply (null: down), the init's session, vellbars, popups
+    [InlineData("", "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}", "S-new", 50, new string[0])]
+    [InlineData("", null, "", 0, new[] { "purchaseFailed" })]
+    [InlineData("S-held", "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}", "S-held", 50, new string[0])]
+    public void SteamGetsTheMainServersSessionFirstWhenItHoldsNone(string held, string? load, string initSession, int vellbars, string[] popups)
+    {
+        // The service opens orders only for the player's own session; the fake one knows "S-new" and "S-held".
+        var w = Steam(SteamNoticeMode.Approve, (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? load
+            : url.EndsWith("Init", StringComparison.Ordinal) ? (form["sessionToken"] is "S-new" or "S-held" ? "7001" : null)
+            : "Done");
+        var saveLoad = w.World.GameInitialize.saveLoad;
+        saveLoad.sessionToken = [held, "backup-session"];
+        var clock = w.World.GameSession.timeServer;
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(initSession, Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
+        // Asked once, of the main server, and only when no session was held.
+        Assert.Equal(held == "" ? 1 : 0, w.Net.To("load.php").Count);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(popups, w.Popups);
+        // Only the session is taken from that load: the game plays on with its own clock and records.
+        Assert.Equal(clock, w.World.GameSession.timeServer);
+        Assert.Equal(held == "" ? initSession : held, saveLoad.sessionToken[0]);
+        Assert.Equal("backup-session", saveLoad.sessionToken[1]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void APortalPurchaseWithoutASessionGetsTheMainServersSessionFirst(int code)
+    {
+        var w = new StoreWorld(platformCode: code);
+        var ledger = w.World.Config.PortalLedger;
+        // The server claims a paid unit only for the session it gave this player.
+        w.Net.Reply = (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}"
+            : url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) ? (form["sessionToken"] == "S-new" ? StoreWorld.LedgerReply(ledger, form) : null)
+            : "Done";
+        w.World.GameInitialize.saveLoad.sessionToken = ["", ""];
+        w.P.BuyProduct(0);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.Single(w.Net.To("load.php"));
+        Assert.Equal("S-new", Assert.Single(w.Net.To(PortalPages.confirmScript))["sessionToken"]);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+    }
+
+    [Theory]
+    // whether the server save is asked for just before the press or just after it
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASaveAndAPurchaseWithoutASessionGetItOnceAndBothGoWithIt(bool saveFirst)
+    {
+        var w = Steam(SteamNoticeMode.Approve, (url, form) =>
+            url.EndsWith("load.php", StringComparison.Ordinal) ? "{\"timeServer\":\"1800000000.000\",\"sessionToken\":\"S-new\",\"googlePlayToken\":\"\"}"
+            : url.EndsWith("save.php", StringComparison.Ordinal) ? (form["sessionToken"] == "S-new" ? "Done|S-new|{}|0" : "Disconnect")
+            : url.EndsWith("Init", StringComparison.Ordinal) ? "7001"
+            : "Done");
+        var saveLoad = w.World.GameInitialize.saveLoad;
+        saveLoad.sessionToken = ["", "backup-session"];
+        void ServerSave() => saveLoad.StartRoutine(saveLoad.SaveJsonsServers("{}", 0));
+        // The first asks the main server's load for the session; while it is in flight the other waits.
+        w.Net.Hold = url => url.EndsWith("load.php", StringComparison.Ordinal);
+        if (saveFirst) ServerSave();
+        w.P.BuyProduct(0);
+        if (!saveFirst) ServerSave();
+        w.Frames(10);
+        Assert.Single(w.Net.To("load.php"));
+        Assert.Empty(w.Net.To("save.php"));
+        Assert.Empty(w.Net.To("steamPurchaseInit"));
+        w.Net.Release();
+        w.RunUntil(() => w.P.purchaseFinalized && saveLoad.ServerSavesAnswered, 60);
+        Assert.Single(w.Net.To("load.php"));
+        // A save without a session would be taken for another device's: it goes with the one the load gave.
+        Assert.Equal("S-new", Assert.Single(w.Net.To("save.php"))["sessionToken"]);
+        Assert.Equal("S-new", Assert.Single(w.Net.To("steamPurchaseInit"))["sessionToken"]);
+        Assert.False(saveLoad.disconnected);
+        Assert.Equal(50, w.Store.vellbars);
     }
 
     [Theory]

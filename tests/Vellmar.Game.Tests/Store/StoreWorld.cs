@@ -12,12 +12,31 @@ internal sealed class FakeTransport : IHttpTransport
     /// <summary>The reply for an address; null fails the request.</summary>
     public Func<string, Dictionary<string, string>, string?> Reply = static (_, _) => "Done";
 
+    /// <summary>Addresses whose replies wait for <see cref="Release"/>: requests kept in flight.</summary>
+    public Func<string, bool> Hold = static _ => false;
+    private readonly ConcurrentQueue<(TaskCompletionSource<string> Reply, string? Text)> held = new();
+
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
         var form = fields.ToDictionary(f => f.Key, f => f.Value);
         Posts.Enqueue((url, form));
         var reply = Reply(url, form);
+        if (Hold(url))
+        {
+            var later = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            held.Enqueue((later, reply));
+            return later.Task;
+        }
         return reply == null ? Task.FromException<string>(new HttpRequestException("refused")) : Task.FromResult(reply);
+    }
+
+    /// <summary>Lets the held replies arrive.</summary>
+    public void Release()
+    {
+        Hold = static _ => false;
+        while (held.TryDequeue(out var h))
+            if (h.Text == null) h.Reply.SetException(new HttpRequestException("refused"));
+            else h.Reply.SetResult(h.Text);
     }
 
     public List<Dictionary<string, string>> To(string path) => Posts.Where(p => p.Url.EndsWith(path, StringComparison.Ordinal)).Select(p => p.Form).ToList();
@@ -87,7 +106,7 @@ internal sealed class StoreWorld
         for (var i = 0; i < frames && !done(); i++) Host.RunFrame();
     }
 
-    /// <summary>Real time in steps of a quarter second: the purchase time-out counts real time, whatever the frame.</summary>
+    /// <summary>Real time in steps of a quarter second: the stand-ins' late answers count real time, whatever the frame.</summary>
     public void Wait(double seconds)
     {
         var step = Host.Step;
