@@ -94,12 +94,11 @@ public class PurchaseRoadTests
         return order!;
     }
 
+    /// <summary>The builds whose store back-end answers: the two portals, the phones and Steam.</summary>
+    public static TheoryData<int> SellingCodes => [0, 1, 3, 4, 2];
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(2)]
+    [MemberData(nameof(SellingCodes))]
     public void ASuccessAfterFiveMinutesIsGrantedOnceAndPressesMeanwhileAreDropped(int code)
     {
         var w = Selling(code, StoreMode.Late, lateSeconds: 310);
@@ -127,11 +126,7 @@ public class PurchaseRoadTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(2)]
+    [MemberData(nameof(SellingCodes))]
     public void AFailureAfterFiveMinutesShowsTheFailurePopupOnce(int code)
     {
         var w = Selling(code, StoreMode.Never);
