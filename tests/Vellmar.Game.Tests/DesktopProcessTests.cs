@@ -69,7 +69,7 @@ public class DesktopProcessTests
         try
         {
             var (code, _, errors) = await RunProgram(new Dictionary<string, string> { [variable] = value }, "--headless", "--platform", "2", "--data-dir", data,
-                "--script", Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"));
+                "--script", ScriptRuns.Script("saves-first-run.txt"));
             Assert.True(code == 0, $"exit {code}: {errors}");
             Assert.DoesNotContain("   at ", errors);
             Assert.Single(errors.Split('\n'), l => l.Contains(said));
@@ -97,7 +97,7 @@ public class DesktopProcessTests
             var scripts = new[] { 20, 60 }.Select(seconds =>
             {
                 var file = Path.Combine(root, $"play-{seconds}.txt");
-                File.WriteAllLines(file, [.. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt"))
+                File.WriteAllLines(file, [.. File.ReadAllLines(ScriptRuns.Script("saves-first-run.txt"))
                     .Where(l => !l.StartsWith("wait 20", StringComparison.Ordinal) && !l.StartsWith("expect-text", StringComparison.Ordinal)), $"wait {seconds}"]);
                 return (Seconds: seconds, File: file);
             }).ToArray();
@@ -189,7 +189,7 @@ public class DesktopProcessTests
         {
             var script = Path.Combine(root, "run.txt");
             File.WriteAllLines(script, ["frames 5", "print Canvas/languageMenu/background/languageList/language0", "print Canvas/nothing",
-                .. File.ReadAllLines(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt")),
+                .. File.ReadAllLines(ScriptRuns.Script("saves-first-run.txt")),
                 "print Canvas/mainScreen/bg/businesses/business0/businessNum/businessNumText"]);
             var data = Path.Combine(root, "data");
             string[] args = help ? ["--help"] : ["--headless", "--platform", "2", "--data-dir", data, "--script", script];
@@ -228,7 +228,7 @@ public class DesktopProcessTests
             Assert.Equal(2, refused);
 
             var data = Path.Combine(root, "data");
-            var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt");
+            var script = ScriptRuns.Script("saves-first-run.txt");
             // Each run logs as it starts: the phone build its sign-in and achievements; under the size limit, whose
             // store the phone build could not write, the desktop build its game servers' stores that can't be opened.
             var (code, output, _) = await RunUnder(redirect, "--headless", "--platform", platform.ToString(System.Globalization.CultureInfo.InvariantCulture),
