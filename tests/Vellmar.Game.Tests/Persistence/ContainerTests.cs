@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vellmar.Engine;
 using Vellmar.Game;
 using Vellmar.Game.Tests.Economy;
 
@@ -16,17 +15,10 @@ public class ContainerTests
         "tvStation", "workshop", "islandUpgrades",
     ];
 
-    /// <summary>
-    /// A loader on a world built but not started: all a parse reads of the world is there (its tables' lengths, the
-    /// code in force, the log), without the main scene and the load that the writing cases need.
-    /// </summary>
-    private static SaveLoad Parser() =>
-        new(new GameWorld(new GameEngine(new EngineOptions { Log = new Log { Sink = null } }), new GameConfig { PlatformCode = 2 }));
-
     [Fact]
     public void EmptyObject_ParsesToFreshRecords_WithTheDefaultMarker()
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var r = loader.CreateTheTempVariablesFromText("{}");
         Assert.True(r.Ok, r.Failure);
         var t = r.Records;
@@ -57,7 +49,7 @@ public class ContainerTests
     [Fact]
     public void FreshStagingSet_HoldsOneFreshRecordOfEveryComponent()
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var t = loader.NewTempVariables();
         Assert.Equal(123, t.statisticsSave.noUse);
         Assert.Equal(1, t.submitStatsSave.isCheater);
@@ -80,7 +72,7 @@ public class ContainerTests
     [Theory, MemberData(nameof(BoughtLists))]
     public void Managers_ReadOnePerLetter_OnlyCapitalA(string letters, int[] bought)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var rows = loader.ManagersLoad(letters);
         Assert.Equal(286, rows.Length);
         Assert.Equal(bought, Enumerable.Range(0, rows.Length).Where(i => rows[i].bought).ToArray());
@@ -106,7 +98,7 @@ public class ContainerTests
     [InlineData("99999999999", int.MaxValue)]
     public void CheaterFlag_ReadsDecimalIntegers(string text, int flag)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var r = loader.CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
         Assert.True(r.Ok, r.Failure);
         Assert.Equal(flag, r.Records.submitStatsSave.isCheater);
@@ -123,7 +115,7 @@ public class ContainerTests
     [InlineData("""{"characterValue": "{\"money\":7,\"\\udfff\":{}}"}""", 7.0)]
     public void HalfASurrogatePairInAKey_FailsTheContainerOrIsPassedOver(string text, double? money)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var r = loader.CreateTheTempVariablesFromText(text);
         Assert.Equal(money != null, r.Ok);
         if (money != null) Assert.Equal(money.Value, r.Records.characterSave.money);
@@ -137,7 +129,7 @@ public class ContainerTests
     [InlineData("0x10")]
     public void CheaterFlag_NotAnInteger_FailsTheContainer(string text)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var r = loader.CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
         Assert.False(r.Ok);
     }
@@ -149,7 +141,7 @@ public class ContainerTests
     [InlineData(0, 0)]
     public void SecondEventRewards_CutOrFilledTo26(int stored, int copied)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var record = JsonSerializer.Serialize(new { noUse = 5, itemsAlreadyWon = Enumerable.Range(1, stored).ToArray() });
         var r = loader.EventRewards2Load(record);
         Assert.Equal(26, r.itemsAlreadyWon.Count);
@@ -235,7 +227,7 @@ public class ContainerTests
     [Theory, MemberData(nameof(ContainerFailures))]
     public void BrokenContainers_Fail_WithTheirReason(string text, string reason)
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var r = loader.CreateTheTempVariablesFromText(text);
         Assert.False(r.Ok);
         Assert.Contains(reason, r.Failure);
@@ -244,7 +236,7 @@ public class ContainerTests
     [Fact]
     public void FirstFailure_StopsTheParse_EarlierRecordsKept()
     {
-        var loader = Parser();
+        var loader = SaveFixtures.Parser();
         var text = JsonSerializer.Serialize(new
         {
             redeemCodeLoad = "{\"code\":\"SUMMER\",\"rewardType\":2,\"rewardQuantity\":5}",
