@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vellmar.Desktop;
 using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests;
 
@@ -16,7 +17,7 @@ public sealed class PlayedDataFolder : IDisposable
         Template = Path.Combine(Root, "template");
         var errors = new StringWriter();
         var code = Program.Run(DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", Template,
-            "--script", DesktopDataFolderTests.Script("saves-first-run.txt")]), TextWriter.Null, errors);
+            "--script", Script("saves-first-run.txt")]), TextWriter.Null, errors);
         if (code != 0) throw new InvalidOperationException("the first run failed: " + errors);
         // The stores' pooled connections would keep their logs open beside them, to be written back into the
         // stores whenever any other test clears the pools: closed now, each store is one still file to copy.
@@ -74,8 +75,6 @@ public sealed class PlainUserFactAttribute : FactAttribute
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<PlayedDataFolder>
 {
-    public static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-
     /// <summary>How each case damages the store of a played folder; the file it names must be kept as it was.</summary>
     public static TheoryData<string> StoreDamage => new() { "server is a file", "main.db is a folder", "main.db is damaged", "backup.db is damaged" };
 

@@ -1,4 +1,5 @@
 using Vellmar.Desktop;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests;
 
@@ -6,19 +7,11 @@ public class DesktopScriptTests
 {
     private static (int, string, string) RunScript(params string[] lines)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vellmar-desktop-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var script = Path.Combine(dir, "run.txt");
-            File.WriteAllLines(script, lines);
-            var options = DesktopOptions.Parse(["--headless", "--data-dir", Path.Combine(dir, "data"), "--script", script]);
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            var code = Program.Run(options, output, errors);
-            return (code, output.ToString(), errors.ToString());
-        }
-        finally { Directory.Delete(dir, true); }
+        using var folder = new TempRunFolder("vellmar-desktop-");
+        var script = folder.File("run.txt");
+        File.WriteAllLines(script, lines);
+        var run = Run("--headless", "--data-dir", folder.DataDir, "--script", script);
+        return (run.Code, run.Output, run.Errors);
     }
 
     [Fact]

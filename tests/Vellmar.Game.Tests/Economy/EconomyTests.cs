@@ -273,8 +273,7 @@ public class EconomyScriptTests
     public void BuyScript_FirstBoutiquePaysForAMinute()
     {
         var w = new EconomyWorld();
-        var script = Path.Combine(Vellmar.Engine.AssetPaths.Root, "..", "tests", "scripts", "economy-buy.txt");
-        var result = new Vellmar.Engine.ScriptRunner(w.Host, TextWriter.Null).Run(File.ReadAllLines(script));
+        var result = new Vellmar.Engine.ScriptRunner(w.Host, TextWriter.Null).Run(File.ReadAllLines(ScriptRuns.Script("economy-buy.txt")));
         Assert.True(result.Passed, result.Message);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Vellmar.Desktop;
-using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Events;
 
@@ -12,8 +11,6 @@ namespace Vellmar.Game.Tests.Events;
 public partial class EventGamesScriptRunTests
 {
     private const string Popup = "Canvas/popUps/advertismentPopup/";
-
-    private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
 
     [GeneratedRegex("^(?<path>[^:]+): (?<state>active|inactive)(?: \"(?<text>.*)\")?$")]
     private static partial Regex PrintLine();
@@ -53,24 +50,15 @@ public partial class EventGamesScriptRunTests
 
     private static List<(string Path, bool Active, string? Text)> Run(string script, string clock)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vellmar-eventgames-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempRunFolder("vellmar-eventgames-");
+        var run = RunPassing("--headless", "--platform", "7", "--ads", "finish", "--data-dir", folder.DataDir,
+            "--apply-save", Script("saves/events-open.json"), "--clock", clock, "--script", Script(script));
+        var list = new List<(string, bool, string?)>();
+        foreach (var line in run.Output.Split('\n', StringSplitOptions.TrimEntries))
         {
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            var code = Program.Run(DesktopOptions.Parse([
-                "--headless", "--platform", "7", "--ads", "finish", "--data-dir", dir,
-                "--apply-save", Script("saves/events-open.json"), "--clock", clock, "--script", Script(script),
-            ]), output, errors);
-            Assert.True(code == 0, errors.ToString());
-            var list = new List<(string, bool, string?)>();
-            foreach (var line in output.ToString().Split('\n', StringSplitOptions.TrimEntries))
-            {
-                var m = PrintLine().Match(line);
-                if (m.Success) list.Add((m.Groups["path"].Value, m.Groups["state"].Value == "active", m.Groups["text"].Success ? m.Groups["text"].Value : null));
-            }
-            return list;
+            var m = PrintLine().Match(line);
+            if (m.Success) list.Add((m.Groups["path"].Value, m.Groups["state"].Value == "active", m.Groups["text"].Success ? m.Groups["text"].Value : null));
         }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        return list;
     }
 }

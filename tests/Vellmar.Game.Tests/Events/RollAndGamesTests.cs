@@ -212,9 +212,13 @@ public class RollTests
     [Fact]
     public void The_first_periodic_save_comes_after_play_five()
     {
+        var e = new EventsWorld();
+        Assert.InRange(e.Rewards.randomSave, 6, 15);
+        // The start's draw again under thirty seeds: one world shows the range as well as thirty started ones.
         for (var seed = 0; seed < 30; seed++)
         {
-            var e = new EventsWorld();
+            e.W.Engine.Random.Seed(seed);
+            e.Rewards.Initialize();
             Assert.InRange(e.Rewards.randomSave, 6, 15);
         }
     }

@@ -1,4 +1,4 @@
-using Vellmar.Desktop;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Frame;
 
@@ -17,25 +17,19 @@ public class HeadlessRunTests
     [Fact]
     public void The_desktop_program_runs_a_script_on_platform_5_and_exits_0()
     {
-        var dir = Directory.CreateTempSubdirectory("vellmar-frame-");
-        try
-        {
-            var script = Path.Combine(dir.FullName, "s.txt");
-            // A first start asks for the language; the ready panel shows only once loading has finished.
-            File.WriteAllLines(script, [
-                "wait 3",
-                "expect-inactive Canvas/splashScreen/connectionCompleteBg",
-                "press Canvas/languageMenu/background/languageList/language0",
-                "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
-                "wait 30",
-                "expect-active Canvas/splashScreen/connectionCompleteBg",
-                "print Canvas/splashScreen/connectionCompleteBg",
-            ]);
-            var options = DesktopOptions.Parse(["--headless", "--platform", "5", "--data-dir", dir.FullName, "--script", script]);
-            var output = new StringWriter();
-            Assert.Equal(0, Program.Run(options, output));
-            Assert.Contains("Canvas/splashScreen/connectionCompleteBg: active", output.ToString());
-        }
-        finally { dir.Delete(true); }
+        using var run = new TempRunFolder("vellmar-frame-");
+        var script = run.File("s.txt");
+        // A first start asks for the language; the ready panel shows only once loading has finished.
+        File.WriteAllLines(script, [
+            "wait 3",
+            "expect-inactive Canvas/splashScreen/connectionCompleteBg",
+            "press Canvas/languageMenu/background/languageList/language0",
+            "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
+            "wait 30",
+            "expect-active Canvas/splashScreen/connectionCompleteBg",
+            "print Canvas/splashScreen/connectionCompleteBg",
+        ]);
+        var result = RunPassing("--headless", "--platform", "5", "--data-dir", run.DataDir, "--script", script);
+        Assert.Contains("Canvas/splashScreen/connectionCompleteBg: active", result.Output);
     }
 }

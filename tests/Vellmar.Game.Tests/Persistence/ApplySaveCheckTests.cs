@@ -1,14 +1,13 @@
 using Vellmar.Engine;
 using Vellmar.Game;
 using Vellmar.Game.Tests.Frame;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Persistence;
 
 /// <summary>A save given for the run is checked before the start and then loaded: each record it mends is reported once.</summary>
 public class ApplySaveCheckTests
 {
-    private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-
     // what is damaged in the given save → the record whose warning the log carries
     [Theory]
     [InlineData("\\\"businessBought\\\":5,", "\\\"businessBought\\\":5.5,", "business0")]

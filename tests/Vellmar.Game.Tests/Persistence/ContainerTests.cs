@@ -18,8 +18,8 @@ public class ContainerTests
     [Fact]
     public void EmptyObject_ParsesToFreshRecords_WithTheDefaultMarker()
     {
-        var w = new EconomyWorld();
-        var r = w.Loader().CreateTheTempVariablesFromText("{}");
+        var loader = SaveFixtures.Parser();
+        var r = loader.CreateTheTempVariablesFromText("{}");
         Assert.True(r.Ok, r.Failure);
         var t = r.Records;
         Assert.Equal(10, t.buisinessSave.Length);
@@ -49,8 +49,8 @@ public class ContainerTests
     [Fact]
     public void FreshStagingSet_HoldsOneFreshRecordOfEveryComponent()
     {
-        var w = new EconomyWorld();
-        var t = w.Loader().NewTempVariables();
+        var loader = SaveFixtures.Parser();
+        var t = loader.NewTempVariables();
         Assert.Equal(123, t.statisticsSave.noUse);
         Assert.Equal(1, t.submitStatsSave.isCheater);
         Assert.Equal((10, 8, 286, 137, 55),
@@ -72,8 +72,8 @@ public class ContainerTests
     [Theory, MemberData(nameof(BoughtLists))]
     public void Managers_ReadOnePerLetter_OnlyCapitalA(string letters, int[] bought)
     {
-        var w = new EconomyWorld();
-        var rows = w.Loader().ManagersLoad(letters);
+        var loader = SaveFixtures.Parser();
+        var rows = loader.ManagersLoad(letters);
         Assert.Equal(286, rows.Length);
         Assert.Equal(bought, Enumerable.Range(0, rows.Length).Where(i => rows[i].bought).ToArray());
     }
@@ -98,8 +98,8 @@ public class ContainerTests
     [InlineData("99999999999", int.MaxValue)]
     public void CheaterFlag_ReadsDecimalIntegers(string text, int flag)
     {
-        var w = new EconomyWorld();
-        var r = w.Loader().CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
+        var loader = SaveFixtures.Parser();
+        var r = loader.CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
         Assert.True(r.Ok, r.Failure);
         Assert.Equal(flag, r.Records.submitStatsSave.isCheater);
     }
@@ -115,8 +115,8 @@ public class ContainerTests
     [InlineData("""{"characterValue": "{\"money\":7,\"\\udfff\":{}}"}""", 7.0)]
     public void HalfASurrogatePairInAKey_FailsTheContainerOrIsPassedOver(string text, double? money)
     {
-        var w = new EconomyWorld();
-        var r = w.Loader().CreateTheTempVariablesFromText(text);
+        var loader = SaveFixtures.Parser();
+        var r = loader.CreateTheTempVariablesFromText(text);
         Assert.Equal(money != null, r.Ok);
         if (money != null) Assert.Equal(money.Value, r.Records.characterSave.money);
         else Assert.Contains("not whole text", r.Failure);
@@ -129,8 +129,8 @@ public class ContainerTests
     [InlineData("0x10")]
     public void CheaterFlag_NotAnInteger_FailsTheContainer(string text)
     {
-        var w = new EconomyWorld();
-        var r = w.Loader().CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
+        var loader = SaveFixtures.Parser();
+        var r = loader.CreateTheTempVariablesFromText(JsonSerializer.Serialize(new { submitStats = text }));
         Assert.False(r.Ok);
     }
 
@@ -141,9 +141,9 @@ public class ContainerTests
     [InlineData(0, 0)]
     public void SecondEventRewards_CutOrFilledTo26(int stored, int copied)
     {
-        var w = new EconomyWorld();
+        var loader = SaveFixtures.Parser();
         var record = JsonSerializer.Serialize(new { noUse = 5, itemsAlreadyWon = Enumerable.Range(1, stored).ToArray() });
-        var r = w.Loader().EventRewards2Load(record);
+        var r = loader.EventRewards2Load(record);
         Assert.Equal(26, r.itemsAlreadyWon.Count);
         Assert.Equal(5, r.noUse);
         for (var i = 0; i < 26; i++) Assert.Equal(i < copied ? i + 1 : 0, r.itemsAlreadyWon[i]);
@@ -227,8 +227,8 @@ public class ContainerTests
     [Theory, MemberData(nameof(ContainerFailures))]
     public void BrokenContainers_Fail_WithTheirReason(string text, string reason)
     {
-        var w = new EconomyWorld();
-        var r = w.Loader().CreateTheTempVariablesFromText(text);
+        var loader = SaveFixtures.Parser();
+        var r = loader.CreateTheTempVariablesFromText(text);
         Assert.False(r.Ok);
         Assert.Contains(reason, r.Failure);
     }
@@ -236,14 +236,14 @@ public class ContainerTests
     [Fact]
     public void FirstFailure_StopsTheParse_EarlierRecordsKept()
     {
-        var w = new EconomyWorld();
+        var loader = SaveFixtures.Parser();
         var text = JsonSerializer.Serialize(new
         {
             redeemCodeLoad = "{\"code\":\"SUMMER\",\"rewardType\":2,\"rewardQuantity\":5}",
             tutorial = "{broken",
             workshop = "{\"noUse\":77}",
         });
-        var r = w.Loader().CreateTheTempVariablesFromText(text);
+        var r = loader.CreateTheTempVariablesFromText(text);
         Assert.False(r.Ok);
         Assert.Equal("SUMMER", r.Records.redeemCodeLoad.code);
         Assert.Equal(123, r.Records.workshopSave.noUse);

@@ -28,7 +28,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     public void KilledWhileSaving_TheSaveIsNeverLostNorCorrupt()
     {
         var runs = int.TryParse(Environment.GetEnvironmentVariable("VELLMAR_KILL_RUNS"), out var n) && n > 0 ? n : 6;
-        var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves-first-run.txt");
+        var script = ScriptRuns.Script("saves-first-run.txt");
         var first = Program.Run(DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", dir, "--script", script]), TextWriter.Null);
         Assert.Equal(0, first);
 

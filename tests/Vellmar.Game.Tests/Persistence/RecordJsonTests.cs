@@ -166,9 +166,8 @@ public class RecordJsonTests
     [Fact]
     public void AHugeBoughtList_ReadsTheTableAndNoMore()
     {
-        var w = new EconomyWorld();
         var text = JsonSerializer.Serialize(new { managers = new string('A', 10 * 1024 * 1024) });
-        var r = w.World.GameInitialize.saveLoad.CreateTheTempVariablesFromText(text);
+        var r = SaveFixtures.Parser().CreateTheTempVariablesFromText(text);
         Assert.True(r.Ok, r.Failure);
         Assert.Equal(286, r.Records.managerSave.Length);
         Assert.All(r.Records.managerSave, m => Assert.True(m.bought));
@@ -177,8 +176,7 @@ public class RecordJsonTests
     [Fact]
     public void UnknownAndWrongKindContainerKeys_KeepTheirDefaults()
     {
-        var w = new EconomyWorld();
-        var r = w.World.GameInitialize.saveLoad.CreateTheTempVariablesFromText(
+        var r = SaveFixtures.Parser().CreateTheTempVariablesFromText(
             "{\"future\":\"x\",\"office\":5,\"managers\":[1],\"characterValue\":\"{\\\"money\\\":77}\"}");
         Assert.True(r.Ok, r.Failure);
         Assert.Equal(77, r.Records.characterSave.money);

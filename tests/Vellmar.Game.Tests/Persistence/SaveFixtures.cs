@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Vellmar.Engine;
 using Vellmar.Game;
 using Vellmar.Game.Tests.Economy;
 
@@ -9,6 +10,14 @@ namespace Vellmar.Game.Tests.Persistence;
 internal static class SaveFixtures
 {
     public static SaveLoad Loader(this EconomyWorld w) => w.World.GameInitialize.saveLoad;
+
+    /// <summary>
+    /// A loader on a world built but not started, for the cases that only parse: all a parse reads of the world is
+    /// there (its tables' lengths, the code in force, the log), without the main scene and the load that a case
+    /// writing the live records needs.
+    /// </summary>
+    public static SaveLoad Parser() =>
+        new(new GameWorld(new GameEngine(new EngineOptions { Log = new Log { Sink = null } }), new GameConfig { PlatformCode = 2 }));
 
     /// <summary>Every live record of the world, in container order, with the key it is saved under.</summary>
     public static IEnumerable<(string Key, object Record)> LiveRecords(GameWorld w)

@@ -1,49 +1,28 @@
 using Vellmar.Desktop;
 using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Persistence;
 
 /// <summary>The committed save scripts, run headless through the desktop program.</summary>
 public class SaveScriptTests
 {
-    private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-
-    private static (int Code, string Errors) Run(params string[] args)
-    {
-        var errors = new StringWriter();
-        var code = Program.Run(DesktopOptions.Parse(args), TextWriter.Null, errors);
-        return (code, errors.ToString());
-    }
-
-    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "vellmar-saves-" + Guid.NewGuid().ToString("N"));
-
     [Theory]
     [InlineData(5)]
     [InlineData(2)]
     public void ProgressSurvivesARestart_OnOneDataFolder(int platform)
     {
-        var dir = NewDataDir();
-        try
-        {
-            var first = Run("--headless", "--platform", platform.ToString(), "--data-dir", dir, "--script", Script("saves-first-run.txt"));
-            Assert.True(first.Code == 0, first.Errors);
-            var second = Run("--headless", "--platform", platform.ToString(), "--data-dir", dir, "--script", Script("saves-second-run.txt"));
-            Assert.True(second.Code == 0, second.Errors);
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        using var run = new TempRunFolder("vellmar-saves-");
+        RunPassing("--headless", "--platform", platform.ToString(), "--data-dir", run.DataDir, "--script", Script("saves-first-run.txt"));
+        RunPassing("--headless", "--platform", platform.ToString(), "--data-dir", run.DataDir, "--script", Script("saves-second-run.txt"));
     }
 
     [Fact]
     public void AGivenSaveAndClock_AreTheStartState()
     {
-        var dir = NewDataDir();
-        try
-        {
-            var run = Run("--headless", "--platform", "5", "--data-dir", dir, "--apply-save", Script("saves/five-boutiques.json"),
-                "--clock", "2026-01-05T12:00:00Z", "--script", Script("saves-apply.txt"));
-            Assert.True(run.Code == 0, run.Errors);
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        using var run = new TempRunFolder("vellmar-saves-");
+        RunPassing("--headless", "--platform", "5", "--data-dir", run.DataDir, "--apply-save", Script("saves/five-boutiques.json"),
+            "--clock", "2026-01-05T12:00:00Z", "--script", Script("saves-apply.txt"));
     }
 
     [Theory]
@@ -64,18 +43,13 @@ public class SaveScriptTests
     [InlineData("{\"business\":[]}", "business records")]
     public void AMalformedSaveFile_StopsTheRunWithItsNameAndReason(string text, string reason)
     {
-        var dir = NewDataDir();
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "bad-save.json");
+        using var folder = new TempRunFolder("vellmar-saves-");
+        var file = folder.File("bad-save.json");
         File.WriteAllText(file, text);
-        try
-        {
-            var run = Run("--headless", "--platform", "6", "--frames", "1", "--data-dir", Path.Combine(dir, "data"), "--apply-save", file);
-            Assert.NotEqual(0, run.Code);
-            Assert.Contains("bad-save.json", run.Errors);
-            Assert.Contains(reason, run.Errors);
-        }
-        finally { Directory.Delete(dir, true); }
+        var run = Run("--headless", "--platform", "6", "--frames", "1", "--data-dir", folder.DataDir, "--apply-save", file);
+        Assert.NotEqual(0, run.Code);
+        Assert.Contains("bad-save.json", run.Errors);
+        Assert.Contains(reason, run.Errors);
     }
 
     [Fact]

@@ -138,12 +138,17 @@ public class CodeTests
         return (w, server);
     }
 
+    /// <summary>Submits the typed code and runs frames until its request, where one is sent, has been answered and taken.</summary>
     private static void Submit(SalesWorld w, string typed)
     {
+        var server = (SupportServer)w.Engine.Http.Transport;
+        var sent = server.Sent.Count;
         var field = w.World.SettingsScript.supportCodeInputField!;
         field.Text = typed;
         w.World.SupportCodeScript.SubmitSupportCode();
-        for (var i = 0; i < 200 && w.World.SettingsScript.supportCodeInputField!.Text.Length > 0; i++)
+        // The field keeps "Submitting the code..." after the reply, so the request tells: a frame takes the answer
+        // of a finished request and runs what waited for it. A refused submission sends nothing and waits it all.
+        for (var i = 0; i < 200 && (server.Sent.Count == sent || w.Engine.Http.PendingCount > 0); i++)
         {
             Thread.Sleep(1);
             w.Game.Host.RunFrame();

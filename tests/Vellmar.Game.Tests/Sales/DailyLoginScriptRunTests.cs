@@ -1,5 +1,4 @@
-using Vellmar.Desktop;
-using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Sales;
 
@@ -9,18 +8,7 @@ public class DailyLoginScriptRunTests
     [Fact]
     public void TheFreeTabScriptClaimsTheFirstDayAndRefusesBothWrongCodes()
     {
-        var dataDir = Directory.CreateTempSubdirectory("vellmar-daily-").FullName;
-        try
-        {
-            var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "daily-login.txt");
-            var options = DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", dataDir, "--script", script]);
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            Assert.True(Program.Run(options, output, errors) == 0, errors + output.ToString());
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        using var run = new TempRunFolder("vellmar-daily-");
+        RunPassing("--headless", "--platform", "2", "--data-dir", run.DataDir, "--script", Script("daily-login.txt"));
     }
 }

@@ -80,12 +80,14 @@ internal sealed class ClientWorld
 
     /// <summary>
     /// Code 5 (a portal debug build, identity "42") unless said otherwise; the popup roots the server client
-    /// opens exist so their opening can be seen. <paramref name="transport"/> replaces the scripted server.
+    /// opens exist so their opening can be seen. <paramref name="transport"/> replaces the scripted server;
+    /// <paramref name="httpTimeout"/>, when given, is the requests' time-out from the first post on.
     /// </summary>
     public static ClientWorld Started(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null,
-        Action<ScriptedTransport>? server = null)
+        Action<ScriptedTransport>? server = null, TimeSpan? httpTimeout = null)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellmar-client-").FullName });
+        if (httpTimeout is { } timeout) engine.Http.Timeout = timeout;
         var scripted = new ScriptedTransport();
         // The first frame already asks for the time and the saves.
         server?.Invoke(scripted);

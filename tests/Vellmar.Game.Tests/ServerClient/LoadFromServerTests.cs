@@ -139,10 +139,9 @@ public class LoadFromServerTests
     [Fact]
     public void A_server_silent_past_the_time_out_counts_as_answered_without_a_save()
     {
-        var c = ClientWorld.Started(server: s => s.Held.Add("load.php"));
-        c.Engine.Http.Timeout = TimeSpan.FromMilliseconds(200);
-        // The first load's posts had the long time-out: load again with the short one.
-        c.Loader.InitializeLoading();
+        // The time-out is short from the first post on: a load waits for any earlier one still out, so a second load
+        // would wait out the first one's long time-out too.
+        var c = ClientWorld.Started(server: s => s.Held.Add("load.php"), httpTimeout: TimeSpan.FromMilliseconds(200));
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!c.World.GameLoading.finishLoading && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -150,6 +149,7 @@ public class LoadFromServerTests
             Thread.Sleep(5);
         }
         Assert.True(c.World.GameLoading.finishLoading);
+        Assert.Contains(c.Server.Waiting, w => w.Post.Script == "load.php");
         Assert.Equal(0, c.World.StatisticsScript.save.allTimeMoney);
     }
 

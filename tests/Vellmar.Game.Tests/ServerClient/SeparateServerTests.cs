@@ -13,7 +13,7 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// </summary>
 public class SeparateServerTests
 {
-    private static string Scripts => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts");
+    private static string Scripts => ScriptRuns.ScriptsFolder;
 
     /// <summary>A committed script; the App Store build signs in from its login button first.</summary>
     private static string Script(string dir, int code, string name)

@@ -1,5 +1,5 @@
 using Vellmar.Desktop;
-using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.ServerClient;
 
@@ -9,18 +9,11 @@ public class ServerScriptTests
     [Fact]
     public void Save_and_exit_shows_the_saving_indicator()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vellmar-server-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var script = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "server-save-exit.txt");
-            var errors = new StringWriter();
-            var code = Program.Run(DesktopOptions.Parse(["--headless", "--data-dir", dir, "--script", script]), TextWriter.Null, errors);
-            Assert.True(code == 0, errors.ToString());
-            // The servers' stores live in the data folder and hold the account's save.
-            Assert.True(File.Exists(Path.Combine(dir, "server", "main.db")));
-            Assert.True(File.Exists(Path.Combine(dir, "server", "backup.db")));
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        using var run = new TempRunFolder("vellmar-server-run-");
+        RunPassing("--headless", "--data-dir", run.DataDir, "--script", Script("server-save-exit.txt"));
+        // The servers' stores live in the data folder and hold the account's save.
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "server", "main.db")));
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "server", "backup.db")));
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using Vellmar.Desktop;
-using Vellmar.Engine;
 using Vellmar.Platforms;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Splash;
 
@@ -14,20 +14,12 @@ public class SplashScriptTests
     [InlineData("portal-visitor-login.txt", 0, SignInMode.Fail)]
     public void The_splash_script_passes(string script, int code, SignInMode signIn)
     {
-        var path = Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", script);
-        var dataDir = Path.Combine(Path.GetTempPath(), "vellmar-splash-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var options = DesktopOptions.Parse(["--headless", "--platform", code.ToString(), "--signin", signIn.ToString().ToLowerInvariant(),
-                "--data-dir", dataDir, "--script", path]);
-            Assert.Equal(signIn, options.SignIn);
-            var output = new StringWriter();
-            Assert.True(Program.Run(options, output) == 0, output.ToString());
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-        }
+        using var folder = new TempRunFolder("vellmar-splash-");
+        var options = DesktopOptions.Parse(["--headless", "--platform", code.ToString(), "--signin", signIn.ToString().ToLowerInvariant(),
+            "--data-dir", folder.DataDir, "--script", Script(script)]);
+        Assert.Equal(signIn, options.SignIn);
+        var run = Run(options);
+        Assert.True(run.Code == 0, run.Errors + run.Output);
     }
 
     [Fact]

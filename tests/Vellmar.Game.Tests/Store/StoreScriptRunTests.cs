@@ -1,13 +1,11 @@
 using Vellmar.Desktop;
-using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Store;
 
 /// <summary>The committed store scripts, run headless through the desktop program with each store stand-in mode.</summary>
 public class StoreScriptRunTests
 {
-    private static string Script(string name) => Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", name);
-
     [Theory]
     // store mode, script: a pack that grants once counts 53, a declined one the notice and 3
     [InlineData("ok", "store-small-pack.txt")]
@@ -17,24 +15,13 @@ public class StoreScriptRunTests
     [InlineData("cancel", "store-small-pack-declined.txt")]
     public void TheSmallPackFromTheSettingsMenu(string mode, string script)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "vellmar-store-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            // A late answer comes after the script's 3 s wait: the stand-in waits 5 s by default, so the run waits longer.
-            var lines = File.ReadAllLines(Script(script));
-            if (mode == "late") lines = lines.Select(l => l == "wait 3" ? "wait 8" : l).ToArray();
-            var file = Path.Combine(Path.GetTempPath(), "vellmar-store-" + Guid.NewGuid().ToString("N") + ".txt");
-            File.WriteAllLines(file, lines);
-            var options = DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", dataDir, "--store", mode, "--script", file]);
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            Assert.True(Program.Run(options, output, errors) == 0, mode + ": " + errors + output);
-            File.Delete(file);
-        }
-        finally
-        {
-            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
-        }
+        using var run = new TempRunFolder("vellmar-store-");
+        // A late answer comes after the script's 3 s wait: the stand-in waits 5 s by default, so the run waits longer.
+        var lines = File.ReadAllLines(Script(script));
+        if (mode == "late") lines = lines.Select(l => l == "wait 3" ? "wait 8" : l).ToArray();
+        var file = run.File("run.txt");
+        File.WriteAllLines(file, lines);
+        RunPassing("--headless", "--platform", "2", "--data-dir", run.DataDir, "--store", mode, "--script", file);
     }
 
     [Fact]

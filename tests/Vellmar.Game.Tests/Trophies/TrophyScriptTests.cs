@@ -1,17 +1,11 @@
 using Vellmar.Engine;
+using static Vellmar.Game.Tests.ScriptRuns;
 
 namespace Vellmar.Game.Tests.Trophies;
 
 /// <summary>Runs the committed trophy script on a loaded new game.</summary>
 public class TrophyScriptTests
 {
-    private static string ScriptPath(string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "tests", "scripts"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "tests", "scripts", name);
-    }
-
     [Fact]
     public void TheFiftiethBoutiqueShowsItsBannerAndTheMenusFollow()
     {
@@ -19,7 +13,7 @@ public class TrophyScriptTests
         w.World.CharacterScript.save.money = 1e9;
         w.World.MainScreenScript.ChangeBuyMode();
         var output = new StringWriter();
-        var result = new ScriptRunner(w.Economy.Host, output).Run(File.ReadAllLines(ScriptPath("trophies-boutique.txt")));
+        var result = new ScriptRunner(w.Economy.Host, output).Run(File.ReadAllLines(Script("trophies-boutique.txt")));
         Assert.True(result.Passed, $"line {result.Line}: {result.Message}\n{output}");
         Assert.Equal(50, w.B(0).businessTotal);
         Assert.Equal(2, w.City.trophyBonus[0]);

@@ -59,7 +59,7 @@ public class FrenchCounterTests
         try
         {
             // A save with 6,160 in the money counter: "$ 6 160" in French, its separator a narrow no-break space.
-            var save = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(AssetPaths.Root)!, "tests", "scripts", "saves", "five-boutiques.json")))!;
+            var save = JsonNode.Parse(File.ReadAllText(ScriptRuns.Script("saves/five-boutiques.json")))!;
             save["characterValue"] = "{\"noUse\":123,\"money\":6160}";
             File.WriteAllText(Path.Combine(root, "save.json"), save.ToJsonString());
             File.WriteAllText(Path.Combine(root, "settings.json"),
