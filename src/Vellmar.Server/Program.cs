@@ -291,27 +291,51 @@ public static class Program
                 throw new ArgumentException($"--url {url}: an address without a query or a fragment ({one[..extra].TrimEnd('/')})");
             if (address.PathBase.Length > 0)
                 throw new ArgumentException($"--url {url}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
-            if (!address.IsUnixPipe && !IsHost(address.Host))
-                throw new ArgumentException(address.Host.Contains('%') && IsHost(Uri.UnescapeDataString(address.Host))
-                    ? $"--url {url}: a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})"
-                    : $"--url {url}: not an address such as http://127.0.0.1:5080");
+            if (address.IsUnixPipe) continue;
+            // Kestrel reads the port as a whole number, so "+5080", " 5080" or a tab and 5080 pass for 5080.
+            var hostAndPort = authority.IndexOf('/') is var slash and >= 0 ? authority[..slash] : authority;
+            var port = hostAndPort[(hostAndPort.LastIndexOf(':') + 1)..];
+            if (hostAndPort.Contains(':') && int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && !port.All(char.IsAsciiDigit))
+                throw new ArgumentException($"--url {url}: a port in digits alone (http://{address.Host}:{address.Port})");
+            if (HostRefusal(address.Host) is { } why)
+                throw new ArgumentException($"--url {url}: " + why switch
+                {
+                    HostFault.Escaped => $"a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})",
+                    HostFault.Bracketed => $"an IPv4 address without brackets (http://{address.Host[1..^1]}:{address.Port})",
+                    HostFault.ClosingDot => $"a host without its closing dot (http://{address.Host.TrimEnd('.')}:{address.Port})",
+                    _ => "not an address such as http://127.0.0.1:5080",
+                });
         }
         if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
         return url;
     }
 
+    private enum HostFault { NoAddress, Escaped, Bracketed, ClosingDot }
+
     /// <summary>
-    /// A host Kestrel reads as what it says: an IP address (IPv6 in brackets or not), or a name, which like "*" and
-    /// "+" means every interface (localhost: the loopback ones). Anything else (an escape, a port that is no number)
-    /// would be taken as a name too, and so as every interface, where the operator asked for one.
+    /// Null for a host Kestrel reads as what it says: an IP address as the runtime parses it (IPv6 in brackets or
+    /// not), localhost (the loopback ones), or a name, which like "*" and "+" means every interface. Anything else
+    /// Kestrel takes as a name too, and so as every interface, where the operator asked for one: an escape, a port
+    /// that is no number, an IPv4 address in brackets, an address or localhost with the closing dot of a full
+    /// domain name, digits and dots that are no address.
     /// </summary>
-    private static bool IsHost(string host)
+    private static HostFault? HostRefusal(string host)
     {
-        if (host is "*" or "+") return true;
-        var bare = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
-        if (System.Net.IPAddress.TryParse(bare, out _)) return true;
-        return host.Length > 0 && host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_');
+        if (host is "*" or "+" || IsLoopbackName(host) || System.Net.IPAddress.TryParse(host, out _)) return null;
+        if (host.Contains('%')) return HostRefusal(Uri.UnescapeDataString(host)) == null ? HostFault.Escaped : HostFault.NoAddress;
+        if (host.Length > 2 && host[0] == '[' && host[^1] == ']')
+            return System.Net.IPAddress.TryParse(host[1..^1], out var inside) && inside.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+                ? HostFault.Bracketed : HostFault.NoAddress;
+        var bare = host.TrimEnd('.');
+        if (bare.Length == 0) return HostFault.NoAddress;
+        if (bare.Length < host.Length && (IsLoopbackName(bare) || System.Net.IPAddress.TryParse(bare, out _))) return HostFault.ClosingDot;
+        if (host.Length == 0 || !host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_')) return HostFault.NoAddress;
+        // No name's last label is all digits: "127.0.0.256" is an address that is none.
+        var last = bare[(bare.LastIndexOf('.') + 1)..];
+        return last.Length > 0 && last.All(char.IsAsciiDigit) ? HostFault.NoAddress : null;
     }
+
+    private static bool IsLoopbackName(string host) => string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The key as Game Center's signatures need it: Base64 of an elliptic-curve public key (SubjectPublicKeyInfo).</summary>
     private static string CheckGameCenterKey(string path, string text)
