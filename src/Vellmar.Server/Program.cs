@@ -14,7 +14,8 @@ namespace Vellmar.Server;
 /// </summary>
 public static class Program
 {
-    public const string Usage = """
+    // The Game Center ages come from the constants the server checks with and the game renews by.
+    public static readonly string Usage = string.Create(CultureInfo.InvariantCulture, $"""
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE | --postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
                               [--game-center-max-age SECONDS] [--steam-app-id ID] [--max-connections N] [--quiet]
@@ -33,20 +34,20 @@ public static class Program
           saves PLATFORM USERID                      the stored versions of an account's save
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
-        --url is a plain http address (scheme, host and port: no path, query, fragment or user part; the game's
-        /v6/ goes in the game's server address), or several joined by ";". The game shows an announcement only for
-        a text longer than one character, stops for a version notice only with such a text, and reads the version
-        as a 32-bit whole number (--stop is false unless given). The
+        --url is a plain http address (scheme, host and port in digits: no path, query, fragment or user part; the
+        game's /v6/ goes in the game's server address), or several joined by ";"; a host name is every interface.
+        The game shows an announcement only for a text longer than one character, stops for a version notice only
+        with such a text, and reads the version as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
-        older than --game-center-max-age (600 seconds by default; the game renews its own every 240) is refused.
+        older than --game-center-max-age ({GameCenterVerifier.DefaultMaxAgeSeconds} seconds by default; the game renews its own every {GameCenterRenewal.Seconds}) is refused.
         The Steam app id (default 2417001) must be the game's own. A support code's TYPE is a reward of the game
         (0-3 payouts, 4 vellbars, 5 event tickets, 6 event coins, 7 prestige items, 8 skip resets, 100 money,
         600-606 premium products, 987 a hard reset), its QUANTITY from 1 (0 for 987) to 2147483647. Connections
         over --max-connections at once are answered 503 (by default what the process's descriptor limit leaves
         beside the store).
-        """;
+        """);
 
     public static async Task<int> Main(string[] args)
     {
