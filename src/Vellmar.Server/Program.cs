@@ -330,7 +330,7 @@ public static class Program
         var bare = host.TrimEnd('.');
         if (bare.Length == 0) return HostFault.NoAddress;
         if (bare.Length < host.Length && (IsLoopbackName(bare) || System.Net.IPAddress.TryParse(bare, out _))) return HostFault.ClosingDot;
-        if (host.Length == 0 || !host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_')) return HostFault.NoAddress;
+        if (!host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_')) return HostFault.NoAddress;
         // No name's last label is all digits: "127.0.0.256" is an address that is none.
         var last = bare[(bare.LastIndexOf('.') + 1)..];
         return last.Length > 0 && last.All(char.IsAsciiDigit) ? HostFault.NoAddress : null;
