@@ -152,11 +152,11 @@ public sealed class EmbeddedServers : IDisposable
         {
             if (!string.IsNullOrEmpty(id.userId) && !string.IsNullOrEmpty(token)) list.Add(new DebugIdentity(platform, id.userId, token));
         }
-        Add("DebugKongregate", config.DebugKongregate, config.DebugKongregate.gameAuthToken);
-        Add("DebugArmorGames", config.DebugArmorGames, config.DebugArmorGames.gameAuthToken);
+        Add(PlatformNames.DebugKongregate, config.DebugKongregate, config.DebugKongregate.gameAuthToken);
+        Add(PlatformNames.DebugArmorGames, config.DebugArmorGames, config.DebugArmorGames.gameAuthToken);
         // The phone debug builds share the first portal's debug id and name, with a token of their own.
-        Add("DebugGooglePlay", config.DebugKongregate, config.DebugPhoneAuthToken);
-        Add("DebugIOS", config.DebugKongregate, config.DebugPhoneAuthToken);
+        Add(PlatformNames.DebugGooglePlay, config.DebugKongregate, config.DebugPhoneAuthToken);
+        Add(PlatformNames.DebugIOS, config.DebugKongregate, config.DebugPhoneAuthToken);
         return list;
     }
 

@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 using Vellmar.Engine;
 
 namespace Vellmar.Platforms;
@@ -23,31 +21,18 @@ public sealed record GameCenterSignature(string PublicKeyUrl, byte[] Signature, 
 }
 
 /// <summary>
-/// The platform side of the Game Center identity signature on machines without it: signs with a key pair whose
-/// public half the game server is given. The signed bytes are the player id and the app's bundle id in UTF-8,
-/// the time in milliseconds since 1970 as 8 big-endian bytes, then the salt.
+/// The platform side of the Game Center identity signature on machines without it: signs the bytes the game server
+/// checks (<see cref="GameCenterIdentity.SignedBytes"/>) with a key pair whose public half that server is given.
 /// </summary>
 public sealed class GameCenterSigner(ECDsa key, string bundleId, TimeProvider clock)
 {
     public string BundleId => bundleId;
 
-    public static byte[] Payload(string playerId, string bundleId, ulong timestamp, ReadOnlySpan<byte> salt)
-    {
-        var id = Encoding.UTF8.GetBytes(playerId);
-        var app = Encoding.UTF8.GetBytes(bundleId);
-        var bytes = new byte[id.Length + app.Length + 8 + salt.Length];
-        id.CopyTo(bytes, 0);
-        app.CopyTo(bytes, id.Length);
-        BinaryPrimitives.WriteUInt64BigEndian(bytes.AsSpan(id.Length + app.Length), timestamp);
-        salt.CopyTo(bytes.AsSpan(id.Length + app.Length + 8));
-        return bytes;
-    }
-
     public GameCenterSignature Sign(string playerId)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
         var timestamp = (ulong)clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var signature = key.SignData(Payload(playerId, bundleId, timestamp, salt), HashAlgorithmName.SHA256);
+        var signature = key.SignData(GameCenterIdentity.SignedBytes(playerId, bundleId, timestamp, salt), HashAlgorithmName.SHA256);
         return new GameCenterSignature("", signature, salt, timestamp);
     }
 }

@@ -60,7 +60,9 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         var ownsStore = store == null;
         store ??= options.OpenStore();
-        await store.MigrateAsync();
+        // The addresses are bound before the store is migrated, so one that cannot be bound is refused before any
+        // table is made; connections taken meanwhile wait for the store.
+        var migrated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -78,7 +80,13 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.AddServerHeader = false;
             // Runs before the connection's first byte is read, for every address the server listens on.
-            k.ConfigureEndpointDefaults(listen => listen.Use(next => bound == null ? next : c => bound.OnConnectionAsync(c, next)));
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => async c =>
+            {
+                if (!migrated.Task.IsCompletedSuccessfully)
+                    try { await migrated.Task.WaitAsync(c.ConnectionClosed); }
+                    catch (OperationCanceledException) { return; }
+                await (bound == null ? next(c) : bound.OnConnectionAsync(c, next));
+            }));
         });
         // Registered after Kestrel's own socket transport, so Kestrel binds through this one.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp => new BoundedListenerFactory(
@@ -105,9 +113,20 @@ public sealed class GameServerHost : IAsyncDisposable
             app.MapPost(SteamPurchaseService.InitPath, (HttpContext context) => purchases.InitAsync(context));
             app.MapPost(SteamPurchaseService.FinalizePath, (HttpContext context) => purchases.FinalizeAsync(context));
         }
-        try { await app.StartAsync(); }
+        var started = false;
+        try
+        {
+            await app.StartAsync();
+            started = true;
+            await store.MigrateAsync();
+            migrated.SetResult();
+        }
         catch
         {
+            migrated.TrySetCanceled();
+            if (started)
+                using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+                    try { await app.StopAsync(timeout.Token); } catch (OperationCanceledException) { }
             bound?.Dispose();
             await app.DisposeAsync();
             if (ownsStore) store.Dispose();

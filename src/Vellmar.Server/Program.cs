@@ -14,7 +14,8 @@ namespace Vellmar.Server;
 /// </summary>
 public static class Program
 {
-    public const string Usage = """
+    // The Game Center ages come from the constants the server checks with and the game renews by.
+    public static readonly string Usage = string.Create(CultureInfo.InvariantCulture, $"""
         usage: Vellmar.Server [COMMAND] [--name main|backup] [--url URL] [--db FILE | --postgres CONNECTION]
                               [--secret-file FILE] [--debug-identities FILE] [--game-center-key FILE] [--game-center-bundle ID]
                               [--game-center-max-age SECONDS] [--steam-app-id ID] [--max-connections N] [--quiet]
@@ -33,20 +34,20 @@ public static class Program
           saves PLATFORM USERID                      the stored versions of an account's save
           restore PLATFORM USERID VERSION            make an old version the newest
           transactions PLATFORM USERID
-        --url is a plain http address (scheme, host and port: no path, query, fragment or user part; the game's
-        /v6/ goes in the game's server address), or several joined by ";". The game shows an announcement only for
-        a text longer than one character, stops for a version notice only with such a text, and reads the version
-        as a 32-bit whole number (--stop is false unless given). The
+        --url is a plain http address (scheme, host and port in digits: no path, query, fragment or user part; the
+        game's /v6/ goes in the game's server address), or several joined by ";"; a host name is every interface.
+        The game shows an announcement only for a text longer than one character, stops for a version notice only
+        with such a text, and reads the version as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
         VELLMAR_SERVER_SECRET or --secret-file (the game's sign-in stand-ins must sign with the same one). Without
         --game-center-key, Game Center signatures are checked with the stand-in's key made from that secret; one
-        older than --game-center-max-age (600 seconds by default; the game renews its own every 240) is refused.
+        older than --game-center-max-age ({GameCenterVerifier.DefaultMaxAgeSeconds} seconds by default; the game renews its own every {GameCenterRenewal.Seconds}) is refused.
         The Steam app id (default 2417001) must be the game's own. A support code's TYPE is a reward of the game
         (0-3 payouts, 4 vellbars, 5 event tickets, 6 event coins, 7 prestige items, 8 skip resets, 100 money,
         600-606 premium products, 987 a hard reset), its QUANTITY from 1 (0 for 987) to 2147483647. Connections
         over --max-connections at once are answered 503 (by default what the process's descriptor limit leaves
         beside the store).
-        """;
+        """);
 
     public static async Task<int> Main(string[] args)
     {
@@ -291,27 +292,51 @@ public static class Program
                 throw new ArgumentException($"--url {url}: an address without a query or a fragment ({one[..extra].TrimEnd('/')})");
             if (address.PathBase.Length > 0)
                 throw new ArgumentException($"--url {url}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
-            if (!address.IsUnixPipe && !IsHost(address.Host))
-                throw new ArgumentException(address.Host.Contains('%') && IsHost(Uri.UnescapeDataString(address.Host))
-                    ? $"--url {url}: a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})"
-                    : $"--url {url}: not an address such as http://127.0.0.1:5080");
+            if (address.IsUnixPipe) continue;
+            // Kestrel reads the port as a whole number, so "+5080", " 5080" or a tab and 5080 pass for 5080.
+            var hostAndPort = authority.IndexOf('/') is var slash and >= 0 ? authority[..slash] : authority;
+            var port = hostAndPort[(hostAndPort.LastIndexOf(':') + 1)..];
+            if (hostAndPort.Contains(':') && int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && !port.All(char.IsAsciiDigit))
+                throw new ArgumentException($"--url {url}: a port in digits alone (http://{address.Host}:{address.Port})");
+            if (HostRefusal(address.Host) is { } why)
+                throw new ArgumentException($"--url {url}: " + why switch
+                {
+                    HostFault.Escaped => $"a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})",
+                    HostFault.Bracketed => $"an IPv4 address without brackets (http://{address.Host[1..^1]}:{address.Port})",
+                    HostFault.ClosingDot => $"a host without its closing dot (http://{address.Host.TrimEnd('.')}:{address.Port})",
+                    _ => "not an address such as http://127.0.0.1:5080",
+                });
         }
         if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
         return url;
     }
 
+    private enum HostFault { NoAddress, Escaped, Bracketed, ClosingDot }
+
     /// <summary>
-    /// A host Kestrel reads as what it says: an IP address (IPv6 in brackets or not), or a name, which like "*" and
-    /// "+" means every interface (localhost: the loopback ones). Anything else (an escape, a port that is no number)
-    /// would be taken as a name too, and so as every interface, where the operator asked for one.
+    /// Null for a host Kestrel reads as what it says: an IP address as the runtime parses it (IPv6 in brackets or
+    /// not), localhost (the loopback ones), or a name, which like "*" and "+" means every interface. Anything else
+    /// Kestrel takes as a name too, and so as every interface, where the operator asked for one: an escape, a port
+    /// that is no number, an IPv4 address in brackets, an address or localhost with the closing dot of a full
+    /// domain name, digits and dots that are no address.
     /// </summary>
-    private static bool IsHost(string host)
+    private static HostFault? HostRefusal(string host)
     {
-        if (host is "*" or "+") return true;
-        var bare = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
-        if (System.Net.IPAddress.TryParse(bare, out _)) return true;
-        return host.Length > 0 && host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_');
+        if (host is "*" or "+" || IsLoopbackName(host) || System.Net.IPAddress.TryParse(host, out _)) return null;
+        if (host.Contains('%')) return HostRefusal(Uri.UnescapeDataString(host)) == null ? HostFault.Escaped : HostFault.NoAddress;
+        if (host.Length > 2 && host[0] == '[' && host[^1] == ']')
+            return System.Net.IPAddress.TryParse(host[1..^1], out var inside) && inside.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+                ? HostFault.Bracketed : HostFault.NoAddress;
+        var bare = host.TrimEnd('.');
+        if (bare.Length == 0) return HostFault.NoAddress;
+        if (bare.Length < host.Length && (IsLoopbackName(bare) || System.Net.IPAddress.TryParse(bare, out _))) return HostFault.ClosingDot;
+        if (!host.All(c => char.IsLetterOrDigit(c) || c is '-' or '.' or '_')) return HostFault.NoAddress;
+        // No name's last label is all digits: "127.0.0.256" is an address that is none.
+        var last = bare[(bare.LastIndexOf('.') + 1)..];
+        return last.Length > 0 && last.All(char.IsAsciiDigit) ? HostFault.NoAddress : null;
     }
+
+    private static bool IsLoopbackName(string host) => string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The key as Game Center's signatures need it: Base64 of an elliptic-curve public key (SubjectPublicKeyInfo).</summary>
     private static string CheckGameCenterKey(string path, string text)

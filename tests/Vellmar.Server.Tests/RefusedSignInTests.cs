@@ -31,9 +31,9 @@ public class RefusedSignInTests
         var ms = (ulong)DateTimeOffset.UtcNow.AddSeconds(-age).ToUnixTimeMilliseconds();
         byte[] salt = [1, 2, 3, 4];
         using var key = StandInTokens.GameCenterStandInKey(secret);
-        var signature = key.SignData(GameCenterVerifier.Payload(Player, "city.vellmar.game", ms, salt), System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var signature = key.SignData(Vellmar.Engine.GameCenterIdentity.SignedBytes(Player, "city.vellmar.game", ms, salt), System.Security.Cryptography.HashAlgorithmName.SHA256);
         static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        return GameCenterVerifier.Prefix + ms + "." + B64(salt) + "." + B64(signature);
+        return Vellmar.Engine.GameCenterIdentity.TokenPrefix + ms + "." + B64(salt) + "." + B64(signature);
     }
 
     public static readonly TheoryData<string, string, string, string, string> Cases = new()

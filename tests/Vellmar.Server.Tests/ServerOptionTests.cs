@@ -51,6 +51,23 @@ public class ServerOptionTests
         { "http://127.0.0.1:43775x", "not an address such as http://127.0.0.1:5080" },
         { "http://127.0.0.1:", "not an address such as http://127.0.0.1:5080" },
         { "http://vellmar server:43775", "not an address such as http://127.0.0.1:5080" },
+        // Hosts Kestrel takes as a name, and so as every interface, though they read as one address.
+        { "http://[127.0.0.1]:43775", "an IPv4 address without brackets (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1.:43775", "a host without its closing dot (http://127.0.0.1:43775)" },
+        { "http://localhost.:43775", "a host without its closing dot (http://localhost:43775)" },
+        { "http://LocalHost..:43775/", "a host without its closing dot (http://LocalHost:43775)" },
+        { "http://[::1].:43775", "a host without its closing dot (http://[::1]:43775)" },
+        { "http://127.0.0.256:43775", "not an address such as http://127.0.0.1:5080" },
+        { "http://10.1.2.3.4:43775", "not an address such as http://127.0.0.1:5080" },
+        { "http://.:43775", "not an address such as http://127.0.0.1:5080" },
+        // Ports Kestrel reads as a whole number, sign and blanks and all.
+        { "http://127.0.0.1:+43775", "a port in digits alone (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1: 43775", "a port in digits alone (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:\t43775", "a port in digits alone (http://127.0.0.1:43775)" },
+        { "http://127.0.0.1:43775 /", "a port in digits alone (http://127.0.0.1:43775)" },
+        { "http://[::1]:+43775", "a port in digits alone (http://[::1]:43775)" },
+        { "http://localhost:-0", "a port in digits alone (http://localhost:0)" },
+        { "http://127.0.0.1:5080;http://127.0.0.1:+43775", "a port in digits alone (http://127.0.0.1:43775)" },
     };
 
     [Theory, MemberData(nameof(RefusedAddresses))]
@@ -71,6 +88,10 @@ public class ServerOptionTests
     [InlineData("http://0.0.0.0:43775")]
     [InlineData("http://vellmar-server.example:43775")]
     [InlineData("http://127.0.0.1:43775/;http://[::1]:43776")]
+    [InlineData("http://LOCALHOST:43775")]
+    [InlineData("http://[::ffff:127.0.0.1]:43775")]
+    [InlineData("http://127.0.0.1:043775")]
+    [InlineData("http://vellmar-server.example.:43775")]
     public void A_plain_address_is_taken_as_given(string url)
     {
         var (_, options) = Program.Parse(["--url", url, "--db", Path.Combine(Dir, "url.db")]);

@@ -84,6 +84,16 @@ public class ServerStartTests
                 new("address with a fragment", ["--url", $"http://127.0.0.1:{closedPort}#frag", "--db", In("q.db")], "--url", Says: "without a query or a fragment"),
                 new("address with a query, postgres", ["--url", $"http://127.0.0.1:{closedPort}?x=1"], "--url", running, Says: "without a query or a fragment"),
                 new("address with a fragment, postgres", ["--url", $"http://127.0.0.1:{closedPort}#frag"], "--url", running, Says: "without a query or a fragment"),
+                // Read by Kestrel as a name, and so as every interface.
+                new("IPv4 address in brackets", ["--url", $"http://[127.0.0.1]:{closedPort}", "--db", In("r.db")], "--url", Says: "without brackets"),
+                new("address with a closing dot", ["--url", $"http://127.0.0.1.:{closedPort}", "--db", In("s.db")], "--url", Says: "closing dot"),
+                new("localhost with a closing dot", ["--url", $"http://localhost.:{closedPort}", "--db", In("t.db")], "--url", Says: "closing dot"),
+                new("port with a sign", ["--url", $"http://127.0.0.1:+{closedPort}", "--db", In("u.db")], "--url", Says: "digits alone"),
+                new("port after a blank", ["--url", $"http://127.0.0.1: {closedPort}", "--db", In("v.db")], "--url", Says: "digits alone"),
+                new("port after a tab", ["--url", $"http://127.0.0.1:\t{closedPort}", "--db", In("w.db")], "--url", Says: "digits alone"),
+                new("IPv4 address in brackets, postgres", ["--url", $"http://[127.0.0.1]:{closedPort}"], "--url", running, Says: "without brackets"),
+                new("localhost with a closing dot, postgres", ["--url", $"http://localhost.:{closedPort}"], "--url", running, Says: "closing dot"),
+                new("port after a tab, postgres", ["--url", $"http://127.0.0.1:\t{closedPort}"], "--url", running, Says: "digits alone"),
                 new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
                 new("second address with a user part", ["--url", "http://127.0.0.1:0;http://admin@127.0.0.1:0/", "--db", In("o.db")], "--url", Says: "user part"),
                 // A documentation address (TEST-NET-1): never one of this machine's.
@@ -110,6 +120,56 @@ public class ServerStartTests
         {
             taken.Stop();
             Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>
+    /// An address that cannot be bound is refused before the store is migrated: the PostgreSQL schema it names is
+    /// left without tables, and where no PostgreSQL answers, the one line still names the address, which is what is wrong.
+    /// </summary>
+    [Fact]
+    public async Task An_address_that_cannot_be_bound_is_refused_before_the_store_makes_its_tables()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        // A port in use, on both loopbacks (localhost), and an address of no interface here (TEST-NET-1).
+        string[] urls = [$"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}", $"http://localhost:{((IPEndPoint)taken.LocalEndpoint).Port}", "http://192.0.2.1:0"];
+        var schemas = urls.Select(_ => "unbound" + Guid.NewGuid().ToString("N")).ToArray();
+        var postgres = TestStores.PostgresConnection;
+        async Task<long> OnPostgresAsync(string sql)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(postgres);
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync() ?? 0L);
+        }
+        if (postgres != null)
+            foreach (var schema in schemas) await OnPostgresAsync($"CREATE SCHEMA {schema}");
+        try
+        {
+            var runs = await Task.WhenAll(urls.Select((url, i) => RunAsync(["--url", url], postgres != null
+                ? new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schemas[i] }.ToString()
+                : $"Host=127.0.0.1;Port={closedPort};Username=vellmar;Database=vellmar;Timeout=5")));
+            for (var i = 0; i < urls.Length; i++)
+            {
+                var (code, output, errors) = runs[i];
+                var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                Assert.True(code == 2 && lines.Length == 1 && output.Trim().Length == 0, $"{urls[i]}: exit {code}, said:\n{errors}\n{output}");
+                Assert.StartsWith($"--url {urls[i]}: ", lines[0]);
+                if (postgres != null)
+                    Assert.Equal(0, await OnPostgresAsync($"SELECT count(*) FROM information_schema.tables WHERE table_schema = '{schemas[i]}'"));
+            }
+        }
+        finally
+        {
+            taken.Stop();
+            if (postgres != null)
+                foreach (var schema in schemas) await OnPostgresAsync($"DROP SCHEMA {schema} CASCADE");
         }
     }
 

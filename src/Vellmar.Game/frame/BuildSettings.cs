@@ -15,11 +15,8 @@ public sealed partial class BuildSettings
     public const string gameVersionText = "4.1.7";
     public const int firstDebugPlatformIndex = 5;
 
-    public static readonly string[] platformName =
-    [
-        "Kongregate", "ArmorGames", "Steam", "GooglePlay", "IOS",
-        "DebugKongregate", "DebugArmorGames", "DebugGooglePlay", "DebugIOS",
-    ];
+    /// <summary>The name each platform code goes by on the game server, which reads the same table.</summary>
+    public static readonly string[] platformName = PlatformNames.ByCode;
 
     /// <summary>
     /// The name a platform code goes by, on the server and on screen; "" for a code that is no build's, so a form

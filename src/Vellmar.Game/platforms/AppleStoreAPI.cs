@@ -134,11 +134,10 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
         });
     }
 
-    /// <summary>The signature as the game server reads it: "gc1." time "." salt "." signature, Base64 without padding, URL-safe.</summary>
-    public static string GameCenterToken(GameCenterSignature s) =>
-        TokenPrefix + s.Timestamp.ToString(CultureInfo.InvariantCulture) + "." + Base64Url(s.Salt) + "." + Base64Url(s.Signature);
+    /// <summary>The signature as the game server reads it (<see cref="GameCenterIdentity.Token"/>).</summary>
+    public static string GameCenterToken(GameCenterSignature s) => GameCenterIdentity.Token(s.Timestamp, s.Salt, s.Signature);
 
-    private const string TokenPrefix = "gc1.";
+    private const string TokenPrefix = GameCenterIdentity.TokenPrefix;
 
     /// <summary>After Game Center gave no signature, how long until it is asked again.</summary>
     private const double SignatureRetrySeconds = 30;
@@ -155,8 +154,8 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
     {
         var token = User.gameAuthToken;
         if (renewing || !token.StartsWith(TokenPrefix, StringComparison.Ordinal) || !Social.Authenticated) return;
-        var dot = token.IndexOf('.', TokenPrefix.Length);
-        if (dot < 0 || !long.TryParse(token.AsSpan(TokenPrefix.Length, dot - TokenPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var signedMs)) return;
+        if (!GameCenterIdentity.TrySignedAt(token, out var signedAt) || signedAt > long.MaxValue) return;
+        var signedMs = (long)signedAt;
         var nowMs = world.Config.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (nowMs - signedMs < GameCenterRenewal.Seconds * 1000 || nowMs < nextRenewalTryMs) return;
         var id = User.userId;
@@ -175,8 +174,6 @@ public sealed class AppleStoreAPI(GameWorld world, GamesServiceStandIn social, I
             if (User.userId == id && User.gameAuthToken.StartsWith(TokenPrefix, StringComparison.Ordinal)) User.gameAuthToken = GameCenterToken(signature);
         });
     }
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>Signs nobody out of Game Center: it only says so.</summary>
     public void SignOutAppleService() => DebugText("Loged out");

@@ -26,11 +26,8 @@ public readonly record struct IdentityVerdict(bool Accepted, string ServerToken 
 /// </summary>
 public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdentity> debugIdentities, GameCenterVerifier? gameCenter = null)
 {
-    public static readonly string[] PlatformNames =
-    [
-        "Kongregate", "ArmorGames", "Steam", "GooglePlay", "IOS",
-        "DebugKongregate", "DebugArmorGames", "DebugGooglePlay", "DebugIOS",
-    ];
+    /// <summary>The builds' names, as the game sends them.</summary>
+    public static readonly string[] PlatformNames = Engine.PlatformNames.ByCode;
 
     public static bool IsKnownPlatform(string platform) => Array.IndexOf(PlatformNames, platform) >= 0;
 
@@ -47,10 +44,10 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
         if (userId.Any(char.IsControl)) return "it holds a control character";
         return platform switch
         {
-            "Steam" when !ulong.TryParse(userId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            Engine.PlatformNames.Steam when !ulong.TryParse(userId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
                          || id == 0 || id.ToString(System.Globalization.CultureInfo.InvariantCulture) != userId =>
                 "a Steam id is the 64-bit number the Steam client gives, in digits without leading zeros",
-            "Kongregate" or "ArmorGames" when userId == "0" => "0 is the portal's visitor, who never signs in",
+            Engine.PlatformNames.Kongregate or Engine.PlatformNames.ArmorGames when userId == "0" => "0 is the portal's visitor, who never signs in",
             _ => null,
         };
     }
@@ -62,15 +59,15 @@ public sealed class IdentityCheck(string standInSecret, IReadOnlyList<DebugIdent
         if (token.Length == 0) return IdentityVerdict.Refused("the request carries no token");
         switch (key.Platform)
         {
-            case "Steam":
+            case Engine.PlatformNames.Steam:
                 return StandInTokens.VerifySteamTicket(standInSecret, key.UserId, token) ? new(true) : NotSigned("Steam ticket");
-            case "IOS":
+            case Engine.PlatformNames.IOS:
                 if (gameCenter == null)
                     return IdentityVerdict.Refused("this server has no key to check Game Center signatures with (--game-center-key, or a sign-in secret)");
                 return gameCenter.Refusal(key.UserId, token, now) is { } why ? IdentityVerdict.Refused(why) : new(true);
-            case "Kongregate" or "ArmorGames":
+            case Engine.PlatformNames.Kongregate or Engine.PlatformNames.ArmorGames:
                 return StandInTokens.Verify(standInSecret, key.Platform, key.UserId, token) ? new(true) : NotSigned("sign-in token");
-            case "GooglePlay":
+            case Engine.PlatformNames.GooglePlay:
                 if (StandInTokens.IsOneTimeCode(token))
                 {
                     if (!allowExchange) return IdentityVerdict.Refused("a one-time code is taken by load.php only; this script needs the server's token");

@@ -34,12 +34,12 @@ public static class StandInTokens
         string token;
         try { token = new UTF8Encoding(false, true).GetString(Convert.FromHexString(hexTicket)); }
         catch (ArgumentException) { return false; }
-        return Verify(secret, "Steam", userId, token);
+        return Verify(secret, Engine.PlatformNames.Steam, userId, token);
     }
 
     /// <summary>The hex ticket the Steam stand-in gives for <paramref name="userId"/>.</summary>
     public static string SteamTicket(string secret, string userId) =>
-        Convert.ToHexStringLower(Encoding.UTF8.GetBytes(Sign(secret, "Steam", userId)));
+        Convert.ToHexStringLower(Encoding.UTF8.GetBytes(Sign(secret, Engine.PlatformNames.Steam, userId)));
 
     /// <summary>A one-time server authorisation code for <paramref name="userId"/>, as a phone platform hands out.</summary>
     public static string OneTimeCode(string secret, string userId, string? nonce = null)

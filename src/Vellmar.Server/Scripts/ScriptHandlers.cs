@@ -85,7 +85,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var key = Account(form);
         var verdict = await Verify(key, Field(form, "token"), allowExchange: true);
         var session = await store.StartSessionAsync(key, StandInTokens.NewToken());
-        var googlePlayToken = key.Platform == "GooglePlay" ? verdict.ServerToken : "";
+        var googlePlayToken = key.Platform == Engine.PlatformNames.GooglePlay ? verdict.ServerToken : "";
         var socialCode = await SocialCodeAsync();
         void Fill(JsonObject container, bool stored)
         {
@@ -248,8 +248,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var key = Account(form);
         var portal = key.Platform switch
         {
-            "Kongregate" or "DebugKongregate" => "Kongregate",
-            "ArmorGames" or "DebugArmorGames" => "ArmorGames",
+            Engine.PlatformNames.Kongregate or Engine.PlatformNames.DebugKongregate => "Kongregate",
+            Engine.PlatformNames.ArmorGames or Engine.PlatformNames.DebugArmorGames => "ArmorGames",
             _ => throw new BadRequest(400, "Error: not a web portal"),
         };
         await Verify(key, Field(form, "token"), allowExchange: false);

@@ -78,7 +78,7 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         if (Field(form, "amount[0]", 16) != cents.ToString(CultureInfo.InvariantCulture)) throw new Refused(400, "Error: amount");
         // An init without the session (somebody else's, or a game from before it was sent) is refused as one with a wrong session.
         var session = form.TryGet("sessionToken", out _) ? Field(form, "sessionToken", SessionLimit, allowEmpty: true) : "";
-        if (!await store.SessionMatchesAsync(new AccountKey("Steam", steamId), session)) throw new Refused(403, "Error: no session");
+        if (!await store.SessionMatchesAsync(new AccountKey(Engine.PlatformNames.Steam, steamId), session)) throw new Refused(403, "Error: no session");
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var order = NewOrderId();

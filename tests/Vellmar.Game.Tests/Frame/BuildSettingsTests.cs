@@ -24,6 +24,11 @@ public class BuildSettingsTests
         Assert.Equal(debugMobile, world.BuildSettings.DebuggingOnMobile());
     }
 
+    /// <summary>The server keys accounts by these names: it reads the one table the game sends from, never a copy.</summary>
+    [Fact]
+    public void The_game_server_knows_the_builds_by_the_same_table() =>
+        Assert.Same(BuildSettings.platformName, Vellmar.Server.Identity.IdentityCheck.PlatformNames);
+
     [Theory]
     [InlineData(0, "Kongregate")]
     [InlineData(2, "Steam")]
