@@ -235,6 +235,35 @@ public class DesktopProcessTests
     }
 
     /// <summary>
+    /// An option or a value in bytes that are not UTF-8 that the options refuse (an unknown option, a script that
+    /// isn't there, a data folder in the joined form the options don't take): the line echoes it as given, each such
+    /// byte as \xNN, never as the U+FFFD the runtime decoded it to, and the usage follows; nothing is made.
+    /// </summary>
+    [Theory]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" $'--bogus\xff' """, "unknown option --bogus\\xff")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" --script "$3"/$'no\xff.txt' """, "no script at {0}/no\\xff.txt")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir="$3"/$'bad\xed\xa0\x80dir' """, "unknown option --data-dir={0}/bad\\xed\\xa0\\x80dir")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" --window $'1x\xfe' """, "--window needs WIDTHxHEIGHT, such as 1280x720, got '1x\\xfe'")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AnOptionRefusedInBytesThatAreNotUtf8_IsEchoedAsItsBytes(string script, string refusal)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-option-bytes-").FullName;
+        try
+        {
+            var (code, output, errors) = await RunBash(script, root);
+
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            var lines = errors.Split('\n');
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, refusal, root), lines[0]);
+            Assert.StartsWith("usage: Vellmar.Desktop", lines[1], StringComparison.Ordinal);
+            Assert.DoesNotContain('\uFFFD', errors);
+            Assert.Equal("", output);
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
     /// No --data-dir, and the variable the default folder comes from (XDG_DATA_HOME, else HOME) named in bytes that
     /// are not UTF-8, the player's city in that folder: refused in one line naming the variable, and no other folder
     /// is made to play a new game in.
