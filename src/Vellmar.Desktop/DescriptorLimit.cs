@@ -53,7 +53,7 @@ internal static class DescriptorLimit
                 done += (int)wrote;
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (TypeLoadException) { }
     }
 
     /// <summary>The soft limit of open descriptors; null where it can't be read.</summary>
@@ -64,8 +64,10 @@ internal static class DescriptorLimit
         if (OperatingSystem.IsLinux()) resource = 7;
         else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) resource = 8;
         else return null;
+        // A library or function not found is caught as their common base: DllNotFoundException is defined in an
+        // assembly of its own, which naming it here would load, and at so low a limit there may be no descriptor for it.
         try { return getrlimit(resource, out var limit) == 0 ? limit.Current : null; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        catch (TypeLoadException) { return null; }
     }
 
     [StructLayout(LayoutKind.Sequential)]

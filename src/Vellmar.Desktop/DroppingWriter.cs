@@ -55,9 +55,13 @@ internal sealed class DroppingWriter(TextWriter inner, TextWriter errors, string
 }
 
 /// <summary>
-/// Whether the reader of a pipe (or socket) a descriptor writes to is gone: the system marks its end with an error,
-/// which a poll that doesn't wait reads. Only for a descriptor that was a pipe or a socket when the run started,
-/// so a number the system hands out again to some other file later is never asked about.
+/// Whether the reader of a pipe (or socket) a descriptor writes to is gone: the system marks a pipe's end with an
+/// error once its reader is gone, a local socket's with a hang-up once its peer closed it, and a TCP socket's only
+/// after a first write the peer refused (that write is lost without a word), all of which a poll that doesn't wait
+/// reads. On Linux it is made only for a descriptor that is a pipe or a socket when the program asks, so a file or a
+/// terminal is never polled; elsewhere every descriptor is, where a poll of those says nothing. A standard output
+/// closed at the start may by then be a pipe of the runtime's own, which took the free number: its reader is never
+/// gone, and a write to it fails as to a closed stream.
 /// </summary>
 internal sealed class ReaderCheck
 {

@@ -65,6 +65,12 @@ public sealed class EmbeddedServers : IDisposable
             log.WarnOnce("no-server", $"the game servers could not start ({e.Message}); they are off this run, the game plays on the device save");
             return null;
         }
+        catch (Exception e) when (e is OutOfMemoryException or TypeInitializationException { InnerException: OutOfMemoryException })
+        {
+            // No memory or thread left for them (ulimit -v, ulimit -u): the game may still play, as without a server.
+            log.WarnOnce("no-server", $"the game servers could not start ({Log.OneLine(e)}); they are off this run, the game plays on the device save");
+            return null;
+        }
     }
 
     /// <summary>

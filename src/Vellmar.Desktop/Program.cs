@@ -33,7 +33,7 @@ public static class Program
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(RawArguments.InBytes(e.Message, args));
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }

@@ -29,6 +29,19 @@ internal static class RawArguments
     }
 
     /// <summary>
+    /// A line that echoes arguments as the runtime decoded them, with each argument that is not UTF-8 written as its
+    /// bytes (\xNN where they are not), as the refusal of such a folder names it: U+FFFD would name no file the user has.
+    /// </summary>
+    public static string InBytes(string line, string[] args)
+    {
+        if (OperatingSystem.IsWindows() || Read(args) is not { } raw) return line;
+        // The longest first, so that an argument that holds another is written whole.
+        foreach (var i in Enumerable.Range(0, args.Length).Where(i => !Utf8.IsValid(raw[i])).OrderByDescending(i => args[i].Length))
+            line = line.Replace(args[i], Shown(raw[i]), StringComparison.Ordinal);
+        return line;
+    }
+
+    /// <summary>
     /// Why the default data folder can't be named as the environment gives it, or null: with no --data-dir the folder
     /// comes from XDG_DATA_HOME (else HOME), and a value in bytes that are not UTF-8 would name another folder too.
     /// </summary>

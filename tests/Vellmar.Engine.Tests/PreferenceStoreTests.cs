@@ -59,6 +59,9 @@ public class PreferenceStoreTests
     [InlineData("not json at all")]
     [InlineData("null")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"Agreed\":\"1\"} {}")]
+    [InlineData("{\"Agreed\":[[[\"1\"]]}")]
+    [InlineData("")]
     public void AnUnreadableStoreIsKeptAsideAndReadAsEmpty(string content)
     {
         using var dir = new Fixtures.TempDir();
@@ -83,18 +86,27 @@ public class PreferenceStoreTests
     /// <summary>
     /// One member that can't be read, in the store and in its previous copy alike (half a surrogate pair in a text
     /// or a key, a value that is no text): it is passed over with one line naming it, every other key is read,
-    /// nothing is set aside, and the next write keeps the other keys.
+    /// nothing is set aside, and the next write keeps the other keys. A value nested <paramref name="depth"/> levels
+    /// deep in arrays (or objects) is no text either, past a JSON document's default bound of 64 as well.
     /// </summary>
     [Theory]
     [InlineData("\"GuestPlay\":\"false\\ud800\"", "GuestPlay (not whole text)")]
     [InlineData("\"Guest\\udc00Play\":\"false\"", "a key that is not whole text")]
+    [InlineData("\"Guest\\udc00Play\":[[1]]", "a key that is not whole text")]
     [InlineData("\"GuestPlay\":false", "GuestPlay (not a text)")]
     [InlineData("\"GuestPlay\":{\"a\":1}", "GuestPlay (not a text)")]
-    public void OneBadMemberIsPassedOver_AndLosesNoOtherKey(string member, string named)
+    [InlineData("\"GuestPlay\":", "GuestPlay (not a text)", 63)]
+    [InlineData("\"GuestPlay\":", "GuestPlay (not a text)", 70)]
+    [InlineData("\"GuestPlay\":", "GuestPlay (not a text)", 70, true)]
+    [InlineData("\"GuestPlay\":", "GuestPlay (not a text)", 100_000)]
+    public void OneBadMemberIsPassedOver_AndLosesNoOtherKey(string member, string named, int depth = 0, bool objects = false)
     {
         using var dir = new Fixtures.TempDir();
         var file = dir.File(PreferenceStore.FileName);
         var city = new string('c', 19_000);
+        if (depth > 0)
+            member += objects ? string.Concat(Enumerable.Repeat("{\"a\":", depth)) + "\"false\"" + new string('}', depth)
+                : new string('[', depth) + "\"false\"" + new string(']', depth);
         var text = $"{{\"Agreed\":\"1\",{member},\"VMT1\":\"{city}\"}}";
         File.WriteAllText(file, text);
         File.WriteAllText(file + ".prev", text);

@@ -98,20 +98,14 @@ public class DesktopBadInputTests
     [InlineData("file/below", "cannot be created")]
     public void ADataDirThatCannotHoldTheDataExitsWithCode2(string name, string message)
     {
-        var root = Path.Combine(Path.GetTempPath(), "vellmar-datadir-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
-        {
-            File.WriteAllText(Path.Combine(root, "file"), "not a folder");
-            var options = DesktopOptions.Parse(["--headless", "--frames", "1", "--data-dir", Path.Combine(root, name)]);
-            var errors = new StringWriter();
-            Assert.Equal(2, Program.Run(options, TextWriter.Null, errors));
-            Assert.Contains("--data-dir", errors.ToString());
-            Assert.Contains(message, errors.ToString());
-            Assert.DoesNotContain("   at ", errors.ToString());
-            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(root, "file")));
-        }
-        finally { Directory.Delete(root, true); }
+        using var root = new TempRunFolder("vellmar-datadir-");
+        File.WriteAllText(root.File("file"), "not a folder");
+        var run = ScriptRuns.Run("--headless", "--frames", "1", "--data-dir", root.File(name));
+        Assert.Equal(2, run.Code);
+        Assert.Contains("--data-dir", run.Errors);
+        Assert.Contains(message, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.Equal("not a folder", File.ReadAllText(root.File("file")));
     }
 
     /// <summary>
@@ -133,25 +127,21 @@ public class DesktopBadInputTests
     [InlineData(null, null, "", "HOME is not set and this user has no home folder")]
     public void TheDefaultDataFolder_ComesFromHomeAsGivenOrIsRefused(string? xdg, string? home, string account, string expected)
     {
-        var existing = Directory.CreateTempSubdirectory("vellmar-home-").FullName;
-        try
+        using var existing = new TempRunFolder("vellmar-home-");
+        File.WriteAllText(existing.File("file"), "not a folder");
+        string? Here(string? text) => text?.Replace("~", existing.Root);
+        var dir = DesktopOptions.DefaultDataDir(Here(xdg), Here(home), () => Here(account)!, out var problem);
+        if (expected.Contains("vellmar-city"))
         {
-            File.WriteAllText(Path.Combine(existing, "file"), "not a folder");
-            string? Here(string? text) => text?.Replace("~", existing);
-            var dir = DesktopOptions.DefaultDataDir(Here(xdg), Here(home), () => Here(account)!, out var problem);
-            if (expected.Contains("vellmar-city"))
-            {
-                Assert.Null(problem);
-                Assert.Equal(Here(expected), dir);
-            }
-            else
-            {
-                Assert.Null(dir);
-                Assert.StartsWith(Here(expected), problem);
-                Assert.EndsWith("give the data folder with --data-dir, or name one with XDG_DATA_HOME", problem);
-            }
+            Assert.Null(problem);
+            Assert.Equal(Here(expected), dir);
         }
-        finally { Directory.Delete(existing, true); }
+        else
+        {
+            Assert.Null(dir);
+            Assert.StartsWith(Here(expected), problem);
+            Assert.EndsWith("give the data folder with --data-dir, or name one with XDG_DATA_HOME", problem);
+        }
     }
 
     /// <summary>
@@ -191,15 +181,10 @@ public class DesktopBadInputTests
         }
         else
         {
-            var dir = Directory.CreateTempSubdirectory("vellmar-endless-").FullName;
-            try
-            {
-                var errors = new StringWriter();
-                var options = DesktopOptions.Parse(["--headless", "--platform", "5", "--data-dir", dir, given, device]);
-                Assert.Equal(2, Program.Run(options, TextWriter.Null, errors));
-                Assert.Contains($"{given} {device}: {device} is not a regular file", errors.ToString());
-            }
-            finally { Directory.Delete(dir, true); }
+            using var dir = new TempRunFolder("vellmar-endless-");
+            var run = ScriptRuns.Run("--headless", "--platform", "5", "--data-dir", dir.DataDir, given, device);
+            Assert.Equal(2, run.Code);
+            Assert.Contains($"{given} {device}: {device} is not a regular file", run.Errors);
         }
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
     }
@@ -208,32 +193,20 @@ public class DesktopBadInputTests
     [Fact]
     public async Task AMissingLayoutFileFailsAFramesRun()
     {
-        var root = Path.Combine(Path.GetTempPath(), "vellmar-assets-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var assets = Path.Combine(root, "assets");
-            Directory.CreateDirectory(assets);
-            foreach (var dir in Directory.GetDirectories(AssetPaths.Root))
-                if (Path.GetFileName(dir) != "layout")
-                    Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
-            CopyTree(Path.Combine(AssetPaths.Root, "layout"), Path.Combine(assets, "layout"));
-            File.Delete(Path.Combine(assets, "layout", "mainScene", "20-mainScreen.json"));
+        using var root = new TempRunFolder("vellmar-assets-");
+        var assets = root.File("assets");
+        Directory.CreateDirectory(assets);
+        foreach (var dir in Directory.GetDirectories(AssetPaths.Root))
+            if (Path.GetFileName(dir) != "layout")
+                Directory.CreateSymbolicLink(Path.Combine(assets, Path.GetFileName(dir)), dir);
+        CopyTree(Path.Combine(AssetPaths.Root, "layout"), Path.Combine(assets, "layout"));
+        File.Delete(Path.Combine(assets, "layout", "mainScene", "20-mainScreen.json"));
 
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-            foreach (var a in new[] { "--headless", "--frames", "400", "--data-dir", Path.Combine(root, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["VELLMAR_ASSETS"] = assets;
-            using var p = Process.Start(psi)!;
-            var stderrTask = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await p.WaitForExitAsync(timeout.Token);
-            var stderr = await stderrTask;
-            Assert.NotEqual(0, p.ExitCode);
-            Assert.Contains("20-mainScreen.json", stderr);
-            Assert.DoesNotContain("Unhandled exception", stderr);
-        }
-        finally { Directory.Delete(root, true); }
+        var (code, _, stderr) = await DesktopProcessTests.RunProgram(new Dictionary<string, string> { ["VELLMAR_ASSETS"] = assets },
+            "--headless", "--frames", "400", "--data-dir", root.DataDir);
+        Assert.NotEqual(0, code);
+        Assert.Contains("20-mainScreen.json", stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
     }
 
     private static void CopyTree(string from, string to)
@@ -250,26 +223,23 @@ public class DesktopSignalTests
     [Fact]
     public async Task ATerminateSignalEndsAHeadlessRunCleanly()
     {
-        var data = Path.Combine(Path.GetTempPath(), "vellmar-signal-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-            foreach (var a in new[] { "--headless", "--platform", "5", "--data-dir", data }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stderrTask = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            // Let it start and play a little before the signal.
-            for (var i = 0; i < 600 && !Directory.Exists(data); i++) await Task.Delay(50);
-            await Task.Delay(3000);
-            Assert.False(p.HasExited, "the run ended by itself");
-            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await p.WaitForExitAsync(timeout.Token);
-            var stderr = await stderrTask;
-            Assert.Equal(0, p.ExitCode);
-            Assert.DoesNotContain("Unhandled exception", stderr);
-        }
-        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        using var folder = new TempRunFolder("vellmar-signal-");
+        var data = folder.DataDir;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--platform", "5", "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderrTask = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        // Let it start and play a little before the signal.
+        for (var i = 0; i < 600 && !Directory.Exists(data); i++) await Task.Delay(50);
+        await Task.Delay(3000);
+        Assert.False(p.HasExited, "the run ended by itself");
+        using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await p.WaitForExitAsync(timeout.Token);
+        var stderr = await stderrTask;
+        Assert.Equal(0, p.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", stderr);
     }
 }

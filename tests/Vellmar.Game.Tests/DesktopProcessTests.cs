@@ -156,7 +156,8 @@ public class DesktopProcessTests
     /// <summary>
     /// Too few descriptors for a start (ulimit -n, soft and hard): one line saying how many it needs, exit 2, before
     /// the data folder is touched; at that many a start plays. At 31 to 35 the console itself can't be opened, so
-    /// the line goes out without it; with standard error closed as well, the exit code alone tells.
+    /// the line goes out without it; with standard error closed as well, the exit code alone tells. At 20 to 22 the
+    /// runtime has no descriptor left for an assembly not yet loaded, so the check itself must load none.
     /// </summary>
     [Theory]
     [InlineData(200, false)]
@@ -168,6 +169,10 @@ public class DesktopProcessTests
     [InlineData(33, false)]
     [InlineData(31, false)]
     [InlineData(34, true)]
+    [InlineData(22, false)]
+    [InlineData(21, false)]
+    [InlineData(20, false)]
+    [InlineData(20, true)]
     [InlineData(DescriptorLimit.Needed, false)]
     public async Task TooFewDescriptors_ExitWithCode2SayingHowManyAreNeeded(int limit, bool errorsClosed)
     {
@@ -175,7 +180,7 @@ public class DesktopProcessTests
         try
         {
             var data = Path.Combine(root, "data");
-            var (code, output, errors) = await RunUnder(FormattableString.Invariant($"ulimit -n {limit}") + (errorsClosed ? "; exec 2>&-" : ""),
+            var (code, output, errors) = await RunUnder(OnlyTheThreeStreams + FormattableString.Invariant($"ulimit -n {limit}") + (errorsClosed ? "; exec 2>&-" : ""),
                 "--headless", "--platform", "2", "--frames", "300", "--data-dir", data);
 
             Assert.DoesNotContain("   at ", errors);
@@ -193,6 +198,13 @@ public class DesktopProcessTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    /// <summary>
+    /// Closes every descriptor the shell inherited beyond the three streams (a test runner may pass some on), so that
+    /// a limit leaves the program as many as a start from a terminal does.
+    /// </summary>
+    private const string OnlyTheThreeStreams =
+        "for d in /proc/$$/fd/*; do d=${d##*/}; [ \"$d\" -gt 2 ] && eval \"exec $d>&-\"; done; ";
 
     /// <summary>
     /// A data folder (holding the player's city) or a screenshot named in bytes that are not UTF-8: refused in one
@@ -218,6 +230,35 @@ public class DesktopProcessTests
             Assert.Equal("", output);
             // The player's folder alone, if any: the runtime can't name it either, so only the count is read.
             Assert.Equal(entries, Directory.GetFileSystemEntries(root).Length);
+        }
+        finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
+    }
+
+    /// <summary>
+    /// An option or a value in bytes that are not UTF-8 that the options refuse (an unknown option, a script that
+    /// isn't there, a data folder in the joined form the options don't take): the line echoes it as given, each such
+    /// byte as \xNN, never as the U+FFFD the runtime decoded it to, and the usage follows; nothing is made.
+    /// </summary>
+    [Theory]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" $'--bogus\xff' """, "unknown option --bogus\\xff")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" --script "$3"/$'no\xff.txt' """, "no script at {0}/no\\xff.txt")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir="$3"/$'bad\xed\xa0\x80dir' """, "unknown option --data-dir={0}/bad\\xed\\xa0\\x80dir")]
+    [InlineData("""exec "$1" "$2" --headless --data-dir "$3/data" --window $'1x\xfe' """, "--window needs WIDTHxHEIGHT, such as 1280x720, got '1x\\xfe'")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task AnOptionRefusedInBytesThatAreNotUtf8_IsEchoedAsItsBytes(string script, string refusal)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-option-bytes-").FullName;
+        try
+        {
+            var (code, output, errors) = await RunBash(script, root);
+
+            Assert.True(code == 2, $"exit {code}: {errors}");
+            var lines = errors.Split('\n');
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, refusal, root), lines[0]);
+            Assert.StartsWith("usage: Vellmar.Desktop", lines[1], StringComparison.Ordinal);
+            Assert.DoesNotContain('\uFFFD', errors);
+            Assert.Equal("", output);
+            Assert.Empty(Directory.GetFileSystemEntries(root));
         }
         finally { Assert.True(DataFolderLockTests.Run("rm", "-rf", root)); }
     }

@@ -57,7 +57,7 @@ public sealed class Routine : IAwaitable
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                log.Error($"routine failed: {e}");
+                log.Error($"routine failed: {Log.OneLine(e)}");
                 IsDone = true;
                 return;
             }

@@ -213,7 +213,7 @@ public sealed class SceneManager
     {
         if (b.removed || !b.started || !b.IsActiveAndEnabled) return;
         try { b.Update(); }
-        catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Update failed: {e}"); }
+        catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Update failed: {Log.OneLine(e)}"); }
     }
 
     /// <summary>Indices of the behaviours that were started, attached and live when the list was made.</summary>
@@ -258,7 +258,7 @@ public sealed class SceneManager
             b.started = true;
             behavioursVersion++;
             try { b.Start(); }
-            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Start failed: {e}"); }
+            catch (Exception e) { engine.Log.Error($"{b.GetType().Name}.Start failed: {Log.OneLine(e)}"); }
         }
         batch.Clear();
     }

@@ -21,6 +21,21 @@ public sealed class Log
         if (onceKeys.Add(key)) Warn(message);
     }
 
+    /// <summary>
+    /// An exception as one line: its type and message, then each inner one's, as its text starts but without the
+    /// stack. A failure the game plays on after is one line of the log, not a trace of ten or twenty.
+    /// </summary>
+    public static string OneLine(Exception e)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (text.Length > 0) text.Append(" ---> ");
+            text.Append(x.GetType().FullName).Append(": ").Append(x.Message);
+        }
+        return text.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').ToString();
+    }
+
     private void Write(string level, string message)
     {
         var line = $"[{level}] {message}";

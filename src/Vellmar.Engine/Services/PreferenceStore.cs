@@ -269,36 +269,59 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// The keys and texts of a store. One member that can't be read (a key or a text whose escapes make no whole
-    /// text, such as half a surrogate pair; a value that is no text) is passed over and named in
-    /// <paramref name="skipped"/>, so that it loses no other key. Throws <see cref="JsonException"/> when the whole
-    /// is not a JSON object.
+    /// text, such as half a surrogate pair; a value that is no text, however deeply nested) is passed over and named
+    /// in <paramref name="skipped"/>, so that it loses no other key. Throws <see cref="JsonException"/> when the
+    /// whole is not a JSON object.
     /// </summary>
     internal static Dictionary<string, string> Parse(string text, List<string> skipped)
     {
-        using var document = JsonDocument.Parse(text);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException($"a store of keys is a JSON object, not {document.RootElement.ValueKind.ToString().ToLowerInvariant()}");
-        var read = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var member in document.RootElement.EnumerateObject())
+        // Read token by token, with no bound on nesting: a document's default bound of 64 levels would make one
+        // member nested past it cost the whole store. The file's own size bounds the depth, one bit a level.
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = int.MaxValue });
+        if (!reader.Read()) throw new JsonException("the store is empty");
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            string key;
-            try { key = member.Name; }
-            catch (InvalidOperationException)
+            var kind = reader.TokenType switch
+            {
+                JsonTokenType.StartArray => "array",
+                JsonTokenType.String => "string",
+                JsonTokenType.Number => "number",
+                _ => reader.TokenType.ToString().ToLowerInvariant(),
+            };
+            // The whole is read first, so that a store that is no JSON at all says so.
+            reader.Skip();
+            while (reader.Read()) { }
+            throw new JsonException($"a store of keys is a JSON object, not {kind}");
+        }
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? key;
+            try { key = reader.GetString()!; }
+            catch (InvalidOperationException) { key = null; }
+            reader.Read();
+            if (key == null)
             {
                 skipped.Add("a key that is not whole text");
+                reader.Skip();
                 continue;
             }
-            switch (member.Value.ValueKind)
+            switch (reader.TokenType)
             {
-                case JsonValueKind.String:
-                    try { read[key] = member.Value.GetString()!; }
+                case JsonTokenType.String:
+                    try { read[key] = reader.GetString()!; }
                     catch (InvalidOperationException) { skipped.Add($"{key} (not whole text)"); }
                     break;
                 // Written by no version of the game, but read as empty before: kept so.
-                case JsonValueKind.Null: read[key] = ""; break;
-                default: skipped.Add($"{key} (not a text)"); break;
+                case JsonTokenType.Null: read[key] = ""; break;
+                default:
+                    skipped.Add($"{key} (not a text)");
+                    reader.Skip();
+                    break;
             }
         }
+        // Anything after the object is no store either.
+        while (reader.Read()) { }
         return read;
     }
 }

@@ -30,7 +30,7 @@ public sealed class Button : Component
         foreach (var l in onClick.ToArray())
         {
             try { l(); }
-            catch (Exception e) { Engine.Log.Error($"button {GameObject.Path} failed: {e}"); }
+            catch (Exception e) { Engine.Log.Error($"button {GameObject.Path} failed: {Log.OneLine(e)}"); }
         }
         return true;
     }

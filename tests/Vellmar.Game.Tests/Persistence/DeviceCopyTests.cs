@@ -68,7 +68,8 @@ public abstract class DamagedNewestCopyTests(TwoGoodSaves good, int code) : Good
     public static TheoryData<CopyDamage, int> Table()
     {
         var data = new TheoryData<CopyDamage, int>();
-        foreach (var damage in Enum.GetValues<CopyDamage>())
+        // A copy far past the bound is one row of its own, on the build that keeps copies in files.
+        foreach (var damage in Enum.GetValues<CopyDamage>().Where(d => d != CopyDamage.FiftyMegabytes))
             foreach (var starts in new[] { 1, 2, 3 })
                 data.Add(damage, starts);
         return data;
@@ -94,7 +95,13 @@ public abstract class DamagedNewestCopyTests(TwoGoodSaves good, int code) : Good
     }
 }
 
-public sealed class DamagedNewestCopyOnBuild2Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 2);
+public sealed class DamagedNewestCopyOnBuild2Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 2)
+{
+    /// <summary>A copy far past the bound (50 MB): refused for its length as the one a character past it is, never read as a save.</summary>
+    [Fact]
+    public void ACopyFarPastTheLongestSave_IsRefusedAsOnePastIt() =>
+        ADamagedNewestCopy_ThePreviousGoodOneLoadsEveryStart_TheDamageIsKeptAsideOnce_WithOneLogLine(CopyDamage.FiftyMegabytes, 1);
+}
 public sealed class DamagedNewestCopyOnBuild3Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 3);
 public sealed class DamagedNewestCopyOnBuild5Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 5);
 public sealed class DamagedNewestCopyOnBuild7Tests(TwoGoodSaves good) : DamagedNewestCopyTests(good, 7);

@@ -6,9 +6,11 @@ using Vellmar.Platforms;
 
 namespace Vellmar.Game.Tests.Persistence;
 
-/// <summary>The ways a stored copy gets damaged on a device.</summary>
-/// <summary>How a stored copy is damaged; <see cref="OneCharacterTooLong"/> is the good copy repeated to one character past the longest save.</summary>
-public enum CopyDamage { OneByteChanged, Emptied, Truncated, RandomBytes, OneCharacterTooLong }
+/// <summary>
+/// The ways a stored copy gets damaged on a device. <see cref="OneCharacterTooLong"/> is the good copy repeated to one
+/// character past the longest save, <see cref="FiftyMegabytes"/> repeated far past it, to 50 MB.
+/// </summary>
+public enum CopyDamage { OneByteChanged, Emptied, Truncated, RandomBytes, OneCharacterTooLong, FiftyMegabytes }
 
 /// <summary>
 /// Reads and damages an id's device copies where each build keeps them: the remote-storage files on the Steam build
@@ -84,9 +86,9 @@ internal static class StoredCopies
                 // A preference holds text: random letters of the copy's own alphabet.
                 if (text) for (var i = 0; i < random.Length; i++) random[i] = (byte)"ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"[random[i] & 63];
                 return random;
-            case CopyDamage.OneCharacterTooLong:
-                // The shortest copy refused for its length: longer ones take the same way at more cost per start.
-                var big = new byte[DeviceSaves.MaxCopyLength + 1];
+            case CopyDamage.OneCharacterTooLong or CopyDamage.FiftyMegabytes:
+                // The shortest copy refused for its length, and one far past the bound, whose read must stop there too.
+                var big = new byte[damage == CopyDamage.FiftyMegabytes ? 50 * 1024 * 1024 : DeviceSaves.MaxCopyLength + 1];
                 for (var o = 0; o < big.Length; o += good.Length) good.AsSpan(0, Math.Min(good.Length, big.Length - o)).CopyTo(big.AsSpan(o));
                 return big;
             default:
