@@ -266,7 +266,7 @@ public partial class SaveLoad
 
     private bool NeedsSession(int p) =>
         sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
-        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId);
+        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId) && !world.Seams.PlayingAsGuest();
 
     /// <summary>
     /// The start's load of every server this run's start missed, made late: each reply's session and Google Play

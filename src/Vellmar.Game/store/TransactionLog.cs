@@ -5,8 +5,8 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Tells the main game server about every granted product, one form post per grant to "saveTransaction.php".
-/// The reply is not read: a lost report changes nothing in the game. The order id lets the server keep one row
-/// per order however often a report is repeated.
+/// The reply changes nothing in the game; a report refused for want of a session goes once more with the session.
+/// The order id lets the server keep one row per order however often a report is repeated.
 /// </summary>
 public sealed class TransactionLog(GameWorld world) : Behaviour
 {
