@@ -180,6 +180,23 @@ public class LateLoadTests
         Assert.False(c.Loader.disconnected);
     }
 
+    [Fact]
+    public void A_late_load_reply_for_another_player_changes_neither_the_session_nor_the_game()
+    {
+        var (c, servers) = PlayedWhileDown(100);
+        servers.City[0] = servers.City[1] = 5000;
+        servers.Up = true;
+        c.Server.Held.Add("load.php");
+        c.Loader.Save(3);
+        c.Host.RunFrames(2);
+        c.World.UserData.userId = "someone-else";
+        while (c.Server.Waiting.Count > 0) c.Server.Release("load.php", servers.Answer(c.Server.Waiting[0].Post));
+        c.Host.RunFrames(5);
+        Assert.Equal(["", ""], c.Loader.sessionToken);
+        Assert.Equal(100, c.World.StatisticsScript.save.allTimeMoney);
+        Assert.Empty(c.Server.Of("save.php"));
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(8)]
