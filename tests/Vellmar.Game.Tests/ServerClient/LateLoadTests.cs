@@ -92,10 +92,13 @@ public class LateLoadTests
             servers.City[1] = null;
             c.Server.Answer = p => Servers.Of(p) == 1 && p.Script != "time.php" ? null : servers.Answer(p);
         }
+        var code = c.World.RedeemCodeScript.load.code;
         c.Loader.Save(3);
         RunUntilSaved(c);
 
         Assert.Equal(kept, c.World.StatisticsScript.save.allTimeMoney);
+        // A server's save that wins brings its reply's social code, as at a start; otherwise only the session is taken.
+        Assert.Equal(kept == played ? code : "SPRING", c.World.RedeemCodeScript.load.code);
         Assert.False(c.Loader.disconnected);
         var up = backup == -1 ? new[] { 0 } : [0, 1];
         Assert.All(up, s => Assert.Equal(servers.Session[s], c.Loader.sessionToken[s]));
