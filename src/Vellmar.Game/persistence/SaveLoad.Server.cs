@@ -8,8 +8,10 @@ namespace Vellmar.Game;
 /// The game-server half of saving and loading: "save.php" with the scrambled container, "load.php" from main
 /// and backup, the load's time. One save is in flight per server; a newer one waits in its place and goes with
 /// the token the reply before it renewed. Each load carries a generation and the identity it asked for, so the
-/// late reply of an older load, or of another player, is dropped; a load asks a server only once that server has
-/// answered the load before it, so the session it keeps is the one the server keeps.
+/// late reply of an older load, of a load posted before a newer one to its server, or of another player, is
+/// dropped; a load asks a server only once that server has answered the load before it, so the session it keeps
+/// is the one the server keeps. A server the start missed is loaded late, at the first save or purchase that needs
+/// its session, and chosen on as the start would have; no save goes out until that choice is made.
 /// </summary>
 public partial class SaveLoad
 {
@@ -17,7 +19,7 @@ public partial class SaveLoad
     public const int MaxTokenLength = 512;
 
     private readonly bool[] saveInFlight = new bool[2];
-    private readonly (string UserId, string Scrambled)?[] waitingSave = new (string, string)?[2];
+    private readonly (string UserId, string Scrambled, int MadeOn)?[] waitingSave = new (string, string, int)?[2];
     private int loadGeneration;
     private bool lastMainLoadParsed;
 
@@ -47,7 +49,7 @@ public partial class SaveLoad
 
     private static bool HasAccountId(string? userId) => !string.IsNullOrEmpty(userId) && userId != "0";
 
-    partial void SaveToServer(int server, string containerJson)
+    partial void SaveToServer(int server, string containerJson, int madeOn)
     {
         if (disconnected) return;
         var userId = world.UserData.userId;
@@ -61,14 +63,20 @@ public partial class SaveLoad
         var scrambled = xorEncryption(userId, containerJson);
         if (saveInFlight[server])
         {
-            waitingSave[server] = (userId, scrambled);
+            waitingSave[server] = (userId, scrambled, madeOn);
             return;
         }
-        StartRoutine(SaveJsonsServers(scrambled, server));
+        StartRoutine(SaveJsonsServers(scrambled, server, madeOn));
     }
 
     /// <summary>Posts one save to server 0 (main) or 1 (backup), then any save that came while it was in flight.</summary>
-    public IEnumerator<object?> SaveJsonsServers(string finalSaveJson, int savePostion)
+    public IEnumerator<object?> SaveJsonsServers(string finalSaveJson, int savePostion) => SaveJsonsServers(finalSaveJson, savePostion, savesApplied);
+
+    /// <summary>
+    /// <paramref name="madeOn"/> is the count of applied saves the container was built on: a container built on a
+    /// game that a server's save has since replaced is not sent, since it would put the replaced game back.
+    /// </summary>
+    private IEnumerator<object?> SaveJsonsServers(string finalSaveJson, int savePostion, int madeOn)
     {
         var p = savePostion;
         if (string.IsNullOrEmpty(serverUrl[p]))
@@ -80,22 +88,45 @@ public partial class SaveLoad
         var scrambled = finalSaveJson;
         while (true)
         {
-            // A save without a session is taken for another device's once the account holds one: a server this run's
-            // load missed gives its session first, as the start would have.
-            if (sessionToken[p].Length == 0) yield return StartRoutine(ServerSession(p));
-            var sent = world.UserData.gameAuthToken;
-            var fields = IdentityFields();
-            fields.Add(new("sessionToken", sessionToken[p]));
-            fields.Add(new("finalJson", scrambled));
-            var request = Api.MakePost("save.php", fields, serverUrl[p]);
-            yield return request;
-            HandleSaveReply(p, request, sent);
+            // No save goes while a load may yet put a server's save in place of the game it was made from; and a save
+            // without a session, which the server takes for another device's, first has the load this run's start
+            // missed, chosen on as the start would have.
+            var askedAt = -1;
+            while (true)
+            {
+                if (loadsOpen > 0 || lateLoadRunning) yield return null;
+                else if (NeedsSession(p) && askedAt != loadGeneration)
+                {
+                    askedAt = loadGeneration;
+                    yield return StartRoutine(ServerSession(p));
+                }
+                else break;
+            }
+            if (sessionToken[p].Length == 0 && loadUnanswered[p] && NeedsSession(p))
+            {
+                // The load went out but its answer never came: the server may have made a session this game never
+                // heard, and would take this save for another device's.
+                world.Engine.Log.Info($"a {Which(p)} server save was not sent: the load that gives its session got no answer");
+                world.SaveVisualScript.ServerAccessibility(p, false);
+            }
+            else if (madeOn == savesApplied)
+            {
+                var sent = world.UserData.gameAuthToken;
+                var fields = IdentityFields();
+                fields.Add(new("sessionToken", sessionToken[p]));
+                fields.Add(new("finalJson", scrambled));
+                var request = Api.MakePost("save.php", fields, serverUrl[p]);
+                yield return request;
+                HandleSaveReply(p, request, sent);
+            }
+            else world.Engine.Log.Info($"a {(p == 0 ? "main" : "backup")} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
             waitingSave[p] = null;
             if (disconnected || next == null) break;
             // A save scrambled for another player (a sign-in in between) is not sent as this one's.
             if (next.Value.UserId != world.UserData.userId) break;
             scrambled = next.Value.Scrambled;
+            madeOn = next.Value.MadeOn;
         }
         saveInFlight[p] = false;
     }
@@ -184,86 +215,219 @@ public partial class SaveLoad
     /// <summary>Whether the last main-server load read a save and went on to file it.</summary>
     public bool MainServerLoadSucceeded => lastMainLoadParsed;
 
-    /// <summary>
-    /// The session of server 0 (main) or 1 (backup) for a game that holds none, because its load missed that server
-    /// (down at the start): the server's load, as the start makes it, of which only the session is taken, since the
-    /// game already plays its save. A load in flight is waited for; a game that holds a session, or that another
-    /// device disconnected, asks nothing.
-    /// </summary>
-    public IEnumerator<object?> ServerSession(int p) => LoadFromServer(p, false, loadGeneration, sessionOnly: true);
+    /// <summary>Loads of the start or the debug panel that have not ended; saves wait for them.</summary>
+    private int loadsOpen;
 
-    private bool NeedsSession(int p) =>
-        sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
-        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId);
+    /// <summary>A load the start missed is being made (<see cref="LateLoad"/>); saves wait for its choice.</summary>
+    private bool lateLoadRunning;
 
-    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation, bool sessionOnly = false)
+    private IEnumerator<object?> LoadFromServer(int p, bool debugManualLoad, int generation)
     {
-        if (sessionOnly && !NeedsSession(p)) yield break;
-        if (p == 0 && !sessionOnly) lastMainLoadParsed = false;
+        if (p == 0) lastMainLoadParsed = false;
         if (p == 1 && string.IsNullOrEmpty(serverUrl[1]))
         {
             backupServerLoadCompleted = true;
             yield break;
         }
+        loadsOpen++;
+        try
+        {
+            var reply = new LoadReply(p);
+            yield return FetchLoad(p, generation, reply);
+            if (reply.Outcome == Fetched.Dropped) yield break;
+            if (reply.Outcome == Fetched.NoSave)
+            {
+                MarkServerLoaded(p);
+                yield break;
+            }
+            sessionToken[p] = reply.Token;
+            world.GameSession.timeServer = reply.Time;
+            world.Retention.SetRealFirstLogin(reply.Time);
+            var parsed = CreateTheTempVariables(reply.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
+            if (p == 0) lastMainLoadParsed = parsed;
+            KeepServerTokens(reply);
+        }
+        finally { loadsOpen--; }
+    }
+
+    /// <summary>
+    /// The session of server 0 (main) or 1 (backup) for a game that holds none, because its load missed that server
+    /// (down at the start): the load the start missed is made now and chosen on as the start would have (see
+    /// <see cref="LateLoad"/>). A load under way is waited for first; a game that holds a session, or that another
+    /// device disconnected, asks nothing. When the server's save was put in place, this ends once its game is entered.
+    /// </summary>
+    public IEnumerator<object?> ServerSession(int p)
+    {
+        while (loadsOpen > 0) yield return null;
+        if (!NeedsSession(p)) yield break;
+        if (!lateLoadRunning) StartRoutine(LateLoad());
+        while (lateLoadRunning) yield return null;
+    }
+
+    private bool NeedsSession(int p) =>
+        sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
+        && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId) && !world.Seams.PlayingAsGuest();
+
+    /// <summary>
+    /// The start's load of every server this run's start missed, made late: each reply's session and Google Play
+    /// token are kept as a start keeps them, and its save goes through the start's choice against the game in play
+    /// (as the device save would at a start). Where a server's save wins, the game goes on from it, with that
+    /// reply's time, cheater flag and social code, as the debug panel's manual load does; where the game in play
+    /// wins, only the sessions are taken. A newer load started meanwhile drops every reply.
+    /// </summary>
+    private IEnumerator<object?> LateLoad()
+    {
+        lateLoadRunning = true;
+        try
+        {
+            var generation = loadGeneration;
+            var arrived = new List<LoadReply>();
+            var asked = 0;
+            for (var p = 0; p < 2; p++)
+            {
+                if (!NeedsSession(p)) continue;
+                asked++;
+                StartRoutine(FetchInto(p, generation, arrived));
+            }
+            while (arrived.Count < asked) yield return null;
+            var read = arrived.Where(r => r.Outcome == Fetched.Read).ToList();
+            if (read.Count == 0 || generation != loadGeneration) yield break;
+            foreach (var r in read)
+            {
+                sessionToken[r.Server] = r.Token;
+                world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
+                KeepServerTokens(r);
+            }
+            // The game in play stands where the device save stands at a start: first, so a later reply wins a tie.
+            var winner = CreateTheTempVariablesFromText(BuildContainer().ToJson()).Records;
+            LoadReply? from = null;
+            var saves = new List<(LoadReply Reply, TempVariables Records)>();
+            foreach (var r in read)
+            {
+                var parsed = CreateTheTempVariablesFromText(r.Text);
+                if (!parsed.Ok)
+                {
+                    world.Engine.Log.Warn($"the {Which(r.Server)} server's late load reply could not be read: {parsed.Failure}");
+                    continue;
+                }
+                saves.Add((r, parsed.Records));
+                if (!LaterWins(winner, parsed.Records)) continue;
+                winner = parsed.Records;
+                from = r;
+            }
+            // A server's save that counts as none is a new game at a start: the game in play goes on instead.
+            if (from == null || !IsSave(winner)) yield break;
+            world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it");
+            loadRunning = true;
+            world.GameLoading.finishLoading = false;
+            foreach (var (r, records) in saves)
+            {
+                if (r.Server == 0) world.SubmitStatsScript.save.isCheater = records.submitStatsSave.isCheater;
+                world.RedeemCodeScript.load = records.redeemCodeLoad;
+            }
+            // The clock starts from the server's time, as at a start: the time played so far is behind it.
+            world.GameSession.timeServer = from.Time;
+            world.GameSession.gameSessionTime = 0;
+            world.Retention.SetRealFirstLogin(from.Time);
+            finalSave = winner;
+            FinalizeLoad();
+            if (world.SplashScreenScript.hasPressedPlay)
+            {
+                world.SoftResetScript.ResetTheIndicators();
+                world.LegalScript.SaveAgreementValues();
+            }
+            while (!world.GameLoading.finishLoading) yield return null;
+        }
+        finally { lateLoadRunning = false; }
+    }
+
+    private IEnumerator<object?> FetchInto(int p, int generation, List<LoadReply> arrived)
+    {
+        var reply = new LoadReply(p);
+        try { yield return FetchLoad(p, generation, reply); }
+        finally { arrived.Add(reply); }
+    }
+
+    /// <summary>The main server's tokens of a load reply that are kept whatever save is chosen.</summary>
+    private void KeepServerTokens(LoadReply reply)
+    {
+        if (reply.Server != 0) return;
+        if (world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(reply.GooglePlayToken);
+        // The main server has checked the Steam ticket: it is of no further use.
+        if (world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
+    }
+
+    private static string Which(int p) => p == 0 ? "main" : "backup";
+
+    private enum Fetched { Dropped, NoSave, Read }
+
+    /// <summary>What one load of a server brought: dropped (late, or for another player), no save, or a reply read.</summary>
+    private sealed class LoadReply(int server)
+    {
+        public readonly int Server = server;
+        public Fetched Outcome = Fetched.Dropped;
+        public string Text = "", Token = "", GooglePlayToken = "";
+        public double Time;
+    }
+
+    /// <summary>Posts one "load.php" to server p and reads its server fields; a refused kept token signs in afresh once.</summary>
+    private IEnumerator<object?> FetchLoad(int p, int generation, LoadReply reply)
+    {
         // Each load.php starts a new session and the server keeps the one it answered last: a load waits for the
         // one before it, so the session this game keeps is always the server's newest.
-        while (loadInFlight[p]) yield return null;
-        if (generation != loadGeneration || (sessionOnly && !NeedsSession(p))) yield break;
+        while (loadsInFlight[p] > 0) yield return null;
+        if (generation != loadGeneration) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
-        var request = PostLoad(p);
+        var request = PostLoad(p, out var number);
         yield return request;
-        loadInFlight[p] = false;
-        if (Late(p, generation, askedFor)) yield break;
+        loadsInFlight[p]--;
+        if (Late(p, generation, askedFor, number)) yield break;
+        loadUnanswered[p] = !request.Succeeded && !IsRefusal(request);
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent) is { } afresh)
         {
             keptTokenRefused = sent;
             world.Engine.Log.Warn($"the main game server refused the sign-in token kept on this device ({request.Status}): "
                 + "it holds no session for it, as when its store was lost or replaced; signing in afresh");
             yield return StartRoutine(afresh);
-            if (Late(p, generation, askedFor)) yield break;
+            if (Late(p, generation, askedFor, number)) yield break;
             sent = world.UserData.gameAuthToken;
             if (sent == keptTokenRefused)
             {
-                if (!sessionOnly) MarkServerLoaded(p);
+                reply.Outcome = Fetched.NoSave;
                 yield break;
             }
-            request = PostLoad(p);
+            request = PostLoad(p, out number);
             yield return request;
-            loadInFlight[p] = false;
-            if (Late(p, generation, askedFor)) yield break;
+            loadsInFlight[p]--;
+            if (Late(p, generation, askedFor, number)) yield break;
+            loadUnanswered[p] = !request.Succeeded && !IsRefusal(request);
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
         }
         NoteRefusal(p, request, sent);
         if (!request.Succeeded || request.Text.Length > HttpFormClient.MaxReplyBytes
             || !TryReadServerFields(request.Text, out var time, out var token, out var googlePlayToken))
         {
-            if (request.Succeeded) world.Engine.Log.Warn($"the {(p == 0 ? "main" : "backup")} server's load reply is not a save");
-            if (!sessionOnly) MarkServerLoaded(p);
+            if (request.Succeeded) world.Engine.Log.Warn($"the {Which(p)} server's load reply is not a save");
+            reply.Outcome = Fetched.NoSave;
             yield break;
         }
-        sessionToken[p] = token;
-        if (sessionOnly)
-        {
-            // The game's clock, records and chosen save stay as they are.
-            world.Engine.Log.Info($"the {(p == 0 ? "main" : "backup")} game server gave this game the session its load had missed at the start");
-            if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
-            yield break;
-        }
-        world.GameSession.timeServer = time;
-        world.Retention.SetRealFirstLogin(time);
-        var parsed = CreateTheTempVariables(request.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
-        if (p == 0) lastMainLoadParsed = parsed;
-        if (p == 0 && world.BuildSettings.OnGooglePlay) world.ServerClientSeams.SaveGooglePlayTokenLocally(googlePlayToken);
-        // The main server has checked the Steam ticket: it is of no further use.
-        if (p == 0 && world.BuildSettings.IsSteam) world.BuildSettings.steamApi?.TicketAccepted();
+        reply.Outcome = Fetched.Read;
+        reply.Text = request.Text;
+        reply.Time = time;
+        reply.Token = token;
+        reply.GooglePlayToken = googlePlayToken;
     }
 
-    private readonly bool[] loadInFlight = new bool[2];
+    private readonly int[] loadsInFlight = new int[2];
+    private readonly int[] loadsPosted = new int[2];
+    /// <summary>Whether the last load of each server went out and got no answer at all (a refusal is one).</summary>
+    private readonly bool[] loadUnanswered = new bool[2];
 
-    private WebRequest PostLoad(int p)
+    private WebRequest PostLoad(int p, out int number)
     {
-        loadInFlight[p] = true;
+        loadsInFlight[p]++;
+        number = ++loadsPosted[p];
         return Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
     }
 
@@ -272,11 +436,14 @@ public partial class SaveLoad
 
     private static bool IsRefusal(WebRequest request) => request.Status is 401 or 403;
 
-    /// <summary>Whether a load's reply came after a newer load started, or for another player: then it is dropped.</summary>
-    private bool Late(int p, int generation, string askedFor)
+    /// <summary>
+    /// Whether a load's reply came after a newer load started, after a newer load of its server was posted (its
+    /// session is then not the server's newest), or for another player: then it is dropped.
+    /// </summary>
+    private bool Late(int p, int generation, string askedFor, int number)
     {
-        if (generation == loadGeneration && askedFor == world.UserData.userId) return false;
-        world.Engine.Log.Info($"a late load reply of the {(p == 0 ? "main" : "backup")} server was dropped");
+        if (generation == loadGeneration && number == loadsPosted[p] && askedFor == world.UserData.userId) return false;
+        world.Engine.Log.Info($"a late load reply of the {Which(p)} server was dropped");
         return true;
     }
 
@@ -294,7 +461,7 @@ public partial class SaveLoad
                 $"the {which} game server refused the sign-in token kept on this device ({request.Status}): nothing is saved there; it holds no session for it");
         else
             world.Engine.Log.WarnOnce("server-refused-" + which,
-                $"the {which} game server refused this sign-in ({request.Status}): nothing is saved there; it must share the game's sign-in secret");
+                $"the {which} game server refused this sign-in ({request.Status}): nothing is saved there");
     }
 
     private void MarkServerLoaded(int p)

@@ -40,6 +40,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// the stored progress.
     /// </summary>
     private bool loadRunning = true;
+
+    /// <summary>How many saves were applied in this process; a server save built before the last one is stale.</summary>
+    private int savesApplied;
     private SaveWriter? writer;
 
     protected GameWorld World => world;
@@ -88,19 +91,20 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             return;
         }
         var guest = world.Seams.PlayingAsGuest();
+        var madeOn = savesApplied;
         var json = BuildContainer().ToJson();
         var effective = guest ? 2 : position;
         var userId = world.UserData.userId;
         if (effective is 0 or 1)
         {
-            SaveToServer(effective, json);
+            SaveToServer(effective, json, madeOn);
             return;
         }
         SaveOnDevice(json, userId);
         if (effective == 3)
         {
-            SaveToServer(0, json);
-            SaveToServer(1, json);
+            SaveToServer(0, json, madeOn);
+            SaveToServer(1, json, madeOn);
         }
     }
 
@@ -118,7 +122,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     // is the device clock's.
 
     /// <summary>Positions 0 and 1, and the server half of 3: post the container to server 0 (main) or 1 (backup).</summary>
-    partial void SaveToServer(int server, string containerJson);
+    /// <remarks><paramref name="madeOn"/>: how many saves had been applied when the container was built.</remarks>
+    partial void SaveToServer(int server, string containerJson, int madeOn);
 
     /// <summary>Starts the main and backup server loads; sets <paramref name="started"/> when it did.</summary>
     partial void StartServerLoads(ref bool started);
@@ -394,16 +399,18 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// </summary>
     public void CompareAccountSaves()
     {
-        while (accountSaveList.Count > 1)
-        {
-            var (first, second) = (accountSaveList[0], accountSaveList[1]);
-            var a = first.statisticsSave;
-            var b = second.statisticsSave;
-            if (a.allTimeMoney != b.allTimeMoney) accountSaveList.RemoveAt(b.allTimeMoney > a.allTimeMoney ? 0 : 1);
-            else if (IsSave(first) != IsSave(second)) accountSaveList.RemoveAt(IsSave(second) ? 0 : 1);
-            else accountSaveList.RemoveAt(b.moneyThisRun >= a.moneyThisRun ? 0 : 1);
-        }
+        while (accountSaveList.Count > 1) accountSaveList.RemoveAt(LaterWins(accountSaveList[0], accountSaveList[1]) ? 0 : 1);
         HandleLoadingCases();
+    }
+
+    /// <summary>Whether the later of two account saves is kept over the earlier one (<see cref="CompareAccountSaves"/>).</summary>
+    public static bool LaterWins(TempVariables earlier, TempVariables later)
+    {
+        var a = earlier.statisticsSave;
+        var b = later.statisticsSave;
+        if (a.allTimeMoney != b.allTimeMoney) return b.allTimeMoney > a.allTimeMoney;
+        if (IsSave(earlier) != IsSave(later)) return IsSave(later);
+        return b.moneyThisRun >= a.moneyThisRun;
     }
 
     /// <summary>
@@ -481,6 +488,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// <summary>Applies <see cref="finalSave"/> to the components, enters the game and forgets the account saves.</summary>
     public virtual void FinalizeLoad()
     {
+        savesApplied++;
         ApplyRecords(finalSave);
         world.GameLoading.LoadTheGame();
         accountSaveList.Clear();

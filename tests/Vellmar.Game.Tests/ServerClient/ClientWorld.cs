@@ -21,6 +21,9 @@ internal sealed class ScriptedTransport : IHttpTransport
     public readonly HashSet<string> Held = new();
     public readonly List<(Post Post, TaskCompletionSource<string> Reply)> Waiting = new();
 
+    /// <summary>An answer that is a 403 status, as a server that refuses the request gives.</summary>
+    public const string Forbidden = "403 Forbidden";
+
     public IEnumerable<Post> Of(string script) => Posts.Where(p => p.Script == script);
 
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
@@ -35,6 +38,8 @@ internal sealed class ScriptedTransport : IHttpTransport
             return reply.Task;
         }
         var text = Answer(post);
+        if (text == Forbidden)
+            return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
         return text == null ? Task.FromException<string>(new System.Net.Http.HttpRequestException("refused")) : Task.FromResult(text);
     }
 

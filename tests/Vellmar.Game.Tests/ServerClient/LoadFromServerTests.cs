@@ -7,8 +7,8 @@ public class LoadFromServerTests
     private const string Time = "1767614400.5";
 
     /// <summary>A load reply: the server fields and a statistics record with the given money.</summary>
-    internal static string Container(double allTime, double thisRun = 0, string time = Time, string token = "server-token") =>
-        "{\"timeServer\":\"" + time + "\",\"sessionToken\":\"" + token + "\",\"googlePlayToken\":\"\"," +
+    internal static string Container(double allTime, double thisRun = 0, string time = Time, string token = "server-token", string googlePlayToken = "") =>
+        "{\"timeServer\":\"" + time + "\",\"sessionToken\":\"" + token + "\",\"googlePlayToken\":\"" + googlePlayToken + "\"," +
         "\"statistics\":\"{\\\"allTimeMoney\\\":" + allTime.ToString(CultureInfo.InvariantCulture) +
         ",\\\"moneyThisRun\\\":" + thisRun.ToString(CultureInfo.InvariantCulture) + "}\"," +
         "\"redeemCodeLoad\":\"{\\\"code\\\":\\\"SPRING\\\",\\\"rewardType\\\":4,\\\"rewardQuantity\\\":5}\",\"submitStats\":\"0\"}";

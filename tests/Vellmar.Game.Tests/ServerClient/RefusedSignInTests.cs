@@ -34,7 +34,8 @@ public class RefusedSignInTests
             }
             var refused = c.Engine.Log.Lines.Where(l => l.Contains("refused this sign-in", StringComparison.Ordinal)).ToList();
             Assert.Equal(warnings, refused.Count);
-            Assert.All(refused, l => Assert.StartsWith("[warn] the main game server refused this sign-in (403)", l));
+            // The game knows only that it was refused; the server's own log says why.
+            Assert.All(refused, l => Assert.Equal("[warn] the main game server refused this sign-in (403): nothing is saved there", l));
             Assert.DoesNotContain(c.Engine.Log.Lines, l => l.Contains("debug-token", StringComparison.Ordinal));
             Assert.Equal(warnings == 1, c.Visual.IconsShown);
         }

@@ -76,6 +76,8 @@ public class SaveToServerTests
     public void Saves_go_where_the_position_and_build_say(int code, int position, bool guest, string[] bases, bool backupUnreachable)
     {
         var c = ClientWorld.Loaded(code);
+        // The sessions of a start that reached the servers.
+        c.Loader.sessionToken = ["t", "t"];
         c.Server.Answer = p => p.Script == "save.php" ? "Done|t|{}|0" : null;
         if (guest) c.World.Seams.PlayingAsGuest = () => true;
         c.Server.Posts.Clear();
@@ -134,6 +136,7 @@ public class SaveToServerTests
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-client-").FullName;
         var c = ClientWorld.Loaded(dataDir: dir);
+        c.Loader.sessionToken = ["a", "b"];
         c.Server.Answer = p => p.Script == "save.php" ? (p.Base == ClientWorld.Main ? "Disconnect" : "Done|b|{}|0") : null;
         c.Loader.Save(0);
         c.Host.RunFrames(2);

@@ -9,12 +9,12 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// <summary>
 /// The Google Play build keeps its own server's token on the device. When that server's store is lost, the kept
 /// token names a session the new store never issued: the build signs in afresh once with a Play Games code, and
-/// its log says which token was refused rather than blaming the sign-in secret.
+/// its log says which token was refused.
 /// </summary>
 public sealed class StaleKeptTokenTests : IDisposable
 {
     private const string Secret = "kept-token-secret";
-    private const string SecretLine = "it must share the game's sign-in secret";
+    private const string SecretLine = "refused this sign-in";
     private const string KeptLine = "refused the sign-in token kept on this device";
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vellmar-kept-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> folders = new();

@@ -392,7 +392,8 @@ public class PurchaseRoadTests
         w.World.GameInitialize.saveLoad.sessionToken = ["", ""];
         w.P.BuyProduct(0);
         w.RunUntil(() => w.P.purchaseFinalized, 60);
-        Assert.Single(w.Net.To("load.php"));
+        // The start's load of the two servers it missed, made once, late.
+        Assert.Equal(2, w.Net.To("load.php").Count);
         Assert.Equal("S-new", Assert.Single(w.Net.To(PortalPages.confirmScript))["sessionToken"]);
         Assert.Equal(50, w.Store.vellbars);
         Assert.Empty(w.Popups);
