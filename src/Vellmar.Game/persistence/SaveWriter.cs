@@ -8,14 +8,21 @@ namespace Vellmar.Game;
 /// that is still waiting (not one already running): the newer copy holds everything the older one did, so on a
 /// slow disk the copy on it is never more than one save behind the game, and the last save is always written. A
 /// failed write is logged once, until a write succeeds again; the next save writes a whole new copy anyway.
-/// <see cref="WaitIdle"/> lets a load or a quit wait for every queued copy to be on the disk, and
-/// <see cref="Dispose"/> writes what is still waiting before it stops. Its thread runs only while copies wait and
+/// <see cref="WaitIdle"/> lets a load or a quit wait for every queued copy to be on the disk, <see cref="WriteNow"/>
+/// lets a caller wait for one copy only, and <see cref="Dispose"/> writes what is still waiting before it stops. Its thread runs only while copies wait and
 /// ends when the queue is empty, so a game dropped without quitting (tests and tools start many in one process)
 /// leaves no thread behind that keeps its log, and through it the session, alive.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
-    private sealed record Job(string? Key, Action Write);
+    private sealed class Job(string? key, Action write)
+    {
+        public readonly string? Key = key;
+        public readonly Action Write = write;
+        /// <summary>The job that took this one's place while it waited; its write covers this one's.</summary>
+        public Job? ReplacedBy;
+        public bool Ran, Failed;
+    }
 
     private readonly LinkedList<Job> waiting = new();
     private readonly object gate = new();
@@ -37,8 +44,33 @@ public sealed class SaveWriter : IDisposable
     public void Enqueue(Action write) => Enqueue(null, write);
 
     /// <summary>Queues a job; a job of the same key still waiting is dropped, and this one goes to the end.</summary>
-    public void Enqueue(string? key, Action write)
+    public void Enqueue(string? key, Action write) => Add(key, write);
+
+    /// <summary>
+    /// Queues a job as <see cref="Enqueue(string?, Action)"/> does and blocks until it (or a newer copy of the same key
+    /// that took its place) has run, or the time-out passed. Only what is ahead of it in the queue is waited for, so
+    /// a copy of the same key being written still lands first. Returns whether it was written.
+    /// </summary>
+    public bool WriteNow(string? key, Action write, int timeoutMs = 30000)
     {
+        lock (gate)
+        {
+            var job = Add(key, write);
+            var until = Environment.TickCount64 + timeoutMs;
+            while (true)
+            {
+                while (job.ReplacedBy != null) job = job.ReplacedBy;
+                if (job.Ran) return !job.Failed;
+                var left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(gate, (int)left);
+            }
+        }
+    }
+
+    private Job Add(string? key, Action write)
+    {
+        var job = new Job(key, write);
         lock (gate)
         {
             if (stopping) throw new InvalidOperationException("the save writer has stopped");
@@ -47,12 +79,13 @@ public sealed class SaveWriter : IDisposable
                 for (var node = waiting.First; node != null; node = node.Next)
                 {
                     if (node.Value.Key != key) continue;
+                    node.Value.ReplacedBy = job;
                     waiting.Remove(node);
                     Replaced++;
                     break;
                 }
             }
-            waiting.AddLast(new Job(key, write));
+            waiting.AddLast(job);
             Monitor.PulseAll(gate);
             // One thread at a time writes, so copies reach the disk in the order they were asked for.
             if (thread == null)
@@ -61,6 +94,7 @@ public sealed class SaveWriter : IDisposable
                 thread.Start();
             }
         }
+        return job;
     }
 
     /// <summary>Blocks until every queued write has run (or the time-out passed). Returns whether it is idle.</summary>
@@ -96,6 +130,7 @@ public sealed class SaveWriter : IDisposable
                 waiting.RemoveFirst();
                 running = true;
             }
+            var failed = false;
             try
             {
                 job.Write();
@@ -105,6 +140,7 @@ public sealed class SaveWriter : IDisposable
             }
             catch (Exception e)
             {
+                failed = true;
                 Failures++;
                 if (!failing) log.Error($"device save could not be written ({e.GetType().Name}: {e.Message}); the next save tries again");
                 failing = true;
@@ -114,6 +150,8 @@ public sealed class SaveWriter : IDisposable
                 lock (gate)
                 {
                     running = false;
+                    job.Ran = true;
+                    job.Failed = failed;
                     Monitor.PulseAll(gate);
                 }
             }
