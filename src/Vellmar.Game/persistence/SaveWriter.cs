@@ -47,15 +47,39 @@ public sealed class SaveWriter : IDisposable
     public void Enqueue(string? key, Action write) => Add(key, write);
 
     /// <summary>
-    /// Queues a job as <see cref="Enqueue(string?, Action)"/> does and blocks until it (or a newer copy of the same key
-    /// that took its place) has run, or the time-out passed. Only what is ahead of it in the queue is waited for, so
-    /// a copy of the same key being written still lands first. Returns whether it was written.
+    /// Writes a copy now and blocks until it (or a newer copy of the same key that took its place) has run, or the
+    /// time-out passed; returns whether it was written. With nothing queued or being written it runs on the
+    /// caller's thread, so no hand-over to the writer's thread adds to the wait; otherwise it is queued as
+    /// <see cref="Enqueue(string?, Action)"/> queues it, and only what is ahead of it is waited for, so a copy of
+    /// the same key being written still lands first.
     /// </summary>
     public bool WriteNow(string? key, Action write, int timeoutMs = 30000)
     {
+        Job job;
+        bool inline;
         lock (gate)
         {
-            var job = Add(key, write);
+            if (stopping) throw new InvalidOperationException("the save writer has stopped");
+            inline = thread == null && !running && waiting.Count == 0;
+            if (inline)
+            {
+                // Jobs queued meanwhile wait for this one, as behind any job being written.
+                running = true;
+                job = new Job(key, write);
+            }
+            else job = Add(key, write);
+        }
+        if (inline)
+        {
+            RunJob(job);
+            lock (gate)
+            {
+                if (waiting.Count > 0 && thread == null && !running) StartThread();
+            }
+            return !job.Failed;
+        }
+        lock (gate)
+        {
             var until = Environment.TickCount64 + timeoutMs;
             while (true)
             {
@@ -87,14 +111,17 @@ public sealed class SaveWriter : IDisposable
             }
             waiting.AddLast(job);
             Monitor.PulseAll(gate);
-            // One thread at a time writes, so copies reach the disk in the order they were asked for.
-            if (thread == null)
-            {
-                thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
-                thread.Start();
-            }
+            // One thread at a time writes, so copies reach the disk in the order they were asked for; none starts
+            // while a copy is written on its caller's thread.
+            if (thread == null && !running) StartThread();
         }
         return job;
+    }
+
+    private void StartThread()
+    {
+        thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
+        thread.Start();
     }
 
     /// <summary>Blocks until every queued write has run (or the time-out passed). Returns whether it is idle.</summary>
@@ -130,30 +157,36 @@ public sealed class SaveWriter : IDisposable
                 waiting.RemoveFirst();
                 running = true;
             }
-            var failed = false;
-            try
+            RunJob(job);
+        }
+    }
+
+    /// <summary>Runs one job that has the writer to itself (<see cref="running"/> set), and hands the writer back.</summary>
+    private void RunJob(Job job)
+    {
+        var failed = false;
+        try
+        {
+            job.Write();
+            Written++;
+            if (failing) log.Info("device save written again");
+            failing = false;
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            Failures++;
+            if (!failing) log.Error($"device save could not be written ({e.GetType().Name}: {e.Message}); the next save tries again");
+            failing = true;
+        }
+        finally
+        {
+            lock (gate)
             {
-                job.Write();
-                Written++;
-                if (failing) log.Info("device save written again");
-                failing = false;
-            }
-            catch (Exception e)
-            {
-                failed = true;
-                Failures++;
-                if (!failing) log.Error($"device save could not be written ({e.GetType().Name}: {e.Message}); the next save tries again");
-                failing = true;
-            }
-            finally
-            {
-                lock (gate)
-                {
-                    running = false;
-                    job.Ran = true;
-                    job.Failed = failed;
-                    Monitor.PulseAll(gate);
-                }
+                running = false;
+                job.Ran = true;
+                job.Failed = failed;
+                Monitor.PulseAll(gate);
             }
         }
     }
