@@ -12,7 +12,7 @@ namespace Vellmar.KillTest;
 /// Kills the desktop program (headless) with SIGKILL a swept while after each purchase answer, and checks that
 /// every paid order keeps its grant: each start buys the small pack (50 vellbars); the program logs the answer as
 /// it grants ("purchase of … granted"), and the kill comes 10 to 300 ms after that line. The next start must hold
-/// 50 vellbars for every order answered so far (fewer: a paid order lost its grant; more: one was granted twice),
+/// 50 vellbars more than the start before it (fewer: the paid order lost its grant; more: it was granted twice),
 /// and the game server's records (Steam's finalised orders, the transaction reports) never count more orders than
 /// the device holds grants for. It also measures the window left: from the answer (the line, and on Steam the
 /// service's own stamp of the finalisation) to the first device copy on the disk that holds the grant (its write
@@ -71,7 +71,7 @@ public static partial class PurchaseKills
     {
         private readonly string dir = Path.Combine(Path.GetTempPath(), $"vellmar-purchasekill-{code}-{Guid.NewGuid():N}");
         private string? userId;
-        private int paid, kills, kept, lost, twice, noAnswer, unchecked_;
+        private int paid, kills, kept, lost, twice, noAnswer, unchecked_, heldBefore;
         private readonly List<double> killAfter = new(), toMtime = new(), toSeen = new(), fromServerStamp = new();
         private readonly List<string> problems = new();
         private (long Finalized, long Reports) lastServer;
@@ -172,9 +172,12 @@ public static partial class PurchaseKills
             }
             if (restartHolds is { } held)
             {
-                if (held < Pack * paid) { lost++; problems.Add($"restart {restart}: {held} vellbars for {paid} paid orders (a grant lost)"); }
-                else if (held > Pack * paid) { twice++; problems.Add($"restart {restart}: {held} vellbars for {paid} paid orders (a grant twice)"); }
+                // Against what the last restart held and the order answered since: one loss is counted once.
+                var expected = heldBefore + (restart > 0 ? Pack : 0);
+                if (held < expected) { lost++; problems.Add($"restart {restart}: {held} vellbars where the last restart held {heldBefore} and one order was paid since (its grant lost; kill {restart} came {killAfter[^1]:0.0} ms after the answer)"); }
+                else if (held > expected) { twice++; problems.Add($"restart {restart}: {held} vellbars where the last restart held {heldBefore} and one order was paid since (granted twice)"); }
                 else if (restart > 0) kept++;
+                heldBefore = held;
             }
             else if (restart > 0)
             {
@@ -209,6 +212,9 @@ public static partial class PurchaseKills
             }
             var killedAt = clock.Elapsed.TotalMilliseconds;
             Stop(p);
+            if (Environment.GetEnvironmentVariable("VELLMAR_KILLTEST_TRACE") == "1")
+                Console.WriteLine($"  kill {kills + 1}: restart held {restartHolds?.ToString(CultureInfo.InvariantCulture) ?? "-"}, killed {killedAt - answeredAt:0.0} ms after the answer, " +
+                    $"grant seen {(seenAt is { } t ? (t - answeredAt).ToString("0.0", CultureInfo.InvariantCulture) + " ms after it" : "never")}, disk now {Vellbars()?.ToString(CultureInfo.InvariantCulture) ?? "-"}");
             kills++;
             paid++;
             killAfter.Add(killedAt - answeredAt);
