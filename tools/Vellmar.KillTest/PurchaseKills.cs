@@ -203,7 +203,7 @@ public static partial class PurchaseKills
             DateTime mtime = default;
             while (clock.Elapsed.TotalMilliseconds < killAt)
             {
-                if (seenAt == null && Vellbars() is { } v && v >= Pack * (paid + 1))
+                if (seenAt == null && Vellbars() is { } v && v >= heldBefore + Pack)
                 {
                     seenAt = clock.Elapsed.TotalMilliseconds;
                     mtime = File.GetLastWriteTimeUtc(CopyPath());
