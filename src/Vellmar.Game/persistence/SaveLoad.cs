@@ -112,9 +112,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// The save of a grant (a purchase, a support code): position 3, with its device copy written and synced before
     /// <paramref name="tell"/> runs (the grant's report) and before the server posts start, so that nobody hears of a
     /// grant that a kill could still take from the device; the store's consume, which follows the grant, comes after
-    /// it too. The frame waits for that one copy (and a copy of the same save already being written) only.
-    /// <paramref name="withCopy"/> runs on the writer just before the copy is stored: what must reach the disk in the
-    /// same write. A save that writes nothing (a load running, another device's session) still tells.
+    /// it too. The frame waits for that one copy only (behind a copy already being written, which lands first).
+    /// <paramref name="withCopy"/> runs in the writer's turn just before the copy is stored: what must reach the disk
+    /// in the same write. A save that writes nothing (a load running, another device's session) still tells.
     /// </summary>
     public void SaveGrant(Action tell, Action? withCopy = null)
     {

@@ -9,8 +9,8 @@ namespace Vellmar.Game;
 /// slow disk the copy on it is never more than one save behind the game, and the last save is always written. A
 /// failed write is logged once, until a write succeeds again; the next save writes a whole new copy anyway.
 /// <see cref="WaitIdle"/> lets a load or a quit wait for every queued copy to be on the disk, <see cref="WriteNow"/>
-/// lets a caller wait for one copy only, and <see cref="Dispose"/> writes what is still waiting before it stops. Its thread runs only while copies wait and
-/// ends when the queue is empty, so a game dropped without quitting (tests and tools start many in one process)
+/// lets a caller wait for one copy only, and <see cref="Dispose"/> writes what is still waiting before it stops.
+/// Its thread runs only while copies wait and ends when the queue is empty, so a game dropped without quitting (tests and tools start many in one process)
 /// leaves no thread behind that keeps its log, and through it the session, alive.
 /// </summary>
 public sealed class SaveWriter : IDisposable

@@ -472,7 +472,6 @@ public sealed class PremiumStore(GameWorld world)
         string reported;
         if (Product is >= 10 and <= 17)
         {
-            // The deal's name as sold: the sale's follow-up moves it on.
             reported = world.StoreSeams.SaleProductName(Product);
             world.StoreSeams.AfterEventSalePurchase();
         }
