@@ -295,10 +295,12 @@ public static partial class PurchaseKills
             {
                 using var q = c.CreateCommand();
                 q.CommandText = sql;
+                // Only this build's player: a separate server may hold other builds' runs.
+                q.Parameters.AddWithValue("$id", UserId() ?? "");
                 return (long)q.ExecuteScalar()!;
             }
-            return (Count("SELECT COUNT(*) FROM steam_orders WHERE server = 'main' AND status = 'finalized'"),
-                Count("SELECT COUNT(*) FROM transactions WHERE server = 'main'"));
+            return (Count("SELECT COUNT(*) FROM steam_orders WHERE server = 'main' AND status = 'finalized' AND steam_id = $id"),
+                Count("SELECT COUNT(*) FROM transactions WHERE server = 'main' AND user_id = $id"));
         }
 
         /// <summary>The purchase service's stamp of its last finalisation (seconds since 1970).</summary>
@@ -308,7 +310,8 @@ public static partial class PurchaseKills
             using var c = new SqliteConnection($"Data Source={Db};Mode=ReadOnly;Pooling=False");
             c.Open();
             using var q = c.CreateCommand();
-            q.CommandText = "SELECT MAX(finished_at) FROM steam_orders WHERE server = 'main' AND status = 'finalized'";
+            q.CommandText = "SELECT MAX(finished_at) FROM steam_orders WHERE server = 'main' AND status = 'finalized' AND steam_id = $id";
+            q.Parameters.AddWithValue("$id", UserId() ?? "");
             return q.ExecuteScalar() is double d ? d : null;
         }
 
