@@ -19,7 +19,8 @@ namespace Vellmar.KillTest;
 /// being written, the newer one waiting, the time until the next was due), and prints the play lost at the game's
 /// headless pace, which runs far ahead of real time.
 /// The first start on the fresh folder buys the first Boutique; each later one presses Play and plays on.
-/// Run by hand: <c>dotnet run -c Release --project tools/Vellmar.KillTest -- [--platforms 3,5] [--runs 200]</c>.
+/// Run by hand: <c>dotnet run -c Release --project tools/Vellmar.KillTest -- [--platforms 3,5] [--runs 200]</c>;
+/// with <c>--purchase</c>, the kills come after purchase answers instead (<see cref="PurchaseKills"/>).
 /// Exits 1 when any restart broke a rule.
 /// </summary>
 public static partial class Program
@@ -30,6 +31,7 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--purchase")) return PurchaseKills.Run(args);
         var platforms = new List<int> { 3, 5 };
         var runs = 200;
         var seed = 20261218;

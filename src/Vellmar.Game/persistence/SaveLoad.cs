@@ -82,6 +82,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
 
     public virtual void Save(int position)
     {
+        // Only the save that a grant asked for is the grant's (a subclass's own saves are not).
+        var grant = grantSave;
+        grantSave = null;
         if (position is < 0 or > 3) return;
         // Another device took the account's session: this instance's progress is stale everywhere.
         if (disconnected) return;
@@ -100,7 +103,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             SaveToServer(effective, json, madeOn);
             return;
         }
-        SaveOnDevice(json, userId);
+        SaveOnDevice(json, userId, grant);
+        if (grant != null) Tell(grant);
         if (effective == 3)
         {
             SaveToServer(0, json, madeOn);
@@ -108,13 +112,56 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         }
     }
 
-    /// <summary>Enciphers with the user id and stores the device copy, on the writer, in the order asked.</summary>
-    private void SaveOnDevice(string json, string userId)
+    /// <summary>
+    /// The save of a grant (a purchase, a support code): position 3, with its device copy written and synced before
+    /// <paramref name="tell"/> runs (the grant's report) and before the server posts start, so that nobody hears of a
+    /// grant that a kill could still take from the device; the store's consume, which follows the grant, comes after
+    /// it too. The frame waits for that one copy only (behind a copy already being written, which lands first).
+    /// <paramref name="withCopy"/> runs in the writer's turn just before the copy is stored: what must reach the disk
+    /// in the same write. A save that writes nothing (a load running, another device's session) still tells.
+    /// </summary>
+    public void SaveGrant(Action tell, Action? withCopy = null)
+    {
+        var grant = new GrantSave(tell, withCopy);
+        grantSave = grant;
+        try { Save(3); }
+        finally { grantSave = null; }
+        Tell(grant);
+    }
+
+    private sealed class GrantSave(Action tell, Action? withCopy)
+    {
+        public readonly Action WithCopy = withCopy ?? (static () => { });
+        public Action? Tell = tell;
+    }
+
+    private GrantSave? grantSave;
+
+    private static void Tell(GrantSave grant)
+    {
+        var tell = grant.Tell;
+        grant.Tell = null;
+        tell?.Invoke();
+    }
+
+    /// <summary>
+    /// Enciphers with the user id and stores the device copy, on the writer, in the order asked; a grant's copy is
+    /// on the disk when this returns.
+    /// </summary>
+    private void SaveOnDevice(string json, string userId, GrantSave? grant = null)
     {
         var remote = Device.OnRemoteStorage;
         var device = Device;
         // A newer copy of the same save replaces one still waiting, so the disk is never more than one save behind.
-        Writer.Enqueue((remote ? "remote:" : "prefs:") + userId, () => device.Write(userId, StringCipher.Encrypt(json, userId), remote));
+        var key = (remote ? "remote:" : "prefs:") + userId;
+        if (grant == null)
+        {
+            Writer.Enqueue(key, () => device.Write(userId, StringCipher.Encrypt(json, userId), remote));
+            return;
+        }
+        var enciphered = StringCipher.Encrypt(json, userId);
+        if (!Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); }))
+            world.Engine.Log.Error("a grant's device save could not be confirmed on the disk; its report and server saves go out all the same");
     }
 
     // The game-server half of saving and loading, filled in by the server client in its own file of this class.

@@ -269,21 +269,30 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         }
         var granted = false;
         var asked = string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal);
-        if (attempt != null && (asked || Array.IndexOf(ProductIds, delivery.ProductId) >= 0))
+        var road = world.BuyItemsScript;
+        // The id goes to the disk in the grant's own device save: a restart that finds the grant knows the
+        // delivery is granted (a repeat is consumed, not granted again), and one that does not find it grants it.
+        road.keepWithGrant = () => KeepPendingConsume(t, true, save: false);
+        try
         {
-            // While a purchase is open, a paid delivery of another product of this store is that purchase's
-            // answer: the store sold that product, so that product is granted and the purchase closes.
-            Delivered(delivery, true);
-            granted = Answer(true, delivery.ProductId);
+            if (attempt != null && (asked || Array.IndexOf(ProductIds, delivery.ProductId) >= 0))
+            {
+                // While a purchase is open, a paid delivery of another product of this store is that purchase's
+                // answer: the store sold that product, so that product is granted and the purchase closes.
+                Delivered(delivery, true);
+                granted = Answer(true, delivery.ProductId);
+            }
+            else Delivered(delivery, false);
+            if (!granted) granted = road.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
         }
-        else Delivered(delivery, false);
-        if (!granted) granted = world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
+        finally { road.keepWithGrant = null; }
         if (!granted)
         {
             Log.Warn("store delivery not granted; left with the store, not consumed");
             return;
         }
         grantedThisRun.Add(t);
+        // Kept already by the grant's save, unless that save wrote nothing.
         KeepPendingConsume(t, true);
         Consume(t);
     }
@@ -309,14 +318,14 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         }
     }
 
-    private void KeepPendingConsume(string t, bool keep)
+    private void KeepPendingConsume(string t, bool keep, bool save = true)
     {
         var list = PendingConsumes();
         if (keep == list.Contains(t)) return;
         if (keep) list.Add(t); else list.Remove(t);
         var prefs = world.Engine.Prefs;
         prefs.SetString(pendingConsumesKey, JsonSerializer.Serialize(list));
-        prefs.Save();
+        if (save) prefs.Save();
     }
 
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -79,6 +79,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
                     Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": \"{ProductCodeName}\" granted");
                 world.TransactionLog.orderId = OrderId;
                 grantedOrders.Add(OrderId);
+                Granting(products.productCodes[sold], OrderId);
                 Premium.FinalizeProductPurchase(sold);
             }
             else
@@ -119,6 +120,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             return;
         }
         world.TransactionLog.orderId = answer.OrderId;
+        Granting(answer.ProductId, answer.OrderId);
         Premium.FinalizeProductPurchase(i);
     }
 
@@ -128,6 +130,23 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     }
 
     private readonly HashSet<string> grantedOrders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Set by a back-end around its answer: what it must keep on the device together with the grant (the phones'
+    /// transaction awaiting its consume), put into the same write as the grant's device copy, so that no restart
+    /// finds one without the other. The grant takes it; a call that grants nothing leaves it to the back-end.
+    /// </summary>
+    public Action? keepWithGrant;
+
+    public Action? TakeKeptWithGrant()
+    {
+        var keep = keepWithGrant;
+        keepWithGrant = null;
+        return keep;
+    }
+
+    /// <summary>One line as the grant begins: when a paid order was answered, for whoever reads the log after a crash.</summary>
+    private void Granting(string productId, string orderId) => Log.Info($"purchase of \"{productId}\" granted (order \"{orderId}\")");
 
     /// <summary>Whether this run granted the order (a store consumes only what was granted).</summary>
     public bool WasGranted(string orderId) => grantedOrders.Contains(orderId);
@@ -149,6 +168,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         }
         world.TransactionLog.orderId = answer.OrderId;
         grantedOrders.Add(answer.OrderId);
+        Granting(answer.ProductId, answer.OrderId);
         Premium.FinalizeProductPurchase(i);
         return true;
     }

@@ -469,9 +469,10 @@ public sealed class PremiumStore(GameWorld world)
         var price = ProductsScript.productPricesInitial[Product];
         SetUserAsBuyer();
         SetMaxPurchaseValueOnEventSaleCooldown((int)price);
+        string reported;
         if (Product is >= 10 and <= 17)
         {
-            world.TransactionLog.SendTransaction(world.StoreSeams.SaleProductName(Product), price);
+            reported = world.StoreSeams.SaleProductName(Product);
             world.StoreSeams.AfterEventSalePurchase();
         }
         else
@@ -481,9 +482,11 @@ public sealed class PremiumStore(GameWorld world)
                 world.StoreSeams.MegaSalePopup();
                 world.StoreSeams.AfterMegaSalePurchase();
             }
-            world.TransactionLog.SendTransaction(ProductsScript.productNames[Product, EventsOpen() ? 1 : 0], price);
+            reported = ProductsScript.productNames[Product, EventsOpen() ? 1 : 0];
         }
-        world.GameInitialize.saveLoad.Save(3);
+        // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
+        // after any of them must not find the device without it.
+        world.GameInitialize.saveLoad.SaveGrant(() => world.TransactionLog.SendTransaction(reported, price), world.BuyItemsScript.TakeKeptWithGrant());
         world.Seams.StartSavingVisual();
     }
 

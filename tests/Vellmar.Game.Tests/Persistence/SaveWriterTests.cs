@@ -49,6 +49,31 @@ public sealed class SaveWriterTests
     }
 
     [Fact]
+    public void WriteNow_LetsTheCopyBeingWrittenLandFirst_TakesThePlaceOfOneWaiting_AndSaysWhetherItWrote()
+    {
+        var writer = new SaveWriter(new Log { Sink = null });
+        using var inside = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var done = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        writer.Enqueue("a", () => { inside.Set(); release.Wait(); done.Enqueue("a1"); });
+        Assert.True(inside.Wait(10000));
+        writer.Enqueue("a", () => done.Enqueue("a2"));
+        bool? wrote = null;
+        var caller = new Thread(() => wrote = writer.WriteNow("a", () => done.Enqueue("a3")));
+        caller.Start();
+        // Queued once it has taken the waiting copy's place; it returns only after its own copy.
+        SpinWait.SpinUntil(() => writer.Replaced == 1);
+        Assert.Null(wrote);
+        release.Set();
+        caller.Join();
+        Assert.True(wrote);
+        Assert.Equal(["a1", "a3"], done);
+        Assert.False(writer.WriteNow("a", () => throw new IOException("disk full")));
+        Assert.Equal(1, writer.Failures);
+        writer.Dispose();
+    }
+
+    [Fact]
     public void Stopping_WritesWhatIsStillWaiting()
     {
         var (writer, release) = Blocked();
