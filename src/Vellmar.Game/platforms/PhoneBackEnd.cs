@@ -194,8 +194,19 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         attempt = GetType().Name + "-" + Guid.NewGuid().ToString("N");
         this.answer = answer;
         var mine = attempt;
-        PurchaseItem(request.ProductId);
+        var saveLoad = world.GameInitialize.saveLoad;
+        if (saveLoad.sessionToken[0].Length == 0) StartRoutine(PurchaseAfterSession(mine, request.ProductId));
+        else PurchaseItem(request.ProductId);
         return mine;
+    }
+
+    // A game whose start missed the main server makes that load before the store takes payment: were the account's
+    // richer city chosen after the grant, the paid vellbars would go with the new game they were granted in.
+    private IEnumerator<object?> PurchaseAfterSession(string forAttempt, string productId)
+    {
+        var saveLoad = world.GameInitialize.saveLoad;
+        yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
+        if (attempt == forAttempt) PurchaseItem(productId);
     }
 
     /// <summary>Phone stores hand back unconsumed purchases by delivering them again, through <see cref="ProcessPurchase"/>.</summary>

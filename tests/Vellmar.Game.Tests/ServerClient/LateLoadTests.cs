@@ -216,4 +216,25 @@ public class LateLoadTests
         Assert.Equal(["", servers.Session[0]], reports.Select(r => r["sessionToken"]));
         Assert.Equal(["Small Pack"], servers.Reports);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void On_the_phones_a_purchase_waits_for_the_late_load_so_its_grant_lands_in_the_city_kept(int code)
+    {
+        var (c, servers) = PlayedWhileDown(100, code, cfg => cfg.Store = Vellmar.Platforms.StoreMode.Ok);
+        servers.City[0] = 5000;
+        servers.Up = true;
+        var w = c.World;
+        w.PremiumStore.BuyProduct(0);
+        for (var i = 0; i < 600 && !w.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
+        Assert.True(w.PremiumStore.purchaseFinalized, string.Join("\n", c.Engine.Log.Lines));
+        c.Loader.Save(3);
+        RunUntilSaved(c);
+
+        Assert.Equal(5000, w.StatisticsScript.save.allTimeMoney);
+        Assert.Equal(50, w.StoreScript.save.vellbars);
+        Assert.Contains(servers.Saves, s => s.Money == 5000);
+        Assert.DoesNotContain(servers.Saves, s => s.Money == 100);
+    }
 }
