@@ -32,7 +32,15 @@ public sealed class SaveWriter : IDisposable
     private bool stopping;
     private bool failing;
 
-    public SaveWriter(Log log) => this.log = log;
+    private readonly Action<Thread> startThread;
+    private bool noThread;
+
+    /// <param name="startThread">Starts the writer's thread; the tests pass one that fails as a process limit makes it.</param>
+    public SaveWriter(Log log, Action<Thread>? startThread = null)
+    {
+        this.log = log;
+        this.startThread = startThread ?? (static t => t.Start());
+    }
 
     /// <summary>Writes that failed since the writer started; the tests and the kill test read it.</summary>
     public int Failures { get; private set; }
@@ -118,10 +126,26 @@ public sealed class SaveWriter : IDisposable
         return job;
     }
 
+    /// <summary>Called holding <see cref="gate"/>.</summary>
     private void StartThread()
     {
         thread = new Thread(Run) { IsBackground = true, Name = "save writer" };
-        thread.Start();
+        try { startThread(thread); }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException)
+        {
+            // No thread to be had (a process limit, or no memory for its stack): a writer waiting for one would
+            // write nothing for the rest of the run, so the copies are written on the caller's thread instead.
+            thread = null;
+            if (!noThread) log.Warn($"the save writer's thread could not start ({Log.OneLine(e)}); device saves are written in the frame");
+            noThread = true;
+            while (waiting.Count > 0 && !running)
+            {
+                var job = waiting.First!.Value;
+                waiting.RemoveFirst();
+                running = true;
+                RunJob(job);
+            }
+        }
     }
 
     /// <summary>Blocks until every queued write has run (or the time-out passed). Returns whether it is idle.</summary>
@@ -176,7 +200,7 @@ public sealed class SaveWriter : IDisposable
         {
             failed = true;
             Failures++;
-            if (!failing) log.Error($"device save could not be written ({e.GetType().Name}: {e.Message}); the next save tries again");
+            if (!failing) log.Error($"device save could not be written ({Log.OneLine(e)}); the next save tries again");
             failing = true;
         }
         finally

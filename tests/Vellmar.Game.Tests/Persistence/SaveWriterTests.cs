@@ -85,4 +85,25 @@ public sealed class SaveWriterTests
         Assert.Equal(["a1", "b1"], done);
         Assert.Throws<InvalidOperationException>(() => writer.Enqueue("a", () => { }));
     }
+
+    [Fact]
+    public void WithNoThreadToBeHad_TheCopiesAreWrittenOnTheCallersThread_AndTheFailureIsOneLine()
+    {
+        var log = new Log { Sink = null };
+        // As under a process limit: the runtime cannot make the writer's thread.
+        var writer = new SaveWriter(log, static _ => throw new OutOfMemoryException("Thread failed to start.\n"));
+        var caller = Environment.CurrentManagedThreadId;
+        var done = new List<(string Copy, int Thread)>();
+        writer.Enqueue("a", () => done.Add(("a1", Environment.CurrentManagedThreadId)));
+        writer.Enqueue("b", () => done.Add(("b1", Environment.CurrentManagedThreadId)));
+        Assert.True(writer.WriteNow("a", () => done.Add(("a2", Environment.CurrentManagedThreadId))));
+        writer.Enqueue("a", () => throw new IOException("No space left on device\n"));
+        Assert.Equal([("a1", caller), ("b1", caller), ("a2", caller)], done);
+        Assert.True(writer.WaitIdle(0));
+        Assert.Equal(3, writer.Written);
+        Assert.Equal(1, writer.Failures);
+        Assert.Single(log.Lines, l => l.Contains("thread could not start"));
+        Assert.All(log.Lines, l => Assert.DoesNotContain('\n', l));
+        writer.Dispose();
+    }
 }
