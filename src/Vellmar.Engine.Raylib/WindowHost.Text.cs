@@ -280,29 +280,6 @@ public sealed partial class WindowHost
         l.LineCount++;
     }
 
-    private static readonly Vector2[] OutlineOffsets =
-        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
-
-    /// <summary>The most outline copies a text is drawn with: rings a pixel apart out to 8 pixels.</summary>
-    internal const int MostOutlineCopies = 64;
-
-    /// <summary>
-    /// Where the copies of a text that make its outline of <paramref name="width"/> pixels go, from its pen: the
-    /// eight directions at every whole pixel out to the width, the last at the width itself. Eight copies at the
-    /// width alone leave gaps inside the outline wherever a stroke is thinner than the width (the "+" of a small
-    /// label comes out in stripes). Gives how many it wrote.
-    /// </summary>
-    internal static int OutlineCopies(float width, Span<Vector2> into)
-    {
-        if (!(width > 0)) return 0;
-        var rings = Math.Clamp((int)MathF.Ceiling(width - 0.01f), 1, into.Length / OutlineOffsets.Length);
-        var n = 0;
-        for (var ring = 1; ring <= rings; ring++)
-            foreach (var d in OutlineOffsets)
-                into[n++] = d * (width * ring / rings);
-        return n;
-    }
-
     /// <summary>
     /// Where line <paramref name="line"/> of a laid-out text starts: its pen's left end and the line's top. A line
     /// set against a side of its box keeps its outline inside.
@@ -332,8 +309,6 @@ public sealed partial class WindowHost
         var color = ToRaylib(t.Color, item.Dimmed);
         RColor? outline = t.OutlineColor is { } oc ? ToRaylib(oc.WithAlpha((byte)(oc.A * t.Color.A / 255)), item.Dimmed) : null;
         var ow = t.OutlineWidth * item.Scale;
-        Span<Vector2> copies = stackalloc Vector2[MostOutlineCopies];
-        var copyCount = outline != null ? OutlineCopies(ow, copies) : 0;
         fixed (int* cps = layout.Codepoints)
         {
             for (var li = 0; li < layout.LineCount; li++)
@@ -342,9 +317,7 @@ public sealed partial class WindowHost
                 if (len == 0) continue;
                 var at = LineOrigin(t, layout, r, li);
                 var p = cps + layout.LineStart[li];
-                if (outline is { } o)
-                    for (var c = 0; c < copyCount; c++)
-                        R.DrawTextCodepoints(font.Font, p, len, at + copies[c], size, spacing, o);
+                if (outline is { } o) DrawOutline(font, p, len, at, size, spacing, ow, o);
                 R.DrawTextCodepoints(font.Font, p, len, at, size, spacing, color);
             }
         }
