@@ -213,7 +213,8 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out; also
-    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere).
+    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere but before a
+    /// closing mark).
     /// </summary>
     private static (float, float, bool) BreakLines(TextLayout l, FontInfo font, float size, float width)
     {
@@ -244,6 +245,12 @@ public sealed partial class WindowHost
                 var lineEnd = i;
                 if (i < end && lastSpace > lineStart) lineEnd = lastSpace;
                 else if (i < end && i > lineStart && cps[i] < 0x2E80 && cps[i - 1] < 0x2E80) splitWord = true;
+                // A closing mark ("。", "，", "」") never starts a line: the character before it goes down with it.
+                else if (i < end)
+                {
+                    while (lineEnd > lineStart + 1 && IsClosingMark(cps[lineEnd])) lineEnd--;
+                    if (lineEnd < i && cps[lineEnd] < 0x2E80 && cps[lineEnd - 1] < 0x2E80) splitWord = true;
+                }
                 var lineW = Measure(cps, lineStart, lineEnd, font, size, spacing);
                 AddLine(l, lineStart, lineEnd - lineStart, lineW);
                 maxW = MathF.Max(maxW, lineW);
@@ -257,6 +264,14 @@ public sealed partial class WindowHost
         var height = l.LineCount == 0 ? 0 : size + (l.LineCount - 1) * size * LineSpacing;
         return (maxW, height, splitWord);
     }
+
+    /// <summary>The marks that close a phrase or a quotation in Chinese and Japanese text, which no line may start with.</summary>
+    internal static bool IsClosingMark(int cp) => cp switch
+    {
+        0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF1A or 0xFF1B => true, // 、。，．！？：；
+        0x300D or 0x300F or 0xFF09 or 0x3011 or 0x3015 or 0x3009 or 0x300B or 0xFF3D or 0xFF5D => true, // 」』）】〕〉》］｝
+        _ => false,
+    };
 
     private static float Measure(int[] cps, int from, int to, FontInfo font, float size, float spacing)
     {
