@@ -11,7 +11,8 @@ namespace Vellmar.Bench;
 /// Frame time of the real window, unpaced: an empty frame of the drawing library beside the five busiest screens
 /// of a late game (main screen, store, events menu, port, island), in one window of the given size. Run under a virtual display:
 /// <c>xvfb-run -a -s "-screen 0 2600x1400x24" dotnet run -c Release --project bench/Vellmar.Bench -- window</c>
-/// with optional <c>--frames N</c>, <c>--size WxH</c> and <c>--msaa</c>. <c>--paced [--seconds N]</c> instead plays the
+/// with optional <c>--frames N</c>, <c>--size WxH</c> and <c>--msaa</c>; last, the store drawn anew whole every frame
+/// ("store repainted"). <c>--paced [--seconds N]</c> instead plays the
 /// late-game main screen in a window paced at 60 frames a second for N seconds (300 unless given) and reports how
 /// evenly the frames came: the intervals between frame starts (p50, p90, p99, the longest) and the share over 20 ms.
 /// Not a BenchmarkDotNet job: a GL
@@ -87,8 +88,31 @@ internal static class WindowBench
             if (window.CheckFrames) Console.WriteLine($"  {window.DifferingFrames} of {window.CheckedFrames} frames differ from drawing every entry");
             if (Environment.GetEnvironmentVariable("VB_STATS") != null) Stats(engine, window, width, height, name);
         }
+        StoreRepainted(world, window, frames, emptyMedian);
         Directory.Delete(dataDir, true);
         return 0;
+    }
+
+    /// <summary>
+    /// The store drawn anew whole: every other frame closes it and the next opens it again, so each timed frame
+    /// paints every picture and label of the store over the main screen (its outlined labels the most of them).
+    /// </summary>
+    private static void StoreRepainted(GameWorld world, WindowHost window, int frames, double emptyMedian)
+    {
+        Bench.LateGame.CloseMenus(world);
+        var sw = new Stopwatch();
+        var gc0 = GC.CollectionCount(0);
+        var ms = new double[frames];
+        for (var i = 0; i < frames + 10; i++)
+        {
+            Bench.LateGame.CloseMenus(world);
+            window.RunFrame();
+            world.StoreScript.OpenMenu();
+            sw.Restart();
+            window.RunFrame();
+            if (i >= 10) ms[i - 10] = sw.Elapsed.TotalMilliseconds;
+        }
+        Report("store repainted", ms, emptyMedian, GC.CollectionCount(0) - gc0);
     }
 
     /// <summary>The late game played in a paced window: every interval between two frame starts, as a player sees them.</summary>

@@ -29,6 +29,13 @@ public sealed partial class WindowHost
         /// <summary>Each glyph's placement, at the face's base size, for measuring what a text inks.</summary>
         public readonly Dictionary<int, GlyphPlace> Glyphs = new();
         public GlyphPlace Missing;
+        /// <summary>Each character's glyph in the font's tables, and the face's "?" for those it lacks, as the library finds them.</summary>
+        public readonly Dictionary<int, int> Index = new();
+        public int MissingIndex;
+        /// <summary>Glyph pictures grown for outlines, by glyph and width step (null: none could be made).</summary>
+        public readonly Dictionary<(int Glyph, int Step), OutlineGlyph?> Outlines = new();
+
+        public int IndexOf(int cp) => Index.TryGetValue(cp, out var i) ? i : MissingIndex;
 
         /// <summary>The glyph the library draws for a character: its own, else the face's "?".</summary>
         public GlyphPlace GlyphOf(int cp) => Glyphs.TryGetValue(cp, out var g) ? g : Missing;
@@ -147,7 +154,8 @@ public sealed partial class WindowHost
             info.Advance[g.Value] = adv / font.BaseSize;
             var place = new GlyphPlace(g.OffsetX, g.OffsetY, adv, InkBox(g.Image));
             info.Glyphs.TryAdd(g.Value, place);
-            if (g.Value == '?') info.Missing = place;
+            info.Index.TryAdd(g.Value, i);
+            if (g.Value == '?') { info.Missing = place; info.MissingIndex = i; }
             // Drawn as the glyph's rectangle grown by the padding, placed at its offset from the pen.
             var rec = font.Recs[i];
             var pad = font.GlyphPadding;

@@ -213,7 +213,8 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Splits the codepoints into lines at "\n" and, when wrapping, at spaces before the width runs out; also
-    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere).
+    /// says whether a word of a spaced script had to be split (scripts without spaces break anywhere but before a
+    /// closing mark).
     /// </summary>
     private static (float, float, bool) BreakLines(TextLayout l, FontInfo font, float size, float width)
     {
@@ -244,6 +245,12 @@ public sealed partial class WindowHost
                 var lineEnd = i;
                 if (i < end && lastSpace > lineStart) lineEnd = lastSpace;
                 else if (i < end && i > lineStart && cps[i] < 0x2E80 && cps[i - 1] < 0x2E80) splitWord = true;
+                // A closing mark ("。", "，", "」") never starts a line: the character before it goes down with it.
+                else if (i < end)
+                {
+                    while (lineEnd > lineStart + 1 && IsClosingMark(cps[lineEnd])) lineEnd--;
+                    if (lineEnd < i && cps[lineEnd] < 0x2E80 && cps[lineEnd - 1] < 0x2E80) splitWord = true;
+                }
                 var lineW = Measure(cps, lineStart, lineEnd, font, size, spacing);
                 AddLine(l, lineStart, lineEnd - lineStart, lineW);
                 maxW = MathF.Max(maxW, lineW);
@@ -257,6 +264,14 @@ public sealed partial class WindowHost
         var height = l.LineCount == 0 ? 0 : size + (l.LineCount - 1) * size * LineSpacing;
         return (maxW, height, splitWord);
     }
+
+    /// <summary>The marks that close a phrase or a quotation in Chinese and Japanese text, which no line may start with.</summary>
+    internal static bool IsClosingMark(int cp) => cp switch
+    {
+        0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF1A or 0xFF1B => true, // 、。，．！？：；
+        0x300D or 0x300F or 0xFF09 or 0x3011 or 0x3015 or 0x3009 or 0x300B or 0xFF3D or 0xFF5D => true, // 」』）】〕〉》］｝
+        _ => false,
+    };
 
     private static float Measure(int[] cps, int from, int to, FontInfo font, float size, float spacing)
     {
@@ -278,29 +293,6 @@ public sealed partial class WindowHost
         l.LineLength[l.LineCount] = length;
         l.LineWidth[l.LineCount] = width;
         l.LineCount++;
-    }
-
-    private static readonly Vector2[] OutlineOffsets =
-        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
-
-    /// <summary>The most outline copies a text is drawn with: rings a pixel apart out to 8 pixels.</summary>
-    internal const int MostOutlineCopies = 64;
-
-    /// <summary>
-    /// Where the copies of a text that make its outline of <paramref name="width"/> pixels go, from its pen: the
-    /// eight directions at every whole pixel out to the width, the last at the width itself. Eight copies at the
-    /// width alone leave gaps inside the outline wherever a stroke is thinner than the width (the "+" of a small
-    /// label comes out in stripes). Gives how many it wrote.
-    /// </summary>
-    internal static int OutlineCopies(float width, Span<Vector2> into)
-    {
-        if (!(width > 0)) return 0;
-        var rings = Math.Clamp((int)MathF.Ceiling(width - 0.01f), 1, into.Length / OutlineOffsets.Length);
-        var n = 0;
-        for (var ring = 1; ring <= rings; ring++)
-            foreach (var d in OutlineOffsets)
-                into[n++] = d * (width * ring / rings);
-        return n;
     }
 
     /// <summary>
@@ -332,8 +324,6 @@ public sealed partial class WindowHost
         var color = ToRaylib(t.Color, item.Dimmed);
         RColor? outline = t.OutlineColor is { } oc ? ToRaylib(oc.WithAlpha((byte)(oc.A * t.Color.A / 255)), item.Dimmed) : null;
         var ow = t.OutlineWidth * item.Scale;
-        Span<Vector2> copies = stackalloc Vector2[MostOutlineCopies];
-        var copyCount = outline != null ? OutlineCopies(ow, copies) : 0;
         fixed (int* cps = layout.Codepoints)
         {
             for (var li = 0; li < layout.LineCount; li++)
@@ -342,9 +332,7 @@ public sealed partial class WindowHost
                 if (len == 0) continue;
                 var at = LineOrigin(t, layout, r, li);
                 var p = cps + layout.LineStart[li];
-                if (outline is { } o)
-                    for (var c = 0; c < copyCount; c++)
-                        R.DrawTextCodepoints(font.Font, p, len, at + copies[c], size, spacing, o);
+                if (outline is { } o) DrawOutline(font, p, len, at, size, spacing, ow, o);
                 R.DrawTextCodepoints(font.Font, p, len, at, size, spacing, color);
             }
         }

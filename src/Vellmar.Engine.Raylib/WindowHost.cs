@@ -10,7 +10,7 @@ namespace Vellmar.Engine.Raylib;
 /// releases reach the engine in order, each once, however short (<see cref="WindowInput"/>); frames are paced
 /// by <see cref="FramePacer"/>, with the input polled again after the wait so it is as fresh as the frame.
 /// This file holds the window itself and its frame; the other WindowHost files hold the input pump (Input),
-/// fonts (Fonts) and text layout (Text), the picture drawn anew where it changed (Picture), pictures, panels,
+/// fonts (Fonts), text layout (Text) and outlines (Outlines), the picture drawn anew where it changed (Picture), pictures, panels,
 /// bars and the cursor (Images), the picture's copy onto the window and what a swap keeps (Copies), the frames'
 /// beat by the swap or the pacer (Pacing), screenshots (Screenshots) and the check mode (Check).
 /// </summary>

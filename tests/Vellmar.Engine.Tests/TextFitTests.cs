@@ -54,4 +54,30 @@ public class TextFitTests
                 $"fitted at {size}, yet {larger} fits too");
         }
     }
+
+    /// <summary>
+    /// Text without spaces breaks between any two characters, but never so that a line starts with a closing mark:
+    /// the character before the mark goes down with it. Each letter here is 10 pixels wide at size 20, so a box
+    /// of 210 holds 21.
+    /// </summary>
+    [Theory]
+    // The payout notices: 22 characters, the last a "。" that would stand alone.
+    [InlineData("请先购买一家精品店：收益按你的企业所赚发放。", 210f, "请先购买一家精品店：收益按你的企业所赚发|放。")]
+    [InlineData("請先購買一家精品店：收益按你的企業所賺發放。", 210f, "請先購買一家精品店：收益按你的企業所賺發|放。")]
+    [InlineData("你已没有这种收益了。去商店获取更多。", 90f, "你已没有这种收益|了。去商店获取更|多。")]
+    // Marks in a row go down together, with the character before them.
+    [InlineData("他说「好」。然后走了", 50f, "他说「|好」。然后|走了")]
+    [InlineData("一二三四，五六七八", 40f, "一二三|四，五六|七八")]
+    [InlineData("一二三四！？", 40f, "一二三|四！？")]
+    // A line that fits is left as it is, and so is a break before any other character.
+    [InlineData("一二三四。", 50f, "一二三四。")]
+    [InlineData("一二三四五六", 40f, "一二三四|五六")]
+    public void A_line_never_starts_with_a_closing_mark(string text, float boxW, string lines)
+    {
+        var layout = Layout(text);
+        WindowHost.FitsAt(layout, Font(), 20f, boxW, 500f, wrap: true, out _, out _);
+        var got = Enumerable.Range(0, layout.LineCount)
+            .Select(i => string.Concat(layout.Codepoints.Skip(layout.LineStart[i]).Take(layout.LineLength[i]).Select(char.ConvertFromUtf32)));
+        Assert.Equal(lines, string.Join("|", got));
+    }
 }

@@ -129,6 +129,9 @@ public class LabelInkTests
         return new RectF(r.X + left * kx, r.Y + top * ky, (right - left) * kx, (bottom - top) * ky);
     }
 
+    private static bool IsTab(GameObject o) =>
+        o.GetComponent<Image>()?.Sprite is { } sprite && Path.GetFileName(sprite.Path).StartsWith("tab", StringComparison.Ordinal);
+
     private static (int R, int G, int B, int A) Pixel(Window.PngPixels png, int x, int y)
     {
         var i = (y * png.Width + x) * 4;
@@ -253,8 +256,16 @@ public class LabelInkTests
                     // Its glyphs stay off the rims of a button's picture; the outline, near the rim's colour, may reach onto them.
                     var ow = t.OutlineColor != null ? t.OutlineWidth * item.Scale : 0;
                     var glyphs = new RectF(shown.X + ow, shown.Y + ow, shown.Width - 2 * ow, shown.Height - 2 * ow);
-                    if (BetweenRims(on.Drawn, on.Rect) is { } between && !Inside(glyphs, between))
-                        faults.Add($"{where}: glyphs {Describe(glyphs)} on the rims of its button's picture, face {Describe(between)}");
+                    if (BetweenRims(on.Drawn, on.Rect) is { } between)
+                    {
+                        if (!Inside(glyphs, between))
+                            faults.Add($"{where}: glyphs {Describe(glyphs)} on the rims of its button's picture, face {Describe(between)}");
+                        // On a tab, whose rim frames its label closely in a colour of its own, the outline stays off
+                        // the rim too, a pixel clear of it: both edges are smoothed, so nearer they run together.
+                        var clear = new RectF(between.X + 1, between.Y + 1, between.Width - 2, between.Height - 2);
+                        if (IsTab(on.Drawn) && !Inside(shown, clear))
+                            faults.Add($"{where}: outline {Describe(shown)} on the rims of its tab, face {Describe(between)}");
+                    }
                 }
                 // A label beside its icon stays off the icon's picture.
                 foreach (var (icon, picture) in IconsUnder(t.GameObject, item.Rect, shown, list))
