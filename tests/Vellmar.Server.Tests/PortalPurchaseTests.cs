@@ -11,8 +11,15 @@ internal sealed class MemoryLedger : IPortalLedger
     public void Pay(string portal, string userId, string product, string order) =>
         paid.GetOrAdd((portal, userId, product), _ => new()).Enqueue(order);
 
-    public Task<string?> ClaimAsync(string portal, string userId, string productId) =>
-        Task.FromResult(paid.TryGetValue((portal, userId, productId), out var q) && q.TryDequeue(out var order) ? order : null);
+    private readonly ConcurrentDictionary<(string, string, string, string), string> claimed = new();
+
+    public Task<string?> ClaimAsync(string portal, string userId, string productId, string claim)
+    {
+        if (claim.Length > 0 && claimed.TryGetValue((portal, userId, productId, claim), out var again)) return Task.FromResult<string?>(again);
+        if (!paid.TryGetValue((portal, userId, productId), out var q) || !q.TryDequeue(out var order)) return Task.FromResult<string?>(null);
+        if (claim.Length > 0) claimed[(portal, userId, productId, claim)] = order;
+        return Task.FromResult<string?>(order);
+    }
 
     public int Left(string portal, string userId, string product) => paid.TryGetValue((portal, userId, product), out var q) ? q.Count : 0;
 }

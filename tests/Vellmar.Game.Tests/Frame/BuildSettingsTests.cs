@@ -37,7 +37,7 @@ public class BuildSettingsTests
         static string Platform(List<KeyValuePair<string, string>> form) => form.Single(f => f.Key == "platform").Value;
         Assert.Equal(name, Platform(w.GameInitialize.saveLoad.IdentityFields()));
         Assert.Equal(name, Platform(w.TransactionLog.BuildForm("Small Pack", 5, "1", "purchase")));
-        Assert.Equal(name, Platform(PortalPages.ConfirmForm(w, "55vellbars")));
+        Assert.Equal(name, Platform(PortalPages.ConfirmForm(w, "KG-1", "55vellbars")));
         w.SettingsScript.SetOtherGameText();
         Assert.EndsWith("\n" + name.ToUpperInvariant(), w.SettingsScript.orvaneButtonText!.Content);
     }
