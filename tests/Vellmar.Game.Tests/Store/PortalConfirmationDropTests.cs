@@ -10,7 +10,8 @@ namespace Vellmar.Game.Tests.Store;
 /// <summary>
 /// A game server on a real socket that claims the first portal confirmation in the ledger and then closes its
 /// connection without an answer, as a server does that drops an idle connection just as the request comes in.
-/// Every other request is answered "Done", the confirmations from the ledger, each on a connection kept open.
+/// Every other request is answered "Done", the confirmations from the ledger. Each connection carries one request, so
+/// the HTTP client never sends one again on a fresh connection by itself: only the game asks again.
 /// </summary>
 internal sealed class DroppingServer : IDisposable
 {
@@ -43,7 +44,7 @@ internal sealed class DroppingServer : IDisposable
         var stream = client.GetStream();
         try
         {
-            while (await ReadRequestAsync(stream) is { } request)
+            if (await ReadRequestAsync(stream) is { } request)
             {
                 var reply = "Done";
                 if (request.Path.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal))
@@ -53,7 +54,7 @@ internal sealed class DroppingServer : IDisposable
                     if (Interlocked.Increment(ref confirmations) == 1) return;
                 }
                 var body = Encoding.UTF8.GetBytes(reply);
-                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\n\r\n");
+                var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(head);
                 await stream.WriteAsync(body);
             }
