@@ -177,7 +177,8 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>The game server's way to the stand-in portals' ledger, in the same process.</summary>
     private sealed class LedgerLink(Vellmar.Platforms.PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
     {
-        public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
+        public Task<string?> ClaimAsync(string portal, string userId, string productId, string claim) =>
+            Task.FromResult(ledger.Claim(portal, userId, productId, claim));
     }
 
     /// <summary>One server's store, opened and brought to the current schema; why it can't be, named by its file.</summary>

@@ -58,6 +58,8 @@ public sealed class PortalLedger
     public sealed record Unit(string OrderId, string Portal, string UserId, string Sku)
     {
         public UnitState State { get; set; }
+        /// <summary>The game's id of the claim that took the unit; empty while unclaimed or for a claim without one.</summary>
+        public string Claim { get; set; } = "";
     }
 
     private readonly object gate = new();
@@ -85,14 +87,19 @@ public sealed class PortalLedger
         }
     }
 
-    /// <summary>The game server's claim: one unit of the SKU not claimed yet becomes claimed; its order id, or null.</summary>
-    public string? Claim(string portal, string userId, string sku)
+    /// <summary>
+    /// The game server's claim: one unit of the SKU not claimed yet becomes claimed; its order id, or null. A claim
+    /// repeated under the same non-empty <paramref name="claim"/> id gets the unit that id took again.
+    /// </summary>
+    public string? Claim(string portal, string userId, string sku, string claim = "")
     {
         lock (gate)
         {
-            var unit = units.Find(u => u.State != UnitState.Claimed && Same(u, portal, userId, sku));
+            var unit = (claim.Length > 0 ? units.Find(u => u.State == UnitState.Claimed && u.Claim == claim && Same(u, portal, userId, sku)) : null)
+                       ?? units.Find(u => u.State != UnitState.Claimed && Same(u, portal, userId, sku));
             if (unit == null) return null;
             unit.State = UnitState.Claimed;
+            unit.Claim = claim;
             return unit.OrderId;
         }
     }

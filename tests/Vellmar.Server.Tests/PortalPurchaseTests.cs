@@ -11,16 +11,24 @@ internal sealed class MemoryLedger : IPortalLedger
     public void Pay(string portal, string userId, string product, string order) =>
         paid.GetOrAdd((portal, userId, product), _ => new()).Enqueue(order);
 
-    public Task<string?> ClaimAsync(string portal, string userId, string productId) =>
-        Task.FromResult(paid.TryGetValue((portal, userId, productId), out var q) && q.TryDequeue(out var order) ? order : null);
+    private readonly ConcurrentDictionary<(string, string, string, string), string> claimed = new();
+
+    public Task<string?> ClaimAsync(string portal, string userId, string productId, string claim)
+    {
+        if (claim.Length > 0 && claimed.TryGetValue((portal, userId, productId, claim), out var again)) return Task.FromResult<string?>(again);
+        if (!paid.TryGetValue((portal, userId, productId), out var q) || !q.TryDequeue(out var order)) return Task.FromResult<string?>(null);
+        if (claim.Length > 0) claimed[(portal, userId, productId, claim)] = order;
+        return Task.FromResult<string?>(order);
+    }
 
     public int Left(string portal, string userId, string product) => paid.TryGetValue((portal, userId, product), out var q) ? q.Count : 0;
 }
 
 public class PortalPurchaseTests
 {
-    private static async Task<(int Status, string Text)> Confirm(ServerClient client, string platform, string user, string session, string product, string? token = null) =>
-        await client.PostAsync("confirmPurchase.php", [.. ServerClient.Who(platform, user, token), ("sessionToken", session), ("productId", product)]);
+    private static async Task<(int Status, string Text)> Confirm(ServerClient client, string platform, string user, string session, string product, string? token = null, string? claim = null) =>
+        await client.PostAsync("confirmPurchase.php",
+            [.. ServerClient.Who(platform, user, token), ("sessionToken", session), ("productId", product), .. claim == null ? [] : new[] { ("orderId", claim) }]);
 
     [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task A_paid_unit_is_confirmed_once_for_its_own_account(string kind)
@@ -74,6 +82,28 @@ public class PortalPurchaseTests
         Assert.Equal(status, code);
         Assert.DoesNotContain("O-1", text);
         Assert.Equal(1, ledger.Left(platform, "42", product));
+    }
+
+    [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_confirmation_asked_again_under_its_claim_id_gets_the_unit_it_claimed_and_no_second(string kind)
+    {
+        var ledger = new MemoryLedger();
+        var options = TestStores.Options(kind);
+        options.PortalLedger = ledger;
+        await using var host = await GameServerHost.StartAsync(options);
+        using var client = new ServerClient(host);
+        ledger.Pay("Kongregate", "42", "55vellbars", "KO-1");
+        ledger.Pay("Kongregate", "42", "55vellbars", "KO-2");
+        var session = (string)(await client.LoadAsync("Kongregate", "42"))["sessionToken"]!;
+        // The game asks again when the first answer never reached it: the same claim, the same unit.
+        Assert.Equal((200, "Done|KO-1"), await Confirm(client, "Kongregate", "42", session, "55vellbars", claim: "KG-a"));
+        Assert.Equal((200, "Done|KO-1"), await Confirm(client, "Kongregate", "42", session, "55vellbars", claim: "KG-a"));
+        Assert.Equal(1, ledger.Left("Kongregate", "42", "55vellbars"));
+        // Another claim takes the next unit; one more finds none.
+        Assert.Equal((200, "Done|KO-2"), await Confirm(client, "Kongregate", "42", session, "55vellbars", claim: "KG-b"));
+        Assert.Equal((200, ""), await Confirm(client, "Kongregate", "42", session, "55vellbars", claim: "KG-c"));
+        // A claim id with a separator is refused, as every id is.
+        Assert.Equal(400, (await Confirm(client, "Kongregate", "42", session, "55vellbars", claim: "KG|a")).Status);
     }
 
     [Fact]

@@ -34,7 +34,10 @@ public partial class SaveLoad
     /// <summary>Scrambling for the wire, the one the game server undoes (<see cref="Scramble"/>).</summary>
     public static string xorEncryption(string key, string input) => Scramble.Xor(key, input);
 
-    /// <summary>The four identity fields of load and save, in the order the server reads them.</summary>
+    /// <summary>
+    /// The four identity fields that begin every form the game server checks the player by (load, save, support
+    /// code, transaction report, portal confirmation), in the order the server reads them.
+    /// </summary>
     public List<KeyValuePair<string, string>> IdentityFields()
     {
         var user = world.UserData;

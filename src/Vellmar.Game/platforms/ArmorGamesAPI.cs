@@ -141,7 +141,8 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
     private void Claim(string sku)
     {
         lastItemPurchased = sku;
-        StartRoutine(PortalPages.Confirm(world, sku, order =>
+        // Each handed-back unit is its own claim.
+        StartRoutine(PortalPages.Confirm(world, "AG-" + Guid.NewGuid().ToString("N"), sku, order =>
         {
             // Granted by the restore branch, once per portal order.
             if (order != null) world.BuyItemsScript.RetrievedPurchase(new PurchaseAnswer(order, sku, true));

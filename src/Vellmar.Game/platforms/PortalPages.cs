@@ -38,18 +38,18 @@ public static class PortalPages
 
     public static bool IsAccountId(string id) => id.Length > 0 && id != "0";
 
-    public static List<KeyValuePair<string, string>> ConfirmForm(GameWorld world, string productId)
+    /// <summary>
+    /// The confirmation's form: the identity fields, the main server's session, the product and the game's own id
+    /// of this claim, which makes a repeated ask answer the unit the first one claimed.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> ConfirmForm(GameWorld world, string claim, string productId)
     {
-        var user = world.UserData;
-        return
-        [
-            new("token", user.gameAuthToken),
-            new("userId", user.userId),
-            new("userName", user.username),
-            new("platform", world.BuildSettings.PlatformName),
-            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
-            new("productId", productId),
-        ];
+        var saveLoad = world.GameInitialize.saveLoad;
+        var form = saveLoad.IdentityFields();
+        form.Add(new("sessionToken", saveLoad.sessionToken[0]));
+        form.Add(new("productId", productId));
+        form.Add(new("orderId", claim));
+        return form;
     }
 
     /// <summary>The portal order id in a confirmation reply ("Done|" and the id), or null for any other reply.</summary>
@@ -61,18 +61,43 @@ public static class PortalPages
         return parts[1];
     }
 
-    /// <summary>Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id or null.</summary>
-    public static IEnumerator<object?> Confirm(GameWorld world, string productId, Action<string?> done)
+    /// <summary>Seconds between asks while the game server gives no answer.</summary>
+    public const float askAgainSeconds = 5f;
+
+    /// <summary>
+    /// Whether the game server decided on the confirmation: its reply, or its refusal (4xx). No reply at all (a
+    /// connection dropped or refused, a time-out) or a server that could not reach its store (5xx) decided nothing.
+    /// </summary>
+    public static bool Answered(WebRequest request) => request.Succeeded || request.Status is >= 400 and < 500;
+
+    /// <summary>
+    /// Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id, or
+    /// null when the server refused. A paid unit stays paid however long the server is away, so an ask that got no
+    /// answer is asked again, under the same <paramref name="claim"/>, until the server answers.
+    /// </summary>
+    public static IEnumerator<object?> Confirm(GameWorld world, string claim, string productId, Action<string?> done)
     {
-        // The server claims units only for a session it gave: a game whose load missed it gets one first, as its start would have.
         var saveLoad = world.GameInitialize.saveLoad;
-        if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
-        var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, productId));
-        yield return request;
-        var order = ConfirmedOrder(request);
-        if (order == null) world.Engine.Log.Warn($"portal purchase of \"{productId}\" not confirmed by the game server: nothing granted");
-        done(order);
+        for (var ask = 1; ; ask++)
+        {
+            // The server claims units only for a session it gave: a game whose load missed it gets one first, as its start would have.
+            if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
+            var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, claim, productId));
+            yield return request;
+            if (Answered(request))
+            {
+                var order = ConfirmedOrder(request);
+                if (order == null) world.Engine.Log.Warn($"portal purchase of \"{productId}\" not confirmed by the game server: nothing granted");
+                done(order);
+                yield break;
+            }
+            if (ask == 1)
+                world.Engine.Log.Warn($"portal purchase of \"{productId}\": no answer from the game server ({Why(request)}); asking again until it answers");
+            yield return new WaitForSecondsRealtime(askAgainSeconds);
+        }
     }
+
+    private static string Why(WebRequest request) => request.Status != 0 ? "status " + request.Status : request.Error ?? "no reply";
 }
 
 /// <summary>A page that is not there (no page bridge on this build): scripts and calls go nowhere.</summary>
@@ -114,6 +139,6 @@ public sealed class PortalPurchase(string orderPrefix, string portal)
             p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
             return;
         }
-        owner.StartRoutine(PortalPages.Confirm(world, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+        owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
     }
 }

@@ -26,19 +26,14 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
 
     public List<KeyValuePair<string, string>> BuildForm(string ProductName, double Price, string order, string from)
     {
-        var user = world.UserData;
-        return
-        [
-            new("token", user.gameAuthToken),
-            new("userId", user.userId),
-            new("userName", user.username),
-            new("platform", world.BuildSettings.PlatformName),
-            new("sessionToken", world.GameInitialize.saveLoad.sessionToken[0]),
-            new("productName", ProductName),
-            new("price", Price.ToString(CultureInfo.InvariantCulture)),
-            new("orderId", order),
-            new("source", from),
-        ];
+        var saveLoad = world.GameInitialize.saveLoad;
+        var form = saveLoad.IdentityFields();
+        form.Add(new("sessionToken", saveLoad.sessionToken[0]));
+        form.Add(new("productName", ProductName));
+        form.Add(new("price", Price.ToString(CultureInfo.InvariantCulture)));
+        form.Add(new("orderId", order));
+        form.Add(new("source", from));
+        return form;
     }
 
     private IEnumerator<object?> SaveTheTransaction(List<KeyValuePair<string, string>> form)

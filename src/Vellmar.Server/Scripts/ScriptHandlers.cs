@@ -241,7 +241,8 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
     /// <summary>
     /// A web portal's purchase, confirmed with the portal's ledger: one paid unit of the product for this signed-in
     /// account is claimed and its portal order id answered ("Done|" and the id); nothing to claim answers "".
-    /// The page's word alone is never taken.
+    /// The page's word alone is never taken. The game's own id of the claim ("orderId") makes an ask repeated after
+    /// a lost answer get the same unit again rather than a second one or none.
     /// </summary>
     private async Task<string> ConfirmPurchaseAsync(FormBody form)
     {
@@ -255,12 +256,13 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         await Verify(key, Field(form, "token"), allowExchange: false);
         await RequireSession(key, form);
         var product = Field(form, "productId");
+        var claim = Optional(form, "orderId");
         if (options.PortalLedger == null)
         {
             log.LogWarning("confirmPurchase.php: no portal ledger configured; nothing confirmed");
             return "";
         }
-        var order = await options.PortalLedger.ClaimAsync(portal, key.UserId, product);
+        var order = await options.PortalLedger.ClaimAsync(portal, key.UserId, product, claim);
         if (order == null || order.Length == 0 || order.Length > 128 || order.AsSpan().IndexOfAny("|\0") >= 0)
         {
             log.LogInformation("confirmPurchase.php: nothing to claim");

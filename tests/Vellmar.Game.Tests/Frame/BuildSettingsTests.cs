@@ -42,9 +42,28 @@ public class BuildSettingsTests
         static string Platform(List<KeyValuePair<string, string>> form) => form.Single(f => f.Key == "platform").Value;
         Assert.Equal(name, Platform(w.GameInitialize.saveLoad.IdentityFields()));
         Assert.Equal(name, Platform(w.TransactionLog.BuildForm("Small Pack", 5, "1", "purchase")));
-        Assert.Equal(name, Platform(PortalPages.ConfirmForm(w, "55vellbars")));
+        Assert.Equal(name, Platform(PortalPages.ConfirmForm(w, "KG-1", "55vellbars")));
         w.SettingsScript.SetOtherGameText();
         Assert.EndsWith("\n" + name.ToUpperInvariant(), w.SettingsScript.orvaneButtonText!.Content);
+    }
+
+    [Theory]
+    [InlineData("load", "token=T%26k&userId=42&userName=Pla+yer&platform=Kongregate")]
+    [InlineData("report", "token=T%26k&userId=42&userName=Pla+yer&platform=Kongregate&sessionToken=S-1&productName=Small+Pack&price=5&orderId=KG-1&source=purchase")]
+    [InlineData("confirmation", "token=T%26k&userId=42&userName=Pla+yer&platform=Kongregate&sessionToken=S-1&productId=55vellbars&orderId=KG-1")]
+    public async Task The_forms_that_name_the_player_go_out_as_the_server_reads_them(string form, string body)
+    {
+        var w = TestGame.Started(0).World;
+        (w.UserData.gameAuthToken, w.UserData.userId, w.UserData.username) = ("T&k", "42", "Pla yer");
+        w.GameInitialize.saveLoad.sessionToken = ["S-1", ""];
+        var fields = form switch
+        {
+            "load" => w.GameInitialize.saveLoad.IdentityFields(),
+            "report" => w.TransactionLog.BuildForm("Small Pack", 5, "KG-1", "purchase"),
+            _ => PortalPages.ConfirmForm(w, "KG-1", "55vellbars"),
+        };
+        using var content = new FormUrlEncodedContent(fields);
+        Assert.Equal(body, await content.ReadAsStringAsync());
     }
 
     private static readonly (string Name, Func<BuildSettings, bool> Holds)[] rules =

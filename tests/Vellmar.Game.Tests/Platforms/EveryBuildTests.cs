@@ -34,7 +34,8 @@ public class EveryBuildTests
 
         private sealed class LedgerLink(PortalLedger ledger) : Vellmar.Server.Portals.IPortalLedger
         {
-            public Task<string?> ClaimAsync(string portal, string userId, string productId) => Task.FromResult(ledger.Claim(portal, userId, productId));
+            public Task<string?> ClaimAsync(string portal, string userId, string productId, string claim) =>
+                Task.FromResult(ledger.Claim(portal, userId, productId, claim));
         }
 
         public static async Task<Servers> Start()

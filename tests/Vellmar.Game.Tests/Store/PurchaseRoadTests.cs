@@ -152,6 +152,62 @@ public class PurchaseRoadTests
         Assert.Empty(w.Reports);
     }
 
+    public static TheoryData<int, string, int, int, string[], int> FirstConfirmations => new()
+    {
+        // code, what became of the first confirmation, vellbars, confirmations sent, popups, units claimed in the ledger
+        // No answer: the server claimed the unit and the connection closed before its reply came back, or it
+        // closed before the server read the request, or the server could not reach its store. Asked again, granted once.
+        { 0, "claimed, reply lost", 50, 2, [], 1 },
+        { 1, "claimed, reply lost", 50, 2, [], 1 },
+        { 0, "dropped unread", 50, 2, [], 1 },
+        { 1, "dropped unread", 50, 2, [], 1 },
+        { 0, "store outage 503", 50, 2, [], 1 },
+        // A refusal is the server's answer: not asked again (the refused unit stays in the ledger, the other went to its own claim).
+        { 1, "refused 403", 0, 1, ["purchaseFailed"], 0 },
+        { 0, "nothing to claim", 0, 1, ["purchaseFailed"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstConfirmations))]
+    public void APortalConfirmationThatGotNoAnswerIsAskedAgainAndGrantedOnce(int code, string first, int vellbars, int asks, string[] popups, int claimed)
+    {
+        var w = new StoreWorld(platformCode: code);
+        var ledger = w.World.Config.PortalLedger;
+        var confirmations = 0;
+        w.Net.Fail = (url, form) =>
+        {
+            if (!url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) || ++confirmations > 1) return null;
+            switch (first)
+            {
+                case "claimed, reply lost":
+                    StoreWorld.LedgerReply(ledger, form);
+                    return new HttpRequestException("The response ended prematurely.");
+                case "dropped unread": return new HttpRequestException("An error occurred while sending the request.");
+                case "store outage 503": return new HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable);
+                case "refused 403": return new HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden);
+                default:
+                    // The unit went to an earlier claim: the ledger holds none for this one.
+                    StoreWorld.LedgerReply(ledger, new(form) { ["orderId"] = "elsewhere" });
+                    return null;
+            }
+        };
+        w.P.BuyProduct(0);
+        w.Frames(10);
+        w.Wait(PortalPages.askAgainSeconds * 4);
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.True(w.P.purchaseFinalized);
+        Assert.Equal(vellbars, w.Store.vellbars);
+        Assert.Equal(popups, w.Popups);
+        var sent = w.Net.To(PortalPages.confirmScript);
+        Assert.Equal(asks, sent.Count);
+        // Every ask names the same claim, so the repeat gets the unit the lost one took rather than a second.
+        Assert.Single(sent.Select(f => f["orderId"]).Distinct());
+        Assert.Equal(claimed, ledger.Count(PortalLedger.UnitState.Claimed));
+        Assert.Equal(1 - claimed, ledger.Count(PortalLedger.UnitState.Paid) + ledger.Count(PortalLedger.UnitState.Consumed));
+        w.RunUntil(() => w.Reports.Count > 0, 20);
+        Assert.Equal(vellbars > 0 ? 1 : 0, w.Reports.Count);
+    }
+
     [Fact]
     public void AUnitHandedBackWhileAPurchaseWaitsIsGrantedAndTheWaitingPurchaseStillGetsItsOwnAnswer()
     {

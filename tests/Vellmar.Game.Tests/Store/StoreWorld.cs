@@ -12,6 +12,9 @@ internal sealed class FakeTransport : IHttpTransport
     /// <summary>The reply for an address; null fails the request.</summary>
     public Func<string, Dictionary<string, string>, string?> Reply = static (_, _) => "Done";
 
+    /// <summary>A failure that takes the place of the reply (a dropped connection, an error status); null replies as usual.</summary>
+    public Func<string, Dictionary<string, string>, Exception?> Fail = static (_, _) => null;
+
     /// <summary>Addresses whose replies wait for <see cref="Release"/>: requests kept in flight.</summary>
     public Func<string, bool> Hold = static _ => false;
     private readonly ConcurrentQueue<(TaskCompletionSource<string> Reply, string? Text)> held = new();
@@ -20,6 +23,7 @@ internal sealed class FakeTransport : IHttpTransport
     {
         var form = fields.ToDictionary(f => f.Key, f => f.Value);
         Posts.Enqueue((url, form));
+        if (Fail(url, form) is { } failure) return Task.FromException<string>(failure);
         var reply = Reply(url, form);
         if (Hold(url))
         {
@@ -150,7 +154,7 @@ internal sealed class StoreWorld
             "ArmorGames" or "DebugArmorGames" => StandInPageBridge.ArmorGamesPortal,
             _ => "",
         };
-        var order = ledger.Claim(portal, form["userId"], form["productId"]);
+        var order = ledger.Claim(portal, form["userId"], form["productId"], form.GetValueOrDefault("orderId", ""));
         return order == null ? "" : "Done|" + order;
     }
 }
