@@ -313,7 +313,7 @@ public static partial class Program
     }
 
     /// <summary>First start on a fresh folder: the language, the agreement, Play, the first Boutique, some play.</summary>
-    private static readonly string[] FirstRun =
+    internal static readonly string[] FirstRun =
     [
         "wait 8",
         "press Canvas/languageMenu/background/languageList/language0",

@@ -84,7 +84,7 @@ public static partial class PurchaseKills
             var look = dir + "-look.txt";
             try
             {
-                File.WriteAllLines(first, FirstRun);
+                File.WriteAllLines(first, Program.FirstRun);
                 File.WriteAllLines(buy, BuyRun);
                 File.WriteAllLines(look, LookRun);
                 using (var p = Start(first))
@@ -332,19 +332,6 @@ public static partial class PurchaseKills
             return string.Join(Environment.NewLine, lines);
         }
     }
-
-    private static readonly string[] FirstRun =
-    [
-        "wait 8",
-        "press Canvas/languageMenu/background/languageList/language0",
-        "press Canvas/languageMenu/background/confirmationBox/confirmLanguage",
-        "wait 1",
-        "press Canvas/splashScreen/connectionCompleteBg/agreement/bg/agree_opt-in",
-        "press Canvas/splashScreen/connectionCompleteBg/agreement/bg/agreeButton",
-        "press Canvas/splashScreen/connectionCompleteBg/playButton",
-        "press Canvas/mainScreen/bg/businesses/cover0",
-        "wait 20",
-    ];
 
     /// <summary>Play, let the device save twice, buy the small pack through the settings' store link, play on.</summary>
     private static readonly string[] BuyRun =
