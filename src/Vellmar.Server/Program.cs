@@ -62,12 +62,14 @@ public static class Program
             {
                 foreach (var warning in Warnings(options)) Console.Error.WriteLine(warning);
                 // A start that fails leaves no database file behind that it made itself.
-                var created = options.PostgresConnection == null && !File.Exists(options.SqlitePath);
+                // Through its links: the file SQLite opens, or makes where a link names one not made yet.
+                var file = SqliteGameStore.LinkedFile(Path.GetFullPath(options.SqlitePath));
+                var created = options.PostgresConnection == null && !File.Exists(file);
                 GameServerHost host;
                 try { host = await GameServerHost.StartAsync(options); }
                 catch (Exception e) when (StartFailure(e, options) is { } why)
                 {
-                    if (created) RemoveCreatedDatabase(options.SqlitePath);
+                    if (created) RemoveCreatedDatabase(file);
                     throw new ArgumentException(why);
                 }
                 await using (host)
@@ -81,7 +83,8 @@ public static class Program
             IGameStore store;
             try
             {
-                store = options.OpenStore();
+                // A command may run beside the server on the same SQLite file, which only the server copies its log into.
+                store = string.IsNullOrEmpty(options.PostgresConnection) ? SqliteGameStore.ForCommand(options.SqlitePath, options.Name) : options.OpenStore();
                 try { await store.MigrateAsync(); }
                 catch { store.Dispose(); throw; }
             }
@@ -336,9 +339,12 @@ public static class Program
     {
         if (path.Length == 0) throw new ArgumentException("--db needs a file");
         if (Directory.Exists(path)) throw new ArgumentException($"--db {path}: a folder, not a database file");
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path))!)) throw new ArgumentException($"--db {path}: no folder {Path.GetDirectoryName(Path.GetFullPath(path))}");
+        // A link names the file SQLite opens (data on another disk), or makes when there is none yet.
+        var linked = SqliteGameStore.LinkedFile(Path.GetFullPath(path));
+        var folder = Path.GetDirectoryName(linked)!;
         if (!Directory.Exists(folder)) throw new ArgumentException($"--db {path}: no folder {folder}");
-        if (!File.Exists(path)) return;
+        if (!File.Exists(linked)) return;
         Span<byte> header = stackalloc byte[16];
         int read;
         try

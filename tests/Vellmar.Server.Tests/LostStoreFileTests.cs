@@ -273,7 +273,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
             var said = Assert.Single(server.Lines);
             output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
-            Assert.Contains("malformed", said);
+            Assert.Contains("a copy written over it", said);
             Assert.Contains("is kept as " + options.SqlitePath + ".lost-", said);
             if (end == "killed") server.Kill();
             else server.Stop();
