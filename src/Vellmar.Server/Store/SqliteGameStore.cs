@@ -47,8 +47,11 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <param name="flushLog">Puts the log file on disk; tests put a gate in front of it.</param>
     /// <param name="logBound">The log's bound (<see cref="LogBound"/>); tests take a smaller one.</param>
     /// <param name="checkpoints">Whether the store copies its log into the file (see <see cref="ForCommand"/>).</param>
-    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound, bool checkpoints = true) : base(serverName)
+    /// <param name="duringSoundCheck">Called now and then while a quick check reads; tests make one long with it.</param>
+    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound, bool checkpoints = true,
+        Action? duringSoundCheck = null) : base(serverName)
     {
+        this.duringSoundCheck = duringSoundCheck;
         this.flushLog = flushLog;
         this.logBound = logBound;
         givenPath = Path.GetFullPath(path);
@@ -181,21 +184,23 @@ public sealed class SqliteGameStore : SqlGameStore
     /// changed since the last one (one of a log already copied writes nothing: a stamp changed meanwhile is another's).
     /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
     /// </summary>
-    private async Task CheckpointAsync(DbCommand cmd, bool cuts)
+    /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
+    private async Task<bool> CheckpointAsync(DbCommand cmd, bool cuts)
     {
         Interlocked.Increment(ref fileWrites);
         var wrote = true;
         try
         {
-            long frames = -1, copied = -1, commitsNow = Commits;
+            long blocked = 0, frames = -1, copied = -1, commitsNow = Commits;
             await using (var r = await cmd.ExecuteReaderAsync())
                 // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
                 do
                     while (await r.ReadAsync())
-                        if (r.FieldCount == 3) (frames, copied) = (r.GetInt64(1), r.GetInt64(2));
+                        if (r.FieldCount == 3) (blocked, frames, copied) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
                 while (await r.NextResultAsync());
             wrote = cuts || frames != lastFrames || copied != lastCopied || commitsNow != lastCommits;
             (lastFrames, lastCopied, lastCommits) = (frames, copied, commitsNow);
+            return blocked != 0;
         }
         finally
         {
@@ -476,17 +481,59 @@ public sealed class SqliteGameStore : SqlGameStore
             await using var c = await OpenConnectionAsync(new SqliteConnection(uncachedConnectionString));
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA quick_check(1);";
-            verdict = await cmd.ExecuteScalarAsync() as string;
+            soundChecking = ((SqliteConnection)c).Handle;
+            if (duringSoundCheck is { } during)
+                SQLitePCL.raw.sqlite3_progress_handler(soundChecking, 1, _ =>
+                {
+                    during();
+                    return 0;
+                }, null);
+            try { verdict = await cmd.ExecuteScalarAsync() as string; }
+            // Stopped for the log's restart (see RestartLogAsync): no verdict, and the next turn as after a whole one.
+            catch (SqliteException e) when (e.SqliteErrorCode == Interrupted) { return; }
+            finally { soundChecking = null; }
         }
-        finally { readers.Release(); }
-        var took = Stopwatch.GetTimestamp() - started;
-        nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
+        finally
+        {
+            readers.Release();
+            var took = Stopwatch.GetTimestamp() - started;
+            nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
+        }
         // Its first problem, past the line that names the schema ("*** in database main ***").
         if (verdict is not "ok")
             LoseDamaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")");
     }
 
     internal const double SoundCheckShare = 0.02;
+
+    private const int Interrupted = 9;
+
+    private readonly Action? duringSoundCheck;
+
+    private void Interrupt(SQLitePCL.sqlite3 check)
+    {
+        // Held while interrupted, so that a check that ends meanwhile cannot free its connection under the call.
+        var held = false;
+        try
+        {
+            check.DangerousAddRef(ref held);
+            if (check.IsClosed || check.IsInvalid) return;
+            SQLitePCL.raw.sqlite3_interrupt(check);
+            Interlocked.Increment(ref soundChecksStopped);
+        }
+        catch (ObjectDisposedException) { }
+        finally
+        {
+            if (held) check.DangerousRelease();
+        }
+    }
+
+    /// <summary>The connection of the quick check while it runs, so that the writer can stop it.</summary>
+    private volatile SQLitePCL.sqlite3? soundChecking;
+
+    /// <summary>Quick checks stopped so that the log could start over.</summary>
+    internal long SoundChecksStopped => Interlocked.Read(ref soundChecksStopped);
+    private long soundChecksStopped;
 
     private long nextSoundCheck;
 
@@ -553,7 +600,10 @@ public sealed class SqliteGameStore : SqlGameStore
     /// Run by the writer between two batches while the log file is past its bound: copies what the checkpoints
     /// beside it have not copied yet, so that the next commit starts the log over and cuts its file back. While
     /// such a checkpoint runs this gives up at once and the next batch tries again; the readers a restart waits
-    /// for are given a moment only, since the writer's batches wait meanwhile.
+    /// for are given a moment only, since the writer's batches wait meanwhile. The longest reader is the store's
+    /// own quick check, which walks the whole file: on a busy machine it reads for long enough that the log grows
+    /// to many times its bound meanwhile. So once the log is past twice its bound the quick check is stopped, to be
+    /// run again at its next turn, and the restart tried again.
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
@@ -563,7 +613,12 @@ public sealed class SqliteGameStore : SqlGameStore
             if (!await WrittenOnlyHereOrSoundAsync()) return;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-            await CheckpointAsync(cmd, cuts: false);
+            if (await CheckpointAsync(cmd, cuts: false) && LogLength() > 2 * logBound && soundChecking is { } check)
+            {
+                Interrupt(check);
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
+                await CheckpointAsync(cmd, cuts: false);
+            }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
         catch (SqliteException) { }
