@@ -85,6 +85,7 @@ public sealed class SqliteGameStore : SqlGameStore
         // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
         // locks SQLite holds on it for this process.
         if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
+        if (openedDatabase is { } file) openHere.AddOrUpdate(file, 1, (_, n) => n + 1);
         walPath = full + "-wal";
         checkpointed = FileIdentity.Stamp(full);
         this.checkpoints = checkpoints;
@@ -249,9 +250,14 @@ public sealed class SqliteGameStore : SqlGameStore
         var now = FileIdentity.Stamp(databasePath);
         // A checkpoint of the store's own that began meanwhile may have written it.
         if (Interlocked.Read(ref fileWrites) != writes || checkpointed is not { } before || now is null || now == before) return null;
-        if (openedDatabase is not { } file || FileIdentity.OpenElsewhere(file)) return null;
+        if (openedDatabase is not { } file || OpenHere(file) > 1 || FileIdentity.OpenElsewhere(file)) return null;
         return $"{givenPath} was written since the server last wrote it, by another program (a copy written over it)";
     }
+
+    /// <summary>The stores of this process open on each file: another one's checkpoints write the file too.</summary>
+    private static readonly ConcurrentDictionary<FileIdentity, int> openHere = new();
+
+    private static int OpenHere(FileIdentity file) => openHere.TryGetValue(file, out var n) ? n : 0;
 
     /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
     internal const int FileCheckMilliseconds = 500;
@@ -273,14 +279,17 @@ public sealed class SqliteGameStore : SqlGameStore
     private volatile string? suspected;
 
     private const string Stopped = ": nothing more is stored until the server is started again";
-    private const string LookingAgain = ": the store looks again once the log's index is rebuilt, and stores nothing meanwhile";
+    private const string LookingAgainSaid = ": the store looks again once the log's index is rebuilt, and stores nothing meanwhile";
 
     internal bool Lost => lostBecause != null;
+
+    /// <summary>Whether damage met waits for the writer's second look.</summary>
+    internal bool LookingAgain => suspected != null && lostBecause == null;
 
     private bool Serving => lostBecause == null && suspected == null;
 
     /// <summary>Why nothing is stored now; null while the store serves.</summary>
-    private string? NotServing => lostBecause ?? (suspected is { } s ? s + LookingAgain : null);
+    private string? NotServing => lostBecause ?? (suspected is { } s ? s + LookingAgainSaid : null);
 
     /// <summary>
     /// Whether the files at the store's paths are still the ones it opened (device and inode), and the database
@@ -509,6 +518,8 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int Interrupted = 9;
 
     private readonly Action? duringSoundCheck;
+
+    private int disposed;
 
     private void Interrupt(SQLitePCL.sqlite3 check)
     {
@@ -956,6 +967,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
+        if (openedDatabase is { } file && Interlocked.Exchange(ref disposed, 1) == 0) openHere.AddOrUpdate(file, 0, (_, n) => n - 1);
         fileWatch.Dispose();
         jobs.CompleteAdding();
         stopping.Cancel();
