@@ -53,6 +53,14 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         return lastDone;
     }
 
+    /// <summary>The one line the server printed, once its error stream has been read that far.</summary>
+    private static async Task<string> SaidAsync(ServerProcess server)
+    {
+        var waited = Stopwatch.StartNew();
+        while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+        return Assert.Single(server.Lines);
+    }
+
     private static async Task AllServeTheirLastSaveAsync(HttpClient http, ServerProcess server, IReadOnlyDictionary<string, long> lastDone)
     {
         var behind = new List<string>();
@@ -101,7 +109,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
                         break;
                 }
             });
-            var said = Assert.Single(server.Lines);
+            var said = await SaidAsync(server);
             output.WriteLine($"{change}, {end}: {lastDone.Values.Sum()} saves answered; {said}");
             Assert.Contains("copied into", said);
             if (end == "killed") server.Kill();
@@ -179,7 +187,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var refused = 0;
             foreach (var id in ids)
                 if ((await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(id, sessions[id], 3))).Item1 == StoreOutage.Status) refused++;
-            var said = Assert.Single(server.Lines);
+            var said = await SaidAsync(server);
             output.WriteLine($"{refused} of {ids.Length} saves after the copy refused; {said}");
             Assert.Equal(ids.Length, refused);
             Assert.Contains("a copy written over it", said);

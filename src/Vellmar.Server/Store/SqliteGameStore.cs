@@ -449,7 +449,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private async Task CopyLogIntoFileAsync(DbConnection c)
     {
-        await checkpointing.WaitAsync();
+        checkpointing.Wait();
         try
         {
             if (WrittenBehind() != null)
@@ -484,7 +484,9 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         var started = Stopwatch.GetTimestamp();
         string? verdict;
-        await readers.WaitAsync();
+        // On the writer's thread (before its own log restart) blocking, since its awaits must never leave the thread.
+        if (Thread.CurrentThread == writer) readers.Wait();
+        else await readers.WaitAsync();
         try
         {
             await using var c = await OpenConnectionAsync(new SqliteConnection(uncachedConnectionString));
@@ -571,12 +573,12 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         // The file moved or replaced: no second look, which would open whatever is at the path now.
         if (!LookAtFiles()) return;
-        await checkpointing.WaitAsync();
+        checkpointing.Wait();
         var held = 0;
         try
         {
             // Every reader's place, so that no connection of the store is open but the writer's.
-            for (; held < MaxReaders; held++) await readers.WaitAsync();
+            for (; held < MaxReaders; held++) readers.Wait();
             foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
             await CloseWriterAsync();
             SqliteConnection.ClearPool(new SqliteConnection(connectionString));
@@ -614,11 +616,20 @@ public sealed class SqliteGameStore : SqlGameStore
     /// for are given a moment only, since the writer's batches wait meanwhile. The longest reader is the store's
     /// own quick check, which walks the whole file: on a busy machine it reads for long enough that the log grows
     /// to many times its bound meanwhile. So once the log is past twice its bound the quick check is stopped, to be
-    /// run again at its next turn, and the restart tried again.
+    /// run again at its next turn, and the restart tried again. The log stays within about twice its bound and a
+    /// batch, whatever the machine's load, but for readers of other programs, which the store cannot stop.
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
-        if (!checkpoints || !CheckFiles() || !checkpointing.Wait(0)) return;
+        if (!checkpoints || !CheckFiles()) return;
+        // Past twice its bound the writer waits for a checkpoint beside it to end (its disk syncs can take long on a
+        // busy disk), rather than let the log grow on meanwhile.
+        if (!checkpointing.Wait(0))
+        {
+            if (LogLength() <= 2 * logBound) return;
+            // Blocking: the writer's awaits must never leave its thread.
+            checkpointing.Wait();
+        }
         try
         {
             if (!await WrittenOnlyHereOrSoundAsync()) return;
