@@ -993,6 +993,9 @@ public sealed class SqliteGameStore : SqlGameStore
         committed.CompleteAdding();
         syncer.Join(TimeSpan.FromSeconds(10));
         try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        // Closed now, not whenever the pool drops them: the last one to close copies the log into the file, which a
+        // store opened on the file after this one would take for a write behind it.
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
     }
 }
