@@ -153,9 +153,16 @@ public sealed class SqliteGameStore : SqlGameStore
                 var cut = idle && LogLength() > 0;
                 await using var c = await OpenOwnAsync();
                 await using var cmd = c.CreateCommand();
-                // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
-                cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
-                await CheckpointAsync(cmd, cut);
+                // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle. A TRUNCATE comes after
+                // a PASSIVE, which tells whether anything was left to copy into the file.
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                await CheckpointAsync(cmd, cuts: false);
+                if (cut)
+                {
+                    // Waiting a moment at most: the looks beside a checkpoint of the store's own wait for it.
+                    cmd.CommandText = "PRAGMA busy_timeout=100; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=30000;";
+                    await CheckpointAsync(cmd, cuts: true);
+                }
             }
             catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
             catch (SqliteException) { }
@@ -181,8 +188,9 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>) and keeps the file's stamp after
-    /// it when it may have written the file: always when it cut the log, else when anything was committed or the log
-    /// changed since the last one (one of a log already copied writes nothing: a stamp changed meanwhile is another's).
+    /// it when it may have written the file: when anything was committed or the log changed since the last one, and
+    /// for a log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied. One of a
+    /// log already copied writes nothing, so a stamp changed meanwhile is another's, and stays found.
     /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
     /// </summary>
     /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
@@ -199,7 +207,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     while (await r.ReadAsync())
                         if (r.FieldCount == 3) (blocked, frames, copied) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
                 while (await r.NextResultAsync());
-            wrote = cuts || frames != lastFrames || copied != lastCopied || commitsNow != lastCommits;
+            wrote = cuts ? lastCopied != lastFrames || commitsNow != lastCommits : frames != lastFrames || copied != lastCopied || commitsNow != lastCommits;
             (lastFrames, lastCopied, lastCommits) = (frames, copied, commitsNow);
             return blocked != 0;
         }
