@@ -188,9 +188,9 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>) and keeps the file's stamp after
-    /// it when it may have written the file: when anything was committed or the log changed since the last one, and
-    /// for a log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied. One of a
-    /// log already copied writes nothing, so a stamp changed meanwhile is another's, and stays found.
+    /// it when it may have written the file: when a commit began or the log changed since the last one, and for a
+    /// log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied or a commit began
+    /// since. One of a log already copied writes nothing, so a stamp changed meanwhile is another's, and stays found.
     /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
     /// </summary>
     /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
@@ -200,15 +200,17 @@ public sealed class SqliteGameStore : SqlGameStore
         var wrote = true;
         try
         {
-            long blocked = 0, frames = -1, copied = -1, commitsNow = Commits;
+            long blocked = 0, frames = -1, copied = -1;
             await using (var r = await cmd.ExecuteReaderAsync())
                 // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
                 do
                     while (await r.ReadAsync())
                         if (r.FieldCount == 3) (blocked, frames, copied) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
                 while (await r.NextResultAsync());
-            wrote = cuts ? lastCopied != lastFrames || commitsNow != lastCommits : frames != lastFrames || copied != lastCopied || commitsNow != lastCommits;
-            (lastFrames, lastCopied, lastCommits) = (frames, copied, commitsNow);
+            // Read after it: any commit whose frames it may have copied had begun by then.
+            var begun = Interlocked.Read(ref commitsBegun);
+            wrote = cuts ? lastCopied != lastFrames || begun != lastBegun : frames != lastFrames || copied != lastCopied || begun != lastBegun;
+            (lastFrames, lastCopied, lastBegun) = (frames, copied, begun);
             return blocked != 0;
         }
         finally
@@ -221,7 +223,10 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>Even while none of the store's own checkpoints runs; one more at each start and end.</summary>
     private long fileWrites;
 
-    private long lastFrames = -1, lastCopied = -1, lastCommits = -1;
+    private long lastFrames = -1, lastCopied = -1, lastBegun = -1;
+
+    /// <summary>Commits the writer has begun (counted before each goes into the log).</summary>
+    private long commitsBegun;
 
     /// <summary>
     /// Before a checkpoint copies the log into the file: a file written since the last one was written by someone
@@ -241,8 +246,11 @@ public sealed class SqliteGameStore : SqlGameStore
         if (FileIdentity.Stamp(databasePath) is { } now && checkpointed is { } before && now != before)
         {
             await CheckSoundAsync();
-            // Written to the same pages, or this log copied in by the other process: nothing to tell.
+            // Written to the same pages, or this log copied in by the other process: nothing to tell. Changed as a
+            // checkpoint changes it, so that no look beside reads it half written.
+            Interlocked.Increment(ref fileWrites);
             checkpointed = now;
+            Interlocked.Increment(ref fileWrites);
         }
         return Serving;
     }
@@ -414,8 +422,11 @@ public sealed class SqliteGameStore : SqlGameStore
         return now == null ? $"{path} was deleted or moved away while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
     }
 
+    /// <summary>Called holding <see cref="losing"/>.</summary>
     private void Lose(string why, bool leaveFiles)
     {
+        if (lostBecause != null) return;
+        // Before the store is seen lost, so that a connection opened meanwhile is told as well.
         this.leaveFiles = leaveFiles;
         if (Interlocked.CompareExchange(ref lostBecause, why, null) == null && leaveFiles)
             foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
@@ -928,6 +939,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     return false;
                 }
             }
+            Interlocked.Increment(ref commitsBegun);
             await t.CommitAsync();
             return true;
         }
