@@ -339,11 +339,11 @@ public static class Program
     {
         if (path.Length == 0) throw new ArgumentException("--db needs a file");
         if (Directory.Exists(path)) throw new ArgumentException($"--db {path}: a folder, not a database file");
-        if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path))!)) throw new ArgumentException($"--db {path}: no folder {Path.GetDirectoryName(Path.GetFullPath(path))}");
-        // A link names the file SQLite opens (data on another disk), or makes when there is none yet.
-        var linked = SqliteGameStore.LinkedFile(Path.GetFullPath(path));
-        var folder = Path.GetDirectoryName(linked)!;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (!Directory.Exists(folder)) throw new ArgumentException($"--db {path}: no folder {folder}");
+        // A link names the file SQLite opens (data on another disk), or makes where there is none yet.
+        var linked = SqliteGameStore.LinkedFile(Path.GetFullPath(path));
+        if (Path.GetDirectoryName(linked) is { } target && !Directory.Exists(target)) throw new ArgumentException($"--db {path}: no folder {target}");
         if (!File.Exists(linked)) return;
         Span<byte> header = stackalloc byte[16];
         int read;
