@@ -189,8 +189,9 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>
     /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>) and keeps the file's stamp after
     /// it when it may have written the file: when a commit began or the log changed since the last one, and for a
-    /// log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied or a commit began
-    /// since. One of a log already copied writes nothing, so a stamp changed meanwhile is another's, and stays found.
+    /// log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied or a commit was
+    /// under way or begun since it began. One of a log already copied writes nothing, so a stamp changed meanwhile
+    /// is another's, and stays found.
     /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
     /// </summary>
     /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
@@ -200,7 +201,7 @@ public sealed class SqliteGameStore : SqlGameStore
         var wrote = true;
         try
         {
-            long blocked = 0, frames = -1, copied = -1;
+            long blocked = 0, frames = -1, copied = -1, doneBefore = Commits;
             await using (var r = await cmd.ExecuteReaderAsync())
                 // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
                 do
@@ -209,8 +210,10 @@ public sealed class SqliteGameStore : SqlGameStore
                 while (await r.NextResultAsync());
             // Read after it: any commit whose frames it may have copied had begun by then.
             var begun = Interlocked.Read(ref commitsBegun);
-            wrote = cuts ? lastCopied != lastFrames || begun != lastBegun : frames != lastFrames || copied != lastCopied || begun != lastBegun;
-            (lastFrames, lastCopied, lastBegun) = (frames, copied, begun);
+            // A cut copies what the checkpoint just before left: nothing, if that one copied every frame and every
+            // commit begun by now had ended before it began (else its frames may have come after it looked).
+            wrote = cuts ? lastCopied != lastFrames || begun != lastDoneBefore : frames != lastFrames || copied != lastCopied || begun != lastBegun;
+            (lastFrames, lastCopied, lastBegun, lastDoneBefore) = (frames, copied, begun, doneBefore);
             return blocked != 0;
         }
         finally
@@ -223,7 +226,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>Even while none of the store's own checkpoints runs; one more at each start and end.</summary>
     private long fileWrites;
 
-    private long lastFrames = -1, lastCopied = -1, lastBegun = -1;
+    private long lastFrames = -1, lastCopied = -1, lastBegun = -1, lastDoneBefore = -1;
 
     /// <summary>Commits the writer has begun (counted before each goes into the log).</summary>
     private long commitsBegun;
