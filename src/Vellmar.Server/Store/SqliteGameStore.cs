@@ -599,8 +599,15 @@ public sealed class SqliteGameStore : SqlGameStore
         var held = 0;
         try
         {
-            // Every reader's place, so that no connection of the store is open but the writer's.
-            for (; held < MaxReaders; held++) readers.Wait();
+            // Every reader's place, so that no connection of the store is open but the writer's; readers that do not
+            // end within a while leave the file taken for damaged, as it was before this second look.
+            var until = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+            for (; held < MaxReaders; held++)
+                if (!readers.Wait(TimeSpan.FromTicks(Math.Max(0, until - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)))
+                {
+                    LoseNotOwn(damage);
+                    return;
+                }
             foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
             await CloseWriterAsync();
             SqliteConnection.ClearPool(new SqliteConnection(connectionString));
