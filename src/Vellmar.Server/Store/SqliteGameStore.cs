@@ -241,11 +241,8 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private async Task<bool> WrittenOnlyHereOrSoundAsync()
     {
-        if (WrittenBehind() is { } why)
-        {
-            LoseNotOwn(why);
-            return false;
-        }
+        // The file renamed over or gone, moved, its log gone, or written behind: each said as such.
+        if (!LookAtFiles()) return false;
         if (FileIdentity.Stamp(databasePath) is { } now && checkpointed is { } before && now != before)
         {
             await CheckSoundAsync();
@@ -265,7 +262,8 @@ public sealed class SqliteGameStore : SqlGameStore
     private string? WrittenBehind()
     {
         var writes = Interlocked.Read(ref fileWrites);
-        if (!checkpoints || writes % 2 == 1) return null;
+        // Another file at the path is told as such (see LookAtFiles), not as this one written.
+        if (!checkpoints || writes % 2 == 1 || Change(givenPath, openedDatabase) != null) return null;
         var now = FileIdentity.Stamp(databasePath);
         // A checkpoint of the store's own that began meanwhile may have written it.
         if (Interlocked.Read(ref fileWrites) != writes || checkpointed is not { } before || now is null || now == before) return null;
