@@ -63,12 +63,14 @@ public static class Program
             {
                 foreach (var warning in Warnings(options)) Console.Error.WriteLine(warning);
                 // A start that fails leaves no database file behind that it made itself.
-                var created = options.PostgresConnection == null && !File.Exists(options.SqlitePath);
+                // Through its links: the file SQLite opens, or makes where a link names one not made yet.
+                var file = SqliteGameStore.LinkedFile(Path.GetFullPath(options.SqlitePath));
+                var created = options.PostgresConnection == null && !File.Exists(file);
                 GameServerHost host;
                 try { host = await GameServerHost.StartAsync(options); }
                 catch (Exception e) when (StartFailure(e, options) is { } why)
                 {
-                    if (created) RemoveCreatedDatabase(options.SqlitePath);
+                    if (created) RemoveCreatedDatabase(file);
                     throw new ArgumentException(why);
                 }
                 await using (host)
@@ -82,7 +84,8 @@ public static class Program
             IGameStore store;
             try
             {
-                store = options.OpenStore();
+                // A command may run beside the server on the same SQLite file, which only the server copies its log into.
+                store = string.IsNullOrEmpty(options.PostgresConnection) ? SqliteGameStore.ForCommand(options.SqlitePath, options.Name) : options.OpenStore();
                 try { await store.MigrateAsync(); }
                 catch { store.Dispose(); throw; }
             }
@@ -363,7 +366,10 @@ public static class Program
         if (Directory.Exists(path)) throw new ArgumentException($"--db {path}: a folder, not a database file");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (!Directory.Exists(folder)) throw new ArgumentException($"--db {path}: no folder {folder}");
-        if (!File.Exists(path)) return;
+        // A link names the file SQLite opens (data on another disk), or makes where there is none yet.
+        var linked = SqliteGameStore.LinkedFile(Path.GetFullPath(path));
+        if (Path.GetDirectoryName(linked) is { } target && !Directory.Exists(target)) throw new ArgumentException($"--db {path}: no folder {target}");
+        if (!File.Exists(linked)) return;
         Span<byte> header = stackalloc byte[16];
         int read;
         try

@@ -51,8 +51,8 @@ public class DamagedStoreTests
     {
         var cases = new TheoryData<string, string, string>
         {
-            // Which of its pages SQLite reads first decides which it reports.
-            { "sqlite", "pages overwritten", "malformed|not a database" },
+            // Which of its pages SQLite reads first decides which it reports; the file's stamp may tell first.
+            { "sqlite", "pages overwritten", "malformed|not a database|a copy written over it" },
             { "sqlite", "saves table gone", "no such table" },
         };
         if (TestStores.Kinds().Any(k => (string)k[0] == "postgres")) cases.Add("postgres", "saves table gone", "does not exist");
@@ -126,17 +126,18 @@ public class DamagedStoreTests
             await RunSqliteAsync(options.SqlitePath, "DROP TABLE saves");
             return;
         }
-        // Every page but the first (the header and the schema), in the database and in its log: what a stray
-        // writer or a failing disk leaves. Connections kept for reuse would still hold the pages they read.
+        // Every page but the first (the header and the schema): what a stray writer or a failing disk leaves. Written
+        // in one step once the store has copied its log into the file and emptied it, so that no checkpoint can land
+        // between two writes and put good pages back. Connections kept for reuse would still hold the pages they read.
         const int page = 16384;
-        foreach (var (path, from) in new[] { (options.SqlitePath, page), (options.SqlitePath + "-wal", 32) })
+        var wal = options.SqlitePath + "-wal";
+        for (var i = 0; i < 600 && File.Exists(wal) && new FileInfo(wal).Length > 0; i++) await Task.Delay(50);
+        Assert.Equal(0, new FileInfo(wal).Length);
+        await using (var file = new FileStream(options.SqlitePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
         {
-            if (!File.Exists(path)) continue;
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            if (file.Length <= from) continue;
-            var junk = new byte[file.Length - from];
+            var junk = new byte[file.Length - page];
             Array.Fill(junk, (byte)0x5A);
-            file.Position = from;
+            file.Position = page;
             await file.WriteAsync(junk);
         }
         SqliteConnection.ClearAllPools();

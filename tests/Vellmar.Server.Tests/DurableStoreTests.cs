@@ -214,4 +214,45 @@ public class DurableStoreTests
         for (var i = 0; i < keys.Length; i++)
             if (last[i] != null) Assert.Equal(last[i], (await store.LatestSaveAsync(keys[i]))!.Json);
     }
+
+    [Fact]
+    public async Task The_stores_own_quick_check_never_holds_the_log_past_twice_its_bound()
+    {
+        // A quick check reads the whole file in one read transaction, and no log starts over under a reader: on a busy
+        // machine it reads long enough for the log to grow many times its bound. Here it is made to read until the
+        // writer stops it (or until the saves are over).
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-durable-").FullName, "server.db");
+        const long bound = 1 << 20;
+        using var entered = new SemaphoreSlim(0);
+        var saved = 0;
+        SqliteGameStore? store = null;
+        var held = 0;
+        using var opened = new SqliteGameStore(path, "main", RandomAccess.FlushToDisk, bound, duringSoundCheck: () =>
+        {
+            // Well into its walk, its read transaction open.
+            if (Interlocked.Increment(ref held) != 200) return;
+            entered.Release();
+            while (Volatile.Read(ref saved) == 0 && Volatile.Read(ref store)?.SoundChecksStopped is not > 0) Thread.Sleep(1);
+        });
+        store = opened;
+        await store.MigrateAsync();
+        var keys = Enumerable.Range(0, 32).Select(i => new AccountKey("Steam", "q" + i)).ToArray();
+        foreach (var k in keys) await store.StartSessionAsync(k, "s");
+        var body = "{\"pad\":\"" + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(15_000)) + "\"}";
+        Assert.True(await entered.WaitAsync(TimeSpan.FromSeconds(60)), "no quick check began");
+        long LogLength() => File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
+        long largest = 0;
+        var pages = 0L;
+        await Task.WhenAll(keys.Select((k, i) => Task.Run(async () =>
+        {
+            for (var n = 0; Interlocked.Increment(ref pages) * 16_384 < 16 * bound; n++)
+            {
+                Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(k, "s", "", body, n, 10)).Outcome);
+                lock (keys) largest = Math.Max(largest, LogLength());
+            }
+        })));
+        Volatile.Write(ref saved, 1);
+        Assert.True(largest <= 4 * bound, $"the log file grew to {largest >> 10} KB under a bound of {bound >> 10} KB while the quick check read");
+        Assert.True(store.SoundChecksStopped > 0);
+    }
 }

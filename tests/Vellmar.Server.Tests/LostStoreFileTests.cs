@@ -163,6 +163,8 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.PostAsync("loadAnnouncement.php", ("userId", "a1")));
         // The file is known damaged: a save into it is not answered Done, though its own pages read back whole.
         Assert.Equal((StoreOutage.Status, StoreOutage.Reply), await client.SaveAsync("Steam", "a1", session, """{"after":1}"""));
+        // The writer looks once more, the log's index rebuilt, before it takes the file for damaged.
+        for (var i = 0; i < 600 && store.LookingAgain; i++) await Task.Delay(50);
         Assert.True(store.Lost);
         var (_, said) = Assert.Single(log.Lines);
         output.WriteLine(said);
@@ -273,7 +275,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
             var said = Assert.Single(server.Lines);
             output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
-            Assert.Contains("malformed", said);
+            Assert.Contains("a copy written over it", said);
             Assert.Contains("is kept as " + options.SqlitePath + ".lost-", said);
             if (end == "killed") server.Kill();
             else server.Stop();

@@ -45,6 +45,31 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
         return new FileStamp(BitConverter.ToUInt64(s[40..]), BitConverter.ToInt64(s[112..]), BitConverter.ToUInt32(s[120..]));
     }
 
+    /// <summary>
+    /// Whether a process besides this one holds a lock on <paramref name="file"/>, as every SQLite that has a database
+    /// open does; true when that cannot be told. The kernel's list of locks names a file by its device and inode as
+    /// its file system keeps them, which may differ from what a path's stat says (overlays): the file is known by
+    /// this process's own locks on that inode.
+    /// </summary>
+    public static bool OpenElsewhere(FileIdentity file)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines("/proc/locks"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return true; }
+        var own = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var locks = new List<(string Pid, string File)>();
+        foreach (var line in lines)
+        {
+            // "1: POSIX  ADVISORY  READ 4347 fe:00:11675557 1073741826 1073742335", a waiting one with "->" after the number.
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var at = f.Length > 1 && f[1] == "->" ? 2 : 1;
+            if (f.Length > at + 4) locks.Add((f[at + 3], f[at + 4]));
+        }
+        var inode = ":" + file.Inode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var names = locks.Where(l => l.Pid == own && l.File.EndsWith(inode, StringComparison.Ordinal)).Select(l => l.File).ToHashSet();
+        return names.Count == 0 || locks.Any(l => l.Pid != own && names.Contains(l.File));
+    }
+
     private static bool TryStat(int directory, string path, int flags, out FileIdentity? identity)
     {
         identity = null;

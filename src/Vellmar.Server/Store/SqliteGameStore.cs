@@ -37,14 +37,28 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public SqliteGameStore(string path, string serverName) : this(path, serverName, RandomAccess.FlushToDisk) { }
 
+    /// <summary>
+    /// A store for an operator's command, which may run beside a server serving the same file: it never copies the
+    /// log into the file while it is open, so that the file is written only by the server, which tells a file
+    /// written behind it by that. (Closed last, SQLite's own close still copies it.)
+    /// </summary>
+    public static SqliteGameStore ForCommand(string path, string serverName) => new(path, serverName, RandomAccess.FlushToDisk, checkpoints: false);
+
     /// <param name="flushLog">Puts the log file on disk; tests put a gate in front of it.</param>
     /// <param name="logBound">The log's bound (<see cref="LogBound"/>); tests take a smaller one.</param>
-    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound) : base(serverName)
+    /// <param name="checkpoints">Whether the store copies its log into the file (see <see cref="ForCommand"/>).</param>
+    /// <param name="duringSoundCheck">Called now and then while a quick check reads; tests make one long with it.</param>
+    internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound, bool checkpoints = true,
+        Action? duringSoundCheck = null) : base(serverName)
     {
+        this.duringSoundCheck = duringSoundCheck;
         this.flushLog = flushLog;
         this.logBound = logBound;
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        givenPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(givenPath)!);
+        // A path that is a symbolic link (data on another disk) names the file SQLite opens, and its log and shared
+        // memory lie beside that file, not beside the link: every path the store looks at is the file's.
+        var full = LinkedFile(givenPath);
         var connection = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -71,20 +85,40 @@ public sealed class SqliteGameStore : SqlGameStore
         // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
         // locks SQLite holds on it for this process.
         if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
+        if (openedDatabase is { } file) openHere.AddOrUpdate(file, 1, (_, n) => n + 1);
         walPath = full + "-wal";
         checkpointed = FileIdentity.Stamp(full);
+        this.checkpoints = checkpoints;
         // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
         // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
         writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
         writer.Start();
         syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
         syncer.Start();
-        checkpointer = Task.Run(CheckpointLoopAsync);
+        checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
         fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
     }
 
+    /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
+    private readonly string givenPath;
+    /// <summary>The file the path named at the start (through its links, if any); SQLite keeps its log beside it.</summary>
     private readonly string databasePath;
     private readonly string walPath;
+    private readonly bool checkpoints;
+
+    /// <summary>The file a path names through its symbolic links, if any; the path itself otherwise.</summary>
+    internal static string LinkedFile(string path)
+    {
+        // Link by link, as SQLite follows them: a link to a file not made yet names the file SQLite makes.
+        try
+        {
+            for (var hops = 0; hops < 40 && new FileInfo(path).LinkTarget is { } target; hops++)
+                path = Path.GetFullPath(target, Path.GetDirectoryName(path)!);
+        }
+        // A link that cannot be read: SQLite says what is wrong when it opens the path.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return path;
+    }
     private readonly Task checkpointer;
     private readonly CancellationTokenSource stopping = new();
 
@@ -119,40 +153,128 @@ public sealed class SqliteGameStore : SqlGameStore
                 var cut = idle && LogLength() > 0;
                 await using var c = await OpenOwnAsync();
                 await using var cmd = c.CreateCommand();
-                // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle.
-                cmd.CommandText = cut ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);";
-                await cmd.ExecuteNonQueryAsync();
-                checkpointed = FileIdentity.Stamp(databasePath);
-                if (Stopwatch.GetTimestamp() >= nextSoundCheck) await CheckSoundAsync();
+                // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle. A TRUNCATE comes after
+                // a PASSIVE, which tells whether anything was left to copy into the file.
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                await CheckpointAsync(cmd, cuts: false);
+                if (cut)
+                {
+                    // Waiting a moment at most: the looks beside a checkpoint of the store's own wait for it.
+                    cmd.CommandText = "PRAGMA busy_timeout=100; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=30000;";
+                    await CheckpointAsync(cmd, cuts: true);
+                }
             }
             catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
             catch (SqliteException) { }
             catch (IOException) { }
             finally { checkpointing.Release(); }
+            // Beside the checkpoints, not among them: the writer must be able to start its log over meanwhile.
+            if (Stopwatch.GetTimestamp() >= nextSoundCheck && Serving)
+                try { await CheckSoundAsync(); }
+                catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
+                catch (SqliteException) { }
+                catch (IOException) { }
         }
     }
 
     /// <summary>One checkpoint at a time, so that the file's stamp after one is what the next one finds.</summary>
     private readonly SemaphoreSlim checkpointing = new(1, 1);
 
-    /// <summary>The database file's length and last write after the store's last checkpoint: only checkpoints write it.</summary>
+    /// <summary>
+    /// The database file's length and last write after the store's last checkpoint (tried, whether it went through
+    /// or not: it may have written pages before it gave up). Only checkpoints write the file.
+    /// </summary>
     private FileStamp? checkpointed;
 
     /// <summary>
+    /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>) and keeps the file's stamp after
+    /// it when it may have written the file: when a commit began or the log changed since the last one, and for a
+    /// log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied or a commit was
+    /// under way or begun since it began. One of a log already copied writes nothing, so a stamp changed meanwhile
+    /// is another's, and stays found.
+    /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
+    /// </summary>
+    /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
+    private async Task<bool> CheckpointAsync(DbCommand cmd, bool cuts)
+    {
+        Interlocked.Increment(ref fileWrites);
+        var wrote = true;
+        try
+        {
+            long blocked = 0, frames = -1, copied = -1, doneBefore = Commits;
+            await using (var r = await cmd.ExecuteReaderAsync())
+                // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
+                do
+                    while (await r.ReadAsync())
+                        if (r.FieldCount == 3) (blocked, frames, copied) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+                while (await r.NextResultAsync());
+            // Read after it: any commit whose frames it may have copied had begun by then.
+            var begun = Interlocked.Read(ref commitsBegun);
+            // A cut copies what the checkpoint just before left: nothing, if that one copied every frame and every
+            // commit begun by now had ended before it began (else its frames may have come after it looked).
+            wrote = cuts ? lastCopied != lastFrames || begun != lastDoneBefore : frames != lastFrames || copied != lastCopied || begun != lastBegun;
+            (lastFrames, lastCopied, lastBegun, lastDoneBefore) = (frames, copied, begun, doneBefore);
+            return blocked != 0;
+        }
+        finally
+        {
+            if (wrote) checkpointed = FileIdentity.Stamp(databasePath);
+            Interlocked.Increment(ref fileWrites);
+        }
+    }
+
+    /// <summary>Even while none of the store's own checkpoints runs; one more at each start and end.</summary>
+    private long fileWrites;
+
+    private long lastFrames = -1, lastCopied = -1, lastBegun = -1, lastDoneBefore = -1;
+
+    /// <summary>Commits the writer has begun (counted before each goes into the log).</summary>
+    private long commitsBegun;
+
+    /// <summary>
     /// Before a checkpoint copies the log into the file: a file written since the last one was written by someone
-    /// else (a copy over it, most often), and the log is of the database that was there. It is checked at once, so
-    /// that the log is set aside before any of it goes into the other file. False when the store is lost.
+    /// else, and the log is of the database that was there. With no other process holding the file open, nothing
+    /// but a copy over it (or a stray writer) can have written it, and it is taken for one at once, so that none of
+    /// the log goes into it. A SQLite of another process may have copied this log into it, so then only its
+    /// contents tell: the quick check runs first. Called holding <see cref="checkpointing"/>; false when the store
+    /// does not serve.
     /// </summary>
     private async Task<bool> WrittenOnlyHereOrSoundAsync()
     {
+        // The file renamed over or gone, moved, its log gone, or written behind: each said as such.
+        if (!LookAtFiles()) return false;
         if (FileIdentity.Stamp(databasePath) is { } now && checkpointed is { } before && now != before)
         {
             await CheckSoundAsync();
-            // A file only touched, or written to the same pages: nothing to tell; the next checkpoints go on.
+            // Written to the same pages, or this log copied in by the other process: nothing to tell. Changed as a
+            // checkpoint changes it, so that no look beside reads it half written.
+            Interlocked.Increment(ref fileWrites);
             checkpointed = now;
+            Interlocked.Increment(ref fileWrites);
         }
-        return !Lost;
+        return Serving;
     }
+
+    /// <summary>
+    /// Why the file at the path is taken for one written behind the store; null while nothing but the store's own
+    /// checkpoints wrote it, or another process holds it open, or one of the store's own checkpoints runs.
+    /// </summary>
+    private string? WrittenBehind()
+    {
+        var writes = Interlocked.Read(ref fileWrites);
+        // Another file at the path is told as such (see LookAtFiles), not as this one written.
+        if (!checkpoints || writes % 2 == 1 || Change(givenPath, openedDatabase) != null) return null;
+        var now = FileIdentity.Stamp(databasePath);
+        // A checkpoint of the store's own that began meanwhile may have written it.
+        if (Interlocked.Read(ref fileWrites) != writes || checkpointed is not { } before || now is null || now == before) return null;
+        if (openedDatabase is not { } file || OpenHere(file) > 1 || FileIdentity.OpenElsewhere(file)) return null;
+        return $"{givenPath} was written since the server last wrote it, by another program (a copy written over it)";
+    }
+
+    /// <summary>The stores of this process open on each file: another one's checkpoints write the file too.</summary>
+    private static readonly ConcurrentDictionary<FileIdentity, int> openHere = new();
+
+    private static int OpenHere(FileIdentity file) => openHere.TryGetValue(file, out var n) ? n : 0;
 
     /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
     internal const int FileCheckMilliseconds = 500;
@@ -167,35 +289,116 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>Why the store answers nothing any more; null while it serves.</summary>
     private volatile string? lostBecause;
 
+    /// <summary>Whether the lost store's connections must leave the files at its paths alone when they close.</summary>
+    private volatile bool leaveFiles;
+
+    /// <summary>Damage met but not yet looked at again (see <see cref="LookAgainAsync"/>); nothing is stored meanwhile.</summary>
+    private volatile string? suspected;
+
+    private const string Stopped = ": nothing more is stored until the server is started again";
+    private const string LookingAgainSaid = ": the store looks again once the log's index is rebuilt, and stores nothing meanwhile";
+
     internal bool Lost => lostBecause != null;
 
+    /// <summary>Whether damage met waits for the writer's second look.</summary>
+    internal bool LookingAgain => suspected != null && lostBecause == null;
+
+    private bool Serving => lostBecause == null && suspected == null;
+
+    /// <summary>Why nothing is stored now; null while the store serves.</summary>
+    private string? NotServing => lostBecause ?? (suspected is { } s ? s + LookingAgainSaid : null);
+
     /// <summary>
-    /// Whether the files at the store's paths are still the ones it opened (device and inode). Another file renamed
-    /// over the database, or the database deleted, leaves the store's connections on a file nobody opens again,
-    /// while every connection opened after it reads the other file through this store's log: saves answered then
-    /// are lost at the next start, and the other store's rows are served. From the first look that finds it so,
-    /// nothing is answered (the game keeps its save and sends it again) until the server is started again.
-    /// This store's log is then moved off the path: the next start would read it into whatever file is there now
-    /// (the one renamed over it, or a new one) and leave that damaged.
+    /// Whether the files at the store's paths are still the ones it opened (device and inode), and the database
+    /// file written only by the store. Another file renamed over the database, the database deleted, or a copy
+    /// written over it leaves the store's connections on a file nobody opens again, or on another database under
+    /// this store's log; either way saves answered then are lost at the next start, and the other store's rows are
+    /// served. From the first look that finds it so, nothing is answered (the game keeps its save and sends it
+    /// again) until the server is started again. This store's log is then moved off the path: the next start would
+    /// read it into whatever file is there now (the one renamed over it, a new one, or the copy) and leave that
+    /// damaged. Where the database is still the store's own and only its log went (deleted, moved, another renamed
+    /// over it), or the path's link now names the file at another place, connections opened from then on would
+    /// read the file without the log, so nothing is answered either; but the saves the log holds are copied into
+    /// the file at once by the writer (whose connection still holds the log), so that the next start serves them.
     /// </summary>
-    internal bool CheckFiles()
+    internal bool CheckFiles() => lostBecause == null && LookAtFiles() && suspected == null;
+
+    /// <summary>The look of <see cref="CheckFiles"/>, made also while damage met waits for its second look; false once the store is lost.</summary>
+    private bool LookAtFiles()
     {
         if (lostBecause != null) return false;
         FileIdentity? log;
         lock (logIdentityLock) log = openedLog;
-        var database = Change(databasePath, openedDatabase);
-        if ((database ?? Change(walPath, log)) is not { } why) return true;
-        lock (losing)
+        var database = Change(givenPath, openedDatabase);
+        string? own = null;
+        if (database == null)
         {
-            if (lostBecause != null) return false;
-            if (database != null && MoveLogAside(log) is { } aside)
-                why += $"; its log, which the next start would read into the file now at that path, is kept as {aside}";
-            Lose(why + ": nothing more is stored until the server is started again");
+            // The same file, but named through a link at another place now (moved to another folder, the path made a
+            // link to it): SQLite keeps the log of what it opens there beside it, so this store's log is not read.
+            var names = LinkedFile(givenPath);
+            own = names != databasePath ? $"{givenPath} now names the file the server opened at another place ({names})" : Change(walPath, log);
         }
+        if (database == null && own == null && (database = WrittenBehind()) == null) return true;
+        if (database != null)
+        {
+            // Nothing at the path (deleted, or moved away to be linked to): the file the store holds gets the log's
+            // saves all the same, which keeps them where it was only moved.
+            var gone = !FileIdentity.TryRead(givenPath, out var there) || there == null;
+            LoseNotOwn(database, copy: gone);
+        }
+        else
+            lock (losing)
+            {
+                if (lostBecause != null) return false;
+                Lose(own + $"; the saves the server's log holds are copied into {databasePath}" + Stopped, leaveFiles: false);
+                CopyLogSoon();
+            }
         return false;
     }
 
     private readonly Lock losing = new();
+
+    /// <summary>The file at the path is not the store's own any more: its log is set aside, and nothing of it is copied or deleted at close.</summary>
+    /// <param name="copy">Whether the log is copied into the file the store holds all the same (see <see cref="CopyLogIntoFileAsync"/>).</param>
+    private void LoseNotOwn(string why, bool copy = false)
+    {
+        lock (losing)
+        {
+            if (lostBecause != null) return;
+            FileIdentity? log;
+            lock (logIdentityLock) log = openedLog;
+            if (copy) why += "; the saves the server's log holds are copied into the file the server opened";
+            if (MoveLogAside(log) is { } aside)
+                why += $"; its log, which the next start would read into the file now at that path, is kept as {aside}";
+            Lose(why + Stopped, leaveFiles: true);
+            if (copy) CopyLogSoon();
+        }
+    }
+
+    /// <summary>Set when only the log went: the writer copies the log it still holds into the file (see <see cref="CopyLogIntoFileAsync"/>).</summary>
+    private int copyLog;
+
+    /// <summary>A change that changes nothing, sent to wake the writer; already answered, so nobody waits on it.</summary>
+    private readonly Job wake = new((_, _) => Task.FromResult<object?>(null), Answered());
+
+    private void CopyLogSoon()
+    {
+        Interlocked.Exchange(ref copyLog, 1);
+        WakeWriter();
+    }
+
+    private void WakeWriter()
+    {
+        try { jobs.TryAdd(wake); }
+        catch (InvalidOperationException) { }
+    }
+
+    private static TaskCompletionSource<object?> Answered()
+    {
+        var done = new TaskCompletionSource<object?>();
+        done.SetResult(null);
+        return done;
+    }
 
     /// <summary>Moves the log at the store's path aside when it is still the one the store wrote; where it went, or null.</summary>
     private string? MoveLogAside(FileIdentity? log)
@@ -217,12 +420,16 @@ public sealed class SqliteGameStore : SqlGameStore
     private static string? Change(string path, FileIdentity? opened)
     {
         if (opened == null || !FileIdentity.TryRead(path, out var now) || now == opened) return null;
-        return now == null ? $"{path} was deleted while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
+        return now == null ? $"{path} was deleted or moved away while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
     }
 
-    private void Lose(string why)
+    /// <summary>Called holding <see cref="losing"/>.</summary>
+    private void Lose(string why, bool leaveFiles)
     {
-        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null)
+        if (lostBecause != null) return;
+        // Before the store is seen lost, so that a connection opened meanwhile is told as well.
+        this.leaveFiles = leaveFiles;
+        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null && leaveFiles)
             foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
     }
 
@@ -236,13 +443,14 @@ public sealed class SqliteGameStore : SqlGameStore
             foreach (var old in handles.Keys)
                 if (old.IsClosed || old.IsInvalid) handles.TryRemove(old, out _);
         handles.TryAdd(handle, 0);
-        if (lostBecause != null) LeaveFilesOnClose(handle);
+        if (lostBecause != null && leaveFiles) LeaveFilesOnClose(handle);
     }
 
     /// <summary>
     /// The last connection to close copies the log into the file at the database's path and deletes the log's path.
-    /// Once the store is lost that file is another one, or a copy written over this one: the log would damage it,
-    /// and the path may hold a log that came with it. So no connection of a lost store copies or deletes anything.
+    /// Once the store has lost its file, that file is another one, or a copy written over this one: the log would
+    /// damage it, and the path may hold a log that came with it. So no connection of such a store copies or deletes
+    /// anything.
     /// </summary>
     private static void LeaveFilesOnClose(SQLitePCL.sqlite3 handle)
     {
@@ -253,9 +461,35 @@ public sealed class SqliteGameStore : SqlGameStore
         catch (ObjectDisposedException) { }
     }
 
+    /// <summary>
+    /// Run by the writer once the store was lost with its file still its own (only the log went, or the file moved):
+    /// its connection still holds the file and the log the store wrote, whatever their paths name now, so a
+    /// checkpoint there copies every save in the log into the file (FULL: all of it, the log left as it is). Not
+    /// into a file written by another program since the last checkpoint.
+    /// </summary>
+    private async Task CopyLogIntoFileAsync(DbConnection c)
+    {
+        checkpointing.Wait();
+        try
+        {
+            if (WrittenBehind() != null)
+            {
+                leaveFiles = true;
+                foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+                return;
+            }
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(FULL);";
+            await CheckpointAsync(cmd, cuts: false);
+        }
+        // Not copied now: the last connection to close copies it, as it would have.
+        catch (SqliteException) { }
+        finally { checkpointing.Release(); }
+    }
+
     private void ThrowIfLost()
     {
-        if (lostBecause is { } why) throw new IOException(why);
+        if (NotServing is { } why) throw new IOException(why);
     }
 
     /// <summary>
@@ -263,20 +497,39 @@ public sealed class SqliteGameStore : SqlGameStore
     /// this store's log no longer make one database. SQLite's quick check walks every page beside the checkpoints;
     /// its time decides the next one's, so it takes at most <see cref="SoundCheckShare"/> of one core on any size.
     /// It runs on a connection of its own, opened for it: a connection kept for reuse keeps the pages it read, and
-    /// nothing in the log tells it that the file under them changed.
+    /// nothing in the log tells it that the file under them changed. It takes a reader's place, so that no
+    /// connection of it is open while the writer closes them all (<see cref="LookAgainAsync"/>).
     /// </summary>
     private async Task CheckSoundAsync()
     {
         var started = Stopwatch.GetTimestamp();
         string? verdict;
-        await using (var c = await OpenConnectionAsync(new SqliteConnection(uncachedConnectionString)))
-        await using (var cmd = c.CreateCommand())
+        // On the writer's thread (before its own log restart) blocking, since its awaits must never leave the thread.
+        if (Thread.CurrentThread == writer) readers.Wait();
+        else await readers.WaitAsync();
+        try
         {
+            await using var c = await OpenConnectionAsync(new SqliteConnection(uncachedConnectionString));
+            await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA quick_check(1);";
-            verdict = await cmd.ExecuteScalarAsync() as string;
+            soundChecking = ((SqliteConnection)c).Handle;
+            if (duringSoundCheck is { } during)
+                SQLitePCL.raw.sqlite3_progress_handler(soundChecking, 1, _ =>
+                {
+                    during();
+                    return 0;
+                }, null);
+            try { verdict = await cmd.ExecuteScalarAsync() as string; }
+            // Stopped for the log's restart (see RestartLogAsync): no verdict, and the next turn as after a whole one.
+            catch (SqliteException e) when (e.SqliteErrorCode == Interrupted) { return; }
+            finally { soundChecking = null; }
         }
-        var took = Stopwatch.GetTimestamp() - started;
-        nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
+        finally
+        {
+            readers.Release();
+            var took = Stopwatch.GetTimestamp() - started;
+            nextSoundCheck = Stopwatch.GetTimestamp() + (long)(took / SoundCheckShare);
+        }
         // Its first problem, past the line that names the schema ("*** in database main ***").
         if (verdict is not "ok")
             LoseDamaged("database disk image is malformed (" + verdict?.Split('\n').FirstOrDefault(l => l.Length > 0 && !l.StartsWith("***", StringComparison.Ordinal)) + ")");
@@ -284,22 +537,94 @@ public sealed class SqliteGameStore : SqlGameStore
 
     internal const double SoundCheckShare = 0.02;
 
+    private const int Interrupted = 9;
+
+    private readonly Action? duringSoundCheck;
+
+    private int disposed;
+
+    private void Interrupt(SQLitePCL.sqlite3 check)
+    {
+        // Held while interrupted, so that a check that ends meanwhile cannot free its connection under the call.
+        var held = false;
+        try
+        {
+            check.DangerousAddRef(ref held);
+            if (check.IsClosed || check.IsInvalid) return;
+            SQLitePCL.raw.sqlite3_interrupt(check);
+            Interlocked.Increment(ref soundChecksStopped);
+        }
+        catch (ObjectDisposedException) { }
+        finally
+        {
+            if (held) check.DangerousRelease();
+        }
+    }
+
+    /// <summary>The connection of the quick check while it runs, so that the writer can stop it.</summary>
+    private volatile SQLitePCL.sqlite3? soundChecking;
+
+    /// <summary>Quick checks stopped so that the log could start over.</summary>
+    internal long SoundChecksStopped => Interlocked.Read(ref soundChecksStopped);
+    private long soundChecksStopped;
+
     private long nextSoundCheck;
 
     /// <summary>
-    /// The file is damaged: most often a copy written over it, whose pages this store's log does not belong to. The
-    /// log is moved off its path as for a file renamed over, so that the next start serves the file as it is.
+    /// Damage met: most often a copy written over the file, whose pages this store's log does not belong to. But a
+    /// log index (the "-shm" file, which SQLite rebuilds from the log) gone bad shows the same to every connection
+    /// while the file and its log are whole, so the writer looks again first (<see cref="LookAgainAsync"/>), and
+    /// nothing is stored meanwhile.
     /// </summary>
     private void LoseDamaged(string problem, string found = "found by the store's own check")
     {
-        var why = $"{databasePath}: {FirstLine(problem)}, {found}";
-        lock (losing)
+        // A file moved or replaced under the store reads as damaged too: that, where it is so, is what is told.
+        if (!LookAtFiles() || suspected != null) return;
+        if (Interlocked.CompareExchange(ref suspected, $"{givenPath}: {FirstLine(problem)}, {found}", null) == null) WakeWriter();
+    }
+
+    /// <summary>
+    /// Run by the writer when damage was met. SQLite builds a log's index anew only when the first connection to the
+    /// file opens it, so every connection of the store is closed (copying and deleting nothing: the index may be
+    /// what is bad), the writer's opened again, and the file looked at once more. Damage still there is the file's:
+    /// its log is moved off the path as for a file renamed over, so that the next start serves the file as it is.
+    /// </summary>
+    private async Task LookAgainAsync(string damage)
+    {
+        // The file moved or replaced: no second look, which would open whatever is at the path now.
+        if (!LookAtFiles()) return;
+        checkpointing.Wait();
+        var held = 0;
+        try
         {
-            if (lostBecause != null) return;
-            FileIdentity? log;
-            lock (logIdentityLock) log = openedLog;
-            if (MoveLogAside(log) is { } aside) why += $"; its log, which the next start would read into that file, is kept as {aside}";
-            Lose(why + ": nothing more is stored until the server is started again");
+            // Every reader's place, so that no connection of the store is open but the writer's; readers that do not
+            // end within a while leave the file taken for damaged, as it was before this second look.
+            var until = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+            for (; held < MaxReaders; held++)
+                if (!readers.Wait(TimeSpan.FromTicks(Math.Max(0, until - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)))
+                {
+                    LoseNotOwn(damage);
+                    return;
+                }
+            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+            await CloseWriterAsync();
+            SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+            string verdict;
+            try
+            {
+                await OpenWriterAsync();
+                await using var cmd = writerConnection!.CreateCommand();
+                cmd.CommandText = "PRAGMA quick_check(1);";
+                verdict = await cmd.ExecuteScalarAsync() as string ?? "";
+            }
+            catch (Exception e) when (e is SqliteException or IOException) { verdict = e.Message; }
+            if (verdict is "ok") suspected = null;
+            else LoseNotOwn(damage);
+        }
+        finally
+        {
+            readers.Release(held);
+            checkpointing.Release();
         }
     }
 
@@ -315,18 +640,34 @@ public sealed class SqliteGameStore : SqlGameStore
     /// Run by the writer between two batches while the log file is past its bound: copies what the checkpoints
     /// beside it have not copied yet, so that the next commit starts the log over and cuts its file back. While
     /// such a checkpoint runs this gives up at once and the next batch tries again; the readers a restart waits
-    /// for are given a moment only, since the writer's batches wait meanwhile.
+    /// for are given a moment only, since the writer's batches wait meanwhile. The longest reader is the store's
+    /// own quick check, which walks the whole file: on a busy machine it reads for long enough that the log grows
+    /// to many times its bound meanwhile. So once the log is past twice its bound the quick check is stopped, to be
+    /// run again at its next turn, and the restart tried again. The log stays within about twice its bound and a
+    /// batch, whatever the machine's load, but for readers of other programs, which the store cannot stop.
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
-        if (!CheckFiles() || !checkpointing.Wait(0)) return;
+        if (!checkpoints || !CheckFiles()) return;
+        // Past twice its bound the writer waits for a checkpoint beside it to end (its disk syncs can take long on a
+        // busy disk), rather than let the log grow on meanwhile.
+        if (!checkpointing.Wait(0))
+        {
+            if (LogLength() <= 2 * logBound) return;
+            // Blocking: the writer's awaits must never leave its thread.
+            checkpointing.Wait();
+        }
         try
         {
             if (!await WrittenOnlyHereOrSoundAsync()) return;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-            await cmd.ExecuteNonQueryAsync();
-            checkpointed = FileIdentity.Stamp(databasePath);
+            if (await CheckpointAsync(cmd, cuts: false) && LogLength() > 2 * logBound && soundChecking is { } check)
+            {
+                Interrupt(check);
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
+                await CheckpointAsync(cmd, cuts: false);
+            }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
         catch (SqliteException) { }
@@ -353,6 +694,9 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>A reader's connection: it waits for a free place among the readers and gives it back when closed.</summary>
     protected override async ValueTask<DbConnection> OpenAsync()
     {
+        // A connection opened through a link that names the file at another place now would read it without the
+        // store's log: looked at before any new one opens (one lstat while the path is no link).
+        if (LinkedFile(givenPath) != databasePath) CheckFiles();
         ThrowIfLost();
         await readers.WaitAsync();
         ReaderConnection c;
@@ -420,7 +764,7 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Exception? Explain(Exception e)
     {
         if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) LoseDamaged(damaged.Message.TrimEnd('.'), "met by a request");
-        return e is SqliteException or IOException && !CheckFiles() && lostBecause is { } why && e.Message != why ? new IOException(why, e) : null;
+        return e is SqliteException or IOException && !CheckFiles() && NotServing is { } why && e.Message != why ? new IOException(why, e) : null;
     }
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
@@ -480,25 +824,9 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         try
         {
-            await using var c = await OpenOwnAsync();
-            writerConnection = c;
-            await using (var cmd = c.CreateCommand())
-            {
-                // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch, and
-                // temporary copies stay in memory, off the disk the log syncs on. The commit itself only writes the
-                // log (NORMAL); the sync thread puts it on disk before anyone is answered.
-                // The log file is cut back to its bound whenever the log starts over.
-                cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY; PRAGMA synchronous=NORMAL; " +
-                                  $"PRAGMA journal_size_limit={logBound};";
-                await cmd.ExecuteNonQueryAsync();
-            }
-            try { await WriteBatchesAsync(c); }
-            finally
-            {
-                foreach (var cmd in prepared.Values) cmd.Dispose();
-                prepared.Clear();
-                writerConnection = null;
-            }
+            await OpenWriterAsync();
+            try { await WriteBatchesAsync(); }
+            finally { await CloseWriterAsync(); }
         }
         catch (Exception e)
         {
@@ -508,23 +836,59 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    private async Task OpenWriterAsync()
+    {
+        var c = await OpenOwnAsync();
+        try
+        {
+            await using var cmd = c.CreateCommand();
+            // A batch of saves is megabytes of pages: a larger cache keeps them from spilling mid-batch, and
+            // temporary copies stay in memory, off the disk the log syncs on. The commit itself only writes the
+            // log (NORMAL); the sync thread puts it on disk before anyone is answered.
+            // The log file is cut back to its bound whenever the log starts over.
+            cmd.CommandText = "PRAGMA wal_autocheckpoint=0; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY; PRAGMA synchronous=NORMAL; " +
+                              $"PRAGMA journal_size_limit={logBound};";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+        writerConnection = c;
+    }
+
+    private async Task CloseWriterAsync()
+    {
+        foreach (var cmd in prepared.Values) cmd.Dispose();
+        prepared.Clear();
+        var c = writerConnection;
+        writerConnection = null;
+        if (c != null) await c.DisposeAsync();
+    }
+
     /// <summary>
     /// Runs the changes waiting at this moment in one transaction. A change that gives up or fails without having
     /// changed a row leaves the others as they are; one that changed rows first has its rows mixed into the batch's,
     /// so the batch is undone and run again without it (rare: savepoints around every change would cost every save).
+    /// Between batches the writer looks again at damage met, and copies its log into the file once only the log went.
     /// </summary>
-    private async Task WriteBatchesAsync(DbConnection c)
+    private async Task WriteBatchesAsync()
     {
-        var sqlite = (SqliteConnection)c;
         var taken = new List<Job>(MaxBatch);
         var outcomes = new List<(object? Result, Exception? Error, bool Undone)>(MaxBatch);
-        while (jobs.TryTake(out var first, Timeout.Infinite))
+        while (true)
         {
-            if (lostBecause is { } why)
+            if (suspected is { } damage && lostBecause == null) await LookAgainAsync(damage);
+            if (lostBecause != null && Interlocked.Exchange(ref copyLog, 0) == 1 && writerConnection is { } holder) await CopyLogIntoFileAsync(holder);
+            if (!jobs.TryTake(out var first, Timeout.Infinite)) break;
+            if (ReferenceEquals(first, wake)) continue;
+            if (NotServing is { } why)
             {
                 first.Done.TrySetException(new IOException(why));
                 continue;
             }
+            var c = (SqliteConnection)writerConnection!;
             if (LogLength() > logBound) await RestartLogAsync(c);
             taken.Clear();
             outcomes.Clear();
@@ -532,7 +896,7 @@ public sealed class SqliteGameStore : SqlGameStore
             outcomes.Add(default);
             try
             {
-                while (!await RunBatchAsync(sqlite, taken, outcomes)) { }
+                while (!await RunBatchAsync(c, taken, outcomes)) { }
                 Interlocked.Increment(ref commits);
             }
             catch (Exception e)
@@ -559,7 +923,8 @@ public sealed class SqliteGameStore : SqlGameStore
             {
                 if (i == taken.Count)
                 {
-                    if (taken.Count >= MaxBatch || !jobs.TryTake(out var next)) break;
+                    // The writer's wake-up ends the batch: what it was woken for is seen to before the next one.
+                    if (taken.Count >= MaxBatch || !jobs.TryTake(out var next) || ReferenceEquals(next, wake)) break;
                     taken.Add(next);
                     outcomes.Add(default);
                 }
@@ -582,6 +947,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     return false;
                 }
             }
+            Interlocked.Increment(ref commitsBegun);
             await t.CommitAsync();
             return true;
         }
@@ -622,7 +988,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     Interlocked.Increment(ref syncs);
                     // Committed into a file the store has lost: synced, but nobody will read it. Looked at after
                     // every sync (two stats beside a sync), so no save is answered "Done" into a file already gone.
-                    if (!CheckFiles() && lostBecause is { } why) failed = new IOException(why);
+                    if (!CheckFiles() && NotServing is { } why) failed = new IOException(why);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -640,13 +1006,24 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
+        if (openedDatabase is { } file && Interlocked.Exchange(ref disposed, 1) == 0) openHere.AddOrUpdate(file, 0, (_, n) => n - 1);
         fileWatch.Dispose();
         jobs.CompleteAdding();
         stopping.Cancel();
         writer.Join(TimeSpan.FromSeconds(10));
+        // Lost with only the log gone, the last connection to close copies what is left of the log into the file:
+        // never into another one put at the path since.
+        if (lostBecause != null && !leaveFiles && (Change(givenPath, openedDatabase) != null || FileIdentity.Stamp(databasePath) != checkpointed))
+        {
+            leaveFiles = true;
+            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+        }
         committed.CompleteAdding();
         syncer.Join(TimeSpan.FromSeconds(10));
         try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        // Closed now, not whenever the pool drops them: the last one to close copies the log into the file, which a
+        // store opened on the file after this one would take for a write behind it.
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
     }
 }
