@@ -51,7 +51,8 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         if (change == "another store renamed over it") File.Move(other, options.SqlitePath, overwrite: true);
         else foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(options.SqlitePath + suffix);
         changedAt = clock.Elapsed;
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        // Saves go on until twenty sent after the change are answered, however busy the machine is.
+        while (AnsweredAfter() < 20 && clock.Elapsed - changedAt < TimeSpan.FromSeconds(60)) await Task.Delay(20);
         stop.Cancel();
         await Task.WhenAll(workers);
 
@@ -78,6 +79,11 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         int Done()
         {
             lock (answers) return answers.Count(a => a.Status == 200);
+        }
+
+        int AnsweredAfter()
+        {
+            lock (answers) return answers.Count(a => a.Sent >= changedAt);
         }
     }
 
