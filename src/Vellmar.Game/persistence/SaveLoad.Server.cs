@@ -267,6 +267,15 @@ public partial class SaveLoad
         while (lateLoadRunning) yield return null;
     }
 
+    /// <summary>
+    /// For the forms that need the main server's session (a purchase, its report): a game whose start missed that
+    /// server gets it first, as its start would have (<see cref="ServerSession"/>); a game that holds one waits for nothing.
+    /// </summary>
+    public IEnumerator<object?> MainServerSession()
+    {
+        if (sessionToken[0].Length == 0) yield return StartRoutine(ServerSession(0));
+    }
+
     private bool NeedsSession(int p) =>
         sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
         && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId) && !world.Seams.PlayingAsGuest();
