@@ -122,7 +122,7 @@ public partial class SaveLoad
                 yield return request;
                 HandleSaveReply(p, request, sent);
             }
-            else world.Engine.Log.Info($"a {(p == 0 ? "main" : "backup")} server save made before a server's save was loaded in its place was not sent");
+            else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
             waitingSave[p] = null;
             if (disconnected || next == null) break;
