@@ -122,7 +122,7 @@ public partial class SaveLoad
                 yield return request;
                 HandleSaveReply(p, request, sent);
             }
-            else world.Engine.Log.Info($"a {(p == 0 ? "main" : "backup")} server save made before a server's save was loaded in its place was not sent");
+            else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
             waitingSave[p] = null;
             if (disconnected || next == null) break;
@@ -265,6 +265,15 @@ public partial class SaveLoad
         if (!NeedsSession(p)) yield break;
         if (!lateLoadRunning) StartRoutine(LateLoad());
         while (lateLoadRunning) yield return null;
+    }
+
+    /// <summary>
+    /// For the forms that need the main server's session (a purchase, its report): a game whose start missed that
+    /// server gets it first, as its start would have (<see cref="ServerSession"/>); a game that holds one waits for nothing.
+    /// </summary>
+    public IEnumerator<object?> MainServerSession()
+    {
+        if (sessionToken[0].Length == 0) yield return StartRoutine(ServerSession(0));
     }
 
     private bool NeedsSession(int p) =>

@@ -81,7 +81,7 @@ public static class PortalPages
         for (var ask = 1; ; ask++)
         {
             // The server claims units only for a session it gave: a game whose load missed it gets one first, as its start would have.
-            if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
+            yield return saveLoad.MainServerSession();
             var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, claim, productId));
             yield return request;
             if (Answered(request))

@@ -72,7 +72,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
         // The service opens orders only for a session of the main server; a game whose load missed that server
         // gets one first, as its start would have.
         var saveLoad = world.GameInitialize.saveLoad;
-        if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
+        yield return saveLoad.MainServerSession();
         price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
         var request = world.Engine.Http.Post(purchaseInitUrl,
         [

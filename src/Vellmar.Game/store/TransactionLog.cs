@@ -48,7 +48,7 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
         var i = form.FindIndex(f => f.Key == "sessionToken");
         if (i < 0 || form[i].Value.Length > 0) yield break;
         var player = form.Find(f => f.Key == "userId").Value;
-        if (saveLoad.sessionToken[0].Length == 0) yield return saveLoad.StartRoutine(saveLoad.ServerSession(0));
+        yield return saveLoad.MainServerSession();
         // A server still down gives it with a later save's load.
         while (saveLoad.sessionToken[0].Length == 0)
         {
