@@ -99,7 +99,6 @@ internal static class WindowBench
     /// </summary>
     private static void StoreRepainted(GameWorld world, WindowHost window, int frames, double emptyMedian)
     {
-        Bench.LateGame.CloseMenus(world);
         var sw = new Stopwatch();
         var gc0 = GC.CollectionCount(0);
         var ms = new double[frames];

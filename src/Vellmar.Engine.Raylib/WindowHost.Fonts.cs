@@ -29,13 +29,8 @@ public sealed partial class WindowHost
         /// <summary>Each glyph's placement, at the face's base size, for measuring what a text inks.</summary>
         public readonly Dictionary<int, GlyphPlace> Glyphs = new();
         public GlyphPlace Missing;
-        /// <summary>Each character's glyph in the font's tables, and the face's "?" for those it lacks, as the library finds them.</summary>
-        public readonly Dictionary<int, int> Index = new();
-        public int MissingIndex;
         /// <summary>Glyph pictures grown for outlines, by glyph and width step (null: none could be made).</summary>
         public readonly Dictionary<(int Glyph, int Step), OutlineGlyph?> Outlines = new();
-
-        public int IndexOf(int cp) => Index.TryGetValue(cp, out var i) ? i : MissingIndex;
 
         /// <summary>The glyph the library draws for a character: its own, else the face's "?".</summary>
         public GlyphPlace GlyphOf(int cp) => Glyphs.TryGetValue(cp, out var g) ? g : Missing;
@@ -59,9 +54,9 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// A glyph at the face's base size: its picture's offset from the pen and the line's top, the pen's advance,
-    /// and the part of the picture that shows (null: nothing does).
+    /// the part of the picture that shows (null: nothing does), and where the glyph is in the font's tables.
     /// </summary>
-    internal readonly record struct GlyphPlace(float OffsetX, float OffsetY, float Advance, RectF? Ink);
+    internal readonly record struct GlyphPlace(float OffsetX, float OffsetY, float Advance, RectF? Ink, int Index);
 
     /// <summary>The box of a glyph picture's pixels that show (a quarter opaque or more), or null.</summary>
     private static unsafe RectF? InkBox(in Raylib_cs.Image image)
@@ -152,10 +147,9 @@ public sealed partial class WindowHost
             var g = font.Glyphs[i];
             var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             info.Advance[g.Value] = adv / font.BaseSize;
-            var place = new GlyphPlace(g.OffsetX, g.OffsetY, adv, InkBox(g.Image));
+            var place = new GlyphPlace(g.OffsetX, g.OffsetY, adv, InkBox(g.Image), i);
             info.Glyphs.TryAdd(g.Value, place);
-            info.Index.TryAdd(g.Value, i);
-            if (g.Value == '?') { info.Missing = place; info.MissingIndex = i; }
+            if (g.Value == '?') info.Missing = place;
             // Drawn as the glyph's rectangle grown by the padding, placed at its offset from the pen.
             var rec = font.Recs[i];
             var pad = font.GlyphPadding;

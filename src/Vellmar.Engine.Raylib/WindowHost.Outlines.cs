@@ -130,26 +130,23 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// A line's outline: each glyph's grown picture at its place under the glyph, the pen moved as the library
-    /// moves it for the text itself.
+    /// moves it for the text itself; <paramref name="step"/> is the text's <see cref="OutlineStep"/>, not 0.
     /// </summary>
-    private unsafe void DrawOutline(FontInfo font, int* cps, int len, Vector2 at, float size, float spacing, float width, RColor color)
+    private unsafe void DrawOutline(FontInfo font, int* cps, int len, Vector2 at, float size, float spacing, int step, RColor color)
     {
         var f = font.Font;
-        if (f.BaseSize <= 0 || f.GlyphCount <= 0) return;
-        var step = OutlineStep(width, size, f.BaseSize);
-        if (step == 0) return;
+        if (f.GlyphCount <= 0) return;
         var k = size / f.BaseSize;
         var pen = at.X;
         for (var i = 0; i < len; i++)
         {
             var cp = cps[i];
-            var index = font.IndexOf(cp);
-            if (cp != ' ' && cp != '\t' && OutlineGlyphOf(font, index, step) is { } og)
+            var g = font.GlyphOf(cp);
+            if (cp != ' ' && cp != '\t' && OutlineGlyphOf(font, g.Index, step) is { } og)
                 R.DrawTexturePro(og.Texture, og.Source,
                     new Rectangle(pen + og.OffsetX * k, at.Y + og.OffsetY * k, og.Source.Width * k, og.Source.Height * k),
                     Vector2.Zero, 0, color);
-            var g = f.Glyphs[index];
-            pen += (g.AdvanceX != 0 ? g.AdvanceX : f.Recs[index].Width) * k + spacing;
+            pen += g.Advance * k + spacing;
         }
     }
 }

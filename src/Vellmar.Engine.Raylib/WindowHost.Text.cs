@@ -323,7 +323,7 @@ public sealed partial class WindowHost
         var spacing = Spacing(font, size);
         var color = ToRaylib(t.Color, item.Dimmed);
         RColor? outline = t.OutlineColor is { } oc ? ToRaylib(oc.WithAlpha((byte)(oc.A * t.Color.A / 255)), item.Dimmed) : null;
-        var ow = t.OutlineWidth * item.Scale;
+        var outlineStep = outline != null ? OutlineStep(t.OutlineWidth * item.Scale, size, font.Font.BaseSize) : 0;
         fixed (int* cps = layout.Codepoints)
         {
             for (var li = 0; li < layout.LineCount; li++)
@@ -332,7 +332,7 @@ public sealed partial class WindowHost
                 if (len == 0) continue;
                 var at = LineOrigin(t, layout, r, li);
                 var p = cps + layout.LineStart[li];
-                if (outline is { } o) DrawOutline(font, p, len, at, size, spacing, ow, o);
+                if (outline is { } o && outlineStep > 0) DrawOutline(font, p, len, at, size, spacing, outlineStep, o);
                 R.DrawTextCodepoints(font.Font, p, len, at, size, spacing, color);
             }
         }
