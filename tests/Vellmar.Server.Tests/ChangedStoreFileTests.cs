@@ -54,11 +54,14 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>The one line the server printed, once its error stream has been read that far.</summary>
-    private static async Task<string> SaidAsync(ServerProcess server)
+    internal static async Task<string> SaidAsync(ServerProcess server) => Assert.Single(await LinesAsync(server));
+
+    /// <summary>What the server printed, once its error stream (read beside the answers) has been read as far as a line.</summary>
+    internal static async Task<IReadOnlyList<string>> LinesAsync(ServerProcess server)
     {
         var waited = Stopwatch.StartNew();
         while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
-        return Assert.Single(server.Lines);
+        return server.Lines;
     }
 
     /// <summary>A server started again on the store serves every account its last save answered Done, and says nothing.</summary>
