@@ -54,23 +54,29 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>The one line the server printed, once its error stream has been read that far.</summary>
-    private static async Task<string> SaidAsync(ServerProcess server)
+    internal static async Task<string> SaidAsync(ServerProcess server) => Assert.Single(await LinesAsync(server));
+
+    /// <summary>What the server printed, once its error stream (read beside the answers) has been read as far as a line.</summary>
+    internal static async Task<IReadOnlyList<string>> LinesAsync(ServerProcess server)
     {
         var waited = Stopwatch.StartNew();
         while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
-        return Assert.Single(server.Lines);
+        return server.Lines;
     }
 
-    private static async Task AllServeTheirLastSaveAsync(HttpClient http, ServerProcess server, IReadOnlyDictionary<string, long> lastDone)
+    /// <summary>A server started again on the store serves every account its last save answered Done, and says nothing.</summary>
+    private static async Task NextStartServesEveryLastSaveAsync(HttpClient http, ServerOptions options, IReadOnlyDictionary<string, long> lastDone)
     {
+        using var again = new ServerProcess(options);
         var behind = new List<string>();
         foreach (var (id, seq) in lastDone)
         {
-            var stored = (long)JsonNode.Parse((await RestartTests.Post(http, server.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["seq"]!;
+            var stored = (long)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["seq"]!;
             // A save whose 503 came after its commit may be stored past the last one answered; never an older one.
             if (stored < seq) behind.Add($"{id}: {stored} served, {seq} answered Done");
         }
         Assert.Empty(behind);
+        Assert.Empty(again.Lines);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -116,11 +122,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             else server.Stop();
         }
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.lost-*"));
-        using (var again = new ServerProcess(options))
-        {
-            await AllServeTheirLastSaveAsync(http, again, lastDone);
-            Assert.Empty(again.Lines);
-        }
+        await NextStartServesEveryLastSaveAsync(http, options, lastDone);
     }
 
     [Fact]
@@ -149,11 +151,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         // Nothing beside the link: SQLite keeps the log beside the file, and the store looks there.
         Assert.False(File.Exists(options.SqlitePath + "-wal") || File.Exists(options.SqlitePath + "-shm"));
         Assert.Equal(target, new FileInfo(options.SqlitePath).LinkTarget);
-        using (var again = new ServerProcess(options))
-        {
-            await AllServeTheirLastSaveAsync(http, again, lastDone);
-            Assert.Empty(again.Lines);
-        }
+        await NextStartServesEveryLastSaveAsync(http, options, lastDone);
     }
 
     [Fact]

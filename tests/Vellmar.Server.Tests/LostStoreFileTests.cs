@@ -68,7 +68,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(after.Length >= 20, $"{change}: only {after.Length} saves sent after the change");
         Assert.All(after, a => Assert.Equal((StoreOutage.Status, StoreOutage.Reply), (a.Status, a.Text)));
 
-        var lines = server.Lines;
+        var lines = await ChangedStoreFileTests.LinesAsync(server);
         foreach (var l in lines) output.WriteLine("server: " + l);
         var said = Assert.Single(lines);
         Assert.Contains("the store cannot answer", said);
@@ -278,8 +278,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var waited = Stopwatch.StartNew();
             while ((await RestartTests.Post(http, server.Base, "loadVersion.php")).Item1 != StoreOutage.Status && waited.Elapsed < TimeSpan.FromSeconds(10))
                 await Task.Delay(20);
-            while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
-            var said = Assert.Single(server.Lines);
+            var said = await ChangedStoreFileTests.SaidAsync(server);
             output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
             Assert.Contains("a copy written over it", said);
             Assert.Contains("is kept as " + options.SqlitePath + ".lost-", said);

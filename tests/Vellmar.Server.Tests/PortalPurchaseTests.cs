@@ -30,13 +30,18 @@ public class PortalPurchaseTests
         await client.PostAsync("confirmPurchase.php",
             [.. ServerClient.Who(platform, user, token), ("sessionToken", session), ("productId", product), .. claim == null ? [] : new[] { ("orderId", claim) }]);
 
+    private static async Task<GameServerHost> StartAsync(string kind, IPortalLedger ledger)
+    {
+        var options = TestStores.Options(kind);
+        options.PortalLedger = ledger;
+        return await GameServerHost.StartAsync(options);
+    }
+
     [Theory, MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task A_paid_unit_is_confirmed_once_for_its_own_account(string kind)
     {
         var ledger = new MemoryLedger();
-        var options = TestStores.Options(kind);
-        options.PortalLedger = ledger;
-        await using var host = await GameServerHost.StartAsync(options);
+        await using var host = await StartAsync(kind, ledger);
         using var client = new ServerClient(host);
         ledger.Pay("Kongregate", "42", "55vellbars", "KO-1");
         ledger.Pay("ArmorGames", "43", "vmt-small_pack:1", "AG-1");
@@ -70,9 +75,7 @@ public class PortalPurchaseTests
     public async Task A_refused_confirmation_claims_nothing(string why, string platform, int status)
     {
         var ledger = new MemoryLedger();
-        var options = TestStores.Options("sqlite");
-        options.PortalLedger = ledger;
-        await using var host = await GameServerHost.StartAsync(options);
+        await using var host = await StartAsync("sqlite", ledger);
         using var client = new ServerClient(host);
         var product = why == "separator in product" ? "vmt-small|pack" : "p1";
         ledger.Pay(platform, "42", product, "O-1");
@@ -88,9 +91,7 @@ public class PortalPurchaseTests
     public async Task A_confirmation_asked_again_under_its_claim_id_gets_the_unit_it_claimed_and_no_second(string kind)
     {
         var ledger = new MemoryLedger();
-        var options = TestStores.Options(kind);
-        options.PortalLedger = ledger;
-        await using var host = await GameServerHost.StartAsync(options);
+        await using var host = await StartAsync(kind, ledger);
         using var client = new ServerClient(host);
         ledger.Pay("Kongregate", "42", "55vellbars", "KO-1");
         ledger.Pay("Kongregate", "42", "55vellbars", "KO-2");

@@ -446,6 +446,13 @@ public sealed class SqliteGameStore : SqlGameStore
         if (lostBecause != null && leaveFiles) LeaveFilesOnClose(handle);
     }
 
+    /// <summary>No connection of the store, open now or opened later, copies or deletes anything when it closes.</summary>
+    private void LeaveFilesFromNowOn()
+    {
+        leaveFiles = true;
+        foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+    }
+
     /// <summary>
     /// The last connection to close copies the log into the file at the database's path and deletes the log's path.
     /// Once the store has lost its file, that file is another one, or a copy written over this one: the log would
@@ -474,8 +481,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             if (WrittenBehind() != null)
             {
-                leaveFiles = true;
-                foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+                LeaveFilesFromNowOn();
                 return;
             }
             await using var cmd = c.CreateCommand();
@@ -599,9 +605,9 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             // Every reader's place, so that no connection of the store is open but the writer's; readers that do not
             // end within a while leave the file taken for damaged, as it was before this second look.
-            var until = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
+            var waited = Stopwatch.StartNew();
             for (; held < MaxReaders; held++)
-                if (!readers.Wait(TimeSpan.FromTicks(Math.Max(0, until - Stopwatch.GetTimestamp()) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)))
+                if (!readers.Wait(TimeSpan.FromSeconds(10) - waited.Elapsed is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 {
                     LoseNotOwn(damage);
                     return;
@@ -1014,10 +1020,7 @@ public sealed class SqliteGameStore : SqlGameStore
         // Lost with only the log gone, the last connection to close copies what is left of the log into the file:
         // never into another one put at the path since.
         if (lostBecause != null && !leaveFiles && (Change(givenPath, openedDatabase) != null || FileIdentity.Stamp(databasePath) != checkpointed))
-        {
-            leaveFiles = true;
-            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
-        }
+            LeaveFilesFromNowOn();
         committed.CompleteAdding();
         syncer.Join(TimeSpan.FromSeconds(10));
         try { checkpointer.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
