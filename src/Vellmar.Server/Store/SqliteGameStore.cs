@@ -582,11 +582,16 @@ public sealed class SqliteGameStore : SqlGameStore
     /// while the file and its log are whole, so the writer looks again first (<see cref="LookAgainAsync"/>), and
     /// nothing is stored meanwhile.
     /// </summary>
-    private void LoseDamaged(string problem, string found = "found by the store's own check")
+    /// <returns>The damage the store now looks at again; null where the file was found moved or replaced instead.</returns>
+    private string? LoseDamaged(string problem, string found = "found by the store's own check")
     {
         // A file moved or replaced under the store reads as damaged too: that, where it is so, is what is told.
-        if (!LookAtFiles() || suspected != null) return;
-        if (Interlocked.CompareExchange(ref suspected, $"{givenPath}: {FirstLine(problem)}, {found}", null) == null) WakeWriter();
+        if (!LookAtFiles()) return null;
+        if (suspected is { } already) return already;
+        var met = $"{givenPath}: {FirstLine(problem)}, {found}";
+        if (Interlocked.CompareExchange(ref suspected, met, null) is { } other) return other;
+        WakeWriter();
+        return met;
     }
 
     /// <summary>
@@ -769,8 +774,11 @@ public sealed class SqliteGameStore : SqlGameStore
     // that meets it, nothing more is answered "Done" into it.
     protected override Exception? Explain(Exception e)
     {
-        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) LoseDamaged(damaged.Message.TrimEnd('.'), "met by a request");
-        return e is SqliteException or IOException && !CheckFiles() && NotServing is { } why && e.Message != why ? new IOException(why, e) : null;
+        string? met = null;
+        if (e is SqliteException { SqliteErrorCode: Corrupt or NotADatabase } damaged) met = LoseDamaged(damaged.Message.TrimEnd('.'), "met by a request");
+        if (e is SqliteException or IOException && !CheckFiles() && NotServing is { } why && e.Message != why) return new IOException(why, e);
+        // The writer's second look may already have found the file sound again: what this request met is told all the same.
+        return met != null ? new IOException(met + LookingAgainSaid, e) : null;
     }
 
     /// <summary>Commits the writer has made: one for each batch of changes.</summary>
