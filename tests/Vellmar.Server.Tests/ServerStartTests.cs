@@ -94,6 +94,16 @@ public class ServerStartTests
                 new("IPv4 address in brackets, postgres", ["--url", $"http://[127.0.0.1]:{closedPort}"], "--url", running, Says: "without brackets"),
                 new("localhost with a closing dot, postgres", ["--url", $"http://localhost.:{closedPort}"], "--url", running, Says: "closing dot"),
                 new("port after a tab, postgres", ["--url", $"http://127.0.0.1:\t{closedPort}"], "--url", running, Says: "digits alone"),
+                // Kestrel trims nothing: a blank before an address is no scheme it knows (a crash and a database left
+                // behind), and one after a host without a port is a name, so every interface on port 80.
+                new("blank before the address", ["--url", $" http://127.0.0.1:{closedPort}", "--db", In("x.db")], "--url", Says: "without a blank before or after"),
+                new("tab before the address", ["--url", $"\thttp://127.0.0.1:{closedPort}", "--db", In("y.db")], "--url", Says: "without a blank before or after"),
+                new("blank part before the address", ["--url", $" ;http://127.0.0.1:{closedPort}", "--db", In("z.db")], "--url", Says: "without a blank before or after"),
+                new("blank after the separator", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}", "--db", In("aa.db")], "--url", Says: $"(http://127.0.0.1:{closedPort};http://[::1]:{closedPort})"),
+                new("blank after a host without a port", ["--url", "http://127.0.0.1 ", "--db", In("ab.db")], "--url", Says: "without a blank before or after"),
+                new("line break after the address", ["--url", $"http://127.0.0.1:{closedPort}\n", "--db", In("ac.db")], "--url", Says: "\\n\": addresses without a blank"),
+                new("blank before the address, postgres", ["--url", $" http://127.0.0.1:{closedPort}"], "--url", running, Says: "without a blank before or after"),
+                new("blank after the separator, postgres", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}"], "--url", running, Says: "without a blank before or after"),
                 new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
                 new("second address with a user part", ["--url", "http://127.0.0.1:0;http://admin@127.0.0.1:0/", "--db", In("o.db")], "--url", Says: "user part"),
                 // A documentation address (TEST-NET-1): never one of this machine's.
