@@ -52,6 +52,10 @@ public class ServerStartTests
         {
             string In(string name) => Path.Combine(dir, name);
             Directory.CreateDirectory(In("folder"));
+            // A folder where SQLite keeps a database's log or its index: beside a database, and beside none yet.
+            File.WriteAllBytes(In("walled.db"), []);
+            Directory.CreateDirectory(In("walled.db-wal"));
+            Directory.CreateDirectory(In("indexed.db-shm"));
             File.WriteAllText(In("junk.db"), "these bytes are no SQLite database at all, however long they go on");
             File.WriteAllText(In("identities.txt"), "[not json");
             File.WriteAllText(In("number-id.json"), """[{"platform":"DebugKongregate","userId":42,"token":"t"}]""");
@@ -64,6 +68,9 @@ public class ServerStartTests
             [
                 new("db is a folder", ["--url", url, "--db", In("folder")], "--db"),
                 new("db is not a database", ["--url", url, "--db", In("junk.db")], "--db"),
+                new("db whose log is a folder", ["--url", url, "--db", In("walled.db")], "--db", Says: "walled.db-wal is a folder"),
+                new("db whose index is a folder", ["--url", url, "--db", In("indexed.db")], "--db", Says: "indexed.db-shm is a folder"),
+                new("operator command on a db whose log is a folder", ["saves", "Steam", "1", "--db", In("walled.db")], "--db", Says: "walled.db-wal is a folder"),
                 new("db under a missing folder", ["--url", url, "--db", In("missing/sub/server.db")], "--db"),
                 new("missing secret file", ["--url", url, "--db", In("a.db"), "--secret-file", In("no-secret.txt")], "--secret-file"),
                 new("missing game center key", ["--url", url, "--db", In("b.db"), "--game-center-key", In("no-key.txt")], "--game-center-key"),
