@@ -36,6 +36,7 @@ public static class Program
           transactions PLATFORM USERID
         --url is a plain http address (scheme, host and port in digits: no path, query, fragment or user part; the
         game's /v6/ goes in the game's server address), or several joined by ";"; a host name is every interface.
+        No blank goes before or after an address.
         The game shows an announcement only for a text longer than one character, stops for a version notice only
         with such a text, and reads the version as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
