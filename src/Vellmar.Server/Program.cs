@@ -323,12 +323,13 @@ public static class Program
 
     /// <summary>
     /// The address as the operator gave it, in one line: quoted, with tabs, line breaks and other blanks than a
-    /// space escaped, when it holds any (or always, where a blank at its edge is what is wrong).
+    /// space escaped, when it holds a line break or another control character but a tab, or always, where a
+    /// blank at its edge is what is wrong.
     /// </summary>
     private static string ShownUrl(string url, bool always = false)
     {
         static bool Odd(char c) => char.IsControl(c) || (char.IsWhiteSpace(c) && c != ' ');
-        if (!always && !url.Any(Odd)) return url;
+        if (!always && !url.Any(c => char.IsControl(c) && c != '\t')) return url;
         var quoted = new System.Text.StringBuilder("\"");
         foreach (var c in url)
             quoted.Append(c switch

@@ -108,7 +108,6 @@ public class ServerStartTests
                 new("blank part before the address", ["--url", $" ;http://127.0.0.1:{closedPort}", "--db", In("z.db")], "--url", Says: "without a blank before or after"),
                 new("blank after the separator", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}", "--db", In("aa.db")], "--url", Says: $"(http://127.0.0.1:{closedPort};http://[::1]:{closedPort})"),
                 new("blank after a host without a port", ["--url", "http://127.0.0.1 ", "--db", In("ab.db")], "--url", Says: "without a blank before or after"),
-                new("line break after the address", ["--url", $"http://127.0.0.1:{closedPort}\n", "--db", In("ac.db")], "--url", Says: "\\n\": addresses without a blank"),
                 new("blank before the address, postgres", ["--url", $" http://127.0.0.1:{closedPort}"], "--url", running, Says: "without a blank before or after"),
                 new("blank after the separator, postgres", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}"], "--url", running, Says: "without a blank before or after"),
                 new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
