@@ -36,6 +36,7 @@ public static class Program
           transactions PLATFORM USERID
         --url is a plain http address (scheme, host and port in digits: no path, query, fragment or user part; the
         game's /v6/ goes in the game's server address), or several joined by ";"; a host name is every interface.
+        No blank goes before or after an address.
         The game shows an announcement only for a text longer than one character, stops for a version notice only
         with such a text, and reads the version as a 32-bit whole number (--stop is false unless given). The
         PostgreSQL connection string may come from VELLMAR_SERVER_POSTGRES, the stand-in sign-in secret from
@@ -272,7 +273,9 @@ public static class Program
     /// <summary>Kestrel's own reading of an address; a word that is no address is refused before anything starts.</summary>
     private static string CheckUrl(string url)
     {
-        foreach (var one in url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var addresses = url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var shown = ShownUrl(url);
+        foreach (var one in addresses)
         {
             // Kestrel would drop a user part without a word; it may hold a password, so it is not repeated.
             var scheme = one.IndexOf("://", StringComparison.Ordinal);
@@ -282,27 +285,27 @@ public static class Program
                 throw new ArgumentException("--url: an address with a user part (USER@ or USER:PASSWORD@); the server takes no sign-in in its address, only a plain one such as http://127.0.0.1:5080");
             Microsoft.AspNetCore.Http.BindingAddress address;
             try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one); }
-            catch (FormatException) { throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080"); }
+            catch (FormatException) { throw new ArgumentException($"--url {shown}: not an address such as http://127.0.0.1:5080"); }
             if (address.Scheme is not ("http" or "https") || address.Host.Length == 0 || address.Port is < 0 or > 65535)
-                throw new ArgumentException($"--url {url}: not an address such as http://127.0.0.1:5080");
+                throw new ArgumentException($"--url {shown}: not an address such as http://127.0.0.1:5080");
             // No certificate is ever configured: a TLS proxy in front of the server is what serves https.
             if (address.Scheme == "https")
-                throw new ArgumentException($"--url {url}: plain http only (https comes from a proxy in front of the server)");
+                throw new ArgumentException($"--url {shown}: plain http only (https comes from a proxy in front of the server)");
             // Kestrel reads no query or fragment: without a path it takes one as part of the host, and a host it
             // cannot read as an address is every interface, on port 80 when what followed the colon is no number.
             var extra = one.IndexOfAny(['?', '#']);
             if (extra >= 0)
-                throw new ArgumentException($"--url {url}: an address without a query or a fragment ({one[..extra].TrimEnd('/')})");
+                throw new ArgumentException($"--url {shown}: an address without a query or a fragment ({one[..extra].TrimEnd('/')})");
             if (address.PathBase.Length > 0)
-                throw new ArgumentException($"--url {url}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
+                throw new ArgumentException($"--url {shown}: an address without a path (http://{address.Host}:{address.Port}); the game's /v6/ goes on the game's side, in its server address http://{address.Host}:{address.Port}/v6/");
             if (address.IsUnixPipe) continue;
             // Kestrel reads the port as a whole number, so "+5080", " 5080" or a tab and 5080 pass for 5080.
             var hostAndPort = authority.IndexOf('/') is var slash and >= 0 ? authority[..slash] : authority;
             var port = hostAndPort[(hostAndPort.LastIndexOf(':') + 1)..];
             if (hostAndPort.Contains(':') && int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) && !port.All(char.IsAsciiDigit))
-                throw new ArgumentException($"--url {url}: a port in digits alone (http://{address.Host}:{address.Port})");
+                throw new ArgumentException($"--url {shown}: a port in digits alone (http://{address.Host}:{address.Port})");
             if (HostRefusal(address.Host) is { } why)
-                throw new ArgumentException($"--url {url}: " + why switch
+                throw new ArgumentException($"--url {shown}: " + why switch
                 {
                     HostFault.Escaped => $"a host without percent-escapes (http://{Uri.UnescapeDataString(address.Host)}:{address.Port})",
                     HostFault.Bracketed => $"an IPv4 address without brackets (http://{address.Host[1..^1]}:{address.Port})",
@@ -310,8 +313,36 @@ public static class Program
                     _ => "not an address such as http://127.0.0.1:5080",
                 });
         }
-        if (url.Trim().Trim(';').Length == 0) throw new ArgumentException("--url needs a value");
+        if (addresses.Length == 0) throw new ArgumentException("--url needs a value");
+        // Kestrel splits at ";" and trims nothing: a blank before an address is no scheme it knows, a part of blanks
+        // alone no address, and one after a host without a port is read as a name, so as every interface on port 80.
+        if (url.Split(';').Any(part => part.Length > 0 && part.Trim().Length != part.Length))
+            throw new ArgumentException($"--url {ShownUrl(url, always: true)}: addresses without a blank before or after them ({string.Join(';', addresses)})");
         return url;
+    }
+
+    /// <summary>
+    /// The address as the operator gave it, in one line: quoted, with tabs, line breaks and other blanks than a
+    /// space escaped, when it holds a line break or another control character but a tab, or always, where a
+    /// blank at its edge is what is wrong.
+    /// </summary>
+    private static string ShownUrl(string url, bool always = false)
+    {
+        static bool Odd(char c) => char.IsControl(c) || (char.IsWhiteSpace(c) && c != ' ');
+        if (!always && !url.Any(c => char.IsControl(c) && c != '\t')) return url;
+        var quoted = new System.Text.StringBuilder("\"");
+        foreach (var c in url)
+            quoted.Append(c switch
+            {
+                '\t' => "\\t",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                _ when Odd(c) => $"\\u{(int)c:X4}",
+                _ => c.ToString(),
+            });
+        return quoted.Append('"').ToString();
     }
 
     private enum HostFault { NoAddress, Escaped, Bracketed, ClosingDot }

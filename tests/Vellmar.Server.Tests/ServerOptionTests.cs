@@ -77,9 +77,41 @@ public class ServerOptionTests
         Assert.Equal($"--url {url}: {says}", e.Message);
     }
 
+    /// <summary>
+    /// Kestrel splits the addresses at ";" and trims none: a blank before one is no scheme it knows, a part of blanks
+    /// alone no address, and one after a host without a port is a name, so every interface on port 80.
+    /// </summary>
+    [Theory]
+    [InlineData(" http://127.0.0.1:43775", "\" http://127.0.0.1:43775\"", "http://127.0.0.1:43775")]
+    [InlineData("\thttp://127.0.0.1:43775", "\"\\thttp://127.0.0.1:43775\"", "http://127.0.0.1:43775")]
+    [InlineData("\nhttp://127.0.0.1:43775", "\"\\nhttp://127.0.0.1:43775\"", "http://127.0.0.1:43775")]
+    [InlineData(" ;http://127.0.0.1:43775", "\" ;http://127.0.0.1:43775\"", "http://127.0.0.1:43775")]
+    [InlineData("http://127.0.0.1:43775; ", "\"http://127.0.0.1:43775; \"", "http://127.0.0.1:43775")]
+    [InlineData("http://127.0.0.1:43775; http://[::1]:43775", "\"http://127.0.0.1:43775; http://[::1]:43775\"", "http://127.0.0.1:43775;http://[::1]:43775")]
+    [InlineData("http://127.0.0.1:43775 ;http://[::1]:43775", "\"http://127.0.0.1:43775 ;http://[::1]:43775\"", "http://127.0.0.1:43775;http://[::1]:43775")]
+    [InlineData("http://127.0.0.1:43775 ", "\"http://127.0.0.1:43775 \"", "http://127.0.0.1:43775")]
+    [InlineData("http://127.0.0.1:43775/\t", "\"http://127.0.0.1:43775/\\t\"", "http://127.0.0.1:43775/")]
+    [InlineData("http://localhost ", "\"http://localhost \"", "http://localhost")]
+    [InlineData("http://127.0.0.1:43775\u00A0", "\"http://127.0.0.1:43775\\u00A0\"", "http://127.0.0.1:43775")]
+    public void A_blank_before_or_after_an_address_is_refused_in_one_line(string url, string shown, string meant)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Program.Parse(["--url", url, "--db", Path.Combine(Dir, "url.db")]));
+        Assert.Equal($"--url {shown}: addresses without a blank before or after them ({meant})", e.Message);
+    }
+
+    [Fact]
+    public void An_address_with_a_line_break_inside_is_named_in_one_line()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Program.Parse(["--url", "http://127.0.0.1:\n43775", "--db", Path.Combine(Dir, "url.db")]));
+        Assert.Equal("--url \"http://127.0.0.1:\\n43775\": a port in digits alone (http://127.0.0.1:43775)", e.Message);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:43775")]
     [InlineData("http://127.0.0.1:43775/")]
+    // Kestrel passes over an empty part, as after a closing ";".
+    [InlineData("http://127.0.0.1:43775;")]
+    [InlineData(";http://127.0.0.1:43775;;http://[::1]:43775")]
     [InlineData("http://127.0.0.1")]
     [InlineData("http://localhost:43775")]
     [InlineData("http://[::1]:43775")]

@@ -52,6 +52,10 @@ public class ServerStartTests
         {
             string In(string name) => Path.Combine(dir, name);
             Directory.CreateDirectory(In("folder"));
+            // A folder where SQLite keeps a database's log or its index: beside a database, and beside none yet.
+            File.WriteAllBytes(In("walled.db"), []);
+            Directory.CreateDirectory(In("walled.db-wal"));
+            Directory.CreateDirectory(In("indexed.db-shm"));
             File.WriteAllText(In("junk.db"), "these bytes are no SQLite database at all, however long they go on");
             File.WriteAllText(In("identities.txt"), "[not json");
             File.WriteAllText(In("number-id.json"), """[{"platform":"DebugKongregate","userId":42,"token":"t"}]""");
@@ -64,6 +68,9 @@ public class ServerStartTests
             [
                 new("db is a folder", ["--url", url, "--db", In("folder")], "--db"),
                 new("db is not a database", ["--url", url, "--db", In("junk.db")], "--db"),
+                new("db whose log is a folder", ["--url", url, "--db", In("walled.db")], "--db", Says: "walled.db-wal is a folder"),
+                new("db whose index is a folder", ["--url", url, "--db", In("indexed.db")], "--db", Says: "indexed.db-shm is a folder"),
+                new("operator command on a db whose log is a folder", ["saves", "Steam", "1", "--db", In("walled.db")], "--db", Says: "walled.db-wal is a folder"),
                 new("db under a missing folder", ["--url", url, "--db", In("missing/sub/server.db")], "--db"),
                 new("missing secret file", ["--url", url, "--db", In("a.db"), "--secret-file", In("no-secret.txt")], "--secret-file"),
                 new("missing game center key", ["--url", url, "--db", In("b.db"), "--game-center-key", In("no-key.txt")], "--game-center-key"),
@@ -94,6 +101,15 @@ public class ServerStartTests
                 new("IPv4 address in brackets, postgres", ["--url", $"http://[127.0.0.1]:{closedPort}"], "--url", running, Says: "without brackets"),
                 new("localhost with a closing dot, postgres", ["--url", $"http://localhost.:{closedPort}"], "--url", running, Says: "closing dot"),
                 new("port after a tab, postgres", ["--url", $"http://127.0.0.1:\t{closedPort}"], "--url", running, Says: "digits alone"),
+                // Kestrel trims nothing: a blank before an address is no scheme it knows (a crash and a database left
+                // behind), and one after a host without a port is a name, so every interface on port 80.
+                new("blank before the address", ["--url", $" http://127.0.0.1:{closedPort}", "--db", In("x.db")], "--url", Says: "without a blank before or after"),
+                new("tab before the address", ["--url", $"\thttp://127.0.0.1:{closedPort}", "--db", In("y.db")], "--url", Says: "without a blank before or after"),
+                new("blank part before the address", ["--url", $" ;http://127.0.0.1:{closedPort}", "--db", In("z.db")], "--url", Says: "without a blank before or after"),
+                new("blank after the separator", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}", "--db", In("aa.db")], "--url", Says: $"(http://127.0.0.1:{closedPort};http://[::1]:{closedPort})"),
+                new("blank after a host without a port", ["--url", "http://127.0.0.1 ", "--db", In("ab.db")], "--url", Says: "without a blank before or after"),
+                new("blank before the address, postgres", ["--url", $" http://127.0.0.1:{closedPort}"], "--url", running, Says: "without a blank before or after"),
+                new("blank after the separator, postgres", ["--url", $"http://127.0.0.1:{closedPort}; http://[::1]:{closedPort}"], "--url", running, Says: "without a blank before or after"),
                 new("address with a user part", ["--url", "http://vellmar:hunter2secret@127.0.0.1:0", "--db", In("n.db")], "--url", Says: "user part"),
                 new("second address with a user part", ["--url", "http://127.0.0.1:0;http://admin@127.0.0.1:0/", "--db", In("o.db")], "--url", Says: "user part"),
                 // A documentation address (TEST-NET-1): never one of this machine's.

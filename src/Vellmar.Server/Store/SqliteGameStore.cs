@@ -59,6 +59,7 @@ public sealed class SqliteGameStore : SqlGameStore
         // A path that is a symbolic link (data on another disk) names the file SQLite opens, and its log and shared
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
+        SqliteSideFiles.ThrowIfFolder(full);
         var connection = new SqliteConnectionStringBuilder
         {
             DataSource = full,
