@@ -116,6 +116,7 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
     {
         if (!world.BuildSettings.enableServerSave || world.Seams.PlayingAsGuest()) return;
         var saveLoad = world.GameInitialize.saveLoad;
+        saveLoad.AutosaveRoundBegins();
         saveLoad.Save(0);
         if (!string.IsNullOrEmpty(saveLoad.serverUrl[1])) saveLoad.Save(1);
         world.Seams.StartSavingVisual();

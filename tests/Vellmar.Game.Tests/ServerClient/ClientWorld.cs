@@ -23,6 +23,13 @@ internal sealed class ScriptedTransport : IHttpTransport
 
     /// <summary>An answer that is a 403 status, as a server that refuses the request gives.</summary>
     public const string Forbidden = "403 Forbidden";
+    /// <summary>No answer to a request that reached the server: its reply was lost on the way (null: no connection at all).</summary>
+    public const string Lost = "(reply lost)";
+
+    /// <summary>How a request fails for an answer of null (the server down: no connection) or <see cref="Lost"/>.</summary>
+    public static Exception Failure(string? text) => text == Lost
+        ? new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost")
+        : new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ConnectionError, "refused");
 
     public IEnumerable<Post> Of(string script) => Posts.Where(p => p.Script == script);
 
@@ -40,7 +47,7 @@ internal sealed class ScriptedTransport : IHttpTransport
         var text = Answer(post);
         if (text == Forbidden)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
-        return text == null ? Task.FromException<string>(new System.Net.Http.HttpRequestException("refused")) : Task.FromResult(text);
+        return text is null or Lost ? Task.FromException<string>(Failure(text)) : Task.FromResult(text);
     }
 
     /// <summary>Answers the oldest held post of a script.</summary>
@@ -49,7 +56,7 @@ internal sealed class ScriptedTransport : IHttpTransport
         var i = Waiting.FindIndex(w => w.Post.Script == script);
         var (post, reply) = Waiting[i];
         Waiting.RemoveAt(i);
-        if (text == null) reply.SetException(new System.Net.Http.HttpRequestException("refused"));
+        if (text is null or Lost) reply.SetException(Failure(text));
         else reply.SetResult(text);
         return post;
     }
