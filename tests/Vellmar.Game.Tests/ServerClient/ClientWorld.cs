@@ -94,12 +94,15 @@ internal sealed class ClientWorld
     /// Code 5 (a portal debug build, identity "42") unless said otherwise; the popup roots the server client
     /// opens exist so their opening can be seen. <paramref name="transport"/> replaces the scripted server;
     /// <paramref name="httpTimeout"/>, when given, is the requests' time-out from the first post on.
+    /// With <paramref name="virtualClock"/> the requests' time-out counts the frames' time, and a frame waits for no
+    /// reply: <paramref name="transport"/> is then a stand-in that answers on that clock.
     /// </summary>
     public static ClientWorld Started(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null,
-        Action<ScriptedTransport>? server = null, TimeSpan? httpTimeout = null)
+        Action<ScriptedTransport>? server = null, TimeSpan? httpTimeout = null, bool virtualClock = false)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellmar-client-").FullName });
         if (httpTimeout is { } timeout) engine.Http.Timeout = timeout;
+        if (virtualClock) engine.Http.Clock = new FrameClock(TestGame.Start, engine.Time);
         var scripted = new ScriptedTransport();
         // The first frame already asks for the time and the saves.
         server?.Invoke(scripted);
@@ -124,7 +127,7 @@ internal sealed class ClientWorld
         foreach (var name in new[] { "serverAnnouncementPopup", "newVersionPopup", "disconnectPopup" })
             engine.Scenes.Ensure("Canvas/popUps/" + name).SetActive(false);
         // A real server answers in real time; the scripted one at once (or when a test releases it).
-        var host = new HeadlessHost(engine) { NetworkWait = transport != null ? TimeSpan.FromSeconds(20) : TimeSpan.Zero };
+        var host = new HeadlessHost(engine) { NetworkWait = transport != null && !virtualClock ? TimeSpan.FromSeconds(20) : TimeSpan.Zero };
         host.RunFrame();
         return new ClientWorld { Engine = engine, World = world, Host = host, Server = scripted };
     }
