@@ -94,6 +94,8 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
         saveServerTimePassed += centralTime;
         if (saveServerTimePassed >= saveServerTimeCycle)
         {
+            // Only the timer's beat lets a server that did not answer a load be asked again (not a save everywhere).
+            world.GameInitialize.saveLoad.AutosaveRoundBegins();
             SaveToServers();
             saveServerTimePassed = 0f;
         }
@@ -116,7 +118,6 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
     {
         if (!world.BuildSettings.enableServerSave || world.Seams.PlayingAsGuest()) return;
         var saveLoad = world.GameInitialize.saveLoad;
-        saveLoad.AutosaveRoundBegins();
         saveLoad.Save(0);
         if (!string.IsNullOrEmpty(saveLoad.serverUrl[1])) saveLoad.Save(1);
         world.Seams.StartSavingVisual();

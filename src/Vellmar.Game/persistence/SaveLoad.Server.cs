@@ -277,7 +277,7 @@ public partial class SaveLoad
     }
 
     /// <summary>
-    /// Rounds of server autosaves begun in this run (<see cref="AutosaveRoundBegins"/>), and the round in which each
+    /// Beats of the server autosave timer in this run (<see cref="AutosaveRoundBegins"/>), and the beat in which each
     /// server's last load got no answer (-1: none did). A server that did not answer a load is asked no other one in
     /// that round: a load it took after the game had stopped waiting would make a session the game never heard of,
     /// and each more one would make another, newer than the one a later answered load gives.
@@ -285,7 +285,7 @@ public partial class SaveLoad
     private int autosaveRound;
     private readonly int[] unansweredInRound = [-1, -1];
 
-    /// <summary>The server autosave timer (or a save everywhere, which restarts it) begins a round of server saves.</summary>
+    /// <summary>The server autosave timer begins a round of server saves.</summary>
     public void AutosaveRoundBegins() => autosaveRound++;
 
     /// <summary>Whether server p may be asked for a load now: not when a load of it got no answer in this round.</summary>
