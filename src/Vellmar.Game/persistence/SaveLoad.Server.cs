@@ -283,7 +283,7 @@ public partial class SaveLoad
     /// and each more one would make another, newer than the one a later answered load gives.
     /// </summary>
     private int autosaveRound;
-    private readonly int[] unansweredInRound = [-1, -1];
+    private readonly int[] unansweredInRound = [-1, -1], heldInRound = [-1, -1];
 
     /// <summary>The server autosave timer begins a round of server saves.</summary>
     public void AutosaveRoundBegins() => autosaveRound++;
@@ -315,7 +315,10 @@ public partial class SaveLoad
                 if (!NeedsSession(p)) continue;
                 if (!MayAskForLoad(p))
                 {
-                    world.Engine.Log.Info($"the {Which(p)} game server got no other load: its last one got no answer; it is asked again at the next autosave");
+                    // One line a round, however many saves meet it.
+                    if (heldInRound[p] != autosaveRound)
+                        world.Engine.Log.Info($"the {Which(p)} game server got no other load: its last one got no answer; it is asked again at the next autosave");
+                    heldInRound[p] = autosaveRound;
                     continue;
                 }
                 asked++;
