@@ -143,6 +143,61 @@ public class HttpFormClientTests
         Assert.Equal(0, engine.Http.PendingCount);
     }
 
+    // how the post fails → whether it never left the machine (the server cannot have seen it)
+    [Theory]
+    [InlineData("connection refused", true)]
+    [InlineData("no such host", true)]
+    [InlineData("reply cut off", false)]
+    [InlineData("503", false)]
+    [InlineData("no status known", false)]
+    public void APostThatNeverLeftIsToldFromOneWhoseAnswerDidNotCome(string how, bool notSent)
+    {
+        var engine = Fixtures.Engine();
+        Exception failure = how switch
+        {
+            "connection refused" => new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused"),
+            "no such host" => new HttpRequestException(HttpRequestError.NameResolutionError, "Name or service not known"),
+            "reply cut off" => new HttpRequestException(HttpRequestError.ResponseEnded, "The response ended prematurely."),
+            "503" => new HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable),
+            _ => new HttpRequestException("An error occurred while sending the request."),
+        };
+        engine.Http.Transport = new StandIn(_ => Task.FromException<string>(failure));
+        var request = engine.Http.Post("https://example.invalid/load.php", Fields);
+        engine.Frame(0.1);
+        Assert.False(request.Succeeded);
+        Assert.Equal(notSent, request.NotSent);
+        Assert.True(engine.Http.Post("not an address", Fields).NotSent);
+    }
+
+    /// <summary>The frames' clock: seconds of frame time since the engine started.</summary>
+    private sealed class FramesClock(EngineTime time) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UnixEpoch.AddSeconds(time.RealtimeSinceStartup);
+    }
+
+    // frame time passed after the post (s) → whether the request has timed out, with a 15 s time-out
+    [Theory]
+    [InlineData(14.9, false)]
+    [InlineData(15.1, true)]
+    [InlineData(600, true)]
+    public void OnAClockOfItsOwnTheTimeOutCountsThatClocksTimeNotTheRealTime(double passed, bool timedOut)
+    {
+        var engine = Fixtures.Engine();
+        // A reply that never comes, with the cancel heard: the request ends only by its time-out.
+        var cancelled = false;
+        engine.Http.Transport = new StandIn(c =>
+        {
+            c.Register(() => cancelled = true);
+            return new TaskCompletionSource<string>().Task;
+        });
+        engine.Http.Clock = new FramesClock(engine.Time);
+        var request = engine.Http.Post("https://example.invalid/load.php", Fields);
+        for (var t = 0.0; t < passed - 1e-9; t += Math.Min(0.1, passed - t)) engine.Frame(Math.Min(0.1, passed - t));
+        Assert.Equal(timedOut, request.IsDone);
+        Assert.Equal(timedOut, cancelled);
+        if (timedOut) Assert.Equal("timed out", request.Error);
+    }
+
     [Fact]
     public void ARoutineWaitingForAReplyResumesWithTheText()
     {

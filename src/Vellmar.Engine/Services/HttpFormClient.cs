@@ -26,6 +26,7 @@ public sealed class WebRequest : IAwaitable
 {
     internal Task<string>? Task;
     internal CancellationTokenSource? Cancel;
+    internal DateTimeOffset Deadline;
 
     internal WebRequest(string url) => Url = url;
 
@@ -36,6 +37,8 @@ public sealed class WebRequest : IAwaitable
     public string? Error { get; internal set; }
     /// <summary>The HTTP status of a reply that was not a success (403 for a refused sign-in); 0 when none came.</summary>
     public int Status { get; internal set; }
+    /// <summary>The request failed before it left: no connection could be made (refused, no such host, no secure channel).</summary>
+    public bool NotSent { get; internal set; }
 }
 
 /// <summary>
@@ -51,6 +54,11 @@ public sealed class HttpFormClient
 
     public IHttpTransport Transport { get; set; } = new SystemHttpTransport();
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>
+    /// The clock the time-out is counted on: the system's, or a virtual one (a headless run's frames), on which a
+    /// request times out when that clock has passed its deadline at a frame, however little real time went by.
+    /// </summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
     public int PendingCount => pending.Count;
 
     public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
@@ -59,14 +67,18 @@ public sealed class HttpFormClient
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             request.Error = "bad address";
+            request.NotSent = true;
             request.IsDone = true;
             return request;
         }
-        request.Cancel = new CancellationTokenSource(Timeout);
+        // On another clock no real-time timer runs: the deadline alone ends the request, at a frame.
+        request.Cancel = ReferenceEquals(Clock, TimeProvider.System) ? new CancellationTokenSource(Timeout) : new CancellationTokenSource();
+        request.Deadline = Clock.GetUtcNow() + Timeout;
         try { request.Task = Transport.PostFormAsync(url, fields, request.Cancel.Token); }
         catch (Exception e)
         {
             request.Error = e.Message;
+            request.NotSent = true;
             request.IsDone = true;
             return request;
         }
@@ -88,10 +100,12 @@ public sealed class HttpFormClient
     /// <summary>Called once per frame by the engine.</summary>
     internal void Poll()
     {
+        var now = Clock.GetUtcNow();
         for (var i = pending.Count - 1; i >= 0; i--)
         {
             var r = pending[i];
             var t = r.Task!;
+            if (!t.IsCompleted && now >= r.Deadline && r.Cancel is { IsCancellationRequested: false } cancel) cancel.Cancel();
             if (!t.IsCompleted)
             {
                 // A transport that ignores the cancel token must not hold a routine past the time-out.
@@ -106,6 +120,10 @@ public sealed class HttpFormClient
                 var failure = t.Exception?.GetBaseException();
                 r.Error = failure?.Message ?? "failed";
                 if (failure is HttpRequestException { StatusCode: { } status }) r.Status = (int)status;
+                r.NotSent = failure is HttpRequestException
+                {
+                    HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError,
+                };
             }
             r.IsDone = true;
             r.Cancel?.Dispose();

@@ -94,6 +94,8 @@ public sealed class GameUpdates(GameWorld world) : Behaviour
         saveServerTimePassed += centralTime;
         if (saveServerTimePassed >= saveServerTimeCycle)
         {
+            // Only the timer's beat lets a server that did not answer a load be asked again (not a save everywhere).
+            world.GameInitialize.saveLoad.AutosaveRoundBegins();
             SaveToServers();
             saveServerTimePassed = 0f;
         }

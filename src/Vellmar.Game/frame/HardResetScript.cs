@@ -94,6 +94,8 @@ public sealed class HardResetScript(GameWorld world)
         world.SupportCodeScript.redeemSupportCodePopupObj?.SetActive(false);
         world.SettingsScript.CloseMenu();
 
+        // The reset is the player's choice over every save made before it, the servers' included.
+        world.GameInitialize.saveLoad.HardResetMade();
         world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();
         world.GameLoading.LoadGameValues();
     }

@@ -170,6 +170,22 @@ public sealed class NavigationControlScript
         if (ConnectMenuToCloseFunction.TryGetValue(menuStack[^1], out var close)) close();
     }
 
+    /// <summary>
+    /// Closes every open element as the back key would, the top one first, until none is left; an id whose close
+    /// does not take it off (its menu not built) is taken off by hand, so this always ends.
+    /// </summary>
+    public void CloseEveryMenu()
+    {
+        for (var guard = menuStack.Count * 4 + 16; menuStack.Count > 0 && guard > 0; guard--)
+        {
+            var count = menuStack.Count;
+            var top = menuStack[^1];
+            if (ConnectMenuToCloseFunction.TryGetValue(top, out var close)) close();
+            if (menuStack.Count == count && menuStack[^1] == top) menuStack.RemoveAt(count - 1);
+        }
+        menuStack.Clear();
+    }
+
     private Dictionary<int, Action> BuildCloseTable() => new()
     {
             [(int)OpenedName.Upgrades] = () => world.UpgradesScript.CloseMenu(), // CloseMenu of UpgradesScript

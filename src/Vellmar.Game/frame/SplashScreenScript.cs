@@ -197,13 +197,20 @@ public sealed class SplashScreenScript(GameWorld world)
     public void PlayGame(int MusicMode)
     {
         var seams = world.SplashSeams;
-        if (seams.OfflineMoney() > 0) seams.OpenMainGameOfflineEarnings();
-        seams.SetOfflineMoney(0);
-        world.MainScreenScript.OpenMainScreen();
+        ShowTheCity();
         hasPressedPlay = true;
         seams.ToggleMusic(MusicMode);
         connectedCompleteObj?.SetActive(false);
         seams.SubmitStatsOnLoading();
+    }
+
+    /// <summary>What Play shows of a loaded game: the city's main screen, with its offline earnings when there are any.</summary>
+    public void ShowTheCity()
+    {
+        var seams = world.SplashSeams;
+        if (seams.OfflineMoney() > 0) seams.OpenMainGameOfflineEarnings();
+        seams.SetOfflineMoney(0);
+        world.MainScreenScript.OpenMainScreen();
     }
 
     private void KongregateLogin()

@@ -276,6 +276,21 @@ public partial class SaveLoad
         if (sessionToken[0].Length == 0) yield return StartRoutine(ServerSession(0));
     }
 
+    /// <summary>
+    /// Beats of the server autosave timer in this run (<see cref="AutosaveRoundBegins"/>), and the beat in which each
+    /// server's last load got no answer (-1: none did). A server that did not answer a load is asked no other one in
+    /// that round: a load it took after the game had stopped waiting would make a session the game never heard of,
+    /// and each more one would make another, newer than the one a later answered load gives.
+    /// </summary>
+    private int autosaveRound;
+    private readonly int[] unansweredInRound = [-1, -1], heldInRound = [-1, -1];
+
+    /// <summary>The server autosave timer begins a round of server saves.</summary>
+    public void AutosaveRoundBegins() => autosaveRound++;
+
+    /// <summary>Whether server p may be asked for a load now: not when a load of it got no answer in this round.</summary>
+    private bool MayAskForLoad(int p) => unansweredInRound[p] != autosaveRound;
+
     private bool NeedsSession(int p) =>
         sessionToken[p].Length == 0 && !disconnected && world.BuildSettings.enableServerload
         && !string.IsNullOrEmpty(serverUrl[p]) && HasAccountId(world.UserData.userId) && !world.Seams.PlayingAsGuest();
@@ -298,6 +313,14 @@ public partial class SaveLoad
             for (var p = 0; p < 2; p++)
             {
                 if (!NeedsSession(p)) continue;
+                if (!MayAskForLoad(p))
+                {
+                    // One line a round, however many saves meet it.
+                    if (heldInRound[p] != autosaveRound)
+                        world.Engine.Log.Info($"the {Which(p)} game server got no other load: its last one got no answer; it is asked again at the next autosave");
+                    heldInRound[p] = autosaveRound;
+                    continue;
+                }
                 asked++;
                 StartRoutine(FetchInto(p, generation, arrived));
             }
@@ -310,8 +333,15 @@ public partial class SaveLoad
                 world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
                 KeepServerTokens(r);
             }
-            // The game in play stands where the device save stands at a start: first, so a later reply wins a tie.
-            var winner = CreateTheTempVariablesFromText(BuildContainer().ToJson()).Records;
+            if (hardResetThisRun)
+            {
+                world.Engine.Log.Info("a hard reset was made in this run: the game in play goes on, and its saves go to the servers");
+                yield break;
+            }
+            // The servers' saves are chosen among by the start's rule, in the order they came; the game in play comes
+            // after them, so on a full tie it goes on: at a start the two would be the same save, but in play the
+            // game has moved on since (a claim, a purchase) without its money changing.
+            TempVariables? winner = null;
             LoadReply? from = null;
             var saves = new List<(LoadReply Reply, TempVariables Records)>();
             foreach (var r in read)
@@ -323,15 +353,25 @@ public partial class SaveLoad
                     continue;
                 }
                 saves.Add((r, parsed.Records));
-                if (!LaterWins(winner, parsed.Records)) continue;
+                if (winner != null && !LaterWins(winner, parsed.Records)) continue;
                 winner = parsed.Records;
                 from = r;
             }
             // A server's save that counts as none is a new game at a start: the game in play goes on instead.
-            if (from == null || !IsSave(winner)) yield break;
+            if (from == null || winner == null || !IsSave(winner)) yield break;
+            var inPlay = CreateTheTempVariablesFromText(BuildContainer().ToJson()).Records;
+            if (LaterWins(winner, inPlay))
+            {
+                world.Engine.Log.Info($"the {Which(from.Server)} game server's save is not further than the game in play: the game in play goes on");
+                yield break;
+            }
             world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it");
+            var played = world.SplashScreenScript.hasPressedPlay;
+            // Nothing the replaced game has open stays over the one that comes in its place.
+            if (played) world.GameTooltips.CloseAllTooltips();
             loadRunning = true;
             world.GameLoading.finishLoading = false;
+            if (played) CloseTheGameInPlay();
             foreach (var (r, records) in saves)
             {
                 if (r.Server == 0) world.SubmitStatsScript.save.isCheater = records.submitStatsSave.isCheater;
@@ -343,14 +383,25 @@ public partial class SaveLoad
             world.Retention.SetRealFirstLogin(from.Time);
             finalSave = winner;
             FinalizeLoad();
-            if (world.SplashScreenScript.hasPressedPlay)
+            if (played)
             {
                 world.SoftResetScript.ResetTheIndicators();
                 world.LegalScript.SaveAgreementValues();
             }
             while (!world.GameLoading.finishLoading) yield return null;
+            // The game stands where a start with this save stands once Play is pressed.
+            if (played) world.SplashScreenScript.ShowTheCity();
         }
         finally { lateLoadRunning = false; }
+    }
+
+    /// <summary>Closes every menu, popup and screen of the game in play, the island included, before another game replaces it.</summary>
+    private void CloseTheGameInPlay()
+    {
+        world.NavigationControlScript.CloseEveryMenu();
+        // Closing a menu opened on the island shows the island again: it goes last.
+        world.IslandMainScript.CloseIslandScreen();
+        world.MainScreenScript.CloseMainScreen();
     }
 
     private IEnumerator<object?> FetchInto(int p, int generation, List<LoadReply> arrived)
@@ -395,7 +446,7 @@ public partial class SaveLoad
         yield return request;
         loadsInFlight[p]--;
         if (Late(p, generation, askedFor, number)) yield break;
-        loadUnanswered[p] = !request.Succeeded && !IsRefusal(request);
+        NoteAnswered(p, request);
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent) is { } afresh)
         {
             keptTokenRefused = sent;
@@ -413,7 +464,7 @@ public partial class SaveLoad
             yield return request;
             loadsInFlight[p]--;
             if (Late(p, generation, askedFor, number)) yield break;
-            loadUnanswered[p] = !request.Succeeded && !IsRefusal(request);
+            NoteAnswered(p, request);
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
         }
         NoteRefusal(p, request, sent);
@@ -435,6 +486,17 @@ public partial class SaveLoad
     private readonly int[] loadsPosted = new int[2];
     /// <summary>Whether the last load of each server went out and got no answer at all (a refusal is one).</summary>
     private readonly bool[] loadUnanswered = new bool[2];
+
+    /// <summary>
+    /// Whether a load of server p got an answer (a refusal is one). One that may have reached the server and got
+    /// nothing back (a time-out, a reply lost on the way) holds that server's next load back to the next round; one
+    /// that never left (no connection) holds nothing back, since the server never saw it.
+    /// </summary>
+    private void NoteAnswered(int p, WebRequest request)
+    {
+        loadUnanswered[p] = !request.Succeeded && !IsRefusal(request);
+        if (loadUnanswered[p] && request.Status == 0 && !request.NotSent) unansweredInRound[p] = autosaveRound;
+    }
 
     private WebRequest PostLoad(int p, out int number)
     {

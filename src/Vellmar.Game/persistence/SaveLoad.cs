@@ -41,6 +41,15 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// </summary>
     private bool loadRunning = true;
 
+    /// <summary>
+    /// A hard reset was made in the game in play: the player's choice over every earlier save, so no late load puts
+    /// a server's save in its place. Applying a save or starting a load forgets it.
+    /// </summary>
+    private bool hardResetThisRun;
+
+    /// <summary>Called by the hard reset before its save.</summary>
+    public void HardResetMade() => hardResetThisRun = true;
+
     /// <summary>How many saves were applied in this process; a server save built before the last one is stale.</summary>
     private int savesApplied;
     private SaveWriter? writer;
@@ -164,9 +173,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             world.Engine.Log.Error("a grant's device save could not be confirmed on the disk; its report and server saves go out all the same");
     }
 
-    // The game-server half of saving and loading, filled in by the server client in its own file of this class.
-    // Until it lands: no post is made, both server loads count as answered without a save, and the time of a load
-    // is the device clock's.
+    // The game-server half of saving and loading, in SaveLoad.Server.cs: the posts to the main and backup servers,
+    // their loads (late ones too) and the load's time. A partial method left without a body would leave the game
+    // unsaved on any server, with both loads answered without a save and the device clock's time.
 
     /// <summary>Positions 0 and 1, and the server half of 3: post the container to server 0 (main) or 1 (backup).</summary>
     /// <remarks><paramref name="madeOn"/>: how many saves had been applied when the container was built.</remarks>
@@ -181,6 +190,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public virtual void InitializeLoading()
     {
         loadRunning = true;
+        hardResetThisRun = false;
         world.GameLoading.finishLoading = false;
         accountSaveList.Clear();
         guestSave = NewTempVariables();
@@ -536,6 +546,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public virtual void FinalizeLoad()
     {
         savesApplied++;
+        hardResetThisRun = false;
         ApplyRecords(finalSave);
         world.GameLoading.LoadTheGame();
         accountSaveList.Clear();

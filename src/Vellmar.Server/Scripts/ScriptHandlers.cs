@@ -46,7 +46,7 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             reply = script switch
             {
                 "time.php" => Time(),
-                "load.php" => await LoadAsync(await FormAsync(context)),
+                "load.php" => await LoadAsync(await FormAsync(context), context.RequestAborted),
                 "save.php" => await SaveAsync(context),
                 "loadAnnouncement.php" => await LoadAnnouncementAsync(await FormAsync(context)),
                 "saveAnnouncement.php" => await SaveAnnouncementAsync(await FormAsync(context)),
@@ -71,6 +71,12 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
             (status, reply) = (StoreOutage.Status, StoreOutage.Reply);
             outage.Failed(e);
         }
+        catch (ClientGone)
+        {
+            // Nobody is there to read a reply.
+            log.LogInformation("{Script}: the game had gone before its session was made; none was made", script);
+            return;
+        }
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         await context.Response.WriteAsync(reply);
@@ -80,10 +86,19 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
 
     private string Time() => options.Now().ToString("0.000", CultureInfo.InvariantCulture);
 
-    private async Task<string> LoadAsync(FormBody form)
+    /// <summary>A request whose game closed it before the work that would outlive it was done.</summary>
+    private sealed class ClientGone : Exception;
+
+    /// <param name="gone">Fires when the game closes the request (its time-out passed): a load it no longer waits for.</param>
+    private async Task<string> LoadAsync(FormBody form, CancellationToken gone)
     {
         var key = Account(form);
-        var verdict = await Verify(key, Field(form, "token"), allowExchange: true);
+        IdentityVerdict verdict;
+        try { verdict = await Verify(key, Field(form, "token"), allowExchange: true).WaitAsync(gone); }
+        catch (OperationCanceledException) when (gone.IsCancellationRequested) { throw new ClientGone(); }
+        // Each load makes the account's newest session. One the game gave up on would never reach it, and would
+        // turn its next save, made with the session of a load it did hear, into another device's ("Disconnect").
+        if (gone.IsCancellationRequested) throw new ClientGone();
         var session = await store.StartSessionAsync(key, StandInTokens.NewToken());
         var googlePlayToken = key.Platform == Engine.PlatformNames.GooglePlay ? verdict.ServerToken : "";
         var socialCode = await SocialCodeAsync();

@@ -23,6 +23,13 @@ internal sealed class ScriptedTransport : IHttpTransport
 
     /// <summary>An answer that is a 403 status, as a server that refuses the request gives.</summary>
     public const string Forbidden = "403 Forbidden";
+    /// <summary>No answer to a request that reached the server: its reply was lost on the way (null: no connection at all).</summary>
+    public const string Lost = "(reply lost)";
+
+    /// <summary>How a request fails for an answer of null (the server down: no connection) or <see cref="Lost"/>.</summary>
+    public static Exception Failure(string? text) => text == Lost
+        ? new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost")
+        : new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ConnectionError, "refused");
 
     public IEnumerable<Post> Of(string script) => Posts.Where(p => p.Script == script);
 
@@ -40,7 +47,7 @@ internal sealed class ScriptedTransport : IHttpTransport
         var text = Answer(post);
         if (text == Forbidden)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
-        return text == null ? Task.FromException<string>(new System.Net.Http.HttpRequestException("refused")) : Task.FromResult(text);
+        return text is null or Lost ? Task.FromException<string>(Failure(text)) : Task.FromResult(text);
     }
 
     /// <summary>Answers the oldest held post of a script.</summary>
@@ -49,7 +56,7 @@ internal sealed class ScriptedTransport : IHttpTransport
         var i = Waiting.FindIndex(w => w.Post.Script == script);
         var (post, reply) = Waiting[i];
         Waiting.RemoveAt(i);
-        if (text == null) reply.SetException(new System.Net.Http.HttpRequestException("refused"));
+        if (text is null or Lost) reply.SetException(Failure(text));
         else reply.SetResult(text);
         return post;
     }
@@ -87,12 +94,15 @@ internal sealed class ClientWorld
     /// Code 5 (a portal debug build, identity "42") unless said otherwise; the popup roots the server client
     /// opens exist so their opening can be seen. <paramref name="transport"/> replaces the scripted server;
     /// <paramref name="httpTimeout"/>, when given, is the requests' time-out from the first post on.
+    /// With <paramref name="virtualClock"/> the requests' time-out counts the frames' time, and a frame waits for no
+    /// reply: <paramref name="transport"/> is then a stand-in that answers on that clock.
     /// </summary>
     public static ClientWorld Started(int code = 5, Action<GameConfig>? configure = null, IHttpTransport? transport = null, string? dataDir = null,
-        Action<ScriptedTransport>? server = null, TimeSpan? httpTimeout = null)
+        Action<ScriptedTransport>? server = null, TimeSpan? httpTimeout = null, bool virtualClock = false)
     {
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellmar-client-").FullName });
         if (httpTimeout is { } timeout) engine.Http.Timeout = timeout;
+        if (virtualClock) engine.Http.Clock = new FrameClock(TestGame.Start, engine.Time);
         var scripted = new ScriptedTransport();
         // The first frame already asks for the time and the saves.
         server?.Invoke(scripted);
@@ -117,7 +127,7 @@ internal sealed class ClientWorld
         foreach (var name in new[] { "serverAnnouncementPopup", "newVersionPopup", "disconnectPopup" })
             engine.Scenes.Ensure("Canvas/popUps/" + name).SetActive(false);
         // A real server answers in real time; the scripted one at once (or when a test releases it).
-        var host = new HeadlessHost(engine) { NetworkWait = transport != null ? TimeSpan.FromSeconds(20) : TimeSpan.Zero };
+        var host = new HeadlessHost(engine) { NetworkWait = transport != null && !virtualClock ? TimeSpan.FromSeconds(20) : TimeSpan.Zero };
         host.RunFrame();
         return new ClientWorld { Engine = engine, World = world, Host = host, Server = scripted };
     }

@@ -37,7 +37,7 @@ public class LateLoadTests
             {
                 case "load.php":
                     Session[s] = $"s{s}-{++issued}";
-                    if (s == 0 && MainRepliesLost > 0 && MainRepliesLost-- > 0) return null;
+                    if (s == 0 && MainRepliesLost > 0 && MainRepliesLost-- > 0) return ScriptedTransport.Lost;
                     return LoadFromServerTests.Container(City[s] ?? 0, City[s] ?? 0, token: Session[s], googlePlayToken: GooglePlayToken);
                 case "save.php":
                     if (p["sessionToken"] != Session[s]) return "Disconnect";
@@ -145,6 +145,15 @@ public class LateLoadTests
 
         servers.Saves.Clear();
 
+        // A server whose load got no answer is asked again at the next round of autosaves, not before.
+        var loads = c.Server.Of("load.php").Count();
+        c.Loader.Save(3);
+        RunUntilSaved(c);
+        Assert.Equal(loads, c.Server.Of("load.php").Count());
+        Assert.Equal([1], servers.Saves.Select(s => s.Server));
+        servers.Saves.Clear();
+
+        c.Loader.AutosaveRoundBegins();
         c.Loader.Save(3);
         RunUntilSaved(c);
         Assert.False(c.Loader.disconnected, string.Join("\n", c.Engine.Log.Lines));
