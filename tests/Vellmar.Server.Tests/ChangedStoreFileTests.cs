@@ -188,11 +188,11 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var said = await SaidAsync(server);
             output.WriteLine($"{refused} of {ids.Length} saves after the copy refused; {said}");
             Assert.Equal(ids.Length, refused);
-            Assert.Contains("a copy written over it", said);
+            Assert.Contains("is an older copy of this store", said);
             server.Stop();
         }
         var atPath = await File.ReadAllBytesAsync(path);
-        Assert.True(copy.SequenceEqual(atPath), "the copy was written into");
+        Assert.True(copy.SequenceEqual(atPath), $"the copy was written into: {copy.Length} {atPath.Length} first at {Enumerable.Range(0, Math.Min(copy.Length, atPath.Length)).FirstOrDefault(i => copy[i] != atPath[i], -1)}");
         using (var again = new ServerProcess(options))
             foreach (var id in ids)
                 Assert.Equal(1, (long)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["seq"]!);

@@ -52,7 +52,7 @@ public class DamagedStoreTests
         var cases = new TheoryData<string, string, string>
         {
             // Which of its pages SQLite reads first decides which it reports; the file's stamp may tell first.
-            { "sqlite", "pages overwritten", "malformed|not a database|a copy written over it" },
+            { "sqlite", "pages overwritten", "malformed|not a database|no longer a database|another database" },
             { "sqlite", "saves table gone", "no such table" },
         };
         if (TestStores.Kinds().Any(k => (string)k[0] == "postgres")) cases.Add("postgres", "saves table gone", "does not exist");
