@@ -21,7 +21,9 @@ public class DamagedStoreTests
             get { lock (lines) return lines.ToArray(); }
         }
 
-        public ILogger CreateLogger(string categoryName) => this;
+        // The server's own lines only: the host's (a Kestrel heartbeat late on a busy machine) come when they come.
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName.StartsWith("Vellmar.", StringComparison.Ordinal) ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
 

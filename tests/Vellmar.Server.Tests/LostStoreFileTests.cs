@@ -297,7 +297,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var session = (string)loaded["sessionToken"]!;
             Assert.Equal((200, "Done|" + session), Split(await RestartTests.Post(http, again.Base, "save.php", RestartTests.Save("f0", session, 5))));
             Assert.Equal(5, (int)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", "f0"))).Item2)!["seq"]!);
-            Assert.Empty(again.Lines);
+            Assert.Empty(ChangedStoreFileTests.OwnLines(again));
         }
 
         static (int, string) Split((int Status, string Text) reply) => (reply.Status, string.Join('|', reply.Text.Split('|').Take(2)));

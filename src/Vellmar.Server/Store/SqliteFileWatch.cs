@@ -71,6 +71,14 @@ public sealed partial class SqliteGameStore
         return why;
     }
 
+    /// <summary>Reads the commit the file holds after one of the store's own checkpoints wrote it.</summary>
+    private void NoteFileGeneration()
+    {
+        if (fileReader is { } reader && StoreMark.ReadPage(reader, Interlocked.Read(ref markPage)) is (StoreMark.Found.Mark, { } mark) && mark.Identity == identity)
+            for (var known = Interlocked.Read(ref fileGeneration); mark.Generation > known; known = Interlocked.Read(ref fileGeneration))
+                if (Interlocked.CompareExchange(ref fileGeneration, mark.Generation, known) == known) break;
+    }
+
     private string? ReadVerdict()
     {
         var (found, mark) = fileReader is { } reader ? StoreMark.ReadPage(reader, Interlocked.Read(ref markPage)) : (StoreMark.Found.NoMark, null);

@@ -190,17 +190,24 @@ public sealed partial class SqliteGameStore : SqlGameStore
     /// <summary>One checkpoint at a time: the looks before one see the file as the last one left it.</summary>
     private readonly SemaphoreSlim checkpointing = new(1, 1);
 
-    /// <summary>Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>).</summary>
+    /// <summary>
+    /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>), then reads the commit the file
+    /// holds now: a copy of the file taken before it is older from then on.
+    /// </summary>
     /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
-    private static async Task<bool> CheckpointAsync(DbCommand cmd)
+    private async Task<bool> CheckpointAsync(DbCommand cmd)
     {
         long blocked = 0;
-        await using var r = await cmd.ExecuteReaderAsync();
-        // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
-        do
-            while (await r.ReadAsync())
-                if (r.FieldCount == 3) blocked = r.GetInt64(0);
-        while (await r.NextResultAsync());
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
+            do
+                while (await r.ReadAsync())
+                    if (r.FieldCount == 3) blocked = r.GetInt64(0);
+            while (await r.NextResultAsync());
+        }
+        finally { NoteFileGeneration(); }
         return blocked != 0;
     }
 
