@@ -133,10 +133,12 @@ public sealed partial class SqliteGameStore : SqlGameStore
     private readonly CancellationTokenSource stopping = new();
 
     /// <summary>
-    /// The most log the store's file holds, but for the batch under way: the writer starts the log again from its
-    /// beginning once it passes half of this, and waits for the checkpoints beside it once it passes all of it; the
-    /// log's file is cut back to it. A writer that never pauses never finds the log wholly copied into the database,
-    /// so without this the log only ever grows (to hundreds of MB under steady load, for a store a fraction of that).
+    /// How much log the store lets pile up before the writer starts it again from its beginning, and the size its
+    /// file is cut back to then; past twice this the writer waits for the checkpoints beside it, so the log's file
+    /// stays under twice this and one batch. A writer that never pauses never finds the log wholly copied into the
+    /// database, so without this the log only ever grows (to hundreds of MB under steady load, for a store a
+    /// fraction of that). Starting it over at half this held the file under it, but cost a sixth of the saves a
+    /// second under load.
     /// </summary>
     internal const long LogBound = 16L << 20;
 
@@ -391,23 +393,23 @@ public sealed partial class SqliteGameStore : SqlGameStore
     private long LogLength() => File.Exists(walPath) ? new FileInfo(walPath).Length : 0;
 
     /// <summary>
-    /// Run by the writer between two batches while the log file is past half its bound: copies what the checkpoints
+    /// Run by the writer between two batches while the log file is past its bound: copies what the checkpoints
     /// beside it have not copied yet, so that the next commit starts the log over and cuts its file back. While
     /// such a checkpoint runs this gives up at once and the next batch tries again; the readers a restart waits
     /// for are given a moment only, since the writer's batches wait meanwhile. The longest reader is the store's
     /// own quick check, which walks the whole file: on a busy machine it reads for long enough that the log grows
-    /// to many times its bound meanwhile. So once the log is past its bound the quick check is stopped, to be run
-    /// again at its next turn, and the restart tried again. The log stays within its bound and a batch, whatever
-    /// the machine's load, but for readers of other programs, which the store cannot stop.
+    /// to many times its bound meanwhile. So once the log is past twice its bound the quick check is stopped, to be
+    /// run again at its next turn, and the restart tried again. The log stays within twice its bound and a batch,
+    /// whatever the machine's load, but for readers of other programs, which the store cannot stop.
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
         if (!checkpoints || !CheckFiles()) return;
-        // Past its bound the writer waits for a checkpoint beside it to end (its disk syncs can take long on a busy
-        // disk), rather than let the log grow on meanwhile.
+        // Past twice its bound the writer waits for a checkpoint beside it to end (its disk syncs can take long on a
+        // busy disk), rather than let the log grow on meanwhile.
         if (!checkpointing.Wait(0))
         {
-            if (LogLength() <= logBound) return;
+            if (LogLength() <= 2 * logBound) return;
             // Blocking: the writer's awaits must never leave its thread.
             checkpointing.Wait();
         }
@@ -416,7 +418,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
             if (!LookAtFiles() || !Serving) return;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-            if (await CheckpointAsync(cmd) && LogLength() > logBound && soundChecking is { } check)
+            if (await CheckpointAsync(cmd) && LogLength() > 2 * logBound && soundChecking is { } check)
             {
                 Interrupt(check);
                 cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
@@ -652,7 +654,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
                 continue;
             }
             var c = (SqliteConnection)writerConnection!;
-            if (LogLength() > logBound / 2) await RestartLogAsync(c);
+            if (LogLength() > logBound) await RestartLogAsync(c);
             taken.Clear();
             outcomes.Clear();
             taken.Add(first);
