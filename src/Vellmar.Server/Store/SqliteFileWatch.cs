@@ -183,9 +183,9 @@ public sealed partial class SqliteGameStore
     private string? NotServing => lostBecause ?? (suspected is { } s ? s + LookingAgainSaid : null);
 
     /// <summary>
-    /// Whether the files at the store's paths are still the ones it opened (device and inode), and the database
-    /// file written only by the store. Another file renamed over the database, the database deleted, or a copy
-    /// written over it leaves the store's connections on a file nobody opens again, or on another database under
+    /// Whether the files at the store's paths are still the ones it opened (device and inode), the database file still
+    /// this database at its last commit copied in or later, and its log whole. Another file renamed over the
+    /// database, the database deleted, a copy written over it or its log cut short leaves the store's connections on a file nobody opens again, or on another database under
     /// this store's log; either way saves answered then are lost at the next start, and the other store's rows are
     /// served. From the first look that finds it so, nothing is answered (the game keeps its save and sends it
     /// again) until the server is started again. This store's log is then moved off the path: the next start would

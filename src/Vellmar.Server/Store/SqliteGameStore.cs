@@ -219,7 +219,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
     /// Run by the writer once the store was lost with its file still its own (only the log went, or the file moved):
     /// its connection still holds the file and the log the store wrote, whatever their paths name now, so a
     /// checkpoint there copies every save in the log into the file (FULL: all of it, the log left as it is). Not
-    /// into a file written by another program since the last checkpoint.
+    /// into a file that no longer holds this database at its last commit copied in or later.
     /// </summary>
     private async Task CopyLogIntoFileAsync(DbConnection c)
     {
@@ -246,8 +246,8 @@ public sealed partial class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// A copy written over the live file keeps its inode, so only its contents tell: the other file's pages mixed with
-    /// this store's log no longer make one database. SQLite's quick check walks every page beside the checkpoints;
+    /// Damage the file's mark does not show (pages written over, a copy written while a checkpoint was copying the
+    /// log into the file) leaves pages that no longer make one database. SQLite's quick check walks every page beside the checkpoints;
     /// its time decides the next one's, so it takes at most <see cref="SoundCheckShare"/> of one core on any size.
     /// It runs on a connection of its own, opened for it: a connection kept for reuse keeps the pages it read, and
     /// nothing in the log tells it that the file under them changed. It takes a reader's place, so that no
