@@ -11,7 +11,8 @@ namespace Vellmar.Server.Tests;
 /// </summary>
 public class StoreFileContentTests
 {
-    private static string NewPath() => Path.Combine(Directory.CreateTempSubdirectory("vellmar-content-").FullName, "server.db");
+    // A folder name with what a file URI must escape: the file alone is read through one.
+    private static string NewPath() => Path.Combine(Directory.CreateTempSubdirectory("vellmar content #%?-").FullName, "server.db");
 
     private static readonly AccountKey[] Keys = Enumerable.Range(0, 10).Select(i => new AccountKey("Steam", "a" + i)).ToArray();
 

@@ -85,6 +85,7 @@ public sealed partial class SqliteGameStore
         if (found != StoreMark.Found.Mark || mark!.Value.Identity != identity)
         {
             var (slowFound, slowMark, page) = StoreMark.ReadFileAlone(databasePath);
+            if (slowFound == StoreMark.Found.Unknown) return null;
             if (slowFound == StoreMark.Found.NotADatabase)
                 return $"{givenPath} is no longer a database: something else was written over it";
             if (slowFound == StoreMark.Found.NoMark)

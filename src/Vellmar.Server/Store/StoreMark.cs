@@ -88,7 +88,7 @@ internal readonly record struct StoreMark(string Identity, long Generation)
     }
 
     /// <summary>What the file at a path holds, read from the file alone.</summary>
-    internal enum Found { Mark, NotADatabase, NoMark }
+    internal enum Found { Mark, NotADatabase, NoMark, Unknown }
 
     /// <summary>
     /// The mark in the database file alone, leaving its log aside (SQLite's immutable read, which takes no lock and
@@ -113,6 +113,8 @@ internal readonly record struct StoreMark(string Identity, long Generation)
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) { return (Found.NotADatabase, default, 0); }
         // Open but unreadable otherwise (a table of that name that is no such table): another database.
         catch (SqliteException e) when (e.SqliteErrorCode == 1) { return (Found.NoMark, default, 0); }
+        // Not to be read now (gone, or the file system refusing): nothing is told.
+        catch (SqliteException) { return (Found.Unknown, default, 0); }
     }
 
     /// <summary>
