@@ -119,6 +119,7 @@ public sealed class GameServerHost : IAsyncDisposable
             await app.StartAsync();
             started = true;
             await store.MigrateAsync();
+            if (store is Store.SqliteGameStore { StartNote: { } note }) logger.LogWarning("{Note}", note);
             migrated.SetResult();
         }
         catch

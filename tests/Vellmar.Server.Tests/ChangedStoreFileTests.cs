@@ -60,9 +60,16 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     internal static async Task<IReadOnlyList<string>> LinesAsync(ServerProcess server)
     {
         var waited = Stopwatch.StartNew();
-        while (server.Lines.Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
-        return server.Lines;
+        while (OwnLines(server).Count == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(20);
+        return OwnLines(server);
     }
+
+    /// <summary>
+    /// The lines of the server's own code: the host's (a Kestrel heartbeat late on a busy machine, "warn:
+    /// Microsoft.AspNetCore…") come when the machine makes them.
+    /// </summary>
+    internal static IReadOnlyList<string> OwnLines(ServerProcess server) =>
+        server.Lines.Where(l => !System.Text.RegularExpressions.Regex.IsMatch(l, @"^\s*\w+: Microsoft\.")).ToList();
 
     /// <summary>A server started again on the store serves every account its last save answered Done, and says nothing.</summary>
     private static async Task NextStartServesEveryLastSaveAsync(HttpClient http, ServerOptions options, IReadOnlyDictionary<string, long> lastDone)
@@ -76,7 +83,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             if (stored < seq) behind.Add($"{id}: {stored} served, {seq} answered Done");
         }
         Assert.Empty(behind);
-        Assert.Empty(again.Lines);
+        Assert.Empty(OwnLines(again));
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -145,7 +152,7 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
                 lastDone[id] = 20;
             }
             Assert.True(File.Exists(target + "-wal"));
-            Assert.Empty(server.Lines);
+            Assert.Empty(OwnLines(server));
             server.Kill();
         }
         // Nothing beside the link: SQLite keeps the log beside the file, and the store looks there.
@@ -188,11 +195,11 @@ public class ChangedStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var said = await SaidAsync(server);
             output.WriteLine($"{refused} of {ids.Length} saves after the copy refused; {said}");
             Assert.Equal(ids.Length, refused);
-            Assert.Contains("a copy written over it", said);
+            Assert.Contains("is an older copy of this store", said);
             server.Stop();
         }
         var atPath = await File.ReadAllBytesAsync(path);
-        Assert.True(copy.SequenceEqual(atPath), "the copy was written into");
+        Assert.True(copy.SequenceEqual(atPath), $"the copy was written into: {copy.Length} {atPath.Length} first at {Enumerable.Range(0, Math.Min(copy.Length, atPath.Length)).FirstOrDefault(i => copy[i] != atPath[i], -1)}");
         using (var again = new ServerProcess(options))
             foreach (var id in ids)
                 Assert.Equal(1, (long)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["seq"]!);

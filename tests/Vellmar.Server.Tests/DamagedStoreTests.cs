@@ -21,7 +21,9 @@ public class DamagedStoreTests
             get { lock (lines) return lines.ToArray(); }
         }
 
-        public ILogger CreateLogger(string categoryName) => this;
+        // The server's own lines only: the host's (a Kestrel heartbeat late on a busy machine) come when they come.
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName.StartsWith("Vellmar.", StringComparison.Ordinal) ? this : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
 
@@ -52,7 +54,7 @@ public class DamagedStoreTests
         var cases = new TheoryData<string, string, string>
         {
             // Which of its pages SQLite reads first decides which it reports; the file's stamp may tell first.
-            { "sqlite", "pages overwritten", "malformed|not a database|a copy written over it" },
+            { "sqlite", "pages overwritten", "malformed|not a database|no longer a database|another database" },
             { "sqlite", "saves table gone", "no such table" },
         };
         if (TestStores.Kinds().Any(k => (string)k[0] == "postgres")) cases.Add("postgres", "saves table gone", "does not exist");

@@ -88,9 +88,9 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_copy_written_over_the_live_file_is_found_by_the_check_beside_the_checkpoints()
+    public async Task A_copy_written_over_the_live_file_is_found_by_what_the_file_holds()
     {
-        // The inode stays, so only the contents tell: the other store's pages under this store's log.
+        // The inode stays, so only the contents tell: the other store's identity where this one's was.
         var log = new DamagedStoreTests.LogRecorder();
         var options = TestStores.Options("sqlite");
         options.Logs = log;
@@ -129,7 +129,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         var (level, text) = Assert.Single(log.Lines);
         output.WriteLine(text);
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Error, level);
-        Assert.Contains("malformed", text);
+        Assert.Contains("holds another database than the one the server opened", text);
         Assert.Contains(options.SqlitePath, text);
     }
 
@@ -280,7 +280,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
                 await Task.Delay(20);
             var said = await ChangedStoreFileTests.SaidAsync(server);
             output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
-            Assert.Contains("a copy written over it", said);
+            Assert.Contains("holds another database than the one the server opened", said);
             Assert.Contains("is kept as " + options.SqlitePath + ".lost-", said);
             if (end == "killed") server.Kill();
             else server.Stop();
@@ -297,7 +297,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var session = (string)loaded["sessionToken"]!;
             Assert.Equal((200, "Done|" + session), Split(await RestartTests.Post(http, again.Base, "save.php", RestartTests.Save("f0", session, 5))));
             Assert.Equal(5, (int)JsonNode.Parse((await RestartTests.Post(http, again.Base, "load.php", ServerClient.Who("Steam", "f0"))).Item2)!["seq"]!);
-            Assert.Empty(again.Lines);
+            Assert.Empty(ChangedStoreFileTests.OwnLines(again));
         }
 
         static (int, string) Split((int Status, string Text) reply) => (reply.Status, string.Join('|', reply.Text.Split('|').Take(2)));

@@ -32,42 +32,25 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
     }
 
     /// <summary>
-    /// When the file at <paramref name="path"/> was last written and how long it is; null when nothing is there or
-    /// that cannot be told here. Read by path: opening the file would do, but closing it drops the locks SQLite
-    /// holds on it for this process.
+    /// Where the first hole of the file <paramref name="handle"/> holds lies (a range never written, read as zeros, as
+    /// a file cut short and then written past its end has); its length when it has none, null when that cannot be told.
     /// </summary>
-    public static FileStamp? Stamp(string path)
+    public static long? FirstHole(SafeFileHandle handle)
     {
-        var stat = new byte[Linux.StatxBytes];
-        if (!Statx(Linux.AtCurrentDirectory, path, 0, Linux.StatxSize | Linux.StatxModified, stat, out var found) || !found) return null;
-        var s = stat.AsSpan();
-        if ((BitConverter.ToUInt32(s) & (Linux.StatxSize | Linux.StatxModified)) != (Linux.StatxSize | Linux.StatxModified)) return null;
-        return new FileStamp(BitConverter.ToUInt64(s[40..]), BitConverter.ToInt64(s[112..]), BitConverter.ToUInt32(s[120..]));
-    }
-
-    /// <summary>
-    /// Whether a process besides this one holds a lock on <paramref name="file"/>, as every SQLite that has a database
-    /// open does; true when that cannot be told. The kernel's list of locks names a file by its device and inode as
-    /// its file system keeps them, which may differ from what a path's stat says (overlays): the file is known by
-    /// this process's own locks on that inode.
-    /// </summary>
-    public static bool OpenElsewhere(FileIdentity file)
-    {
-        string[] lines;
-        try { lines = File.ReadAllLines("/proc/locks"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { return true; }
-        var own = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var locks = new List<(string Pid, string File)>();
-        foreach (var line in lines)
+        if (!OperatingSystem.IsLinux() || handle.IsInvalid || handle.IsClosed) return null;
+        var added = false;
+        try
         {
-            // "1: POSIX  ADVISORY  READ 4347 fe:00:11675557 1073741826 1073742335", a waiting one with "->" after the number.
-            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var at = f.Length > 1 && f[1] == "->" ? 2 : 1;
-            if (f.Length > at + 4) locks.Add((f[at + 3], f[at + 4]));
+            handle.DangerousAddRef(ref added);
+            long at;
+            try { at = Linux.lseek((int)handle.DangerousGetHandle(), 0, Linux.SeekHole); }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+            return at < 0 ? null : at;
         }
-        var inode = ":" + file.Inode.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var names = locks.Where(l => l.Pid == own && l.File.EndsWith(inode, StringComparison.Ordinal)).Select(l => l.File).ToHashSet();
-        return names.Count == 0 || locks.Any(l => l.Pid != own && names.Contains(l.File));
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
     }
 
     private static bool TryStat(int directory, string path, int flags, out FileIdentity? identity)
@@ -100,15 +83,17 @@ internal readonly record struct FileIdentity(uint DeviceMajor, uint DeviceMinor,
     private static class Linux
     {
         public const int AtCurrentDirectory = -100, AtEmptyPath = 0x1000, NoEntry = 2, NotDirectory = 20;
-        public const uint StatxModified = 0x40, StatxInode = 0x100, StatxSize = 0x200;
-        // struct statx: the mask at 0, the inode at 32, the size at 40, the last write at 112 (seconds) and 120
-        // (nanoseconds), the device's major and minor numbers at 136 and 140.
+        public const uint StatxInode = 0x100;
+        // struct statx: the mask at 0, the inode at 32, the device's major and minor numbers at 136 and 140.
         public const int StatxBytes = 256;
+
+        public const int SeekHole = 4;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern long lseek(int fd, long offset, int whence);
 
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
     }
 }
 
-/// <summary>A file's length and the time it was last written, as the file system keeps them.</summary>
-internal readonly record struct FileStamp(ulong Length, long Seconds, uint Nanoseconds);

@@ -18,7 +18,7 @@ namespace Vellmar.Server.Store;
 /// <see cref="CheckFiles"/>): a store that lost its file answers nothing from then on, rather than "Done" for saves
 /// nobody will find.
 /// </summary>
-public sealed class SqliteGameStore : SqlGameStore
+public sealed partial class SqliteGameStore : SqlGameStore
 {
     private const int MaxBatch = 256;
     private readonly string connectionString;
@@ -38,9 +38,8 @@ public sealed class SqliteGameStore : SqlGameStore
     public SqliteGameStore(string path, string serverName) : this(path, serverName, RandomAccess.FlushToDisk) { }
 
     /// <summary>
-    /// A store for an operator's command, which may run beside a server serving the same file: it never copies the
-    /// log into the file while it is open, so that the file is written only by the server, which tells a file
-    /// written behind it by that. (Closed last, SQLite's own close still copies it.)
+    /// A store for an operator's command, which may run beside a server serving the same file: it leaves copying the
+    /// log into the file to the server (closed last, SQLite's own close still copies it).
     /// </summary>
     public static SqliteGameStore ForCommand(string path, string serverName) => new(path, serverName, RandomAccess.FlushToDisk, checkpoints: false);
 
@@ -60,6 +59,8 @@ public sealed class SqliteGameStore : SqlGameStore
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
         SqliteSideFiles.ThrowIfFolder(full);
+        // Before any connection opens: the first one would read the log at the path into the file there.
+        StartNote = SetAsideLogOfAnotherFile(full);
         var connection = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -68,7 +69,9 @@ public sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 30,
         };
-        using (var c = new SqliteConnection(connection.ToString()))
+        // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
+        // store's own connections were told to leave the files alone.
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
         {
             c.Open();
             using var cmd = c.CreateCommand();
@@ -76,6 +79,14 @@ public sealed class SqliteGameStore : SqlGameStore
             // WAL keeps readers off the writer's back.
             cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
             cmd.ExecuteNonQuery();
+            // The file's identity and its commits' number, by which the store tells its own file from a copy.
+            cmd.CommandText = "BEGIN IMMEDIATE; " + StoreMark.CreateSql + " COMMIT;";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT identity, generation FROM store_file WHERE id = 1";
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            identity = r.GetString(0);
+            lastCommit = new CommitMark(r.GetInt64(1), 0);
         }
         // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
         connection.Mode = SqliteOpenMode.ReadWrite;
@@ -86,9 +97,8 @@ public sealed class SqliteGameStore : SqlGameStore
         // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
         // locks SQLite holds on it for this process.
         if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
-        if (openedDatabase is { } file) openHere.AddOrUpdate(file, 1, (_, n) => n + 1);
         walPath = full + "-wal";
-        checkpointed = FileIdentity.Stamp(full);
+        OpenFileReader();
         this.checkpoints = checkpoints;
         // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
         // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
@@ -125,8 +135,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// How much log the store lets pile up before the writer starts it again from its beginning, and the size its
-    /// file is cut back to then. A writer that never pauses never finds the log wholly copied into the database,
-    /// so without this the log only ever grows (to hundreds of MB under steady load, for a store a fraction of that).
+    /// file is cut back to then; past twice this the writer waits for the checkpoints beside it, so the log's file
+    /// stays under twice this and one batch. A writer that never pauses never finds the log wholly copied into the
+    /// database, so without this the log only ever grows (to hundreds of MB under steady load, for a store a
+    /// fraction of that). Starting it over at half this held the file under it, but cost a sixth of the saves a
+    /// second under load.
     /// </summary>
     internal const long LogBound = 16L << 20;
 
@@ -148,7 +161,7 @@ public sealed class SqliteGameStore : SqlGameStore
             await checkpointing.WaitAsync();
             try
             {
-                if (!await WrittenOnlyHereOrSoundAsync()) continue;
+                if (!LookAtFiles() || !Serving) continue;
                 var idle = Commits == commitsBefore;
                 commitsBefore = Commits;
                 var cut = idle && LogLength() > 0;
@@ -157,12 +170,12 @@ public sealed class SqliteGameStore : SqlGameStore
                 // PASSIVE never holds the writer back; TRUNCATE does, but only while it is idle. A TRUNCATE comes after
                 // a PASSIVE, which tells whether anything was left to copy into the file.
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                await CheckpointAsync(cmd, cuts: false);
+                await CheckpointAsync(cmd);
                 if (cut)
                 {
                     // Waiting a moment at most: the looks beside a checkpoint of the store's own wait for it.
                     cmd.CommandText = "PRAGMA busy_timeout=100; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=30000;";
-                    await CheckpointAsync(cmd, cuts: true);
+                    await CheckpointAsync(cmd);
                 }
             }
             catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
@@ -178,316 +191,50 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    /// <summary>One checkpoint at a time, so that the file's stamp after one is what the next one finds.</summary>
+    /// <summary>One checkpoint at a time: the looks before one see the file as the last one left it.</summary>
     private readonly SemaphoreSlim checkpointing = new(1, 1);
 
     /// <summary>
-    /// The database file's length and last write after the store's last checkpoint (tried, whether it went through
-    /// or not: it may have written pages before it gave up). Only checkpoints write the file.
-    /// </summary>
-    private FileStamp? checkpointed;
-
-    /// <summary>
-    /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>) and keeps the file's stamp after
-    /// it when it may have written the file: when a commit began or the log changed since the last one, and for a
-    /// log cut right after a checkpoint (<paramref name="cuts"/>) when that one left frames uncopied or a commit was
-    /// under way or begun since it began. One of a log already copied writes nothing, so a stamp changed meanwhile
-    /// is another's, and stays found.
-    /// <see cref="fileWrites"/> is odd while it runs, so that a look beside it does not take its writes for another's.
+    /// Runs one of the store's own checkpoints (holding <see cref="checkpointing"/>), then reads the commit the file
+    /// holds now: a copy of the file taken before it is older from then on.
     /// </summary>
     /// <returns>Whether it was blocked (readers left on the log a restart waits for).</returns>
-    private async Task<bool> CheckpointAsync(DbCommand cmd, bool cuts)
+    private async Task<bool> CheckpointAsync(DbCommand cmd)
     {
-        Interlocked.Increment(ref fileWrites);
-        var wrote = true;
+        long blocked = 0;
         try
         {
-            long blocked = 0, frames = -1, copied = -1, doneBefore = Commits;
-            await using (var r = await cmd.ExecuteReaderAsync())
-                // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
-                do
-                    while (await r.ReadAsync())
-                        if (r.FieldCount == 3) (blocked, frames, copied) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
-                while (await r.NextResultAsync());
-            // Read after it: any commit whose frames it may have copied had begun by then.
-            var begun = Interlocked.Read(ref commitsBegun);
-            // A cut copies what the checkpoint just before left: nothing, if that one copied every frame and every
-            // commit begun by now had ended before it began (else its frames may have come after it looked).
-            wrote = cuts ? lastCopied != lastFrames || begun != lastDoneBefore : frames != lastFrames || copied != lastCopied || begun != lastBegun;
-            (lastFrames, lastCopied, lastBegun, lastDoneBefore) = (frames, copied, begun, doneBefore);
-            return blocked != 0;
+            await using var r = await cmd.ExecuteReaderAsync();
+            // Its one row of three (blocked, frames in the log, frames copied); a busy timeout set beside it has one column.
+            do
+                while (await r.ReadAsync())
+                    if (r.FieldCount == 3) blocked = r.GetInt64(0);
+            while (await r.NextResultAsync());
         }
-        finally
-        {
-            if (wrote) checkpointed = FileIdentity.Stamp(databasePath);
-            Interlocked.Increment(ref fileWrites);
-        }
+        finally { NoteFileGeneration(); }
+        return blocked != 0;
     }
 
-    /// <summary>Even while none of the store's own checkpoints runs; one more at each start and end.</summary>
-    private long fileWrites;
-
-    private long lastFrames = -1, lastCopied = -1, lastBegun = -1, lastDoneBefore = -1;
-
-    /// <summary>Commits the writer has begun (counted before each goes into the log).</summary>
-    private long commitsBegun;
-
-    /// <summary>
-    /// Before a checkpoint copies the log into the file: a file written since the last one was written by someone
-    /// else, and the log is of the database that was there. With no other process holding the file open, nothing
-    /// but a copy over it (or a stray writer) can have written it, and it is taken for one at once, so that none of
-    /// the log goes into it. A SQLite of another process may have copied this log into it, so then only its
-    /// contents tell: the quick check runs first. Called holding <see cref="checkpointing"/>; false when the store
-    /// does not serve.
-    /// </summary>
-    private async Task<bool> WrittenOnlyHereOrSoundAsync()
-    {
-        // The file renamed over or gone, moved, its log gone, or written behind: each said as such.
-        if (!LookAtFiles()) return false;
-        if (FileIdentity.Stamp(databasePath) is { } now && checkpointed is { } before && now != before)
-        {
-            await CheckSoundAsync();
-            // Written to the same pages, or this log copied in by the other process: nothing to tell. Changed as a
-            // checkpoint changes it, so that no look beside reads it half written.
-            Interlocked.Increment(ref fileWrites);
-            checkpointed = now;
-            Interlocked.Increment(ref fileWrites);
-        }
-        return Serving;
-    }
-
-    /// <summary>
-    /// Why the file at the path is taken for one written behind the store; null while nothing but the store's own
-    /// checkpoints wrote it, or another process holds it open, or one of the store's own checkpoints runs.
-    /// </summary>
-    private string? WrittenBehind()
-    {
-        var writes = Interlocked.Read(ref fileWrites);
-        // Another file at the path is told as such (see LookAtFiles), not as this one written.
-        if (!checkpoints || writes % 2 == 1 || Change(givenPath, openedDatabase) != null) return null;
-        var now = FileIdentity.Stamp(databasePath);
-        // A checkpoint of the store's own that began meanwhile may have written it.
-        if (Interlocked.Read(ref fileWrites) != writes || checkpointed is not { } before || now is null || now == before) return null;
-        if (openedDatabase is not { } file || OpenHere(file) > 1 || FileIdentity.OpenElsewhere(file)) return null;
-        return $"{givenPath} was written since the server last wrote it, by another program (a copy written over it)";
-    }
-
-    /// <summary>The stores of this process open on each file: another one's checkpoints write the file too.</summary>
-    private static readonly ConcurrentDictionary<FileIdentity, int> openHere = new();
-
-    private static int OpenHere(FileIdentity file) => openHere.TryGetValue(file, out var n) ? n : 0;
-
-    /// <summary>How often the store looks at the files at its paths while idle (and before every checkpoint and after every sync).</summary>
-    internal const int FileCheckMilliseconds = 500;
-
-    private const int Corrupt = 11, NotADatabase = 26;
-
-    private readonly Timer fileWatch;
-    private readonly FileIdentity? openedDatabase;
-    private readonly Lock logIdentityLock = new();
-    private FileIdentity? openedLog;
-
-    /// <summary>Why the store answers nothing any more; null while it serves.</summary>
-    private volatile string? lostBecause;
-
-    /// <summary>Whether the lost store's connections must leave the files at its paths alone when they close.</summary>
-    private volatile bool leaveFiles;
-
-    /// <summary>Damage met but not yet looked at again (see <see cref="LookAgainAsync"/>); nothing is stored meanwhile.</summary>
-    private volatile string? suspected;
-
-    private const string Stopped = ": nothing more is stored until the server is started again";
-    private const string LookingAgainSaid = ": the store looks again once the log's index is rebuilt, and stores nothing meanwhile";
-
-    internal bool Lost => lostBecause != null;
-
-    /// <summary>Whether damage met waits for the writer's second look.</summary>
-    internal bool LookingAgain => suspected != null && lostBecause == null;
-
-    private bool Serving => lostBecause == null && suspected == null;
-
-    /// <summary>Why nothing is stored now; null while the store serves.</summary>
-    private string? NotServing => lostBecause ?? (suspected is { } s ? s + LookingAgainSaid : null);
-
-    /// <summary>
-    /// Whether the files at the store's paths are still the ones it opened (device and inode), and the database
-    /// file written only by the store. Another file renamed over the database, the database deleted, or a copy
-    /// written over it leaves the store's connections on a file nobody opens again, or on another database under
-    /// this store's log; either way saves answered then are lost at the next start, and the other store's rows are
-    /// served. From the first look that finds it so, nothing is answered (the game keeps its save and sends it
-    /// again) until the server is started again. This store's log is then moved off the path: the next start would
-    /// read it into whatever file is there now (the one renamed over it, a new one, or the copy) and leave that
-    /// damaged. Where the database is still the store's own and only its log went (deleted, moved, another renamed
-    /// over it), or the path's link now names the file at another place, connections opened from then on would
-    /// read the file without the log, so nothing is answered either; but the saves the log holds are copied into
-    /// the file at once by the writer (whose connection still holds the log), so that the next start serves them.
-    /// </summary>
-    internal bool CheckFiles() => lostBecause == null && LookAtFiles() && suspected == null;
-
-    /// <summary>The look of <see cref="CheckFiles"/>, made also while damage met waits for its second look; false once the store is lost.</summary>
-    private bool LookAtFiles()
-    {
-        if (lostBecause != null) return false;
-        FileIdentity? log;
-        lock (logIdentityLock) log = openedLog;
-        var database = Change(givenPath, openedDatabase);
-        string? own = null;
-        if (database == null)
-        {
-            // The same file, but named through a link at another place now (moved to another folder, the path made a
-            // link to it): SQLite keeps the log of what it opens there beside it, so this store's log is not read.
-            var names = LinkedFile(givenPath);
-            own = names != databasePath ? $"{givenPath} now names the file the server opened at another place ({names})" : Change(walPath, log);
-        }
-        if (database == null && own == null && (database = WrittenBehind()) == null) return true;
-        if (database != null)
-        {
-            // Nothing at the path (deleted, or moved away to be linked to): the file the store holds gets the log's
-            // saves all the same, which keeps them where it was only moved.
-            var gone = !FileIdentity.TryRead(givenPath, out var there) || there == null;
-            LoseNotOwn(database, copy: gone);
-        }
-        else
-            lock (losing)
-            {
-                if (lostBecause != null) return false;
-                Lose(own + $"; the saves the server's log holds are copied into {databasePath}" + Stopped, leaveFiles: false);
-                CopyLogSoon();
-            }
-        return false;
-    }
-
-    private readonly Lock losing = new();
-
-    /// <summary>The file at the path is not the store's own any more: its log is set aside, and nothing of it is copied or deleted at close.</summary>
-    /// <param name="copy">Whether the log is copied into the file the store holds all the same (see <see cref="CopyLogIntoFileAsync"/>).</param>
-    private void LoseNotOwn(string why, bool copy = false)
-    {
-        lock (losing)
-        {
-            if (lostBecause != null) return;
-            FileIdentity? log;
-            lock (logIdentityLock) log = openedLog;
-            if (copy) why += "; the saves the server's log holds are copied into the file the server opened";
-            if (MoveLogAside(log) is { } aside)
-                why += $"; its log, which the next start would read into the file now at that path, is kept as {aside}";
-            Lose(why + Stopped, leaveFiles: true);
-            if (copy) CopyLogSoon();
-        }
-    }
-
-    /// <summary>Set when only the log went: the writer copies the log it still holds into the file (see <see cref="CopyLogIntoFileAsync"/>).</summary>
-    private int copyLog;
-
-    /// <summary>A change that changes nothing, sent to wake the writer; already answered, so nobody waits on it.</summary>
-    private readonly Job wake = new((_, _) => Task.FromResult<object?>(null), Answered());
-
-    private void CopyLogSoon()
-    {
-        Interlocked.Exchange(ref copyLog, 1);
-        WakeWriter();
-    }
-
-    private void WakeWriter()
-    {
-        try { jobs.TryAdd(wake); }
-        catch (InvalidOperationException) { }
-    }
-
-    private static TaskCompletionSource<object?> Answered()
-    {
-        var done = new TaskCompletionSource<object?>();
-        done.SetResult(null);
-        return done;
-    }
-
-    /// <summary>Moves the log at the store's path aside when it is still the one the store wrote; where it went, or null.</summary>
-    private string? MoveLogAside(FileIdentity? log)
-    {
-        // Only the store's own: a log the operator brought along with the other file belongs to that one.
-        if (log == null || !FileIdentity.TryRead(walPath, out var now) || now != log) return null;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = databasePath + ".lost-" + stamp + "-wal";
-        for (var n = 2; File.Exists(aside); n++) aside = databasePath + ".lost-" + stamp + "-" + n + "-wal";
-        try
-        {
-            File.Move(walPath, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>What became of the file a path named when the store opened it; null when it is still there.</summary>
-    private static string? Change(string path, FileIdentity? opened)
-    {
-        if (opened == null || !FileIdentity.TryRead(path, out var now) || now == opened) return null;
-        return now == null ? $"{path} was deleted or moved away while the server had it open" : $"{path} is no longer the file the server opened (another was renamed over it)";
-    }
-
-    /// <summary>Called holding <see cref="losing"/>.</summary>
-    private void Lose(string why, bool leaveFiles)
-    {
-        if (lostBecause != null) return;
-        // Before the store is seen lost, so that a connection opened meanwhile is told as well.
-        this.leaveFiles = leaveFiles;
-        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null && leaveFiles)
-            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
-    }
-
-    /// <summary>The SQLite connections this store has opened, so that a lost store can tell each to leave its files alone.</summary>
-    private readonly ConcurrentDictionary<SQLitePCL.sqlite3, byte> handles = new();
-
-    private void Track(SqliteConnection c)
-    {
-        if (c.Handle is not { } handle) return;
-        if (handles.Count > 4 * (MaxReaders + 3))
-            foreach (var old in handles.Keys)
-                if (old.IsClosed || old.IsInvalid) handles.TryRemove(old, out _);
-        handles.TryAdd(handle, 0);
-        if (lostBecause != null && leaveFiles) LeaveFilesOnClose(handle);
-    }
-
-    /// <summary>No connection of the store, open now or opened later, copies or deletes anything when it closes.</summary>
-    private void LeaveFilesFromNowOn()
-    {
-        leaveFiles = true;
-        foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
-    }
-
-    /// <summary>
-    /// The last connection to close copies the log into the file at the database's path and deletes the log's path.
-    /// Once the store has lost its file, that file is another one, or a copy written over this one: the log would
-    /// damage it, and the path may hold a log that came with it. So no connection of such a store copies or deletes
-    /// anything.
-    /// </summary>
-    private static void LeaveFilesOnClose(SQLitePCL.sqlite3 handle)
-    {
-        try
-        {
-            if (!handle.IsClosed && !handle.IsInvalid) SQLitePCL.raw.sqlite3_db_config(handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
-        }
-        catch (ObjectDisposedException) { }
-    }
 
     /// <summary>
     /// Run by the writer once the store was lost with its file still its own (only the log went, or the file moved):
     /// its connection still holds the file and the log the store wrote, whatever their paths name now, so a
     /// checkpoint there copies every save in the log into the file (FULL: all of it, the log left as it is). Not
-    /// into a file written by another program since the last checkpoint.
+    /// into a file that no longer holds this database at its last commit copied in or later.
     /// </summary>
     private async Task CopyLogIntoFileAsync(DbConnection c)
     {
         checkpointing.Wait();
         try
         {
-            if (WrittenBehind() != null)
+            if (NotThisDatabase() != null)
             {
                 LeaveFilesFromNowOn();
                 return;
             }
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(FULL);";
-            await CheckpointAsync(cmd, cuts: false);
+            await CheckpointAsync(cmd);
         }
         // Not copied now: the last connection to close copies it, as it would have.
         catch (SqliteException) { }
@@ -500,8 +247,8 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// A copy written over the live file keeps its inode, so only its contents tell: the other file's pages mixed with
-    /// this store's log no longer make one database. SQLite's quick check walks every page beside the checkpoints;
+    /// Damage the file's mark does not show (pages written over, a copy written while a checkpoint was copying the
+    /// log into the file) leaves pages that no longer make one database. SQLite's quick check walks every page beside the checkpoints;
     /// its time decides the next one's, so it takes at most <see cref="SoundCheckShare"/> of one core on any size.
     /// It runs on a connection of its own, opened for it: a connection kept for reuse keeps the pages it read, and
     /// nothing in the log tells it that the file under them changed. It takes a reader's place, so that no
@@ -547,8 +294,6 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int Interrupted = 9;
 
     private readonly Action? duringSoundCheck;
-
-    private int disposed;
 
     private void Interrupt(SQLitePCL.sqlite3 check)
     {
@@ -655,8 +400,8 @@ public sealed class SqliteGameStore : SqlGameStore
     /// for are given a moment only, since the writer's batches wait meanwhile. The longest reader is the store's
     /// own quick check, which walks the whole file: on a busy machine it reads for long enough that the log grows
     /// to many times its bound meanwhile. So once the log is past twice its bound the quick check is stopped, to be
-    /// run again at its next turn, and the restart tried again. The log stays within about twice its bound and a
-    /// batch, whatever the machine's load, but for readers of other programs, which the store cannot stop.
+    /// run again at its next turn, and the restart tried again. The log stays within twice its bound and a batch,
+    /// whatever the machine's load, but for readers of other programs, which the store cannot stop.
     /// </summary>
     private async Task RestartLogAsync(DbConnection c)
     {
@@ -671,14 +416,14 @@ public sealed class SqliteGameStore : SqlGameStore
         }
         try
         {
-            if (!await WrittenOnlyHereOrSoundAsync()) return;
+            if (!LookAtFiles() || !Serving) return;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-            if (await CheckpointAsync(cmd, cuts: false) && LogLength() > 2 * logBound && soundChecking is { } check)
+            if (await CheckpointAsync(cmd) && LogLength() > 2 * logBound && soundChecking is { } check)
             {
                 Interrupt(check);
                 cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
-                await CheckpointAsync(cmd, cuts: false);
+                await CheckpointAsync(cmd);
             }
         }
         catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
@@ -871,12 +616,18 @@ public sealed class SqliteGameStore : SqlGameStore
             throw;
         }
         writerConnection = c;
+        raiseGeneration = c.CreateCommand();
+        raiseGeneration.CommandText = StoreMark.RaiseSql;
     }
+
+    private DbCommand? raiseGeneration;
 
     private async Task CloseWriterAsync()
     {
         foreach (var cmd in prepared.Values) cmd.Dispose();
         prepared.Clear();
+        raiseGeneration?.Dispose();
+        raiseGeneration = null;
         var c = writerConnection;
         writerConnection = null;
         if (c != null) await c.DisposeAsync();
@@ -962,8 +713,11 @@ public sealed class SqliteGameStore : SqlGameStore
                     return false;
                 }
             }
-            Interlocked.Increment(ref commitsBegun);
+            // Every commit raises the file's number, so that an older copy of the file tells itself by a lower one.
+            raiseGeneration!.Transaction = (SqliteTransaction)t;
+            var generation = (long)(await raiseGeneration.ExecuteScalarAsync())!;
             await t.CommitAsync();
+            lastCommit = new CommitMark(generation, LogLength());
             return true;
         }
         finally { await t.DisposeAsync(); }
@@ -1021,14 +775,16 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
-        if (openedDatabase is { } file && Interlocked.Exchange(ref disposed, 1) == 0) openHere.AddOrUpdate(file, 0, (_, n) => n - 1);
         fileWatch.Dispose();
         jobs.CompleteAdding();
         stopping.Cancel();
         writer.Join(TimeSpan.FromSeconds(10));
+        // The last connection to close copies the log into the file: looked at first, so that a copy written over the
+        // file or a log cut short since the last look is found before it is merged.
+        LookAtFiles();
         // Lost with only the log gone, the last connection to close copies what is left of the log into the file:
         // never into another one put at the path since.
-        if (lostBecause != null && !leaveFiles && (Change(givenPath, openedDatabase) != null || FileIdentity.Stamp(databasePath) != checkpointed))
+        if (lostBecause != null && !leaveFiles && (Change(givenPath, openedDatabase) != null || NotThisDatabase() != null))
             LeaveFilesFromNowOn();
         committed.CompleteAdding();
         syncer.Join(TimeSpan.FromSeconds(10));
@@ -1037,5 +793,6 @@ public sealed class SqliteGameStore : SqlGameStore
         // store opened on the file after this one would take for a write behind it.
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
+        fileReader?.Dispose();
     }
 }
