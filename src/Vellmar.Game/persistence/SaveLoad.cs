@@ -30,6 +30,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public readonly List<TempVariables> accountSaveList = new();
     public TempVariables guestSave = null!;
     public TempVariables finalSave = null!;
+    /// <summary>The account's device save of the load under way, while the choice has not been made.</summary>
+    private TempVariables? deviceSave;
 
     /// <summary>The time of this load has arrived (the server's, or the device clock's without a server).</summary>
     public bool gotServerTime;
@@ -183,6 +185,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         loadRunning = true;
         world.GameLoading.finishLoading = false;
         accountSaveList.Clear();
+        deviceSave = null;
         guestSave = NewTempVariables();
         finalSave = NewTempVariables();
         ResetLoadingVariables();
@@ -420,6 +423,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         {
             case OriginDevice:
                 accountSaveList.Add(records);
+                deviceSave = records;
                 localLoadCompleted = localLoadExist = true;
                 break;
             case OriginMainServer:
@@ -447,6 +451,11 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public void CompareAccountSaves()
     {
         while (accountSaveList.Count > 1) accountSaveList.RemoveAt(LaterWins(accountSaveList[0], accountSaveList[1]) ? 0 : 1);
+        // A server's save applied in place of the device's gets the paid grants the device's city held and it lacks.
+        if (deviceSave != null && ThereIsAccountSave() && !ReferenceEquals(deviceSave, accountSaveList[0])
+            && (!guestLocalLoadExist || !GuestSaveMoreAdvanced()))
+            world.PaidGrants.KeepGrantsOf(deviceSave.storeSave);
+        deviceSave = null;
         HandleLoadingCases();
     }
 

@@ -23,6 +23,8 @@ internal sealed class ScriptedTransport : IHttpTransport
 
     /// <summary>An answer that is a 403 status, as a server that refuses the request gives.</summary>
     public const string Forbidden = "403 Forbidden";
+    /// <summary>An answer that is a 503 status, as a server that cannot reach its store gives.</summary>
+    public const string Unavailable = "503 Service Unavailable";
 
     public IEnumerable<Post> Of(string script) => Posts.Where(p => p.Script == script);
 
@@ -40,6 +42,8 @@ internal sealed class ScriptedTransport : IHttpTransport
         var text = Answer(post);
         if (text == Forbidden)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
+        if (text == Unavailable)
+            return Task.FromException<string>(new System.Net.Http.HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable));
         return text == null ? Task.FromException<string>(new System.Net.Http.HttpRequestException("refused")) : Task.FromResult(text);
     }
 
