@@ -124,12 +124,22 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// </summary>
     public void SaveGrant(Action tell, Action? withCopy = null)
     {
+        GrantOnDisk = true;
         var grant = new GrantSave(tell, withCopy);
         grantSave = grant;
         try { Save(3); }
         finally { grantSave = null; }
+        // An instance another device disconnected writes no save: its grant is on no disk either.
+        if (disconnected) GrantOnDisk = false;
         Tell(grant);
     }
+
+    /// <summary>
+    /// Whether the last grant's device copy was not refused by the disk (a write that failed or was not confirmed in
+    /// time), nor left unwritten by an instance another device disconnected. A phone store's purchase whose grant
+    /// is not there is left with the store, which delivers it again at the next start.
+    /// </summary>
+    public bool GrantOnDisk { get; private set; }
 
     private sealed class GrantSave(Action tell, Action? withCopy)
     {
@@ -162,7 +172,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             return;
         }
         var enciphered = StringCipher.Encrypt(json, userId);
-        if (!Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); }))
+        GrantOnDisk = Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); });
+        if (!GrantOnDisk)
             world.Engine.Log.Error("a grant's device save could not be confirmed on the disk; its report and server saves go out all the same");
     }
 
