@@ -14,8 +14,12 @@ public sealed class PaidGrantKeptTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vellmar-kept-").FullName;
 
+    private readonly List<ClientWorld> started = new();
+
     public void Dispose()
     {
+        // The games' writers finish before their folders go.
+        foreach (var c in started) c.Loader.WaitForDeviceWrites();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
@@ -83,6 +87,7 @@ public sealed class PaidGrantKeptTests : IDisposable
     {
         var c = ClientWorld.Started(code, cfg => cfg.Store = StoreMode.Ok, dataDir: dir, server: s => s.Answer = server.Answer,
             httpTimeout: TimeSpan.FromMilliseconds(300));
+        started.Add(c);
         c.RunUntilLoaded();
         var phone = (PhoneBackEnd?)c.World.BuildSettings.googlePlayApi ?? c.World.BuildSettings.appleStoreApi;
         for (var i = 0; i < 20 && phone is { Store.Initialized: false }; i++) c.Host.RunFrame();

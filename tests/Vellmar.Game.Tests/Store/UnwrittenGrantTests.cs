@@ -12,16 +12,21 @@ public sealed class UnwrittenGrantTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vellmar-unwritten-").FullName;
 
+    private readonly List<ClientWorld> started = new();
+
     public void Dispose()
     {
+        // The games' writers finish before their folders go.
+        foreach (var c in started) c.Loader.WaitForDeviceWrites();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     private static PhoneBackEnd Phone(ClientWorld c) => (PhoneBackEnd?)c.World.BuildSettings.googlePlayApi ?? c.World.BuildSettings.appleStoreApi!;
 
-    private static ClientWorld Start(int code, string dataDir, InAppStoreStandIn store)
+    private ClientWorld Start(int code, string dataDir, InAppStoreStandIn store)
     {
         var c = ClientWorld.Loaded(code, cfg => cfg.InAppStore = _ => store, dataDir: dataDir);
+        started.Add(c);
         for (var i = 0; i < 20 && !store.Initialized; i++) c.Host.RunFrame();
         c.Host.RunFrames(3);
         return c;
