@@ -156,6 +156,16 @@ public sealed class PortalPurchase(string orderPrefix, string portal)
             p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
             return;
         }
-        owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+        // Kept on the device until its grant is: a kill after the server claimed the unit leaves the next start to ask again.
+        var pendingOrders = world.PendingOrders;
+        pendingOrders.Keep(new PendingOrders.Record
+        {
+            kind = PendingOrders.Portal, userId = world.UserData.userId, platform = world.BuildSettings.platformCode, product = p.Product, order = p.Order,
+        });
+        owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order =>
+        {
+            p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null));
+            pendingOrders.Clear(p.Order);
+        }));
     }
 }

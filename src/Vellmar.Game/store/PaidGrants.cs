@@ -46,6 +46,9 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         return false;
     }
 
+    /// <summary>Whether the game in play holds the grant of an order.</summary>
+    public bool Holds(string order) => Holds(world.StoreScript.save, order);
+
     /// <summary>A grant is being made in the game in play: its record names it from now on.</summary>
     public void Granted(int product, string order)
     {

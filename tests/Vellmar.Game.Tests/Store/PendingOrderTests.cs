@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Vellmar.Game.Tests.Persistence;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game.Tests.Store;
+
+/// <summary>
+/// A portal purchase is kept on the device from before its confirmation until its grant is on the disk. A program
+/// that stops after the server claimed the unit and before the grant reached the disk leaves it there: the next start
+/// asks again under the same claim, grants the unit once and forgets the order. A start that finds one it must not
+/// ask for (another player, another build, a product the store lacks) leaves it alone.
+/// </summary>
+public sealed class PendingOrderTests : IDisposable
+{
+    private const string Server = "http://127.0.0.1:5999/v6/";
+    private readonly string dir = DeviceWorld.NewDataDir();
+    private readonly PortalLedger ledger = new();
+    private readonly List<DeviceWorld> started = new();
+
+    public void Dispose()
+    {
+        foreach (var w in started) w.Loader.WaitForDeviceWrites();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    private DeviceWorld Start(int code, FakeTransport net)
+    {
+        var w = new DeviceWorld(dir, code, configure: c =>
+        {
+            c.Store = StoreMode.Ok;
+            c.DebugArmorGames.userId = "43";
+            c.DebugArmorGames.gameAuthToken = "debug-token";
+            c.PortalLedger = ledger;
+        });
+        started.Add(w);
+        w.Engine.Http.Transport = net;
+        w.Loader.serverUrl = [Server, Server];
+        return w;
+    }
+
+    /// <summary>The game server: the ledger's answer to a confirmation, "Done" to everything else.</summary>
+    private FakeTransport Answering() => new()
+    {
+        Reply = (url, form) => url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) ? StoreWorld.LedgerReply(ledger, form) : "Done",
+    };
+
+    private static void Run(DeviceWorld w, Func<bool> until, int frames = 900)
+    {
+        for (var i = 0; i < frames && !until(); i++) w.Host.RunFrame();
+        w.Host.RunFrames(5);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_unit_the_server_claimed_before_the_program_stopped_is_granted_once_at_the_next_start(int code)
+    {
+        var net = Answering();
+        // The server claims the unit; its answer never reaches the game, which stops before it asks again.
+        net.Fail = (url, form) =>
+        {
+            if (!url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal)) return null;
+            StoreWorld.LedgerReply(ledger, form);
+            return new HttpRequestException("The response ended prematurely.");
+        };
+        var w = Start(code, net);
+        w.World.PremiumStore.BuyProduct(0);
+        Run(w, () => net.To(PortalPages.confirmScript).Count > 0);
+        var claim = Assert.Single(net.To(PortalPages.confirmScript))["orderId"];
+        Assert.Equal(0, w.World.StoreScript.save.vellbars);
+        Assert.Equal(1, ledger.Count(PortalLedger.UnitState.Claimed));
+        w.Loader.WaitForDeviceWrites();
+
+        var again = Answering();
+        var next = Start(code, again);
+        Run(next, () => next.World.StoreScript.save.vellbars > 0);
+        Assert.Equal(50, next.World.StoreScript.save.vellbars);
+        Assert.Equal([claim], again.To(PortalPages.confirmScript).Select(f => f["orderId"]));
+        Assert.Equal(1, ledger.Count(PortalLedger.UnitState.Claimed));
+        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        Run(next, () => again.To("saveTransaction.php").Count > 0);
+        Assert.Equal(claim, Assert.Single(again.To("saveTransaction.php"))["orderId"]);
+        next.Quit();
+
+        // Granted and forgotten: the start after asks nothing and grants nothing more.
+        var third = Answering();
+        var last = Start(code, third);
+        Run(last, () => false, 120);
+        Assert.Equal(50, last.World.StoreScript.save.vellbars);
+        Assert.Empty(third.To(PortalPages.confirmScript));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void An_order_whose_grant_reached_the_disk_is_only_forgotten(int code)
+    {
+        var net = Answering();
+        var w = Start(code, net);
+        w.World.PremiumStore.BuyProduct(0);
+        Run(w, () => w.World.PremiumStore.purchaseFinalized && w.World.StoreScript.save.vellbars > 0);
+        var claim = Assert.Single(net.To(PortalPages.confirmScript))["orderId"];
+        Assert.False(w.Engine.Prefs.HasKey(PendingOrders.key));
+        // The program stopped between the grant's write and the order's removal.
+        w.World.PendingOrders.Keep(new PendingOrders.Record
+        {
+            kind = PendingOrders.Portal, userId = w.World.UserData.userId, platform = code, product = w.World.ProductsScript.productCodes[0], order = claim,
+        });
+        w.Loader.WaitForDeviceWrites();
+
+        var again = Answering();
+        var next = Start(code, again);
+        Run(next, () => !next.Engine.Prefs.HasKey(PendingOrders.key), 120);
+        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        Assert.Equal(50, next.World.StoreScript.save.vellbars);
+        Assert.Empty(again.To(PortalPages.confirmScript));
+    }
+
+    [Theory]
+    [InlineData("another player")]
+    [InlineData("another build")]
+    [InlineData("a product the store lacks")]
+    public void A_pending_order_the_game_must_not_ask_for_is_left_alone(string whose)
+    {
+        var first = Start(1, Answering());
+        var record = new PendingOrders.Record
+        {
+            kind = PendingOrders.Portal, userId = first.World.UserData.userId, platform = 1, product = first.World.ProductsScript.productCodes[0], order = "claim-1",
+        };
+        switch (whose)
+        {
+            case "another player": record.userId = "someone-else"; break;
+            case "another build": record.platform = 0; break;
+            default: record.product = "vmt-no_such_pack"; break;
+        }
+        first.World.PendingOrders.Keep(record);
+        ledger.Pay(StandInPageBridge.ArmorGamesPortal, record.userId, record.product);
+        first.Quit();
+
+        var net = Answering();
+        var w = Start(1, net);
+        Run(w, () => false, 120);
+        Assert.Empty(net.To(PortalPages.confirmScript));
+        Assert.Equal(0, w.World.StoreScript.save.vellbars);
+        Assert.Equal(JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true }), w.Engine.Prefs.GetString(PendingOrders.key));
+    }
+}
