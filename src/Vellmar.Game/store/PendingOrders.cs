@@ -20,17 +20,20 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
     /// <summary>What a start needs to ask again: who, on which build, which product, and the ids.</summary>
     public sealed class Record
     {
-        /// <summary>"portal": a claim of one paid unit in a portal's ledger.</summary>
+        /// <summary>"portal": a claim of one paid unit in a portal's ledger; "steam": an approved order to finalise.</summary>
         public string kind = "";
         public string userId = "";
         public int platform;
         /// <summary>The platform's product id.</summary>
         public string product = "";
-        /// <summary>The order id the grant goes under (and the claim id the server is asked with).</summary>
+        /// <summary>The order id the grant goes under (and, on the portals, the claim id the server is asked with).</summary>
         public string order = "";
+        /// <summary>Steam: the purchase service's order number, and the whole-dollar price it was opened at.</summary>
+        public string steamOrder = "";
+        public string price = "";
     }
 
-    public const string Portal = "portal";
+    public const string Portal = "portal", Steam = "steam";
 
     private bool lookedAtStart;
     private Log Log => world.Engine.Log;
@@ -71,7 +74,7 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
         var prefs = world.Engine.Prefs;
         if (!prefs.HasKey(key)) return;
         var r = Read();
-        if (r == null || r.kind != Portal || r.order.Length == 0 || r.order.Length > PaidGrants.maxOrderLength)
+        if (r == null || r.kind is not (Portal or Steam) || r.order.Length == 0 || r.order.Length > PaidGrants.maxOrderLength)
         {
             Log.Warn("a pending paid order kept on this device cannot be read: left alone");
             return;
@@ -93,10 +96,33 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
             return;
         }
         Log.Info($"a paid order was being confirmed when the game last stopped (order \"{r.order}\"): asking the game server again");
-        StartRoutine(PortalPages.Confirm(world, r.order, r.product, confirmed =>
+        if (r.kind == Portal)
+            StartRoutine(PortalPages.Confirm(world, r.order, r.product, confirmed =>
+            {
+                if (confirmed != null) world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(r.order, r.product, true));
+                Clear(r.order);
+            }));
+        else StartRoutine(FinalizeAgain(r));
+    }
+
+    private IEnumerator<object?> FinalizeAgain(Record r)
+    {
+        var steam = world.BuyItemsScript.backend as SteamPurchases;
+        if (steam == null || !ulong.TryParse(r.steamOrder, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            || number == 0 || !long.TryParse(r.price, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _))
         {
-            if (confirmed != null) world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(r.order, r.product, true));
-            Clear(r.order);
-        }));
+            Log.Warn($"a pending Steam order kept on this device cannot be asked for (order \"{r.order}\"): left alone");
+            yield break;
+        }
+        var request = steam.Finalize(number, 1, r.product, r.price, again: true);
+        yield return request;
+        if (SteamPurchases.FinalizeDone(request)) world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(r.order, r.product, true));
+        else if (!SteamPurchases.Decided(request))
+        {
+            // The service is away: the next start asks again.
+            Log.Warn($"a pending Steam order got no answer from the purchase service (order \"{r.order}\"); asked again at the next start");
+            yield break;
+        }
+        Clear(r.order);
     }
 }

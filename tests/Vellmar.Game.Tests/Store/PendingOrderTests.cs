@@ -25,15 +25,17 @@ public sealed class PendingOrderTests : IDisposable
 
     private DeviceWorld Start(int code, FakeTransport net)
     {
-        var w = new DeviceWorld(dir, code, configure: c =>
+        // The server answers from the first frame: a start asks after a pending order as soon as its game is entered.
+        var w = new DeviceWorld(dir, code, before: world => world.Engine.Http.Transport = net, configure: c =>
         {
             c.Store = StoreMode.Ok;
             c.DebugArmorGames.userId = "43";
             c.DebugArmorGames.gameAuthToken = "debug-token";
             c.PortalLedger = ledger;
+            c.SteamPurchase.initUrl = "http://127.0.0.1:5999/api/steamPurchaseInit";
+            c.SteamPurchase.finalizeUrl = "http://127.0.0.1:5999/api/steamPurchaseFinalize";
         });
         started.Add(w);
-        w.Engine.Http.Transport = net;
         w.Loader.serverUrl = [Server, Server];
         return w;
     }
@@ -114,6 +116,47 @@ public sealed class PendingOrderTests : IDisposable
         Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
         Assert.Equal(50, next.World.StoreScript.save.vellbars);
         Assert.Empty(again.To(PortalPages.confirmScript));
+    }
+
+    [Fact]
+    public void A_Steam_order_the_service_finalised_before_the_program_stopped_is_granted_once_at_the_next_start()
+    {
+        // The purchase service: it opens order 7001 and finalises it once; a finalisation asked again answers as the first.
+        var finalised = 0;
+        FakeTransport Service(bool loseFirstAnswer) => new()
+        {
+            Reply = (url, form) =>
+            {
+                if (url.EndsWith("steamPurchaseInit", StringComparison.Ordinal)) return "7001";
+                if (!url.EndsWith("steamPurchaseFinalize", StringComparison.Ordinal)) return "Done";
+                if (++finalised == 1) return "Done";
+                return form.GetValueOrDefault("again") == "1" ? "Done" : null;
+            },
+            Fail = (url, _) => loseFirstAnswer && url.EndsWith("steamPurchaseFinalize", StringComparison.Ordinal) && finalised == 0
+                ? (++finalised > 0 ? new HttpRequestException("The response ended prematurely.") : null) : null,
+        };
+        var net = Service(loseFirstAnswer: true);
+        var w = Start(2, net);
+        w.World.PremiumStore.BuyProduct(0);
+        Run(w, () => w.World.PremiumStore.purchaseFinalized);
+        Assert.Equal(1, finalised);
+        Assert.Equal(0, w.World.StoreScript.save.vellbars);
+        w.Loader.WaitForDeviceWrites();
+
+        var again = Service(loseFirstAnswer: false);
+        var next = Start(2, again);
+        Run(next, () => next.World.StoreScript.save.vellbars > 0);
+        Assert.Equal(50, next.World.StoreScript.save.vellbars);
+        var asked = Assert.Single(again.To("steamPurchaseFinalize"));
+        Assert.Equal(("7001", "1", "1"), (asked["orderid"], asked["status"], asked["again"]));
+        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        next.Quit();
+
+        var third = Service(loseFirstAnswer: false);
+        var last = Start(2, third);
+        Run(last, () => false, 120);
+        Assert.Equal(50, last.World.StoreScript.save.vellbars);
+        Assert.Empty(third.To("steamPurchaseFinalize"));
     }
 
     [Theory]
