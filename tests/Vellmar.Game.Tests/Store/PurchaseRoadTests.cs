@@ -221,6 +221,46 @@ public class PurchaseRoadTests
         Assert.Equal(vellbars > 0 ? 1 : 0, w.Reports.Count);
     }
 
+    public static TheoryData<string, int> FirstReports => new()
+    {
+        // what became of the first report, reports sent in all
+        { "no reply", 2 },
+        { "store outage 503", 2 },
+        { "timed out 408", 2 },
+        { "too many 429", 2 },
+        // The server's refusal is its answer: not sent again.
+        { "bad request 400", 1 },
+        { "Done", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstReports))]
+    public void APurchaseReportThatGotNoAnswerGoesAgainUnderItsOrderUntilTheServerAnswers(string first, int sent)
+    {
+        var w = new StoreWorld(platformCode: 1);
+        var reports = 0;
+        w.Net.Fail = (url, _) =>
+        {
+            if (!url.EndsWith(TransactionLog.script, StringComparison.Ordinal) || ++reports > 1) return null;
+            return first switch
+            {
+                "no reply" => new HttpRequestException("An error occurred while sending the request."),
+                "store outage 503" => new HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable),
+                "timed out 408" => new HttpRequestException("Request Timeout", null, System.Net.HttpStatusCode.RequestTimeout),
+                "too many 429" => new HttpRequestException("Too Many Requests", null, System.Net.HttpStatusCode.TooManyRequests),
+                "bad request 400" => new HttpRequestException("Bad Request", null, System.Net.HttpStatusCode.BadRequest),
+                _ => null,
+            };
+        };
+        w.World.GameInitialize.saveLoad.sessionToken[0] = "kept-session";
+        w.World.TransactionLog.orderId = "order-1";
+        w.World.TransactionLog.SendTransaction("Small Pack", 5);
+        w.Frames(5);
+        w.Wait(TransactionLog.askAgainSeconds * 3);
+        Assert.Equal(sent, w.Reports.Count);
+        Assert.All(w.Reports, r => Assert.Equal(("Small Pack", "order-1"), (r["productName"], r["orderId"])));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
