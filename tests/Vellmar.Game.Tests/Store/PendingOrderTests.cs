@@ -159,6 +159,23 @@ public sealed class PendingOrderTests : IDisposable
         Assert.Empty(third.To("steamPurchaseFinalize"));
     }
 
+    [Fact]
+    public void The_portal_ledger_stand_in_keeps_its_units_and_claims_across_runs_of_the_program()
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "ledger");
+        var first = new PortalLedger { KeptIn = file };
+        var paid = first.Pay(StandInPageBridge.ArmorGamesPortal, "43", "vmt-small_pack:1");
+        first.Pay(StandInPageBridge.ArmorGamesPortal, "43", "vmt-small_pack:1");
+        Assert.Equal(paid, first.Claim(StandInPageBridge.ArmorGamesPortal, "43", "vmt-small_pack:1", "claim-1"));
+
+        // The program stopped: the next one's ledger answers the same claim with the same unit, and holds the other.
+        var next = new PortalLedger { KeptIn = file };
+        Assert.Equal(paid, next.Claim(StandInPageBridge.ArmorGamesPortal, "43", "vmt-small_pack:1", "claim-1"));
+        Assert.Equal(["vmt-small_pack:1"], next.Held(StandInPageBridge.ArmorGamesPortal, "43"));
+        Assert.Equal(1, next.Count(PortalLedger.UnitState.Claimed));
+    }
+
     [Theory]
     [InlineData("another player")]
     [InlineData("another build")]
