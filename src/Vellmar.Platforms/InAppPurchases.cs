@@ -21,7 +21,9 @@ public interface IInAppStoreListener
 /// purchase answers as <see cref="Mode"/> says: one delivery, a failure with a reason (cancelled too), late,
 /// never, the same delivery twice, a delivery of another registered product, or one without transaction or
 /// product. A delivery stays the store's until the game consumes it: re-initialising delivers every unconsumed
-/// one again, as after a restart; <see cref="QueueEarlierDelivery"/> plants one from an earlier run.
+/// one again, as after a restart; <see cref="QueueEarlierDelivery"/> plants one from an earlier run. With
+/// <see cref="KeptIn"/> set, the deliveries nobody consumed are kept in that file, so a restart of the program
+/// delivers them again as a real store does.
 /// </summary>
 public sealed class InAppStoreStandIn : Behaviour
 {
@@ -38,6 +40,14 @@ public sealed class InAppStoreStandIn : Behaviour
 
     public StoreMode Mode { get; set; }
     public float LateSeconds { get; set; }
+
+    /// <summary>
+    /// The file the store keeps its unconsumed deliveries in, across runs of the program (none: only in memory). It is
+    /// the store's record, not the device's: the program keeps it out of the game's data folder.
+    /// </summary>
+    public string? KeptIn { get; init; }
+    private bool keptRead;
+
     /// <summary>Initialisation answers OnInitializeFailed with this reason when set.</summary>
     public string? InitializeFailure { get; set; }
     /// <summary>Products the store knows but does not sell now.</summary>
@@ -58,6 +68,7 @@ public sealed class InAppStoreStandIn : Behaviour
     {
         this.listener = listener;
         Initializations++;
+        ReadKept();
         Registered = consumables.ToList();
         Initialized = false;
         Later(() =>
@@ -105,6 +116,7 @@ public sealed class InAppStoreStandIn : Behaviour
         }
         var delivery = new StoreDelivery("T" + nextTransaction++.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8], product);
         unconsumed.Add(delivery);
+        WriteKept();
         Later(() => l.ProcessPurchase(delivery), late);
         if (Mode == StoreMode.Twice) Later(() => l.ProcessPurchase(delivery), late);
     }
@@ -117,7 +129,40 @@ public sealed class InAppStoreStandIn : Behaviour
         if (i < 0) return false;
         unconsumed.RemoveAt(i);
         Consumed.Add(transactionId);
+        WriteKept();
         return true;
+    }
+
+    private sealed record Kept(string TransactionId, string ProductId);
+
+    /// <summary>Takes up the deliveries an earlier run left unconsumed, once, before the first initialisation's delivery.</summary>
+    private void ReadKept()
+    {
+        if (keptRead || KeptIn == null) return;
+        keptRead = true;
+        if (!File.Exists(KeptIn)) return;
+        try
+        {
+            var kept = System.Text.Json.JsonSerializer.Deserialize<List<Kept>>(File.ReadAllBytes(KeptIn)) ?? new();
+            foreach (var k in kept)
+                if (!string.IsNullOrEmpty(k?.TransactionId) && !string.IsNullOrEmpty(k.ProductId) && !unconsumed.Exists(d => d.TransactionId == k.TransactionId))
+                    unconsumed.Add(new StoreDelivery(k.TransactionId, k.ProductId));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            if (IsAttached) Engine.Log.Warn($"phone store stand-in: its record {KeptIn} could not be read ({e.Message}); it delivers nothing from earlier runs");
+        }
+    }
+
+    private void WriteKept()
+    {
+        if (KeptIn == null) return;
+        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(unconsumed.Select(d => new Kept(d.TransactionId, d.ProductId)).ToList());
+        try { DurableFile.Write(KeptIn, bytes, keepPrevious: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (IsAttached) Engine.Log.Warn($"phone store stand-in: its record {KeptIn} could not be written ({e.Message})");
+        }
     }
 
     private void Later(Action answer, bool late = false) => queued.Add((answer, 0f, true, late));

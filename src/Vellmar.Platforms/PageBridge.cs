@@ -66,11 +66,49 @@ public sealed class PortalLedger
     private readonly List<Unit> units = new();
     private readonly List<(string Portal, string UserId, string Sku)> consumes = new();
 
+    /// <summary>
+    /// The file the ledger is kept in across runs of the program (none: only in memory), as a portal keeps it on its
+    /// own side: a game stopped after the server claimed a unit finds the claim there when it asks again.
+    /// </summary>
+    public string? KeptIn { get; init; }
+    private bool keptRead;
+
+    private sealed record KeptUnit(string OrderId, string Portal, string UserId, string Sku, UnitState State, string Claim);
+
+    /// <summary>Takes up what an earlier run kept, once (under the gate).</summary>
+    private void ReadKept()
+    {
+        if (keptRead || KeptIn == null) return;
+        keptRead = true;
+        try
+        {
+            if (!File.Exists(KeptIn)) return;
+            foreach (var k in System.Text.Json.JsonSerializer.Deserialize<List<KeptUnit>>(File.ReadAllBytes(KeptIn)) ?? new())
+                if (k != null && !string.IsNullOrEmpty(k.OrderId) && !units.Exists(u => u.OrderId == k.OrderId))
+                    units.Add(new Unit(k.OrderId, k.Portal ?? "", k.UserId ?? "", k.Sku ?? "") { State = k.State, Claim = k.Claim ?? "" });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+    }
+
+    /// <summary>Writes the ledger after a change (under the gate); a failed write keeps it in memory only.</summary>
+    private void WriteKept()
+    {
+        if (KeptIn == null) return;
+        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(units.Select(u => new KeptUnit(u.OrderId, u.Portal, u.UserId, u.Sku, u.State, u.Claim)).ToList());
+        try { DurableFile.Write(KeptIn, bytes, keepPrevious: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Records one paid unit and gives its portal order id.</summary>
     public string Pay(string portal, string userId, string sku)
     {
         var unit = new Unit("PL-" + Guid.NewGuid().ToString("N"), portal, userId, sku);
-        lock (gate) units.Add(unit);
+        lock (gate)
+        {
+            ReadKept();
+            units.Add(unit);
+            WriteKept();
+        }
         return unit.OrderId;
     }
 
@@ -79,10 +117,12 @@ public sealed class PortalLedger
     {
         lock (gate)
         {
+            ReadKept();
             consumes.Add((portal, userId, sku));
             var unit = units.Find(u => u.State == UnitState.Paid && Same(u, portal, userId, sku));
             if (unit == null) return false;
             unit.State = UnitState.Consumed;
+            WriteKept();
             return true;
         }
     }
@@ -95,11 +135,13 @@ public sealed class PortalLedger
     {
         lock (gate)
         {
+            ReadKept();
             var unit = (claim.Length > 0 ? units.Find(u => u.State == UnitState.Claimed && u.Claim == claim && Same(u, portal, userId, sku)) : null)
                        ?? units.Find(u => u.State != UnitState.Claimed && Same(u, portal, userId, sku));
             if (unit == null) return null;
             unit.State = UnitState.Claimed;
             unit.Claim = claim;
+            WriteKept();
             return unit.OrderId;
         }
     }
@@ -107,12 +149,20 @@ public sealed class PortalLedger
     /// <summary>SKUs of the player's paid units not consumed yet, one entry per unit, in payment order.</summary>
     public List<string> Held(string portal, string userId)
     {
-        lock (gate) return units.Where(u => u.State == UnitState.Paid && u.Portal == portal && u.UserId == userId).Select(u => u.Sku).ToList();
+        lock (gate)
+        {
+            ReadKept();
+            return units.Where(u => u.State == UnitState.Paid && u.Portal == portal && u.UserId == userId).Select(u => u.Sku).ToList();
+        }
     }
 
     public int Count(UnitState state)
     {
-        lock (gate) return units.Count(u => u.State == state);
+        lock (gate)
+        {
+            ReadKept();
+            return units.Count(u => u.State == state);
+        }
     }
 
     /// <summary>Every consume asked for, in order, whether or not a unit was there.</summary>

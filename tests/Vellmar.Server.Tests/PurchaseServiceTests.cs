@@ -56,6 +56,30 @@ public class PurchaseServiceTests
 
     [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task A_finalisation_asked_again_by_a_game_that_stopped_is_answered_as_its_order_was_closed(string kind)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
+        var session = await SignIn(host);
+        var (_, approved) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
+        var (_, declined) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
+        var (_, open) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(approved)));
+        Assert.Equal((200, "Declined"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(declined, status: "0")));
+        (string, string)[] Again(string order) => [.. FinalForm(order), ("again", "1")];
+        // Told as they were closed, and closed no second time.
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, Again(approved)));
+        Assert.Equal((200, "Declined"), await Post(host, SteamPurchaseService.FinalizePath, Again(declined)));
+        Assert.Equal("declined", await host.Store.SteamOrderStatusAsync(long.Parse(declined)));
+        // An order the first ask never reached is finalised now, once.
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, Again(open)));
+        Assert.Equal("finalized", await host.Store.SteamOrderStatusAsync(long.Parse(open)));
+        // Without the mark a repeat is refused, as before.
+        Assert.Equal(409, (await Post(host, SteamPurchaseService.FinalizePath, FinalForm(approved))).Item1);
+        Assert.Equal(404, (await Post(host, SteamPurchaseService.FinalizePath, Again("99999"))).Item1);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Inits_in_another_players_name_are_refused_and_never_stop_the_players_own(string kind)
     {
         var options = TestStores.Options(kind);

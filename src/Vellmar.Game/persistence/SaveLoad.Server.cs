@@ -381,6 +381,7 @@ public partial class SaveLoad
             world.GameSession.timeServer = from.Time;
             world.GameSession.gameSessionTime = 0;
             world.Retention.SetRealFirstLogin(from.Time);
+            world.PaidGrants.KeepGrantsOf(world.StoreScript.save);
             finalSave = winner;
             FinalizeLoad();
             if (played)

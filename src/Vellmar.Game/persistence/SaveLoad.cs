@@ -30,6 +30,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public readonly List<TempVariables> accountSaveList = new();
     public TempVariables guestSave = null!;
     public TempVariables finalSave = null!;
+    /// <summary>The account's device save of the load under way, while the choice has not been made.</summary>
+    private TempVariables? deviceSave;
 
     /// <summary>The time of this load has arrived (the server's, or the device clock's without a server).</summary>
     public bool gotServerTime;
@@ -131,12 +133,22 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// </summary>
     public void SaveGrant(Action tell, Action? withCopy = null)
     {
+        GrantOnDisk = true;
         var grant = new GrantSave(tell, withCopy);
         grantSave = grant;
         try { Save(3); }
         finally { grantSave = null; }
+        // An instance another device disconnected writes no save: its grant is on no disk either.
+        if (disconnected) GrantOnDisk = false;
         Tell(grant);
     }
+
+    /// <summary>
+    /// Whether the last grant's device copy was not refused by the disk (a write that failed or was not confirmed in
+    /// time), nor left unwritten by an instance another device disconnected. A phone store's purchase whose grant
+    /// is not there is left with the store, which delivers it again at the next start.
+    /// </summary>
+    public bool GrantOnDisk { get; private set; }
 
     private sealed class GrantSave(Action tell, Action? withCopy)
     {
@@ -169,7 +181,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             return;
         }
         var enciphered = StringCipher.Encrypt(json, userId);
-        if (!Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); }))
+        GrantOnDisk = Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); });
+        if (!GrantOnDisk)
             world.Engine.Log.Error("a grant's device save could not be confirmed on the disk; its report and server saves go out all the same");
     }
 
@@ -193,6 +206,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         hardResetThisRun = false;
         world.GameLoading.finishLoading = false;
         accountSaveList.Clear();
+        deviceSave = null;
         guestSave = NewTempVariables();
         finalSave = NewTempVariables();
         ResetLoadingVariables();
@@ -430,6 +444,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         {
             case OriginDevice:
                 accountSaveList.Add(records);
+                deviceSave = records;
                 localLoadCompleted = localLoadExist = true;
                 break;
             case OriginMainServer:
@@ -457,6 +472,11 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public void CompareAccountSaves()
     {
         while (accountSaveList.Count > 1) accountSaveList.RemoveAt(LaterWins(accountSaveList[0], accountSaveList[1]) ? 0 : 1);
+        // A server's save applied in place of the device's gets the paid grants the device's city held and it lacks.
+        if (deviceSave != null && ThereIsAccountSave() && !ReferenceEquals(deviceSave, accountSaveList[0])
+            && (!guestLocalLoadExist || !GuestSaveMoreAdvanced()))
+            world.PaidGrants.KeepGrantsOf(deviceSave.storeSave);
+        deviceSave = null;
         HandleLoadingCases();
     }
 

@@ -11,7 +11,8 @@ namespace Vellmar.Game;
 /// consumables through the phone's store. Each started purchase is answered once, then forgotten. A delivery is
 /// granted once by its transaction id, and consumed only after its grant: the id of a granted purchase stays on
 /// the device until the store confirmed the consume, so a delivery repeated after a restart is consumed, not
-/// granted again. While a purchase is open, a delivery of any product this store sells answers it (a store that
+/// granted again; one whose grant could not be put on the disk is not consumed at all, so the store delivers it
+/// again at the next start. While a purchase is open, a delivery of any product this store sells answers it (a store that
 /// sold another product than the one asked for: that product is granted); any other delivery (one from an
 /// earlier run) is granted through the purchase road's restore branch. A delivery repeated after its grant and
 /// confirmed consume is ignored, with one line.
@@ -24,6 +25,8 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
 
     protected readonly GameWorld world;
     private readonly HashSet<string> grantedThisRun = new(StringComparer.Ordinal);
+    /// <summary>Deliveries granted in this run whose grant's device save could not be confirmed on the disk.</summary>
+    private readonly HashSet<string> notOnDisk = new(StringComparer.Ordinal);
     private readonly Queue<StoreDelivery> heldUntilLoaded = new();
     private string? attempt;
     private Action<PurchaseAnswer>? answer;
@@ -261,6 +264,12 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             return;
         }
         var t = delivery.TransactionId;
+        if (notOnDisk.Contains(t))
+        {
+            // Its grant is in the game but not on the disk: only a restart that finds it there may consume it.
+            Log.Warn($"store delivered transaction \"{t}\" again, whose grant could not be put on the disk: left with the store");
+            return;
+        }
         if (PendingConsumes().Contains(t))
         {
             // Granted already, in this run or an earlier one, but the store has not confirmed the consume yet.
@@ -303,6 +312,15 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             return;
         }
         grantedThisRun.Add(t);
+        if (!world.GameInitialize.saveLoad.GrantOnDisk)
+        {
+            // A consume now would lose the purchase to a restart that does not find the grant on the disk. Left with the
+            // store, it is delivered again at the next start: granted there unless a later save put its grant (and
+            // its id, in the same store) on the disk, and consumed then.
+            notOnDisk.Add(t);
+            Log.Warn($"store delivery \"{t}\" granted, but its grant could not be put on the disk: not consumed; the store delivers it again at the next start");
+            return;
+        }
         // Kept already by the grant's save, unless that save wrote nothing.
         KeepPendingConsume(t, true);
         Consume(t);

@@ -65,25 +65,42 @@ public static class PortalPages
     public const float askAgainSeconds = 5f;
 
     /// <summary>
-    /// Whether the game server decided on the confirmation: its reply, or its refusal (4xx). No reply at all (a
-    /// connection dropped or refused, a time-out) or a server that could not reach its store (5xx) decided nothing.
+    /// Whether the game server decided on the confirmation: a confirmation reply ("Done|" and an order, or nothing
+    /// to claim), or its refusal (4xx). No reply at all (a connection dropped or refused, a time-out), a server that
+    /// could not reach its store (5xx), a request that timed out on the server's side (408) or was turned back for
+    /// now (429), and a reply that is no confirmation reply (a page between the game and its server) decided nothing.
     /// </summary>
-    public static bool Answered(WebRequest request) => request.Succeeded || request.Status is >= 400 and < 500;
+    public static bool Answered(WebRequest request) =>
+        request.Succeeded ? request.Text.Length == 0 || ConfirmedOrder(request) != null
+            : request.Status is >= 400 and < 500 and not (408 or 429);
 
     /// <summary>
     /// Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id, or
     /// null when the server refused. A paid unit stays paid however long the server is away, so an ask that got no
-    /// answer is asked again, under the same <paramref name="claim"/>, until the server answers.
+    /// answer is asked again, under the same <paramref name="claim"/>, until the server answers. An ask refused for
+    /// want of a session (sent without one, after a load whose reply was lost) is asked once more with the session.
     /// </summary>
     public static IEnumerator<object?> Confirm(GameWorld world, string claim, string productId, Action<string?> done)
     {
         var saveLoad = world.GameInitialize.saveLoad;
+        var player = world.UserData.userId;
+        var sessionAsked = false;
         for (var ask = 1; ; ask++)
         {
             // The server claims units only for a session it gave: a game whose load missed it gets one first, as its start would have.
             yield return saveLoad.MainServerSession();
-            var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, ConfirmForm(world, claim, productId));
+            var form = ConfirmForm(world, claim, productId);
+            var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, form);
             yield return request;
+            if (request.Status is 401 or 403 && !sessionAsked && form.Find(f => f.Key == "sessionToken").Value.Length == 0)
+            {
+                sessionAsked = true;
+                world.Engine.Log.Info($"portal purchase of \"{productId}\": the game server wants this game's session; asking again once it is there");
+                yield return saveLoad.MainServerSession();
+                // A server still away gives it with a later save's load.
+                while (saveLoad.sessionToken[0].Length == 0 && !saveLoad.disconnected && world.UserData.userId == player) yield return null;
+                if (saveLoad.sessionToken[0].Length > 0 && world.UserData.userId == player) continue;
+            }
             if (Answered(request))
             {
                 var order = ConfirmedOrder(request);
@@ -139,6 +156,16 @@ public sealed class PortalPurchase(string orderPrefix, string portal)
             p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
             return;
         }
-        owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order => p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null))));
+        // Kept on the device until its grant is: a kill after the server claimed the unit leaves the next start to ask again.
+        var pendingOrders = world.PendingOrders;
+        pendingOrders.Keep(new PendingOrders.Record
+        {
+            kind = PendingOrders.Portal, userId = world.UserData.userId, platform = world.BuildSettings.platformCode, product = p.Product, order = p.Order,
+        });
+        owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order =>
+        {
+            p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null));
+            pendingOrders.Clear(p.Order);
+        }));
     }
 }

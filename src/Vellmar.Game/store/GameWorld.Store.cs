@@ -10,6 +10,8 @@ public sealed partial class GameWorld
     public PremiumStore PremiumStore { get; private set; } = null!;
     public BuyItemsScript BuyItemsScript { get; private set; } = null!;
     public TransactionLog TransactionLog { get; private set; } = null!;
+    public PaidGrants PaidGrants { get; private set; } = null!;
+    public PendingOrders PendingOrders { get; private set; } = null!;
 
     partial void CreateStore()
     {
@@ -18,6 +20,8 @@ public sealed partial class GameWorld
         PremiumStore = new PremiumStore(this);
         BuyItemsScript = new BuyItemsScript(this);
         TransactionLog = new TransactionLog(this);
+        PaidGrants = new PaidGrants(this);
+        PendingOrders = new PendingOrders(this);
         EconomyHooks.RegisterMenu("store", () => StoreScript.OpenMenu());
 
         // The shared popups the store opens.
@@ -100,6 +104,8 @@ public sealed partial class GameWorld
         PopupSeams.AddTickets = amount => CurrencyHandling.AddTickets(amount);
         logic.AddComponent(BuyItemsScript);
         logic.AddComponent(TransactionLog);
+        logic.AddComponent(PaidGrants);
+        logic.AddComponent(PendingOrders);
         var build = BuildSettings;
         var config = Config;
         if (build.IsSteam)

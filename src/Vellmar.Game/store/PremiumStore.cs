@@ -434,6 +434,8 @@ public sealed class PremiumStore(GameWorld world)
     public void FinalizeProductPurchase(int Product)
     {
         if (Product is < 0 or >= ProductsScript.Count) return;
+        // The city that gets the grant names it, so that a save chosen in its place later gets it too, and only once.
+        world.PaidGrants.Granted(Product, world.TransactionLog.orderId);
         var c = world.CurrencyHandling;
         switch (Product)
         {

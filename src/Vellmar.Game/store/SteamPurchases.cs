@@ -120,19 +120,43 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
 
     private IEnumerator<object?> ConfirmPurchaseAttempt(string forAttempt, ulong order, int status)
     {
-        var request = world.Engine.Http.Post(purchaseFinalizeUrl,
+        // An approved order is kept on the device before the service finalises it: a kill after the service's answer
+        // leaves the next start to ask again under the same order, and grant it once.
+        var pending = world.PendingOrders;
+        if (status == 1)
+            pending.Keep(new PendingOrders.Record
+            {
+                kind = PendingOrders.Steam, userId = world.UserData.userId, platform = world.BuildSettings.platformCode,
+                product = lastItemPurchased, order = forAttempt, steamOrder = order.ToString(CultureInfo.InvariantCulture), price = price,
+            });
+        var request = Finalize(order, status, lastItemPurchased, price, again: false);
+        yield return request;
+        var done = FinalizeDone(request);
+        Answer(forAttempt, status == 1 && done);
+        // Kept only while the service's decision is unknown: the next start asks again.
+        if (done || Decided(request)) pending.Clear(forAttempt);
+    }
+
+    /// <summary>Posts the finalisation of an order; <paramref name="again"/> asks after an order a stopped game left open.</summary>
+    public WebRequest Finalize(ulong order, int status, string item, string dollars, bool again)
+    {
+        List<KeyValuePair<string, string>> form =
         [
             new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
             new("orderid", order.ToString(CultureInfo.InvariantCulture)),
             new("status", status.ToString(CultureInfo.InvariantCulture)),
             new("name", world.UserData.username),
-            new("item", lastItemPurchased),
-            new("price", price),
-        ]);
-        yield return request;
-        var done = request.Succeeded && request.Text.Split('|')[0].Trim() == "Done";
-        Answer(forAttempt, status == 1 && done);
+            new("item", item),
+            new("price", dollars),
+        ];
+        if (again) form.Add(new("again", "1"));
+        return world.Engine.Http.Post(purchaseFinalizeUrl, form);
     }
+
+    public static bool FinalizeDone(WebRequest request) => request.Succeeded && request.Text.Split('|')[0].Trim() == "Done";
+
+    /// <summary>Whether the service decided on a finalisation: a reply, or a refusal (4xx, but 408 and 429).</summary>
+    public static bool Decided(WebRequest request) => TransactionLog.Answered(request);
 
     private void Answer(string forAttempt, bool success) =>
         answer?.Invoke(new PurchaseAnswer(forAttempt, lastItemPurchased, success));

@@ -30,7 +30,15 @@ public sealed class StoreScript(GameWorld world)
         public double subscriptionLastDayClaim;
         public int firstTimeBuyPurchased;
         public int specialOfferPurchased;
+        /// <summary>
+        /// The paid grants this city holds, newest last, each as its catalogue index and order id ("3 T1-ab"): a
+        /// city chosen over another that holds a grant it lacks gets that grant too, and never one it holds.
+        /// </summary>
+        public List<string> grantedOrders = new();
     }
+
+    /// <summary>Most grants a store record names; the oldest go first.</summary>
+    public const int maxGrantedOrders = 200;
 
     public const string path = "Canvas/menus/store/";
     public const string menuPath = "Canvas/menus/store";
@@ -341,6 +349,13 @@ public sealed class StoreScript(GameWorld world)
         if (!double.IsFinite(r.subscriptionLastDayClaim)) { mended.Add(nameof(r.subscriptionLastDayClaim)); r.subscriptionLastDayClaim = r.subscriptionStartDay; }
         r.firstTimeBuyPurchased = Count(nameof(r.firstTimeBuyPurchased), r.firstTimeBuyPurchased, 1);
         r.specialOfferPurchased = Count(nameof(r.specialOfferPurchased), r.specialOfferPurchased, 3);
+        r.grantedOrders ??= new();
+        if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _, out _)) > 0) mended.Add(nameof(r.grantedOrders));
+        if (r.grantedOrders.Count > maxGrantedOrders)
+        {
+            mended.Add(nameof(r.grantedOrders));
+            r.grantedOrders.RemoveRange(0, r.grantedOrders.Count - maxGrantedOrders);
+        }
         if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
     }
 

@@ -5,7 +5,8 @@ namespace Vellmar.Game;
 
 /// <summary>
 /// Tells the main game server about every granted product, one form post per grant to "saveTransaction.php".
-/// The reply changes nothing in the game; a report refused for want of a session goes once more with the session.
+/// The reply changes nothing in the game; a report refused for want of a session goes once more with the session,
+/// and one that got no answer goes again until the server answers.
 /// The order id lets the server keep one row per order however often a report is repeated.
 /// </summary>
 public sealed class TransactionLog(GameWorld world) : Behaviour
@@ -36,30 +37,58 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
         return form;
     }
 
+    /// <summary>Seconds between the report's asks while the main server gives no answer.</summary>
+    public const float askAgainSeconds = 10f;
+
+    /// <summary>
+    /// Whether the server decided on the report: its reply, or a refusal (4xx). No reply at all, a server that could
+    /// not reach its store (5xx), a request that timed out (408) or one turned back for now (429) decided nothing.
+    /// </summary>
+    public static bool Answered(WebRequest request) =>
+        request.Succeeded || (request.Status is >= 400 and < 500 && request.Status is not (408 or 429));
+
     private IEnumerator<object?> SaveTheTransaction(List<KeyValuePair<string, string>> form)
     {
-        var request = world.GameInitialize.serverApi.MakePostMainServer(script, form);
-        yield return request;
-        // The server records a purchase only with the session it gave. A report made before this run had one (the
-        // phones report before the save that gets it, after a start that missed the server) is refused: it goes
-        // once more when the session is there, since the grant is already made and nothing else tells the server.
-        if (request.Status is not (401 or 403)) yield break;
-        var saveLoad = world.GameInitialize.saveLoad;
-        var i = form.FindIndex(f => f.Key == "sessionToken");
-        if (i < 0 || form[i].Value.Length > 0) yield break;
         var player = form.Find(f => f.Key == "userId").Value;
-        yield return saveLoad.MainServerSession();
-        // A server still down gives it with a later save's load.
-        while (saveLoad.sessionToken[0].Length == 0)
+        var saveLoad = world.GameInitialize.saveLoad;
+        var sessionAsked = false;
+        for (var ask = 1; ; ask++)
         {
+            var request = world.GameInitialize.serverApi.MakePostMainServer(script, form);
+            yield return request;
+            if (request.Status is 401 or 403)
+            {
+                // The server records a purchase only with the session it gave. A report made before this run had one
+                // (the phones report before the save that gets it, after a start that missed the server) is refused:
+                // it goes once more when the session is there, since the grant is already made and nothing else
+                // tells the server.
+                var i = form.FindIndex(f => f.Key == "sessionToken");
+                if (sessionAsked || i < 0 || form[i].Value.Length > 0) yield break;
+                sessionAsked = true;
+                yield return saveLoad.MainServerSession();
+                // A server still down gives it with a later save's load.
+                while (saveLoad.sessionToken[0].Length == 0)
+                {
+                    if (saveLoad.disconnected || world.UserData.userId != player) yield break;
+                    yield return null;
+                }
+                if (world.UserData.userId != player) yield break;
+                form[i] = new(form[i].Key, saveLoad.sessionToken[0]);
+                // The load that gave the session may have given the Google Play build its own server's token too.
+                var t = form.FindIndex(f => f.Key == "token");
+                if (t >= 0) form[t] = new(form[t].Key, world.UserData.gameAuthToken);
+                continue;
+            }
+            if (Answered(request)) yield break;
+            // The grant is made: the server hears of it whenever it answers again, under the same order id, so a
+            // report that did reach it without an answer is still one row.
             if (saveLoad.disconnected || world.UserData.userId != player) yield break;
-            yield return null;
+            if (ask == 1)
+                world.Engine.Log.Info($"a purchase report got no answer from the main game server ({Why(request)}); sent again until it answers");
+            yield return new WaitForSecondsRealtime(askAgainSeconds);
+            if (saveLoad.disconnected || world.UserData.userId != player) yield break;
         }
-        if (world.UserData.userId != player) yield break;
-        form[i] = new(form[i].Key, saveLoad.sessionToken[0]);
-        // The load that gave the session may have given the Google Play build its own server's token too.
-        var t = form.FindIndex(f => f.Key == "token");
-        if (t >= 0) form[t] = new(form[t].Key, world.UserData.gameAuthToken);
-        yield return world.GameInitialize.serverApi.MakePostMainServer(script, form);
     }
+
+    private static string Why(WebRequest request) => request.Status != 0 ? "status " + request.Status : request.Error ?? "no reply";
 }

@@ -26,6 +26,9 @@ internal sealed class ScriptedTransport : IHttpTransport
     /// <summary>No answer to a request that reached the server: its reply was lost on the way (null: no connection at all).</summary>
     public const string Lost = "(reply lost)";
 
+    /// <summary>An answer that is a 503 status, as a server that cannot reach its store gives.</summary>
+    public const string Unavailable = "503 Service Unavailable";
+
     /// <summary>How a request fails for an answer of null (the server down: no connection) or <see cref="Lost"/>.</summary>
     public static Exception Failure(string? text) => text == Lost
         ? new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost")
@@ -47,6 +50,8 @@ internal sealed class ScriptedTransport : IHttpTransport
         var text = Answer(post);
         if (text == Forbidden)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
+        if (text == Unavailable)
+            return Task.FromException<string>(new System.Net.Http.HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable));
         return text is null or Lost ? Task.FromException<string>(Failure(text)) : Task.FromResult(text);
     }
 

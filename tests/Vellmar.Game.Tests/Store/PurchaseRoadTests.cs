@@ -162,6 +162,10 @@ public class PurchaseRoadTests
         { 0, "dropped unread", 50, 2, [], 1 },
         { 1, "dropped unread", 50, 2, [], 1 },
         { 0, "store outage 503", 50, 2, [], 1 },
+        // A time-out on the server's side and a "come back later" are no decision either, nor a page that is no confirmation reply.
+        { 1, "timed out 408", 50, 2, [], 1 },
+        { 0, "too many 429", 50, 2, [], 1 },
+        { 1, "a page, not a reply", 50, 2, [], 1 },
         // A refusal is the server's answer: not asked again (the refused unit stays in the ledger, the other went to its own claim).
         { 1, "refused 403", 0, 1, ["purchaseFailed"], 0 },
         { 0, "nothing to claim", 0, 1, ["purchaseFailed"], 1 },
@@ -185,12 +189,21 @@ public class PurchaseRoadTests
                 case "dropped unread": return new HttpRequestException("An error occurred while sending the request.");
                 case "store outage 503": return new HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable);
                 case "refused 403": return new HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden);
+                case "timed out 408": return new HttpRequestException("Request Timeout", null, System.Net.HttpStatusCode.RequestTimeout);
+                case "too many 429": return new HttpRequestException("Too Many Requests", null, System.Net.HttpStatusCode.TooManyRequests);
+                case "a page, not a reply": return null;
                 default:
                     // The unit went to an earlier claim: the ledger holds none for this one.
                     StoreWorld.LedgerReply(ledger, new(form) { ["orderId"] = "elsewhere" });
                     return null;
             }
         };
+        // A refusal with the session this game holds is the server's answer (one without is below).
+        if (first == "refused 403") w.World.GameInitialize.saveLoad.sessionToken[0] = "kept-session";
+        var reply = w.Net.Reply;
+        // A proxy's page in the way, with a success status: the server never saw the ask.
+        w.Net.Reply = (url, form) => first == "a page, not a reply" && confirmations == 1 && url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal)
+            ? "<html><body>Please wait</body></html>" : reply(url, form);
         w.P.BuyProduct(0);
         w.Frames(10);
         w.Wait(PortalPages.askAgainSeconds * 4);
@@ -206,6 +219,74 @@ public class PurchaseRoadTests
         Assert.Equal(1 - claimed, ledger.Count(PortalLedger.UnitState.Paid) + ledger.Count(PortalLedger.UnitState.Consumed));
         w.RunUntil(() => w.Reports.Count > 0, 20);
         Assert.Equal(vellbars > 0 ? 1 : 0, w.Reports.Count);
+    }
+
+    public static TheoryData<string, int> FirstReports => new()
+    {
+        // what became of the first report, reports sent in all
+        { "no reply", 2 },
+        { "store outage 503", 2 },
+        { "timed out 408", 2 },
+        { "too many 429", 2 },
+        // The server's refusal is its answer: not sent again.
+        { "bad request 400", 1 },
+        { "Done", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstReports))]
+    public void APurchaseReportThatGotNoAnswerGoesAgainUnderItsOrderUntilTheServerAnswers(string first, int sent)
+    {
+        var w = new StoreWorld(platformCode: 1);
+        var reports = 0;
+        w.Net.Fail = (url, _) =>
+        {
+            if (!url.EndsWith(TransactionLog.script, StringComparison.Ordinal) || ++reports > 1) return null;
+            return first switch
+            {
+                "no reply" => new HttpRequestException("An error occurred while sending the request."),
+                "store outage 503" => new HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable),
+                "timed out 408" => new HttpRequestException("Request Timeout", null, System.Net.HttpStatusCode.RequestTimeout),
+                "too many 429" => new HttpRequestException("Too Many Requests", null, System.Net.HttpStatusCode.TooManyRequests),
+                "bad request 400" => new HttpRequestException("Bad Request", null, System.Net.HttpStatusCode.BadRequest),
+                _ => null,
+            };
+        };
+        w.World.GameInitialize.saveLoad.sessionToken[0] = "kept-session";
+        w.World.TransactionLog.orderId = "order-1";
+        w.World.TransactionLog.SendTransaction("Small Pack", 5);
+        w.Frames(5);
+        w.Wait(TransactionLog.askAgainSeconds * 3);
+        Assert.Equal(sent, w.Reports.Count);
+        Assert.All(w.Reports, r => Assert.Equal(("Small Pack", "order-1"), (r["productName"], r["orderId"])));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void APortalConfirmationRefusedForWantOfASessionIsAskedOnceMoreWithTheSession(int code)
+    {
+        var w = new StoreWorld(platformCode: code);
+        var ledger = w.World.Config.PortalLedger;
+        var saveLoad = w.World.GameInitialize.saveLoad;
+        Assert.Equal("", saveLoad.sessionToken[0]);
+        var confirmations = 0;
+        // The load that gave the server's session lost its reply: the first ask goes without one and is refused.
+        w.Net.Fail = (url, _) => url.EndsWith(PortalPages.confirmScript, StringComparison.Ordinal) && ++confirmations == 1
+            ? new HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden) : null;
+        w.P.BuyProduct(0);
+        w.Frames(10);
+        Assert.False(w.P.purchaseFinalized);
+        Assert.Empty(w.Popups);
+        // A later load gives it.
+        saveLoad.sessionToken[0] = "later-session";
+        w.RunUntil(() => w.P.purchaseFinalized, 60);
+        Assert.Equal(50, w.Store.vellbars);
+        Assert.Empty(w.Popups);
+        var sent = w.Net.To(PortalPages.confirmScript);
+        Assert.Equal(["", "later-session"], sent.Select(f => f["sessionToken"]));
+        Assert.Single(sent.Select(f => f["orderId"]).Distinct());
+        Assert.Equal(1, ledger.Count(PortalLedger.UnitState.Claimed));
     }
 
     [Fact]
