@@ -122,8 +122,8 @@ public class TextOutlineTests
     /// label's fineness, scaled to its size and sampled smoothly on the screen's pixels. Beside it, the outline
     /// the text's copies drew before, out to the width a pixel apart and blended over one another. At every window
     /// size the picture has as many solid pixels round the glyph and hardly more soft ones on its rim (growing the
-    /// glyph's base-size picture as it is left a fifth fewer solid and half as many again soft), and it is solid
-    /// all round out to the width, less its last pixel.
+    /// glyph's base-size picture as it is left 13 to 19 % fewer solid, and a third more to twice as many soft),
+    /// and it is solid all round out to the width, less its last pixel.
     /// </summary>
     [Theory]
     [InlineData('G', 1280, 720, 40f)]
