@@ -116,6 +116,109 @@ public class TextOutlineTests
         finally { WindowHost.FreeGlyphs(font.Value); }
     }
 
+    /// <summary>
+    /// Glyphs of the outlined labels (the settings tabs' at 40, the vellbar store's title at 64, its "+5" at 40, each
+    /// with the layouts' outline of 3) drawn as the window draws their outline: the outline picture made at the
+    /// label's fineness, scaled to its size and sampled smoothly on the screen's pixels. Beside it, the outline
+    /// the text's copies drew before, out to the width a pixel apart and blended over one another. At every window
+    /// size the picture has as many solid pixels round the glyph and hardly more soft ones on its rim (growing the
+    /// glyph's base-size picture as it is left 13 to 19 % fewer solid, and a third more to twice as many soft),
+    /// and it is solid all round out to the width, less its last pixel.
+    /// </summary>
+    [Theory]
+    [InlineData('G', 1280, 720, 40f)]
+    [InlineData('G', 1920, 1080, 40f)]
+    [InlineData('G', 3840, 2160, 40f)]
+    [InlineData('G', 8192, 4608, 40f)]
+    [InlineData('B', 3840, 2160, 64f)]
+    [InlineData('B', 8192, 4608, 64f)]
+    [InlineData('+', 1280, 720, 40f)]
+    [InlineData('+', 1920, 1080, 40f)]
+    [InlineData('5', 3840, 2160, 40f)]
+    [InlineData('5', 8192, 4608, 40f)]
+    public void An_outline_keeps_its_weight_and_a_sharp_rim_at_every_window_size(char glyph, int width, int height, float size)
+    {
+        var file = Path.Combine(AssetPaths.Root, "resources", "fonts", "LuckiestGuy.ttf");
+        var font = WindowHost.ReadFont(file, [glyph], null, out var sheet);
+        Assert.True(font.HasValue);
+        R.UnloadImage(sheet);
+        try
+        {
+            var image = R.GetGlyphInfo(font.Value, glyph).Image;
+            int w = image.Width, h = image.Height;
+            var alpha = new byte[w * h];
+            for (var i = 0; i < w * h; i++) alpha[i] = R.GetImageColor(image, i % w, i / w).A;
+            var scale = MathF.Min(width / 1920f, height / 1080f);
+            float px = size * scale, ow = 3 * scale, k = px / font.Value.BaseSize;
+            var step = WindowHost.OutlineStep(ow, px, font.Value.BaseSize);
+            var fine = WindowHost.OutlineFineness(k);
+            var grown = WindowHost.OutlineCoverage(alpha, w, h, step / 4f, fine, out var gw, out var gh, out var margin);
+            // Screen pixels over the picture, the glyph's top left corner at (pad, pad); a texel spans k / fine of them.
+            var texel = k / fine;
+            var pad = (int)MathF.Ceiling(margin * texel) + 2;
+            int sw = (int)MathF.Ceiling(w * k) + 2 * pad, sh = (int)MathF.Ceiling(h * k) + 2 * pad;
+            var ink = new bool[sw * sh];
+            var outline = new float[sw * sh];
+            for (var y = 0; y < sh; y++)
+            for (var x = 0; x < sw; x++)
+            {
+                float u = (x + 0.5f - pad) / k, v = (y + 0.5f - pad) / k;
+                ink[y * sw + x] = Sample(alpha, w, h, u - 0.5f, v - 0.5f) >= 0.5f;
+                outline[y * sw + x] = Sample(grown, gw, gh, u * fine + margin - 0.5f, v * fine + margin - 0.5f);
+            }
+            // The same outline as the window once drew it: the text drawn again in the eight directions at every
+            // pixel out to the width, each copy blended over the ones before, sampled on the screen's pixels.
+            var rings = Math.Max(1, (int)MathF.Ceiling(ow - 0.01f));
+            var before = new float[sw * sh];
+            for (var y = 0; y < sh; y++)
+            for (var x = 0; x < sw; x++)
+            {
+                var left = 1f;
+                for (var ring = 1; ring <= rings; ring++)
+                for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dy == 0) continue;
+                    var d = ow * ring / rings;
+                    float u = (x + 0.5f - pad - dx * d) / k, v = (y + 0.5f - pad - dy * d) / k;
+                    left *= 1 - Sample(alpha, w, h, u - 0.5f, v - 0.5f);
+                }
+                before[y * sw + x] = 1 - left;
+            }
+            // Solid (nine tenths covered and more) and soft pixels round the text, where its own ink leaves the outline to show.
+            int dark = 0, soft = 0, darkBefore = 0, softBefore = 0;
+            for (var i = 0; i < sw * sh; i++)
+            {
+                if (ink[i]) continue;
+                if (outline[i] >= 0.9f) dark++;
+                else if (outline[i] > 0.1f) soft++;
+                if (before[i] >= 0.9f) darkBefore++;
+                else if (before[i] > 0.1f) softBefore++;
+            }
+            var at = $"outline {ow:0.##} px at {k:0.00} times the base size, {fine} texels a base pixel";
+            Assert.True(dark >= 0.97 * darkBefore, $"{dark} solid pixels, {darkBefore} drawn from copies; {at}");
+            Assert.True(soft <= 1.25 * softBefore, $"{soft} soft pixels, {softBefore} drawn from copies; {at}");
+            // Within the width, less its last pixel, the outline is solid all round.
+            var solid = (int)MathF.Floor(ow) - 1;
+            var gaps = 0;
+            for (var y = 0; y < sh; y++)
+            for (var x = 0; x < sw; x++)
+            {
+                if (outline[y * sw + x] >= 0.9f) continue;
+                var nearInk = false;
+                for (var dy = -solid; dy <= solid && !nearInk; dy++)
+                for (var dx = -solid; dx <= solid && !nearInk; dx++)
+                {
+                    int ox = x + dx, oy = y + dy;
+                    nearInk = ox >= 0 && oy >= 0 && ox < sw && oy < sh && ink[oy * sw + ox];
+                }
+                if (nearInk) gaps++;
+            }
+            Assert.True(gaps == 0, $"{gaps} pixels within {solid} of the ink are not solid; {at}");
+        }
+        finally { WindowHost.FreeGlyphs(font.Value); }
+    }
+
     /// <summary>A picture's coverage at a point between its pixel centres, blended from the four nearest as the window samples it.</summary>
     private static float Sample(byte[] a, int w, int h, float x, float y)
     {
