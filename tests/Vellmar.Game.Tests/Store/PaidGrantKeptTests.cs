@@ -10,18 +10,9 @@ namespace Vellmar.Game.Tests.Store;
 /// purchase's own late load got no answer). When the city comes back, in this run or at the next start, it is the
 /// city kept, and the pack is in it once: in the game, on the device and on the server, with one transaction.
 /// </summary>
-public sealed class PaidGrantKeptTests : IDisposable
+public sealed class PaidGrantKeptTests : ClientWorldsInAFolder
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vellmar-kept-").FullName;
-
-    private readonly List<ClientWorld> started = new();
-
-    public void Dispose()
-    {
-        // The games' writers finish before their folders go.
-        foreach (var c in started) c.Loader.WaitForDeviceWrites();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public PaidGrantKeptTests() : base("vellmar-kept-") { }
 
     /// <summary>How the load the purchase makes first fares.</summary>
     public enum Fault { Down, Blackholed, Late, Unavailable, ReplyLost }

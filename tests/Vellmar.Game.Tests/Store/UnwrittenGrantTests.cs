@@ -8,18 +8,9 @@ namespace Vellmar.Game.Tests.Store;
 /// delivers it again at the next start, where it is granted once; and the phone store stand-in keeps what it
 /// delivered and nobody consumed across a restart of the program, as a real store does.
 /// </summary>
-public sealed class UnwrittenGrantTests : IDisposable
+public sealed class UnwrittenGrantTests : ClientWorldsInAFolder
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("vellmar-unwritten-").FullName;
-
-    private readonly List<ClientWorld> started = new();
-
-    public void Dispose()
-    {
-        // The games' writers finish before their folders go.
-        foreach (var c in started) c.Loader.WaitForDeviceWrites();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public UnwrittenGrantTests() : base("vellmar-unwritten-") { }
 
     private static PhoneBackEnd Phone(ClientWorld c) => (PhoneBackEnd?)c.World.BuildSettings.googlePlayApi ?? c.World.BuildSettings.appleStoreApi!;
 
