@@ -33,7 +33,7 @@ public sealed class ThreadLimit
     /// <summary>The two game servers' own threads: per server its store's writer and log sync, its timer, logger and file watcher.</summary>
     public const int ServerThreads = 10;
 
-    /// <summary>The pool's workers under a low limit; the servers' requests and the game's replies want a few at once.</summary>
+    /// <summary>The pool's workers the servers are started for at the least; their requests and the game's replies want a few at once.</summary>
     public const int PoolWorkers = 4;
 
     private ThreadLimit(ulong limit, int room)
@@ -69,7 +69,7 @@ public sealed class ThreadLimit
         if (room < Probe)
         {
             KeepPoolWithin(room - GameThreads - WindowThreads - (measured.ServersFit ? ServerThreads : 0));
-            // Unless the player chose otherwise.
+            // The software driver starts none of its own, unless the player set how many.
             try { setenv("LP_NUM_THREADS", "0", 0); }
             catch (TypeLoadException) { }
         }
@@ -77,14 +77,16 @@ public sealed class ThreadLimit
     }
 
     /// <summary>
-    /// Caps the pool's workers. It never goes under two: one busy worker must not leave the game's replies waiting,
-    /// and at fewer the start fails wherever it would have anyway.
+    /// Caps the pool's workers at half the room left to them: the other threads are counted from what a start was seen
+    /// to use, and a driver or sound server may start more. It never goes under two: one busy worker must not leave
+    /// the game's replies waiting, and with less room the start fails wherever it would have anyway.
     /// </summary>
     private static void KeepPoolWithin(int room)
     {
-        var workers = Math.Clamp(room, 2, PoolWorkers);
+        var workers = Math.Max(room / 2, 2);
         ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
-        ThreadPool.GetMaxThreads(out _, out var maxIo);
+        ThreadPool.GetMaxThreads(out var maxWorkers, out var maxIo);
+        if (workers >= maxWorkers) return;
         ThreadPool.SetMinThreads(Math.Min(minWorkers, workers), minIo);
         ThreadPool.SetMaxThreads(workers, maxIo);
     }
