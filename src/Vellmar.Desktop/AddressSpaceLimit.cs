@@ -21,8 +21,18 @@ internal static class AddressSpaceLimit
     /// <summary>The allocator's arenas under a limit; a second keeps its threads from waiting on one lock.</summary>
     public const int Arenas = 2;
 
-    /// <summary>The part of the limit given to the collector's heap range: some ten times what a long run's heap holds at 2 GiB.</summary>
+    /// <summary>The part of the limit given to the collector's heap range at most: 512 MiB at 2 GiB.</summary>
     public const int HeapShare = 4;
+
+    /// <summary>
+    /// What a start needs beside the heap range: the runtime's code range, the mapped files (the drawing driver's
+    /// some 150 MiB of them), the stacks and the arenas. With less left, the range is cut to make room, down to
+    /// <see cref="LeastRange"/>: at 1.4 GiB a quarter is already too much for the runtime to map its culture data.
+    /// </summary>
+    public const ulong BesideTheHeap = 1216UL << 20;
+
+    /// <summary>The smallest heap range given.</summary>
+    public const ulong LeastRange = 256UL << 20;
 
     /// <summary>The runtime's variable for the collector's heap range, in hexadecimal bytes.</summary>
     public const string RangeVariable = "DOTNET_GCRegionRange";
@@ -39,7 +49,7 @@ internal static class AddressSpaceLimit
             var arguments = Split(File.ReadAllBytes("/proc/self/cmdline"));
             var environment = Split(File.ReadAllBytes("/proc/self/environ"));
             if (arguments.Count == 0) return;
-            var range = limit / HeapShare / (4 << 20) * (4 << 20);
+            var range = Math.Max(LeastRange, Math.Min(limit / HeapShare, limit > BesideTheHeap ? limit - BesideTheHeap : 0)) / (4 << 20) * (4 << 20);
             environment.RemoveAll(v => StartsWith(v, "MALLOC_ARENA_MAX="));
             environment.Add(System.Text.Encoding.ASCII.GetBytes(RangeVariable + "=" + range.ToString("x", System.Globalization.CultureInfo.InvariantCulture)));
             environment.Add(System.Text.Encoding.ASCII.GetBytes("MALLOC_ARENA_MAX=" + Arenas.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -16,7 +16,7 @@ public class DesktopLimitTests
     /// </summary>
     [Theory]
     [InlineData(2097152, 512)]
-    [InlineData(1572864, 384)]
+    [InlineData(1572864, 320)]
     public async Task UnderAnAddressSpaceLimit_TheFirstRunPlaysWithItsServers(int kibibytes, int heap)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-address-space-").FullName;
