@@ -18,11 +18,17 @@ public static class Program
             DescriptorLimit.SayOnStandardError(descriptors);
             return 2;
         }
-        return Start(args);
+        // Next, before the runtime and the game start threads of their own: under an address-space limit their
+        // stacks would take the room the assemblies are mapped in, and under a low thread limit the pool must be
+        // kept within what is left.
+        AddressSpaceLimit.StartAgainFitted();
+        var addressSpace = AddressSpaceLimit.Fit();
+        var threads = ThreadLimit.Measure();
+        return Start(args, addressSpace, threads);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Start(string[] args)
+    private static int Start(string[] args, string? addressSpace, ThreadLimit? threads)
     {
         // Before anything reads or writes a number in the user's culture.
         var culture = UserCulture.Settle();
@@ -63,7 +69,7 @@ public static class Program
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        return Run(options, output, stop: stop.Token, note: culture);
+        return Run(options, output, stop: stop.Token, note: culture, addressSpace: addressSpace, threads: threads);
     }
 
     /// <summary>Why the assets folder named by the environment can't be used, or null (unset, or a folder).</summary>
@@ -141,9 +147,12 @@ public static class Program
 
     /// <summary>
     /// Runs the game with parsed options; script failures go to <paramref name="errors"/> (stderr by default) as
-    /// "file:line: message". <paramref name="note"/> is a warning of the start's own, logged once the game's log is there.
+    /// "file:line: message". <paramref name="note"/> is a warning of the start's own, logged once the game's log is there;
+    /// <paramref name="addressSpace"/> the line on the address-space limit, if any; <paramref name="threads"/> the room
+    /// counted under a low thread limit, if any.
     /// </summary>
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default, string? note = null)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter? errors = null, CancellationToken stop = default, string? note = null,
+                          string? addressSpace = null, ThreadLimit? threads = null)
     {
         errors ??= Console.Error;
         if (AssetsProblem(Environment.GetEnvironmentVariable(AssetPaths.Variable)) is { } assets)
@@ -183,6 +192,7 @@ public static class Program
         var logTo = TextWriter.Synchronized(errors);
         var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Log = new Log { Sink = logTo.WriteLine } });
         if (note != null) engine.Log.Warn(note);
+        if (addressSpace != null) engine.Log.Info(addressSpace);
         if (folderLock.Note is { } held) engine.Log.Warn(held);
         var access = DataDirAccess(options.DataDir);
         var config = GameSettings.Load(engine.Log);
@@ -218,7 +228,10 @@ public static class Program
             engine.Log.WarnOnce(ownServers ? "no-server" : "data-dir", $"data folder {options.DataDir} {access}: the game plays, but keeps nothing of this run"
                                                                         + (ownServers ? "; the game servers are off" : ""));
         }
-        using var servers = ownServers && access == null ? EmbeddedServers.TryStart(config, options.DataDir, engine.Log) : null;
+        // Too few threads for the servers is told here, rather than as the failure wherever the first was refused.
+        var threadsFit = threads is not { ServersFit: false };
+        if (ownServers && access == null && !threadsFit) engine.Log.WarnOnce("no-server", threads!.ServersOff);
+        using var servers = ownServers && access == null && threadsFit ? EmbeddedServers.TryStart(config, options.DataDir, engine.Log) : null;
         if (!ownServers) EmbeddedServers.SignForSeparateServer(config, engine.Log);
         GameWorld world;
         try { world = new GameWorld(engine, config); }

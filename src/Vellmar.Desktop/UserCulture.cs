@@ -29,7 +29,9 @@ internal static class UserCulture
             try { _ = CultureInfo.CurrentCulture; }
             finally { AppDomain.CurrentDomain.FirstChanceException -= Seen; }
         });
-        probe.Start();
+        try { probe.Start(); }
+        // No thread to be had (ulimit -u): the culture is left to be made where it is first used.
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException) { return null; }
         probe.Join();
         if (refused == null) return null;
         // The UI culture is made anew from the locale, not taken from the culture settled above: both are set.

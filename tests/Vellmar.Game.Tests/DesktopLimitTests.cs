@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Vellmar.Desktop;
+
+namespace Vellmar.Game.Tests;
+
+/// <summary>
+/// The program under the shell's process limits, started as its own process since the limit is the process's:
+/// a first run plays through with its city on the disk, saying in one line what the limit changed.
+/// </summary>
+public class DesktopLimitTests
+{
+    /// <summary>
+    /// Under an address-space limit the runtime's reservations, the threads' stacks and the allocator's arenas
+    /// left too little room to map the assemblies loaded later: the servers failed to start, and so could the save's
+    /// cipher. Fitted, the servers run and the city is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(2097152, 512)]
+    [InlineData(1572864, 320)]
+    public async Task UnderAnAddressSpaceLimit_TheFirstRunPlaysWithItsServers(int kibibytes, int heap)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-address-space-").FullName;
+        try
+        {
+            var data = Path.Combine(root, "data");
+            var (code, _, errors) = await DesktopProcessTests.RunUnder(FormattableString.Invariant($"ulimit -v {kibibytes}"),
+                "--headless", "--platform", "2", "--data-dir", data, "--script", ScriptRuns.Script("saves-first-run.txt"));
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            Assert.DoesNotContain("off this run", errors);
+            Assert.DoesNotContain("could not", errors);
+            Assert.Single(errors.Split('\n'), l => l == FormattableString.Invariant(
+                $"[info] the process may use only {kibibytes / 1024} MiB of address space (ulimit -v): the collector's heap is kept within {heap} MiB, the allocator keeps 2 arenas, threads start with 1536 KiB stacks"));
+            Assert.True(DesktopProcessTests.PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// Under a low limit on the user's threads the runtime's pool ended the process ("Out of memory.") when it could
+    /// not add a worker, before any save was written. The start now counts the room: too little for the servers
+    /// leaves them off in one line, and the pool is kept within what is left; with enough the servers run.
+    /// </summary>
+    [ThreadLimitTheory]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [InlineData(20, false)]
+    [InlineData(24, false)]
+    [InlineData(28, false)]
+    [InlineData(40, true)]
+    public async Task UnderAThreadLimit_TheFirstRunPlays_WithTheServersOffWhereTheyDoNotFit(int limit, bool servers)
+    {
+        var root = Directory.CreateTempSubdirectory("vellmar-threads-").FullName;
+        try
+        {
+            File.SetUnixFileMode(root, (UnixFileMode)0b111_111_111);
+            var data = Path.Combine(root, "data");
+            var (code, errors) = await RunAsOtherUser(root, FormattableString.Invariant($"ulimit -u {limit}"),
+                "--headless", "--platform", "2", "--data-dir", data, "--script", ScriptRuns.Script("saves-first-run.txt"));
+
+            Assert.True(code == 0, $"exit {code}: {errors}");
+            Assert.DoesNotContain("   at ", errors);
+            var off = errors.Split('\n').Where(l => l.Contains("off this run")).ToList();
+            if (servers) Assert.Empty(off);
+            else Assert.Matches(FormattableString.Invariant($@"^\[warn\] only \d+ more threads could be started \(ulimit -u {limit}\), and the game with its servers needs 24: they are off this run, the game plays on the device save$"), Assert.Single(off));
+            Assert.True(DesktopProcessTests.PlayedOnDisk(data, 2) >= 10, "the city played was not saved");
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>
+    /// A user of the test's own, whom nothing else on the machine runs as, so the user's count of threads is the
+    /// program's alone.
+    /// </summary>
+    internal const int OwnUser = 61723;
+
+    private static async Task<(int, string)> RunAsOtherUser(string home, string shell, params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        string[] command = [$"--reuid={OwnUser}", $"--regid={OwnUser}", "--clear-groups", "bash", "-c", shell + "; exec \"$@\"", "bash",
+            "dotnet", typeof(Program).Assembly.Location, .. args];
+        foreach (var a in command) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = psi.Environment["DOTNET_CLI_HOME"] = home;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stderr);
+    }
+}
+
+/// <summary>
+/// The limit binds every user but root, and counts all the user's threads: as root the run drops to a user of its
+/// own; as another user the test runner's own threads would already be past it, so it is skipped.
+/// </summary>
+public sealed class ThreadLimitTheoryAttribute : TheoryAttribute
+{
+    public ThreadLimitTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the thread limit is read on Linux only";
+        else if (!Environment.IsPrivilegedProcess) Skip = "not root: the limit would count the test runner's own threads";
+        else if (PlainUser.WhyNot() is { } why) Skip = why;
+    }
+}
