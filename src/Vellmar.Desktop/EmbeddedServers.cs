@@ -149,6 +149,8 @@ public sealed class EmbeddedServers : IDisposable
         who.gameAuthToken = BuildSettings.IsGooglePlayCode(code)
             ? StandInTokens.OneTimeCode(secret, who.userId)
             : StandInTokens.Sign(secret, BuildSettings.PlatformNameOf(code), who.userId);
+        // Play Games hands out a new one-time code each time another is asked for.
+        if (BuildSettings.IsGooglePlayCode(code)) config.FreshServerCode = () => StandInTokens.OneTimeCode(secret, who.userId);
     }
 
     private static List<DebugIdentity> DebugIdentities(GameConfig config)

@@ -59,6 +59,8 @@ public sealed class GamesServiceStandIn : Behaviour
     public SignInIdentity Identity { get; set; }
     public float LateSeconds { get; set; }
     public ServerCodeMode CodeMode { get; set; } = ServerCodeMode.Set;
+    /// <summary>Makes a new one-time code each time another is asked for, as the real service does; null: the identity's token again.</summary>
+    public Func<string>? FreshCode { get; set; }
     /// <summary>Signs the Game Center identity; null: the service gives no signature (an error).</summary>
     public GameCenterSigner? Signer { get; set; }
 
@@ -116,7 +118,7 @@ public sealed class GamesServiceStandIn : Behaviour
     public void GetAnotherServerAuthCode(bool reauthenticate, Action<string> answer)
     {
         CodeRequests++;
-        var code = Authenticated && CodeMode != ServerCodeMode.Empty ? Identity.AuthToken : "";
+        var code = Authenticated && CodeMode != ServerCodeMode.Empty ? FreshCode?.Invoke() ?? Identity.AuthToken : "";
         Later(() => answer(code), CodeMode == ServerCodeMode.Later ? LateSeconds : 0f);
     }
 

@@ -21,6 +21,7 @@ public sealed partial class BuildSettings
             ?? new GamesServiceStandIn(config.SignIn, new SignInIdentity(who.userId, who.username, who.gameAuthToken), config.SignInLateSeconds)
             {
                 CodeMode = config.ServerCode,
+                FreshCode = config.FreshServerCode,
                 // Without the game server's key the stand-in signs with one of its own, which no server accepts.
                 Signer = new GameCenterSigner(config.GameCenterKey ?? System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256),
                     config.GameCenterBundleId, config.Clock),

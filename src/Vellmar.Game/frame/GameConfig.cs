@@ -72,6 +72,8 @@ public sealed class GameConfig
     public FacebookStandInSettings Facebook { get; set; } = new();
     /// <summary>How the phone games service hands out its server code, and the phone stand-ins tests script themselves.</summary>
     public ServerCodeMode ServerCode { get; set; } = ServerCodeMode.Set;
+    /// <summary>Makes the code the phone games service stand-in gives when another is asked for; null: the identity's token again.</summary>
+    public Func<string>? FreshServerCode { get; set; }
     public Func<GameWorld, GamesServiceStandIn>? GamesService { get; set; }
     public Func<GameWorld, InAppStoreStandIn>? InAppStore { get; set; }
     /// <summary>The key the Game Center stand-in signs identities with (its public half is the game server's); none: no signature.</summary>

@@ -448,11 +448,9 @@ public partial class SaveLoad
         loadsInFlight[p]--;
         if (Late(p, generation, askedFor, number)) yield break;
         NoteAnswered(p, request);
-        if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent) is { } afresh)
+        if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent, request.Status) is { } afresh)
         {
             keptTokenRefused = sent;
-            world.Engine.Log.Warn($"the main game server refused the sign-in token kept on this device ({request.Status}): "
-                + "it holds no session for it, as when its store was lost or replaced; signing in afresh");
             yield return StartRoutine(afresh);
             if (Late(p, generation, askedFor, number)) yield break;
             sent = world.UserData.gameAuthToken;

@@ -18,10 +18,11 @@ public sealed class ServerClientSeams
     public Action<string> SaveGooglePlayTokenLocally = static _ => { };
 
     /// <summary>
-    /// The main server refused this token at a load. When it is the server's own token the Google Play back-end keeps
-    /// on the device (a store that lost the session it stood for), the back-end forgets it and asks Play Games for a
-    /// fresh one-time code, as a first start does: the routine ends with that code as the player's token, or with
-    /// the token unchanged when none came. Null for any other token, and once a run has signed in afresh.
+    /// The main server refused this token at a load, with this status. When it is the server's own token the Google
+    /// Play back-end keeps on the device (a store that lost the session it stood for), or the one-time code of this run
+    /// (spent by a load whose reply was lost), the back-end says so in one line, forgets a kept token and asks Play
+    /// Games for a fresh one-time code, as a first start does: the routine ends with that code as the player's token,
+    /// or with the token unchanged when none came. Null for any other token, and once a run has signed in afresh.
     /// </summary>
-    public Func<string, IEnumerator<object?>?> SignInAfresh = static _ => null;
+    public Func<string, int, IEnumerator<object?>?> SignInAfresh = static (_, _) => null;
 }

@@ -101,16 +101,27 @@ public sealed class GooglePlayAPI(GameWorld world, GamesServiceStandIn social, I
     private bool signedInAfresh;
 
     /// <summary>
-    /// The game server refused <paramref name="refused"/>: when that is the kept token, it names a session the
-    /// server no longer holds (its store was lost or replaced), so the token is forgotten and Play Games is asked
-    /// for a one-time code, as a first start does; once a run, so a server that refuses the code too is not asked
-    /// again and again. Null when the refused token is not the kept one.
+    /// The main game server refused <paramref name="refused"/> at a load (<paramref name="status"/>). When that is
+    /// the kept token, it names a session the server no longer holds (its store was lost or replaced), so the token is
+    /// forgotten; when it is this run's one-time code, a load whose reply never came spent it. Either way Play Games is
+    /// asked for a fresh one-time code, as a first start does, with one line saying which was refused; once a run, so
+    /// a server that refuses the code too is not asked again and again. Null for any other token.
     /// </summary>
-    public IEnumerator<object?>? SignInAfresh(string refused)
+    public IEnumerator<object?>? SignInAfresh(string refused, int status)
     {
-        if (signedInAfresh || refused.Length == 0 || refused != RetrieveLastLocalToken()) return null;
+        if (signedInAfresh || refused.Length == 0) return null;
+        var kept = refused == RetrieveLastLocalToken();
+        if (!kept && refused != authCode) return null;
         signedInAfresh = true;
-        DeleteLocalToken();
+        if (kept)
+        {
+            Log.Warn($"the main game server refused the sign-in token kept on this device ({status}): "
+                + "it holds no session for it, as when its store was lost or replaced; signing in afresh");
+            DeleteLocalToken();
+        }
+        else
+            Log.Warn($"the main game server refused this run's Play Games code ({status}): "
+                + "a load whose reply never came may have spent it; signing in afresh");
         return FreshServerCode();
     }
 

@@ -40,17 +40,34 @@ public sealed class StaleKeptTokenTests : IDisposable
         });
     }
 
-    private ClientWorld Phone(GameServerHost server, Vellmar.Platforms.ServerCodeMode codes = Vellmar.Platforms.ServerCodeMode.Set)
+    private ClientWorld Phone(GameServerHost server, Vellmar.Platforms.ServerCodeMode codes = Vellmar.Platforms.ServerCodeMode.Set,
+        IHttpTransport? transport = null)
     {
         var c = ClientWorld.Started(3, config =>
         {
             config.ServerCode = codes;
             config.ServersGooglePlay = new ServerPair { main = server.BaseAddress("v8") };
-            // Play Games' one-time code for this device, signed as the stand-in does.
+            // Play Games' one-time codes for this device, signed as the stand-in does: a new one each time one is asked for.
             config.StandInIdentity.gameAuthToken = StandInTokens.OneTimeCode(Secret, config.StandInIdentity.userId);
-        }, new SystemHttpTransport(), dataDir);
+            config.FreshServerCode = () => StandInTokens.OneTimeCode(Secret, config.StandInIdentity.userId);
+        }, transport ?? new SystemHttpTransport(), dataDir);
         c.RunUntilLoaded();
         return c;
+    }
+
+    /// <summary>Posts to the real server, but the reply to the first load it carries is lost on the way back.</summary>
+    private sealed class FirstLoadReplyLost : IHttpTransport
+    {
+        private readonly SystemHttpTransport inner = new();
+        private int loads;
+
+        public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
+        {
+            var text = await inner.PostFormAsync(url, fields, cancel);
+            if (url.EndsWith("load.php", StringComparison.Ordinal) && Interlocked.Increment(ref loads) == 1)
+                throw new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost");
+            return text;
+        }
     }
 
     private static void SaveEverywhere(ClientWorld c)
@@ -104,6 +121,33 @@ public sealed class StaleKeptTokenTests : IDisposable
         Assert.DoesNotContain(third.Engine.Log.Lines, l => l.Contains("refused"));
         Assert.Equal(0, third.World.BuildSettings.googlePlayApi!.Social.CodeRequests);
         Quit(third);
+    }
+
+    [Fact]
+    public async Task A_first_start_whose_load_reply_was_lost_signs_in_afresh_at_the_next_autosave_and_saves_there()
+    {
+        // The load reached the server, which spent the one-time code on it; its reply never came back.
+        await using var server = await Server();
+        var c = Phone(server, transport: new FirstLoadReplyLost());
+        var w = c.World;
+        w.StatisticsScript.save.allTimeMoney = 2468;
+        Assert.Null(await server.Store.LatestSaveAsync(Account));
+
+        // The servers' autosave asks again with the same code, which the server refuses as used before.
+        c.Loader.AutosaveRoundBegins();
+        SaveEverywhere(c);
+        for (var i = 0; i < 200 && await server.Store.LatestSaveAsync(Account) == null; i++)
+        {
+            c.Host.RunFrame();
+            await Task.Delay(5);
+        }
+        var log = c.Engine.Log.Lines;
+        Assert.Single(log, l => l.Contains("refused this run's Play Games code") && l.Contains("signing in afresh"));
+        Assert.DoesNotContain(log, l => l.Contains(KeptLine));
+        Assert.Equal(1, w.BuildSettings.googlePlayApi!.Social.CodeRequests);
+        Assert.Contains("2468", (await server.Store.LatestSaveAsync(Account))!.Json);
+        Assert.Equal(KeptToken, w.UserData.gameAuthToken);
+        Quit(c);
     }
 
     [Fact]
