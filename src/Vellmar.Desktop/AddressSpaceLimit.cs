@@ -127,8 +127,7 @@ internal static class AddressSpaceLimit
     /// <summary>The soft limit in bytes; null when there is none or it can't be read.</summary>
     public static ulong? Current()
     {
-        try { return getrlimit(9 /* RLIMIT_AS */, out var limit) == 0 && limit.Current != ulong.MaxValue ? limit.Current : null; }
-        catch (TypeLoadException) { return null; }
+        return ResourceLimit.Soft(9 /* RLIMIT_AS */) is { } limit && limit != ResourceLimit.Unlimited ? limit : null;
     }
 
     /// <summary>The default stack size of threads made from here on (the runtime's included: they take the default).</summary>
@@ -153,16 +152,6 @@ internal static class AddressSpaceLimit
         try { return mallopt(-8, count) == 1; }
         catch (TypeLoadException) { return false; }
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Limit
-    {
-        public ulong Current;
-        public ulong Maximum;
-    }
-
-    [DllImport("libc")]
-    private static extern int getrlimit(int resource, out Limit limit);
 
     [DllImport("libc")]
     private static extern int pthread_attr_init(nint attributes);

@@ -64,21 +64,8 @@ internal static class DescriptorLimit
         if (OperatingSystem.IsLinux()) resource = 7;
         else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) resource = 8;
         else return null;
-        // A library or function not found is caught as their common base: DllNotFoundException is defined in an
-        // assembly of its own, which naming it here would load, and at so low a limit there may be no descriptor for it.
-        try { return getrlimit(resource, out var limit) == 0 ? limit.Current : null; }
-        catch (TypeLoadException) { return null; }
+        return ResourceLimit.Soft(resource);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Limit
-    {
-        public ulong Current;
-        public ulong Maximum;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int getrlimit(int resource, out Limit limit);
 
     [DllImport("libc")]
     private static extern nint write(int descriptor, ref byte bytes, nint count);

@@ -130,20 +130,10 @@ public sealed class ThreadLimit
         {
             // The system doesn't hold root to it.
             if (getuid() == 0) return null;
-            return getrlimit(6 /* RLIMIT_NPROC */, out var limit) == 0 && limit.Current != ulong.MaxValue ? limit.Current : null;
+            return ResourceLimit.Soft(6 /* RLIMIT_NPROC */) is { } limit && limit != ResourceLimit.Unlimited ? limit : null;
         }
         catch (TypeLoadException) { return null; }
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct RLimit
-    {
-        public ulong Current;
-        public ulong Maximum;
-    }
-
-    [DllImport("libc")]
-    private static extern int getrlimit(int resource, out RLimit limit);
 
     [DllImport("libc")]
     private static extern uint getuid();
