@@ -35,14 +35,23 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         var changedAt = TimeSpan.MaxValue;
         var answers = new List<(TimeSpan Sent, int Status, string Text)>();
+        var slowest = TimeSpan.Zero;
         using var stop = new CancellationTokenSource();
         var workers = ids.Select(id => Task.Run(async () =>
         {
             for (long seq = 1; !stop.IsCancellationRequested; seq++)
             {
                 var sent = clock.Elapsed;
-                var (status, text) = await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(id, sessions[id], seq));
-                lock (answers) answers.Add((sent, status, text));
+                int status;
+                string text;
+                // Kept as an answer of its own, so that a failure says when the unanswered save was sent.
+                try { (status, text) = await RestartTests.Post(http, server.Base, "save.php", RestartTests.Save(id, sessions[id], seq)); }
+                catch (TaskCanceledException) { (status, text) = (Unanswered, $"no answer in {http.Timeout.TotalSeconds:0} s"); }
+                lock (answers)
+                {
+                    answers.Add((sent, status, text));
+                    if (clock.Elapsed - sent > slowest) slowest = clock.Elapsed - sent;
+                }
             }
         })).ToArray();
 
@@ -62,7 +71,9 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
         var firstRefused = after.Where(a => a.Status == StoreOutage.Status).Select(a => a.Sent - changedAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
         output.WriteLine($"{change}: {all.Length - after.Length} saves before the change, {after.Length} after; first 503 " +
                          (firstRefused == TimeSpan.MaxValue ? "never" : $"{firstRefused.TotalMilliseconds:0} ms after it") +
-                         $", {after.Count(a => a.Status == 200)} answered Done after it");
+                         $", {after.Count(a => a.Status == 200)} answered Done after it; slowest answer {slowest.TotalMilliseconds:0} ms");
+        var unanswered = all.Where(a => a.Status == Unanswered).Select(a => $"{(a.Sent - changedAt).TotalMilliseconds:0} ms").ToArray();
+        Assert.True(unanswered.Length == 0, $"{change}: saves sent at {string.Join(", ", unanswered)} from the change had no answer in {http.Timeout.TotalSeconds:0} s");
         // The files are looked at after every sync of the log: a save sent once the change was made is never
         // answered Done, since its sync comes after the change. Only saves already under way can be taken by it.
         Assert.True(after.Length >= 20, $"{change}: only {after.Length} saves sent after the change");
@@ -86,6 +97,8 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             lock (answers) return answers.Count(a => a.Sent >= changedAt);
         }
     }
+
+    private const int Unanswered = -1;
 
     [Fact]
     public async Task A_copy_written_over_the_live_file_is_found_by_what_the_file_holds()
