@@ -68,52 +68,42 @@ public class TextOutlineTests
     public void An_outline_drawn_on_the_screen_is_solid_at_every_window_size(string face, int width, int height, float size)
     {
         var file = Path.Combine(AssetPaths.Root, "resources", "fonts", face + ".ttf");
-        var font = WindowHost.ReadFont(file, ['+'], null, out var sheet);
-        Assert.True(font.HasValue);
-        R.UnloadImage(sheet);
-        try
+        var (alpha, w, h, baseSize) = GlyphCoverage(file, '+');
+        // The reference layout fitted to the window, and a label of it with the layouts' outline of 3.
+        var scale = MathF.Min(width / 1920f, height / 1080f);
+        float px = size * scale, ow = 3 * scale, k = px / baseSize;
+        var step = WindowHost.OutlineStep(ow, px, baseSize);
+        var grown = WindowHost.GrownCoverage(alpha, w, h, step / 4f, out var margin);
+        int gw = w + 2 * margin, gh = h + 2 * margin;
+        // Screen pixels over the grown picture, the glyph's top left corner at (pad, pad).
+        var pad = (int)MathF.Ceiling(margin * k) + 2;
+        int sw = (int)MathF.Ceiling(w * k) + 2 * pad, sh = (int)MathF.Ceiling(h * k) + 2 * pad;
+        var ink = new bool[sw * sh];
+        var outline = new float[sw * sh];
+        for (var y = 0; y < sh; y++)
+        for (var x = 0; x < sw; x++)
         {
-            var image = R.GetGlyphInfo(font.Value, '+').Image;
-            int w = image.Width, h = image.Height;
-            var alpha = new byte[w * h];
-            for (var i = 0; i < w * h; i++) alpha[i] = R.GetImageColor(image, i % w, i / w).A;
-            // The reference layout fitted to the window, and a label of it with the layouts' outline of 3.
-            var scale = MathF.Min(width / 1920f, height / 1080f);
-            float px = size * scale, ow = 3 * scale, k = px / font.Value.BaseSize;
-            var step = WindowHost.OutlineStep(ow, px, font.Value.BaseSize);
-            var grown = WindowHost.GrownCoverage(alpha, w, h, step / 4f, out var margin);
-            int gw = w + 2 * margin, gh = h + 2 * margin;
-            // Screen pixels over the grown picture, the glyph's top left corner at (pad, pad).
-            var pad = (int)MathF.Ceiling(margin * k) + 2;
-            int sw = (int)MathF.Ceiling(w * k) + 2 * pad, sh = (int)MathF.Ceiling(h * k) + 2 * pad;
-            var ink = new bool[sw * sh];
-            var outline = new float[sw * sh];
-            for (var y = 0; y < sh; y++)
-            for (var x = 0; x < sw; x++)
-            {
-                float u = (x + 0.5f - pad) / k, v = (y + 0.5f - pad) / k;
-                ink[y * sw + x] = Sample(alpha, w, h, u - 0.5f, v - 0.5f) >= 0.5f;
-                outline[y * sw + x] = Sample(grown, gw, gh, u + margin - 0.5f, v + margin - 0.5f);
-            }
-            // The glyph's smoothed edge spans one of its own pixels, which the outline's edge keeps.
-            var solid = (int)MathF.Floor(ow - MathF.Max(1, k));
-            var inked = 0;
-            for (var y = 0; y < sh; y++)
-            for (var x = 0; x < sw; x++)
-            {
-                if (!ink[y * sw + x]) continue;
-                inked++;
-                for (var dy = -solid; dy <= solid; dy++)
-                for (var dx = -solid; dx <= solid; dx++)
-                {
-                    int ox = x + dx, oy = y + dy;
-                    var v = outline[oy * sw + ox];
-                    Assert.True(v >= 0.9f, $"screen pixel ({dx}, {dy}) from the ink at ({x}, {y}) is covered {v:0.00}, outline {ow} px");
-                }
-            }
-            Assert.True(inked > 0);
+            float u = (x + 0.5f - pad) / k, v = (y + 0.5f - pad) / k;
+            ink[y * sw + x] = Sample(alpha, w, h, u - 0.5f, v - 0.5f) >= 0.5f;
+            outline[y * sw + x] = Sample(grown, gw, gh, u + margin - 0.5f, v + margin - 0.5f);
         }
-        finally { WindowHost.FreeGlyphs(font.Value); }
+        // The glyph's smoothed edge spans one of its own pixels, which the outline's edge keeps.
+        var solid = (int)MathF.Floor(ow - MathF.Max(1, k));
+        var inked = 0;
+        for (var y = 0; y < sh; y++)
+        for (var x = 0; x < sw; x++)
+        {
+            if (!ink[y * sw + x]) continue;
+            inked++;
+            for (var dy = -solid; dy <= solid; dy++)
+            for (var dx = -solid; dx <= solid; dx++)
+            {
+                int ox = x + dx, oy = y + dy;
+                var v = outline[oy * sw + ox];
+                Assert.True(v >= 0.9f, $"screen pixel ({dx}, {dy}) from the ink at ({x}, {y}) is covered {v:0.00}, outline {ow} px");
+            }
+        }
+        Assert.True(inked > 0);
     }
 
     /// <summary>
@@ -139,84 +129,74 @@ public class TextOutlineTests
     public void An_outline_keeps_its_weight_and_a_sharp_rim_at_every_window_size(char glyph, int width, int height, float size)
     {
         var file = Path.Combine(AssetPaths.Root, "resources", "fonts", "LuckiestGuy.ttf");
-        var font = WindowHost.ReadFont(file, [glyph], null, out var sheet);
-        Assert.True(font.HasValue);
-        R.UnloadImage(sheet);
-        try
+        var (alpha, w, h, baseSize) = GlyphCoverage(file, glyph);
+        var scale = MathF.Min(width / 1920f, height / 1080f);
+        float px = size * scale, ow = 3 * scale, k = px / baseSize;
+        var step = WindowHost.OutlineStep(ow, px, baseSize);
+        var fine = WindowHost.OutlineFineness(k);
+        var grown = WindowHost.OutlineCoverage(alpha, w, h, step / 4f, fine, out var gw, out var gh, out var margin);
+        // Screen pixels over the picture, the glyph's top left corner at (pad, pad); a texel spans k / fine of them.
+        var texel = k / fine;
+        var pad = (int)MathF.Ceiling(margin * texel) + 2;
+        int sw = (int)MathF.Ceiling(w * k) + 2 * pad, sh = (int)MathF.Ceiling(h * k) + 2 * pad;
+        var ink = new bool[sw * sh];
+        var outline = new float[sw * sh];
+        for (var y = 0; y < sh; y++)
+        for (var x = 0; x < sw; x++)
         {
-            var image = R.GetGlyphInfo(font.Value, glyph).Image;
-            int w = image.Width, h = image.Height;
-            var alpha = new byte[w * h];
-            for (var i = 0; i < w * h; i++) alpha[i] = R.GetImageColor(image, i % w, i / w).A;
-            var scale = MathF.Min(width / 1920f, height / 1080f);
-            float px = size * scale, ow = 3 * scale, k = px / font.Value.BaseSize;
-            var step = WindowHost.OutlineStep(ow, px, font.Value.BaseSize);
-            var fine = WindowHost.OutlineFineness(k);
-            var grown = WindowHost.OutlineCoverage(alpha, w, h, step / 4f, fine, out var gw, out var gh, out var margin);
-            // Screen pixels over the picture, the glyph's top left corner at (pad, pad); a texel spans k / fine of them.
-            var texel = k / fine;
-            var pad = (int)MathF.Ceiling(margin * texel) + 2;
-            int sw = (int)MathF.Ceiling(w * k) + 2 * pad, sh = (int)MathF.Ceiling(h * k) + 2 * pad;
-            var ink = new bool[sw * sh];
-            var outline = new float[sw * sh];
-            for (var y = 0; y < sh; y++)
-            for (var x = 0; x < sw; x++)
-            {
-                float u = (x + 0.5f - pad) / k, v = (y + 0.5f - pad) / k;
-                ink[y * sw + x] = Sample(alpha, w, h, u - 0.5f, v - 0.5f) >= 0.5f;
-                outline[y * sw + x] = Sample(grown, gw, gh, u * fine + margin - 0.5f, v * fine + margin - 0.5f);
-            }
-            // The same outline as the window once drew it: the text drawn again in the eight directions at every
-            // pixel out to the width, each copy blended over the ones before, sampled on the screen's pixels.
-            var rings = Math.Max(1, (int)MathF.Ceiling(ow - 0.01f));
-            var before = new float[sw * sh];
-            for (var y = 0; y < sh; y++)
-            for (var x = 0; x < sw; x++)
-            {
-                var left = 1f;
-                for (var ring = 1; ring <= rings; ring++)
-                for (var dy = -1; dy <= 1; dy++)
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    var d = ow * ring / rings;
-                    float u = (x + 0.5f - pad - dx * d) / k, v = (y + 0.5f - pad - dy * d) / k;
-                    left *= 1 - Sample(alpha, w, h, u - 0.5f, v - 0.5f);
-                }
-                before[y * sw + x] = 1 - left;
-            }
-            // Solid (nine tenths covered and more) and soft pixels round the text, where its own ink leaves the outline to show.
-            int dark = 0, soft = 0, darkBefore = 0, softBefore = 0;
-            for (var i = 0; i < sw * sh; i++)
-            {
-                if (ink[i]) continue;
-                if (outline[i] >= 0.9f) dark++;
-                else if (outline[i] > 0.1f) soft++;
-                if (before[i] >= 0.9f) darkBefore++;
-                else if (before[i] > 0.1f) softBefore++;
-            }
-            var at = $"outline {ow:0.##} px at {k:0.00} times the base size, {fine} texels a base pixel";
-            Assert.True(dark >= 0.97 * darkBefore, $"{dark} solid pixels, {darkBefore} drawn from copies; {at}");
-            Assert.True(soft <= 1.25 * softBefore, $"{soft} soft pixels, {softBefore} drawn from copies; {at}");
-            // Within the width, less its last pixel, the outline is solid all round.
-            var solid = (int)MathF.Floor(ow) - 1;
-            var gaps = 0;
-            for (var y = 0; y < sh; y++)
-            for (var x = 0; x < sw; x++)
-            {
-                if (outline[y * sw + x] >= 0.9f) continue;
-                var nearInk = false;
-                for (var dy = -solid; dy <= solid && !nearInk; dy++)
-                for (var dx = -solid; dx <= solid && !nearInk; dx++)
-                {
-                    int ox = x + dx, oy = y + dy;
-                    nearInk = ox >= 0 && oy >= 0 && ox < sw && oy < sh && ink[oy * sw + ox];
-                }
-                if (nearInk) gaps++;
-            }
-            Assert.True(gaps == 0, $"{gaps} pixels within {solid} of the ink are not solid; {at}");
+            float u = (x + 0.5f - pad) / k, v = (y + 0.5f - pad) / k;
+            ink[y * sw + x] = Sample(alpha, w, h, u - 0.5f, v - 0.5f) >= 0.5f;
+            outline[y * sw + x] = Sample(grown, gw, gh, u * fine + margin - 0.5f, v * fine + margin - 0.5f);
         }
-        finally { WindowHost.FreeGlyphs(font.Value); }
+        // The same outline as the window once drew it: the text drawn again in the eight directions at every
+        // pixel out to the width, each copy blended over the ones before, sampled on the screen's pixels.
+        var rings = Math.Max(1, (int)MathF.Ceiling(ow - 0.01f));
+        var before = new float[sw * sh];
+        for (var y = 0; y < sh; y++)
+        for (var x = 0; x < sw; x++)
+        {
+            var left = 1f;
+            for (var ring = 1; ring <= rings; ring++)
+            for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dy == 0) continue;
+                var d = ow * ring / rings;
+                float u = (x + 0.5f - pad - dx * d) / k, v = (y + 0.5f - pad - dy * d) / k;
+                left *= 1 - Sample(alpha, w, h, u - 0.5f, v - 0.5f);
+            }
+            before[y * sw + x] = 1 - left;
+        }
+        // Solid (nine tenths covered and more) and soft pixels round the text, where its own ink leaves the outline to show.
+        int dark = 0, soft = 0, darkBefore = 0, softBefore = 0;
+        for (var i = 0; i < sw * sh; i++)
+        {
+            if (ink[i]) continue;
+            if (outline[i] >= 0.9f) dark++;
+            else if (outline[i] > 0.1f) soft++;
+            if (before[i] >= 0.9f) darkBefore++;
+            else if (before[i] > 0.1f) softBefore++;
+        }
+        var at = $"outline {ow:0.##} px at {k:0.00} times the base size, {fine} texels a base pixel";
+        Assert.True(dark >= 0.97 * darkBefore, $"{dark} solid pixels, {darkBefore} drawn from copies; {at}");
+        Assert.True(soft <= 1.25 * softBefore, $"{soft} soft pixels, {softBefore} drawn from copies; {at}");
+        // Within the width, less its last pixel, the outline is solid all round.
+        var solid = (int)MathF.Floor(ow) - 1;
+        var gaps = 0;
+        for (var y = 0; y < sh; y++)
+        for (var x = 0; x < sw; x++)
+        {
+            if (outline[y * sw + x] >= 0.9f) continue;
+            var nearInk = false;
+            for (var dy = -solid; dy <= solid && !nearInk; dy++)
+            for (var dx = -solid; dx <= solid && !nearInk; dx++)
+            {
+                int ox = x + dx, oy = y + dy;
+                nearInk = ox >= 0 && oy >= 0 && ox < sw && oy < sh && ink[oy * sw + ox];
+            }
+            if (nearInk) gaps++;
+        }
+        Assert.True(gaps == 0, $"{gaps} pixels within {solid} of the ink are not solid; {at}");
     }
 
     /// <summary>A picture's coverage at a point between its pixel centres, blended from the four nearest as the window samples it.</summary>
@@ -226,5 +206,22 @@ public class TextOutlineTests
         float fx = x - x0, fy = y - y0;
         float At(int px, int py) => px < 0 || py < 0 || px >= w || py >= h ? 0 : a[py * w + px] / 255f;
         return (At(x0, y0) * (1 - fx) + At(x0 + 1, y0) * fx) * (1 - fy) + (At(x0, y0 + 1) * (1 - fx) + At(x0 + 1, y0 + 1) * fx) * fy;
+    }
+
+    /// <summary>A glyph of a font file as the window reads it: its coverage, size and the font's base size.</summary>
+    private static (byte[] Alpha, int Width, int Height, int BaseSize) GlyphCoverage(string file, char glyph)
+    {
+        var font = WindowHost.ReadFont(file, [glyph], null, out var sheet);
+        Assert.True(font.HasValue);
+        R.UnloadImage(sheet);
+        try
+        {
+            var image = R.GetGlyphInfo(font.Value, glyph).Image;
+            int w = image.Width, h = image.Height;
+            var alpha = new byte[w * h];
+            for (var i = 0; i < w * h; i++) alpha[i] = R.GetImageColor(image, i % w, i / w).A;
+            return (alpha, w, h, font.Value.BaseSize);
+        }
+        finally { WindowHost.FreeGlyphs(font.Value); }
     }
 }

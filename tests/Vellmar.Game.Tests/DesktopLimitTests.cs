@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vellmar.Desktop;
 
 namespace Vellmar.Game.Tests;
@@ -76,17 +75,9 @@ public class DesktopLimitTests
 
     private static async Task<(int, string)> RunAsOtherUser(string home, string shell, params string[] args)
     {
-        var psi = new ProcessStartInfo("/usr/bin/setpriv") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        string[] command = [$"--reuid={OwnUser}", $"--regid={OwnUser}", "--clear-groups", "bash", "-c", shell + "; exec \"$@\"", "bash",
-            "dotnet", typeof(Program).Assembly.Location, .. args];
-        foreach (var a in command) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = psi.Environment["DOTNET_CLI_HOME"] = home;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await stderr);
+        var (code, _, errors) = await DesktopProcessTests.RunProgram(new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home },
+            ["/usr/bin/setpriv", $"--reuid={OwnUser}", $"--regid={OwnUser}", "--clear-groups", "bash", "-c", shell + "; exec \"$@\"", "bash"], args);
+        return (code, errors);
     }
 }
 
