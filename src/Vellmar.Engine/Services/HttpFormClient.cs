@@ -39,6 +39,10 @@ public sealed class WebRequest : IAwaitable
     public int Status { get; internal set; }
     /// <summary>The request failed before it left: no connection could be made (refused, no such host, no secure channel).</summary>
     public bool NotSent { get; internal set; }
+    /// <summary>The server turned the request down (a 4xx), but not for want of time (408) or for now (429).</summary>
+    public bool Refused => Status is >= 400 and < 500 and not (408 or 429);
+    /// <summary>What a request that failed got, for a log line: its status, else its error.</summary>
+    public string Why => Status != 0 ? "status " + Status : Error ?? "no reply";
 }
 
 /// <summary>

@@ -277,6 +277,19 @@ public partial class SaveLoad
     }
 
     /// <summary>
+    /// <see cref="MainServerSession"/>, then, while the server is still away, waits for a later save's load to give
+    /// it, unless the game is told another device plays or another player signs in; see <see cref="HasMainSessionOf"/>.
+    /// </summary>
+    public IEnumerator<object?> MainServerSessionOf(string player)
+    {
+        yield return MainServerSession();
+        while (sessionToken[0].Length == 0 && !disconnected && world.UserData.userId == player) yield return null;
+    }
+
+    /// <summary>Whether the game holds the main server's session and still plays as <paramref name="player"/>.</summary>
+    public bool HasMainSessionOf(string player) => sessionToken[0].Length > 0 && world.UserData.userId == player;
+
+    /// <summary>
     /// Beats of the server autosave timer in this run (<see cref="AutosaveRoundBegins"/>), and the beat in which each
     /// server's last load got no answer (-1: none did). A server that did not answer a load is asked no other one in
     /// that round: a load it took after the game had stopped waiting would make a session the game never heard of,
@@ -507,7 +520,7 @@ public partial class SaveLoad
     /// <summary>A kept token the main server refused at this run's load; its saves are refused for the same cause.</summary>
     private string keptTokenRefused = "";
 
-    private static bool IsRefusal(WebRequest request) => request.Status is 401 or 403;
+    internal static bool IsRefusal(WebRequest request) => request.Status is 401 or 403;
 
     /// <summary>
     /// Whether a load's reply came after a newer load started, after a newer load of its server was posted (its

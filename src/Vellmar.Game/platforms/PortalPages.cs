@@ -72,7 +72,7 @@ public static class PortalPages
     /// </summary>
     public static bool Answered(WebRequest request) =>
         request.Succeeded ? request.Text.Length == 0 || ConfirmedOrder(request) != null
-            : request.Status is >= 400 and < 500 and not (408 or 429);
+            : request.Refused;
 
     /// <summary>
     /// Asks the main game server to claim one paid unit of the product; <paramref name="done"/> gets its order id, or
@@ -92,14 +92,12 @@ public static class PortalPages
             var form = ConfirmForm(world, claim, productId);
             var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, form);
             yield return request;
-            if (request.Status is 401 or 403 && !sessionAsked && form.Find(f => f.Key == "sessionToken").Value.Length == 0)
+            if (SaveLoad.IsRefusal(request) && !sessionAsked && form.Find(f => f.Key == "sessionToken").Value.Length == 0)
             {
                 sessionAsked = true;
                 world.Engine.Log.Info($"portal purchase of \"{productId}\": the game server wants this game's session; asking again once it is there");
-                yield return saveLoad.MainServerSession();
-                // A server still away gives it with a later save's load.
-                while (saveLoad.sessionToken[0].Length == 0 && !saveLoad.disconnected && world.UserData.userId == player) yield return null;
-                if (saveLoad.sessionToken[0].Length > 0 && world.UserData.userId == player) continue;
+                yield return saveLoad.MainServerSessionOf(player);
+                if (saveLoad.HasMainSessionOf(player)) continue;
             }
             if (Answered(request))
             {
@@ -109,12 +107,10 @@ public static class PortalPages
                 yield break;
             }
             if (ask == 1)
-                world.Engine.Log.Warn($"portal purchase of \"{productId}\": no answer from the game server ({Why(request)}); asking again until it answers");
+                world.Engine.Log.Warn($"portal purchase of \"{productId}\": no answer from the game server ({request.Why}); asking again until it answers");
             yield return new WaitForSecondsRealtime(askAgainSeconds);
         }
     }
-
-    private static string Why(WebRequest request) => request.Status != 0 ? "status " + request.Status : request.Error ?? "no reply";
 }
 
 /// <summary>A page that is not there (no page bridge on this build): scripts and calls go nowhere.</summary>

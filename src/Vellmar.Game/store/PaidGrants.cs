@@ -49,6 +49,14 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
     /// <summary>Whether the game in play holds the grant of an order.</summary>
     public bool Holds(string order) => Holds(world.StoreScript.save, order);
 
+    /// <summary>Keeps the newest grants a record names, as many as it holds at most; whether any went.</summary>
+    internal static bool TrimOldest(List<string> grants)
+    {
+        if (grants.Count <= StoreScript.maxGrantedOrders) return false;
+        grants.RemoveRange(0, grants.Count - StoreScript.maxGrantedOrders);
+        return true;
+    }
+
     /// <summary>A grant is being made in the game in play: its record names it from now on.</summary>
     public void Granted(int product, string order)
     {
@@ -57,8 +65,7 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         record.grantedOrders ??= new();
         if (Holds(record, order)) return;
         record.grantedOrders.Add(Entry(product, order));
-        if (record.grantedOrders.Count > StoreScript.maxGrantedOrders)
-            record.grantedOrders.RemoveRange(0, record.grantedOrders.Count - StoreScript.maxGrantedOrders);
+        TrimOldest(record.grantedOrders);
     }
 
     /// <summary>

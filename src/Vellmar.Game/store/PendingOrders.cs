@@ -38,14 +38,13 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
     private bool lookedAtStart;
     private Log Log => world.Engine.Log;
 
-    /// <summary>Writes the order on the device, synced, before the server is asked; false (with one line) when the disk refused.</summary>
-    public bool Keep(Record record)
+    /// <summary>Writes the order on the device, synced, before the server is asked; one line when the disk refused.</summary>
+    public void Keep(Record record)
     {
         var prefs = world.Engine.Prefs;
         prefs.SetString(key, JsonSerializer.Serialize(record, RecordJsonOptions));
-        if (prefs.TrySave(out var error)) return true;
-        Log.Warn($"a paid order could not be kept on the device before its confirmation ({error}); asked all the same");
-        return false;
+        if (!prefs.TrySave(out var error))
+            Log.Warn($"a paid order could not be kept on the device before its confirmation ({error}); asked all the same");
     }
 
     /// <summary>The order is granted (its grant on the disk) or refused: the device forgets it.</summary>
@@ -71,8 +70,7 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
     {
         if (lookedAtStart || !world.GameLoading.finishLoading || world.GameInitialize.saveLoad.LoadRunning || world.PaidGrants.Owing) return;
         lookedAtStart = true;
-        var prefs = world.Engine.Prefs;
-        if (!prefs.HasKey(key)) return;
+        if (!world.Engine.Prefs.HasKey(key)) return;
         var r = Read();
         if (r == null || r.kind is not (Portal or Steam) || r.order.Length == 0 || r.order.Length > PaidGrants.maxOrderLength)
         {
@@ -117,7 +115,7 @@ public sealed class PendingOrders(GameWorld world) : Behaviour
         var request = steam.Finalize(number, 1, r.product, r.price, again: true);
         yield return request;
         if (SteamPurchases.FinalizeDone(request)) world.BuyItemsScript.RestorePurchase(new PurchaseAnswer(r.order, r.product, true));
-        else if (!SteamPurchases.Decided(request))
+        else if (!TransactionLog.Answered(request))
         {
             // The service is away: the next start asks again.
             Log.Warn($"a pending Steam order got no answer from the purchase service (order \"{r.order}\"); asked again at the next start");

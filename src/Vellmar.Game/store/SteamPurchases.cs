@@ -134,7 +134,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
         var done = FinalizeDone(request);
         Answer(forAttempt, status == 1 && done);
         // Kept only while the service's decision is unknown: the next start asks again.
-        if (done || Decided(request)) pending.Clear(forAttempt);
+        if (done || TransactionLog.Answered(request)) pending.Clear(forAttempt);
     }
 
     /// <summary>Posts the finalisation of an order; <paramref name="again"/> asks after an order a stopped game left open.</summary>
@@ -154,9 +154,6 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
     }
 
     public static bool FinalizeDone(WebRequest request) => request.Succeeded && request.Text.Split('|')[0].Trim() == "Done";
-
-    /// <summary>Whether the service decided on a finalisation: a reply, or a refusal (4xx, but 408 and 429).</summary>
-    public static bool Decided(WebRequest request) => TransactionLog.Answered(request);
 
     private void Answer(string forAttempt, bool success) =>
         answer?.Invoke(new PurchaseAnswer(forAttempt, lastItemPurchased, success));

@@ -351,11 +351,7 @@ public sealed class StoreScript(GameWorld world)
         r.specialOfferPurchased = Count(nameof(r.specialOfferPurchased), r.specialOfferPurchased, 3);
         r.grantedOrders ??= new();
         if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _, out _)) > 0) mended.Add(nameof(r.grantedOrders));
-        if (r.grantedOrders.Count > maxGrantedOrders)
-        {
-            mended.Add(nameof(r.grantedOrders));
-            r.grantedOrders.RemoveRange(0, r.grantedOrders.Count - maxGrantedOrders);
-        }
+        if (PaidGrants.TrimOldest(r.grantedOrders)) mended.Add(nameof(r.grantedOrders));
         if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
     }
 

@@ -45,7 +45,7 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
     /// not reach its store (5xx), a request that timed out (408) or one turned back for now (429) decided nothing.
     /// </summary>
     public static bool Answered(WebRequest request) =>
-        request.Succeeded || (request.Status is >= 400 and < 500 && request.Status is not (408 or 429));
+        request.Succeeded || request.Refused;
 
     private IEnumerator<object?> SaveTheTransaction(List<KeyValuePair<string, string>> form)
     {
@@ -56,7 +56,7 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
         {
             var request = world.GameInitialize.serverApi.MakePostMainServer(script, form);
             yield return request;
-            if (request.Status is 401 or 403)
+            if (SaveLoad.IsRefusal(request))
             {
                 // The server records a purchase only with the session it gave. A report made before this run had one
                 // (the phones report before the save that gets it, after a start that missed the server) is refused:
@@ -65,14 +65,8 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
                 var i = form.FindIndex(f => f.Key == "sessionToken");
                 if (sessionAsked || i < 0 || form[i].Value.Length > 0) yield break;
                 sessionAsked = true;
-                yield return saveLoad.MainServerSession();
-                // A server still down gives it with a later save's load.
-                while (saveLoad.sessionToken[0].Length == 0)
-                {
-                    if (saveLoad.disconnected || world.UserData.userId != player) yield break;
-                    yield return null;
-                }
-                if (world.UserData.userId != player) yield break;
+                yield return saveLoad.MainServerSessionOf(player);
+                if (!saveLoad.HasMainSessionOf(player)) yield break;
                 form[i] = new(form[i].Key, saveLoad.sessionToken[0]);
                 // The load that gave the session may have given the Google Play build its own server's token too.
                 var t = form.FindIndex(f => f.Key == "token");
@@ -84,11 +78,9 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
             // report that did reach it without an answer is still one row.
             if (saveLoad.disconnected || world.UserData.userId != player) yield break;
             if (ask == 1)
-                world.Engine.Log.Info($"a purchase report got no answer from the main game server ({Why(request)}); sent again until it answers");
+                world.Engine.Log.Info($"a purchase report got no answer from the main game server ({request.Why}); sent again until it answers");
             yield return new WaitForSecondsRealtime(askAgainSeconds);
             if (saveLoad.disconnected || world.UserData.userId != player) yield break;
         }
     }
-
-    private static string Why(WebRequest request) => request.Status != 0 ? "status " + request.Status : request.Error ?? "no reply";
 }
