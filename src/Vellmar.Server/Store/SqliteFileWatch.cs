@@ -143,11 +143,7 @@ public sealed partial class SqliteGameStore
         if (first.Identity != mark.Identity) what = "another database's";
         else if (mark.Generation < first.Generation - 1) what = $"of commits {first.Generation} and on, while the file holds the store as at commit {mark.Generation} (an older copy written over it)";
         else return null;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = path + ".lost-" + stamp + "-wal";
-        for (var n = 2; File.Exists(aside); n++) aside = path + ".lost-" + stamp + "-" + n + "-wal";
-        try { File.Move(wal, aside); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (MoveToLost(wal, path) is not { } aside) return null;
         return $"{path}: the log at its path is {what}, not this file's: it is kept as {aside}, and the file is served as it is";
     }
 
@@ -280,12 +276,18 @@ public sealed partial class SqliteGameStore
     {
         // Only the store's own: a log the operator brought along with the other file belongs to that one.
         if (log == null || !FileIdentity.TryRead(walPath, out var now) || now != log) return null;
+        return MoveToLost(walPath, databasePath);
+    }
+
+    /// <summary>Moves a log off its path to "DATABASE.lost-TIME[-n]-wal", beside its database; where it went, or null.</summary>
+    private static string? MoveToLost(string wal, string database)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = databasePath + ".lost-" + stamp + "-wal";
-        for (var n = 2; File.Exists(aside); n++) aside = databasePath + ".lost-" + stamp + "-" + n + "-wal";
+        var aside = database + ".lost-" + stamp + "-wal";
+        for (var n = 2; File.Exists(aside); n++) aside = database + ".lost-" + stamp + "-" + n + "-wal";
         try
         {
-            File.Move(walPath, aside);
+            File.Move(wal, aside);
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }

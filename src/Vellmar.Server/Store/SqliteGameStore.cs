@@ -156,12 +156,11 @@ public sealed partial class SqliteGameStore : SqlGameStore
         while (!stopping.IsCancellationRequested)
         {
             try { await Task.Delay(500, stopping.Token); } catch (OperationCanceledException) { break; }
-            // The log goes into the file at the database's path only while that is the database this store opened.
-            if (!CheckFiles()) continue;
             await checkpointing.WaitAsync();
             try
             {
-                if (!LookAtFiles() || !Serving) continue;
+                // The log goes into the file at the database's path only while that is the database this store opened.
+                if (!CheckFiles()) continue;
                 var idle = Commits == commitsBefore;
                 commitsBefore = Commits;
                 var cut = idle && LogLength() > 0;
@@ -391,7 +390,11 @@ public sealed partial class SqliteGameStore : SqlGameStore
         return end < 0 ? text : text[..end];
     }
 
-    private long LogLength() => File.Exists(walPath) ? new FileInfo(walPath).Length : 0;
+    private long LogLength()
+    {
+        var log = new FileInfo(walPath);
+        return log.Exists ? log.Length : 0;
+    }
 
     /// <summary>
     /// Run by the writer between two batches while the log file is past its bound: copies what the checkpoints
@@ -416,7 +419,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
         }
         try
         {
-            if (!LookAtFiles() || !Serving) return;
+            if (!CheckFiles()) return;
             await using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA busy_timeout=10; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=30000;";
             if (await CheckpointAsync(cmd) && LogLength() > 2 * logBound && soundChecking is { } check)

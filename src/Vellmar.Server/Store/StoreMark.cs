@@ -13,8 +13,6 @@ namespace Vellmar.Server.Store;
 /// </summary>
 internal readonly record struct StoreMark(string Identity, long Generation)
 {
-    public const string Table = "store_file";
-
     /// <summary>Made with the store; an old store gets its row at its first start under this server.</summary>
     public const string CreateSql =
         "CREATE TABLE IF NOT EXISTS store_file (id INTEGER PRIMARY KEY CHECK (id = 1), identity TEXT NOT NULL, generation INTEGER NOT NULL);" +
