@@ -202,10 +202,11 @@ public static class Program
         if (options.Store is { } store) config.Store = store;
         // The phone store keeps what it delivered and nobody consumed, as a real store does, beside the data folder
         // rather than in it: a full or read-only data folder must not lose the store's own record.
-        var phoneStore = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataDir)) + ".phone-store";
+        var beside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataDir));
+        var phoneStore = beside + ".phone-store";
         config.InAppStore ??= _ => new Vellmar.Platforms.InAppStoreStandIn(config.Store, config.StoreLateSeconds) { KeptIn = phoneStore };
         // So does the portals' ledger: a unit the game server claimed is found again by a game that stopped before its grant.
-        config.PortalLedger = new Vellmar.Platforms.PortalLedger { KeptIn = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.DataDir)) + ".portal-ledger" };
+        config.PortalLedger = new Vellmar.Platforms.PortalLedger { KeptIn = beside + ".portal-ledger" };
         if (options.Facebook is { } facebook) config.Facebook.init = config.Facebook.login = config.Facebook.graph = facebook;
         if (options.Clock is { } clock) config.Clock = new FrameClock(clock, engine.Time);
         if (options.ApplySave != null)

@@ -29,7 +29,7 @@ public sealed partial class WindowHost
         /// <summary>Each glyph's placement, at the face's base size, for measuring what a text inks.</summary>
         public readonly Dictionary<int, GlyphPlace> Glyphs = new();
         public GlyphPlace Missing;
-        /// <summary>Glyph pictures grown for outlines, by glyph, width step and fineness (null: none could be made).</summary>
+        /// <summary>Glyph pictures grown for outlines, by glyph, width step and texels a base pixel (null: none could be made).</summary>
         public readonly Dictionary<(int Glyph, int Step, int Fine), OutlineGlyph?> Outlines = new();
 
         /// <summary>The glyph the library draws for a character: its own, else the face's "?".</summary>

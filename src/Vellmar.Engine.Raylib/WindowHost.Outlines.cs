@@ -273,14 +273,15 @@ public sealed partial class WindowHost
     /// </summary>
     private unsafe OutlineGlyph? OutlineGlyphOf(FontInfo font, int index, int step, int fine)
     {
-        if (font.Outlines.TryGetValue((index, step, fine), out var known)) return known;
-        OutlineGlyph? made = null;
         var g = font.Font.Glyphs[index];
         int w = g.Image.Width, h = g.Image.Height;
         var reach = step / (float)OutlineSteps;
-        // A picture too large for the atlas is made coarser rather than left out.
+        // A picture too large for the atlas is made coarser rather than left out; kept by the fineness it has, so
+        // finer asks that come down to it share one picture.
         var texels = fine;
         while (texels > 1 && (Math.Max(w, h) + 2 * reach + 4) * texels > TextureAtlas.MaxItem) texels--;
+        if (font.Outlines.TryGetValue((index, step, texels), out var known)) return known;
+        OutlineGlyph? made = null;
         if (w > 0 && h > 0)
         {
             var alpha = new byte[w * h];
@@ -303,7 +304,7 @@ public sealed partial class WindowHost
                 finally { ArrayPool<byte>.Shared.Return(rgba); }
             }
         }
-        font.Outlines[(index, step, fine)] = made;
+        font.Outlines[(index, step, texels)] = made;
         return made;
     }
 
