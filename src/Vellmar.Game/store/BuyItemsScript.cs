@@ -77,10 +77,9 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             {
                 if (sold != Premium.productCode)
                     Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": \"{ProductCodeName}\" granted");
-                world.TransactionLog.orderId = OrderId;
                 grantedOrders.Add(OrderId);
                 Granting(products.productCodes[sold], OrderId);
-                Premium.FinalizeProductPurchase(sold);
+                Premium.FinalizeProductPurchase(sold, OrderId);
             }
             else
                 Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": nothing granted");
@@ -119,9 +118,8 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             Log.Warn($"handed-back purchase names unknown product \"{answer.ProductId}\": nothing granted");
             return;
         }
-        world.TransactionLog.orderId = answer.OrderId;
         Granting(answer.ProductId, answer.OrderId);
-        Premium.FinalizeProductPurchase(i);
+        Premium.FinalizeProductPurchase(i, answer.OrderId);
     }
 
     public override void Update()
@@ -166,10 +164,9 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             Log.Warn("restored purchase names no product of this store: nothing granted");
             return false;
         }
-        world.TransactionLog.orderId = answer.OrderId;
         grantedOrders.Add(answer.OrderId);
         Granting(answer.ProductId, answer.OrderId);
-        Premium.FinalizeProductPurchase(i);
+        Premium.FinalizeProductPurchase(i, answer.OrderId);
         return true;
     }
 

@@ -90,12 +90,7 @@ public sealed partial class GameWorld
         sales.BuyProduct = PremiumStore.BuyProduct;
         sales.ProductPrice = product => product is >= 0 and < ProductsScript.Count ? ProductsScript.productPrices[product] : 0;
         // A support code's product is granted as a purchase is, and reported as the support's.
-        sales.GrantSupportProduct = product =>
-        {
-            TransactionLog.source = "support";
-            TransactionLog.orderId = "support-" + Guid.NewGuid().ToString("N");
-            PremiumStore.FinalizeProductPurchase(product);
-        };
+        sales.GrantSupportProduct = product => PremiumStore.FinalizeProductPurchase(product, "support-" + Guid.NewGuid().ToString("N"), "support");
         sales.HandleStoreNotification = StoreScript.HandleStoreNotification;
         sales.ClearSocialCodeField = () => { if (StoreScript.redeemCodeInputField != null) StoreScript.redeemCodeInputField.Text = ""; };
         sales.AddTickets = amount => CurrencyHandling.AddTickets(amount);

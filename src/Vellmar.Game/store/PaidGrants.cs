@@ -91,8 +91,7 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         {
             if (Holds(world.StoreScript.save, order)) continue;
             world.Engine.Log.Info($"the city kept lacked the paid grant of order \"{order}\" made in the one it replaced: granted again in it");
-            world.TransactionLog.orderId = order;
-            world.PremiumStore.FinalizeProductPurchase(product);
+            world.PremiumStore.FinalizeProductPurchase(product, order);
         }
     }
 }

@@ -430,12 +430,15 @@ public sealed class PremiumStore(GameWorld world)
         world.BuyItemsScript.DecidePlatformToBuy(products.productCodes[Product], ProductsScript.productNames[Product, 0], products.productPrices[Product]);
     }
 
-    /// <summary>Grants product <paramref name="Product"/> and does the bookkeeping: sale records, report, save.</summary>
-    public void FinalizeProductPurchase(int Product)
+    /// <summary>
+    /// Grants product <paramref name="Product"/>, paid under <paramref name="order"/>, and does the bookkeeping: sale
+    /// records, report, save. <paramref name="source"/> is what the report says it came from.
+    /// </summary>
+    public void FinalizeProductPurchase(int Product, string order = "", string source = "purchase")
     {
         if (Product is < 0 or >= ProductsScript.Count) return;
         // The city that gets the grant names it, so that a save chosen in its place later gets it too, and only once.
-        world.PaidGrants.Granted(Product, world.TransactionLog.orderId);
+        world.PaidGrants.Granted(Product, order);
         var c = world.CurrencyHandling;
         switch (Product)
         {
@@ -488,7 +491,7 @@ public sealed class PremiumStore(GameWorld world)
         }
         // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
         // after any of them must not find the device without it.
-        world.GameInitialize.saveLoad.SaveGrant(() => world.TransactionLog.SendTransaction(reported, price), world.BuyItemsScript.TakeKeptWithGrant());
+        world.GameInitialize.saveLoad.SaveGrant(() => world.TransactionLog.SendTransaction(reported, price, order, source), world.BuyItemsScript.TakeKeptWithGrant());
         world.Seams.StartSavingVisual();
     }
 

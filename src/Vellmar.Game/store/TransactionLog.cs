@@ -13,17 +13,9 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
 {
     public const string script = "saveTransaction.php";
 
-    /// <summary>The order of the grant being reported, and where it came from; the grant sets both just before.</summary>
-    public string orderId = "";
-    public string source = "purchase";
-
-    public void SendTransaction(string ProductName, double Price)
-    {
-        var form = BuildForm(ProductName, Price, orderId, source);
-        orderId = "";
-        source = "purchase";
-        StartRoutine(SaveTheTransaction(form));
-    }
+    /// <summary>Reports one grant under its order id; <paramref name="from"/> says where it came from ("purchase", "support").</summary>
+    public void SendTransaction(string ProductName, double Price, string order, string from = "purchase") =>
+        StartRoutine(SaveTheTransaction(BuildForm(ProductName, Price, order, from)));
 
     public List<KeyValuePair<string, string>> BuildForm(string ProductName, double Price, string order, string from)
     {

@@ -216,7 +216,7 @@ public class LateLoadTests
     {
         var (c, servers) = PlayedWhileDown(100, code);
         servers.Up = true;
-        c.World.GameInitialize.transactionLog!.SendTransaction("Small Pack", 5);
+        c.World.GameInitialize.transactionLog!.SendTransaction("Small Pack", 5, "order-late");
         c.Loader.Save(3);
         RunUntilSaved(c);
         c.Host.RunFrames(3);

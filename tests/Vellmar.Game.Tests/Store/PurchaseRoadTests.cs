@@ -253,8 +253,7 @@ public class PurchaseRoadTests
             };
         };
         w.World.GameInitialize.saveLoad.sessionToken[0] = "kept-session";
-        w.World.TransactionLog.orderId = "order-1";
-        w.World.TransactionLog.SendTransaction("Small Pack", 5);
+        w.World.TransactionLog.SendTransaction("Small Pack", 5, "order-1");
         w.Frames(5);
         w.Wait(TransactionLog.askAgainSeconds * 3);
         Assert.Equal(sent, w.Reports.Count);
