@@ -31,7 +31,9 @@ public class PremiumStoreTests
     [Fact]
     public void AFirstBuyBeforeEventsGivesNoTicketAndOpensThem()
     {
-        var w = new StoreWorld();
+        // In a mega-sale week, so that the event sale the buy opens waits and its mark of the dearest buy stays to be read
+        // (on any other day the sale begins at once and starts the mark over).
+        var w = new StoreWorld(configure: c => c.Clock = new Frame.ManualClock(new DateTimeOffset(2024, 1, 15, 12, 0, 0, TimeSpan.Zero)));
         var tickets = w.Events.tickets;
         Assert.False(w.World.EventsMainScript.EventIsUnlocked());
         Assert.True(w.P.firstTimeBuyBeforeEventOpenButtonObj!.ActiveSelf);
