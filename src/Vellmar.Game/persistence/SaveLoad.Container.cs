@@ -170,6 +170,7 @@ public partial class SaveLoad
             step = "city"; temp.citySave = Parse(c.city, new CityScript.Save(), step);
             step = "port"; temp.portSave = Parse(c.port, new PortScript.Save(), step);
             step = "statistics"; temp.statisticsSave = Parse(c.statistics, new StatisticsScript.Save(), step);
+            StatisticsScript.ClampMarks(temp.statisticsSave, ParseLog);
             step = "store"; temp.storeSave = Parse(c.store, new StoreScript.Save(), step);
             step = "settings"; temp.settingsSave = Parse(c.settings, new SettingsScript.Save(), step);
             step = "dailyLogin"; temp.dailyLoginSave = Parse(c.dailyLogin, new DailyLoginScript.Save(), step);
