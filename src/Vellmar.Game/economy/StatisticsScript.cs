@@ -38,15 +38,13 @@ public sealed class StatisticsScript(GameWorld world)
     }
 
     /// <summary>
-    /// A loaded record is outside input: reset counts below 0 are read as none, with one log line; the parse
-    /// calls this before any choice between saves reads them.
+    /// A loaded record is outside input: reset counts below 0 are read as none, noted in the record's one log line;
+    /// the parse calls this before any choice between saves reads them.
     /// </summary>
-    public static void ClampMarks(Save s, Vellmar.Engine.Log? log)
+    public static void ClampMarks(Save s, RecordJson.Sink sink)
     {
-        var mended = new List<string>();
-        if (s.softResetsMade < 0) { s.softResetsMade = 0; mended.Add(nameof(s.softResetsMade)); }
-        if (s.hardResetsMade < 0) { s.hardResetsMade = 0; mended.Add(nameof(s.hardResetsMade)); }
-        if (mended.Count > 0) log?.Warn("statistics record out of range, clamped: " + string.Join(", ", mended));
+        if (s.softResetsMade < 0) { s.softResetsMade = 0; sink.Mended(nameof(s.softResetsMade), "was below 0"); }
+        if (s.hardResetsMade < 0) { s.hardResetsMade = 0; sink.Mended(nameof(s.hardResetsMade), "was below 0"); }
     }
 
     /// <summary>A count raised by one, which stays at the top of its range there.</summary>
