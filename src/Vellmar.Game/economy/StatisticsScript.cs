@@ -25,11 +25,30 @@ public sealed class StatisticsScript(GameWorld world)
         public int upgradesAllTimeMax;
         public int trophiesAllTimeMax;
         /// <summary>
-        /// A hard reset wrote this save: it is the player's own from then on, even with nothing earned since.
-        /// Kept by every reset; older saves lack it and read as false.
+        /// Soft resets this city has been through. Only ever raised (by the soft reset), so that at equal all-time
+        /// money a save made after a reset is told from one made before it: the reset's starting money is lost to
+        /// rounding at large money, and its money this run of 0 would lose. Saves of older builds read 0.
         /// </summary>
-        public bool hardResetDone;
+        public int softResetsMade;
+        /// <summary>
+        /// Hard resets this city has been through. Only ever raised (by the hard reset, which keeps it), so that a save
+        /// made after a reset ranks above every save made before it, on any device. Saves of older builds read 0.
+        /// </summary>
+        public int hardResetsMade;
     }
+
+    /// <summary>
+    /// A loaded record is outside input: reset counts below 0 are read as none, noted in the record's one log line;
+    /// the parse calls this before any choice between saves reads them.
+    /// </summary>
+    public static void ClampMarks(Save s, RecordJson.Sink sink)
+    {
+        if (s.softResetsMade < 0) { s.softResetsMade = 0; sink.Mended(nameof(s.softResetsMade), "was below 0"); }
+        if (s.hardResetsMade < 0) { s.hardResetsMade = 0; sink.Mended(nameof(s.hardResetsMade), "was below 0"); }
+    }
+
+    /// <summary>A count raised by one, which stays at the top of its range there.</summary>
+    public static int Raised(int count) => count == int.MaxValue ? count : Math.Max(0, count) + 1;
 
     public Save save = new();
     public GameObject? statsMenuObj;
@@ -84,7 +103,8 @@ public sealed class StatisticsScript(GameWorld world)
         world.EconomyHooks.ShowPayoutMainScreenObjects();
     }
 
-    private static double Clean(double x) => Math.Max(0, CurrencyHandling.Finite(x));
+    /// <summary>A stored amount as the game reads it: finite, and none below 0.</summary>
+    public static double Clean(double x) => Math.Max(0, CurrencyHandling.Finite(x));
 
     public void OpenMenu()
     {

@@ -176,7 +176,9 @@ public sealed class GuestScript(GameWorld world)
         var loader = Loader;
         if (world.SplashScreenScript.hasPressedPlay)
         {
-            // The running guest game stays in play and is now saved under the account.
+            // The running guest game stays in play and is now saved under the account, with what the account's
+            // saves name and their reset counts, so that none of them is later taken over it.
+            loader.KeepOverCompared(loader.InPlay());
             world.GameLoading.finishLoading = true;
             loader.Save(3);
             return;

@@ -75,8 +75,9 @@ public sealed class HardResetScript(GameWorld world)
         stats.cityFacilitiesAllTimeMax = 0;
         stats.upgradesAllTimeMax = 0;
         stats.trophiesAllTimeMax = 0;
-        // A city-only player keeps nothing else that tells this save from a new game's, so it says so itself.
-        stats.hardResetDone = true;
+        // The reset counts stay and this one is counted: the reset is the player's choice over every save made
+        // before it, on every device, and a city-only player keeps nothing else that tells it from a new game.
+        stats.hardResetsMade = StatisticsScript.Raised(stats.hardResetsMade);
 
         var sale = world.EventSale.save;
         sale.eventDealName = "Event 8$, normal";
@@ -94,8 +95,6 @@ public sealed class HardResetScript(GameWorld world)
         world.SupportCodeScript.redeemSupportCodePopupObj?.SetActive(false);
         world.SettingsScript.CloseMenu();
 
-        // The reset is the player's choice over every save made before it, the servers' included.
-        world.GameInitialize.saveLoad.HardResetMade();
         world.SoftResetScript.SaveGameAndStartAnimationAfterSoftReset();
         world.GameLoading.LoadGameValues();
     }

@@ -12,6 +12,9 @@ public sealed class SoftResetScript(GameWorld world)
     {
         world.GameLoading.finishLoading = false;
         ResetGameVariables();
+        // The count that tells this city from its saves made before the reset, whatever the money.
+        var stats = world.StatisticsScript.save;
+        stats.softResetsMade = StatisticsScript.Raised(stats.softResetsMade);
         world.GameLoading.finishLoading = true;
         SaveGameAndStartAnimationAfterSoftReset();
     }

@@ -103,7 +103,8 @@ public sealed class TempVariables
         if (store != null && (store.vellbars > 0 || store.resourceBooster > 0 || Any(store.profitBooster) || Any(store.payoutOwn)
             || store.skipReset > 0 || Any(store.payoutBought) || store.skipResetBought > 0 || store.pearlsBought > 0
             || Any(store.woodBought) || store.facebookLike || store.twitterFollow || store.subscriptionDaysLeft > 0
-            || store.subscriptionStartDay > 0 || store.firstTimeBuyPurchased > 0 || store.specialOfferPurchased > 0))
+            || store.subscriptionStartDay > 0 || store.firstTimeBuyPurchased > 0 || store.specialOfferPurchased > 0
+            || store.grantedOrders is { Count: > 0 }))
             return true;
         if (eventSaleSave is { } sale && (sale.loyaltyCard > 0 || sale.megaSaleTotalPacksBought > 0 || sale.megaSalePacksBought > 0))
             return true;

@@ -169,7 +169,7 @@ public partial class SaveLoad
             step = "atomicLab"; temp.atomicLabSave = Parse(c.atomicLab, new AtomicLabScript.Save(), step);
             step = "city"; temp.citySave = Parse(c.city, new CityScript.Save(), step);
             step = "port"; temp.portSave = Parse(c.port, new PortScript.Save(), step);
-            step = "statistics"; temp.statisticsSave = Parse(c.statistics, new StatisticsScript.Save(), step);
+            step = "statistics"; temp.statisticsSave = Parse(c.statistics, new StatisticsScript.Save(), step, StatisticsScript.ClampMarks);
             step = "store"; temp.storeSave = Parse(c.store, new StoreScript.Save(), step);
             step = "settings"; temp.settingsSave = Parse(c.settings, new SettingsScript.Save(), step);
             step = "dailyLogin"; temp.dailyLoginSave = Parse(c.dailyLogin, new DailyLoginScript.Save(), step);
@@ -209,10 +209,11 @@ public partial class SaveLoad
         return new ParseResult(temp, c, null);
     }
 
-    private T Parse<T>(string? text, T fresh, string name) where T : class
+    private T Parse<T>(string? text, T fresh, string name, Action<T, RecordJson.Sink>? mend = null) where T : class
     {
         var sink = new RecordJson.Sink(ParseLog, name);
         var record = RecordJson.Read(text, fresh, sink);
+        mend?.Invoke(record, sink);
         sink.Flush("read");
         return record;
     }

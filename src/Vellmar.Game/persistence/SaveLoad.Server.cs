@@ -346,16 +346,10 @@ public partial class SaveLoad
                 world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
                 KeepServerTokens(r);
             }
-            if (hardResetThisRun)
-            {
-                world.Engine.Log.Info("a hard reset was made in this run: the game in play goes on, and its saves go to the servers");
-                yield break;
-            }
-            // The servers' saves are chosen among by the start's rule, in the order they came; the game in play comes
-            // after them, so on a full tie it goes on: at a start the two would be the same save, but in play the
-            // game has moved on since (a claim, a purchase) without its money changing.
-            TempVariables? winner = null;
-            LoadReply? from = null;
+            // The servers' saves, in the order they came, then the game in play, go through the start's one choice
+            // (SaveChoice): the game in play comes last, so on a full tie it goes on, since it has moved on since (a
+            // claim, a purchase) without its money changing; and a reset made in it is further than every save from
+            // before the reset, by the reset counts.
             var saves = new List<(LoadReply Reply, TempVariables Records)>();
             foreach (var r in read)
             {
@@ -366,19 +360,21 @@ public partial class SaveLoad
                     continue;
                 }
                 saves.Add((r, parsed.Records));
-                if (winner != null && !LaterWins(winner, parsed.Records)) continue;
-                winner = parsed.Records;
-                from = r;
             }
-            // A server's save that counts as none is a new game at a start: the game in play goes on instead.
-            if (from == null || winner == null || !IsSave(winner)) yield break;
+            if (saves.Count == 0) yield break;
             var inPlay = CreateTheTempVariablesFromText(BuildContainer().ToJson()).Records;
-            if (LaterWins(winner, inPlay))
+            var choice = SaveChoice.Choose([.. saves.Select(s => s.Records), inPlay])!;
+            if (choice.Winner == saves.Count)
             {
-                world.Engine.Log.Info($"the {Which(from.Server)} game server's save is not further than the game in play: the game in play goes on");
+                var best = saves[SaveChoice.Rank([.. saves.Select(s => SaveChoice.Standing.Of(s.Records))]).Winner].Reply;
+                world.Engine.Log.Info($"the {Which(best.Server)} game server's save is not further than the game in play: the game in play goes on ({choice.Reason})");
+                Keep(choice, world.StatisticsScript.save);
                 yield break;
             }
-            world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it");
+            var (from, winner) = saves[choice.Winner];
+            // The kept save gets the grants the game in play and the other server name, once its game is entered.
+            Keep(choice, winner.statisticsSave);
+            world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it ({choice.Reason})");
             var played = world.SplashScreenScript.hasPressedPlay;
             // Nothing the replaced game has open stays over the one that comes in its place.
             if (played) world.GameTooltips.CloseAllTooltips();
@@ -394,7 +390,6 @@ public partial class SaveLoad
             world.GameSession.timeServer = from.Time;
             world.GameSession.gameSessionTime = 0;
             world.Retention.SetRealFirstLogin(from.Time);
-            world.PaidGrants.KeepGrantsOf(world.StoreScript.save);
             finalSave = winner;
             FinalizeLoad();
             if (played)

@@ -32,6 +32,12 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public TempVariables finalSave = null!;
     /// <summary>The account's device save of the load under way, while the choice has not been made.</summary>
     private TempVariables? deviceSave;
+    /// <summary>
+    /// The account saves the load under way compared, kept until one save is applied: the save kept, the player's
+    /// pick included, gets what they name (<see cref="KeepOverCompared"/>). A guest save is no source: it stays the
+    /// guest's own.
+    /// </summary>
+    private readonly List<TempVariables> compared = new();
 
     /// <summary>The time of this load has arrived (the server's, or the device clock's without a server).</summary>
     public bool gotServerTime;
@@ -42,15 +48,6 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// the stored progress.
     /// </summary>
     private bool loadRunning = true;
-
-    /// <summary>
-    /// A hard reset was made in the game in play: the player's choice over every earlier save, so no late load puts
-    /// a server's save in its place. Applying a save or starting a load forgets it.
-    /// </summary>
-    private bool hardResetThisRun;
-
-    /// <summary>Called by the hard reset before its save.</summary>
-    public void HardResetMade() => hardResetThisRun = true;
 
     /// <summary>How many saves were applied in this process; a server save built before the last one is stale.</summary>
     private int savesApplied;
@@ -203,9 +200,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     public virtual void InitializeLoading()
     {
         loadRunning = true;
-        hardResetThisRun = false;
         world.GameLoading.finishLoading = false;
         accountSaveList.Clear();
+        compared.Clear();
         deviceSave = null;
         guestSave = NewTempVariables();
         finalSave = NewTempVariables();
@@ -466,48 +463,69 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     }
 
     /// <summary>
-    /// Keeps the account save with the most money ever; on a tie, the later one if its run is no poorer, except that
-    /// a save that counts as none never wins over one that counts.
+    /// Keeps the account save that <see cref="SaveChoice"/> ranks furthest (its rule is written there) and goes on to
+    /// the loading cases. The saves compared are kept until one is applied, for what they name.
     /// </summary>
     public void CompareAccountSaves()
     {
-        while (accountSaveList.Count > 1) accountSaveList.RemoveAt(LaterWins(accountSaveList[0], accountSaveList[1]) ? 0 : 1);
-        // A server's save applied in place of the device's gets the paid grants the device's city held and it lacks.
-        if (deviceSave != null && ThereIsAccountSave() && !ReferenceEquals(deviceSave, accountSaveList[0])
-            && (!guestLocalLoadExist || !GuestSaveMoreAdvanced()))
-            world.PaidGrants.KeepGrantsOf(deviceSave.storeSave);
+        compared.Clear();
+        compared.AddRange(accountSaveList);
+        if (SaveChoice.Choose(accountSaveList) is { } choice)
+        {
+            var kept = accountSaveList[choice.Winner];
+            if (accountSaveList.Count > 1)
+                world.Engine.Log.Info($"{accountSaveList.Count} account saves compared: the {(ReferenceEquals(kept, deviceSave) ? "device's" : "server's")} is kept ({choice.Reason})");
+            accountSaveList.Clear();
+            accountSaveList.Add(kept);
+        }
         deviceSave = null;
         HandleLoadingCases();
     }
 
-    /// <summary>Whether the later of two account saves is kept over the earlier one (<see cref="CompareAccountSaves"/>).</summary>
-    public static bool LaterWins(TempVariables earlier, TempVariables later)
-    {
-        var a = earlier.statisticsSave;
-        var b = later.statisticsSave;
-        if (a.allTimeMoney != b.allTimeMoney) return b.allTimeMoney > a.allTimeMoney;
-        if (IsSave(earlier) != IsSave(later)) return IsSave(later);
-        return b.moneyThisRun >= a.moneyThisRun;
-    }
-
-    /// <summary>
-    /// A save counts when its city has earned money, it holds anything bought or granted, the records a hard
-    /// reset keeps (the island, the port, the ads) hold something earned, or a hard reset wrote it (whatever the
-    /// player held then); one with none of these (a first run that only chose its settings) is a new game in all
-    /// but name and counts as none.
-    /// </summary>
-    public static bool IsSave(TempVariables s) =>
-        s.statisticsSave.allTimeMoney > 0 || s.statisticsSave.hardResetDone || s.HoldsBoughtOrGranted()
-        || s.HoldsWhatOutlivesAHardReset();
+    /// <summary>Whether a save counts (<see cref="SaveChoice.Counts"/>); one that counts as none is a new game in all but name.</summary>
+    public static bool IsSave(TempVariables s) => SaveChoice.Counts(s);
 
     public bool ThereIsAccountSave() => accountSaveList.Count > 0 && IsSave(accountSaveList[0]);
 
+    /// <summary>
+    /// Whether the guest save is ahead of the account's, by the one rule with the reset counts of both taken as
+    /// equal: they count resets of two separate histories, so the money tells. On a full tie the guest, which comes
+    /// later, is ahead.
+    /// </summary>
     public bool GuestSaveMoreAdvanced()
     {
         if (accountSaveList.Count == 0) return true;
-        var g = guestSave.statisticsSave;
-        var a = accountSaveList[0].statisticsSave;
-        return g.allTimeMoney > a.allTimeMoney || (g.allTimeMoney == a.allTimeMoney && g.moneyThisRun >= a.moneyThisRun);
+        var account = accountSaveList[0];
+        var marks = SaveChoice.Marks.Of([account, guestSave]);
+        var (winner, _) = SaveChoice.Rank([SaveChoice.Standing.Of(account).LiftedTo(marks), SaveChoice.Standing.Of(guestSave).LiftedTo(marks)]);
+        return winner == 1;
+    }
+
+    /// <summary>
+    /// <paramref name="kept"/> (a save about to be applied, or the game in play, <see cref="InPlay"/>) is kept over the
+    /// account saves this load compared, by the choice or by the player: it gets the grants they name that it lacks,
+    /// and reset counts no lower than theirs, so that none of them wins over it later by its counts alone.
+    /// </summary>
+    public void KeepOverCompared(TempVariables kept)
+    {
+        Keep(SaveChoice.Keep(compared, kept), kept.statisticsSave);
+    }
+
+    /// <summary>The game in play, as the choice reads it: its own live records.</summary>
+    public TempVariables InPlay()
+    {
+        var t = NewTempVariables();
+        t.statisticsSave = world.StatisticsScript.save;
+        t.storeSave = world.StoreScript.save;
+        return t;
+    }
+
+    /// <summary>What keeping a save carries into it (see <see cref="SaveChoice"/>); the choice is made, so the saves compared are forgotten.</summary>
+    private void Keep(SaveChoice.Result choice, StatisticsScript.Save kept)
+    {
+        SaveChoice.Lift(kept, choice.Marks);
+        world.PaidGrants.Carry(choice.Grants);
+        compared.Clear();
     }
 
     protected virtual void HandleLoadingCases()
@@ -538,6 +556,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         // A guest signed in to an account during play.
         if (!account)
         {
+            KeepOverCompared(InPlay());
             world.GameLoading.finishLoading = true;
             Save(3);
             world.LegalScript.SaveAgreementValues();
@@ -562,11 +581,14 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     private static void SetAccountValues(GuestScript g, TempVariables s) =>
         g.SetAccountValues(s.citySave.cityMaxLevel, s.statisticsSave.managersBought, s.statisticsSave.allTimeMoney);
 
-    /// <summary>Applies <see cref="finalSave"/> to the components, enters the game and forgets the account saves.</summary>
+    /// <summary>
+    /// Applies <see cref="finalSave"/> to the components, enters the game and forgets the account saves. A save kept
+    /// over the account saves this load compared gets what they name first (<see cref="KeepOverCompared"/>).
+    /// </summary>
     public virtual void FinalizeLoad()
     {
         savesApplied++;
-        hardResetThisRun = false;
+        if (compared.Count > 0) KeepOverCompared(finalSave);
         ApplyRecords(finalSave);
         world.GameLoading.LoadTheGame();
         accountSaveList.Clear();

@@ -6,8 +6,8 @@ namespace Vellmar.Game;
 /// </summary>
 public sealed class ServerClientSeams
 {
-    /// <summary>A support code was accepted: the reward is in <see cref="ServerCommunication"/>'s last type and quantity.</summary>
-    public Action<int, int> SupportCorrectCode = static (_, _) => { };
+    /// <summary>A support code was accepted: its reward type and quantity, and the code as sent.</summary>
+    public Action<int, int, string> SupportCorrectCode = static (_, _, _) => { };
     public Action SupportWrongCode = static () => { };
     public Action SupportTooManyTries = static () => { };
 

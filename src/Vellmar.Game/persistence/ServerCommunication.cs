@@ -94,6 +94,6 @@ public sealed class ServerCommunication(GameWorld world) : Behaviour
             || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var quantity)) yield break;
         rewardType = type;
         rewardQuantity = quantity;
-        world.ServerClientSeams.SupportCorrectCode(type, quantity);
+        world.ServerClientSeams.SupportCorrectCode(type, quantity, SupportCode);
     }
 }

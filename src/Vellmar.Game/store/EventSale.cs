@@ -345,25 +345,44 @@ public sealed class EventSale(GameWorld world)
     /// <summary>The purchase road's grant of an event-sale deal or a mega-sale pack (products 10 to 21).</summary>
     public void GrantSaleProduct(int product)
     {
+        SelectSaleProduct(product);
+        GrantSaleGoods(product);
+    }
+
+    /// <summary>Makes the deal or pack of that product the one bought, which its popup shows.</summary>
+    public void SelectSaleProduct(int product)
+    {
+        if (product is >= 10 and <= 17) SetProductCode(product);
+        else if (product is >= 18 and <= 21) Mega.SetProductCode(product);
+    }
+
+    /// <summary>
+    /// The goods of the deal or pack of that product, read from its row: a grant made again leaves the deal on
+    /// sale as it is.
+    /// </summary>
+    public void GrantSaleGoods(int product)
+    {
         var c = world.CurrencyHandling;
         var seams = world.SalesSeams;
         if (product is >= 10 and <= 17)
         {
-            SetProductCode(product);
-            c.AddVellbars(vellbarEventSale);
-            seams.AddTickets(eventTicketsEventSale);
-            c.AddPayout(payout1DEventSale, 2);
-            seams.AddCoins(coinsEventSale);
+            var i = Array.FindLastIndex(eventSalesPacks, d => d.product == product);
+            if (i < 0) return;
+            var d = eventSalesPacks[i];
+            c.AddVellbars(d.vellbars);
+            seams.AddTickets(d.eventTickets);
+            c.AddPayout(d.payouts1D, 2);
+            seams.AddCoins(d.coins);
         }
         else if (product is >= 18 and <= 21)
         {
-            Mega.SetProductCode(product);
-            var p = MegaSale.eventSalesPacks[Mega.productForPurchase];
+            var p = MegaSale.eventSalesPacks[Array.IndexOf(MegaSale.megaSaleProductCode, product)];
             c.AddVellbars(p.vellbars);
             seams.AddTickets(p.eventTickets);
             c.AddPayout(p.payouts1D, 2);
             c.AddPayout(p.payouts2H, 1);
         }
+        else return;
         RefreshCounters();
     }
 

@@ -76,7 +76,8 @@ public sealed partial class GameWorld
 
         // The sales, the daily login and the codes.
         var store = StoreSeams;
-        store.GrantSaleProduct = EventSale.GrantSaleProduct;
+        store.SelectSaleProduct = EventSale.SelectSaleProduct;
+        store.GrantSaleGoods = EventSale.GrantSaleGoods;
         store.SaleProductName = EventSale.SaleProductName;
         store.AfterEventSalePurchase = EventSale.AfterSalePurchase;
         store.AfterMegaSalePurchase = MegaSale.AfterSalePurchase;

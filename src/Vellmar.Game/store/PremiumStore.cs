@@ -430,18 +430,67 @@ public sealed class PremiumStore(GameWorld world)
         world.BuyItemsScript.DecidePlatformToBuy(products.productCodes[Product], ProductsScript.productNames[Product, 0], products.productPrices[Product]);
     }
 
+    /// <summary>The catalogue's special-offer products: each sells the offer the counter is at, whichever was delivered.</summary>
+    public const int firstOfferProduct = 7, lastOfferProduct = 9;
+
     /// <summary>
-    /// Grants product <paramref name="Product"/>, paid under <paramref name="order"/>, and does the bookkeeping: sale
-    /// records, report, save. <paramref name="source"/> is what the report says it came from.
+    /// Grants product <paramref name="Product"/>, paid under <paramref name="order"/>, and does the bookkeeping: the
+    /// offer counters and tables, sale records, popups, report, save. <paramref name="source"/> is what the report
+    /// says it came from.
     /// </summary>
     public void FinalizeProductPurchase(int Product, string order = "", string source = "purchase")
     {
         if (Product is < 0 or >= ProductsScript.Count) return;
-        // The city that gets the grant names it, so that a save chosen in its place later gets it too, and only once.
-        world.PaidGrants.Granted(Product, order);
+        var offer = Product is >= firstOfferProduct and <= lastOfferProduct ? OfferOnSale(Product) : -1;
+        // The city that gets the grant names it, with what it gave, so that a save chosen in its place later gets the
+        // same once, and only once.
+        world.PaidGrants.Granted(PaidGrants.Entry(Product, order, offer));
+        // The sale's popup and report show the deal or pack bought.
+        if (Product >= 10) world.StoreSeams.SelectSaleProduct(Product);
+        ApplyProduct(Product, offer);
+        switch (Product)
+        {
+            case 5:
+                CheckForMonthlySubscriptionReward();
+                CloseMonthlySubscriptionTable();
+                break;
+            case 6:
+                Store.firstTimeBuyPurchased = 1;
+                LockUnlockFirstBuyOffer();
+                CloseFirstTimeBuyTable();
+                break;
+            case >= firstOfferProduct and <= lastOfferProduct when offer == Store.specialOfferPurchased:
+                Store.specialOfferPurchased = offer + 1;
+                LockUnlockAndSetSpecialOffer();
+                CloseSpecialOfferTable();
+                break;
+        }
+        SetUserAsBuyer();
+        SetMaxPurchaseValueOnEventSaleCooldown((int)ProductsScript.productPricesInitial[Product]);
+        if (Product is >= 10 and <= 17) world.StoreSeams.AfterEventSalePurchase();
+        else if (Product >= 18)
+        {
+            world.StoreSeams.MegaSalePopup();
+            world.StoreSeams.AfterMegaSalePurchase();
+        }
+        // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
+        // after any of them must not find the device without it.
+        world.GameInitialize.saveLoad.SaveGrant(() => ReportGrant(Product, order, source), world.BuyItemsScript.TakeKeptWithGrant());
+        world.Seams.StartSavingVisual();
+    }
+
+    /// <summary>
+    /// The goods of product <paramref name="Product"/> alone, as a grant made again gives them: the currencies, days
+    /// and boosters, with special offer <paramref name="offer"/> (0 to 2) for an offer product. No counter, table,
+    /// popup, report or save.
+    /// </summary>
+    public void ApplyProduct(int Product, int offer = -1)
+    {
         var c = world.CurrencyHandling;
         switch (Product)
         {
+            case < 0 or >= ProductsScript.Count:
+                return;
             case <= 4:
                 c.AddVellbars(packVellbars[Product]);
                 if (EventsOpen()) c.AddTickets(packTickets[Product]);
@@ -449,68 +498,40 @@ public sealed class PremiumStore(GameWorld world)
             case 5:
                 if (Store.subscriptionDaysLeft <= 0) StartTheSubscription(subscriptionDays);
                 else AddDaysToMonthlySubscription(subscriptionDays);
-                CheckForMonthlySubscriptionReward();
                 c.AddResourceBooster(1);
                 c.AddProfitBooster(1, 0);
-                CloseMonthlySubscriptionTable();
                 break;
             case 6:
                 c.AddVellbars(120);
-                // Asked before the flag below opens the events: a first buy before events brings no tickets.
+                // Asked before the paid road's flag opens the events: a first buy before events brings no tickets.
                 if (EventsOpen()) c.AddTickets(12);
                 c.AddPayout(3, 2);
                 c.AddSkipReset(2);
-                Store.firstTimeBuyPurchased = 1;
-                LockUnlockFirstBuyOffer();
-                CloseFirstTimeBuyTable();
                 break;
-            case <= 9:
-                GrantSpecialOffer(Product);
+            case <= lastOfferProduct:
+                GrantOffer(specialOffer[offer is >= 0 and <= 2 ? offer : Product - firstOfferProduct]);
                 break;
             default:
-                world.StoreSeams.GrantSaleProduct(Product);
+                world.StoreSeams.GrantSaleGoods(Product);
                 break;
         }
-        var price = ProductsScript.productPricesInitial[Product];
-        SetUserAsBuyer();
-        SetMaxPurchaseValueOnEventSaleCooldown((int)price);
-        string reported;
-        if (Product is >= 10 and <= 17)
-        {
-            reported = world.StoreSeams.SaleProductName(Product);
-            world.StoreSeams.AfterEventSalePurchase();
-        }
-        else
-        {
-            if (Product >= 18)
-            {
-                world.StoreSeams.MegaSalePopup();
-                world.StoreSeams.AfterMegaSalePurchase();
-            }
-            reported = ProductsScript.productNames[Product, EventsOpen() ? 1 : 0];
-        }
-        // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
-        // after any of them must not find the device without it.
-        world.GameInitialize.saveLoad.SaveGrant(() => world.TransactionLog.SendTransaction(reported, price, order, source), world.BuyItemsScript.TakeKeptWithGrant());
-        world.Seams.StartSavingVisual();
     }
 
-    private void GrantSpecialOffer(int Product)
+    /// <summary>Reports a grant of product <paramref name="Product"/> under its name, for the server's one row of it.</summary>
+    public void ReportGrant(int Product, string order, string source)
     {
-        // The offer on sale is the one at the counter, whichever of the three ids was delivered.
+        var reported = Product is >= 10 and <= 17 ? world.StoreSeams.SaleProductName(Product) : ProductsScript.productNames[Product, EventsOpen() ? 1 : 0];
+        world.TransactionLog.SendTransaction(reported, ProductsScript.productPricesInitial[Product], order, source);
+    }
+
+    /// <summary>The special offer a delivery of an offer product gives: the one at the counter, whichever id came.</summary>
+    private int OfferOnSale(int Product)
+    {
         var n = Store.specialOfferPurchased;
-        if (n is < 0 or > 2)
-        {
-            // Every offer is sold already: the delivered id still gets its own row, and the counter stays.
-            world.Engine.Log.Warn($"special offer delivered after all three were sold; granting offer {Product - 7 + 1}");
-            n = Product - 7;
-            GrantOffer(specialOffer[n]);
-            return;
-        }
-        GrantOffer(specialOffer[n]);
-        Store.specialOfferPurchased = n + 1;
-        LockUnlockAndSetSpecialOffer();
-        CloseSpecialOfferTable();
+        if (n is >= 0 and <= 2) return n;
+        // Every offer is sold already: the delivered id gets its own row, and the counter stays.
+        world.Engine.Log.Warn($"special offer delivered after all three were sold; granting offer {Product - firstOfferProduct + 1}");
+        return Product - firstOfferProduct;
     }
 
     private void GrantOffer(SpecialOffer o)

@@ -31,14 +31,12 @@ public sealed class StoreScript(GameWorld world)
         public int firstTimeBuyPurchased;
         public int specialOfferPurchased;
         /// <summary>
-        /// The paid grants this city holds, newest last, each as its catalogue index and order id ("3 T1-ab"): a
-        /// city chosen over another that holds a grant it lacks gets that grant too, and never one it holds.
+        /// Every named grant this city holds, newest last, each as what it gave and its name ("3 T1-ab", see
+        /// <see cref="PaidGrants.Entry"/>), kept as long as the city lives: a city chosen over another that holds a
+        /// grant it lacks gets that grant too, and never one it holds.
         /// </summary>
         public List<string> grantedOrders = new();
     }
-
-    /// <summary>Most grants a store record names; the oldest go first.</summary>
-    public const int maxGrantedOrders = 200;
 
     public const string path = "Canvas/menus/store/";
     public const string menuPath = "Canvas/menus/store";
@@ -350,8 +348,7 @@ public sealed class StoreScript(GameWorld world)
         r.firstTimeBuyPurchased = Count(nameof(r.firstTimeBuyPurchased), r.firstTimeBuyPurchased, 1);
         r.specialOfferPurchased = Count(nameof(r.specialOfferPurchased), r.specialOfferPurchased, 3);
         r.grantedOrders ??= new();
-        if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _, out _)) > 0) mended.Add(nameof(r.grantedOrders));
-        if (PaidGrants.TrimOldest(r.grantedOrders)) mended.Add(nameof(r.grantedOrders));
+        if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _)) > 0) mended.Add(nameof(r.grantedOrders));
         if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
     }
 

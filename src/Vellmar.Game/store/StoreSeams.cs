@@ -39,8 +39,10 @@ public sealed class StoreSeams
 
     // Sales: the buttons beside the store button, and the sale products' grants.
     public Action HandleSaleMainScreenButtons = static () => { };
-    /// <summary>Grants event-sale deal or mega-sale pack <c>product</c> (10 to 21) and runs its follow-up.</summary>
-    public Action<int> GrantSaleProduct = static _ => { };
+    /// <summary>Makes event-sale deal or mega-sale pack <c>product</c> (10 to 21) the one bought, for its popup and report.</summary>
+    public Action<int> SelectSaleProduct = static _ => { };
+    /// <summary>The goods of event-sale deal or mega-sale pack <c>product</c> (10 to 21) alone.</summary>
+    public Action<int> GrantSaleGoods = static _ => { };
     public Action AfterEventSalePurchase = static () => { };
     public Action AfterMegaSalePurchase = static () => { };
     /// <summary>The events' collectible badges after a trade.</summary>

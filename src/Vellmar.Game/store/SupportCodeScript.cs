@@ -16,6 +16,8 @@ public sealed class SupportCodeScript(GameWorld world)
 
     public int rewardType;
     public int rewardQuantity;
+    /// <summary>The code of the last accepted reply, as sent: a grant it makes is named by it.</summary>
+    public string rewardCode = "";
 
     public GameObject? redeemSupportCodePopupObj, successfulCodeObj, wrongCodeObj, premiumProductBgObj;
     public Image? avatarImg, rewardImg;
@@ -80,13 +82,26 @@ public sealed class SupportCodeScript(GameWorld world)
         return false;
     }
 
-    /// <summary>The server accepted the code: grants the reward of that type and quantity.</summary>
-    public void CorrectCode(int type, int quantity)
+    /// <summary>The server accepted <paramref name="code"/>: grants the reward of that type and quantity.</summary>
+    public void CorrectCode(int type, int quantity, string code = "")
     {
         if (!TakeReply(type)) return;
         rewardType = type;
         rewardQuantity = quantity;
+        rewardCode = code;
         CorrectCode();
+    }
+
+    /// <summary>
+    /// The name of a grant a code makes: the server lets an account redeem a code once, so the code names the
+    /// redemption, the same on every device and server; a code too long or odd for a record's name goes by its hash.
+    /// </summary>
+    public static string GrantName(string code)
+    {
+        var name = "code-" + code;
+        if (name.Length <= PaidGrants.maxOrderLength && !name.Any(char.IsControl) && !name.Contains(' ', StringComparison.Ordinal)) return name;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(code));
+        return "code-#" + Convert.ToHexString(hash, 0, 16);
     }
 
     public void CorrectCode()
@@ -105,6 +120,8 @@ public sealed class SupportCodeScript(GameWorld world)
                 break;
             case 4:
                 c.AddVellbars(q);
+                // Named, so that a city chosen in this one's place gets the vellbars too, once.
+                if (rewardCode.Length > 0) world.PaidGrants.Granted(PaidGrants.VellbarsEntry(q, GrantName(rewardCode)));
                 Ui.SetImage(rewardImg, sprites.vellbarSprite[1]);
                 break;
             case 5:

@@ -173,7 +173,7 @@ public class IndicatorAndMessagesTests
     {
         var c = ClientWorld.Loaded(server: s => s.Answer = p => p.Script switch { "getSupportCode.php" => reply, "time.php" => "1767614400", _ => null });
         var seen = "";
-        c.World.ServerClientSeams.SupportCorrectCode = (t, q) => seen = $"correct {t} {q}";
+        c.World.ServerClientSeams.SupportCorrectCode = (t, q, _) => seen = $"correct {t} {q}";
         c.World.ServerClientSeams.SupportWrongCode = () => seen = "wrong";
         c.Loader.sessionToken[0] = "s0";
         c.World.GameInitialize.serverCommunitcation.SendTheCode("ABC123");

@@ -116,7 +116,7 @@ public class LateLoadKeepsThisRunTests
         Assert.Equal([0, 1], servers.SavedTo.Order());
         var fresh = Game(servers, code);
         Assert.Equal((0.0, 0), (fresh.World.StatisticsScript.save.allTimeMoney, fresh.World.StoreScript.save.vellbars));
-        Assert.True(fresh.World.StatisticsScript.save.hardResetDone);
+        Assert.Equal(1, fresh.World.StatisticsScript.save.hardResetsMade);
     }
 
     [Fact]

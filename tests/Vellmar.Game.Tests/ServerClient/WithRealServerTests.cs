@@ -110,7 +110,7 @@ public class WithRealServerTests
         var c = Game(servers);
         var comms = c.World.GameInitialize.serverCommunitcation;
         var rewards = new List<string>();
-        c.World.ServerClientSeams.SupportCorrectCode = (t, q) => rewards.Add($"{t}x{q}");
+        c.World.ServerClientSeams.SupportCorrectCode = (t, q, _) => rewards.Add($"{t}x{q}");
         c.World.ServerClientSeams.SupportWrongCode = () => rewards.Add("wrong");
 
         comms.StartRoutine(comms.AnnouncementCheckEnumerator());
