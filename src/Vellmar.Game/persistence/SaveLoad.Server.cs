@@ -380,11 +380,8 @@ public partial class SaveLoad
             }
             world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it");
             var played = world.SplashScreenScript.hasPressedPlay;
-            // Nothing the replaced game has open stays over the one that comes in its place.
-            if (played) world.GameTooltips.CloseAllTooltips();
             loadRunning = true;
             world.GameLoading.finishLoading = false;
-            if (played) CloseTheGameInPlay();
             foreach (var (r, records) in saves)
             {
                 if (r.Server == 0) world.SubmitStatsScript.save.isCheater = records.submitStatsSave.isCheater;
@@ -396,26 +393,17 @@ public partial class SaveLoad
             world.Retention.SetRealFirstLogin(from.Time);
             world.PaidGrants.KeepGrantsOf(world.StoreScript.save);
             finalSave = winner;
+            // The city is entered by the start's own road, from where a start stands: after Play, the game in play
+            // first leaves, with all it has open or in flight (GameLoading.LeaveTheGameInPlay); the load then
+            // enters the city as at a start, and the city shows as Play shows it.
+            if (played) world.GameLoading.LeaveTheGameInPlay();
             FinalizeLoad();
-            if (played)
-            {
-                world.SoftResetScript.ResetTheIndicators();
-                world.LegalScript.SaveAgreementValues();
-            }
+            // The agreements the player gave in this run hold for the city kept.
+            if (played) world.LegalScript.SaveAgreementValues();
             while (!world.GameLoading.finishLoading) yield return null;
-            // The game stands where a start with this save stands once Play is pressed.
-            if (played) world.SplashScreenScript.ShowTheCity();
+            if (played) world.SplashScreenScript.ShowTheCityAsPlayed();
         }
         finally { lateLoadRunning = false; }
-    }
-
-    /// <summary>Closes every menu, popup and screen of the game in play, the island included, before another game replaces it.</summary>
-    private void CloseTheGameInPlay()
-    {
-        world.NavigationControlScript.CloseEveryMenu();
-        // Closing a menu opened on the island shows the island again: it goes last.
-        world.IslandMainScript.CloseIslandScreen();
-        world.MainScreenScript.CloseMainScreen();
     }
 
     private IEnumerator<object?> FetchInto(int p, int generation, List<LoadReply> arrived)
