@@ -312,8 +312,8 @@ public partial class SaveLoad
     /// The start's load of every server this run's start missed, made late: each reply's session and Google Play
     /// token are kept as a start keeps them, and its save goes through the start's choice against the game in play
     /// (as the device save would at a start). Where a server's save wins, the game goes on from it, with that
-    /// reply's time, cheater flag and social code, as the debug panel's manual load does; where the game in play
-    /// wins, only the sessions are taken. A newer load started meanwhile drops every reply.
+    /// reply's time, cheater flag and social code, entered as a start with that save enters it; where the game in
+    /// play wins, only the sessions are taken. A newer load started meanwhile drops every reply.
     /// </summary>
     private IEnumerator<object?> LateLoad()
     {

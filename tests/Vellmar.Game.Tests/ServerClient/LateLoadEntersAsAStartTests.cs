@@ -282,17 +282,20 @@ public class LateLoadEntersAsAStartTests
     }
 
     // what the replaced game has open when the late load's save wins
+    // (and whether the kept city has the island and the events open too)
     [Theory]
-    [InlineData(7, "thank-you panel")]
-    [InlineData(7, "settings")]
-    [InlineData(7, "store")]
-    [InlineData(3, "island")]
-    [InlineData(5, "city menu")]
-    [InlineData(5, "island upgrades")]
-    [InlineData(2, "office")]
-    public void A_late_load_that_wins_shows_what_a_start_with_that_save_shows(int code, string open)
+    [InlineData(7, "thank-you panel", false)]
+    [InlineData(7, "thank-you panel", true)]
+    [InlineData(7, "settings", false)]
+    [InlineData(7, "store", false)]
+    [InlineData(3, "island", false)]
+    [InlineData(5, "island", true)]
+    [InlineData(5, "city menu", false)]
+    [InlineData(5, "island upgrades", true)]
+    [InlineData(2, "office", false)]
+    public void A_late_load_that_wins_shows_what_a_start_with_that_save_shows(int code, string open, bool keptIsland)
     {
-        var servers = KeptCity(code, false);
+        var servers = KeptCity(code, keptIsland);
         var saved = servers.Json[0]!;
         var c = StartedOffline(servers, code, true);
         var w = c.World;
