@@ -12,16 +12,17 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// </summary>
 public class LateLoadEntersAsAStartTests
 {
-    private const string Time = "1767614400.5";
-    private const double Now = 1767614400.5;
+    private const string January5 = "1767614400.5";
     /// <summary>All-time money of the kept city, far above what the replaced one reaches.</summary>
     private const double Kept = 1e15;
     private const string CityPopup = "Canvas/popUps/offlineEarningsPopup/";
     private const string IslandPopup = "Canvas/popUps/offlineIslandEarningsPopup/";
 
     /// <summary>Game servers that keep each save whole and serve it back, with a new session at every load.</summary>
-    private sealed class Servers
+    private sealed class Servers(string time = January5)
     {
+        public readonly string Time = time;
+        public double Now => double.Parse(Time, System.Globalization.CultureInfo.InvariantCulture);
         public bool Up = true;
         public readonly string?[] Json = [null, null];
         public readonly string[] Session = ["", ""];
@@ -69,12 +70,12 @@ public class LateLoadEntersAsAStartTests
     /// the frames a row runs, so that only the time away pays; last played <paramref name="away"/> seconds before
     /// the servers' time; with the island open and an island business when asked.
     /// </summary>
-    private static void Owns(ClientWorld c, double money, int units, double away, bool island)
+    private static void Owns(ClientWorld c, double now, double money, int units, double away, bool island)
     {
         var w = c.World;
         var st = w.StatisticsScript.save;
         st.allTimeMoney = st.moneyThisRun = money;
-        st.firstLoginServer = Now - 1_000_000;
+        st.firstLoginServer = now - 1_000_000;
         st.totalTimePlayed = 1_000_000 - away;
         w.CharacterScript.business[3].save.businessBought = units;
         w.CharacterScript.business[5].save.businessBought = units;
@@ -86,11 +87,11 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The account's richer city, saved on the servers from another device.</summary>
-    private static Servers KeptCity(int code, bool island)
+    private static Servers KeptCity(int code, bool island, string time = January5)
     {
-        var servers = new Servers();
+        var servers = new Servers(time);
         var other = Game(servers, code);
-        Owns(other, Kept, 20, 18_900, island);
+        Owns(other, servers.Now, Kept, 20, 18_900, island);
         other.Loader.Save(3);
         RunUntilSaved(other);
         Assert.NotNull(servers.Json[0]);
@@ -103,7 +104,7 @@ public class LateLoadEntersAsAStartTests
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
         servers.Up = false;
         var first = Game(servers, code, dir);
-        Owns(first, 1_000, 10, 3_600, island);
+        Owns(first, servers.Now, 1_000, 10, 3_600, island);
         first.Loader.Save(2);
         first.Loader.WaitForDeviceWrites();
         var c = Game(servers, code, dir);
@@ -126,9 +127,9 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A fresh device started with the servers' save, Play pressed.</summary>
-    private static ClientWorld StartWith(string savedJson, int code)
+    private static ClientWorld StartWith(string savedJson, int code, string time = January5)
     {
-        var servers = new Servers();
+        var servers = new Servers(time);
         servers.Json[0] = servers.Json[1] = savedJson;
         var c = Game(servers, code);
         Assert.True(c.World.StatisticsScript.save.allTimeMoney >= Kept);
@@ -316,8 +317,63 @@ public class LateLoadEntersAsAStartTests
         c.Host.RunSeconds(3);
         start.Host.RunSeconds(3);
 
-        Assert.Equal(ShownObjects(start), ShownObjects(c));
+        SameScreens(start, c);
         Assert.Equal(start.World.NavigationControlScript.menuStack, c.World.NavigationControlScript.menuStack);
         Assert.Equal(start.Engine.Time.TimeScale, c.Engine.Time.TimeScale);
+    }
+
+    /// <summary>The same objects show in both games; else the difference, both ways.</summary>
+    private static void SameScreens(ClientWorld start, ClientWorld late)
+    {
+        var a = ShownObjects(start);
+        var b = ShownObjects(late);
+        Assert.True(a.SequenceEqual(b),
+            "shown only after the start: " + string.Join(", ", a.Except(b)) + "\nshown only after the late load: " + string.Join(", ", b.Except(a)));
+    }
+
+    private static EventGameScreen CurrentEventGame(GameWorld w) => w.EventsMainScript.currentEvent switch
+    {
+        0 => w.OperaEventScript,
+        1 => w.WinterFestivalScript,
+        _ => w.DazarudozScript,
+    };
+
+    // the servers' day decides the event: the winter festival, the dazarudoz wheel, the opera show
+    [Theory]
+    [InlineData(5, January5, 1)]
+    [InlineData(7, January5, 1)]
+    [InlineData(5, "1768910400", 2)]
+    [InlineData(7, "1771588800", 0)]
+    [InlineData(5, "1771588800", 0)]
+    public void An_event_play_still_revealing_when_the_late_load_wins_shows_nothing_in_the_kept_city(int code, string time, int currentEvent)
+    {
+        var servers = KeptCity(code, true, time);
+        var saved = servers.Json[0]!;
+        var c = StartedOffline(servers, code, true);
+        var w = c.World;
+        Assert.Equal(currentEvent, w.EventsMainScript.currentEvent);
+        w.OfflineEarningsScript.CloseMainGameOfflineEarnings();
+        var game = CurrentEventGame(w);
+        game.OpenMenu();
+        switch (w.EventsMainScript.currentEvent)
+        {
+            case 0: w.OperaEventScript.SelectCurtain(0); break;
+            case 1: w.WinterFestivalScript.SelectGift(0); break;
+            default: w.DazarudozScript.PlayAgain(); break;
+        }
+        c.Host.RunFrames(2);
+        LateLoadWins(servers, c);
+        var start = StartWith(saved, code, time);
+        foreach (var g in new[] { c, start }) g.Host.RunSeconds(15);
+        SameScreens(start, c);
+        // The event game of the kept city opens as a start's does.
+        foreach (var g in new[] { c, start })
+        {
+            g.World.OfflineEarningsScript.CloseMainGameOfflineEarnings();
+            CurrentEventGame(g.World).OpenMenu();
+            g.Host.RunFrames(3);
+        }
+        SameScreens(start, c);
+        Assert.Equal(start.World.NavigationControlScript.menuStack, c.World.NavigationControlScript.menuStack);
     }
 }
