@@ -393,10 +393,10 @@ public partial class SaveLoad
             world.Retention.SetRealFirstLogin(from.Time);
             world.PaidGrants.KeepGrantsOf(world.StoreScript.save);
             finalSave = winner;
-            // The city is entered by the start's own road, from where a start stands: after Play, the game in play
-            // first leaves, with all it has open or in flight (GameLoading.LeaveTheGameInPlay); the load then
-            // enters the city as at a start, and the city shows as Play shows it.
-            if (played) world.GameLoading.LeaveTheGameInPlay();
+            // The city is entered by the start's own road, from where a start stands: the game in play first leaves,
+            // with all it has open or in flight (GameLoading.LeaveTheGameInPlay; before Play, its load's login bonus
+            // at least); the load then enters the city as at a start, and after Play it shows as Play shows it.
+            world.GameLoading.LeaveTheGameInPlay();
             FinalizeLoad();
             // The agreements the player gave in this run hold for the city kept.
             if (played) world.LegalScript.SaveAgreementValues();

@@ -99,7 +99,7 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A device whose own, poorer city was last played an hour before, started while the servers are down.</summary>
-    private static ClientWorld StartedOffline(Servers servers, int code, bool island)
+    private static ClientWorld StartedOffline(Servers servers, int code, bool island, bool play = true)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
         servers.Up = false;
@@ -110,6 +110,8 @@ public class LateLoadEntersAsAStartTests
         var c = Game(servers, code, dir);
         Assert.InRange(c.World.StatisticsScript.save.allTimeMoney, 1_000, Kept / 10);
         Assert.Equal("", c.Loader.sessionToken[0]);
+        c.Host.RunFrames(2);
+        if (!play) return c;
         c.World.SplashScreenScript.PlayGame(0);
         c.Host.RunFrames(2);
         Assert.True(Shown(c, CityPopup.TrimEnd('/')));
@@ -234,18 +236,26 @@ public class LateLoadEntersAsAStartTests
     }
 
     // the time away of the kept city is paid as a start pays it, though the run's login bonus is running
+    // (and whether Play was pressed before the late load: its load's login bonus runs from the splash on)
     [Theory]
-    [InlineData(2, false)]
-    [InlineData(5, false)]
-    [InlineData(7, false)]
-    [InlineData(5, true)]
-    public void The_time_away_of_the_kept_city_is_paid_as_a_start_with_it_pays(int code, bool island)
+    [InlineData(2, false, true)]
+    [InlineData(5, false, true)]
+    [InlineData(7, false, true)]
+    [InlineData(5, true, true)]
+    [InlineData(5, false, false)]
+    [InlineData(8, true, false)]
+    public void The_time_away_of_the_kept_city_is_paid_as_a_start_with_it_pays(int code, bool island, bool played)
     {
         var servers = KeptCity(code, island);
         var saved = servers.Json[0]!;
-        var c = StartedOffline(servers, code, island);
+        var c = StartedOffline(servers, code, island, played);
         Assert.Equal(CityScript.LoginProfitFactor, c.World.CityScript.loginProfitBonus);
         LateLoadWins(servers, c);
+        if (!played)
+        {
+            c.World.SplashScreenScript.PlayGame(0);
+            c.Host.RunFrames(2);
+        }
         var start = StartWith(saved, code);
         Assert.Equal(start.World.CityScript.loginProfitBonus, c.World.CityScript.loginProfitBonus);
         Assert.Equal(Held(start), Held(c));
