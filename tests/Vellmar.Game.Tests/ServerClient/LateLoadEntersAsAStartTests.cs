@@ -10,16 +10,16 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// double-again, an ad still showing, its login bonus). Each row plays the late load on one device and a start with
 /// the same save on a fresh one, and compares the two.
 /// </summary>
-public class LateLoadEntersAsAStartTests
+public abstract class LateLoadEntersAsAStartTests
 {
-    private const string January5 = "1767614400.5";
+    private protected const string January5 = "1767614400.5";
     /// <summary>All-time money of the kept city, far above what the replaced one reaches.</summary>
-    private const double Kept = 1e15;
-    private const string CityPopup = "Canvas/popUps/offlineEarningsPopup/";
-    private const string IslandPopup = "Canvas/popUps/offlineIslandEarningsPopup/";
+    private protected const double Kept = 1e15;
+    private protected const string CityPopup = "Canvas/popUps/offlineEarningsPopup/";
+    private protected const string IslandPopup = "Canvas/popUps/offlineIslandEarningsPopup/";
 
     /// <summary>Game servers that keep each save whole and serve it back, with a new session at every load.</summary>
-    private sealed class Servers(string time = January5)
+    private protected sealed class Servers(string time = January5)
     {
         public readonly string Time = time;
         public double Now => double.Parse(Time, System.Globalization.CultureInfo.InvariantCulture);
@@ -53,12 +53,12 @@ public class LateLoadEntersAsAStartTests
         }
     }
 
-    private static ClientWorld Game(Servers servers, int code, string? dir = null) =>
+    private protected static ClientWorld Game(Servers servers, int code, string? dir = null) =>
         ClientWorld.Loaded(code, cfg => cfg.Ads.mode = AdStandInMode.Finish, dataDir: dir, server: s => s.Answer = servers.Answer);
 
-    private static ScriptedAdService Ads(ClientWorld c) => (ScriptedAdService)c.World.BuildSettings.vantyxAdsApi!.Service;
+    private protected static ScriptedAdService Ads(ClientWorld c) => (ScriptedAdService)c.World.BuildSettings.vantyxAdsApi!.Service;
 
-    private static void RunUntilSaved(ClientWorld c)
+    private protected static void RunUntilSaved(ClientWorld c)
     {
         for (var i = 0; i < 200 && !(c.Loader.ServerSavesAnswered && c.World.GameLoading.finishLoading); i++) c.Host.RunFrame();
         c.Host.RunFrames(3);
@@ -70,7 +70,7 @@ public class LateLoadEntersAsAStartTests
     /// the frames a row runs, so that only the time away pays; last played <paramref name="away"/> seconds before
     /// the servers' time; with the island open and an island business when asked.
     /// </summary>
-    private static void Owns(ClientWorld c, double now, double money, int units, double away, bool island)
+    private protected static void Owns(ClientWorld c, double now, double money, int units, double away, bool island)
     {
         var w = c.World;
         var st = w.StatisticsScript.save;
@@ -87,7 +87,7 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The account's richer city, saved on the servers from another device.</summary>
-    private static Servers KeptCity(int code, bool island, string time = January5)
+    private protected static Servers KeptCity(int code, bool island, string time = January5)
     {
         var servers = new Servers(time);
         var other = Game(servers, code);
@@ -99,7 +99,7 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A device whose own, poorer city was last played an hour before, started while the servers are down.</summary>
-    private static ClientWorld StartedOffline(Servers servers, int code, bool island, bool play = true)
+    private protected static ClientWorld StartedOffline(Servers servers, int code, bool island, bool play = true)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
         servers.Up = false;
@@ -119,7 +119,7 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The servers come back: the next save makes the late load, whose richer city wins.</summary>
-    private static void LateLoadWins(Servers servers, ClientWorld c)
+    private protected static void LateLoadWins(Servers servers, ClientWorld c)
     {
         servers.Up = true;
         c.Loader.Save(3);
@@ -129,7 +129,7 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A fresh device started with the servers' save, Play pressed.</summary>
-    private static ClientWorld StartWith(string savedJson, int code, string time = January5)
+    private protected static ClientWorld StartWith(string savedJson, int code, string time = January5)
     {
         var servers = new Servers(time);
         servers.Json[0] = servers.Json[1] = savedJson;
@@ -140,10 +140,10 @@ public class LateLoadEntersAsAStartTests
         return c;
     }
 
-    private static bool Shown(ClientWorld c, string path) => c.Engine.Find(path)?.ActiveInHierarchy == true;
+    private protected static bool Shown(ClientWorld c, string path) => c.Engine.Find(path)?.ActiveInHierarchy == true;
 
     /// <summary>Presses a button the way a player can: only while it shows.</summary>
-    private static void PressIfShown(ClientWorld c, string path)
+    private protected static void PressIfShown(ClientWorld c, string path)
     {
         if (!Shown(c, path)) return;
         c.Engine.Find(path)!.GetComponent<Button>()!.Press();
@@ -151,18 +151,58 @@ public class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The offline popup's ad, watched to its end.</summary>
-    private static void WatchOfflineAd(ClientWorld c, string popup)
+    private protected static void WatchOfflineAd(ClientWorld c, string popup)
     {
         c.World.AdsMainScript.thereIsAd = true;
         PressIfShown(c, popup + "adOfflineEarnings");
     }
 
-    private static (double Money, double Material, double IslandMoney, int Vellbars) Held(ClientWorld c)
+    private protected static (double Money, double Material, double IslandMoney, int Vellbars) Held(ClientWorld c)
     {
         var w = c.World;
         return (w.CharacterScript.save.money, w.CharacterScript.save.material, w.IslandMainScript.save.islandMoney, w.StoreScript.save.vellbars);
     }
 
+    private protected static string? Text(ClientWorld c, string path) => c.Engine.Find(path)?.GetComponent<Text>()?.Content;
+
+    /// <summary>
+    /// Every object under the canvas that shows, by path, but for the run's own layers (the saving indicator and
+    /// the servers' reachability follow the sessions, which the two games do not share).
+    /// </summary>
+    private protected static List<string> ShownObjects(ClientWorld c)
+    {
+        var shown = new List<string>();
+        void Walk(GameObject o)
+        {
+            if (!o.ActiveInHierarchy || GameLoading.RunLayers.Contains(o.Path)) return;
+            shown.Add(o.Path);
+            foreach (var child in o.Children) Walk(child);
+        }
+        Walk(c.Engine.Find("Canvas")!);
+        shown.Sort(StringComparer.Ordinal);
+        return shown;
+    }
+
+    /// <summary>The same objects show in both games; else the difference, both ways.</summary>
+    private protected static void SameScreens(ClientWorld start, ClientWorld late)
+    {
+        var a = ShownObjects(start);
+        var b = ShownObjects(late);
+        Assert.True(a.SequenceEqual(b),
+            "shown only after the start: " + string.Join(", ", a.Except(b)) + "\nshown only after the late load: " + string.Join(", ", b.Except(a)));
+    }
+
+    private protected static EventGameScreen CurrentEventGame(GameWorld w) => w.EventsMainScript.currentEvent switch
+    {
+        0 => w.OperaEventScript,
+        1 => w.WinterFestivalScript,
+        _ => w.DazarudozScript,
+    };
+}
+
+/// <summary>The money the kept city pays for the same presses, against a start with its save.</summary>
+public class LateLoadEntersAsAStartMoneyTests : LateLoadEntersAsAStartTests
+{
     // the thank-you panel of the replaced game's offline ad, with its double-again, on the city and on the island
     [Theory]
     [InlineData(3, false)]
@@ -271,27 +311,11 @@ public class LateLoadEntersAsAStartTests
             Assert.Equal(Held(start), Held(c));
         }
     }
+}
 
-    private static string? Text(ClientWorld c, string path) => c.Engine.Find(path)?.GetComponent<Text>()?.Content;
-
-    /// <summary>
-    /// Every object under the canvas that shows, by path, but for the run's own layers (the saving indicator and
-    /// the servers' reachability follow the sessions, which the two games do not share).
-    /// </summary>
-    private static List<string> ShownObjects(ClientWorld c)
-    {
-        var shown = new List<string>();
-        void Walk(GameObject o)
-        {
-            if (!o.ActiveInHierarchy || GameLoading.RunLayers.Contains(o.Path)) return;
-            shown.Add(o.Path);
-            foreach (var child in o.Children) Walk(child);
-        }
-        Walk(c.Engine.Find("Canvas")!);
-        shown.Sort(StringComparer.Ordinal);
-        return shown;
-    }
-
+/// <summary>The screens the kept city shows, against a start with its save.</summary>
+public class LateLoadEntersAsAStartScreenTests : LateLoadEntersAsAStartTests
+{
     // what the replaced game has open when the late load's save wins
     // (and whether the kept city has the island and the events open too)
     [Theory]
@@ -331,23 +355,11 @@ public class LateLoadEntersAsAStartTests
         Assert.Equal(start.World.NavigationControlScript.menuStack, c.World.NavigationControlScript.menuStack);
         Assert.Equal(start.Engine.Time.TimeScale, c.Engine.Time.TimeScale);
     }
+}
 
-    /// <summary>The same objects show in both games; else the difference, both ways.</summary>
-    private static void SameScreens(ClientWorld start, ClientWorld late)
-    {
-        var a = ShownObjects(start);
-        var b = ShownObjects(late);
-        Assert.True(a.SequenceEqual(b),
-            "shown only after the start: " + string.Join(", ", a.Except(b)) + "\nshown only after the late load: " + string.Join(", ", b.Except(a)));
-    }
-
-    private static EventGameScreen CurrentEventGame(GameWorld w) => w.EventsMainScript.currentEvent switch
-    {
-        0 => w.OperaEventScript,
-        1 => w.WinterFestivalScript,
-        _ => w.DazarudozScript,
-    };
-
+/// <summary>An event play of the replaced game, against a start with the kept save.</summary>
+public class LateLoadEntersAsAStartEventTests : LateLoadEntersAsAStartTests
+{
     // the servers' day decides the event: the winter festival, the dazarudoz wheel, the opera show
     [Theory]
     [InlineData(5, January5, 1)]
