@@ -76,6 +76,7 @@ public sealed class OperaEventScript(GameWorld game)
         HandleRewardTypeObj(false);
         HandleRewardQuantityObj(false);
     }
+
     protected override Text?[] RewardQuantityTexts => rewardQuantityText;
     protected override Text?[]? RewardNameTexts => rewardTypeText;
     protected override Image?[] RewardIcons => rewardImg;

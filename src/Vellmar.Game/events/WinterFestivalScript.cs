@@ -86,6 +86,7 @@ public sealed class WinterFestivalScript(GameWorld game)
             ShowTexts(i, false);
         }
     }
+
     protected override Text?[] RewardQuantityTexts => rewardQuantityText;
     protected override Text?[]? RewardNameTexts => rewardTypeText;
     protected override Image?[] RewardIcons => rewardIconImg;
