@@ -26,6 +26,11 @@ public sealed partial class GameWorld
         ShipMissionAd = new ShipMissionAd(this);
         AdMilestones = new AdMilestones(this);
         AdsSeams = new AdsSeams(this);
+        GameLoading.LeaveTheGame += () =>
+        {
+            OfflineEarningsAd.StartAbsence();
+            AdsMainScript.adTypePending = AdType.None;
+        };
         RandomRewardAd = new RandomRewardAd(this);
         RandomRewardSeams = new RandomRewardSeams(this);
         AdsSeams.RandomRewardInitialize = RandomRewardAd.Initialize;

@@ -18,6 +18,8 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
 
     private int showToken;
     private double showStartedAt;
+    /// <summary>The game in play when the show began (<see cref="GameLoading.gameInPlay"/>).</summary>
+    private int showGame;
 
     public IRewardedAdService Service => service;
 
@@ -50,6 +52,7 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
         var token = ++showToken;
         ShowInFlight = token;
         showStartedAt = world.Engine.Time.RealtimeSinceStartup;
+        showGame = world.GameLoading.gameInPlay;
         service.Show(rewardedVideo, code => HandleShowResult2(token, code));
     }
 
@@ -63,6 +66,7 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
         }
         ShowInFlight = 0;
         canShowAd = true;
+        if (ShownInAnotherGame()) return;
         var ads = world.AdsMainScript;
         switch (result)
         {
@@ -84,7 +88,18 @@ public sealed class VantyxAdsAPI(GameWorld world, IRewardedAdService service) : 
         world.Engine.Log.Info("ads: the show was not answered in time; treated as failed");
         ShowInFlight = 0;
         canShowAd = true;
-        world.AdsMainScript.AdCallbackFail();
+        if (!ShownInAnotherGame()) world.AdsMainScript.AdCallbackFail();
+    }
+
+    /// <summary>
+    /// Whether the show began in a game that another has since replaced (a late load's save): its answer then
+    /// grants, counts and opens nothing in the game entered in its place.
+    /// </summary>
+    private bool ShownInAnotherGame()
+    {
+        if (showGame == world.GameLoading.gameInPlay) return false;
+        world.Engine.Log.Info("ads: the show began in a game since replaced; its answer pays nothing");
+        return true;
     }
 
     /// <summary>The readiness poll, by the engine's frame time, also while loading.</summary>

@@ -88,6 +88,14 @@ public sealed class AnimationsScript(GameWorld world)
         businessAnimationPending.Clear();
     }
 
+    /// <summary>The icons as a start shows them: still, the animations waiting for their first check.</summary>
+    public void StartAfresh()
+    {
+        StopAnimation();
+        for (var b = 0; b < 10; b++) ShowStatic(b);
+        AttachBusinessAnimationScript();
+    }
+
     /// <summary>One frame of the running animation or of the pause; a late step still moves one frame only.</summary>
     public void AnimationBusinessUpdate()
     {
@@ -126,7 +134,7 @@ public sealed class AnimationsScript(GameWorld world)
     }
 
     /// <summary>Starts the animations once, a second after the Boutique first owns more than four units.</summary>
-    public sealed class BusinessAnimationCheck(GameWorld world) : Behaviour
+    public sealed class BusinessAnimationCheck(GameWorld world) : Behaviour, IGameInPlayTask
     {
         private float updateIntervalTimePassed;
         private readonly float updateIntervalCycle = 1.0f;

@@ -22,6 +22,13 @@ public sealed partial class GameWorld
         AvatarScript = new AvatarScript(this);
         SoftResetScript = new SoftResetScript(this);
         HardResetScript = new HardResetScript(this);
+        GameLoading.LeaveTheGame += () =>
+        {
+            OfflineEarningsScript.StartAfresh();
+            AnimationsScript.StartAfresh();
+            // The menu buttons light up for what this start has not yet seen, as at a start.
+            SoftResetScript.ResetTheIndicators();
+        };
         SplashSeams.OfflineMoney = () => OfflineEarningsScript.offlineMoney;
         SplashSeams.SetOfflineMoney = money => OfflineEarningsScript.offlineMoney = money;
         SplashSeams.OpenMainGameOfflineEarnings = OfflineEarningsScript.OpenMainGameOfflineEarnings;

@@ -426,7 +426,7 @@ public abstract class LevelLadder
 /// A map's login bonus: its profit x1.1 for the first 12 hours of loaded play after each start of the application.
 /// Counts in steps of at least a second of game time; gone once the time is up.
 /// </summary>
-public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour
+public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour, IGameInPlayTask
 {
     protected readonly GameWorld world = world;
 
@@ -470,4 +470,10 @@ public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour
     }
 
     private void SetText() => Ui.SetTime(Ladder.loginBonusTimeLeftText, world.NumberFormat, timeLeft);
+
+    /// <summary>A bonus still running ends with its game: the next game's load pays its time away without it.</summary>
+    public void Leave()
+    {
+        if (started) Apply(false);
+    }
 }

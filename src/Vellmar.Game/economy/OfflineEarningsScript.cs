@@ -67,6 +67,17 @@ public sealed class OfflineEarningsScript(GameWorld world)
         SetInitialIslandValues();
     }
 
+    /// <summary>Both popups as a start has them before its load credits anything.</summary>
+    public void StartAfresh()
+    {
+        offlineMoney = 0;
+        Array.Clear(world.BusinessScript.offlineResources);
+        offlineIslandMoney = offlineStars = 0;
+        islandOfflineEarningsSeen = false;
+        SetInitialValues();
+        SetInitialIslandValues();
+    }
+
     public void SetInitialValues()
     {
         Ui.SetImage(avatarImg, world.SpritesScript.avatarSprite[world.AvatarScript.AvatarRollForTips()]);

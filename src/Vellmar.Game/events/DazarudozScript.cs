@@ -58,6 +58,17 @@ public sealed class DazarudozScript(GameWorld game)
     protected override Text?[] RewardQuantityTexts => rewardQuantityText;
     protected override Image?[] RewardIcons => rewardIconImg;
 
+    public override void StartAfresh()
+    {
+        spin = null;
+        TurnSpinner(0);
+        for (var i = 0; i < totalSelectables; i++)
+        {
+            SetCover(i, true);
+            SetHighlight(i, false);
+        }
+    }
+
     public override void Load()
     {
         // A spin left running by a reload only finishes showing: its play was paid in the press.

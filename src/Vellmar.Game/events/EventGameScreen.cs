@@ -86,6 +86,12 @@ public abstract class EventGameScreen
     /// <summary>A reveal lives on the screen: it moves only while the screen is shown.</summary>
     public bool Shown => screenObj?.ActiveInHierarchy ?? screenOpen;
 
+    /// <summary>
+    /// The slots as the screen's set-up left them, with no reveal running: a game entered in place of another shows
+    /// nothing of a play the replaced game made (that play was paid at the pick, in the game it belonged to).
+    /// </summary>
+    public abstract void StartAfresh();
+
     /// <summary>After a save has been applied: a run always begins with the play-again block.</summary>
     public virtual void Load()
     {

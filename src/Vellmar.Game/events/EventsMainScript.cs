@@ -514,6 +514,13 @@ public sealed class EventsMainScript(GameWorld world)
         world.EventRewards.DecideWhenToSaveEverywhere();
     }
 
+    /// <summary>The popups a reveal still holds are of the game in play: a game entered in its place opens none.</summary>
+    public void DropHeldPopups()
+    {
+        tokenPopupPending = -1;
+        prestigeItemPopupPending = milestonePopupPending = false;
+    }
+
     /// <summary>The held token and prestige-item popups, once the reveal shows the quantities.</summary>
     public void ShowHeldPrizePopups()
     {

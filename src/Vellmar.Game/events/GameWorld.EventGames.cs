@@ -11,6 +11,13 @@ public sealed partial class GameWorld
         WinterFestivalScript = new WinterFestivalScript(this);
         DazarudozScript = new DazarudozScript(this);
         FreeTicketAd = new FreeTicketAd(this);
+        GameLoading.LeaveTheGame += () =>
+        {
+            EventsMainScript.DropHeldPopups();
+            OperaEventScript.StartAfresh();
+            WinterFestivalScript.StartAfresh();
+            DazarudozScript.StartAfresh();
+        };
         EventSeams.WinterFestivalLoad = () => WinterFestivalScript.Load();
         EventSeams.WinterFestivalOpenMenu = () => WinterFestivalScript.OpenMenu();
         EventSeams.WinterFestivalCloseMenu = toMain => WinterFestivalScript.CloseMenu(toMain);

@@ -65,6 +65,18 @@ public sealed class OperaEventScript(GameWorld game)
     }
 
     protected override void PlayAgainPressed() => ResetCurtains();
+
+    public override void StartAfresh()
+    {
+        allowMovement = false;
+        openCurtains = true;
+        currentPosition = initialCurtainPosition;
+        rewardTypeVisible = rewardQuantityVisible = false;
+        HandleLights(AllOff);
+        HandleRewardTypeObj(false);
+        HandleRewardQuantityObj(false);
+    }
+
     protected override Text?[] RewardQuantityTexts => rewardQuantityText;
     protected override Text?[]? RewardNameTexts => rewardTypeText;
     protected override Image?[] RewardIcons => rewardImg;

@@ -74,6 +74,19 @@ public sealed class WinterFestivalScript(GameWorld game)
     }
 
     protected override void PlayAgainPressed() => ResetGifts();
+
+    public override void StartAfresh()
+    {
+        Array.Clear(movingGifts);
+        revealSelected = -1;
+        for (var i = 0; i < totalSelectables; i++)
+        {
+            TurnGift(i, 0);
+            SetFade(i, 0);
+            ShowTexts(i, false);
+        }
+    }
+
     protected override Text?[] RewardQuantityTexts => rewardQuantityText;
     protected override Text?[]? RewardNameTexts => rewardTypeText;
     protected override Image?[] RewardIcons => rewardIconImg;

@@ -42,14 +42,20 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
         engine.Application.RunInBackground = true;
         InitializeSceneReferences();
         // At every start the tutorial's checks begin afresh; the transaction log joins here too, before the link component.
-        tutorial = scriptAttachingObj.AddComponent(new Tutorial(world));
-        tutorialReset = scriptAttachingObj.AddComponent(new TutorialReset(world));
-        tutorialStoreRewards = scriptAttachingObj.AddComponent(new TutorialStoreRewards(world));
+        AttachTutorialChecks();
         world.AttachStore(scriptAttachingObj);
         transactionLog = world.TransactionLog;
         link = scriptAttachingObj.AddComponent(new Link(world));
         world.Link = link;
         browserScript = browserCommunicateObj.AddComponent(new BrowserScript(world));
+    }
+
+    /// <summary>The tutorial's checks, from their beginning; a game entered in place of another attaches them anew.</summary>
+    public void AttachTutorialChecks()
+    {
+        tutorial = scriptAttachingObj.AddComponent(new Tutorial(world));
+        tutorialReset = scriptAttachingObj.AddComponent(new TutorialReset(world));
+        tutorialStoreRewards = scriptAttachingObj.AddComponent(new TutorialStoreRewards(world));
     }
 
     /// <summary>The fixed initialisation order.</summary>
@@ -83,9 +89,12 @@ public sealed class GameInitialize(GameWorld world) : Behaviour
     /// <summary>A long phone pause is credited from the server's time; without an answer nothing is credited.</summary>
     public IEnumerator<object?> GetPausedGains()
     {
+        var game = world.GameLoading.gameInPlay;
         var request = world.Seams.GetTimeFromServerForAnyReason();
         if (request != null) yield return request;
         else yield return null;
+        // A game entered meanwhile in place of the paused one has its own time away.
+        if (game != world.GameLoading.gameInPlay) yield break;
         var updates = world.GameUpdates;
         if (world.Seams.GotServerTime2())
         {

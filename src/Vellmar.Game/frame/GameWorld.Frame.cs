@@ -26,6 +26,8 @@ public sealed partial class GameWorld
         GameLoading = new GameLoading(this);
         GameUpdates = new GameUpdates(this);
         UserData = new UserData(Config);
+        // A pause's time is credited to the game it paused, never to one entered in its place.
+        GameLoading.LeaveTheGame += () => GameUpdates.gamePausedDuration = 0;
         Retention = new Retention(this);
     }
 

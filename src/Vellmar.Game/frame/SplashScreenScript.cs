@@ -194,11 +194,15 @@ public sealed class SplashScreenScript(GameWorld world)
     public bool ConnectionPanelShown() =>
         connectionInProgressObj is { ActiveSelf: true } || connectedCompleteObj is { ActiveSelf: true };
 
+    /// <summary>The music the player chose with Play (0 on, 1 muted).</summary>
+    private int musicMode;
+
     public void PlayGame(int MusicMode)
     {
         var seams = world.SplashSeams;
         ShowTheCity();
         hasPressedPlay = true;
+        musicMode = MusicMode;
         seams.ToggleMusic(MusicMode);
         connectedCompleteObj?.SetActive(false);
         seams.SubmitStatsOnLoading();
@@ -211,6 +215,16 @@ public sealed class SplashScreenScript(GameWorld world)
         if (seams.OfflineMoney() > 0) seams.OpenMainGameOfflineEarnings();
         seams.SetOfflineMoney(0);
         world.MainScreenScript.OpenMainScreen();
+    }
+
+    /// <summary>
+    /// What Play shows of a game entered after Play in place of another (a late load's save): the city as Play
+    /// shows it, and the music ticks as the player chose them then.
+    /// </summary>
+    public void ShowTheCityAsPlayed()
+    {
+        ShowTheCity();
+        world.SplashSeams.ToggleMusic(musicMode);
     }
 
     private void KongregateLogin()

@@ -100,7 +100,7 @@ public sealed class GameTooltips(GameWorld world)
     }
 
     /// <summary>Tap mode: shows its panel until 3 s of game time pass or another tap tooltip opens.</summary>
-    public sealed class ClickTooltip(GameWorld world) : Behaviour
+    public sealed class ClickTooltip(GameWorld world) : Behaviour, IGameInPlayTask
     {
         public GameObject? enablingObject;
         public float timePassed;

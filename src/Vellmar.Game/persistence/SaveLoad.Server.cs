@@ -312,8 +312,8 @@ public partial class SaveLoad
     /// The start's load of every server this run's start missed, made late: each reply's session and Google Play
     /// token are kept as a start keeps them, and its save goes through the start's choice against the game in play
     /// (as the device save would at a start). Where a server's save wins, the game goes on from it, with that
-    /// reply's time, cheater flag and social code, as the debug panel's manual load does; where the game in play
-    /// wins, only the sessions are taken. A newer load started meanwhile drops every reply.
+    /// reply's time, cheater flag and social code, entered as a start with that save enters it; where the game in
+    /// play wins, only the sessions are taken. A newer load started meanwhile drops every reply.
     /// </summary>
     private IEnumerator<object?> LateLoad()
     {
@@ -376,11 +376,8 @@ public partial class SaveLoad
             Keep(choice, winner.statisticsSave);
             world.Engine.Log.Info($"the {Which(from.Server)} game server's save is further than the game in play: the game goes on from it ({choice.Reason})");
             var played = world.SplashScreenScript.hasPressedPlay;
-            // Nothing the replaced game has open stays over the one that comes in its place.
-            if (played) world.GameTooltips.CloseAllTooltips();
             loadRunning = true;
             world.GameLoading.finishLoading = false;
-            if (played) CloseTheGameInPlay();
             foreach (var (r, records) in saves)
             {
                 if (r.Server == 0) world.SubmitStatsScript.save.isCheater = records.submitStatsSave.isCheater;
@@ -391,26 +388,17 @@ public partial class SaveLoad
             world.GameSession.gameSessionTime = 0;
             world.Retention.SetRealFirstLogin(from.Time);
             finalSave = winner;
+            // The city is entered by the start's own road, from where a start stands: the game in play first leaves,
+            // with all it has open or in flight (GameLoading.LeaveTheGameInPlay; before Play, its load's login bonus
+            // at least); the load then enters the city as at a start, and after Play it shows as Play shows it.
+            world.GameLoading.LeaveTheGameInPlay();
             FinalizeLoad();
-            if (played)
-            {
-                world.SoftResetScript.ResetTheIndicators();
-                world.LegalScript.SaveAgreementValues();
-            }
+            // The agreements the player gave in this run hold for the city kept.
+            if (played) world.LegalScript.SaveAgreementValues();
             while (!world.GameLoading.finishLoading) yield return null;
-            // The game stands where a start with this save stands once Play is pressed.
-            if (played) world.SplashScreenScript.ShowTheCity();
+            if (played) world.SplashScreenScript.ShowTheCityAsPlayed();
         }
         finally { lateLoadRunning = false; }
-    }
-
-    /// <summary>Closes every menu, popup and screen of the game in play, the island included, before another game replaces it.</summary>
-    private void CloseTheGameInPlay()
-    {
-        world.NavigationControlScript.CloseEveryMenu();
-        // Closing a menu opened on the island shows the island again: it goes last.
-        world.IslandMainScript.CloseIslandScreen();
-        world.MainScreenScript.CloseMainScreen();
     }
 
     private IEnumerator<object?> FetchInto(int p, int generation, List<LoadReply> arrived)

@@ -10,6 +10,12 @@ public sealed partial class GameWorld
         TutorialScript = new TutorialScript(this);
         TutorialSeams = new TutorialSeams();
         PopupSeams.TutorialIsOver = () => TutorialScript.tutorialIsOver;
+        // The tutorial's checks begin afresh, as at every start.
+        GameLoading.LeaveTheGame += () =>
+        {
+            TutorialScript.tutorialIsOver = false;
+            GameInitialize.AttachTutorialChecks();
+        };
         OfflineEarningsScript.AttachBetaTesterReward = () => GameInitialize.scriptAttachingObj.AddComponent(new BetaTesterReward(this));
     }
 }
