@@ -35,6 +35,11 @@ public sealed class StatisticsScript(GameWorld world)
         /// made after a reset ranks above every save made before it, on any device. Saves of older builds read 0.
         /// </summary>
         public int hardResetsMade;
+        /// <summary>
+        /// Whether a hard reset was ever made: all that the build before the counts wrote of one, so its saves that
+        /// say so read as one reset made. Still written, for that build.
+        /// </summary>
+        public bool hardResetDone;
     }
 
     /// <summary>
@@ -45,6 +50,7 @@ public sealed class StatisticsScript(GameWorld world)
     {
         if (s.softResetsMade < 0) { s.softResetsMade = 0; sink.Mended(nameof(s.softResetsMade), "was below 0"); }
         if (s.hardResetsMade < 0) { s.hardResetsMade = 0; sink.Mended(nameof(s.hardResetsMade), "was below 0"); }
+        if (s.hardResetDone && s.hardResetsMade == 0) s.hardResetsMade = 1;
     }
 
     /// <summary>A count raised by one, which stays at the top of its range there.</summary>

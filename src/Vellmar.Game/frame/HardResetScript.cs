@@ -78,6 +78,7 @@ public sealed class HardResetScript(GameWorld world)
         // The reset counts stay and this one is counted: the reset is the player's choice over every save made
         // before it, on every device, and a city-only player keeps nothing else that tells it from a new game.
         stats.hardResetsMade = StatisticsScript.Raised(stats.hardResetsMade);
+        stats.hardResetDone = true;
 
         var sale = world.EventSale.save;
         sale.eventDealName = "Event 8$, normal";

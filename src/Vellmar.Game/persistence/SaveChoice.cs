@@ -123,5 +123,6 @@ public static class SaveChoice
     {
         kept.softResetsMade = Math.Max(kept.softResetsMade, marks.SoftResets);
         kept.hardResetsMade = Math.Max(kept.hardResetsMade, marks.HardResets);
+        kept.hardResetDone |= kept.hardResetsMade > 0;
     }
 }

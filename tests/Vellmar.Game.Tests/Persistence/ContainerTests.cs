@@ -191,7 +191,7 @@ public class ContainerTests
         using var stats = JsonDocument.Parse(c.statistics);
         Assert.Equal(
             ["noUse", "allTimeMoney", "moneyThisRun", "firstLoginServer", "totalTimePlayed", "onlineTime", "managersBought",
-             "cityFacilitiesAllTimeMax", "upgradesAllTimeMax", "trophiesAllTimeMax", "softResetsMade", "hardResetsMade"],
+             "cityFacilitiesAllTimeMax", "upgradesAllTimeMax", "trophiesAllTimeMax", "softResetsMade", "hardResetsMade", "hardResetDone"],
             stats.RootElement.EnumerateObject().Select(p => p.Name).ToArray());
     }
 

@@ -83,6 +83,9 @@ public sealed class SaveChoiceTests : IDisposable
     [InlineData("{\\\"allTimeMoney\\\":5,\\\"softResetsMade\\\":3,\\\"hardResetsMade\\\":1}", 3, 1, false)]
     [InlineData("{\\\"allTimeMoney\\\":5,\\\"softResetsMade\\\":-4,\\\"hardResetsMade\\\":-2147483648}", 0, 0, true)]
     [InlineData("{\\\"allTimeMoney\\\":5,\\\"softResetsMade\\\":1e30,\\\"hardResetsMade\\\":2.5}", int.MaxValue, 0, true)]
+    // the build before the counts marked a hard reset with a flag alone
+    [InlineData("{\\\"allTimeMoney\\\":0,\\\"hardResetDone\\\":true}", 0, 1, false)]
+    [InlineData("{\\\"hardResetDone\\\":true,\\\"hardResetsMade\\\":3}", 0, 3, false)]
     public void Reset_counts_are_read_as_stored_clamped_or_absent(string statistics, int soft, int hard, bool mended)
     {
         var w = new DeviceWorld(dir, 5);
