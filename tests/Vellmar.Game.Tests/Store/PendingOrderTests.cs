@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Vellmar.Game.Tests.Persistence;
 using Vellmar.Platforms;
 
@@ -79,7 +78,7 @@ public sealed class PendingOrderTests : IDisposable
         Assert.Equal(50, next.World.StoreScript.save.vellbars);
         Assert.Equal([claim], again.To(PortalPages.confirmScript).Select(f => f["orderId"]));
         Assert.Equal(1, ledger.Count(PortalLedger.UnitState.Claimed));
-        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        Assert.Empty(Kept(next));
         Run(next, () => again.To("saveTransaction.php").Count > 0);
         Assert.Equal(claim, Assert.Single(again.To("saveTransaction.php"))["orderId"]);
         next.Quit();
@@ -102,18 +101,16 @@ public sealed class PendingOrderTests : IDisposable
         w.World.PremiumStore.BuyProduct(0);
         Run(w, () => w.World.PremiumStore.purchaseFinalized && w.World.StoreScript.save.vellbars > 0);
         var claim = Assert.Single(net.To(PortalPages.confirmScript))["orderId"];
-        Assert.False(w.Engine.Prefs.HasKey(PendingOrders.key));
+        Assert.Empty(Kept(w));
         // The program stopped between the grant's write and the order's removal.
-        w.World.PendingOrders.Keep(new PendingOrders.Record
-        {
-            kind = PendingOrders.Portal, userId = w.World.UserData.userId, platform = code, product = w.World.ProductsScript.productCodes[0], order = claim,
-        });
+        var journal = w.World.PurchaseJournal;
+        journal.Ask(journal.For(claim, PurchaseJournal.Portal, PurchaseJournal.Asked, w.World.ProductsScript.productCodes[0]));
         w.Loader.WaitForDeviceWrites();
 
         var again = Answering();
         var next = Start(code, again);
-        Run(next, () => !next.Engine.Prefs.HasKey(PendingOrders.key), 120);
-        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        Run(next, () => Kept(next).Count == 0, 120);
+        Assert.Empty(Kept(next));
         Assert.Equal(50, next.World.StoreScript.save.vellbars);
         Assert.Empty(again.To(PortalPages.confirmScript));
     }
@@ -149,7 +146,7 @@ public sealed class PendingOrderTests : IDisposable
         Assert.Equal(50, next.World.StoreScript.save.vellbars);
         var asked = Assert.Single(again.To("steamPurchaseFinalize"));
         Assert.Equal(("7001", "1", "1"), (asked["orderid"], asked["status"], asked["again"]));
-        Assert.False(next.Engine.Prefs.HasKey(PendingOrders.key));
+        Assert.Empty(Kept(next));
         next.Quit();
 
         var third = Service(loseFirstAnswer: false);
@@ -183,18 +180,16 @@ public sealed class PendingOrderTests : IDisposable
     public void A_pending_order_the_game_must_not_ask_for_is_left_alone(string whose)
     {
         var first = Start(1, Answering());
-        var record = new PendingOrders.Record
+        var record = first.World.PurchaseJournal.For("claim-1", PurchaseJournal.Portal, PurchaseJournal.Asked, first.World.ProductsScript.productCodes[0]);
+        record = whose switch
         {
-            kind = PendingOrders.Portal, userId = first.World.UserData.userId, platform = 1, product = first.World.ProductsScript.productCodes[0], order = "claim-1",
+            "another player" => record with { UserId = "someone-else" },
+            "another build" => record with { Platform = 0 },
+            _ => record with { Product = "vmt-no_such_pack" },
         };
-        switch (whose)
-        {
-            case "another player": record.userId = "someone-else"; break;
-            case "another build": record.platform = 0; break;
-            default: record.product = "vmt-no_such_pack"; break;
-        }
-        first.World.PendingOrders.Keep(record);
-        ledger.Pay(StandInPageBridge.ArmorGamesPortal, record.userId, record.product);
+        first.World.PurchaseJournal.Ask(record);
+        var kept = Kept(first);
+        ledger.Pay(StandInPageBridge.ArmorGamesPortal, record.UserId, record.Product);
         first.Quit();
 
         var net = Answering();
@@ -202,6 +197,12 @@ public sealed class PendingOrderTests : IDisposable
         Run(w, () => false, 120);
         Assert.Empty(net.To(PortalPages.confirmScript));
         Assert.Equal(0, w.World.StoreScript.save.vellbars);
-        Assert.Equal(JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true }), w.Engine.Prefs.GetString(PendingOrders.key));
+        // Left as it was written (a unit the portal hands back meanwhile gets a record of its own).
+        var (key, text) = Assert.Single(kept);
+        Assert.Equal(text, Kept(w)[key]);
     }
+
+    /// <summary>The purchases the device keeps, each as its preference holds it.</summary>
+    internal static Dictionary<string, string> Kept(DeviceWorld w) =>
+        w.Engine.Prefs.Keys().Where(k => k.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal)).ToDictionary(k => k, k => w.Engine.Prefs.GetString(k));
 }

@@ -375,7 +375,8 @@ public class PurchaseRoadTests
         w.RunUntil(() => w.Reports.Count >= 2, 20);
         Assert.Equal(2, w.Reports.Count);
         Assert.Equal(2, w.Reports.Select(r => r["orderId"]).Distinct().Count());
-        Assert.All(w.Reports, r => Assert.StartsWith("PL-", r["orderId"]));
+        // Each unit goes by the claim id the game took it under, the one it asks again with.
+        Assert.All(w.Reports, r => Assert.StartsWith("AG-", r["orderId"]));
     }
 
     [Fact]
