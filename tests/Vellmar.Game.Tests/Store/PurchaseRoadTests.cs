@@ -551,7 +551,7 @@ public class PurchaseRoadTests
         saveLoad.sessionToken = ["", "backup-session"];
         void ServerSave() => saveLoad.StartRoutine(saveLoad.SaveJsonsServers("{}", 0));
         // The first asks the main server's load for the session; while it is in flight the other waits.
-        w.Net.Hold = url => url.EndsWith("load.php", StringComparison.Ordinal);
+        w.Net.Hold = (url, _) => url.EndsWith("load.php", StringComparison.Ordinal);
         if (saveFirst) ServerSave();
         w.P.BuyProduct(0);
         if (!saveFirst) ServerSave();
