@@ -35,6 +35,8 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
     {
         if (backend == null || !world.BuildSettings.HasStoreBackEnd) return;
+        // When the press reached the store, for whoever reads the log after a crash.
+        Log.Info($"purchase of \"{ProductCode}\" started");
         pendingOrderId = null;
         starting = true;
         string order;
