@@ -10,7 +10,8 @@ namespace Vellmar.Game;
 /// consumables through the phone's store. Each started purchase is answered once, then forgotten. A delivery is
 /// granted under its transaction id (the name its grant has in the city, in its report and on the server), and
 /// consumed only after its grant: the purchase journal holds it as granted, in the same write as the grant, until
-/// the store confirmed the consume, so a delivery repeated after a restart is consumed, not granted again; so is a
+/// the store confirmed the consume (and the main game server answered its report), so a delivery repeated after a
+/// restart is consumed, not granted again; so is a
 /// delivery of a purchase the city holds (the one a server kept after the disk refused the device's copy). One
 /// whose grant could not be put on the disk is not consumed at all, so the store delivers it again at the next
 /// start. While a purchase is open, a delivery of any product this store sells answers it (a store that sold
@@ -275,10 +276,12 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             Log.Warn($"store delivered transaction \"{t}\" again, whose grant could not be put on the disk: left with the store");
             return;
         }
-        if (journal.Find(t) is { State: PurchaseJournal.Granted })
+        if (journal.Find(t) is { } kept && kept.State != PurchaseJournal.Asked)
         {
-            // Granted already, in this run or an earlier one, but the store has not confirmed the consume yet.
-            Consume(t);
+            // Granted already, in this run or an earlier one: never granted again from here. The store has not
+            // confirmed the consume yet, or it has and delivers the purchase all the same.
+            if (kept.OwesConsume) Consume(t);
+            else Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
             return;
         }
         // Grants wait for the loaded game, whose records they change and which the save then carries.
@@ -339,12 +342,13 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
 
     private void Consume(string t)
     {
-        if (Store.Consume(t)) world.PurchaseJournal.Forget(t);
+        if (Store.Consume(t)) world.PurchaseJournal.ConsumeConfirmed(t);
         else Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
     }
 
     /// <summary>Deliveries granted whose consume the store has not confirmed yet, as the journal holds them.</summary>
-    public List<string> PendingConsumes() => world.PurchaseJournal.Ids(PurchaseJournal.Phone, PurchaseJournal.Granted);
+    public List<string> PendingConsumes() =>
+        [.. world.PurchaseJournal.Ids(PurchaseJournal.Phone, PurchaseJournal.Granted).Concat(world.PurchaseJournal.Ids(PurchaseJournal.Phone, PurchaseJournal.Reported)).Order(StringComparer.Ordinal)];
 
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -16,6 +16,12 @@ namespace Vellmar.Game;
 /// finalisation marked "again" as the order was closed) and granted once. Each entry is its own preference, so
 /// one purchase never writes over another's. An entry is outside input: one that cannot be read, or that names
 /// another player, another build or a product the catalogue lacks, is logged once and left alone.
+/// Every grant's report goes into the journal in the very write that puts the grant on the disk: the purchase's
+/// entry (or, for a grant no store waits on, a support code's or one made again, an entry of its own) is "granted"
+/// until the main game server answered the report; a phone delivery is then "reported" until its consume, or
+/// "consumed" until its report, and forgotten when both are done. A start that finds a report unanswered sends it
+/// again under the same id (the server keeps one row per id) when the city holds the grant; it never grants from
+/// such an entry.
 /// </summary>
 public sealed class PurchaseJournal(GameWorld world) : Behaviour
 {
@@ -24,14 +30,23 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
     /// <summary>The previous build's single pending order, and its list of phone deliveries awaiting their consume.</summary>
     public const string legacyPendingKey = "PendingPaidOrder", legacyConsumesKey = "PhonePendingConsumes";
 
-    public const string Portal = "portal", Steam = "steam", Phone = "phone";
-    public const string Asked = "asked", Granted = "granted";
+    public const string Portal = "portal", Steam = "steam", Phone = "phone", Grant = "grant";
+    public const string Asked = "asked", Granted = "granted", Reported = "reported", Consumed = "consumed";
 
     /// <summary>
     /// One purchase. <see cref="Product"/> is the platform's product id; <see cref="Price"/> the whole-dollar price a
     /// Steam order was opened at; <see cref="Former"/> the name the previous build granted a Steam order under.
+    /// <see cref="Report"/>, <see cref="ReportPrice"/> and <see cref="Source"/> are the grant's report as it was
+    /// made; an entry without one (the previous build's phone deliveries) owes none.
     /// </summary>
-    public sealed record Entry(string Id, string Kind, string State, string UserId, int Platform, string Product, string Price = "", string Former = "");
+    public sealed record Entry(string Id, string Kind, string State, string UserId, int Platform, string Product, string Price = "", string Former = "",
+        string Report = "", string ReportPrice = "", string Source = "")
+    {
+        /// <summary>Whether the main game server has yet to answer the grant's report.</summary>
+        public bool OwesReport => Report.Length > 0 && State is Granted or Consumed;
+        /// <summary>Whether a phone store has yet to confirm the delivery's consume.</summary>
+        public bool OwesConsume => Kind == Phone && State is Granted or Reported;
+    }
 
     private bool lookedAtStart;
     /// <summary>Phone deliveries granted in this run whose grant the disk refused: only a restart that finds it may consume one.</summary>
@@ -78,7 +93,7 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         Prefs.SetString(prefix + entry.Id, JsonSerializer.Serialize(new Stored
         {
             kind = entry.Kind, state = entry.State, userId = entry.UserId, platform = entry.Platform, product = entry.Product, price = entry.Price,
-            former = entry.Former,
+            former = entry.Former, report = entry.Report, reportPrice = entry.ReportPrice, source = entry.Source,
         }, JsonOptions));
         return true;
     }
@@ -93,15 +108,16 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
     }
 
     /// <summary>
-    /// The purchase was paid: forgotten once the city holds its grant on the disk. Kept otherwise, so that the next
-    /// start asks again (and grants it, unless the city it keeps holds it).
+    /// The purchase was paid: once the city holds its grant on the disk, its entry waits only for the report (the
+    /// grant's write made it "granted"), or is forgotten when nothing was granted now (the city held it already).
+    /// Kept otherwise, so that the next start asks again (and grants it, unless the city it keeps holds it).
     /// </summary>
     public void Settle(string id)
     {
         var held = world.PaidGrants.Holds(id);
         if (held && world.GameInitialize.saveLoad.GrantOnDisk)
         {
-            Forget(id);
+            if (Find(id) is { State: Asked }) Forget(id);
             return;
         }
         Log.Warn(held
@@ -128,6 +144,57 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         return ids;
     }
 
+    /// <summary>One grant's report, as the grant made it.</summary>
+    public sealed record Report(string Name, double Price, string Order, string Source);
+
+    /// <summary>The previous build's records are read in before a grant's write, on the game's own thread.</summary>
+    public void BeforeGrant() => Migrate();
+
+    /// <summary>
+    /// In the writer's turn of a grant's device copy, just before the copy is stored: each report the grant makes
+    /// goes into its purchase's entry, now "granted", or into an entry of its own for a grant no store waits on. An
+    /// entry that cannot be read, or is another player's or build's, is left as it is.
+    /// </summary>
+    public void KeepReports(IReadOnlyList<Report> reports, string userId, int platform)
+    {
+        foreach (var r in reports)
+        {
+            if (!PaidGrants.IsOrder(r.Order)) continue;
+            var key = prefix + r.Order;
+            Entry? e = null;
+            if (Prefs.HasKey(key) && ((e = Read(r.Order, Prefs.GetString(key), out _)) == null || e.UserId != userId || e.Platform != platform)) continue;
+            e ??= new Entry(r.Order, Grant, Granted, userId, platform, "");
+            Write(e with
+            {
+                State = e.State == Consumed ? Consumed : Granted,
+                Report = r.Name, ReportPrice = r.Price.ToString("R", CultureInfo.InvariantCulture), Source = r.Source,
+            });
+        }
+    }
+
+    /// <summary>The main game server answered a grant's report (or refused it for good): the entry no longer waits for it.</summary>
+    public void ReportAnswered(string id)
+    {
+        if (!IsId(Grant, id) || Find(id) is not { OwesReport: true } e) return;
+        if (e.OwesConsume)
+        {
+            Write(e with { State = Reported });
+            Prefs.Save();
+        }
+        else Forget(id);
+    }
+
+    /// <summary>The phone store confirmed a delivery's consume: the entry waits for its report still, or is forgotten.</summary>
+    public void ConsumeConfirmed(string id)
+    {
+        if (Find(id) is { OwesReport: true } e)
+        {
+            Write(e with { State = Consumed });
+            Prefs.Save();
+        }
+        else Forget(id);
+    }
+
     public void RefusedByDisk(string id) => refusedByDisk.Add(id);
     public bool WasRefusedByDisk(string id) => refusedByDisk.Contains(id);
 
@@ -135,7 +202,7 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
 
     private sealed class Stored
     {
-        public string kind = "", state = "", userId = "", product = "", price = "", former = "";
+        public string kind = "", state = "", userId = "", product = "", price = "", former = "", report = "", reportPrice = "", source = "";
         public int platform;
     }
 
@@ -161,14 +228,20 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
             var product = Text("product");
             var price = Text("price", required: false);
             var former = Text("former", required: false);
+            var report = Text("report", required: false);
+            var reportPrice = Text("reportPrice", required: false);
+            var source = Text("source", required: false);
             var platform = root.TryGetProperty("platform", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var code) ? code : (int?)null;
-            if (kind is not (Portal or Steam or Phone) || state is not (Asked or Granted) || user == null || product == null || price == null || former == null || platform == null)
+            if (kind is not (Portal or Steam or Phone or Grant) || state is not (Asked or Granted or Reported or Consumed) || user == null || product == null
+                || price == null || former == null || report == null || reportPrice == null || source == null || platform == null
+                || (report.Length > 0 && !double.TryParse(reportPrice, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
             {
                 why = "a field missing, empty or of another kind";
                 return null;
             }
             if (!IsId(kind, id)) { why = "an id the game cannot keep"; return null; }
-            return new Entry(id, kind, state, user, platform.Value, product, price, former);
+            if ((kind == Grant && state != Granted) || (kind != Phone && state is Reported or Consumed)) { why = "a state its kind never has"; return null; }
+            return new Entry(id, kind, state, user, platform.Value, product, price, former, report, reportPrice, source);
         }
         catch (JsonException) { why = "no JSON"; return null; }
     }
@@ -264,11 +337,16 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
                 Log.Warn($"a paid purchase kept on this device cannot be read ({why}; id {Shown(id)}): left alone");
                 continue;
             }
-            // Phone deliveries wait for their store, which delivers them again.
-            if (e.State != Asked || e.Kind == Phone) continue;
+            // Phone deliveries wait for their store, which delivers them again; so do their consumes.
+            if (e.State == Asked ? e.Kind == Phone : !e.OwesReport) continue;
             if (e.UserId != world.UserData.userId || e.Platform != world.BuildSettings.platformCode)
             {
                 Log.Warn($"a paid purchase of another player or build is kept on this device (id {Shown(id)}): left alone");
+                continue;
+            }
+            if (e.State != Asked)
+            {
+                ReportAgain(e);
                 continue;
             }
             if (world.ProductsScript.IndexOf(e.Product) < 0)
@@ -293,6 +371,22 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
                 }));
             else StartRoutine(FinalizeAgain(e));
         }
+    }
+
+    /// <summary>
+    /// A grant whose report had no answer when the game stopped: reported again under the same id when the city
+    /// holds it (never granted from here); a city that lacks it has nothing to report.
+    /// </summary>
+    private void ReportAgain(Entry e)
+    {
+        if (!world.PaidGrants.Holds(e.Id))
+        {
+            Log.Warn($"a grant's report had no answer when the game last stopped, but the city kept does not hold the grant (id {Shown(e.Id)}): not reported");
+            ReportAnswered(e.Id);
+            return;
+        }
+        Log.Info($"a grant's report had no answer when the game last stopped (id {Shown(e.Id)}): sent again");
+        world.TransactionLog.SendTransaction(e.Report, double.Parse(e.ReportPrice, NumberStyles.Float, CultureInfo.InvariantCulture), e.Id, e.Source);
     }
 
     private IEnumerator<object?> FinalizeAgain(Entry e)

@@ -111,8 +111,9 @@ public sealed class GrantOnDiskTests : IDisposable
             vellbars = store.RootElement.GetProperty("vellbars").GetInt32();
         }
         var prefs = File.Exists(StoredCopies.PrefsFile(folder)) ? StoredCopies.ReadPrefs(folder) : new();
-        // The deliveries granted and not consumed, as the purchase journal holds them.
-        var kept = prefs.Where(p => p.Key.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal) && p.Value.Contains("\"granted\"", StringComparison.Ordinal))
+        // The deliveries granted and not consumed, as the purchase journal holds them (their report answered or not).
+        var kept = prefs.Where(p => p.Key.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal)
+                && (p.Value.Contains("\"granted\"", StringComparison.Ordinal) || p.Value.Contains("\"reported\"", StringComparison.Ordinal)))
             .Select(p => p.Key[PurchaseJournal.prefix.Length..]).ToArray();
         return new Moment(script, vellbars, kept, folder);
     }

@@ -142,7 +142,8 @@ public sealed class PendingOrderTests : IDisposable
 
         var again = Service(loseFirstAnswer: false);
         var next = Start(2, again);
-        Run(next, () => next.World.StoreScript.save.vellbars > 0);
+        // Its entry waits for the grant's report, answered a frame or two later.
+        Run(next, () => next.World.StoreScript.save.vellbars > 0 && Kept(next).Count == 0);
         Assert.Equal(50, next.World.StoreScript.save.vellbars);
         var asked = Assert.Single(again.To("steamPurchaseFinalize"));
         Assert.Equal(("7001", "1", "1"), (asked["orderid"], asked["status"], asked["again"]));
