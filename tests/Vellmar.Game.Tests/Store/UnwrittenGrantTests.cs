@@ -65,7 +65,7 @@ public sealed class UnwrittenGrantTests : ClientWorldsInAFolder
     }
 
     /// <summary>The phones' main server: it keeps the city it was last sent and one transaction per order id.</summary>
-    private sealed class KeepingServer
+    internal sealed class KeepingServer
     {
         public string City = LoadFromServerTests.Container(5000, 5000);
         public readonly List<string> Transactions = new();
