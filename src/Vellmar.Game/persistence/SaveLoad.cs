@@ -141,10 +141,11 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         var reports = log.Hold(tell);
         var (userId, platform) = (world.UserData.userId, world.BuildSettings.platformCode);
         var prefs = Engine.Prefs;
+        List<(string, string?)>? kept = null;
         var grant = new GrantSave(() => log.Release(reports), () =>
         {
             withCopy?.Invoke();
-            journal.KeepReports(reports.Reports, userId, platform);
+            kept = journal.KeepReports(reports.Reports, userId, platform);
         }, () =>
         {
             // A copy in the remote store leaves the journal's own file to be written now, just after it.
@@ -156,6 +157,7 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         finally { grantSave = null; }
         // An instance another device disconnected writes no save: its grant is on no disk either.
         if (disconnected) GrantOnDisk = false;
+        if (!GrantOnDisk && kept != null) journal.TakeBack(kept);
         Tell(grant);
     }
 

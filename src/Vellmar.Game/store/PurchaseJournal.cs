@@ -153,22 +153,40 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
     /// <summary>
     /// In the writer's turn of a grant's device copy, just before the copy is stored: each report the grant makes
     /// goes into its purchase's entry, now "granted", or into an entry of its own for a grant no store waits on. An
-    /// entry that cannot be read, or is another player's or build's, is left as it is.
+    /// entry that cannot be read, or is another player's or build's, is left as it is. Gives back what the entries
+    /// held before, for <see cref="TakeBack"/>.
     /// </summary>
-    public void KeepReports(IReadOnlyList<Report> reports, string userId, int platform)
+    public List<(string Key, string? Before)> KeepReports(IReadOnlyList<Report> reports, string userId, int platform)
     {
+        var before = new List<(string, string?)>();
         foreach (var r in reports)
         {
             if (!PaidGrants.IsOrder(r.Order)) continue;
             var key = prefix + r.Order;
             Entry? e = null;
             if (Prefs.HasKey(key) && ((e = Read(r.Order, Prefs.GetString(key), out _)) == null || e.UserId != userId || e.Platform != platform)) continue;
+            before.Add((key, Prefs.HasKey(key) ? Prefs.GetString(key) : null));
             e ??= new Entry(r.Order, Grant, Granted, userId, platform, "");
             Write(e with
             {
                 State = e.State == Consumed ? Consumed : Granted,
                 Report = r.Name, ReportPrice = r.Price.ToString("R", CultureInfo.InvariantCulture), Source = r.Source,
             });
+        }
+        return before;
+    }
+
+    /// <summary>
+    /// The grant's copy did not reach the disk: its entries are as they were before it, so no later write of the
+    /// preferences puts a "granted" entry on the disk beside a city that lacks the grant (an asked purchase stays
+    /// asked, and the next start asks again).
+    /// </summary>
+    public void TakeBack(List<(string Key, string? Before)> before)
+    {
+        foreach (var (key, text) in before)
+        {
+            if (text == null) Prefs.DeleteKey(key);
+            else Prefs.SetString(key, text);
         }
     }
 
