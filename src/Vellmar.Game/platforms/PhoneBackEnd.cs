@@ -281,6 +281,7 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             // Granted already, in this run or an earlier one: never granted again from here. The store has not
             // confirmed the consume yet, or it has and delivers the purchase all the same.
             if (kept.OwesConsume) Consume(t);
+            else if (Store.Consume(t)) Log.Info($"store delivered transaction \"{t}\" again, which was granted and noted consumed: consumed");
             else Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
             return;
         }
@@ -340,10 +341,19 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
     /// <summary>A delivery that matches the open purchase, or not; the App Store says which in its diagnostics.</summary>
     protected virtual void Delivered(StoreDelivery delivery, bool matches) { }
 
+    /// <summary>
+    /// The journal notes the consume before the store is asked (and takes it back if the store refuses): a stop right
+    /// after the store's consume never leaves the journal waiting for one that happened. A stop before it leaves the
+    /// delivery with the store, which delivers it again: a granted one is then consumed, never granted.
+    /// </summary>
     private void Consume(string t)
     {
-        if (Store.Consume(t)) world.PurchaseJournal.ConsumeConfirmed(t);
-        else Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
+        var journal = world.PurchaseJournal;
+        var before = journal.Find(t);
+        journal.Consuming(t);
+        if (Store.Consume(t)) return;
+        if (before != null) journal.Restore(before);
+        Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
     }
 
     /// <summary>Deliveries granted whose consume the store has not confirmed yet, as the journal holds them.</summary>

@@ -19,7 +19,7 @@ namespace Vellmar.Game;
 /// Every grant's report goes into the journal in the very write that puts the grant on the disk: the purchase's
 /// entry (or, for a grant no store waits on, a support code's or one made again, an entry of its own) is "granted"
 /// until the main game server answered the report; a phone delivery is then "reported" until its consume, or
-/// "consumed" until its report, and forgotten when both are done. A start that finds a report unanswered sends it
+/// "consumed" (noted just before the store is asked to consume it) until its report, and forgotten when both are done. A start that finds a report unanswered sends it
 /// again under the same id (the server keeps one row per id) when the city holds the grant; it never grants from
 /// such an entry.
 /// </summary>
@@ -202,8 +202,8 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         else Forget(id);
     }
 
-    /// <summary>The phone store confirmed a delivery's consume: the entry waits for its report still, or is forgotten.</summary>
-    public void ConsumeConfirmed(string id)
+    /// <summary>A delivery is being consumed: the entry waits for its report still, or is forgotten.</summary>
+    public void Consuming(string id)
     {
         if (Find(id) is { OwesReport: true } e)
         {
@@ -211,6 +211,13 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
             Prefs.Save();
         }
         else Forget(id);
+    }
+
+    /// <summary>An entry as it was before a step the store then refused.</summary>
+    public void Restore(Entry e)
+    {
+        if (!Write(e)) return;
+        Prefs.Save();
     }
 
     public void RefusedByDisk(string id) => refusedByDisk.Add(id);
