@@ -29,17 +29,18 @@ public sealed class ReportAcrossRestartsTests : ClientWorldsInAFolder
         [.. c.Engine.Prefs.Keys().Where(k => k.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal)).Select(k => c.Engine.Prefs.GetString(k))];
 
     [Theory]
-    // code, what grants (a pack bought in the store, or one a support code gives), whether the server answered the
-    // report before the stop, whether the phone store refused the consume then
-    [InlineData(3, "store", false, false)]
-    [InlineData(4, "store", false, false)]
-    [InlineData(3, "store", true, true)]
-    [InlineData(4, "store", true, true)]
-    [InlineData(3, "store", false, true)]
-    [InlineData(3, "store", true, false)]
-    [InlineData(3, "support", false, false)]
-    [InlineData(4, "support", true, false)]
-    public void A_stop_after_the_grant_is_on_the_disk_leaves_the_next_start_to_report_it_once_and_grant_nothing(int code, string grant, bool answered, bool consumeRefused)
+    // code, what grants (a pack bought in the store, or one a support code gives), the server's answer to the report
+    // before the stop (none; "Done"; a refusal for good), whether the phone store refused the consume then
+    [InlineData(3, "store", null, false)]
+    [InlineData(4, "store", null, false)]
+    [InlineData(3, "store", "Done", true)]
+    [InlineData(4, "store", "Done", true)]
+    [InlineData(3, "store", null, true)]
+    [InlineData(3, "store", "Done", false)]
+    [InlineData(4, "store", ScriptedTransport.BadRequest, true)]
+    [InlineData(3, "support", null, false)]
+    [InlineData(4, "support", "Done", false)]
+    public void A_stop_after_the_grant_is_on_the_disk_leaves_the_next_start_to_report_it_once_and_grant_nothing(int code, string grant, string? answer, bool consumeRefused)
     {
         var server = new UnwrittenGrantTests.KeepingServer();
         var store = new InAppStoreStandIn(StoreMode.Ok);
@@ -66,9 +67,11 @@ public sealed class ReportAcrossRestartsTests : ClientWorldsInAFolder
         var sent = Assert.Single(c.Server.Waiting, w => w.Post.Script == Report).Post;
         var order = sent["orderId"];
         if (grant == "store") Assert.Equal(consumeRefused ? 1 : 0, store.Unconsumed.Count);
+        var answered = answer != null;
         if (answered)
         {
-            c.Server.Release(Report, server.Answer(sent));
+            if (answer == "Done") server.Answer(sent);
+            c.Server.Release(Report, answer);
             c.Host.RunFrames(5);
         }
         // The stop: the game is dropped where it is, its device copies on the disk.
@@ -86,7 +89,9 @@ public sealed class ReportAcrossRestartsTests : ClientWorldsInAFolder
             var report = Assert.Single(reports);
             Assert.Equal((order, sent["productName"], sent["price"], sent["source"]), (report["orderId"], report["productName"], report["price"], report["source"]));
         }
-        Assert.Equal([order], server.Transactions);
+        // A report refused for good is not sent again: the server holds no row of it.
+        string[] rows = answer == ScriptedTransport.BadRequest ? [] : [order];
+        Assert.Equal(rows, server.Transactions);
         if (grant == "store") Assert.Equal(consumeRefused ? [order] : [], again.Consumed);
         Assert.Empty(again.Unconsumed);
         Assert.Empty(Kept(next));
@@ -96,6 +101,6 @@ public sealed class ReportAcrossRestartsTests : ClientWorldsInAFolder
         third.Host.RunFrames(30);
         Assert.Equal(paid, third.World.StoreScript.save.vellbars);
         Assert.Empty(third.Server.Of(Report));
-        Assert.Equal([order], server.Transactions);
+        Assert.Equal(rows, server.Transactions);
     }
 }
