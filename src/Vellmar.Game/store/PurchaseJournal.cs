@@ -19,9 +19,9 @@ namespace Vellmar.Game;
 /// Every grant's report goes into the journal in the very write that puts the grant on the disk: the purchase's
 /// entry (or, for a grant no store waits on, a support code's or one made again, an entry of its own) is "granted"
 /// until the main game server answered the report; a phone delivery is then "reported" until its consume, or
-/// "consumed" (noted just before the store is asked to consume it) until its report, and forgotten when both are done. A start that finds a report unanswered sends it
-/// again under the same id (the server keeps one row per id) when the city holds the grant; it never grants from
-/// such an entry.
+/// "consumed" (noted just before the store is asked to consume it) until its report, and forgotten when both are
+/// done. A start that finds a report unanswered sends it again under the same id (the server keeps one row per
+/// id) when the city holds the grant; it never grants from such an entry.
 /// </summary>
 public sealed class PurchaseJournal(GameWorld world) : Behaviour
 {
@@ -259,7 +259,7 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
             var platform = root.TryGetProperty("platform", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var code) ? code : (int?)null;
             if (kind is not (Portal or Steam or Phone or Grant) || state is not (Asked or Granted or Reported or Consumed) || user == null || product == null
                 || price == null || former == null || report == null || reportPrice == null || source == null || platform == null
-                || (report.Length > 0 && !double.TryParse(reportPrice, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+                || (report.Length > 0 && !(double.TryParse(reportPrice, NumberStyles.Float, CultureInfo.InvariantCulture, out var dollars) && double.IsFinite(dollars) && dollars >= 0)))
             {
                 why = "a field missing, empty or of another kind";
                 return null;
