@@ -6,12 +6,20 @@ namespace Vellmar.Platforms;
 public sealed record PurchaseRequest(string ProductId, string ProductName, double Price);
 
 /// <summary>
-/// A store's answer. <see cref="OrderId"/> names the order the store opened for the request (or, for a purchase
-/// handed back later, the portal's own order); <see cref="ProductId"/> the product it says was sold.
-/// Either may be empty or wrong when a store misbehaves, so the game checks both before granting.
+/// A store's answer. <see cref="OrderId"/> names the order the back-end returned for the request (or, for a purchase
+/// handed back later, the purchase's own id); <see cref="ProductId"/> the product it says was sold.
+/// <see cref="PurchaseId"/>, when the store gave the purchase an id of its own that it repeats whenever it
+/// delivers the purchase again (a phone store's transaction, a Steam order's number), is the id the purchase is
+/// granted under; otherwise the order id is. Either may be empty or wrong when a store misbehaves, so the game
+/// checks both before granting.
 /// </summary>
 public sealed record PurchaseAnswer(string OrderId, string ProductId, bool Success)
 {
+    public string PurchaseId { get; init; } = "";
+
+    /// <summary>The id the purchase goes by: the store's own, or the order's.</summary>
+    public string Id => PurchaseId.Length > 0 ? PurchaseId : OrderId;
+
     public override string ToString() => $"PurchaseAnswer(order {OrderId}, {ProductId}, {(Success ? "ok" : "failed")})";
 }
 

@@ -79,6 +79,25 @@ public class PurchaseServiceTests
     }
 
     [Theory]
+    // item, price asked again for an order of the medium pack (000002 at 10 dollars), finalised or declined
+    [InlineData("000006", "10", "1")]
+    [InlineData("000004", "50", "1")]
+    [InlineData("000002", "20", "1")]
+    [InlineData("000004", "50", "0")]
+    public async Task A_finalisation_asked_again_for_another_item_or_price_than_its_order_is_refused(string item, string price, string closedAs)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options("sqlite"));
+        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(await SignIn(host)));
+        var closed = closedAs == "1" ? "Done" : "Declined";
+        Assert.Equal((200, closed), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order, status: closedAs)));
+        // Only the order as it was closed is answered as closed; another item or price is not this order.
+        var (status, text) = await Post(host, SteamPurchaseService.FinalizePath, [.. FinalForm(order, status: closedAs, item: item, price: price), ("again", "1")]);
+        Assert.Equal(400, status);
+        Assert.StartsWith("Error", text);
+        Assert.Equal((200, closed), await Post(host, SteamPurchaseService.FinalizePath, [.. FinalForm(order, status: closedAs), ("again", "1")]));
+    }
+
+    [Theory]
     [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
     public async Task Inits_in_another_players_name_are_refused_and_never_stop_the_players_own(string kind)
     {

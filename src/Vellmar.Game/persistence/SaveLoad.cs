@@ -122,21 +122,39 @@ public partial class SaveLoad(GameWorld world) : Behaviour
 
     /// <summary>
     /// The save of a grant (a purchase, a support code): position 3, with its device copy written and synced before
-    /// <paramref name="tell"/> runs (the grant's report) and before the server posts start, so that nobody hears of a
+    /// the reports <paramref name="tell"/> makes go out and before the server posts start, so that nobody hears of a
     /// grant that a kill could still take from the device; the store's consume, which follows the grant, comes after
-    /// it too. The frame waits for that one copy only (behind a copy already being written, which lands first).
+    /// it too. The reports are kept in the purchase journal in the copy's own write, until the server answers them.
+    /// The frame waits for that one copy only (behind a copy already being written, which lands first).
     /// <paramref name="withCopy"/> runs in the writer's turn just before the copy is stored: what must reach the disk
-    /// in the same write. A save that writes nothing (a load running, another device's session) still tells.
+    /// in the same write. A save that writes nothing (a load running, another device's session) still reports.
     /// </summary>
     public void SaveGrant(Action tell, Action? withCopy = null)
     {
         GrantOnDisk = true;
-        var grant = new GrantSave(tell, withCopy);
+        var log = world.TransactionLog;
+        var journal = world.PurchaseJournal;
+        journal.BeforeGrant();
+        var reports = log.Hold(tell);
+        var (userId, platform) = (world.UserData.userId, world.BuildSettings.platformCode);
+        var prefs = Engine.Prefs;
+        List<(string, string?)>? kept = null;
+        var grant = new GrantSave(() => log.Release(reports), () =>
+        {
+            withCopy?.Invoke();
+            kept = journal.KeepReports(reports.Reports, userId, platform);
+        }, () =>
+        {
+            // A copy in the remote store leaves the journal's own file to be written now, just after it.
+            if (reports.Reports.Count > 0 && !prefs.TrySave(out var error))
+                world.Engine.Log.Warn($"a grant's report could not be kept on the device ({error}); sent all the same");
+        });
         grantSave = grant;
         try { Save(3); }
         finally { grantSave = null; }
         // An instance another device disconnected writes no save: its grant is on no disk either.
         if (disconnected) GrantOnDisk = false;
+        if (!GrantOnDisk && kept != null) journal.TakeBack(kept);
         Tell(grant);
     }
 
@@ -147,9 +165,9 @@ public partial class SaveLoad(GameWorld world) : Behaviour
     /// </summary>
     public bool GrantOnDisk { get; private set; }
 
-    private sealed class GrantSave(Action tell, Action? withCopy)
+    private sealed class GrantSave(Action tell, Action withCopy, Action afterRemoteCopy)
     {
-        public readonly Action WithCopy = withCopy ?? (static () => { });
+        public readonly Action WithCopy = withCopy, AfterRemoteCopy = afterRemoteCopy;
         public Action? Tell = tell;
     }
 
@@ -178,7 +196,12 @@ public partial class SaveLoad(GameWorld world) : Behaviour
             return;
         }
         var enciphered = StringCipher.Encrypt(json, userId);
-        GrantOnDisk = Writer.WriteNow(key, () => { grant.WithCopy(); device.Write(userId, enciphered, remote); });
+        GrantOnDisk = Writer.WriteNow(key, () =>
+        {
+            grant.WithCopy();
+            device.Write(userId, enciphered, remote);
+            if (remote) grant.AfterRemoteCopy();
+        });
         if (!GrantOnDisk)
             world.Engine.Log.Error("a grant's device save could not be confirmed on the disk; its report and server saves go out all the same");
     }

@@ -21,7 +21,7 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
     /// <summary>The SKU of the purchase being reported; never cleared.</summary>
     public string lastItemPurchased = "";
     /// <summary>SKUs reported while a load was running, in arrival order.</summary>
-    public readonly List<string> productsToRetrieve = new();
+    public readonly List<(string Claim, string Sku)> productsToRetrieve = new();
 
     private readonly PortalPurchase purchase = new("AG-", "second portal");
 
@@ -94,7 +94,7 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
 
     public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
     {
-        var order = purchase.Begin(request, answer);
+        var order = purchase.Begin(world, request, answer);
         PurchaseItem(request.ProductId);
         return order;
     }
@@ -115,7 +115,10 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
 
     public void RetrieveUnclaimed(Action<PurchaseAnswer> answer) => RetrievePurchases();
 
-    /// <summary>One retrieved unit: waits for the end of a running load, else is confirmed and granted now.</summary>
+    /// <summary>
+    /// One retrieved unit, consumed in the page already: kept on the device under a claim id of its own at once, so
+    /// that a start after a kill claims it; it waits for the end of a running load, else is confirmed and granted now.
+    /// </summary>
     public void SupportPurchaseCallBack(string Product)
     {
         if (!PortalPages.IsProductId(Product))
@@ -123,29 +126,38 @@ public sealed class ArmorGamesAPI(GameWorld world, IPageBridge page) : Behaviour
             Engine.Log.Warn("second portal: retrieved purchase without a readable product id: ignored");
             return;
         }
+        var claim = PortalPurchase.NewClaim("AG-");
+        var journal = world.PurchaseJournal;
+        journal.Ask(journal.For(claim, PurchaseJournal.Portal, PurchaseJournal.Asked, Product));
         if (!world.GameLoading.finishLoading)
         {
-            productsToRetrieve.Add(Product);
+            productsToRetrieve.Add((claim, Product));
             return;
         }
-        Claim(Product);
+        Claim(claim, Product);
     }
 
     /// <summary>At the end of every load: the queued units, in order; the queue is emptied.</summary>
     public void SupportDuringLoad()
     {
-        foreach (var sku in productsToRetrieve) Claim(sku);
+        foreach (var (claim, sku) in productsToRetrieve) Claim(claim, sku);
         productsToRetrieve.Clear();
     }
 
-    private void Claim(string sku)
+    private void Claim(string claim, string sku)
     {
         lastItemPurchased = sku;
-        // Each handed-back unit is its own claim.
-        StartRoutine(PortalPages.Confirm(world, "AG-" + Guid.NewGuid().ToString("N"), sku, order =>
+        StartRoutine(PortalPages.Confirm(world, claim, sku, order =>
         {
-            // Granted by the restore branch, once per portal order.
-            if (order != null) world.BuyItemsScript.RetrievedPurchase(new PurchaseAnswer(order, sku, true));
+            var journal = world.PurchaseJournal;
+            if (order == null)
+            {
+                journal.Forget(claim);
+                return;
+            }
+            // Granted by the restore branch under its claim id, once.
+            world.BuyItemsScript.RetrievedPurchase(new PurchaseAnswer(claim, sku, true));
+            journal.Settle(claim);
         }));
     }
 

@@ -108,7 +108,7 @@ public sealed class KongregateAPI(GameWorld world, IPageBridge page) : Behaviour
 
     public string BeginPurchase(PurchaseRequest request, Action<PurchaseAnswer> answer)
     {
-        var order = purchase.Begin(request, answer);
+        var order = purchase.Begin(world, request, answer);
         PurchaseItem(request.ProductId);
         return order;
     }

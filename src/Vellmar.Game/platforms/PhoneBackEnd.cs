@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Vellmar.Engine;
 using Vellmar.Platforms;
 
@@ -9,24 +8,22 @@ namespace Vellmar.Game;
 /// What the Google Play and App Store back-ends share: the games service's identity and achievements (one
 /// report per check, 5 s after loading, then every 10 s), the six leaderboards, and selling the 22 products as
 /// consumables through the phone's store. Each started purchase is answered once, then forgotten. A delivery is
-/// granted once by its transaction id, and consumed only after its grant: the id of a granted purchase stays on
-/// the device until the store confirmed the consume, so a delivery repeated after a restart is consumed, not
-/// granted again; one whose grant could not be put on the disk is not consumed at all, so the store delivers it
-/// again at the next start. While a purchase is open, a delivery of any product this store sells answers it (a store that
-/// sold another product than the one asked for: that product is granted); any other delivery (one from an
-/// earlier run) is granted through the purchase road's restore branch. A delivery repeated after its grant and
-/// confirmed consume is ignored, with one line.
+/// granted under its transaction id (the name its grant has in the city, in its report and on the server), and
+/// consumed only after its grant: the purchase journal holds it as granted, in the same write as the grant, until
+/// the store confirmed the consume (and the main game server answered its report), so a delivery repeated after a
+/// restart is consumed, not granted again; so is a
+/// delivery of a purchase the city holds (the one a server kept after the disk refused the device's copy). One
+/// whose grant could not be put on the disk is not consumed at all, so the store delivers it again at the next
+/// start. While a purchase is open, a delivery of any product this store sells answers it (a store that sold
+/// another product than the one asked for: that product is granted); any other delivery (one from an earlier run)
+/// is granted through the purchase road's restore branch. A delivery repeated after its grant and confirmed
+/// consume is ignored, with one line.
 /// </summary>
 public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPurchases, IInAppStoreListener
 {
-    /// <summary>Transactions granted whose consume the store has not confirmed yet, kept across runs.</summary>
-    public const string pendingConsumesKey = "PhonePendingConsumes";
     public const float achievementCheckTimeCycle = 10f;
 
     protected readonly GameWorld world;
-    private readonly HashSet<string> grantedThisRun = new(StringComparer.Ordinal);
-    /// <summary>Deliveries granted in this run whose grant's device save could not be confirmed on the disk.</summary>
-    private readonly HashSet<string> notOnDisk = new(StringComparer.Ordinal);
     private readonly Queue<StoreDelivery> heldUntilLoaded = new();
     private string? attempt;
     private Action<PurchaseAnswer>? answer;
@@ -231,15 +228,17 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         return true;
     }
 
-    /// <summary>The one answer of the started purchase; later ones find nothing open and say nothing.</summary>
-    protected bool Answer(bool success, string? product = null)
+    /// <summary>
+    /// The one answer of the started purchase, with the store's transaction id of a delivery; later ones find nothing
+    /// open and say nothing.
+    /// </summary>
+    protected void Answer(bool success, string? product = null, string transaction = "")
     {
-        if (attempt == null || answer == null) return false;
+        if (attempt == null || answer == null) return;
         var (mine, to) = (attempt, answer);
         attempt = null;
         answer = null;
-        to(new PurchaseAnswer(mine, product ?? lastItemPurchased, success));
-        return success && world.BuyItemsScript.WasGranted(mine);
+        to(new PurchaseAnswer(mine, product ?? lastItemPurchased, success) { PurchaseId = transaction });
     }
 
     /// <summary>Whether a purchase started here still waits for its answer.</summary>
@@ -264,21 +263,26 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             return;
         }
         var t = delivery.TransactionId;
-        if (notOnDisk.Contains(t))
+        var journal = world.PurchaseJournal;
+        if (!PurchaseJournal.IsId(PurchaseJournal.Phone, t))
+        {
+            // Its grant could not be named in the city, so nothing would tell a repeat of it from a new purchase.
+            Log.Warn("store delivery with a transaction id the game cannot keep refused; nothing granted, left with the store");
+            return;
+        }
+        if (journal.WasRefusedByDisk(t))
         {
             // Its grant is in the game but not on the disk: only a restart that finds it there may consume it.
             Log.Warn($"store delivered transaction \"{t}\" again, whose grant could not be put on the disk: left with the store");
             return;
         }
-        if (PendingConsumes().Contains(t))
+        if (journal.Find(t) is { } kept && kept.State != PurchaseJournal.Asked)
         {
-            // Granted already, in this run or an earlier one, but the store has not confirmed the consume yet.
-            Consume(t);
-            return;
-        }
-        if (grantedThisRun.Contains(t))
-        {
-            Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
+            // Granted already, in this run or an earlier one: never granted again from here. The store has not
+            // confirmed the consume yet, or it has and delivers the purchase all the same.
+            if (kept.OwesConsume) Consume(t);
+            else if (Store.Consume(t)) Log.Info($"store delivered transaction \"{t}\" again, which was granted and noted consumed: consumed");
+            else Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
             return;
         }
         // Grants wait for the loaded game, whose records they change and which the save then carries.
@@ -287,12 +291,21 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             heldUntilLoaded.Enqueue(delivery);
             return;
         }
-        var granted = false;
+        var paidGrants = world.PaidGrants;
+        if (paidGrants.Holds(t))
+        {
+            // The city holds the purchase under this id: granted here before (a server kept the grant whose device
+            // copy the disk refused), or granted and consumed already.
+            if (Store.Consume(t)) Log.Info($"store delivered transaction \"{t}\" again, whose grant the city holds: consumed, not granted again");
+            else Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
+            return;
+        }
         var asked = string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal);
         var road = world.BuyItemsScript;
         // The id goes to the disk in the grant's own device save: a restart that finds the grant knows the
         // delivery is granted (a repeat is consumed, not granted again), and one that does not find it grants it.
-        road.keepWithGrant = () => KeepPendingConsume(t, true, save: false);
+        var entry = journal.For(t, PurchaseJournal.Phone, PurchaseJournal.Granted, delivery.ProductId);
+        road.keepWithGrant = () => journal.Write(entry);
         try
         {
             if (attempt != null && (asked || Array.IndexOf(ProductIds, delivery.ProductId) >= 0))
@@ -300,62 +313,52 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
                 // While a purchase is open, a paid delivery of another product of this store is that purchase's
                 // answer: the store sold that product, so that product is granted and the purchase closes.
                 Delivered(delivery, true);
-                granted = Answer(true, delivery.ProductId);
+                Answer(true, delivery.ProductId, t);
             }
             else Delivered(delivery, false);
-            if (!granted) granted = road.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
+            if (!paidGrants.Holds(t)) road.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
         }
         finally { road.keepWithGrant = null; }
-        if (!granted)
+        if (!paidGrants.Holds(t))
         {
             Log.Warn("store delivery not granted; left with the store, not consumed");
             return;
         }
-        grantedThisRun.Add(t);
         if (!world.GameInitialize.saveLoad.GrantOnDisk)
         {
-            // A consume now would lose the purchase to a restart that does not find the grant on the disk. Left with the
-            // store, it is delivered again at the next start: granted there unless a later save put its grant (and
-            // its id, in the same store) on the disk, and consumed then.
-            notOnDisk.Add(t);
+            // A consume now would lose the purchase to a restart that finds its grant nowhere. Left with the store,
+            // it is delivered again at the next start: consumed there if the city kept then holds it (a later save
+            // put it on the disk, or a server kept it), granted otherwise.
+            journal.RefusedByDisk(t);
             Log.Warn($"store delivery \"{t}\" granted, but its grant could not be put on the disk: not consumed; the store delivers it again at the next start");
             return;
         }
         // Kept already by the grant's save, unless that save wrote nothing.
-        KeepPendingConsume(t, true);
+        if (journal.Find(t) == null) journal.Ask(entry);
         Consume(t);
     }
 
     /// <summary>A delivery that matches the open purchase, or not; the App Store says which in its diagnostics.</summary>
     protected virtual void Delivered(StoreDelivery delivery, bool matches) { }
 
+    /// <summary>
+    /// The journal notes the consume before the store is asked (and takes it back if the store refuses): a stop right
+    /// after the store's consume never leaves the journal waiting for one that happened. A stop before it leaves the
+    /// delivery with the store, which delivers it again: a granted one is then consumed, never granted.
+    /// </summary>
     private void Consume(string t)
     {
-        if (Store.Consume(t)) KeepPendingConsume(t, false);
-        else Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
+        var journal = world.PurchaseJournal;
+        var before = journal.Find(t);
+        journal.Consuming(t);
+        if (Store.Consume(t)) return;
+        if (before != null) journal.Restore(before);
+        Log.Warn("store refused a consume; asked again when it delivers the purchase once more");
     }
 
-    public List<string> PendingConsumes()
-    {
-        var text = world.Engine.Prefs.GetString(pendingConsumesKey, "");
-        if (text.Length == 0) return new();
-        try { return JsonSerializer.Deserialize<List<string>>(text) ?? new(); }
-        catch (JsonException)
-        {
-            Log.Warn("the kept purchase ids are unreadable; starting from none");
-            return new();
-        }
-    }
-
-    private void KeepPendingConsume(string t, bool keep, bool save = true)
-    {
-        var list = PendingConsumes();
-        if (keep == list.Contains(t)) return;
-        if (keep) list.Add(t); else list.Remove(t);
-        var prefs = world.Engine.Prefs;
-        prefs.SetString(pendingConsumesKey, JsonSerializer.Serialize(list));
-        if (save) prefs.Save();
-    }
+    /// <summary>Deliveries granted whose consume the store has not confirmed yet, as the journal holds them.</summary>
+    public List<string> PendingConsumes() =>
+        [.. world.PurchaseJournal.Ids(PurchaseJournal.Phone, PurchaseJournal.Granted).Concat(world.PurchaseJournal.Ids(PurchaseJournal.Phone, PurchaseJournal.Reported)).Order(StringComparer.Ordinal)];
 
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -121,10 +121,12 @@ public sealed class NoPage : IPageBridge
 }
 
 /// <summary>
-/// The one purchase a portal back-end has open. Each started purchase gets one answer: a failure, or a success for
-/// an order the purchase road has closed already, answers at once (the paid unit is left unclaimed in the portal's
-/// ledger rather than claimed for nothing); a success answers once the game server has claimed the paid unit.
-/// Later results are logged and ignored.
+/// The one purchase a portal back-end has open. Its claim id is made as it begins and is the purchase's one id: it
+/// is kept on the device, synced, before the portal is asked, so a start after a kill anywhere from the payment on
+/// claims the unit under it, or learns that none was paid. Each started purchase gets one answer: a failure, or a
+/// success for an order the purchase road has closed already, answers at once (the paid unit is left unclaimed in
+/// the portal's ledger rather than claimed for nothing); a success answers once the game server has claimed the
+/// paid unit. Later results are logged and ignored.
 /// </summary>
 public sealed class PortalPurchase(string orderPrefix, string portal)
 {
@@ -132,12 +134,17 @@ public sealed class PortalPurchase(string orderPrefix, string portal)
 
     public bool Pending => pending != null;
 
-    public string Begin(PurchaseRequest request, Action<PurchaseAnswer> answer)
+    public string Begin(GameWorld world, PurchaseRequest request, Action<PurchaseAnswer> answer)
     {
-        var order = orderPrefix + Guid.NewGuid().ToString("N");
+        var order = NewClaim(orderPrefix);
+        var journal = world.PurchaseJournal;
+        journal.Ask(journal.For(order, PurchaseJournal.Portal, PurchaseJournal.Asked, request.ProductId));
         pending = (order, request.ProductId, answer);
         return order;
     }
+
+    /// <summary>A claim id of its own for one paid unit.</summary>
+    public static string NewClaim(string prefix) => prefix + Guid.NewGuid().ToString("N");
 
     public void Result(Behaviour owner, GameWorld world, string result)
     {
@@ -147,21 +154,18 @@ public sealed class PortalPurchase(string orderPrefix, string portal)
             return;
         }
         pending = null;
+        var journal = world.PurchaseJournal;
         if (result != "true" || !world.BuyItemsScript.IsOpenOrder(p.Order))
         {
             p.Answer(new PurchaseAnswer(p.Order, p.Product, false));
+            journal.Forget(p.Order);
             return;
         }
-        // Kept on the device until its grant is: a kill after the server claimed the unit leaves the next start to ask again.
-        var pendingOrders = world.PendingOrders;
-        pendingOrders.Keep(new PendingOrders.Record
-        {
-            kind = PendingOrders.Portal, userId = world.UserData.userId, platform = world.BuildSettings.platformCode, product = p.Product, order = p.Order,
-        });
         owner.StartRoutine(PortalPages.Confirm(world, p.Order, p.Product, order =>
         {
             p.Answer(new PurchaseAnswer(p.Order, p.Product, order != null));
-            pendingOrders.Clear(p.Order);
+            if (order == null) journal.Forget(p.Order);
+            else journal.Settle(p.Order);
         }));
     }
 }

@@ -9,8 +9,9 @@ namespace Vellmar.Game;
 /// one asked for, or another that the store sold instead); every other answer (a repeat, one after the purchase
 /// closed, one for another order, one without order or with a product in no catalogue) grants nothing and is
 /// logged. A purchase stays open until its back-end answers, however late (a store may take the payment long after
-/// the press): meanwhile every buy press is dropped. Paid purchases the store hands back later are granted once per
-/// order id.
+/// the press): meanwhile every buy press is dropped. A purchase is granted under the one id its store or portal gave
+/// it, the one repeated whenever the purchase is delivered again, so a purchase the city holds already (by that
+/// name) is never granted a second time, by whichever road it comes back.
 /// </summary>
 public sealed class BuyItemsScript(GameWorld world) : Behaviour
 {
@@ -19,10 +20,8 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
 
     /// <summary>The open order; null while no purchase is open.</summary>
     public string? pendingOrderId;
-    /// <summary>Orders this run answered: a later answer for one is stale.</summary>
+    /// <summary>Orders this run answered, only for the log's wording: a later answer for one is stale.</summary>
     private readonly HashSet<string> closedOrders = new(StringComparer.Ordinal);
-    /// <summary>Orders handed back by the store and granted: each is granted once.</summary>
-    private readonly HashSet<string> claimedOrders = new(StringComparer.Ordinal);
     /// <summary>Handed-back purchases that arrived while loading; granted once loading ends.</summary>
     private readonly Queue<PurchaseAnswer> retrievedWhileLoading = new();
 
@@ -36,6 +35,8 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     public void DecidePlatformToBuy(string ProductCode, string ProductName, double Price)
     {
         if (backend == null || !world.BuildSettings.HasStoreBackEnd) return;
+        // When the press reached the store, for whoever reads the log after a crash.
+        Log.Info($"purchase of \"{ProductCode}\" started");
         pendingOrderId = null;
         starting = true;
         string order;
@@ -52,11 +53,14 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     private void OnAnswer(PurchaseAnswer answer)
     {
         if (starting) { answeredWhileStarting.Enqueue(answer); return; }
-        PurchaseItemCallBack(answer.OrderId, answer.ProductId, answer.Success);
+        PurchaseItemCallBack(answer.OrderId, answer.ProductId, answer.Success, answer.PurchaseId);
     }
 
-    /// <summary>The one answer of a started purchase.</summary>
-    public void PurchaseItemCallBack(string OrderId, string ProductCodeName, bool PurchaseResult)
+    /// <summary>
+    /// The one answer of a started purchase; <paramref name="purchaseId"/> is the store's own id of the purchase,
+    /// when it has one, the one the grant goes under (otherwise the order's).
+    /// </summary>
+    public void PurchaseItemCallBack(string OrderId, string ProductCodeName, bool PurchaseResult, string? purchaseId = null)
     {
         if (Premium.purchaseFinalized || pendingOrderId == null || !string.Equals(OrderId, pendingOrderId, StringComparison.Ordinal))
         {
@@ -73,13 +77,15 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             // The open order was paid for the product it names: another product of the catalogue than the one
             // asked for is granted as what was sold; a name in no catalogue grants nothing.
             var sold = !string.IsNullOrEmpty(ProductCodeName) && string.Equals(ProductCodeName, expected, StringComparison.Ordinal) ? Premium.productCode : products.IndexOf(ProductCodeName);
-            if (sold >= 0)
+            var id = string.IsNullOrEmpty(purchaseId) ? OrderId : purchaseId;
+            if (sold >= 0 && world.PaidGrants.Holds(id))
+                Log.Warn($"purchase answer for order \"{id}\": the city holds its grant already; not granted again");
+            else if (sold >= 0)
             {
                 if (sold != Premium.productCode)
                     Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": \"{ProductCodeName}\" granted");
-                grantedOrders.Add(OrderId);
-                Granting(products.productCodes[sold], OrderId);
-                Premium.FinalizeProductPurchase(sold, OrderId);
+                Granting(products.productCodes[sold], id);
+                Premium.FinalizeProductPurchase(sold, id);
             }
             else
                 Log.Warn($"purchase answer for order \"{OrderId}\" names product \"{ProductCodeName}\", not \"{expected}\": nothing granted");
@@ -94,7 +100,7 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
         else world.StoreSeams.NoInternetPopup();
     }
 
-    /// <summary>A paid purchase the store held back (retrieval): granted once per order id.</summary>
+    /// <summary>A paid purchase the store held back (retrieval): granted once per purchase id.</summary>
     public void RetrievedPurchase(PurchaseAnswer answer)
     {
         if (!world.GameLoading.finishLoading)
@@ -102,14 +108,15 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             retrievedWhileLoading.Enqueue(answer);
             return;
         }
-        if (!answer.Success || string.IsNullOrEmpty(answer.OrderId))
+        var id = answer.Id;
+        if (!answer.Success || string.IsNullOrEmpty(id) || !PaidGrants.IsOrder(id))
         {
-            Log.Warn($"handed-back purchase without an order or not paid ignored (product \"{answer.ProductId}\")");
+            Log.Warn($"handed-back purchase without a usable order or not paid ignored (product \"{answer.ProductId}\")");
             return;
         }
-        if (!claimedOrders.Add(answer.OrderId))
+        if (world.PaidGrants.Holds(id))
         {
-            Log.Warn($"handed-back purchase for order \"{answer.OrderId}\" was granted already");
+            Log.Warn($"handed-back purchase for order \"{id}\" was granted already");
             return;
         }
         var i = world.ProductsScript.IndexOf(answer.ProductId);
@@ -118,16 +125,14 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
             Log.Warn($"handed-back purchase names unknown product \"{answer.ProductId}\": nothing granted");
             return;
         }
-        Granting(answer.ProductId, answer.OrderId);
-        Premium.FinalizeProductPurchase(i, answer.OrderId);
+        Granting(answer.ProductId, id);
+        Premium.FinalizeProductPurchase(i, id);
     }
 
     public override void Update()
     {
         while (world.GameLoading.finishLoading && retrievedWhileLoading.Count > 0) RetrievedPurchase(retrievedWhileLoading.Dequeue());
     }
-
-    private readonly HashSet<string> grantedOrders = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Set by a back-end around its answer: what it must keep on the device together with the grant (the phones'
@@ -146,27 +151,24 @@ public sealed class BuyItemsScript(GameWorld world) : Behaviour
     /// <summary>One line as the grant begins: when a paid order was answered, for whoever reads the log after a crash.</summary>
     private void Granting(string productId, string orderId) => Log.Info($"purchase of \"{productId}\" granted (order \"{orderId}\")");
 
-    /// <summary>Whether this run granted the order (a store consumes only what was granted).</summary>
-    public bool WasGranted(string orderId) => grantedOrders.Contains(orderId);
-
     /// <summary>
-    /// A paid purchase that no open order asked for (a phone store's delivery from an earlier run), named by the
-    /// store's transaction id: granted once per id, with the loaded game. True when it was granted now.
+    /// A paid purchase that no open order asked for (a phone store's delivery from an earlier run, an order a stopped
+    /// game left to decide), named by its own id: granted with the loaded game unless the city holds it. True when it
+    /// was granted now.
     /// </summary>
     public bool RestorePurchase(PurchaseAnswer answer)
     {
-        if (!world.GameLoading.finishLoading || !answer.Success || string.IsNullOrEmpty(answer.OrderId)) return false;
-        if (!claimedOrders.Add(answer.OrderId)) return false;
+        var id = answer.Id;
+        if (!world.GameLoading.finishLoading || !answer.Success || string.IsNullOrEmpty(id) || !PaidGrants.IsOrder(id)) return false;
+        if (world.PaidGrants.Holds(id)) return false;
         var i = world.ProductsScript.IndexOf(answer.ProductId);
         if (i < 0)
         {
-            claimedOrders.Remove(answer.OrderId);
             Log.Warn("restored purchase names no product of this store: nothing granted");
             return false;
         }
-        grantedOrders.Add(answer.OrderId);
-        Granting(answer.ProductId, answer.OrderId);
-        Premium.FinalizeProductPurchase(i, answer.OrderId);
+        Granting(answer.ProductId, id);
+        Premium.FinalizeProductPurchase(i, id);
         return true;
     }
 

@@ -11,7 +11,7 @@ public sealed partial class GameWorld
     public BuyItemsScript BuyItemsScript { get; private set; } = null!;
     public TransactionLog TransactionLog { get; private set; } = null!;
     public PaidGrants PaidGrants { get; private set; } = null!;
-    public PendingOrders PendingOrders { get; private set; } = null!;
+    public PurchaseJournal PurchaseJournal { get; private set; } = null!;
 
     partial void CreateStore()
     {
@@ -21,7 +21,7 @@ public sealed partial class GameWorld
         BuyItemsScript = new BuyItemsScript(this);
         TransactionLog = new TransactionLog(this);
         PaidGrants = new PaidGrants(this);
-        PendingOrders = new PendingOrders(this);
+        PurchaseJournal = new PurchaseJournal(this);
         EconomyHooks.RegisterMenu("store", () => StoreScript.OpenMenu());
 
         // The shared popups the store opens.
@@ -101,7 +101,7 @@ public sealed partial class GameWorld
         logic.AddComponent(BuyItemsScript);
         logic.AddComponent(TransactionLog);
         logic.AddComponent(PaidGrants);
-        logic.AddComponent(PendingOrders);
+        logic.AddComponent(PurchaseJournal);
         var build = BuildSettings;
         var config = Config;
         if (build.IsSteam)

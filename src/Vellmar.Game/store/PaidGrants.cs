@@ -70,7 +70,8 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         return true;
     }
 
-    private static bool IsOrder(string order) => order.Length is > 0 and <= maxOrderLength && !order.Any(char.IsControl);
+    /// <summary>An order id the grant list keeps: short, with no control character.</summary>
+    public static bool IsOrder(string order) => order.Length is > 0 and <= maxOrderLength && !order.Any(char.IsControl);
 
     private static bool Holds(StoreScript.Save? record, string name)
     {

@@ -8,7 +8,7 @@ namespace Vellmar.Game;
 /// The Steam build's purchases: the game's own purchase service opens an order for the product (at the
 /// service's own catalogue price), the Steam client shows it to the player and sends its authorisation notice,
 /// and the service finalises the order. The purchase succeeds only when the service replies "Done" to the
-/// finalisation of an approved order that is still open.
+/// finalisation of an approved order that is still open, and is granted under the service's order number.
 /// </summary>
 public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPurchaseSettings settings) : Behaviour, IPlatformPurchases
 {
@@ -120,21 +120,18 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
 
     private IEnumerator<object?> ConfirmPurchaseAttempt(string forAttempt, ulong order, int status)
     {
-        // An approved order is kept on the device before the service finalises it: a kill after the service's answer
-        // leaves the next start to ask again under the same order, and grant it once.
-        var pending = world.PendingOrders;
-        if (status == 1)
-            pending.Keep(new PendingOrders.Record
-            {
-                kind = PendingOrders.Steam, userId = world.UserData.userId, platform = world.BuildSettings.platformCode,
-                product = lastItemPurchased, order = forAttempt, steamOrder = order.ToString(CultureInfo.InvariantCulture), price = price,
-            });
+        // An approved order is kept on the device, under its number, before the service finalises it: a kill after
+        // the service's answer leaves the next start to ask again under the same number, and grant it once.
+        var journal = world.PurchaseJournal;
+        var id = order.ToString(CultureInfo.InvariantCulture);
+        if (status == 1) journal.Ask(journal.For(id, PurchaseJournal.Steam, PurchaseJournal.Asked, lastItemPurchased, price));
         var request = Finalize(order, status, lastItemPurchased, price, again: false);
         yield return request;
         var done = FinalizeDone(request);
-        Answer(forAttempt, status == 1 && done);
-        // Kept only while the service's decision is unknown: the next start asks again.
-        if (done || TransactionLog.Answered(request)) pending.Clear(forAttempt);
+        Answer(forAttempt, status == 1 && done, id);
+        // Kept while the service's decision is unknown, or its grant is not on the disk: the next start asks again.
+        if (status == 1 && done) journal.Settle(id);
+        else if (TransactionLog.Answered(request)) journal.Forget(id);
     }
 
     /// <summary>Posts the finalisation of an order; <paramref name="again"/> asks after an order a stopped game left open.</summary>
@@ -155,8 +152,8 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
 
     public static bool FinalizeDone(WebRequest request) => request.Succeeded && request.Text.Split('|')[0].Trim() == "Done";
 
-    private void Answer(string forAttempt, bool success) =>
-        answer?.Invoke(new PurchaseAnswer(forAttempt, lastItemPurchased, success));
+    private void Answer(string forAttempt, bool success, string order = "") =>
+        answer?.Invoke(new PurchaseAnswer(forAttempt, lastItemPurchased, success) { PurchaseId = order });
 }
 
 /// <summary>Where the Steam build's purchase service listens and the game's Steam app id.</summary>

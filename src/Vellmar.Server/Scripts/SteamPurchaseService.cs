@@ -103,7 +103,8 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
         if (!long.TryParse(Field(form, "price", 16), NumberStyles.None, CultureInfo.InvariantCulture, out var dollars)) throw new Refused(400, "Error: field price");
         var outcome = await store.FinalizeSteamOrderAsync(order, item, checked(dollars * 100), status == "1", options.Now());
         // A game that stopped between this answer and its grant asks again at its next start ("again"): an order
-        // closed already is answered as it was closed, and is finalised no second time.
+        // closed already, for the item and price it was opened with, is answered as it was closed, and is finalised
+        // no second time; for another item or price it is refused as a mismatch.
         if (outcome == SteamFinalizeOutcome.AlreadyFinished && form.TryGet("again", out var again) && again.Count == 1 && again[0] == "1")
         {
             switch (await store.SteamOrderStatusAsync(order))

@@ -128,7 +128,10 @@ public interface IGameStore : IDisposable
     /// id has <paramref name="maxOpenPerSteamId"/> open ones, or when the id is taken already.
     /// </summary>
     Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds);
-    /// <summary>Closes an open order once, approved or declined, when its item and price are the order's.</summary>
+    /// <summary>
+    /// Closes an open order once, approved or declined, when its item and price are the order's; another item or price
+    /// is a mismatch whether the order is open or closed, so only the order as it was opened is ever answered as closed.
+    /// </summary>
     Task<SteamFinalizeOutcome> FinalizeSteamOrderAsync(long orderId, string item, long priceCents, bool approved, double at);
     /// <summary>"open", "finalized", "declined", or null for no such order.</summary>
     Task<string?> SteamOrderStatusAsync(long orderId);

@@ -465,8 +465,9 @@ public abstract class SqlGameStore : IGameStore
                 if (await r.ReadAsync()) (storedItem, storedPrice, status) = (r.GetString(0), Convert.ToInt64(r.GetValue(1)), r.GetString(2));
             }
             if (storedItem == null) return SteamFinalizeOutcome.UnknownOrder;
-            if (status != "open") return SteamFinalizeOutcome.AlreadyFinished;
+            // Another item or price is never this order, whether it is open or closed.
             if (storedItem != item || storedPrice != priceCents) return SteamFinalizeOutcome.Mismatch;
+            if (status != "open") return SteamFinalizeOutcome.AlreadyFinished;
             // Only the one finalisation that still finds the order open changes it.
             var changed = await ExecAsync(c, t,
                 "UPDATE steam_orders SET status = @st, finished_at = @at WHERE server = @s AND order_id = @o AND status = 'open'",

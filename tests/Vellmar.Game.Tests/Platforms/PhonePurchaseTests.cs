@@ -151,7 +151,7 @@ public class PhonePurchaseTests
     [Fact]
     public void A_kept_id_from_an_earlier_run_is_consumed_and_never_granted_again()
     {
-        var w = new StoreWorld(3, beforeLoad: g => g.Engine.Prefs.SetString(PhoneBackEnd.pendingConsumesKey, "[\"T-9\"]"));
+        var w = new StoreWorld(3, beforeLoad: g => g.Engine.Prefs.SetString(PurchaseJournal.legacyConsumesKey, "[\"T-9\"]"));
         var api = Api(w);
         api.Store.QueueEarlierDelivery("T-9", "ultimatepack");
         api.ProcessPurchase(new StoreDelivery("T-9", "ultimatepack"));

@@ -212,7 +212,7 @@ public class PortalBackEndTests
         w.World.GameLoading.finishLoading = false;
         api.RetrievePurchases();
         w.Frames(3);
-        Assert.Equal(["vmt-small_pack:1", "vmt-small_pack:1", "vmt-small_pack:1"], api.productsToRetrieve);
+        Assert.Equal(["vmt-small_pack:1", "vmt-small_pack:1", "vmt-small_pack:1"], api.productsToRetrieve.Select(p => p.Sku));
         Assert.Equal(0, w.Store.vellbars);
         w.World.GameLoading.finishLoading = true;
         api.SupportDuringLoad();

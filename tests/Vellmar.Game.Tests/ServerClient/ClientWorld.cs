@@ -29,6 +29,9 @@ internal sealed class ScriptedTransport : IHttpTransport
     /// <summary>An answer that is a 503 status, as a server that cannot reach its store gives.</summary>
     public const string Unavailable = "503 Service Unavailable";
 
+    /// <summary>An answer that is a 400 status, as a server that refuses a request for good gives.</summary>
+    public const string BadRequest = "400 Bad Request";
+
     /// <summary>How a request fails for an answer of null (the server down: no connection) or <see cref="Lost"/>.</summary>
     public static Exception Failure(string? text) => text == Lost
         ? new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost")
@@ -50,6 +53,8 @@ internal sealed class ScriptedTransport : IHttpTransport
         var text = Answer(post);
         if (text == Forbidden)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Forbidden", null, System.Net.HttpStatusCode.Forbidden));
+        if (text == BadRequest)
+            return Task.FromException<string>(new System.Net.Http.HttpRequestException("Bad Request", null, System.Net.HttpStatusCode.BadRequest));
         if (text == Unavailable)
             return Task.FromException<string>(new System.Net.Http.HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable));
         return text is null or Lost ? Task.FromException<string>(Failure(text)) : Task.FromResult(text);
@@ -62,6 +67,7 @@ internal sealed class ScriptedTransport : IHttpTransport
         var (post, reply) = Waiting[i];
         Waiting.RemoveAt(i);
         if (text is null or Lost) reply.SetException(Failure(text));
+        else if (text == BadRequest) reply.SetException(new System.Net.Http.HttpRequestException("Bad Request", null, System.Net.HttpStatusCode.BadRequest));
         else reply.SetResult(text);
         return post;
     }

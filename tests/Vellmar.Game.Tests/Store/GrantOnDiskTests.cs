@@ -111,7 +111,10 @@ public sealed class GrantOnDiskTests : IDisposable
             vellbars = store.RootElement.GetProperty("vellbars").GetInt32();
         }
         var prefs = File.Exists(StoredCopies.PrefsFile(folder)) ? StoredCopies.ReadPrefs(folder) : new();
-        var kept = prefs.TryGetValue(PhoneBackEnd.pendingConsumesKey, out var ids) ? JsonSerializer.Deserialize<string[]>(ids)! : [];
+        // The deliveries granted and not consumed, as the purchase journal holds them (their report answered or not).
+        var kept = prefs.Where(p => p.Key.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal)
+                && (p.Value.Contains("\"granted\"", StringComparison.Ordinal) || p.Value.Contains("\"reported\"", StringComparison.Ordinal)))
+            .Select(p => p.Key[PurchaseJournal.prefix.Length..]).ToArray();
         return new Moment(script, vellbars, kept, folder);
     }
 

@@ -375,7 +375,8 @@ public class PurchaseRoadTests
         w.RunUntil(() => w.Reports.Count >= 2, 20);
         Assert.Equal(2, w.Reports.Count);
         Assert.Equal(2, w.Reports.Select(r => r["orderId"]).Distinct().Count());
-        Assert.All(w.Reports, r => Assert.StartsWith("PL-", r["orderId"]));
+        // Each unit goes by the claim id the game took it under, the one it asks again with.
+        Assert.All(w.Reports, r => Assert.StartsWith("AG-", r["orderId"]));
     }
 
     [Fact]
@@ -550,7 +551,7 @@ public class PurchaseRoadTests
         saveLoad.sessionToken = ["", "backup-session"];
         void ServerSave() => saveLoad.StartRoutine(saveLoad.SaveJsonsServers("{}", 0));
         // The first asks the main server's load for the session; while it is in flight the other waits.
-        w.Net.Hold = url => url.EndsWith("load.php", StringComparison.Ordinal);
+        w.Net.Hold = (url, _) => url.EndsWith("load.php", StringComparison.Ordinal);
         if (saveFirst) ServerSave();
         w.P.BuyProduct(0);
         if (!saveFirst) ServerSave();

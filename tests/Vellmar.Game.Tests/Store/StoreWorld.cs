@@ -16,7 +16,7 @@ internal sealed class FakeTransport : IHttpTransport
     public Func<string, Dictionary<string, string>, Exception?> Fail = static (_, _) => null;
 
     /// <summary>Addresses whose replies wait for <see cref="Release"/>: requests kept in flight.</summary>
-    public Func<string, bool> Hold = static _ => false;
+    public Func<string, Dictionary<string, string>, bool> Hold = static (_, _) => false;
     private readonly ConcurrentQueue<(TaskCompletionSource<string> Reply, string? Text)> held = new();
 
     public Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
@@ -25,7 +25,7 @@ internal sealed class FakeTransport : IHttpTransport
         Posts.Enqueue((url, form));
         if (Fail(url, form) is { } failure) return Task.FromException<string>(failure);
         var reply = Reply(url, form);
-        if (Hold(url))
+        if (Hold(url, form))
         {
             var later = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             held.Enqueue((later, reply));
@@ -37,7 +37,7 @@ internal sealed class FakeTransport : IHttpTransport
     /// <summary>Lets the held replies arrive.</summary>
     public void Release()
     {
-        Hold = static _ => false;
+        Hold = static (_, _) => false;
         while (held.TryDequeue(out var h))
             if (h.Text == null) h.Reply.SetException(new HttpRequestException("refused"));
             else h.Reply.SetResult(h.Text);

@@ -64,6 +64,75 @@ public sealed class UnwrittenGrantTests : ClientWorldsInAFolder
         Assert.Equal([delivery.TransactionId], third.Consumed);
     }
 
+    /// <summary>The phones' main server: it keeps the city it was last sent and one transaction per order id.</summary>
+    internal sealed class KeepingServer
+    {
+        public string City = LoadFromServerTests.Container(5000, 5000);
+        public readonly List<string> Transactions = new();
+        private int sessions;
+
+        public string? Answer(Post p)
+        {
+            switch (p.Script)
+            {
+                case "time.php": return "1767614400.5";
+                case "load.php":
+                    var city = System.Text.Json.Nodes.JsonNode.Parse(City)!.AsObject();
+                    city["timeServer"] = "1767614400.5";
+                    city["sessionToken"] = "s-" + ++sessions;
+                    city["googlePlayToken"] = "";
+                    return city.ToJsonString();
+                case "save.php":
+                    City = SaveLoad.xorEncryption(p["userId"], p["finalJson"]);
+                    return $"Done|s-{sessions}|{{}}|0";
+                case "saveTransaction.php":
+                    if (!Transactions.Contains(p["orderId"])) Transactions.Add(p["orderId"]);
+                    return "Done";
+            }
+            return null;
+        }
+    }
+
+    private ClientWorld StartWith(int code, string dataDir, InAppStoreStandIn store, KeepingServer server)
+    {
+        var c = ClientWorld.Started(code, cfg => cfg.InAppStore = _ => store, dataDir: dataDir, server: s => s.Answer = server.Answer);
+        started.Add(c);
+        c.RunUntilLoaded();
+        for (var i = 0; i < 20 && !store.Initialized; i++) c.Host.RunFrame();
+        c.Host.RunFrames(10);
+        return c;
+    }
+
+    [Theory]
+    // code, whether the disk still refuses every write at the next start
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void A_grant_the_disk_refused_while_the_server_kept_it_is_consumed_at_the_next_start_and_not_granted_again(int code, bool stillRefusing)
+    {
+        var server = new KeepingServer();
+        var store = new InAppStoreStandIn(StoreMode.Ok);
+        var c = StartWith(code, "/proc/self/fdinfo/vellmar-" + Guid.NewGuid().ToString("N"), store, server);
+        Buy(c);
+        c.Host.RunFrames(10);
+        Assert.Equal(50, c.World.StoreScript.save.vellbars);
+        // The device copy failed, the server's save and report did not; the purchase stays the store's.
+        var delivery = Assert.Single(store.Unconsumed);
+        Assert.Equal([delivery.TransactionId], server.Transactions);
+        c.Loader.WaitForDeviceWrites();
+
+        // The next start loads the server's city, and the store delivers the purchase again.
+        var again = new InAppStoreStandIn(StoreMode.Ok);
+        again.QueueEarlierDelivery(delivery.TransactionId, delivery.ProductId);
+        var folder = stillRefusing ? "/proc/self/fdinfo/vellmar-" + Guid.NewGuid().ToString("N") : dir;
+        var next = StartWith(code, folder, again, server);
+        next.Host.RunFrames(30);
+        Assert.Equal(50, next.World.StoreScript.save.vellbars);
+        Assert.Equal([delivery.TransactionId], again.Consumed);
+        Assert.Equal([delivery.TransactionId], server.Transactions);
+    }
+
     [Fact]
     public void The_phone_store_stand_in_delivers_again_after_a_restart_what_nobody_consumed()
     {
