@@ -11,6 +11,14 @@ namespace Vellmar.Game.Tests.Store;
 public sealed class GrantsKeptTests : IDisposable
 {
     private readonly List<string> dirs = new();
+    private readonly List<ClientWorld> started = new();
+
+    /// <summary>A game whose device writers finish before its folder goes.</summary>
+    private ClientWorld Track(ClientWorld c)
+    {
+        started.Add(c);
+        return c;
+    }
 
     private string NewDir()
     {
@@ -21,6 +29,7 @@ public sealed class GrantsKeptTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in started) c.Loader.WaitForDeviceWrites();
         foreach (var d in dirs)
             if (Directory.Exists(d)) Directory.Delete(d, true);
     }
@@ -52,18 +61,18 @@ public sealed class GrantsKeptTests : IDisposable
     {
         var servers = new CityServers();
         var dir = NewDir();
-        var device = servers.Game(5, dir);
+        var device = Track(servers.Game(5, dir));
         City(device, 100, Packs(onDevice));
         device.Loader.Save(2);
         CityServers.Quit(device);
-        var richer = servers.Game(5, NewDir());
+        var richer = Track(servers.Game(5, NewDir()));
         City(richer, 5000, Packs(onServer));
         richer.Loader.Save(3);
         CityServers.RunUntilSaved(richer);
         CityServers.Quit(richer);
 
         if (!atStart) servers.Up[0] = servers.Up[1] = false;
-        var c = servers.Game(5, dir);
+        var c = Track(servers.Game(5, dir));
         if (!atStart)
         {
             Assert.Equal(100, c.World.StatisticsScript.save.allTimeMoney);
@@ -83,7 +92,7 @@ public sealed class GrantsKeptTests : IDisposable
         Assert.Equal(Math.Max(0, onDevice - onServer), servers.Transactions.Count);
         Assert.Equal(50 * paid, servers.City(c, 0).storeSave.vellbars);
         Assert.Equal(50 * paid, servers.City(c, 1).storeSave.vellbars);
-        var fresh = servers.Game(5, NewDir());
+        var fresh = Track(servers.Game(5, NewDir()));
         Assert.Equal(50 * paid, fresh.World.StoreScript.save.vellbars);
         CityServers.Quit(c);
         CityServers.Quit(fresh);
@@ -96,7 +105,7 @@ public sealed class GrantsKeptTests : IDisposable
         servers.Up[0] = servers.Up[1] = false;
         var dir = NewDir();
         // Offline, the device's city buys the second special offer and the first mega-sale pack.
-        var device = servers.Game(5, dir);
+        var device = Track(servers.Game(5, dir));
         var dw = device.World;
         dw.StatisticsScript.save.allTimeMoney = 100;
         dw.StoreScript.save.firstTimeBuyPurchased = 1;
@@ -109,14 +118,14 @@ public sealed class GrantsKeptTests : IDisposable
 
         // The account's richer city, which had bought no offer yet, is on the servers.
         servers.Up[0] = servers.Up[1] = true;
-        var richer = servers.Game(5, NewDir());
+        var richer = Track(servers.Game(5, NewDir()));
         richer.World.StatisticsScript.save.allTimeMoney = 5000;
         richer.World.StoreScript.save.firstTimeBuyPurchased = 1;
         richer.Loader.Save(3);
         CityServers.RunUntilSaved(richer);
         CityServers.Quit(richer);
 
-        var c = servers.Game(5, dir);
+        var c = Track(servers.Game(5, dir));
         c.Loader.Save(3);
         CityServers.RunUntilSaved(c);
         var w = c.World;
@@ -131,7 +140,7 @@ public sealed class GrantsKeptTests : IDisposable
 
     private ClientWorld Phone(int code, CityServers servers, string dir)
     {
-        var c = ClientWorld.Started(code, cfg => cfg.Store = StoreMode.Ok, dataDir: dir, server: s => s.Answer = servers.Answer);
+        var c = Track(ClientWorld.Started(code, cfg => cfg.Store = StoreMode.Ok, dataDir: dir, server: s => s.Answer = servers.Answer));
         c.RunUntilLoaded();
         var phone = (PhoneBackEnd?)c.World.BuildSettings.googlePlayApi ?? c.World.BuildSettings.appleStoreApi;
         for (var i = 0; i < 20 && phone is { Store.Initialized: false }; i++) c.Host.RunFrame();
