@@ -38,21 +38,39 @@ internal static class AddressSpaceLimit
     public const string RangeVariable = "DOTNET_GCRegionRange";
 
     /// <summary>
-    /// Under a limit, and unless the heap range is already set (by the restart itself, or by the player), starts the
+    /// Set by the restart to the process's id (which the restart keeps): a start that finds its own id there is the
+    /// restart, and never starts a third time, whatever the other variables hold.
+    /// </summary>
+    public const string RestartVariable = "VELLMAR_FITTED_START";
+
+    /// <summary>
+    /// Under a limit, and unless the heap range is already set (by the player, to a value the runtime reads), starts the
     /// program again with it set; returns only where that is not done. Call first, before anything is written.
     /// </summary>
     public static void StartAgainFitted()
     {
         if (!OperatingSystem.IsLinux() || Current() is not { } limit || RangeSet()) return;
+        var self = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable(RestartVariable) == self) return;
         try
         {
             var arguments = Split(File.ReadAllBytes("/proc/self/cmdline"));
             var environment = Split(File.ReadAllBytes("/proc/self/environ"));
             if (arguments.Count == 0) return;
             var range = Math.Max(LeastRange, Math.Min(limit / HeapShare, limit > BesideTheHeap ? limit - BesideTheHeap : 0)) / (4 << 20) * (4 << 20);
-            environment.RemoveAll(v => StartsWith(v, "MALLOC_ARENA_MAX="));
-            environment.Add(System.Text.Encoding.ASCII.GetBytes(RangeVariable + "=" + range.ToString("x", System.Globalization.CultureInfo.InvariantCulture)));
-            environment.Add(System.Text.Encoding.ASCII.GetBytes("MALLOC_ARENA_MAX=" + Arenas.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // Each variable set here replaces every entry of that name: the runtime reads the first one, which may be
+            // an empty or unreadable value the player left.
+            var set = new[]
+            {
+                (RangeVariable, range.ToString("x", System.Globalization.CultureInfo.InvariantCulture)),
+                ("MALLOC_ARENA_MAX", Arenas.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                (RestartVariable, self),
+            };
+            foreach (var (name, value) in set)
+            {
+                environment.RemoveAll(v => StartsWith(v, name + "="));
+                environment.Add(System.Text.Encoding.ASCII.GetBytes(name + "=" + value));
+            }
             Exec("/proc/self/exe"u8.ToArray(), arguments, environment);
         }
         // Where the files can't be read or the call made, the start goes on as it is, with what Fit can still do.
@@ -68,17 +86,37 @@ internal static class AddressSpaceLimit
         if (!OperatingSystem.IsLinux() || Current() is not { } limit) return null;
         var stacks = SetThreadStacks(StackBytes);
         var arenas = SetArenas(Arenas);
-        var range = Environment.GetEnvironmentVariable(RangeVariable) is { } hex
-                    && ulong.TryParse(hex, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var bytes) ? bytes : (ulong?)null;
+        var range = HexBytes(Environment.GetEnvironmentVariable(RangeVariable)) is var bytes and > 0 ? bytes : (ulong?)null;
         return "the process may use only " + Mebibytes(limit) + " MiB of address space (ulimit -v): "
                + (range is { } r ? "the collector's heap is kept within " + Mebibytes(r) + " MiB" : "the collector's heap range is the runtime's own")
                + (arenas ? ", the allocator keeps " + Arenas + " arenas" : ", the allocator's arenas are not limited")
                + (stacks ? ", threads start with " + StackBytes / 1024 + " KiB stacks" : ", thread stacks are as the stack limit makes them");
     }
 
+    /// <summary>Whether the heap range, or a hard limit that sizes it, is set to a value the runtime takes.</summary>
     private static bool RangeSet() =>
         new[] { RangeVariable, "COMPlus_GCRegionRange", "DOTNET_GCHeapHardLimit", "COMPlus_GCHeapHardLimit" }
-            .Any(name => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name)));
+            .Any(name => HexBytes(Environment.GetEnvironmentVariable(name)) > 0);
+
+    /// <summary>
+    /// A runtime setting in hexadecimal bytes read as the runtime reads it (leading blanks, an optional 0x, the hex
+    /// digits up to the first other character); 0 for an empty or unreadable value, which the runtime passes over.
+    /// </summary>
+    internal static ulong HexBytes(string? text)
+    {
+        if (text == null) return 0;
+        var at = 0;
+        while (at < text.Length && char.IsWhiteSpace(text[at])) at++;
+        if (at + 1 < text.Length && text[at] == '0' && (text[at + 1] | 0x20) == 'x') at += 2;
+        ulong value = 0;
+        for (; at < text.Length && char.IsAsciiHexDigit(text[at]); at++)
+        {
+            if (value > ulong.MaxValue >> 4) return ulong.MaxValue;
+            var digit = text[at] | 0x20;
+            value = value << 4 | (uint)(digit <= '9' ? digit - '0' : digit - 'a' + 10);
+        }
+        return value;
+    }
 
     private static bool StartsWith(byte[] entry, string prefix) =>
         entry.AsSpan().StartsWith(System.Text.Encoding.ASCII.GetBytes(prefix));

@@ -34,12 +34,46 @@ public class TimeAndRoutineTests
     public void WaitForSecondsRealtimeIgnoresTheTimeScale()
     {
         var engine = Fixtures.Engine();
+        engine.Time.RealClock = engine.Time.Frames;
         engine.Time.TimeScale = 0;
         var routine = engine.Scenes.CreateRoot("logic").AddComponent<RoutineHost>().Run(Mark([], "r", new WaitForSecondsRealtime(0.5f)));
         var host = new HeadlessHost(engine, 0.125);
         host.RunFrames(3);
         Assert.False(routine.IsDone);
         host.RunFrames(1);
+        Assert.True(routine.IsDone);
+    }
+
+    /// <summary>A clock that moves only when told.</summary>
+    private sealed class StillClock : TimeProvider
+    {
+        public long Ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Ticks;
+    }
+
+    /// <summary>
+    /// On the headless host the frames run unpaced, ten virtual seconds in a few milliseconds: a real-time wait (an
+    /// ask again after 10 s) counts the real clock, not those frames, and ends once that clock has moved on as far.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0 / 60, 10)]
+    [InlineData(0.3, 10)]
+    [InlineData(1.0 / 60, 0.5)]
+    public void WaitForSecondsRealtimeCountsTheRealClockNotTheHostsFrames(double step, float seconds)
+    {
+        var engine = Fixtures.Engine();
+        var clock = new StillClock();
+        engine.Time.RealClock = clock;
+        var routine = engine.Scenes.CreateRoot("logic").AddComponent<RoutineHost>().Run(Mark([], "r", new WaitForSecondsRealtime(seconds)));
+        var host = new HeadlessHost(engine, step);
+        host.RunSeconds(seconds * 9);
+        Assert.False(routine.IsDone);
+        clock.Ticks = (long)(seconds * 0.9 * TimeSpan.TicksPerSecond);
+        host.RunFrames(3);
+        Assert.False(routine.IsDone);
+        clock.Ticks = (long)(seconds * TimeSpan.TicksPerSecond);
+        host.RunFrame();
         Assert.True(routine.IsDone);
     }
 

@@ -11,18 +11,25 @@ public class DesktopLimitTests
     /// <summary>
     /// Under an address-space limit the runtime's reservations, the threads' stacks and the allocator's arenas
     /// left too little room to map the assemblies loaded later: the servers failed to start, and so could the save's
-    /// cipher. Fitted, the servers run and the city is saved.
+    /// cipher. Fitted, the servers run and the city is saved. The heap range the player left empty or unreadable (which
+    /// the runtime passes over) is fitted too, in one start again: an empty one once made the program start itself
+    /// again for ever, one more entry in its environment each time. One the runtime reads is the player's own.
     /// </summary>
     [Theory]
-    [InlineData(2097152, 512)]
-    [InlineData(1572864, 320)]
-    public async Task UnderAnAddressSpaceLimit_TheFirstRunPlaysWithItsServers(int kibibytes, int heap)
+    // limit (KiB), heap range set before the start (null: unset), the heap the start keeps (MiB)
+    [InlineData(2097152, null, 512)]
+    [InlineData(1572864, null, 320)]
+    [InlineData(2097152, "", 512)]
+    [InlineData(2097152, "not hex", 512)]
+    [InlineData(2097152, "0x18000000", 384)]
+    public async Task UnderAnAddressSpaceLimit_TheFirstRunPlaysWithItsServers(int kibibytes, string? range, int heap)
     {
         var root = Directory.CreateTempSubdirectory("vellmar-address-space-").FullName;
         try
         {
             var data = Path.Combine(root, "data");
-            var (code, _, errors) = await DesktopProcessTests.RunUnder(FormattableString.Invariant($"ulimit -v {kibibytes}"),
+            var set = range == null ? "" : $"; export {AddressSpaceLimit.RangeVariable}='{range}'";
+            var (code, _, errors) = await DesktopProcessTests.RunUnder(FormattableString.Invariant($"ulimit -v {kibibytes}{set}"),
                 "--headless", "--platform", "2", "--data-dir", data, "--script", ScriptRuns.Script("saves-first-run.txt"));
 
             Assert.True(code == 0, $"exit {code}: {errors}");

@@ -14,7 +14,8 @@ public interface IFrameHost
 
 /// <summary>
 /// Runs the engine with no window: the same loop, on a virtual clock that advances a fixed step per frame,
-/// so a test plays ten minutes of game in milliseconds and the same every time.
+/// so a test plays ten minutes of game in milliseconds and the same every time. A real-time wait still counts the
+/// engine's real clock (<see cref="EngineTime.RealClock"/>), not these frames.
 /// </summary>
 public sealed class HeadlessHost : IFrameHost
 {

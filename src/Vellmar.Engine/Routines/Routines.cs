@@ -6,7 +6,10 @@ public sealed class WaitForSeconds(float seconds)
     public float Seconds { get; } = seconds;
 }
 
-/// <summary>Wait this many seconds of real time, whatever the time scale.</summary>
+/// <summary>
+/// Wait this many seconds of real time, whatever the time scale and however fast the host runs its frames: counted
+/// on <see cref="EngineTime.RealClock"/>.
+/// </summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
     public float Seconds { get; } = seconds;
@@ -30,6 +33,8 @@ public sealed class Routine : IAwaitable
     private readonly Stack<IEnumerator<object?>> stack = new();
     private object? waiting;
     private double waitLeft;
+    private TimeProvider? realClock;
+    private long realFrom;
 
     internal Routine(IEnumerator<object?> body, Behaviour? owner)
     {
@@ -74,6 +79,8 @@ public sealed class Routine : IAwaitable
                 case WaitForSecondsRealtime w:
                     waiting = w; waitLeft = w.Seconds;
                     if (waitLeft <= 0) { waiting = null; return; }
+                    realClock = time.RealClock;
+                    realFrom = realClock.GetTimestamp();
                     return;
                 case WaitUntil w:
                     waiting = w;
@@ -98,8 +105,8 @@ public sealed class Routine : IAwaitable
             case WaitForSeconds:
                 waitLeft -= time.DeltaTime;
                 break;
-            case WaitForSecondsRealtime:
-                waitLeft -= time.UnscaledDeltaTime;
+            case WaitForSecondsRealtime w:
+                waitLeft = w.Seconds - realClock!.GetElapsedTime(realFrom).TotalSeconds;
                 break;
             case WaitUntil w:
                 if (!w.Condition()) return false;

@@ -14,8 +14,27 @@ public sealed class EngineTime
     public float MaximumDeltaTime { get; set; } = 0.3f;
     /// <summary>Scaled time since start.</summary>
     public double Time { get; private set; }
+    /// <summary>Seconds of frame time since start, unscaled: real in a window, virtual on the headless host.</summary>
     public double RealtimeSinceStartup { get; private set; }
     public long FrameCount { get; private set; }
+
+    /// <summary>
+    /// What a real-time wait (<see cref="WaitForSecondsRealtime"/>) counts: the system's monotonic clock, so a wait of
+    /// 10 s lasts 10 s whatever the host's frames say (the headless host's run unpaced on a virtual clock). A test that
+    /// plays minutes in milliseconds and wants its real-time waits to pass with them sets <see cref="Frames"/>.
+    /// </summary>
+    public TimeProvider RealClock { get; set; } = TimeProvider.System;
+
+    /// <summary>A clock whose timestamps follow <see cref="RealtimeSinceStartup"/>, the host's frame clock.</summary>
+    public TimeProvider Frames => frames ??= new FramesClock(this);
+
+    private FramesClock? frames;
+
+    private sealed class FramesClock(EngineTime time) : TimeProvider
+    {
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => (long)(time.RealtimeSinceStartup * TimeSpan.TicksPerSecond);
+    }
 
     internal void Advance(double realSeconds)
     {

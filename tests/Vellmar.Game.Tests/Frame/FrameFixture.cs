@@ -49,6 +49,9 @@ internal sealed class ManualClock(DateTimeOffset start, TimeZoneInfo? zone = nul
     public TimeZoneInfo Zone = zone ?? TimeZoneInfo.Utc;
     public override DateTimeOffset GetUtcNow() => Now;
     public override TimeZoneInfo LocalTimeZone => Zone;
+    /// <summary>Its timestamps move with it too, so it can stand in for the engine's real clock.</summary>
+    public override long GetTimestamp() => Now.UtcTicks;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
 }
 

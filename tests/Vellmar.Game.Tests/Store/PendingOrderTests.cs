@@ -25,7 +25,12 @@ public sealed class PendingOrderTests : IDisposable
     private DeviceWorld Start(int code, FakeTransport net, StoreMode store = StoreMode.Ok)
     {
         // The server answers from the first frame: a start asks after a pending order as soon as its game is entered.
-        var w = new DeviceWorld(dir, code, before: world => world.Engine.Http.Transport = net, configure: c =>
+        // Asks again wait on real time: here they count the frames, as the runs below do.
+        var w = new DeviceWorld(dir, code, before: world =>
+        {
+            world.Engine.Http.Transport = net;
+            world.Engine.Time.RealClock = world.Engine.Time.Frames;
+        }, configure: c =>
         {
             c.Store = store;
             c.DebugArmorGames.userId = "43";

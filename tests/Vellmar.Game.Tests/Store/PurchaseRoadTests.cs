@@ -1,3 +1,4 @@
+using System.Net;
 using System.Globalization;
 using Vellmar.Game;
 using Vellmar.Platforms;
@@ -258,6 +259,43 @@ public class PurchaseRoadTests
         w.Wait(TransactionLog.askAgainSeconds * 3);
         Assert.Equal(sent, w.Reports.Count);
         Assert.All(w.Reports, r => Assert.Equal(("Small Pack", "order-1"), (r["productName"], r["orderId"])));
+    }
+
+    /// <summary>
+    /// The purchase road's asks again wait on real time. Headless, the frames run unpaced on a virtual clock, and a report
+    /// asked again "every 10 s" once went some 570 times in 90 s against a server answering 429 or 503: ninety seconds
+    /// of frames with the real clock standing still now ask once, and each ask more waits for its seconds of real time.
+    /// </summary>
+    [Theory]
+    [InlineData("report", HttpStatusCode.ServiceUnavailable)]
+    [InlineData("report", HttpStatusCode.TooManyRequests)]
+    [InlineData("portal confirmation", HttpStatusCode.ServiceUnavailable)]
+    [InlineData("portal confirmation", HttpStatusCode.TooManyRequests)]
+    public void AnAskThatGotNoAnswerGoesAgainAfterItsSecondsOfRealTimeNotOfFrames(string ask, HttpStatusCode status)
+    {
+        var report = ask == "report";
+        var w = new StoreWorld(platformCode: report ? 1 : 0);
+        var real = new Frame.ManualClock(Frame.TestGame.Start);
+        w.Engine.Time.RealClock = real;
+        var script = report ? TransactionLog.script : PortalPages.confirmScript;
+        var every = report ? TransactionLog.askAgainSeconds : PortalPages.askAgainSeconds;
+        w.Net.Fail = (url, _) => url.EndsWith(script, StringComparison.Ordinal) ? new HttpRequestException(status.ToString(), null, status) : null;
+        w.World.GameInitialize.saveLoad.sessionToken[0] = "kept-session";
+        if (report) w.World.TransactionLog.SendTransaction("Small Pack", 5, "order-1");
+        else w.P.BuyProduct(0);
+        w.Frames(10);
+        w.Host.RunSeconds(90);
+        Assert.Single(w.Net.To(script));
+        for (var asks = 2; asks <= 6; asks++)
+        {
+            real.Advance(every * 0.9);
+            w.Host.RunSeconds(30);
+            Assert.Equal(asks - 1, w.Net.To(script).Count);
+            real.Advance(every * 0.1);
+            w.Frames(3);
+            Assert.Equal(asks, w.Net.To(script).Count);
+        }
+        Assert.Single(w.Net.To(script).Select(f => f["orderId"]).Distinct());
     }
 
     [Theory]

@@ -67,6 +67,8 @@ internal sealed class StoreWorld
         Engine = game.Engine;
         World = game.World;
         Host = game.Host;
+        // The purchase road's asks again wait on real time: here they count the frames, so a minute passes in milliseconds.
+        Engine.Time.RealClock = Engine.Time.Frames;
         // A phone store sets itself up a few frames after loading began; buying before that fails at once.
         var phone = (PhoneBackEnd?)World.BuildSettings.googlePlayApi ?? World.BuildSettings.appleStoreApi;
         for (var i = 0; i < 20 && phone is { Store.Initialized: false } && platformCode is 3 or 4; i++) Host.RunFrame();
