@@ -114,6 +114,8 @@ internal sealed class ClientWorld
         var engine = new GameEngine(new EngineOptions { Log = new Log { Sink = null }, DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellmar-client-").FullName });
         if (httpTimeout is { } timeout) engine.Http.Timeout = timeout;
         if (virtualClock) engine.Http.Clock = new FrameClock(TestGame.Start, engine.Time);
+        // These games play minutes in milliseconds: a wait of real seconds (a report asked again) counts their frames.
+        engine.Time.RealClock = engine.Time.Frames;
         var scripted = new ScriptedTransport();
         // The first frame already asks for the time and the saves.
         server?.Invoke(scripted);
