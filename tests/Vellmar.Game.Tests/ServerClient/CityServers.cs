@@ -7,9 +7,17 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// session with every load, a save taken only with the newest one (else "Disconnect"), one transaction per order id,
 /// and support codes from a table, each redeemed once per account.
 /// </summary>
-internal sealed class CityServers
+internal sealed class CityServers(string time = CityServers.January5)
 {
+    public const string January5 = "1767614400.5";
+    /// <summary>The servers' clock, as "time.php" and every load reply give it.</summary>
+    public readonly string Time = time;
+    public double Now => double.Parse(Time, System.Globalization.CultureInfo.InvariantCulture);
     public readonly bool[] Up = [true, true];
+    /// <summary>Both servers up or down at once.</summary>
+    public bool AllUp { set => Up[0] = Up[1] = value; }
+    /// <summary>The servers each save was taken by, in order.</summary>
+    public readonly List<int> SavedTo = new();
     public readonly string?[] Json = [null, null];
     public readonly string[] Session = ["", ""];
     public readonly Dictionary<string, string> Transactions = new();
@@ -21,7 +29,7 @@ internal sealed class CityServers
 
     public string? Answer(Post p)
     {
-        if (p.Script == "time.php") return "1767614400.5";
+        if (p.Script == "time.php") return Time;
         var s = Of(p);
         if (!Up[s]) return null;
         switch (p.Script)
@@ -29,13 +37,14 @@ internal sealed class CityServers
             case "load.php":
                 Session[s] = $"s{s}-{++issued}";
                 var reply = JsonNode.Parse(Json[s] ?? "{}")!.AsObject();
-                reply["timeServer"] = "1767614400.5";
+                reply["timeServer"] = Time;
                 reply["sessionToken"] = Session[s];
                 reply["googlePlayToken"] = "";
                 return reply.ToJsonString();
             case "save.php":
                 if (p["sessionToken"] != Session[s]) return "Disconnect";
                 Json[s] = SaveLoad.xorEncryption(p["userId"], p["finalJson"]);
+                SavedTo.Add(s);
                 return $"Done|{Session[s]}|{{}}|0";
             case "saveTransaction.php":
                 if (p["sessionToken"] != Session[0]) return ScriptedTransport.Forbidden;
@@ -50,6 +59,9 @@ internal sealed class CityServers
 
     /// <summary>The city server s holds, as a load reads it.</summary>
     public TempVariables City(ClientWorld reader, int s) => reader.Loader.CreateTheTempVariablesFromText(Json[s]!).Records;
+
+    /// <summary>The all-time money of the city server s holds.</summary>
+    public double Money(ClientWorld reader, int s) => City(reader, s).statisticsSave.allTimeMoney;
 
     public ClientWorld Game(int code, string? dataDir = null, Action<Vellmar.Game.GameConfig>? configure = null) =>
         ClientWorld.Loaded(code, configure, dataDir: dataDir, server: t => t.Answer = Answer);

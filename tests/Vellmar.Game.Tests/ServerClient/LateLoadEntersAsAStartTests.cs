@@ -12,48 +12,13 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// </summary>
 public abstract class LateLoadEntersAsAStartTests
 {
-    private protected const string January5 = "1767614400.5";
+    private protected const string January5 = CityServers.January5;
     /// <summary>All-time money of the kept city, far above what the replaced one reaches.</summary>
     private protected const double Kept = 1e15;
     private protected const string CityPopup = "Canvas/popUps/offlineEarningsPopup/";
     private protected const string IslandPopup = "Canvas/popUps/offlineIslandEarningsPopup/";
 
-    /// <summary>Game servers that keep each save whole and serve it back, with a new session at every load.</summary>
-    private protected sealed class Servers(string time = January5)
-    {
-        public readonly string Time = time;
-        public double Now => double.Parse(Time, System.Globalization.CultureInfo.InvariantCulture);
-        public bool Up = true;
-        public readonly string?[] Json = [null, null];
-        public readonly string[] Session = ["", ""];
-        private int issued;
-
-        private static int Of(Post p) => p.Base == ClientWorld.Backup ? 1 : 0;
-
-        public string? Answer(Post p)
-        {
-            if (p.Script == "time.php") return Time;
-            if (!Up) return null;
-            var s = Of(p);
-            switch (p.Script)
-            {
-                case "load.php":
-                    Session[s] = $"s{s}-{++issued}";
-                    var reply = JsonNode.Parse(Json[s] ?? "{}")!.AsObject();
-                    reply["timeServer"] = Time;
-                    reply["sessionToken"] = Session[s];
-                    reply["googlePlayToken"] = "";
-                    return reply.ToJsonString();
-                case "save.php":
-                    if (p["sessionToken"] != Session[s]) return "Disconnect";
-                    Json[s] = SaveLoad.xorEncryption(p["userId"], p["finalJson"]);
-                    return $"Done|{Session[s]}|{{}}|0";
-            }
-            return "";
-        }
-    }
-
-    private protected static ClientWorld Game(Servers servers, int code, string? dir = null) =>
+    private protected static ClientWorld Game(CityServers servers, int code, string? dir = null) =>
         ClientWorld.Loaded(code, cfg => cfg.Ads.mode = AdStandInMode.Finish, dataDir: dir, server: s => s.Answer = servers.Answer);
 
     private protected static ScriptedAdService Ads(ClientWorld c) => (ScriptedAdService)c.World.BuildSettings.vantyxAdsApi!.Service;
@@ -87,9 +52,9 @@ public abstract class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The account's richer city, saved on the servers from another device.</summary>
-    private protected static Servers KeptCity(int code, bool island, string time = January5)
+    private protected static CityServers KeptCity(int code, bool island, string time = January5)
     {
-        var servers = new Servers(time);
+        var servers = new CityServers(time);
         var other = Game(servers, code);
         Owns(other, servers.Now, Kept, 20, 18_900, island);
         other.Loader.Save(3);
@@ -99,10 +64,10 @@ public abstract class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A device whose own, poorer city was last played an hour before, started while the servers are down.</summary>
-    private protected static ClientWorld StartedOffline(Servers servers, int code, bool island, bool play = true)
+    private protected static ClientWorld StartedOffline(CityServers servers, int code, bool island, bool play = true)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
-        servers.Up = false;
+        servers.AllUp = false;
         var first = Game(servers, code, dir);
         Owns(first, servers.Now, 1_000, 10, 3_600, island);
         first.Loader.Save(2);
@@ -119,9 +84,9 @@ public abstract class LateLoadEntersAsAStartTests
     }
 
     /// <summary>The servers come back: the next save makes the late load, whose richer city wins.</summary>
-    private protected static void LateLoadWins(Servers servers, ClientWorld c)
+    private protected static void LateLoadWins(CityServers servers, ClientWorld c)
     {
-        servers.Up = true;
+        servers.AllUp = true;
         c.Loader.Save(3);
         RunUntilSaved(c);
         Assert.True(c.World.StatisticsScript.save.allTimeMoney >= Kept);
@@ -131,7 +96,7 @@ public abstract class LateLoadEntersAsAStartTests
     /// <summary>A fresh device started with the servers' save, Play pressed.</summary>
     private protected static ClientWorld StartWith(string savedJson, int code, string time = January5)
     {
-        var servers = new Servers(time);
+        var servers = new CityServers(time);
         servers.Json[0] = servers.Json[1] = savedJson;
         var c = Game(servers, code);
         Assert.True(c.World.StatisticsScript.save.allTimeMoney >= Kept);

@@ -8,51 +8,7 @@ namespace Vellmar.Game.Tests.ServerClient;
 /// </summary>
 public class LateLoadKeepsThisRunTests
 {
-    /// <summary>
-    /// Main and backup stand-ins that keep each save whole and serve it back, as a game server does: a new session
-    /// with every load, a save taken only with the newest one (else "Disconnect"), a support code that resets.
-    /// </summary>
-    private sealed class Servers
-    {
-        public readonly bool[] Up = [true, true];
-        public readonly string?[] Json = [null, null];
-        public readonly string[] Session = ["", ""];
-        public readonly List<int> SavedTo = new();
-        private int issued;
-
-        private static int Of(Post p) => p.Base == ClientWorld.Backup ? 1 : 0;
-
-        public string? Answer(Post p)
-        {
-            if (p.Script == "time.php") return "1767614400.5";
-            var s = Of(p);
-            if (!Up[s]) return null;
-            switch (p.Script)
-            {
-                case "load.php":
-                    Session[s] = $"s{s}-{++issued}";
-                    var reply = JsonNode.Parse(Json[s] ?? "{}")!.AsObject();
-                    reply["timeServer"] = "1767614400.5";
-                    reply["sessionToken"] = Session[s];
-                    reply["googlePlayToken"] = "";
-                    return reply.ToJsonString();
-                case "save.php":
-                    if (p["sessionToken"] != Session[s]) return "Disconnect";
-                    Json[s] = SaveLoad.xorEncryption(p["userId"], p["finalJson"]);
-                    SavedTo.Add(s);
-                    return $"Done|{Session[s]}|{{}}|0";
-                case "getSupportCode.php":
-                    return p["sessionToken"] == Session[0] ? $"Done|{SupportCodeScript.HardResetCode}|0" : "";
-            }
-            return "";
-        }
-
-        /// <summary>The all-time money of the city server s holds.</summary>
-        public double Money(ClientWorld reader, int s) =>
-            reader.Loader.CreateTheTempVariablesFromText(Json[s]!).Records.statisticsSave.allTimeMoney;
-    }
-
-    private static ClientWorld Game(Servers servers, int code, string? dataDir = null) =>
+    private static ClientWorld Game(CityServers servers, int code, string? dataDir = null) =>
         ClientWorld.Loaded(code, dataDir: dataDir, server: s => s.Answer = servers.Answer);
 
     private static void RunUntilSaved(ClientWorld c)
@@ -74,7 +30,7 @@ public class LateLoadKeepsThisRunTests
     [InlineData(5)]
     public void A_hard_reset_made_after_a_start_that_missed_the_backup_is_the_game_in_play_and_on_both_servers(int code)
     {
-        var servers = new Servers();
+        var servers = new CityServers();
         // The account's city, played on another device and saved to both servers.
         var before = Game(servers, code);
         Played(before, 5_000_000_376, 40);
@@ -122,7 +78,7 @@ public class LateLoadKeepsThisRunTests
     [Fact]
     public void On_a_full_tie_the_game_in_play_goes_on_with_what_it_claimed_since_the_start()
     {
-        var servers = new Servers();
+        var servers = new CityServers();
         // The device and the servers hold the same save.
         var dir = Directory.CreateTempSubdirectory("vellmar-tie-").FullName;
         var first = Game(servers, 5, dir);
@@ -166,7 +122,7 @@ public class LateLoadKeepsThisRunTests
     [InlineData("city settings")]
     public void After_a_late_load_that_wins_the_city_of_the_save_shows_its_main_screen_and_nothing_else(string open)
     {
-        var servers = new Servers();
+        var servers = new CityServers();
         var rich = Game(servers, 5);
         Played(rich, 5000);
         rich.Loader.Save(3);
