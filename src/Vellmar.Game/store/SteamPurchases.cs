@@ -93,6 +93,7 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
         if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)
         {
             if (request.Succeeded) world.Engine.Log.Warn("purchase service gave no order id | ");
+            else world.Engine.Log.Warn($"purchase service opened no order ({request.Why}) | ");
             Answer(forAttempt, false);
             yield break;
         }
