@@ -60,77 +60,90 @@ public sealed partial class SqliteGameStore : SqlGameStore
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
         SqliteSideFiles.ThrowIfFolder(full);
-        // Before any connection opens: the first one would read the log at the path into the file there.
-        if (SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
-        var connection = new SqliteConnectionStringBuilder
+        // Before anything of the file is looked at: a second server on a live one's file stops here.
+        claim = checkpoints ? ServingClaim.Take(full) : null;
+        try
         {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        };
-        // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
-        // store's own connections were told to leave the files alone.
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-            // WAL keeps readers off the writer's back.
-            cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
-            cmd.ExecuteNonQuery();
-            // The file's identity and its commits' number, by which the store tells its own file from a copy.
-            cmd.CommandText = "BEGIN IMMEDIATE;";
-            cmd.ExecuteNonQuery();
-            cmd.CommandText = StoreMark.ExistsSql;
-            var existed = (long)cmd.ExecuteScalar()! > 0;
-            cmd.CommandText = StoreMark.CreateSql;
-            cmd.ExecuteNonQuery();
-            cmd.CommandText = StoreMark.ReadSql;
-            StoreMark? mark;
-            string? unreadable;
-            using (var r = cmd.ExecuteReader()) (mark, unreadable) = StoreMark.Read(r);
-            // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
-            // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
-            // command leaves that to the server, which may be serving the file beside it.
-            if (mark == null && (checkpoints || !existed))
+            // Before any connection opens: the first one would read the log at the path into the file there.
+            if (SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
+            var connection = new SqliteConnectionStringBuilder
             {
-                mark = StoreMark.Fresh();
-                cmd.CommandText = StoreMark.WriteSql;
-                cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
-                cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
+                DataSource = full,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Cache = SqliteCacheMode.Private,
+                Pooling = true,
+                DefaultTimeout = 30,
+            };
+            // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
+            // store's own connections were told to leave the files alone.
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
+                // WAL keeps readers off the writer's back.
+                cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
                 cmd.ExecuteNonQuery();
-                cmd.Parameters.Clear();
-                if (existed) startNotes.Add(MarkRewritten(unreadable!, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
+                // The file's identity and its commits' number, by which the store tells its own file from a copy.
+                cmd.CommandText = "BEGIN IMMEDIATE;";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = StoreMark.ExistsSql;
+                var existed = (long)cmd.ExecuteScalar()! > 0;
+                cmd.CommandText = StoreMark.CreateSql;
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = StoreMark.ReadSql;
+                StoreMark? mark;
+                string? unreadable;
+                using (var r = cmd.ExecuteReader()) (mark, unreadable) = StoreMark.Read(r);
+                // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
+                // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
+                // command leaves that to the server, which may be serving the file beside it.
+                if (mark == null && (checkpoints || !existed))
+                {
+                    mark = StoreMark.Fresh();
+                    cmd.CommandText = StoreMark.WriteSql;
+                    cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
+                    cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
+                    cmd.ExecuteNonQuery();
+                    cmd.Parameters.Clear();
+                    if (existed) startNotes.Add(MarkRewritten(unreadable!, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
+                }
+                cmd.CommandText = "COMMIT;";
+                cmd.ExecuteNonQuery();
+                identity = mark?.Identity ?? "";
+                lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
             }
-            cmd.CommandText = "COMMIT;";
-            cmd.ExecuteNonQuery();
-            identity = mark?.Identity ?? "";
-            lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
+            // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
+            connection.Mode = SqliteOpenMode.ReadWrite;
+            connectionString = connection.ToString();
+            connection.Pooling = false;
+            uncachedConnectionString = connection.ToString();
+            databasePath = full;
+            // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
+            // locks SQLite holds on it for this process.
+            if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
+            StartNote = startNotes.Count == 0 ? null : string.Join(" ", startNotes);
+            walPath = full + "-wal";
+            OpenFileReader();
+            this.checkpoints = checkpoints;
+            // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
+            // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
+            writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
+            writer.Start();
+            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
+            syncer.Start();
+            checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
+            fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
         }
-        // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
-        connection.Mode = SqliteOpenMode.ReadWrite;
-        connectionString = connection.ToString();
-        connection.Pooling = false;
-        uncachedConnectionString = connection.ToString();
-        databasePath = full;
-        // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
-        // locks SQLite holds on it for this process.
-        if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
-        StartNote = startNotes.Count == 0 ? null : string.Join(" ", startNotes);
-        walPath = full + "-wal";
-        OpenFileReader();
-        this.checkpoints = checkpoints;
-        // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
-        // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
-        writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
-        writer.Start();
-        syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
-        syncer.Start();
-        checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
-        fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
+        catch
+        {
+            claim?.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>This server's hold on its file against a second server (see <see cref="ServingClaim"/>); none for an operator's command.</summary>
+    private readonly ServingClaim? claim;
 
     /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
     private readonly string givenPath;
@@ -874,5 +887,6 @@ public sealed partial class SqliteGameStore : SqlGameStore
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
         fileReader?.Dispose();
+        claim?.Dispose();
     }
 }
