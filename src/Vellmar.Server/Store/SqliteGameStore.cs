@@ -209,11 +209,18 @@ public sealed partial class SqliteGameStore : SqlGameStore
                 {
                     // Waiting a moment at most: the looks beside a checkpoint of the store's own wait for it.
                     cmd.CommandText = "PRAGMA busy_timeout=100; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=30000;";
-                    var before = lastCommit;
                     // Emptied by the store itself after all of it was copied in: no log left to be cut short, whatever
-                    // the file's row says (an operator's edit on top of the last commit reads as no number of the store's).
-                    if (!await CheckpointAsync(cmd) && before != null && LogLength() == 0)
-                        Interlocked.CompareExchange(ref lastCommit, before with { LogLength = 0 }, before);
+                    // the file's row says (an operator's edit on top of the last commit reads as no number of the
+                    // store's). Said before it runs, so that no look beside it takes it for a cut.
+                    var before = lastCommit;
+                    var emptied = before == null ? null : before with { LogLength = 0 };
+                    if (emptied != null) Interlocked.CompareExchange(ref lastCommit, emptied, before);
+                    var blocked = true;
+                    try { blocked = await CheckpointAsync(cmd); }
+                    finally
+                    {
+                        if (emptied != null && (blocked || LogLength() > 0)) Interlocked.CompareExchange(ref lastCommit, before, emptied);
+                    }
                 }
             }
             catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
