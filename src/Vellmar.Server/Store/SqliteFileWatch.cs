@@ -329,10 +329,43 @@ public sealed partial class SqliteGameStore
     private void Lose(string why, bool leaveFiles)
     {
         if (lostBecause != null) return;
-        // Before the store is seen lost, so that a connection opened meanwhile is told as well.
-        this.leaveFiles = leaveFiles;
-        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null && leaveFiles)
-            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+        // Before the store is seen lost, so that a connection opened meanwhile is told as well; under the gate, so
+        // that no checkpoint starts into a file found not the store's own.
+        lock (fileWriteGate) this.leaveFiles = leaveFiles;
+        if (Interlocked.CompareExchange(ref lostBecause, why, null) != null || !leaveFiles) return;
+        foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+        // A checkpoint that began before the look ends before anything else is done: the log is set aside and the
+        // store stops with nothing more of it written into the file, however long the machine keeps it waiting.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        lock (fileWriteGate)
+            while (fileWriters > 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+                Monitor.Wait(fileWriteGate, TimeSpan.FromMilliseconds(100));
+    }
+
+    /// <summary>Held to start or end one of the store's checkpoints, and to declare the file not the store's own.</summary>
+    private readonly object fileWriteGate = new();
+
+    /// <summary>The store's checkpoints running now, each writing the log into the file.</summary>
+    private int fileWriters;
+
+    /// <summary>False once the file at the path was found not the store's own: nothing more is written into it.</summary>
+    private bool BeginFileWrite()
+    {
+        lock (fileWriteGate)
+        {
+            if (leaveFiles) return false;
+            fileWriters++;
+            return true;
+        }
+    }
+
+    private void EndFileWrite()
+    {
+        lock (fileWriteGate)
+        {
+            fileWriters--;
+            Monitor.PulseAll(fileWriteGate);
+        }
     }
 
     /// <summary>The SQLite connections this store has opened, so that a lost store can tell each to leave its files alone.</summary>
@@ -351,7 +384,7 @@ public sealed partial class SqliteGameStore
     /// <summary>No connection of the store, open now or opened later, copies or deletes anything when it closes.</summary>
     private void LeaveFilesFromNowOn()
     {
-        leaveFiles = true;
+        lock (fileWriteGate) leaveFiles = true;
         foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
     }
 

@@ -247,6 +247,9 @@ public sealed partial class SqliteGameStore : SqlGameStore
     private async Task<bool> CheckpointAsync(DbCommand cmd)
     {
         long blocked = 0;
+        // Once the file at the path is found not the store's own, no checkpoint of the store's starts; one already
+        // running ends before that is declared (see Lose).
+        if (!BeginFileWrite()) return true;
         try
         {
             await using var r = await cmd.ExecuteReaderAsync();
@@ -256,7 +259,11 @@ public sealed partial class SqliteGameStore : SqlGameStore
                     if (r.FieldCount == 3) blocked = r.GetInt64(0);
             while (await r.NextResultAsync());
         }
-        finally { NoteFileGeneration(); }
+        finally
+        {
+            EndFileWrite();
+            NoteFileGeneration();
+        }
         return blocked != 0;
     }
 
