@@ -803,7 +803,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
         catch (SqliteException e) when (e.SqliteErrorCode == 1)
         {
             // Its table gone: made again in this transaction.
-            unreadable = "no table";
+            unreadable = "its table dropped";
             await using var create = c.CreateCommand();
             create.Transaction = t;
             create.CommandText = StoreMark.CreateSql;
