@@ -233,7 +233,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var first = await again.LatestSaveAsync(new AccountKey("Steam", "f0"));
             var lost = await again.LatestSaveAsync(new AccountKey("Steam", "n0"));
             // What the operator put there is served, and nothing of the lost file is mixed into it.
-            Assert.Equal("""{"other":1}""", first?.Json);
+            Assert.True(first?.Json == """{"other":1}""", $"served {first?.Json ?? "nothing"}; at the start: {again.StartNote ?? "nothing said"}; files: {string.Join(", ", Directory.GetFiles(dir).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length))}");
             Assert.Null(lost);
             var session = (await again.StartSessionAsync(new AccountKey("Steam", "n0"), "later")).SessionToken;
             await again.SaveAsync(new AccountKey("Steam", "n0"), session, "", """{"later":1}""", 1, 10);
@@ -329,6 +329,8 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             await store.SaveAsync(new AccountKey("Steam", "f0"), session, "", """{"other":1}""", 1, 10);
         }
         SqliteConnection.ClearAllPools();
+        var left = new FileInfo(path + "-wal") is { Exists: true } log ? log.Length : -1;
         foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(path + suffix);
+        Assert.True(left <= 0, $"the other store's log was left with {left} bytes at its close");
     }
 }
