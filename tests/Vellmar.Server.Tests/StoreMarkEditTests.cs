@@ -84,6 +84,41 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
         return refused.Message;
     }
 
+    /// <summary>
+    /// The store reads its row's page from the file after every sync, on its own threads: bytes written there by
+    /// anything else (a copy half written, garbage) must read as no mark, never throw.
+    /// </summary>
+    [Fact]
+    public void A_page_of_any_bytes_reads_as_no_mark_and_never_throws()
+    {
+        // A table leaf of one cell whose record header's length is written in two bytes for the value 1: shorter
+        // than its own length field.
+        var page = new byte[512];
+        page[0] = 0x0D;
+        page[4] = 1;
+        page[9] = 16;
+        byte[] cell = [10, 1, 0x80, 0x01, 0, 0, 0, 0, 0, 0, 0, 0];
+        cell.CopyTo(page, 16);
+        Assert.False(StoreMark.TryParse(page, out _));
+        // A text length past any page.
+        byte[] huge = [12, 1, 12, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 1];
+        Array.Clear(page, 16, cell.Length);
+        huge.CopyTo(page, 16);
+        Assert.False(StoreMark.TryParse(page, out _));
+        // Any bytes behind a leaf's header.
+        var random = new Random(68);
+        for (var i = 0; i < 20_000; i++)
+        {
+            random.NextBytes(page);
+            page[0] = 0x0D;
+            page[3] = 0;
+            page[4] = 1;
+            page[8] = 0;
+            page[9] = (byte)random.Next(12, 200);
+            if (StoreMark.TryParse(page, out var mark)) Assert.True(StoreMark.Readable(mark.Identity, mark.Generation));
+        }
+    }
+
     [Theory, MemberData(nameof(Edits))]
     public async Task A_row_edited_beside_the_live_server_refuses_no_save_is_said_once_and_a_copy_is_still_found(string edit)
     {

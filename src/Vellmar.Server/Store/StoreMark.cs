@@ -79,12 +79,13 @@ internal readonly record struct StoreMark(string Identity, long Generation)
         if (!Varint(ref cell, out var payload) || !Varint(ref cell, out _) || payload > cell.Length || payload <= 0) return false;
         var record = cell[..(int)payload];
         var header = record;
-        if (!Varint(ref header, out var headerLength) || headerLength > record.Length || headerLength < 1) return false;
+        // The page is the file's bytes, whatever was written there: every length is checked before it is used.
+        if (!Varint(ref header, out var headerLength) || headerLength > record.Length || headerLength < record.Length - header.Length) return false;
         var types = header[..((int)headerLength - (record.Length - header.Length))];
         var values = record[(int)headerLength..];
         // The id is the row id (stored as a null), then the identity as text, then the number.
         if (!Varint(ref types, out var idType) || idType != 0 || !Varint(ref types, out var textType) || textType < 13 || textType % 2 == 0
-            || !Varint(ref types, out var numberType)) return false;
+            || textType > int.MaxValue || !Varint(ref types, out var numberType)) return false;
         var textLength = (int)((textType - 13) / 2);
         if (textLength > values.Length) return false;
         var identity = Encoding.UTF8.GetString(values[..textLength]);
