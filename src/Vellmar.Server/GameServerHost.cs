@@ -119,7 +119,11 @@ public sealed class GameServerHost : IAsyncDisposable
             await app.StartAsync();
             started = true;
             await store.MigrateAsync();
-            if (store is Store.SqliteGameStore { StartNote: { } note }) logger.LogWarning("{Note}", note);
+            if (store is Store.SqliteGameStore sqlite)
+            {
+                if (sqlite.StartNote is { } note) logger.LogWarning("{Note}", note);
+                sqlite.Noted += n => logger.LogWarning("{Note}", n);
+            }
             migrated.SetResult();
         }
         catch

@@ -233,7 +233,7 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var first = await again.LatestSaveAsync(new AccountKey("Steam", "f0"));
             var lost = await again.LatestSaveAsync(new AccountKey("Steam", "n0"));
             // What the operator put there is served, and nothing of the lost file is mixed into it.
-            Assert.Equal("""{"other":1}""", first?.Json);
+            Assert.True(first?.Json == """{"other":1}""", $"served {first?.Json ?? "nothing"}; at the start: {again.StartNote ?? "nothing said"}; files: {string.Join(", ", Directory.GetFiles(dir).Select(f => Path.GetFileName(f) + " " + new FileInfo(f).Length))}");
             Assert.Null(lost);
             var session = (await again.StartSessionAsync(new AccountKey("Steam", "n0"), "later")).SessionToken;
             await again.SaveAsync(new AccountKey("Steam", "n0"), session, "", """{"later":1}""", 1, 10);
@@ -274,8 +274,11 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             var quiet = Stopwatch.StartNew();
             while (new FileInfo(options.SqlitePath + "-wal").Length > 0 && quiet.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(50);
             // A reader that began before the next save holds every checkpoint off until it ends (a checkpoint waits
-            // for the readers of the file itself), so that none is running while the copy is written: a copy that
-            // meets a running checkpoint is mixed with it, whatever the store does after.
+            // for the readers of the file itself), so that none copies anything while the copy is written: a copy
+            // that meets a running checkpoint is mixed with it, whatever the store does after. It is held until the
+            // store has found the copy, so that a checkpoint that looked at the file just before the copy was
+            // written, however long a busy machine keeps it waiting, still finds nothing it may copy.
+            var waited = Stopwatch.StartNew();
             await using (var reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = options.SqlitePath, Pooling = false }.ToString()))
             {
                 await reader.OpenAsync();
@@ -286,11 +289,11 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
                 // What cp does: the live file cut to nothing and the other's bytes written into it.
                 await using (var live = new FileStream(options.SqlitePath, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
                     await live.WriteAsync(copy);
+                waited.Restart();
+                // Asked only what writes nothing: a write now would put more of the lost store's pages under the copy.
+                while ((await RestartTests.Post(http, server.Base, "loadVersion.php")).Item1 != StoreOutage.Status && waited.Elapsed < TimeSpan.FromSeconds(10))
+                    await Task.Delay(20);
             }
-            // Asked only what writes nothing: a write now would put more of the lost store's pages under the copy.
-            var waited = Stopwatch.StartNew();
-            while ((await RestartTests.Post(http, server.Base, "loadVersion.php")).Item1 != StoreOutage.Status && waited.Elapsed < TimeSpan.FromSeconds(10))
-                await Task.Delay(20);
             var said = await ChangedStoreFileTests.SaidAsync(server);
             output.WriteLine($"{end}: found after {waited.ElapsedMilliseconds} ms: {said}");
             Assert.Contains("holds another database than the one the server opened", said);
@@ -326,6 +329,20 @@ public class LostStoreFileTests(Xunit.Abstractions.ITestOutputHelper output)
             await store.SaveAsync(new AccountKey("Steam", "f0"), session, "", """{"other":1}""", 1, 10);
         }
         SqliteConnection.ClearAllPools();
+        // Copied into the file for certain, as an operator does before moving a store: on a busy machine a
+        // connection of the closed store may still be closing, and its log would be deleted with what it holds.
+        var waited = Stopwatch.StartNew();
+        while (new FileInfo(path + "-wal") is { Exists: true, Length: > 0 } && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA busy_timeout=1000; PRAGMA wal_checkpoint(TRUNCATE);";
+                cmd.ExecuteNonQuery();
+            }
+            await Task.Delay(20);
+        }
         foreach (var suffix in new[] { "-wal", "-shm" }) File.Delete(path + suffix);
     }
 }

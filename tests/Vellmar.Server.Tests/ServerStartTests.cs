@@ -221,6 +221,56 @@ public class ServerStartTests
         }
     }
 
+    /// <summary>
+    /// A second server started on a live server's file stops before it looks at anything there: one line, exit 2,
+    /// and the live one's files (its log, its index, the file's row) as it keeps them, with every save answered.
+    /// Several at once, while saves stream in and the live server's checkpoints start its log over.
+    /// </summary>
+    [Fact]
+    public async Task A_second_server_on_a_live_servers_file_says_so_in_one_line_and_exits_and_the_live_one_serves_on()
+    {
+        var options = TestStores.Options("sqlite", name: "main");
+        var dir = Path.GetDirectoryName(options.SqlitePath)!;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        using var live = new Vellmar.LoadGen.ServerProcess(options);
+        var ids = Enumerable.Range(0, 8).Select(i => "s" + i).ToArray();
+        var sessions = new Dictionary<string, string>();
+        foreach (var id in ids)
+            sessions[id] = (string)System.Text.Json.Nodes.JsonNode.Parse((await RestartTests.Post(http, live.Base, "load.php", ServerClient.Who("Steam", id))).Item2)!["sessionToken"]!;
+        using var stop = new CancellationTokenSource();
+        var refused = new List<string>();
+        var done = 0;
+        var workers = ids.Select(id => Task.Run(async () =>
+        {
+            for (long seq = 1; !stop.IsCancellationRequested; seq++)
+            {
+                var (status, text) = await RestartTests.Post(http, live.Base, "save.php", RestartTests.Save(id, sessions[id], seq));
+                if (status == 200 && text.StartsWith("Done|", StringComparison.Ordinal)) Interlocked.Increment(ref done);
+                else lock (refused) refused.Add($"{status} {text}");
+            }
+        })).ToArray();
+        var seconds = Stopwatch.StartNew();
+        while (Volatile.Read(ref done) < 100 && seconds.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+
+        var starts = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => RunAsync(["--url", "http://127.0.0.1:0", "--db", options.SqlitePath], null)));
+        var before = Volatile.Read(ref done);
+        while (Volatile.Read(ref done) < before + 100 && seconds.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(10);
+        stop.Cancel();
+        await Task.WhenAll(workers);
+
+        foreach (var (code, output, errors) in starts)
+        {
+            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(code == 2 && lines.Length == 1 && output.Trim().Length == 0, $"exit {code}, said:\n{errors}\n{output}");
+            Assert.StartsWith($"--db {options.SqlitePath}: another server is serving this file", lines[0]);
+        }
+        Assert.Empty(refused);
+        Assert.True(done >= before + 100, $"only {done - before} saves answered after the second starts");
+        Assert.Empty(Directory.GetFiles(dir, "*.lost-*"));
+        Assert.Empty(ChangedStoreFileTests.OwnLines(live));
+        Assert.True(live.Up);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

@@ -141,7 +141,11 @@ public class StoreFileContentTests
         using (var store = await FreshAsync(path))
         {
             await SaveRoundAsync(store, 1);
-            Checkpoint(path, "TRUNCATE");
+            // Asked again while it finds the store's own checkpoint running (SQLite then answers busy at once), as a
+            // backup tool does until it gets its turn.
+            var tries = Stopwatch.StartNew();
+            do Checkpoint(path, "TRUNCATE");
+            while (new FileInfo(path + "-wal").Length > 0 && tries.Elapsed < TimeSpan.FromSeconds(20));
             Assert.Equal(0, new FileInfo(path + "-wal").Length);
             Assert.True(store.CheckFiles());
             await SaveRoundAsync(store, 2);

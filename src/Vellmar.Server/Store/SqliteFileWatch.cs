@@ -35,11 +35,26 @@ public sealed partial class SqliteGameStore
     /// <summary>What the store found at its start, if anything (a log set aside as another file's); the server logs it.</summary>
     public string? StartNote { get; }
 
+    /// <summary>What the store tells its operator while it serves, once each, that stops nothing (the server logs it).</summary>
+    public event Action<string>? Noted;
+
+    /// <summary>Whether a row the store cannot read was said since the file last showed a sound one.</summary>
+    private int markUnreadableSaid;
+
+    /// <summary>The one line for a row of the store's the store cannot read, once until the file shows a sound one again.</summary>
+    private void SayMarkUnreadable(string what, string done)
+    {
+        if (Interlocked.Exchange(ref markUnreadableSaid, 1) == 0) Noted?.Invoke(MarkRewritten(what, done));
+    }
+
+    private string MarkRewritten(string what, string done) =>
+        $"{givenPath}: the server's own row in it (table store_file) is not one the server writes ({what}): {done}";
+
     private void OpenFileReader()
     {
         try { fileReader = File.OpenHandle(databasePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        var (found, mark, page) = StoreMark.ReadFileAlone(databasePath);
+        var (found, mark, page, _) = StoreMark.ReadFileAlone(databasePath);
         if (found != StoreMark.Found.Mark && checkpoints)
         {
             // A new store, or one that got its mark just now: copied into the file, so that the file alone tells it.
@@ -48,7 +63,7 @@ public sealed partial class SqliteGameStore
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             cmd.ExecuteNonQuery();
-            (found, mark, page) = StoreMark.ReadFileAlone(databasePath);
+            (found, mark, page, _) = StoreMark.ReadFileAlone(databasePath);
         }
         markPage = page;
         if (found == StoreMark.Found.Mark && mark.Identity == identity) fileGeneration = mark.Generation;
@@ -81,11 +96,20 @@ public sealed partial class SqliteGameStore
 
     private string? ReadVerdict()
     {
+        // An operator's command that found the row unreadable: nothing to tell the file by.
+        if (identity.Length == 0) return null;
         var (found, mark) = fileReader is { } reader ? StoreMark.ReadPage(reader, Interlocked.Read(ref markPage)) : (StoreMark.Found.NoMark, null);
         if (found != StoreMark.Found.Mark || mark!.Value.Identity != identity)
         {
-            var (slowFound, slowMark, page) = StoreMark.ReadFileAlone(databasePath);
+            var (slowFound, slowMark, page, unreadable) = StoreMark.ReadFileAlone(databasePath);
             if (slowFound == StoreMark.Found.Unknown) return null;
+            if (slowFound == StoreMark.Found.Unreadable)
+            {
+                // Edited from outside: the writer writes it anew at its next commit, and it tells nothing meanwhile.
+                Interlocked.Exchange(ref markPage, page);
+                SayMarkUnreadable(unreadable!, "it is written anew at the server's next commit");
+                return null;
+            }
             if (slowFound == StoreMark.Found.NotADatabase)
                 return $"{givenPath} is no longer a database: something else was written over it";
             if (slowFound == StoreMark.Found.NoMark)
@@ -94,6 +118,7 @@ public sealed partial class SqliteGameStore
             mark = slowMark;
         }
         var m = mark!.Value;
+        Interlocked.Exchange(ref markUnreadableSaid, 0);
         if (m.Identity != identity) return $"{givenPath} holds another database than the one the server opened (written over it)";
         var known = Interlocked.Read(ref fileGeneration);
         if (m.Generation < known)
@@ -137,7 +162,7 @@ public sealed partial class SqliteGameStore
     {
         var wal = path + "-wal";
         if (!File.Exists(path) || !File.Exists(wal)) return null;
-        var (found, mark, page) = StoreMark.ReadFileAlone(path);
+        var (found, mark, page, _) = StoreMark.ReadFileAlone(path);
         if (found != StoreMark.Found.Mark || StoreMark.FirstInLog(wal, page) is not { } first) return null;
         string what;
         if (first.Identity != mark.Identity) what = "another database's";
@@ -304,10 +329,43 @@ public sealed partial class SqliteGameStore
     private void Lose(string why, bool leaveFiles)
     {
         if (lostBecause != null) return;
-        // Before the store is seen lost, so that a connection opened meanwhile is told as well.
-        this.leaveFiles = leaveFiles;
-        if (Interlocked.CompareExchange(ref lostBecause, why, null) == null && leaveFiles)
-            foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+        // Before the store is seen lost, so that a connection opened meanwhile is told as well; under the gate, so
+        // that no checkpoint starts into a file found not the store's own.
+        lock (fileWriteGate) this.leaveFiles = leaveFiles;
+        if (Interlocked.CompareExchange(ref lostBecause, why, null) != null || !leaveFiles) return;
+        foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
+        // A checkpoint that began before the look ends before anything else is done: the log is set aside and the
+        // store stops with nothing more of it written into the file, however long the machine keeps it waiting.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        lock (fileWriteGate)
+            while (fileWriters > 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+                Monitor.Wait(fileWriteGate, TimeSpan.FromMilliseconds(100));
+    }
+
+    /// <summary>Held to start or end one of the store's checkpoints, and to declare the file not the store's own.</summary>
+    private readonly object fileWriteGate = new();
+
+    /// <summary>The store's checkpoints running now, each writing the log into the file.</summary>
+    private int fileWriters;
+
+    /// <summary>False once the file at the path was found not the store's own: nothing more is written into it.</summary>
+    private bool BeginFileWrite()
+    {
+        lock (fileWriteGate)
+        {
+            if (leaveFiles) return false;
+            fileWriters++;
+            return true;
+        }
+    }
+
+    private void EndFileWrite()
+    {
+        lock (fileWriteGate)
+        {
+            fileWriters--;
+            Monitor.PulseAll(fileWriteGate);
+        }
     }
 
     /// <summary>The SQLite connections this store has opened, so that a lost store can tell each to leave its files alone.</summary>
@@ -326,7 +384,7 @@ public sealed partial class SqliteGameStore
     /// <summary>No connection of the store, open now or opened later, copies or deletes anything when it closes.</summary>
     private void LeaveFilesFromNowOn()
     {
-        leaveFiles = true;
+        lock (fileWriteGate) leaveFiles = true;
         foreach (var handle in handles.Keys) LeaveFilesOnClose(handle);
     }
 

@@ -54,61 +54,96 @@ public sealed partial class SqliteGameStore : SqlGameStore
         this.flushLog = flushLog;
         this.logBound = logBound;
         givenPath = Path.GetFullPath(path);
+        var startNotes = new List<string>();
         Directory.CreateDirectory(Path.GetDirectoryName(givenPath)!);
         // A path that is a symbolic link (data on another disk) names the file SQLite opens, and its log and shared
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
         SqliteSideFiles.ThrowIfFolder(full);
-        // Before any connection opens: the first one would read the log at the path into the file there.
-        StartNote = SetAsideLogOfAnotherFile(full);
-        var connection = new SqliteConnectionStringBuilder
+        // Before anything of the file is looked at: a second server on a live one's file stops here.
+        claim = checkpoints ? ServingClaim.Take(full) : null;
+        try
         {
-            DataSource = full,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        };
-        // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
-        // store's own connections were told to leave the files alone.
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-            // WAL keeps readers off the writer's back.
-            cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
-            cmd.ExecuteNonQuery();
-            // The file's identity and its commits' number, by which the store tells its own file from a copy.
-            cmd.CommandText = "BEGIN IMMEDIATE; " + StoreMark.CreateSql + " COMMIT;";
-            cmd.ExecuteNonQuery();
-            cmd.CommandText = "SELECT identity, generation FROM store_file WHERE id = 1";
-            using var r = cmd.ExecuteReader();
-            r.Read();
-            identity = r.GetString(0);
-            lastCommit = new CommitMark(r.GetInt64(1), 0);
+            // Before any connection opens: the first one would read the log at the path into the file there.
+            if (SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
+            var connection = new SqliteConnectionStringBuilder
+            {
+                DataSource = full,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Cache = SqliteCacheMode.Private,
+                Pooling = true,
+                DefaultTimeout = 30,
+            };
+            // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
+            // store's own connections were told to leave the files alone.
+            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
+                // WAL keeps readers off the writer's back.
+                cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
+                cmd.ExecuteNonQuery();
+                // The file's identity and its commits' number, by which the store tells its own file from a copy.
+                cmd.CommandText = "BEGIN IMMEDIATE;";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = StoreMark.ExistsSql;
+                var existed = (long)cmd.ExecuteScalar()! > 0;
+                cmd.CommandText = StoreMark.CreateSql;
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = StoreMark.ReadSql;
+                StoreMark? mark;
+                string? unreadable;
+                using (var r = cmd.ExecuteReader()) (mark, unreadable) = StoreMark.Read(r);
+                // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
+                // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
+                // command leaves that to the server, which may be serving the file beside it.
+                if (mark == null && (checkpoints || !existed))
+                {
+                    mark = StoreMark.Fresh();
+                    cmd.CommandText = StoreMark.WriteSql;
+                    cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
+                    cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
+                    cmd.ExecuteNonQuery();
+                    cmd.Parameters.Clear();
+                    if (existed) startNotes.Add(MarkRewritten(unreadable!, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
+                }
+                cmd.CommandText = "COMMIT;";
+                cmd.ExecuteNonQuery();
+                identity = mark?.Identity ?? "";
+                lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
+            }
+            // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
+            connection.Mode = SqliteOpenMode.ReadWrite;
+            connectionString = connection.ToString();
+            connection.Pooling = false;
+            uncachedConnectionString = connection.ToString();
+            databasePath = full;
+            // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
+            // locks SQLite holds on it for this process.
+            if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
+            StartNote = startNotes.Count == 0 ? null : string.Join(" ", startNotes);
+            walPath = full + "-wal";
+            OpenFileReader();
+            this.checkpoints = checkpoints;
+            // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
+            // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
+            writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
+            writer.Start();
+            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
+            syncer.Start();
+            checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
+            fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
         }
-        // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
-        connection.Mode = SqliteOpenMode.ReadWrite;
-        connectionString = connection.ToString();
-        connection.Pooling = false;
-        uncachedConnectionString = connection.ToString();
-        databasePath = full;
-        // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
-        // locks SQLite holds on it for this process.
-        if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
-        walPath = full + "-wal";
-        OpenFileReader();
-        this.checkpoints = checkpoints;
-        // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
-        // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
-        writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
-        writer.Start();
-        syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
-        syncer.Start();
-        checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
-        fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
+        catch
+        {
+            claim?.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>This server's hold on its file against a second server (see <see cref="ServingClaim"/>); none for an operator's command.</summary>
+    private readonly ServingClaim? claim;
 
     /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
     private readonly string givenPath;
@@ -174,7 +209,18 @@ public sealed partial class SqliteGameStore : SqlGameStore
                 {
                     // Waiting a moment at most: the looks beside a checkpoint of the store's own wait for it.
                     cmd.CommandText = "PRAGMA busy_timeout=100; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout=30000;";
-                    await CheckpointAsync(cmd);
+                    // Emptied by the store itself after all of it was copied in: no log left to be cut short, whatever
+                    // the file's row says (an operator's edit on top of the last commit reads as no number of the
+                    // store's). Said before it runs, so that no look beside it takes it for a cut.
+                    var before = lastCommit;
+                    var emptied = before == null ? null : before with { LogLength = 0 };
+                    if (emptied != null) Interlocked.CompareExchange(ref lastCommit, emptied, before);
+                    var blocked = true;
+                    try { blocked = await CheckpointAsync(cmd); }
+                    finally
+                    {
+                        if (emptied != null && (blocked || LogLength() > 0)) Interlocked.CompareExchange(ref lastCommit, before, emptied);
+                    }
                 }
             }
             catch (SqliteException e) when (e.SqliteErrorCode is Corrupt or NotADatabase) { LoseDamaged(e.Message); }
@@ -201,6 +247,9 @@ public sealed partial class SqliteGameStore : SqlGameStore
     private async Task<bool> CheckpointAsync(DbCommand cmd)
     {
         long blocked = 0;
+        // Once the file at the path is found not the store's own, no checkpoint of the store's starts; one already
+        // running ends before that is declared (see Lose).
+        if (!BeginFileWrite()) return true;
         try
         {
             await using var r = await cmd.ExecuteReaderAsync();
@@ -210,7 +259,11 @@ public sealed partial class SqliteGameStore : SqlGameStore
                     if (r.FieldCount == 3) blocked = r.GetInt64(0);
             while (await r.NextResultAsync());
         }
-        finally { NoteFileGeneration(); }
+        finally
+        {
+            EndFileWrite();
+            NoteFileGeneration();
+        }
         return blocked != 0;
     }
 
@@ -619,18 +672,12 @@ public sealed partial class SqliteGameStore : SqlGameStore
             throw;
         }
         writerConnection = c;
-        raiseGeneration = c.CreateCommand();
-        raiseGeneration.CommandText = StoreMark.RaiseSql;
     }
-
-    private DbCommand? raiseGeneration;
 
     private async Task CloseWriterAsync()
     {
         foreach (var cmd in prepared.Values) cmd.Dispose();
         prepared.Clear();
-        raiseGeneration?.Dispose();
-        raiseGeneration = null;
         var c = writerConnection;
         writerConnection = null;
         if (c != null) await c.DisposeAsync();
@@ -716,14 +763,71 @@ public sealed partial class SqliteGameStore : SqlGameStore
                     return false;
                 }
             }
-            // Every commit raises the file's number, so that an older copy of the file tells itself by a lower one.
-            raiseGeneration!.Transaction = (SqliteTransaction)t;
-            var generation = (long)(await raiseGeneration.ExecuteScalarAsync())!;
+            var generation = await StampAsync(c, (SqliteTransaction)t);
             await t.CommitAsync();
             lastCommit = new CommitMark(generation, LogLength());
             return true;
         }
         finally { await t.DisposeAsync(); }
+    }
+
+    /// <summary>
+    /// Raises the file's number in the batch's transaction, so that an older copy of the file tells itself by a
+    /// lower one; the number it commits. A row the store never writes (edited from outside, deleted, its table
+    /// dropped) is written anew with the store's identity and a number past every one it knew, and said once: the
+    /// row is the server's own, so it never costs a save.
+    /// </summary>
+    private async Task<long> StampAsync(SqliteConnection c, SqliteTransaction t)
+    {
+        var next = Math.Max(lastCommit!.Generation, Interlocked.Read(ref fileGeneration)) + 1;
+        // An operator's command that found the row unreadable leaves it to the server.
+        if (identity.Length == 0) return lastCommit.Generation;
+        string unreadable;
+        try
+        {
+            var read = Stamp(c, t, StoreMark.ReadSql);
+            StoreMark? mark;
+            string? why;
+            await using (var r = await read.ExecuteReaderAsync()) (mark, why) = StoreMark.Read(r);
+            unreadable = why ?? "";
+            if (mark is { } found)
+            {
+                // Never below what the store knew: a number lowered from outside would read as an older copy.
+                var generation = Math.Max(found.Generation + 1, next);
+                var raise = Stamp(c, t, StoreMark.RaiseSql);
+                raise.Parameters["@generation"].Value = generation;
+                await raise.ExecuteNonQueryAsync();
+                return generation;
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1)
+        {
+            // Its table gone: made again in this transaction.
+            unreadable = "its table dropped";
+            await using var create = c.CreateCommand();
+            create.Transaction = t;
+            create.CommandText = StoreMark.CreateSql;
+            await create.ExecuteNonQueryAsync();
+        }
+        var write = Stamp(c, t, StoreMark.WriteSql);
+        write.Parameters["@identity"].Value = identity;
+        write.Parameters["@generation"].Value = next;
+        await write.ExecuteNonQueryAsync();
+        SayMarkUnreadable(unreadable, $"it is written anew at commit {next}");
+        return next;
+    }
+
+    /// <summary>The writer's prepared statement for the row, with its parameters made once.</summary>
+    private DbCommand Stamp(SqliteConnection c, SqliteTransaction t, string sql)
+    {
+        var cmd = (SqliteCommand)CachedCommand(c, sql)!;
+        if (cmd.Parameters.Count == 0)
+        {
+            if (sql.Contains("@identity", StringComparison.Ordinal)) cmd.Parameters.Add("@identity", SqliteType.Text);
+            if (sql.Contains("@generation", StringComparison.Ordinal)) cmd.Parameters.Add("@generation", SqliteType.Integer);
+        }
+        cmd.Transaction = t;
+        return cmd;
     }
 
     private static void Answer(Job job, (object? Result, Exception? Error, bool Undone) outcome)
@@ -797,5 +901,6 @@ public sealed partial class SqliteGameStore : SqlGameStore
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
         fileReader?.Dispose();
+        claim?.Dispose();
     }
 }

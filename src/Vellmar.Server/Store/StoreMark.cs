@@ -15,10 +15,54 @@ internal readonly record struct StoreMark(string Identity, long Generation)
 {
     /// <summary>Made with the store; an old store gets its row at its first start under this server.</summary>
     public const string CreateSql =
-        "CREATE TABLE IF NOT EXISTS store_file (id INTEGER PRIMARY KEY CHECK (id = 1), identity TEXT NOT NULL, generation INTEGER NOT NULL);" +
-        "INSERT OR IGNORE INTO store_file (id, identity, generation) VALUES (1, lower(hex(randomblob(16))), 0);";
+        "CREATE TABLE IF NOT EXISTS store_file (id INTEGER PRIMARY KEY CHECK (id = 1), identity TEXT NOT NULL, generation INTEGER NOT NULL)";
 
-    public const string RaiseSql = "UPDATE store_file SET generation = generation + 1 WHERE id = 1 RETURNING generation";
+    public const string ExistsSql = "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'store_file'";
+
+    /// <summary>A new identity, as a new store draws it.</summary>
+    public static StoreMark Fresh() => new(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), 0);
+
+    /// <summary>The row as SQLite reads it, each value with its kind, so that an operator's edit is read as what it is.</summary>
+    public const string ReadSql = "SELECT typeof(identity), identity, typeof(generation), generation FROM store_file WHERE id = 1";
+
+    /// <summary>The row written whole, as the store's writer puts it back when it cannot read it.</summary>
+    public const string WriteSql = "INSERT OR REPLACE INTO store_file (id, identity, generation) VALUES (1, @identity, @generation)";
+
+    /// <summary>The next commit's number on a row that reads as one of the store's own.</summary>
+    public const string RaiseSql = "UPDATE store_file SET generation = @generation WHERE id = 1";
+
+    /// <summary>
+    /// Past this no commit of the store's goes (one a millisecond would take a hundred million years): a number at
+    /// or over it was written by someone else, and one more could not be stored as a whole number.
+    /// </summary>
+    public const long MostGeneration = 1L << 62;
+
+    /// <summary>Whether a row read back holds what only the store writes there: an identity and a commit number.</summary>
+    public static bool Readable(string identity, long generation) => identity.Length > 0 && generation is >= 0 and < MostGeneration;
+
+    /// <summary>
+    /// Reads the row through <paramref name="cmd"/>: the mark, or why it is not one of the store's own (a null, a
+    /// number not whole or out of the store's range, text where the number goes, no row at all), for the one line
+    /// that says so.
+    /// </summary>
+    public static (StoreMark? Mark, string? Unreadable) Read(System.Data.Common.DbDataReader r)
+    {
+        if (!r.Read()) return (null, "no row");
+        string Shown(int kind, int value) => r.GetString(kind) switch
+        {
+            "null" => "null",
+            "text" => System.Text.Json.JsonSerializer.Serialize(Clip(r.GetString(value))),
+            "blob" => "a blob",
+            _ => Convert.ToString(r.GetValue(value), System.Globalization.CultureInfo.InvariantCulture) ?? "",
+        };
+        var identityKind = r.GetString(0);
+        var generationKind = r.GetString(2);
+        if (identityKind != "text" || r.GetString(1).Length == 0) return (null, "identity " + Shown(0, 1));
+        if (generationKind != "integer" || !Readable(r.GetString(1), r.GetInt64(3))) return (null, "generation " + Shown(2, 3));
+        return (new StoreMark(r.GetString(1), r.GetInt64(3)), null);
+    }
+
+    private static string Clip(string text) => text.Length > 40 ? text[..40] + "…" : text;
 
     /// <summary>
     /// Reads the mark from one table page (the table's only row), as the file or a log frame holds it; false when the
@@ -35,12 +79,13 @@ internal readonly record struct StoreMark(string Identity, long Generation)
         if (!Varint(ref cell, out var payload) || !Varint(ref cell, out _) || payload > cell.Length || payload <= 0) return false;
         var record = cell[..(int)payload];
         var header = record;
-        if (!Varint(ref header, out var headerLength) || headerLength > record.Length || headerLength < 1) return false;
+        // The page is the file's bytes, whatever was written there: every length is checked before it is used.
+        if (!Varint(ref header, out var headerLength) || headerLength > record.Length || headerLength < record.Length - header.Length) return false;
         var types = header[..((int)headerLength - (record.Length - header.Length))];
         var values = record[(int)headerLength..];
         // The id is the row id (stored as a null), then the identity as text, then the number.
         if (!Varint(ref types, out var idType) || idType != 0 || !Varint(ref types, out var textType) || textType < 13 || textType % 2 == 0
-            || !Varint(ref types, out var numberType)) return false;
+            || textType > int.MaxValue || !Varint(ref types, out var numberType)) return false;
         var textLength = (int)((textType - 13) / 2);
         if (textLength > values.Length) return false;
         var identity = Encoding.UTF8.GetString(values[..textLength]);
@@ -58,6 +103,7 @@ internal readonly record struct StoreMark(string Identity, long Generation)
                 break;
             default: return false;
         }
+        if (!Readable(identity, generation)) return false;
         mark = new StoreMark(identity, generation);
         return true;
     }
@@ -86,14 +132,19 @@ internal readonly record struct StoreMark(string Identity, long Generation)
     }
 
     /// <summary>What the file at a path holds, read from the file alone.</summary>
-    internal enum Found { Mark, NotADatabase, NoMark, Unknown }
+    /// <remarks>
+    /// <see cref="Unreadable"/>: the store's table is there, but its row is not one the store writes (edited by an
+    /// operator, or gone); the store writes it anew at its next commit, and it tells nothing meanwhile.
+    /// </remarks>
+    internal enum Found { Mark, NotADatabase, NoMark, Unknown, Unreadable }
 
     /// <summary>
     /// The mark in the database file alone, leaving its log aside (SQLite's immutable read, which takes no lock and
     /// reads no log), with the page that holds it. Opened by SQLite, which keeps the locks of this process's other
     /// connections on the file when it closes it.
     /// </summary>
-    public static (Found Found, StoreMark Mark, long Page) ReadFileAlone(string path)
+    /// <returns>With <see cref="Found.Unreadable"/>, what the row holds instead of a mark.</returns>
+    public static (Found Found, StoreMark Mark, long Page, string? Why) ReadFileAlone(string path)
     {
         var uri = "file:" + Uri.EscapeDataString(path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
         try
@@ -102,17 +153,17 @@ internal readonly record struct StoreMark(string Identity, long Generation)
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'table' AND name = 'store_file'";
-            if (cmd.ExecuteScalar() is not long page) return (Found.NoMark, default, 0);
-            cmd.CommandText = "SELECT identity, generation FROM store_file WHERE id = 1";
+            if (cmd.ExecuteScalar() is not long page) return (Found.NoMark, default, 0, null);
+            cmd.CommandText = ReadSql;
             using var r = cmd.ExecuteReader();
-            if (!r.Read() || r.IsDBNull(0) || r.IsDBNull(1)) return (Found.NoMark, default, page);
-            return (Found.Mark, new StoreMark(r.GetString(0), r.GetInt64(1)), page);
+            var (mark, why) = Read(r);
+            return mark is { } m ? (Found.Mark, m, page, null) : (Found.Unreadable, default, page, why);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) { return (Found.NotADatabase, default, 0); }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) { return (Found.NotADatabase, default, 0, null); }
         // Open but unreadable otherwise (a table of that name that is no such table): another database.
-        catch (SqliteException e) when (e.SqliteErrorCode == 1) { return (Found.NoMark, default, 0); }
+        catch (SqliteException e) when (e.SqliteErrorCode == 1) { return (Found.NoMark, default, 0, null); }
         // Not to be read now (gone, or the file system refusing): nothing is told.
-        catch (SqliteException) { return (Found.Unknown, default, 0); }
+        catch (SqliteException) { return (Found.Unknown, default, 0, null); }
     }
 
     /// <summary>
