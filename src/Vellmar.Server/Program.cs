@@ -71,8 +71,7 @@ public static class Program
                 try { host = await GameServerHost.StartAsync(options); }
                 catch (Exception e) when (StartFailure(e, options) is { } why)
                 {
-                    // Not where another server holds the file: it may have made it a moment ago.
-                    if (created && e is not ServingClaim.HeldException) RemoveCreatedDatabase(file);
+                    if (created) RemoveCreatedDatabase(file);
                     throw new ArgumentException(why);
                 }
                 await using (host)

@@ -222,12 +222,12 @@ public class ServerStartTests
     }
 
     /// <summary>
-    /// A second server started on a live server's file stops before it looks at anything there: one line, exit 2,
-    /// and the live one's files (its log, its index, the file's row) as it keeps them, with every save answered.
+    /// A second server started on a live server's file is an ordinary act: it serves beside the live one and leaves
+    /// the live one's files (its log, its index, the file's row) as that one keeps them, every save answered on both.
     /// Several at once, while saves stream in and the live server's checkpoints start its log over.
     /// </summary>
     [Fact]
-    public async Task A_second_server_on_a_live_servers_file_says_so_in_one_line_and_exits_and_the_live_one_serves_on()
+    public async Task A_second_server_on_a_live_servers_file_serves_beside_it_and_touches_none_of_its_files()
     {
         var options = TestStores.Options("sqlite", name: "main");
         var dir = Path.GetDirectoryName(options.SqlitePath)!;
@@ -252,17 +252,30 @@ public class ServerStartTests
         var seconds = Stopwatch.StartNew();
         while (Volatile.Read(ref done) < 100 && seconds.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
 
-        var starts = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => RunAsync(["--url", "http://127.0.0.1:0", "--db", options.SqlitePath], null)));
+        // Each second server plays one account of its own through a load and two saves, then stops.
+        var alongside = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(async () =>
+        {
+            using var second = new Vellmar.LoadGen.ServerProcess(options.SqlitePath, null, options.StandInSecret, descriptors: null, "main");
+            var id = "b" + i;
+            var (_, loaded) = await RestartTests.Post(http, second.Base, "load.php", ServerClient.Who("Steam", id));
+            var session = (string)System.Text.Json.Nodes.JsonNode.Parse(loaded)!["sessionToken"]!;
+            var answers = new List<string>();
+            for (long seq = 1; seq <= 2; seq++)
+            {
+                var (status, text) = await RestartTests.Post(http, second.Base, "save.php", RestartTests.Save(id, session, seq));
+                answers.Add($"{status} {text.Split('|')[0]}");
+            }
+            return (answers, lines: ChangedStoreFileTests.OwnLines(second).ToList());
+        })));
         var before = Volatile.Read(ref done);
         while (Volatile.Read(ref done) < before + 100 && seconds.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(10);
         stop.Cancel();
         await Task.WhenAll(workers);
 
-        foreach (var (code, output, errors) in starts)
+        foreach (var (answers, lines) in alongside)
         {
-            var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.True(code == 2 && lines.Length == 1 && output.Trim().Length == 0, $"exit {code}, said:\n{errors}\n{output}");
-            Assert.StartsWith($"--db {options.SqlitePath}: another server is serving this file", lines[0]);
+            Assert.Equal(["200 Done", "200 Done"], answers);
+            Assert.Empty(lines);
         }
         Assert.Empty(refused);
         Assert.True(done >= before + 100, $"only {done - before} saves answered after the second starts");

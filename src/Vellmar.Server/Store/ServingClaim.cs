@@ -4,14 +4,15 @@ using Microsoft.Win32.SafeHandles;
 namespace Vellmar.Server.Store;
 
 /// <summary>
-/// One server process to a SQLite file. A server holds a lock on one byte of its file for its whole life, taken
-/// before it looks at or opens anything there; a second server started on the file finds it held and stops
-/// there, so it never reads the live server's log in the middle of a checkpoint (and takes it for another file's),
-/// nor opens, moves or writes anything of it. The byte lies in the page SQLite keeps for its own locks, past those
-/// it uses, and the lock is an open-file lock (Linux's F_OFD_SETLK): closing another handle on the file does not
-/// drop it, and SQLite's own locks are left as they are. Stores of one process share the claim (the tests and the
-/// load generator open two on one file). Operator commands take none: they run beside the server.
-/// Elsewhere than on Linux nothing is claimed.
+/// Who else serves a SQLite file. A store holds a lock on one byte of its file for its whole life, taken before it
+/// looks at or opens anything there: the first store on the file takes it alone (a write lock) for its start's
+/// repairs (a log left by a dead server set aside, an unreadable row written anew) and then shares it (a read lock);
+/// a store that finds it held waits for that first start to end, shares it, and leaves the repairs alone, since the
+/// file's log and row are then a live server's: read between two of its checkpoints, its log could pass for another
+/// file's. A second server on a file is an ordinary act and serves beside the first. The byte lies in the page SQLite
+/// keeps for its own locks, past those it uses, and the lock is an open-file lock (Linux's F_OFD_SETLK): closing
+/// another handle on the file does not drop it, and SQLite's own locks are left as they are. Stores of one process
+/// share one hold. Elsewhere than on Linux nothing is held, and every store counts as the first.
 /// </summary>
 internal sealed class ServingClaim : IDisposable
 {
@@ -24,13 +25,16 @@ internal sealed class ServingClaim : IDisposable
     private readonly FileIdentity? key;
     private int released;
 
-    private ServingClaim(FileIdentity? key) => this.key = key;
+    /// <summary>Whether no other store served the file when this one began: its start may mend the file's log and row.</summary>
+    public bool First { get; }
 
-    /// <summary>Thrown when another server holds the file: one line for the operator, and nothing of the file touched.</summary>
-    internal sealed class HeldException(string message) : IOException(message);
+    private ServingClaim(FileIdentity? key, bool first = true)
+    {
+        this.key = key;
+        First = first;
+    }
 
-    /// <summary>Claims <paramref name="path"/> (made empty where nothing is there yet, which SQLite takes for a new database).</summary>
-    /// <exception cref="HeldException">Another server process holds it.</exception>
+    /// <summary>Takes a hold on <paramref name="path"/> (made empty where nothing is there yet, which SQLite takes for a new database).</summary>
     public static ServingClaim Take(string path)
     {
         if (!OperatingSystem.IsLinux()) return new ServingClaim(null);
@@ -49,23 +53,29 @@ internal sealed class ServingClaim : IDisposable
             {
                 handle.Dispose();
                 Held[key] = (held.Handle, held.Stores + 1);
-                return new ServingClaim(key);
+                return new ServingClaim(key, first: false);
             }
-            var taken = Lock(handle, Linux.WriteLock);
-            if (taken == false)
-            {
-                handle.Dispose();
-                throw new HeldException("another server is serving this file: one server to a file (stop that one first, or give this one a file of its own); nothing of it was opened");
-            }
-            // Open-file locks unknown here (an older kernel): nothing is claimed.
-            if (taken == null)
+            var taken = Lock(handle, Linux.WriteLock, wait: false);
+            // Another process serves the file: shared once its start is over (a wait of milliseconds).
+            var first = taken == true;
+            if (taken == false) taken = Lock(handle, Linux.ReadLock, wait: true);
+            // Open-file locks unknown here (an older kernel): nothing is held.
+            if (taken != true)
             {
                 handle.Dispose();
                 return new ServingClaim(null);
             }
             Held[key] = (handle, 1);
-            return new ServingClaim(key);
+            return new ServingClaim(key, first);
         }
+    }
+
+    /// <summary>The first store's start is over: others may serve the file beside it from now on.</summary>
+    public void Started()
+    {
+        if (!First || key is not { } k) return;
+        lock (HeldLock)
+            if (Held.TryGetValue(k, out var held)) Lock(held.Handle, Linux.ReadLock, wait: false);
     }
 
     /// <summary>Given back when the store has closed its connections.</summary>
@@ -81,13 +91,13 @@ internal sealed class ServingClaim : IDisposable
                 return;
             }
             Held.Remove(k);
-            Lock(held.Handle, Linux.Unlock);
+            Lock(held.Handle, Linux.Unlock, wait: false);
             held.Handle.Dispose();
         }
     }
 
     /// <returns>True when taken, false when another open file holds it, null when it cannot be told here.</returns>
-    private static bool? Lock(SafeFileHandle handle, short type)
+    private static bool? Lock(SafeFileHandle handle, short type, bool wait)
     {
         var added = false;
         try
@@ -95,7 +105,7 @@ internal sealed class ServingClaim : IDisposable
             handle.DangerousAddRef(ref added);
             var range = new Linux.Flock { Type = type, Whence = 0, Start = ClaimedByte, Length = 1 };
             int result;
-            try { result = Linux.fcntl((int)handle.DangerousGetHandle(), Linux.SetOpenFileLock, ref range); }
+            try { result = Linux.fcntl((int)handle.DangerousGetHandle(), wait ? Linux.SetOpenFileLockWait : Linux.SetOpenFileLock, ref range); }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
             if (result == 0) return true;
             return Marshal.GetLastPInvokeError() is Linux.Again or Linux.Access ? false : null;
@@ -108,8 +118,8 @@ internal sealed class ServingClaim : IDisposable
 
     private static class Linux
     {
-        public const int SetOpenFileLock = 37, Again = 11, Access = 13;
-        public const short WriteLock = 1, Unlock = 2;
+        public const int SetOpenFileLock = 37, SetOpenFileLockWait = 38, Again = 11, Access = 13;
+        public const short ReadLock = 0, WriteLock = 1, Unlock = 2;
 
         // struct flock: the same on every 64-bit Linux.
         [StructLayout(LayoutKind.Sequential)]

@@ -60,12 +60,14 @@ public sealed partial class SqliteGameStore : SqlGameStore
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
         SqliteSideFiles.ThrowIfFolder(full);
-        // Before anything of the file is looked at: a second server on a live one's file stops here.
-        claim = checkpoints ? ServingClaim.Take(full) : null;
+        // Before anything of the file is looked at: whether a live server (or an operator's command) is on it already.
+        claim = ServingClaim.Take(full);
+        var first = claim.First;
         try
         {
-            // Before any connection opens: the first one would read the log at the path into the file there.
-            if (SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
+            // Before any connection opens: the first one would read the log at the path into the file there. A log
+            // beside a live store is that store's own.
+            if (first && SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
             var connection = new SqliteConnectionStringBuilder
             {
                 DataSource = full,
@@ -97,8 +99,8 @@ public sealed partial class SqliteGameStore : SqlGameStore
                 using (var r = cmd.ExecuteReader()) (mark, unreadable) = StoreMark.Read(r);
                 // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
                 // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
-                // command leaves that to the server, which may be serving the file beside it.
-                if (mark == null && (checkpoints || !existed))
+                // command, and a server beside a live one, leave that to the live server.
+                if (mark == null && ((checkpoints && first) || !existed))
                 {
                     mark = StoreMark.Fresh();
                     cmd.CommandText = StoreMark.WriteSql;
@@ -110,6 +112,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
                 }
                 cmd.CommandText = "COMMIT;";
                 cmd.ExecuteNonQuery();
+                claim.Started();
                 identity = mark?.Identity ?? "";
                 lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
             }
@@ -137,13 +140,13 @@ public sealed partial class SqliteGameStore : SqlGameStore
         }
         catch
         {
-            claim?.Dispose();
+            claim.Dispose();
             throw;
         }
     }
 
-    /// <summary>This server's hold on its file against a second server (see <see cref="ServingClaim"/>); none for an operator's command.</summary>
-    private readonly ServingClaim? claim;
+    /// <summary>This store's hold on its file, which tells a later store on it that it is not the first (see <see cref="ServingClaim"/>).</summary>
+    private readonly ServingClaim claim;
 
     /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
     private readonly string givenPath;
