@@ -89,10 +89,16 @@ public sealed class PendingOrderTests : IDisposable
         next.Quit();
 
         // Granted and forgotten: the start after asks nothing and grants nothing more.
+        NothingMoreAtTheNextStart(code, 50);
+    }
+
+    /// <summary>The start after a purchase was decided asks the server nothing and holds what it held.</summary>
+    private void NothingMoreAtTheNextStart(int code, int vellbars)
+    {
         var third = Answering();
         var last = Start(code, third);
         Run(last, () => false, 120);
-        Assert.Equal(50, last.World.StoreScript.save.vellbars);
+        Assert.Equal(vellbars, last.World.StoreScript.save.vellbars);
         Assert.Empty(third.To(PortalPages.confirmScript));
     }
 
@@ -238,11 +244,7 @@ public sealed class PendingOrderTests : IDisposable
         }
         next.Quit();
 
-        var third = Answering();
-        var last = Start(code, third);
-        Run(last, () => false, 120);
-        Assert.Equal(paid ? 50 : 0, last.World.StoreScript.save.vellbars);
-        Assert.Empty(third.To(PortalPages.confirmScript));
+        NothingMoreAtTheNextStart(code, paid ? 50 : 0);
     }
 
     /// <summary>The Steam purchase service: numbered orders from 7001, "Done" to every finalisation unless told otherwise.</summary>
