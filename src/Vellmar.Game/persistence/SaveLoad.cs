@@ -496,7 +496,8 @@ public partial class SaveLoad(GameWorld world) : Behaviour
         if (SaveChoice.Choose(accountSaveList) is { } choice)
         {
             var kept = accountSaveList[choice.Winner];
-            if (accountSaveList.Count > 1)
+            // Saves that all count as none (an account that never played) are a new game: nothing to tell.
+            if (accountSaveList.Count > 1 && SaveChoice.Counts(kept))
                 world.Engine.Log.Info($"{accountSaveList.Count} account saves compared: the {(ReferenceEquals(kept, deviceSave) ? "device's" : "server's")} is kept ({choice.Reason})");
             accountSaveList.Clear();
             accountSaveList.Add(kept);
