@@ -506,6 +506,14 @@ public partial class SaveLoad
     internal static bool IsRefusal(WebRequest request) => request.Status is 401 or 403;
 
     /// <summary>
+    /// Whether the main server refused a form of the purchase road because it carried no session: sent by a game
+    /// whose start missed that server, or whose load got no answer. Such a form is asked once more, once the session
+    /// is there (<see cref="MainServerSessionOf"/>).
+    /// </summary>
+    internal static bool RefusedForWantOfSession(WebRequest request, IReadOnlyList<KeyValuePair<string, string>> form) =>
+        IsRefusal(request) && form.Any(f => f.Key == "sessionToken" && f.Value.Length == 0);
+
+    /// <summary>
     /// Whether a load's reply came after a newer load started, after a newer load of its server was posted (its
     /// session is then not the server's newest), or for another player: then it is dropped.
     /// </summary>

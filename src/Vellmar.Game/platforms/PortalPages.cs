@@ -92,7 +92,7 @@ public static class PortalPages
             var form = ConfirmForm(world, claim, productId);
             var request = world.GameInitialize.serverApi.MakePostMainServer(confirmScript, form);
             yield return request;
-            if (SaveLoad.IsRefusal(request) && !sessionAsked && form.Find(f => f.Key == "sessionToken").Value.Length == 0)
+            if (!sessionAsked && SaveLoad.RefusedForWantOfSession(request, form))
             {
                 sessionAsked = true;
                 world.Engine.Log.Info($"portal purchase of \"{productId}\": the game server wants this game's session; asking again once it is there");

@@ -70,26 +70,37 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             yield break;
         }
         // The service opens orders only for a session of the main server; a game whose load missed that server
-        // gets one first, as its start would have.
+        // gets one first, as its start would have. One whose load got no answer gets none before the next autosave:
+        // the refused init is asked once more when the session is there, as the report and the portals' claims are.
         var saveLoad = world.GameInitialize.saveLoad;
-        yield return saveLoad.MainServerSession();
+        var player = world.UserData.userId;
         price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
-        var request = world.Engine.Http.Post(purchaseInitUrl,
-        [
-            new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
-            new("itemcount", "1"),
-            new("language", "EN"),
-            new("currency", "USD"),
-            new("steamid", world.UserData.userId),
-            new("amount[0]", priceInCents),
-            new("qty[0]", "1"),
-            new("description[0]", itemName),
-            new("itemid[0]", itemCode),
-            // After the fields the service has always read: the main server's session of this Steam account, so
-            // that the service opens orders for nobody but the signed-in player.
-            new("sessionToken", saveLoad.sessionToken[0]),
-        ]);
-        yield return request;
+        WebRequest request;
+        for (var sessionAsked = false; ; sessionAsked = true)
+        {
+            yield return saveLoad.MainServerSession();
+            List<KeyValuePair<string, string>> form =
+            [
+                new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
+                new("itemcount", "1"),
+                new("language", "EN"),
+                new("currency", "USD"),
+                new("steamid", world.UserData.userId),
+                new("amount[0]", priceInCents),
+                new("qty[0]", "1"),
+                new("description[0]", itemName),
+                new("itemid[0]", itemCode),
+                // After the fields the service has always read: the main server's session of this Steam account, so
+                // that the service opens orders for nobody but the signed-in player.
+                new("sessionToken", saveLoad.sessionToken[0]),
+            ];
+            request = world.Engine.Http.Post(purchaseInitUrl, form);
+            yield return request;
+            if (sessionAsked || !SaveLoad.RefusedForWantOfSession(request, form)) break;
+            world.Engine.Log.Info($"Steam purchase of \"{itemCode}\": the purchase service wants this game's session; asking again once it is there");
+            yield return saveLoad.MainServerSessionOf(player);
+            if (!saveLoad.HasMainSessionOf(player)) break;
+        }
         if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)
         {
             if (request.Succeeded) world.Engine.Log.Warn("purchase service gave no order id | ");

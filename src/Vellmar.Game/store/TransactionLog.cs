@@ -106,11 +106,11 @@ public sealed class TransactionLog(GameWorld world) : Behaviour
                 // (the phones report before the save that gets it, after a start that missed the server) is refused:
                 // it goes once more when the session is there, since the grant is already made and nothing else
                 // tells the server.
-                var i = form.FindIndex(f => f.Key == "sessionToken");
-                if (sessionAsked || i < 0 || form[i].Value.Length > 0) yield break;
+                if (sessionAsked || !SaveLoad.RefusedForWantOfSession(request, form)) yield break;
                 sessionAsked = true;
                 yield return saveLoad.MainServerSessionOf(player);
                 if (!saveLoad.HasMainSessionOf(player)) yield break;
+                var i = form.FindIndex(f => f.Key == "sessionToken");
                 form[i] = new(form[i].Key, saveLoad.sessionToken[0]);
                 // The load that gave the session may have given the Google Play build its own server's token too.
                 var t = form.FindIndex(f => f.Key == "token");

@@ -55,21 +55,6 @@ public sealed class StaleKeptTokenTests : IDisposable
         return c;
     }
 
-    /// <summary>Posts to the real server, but the reply to the first load it carries is lost on the way back.</summary>
-    private sealed class FirstLoadReplyLost : IHttpTransport
-    {
-        private readonly SystemHttpTransport inner = new();
-        private int loads;
-
-        public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
-        {
-            var text = await inner.PostFormAsync(url, fields, cancel);
-            if (url.EndsWith("load.php", StringComparison.Ordinal) && Interlocked.Increment(ref loads) == 1)
-                throw new System.Net.Http.HttpRequestException(System.Net.Http.HttpRequestError.ResponseEnded, "the reply was lost");
-            return text;
-        }
-    }
-
     private static void SaveEverywhere(ClientWorld c)
     {
         c.Loader.Save(3);
@@ -128,7 +113,7 @@ public sealed class StaleKeptTokenTests : IDisposable
     {
         // The load reached the server, which spent the one-time code on it; its reply never came back.
         await using var server = await Server();
-        var c = Phone(server, transport: new FirstLoadReplyLost());
+        var c = Phone(server, transport: new FirstLoadReplyLost(new SystemHttpTransport()));
         var w = c.World;
         w.StatisticsScript.save.allTimeMoney = 2468;
         Assert.Null(await server.Store.LatestSaveAsync(Account));

@@ -1,5 +1,6 @@
 using Vellmar.Engine;
 using Vellmar.Game.Tests.Frame;
+using Vellmar.Game.Tests.ServerClient;
 using Vellmar.Server;
 using Vellmar.Server.Identity;
 using Vellmar.Server.Scripts;
@@ -59,10 +60,10 @@ public sealed class SteamPurchaseWithServerTests
         public readonly HeadlessHost Host;
         public readonly Identity Who;
 
-        public SteamGame(string dir, string main, string backup)
+        public SteamGame(string dir, string main, string backup, IHttpTransport? transport = null)
         {
             Engine = new GameEngine(new EngineOptions { DataDir = Path.Combine(dir, "game"), Log = new Log { Sink = null } });
-            Engine.Http.Transport = new SystemHttpTransport();
+            Engine.Http.Transport = transport ?? new SystemHttpTransport();
             var config = new GameConfig { PlatformCode = 2, Clock = new ManualClock(TestGame.Start) };
             config.ServersSteam.main = main;
             config.ServersSteam.backup = backup;
@@ -193,5 +194,39 @@ public sealed class SteamPurchaseWithServerTests
             await main.DisposeAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public async Task After_a_start_whose_main_load_got_no_answer_the_small_pack_waits_for_the_next_autosaves_session_and_is_granted_once(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("vellmar-steam-lostload-").FullName;
+        var prefix = "s" + Guid.NewGuid().ToString("N")[..8];
+        await using var main = await StartServer(kind, dir, prefix + "main");
+        await using var backup = await StartServer(kind, dir, prefix + "backup");
+        try
+        {
+            // The main server made the start's session, but its answer never came: the game asks it no other load
+            // before the next autosave, so the purchase service refuses the first init, which carries no session.
+            var mainBase = main.BaseAddress("v6");
+            var game = new SteamGame(dir, mainBase, backup.BaseAddress("v6"), new FirstLoadReplyLost(new SystemHttpTransport(), mainBase));
+            var world = game.World;
+            var saveLoad = world.GameInitialize.saveLoad;
+            Assert.Equal("", saveLoad.sessionToken[0]);
+
+            var before = world.StoreScript.save.vellbars;
+            world.PremiumStore.BuyProduct(0);
+            for (var i = 0; i < (GameUpdates.saveServerTimeCycle + 10) * 60 && !world.PremiumStore.purchaseFinalized; i++) game.Host.RunFrame();
+            Assert.True(world.PremiumStore.purchaseFinalized, "the purchase got no answer");
+            for (var i = 0; i < 200 && (await main.Store.ListTransactionsAsync(game.Key)).Count == 0; i++) game.Host.RunFrame();
+
+            Assert.Equal(before + 50, world.StoreScript.save.vellbars);
+            Assert.Equal("Small Pack", Assert.Single(await main.Store.ListTransactionsAsync(game.Key)).ProductName);
+            Assert.True(await main.Store.SessionMatchesAsync(game.Key, saveLoad.sessionToken[0]));
+            Assert.False(saveLoad.disconnected);
+            game.Host.RunFrames(30);
+            Assert.Equal(before + 50, world.StoreScript.save.vellbars);
+            Assert.Single(await main.Store.ListTransactionsAsync(game.Key));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -16,12 +16,8 @@ public class StoreScriptRunTests
     public void TheSmallPackFromTheSettingsMenu(string mode, string script)
     {
         using var run = new TempRunFolder("vellmar-store-");
-        // A late answer comes after the script's 3 s wait: the stand-in waits 5 s by default, so the run waits longer.
-        var lines = File.ReadAllLines(Script(script));
-        if (mode == "late") lines = lines.Select(l => l == "wait 3" ? "wait 8" : l).ToArray();
-        var file = run.File("run.txt");
-        File.WriteAllLines(file, lines);
-        RunPassing("--headless", "--platform", "2", "--data-dir", run.DataDir, "--store", mode, "--script", file);
+        // The pack's script waits past the stand-in's late answer (5 s by default) too.
+        RunPassing("--headless", "--platform", "2", "--data-dir", run.DataDir, "--store", mode, "--script", Script(script));
     }
 
     [Fact]
