@@ -69,6 +69,12 @@ public static class Program
                 var created = options.PostgresConnection == null && !File.Exists(file);
                 GameServerHost host;
                 try { host = await GameServerHost.StartAsync(options); }
+                catch (OperationCanceledException)
+                {
+                    // Stopped (Ctrl-C, a TERM) while it was still starting: an ordinary stop, which served nothing.
+                    Console.Error.WriteLine($"Vellmar game server \"{options.Name}\" stopped before it was listening");
+                    return 0;
+                }
                 catch (Exception e) when (StartFailure(e, options) is { } why)
                 {
                     if (created) RemoveCreatedDatabase(file);
