@@ -119,6 +119,18 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
+    /// <summary>The accounts' sessions and two rounds of their saves; gives the file as it stood after the first.</summary>
+    private static async Task<byte[]> TwoRoundsAsync(SqliteGameStore store, string path)
+    {
+        await store.MigrateAsync();
+        foreach (var key in Keys) await store.StartSessionAsync(key, "s");
+        await SaveRoundAsync(store, 1);
+        await IdleAsync(path);
+        var older = await File.ReadAllBytesAsync(path);
+        await SaveRoundAsync(store, 2);
+        return older;
+    }
+
     [Theory, MemberData(nameof(Edits))]
     public async Task A_row_edited_beside_the_live_server_refuses_no_save_is_said_once_and_a_copy_is_still_found(string edit)
     {
@@ -128,12 +140,7 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
         using (var store = new SqliteGameStore(path, "main"))
         {
             store.Noted += n => { lock (notes) notes.Add(n); };
-            await store.MigrateAsync();
-            foreach (var key in Keys) await store.StartSessionAsync(key, "s");
-            await SaveRoundAsync(store, 1);
-            await IdleAsync(path);
-            older = await File.ReadAllBytesAsync(path);
-            await SaveRoundAsync(store, 2);
+            older = await TwoRoundsAsync(store, path);
 
             Edit(path, edit);
             // The edit reaches the file at the store's next checkpoint, before any commit of the store's own; then
@@ -171,12 +178,7 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
         byte[] older;
         using (var store = new SqliteGameStore(path, "main"))
         {
-            await store.MigrateAsync();
-            foreach (var key in Keys) await store.StartSessionAsync(key, "s");
-            await SaveRoundAsync(store, 1);
-            await IdleAsync(path);
-            older = await File.ReadAllBytesAsync(path);
-            await SaveRoundAsync(store, 2);
+            older = await TwoRoundsAsync(store, path);
         }
         SqliteConnection.ClearAllPools();
         Edit(path, edit);
