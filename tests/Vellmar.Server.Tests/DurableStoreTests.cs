@@ -255,4 +255,35 @@ public class DurableStoreTests
         Assert.True(largest <= 4 * bound, $"the log file grew to {largest >> 10} KB under a bound of {bound >> 10} KB while the quick check read");
         Assert.True(store.SoundChecksStopped > 0);
     }
+
+    [Fact]
+    public async Task A_store_stopped_while_its_watch_looks_at_the_files_waits_for_the_look_before_closing_them()
+    {
+        // The watch's look is made long here; closed under it, the file it reads would throw on the timer's thread,
+        // which ends the whole process (the server at its stop).
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-durable-").FullName, "server.db");
+        using var looking = new ManualResetEventSlim();
+        var armed = 0;
+        var store = new SqliteGameStore(path, "main", RandomAccess.FlushToDisk, duringFileLook: () =>
+        {
+            if (!Thread.CurrentThread.IsThreadPoolThread || Interlocked.CompareExchange(ref armed, 2, 1) != 1) return;
+            looking.Set();
+            Thread.Sleep(1000);
+        });
+        await store.MigrateAsync();
+        var key = new AccountKey("Steam", "w1");
+        await store.StartSessionAsync(key, "s");
+        Assert.Equal(SaveOutcome.Done, (await store.SaveAsync(key, "s", "", "{}", 1, 10)).Outcome);
+        Volatile.Write(ref armed, 1);
+        Assert.True(looking.Wait(TimeSpan.FromSeconds(30)), "the watch made no look");
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        store.Dispose();
+        var stoppedIn = stopping.ElapsedMilliseconds;
+        // A look that read after the close throws meanwhile, and the test run is over.
+        await Task.Delay(1500);
+        Assert.True(stoppedIn >= 800, $"stopped in {stoppedIn} ms, before the look ended");
+        using var again = new SqliteGameStore(path, "main");
+        await again.MigrateAsync();
+        Assert.Equal("{}", (await again.LatestSaveAsync(key))?.Json);
+    }
 }

@@ -98,6 +98,7 @@ public sealed partial class SqliteGameStore
     {
         // An operator's command that found the row unreadable: nothing to tell the file by.
         if (identity.Length == 0) return null;
+        duringFileLook?.Invoke();
         var (found, mark) = fileReader is { } reader ? StoreMark.ReadPage(reader, Interlocked.Read(ref markPage)) : (StoreMark.Found.NoMark, null);
         if (found != StoreMark.Found.Mark || mark!.Value.Identity != identity)
         {

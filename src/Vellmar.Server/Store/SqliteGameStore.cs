@@ -47,10 +47,12 @@ public sealed partial class SqliteGameStore : SqlGameStore
     /// <param name="logBound">The log's bound (<see cref="LogBound"/>); tests take a smaller one.</param>
     /// <param name="checkpoints">Whether the store copies its log into the file (see <see cref="ForCommand"/>).</param>
     /// <param name="duringSoundCheck">Called now and then while a quick check reads; tests make one long with it.</param>
+    /// <param name="duringFileLook">Called as each look at the file's mark begins; tests make one long with it.</param>
     internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound, bool checkpoints = true,
-        Action? duringSoundCheck = null) : base(serverName)
+        Action? duringSoundCheck = null, Action? duringFileLook = null) : base(serverName)
     {
         this.duringSoundCheck = duringSoundCheck;
+        this.duringFileLook = duringFileLook;
         this.flushLog = flushLog;
         this.logBound = logBound;
         givenPath = Path.GetFullPath(path);
@@ -348,7 +350,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
 
     private const int Interrupted = 9;
 
-    private readonly Action? duringSoundCheck;
+    private readonly Action? duringSoundCheck, duringFileLook;
 
     private void Interrupt(SQLitePCL.sqlite3 check)
     {
@@ -885,7 +887,10 @@ public sealed partial class SqliteGameStore : SqlGameStore
 
     public override void Dispose()
     {
-        fileWatch.Dispose();
+        // A timer's Dispose does not wait for a callback under way: a look at the files still reading them when the
+        // file reader below is closed would throw on a pool thread and end the process.
+        using (var looked = new ManualResetEvent(false))
+            if (fileWatch.Dispose(looked)) looked.WaitOne(TimeSpan.FromSeconds(10));
         jobs.CompleteAdding();
         stopping.Cancel();
         writer.Join(TimeSpan.FromSeconds(10));
