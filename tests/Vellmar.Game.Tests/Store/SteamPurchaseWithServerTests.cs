@@ -215,7 +215,9 @@ public sealed class SteamPurchaseWithServerTests
 
             var before = world.StoreScript.save.vellbars;
             world.PremiumStore.BuyProduct(0);
-            for (var i = 0; i < (GameUpdates.saveServerTimeCycle + 10) * 60 && !world.PremiumStore.purchaseFinalized; i++) game.Host.RunFrame();
+            // Frames as long as the engine takes them, up to past the next autosave.
+            var step = game.Engine.Time.MaximumDeltaTime;
+            for (var i = 0; i < (GameUpdates.saveServerTimeCycle + 10) / step && !world.PremiumStore.purchaseFinalized; i++) game.Host.RunFrame(step);
             Assert.True(world.PremiumStore.purchaseFinalized, "the purchase got no answer");
             for (var i = 0; i < 200 && (await main.Store.ListTransactionsAsync(game.Key)).Count == 0; i++) game.Host.RunFrame();
 
