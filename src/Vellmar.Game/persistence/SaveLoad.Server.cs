@@ -388,15 +388,17 @@ public partial class SaveLoad
             world.GameSession.gameSessionTime = 0;
             world.Retention.SetRealFirstLogin(from.Time);
             finalSave = winner;
-            // The city is entered by the start's own road, from where a start stands: the game in play first leaves,
-            // with all it has open or in flight (GameLoading.LeaveTheGameInPlay; before Play, its load's login bonus
-            // at least); the load then enters the city as at a start, and after Play it shows as Play shows it.
+            // The city is entered by the road of every later load in the run: the game in play first leaves, with
+            // what it has open or going (GameLoading.LeaveTheGameInPlay), keeping what lasts for the process; the
+            // load then applies the save and runs the loading order, and after Play the city shows as Play shows it.
             world.GameLoading.LeaveTheGameInPlay();
             FinalizeLoad();
             // The agreements the player gave in this run hold for the city kept.
             if (played) world.LegalScript.SaveAgreementValues();
             while (!world.GameLoading.finishLoading) yield return null;
-            if (played) world.SplashScreenScript.ShowTheCityAsPlayed();
+            if (!played) yield break;
+            world.SplashScreenScript.ShowTheCityAsPlayed();
+            world.GameLoading.RunMenusOnTop();
         }
         finally { lateLoadRunning = false; }
     }

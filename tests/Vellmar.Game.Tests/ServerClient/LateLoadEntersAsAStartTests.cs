@@ -105,6 +105,19 @@ public abstract class LateLoadEntersAsAStartTests
         return c;
     }
 
+    /// <summary>
+    /// Layers of the canvas that belong to the run, not to the city in play: the splash, the progress choice, the
+    /// debug panel, the saving indicator and the servers' reachability, the save-and-exit question, the ad being
+    /// shown, the music, and the game server's notices.
+    /// </summary>
+    private protected static readonly string[] RunLayers =
+    [
+        "Canvas/splashScreen", "Canvas/chooseProgress", "Canvas/debug", "Canvas/cloudSaving", SaveVisualScript.CloudBlockedPath,
+        SaveVisualScript.IslandCloudBlockedPath, "Canvas/helpingPopup",
+        "Canvas/adStandIn", "Canvas/music", "Canvas/popUps/serverAnnouncementPopup", "Canvas/popUps/newVersionPopup",
+        "Canvas/popUps/disconnectPopup",
+    ];
+
     private protected static bool Shown(ClientWorld c, string path) => c.Engine.Find(path)?.ActiveInHierarchy == true;
 
     /// <summary>Presses a button the way a player can: only while it shows.</summary>
@@ -139,7 +152,7 @@ public abstract class LateLoadEntersAsAStartTests
         var shown = new List<string>();
         void Walk(GameObject o)
         {
-            if (!o.ActiveInHierarchy || GameLoading.RunLayers.Contains(o.Path)) return;
+            if (!o.ActiveInHierarchy || RunLayers.Contains(o.Path)) return;
             shown.Add(o.Path);
             foreach (var child in o.Children) Walk(child);
         }
