@@ -51,12 +51,13 @@ public abstract class LateLoadEntersAsAStartTests
         w.IslandMainScript.save.playedIslandGame = true;
     }
 
-    /// <summary>The account's richer city, saved on the servers from another device.</summary>
-    private protected static CityServers KeptCity(int code, bool island, string time = January5)
+    /// <summary>The account's richer city, saved on the servers from another device (with what <paramref name="more"/> adds).</summary>
+    private protected static CityServers KeptCity(int code, bool island, string time = January5, Action<ClientWorld>? more = null)
     {
         var servers = new CityServers(time);
         var other = Game(servers, code);
         Owns(other, servers.Now, Kept, 20, 18_900, island);
+        more?.Invoke(other);
         other.Loader.Save(3);
         RunUntilSaved(other);
         Assert.NotNull(servers.Json[0]);
@@ -64,12 +65,13 @@ public abstract class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A device whose own, poorer city was last played an hour before, started while the servers are down.</summary>
-    private protected static ClientWorld StartedOffline(CityServers servers, int code, bool island, bool play = true)
+    private protected static ClientWorld StartedOffline(CityServers servers, int code, bool island, bool play = true, Action<ClientWorld>? more = null)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
         servers.AllUp = false;
         var first = Game(servers, code, dir);
         Owns(first, servers.Now, 1_000, 10, 3_600, island);
+        more?.Invoke(first);
         first.Loader.Save(2);
         first.Loader.WaitForDeviceWrites();
         var c = Game(servers, code, dir);
