@@ -509,8 +509,8 @@ public partial class SaveLoad
 
     /// <summary>
     /// Whether the main server refused a form of the purchase road because it carried no session: sent by a game
-    /// whose start missed that server, or whose load got no answer. Such a form is asked once more, once the session
-    /// is there (<see cref="MainServerSessionOf"/>).
+    /// whose start missed that server, or whose load got no answer. The report and a portal's claim are asked once
+    /// more, once the session is there (<see cref="MainServerSessionOf"/>); a Steam order the player waits on fails.
     /// </summary>
     internal static bool RefusedForWantOfSession(WebRequest request, IReadOnlyList<KeyValuePair<string, string>> form) =>
         IsRefusal(request) && form.Any(f => f.Key == "sessionToken" && f.Value.Length == 0);
