@@ -121,6 +121,10 @@ public partial class SaveLoad
                 var request = Api.MakePost("save.php", fields, serverUrl[p]);
                 yield return request;
                 HandleSaveReply(p, request, sent);
+                // Refused for its size, this save and every later one: the city is kept on the device only.
+                if (request.Status == 413)
+                    world.Engine.Log.WarnOnce("server-save-too-large",
+                        $"the {Which(p)} game server refused this city's save for its size ({(scrambled.Length + 1023) / 1024} KB, 413): the city is kept on this device only, and another device will not find it there");
             }
             else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
