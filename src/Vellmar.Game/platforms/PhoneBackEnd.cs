@@ -319,7 +319,9 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             if (!paidGrants.Holds(t)) road.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
         }
         finally { road.keepWithGrant = null; }
-        if (!paidGrants.Holds(t))
+        // A late load that won while the grant was made keeps another city, which gets the grant from the one it
+        // replaced once it is entered: granted all the same.
+        if (!paidGrants.Holds(t) && !paidGrants.Owes(t))
         {
             Log.Warn("store delivery not granted; left with the store, not consumed");
             return;

@@ -104,6 +104,9 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
     /// <summary>Whether grants of another compared city still wait for the kept one.</summary>
     public bool Owing => owed.Count > 0;
 
+    /// <summary>Whether the kept city is yet to get the grant of this order from another compared city.</summary>
+    public bool Owes(string order) => owed.Exists(e => TryRead(e, out var g) && string.Equals(g.Name, order, StringComparison.Ordinal));
+
     public override void Update()
     {
         if (owed.Count == 0 || !world.GameLoading.finishLoading || world.GameInitialize.saveLoad.LoadRunning) return;
