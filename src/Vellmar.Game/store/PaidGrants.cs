@@ -8,32 +8,46 @@ namespace Vellmar.Game;
 /// support code's) is named in the store record it went into (<see cref="StoreScript.Save.grantedOrders"/>), for as
 /// long as the city lives, so a city that descends from it carries the name on. Where the choice between saves keeps
 /// a city that lacks grants another compared save names (<see cref="SaveChoice"/>), those grants are made again in it
-/// once its game is entered: their goods only, named, reported under their own names (the server keeps one row per
-/// name) and saved everywhere. A grant the kept city names already is never made again.
+/// once its game is entered: their goods and what their purchase leaves once (<see cref="PremiumStore.MarkBought"/>),
+/// without a popup or the sales' bookkeeping, named, reported under their own names as the purchase reported them
+/// (the server keeps one row per name) and saved everywhere. A grant the kept city names already is never made again.
 /// </summary>
 public sealed class PaidGrants(GameWorld world) : Behaviour
 {
     /// <summary>Longest order id kept in a record; a store's or portal's ids are far shorter.</summary>
     public const int maxOrderLength = 128;
 
-    /// <summary>What a record's entry says was granted: a catalogue product (a special offer with the offer given), or vellbars.</summary>
-    public readonly record struct Grant(int Product, int Offer, int Vellbars, string Name)
+    /// <summary>
+    /// What a record's entry says was granted: a catalogue product, or vellbars. <see cref="Mark"/> is what the
+    /// purchase's once-only state hangs on: the special offer given (0 to 2) for an offer product, the number of the
+    /// event sale that sold a deal, the mega-sale week that sold a pack; -1 for none or not known. <see cref="Column"/>
+    /// is the catalogue name's column the purchase was reported under (1 once events were open), -1 when not known.
+    /// </summary>
+    public readonly record struct Grant(int Product, int Mark, int Vellbars, string Name, int Column = -1)
     {
         public bool IsVellbars => Product < 0;
+        public int Offer => Product is >= PremiumStore.firstOfferProduct and <= PremiumStore.lastOfferProduct ? Mark : -1;
     }
 
     /// <summary>Entries of other compared cities, to be made again in the kept one unless it holds them.</summary>
     private readonly List<string> owed = new();
 
     /// <summary>
-    /// A record's entry for a grant: what was granted, a space, its name. What was granted is the catalogue index
-    /// ("3 T1-ab"); for a special offer also the offer given ("8:0 T1-ab"), since that follows the counter and not the
-    /// id; for vellbars a support code gave, "v" and the count ("v50 code-ABC").
+    /// A record's entry for a grant: what was granted, a space, its name. What was granted is the catalogue index,
+    /// then for a special offer the offer given and for a sale product the sale that sold it (":"), then the name
+    /// column it was reported under ("/"): "3/0 T1-ab", "8:0/1 T1-ab", "12:4 T1-ab", "19:2921/1 T1-ab". An event-sale
+    /// deal is reported under its deal's own name, so it has no column. Vellbars a support code gave are "v" and the
+    /// count ("v50 code-ABC"). Older builds wrote the index alone, with the offer for an offer product.
     /// </summary>
-    public static string Entry(int product, string order, int offer = -1) =>
-        product.ToString(CultureInfo.InvariantCulture) + (offer >= 0 ? ":" + offer.ToString(CultureInfo.InvariantCulture) : "") + " " + order;
+    public static string Entry(int product, string order, int mark = -1, int column = -1)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return product.ToString(c) + (mark >= 0 ? ":" + mark.ToString(c) : "") + (column is 0 or 1 && !IsDeal(product) ? "/" + column.ToString(c) : "") + " " + order;
+    }
 
     public static string VellbarsEntry(int vellbars, string name) => "v" + vellbars.ToString(CultureInfo.InvariantCulture) + " " + name;
+
+    private static bool IsDeal(int product) => product is >= 10 and <= 17;
 
     /// <summary>
     /// Reads a record's entry; false for one that names nothing the game can grant or no usable name. An offer
@@ -55,19 +69,58 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
             grant = new Grant(-1, -1, count, name);
             return true;
         }
+        var column = -1;
+        var slash = what.IndexOf('/');
+        if (slash >= 0)
+        {
+            if (what[(slash + 1)..] is not ("0" or "1")) return false;
+            column = what[slash + 1] - '0';
+            what = what[..slash];
+        }
         var colon = what.IndexOf(':');
-        var offer = -1;
-        if (colon >= 0 && !int.TryParse(what[(colon + 1)..], NumberStyles.None, c, out offer)) return false;
+        var mark = -1;
+        if (colon >= 0 && !int.TryParse(what[(colon + 1)..], NumberStyles.None, c, out mark)) return false;
         if (!int.TryParse(colon >= 0 ? what[..colon] : what, NumberStyles.None, c, out var product)
             || product is < 0 or >= ProductsScript.Count) return false;
         if (product is >= PremiumStore.firstOfferProduct and <= PremiumStore.lastOfferProduct)
         {
-            if (colon < 0) offer = product - PremiumStore.firstOfferProduct;
-            if (offer is < 0 or > PremiumStore.lastOfferProduct - PremiumStore.firstOfferProduct) return false;
+            if (colon < 0) mark = product - PremiumStore.firstOfferProduct;
+            if (mark is < 0 or > PremiumStore.lastOfferProduct - PremiumStore.firstOfferProduct) return false;
         }
-        else if (colon >= 0) return false;
-        grant = new Grant(product, offer, 0, name);
+        else if (colon >= 0 && product < 10) return false;
+        if (column >= 0 && IsDeal(product)) return false;
+        grant = new Grant(product, mark, 0, name, column);
         return true;
+    }
+
+    /// <summary>
+    /// What the grants a record names leave once, as their purchases left it, where the record lacks it (a city an
+    /// older build made a first buy or an offer again in gave the goods alone): a first buy's flag, the special-offer
+    /// counter past each offer given. Never takes a counter back, nor past the last offer. Gives the fields it mended.
+    /// </summary>
+    public static List<string> MakeWhole(StoreScript.Save record)
+    {
+        var mended = new List<string>();
+        var firstBuy = false;
+        var offers = record.specialOfferPurchased;
+        foreach (var e in record.grantedOrders ?? [])
+        {
+            if (!TryRead(e, out var g)) continue;
+            if (g.Product == 6) firstBuy = true;
+            else if (g.Offer >= 0) offers = Math.Max(offers, g.Offer + 1);
+        }
+        if (firstBuy && record.firstTimeBuyPurchased != 1)
+        {
+            record.firstTimeBuyPurchased = 1;
+            mended.Add(nameof(record.firstTimeBuyPurchased));
+        }
+        offers = Math.Min(offers, PremiumStore.lastOfferProduct - PremiumStore.firstOfferProduct + 1);
+        if (offers > record.specialOfferPurchased)
+        {
+            record.specialOfferPurchased = offers;
+            mended.Add(nameof(record.specialOfferPurchased));
+        }
+        return mended;
     }
 
     /// <summary>An order id the grant list keeps: short, with no control character.</summary>
@@ -121,7 +174,11 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
             world.Engine.Log.Info($"the city kept lacked the grant \"{g.Name}\" of another city it was compared with: granted again in it");
             record.grantedOrders.Add(e);
             if (g.IsVellbars) world.CurrencyHandling.AddVellbars(g.Vellbars);
-            else world.PremiumStore.ApplyProduct(g.Product, g.Offer);
+            else
+            {
+                world.PremiumStore.ApplyProduct(g.Product, g.Offer);
+                world.PremiumStore.MarkBought(g.Product, g.Mark);
+            }
             made.Add(g);
         }
         if (made.Count == 0) return;
@@ -129,7 +186,7 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         world.GameInitialize.saveLoad.SaveGrant(() =>
         {
             foreach (var g in made)
-                if (!g.IsVellbars) world.PremiumStore.ReportGrant(g.Product, g.Name, "again");
+                if (!g.IsVellbars) world.PremiumStore.ReportGrant(g.Product, g.Column, g.Name, "again");
         });
         world.Seams.StartSavingVisual();
     }

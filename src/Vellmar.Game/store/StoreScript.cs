@@ -350,6 +350,8 @@ public sealed class StoreScript(GameWorld world)
         r.grantedOrders ??= new();
         if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _)) > 0) mended.Add(nameof(r.grantedOrders));
         if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
+        if (PaidGrants.MakeWhole(r) is { Count: > 0 } whole)
+            world.Engine.Log.Warn("store record lacked what its grants' purchases left, set: " + string.Join(", ", whole));
     }
 
     // ---- Opening, closing, tabs ----
