@@ -134,6 +134,14 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         return false;
     }
 
+    /// <summary>The grant of an order the game in play holds; null when it holds none.</summary>
+    public Grant? Find(string order)
+    {
+        foreach (var e in world.StoreScript.save.grantedOrders ?? [])
+            if (TryRead(e, out var g) && string.Equals(g.Name, order, StringComparison.Ordinal)) return g;
+        return null;
+    }
+
     /// <summary>Whether the game in play holds the grant of an order.</summary>
     public bool Holds(string order) => Holds(world.StoreScript.save, order);
 

@@ -551,12 +551,17 @@ public sealed class PremiumStore(GameWorld world)
     /// Reports a grant of product <paramref name="Product"/> under its name, for the server's one row of it: the
     /// catalogue name of <paramref name="column"/>, or when that is not known (-1) of whether events are open now.
     /// </summary>
-    public void ReportGrant(int Product, int column, string order, string source)
-    {
-        var reported = Product is >= 10 and <= 17 ? world.StoreSeams.SaleProductName(Product)
-            : ProductsScript.productNames[Product, column is 0 or 1 ? column : EventsOpen() ? 1 : 0];
-        world.TransactionLog.SendTransaction(reported, ProductsScript.productPricesInitial[Product], order, source);
-    }
+    public void ReportGrant(int Product, int column, string order, string source) =>
+        world.TransactionLog.SendTransaction(ReportName(Product, column), ProductsScript.productPricesInitial[Product], order, source);
+
+    private string ReportName(int Product, int column) =>
+        Product is >= 10 and <= 17 ? world.StoreSeams.SaleProductName(Product) : ProductsScript.productNames[Product, column is 0 or 1 ? column : EventsOpen() ? 1 : 0];
+
+    /// <summary>The report of a paid grant the city holds under <paramref name="order"/>, as its purchase made it; null for none.</summary>
+    public PurchaseJournal.Report? ReportOf(string order) =>
+        world.PaidGrants.Find(order) is { IsVellbars: false } g
+            ? new PurchaseJournal.Report(ReportName(g.Product, g.Column), ProductsScript.productPricesInitial[g.Product], order, "purchase")
+            : null;
 
     /// <summary>The special offer a delivery of an offer product gives: the one at the counter, whichever id came.</summary>
     private int OfferOnSale(int Product)

@@ -1,0 +1,144 @@
+using Vellmar.Game.Tests.ServerClient;
+using Vellmar.Platforms;
+
+namespace Vellmar.Game.Tests.Store;
+
+/// <summary>
+/// A phone purchase granted while the disk is full, or nearly full, and the main server answers its report 503: the
+/// report stays owed until the server answers it, whatever the disk refused at the grant, and the restarts that
+/// follow report it once and grant it once.
+/// </summary>
+public sealed class ReportOwedPastDiskFaultTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("vellmar-diskfault-").FullName;
+    private readonly List<ClientWorld> started = new();
+
+    /// <summary>The data folder: a link to the folder on the disk, or, while the disk takes nothing, to a folder nothing can be written in.</summary>
+    private string Link => Path.Combine(root, "data");
+    private string Disk => Path.Combine(root, "disk");
+
+    public ReportOwedPastDiskFaultTests()
+    {
+        Directory.CreateDirectory(Disk);
+        DiskTakes(true);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in started) c.Loader.WaitForDeviceWrites();
+        DiskTakes(true);
+        Directory.Delete(root, true);
+    }
+
+    private void DiskTakes(bool takes)
+    {
+        if (File.Exists(Link) || Directory.Exists(Link)) File.Delete(Link);
+        File.CreateSymbolicLink(Link, takes ? Disk : "/proc/self/fdinfo");
+    }
+
+    /// <summary>
+    /// The phones' main server: it keeps one transaction per order id once it answers reports, and the city it was
+    /// last sent unless its store is on the full disk too (the program's own server), when it answers saves 503 as well.
+    /// </summary>
+    private sealed class Server(bool ownDisk)
+    {
+        public readonly UnwrittenGrantTests.KeepingServer Keeping = new();
+        public bool Refusing = true;
+
+        public string? Answer(Post p)
+        {
+            if (Refusing && (p.Script == "saveTransaction.php" || (ownDisk && p.Script == "save.php"))) return ScriptedTransport.Unavailable;
+            return Keeping.Answer(p);
+        }
+    }
+
+    private ClientWorld Start(int code, InAppStoreStandIn store, Server server)
+    {
+        var c = ClientWorld.Started(code, cfg => cfg.InAppStore = _ => store, dataDir: Link, server: s => s.Answer = server.Answer);
+        started.Add(c);
+        c.RunUntilLoaded();
+        for (var i = 0; i < 20 && !store.Initialized; i++) c.Host.RunFrame();
+        c.Host.RunFrames(10);
+        return c;
+    }
+
+    private static void Quit(ClientWorld c)
+    {
+        c.Loader.WaitForDeviceWrites();
+        c.Engine.Application.NotifyQuit();
+        c.Loader.WaitForDeviceWrites();
+        c.Engine.Prefs.Save();
+    }
+
+    public enum Fault
+    {
+        /// <summary>The disk takes nothing until the program stops.</summary>
+        Full,
+        /// <summary>Only the grant's copy did not fit: the writes after it land.</summary>
+        NearlyFull,
+        /// <summary>The disk takes nothing until the second start.</summary>
+        FullAtTheNextStart,
+    }
+
+    [Theory]
+    // code, the disk, whether the main server keeps its store on that disk too (the program's own server, which then
+    // answers saves 503 as well), else it keeps the city it is sent
+    [InlineData(3, Fault.Full, false)]
+    [InlineData(4, Fault.Full, false)]
+    [InlineData(3, Fault.NearlyFull, false)]
+    [InlineData(4, Fault.NearlyFull, false)]
+    [InlineData(3, Fault.FullAtTheNextStart, false)]
+    [InlineData(4, Fault.FullAtTheNextStart, false)]
+    [InlineData(3, Fault.Full, true)]
+    [InlineData(4, Fault.Full, true)]
+    [InlineData(3, Fault.NearlyFull, true)]
+    [InlineData(4, Fault.NearlyFull, true)]
+    [InlineData(3, Fault.FullAtTheNextStart, true)]
+    [InlineData(4, Fault.FullAtTheNextStart, true)]
+    public void A_report_the_server_refused_at_a_grant_the_disk_refused_reaches_it_once_after_the_restarts(int code, Fault fault, bool ownDisk)
+    {
+        var nearlyFull = fault == Fault.NearlyFull;
+        var server = new Server(ownDisk);
+        var kept = Path.Combine(root, "phone-store");
+        var store = new InAppStoreStandIn(StoreMode.Ok) { KeptIn = kept };
+        var c = Start(code, store, server);
+
+        DiskTakes(false);
+        c.World.PremiumStore.BuyProduct(0);
+        for (var i = 0; i < 600 && !c.World.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
+        Assert.Equal(50, c.World.StoreScript.save.vellbars);
+        if (nearlyFull) DiskTakes(true);
+        // Play on past a few report retries and an autosave.
+        for (var i = 0; i < 400; i++) c.Host.RunFrame();
+        c.Loader.Save(3);
+        for (var i = 0; i < 50; i++) c.Host.RunFrame();
+        Quit(c);
+        DiskTakes(true);
+        Assert.Empty(server.Keeping.Transactions);
+
+        // Two restarts while the server still refuses the report, then one after it answers again.
+        for (var run = 0; run < 3; run++)
+        {
+            server.Refusing = run < 2;
+            DiskTakes(!(run == 0 && fault == Fault.FullAtTheNextStart));
+            var again = new InAppStoreStandIn(StoreMode.Ok) { KeptIn = kept };
+            var next = Start(code, again, server);
+            for (var i = 0; i < 400; i++) next.Host.RunFrame();
+            var log = string.Join("\n", next.Engine.Log.Lines);
+            Assert.True(50 == next.World.StoreScript.save.vellbars, log);
+            Quit(next);
+            DiskTakes(true);
+        }
+        Assert.Single(server.Keeping.Transactions);
+
+        // Settled: the store holds nothing more, and a further start reports and grants nothing.
+        var last = new InAppStoreStandIn(StoreMode.Ok) { KeptIn = kept };
+        var end = Start(code, last, server);
+        for (var i = 0; i < 200; i++) end.Host.RunFrame();
+        Assert.Equal(50, end.World.StoreScript.save.vellbars);
+        Assert.Empty(last.Unconsumed);
+        Assert.Single(server.Keeping.Transactions);
+        Assert.DoesNotContain(end.Engine.Prefs.Keys(), k => k.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal));
+        Quit(end);
+    }
+}
