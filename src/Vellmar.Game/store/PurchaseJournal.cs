@@ -210,8 +210,10 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         if (!Write(entry)) return false;
         if (!Prefs.TrySave(out var error))
         {
+            // The store keeps the delivery, and delivers it again, until the report is answered.
             Write(entry with { State = Granted });
-            Log.Warn($"the report of store delivery \"{id}\" could not be kept on the device ({error}): sent, and the delivery left with the store");
+            consumeWhenAnswered[id] = consume;
+            Log.Warn($"the report of store delivery \"{id}\" could not be kept on the device ({error}): sent, and consumed once the server answers it");
             return true;
         }
         if (consume()) return true;
@@ -223,6 +225,12 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
     public void ReportAnswered(string id)
     {
         if (!IsId(Grant, id) || Find(id) is not { OwesReport: true } e) return;
+        if (consumeWhenAnswered.Remove(id, out var consume))
+        {
+            Forget(id);
+            consume();
+            return;
+        }
         if (e.OwesConsume)
         {
             Write(e with { State = Reported });
@@ -248,6 +256,9 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         if (!Write(e)) return;
         Prefs.Save();
     }
+
+    /// <summary>Phone deliveries whose owed report the disk would not keep: consumed once the server answers it.</summary>
+    private readonly Dictionary<string, Func<bool>> consumeWhenAnswered = new(StringComparer.Ordinal);
 
     public void RefusedByDisk(string id) => refusedByDisk.Add(id);
     public bool WasRefusedByDisk(string id) => refusedByDisk.Contains(id);
