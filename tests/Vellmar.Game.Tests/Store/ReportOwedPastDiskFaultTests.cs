@@ -141,4 +141,58 @@ public sealed class ReportOwedPastDiskFaultTests : IDisposable
         Assert.DoesNotContain(end.Engine.Prefs.Keys(), k => k.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal));
         Quit(end);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_portal_report_the_server_refused_at_a_grant_the_disk_refused_is_sent_by_the_start_that_finds_the_grant(int code)
+    {
+        // The portal's purchase is the device's own: kept at the press, claimed from the ledger, granted. The disk
+        // refuses the grant's copy, and takes the save after it; the main server answers the report 503.
+        var ledger = new PortalLedger();
+        var refusing = true;
+        var reports = new List<string>();
+        string? Answer(Post p)
+        {
+            if (p.Script == PortalPages.confirmScript) return StoreWorld.LedgerReply(ledger, p.Fields.ToDictionary(f => f.Key, f => f.Value));
+            if (p.Script == "saveTransaction.php")
+            {
+                if (refusing) return ScriptedTransport.Unavailable;
+                reports.Add(p["orderId"]);
+                return "Done";
+            }
+            return p.Script == "time.php" ? "1767614400.5" : p.Script == "load.php" ? "" : "Done";
+        }
+        void Portal(GameConfig cfg)
+        {
+            cfg.Store = StoreMode.Ok;
+            cfg.PortalLedger = ledger;
+        }
+        var c = ClientWorld.Started(code, Portal, dataDir: Link, server: s => s.Answer = Answer);
+        started.Add(c);
+        c.RunUntilLoaded();
+        c.World.SplashScreenScript.PlayGame(0);
+        c.Host.RunFrames(10);
+        DiskTakes(false);
+        c.World.PremiumStore.BuyProduct(0);
+        for (var i = 0; i < 600 && !c.World.PremiumStore.purchaseFinalized; i++) c.Host.RunFrame();
+        Assert.Equal(50, c.World.StoreScript.save.vellbars);
+        DiskTakes(true);
+        for (var i = 0; i < 200; i++) c.Host.RunFrame();
+        c.Loader.Save(2);
+        Quit(c);
+
+        // The start finds the grant in the city, with its report never answered: it sends it, once, and grants nothing.
+        refusing = false;
+        var next = ClientWorld.Started(code, Portal, dataDir: Link, server: s => s.Answer = Answer);
+        started.Add(next);
+        next.RunUntilLoaded();
+        next.World.SplashScreenScript.PlayGame(0);
+        for (var i = 0; i < 300 && reports.Count == 0; i++) next.Host.RunFrame();
+        next.Host.RunFrames(30);
+        Assert.True(50 == next.World.StoreScript.save.vellbars, string.Join("\n", next.Engine.Log.Lines));
+        Assert.Single(reports);
+        Assert.DoesNotContain(next.Engine.Prefs.Keys(), k => k.StartsWith(PurchaseJournal.prefix, StringComparison.Ordinal));
+        Quit(next);
+    }
 }
