@@ -13,7 +13,10 @@ public sealed class ReportOwedPastDiskFaultTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("vellmar-diskfault-").FullName;
     private readonly List<ClientWorld> started = new();
 
-    /// <summary>The data folder: a link to the folder on the disk, or, while the disk takes nothing, to a folder nothing can be written in.</summary>
+    /// <summary>
+    /// The data folder: a link to the folder on the disk, or, while the disk takes nothing, to a folder nothing can be
+    /// written in (with <see cref="Tmpfs"/>, a link to that file system, filled while it takes nothing).
+    /// </summary>
     private string Link => Path.Combine(root, "data");
     private string Disk => Path.Combine(root, "disk");
 
@@ -27,13 +30,50 @@ public sealed class ReportOwedPastDiskFaultTests : IDisposable
     {
         foreach (var c in started) c.Loader.WaitForDeviceWrites();
         DiskTakes(true);
+        if (Tmpfs != null)
+            foreach (var e in Directory.GetFileSystemEntries(Tmpfs))
+                if (Directory.Exists(e)) Directory.Delete(e, true);
+                else File.Delete(e);
         Directory.Delete(root, true);
     }
 
+    /// <summary>
+    /// A small file system of its own (a tmpfs mounted for the run) to play on instead: then the disk is really full,
+    /// filled up to its last byte, and a write fails as on a full device.
+    /// </summary>
+    private static readonly string? Tmpfs = Environment.GetEnvironmentVariable("VELLMAR_DISKFAULT_TMPFS") is { Length: > 0 } t ? t : null;
+
     private void DiskTakes(bool takes)
     {
-        if (File.Exists(Link) || Directory.Exists(Link)) File.Delete(Link);
-        File.CreateSymbolicLink(Link, takes ? Disk : "/proc/self/fdinfo");
+        if (Tmpfs == null)
+        {
+            if (File.Exists(Link) || Directory.Exists(Link)) File.Delete(Link);
+            File.CreateSymbolicLink(Link, takes ? Disk : "/proc/self/fdinfo");
+            return;
+        }
+        if (!Directory.Exists(Link)) File.CreateSymbolicLink(Link, Tmpfs);
+        var fill = Path.Combine(Tmpfs, "fill");
+        if (takes)
+        {
+            File.Delete(fill);
+            return;
+        }
+        var f = new FileStream(fill, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        foreach (var size in new[] { 1 << 16, 512 })
+        {
+            var block = new byte[size];
+            try
+            {
+                while (true)
+                {
+                    f.Write(block);
+                    f.Flush(true);
+                }
+            }
+            catch (IOException) { }
+        }
+        try { f.Dispose(); }
+        catch (IOException) { }
     }
 
     /// <summary>
