@@ -6,11 +6,14 @@ namespace Vellmar.Game;
 /// <summary>
 /// Keeps every paid grant in the city that is kept. Each grant with a name (the id its store or portal gave it, or a
 /// support code's) is named in the store record it went into (<see cref="StoreScript.Save.grantedOrders"/>), for as
-/// long as the city lives, so a city that descends from it carries the name on. Where the choice between saves keeps
-/// a city that lacks grants another compared save names (<see cref="SaveChoice"/>), those grants are made again in it
-/// once its game is entered: their goods and what their purchase leaves once (<see cref="PremiumStore.MarkBought"/>),
-/// without a popup or the sales' bookkeeping, named, reported under their own names as the purchase reported them
-/// (the server keeps one row per name) and saved everywhere. A grant the kept city names already is never made again.
+/// long as the city lives, so a city that descends from it carries the name on. Those entries keep the one shape
+/// every build reads; what a purchase left besides (a sale's mark, the name it was reported under) is in a row of
+/// marks beside them (<see cref="StoreScript.Save.grantMarks"/>), which a build that knows none ignores. Where the
+/// choice between saves keeps a city that lacks grants another compared save names (<see cref="SaveChoice"/>), those
+/// grants, with their marks, are made again in it once its game is entered: their goods and what their purchase
+/// leaves once (<see cref="PremiumStore.MarkBought"/>), without a popup or the sales' bookkeeping, named, reported
+/// under their own names as the purchase reported them (the server keeps one row per name) and saved everywhere. A
+/// grant the kept city names already is never made again.
 /// </summary>
 public sealed class PaidGrants(GameWorld world) : Behaviour
 {
@@ -29,29 +32,29 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         public int Offer => Product is >= PremiumStore.firstOfferProduct and <= PremiumStore.lastOfferProduct ? Mark : -1;
     }
 
-    /// <summary>Entries of other compared cities, to be made again in the kept one unless it holds them.</summary>
-    private readonly List<string> owed = new();
+    /// <summary>Grants of other compared cities, to be made again in the kept one unless it holds them.</summary>
+    private readonly List<Grant> owed = new();
 
     /// <summary>
-    /// A record's entry for a grant: what was granted, a space, its name. What was granted is the catalogue index,
-    /// then for a special offer the offer given and for a sale product the sale that sold it (":"), then the name
-    /// column it was reported under ("/"): "3/0 T1-ab", "8:0/1 T1-ab", "12:4 T1-ab", "19:2921/1 T1-ab". An event-sale
-    /// deal is reported under its deal's own name, so it has no column. Vellbars a support code gave are "v" and the
-    /// count ("v50 code-ABC"). Older builds wrote the index alone, with the offer for an offer product.
+    /// A record's entry for a grant (<see cref="StoreScript.Save.grantedOrders"/>): what was granted, a space, its
+    /// name. What was granted is the catalogue index ("3 T1-ab"); for a special offer also the offer given ("8:0
+    /// T1-ab"), since that follows the counter and not the id; for vellbars a support code gave, "v" and the count
+    /// ("v50 code-ABC"). Every build reads this shape, so it never changes: what the purchase left besides goes in the
+    /// grant's row of <see cref="StoreScript.Save.grantMarks"/> (see <see cref="MarkRow"/>).
     /// </summary>
-    public static string Entry(int product, string order, int mark = -1, int column = -1)
-    {
-        var c = CultureInfo.InvariantCulture;
-        return product.ToString(c) + (mark >= 0 ? ":" + mark.ToString(c) : "") + (column is 0 or 1 && !IsDeal(product) ? "/" + column.ToString(c) : "") + " " + order;
-    }
+    public static string Entry(int product, string order, int offer = -1) =>
+        product.ToString(CultureInfo.InvariantCulture) + (offer >= 0 && IsOffer(product) ? ":" + offer.ToString(CultureInfo.InvariantCulture) : "") + " " + order;
 
     public static string VellbarsEntry(int vellbars, string name) => "v" + vellbars.ToString(CultureInfo.InvariantCulture) + " " + name;
+
+    private static bool IsOffer(int product) => product is >= PremiumStore.firstOfferProduct and <= PremiumStore.lastOfferProduct;
 
     private static bool IsDeal(int product) => product is >= 10 and <= 17;
 
     /// <summary>
     /// Reads a record's entry; false for one that names nothing the game can grant or no usable name. An offer
-    /// product without the offer given (written by an older build) stands for the offer of its own place.
+    /// product without the offer given (written by an older build) stands for the offer of its own place. The grant
+    /// read knows no sale's mark nor name column: those are in its row of marks (<see cref="Read"/>).
     /// </summary>
     public static bool TryRead(string? entry, out Grant grant)
     {
@@ -69,27 +72,109 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
             grant = new Grant(-1, -1, count, name);
             return true;
         }
-        var column = -1;
-        var slash = what.IndexOf('/');
-        if (slash >= 0)
-        {
-            if (what[(slash + 1)..] is not ("0" or "1")) return false;
-            column = what[slash + 1] - '0';
-            what = what[..slash];
-        }
         var colon = what.IndexOf(':');
-        var mark = -1;
-        if (colon >= 0 && !int.TryParse(what[(colon + 1)..], NumberStyles.None, c, out mark)) return false;
+        var offer = -1;
+        if (colon >= 0 && !int.TryParse(what[(colon + 1)..], NumberStyles.None, c, out offer)) return false;
         if (!int.TryParse(colon >= 0 ? what[..colon] : what, NumberStyles.None, c, out var product)
             || product is < 0 or >= ProductsScript.Count) return false;
-        if (product is >= PremiumStore.firstOfferProduct and <= PremiumStore.lastOfferProduct)
+        if (IsOffer(product))
         {
-            if (colon < 0) mark = product - PremiumStore.firstOfferProduct;
-            if (mark is < 0 or > PremiumStore.lastOfferProduct - PremiumStore.firstOfferProduct) return false;
+            if (colon < 0) offer = product - PremiumStore.firstOfferProduct;
+            if (offer is < 0 or > PremiumStore.lastOfferProduct - PremiumStore.firstOfferProduct) return false;
         }
-        else if (colon >= 0 && product < 10) return false;
-        if (column >= 0 && IsDeal(product)) return false;
-        grant = new Grant(product, mark, 0, name, column);
+        else if (colon >= 0) return false;
+        grant = new Grant(product, offer, 0, name);
+        return true;
+    }
+
+    /// <summary>
+    /// A grant's row of marks (<see cref="StoreScript.Save.grantMarks"/>): the sale that sold a sale product (the
+    /// event sale's number for a deal, the mega-sale week for a pack), a "/", the name column it was reported under,
+    /// a space, its name; "-" for either that is not known or has none: "-/0 T1-ab", "-/1 T1-ab" (an offer, whose
+    /// offer stands in its entry), "4/- T1-ab" (a deal, reported under its deal's own name), "2921/1 T1-ab". Null
+    /// when the grant has nothing to say here (vellbars).
+    /// </summary>
+    public static string? MarkRow(Grant g)
+    {
+        var mark = g.Product >= 10 ? g.Mark : -1;
+        var column = g.Column is 0 or 1 && !IsDeal(g.Product) ? g.Column : -1;
+        if (g.IsVellbars || (mark < 0 && column < 0)) return null;
+        var c = CultureInfo.InvariantCulture;
+        return (mark >= 0 ? mark.ToString(c) : "-") + "/" + (column >= 0 ? column.ToString(c) : "-") + " " + g.Name;
+    }
+
+    /// <summary>Reads a row of marks; false for one that is not of that shape or has no usable name.</summary>
+    public static bool TryReadMarks(string? row, out string name, out int mark, out int column)
+    {
+        name = "";
+        mark = column = -1;
+        var space = row?.IndexOf(' ') ?? -1;
+        if (space <= 0) return false;
+        var what = row.AsSpan(0, space);
+        var slash = what.IndexOf('/');
+        if (slash < 0) return false;
+        var m = what[..slash];
+        if (m is not "-" && !int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out mark)) return false;
+        column = what[(slash + 1)..] switch { "-" => -1, "0" => 0, "1" => 1, _ => -2 };
+        name = row![(space + 1)..];
+        return column >= -1 && IsOrder(name);
+    }
+
+    /// <summary>The grant of an entry with what its row of marks adds; a mark or column the grant has none of is left out.</summary>
+    private static Grant With(Grant g, int mark, int column) =>
+        g.IsVellbars ? g : g with { Mark = g.Product >= 10 ? mark : g.Mark, Column = IsDeal(g.Product) ? -1 : column };
+
+    /// <summary>The first readable row of marks per name in a record.</summary>
+    private static Dictionary<string, (int Mark, int Column)> Marks(StoreScript.Save record)
+    {
+        var marks = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
+        foreach (var row in record.grantMarks ?? [])
+            if (TryReadMarks(row, out var name, out var mark, out var column)) marks.TryAdd(name, (mark, column));
+        return marks;
+    }
+
+    /// <summary>
+    /// Every grant a record names, with its marks. A grant with no row (a record an older build saved last) has its
+    /// sale's mark and name column not known.
+    /// </summary>
+    public static IEnumerable<Grant> Read(StoreScript.Save? record)
+    {
+        if (record?.grantedOrders == null) yield break;
+        var marks = Marks(record);
+        foreach (var e in record.grantedOrders)
+            if (TryRead(e, out var g)) yield return marks.TryGetValue(g.Name, out var m) ? With(g, m.Mark, m.Column) : g;
+    }
+
+    /// <summary>
+    /// Drops the rows of marks that are unreadable, repeat a name or name no product grant the record holds: their
+    /// number is bounded by the record's grants. Whether any went.
+    /// </summary>
+    public static bool TrimMarks(StoreScript.Save record)
+    {
+        if (record.grantMarks == null)
+        {
+            record.grantMarks = new();
+            return false;
+        }
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in record.grantedOrders ?? [])
+            if (TryRead(e, out var g) && !g.IsVellbars) held.Add(g.Name);
+        return record.grantMarks.RemoveAll(row => !TryReadMarks(row, out var name, out _, out _) || !held.Remove(name)) > 0;
+    }
+
+    /// <summary>
+    /// A grant as the choice between saves carries it to the kept city: its entry, and its row of marks after a line
+    /// break (no name holds one).
+    /// </summary>
+    public static string Carried(Grant g) => (g.IsVellbars ? VellbarsEntry(g.Vellbars, g.Name) : Entry(g.Product, g.Name, g.Offer))
+        + (MarkRow(g) is { } row ? "\n" + row : "");
+
+    private static bool TryReadCarried(string text, out Grant grant)
+    {
+        var cut = text.IndexOf('\n');
+        if (!TryRead(cut < 0 ? text : text[..cut], out grant)) return false;
+        if (cut >= 0 && TryReadMarks(text[(cut + 1)..], out var name, out var mark, out var column) && name == grant.Name)
+            grant = With(grant, mark, column);
         return true;
     }
 
@@ -137,8 +222,8 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
     /// <summary>The grant of an order the game in play holds; null when it holds none.</summary>
     public Grant? Find(string order)
     {
-        foreach (var e in world.StoreScript.save.grantedOrders ?? [])
-            if (TryRead(e, out var g) && string.Equals(g.Name, order, StringComparison.Ordinal)) return g;
+        foreach (var g in Read(world.StoreScript.save))
+            if (string.Equals(g.Name, order, StringComparison.Ordinal)) return g;
         return null;
     }
 
@@ -148,18 +233,33 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
     /// <summary>A grant is being made in the game in play: its record names it from now on. Unnamed grants are not kept.</summary>
     public void Granted(string entry)
     {
-        if (!TryRead(entry, out var g)) return;
-        var record = world.StoreScript.save;
-        record.grantedOrders ??= new();
-        if (Holds(record, g.Name)) return;
-        record.grantedOrders.Add(entry);
+        if (TryRead(entry, out var g)) Granted(g);
     }
 
-    /// <summary>The choice kept a city that lacks these grants of the others: they are made in it once its game is entered.</summary>
-    public void Carry(IEnumerable<string> entries)
+    /// <summary>A grant is being made in the game in play: its record names it from now on, with its marks.</summary>
+    public void Granted(Grant g)
     {
-        foreach (var e in entries)
-            if (TryRead(e, out var g) && !owed.Exists(o => TryRead(o, out var h) && h.Name == g.Name)) owed.Add(e);
+        var record = world.StoreScript.save;
+        if (!Holds(record, g.Name)) Add(record, g);
+    }
+
+    /// <summary>Names a grant in a record: its entry, and its row of marks beside. Unnamed grants are not kept.</summary>
+    private static void Add(StoreScript.Save record, Grant g)
+    {
+        var entry = g.IsVellbars ? VellbarsEntry(g.Vellbars, g.Name) : Entry(g.Product, g.Name, g.Offer);
+        if (!TryRead(entry, out _)) return;
+        (record.grantedOrders ??= new()).Add(entry);
+        if (MarkRow(g) is { } row) (record.grantMarks ??= new()).Add(row);
+    }
+
+    /// <summary>
+    /// The choice kept a city that lacks these grants of the others (as <see cref="Carried"/> writes them): they are
+    /// made in it once its game is entered.
+    /// </summary>
+    public void Carry(IEnumerable<string> grants)
+    {
+        foreach (var e in grants)
+            if (TryReadCarried(e, out var g) && !owed.Exists(o => o.Name == g.Name)) owed.Add(g);
     }
 
     /// <summary>Whether grants of another compared city still wait for the kept one.</summary>
@@ -176,11 +276,11 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
         foreach (var e in record.grantedOrders)
             if (TryRead(e, out var h)) held.Add(h.Name);
         var made = new List<Grant>();
-        foreach (var e in due)
+        foreach (var g in due)
         {
-            if (!TryRead(e, out var g) || !held.Add(g.Name)) continue;
+            if (!held.Add(g.Name)) continue;
             world.Engine.Log.Info($"the city kept lacked the grant \"{g.Name}\" of another city it was compared with: granted again in it");
-            record.grantedOrders.Add(e);
+            Add(record, g);
             if (g.IsVellbars) world.CurrencyHandling.AddVellbars(g.Vellbars);
             else
             {

@@ -477,7 +477,7 @@ public sealed class PremiumStore(GameWorld world)
         var column = EventsOpen() ? 1 : 0;
         // The city that gets the grant names it, with what it gave and left, so that a save chosen in its place later
         // gets the same once, and only once.
-        world.PaidGrants.Granted(PaidGrants.Entry(Product, order, mark, column));
+        world.PaidGrants.Granted(new PaidGrants.Grant(Product, mark, 0, order, column));
         // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
         // after any of them must not find the device without it.
         world.GameInitialize.saveLoad.SaveGrant(() => ReportGrant(Product, column, order, source), world.BuyItemsScript.TakeKeptWithGrant());
