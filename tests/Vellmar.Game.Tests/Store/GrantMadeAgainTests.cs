@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vellmar.Game.Tests.Persistence;
 using Vellmar.Game.Tests.ServerClient;
@@ -13,6 +12,8 @@ namespace Vellmar.Game.Tests.Store;
 /// it leaves once (the first buy's flag with the events open and its offer gone, the special-offer counter, a sale's
 /// mark of the deal or pack bought), with no popup, reported under the name the purchase gave it; and a record whose
 /// grants name more than it holds (an older build's, or edited) is made whole at its load, never past the purchases.
+/// The grant entries stay in the shape the previous build reads, with the marks in rows beside them; a record that
+/// build saved last has its grants made again whole, with the marks it dropped not known.
 /// </summary>
 public sealed class GrantMadeAgainTests : IDisposable
 {
