@@ -45,6 +45,9 @@ public sealed class ReportOwedPastDiskFaultTests : IDisposable
 
     private void DiskTakes(bool takes)
     {
+        // No device write is under way while the disk changes: one that began before goes to the disk it began on,
+        // and none finds the folder gone in the swap (making a real one in its place).
+        foreach (var c in started) c.Loader.WaitForDeviceWrites();
         if (Tmpfs == null)
         {
             if (File.Exists(Link) || Directory.Exists(Link)) File.Delete(Link);
