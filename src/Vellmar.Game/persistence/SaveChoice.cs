@@ -137,8 +137,8 @@ public static class SaveChoice
         foreach (var s in candidates)
         {
             if (ReferenceEquals(s, kept)) continue;
-            foreach (var e in s.storeSave?.grantedOrders ?? [])
-                if (PaidGrants.TryRead(e, out var g) && held.Add(g.Name)) grants.Add(e);
+            foreach (var g in PaidGrants.Read(s.storeSave))
+                if (held.Add(g.Name)) grants.Add(PaidGrants.Carried(g));
         }
         return new Result(index, grants, Marks.Of(candidates), reason);
     }
