@@ -266,7 +266,7 @@ public sealed class PaidGrants(GameWorld world) : Behaviour
     public bool Owing => owed.Count > 0;
 
     /// <summary>Whether the kept city is yet to get the grant of this order from another compared city.</summary>
-    public bool Owes(string order) => owed.Exists(e => TryRead(e, out var g) && string.Equals(g.Name, order, StringComparison.Ordinal));
+    public bool Owes(string order) => owed.Exists(g => string.Equals(g.Name, order, StringComparison.Ordinal));
 
     public override void Update()
     {
