@@ -81,72 +81,39 @@ public sealed partial class SqliteGameStore : SqlGameStore
             DefaultTimeout = 30,
         };
         // What the start waits for (another program's lock on the file, a start of another server paused on it), said
-        // once it has waited a moment, and given up after its bound.
+        // once it has waited a moment for a lock somebody holds, and given up after its bound.
         var bound = Math.Max(1, (int)Math.Ceiling(startWaitBound.TotalSeconds));
-        var started = false;
+        var started = 0;
         using var waitLine = new Timer(_ =>
         {
-            if (Volatile.Read(ref started)) return;
-            startWait($"{givenPath}: the start waits for {SqliteIndexLock.Holder(full) ?? "a connection of another program that holds the file busy"}; it gives up after {bound} s");
-        }, null, StartWaitSaid, Timeout.Infinite);
-        try
+            if (Volatile.Read(ref started) != 0 || SqliteIndexLock.Holder(full, first) is not { } holder) return;
+            if (Interlocked.Exchange(ref started, 1) == 0) startWait($"{givenPath}: the start waits for {holder}; it gives up after {bound} s");
+        }, null, StartWaitSaid, StartWaitSaid / 2);
+        var waited = Stopwatch.StartNew();
+        StoreMark? mark;
+        while (true)
         {
-            // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
-            // store's own connections were told to leave the files alone.
-            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false, DefaultTimeout = bound }.ToString()))
+            try
             {
-                c.Open();
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = $"PRAGMA busy_timeout={bound * 1000};";
-                cmd.ExecuteNonQuery();
-                // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-                // WAL keeps readers off the writer's back.
-                cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
-                cmd.ExecuteNonQuery();
-                // The file's identity and its commits' number, by which the store tells its own file from a copy. A
-                // store beside a live connection only reads them: the row is the live server's to mend.
-                cmd.CommandText = first ? "BEGIN IMMEDIATE;" : "BEGIN;";
-                cmd.ExecuteNonQuery();
-                cmd.CommandText = StoreMark.ExistsSql;
-                var existed = (long)cmd.ExecuteScalar()! > 0;
-                if (first)
+                mark = OpenMark(connection.ToString(), first, checkpoints, startWaitBound - waited.Elapsed, startNotes);
+                break;
+            }
+            // Busy past its wait (SQLite's busy timeout for the file's locks; its own retries, for the index's).
+            catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked or Protocol)
+            {
+                if (waited.Elapsed < startWaitBound)
                 {
-                    cmd.CommandText = StoreMark.CreateSql;
-                    cmd.ExecuteNonQuery();
+                    Thread.Sleep(100);
+                    continue;
                 }
-                StoreMark? mark = null;
-                string? unreadable = null;
-                if (first || existed)
-                {
-                    cmd.CommandText = StoreMark.ReadSql;
-                    using var r = cmd.ExecuteReader();
-                    (mark, unreadable) = StoreMark.Read(r);
-                }
-                // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
-                // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
-                // command leaves that to the server, but for a new file.
-                if (mark == null && first && (checkpoints || !existed))
-                {
-                    mark = StoreMark.Fresh();
-                    cmd.CommandText = StoreMark.WriteSql;
-                    cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
-                    cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
-                    cmd.ExecuteNonQuery();
-                    cmd.Parameters.Clear();
-                    if (existed) startNotes.Add(MarkRewritten(unreadable!, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
-                }
-                cmd.CommandText = "COMMIT;";
-                cmd.ExecuteNonQuery();
-                identity = mark?.Identity ?? "";
-                lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
+                Volatile.Write(ref started, 1);
+                throw new IOException($"{givenPath}: {SqliteIndexLock.Holder(full, first) ?? "another connection's lock"} still kept the file busy after {bound} s: " +
+                                      "the server does not start beside it (stop the program or the server start that holds it, and start again)", e);
             }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked)
-        {
-            throw new IOException($"{givenPath}: {SqliteIndexLock.Holder(full) ?? "a connection of another program"} still held the file busy after {bound} s: " +
-                                  "the server does not start beside it (stop that program, or the server whose start holds it, and start again)", e);
-        }
-        finally { Volatile.Write(ref started, true); }
+        Interlocked.Exchange(ref started, 1);
+        identity = mark?.Identity ?? "";
+        lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
         // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
         connection.Mode = SqliteOpenMode.ReadWrite;
         connectionString = connection.ToString();
@@ -170,7 +137,63 @@ public sealed partial class SqliteGameStore : SqlGameStore
         fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
     }
 
-    private const int Busy = 5, Locked = 6;
+    private const int Busy = 5, Locked = 6, Protocol = 15;
+
+    /// <summary>
+    /// The start's look at the file's row, on a connection of its own: the mark it serves under, written anew where
+    /// the store may mend the file and the row is none of the store's.
+    /// </summary>
+    private StoreMark? OpenMark(string connectionString, bool first, bool checkpoints, TimeSpan wait, List<string> startNotes)
+    {
+        var ms = (int)Math.Clamp(wait.TotalMilliseconds, 100, int.MaxValue);
+        // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
+        // store's own connections were told to leave the files alone.
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false, DefaultTimeout = ms / 1000 + 1 }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout={ms};";
+        cmd.ExecuteNonQuery();
+        // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
+        // WAL keeps readers off the writer's back.
+        cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
+        cmd.ExecuteNonQuery();
+        // The file's identity and its commits' number, by which the store tells its own file from a copy. A store
+        // beside a live connection only reads them: the row is the live server's to mend.
+        cmd.CommandText = first ? "BEGIN IMMEDIATE;" : "BEGIN;";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = StoreMark.ExistsSql;
+        var existed = (long)cmd.ExecuteScalar()! > 0;
+        if (first)
+        {
+            cmd.CommandText = StoreMark.CreateSql;
+            cmd.ExecuteNonQuery();
+        }
+        StoreMark? mark = null;
+        string? unreadable = null;
+        if (first || existed)
+        {
+            cmd.CommandText = StoreMark.ReadSql;
+            using var r = cmd.ExecuteReader();
+            (mark, unreadable) = StoreMark.Read(r);
+        }
+        // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity, so
+        // that a copy taken before, whatever its number, still tells itself from the file. An operator's command
+        // leaves that to the server, but for a new file.
+        if (mark == null && first && (checkpoints || !existed))
+        {
+            mark = StoreMark.Fresh();
+            cmd.CommandText = StoreMark.WriteSql;
+            cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
+            cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
+            cmd.ExecuteNonQuery();
+            cmd.Parameters.Clear();
+        }
+        cmd.CommandText = "COMMIT;";
+        cmd.ExecuteNonQuery();
+        if (mark != null && unreadable != null && existed)
+            startNotes.Add(MarkRewritten(unreadable, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
+        return mark;
+    }
 
     /// <summary>How long a start waits before it says what it waits for.</summary>
     internal const int StartWaitSaid = 500;

@@ -20,8 +20,8 @@ internal sealed class SqliteIndexLock : IDisposable
     /// <summary>The dead-man-switch byte of SQLite's unix shared-memory index: (22 + 8) * 4 + 8.</summary>
     internal const long DeadManSwitch = 128;
 
-    /// <summary>SQLite's lock bytes in the index: the log's write, checkpoint and recovery locks and its readers' marks, then the switch.</summary>
-    private const long IndexLocksStart = 120, IndexLocksLength = 9;
+    /// <summary>SQLite's lock bytes in the index for the log's one writer and for the index's rebuild.</summary>
+    private const long WriteByte = 120, RecoveryByte = 122;
 
     /// <summary>SQLite's lock bytes in the database file: pending, reserved and the shared range, in its lock page at 1 GiB.</summary>
     private const long FileLocksStart = 0x40000000L, FileLocksLength = 512;
@@ -109,34 +109,49 @@ internal sealed class SqliteIndexLock : IDisposable
     }
 
     /// <summary>
-    /// What a start waiting on the file waits for, as one phrase: the first lock another holder has on SQLite's lock
-    /// bytes of the file or its index, with the process that holds it where the kernel tells; null where none is seen.
+    /// What a start waiting on the file waits for, as one phrase: the first lock another holder has that keeps
+    /// SQLite from reading the file (a write lock on its lock bytes, on the index's dead-man switch or its recovery
+    /// byte, and for a start that writes, on the log's write byte), with the process that holds it where the kernel
+    /// tells; null where none is held. Read locks keep no reader waiting and are not named.
     /// </summary>
-    public static string? Holder(string database)
+    public static string? Holder(string database, bool writes)
     {
         if (!OperatingSystem.IsLinux()) return null;
         foreach (var (path, start, length, what) in new[]
                  {
-                     (database + "-shm", IndexLocksStart, IndexLocksLength, "its shared-memory index"),
+                     (database + "-shm", DeadManSwitch, 1L, "its shared-memory index"),
+                     (database + "-shm", RecoveryByte, 1L, "its shared-memory index"),
+                     (database + "-shm", writes ? WriteByte : DeadManSwitch, 1L, "its shared-memory index"),
                      (database, FileLocksStart, FileLocksLength, "the file"),
                  })
         {
-            SafeFileHandle h;
-            try { h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            // Kept open like a held index: closing it would drop this process's own locks on that file.
-            lock (KeptLock) Park(h);
-            if (Linux.Conflict(h, start, length) is not { } found) continue;
-            var kind = found.Type == Linux.WriteLock ? "a write lock" : "a read lock";
+            if (Watched(path) is not { } h || Linux.Conflict(h, start, length) is not { } found) continue;
             var who = found.Pid switch
             {
                 <= 0 => "another program's open file",
                 var pid when pid == Environment.ProcessId => "this process",
                 var pid => $"process {pid}" + (ProcessName(pid) is { } name ? $" ({name})" : ""),
             };
-            return $"{kind} on {what} held by {who}";
+            return $"a write lock on {what} held by {who}";
         }
         return null;
+    }
+
+    /// <summary>Handles the look at other holders' locks reads through: one per file, never closed (that would drop this process's own locks on it).</summary>
+    private static readonly Dictionary<FileIdentity, SafeFileHandle> Looked = new();
+
+    private static SafeFileHandle? Watched(string path)
+    {
+        lock (KeptLock)
+        {
+            if (!FileIdentity.TryRead(path, out var there) || there is not { } key) return null;
+            if (Looked.TryGetValue(key, out var known)) return known;
+            SafeFileHandle h;
+            try { h = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            Looked[key] = h;
+            return h;
+        }
     }
 
     private static string? ProcessName(int pid)
@@ -200,14 +215,14 @@ internal sealed class SqliteIndexLock : IDisposable
             public int Pid;
         }
 
-        /// <summary>The first lock of another holder that a write lock on the range would meet (F_OFD_GETLK sees this process's own too).</summary>
+        /// <summary>The first write lock of another holder that a read lock on the range would meet (F_OFD_GETLK sees this process's own too).</summary>
         public static (short Type, int Pid)? Conflict(SafeFileHandle h, long start, long length)
         {
             var added = false;
             try
             {
                 h.DangerousAddRef(ref added);
-                var range = new Flock { Type = WriteLock, Whence = 0, Start = start, Length = length };
+                var range = new Flock { Type = ReadLock, Whence = 0, Start = start, Length = length };
                 try
                 {
                     if (fcntl((int)h.DangerousGetHandle(), GetOpenFileLock, ref range) != 0) return null;
