@@ -114,7 +114,16 @@ public sealed partial class SqliteGameStore
             if (slowFound == StoreMark.Found.NotADatabase)
                 return $"{givenPath} is no longer a database: something else was written over it";
             if (slowFound == StoreMark.Found.NoMark)
-                return Interlocked.Read(ref fileGeneration) < 0 ? null : $"{givenPath} holds another database than the one the server opened (written over it)";
+            {
+                if (Interlocked.Read(ref fileGeneration) < 0) return null;
+                // The row's table dropped from outside: the file still shows the identity in its header.
+                if (fileReader is { } header && StoreMark.FileTag(header) == StoreMark.Tag(identity))
+                {
+                    SayMarkUnreadable("its table dropped", "it is written anew at the server's next commit");
+                    return null;
+                }
+                return $"{givenPath} holds another database than the one the server opened (written over it)";
+            }
             Interlocked.Exchange(ref markPage, page);
             mark = slowMark;
         }

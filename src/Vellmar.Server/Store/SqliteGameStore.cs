@@ -188,6 +188,16 @@ public sealed partial class SqliteGameStore : SqlGameStore
             cmd.ExecuteNonQuery();
             cmd.Parameters.Clear();
         }
+        // The identity's trace in the header, by which a row dropped with its table is told from another database.
+        if (mark is { } own && first && checkpoints)
+        {
+            cmd.CommandText = "PRAGMA application_id;";
+            if (Convert.ToInt32(cmd.ExecuteScalar()) != StoreMark.Tag(own.Identity))
+            {
+                cmd.CommandText = $"PRAGMA application_id={StoreMark.Tag(own.Identity)};";
+                cmd.ExecuteNonQuery();
+            }
+        }
         cmd.CommandText = "COMMIT;";
         cmd.ExecuteNonQuery();
         if (mark != null && unreadable != null && existed)
