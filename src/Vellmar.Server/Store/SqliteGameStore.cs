@@ -52,7 +52,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
         Action? duringSoundCheck = null, Action? duringFileLook = null, Action<string>? startWait = null, TimeSpan? startWaitBoundGiven = null) : base(serverName)
     {
         startWait ??= DefaultStartWait;
-        var startWaitBound = startWaitBoundGiven ?? StartWaitBound;
+        var startWaitBound = startWaitBoundGiven ?? DefaultStartWaitBound;
         this.duringSoundCheck = duringSoundCheck;
         this.duringFileLook = duringFileLook;
         this.flushLog = flushLog;
@@ -211,8 +211,6 @@ public sealed partial class SqliteGameStore : SqlGameStore
     /// <summary>Where a server's start says what it waits for: its own console, as its other start lines.</summary>
     private static void DefaultStartWait(string line) => Console.Error.WriteLine(line);
 
-    /// <summary>How long a start waits for a file another holds busy, at most, before it gives up.</summary>
-    internal static readonly TimeSpan StartWaitBound = TimeSpan.FromSeconds(30);
 
     /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
     private readonly string givenPath;
