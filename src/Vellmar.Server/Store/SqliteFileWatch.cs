@@ -194,21 +194,10 @@ public sealed partial class SqliteGameStore
     }
 
     /// <summary>
-    /// A handle on SQLite's index beside the file, opened once and kept for the store's life: closing any handle on
-    /// it would drop the locks SQLite holds on it for this process.
+    /// A handle on SQLite's index beside the file, opened once and never closed: closing any handle on it would drop
+    /// the locks SQLite holds on it for this process, another store's on the same file among them.
     /// </summary>
-    private SafeFileHandle? IndexReader()
-    {
-        lock (logIdentityLock)
-        {
-            if (indexReader != null) return indexReader;
-            try { indexReader = File.OpenHandle(databasePath + "-shm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return indexReader;
-        }
-    }
-
-    private SafeFileHandle? indexReader;
+    private SafeFileHandle? IndexReader() => SqliteIndexLock.Watched(databasePath + "-shm");
 
     /// <summary>
     /// At the start, before any connection opens (the first would read the log at the path into the file): a log

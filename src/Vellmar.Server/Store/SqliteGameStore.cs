@@ -971,6 +971,5 @@ public sealed partial class SqliteGameStore : SqlGameStore
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
         fileReader?.Dispose();
-        lock (logIdentityLock) indexReader?.Dispose();
     }
 }

@@ -137,10 +137,11 @@ internal sealed class SqliteIndexLock : IDisposable
         return null;
     }
 
-    /// <summary>Handles the look at other holders' locks reads through: one per file, never closed (that would drop this process's own locks on it).</summary>
+    /// <summary>Handles the looks at a file's locks and its index read through: one per file, never closed (that would drop this process's own locks on it).</summary>
     private static readonly Dictionary<FileIdentity, SafeFileHandle> Looked = new();
 
-    private static SafeFileHandle? Watched(string path)
+    /// <summary>A read handle on the file at <paramref name="path"/>, kept for the process's life; null where there is none.</summary>
+    internal static SafeFileHandle? Watched(string path)
     {
         lock (KeptLock)
         {
