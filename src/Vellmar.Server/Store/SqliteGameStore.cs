@@ -86,7 +86,9 @@ public sealed partial class SqliteGameStore : SqlGameStore
         var started = 0;
         using var waitLine = new Timer(_ =>
         {
-            if (Volatile.Read(ref started) != 0 || SqliteIndexLock.Holder(full, first) is not { } holder) return;
+            if (Volatile.Read(ref started) != 0) return;
+            // Said where a lock is seen held, or SQLite found the file busy (a holder the kernel does not show).
+            if ((SqliteIndexLock.Holder(full, first) ?? (Volatile.Read(ref startBusy) != 0 ? "a lock another connection holds on the file" : null)) is not { } holder) return;
             if (Interlocked.Exchange(ref started, 1) == 0) startWait($"{givenPath}: the start waits for {holder}; it gives up after {bound} s");
         }, null, StartWaitSaid, StartWaitSaid / 2);
         var waited = Stopwatch.StartNew();
@@ -101,6 +103,7 @@ public sealed partial class SqliteGameStore : SqlGameStore
             // Busy past its wait (SQLite's busy timeout for the file's locks; its own retries, for the index's).
             catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked or Protocol)
             {
+                Volatile.Write(ref startBusy, 1);
                 if (waited.Elapsed < startWaitBound)
                 {
                     Thread.Sleep(100);
@@ -139,16 +142,20 @@ public sealed partial class SqliteGameStore : SqlGameStore
 
     private const int Busy = 5, Locked = 6, Protocol = 15;
 
+    /// <summary>Set once SQLite found the file busy during the start.</summary>
+    private int startBusy;
+
     /// <summary>
     /// The start's look at the file's row, on a connection of its own: the mark it serves under, written anew where
     /// the store may mend the file and the row is none of the store's.
     /// </summary>
     private StoreMark? OpenMark(string connectionString, bool first, bool checkpoints, TimeSpan wait, List<string> startNotes)
     {
-        var ms = (int)Math.Clamp(wait.TotalMilliseconds, 100, int.MaxValue);
+        // A second at a time: a try SQLite found busy tells the start's line that it waits, and the start tries again.
+        var ms = (int)Math.Clamp(wait.TotalMilliseconds, 100, 1000);
         // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
         // store's own connections were told to leave the files alone.
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false, DefaultTimeout = ms / 1000 + 1 }.ToString());
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false, DefaultTimeout = 1 }.ToString());
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"PRAGMA busy_timeout={ms};";
