@@ -62,12 +62,9 @@ internal sealed class SqliteIndexLock : IDisposable
                 try
                 {
                     created = !File.Exists(index);
+                    h = File.OpenHandle(index, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
                     // Made as SQLite makes it: with the database's permissions (and, for root, its owner).
-                    h = new FileStream(index, new FileStreamOptions
-                    {
-                        Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.ReadWrite | FileShare.Delete,
-                        UnixCreateMode = File.GetUnixFileMode(database) & (UnixFileMode)0x1FF,
-                    }).SafeFileHandle;
+                    if (created) File.SetUnixFileMode(h, File.GetUnixFileMode(database) & (UnixFileMode)0x1FF);
                 }
                 // An index this user may not write (a read-only file or folder): SQLite says what it makes of that.
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new SqliteIndexLock(null, null); }
