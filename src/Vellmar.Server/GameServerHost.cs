@@ -118,7 +118,8 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             await app.StartAsync();
             started = true;
-            await store.MigrateAsync();
+            // A stop asked while the store waits for another's lock on it ends the wait.
+            await store.MigrateAsync(app.Lifetime.ApplicationStopping);
             if (store is Store.SqliteGameStore sqlite)
             {
                 if (sqlite.StartNote is { } note) logger.LogWarning("{Note}", note);

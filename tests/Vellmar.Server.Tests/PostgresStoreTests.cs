@@ -74,4 +74,73 @@ public class PostgresStoreTests
             await cmd.ExecuteNonQueryAsync();
         }
     }
+    /// <summary>
+    /// Another client holds a table of the schema locked (LOCK TABLE … IN ACCESS EXCLUSIVE MODE, its transaction
+    /// left open) as a server starts: the start says in one line at once what it waits for, and gives up after its
+    /// bound, stops when asked to, or serves once the lock goes.
+    /// </summary>
+    [PostgresTheory]
+    [InlineData("gives up")]
+    [InlineData("stopped")]
+    [InlineData("lock goes")]
+    public async Task A_start_beside_a_table_another_client_holds_locked_says_what_it_waits_for(string how)
+    {
+        var schema = "lk" + Guid.NewGuid().ToString("N");
+        var connection = new NpgsqlConnectionStringBuilder(TestStores.PostgresConnection!) { SearchPath = schema }.ToString();
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = $"CREATE SCHEMA {schema}";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using (var made = new PostgresGameStore(connection, "main")) await made.MigrateAsync();
+
+        await using var holder = new NpgsqlConnection(connection);
+        await holder.OpenAsync();
+        var held = await holder.BeginTransactionAsync();
+        await using (var cmd = holder.CreateCommand())
+        {
+            cmd.Transaction = held;
+            cmd.CommandText = "LOCK TABLE schema_version IN ACCESS EXCLUSIVE MODE";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var lines = new List<(TimeSpan At, string Line)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var store = new PostgresGameStore(connection, "main")
+        {
+            StartWait = l => { lock (lines) lines.Add((clock.Elapsed, l)); },
+            StartWaitBound = TimeSpan.FromSeconds(how == "gives up" ? 3 : 60),
+        };
+        using var stop = new CancellationTokenSource();
+        var migrating = store.MigrateAsync(stop.Token);
+        switch (how)
+        {
+            case "gives up":
+                var refused = await Assert.ThrowsAsync<TimeoutException>(() => migrating.WaitAsync(TimeSpan.FromSeconds(30)));
+                Assert.Contains("table schema_version", refused.Message);
+                Assert.Contains("after 3 s", refused.Message);
+                Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(2.9), $"gave up after {clock.Elapsed}");
+                break;
+            case "stopped":
+                await Task.Delay(1500);
+                var asked = clock.Elapsed;
+                stop.Cancel();
+                await Assert.ThrowsAnyAsync<OperationCanceledException>(() => migrating.WaitAsync(TimeSpan.FromSeconds(30)));
+                // Well within the bound: the stop ends the wait.
+                Assert.True(clock.Elapsed - asked < TimeSpan.FromSeconds(20), $"stopped {clock.Elapsed - asked} after it was asked");
+                break;
+            default:
+                await Task.Delay(1500);
+                await held.RollbackAsync();
+                await migrating.WaitAsync(TimeSpan.FromSeconds(30));
+                break;
+        }
+        (TimeSpan At, string Line)[] said;
+        lock (lines) said = lines.ToArray();
+        var (at, line) = Assert.Single(said);
+        Assert.StartsWith("--postgres: the start waits for table schema_version, which another client holds locked (AccessExclusiveLock", line);
+        Assert.Contains($"server process {holder.ProcessID}", line);
+        Assert.True(at < TimeSpan.FromSeconds(1.5), $"said only at {at}");
+    }
 }

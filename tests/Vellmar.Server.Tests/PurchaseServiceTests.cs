@@ -289,4 +289,64 @@ public class PurchaseServiceTests
         await using var host = await GameServerHost.StartAsync(options);
         Assert.Equal(404, (await Post(host, SteamPurchaseService.InitPath, InitForm(""))).Item1);
     }
+    public static TheoryData<string, string> ControlledOrderIds()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var kind in TestStores.Kinds().Select(k => (string)k[0]))
+            foreach (var again in new[] { "", "1" })
+                rows.Add(kind, again);
+        return rows;
+    }
+
+    /// <summary>
+    /// An order id with a NUL after it ("id\0") is no order id: refused as any field holding a control character,
+    /// never read as the id before it (a number parse takes trailing NULs), with or without "again".
+    /// </summary>
+    [Theory, MemberData(nameof(ControlledOrderIds))]
+    public async Task An_order_id_ending_in_a_NUL_is_refused_and_never_read_as_the_order(string kind, string again)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
+        var session = await SignIn(host);
+        var (_, order) = await Post(host, SteamPurchaseService.InitPath, InitForm(session));
+        (string, string)[] Form(string id) => again == "" ? FinalForm(id) : [.. FinalForm(id), ("again", again)];
+        foreach (var id in new[] { order + "\0", order + "\0\0", "\0" + order })
+            Assert.Equal((400, "Error: field orderid"), await Post(host, SteamPurchaseService.FinalizePath, Form(id)));
+        Assert.Equal("open", await host.Store.SteamOrderStatusAsync(long.Parse(order)));
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(order)));
+        Assert.Equal((400, "Error: field orderid"), await Post(host, SteamPurchaseService.FinalizePath, Form(order + "\0")));
+        Assert.Equal((400, "Error: field steamid"), await Post(host, SteamPurchaseService.InitPath, InitForm(session, steamId: Player + "\0")));
+    }
+
+    /// <summary>
+    /// One order id has one row, under the account whose order it is: another account's report of it (after the
+    /// owner's, or of a Steam order opened for another Steam id before its owner reports it) is refused and adds nothing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestStores.Kinds), MemberType = typeof(TestStores))]
+    public async Task Another_accounts_report_of_an_order_id_is_refused_and_adds_no_row(string kind)
+    {
+        await using var host = await GameServerHost.StartAsync(TestStores.Options(kind));
+        using var client = new ServerClient(host);
+        const string other = "76561197960287931";
+        var sessions = new Dictionary<string, string>
+        {
+            [Player] = (string)(await client.LoadAsync("Steam", Player))["sessionToken"]!,
+            [other] = (string)(await client.LoadAsync("Steam", other))["sessionToken"]!,
+        };
+        async Task<(int, string)> Report(string user, string order) =>
+            await client.PostAsync("saveTransaction.php", [.. ServerClient.Who("Steam", user), ("sessionToken", sessions[user]), ("productName", "Medium Pack"), ("price", "10"), ("orderId", order), ("source", "purchase")]);
+
+        Assert.Equal((200, "Done"), await Report(Player, "P-1"));
+        Assert.Equal(409, (await Report(other, "P-1")).Item1);
+        Assert.Equal((200, "Done"), await Report(Player, "P-1"));
+        // A Steam order opened for the player, reported first by the other account.
+        var (_, steamOrder) = await Post(host, SteamPurchaseService.InitPath, InitForm(sessions[Player]));
+        Assert.Equal((200, "Done"), await Post(host, SteamPurchaseService.FinalizePath, FinalForm(steamOrder)));
+        Assert.Equal(409, (await Report(other, steamOrder)).Item1);
+        Assert.Equal((200, "Done"), await Report(Player, steamOrder));
+        Assert.Equal(400, (await Report(Player, "P-2\0")).Item1);
+
+        Assert.Equal(["P-1", steamOrder], (await host.Store.ListTransactionsAsync(new AccountKey("Steam", Player))).Select(r => r.OrderId));
+        Assert.Empty(await host.Store.ListTransactionsAsync(new AccountKey("Steam", other)));
+    }
 }

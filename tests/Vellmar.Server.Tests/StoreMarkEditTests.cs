@@ -39,6 +39,8 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
             "generation null" => remade + "INSERT INTO store_file SELECT id, identity, NULL FROM kept; DROP TABLE kept; COMMIT;",
             "identity null" => remade + "INSERT INTO store_file SELECT id, NULL, generation FROM kept; DROP TABLE kept; COMMIT;",
             "row deleted" => "PRAGMA busy_timeout=5000; DELETE FROM store_file",
+            "generation negative" => "PRAGMA busy_timeout=5000; UPDATE store_file SET generation = -5",
+            "table dropped" => "PRAGMA busy_timeout=5000; DROP TABLE store_file",
             _ => throw new ArgumentException(edit),
         };
         cmd.ExecuteNonQuery();
@@ -211,5 +213,67 @@ public class StoreMarkEditTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         SqliteConnection.ClearAllPools();
         Assert.Equal(older, await File.ReadAllBytesAsync(path));
+    }
+    /// <summary>Edits beside a live server that another connection's checkpoint then copies into the file.</summary>
+    public static TheoryData<string> EditsBesideAnother => new()
+    {
+        "generation as text",
+        "generation negative",
+        "row deleted",
+        "table dropped",
+    };
+
+    /// <summary>
+    /// Another connection on the live file (a second server, an operator's tool) copies the log into the file and
+    /// empties it while the last commit in it is an operator's edit of the row, before the live server's next
+    /// commit: the file's row then tells nothing, and the log emptied by SQLite is no log cut short. Then a second
+    /// server starts beside it and saves. Neither moves the live server's log or refuses a save.
+    /// </summary>
+    [Theory, MemberData(nameof(EditsBesideAnother))]
+    public async Task A_row_edited_then_checkpointed_by_another_connection_and_a_second_store_beside_leave_the_live_store_serving(string edit)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vellmar-mark-").FullName, "server.db");
+        var dir = Path.GetDirectoryName(path)!;
+        using var store = new SqliteGameStore(path, "main");
+        await TwoRoundsAsync(store, path);
+
+        Edit(path, edit);
+        // As a second server's idle round does: every frame copied in, the log emptied.
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            var tries = Stopwatch.StartNew();
+            do
+            {
+                cmd.CommandText = "PRAGMA busy_timeout=5000; PRAGMA wal_checkpoint(TRUNCATE);";
+                cmd.ExecuteNonQuery();
+            }
+            while (new FileInfo(path + "-wal").Length > 0 && tries.Elapsed < TimeSpan.FromSeconds(20));
+        }
+        Assert.True(store.CheckFiles(), await WhyAsync(store));
+        await Task.Delay(2 * SqliteGameStore.FileCheckMilliseconds);
+        Assert.True(store.CheckFiles(), await WhyAsync(store));
+        await SaveRoundAsync(store, 3);
+
+        using (var second = new SqliteGameStore(path, "main"))
+        {
+            await second.MigrateAsync();
+            var other = new AccountKey("Steam", "second");
+            await second.StartSessionAsync(other, "s");
+            for (var seq = 1; seq <= 3; seq++)
+            {
+                Assert.Equal(SaveOutcome.Done, (await second.SaveAsync(other, "s", "", "{\"seq\":" + seq + "}", seq, 10)).Outcome);
+                await SaveRoundAsync(store, 3 + seq);
+            }
+            await IdleAsync(path);
+            await Task.Delay(2 * SqliteGameStore.FileCheckMilliseconds);
+            Assert.True(second.CheckFiles(), await WhyAsync(second));
+            Assert.True(store.CheckFiles(), await WhyAsync(store));
+        }
+        await SaveRoundAsync(store, 7);
+        Assert.True(store.CheckFiles(), await WhyAsync(store));
+        Assert.Empty(Directory.GetFiles(dir, "*.lost-*"));
+        foreach (var key in Keys) Assert.Equal("{\"seq\":7}", (await store.LatestSaveAsync(key))?.Json);
     }
 }

@@ -247,9 +247,12 @@ public sealed class ScriptHandlers(ServerOptions options, IGameStore store, ILog
         var key = Account(form);
         await Verify(key, Field(form, "token"), allowExchange: false);
         await RequireSession(key, form);
-        await store.AppendTransactionAsync(new TransactionRow(key.Platform, key.UserId, options.Now(),
-            Field(form, "productName"), Field(form, "price"),
-            Optional(form, "orderId"), Optional(form, "source")));
+        var order = Optional(form, "orderId");
+        if (order.Any(char.IsControl)) throw new BadRequest(400, "Error: field orderId");
+        // An order id is one purchase of one account: another account's report of it is refused, and adds no row.
+        if (!await store.AppendTransactionAsync(new TransactionRow(key.Platform, key.UserId, options.Now(),
+                Field(form, "productName"), Field(form, "price"), order, Optional(form, "source"))))
+            throw new BadRequest(409, "Error: the order is another account's");
         return "Done";
     }
 

@@ -134,7 +134,8 @@ public sealed class SteamPurchaseService(ServerOptions options, IGameStore store
     {
         if (!form.TryGet(name, out var values) || values.Count != 1) throw new Refused(400, "Error: field " + name);
         var v = values[0] ?? "";
-        if (v.Length > limit || (!allowEmpty && v.Length == 0)) throw new Refused(400, "Error: field " + name);
+        // A control character is never part of a field: a number parse would take "7\0" for 7.
+        if (v.Length > limit || (!allowEmpty && v.Length == 0) || v.Any(char.IsControl)) throw new Refused(400, "Error: field " + name);
         return v;
     }
 

@@ -61,7 +61,8 @@ public interface IGameStore : IDisposable
     /// <summary>The logical server this store belongs to ("main", "backup"); its rows are its own.</summary>
     string ServerName { get; }
 
-    Task MigrateAsync();
+    /// <summary>Makes or brings the schema up to date; a wait for another's lock on it ends when <paramref name="stop"/> fires.</summary>
+    Task MigrateAsync(CancellationToken stop = default);
 
     /// <summary>Starts a new session for the account (ending the old one) and returns the account's state.</summary>
     Task<AccountState> StartSessionAsync(AccountKey key, string newSessionToken);
@@ -119,8 +120,12 @@ public interface IGameStore : IDisposable
     /// </summary>
     Task<SupportResult> RedeemSupportCodeAsync(AccountKey key, string code, double at, int maxAttempts, double windowSeconds);
 
-    /// <summary>Keeps one row per (platform, userId, orderId): a repeated report with an order id adds nothing.</summary>
-    Task AppendTransactionAsync(TransactionRow row);
+    /// <summary>
+    /// Keeps one row per order id, under the account whose order it is: a repeated report adds nothing, and another
+    /// account's report of it (of an order already reported, or a Steam order opened for another Steam id) is
+    /// refused, false.
+    /// </summary>
+    Task<bool> AppendTransactionAsync(TransactionRow row);
     Task<IReadOnlyList<TransactionRow>> ListTransactionsAsync(AccountKey key);
 
     /// <summary>

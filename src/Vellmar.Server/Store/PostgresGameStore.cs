@@ -200,7 +200,42 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction t)
     {
+        // A table another client holds locked (LOCK TABLE in a transaction left open, a long ALTER) gives this try
+        // up within a moment: the start then says what it waits for, and a stop asked meanwhile is heard.
+        await ExecAsync(c, t, "SET LOCAL lock_timeout = '500ms'");
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLockKey));
+    }
+
+    protected override string WaitsAt => "--postgres";
+
+    protected override async Task<string?> WaitedForAsync(Exception e)
+    {
+        if (e is not PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable }) return null;
+        try
+        {
+            await using var c = await unpooled.OpenConnectionAsync();
+            await using var cmd = c.CreateCommand();
+            // The locks of other clients that keep the migration's statements waiting: on a table of this schema
+            // (any mode but those that only read or change rows beside others), or the migration's own lock.
+            cmd.CommandText = """
+                SELECT l.pid, COALESCE(c.relname, ''), l.mode FROM pg_locks l LEFT JOIN pg_class c ON c.oid = l.relation
+                WHERE l.granted AND l.pid <> pg_backend_pid() AND l.database = (SELECT oid FROM pg_database WHERE datname = current_database())
+                  AND ((l.locktype = 'relation' AND c.relnamespace = current_schema()::regnamespace
+                        AND l.mode NOT IN ('AccessShareLock', 'RowShareLock', 'RowExclusiveLock'))
+                    OR (l.locktype = 'advisory' AND l.objid = @low AND l.classid = @high))
+                ORDER BY l.locktype DESC LIMIT 1
+                """;
+            // A bigint key shows as its high and low halves.
+            cmd.Parameters.AddWithValue("low", unchecked((long)(uint)MigrationLockKey));
+            cmd.Parameters.AddWithValue("high", (long)(MigrationLockKey >> 32));
+            await using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync())
+                return r.GetString(1).Length > 0
+                    ? $"table {r.GetString(1)}, which another client holds locked ({r.GetString(2)}, server process {r.GetInt32(0)})"
+                    : $"the schema's lock, held by another server's start (server process {r.GetInt32(0)})";
+        }
+        catch (Exception look) when (look is NpgsqlException or InvalidOperationException) { }
+        return "a lock another client holds on the schema";
     }
 
     /// <summary>The advisory lock space of Steam orders ("VSO"), apart from the migration's single-key lock.</summary>
@@ -212,6 +247,15 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ServerName + "\n" + steamId));
         await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@space, @id)", ("space", SteamOrderLockSpace), ("id", BitConverter.ToInt32(hash)));
+    }
+
+    /// <summary>The advisory lock space of reported order ids ("VTO").</summary>
+    private const int OrderIdLockSpace = 0x56544F;
+
+    protected override async Task LockOrderIdAsync(DbConnection c, DbTransaction t, string orderId)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ServerName + "\n" + orderId));
+        await ExecAsync(c, t, "SELECT pg_advisory_xact_lock(@space, @id)", ("space", OrderIdLockSpace), ("id", BitConverter.ToInt32(hash)));
     }
 
     public override void Dispose()

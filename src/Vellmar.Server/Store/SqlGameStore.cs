@@ -98,12 +98,62 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Serialises writers where the database would otherwise make them spin; a no-op by default.</summary>
     protected virtual ValueTask<IDisposable?> WriteGateAsync() => ValueTask.FromResult<IDisposable?>(null);
 
-    /// <summary>Runs inside the migration transaction first, so two processes starting together migrate once.</summary>
+    /// <summary>
+    /// Runs inside the migration transaction first, so two processes starting together migrate once. A store whose
+    /// database lets another client hold its tables locked waits for a lock only a moment here, and says what it
+    /// waits for (<see cref="WaitedForAsync"/>) between its tries.
+    /// </summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction t) => Task.CompletedTask;
 
     public abstract void Dispose();
 
-    public async Task MigrateAsync()
+    /// <summary>
+    /// Where the start says what it waits for, once, as the wait begins: the server's own console by default, as its
+    /// other start lines.
+    /// </summary>
+    internal Action<string> StartWait { get; set; } = line => Console.Error.WriteLine(line);
+
+    /// <summary>How long the start waits for another's lock on the schema before it gives up.</summary>
+    internal TimeSpan StartWaitBound { get; set; } = DefaultStartWaitBound;
+
+    /// <summary>How long a start waits for a lock another holds on the store, at most, before it gives up.</summary>
+    internal static readonly TimeSpan DefaultStartWaitBound = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// What the migration waited for when <paramref name="e"/> is its own short wait for a lock giving up (see
+    /// <see cref="LockForMigrationAsync"/>), as one phrase; null for any other failure.
+    /// </summary>
+    protected virtual Task<string?> WaitedForAsync(Exception e) => Task.FromResult<string?>(null);
+
+    /// <summary>Where the store's migration waits for a lock: "--postgres" for the operator's line.</summary>
+    protected virtual string WaitsAt => "the store";
+
+    public async Task MigrateAsync(CancellationToken stop = default)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var said = false;
+        while (true)
+        {
+            stop.ThrowIfCancellationRequested();
+            try
+            {
+                await MigrateOnceAsync();
+                return;
+            }
+            catch (Exception e)
+            {
+                if (await WaitedForAsync(e) is not { } holder) throw;
+                var bound = (int)Math.Ceiling(StartWaitBound.TotalSeconds);
+                if (waited.Elapsed >= StartWaitBound)
+                    throw new TimeoutException($"{holder} still held after {bound} s: the server does not start beside it (end that client's transaction, and start again)", e);
+                if (!said) StartWait($"{WaitsAt}: the start waits for {holder}; it gives up after {bound} s");
+                said = true;
+            }
+            await Task.Delay(100, stop);
+        }
+    }
+
+    private async Task MigrateOnceAsync()
     {
         await WriteAsync(async (c, t) =>
         {
@@ -415,11 +465,38 @@ public abstract class SqlGameStore : IGameStore
             return fresh == 1 ? new SupportResult(SupportOutcome.Granted, rewardType, quantity) : new SupportResult(SupportOutcome.Wrong);
         });
 
-    public Task AppendTransactionAsync(TransactionRow row) =>
-        WriteAsync((c, t) => ExecAsync(c, t,
-            "INSERT INTO transactions (server, platform, user_id, at, product_name, price, order_id, source) VALUES (@s, @p, @u, @at, @n, @pr, @o, @src) ON CONFLICT DO NOTHING",
-            ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
-            ("o", row.OrderId), ("src", row.Source)));
+    public Task<bool> AppendTransactionAsync(TransactionRow row) =>
+        WriteAsync(async (c, t) =>
+        {
+            if (row.OrderId.Length > 0)
+            {
+                // One order id, one account: reports of it are looked at one at a time.
+                await LockOrderIdAsync(c, t, row.OrderId);
+                var owner = new List<(string Platform, string UserId)>();
+                await using (var cmd = Command(c, t, "SELECT platform, user_id FROM transactions WHERE server = @s AND order_id = @o LIMIT 1",
+                                 ("s", ServerName), ("o", row.OrderId)))
+                await using (var r = await cmd.ExecuteReaderAsync())
+                    while (await r.ReadAsync()) owner.Add((r.GetString(0), r.GetString(1)));
+                if (owner.Count > 0 && owner[0] != (row.Platform, row.UserId)) return false;
+                // A Steam order is its Steam id's, whoever reports it first.
+                if (owner.Count == 0 && row.Platform == Engine.PlatformNames.Steam
+                    && long.TryParse(row.OrderId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var order)
+                    && await ScalarAsync<string?>(c, t, "SELECT steam_id FROM steam_orders WHERE server = @s AND order_id = @o", ("s", ServerName), ("o", order)) is { } steamId
+                    && steamId != SteamIdText(row.UserId))
+                    return false;
+            }
+            await ExecAsync(c, t,
+                "INSERT INTO transactions (server, platform, user_id, at, product_name, price, order_id, source) VALUES (@s, @p, @u, @at, @n, @pr, @o, @src) ON CONFLICT DO NOTHING",
+                ("s", ServerName), ("p", row.Platform), ("u", row.UserId), ("at", row.At), ("n", row.ProductName), ("pr", row.Price),
+                ("o", row.OrderId), ("src", row.Source));
+            return true;
+        });
+
+    /// <summary>
+    /// Holds an order id's reports until the transaction ends. Nothing by default: a store whose writes run one at a
+    /// time needs no lock.
+    /// </summary>
+    protected virtual Task LockOrderIdAsync(DbConnection c, DbTransaction t, string orderId) => Task.CompletedTask;
 
     public Task<SteamOrderOpening> CreateSteamOrderAsync(SteamOrder order, int maxOpenPerSteamId, double openSeconds)
     {

@@ -114,7 +114,16 @@ public sealed partial class SqliteGameStore
             if (slowFound == StoreMark.Found.NotADatabase)
                 return $"{givenPath} is no longer a database: something else was written over it";
             if (slowFound == StoreMark.Found.NoMark)
-                return Interlocked.Read(ref fileGeneration) < 0 ? null : $"{givenPath} holds another database than the one the server opened (written over it)";
+            {
+                if (Interlocked.Read(ref fileGeneration) < 0) return null;
+                // The row's table dropped from outside: the file still shows the identity in its header.
+                if (fileReader is { } header && StoreMark.FileTag(header) == StoreMark.Tag(identity))
+                {
+                    SayMarkUnreadable("its table dropped", "it is written anew at the server's next commit");
+                    return null;
+                }
+                return $"{givenPath} holds another database than the one the server opened (written over it)";
+            }
             Interlocked.Exchange(ref markPage, page);
             mark = slowMark;
         }
@@ -147,11 +156,48 @@ public sealed partial class SqliteGameStore
         // A log gone is told by its identity.
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         if (length >= last.LogLength && hole >= Math.Min(length, last.LogLength)) return null;
+        if (LogWholeBySqlite(length, hole)) return null;
         var (found, mark) = fileReader is { } reader ? StoreMark.ReadPage(reader, Interlocked.Read(ref markPage)) : (StoreMark.Found.NoMark, null);
         if (found == StoreMark.Found.Mark && mark!.Value.Identity == identity && mark.Value.Generation >= last.Generation) return null;
         return $"{walPath} was cut short while the server had it open ({length} bytes{(hole < length ? $", empty from byte {hole}" : "")}, " +
                $"where its last commit had {last.LogLength}): nothing of it is copied into {givenPath}, which the next start serves as the server last copied it";
     }
+
+    /// <summary>
+    /// Whether the log holds every frame SQLite's own index says it holds, under the salts the index names: then the
+    /// log was started over by SQLite (a checkpoint of another connection: a second server, an operator's tool), not
+    /// cut, whatever the file's row says meanwhile. A log cut short under SQLite still has its old end in the index.
+    /// </summary>
+    private bool LogWholeBySqlite(long length, long hole)
+    {
+        for (var look = 0; look < 3; look++)
+        {
+            if (IndexReader() is not { } index) return false;
+            if (SqliteIndexLock.LogEnd(index) is not { } end)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            if (end.Frames == 0) return true;
+            var needed = 32 + end.Frames * (24 + end.PageSize);
+            if (length < needed || hole < needed) return false;
+            Span<byte> header = stackalloc byte[32];
+            try
+            {
+                using var log = File.OpenHandle(walPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (RandomAccess.Read(log, header, 0) < 32) return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            return header[16..24].SequenceEqual(end.Salts);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A handle on SQLite's index beside the file, opened once and never closed: closing any handle on it would drop
+    /// the locks SQLite holds on it for this process, another store's on the same file among them.
+    /// </summary>
+    private SafeFileHandle? IndexReader() => SqliteIndexLock.Watched(databasePath + "-shm");
 
     /// <summary>
     /// At the start, before any connection opens (the first would read the log at the path into the file): a log

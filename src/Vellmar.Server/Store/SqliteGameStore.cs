@@ -49,8 +49,10 @@ public sealed partial class SqliteGameStore : SqlGameStore
     /// <param name="duringSoundCheck">Called now and then while a quick check reads; tests make one long with it.</param>
     /// <param name="duringFileLook">Called as each look at the file's mark begins; tests make one long with it.</param>
     internal SqliteGameStore(string path, string serverName, Action<SafeFileHandle> flushLog, long logBound = LogBound, bool checkpoints = true,
-        Action? duringSoundCheck = null, Action? duringFileLook = null) : base(serverName)
+        Action? duringSoundCheck = null, Action? duringFileLook = null, Action<string>? startWait = null, TimeSpan? startWaitBoundGiven = null) : base(serverName)
     {
+        startWait ??= DefaultStartWait;
+        var startWaitBound = startWaitBoundGiven ?? DefaultStartWaitBound;
         this.duringSoundCheck = duringSoundCheck;
         this.duringFileLook = duringFileLook;
         this.flushLog = flushLog;
@@ -62,93 +64,160 @@ public sealed partial class SqliteGameStore : SqlGameStore
         // memory lie beside that file, not beside the link: every path the store looks at is the file's.
         var full = LinkedFile(givenPath);
         SqliteSideFiles.ThrowIfFolder(full);
-        // Before anything of the file is looked at: whether a live server (or an operator's command) is on it already.
-        claim = ServingClaim.Take(full);
-        var first = claim.First;
-        try
+        // Before anything of the file is looked at: whether a live connection (a server, an operator's command, another
+        // program) has it open. Only where none has, the log and the row beside the file are a dead one's to mend.
+        var alone = SqliteIndexLock.TakeIfUnused(full);
+        var first = alone != null;
+        if (alone != null)
+            using (alone)
+                // Before any connection opens: the first one would read the log at the path into the file there.
+                if (SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
+        var connection = new SqliteConnectionStringBuilder
         {
-            // Before any connection opens: the first one would read the log at the path into the file there. A log
-            // beside a live store is that store's own.
-            if (first && SetAsideLogOfAnotherFile(full) is { } setAside) startNotes.Add(setAside);
-            var connection = new SqliteConnectionStringBuilder
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        // What the start waits for (another program's lock on the file, a start of another server paused on it), said
+        // once it has waited a moment for a lock somebody holds, and given up after its bound.
+        var bound = Math.Max(1, (int)Math.Ceiling(startWaitBound.TotalSeconds));
+        var started = 0;
+        using var waitLine = new Timer(_ =>
+        {
+            if (Volatile.Read(ref started) != 0) return;
+            // Said where a lock is seen held, or SQLite found the file busy (a holder the kernel does not show).
+            if ((SqliteIndexLock.Holder(full, first) ?? (Volatile.Read(ref startBusy) != 0 ? "a lock another connection holds on the file" : null)) is not { } holder) return;
+            if (Interlocked.Exchange(ref started, 1) == 0) startWait($"{givenPath}: the start waits for {holder}; it gives up after {bound} s");
+        }, null, StartWaitSaid, StartWaitSaid / 2);
+        var waited = Stopwatch.StartNew();
+        StoreMark? mark;
+        while (true)
+        {
+            try
             {
-                DataSource = full,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Cache = SqliteCacheMode.Private,
-                Pooling = true,
-                DefaultTimeout = 30,
-            };
-            // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
-            // store's own connections were told to leave the files alone.
-            using (var c = new SqliteConnection(new SqliteConnectionStringBuilder(connection.ToString()) { Pooling = false }.ToString()))
-            {
-                c.Open();
-                using var cmd = c.CreateCommand();
-                // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
-                // WAL keeps readers off the writer's back.
-                cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
-                cmd.ExecuteNonQuery();
-                // The file's identity and its commits' number, by which the store tells its own file from a copy.
-                cmd.CommandText = "BEGIN IMMEDIATE;";
-                cmd.ExecuteNonQuery();
-                cmd.CommandText = StoreMark.ExistsSql;
-                var existed = (long)cmd.ExecuteScalar()! > 0;
-                cmd.CommandText = StoreMark.CreateSql;
-                cmd.ExecuteNonQuery();
-                cmd.CommandText = StoreMark.ReadSql;
-                StoreMark? mark;
-                string? unreadable;
-                using (var r = cmd.ExecuteReader()) (mark, unreadable) = StoreMark.Read(r);
-                // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity,
-                // so that a copy taken before, whatever its number, still tells itself from the file. An operator's
-                // command, and a server beside a live one, leave that to the live server.
-                if (mark == null && ((checkpoints && first) || !existed))
-                {
-                    mark = StoreMark.Fresh();
-                    cmd.CommandText = StoreMark.WriteSql;
-                    cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
-                    cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
-                    cmd.ExecuteNonQuery();
-                    cmd.Parameters.Clear();
-                    if (existed) startNotes.Add(MarkRewritten(unreadable!, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
-                }
-                cmd.CommandText = "COMMIT;";
-                cmd.ExecuteNonQuery();
-                claim.Started();
-                identity = mark?.Identity ?? "";
-                lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
+                mark = OpenMark(connection.ToString(), first, checkpoints, startWaitBound - waited.Elapsed, startNotes);
+                break;
             }
-            // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
-            connection.Mode = SqliteOpenMode.ReadWrite;
-            connectionString = connection.ToString();
-            connection.Pooling = false;
-            uncachedConnectionString = connection.ToString();
-            databasePath = full;
-            // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
-            // locks SQLite holds on it for this process.
-            if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
-            StartNote = startNotes.Count == 0 ? null : string.Join(" ", startNotes);
-            walPath = full + "-wal";
-            OpenFileReader();
-            this.checkpoints = checkpoints;
-            // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
-            // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
-            writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
-            writer.Start();
-            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
-            syncer.Start();
-            checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
-            fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
+            // Busy past its wait (SQLite's busy timeout for the file's locks; its own retries, for the index's).
+            catch (SqliteException e) when (e.SqliteErrorCode is Busy or Locked or Protocol)
+            {
+                Volatile.Write(ref startBusy, 1);
+                if (waited.Elapsed < startWaitBound)
+                {
+                    Thread.Sleep(100);
+                    continue;
+                }
+                Volatile.Write(ref started, 1);
+                throw new IOException($"{givenPath}: {SqliteIndexLock.Holder(full, first) ?? "another connection's lock"} still kept the file busy after {bound} s: " +
+                                      "the server does not start beside it (stop the program or the server start that holds it, and start again)", e);
+            }
         }
-        catch
-        {
-            claim.Dispose();
-            throw;
-        }
+        Interlocked.Exchange(ref started, 1);
+        identity = mark?.Identity ?? "";
+        lastCommit = new CommitMark(mark?.Generation ?? 0, 0);
+        // Made here only: a connection opened once the file was deleted must fail, not start an empty store.
+        connection.Mode = SqliteOpenMode.ReadWrite;
+        connectionString = connection.ToString();
+        connection.Pooling = false;
+        uncachedConnectionString = connection.ToString();
+        databasePath = full;
+        // Read by path, never through a handle of the store's own: closing any handle on the file would drop the
+        // locks SQLite holds on it for this process.
+        if (FileIdentity.TryRead(full, out var opened)) openedDatabase = opened;
+        StartNote = startNotes.Count == 0 ? null : string.Join(" ", startNotes);
+        walPath = full + "-wal";
+        OpenFileReader();
+        this.checkpoints = checkpoints;
+        // The writer has a thread of its own: SQLite's calls block, and a change must not wait for a pool thread to
+        // wake the writer on a busy machine. Its calls complete at once, so its awaits never leave the thread.
+        writer = new Thread(() => WriterLoopAsync().GetAwaiter().GetResult()) { IsBackground = true, Name = "store writer " + serverName };
+        writer.Start();
+        syncer = new Thread(SyncLoop) { IsBackground = true, Name = "store log sync " + serverName };
+        syncer.Start();
+        checkpointer = checkpoints ? Task.Run(CheckpointLoopAsync) : Task.CompletedTask;
+        fileWatch = new Timer(_ => CheckFiles(), null, FileCheckMilliseconds, FileCheckMilliseconds);
     }
 
-    /// <summary>This store's hold on its file, which tells a later store on it that it is not the first (see <see cref="ServingClaim"/>).</summary>
-    private readonly ServingClaim claim;
+    private const int Busy = 5, Locked = 6, Protocol = 15;
+
+    /// <summary>Set once SQLite found the file busy during the start.</summary>
+    private int startBusy;
+
+    /// <summary>
+    /// The start's look at the file's row, on a connection of its own: the mark it serves under, written anew where
+    /// the store may mend the file and the row is none of the store's.
+    /// </summary>
+    private StoreMark? OpenMark(string connectionString, bool first, bool checkpoints, TimeSpan wait, List<string> startNotes)
+    {
+        // A second at a time: a try SQLite found busy tells the start's line that it waits, and the start tries again.
+        var ms = (int)Math.Clamp(wait.TotalMilliseconds, 100, 1000);
+        // Not pooled: a connection left in a pool of its own would copy the log into the file when it closes, after the
+        // store's own connections were told to leave the files alone.
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Pooling = false, DefaultTimeout = 1 }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA busy_timeout={ms};";
+        cmd.ExecuteNonQuery();
+        // Larger pages keep a save of tens of KB on fewer overflow pages; only a new file takes the size.
+        // WAL keeps readers off the writer's back.
+        cmd.CommandText = "PRAGMA page_size=16384; PRAGMA journal_mode=WAL;";
+        cmd.ExecuteNonQuery();
+        // The file's identity and its commits' number, by which the store tells its own file from a copy. A store
+        // beside a live connection only reads them: the row is the live server's to mend.
+        cmd.CommandText = first ? "BEGIN IMMEDIATE;" : "BEGIN;";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = StoreMark.ExistsSql;
+        var existed = (long)cmd.ExecuteScalar()! > 0;
+        if (first)
+        {
+            cmd.CommandText = StoreMark.CreateSql;
+            cmd.ExecuteNonQuery();
+        }
+        StoreMark? mark = null;
+        string? unreadable = null;
+        if (first || existed)
+        {
+            cmd.CommandText = StoreMark.ReadSql;
+            using var r = cmd.ExecuteReader();
+            (mark, unreadable) = StoreMark.Read(r);
+        }
+        // A row the store never writes (an operator's edit, a deleted row) is written anew under a new identity, so
+        // that a copy taken before, whatever its number, still tells itself from the file. An operator's command
+        // leaves that to the server, but for a new file.
+        if (mark == null && first && (checkpoints || !existed))
+        {
+            mark = StoreMark.Fresh();
+            cmd.CommandText = StoreMark.WriteSql;
+            cmd.Parameters.AddWithValue("@identity", mark.Value.Identity);
+            cmd.Parameters.AddWithValue("@generation", mark.Value.Generation);
+            cmd.ExecuteNonQuery();
+            cmd.Parameters.Clear();
+        }
+        // The identity's trace in the header, by which a row dropped with its table is told from another database.
+        if (mark is { } own && first && checkpoints)
+        {
+            cmd.CommandText = "PRAGMA application_id;";
+            if (Convert.ToInt32(cmd.ExecuteScalar()) != StoreMark.Tag(own.Identity))
+            {
+                cmd.CommandText = $"PRAGMA application_id={StoreMark.Tag(own.Identity)};";
+                cmd.ExecuteNonQuery();
+            }
+        }
+        cmd.CommandText = "COMMIT;";
+        cmd.ExecuteNonQuery();
+        if (mark != null && unreadable != null && existed)
+            startNotes.Add(MarkRewritten(unreadable, "it is written anew under a new identity, so that a copy of the file taken before is still told from it"));
+        return mark;
+    }
+
+    /// <summary>How long a start waits before it says what it waits for.</summary>
+    internal const int StartWaitSaid = 500;
+
+    /// <summary>Where a server's start says what it waits for: its own console, as its other start lines.</summary>
+    private static void DefaultStartWait(string line) => Console.Error.WriteLine(line);
+
 
     /// <summary>The path the store was given, a link or the file itself, as the operator named it.</summary>
     private readonly string givenPath;
@@ -909,6 +978,5 @@ public sealed partial class SqliteGameStore : SqlGameStore
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         stopping.Dispose();
         fileReader?.Dispose();
-        claim?.Dispose();
     }
 }

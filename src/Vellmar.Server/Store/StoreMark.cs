@@ -28,6 +28,25 @@ internal readonly record struct StoreMark(string Identity, long Generation)
     /// <summary>The row written whole, as the store's writer puts it back when it cannot read it.</summary>
     public const string WriteSql = "INSERT OR REPLACE INTO store_file (id, identity, generation) VALUES (1, @identity, @generation)";
 
+    /// <summary>
+    /// The identity's trace in the file's header (SQLite's application id, which no table edit changes): a file whose
+    /// row is gone with its table still shows it, where another database written over it shows its own or none.
+    /// </summary>
+    public static int Tag(string identity) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(identity)));
+
+    /// <summary>The application id in a database file's header, read from its first bytes; null where they are no SQLite header.</summary>
+    public static int? FileTag(SafeFileHandle file)
+    {
+        Span<byte> head = stackalloc byte[100];
+        try
+        {
+            if (RandomAccess.Read(file, head, 0) < 100 || !head[..16].SequenceEqual("SQLite format 3\0"u8)) return null;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { return null; }
+        return BinaryPrimitives.ReadInt32BigEndian(head[68..]);
+    }
+
     /// <summary>The next commit's number on a row that reads as one of the store's own.</summary>
     public const string RaiseSql = "UPDATE store_file SET generation = @generation WHERE id = 1";
 
