@@ -123,7 +123,7 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         if (kind.EndsWith("damaged"))
         {
             // Moved aside under a new name, byte for byte; nothing of it is lost.
-            var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(named)!, Path.GetFileName(named) + ".damaged-*"));
+            var aside = Assert.Single(SetAside(Path.GetDirectoryName(named)!, Path.GetFileName(named)));
             Assert.Contains(Path.GetFileName(aside), line);
             Assert.Equal(before[Path.GetFileName(named)], File.ReadAllBytes(aside));
             Assert.False(File.Exists(named));
@@ -147,8 +147,12 @@ public class DesktopDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         Assert.Equal(0, Program.Run(DesktopOptions.Parse(["--headless", "--platform", "2", "--data-dir", dir, "--frames", "10"]), TextWriter.Null, second));
         Assert.DoesNotContain("game server store", second.ToString());
         Assert.True(File.Exists(Path.Combine(dir, "server", "main.db")));
-        Assert.Single(Directory.GetFiles(Path.Combine(dir, "server"), "main.db.damaged-*"));
+        Assert.Single(SetAside(Path.Combine(dir, "server"), "main.db"));
     }
+
+    /// <summary>The copies of a damaged store set aside; its index and log go with it under the same name.</summary>
+    private static string[] SetAside(string folder, string name) =>
+        Directory.GetFiles(folder, name + ".damaged-*").Where(f => !f.EndsWith("-shm") && !f.EndsWith("-wal")).ToArray();
 
     /// <summary>Data folders the player's account can't use; the program runs on its own as that account.</summary>
     [PlainUserTheory]
