@@ -105,7 +105,8 @@ public partial class SaveLoad
                 }
                 else break;
             }
-            if (sessionToken[p].Length == 0 && loadUnanswered[p] && NeedsSession(p))
+            var again = false;
+            if (sessionToken[p].Length == 0 && NeedsSession(p) && (loadUnanswered[p] || !MayAskForLoad(p)))
             {
                 // The load went out but its answer never came: the server may have made a session this game never
                 // heard, and would take this save for another device's.
@@ -115,17 +116,22 @@ public partial class SaveLoad
             else if (madeOn == savesApplied)
             {
                 var sent = world.UserData.gameAuthToken;
+                var carried = new SentSave(sessionToken[p], heardLoads[p]);
                 var fields = IdentityFields();
-                fields.Add(new("sessionToken", sessionToken[p]));
+                fields.Add(new("sessionToken", carried.Session));
                 fields.Add(new("finalJson", scrambled));
                 var request = Api.MakePost("save.php", fields, serverUrl[p]);
                 yield return request;
-                HandleSaveReply(p, request, sent);
+                again = ReadSaveReply(p, request, sent, carried);
             }
             else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
             waitingSave[p] = null;
-            if (disconnected || next == null) break;
+            if (disconnected) break;
+            // Refused for a session of this game's own that it had not yet taken: the same save goes once more, with
+            // the session it now holds or loads, unless a newer one waits to go in its place.
+            if (next == null && again) continue;
+            if (next == null) break;
             // A save scrambled for another player (a sign-in in between) is not sent as this one's.
             if (next.Value.UserId != world.UserData.userId) break;
             scrambled = next.Value.Scrambled;
@@ -135,46 +141,62 @@ public partial class SaveLoad
     }
 
     /// <summary>Reads a "save.php" reply: "Disconnect", or "Done", token, social code, cheater flag.</summary>
-    public void HandleSaveReply(int p, WebRequest request, string sent = "")
+    public void HandleSaveReply(int p, WebRequest request, string sent = "") => ReadSaveReply(p, request, sent, null);
+
+    /// <summary>
+    /// What a save carried: the session it was sent with, and how many of this game's loads of that server had been
+    /// heard by then (<see cref="heardLoads"/>).
+    /// </summary>
+    private sealed record SentSave(string Session, int HeardBefore);
+
+    /// <summary>
+    /// <see cref="HandleSaveReply"/>; true when the save was refused ("Disconnect") for a session this game's own
+    /// load may have made, so it is sent again once the game holds the server's newest session.
+    /// </summary>
+    private bool ReadSaveReply(int p, WebRequest request, string sent, SentSave? carried)
     {
         var visual = world.SaveVisualScript;
         if (!request.Succeeded)
         {
             NoteRefusal(p, request, sent);
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         var text = request.Text;
         if (text == "Disconnect")
         {
-            if (p != 0) return;
+            if (carried != null && OwnLoadMayHaveMadeIt(p, carried)) return true;
+            if (p != 0) return false;
             disconnected = true;
             waitingSave[0] = waitingSave[1] = null;
             world.Engine.Log.Warn("the game server says this account plays on another device: this instance saves no more");
             world.PopUpsScript.DisconnectedPopup();
-            return;
+            return false;
         }
         var parts = text.Split('|');
         // A bar too many would shift every part: nothing of such a reply is taken.
         if (parts.Length < 2 || parts.Length > 4 || parts[0] != "Done" || !IsToken(parts[1]))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
+        // The server took the save with the session it carried: every load heard before it was posted is behind it.
+        if (carried != null && parts[1] == carried.Session) heardSpent[p] = Math.Max(heardSpent[p], carried.HeardBefore);
         sessionToken[p] = parts[1];
         if (parts.Length < 3 || !TryReadCode(parts[2], out var code))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         world.RedeemCodeScript.load = code;
         if (parts.Length < 4 || !int.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var cheater))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         world.SubmitStatsScript.save.isCheater = cheater;
         visual.ServerAccessibility(p, true);
+        return false;
     }
 
     private static bool IsToken(string s) => s.Length <= MaxTokenLength && s.AsSpan().IndexOfAny("\0\r\n") < 0;
@@ -243,7 +265,7 @@ public partial class SaveLoad
                 MarkServerLoaded(p);
                 yield break;
             }
-            sessionToken[p] = reply.Token;
+            TakeSession(p, reply.Token);
             world.GameSession.timeServer = reply.Time;
             world.Retention.SetRealFirstLogin(reply.Time);
             var parsed = CreateTheTempVariables(reply.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
@@ -342,7 +364,7 @@ public partial class SaveLoad
             if (read.Count == 0 || generation != loadGeneration) yield break;
             foreach (var r in read)
             {
-                sessionToken[r.Server] = r.Token;
+                TakeSession(r.Server, r.Token);
                 world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
                 KeepServerTokens(r);
             }
@@ -442,6 +464,7 @@ public partial class SaveLoad
         var request = PostLoad(p, out var number);
         yield return request;
         loadsInFlight[p]--;
+        NoteOwnLoad(p, request, askedFor);
         if (Late(p, generation, askedFor, number)) yield break;
         NoteAnswered(p, request);
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent, request.Status) is { } afresh)
@@ -458,6 +481,7 @@ public partial class SaveLoad
             request = PostLoad(p, out number);
             yield return request;
             loadsInFlight[p]--;
+            NoteOwnLoad(p, request, askedFor);
             if (Late(p, generation, askedFor, number)) yield break;
             NoteAnswered(p, request);
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
@@ -475,6 +499,77 @@ public partial class SaveLoad
         reply.Time = time;
         reply.Token = token;
         reply.GooglePlayToken = googlePlayToken;
+    }
+
+    /// <summary>
+    /// Every load that reaches a server makes the account's newest session, whether or not this game hears its
+    /// answer, and on a slow network it may reach the server after a later load that the game did hear. A save
+    /// carrying the heard session is then answered "Disconnect", as if another device played. So each server counts
+    /// the loads of this game's own that may have made a session it does not hold:
+    /// <list type="bullet">
+    /// <item><see cref="unheardLoads"/>: posted and not answered (timed out, the reply lost, a 5xx or a proxy's
+    /// time-out), which may reach the server at any later time. Each can make one session, so each can explain one
+    /// "Disconnect", and is spent by it.</item>
+    /// <item><see cref="heardLoads"/> past <see cref="heardSpent"/>: answered, but its session not taken (dropped as
+    /// late, or no save in the reply). The server made that session before it answered, so any load posted after
+    /// the answer, and any save it took after, is newer: taking a later load's session, or a save taken with the
+    /// session it carried, spends them.</item>
+    /// </list>
+    /// A load that never left, or that the server refused outright (a 4xx), made no session. A save answered
+    /// "Disconnect" while one of these may explain it loads once more, as a start would, and goes again; only with
+    /// none left is another device believed.
+    /// </summary>
+    private readonly int[] unheardLoads = new int[2], heardLoads = new int[2], heardSpent = new int[2];
+    /// <summary>The player the counts above are of; another player's sign-in starts them anew.</summary>
+    private string loadsCountedFor = "";
+
+    private void CountLoadsFor(string player)
+    {
+        if (player == loadsCountedFor) return;
+        loadsCountedFor = player;
+        Array.Clear(unheardLoads);
+        Array.Clear(heardLoads);
+        Array.Clear(heardSpent);
+    }
+
+    /// <summary>Counts one ended load of server p for <paramref name="askedFor"/> (see <see cref="unheardLoads"/>).</summary>
+    private void NoteOwnLoad(int p, WebRequest request, string askedFor)
+    {
+        // A load asked for a player who is no longer signed in made a session of another account.
+        if (askedFor != world.UserData.userId) return;
+        CountLoadsFor(askedFor);
+        if (request.Succeeded) heardLoads[p]++;
+        else if (!request.NotSent && !request.Refused) unheardLoads[p]++;
+    }
+
+    /// <summary>The session of a load reply is the one this game holds now; every load heard before it is behind it.</summary>
+    private void TakeSession(int p, string token)
+    {
+        sessionToken[p] = token;
+        heardSpent[p] = heardLoads[p];
+    }
+
+    /// <summary>
+    /// For a save answered "Disconnect": whether a load of this game's own may have made the session the server
+    /// holds. If so, the one that explains it is spent and the session given up, so that the save goes again with
+    /// the session the game has taken since, or after a load made as a start makes it.
+    /// </summary>
+    private bool OwnLoadMayHaveMadeIt(int p, SentSave carried)
+    {
+        if (world.UserData.userId != loadsCountedFor) return false;
+        if (sessionToken[p] != carried.Session)
+        {
+            // A load's reply gave another session while the save was on its way: the save goes again with that one.
+            world.Engine.Log.Info($"a {Which(p)} server save sent before this game's last load was answered \"Disconnect\": it goes again with that load's session");
+            return true;
+        }
+        if (heardLoads[p] > heardSpent[p]) heardSpent[p] = heardLoads[p];
+        else if (unheardLoads[p] > 0) unheardLoads[p]--;
+        else return false;
+        world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\" while a load of this game's own that it never took may have made the server's newest session: "
+            + "it is loaded once more before another device is believed");
+        sessionToken[p] = "";
+        return true;
     }
 
     private readonly int[] loadsInFlight = new int[2];
