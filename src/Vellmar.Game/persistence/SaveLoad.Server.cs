@@ -507,12 +507,12 @@ public partial class SaveLoad
     /// carrying the heard session is then answered "Disconnect", as if another device played. So each server counts
     /// the loads of this game's own that may have made a session it does not hold:
     /// <list type="bullet">
-    /// <item><see cref="unheardLoads"/>: posted and not answered (timed out, the reply lost, a 5xx or a proxy's
+    /// <item><see cref="unheardLoads"/>: posted and never answered (timed out, the reply lost, a gateway's
     /// time-out), which may reach the server at any later time. Each can make one session, so each can explain one
     /// "Disconnect", and is spent by it.</item>
-    /// <item><see cref="heardLoads"/> past <see cref="heardSpent"/>: answered, but its session not taken (dropped as
-    /// late, or no save in the reply). The server made that session before it answered, so any load posted after
-    /// the answer, and any save it took after, is newer: taking a later load's session, or a save taken with the
+    /// <item><see cref="heardLoads"/> past <see cref="heardSpent"/>: answered (a failure too), but its session not
+    /// taken (dropped as late, no save in the reply, a 5xx). What answered had finished with it, so any load posted
+    /// after the answer, and any save taken after, is newer: taking a later load's session, or a save taken with the
     /// session it carried, spends them.</item>
     /// </list>
     /// A load that never left, or that the server refused outright (a 4xx), made no session. A save answered
@@ -538,8 +538,11 @@ public partial class SaveLoad
         // A load asked for a player who is no longer signed in made a session of another account.
         if (askedFor != world.UserData.userId) return;
         CountLoadsFor(askedFor);
-        if (request.Succeeded) heardLoads[p]++;
-        else if (!request.NotSent && !request.Refused) unheardLoads[p]++;
+        if (request.NotSent || request.Refused) return;
+        // No answer at all, or a gateway's time-out: the load may still be on its way, or at work on the server.
+        if (!request.Succeeded && request.Status is 0 or 504) unheardLoads[p]++;
+        // Any other answer, a failure too, comes from what has finished with the load.
+        else heardLoads[p]++;
     }
 
     /// <summary>The session of a load reply is the one this game holds now; every load heard before it is behind it.</summary>
