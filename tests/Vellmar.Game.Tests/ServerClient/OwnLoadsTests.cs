@@ -164,15 +164,21 @@ public class OwnLoadsTests
         Assert.Equal([money, money], new[] { run.Servers.Money(c, 0), run.Servers.Money(c, 1) });
     }
 
-    /// <summary>The game's loading starts again while its first loads are out (a sign-in that arrives during loading), on a slow network.</summary>
+    /// <summary>
+    /// The game's loading starts again 5 s after a save (a sign-in that arrives late), while slow loads are out, or
+    /// while that save is on its way and reaches the servers after the new loads.
+    /// </summary>
     [Theory]
-    [InlineData("200 0", "200 0")]
-    [InlineData("20 200", "lost 200")]
-    [InlineData("200 200 0", "0 200")]
-    public void A_loading_started_again_while_slow_loads_are_out_keeps_the_device_saving(string mainLoads, string backupLoads)
+    [InlineData("200 0", "200 0", "")]
+    [InlineData("20 200", "lost 200", "")]
+    [InlineData("200 200 0", "0 200", "")]
+    [InlineData("", "", "10 10")]
+    [InlineData("", "200", "10 14")]
+    public void A_loading_started_again_while_slow_loads_are_out_keeps_the_device_saving(string mainLoads, string backupLoads, string saves)
     {
-        var run = Start(mainLoads, backupLoads, during: r =>
+        var run = Start(mainLoads, backupLoads, saves, during: r =>
         {
+            r.Game.Loader.Save(3);
             r.Until(r.Game.Host.Clock + 5);
             r.Game.Loader.InitializeLoading();
             r.Until(r.Game.Host.Clock + 40);
