@@ -116,7 +116,7 @@ public partial class SaveLoad
             else if (madeOn == savesApplied)
             {
                 var sent = world.UserData.gameAuthToken;
-                var carried = new SentSave(sessionToken[p], heardLoads[p]);
+                var carried = new SentSave(sessionToken[p], heardEvents[p]);
                 var fields = IdentityFields();
                 fields.Add(new("sessionToken", carried.Session));
                 fields.Add(new("finalJson", scrambled));
@@ -145,7 +145,7 @@ public partial class SaveLoad
 
     /// <summary>
     /// What a save carried: the session it was sent with, and how many of this game's loads of that server had been
-    /// heard by then (<see cref="heardLoads"/>).
+    /// heard by then (<see cref="untakenSessions"/>).
     /// </summary>
     private sealed record SentSave(string Session, int HeardBefore);
 
@@ -181,7 +181,7 @@ public partial class SaveLoad
             return false;
         }
         // The server took the save with the session it carried: every load heard before it was posted is behind it.
-        if (carried != null && parts[1] == carried.Session) heardSpent[p] = Math.Max(heardSpent[p], carried.HeardBefore);
+        if (carried != null && parts[1] == carried.Session) untakenSessions[p].RemoveAll(s => s.Heard <= carried.HeardBefore);
         sessionToken[p] = parts[1];
         if (parts.Length < 3 || !TryReadCode(parts[2], out var code))
         {
@@ -265,7 +265,7 @@ public partial class SaveLoad
                 MarkServerLoaded(p);
                 yield break;
             }
-            TakeSession(p, reply.Token);
+            TakeSession(p, reply);
             world.GameSession.timeServer = reply.Time;
             world.Retention.SetRealFirstLogin(reply.Time);
             var parsed = CreateTheTempVariables(reply.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
@@ -364,7 +364,7 @@ public partial class SaveLoad
             if (read.Count == 0 || generation != loadGeneration) yield break;
             foreach (var r in read)
             {
-                TakeSession(r.Server, r.Token);
+                TakeSession(r.Server, r);
                 world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
                 KeepServerTokens(r);
             }
@@ -450,6 +450,8 @@ public partial class SaveLoad
         public Fetched Outcome = Fetched.Dropped;
         public string Text = "", Token = "", GooglePlayToken = "";
         public double Time;
+        /// <summary>This game's loads of the server heard before this one was posted, and this one's number among them.</summary>
+        public int HeardBefore, Heard;
     }
 
     /// <summary>Posts one "load.php" to server p and reads its server fields; a refused kept token signs in afresh once.</summary>
@@ -461,10 +463,11 @@ public partial class SaveLoad
         if (generation != loadGeneration) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
-        var request = PostLoad(p, out var number);
+        reply.HeardBefore = heardEvents[p];
+        var request = PostLoad(p, out var number, askedFor);
         yield return request;
         loadsInFlight[p]--;
-        NoteOwnLoad(p, request, askedFor);
+        reply.Heard = NoteOwnLoad(p, request, askedFor);
         if (Late(p, generation, askedFor, number)) yield break;
         NoteAnswered(p, request);
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent, request.Status) is { } afresh)
@@ -478,10 +481,11 @@ public partial class SaveLoad
                 reply.Outcome = Fetched.NoSave;
                 yield break;
             }
-            request = PostLoad(p, out number);
+            reply.HeardBefore = heardEvents[p];
+            request = PostLoad(p, out number, askedFor);
             yield return request;
             loadsInFlight[p]--;
-            NoteOwnLoad(p, request, askedFor);
+            reply.Heard = NoteOwnLoad(p, request, askedFor);
             if (Late(p, generation, askedFor, number)) yield break;
             NoteAnswered(p, request);
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
@@ -504,58 +508,84 @@ public partial class SaveLoad
     /// <summary>
     /// Every load that reaches a server makes the account's newest session, whether or not this game hears its
     /// answer, and on a slow network it may reach the server after a later load that the game did hear. A save
-    /// carrying the heard session is then answered "Disconnect", as if another device played. So each server counts
+    /// carrying the heard session is then answered "Disconnect", as if another device played. So each server keeps
     /// the loads of this game's own that may have made a session it does not hold:
     /// <list type="bullet">
-    /// <item><see cref="unheardLoads"/>: posted and never answered (timed out, the reply lost, a gateway's
-    /// time-out), which may reach the server at any later time. Each can make one session, so each can explain one
-    /// "Disconnect", and is spent by it.</item>
-    /// <item><see cref="heardLoads"/> past <see cref="heardSpent"/>: answered (a failure too), but its session not
-    /// taken (dropped as late, no save in the reply, a 5xx). What answered had finished with it, so any load posted
-    /// after the answer, and any save taken after, is newer: taking a later load's session, or a save taken with the
-    /// session it carried, spends them.</item>
+    /// <item><see cref="untakenSessions"/>: answered (a failure too, or after the time-out), but its session not taken
+    /// (dropped as late, no save in the reply, a 5xx, heard too late). What answered had finished with it, so a load
+    /// posted after that answer, or a save taken after it, is newer: taking that load's session, or the save taken
+    /// with the session it carried, puts it behind. The session it gave, where the reply had one, is tried first.</item>
+    /// <item><see cref="unheardLoads"/>: posted and never answered (no reply within <see cref="LoadHeardPastTimeout"/>,
+    /// the reply lost, a gateway's time-out), which may reach the server at any later time. Each can make one session,
+    /// so each can explain one "Disconnect", and is spent by it.</item>
     /// </list>
     /// A load that never left, or that the server refused outright (a 4xx), made no session. A save answered
-    /// "Disconnect" while one of these may explain it loads once more, as a start would, and goes again; only with
-    /// none left is another device believed.
+    /// "Disconnect" while one of these may explain it goes again with that load's session, or loads once more as a
+    /// start would and goes again; only with none left is another device believed.
     /// </summary>
-    private readonly int[] unheardLoads = new int[2], heardLoads = new int[2], heardSpent = new int[2];
-    /// <summary>The player the counts above are of; another player's sign-in starts them anew.</summary>
+    private readonly List<OwnSession>[] untakenSessions = [new(), new()];
+    private readonly int[] unheardLoads = new int[2], heardEvents = new int[2];
+    /// <summary>The player the loads above are of; another player's sign-in starts them anew.</summary>
     private string loadsCountedFor = "";
 
-    private void CountLoadsFor(string player)
+    /// <summary>A load of this game's own the server answered: the how-many-th heard, and its session ("" if none could be read).</summary>
+    private sealed record OwnSession(int Heard, string Token);
+
+    private bool CountLoadsFor(string player)
     {
-        if (player == loadsCountedFor) return;
+        if (player != world.UserData.userId) return false;
+        if (player == loadsCountedFor) return true;
         loadsCountedFor = player;
         Array.Clear(unheardLoads);
-        Array.Clear(heardLoads);
-        Array.Clear(heardSpent);
+        foreach (var list in untakenSessions) list.Clear();
+        return true;
     }
 
-    /// <summary>Counts one ended load of server p for <paramref name="askedFor"/> (see <see cref="unheardLoads"/>).</summary>
-    private void NoteOwnLoad(int p, WebRequest request, string askedFor)
+    /// <summary>
+    /// Keeps one ended load of server p for <paramref name="askedFor"/> (see <see cref="untakenSessions"/>); returns
+    /// its number among the heard ones, 0 when it was not heard.
+    /// </summary>
+    private int NoteOwnLoad(int p, WebRequest request, string askedFor)
     {
         // A load asked for a player who is no longer signed in made a session of another account.
-        if (askedFor != world.UserData.userId) return;
-        CountLoadsFor(askedFor);
-        if (request.NotSent || request.Refused) return;
+        if (!CountLoadsFor(askedFor) || request.NotSent || request.Refused) return 0;
         // No answer at all, or a gateway's time-out: the load may still be on its way, or at work on the server.
-        if (!request.Succeeded && request.Status is 0 or 504) unheardLoads[p]++;
+        if (!request.Succeeded && request.Status is 0 or 504)
+        {
+            unheardLoads[p]++;
+            return 0;
+        }
         // Any other answer, a failure too, comes from what has finished with the load.
-        else heardLoads[p]++;
+        return Heard(p, request.Succeeded ? request.Text : "");
     }
 
-    /// <summary>The session of a load reply is the one this game holds now; every load heard before it is behind it.</summary>
-    private void TakeSession(int p, string token)
+    private int Heard(int p, string text)
     {
-        sessionToken[p] = token;
-        heardSpent[p] = heardLoads[p];
+        var token = text.Length > 0 && text.Length <= HttpFormClient.MaxReplyBytes && TryReadServerFields(text, out _, out var t, out _) ? t : "";
+        untakenSessions[p].Add(new OwnSession(++heardEvents[p], token));
+        return heardEvents[p];
+    }
+
+    /// <summary>The answer of a load that had timed out: its session is known now, one of this game's own.</summary>
+    private void LateLoadReply(int p, string askedFor, string text)
+    {
+        if (!CountLoadsFor(askedFor)) return;
+        if (unheardLoads[p] > 0) unheardLoads[p]--;
+        Heard(p, text);
+        world.Engine.Log.Info($"the {Which(p)} game server answered a load after its time-out: the session it made is kept in mind as this game's own");
+    }
+
+    /// <summary>The session of a load reply is the one this game holds now; every load heard before it was posted is behind it.</summary>
+    private void TakeSession(int p, LoadReply reply)
+    {
+        sessionToken[p] = reply.Token;
+        untakenSessions[p].RemoveAll(s => s.Heard <= reply.HeardBefore || s.Heard == reply.Heard);
     }
 
     /// <summary>
     /// For a save answered "Disconnect": whether a load of this game's own may have made the session the server
-    /// holds. If so, the one that explains it is spent and the session given up, so that the save goes again with
-    /// the session the game has taken since, or after a load made as a start makes it.
+    /// holds. If so, the save goes again: with the session the game has taken since, or with a session of its own it
+    /// heard and did not take, or after the one load that explains it is spent and a load is made as a start makes it.
     /// </summary>
     private bool OwnLoadMayHaveMadeIt(int p, SentSave carried)
     {
@@ -566,7 +596,17 @@ public partial class SaveLoad
             world.Engine.Log.Info($"a {Which(p)} server save sent before this game's last load was answered \"Disconnect\": it goes again with that load's session");
             return true;
         }
-        if (heardLoads[p] > heardSpent[p]) heardSpent[p] = heardLoads[p];
+        var untaken = untakenSessions[p];
+        // The session the save carried is not the server's, nor will it be again.
+        untaken.RemoveAll(s => s.Token == carried.Session);
+        var known = untaken.LastOrDefault(s => s.Token.Length > 0);
+        if (known != null)
+        {
+            world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\": the save goes again with the session of a later answered load of this game's own");
+            sessionToken[p] = known.Token;
+            return true;
+        }
+        if (untaken.Count > 0) untaken.Clear();
         else if (unheardLoads[p] > 0) unheardLoads[p]--;
         else return false;
         world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\" while a load of this game's own that it never took may have made the server's newest session: "
@@ -591,11 +631,16 @@ public partial class SaveLoad
         if (loadUnanswered[p] && request.Status == 0 && !request.NotSent) unansweredInRound[p] = autosaveRound;
     }
 
-    private WebRequest PostLoad(int p, out int number)
+    /// <summary>How long a load past its time-out is still heard, so that the session it made is known.</summary>
+    public static readonly TimeSpan LoadHeardPastTimeout = TimeSpan.FromMinutes(10);
+
+    private WebRequest PostLoad(int p, out int number, string askedFor)
     {
         loadsInFlight[p]++;
         number = ++loadsPosted[p];
-        return Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
+        var request = Api.MakePost("load.php", IdentityFields(), serverUrl[p], LoadHeardPastTimeout);
+        request.LateReply = text => LateLoadReply(p, askedFor, text);
+        return request;
     }
 
     /// <summary>A kept token the main server refused at this run's load; its saves are refused for the same cause.</summary>

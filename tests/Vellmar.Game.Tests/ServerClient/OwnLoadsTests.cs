@@ -12,7 +12,7 @@ public class OwnLoadsTests
 {
     /// <summary>
     /// The network between one game and <see cref="CityServers"/>, on the frames' clock. The k-th request of a script
-    /// to a server goes as its plan says (see <see cref="Plan"/>); a reply reaches the game only while it still waits.
+    /// to a server goes as its plan says (see <see cref="Plan"/>); a reply reaches the game only while it still hears it.
     /// </summary>
     private sealed class SlowNetwork(Func<double> now, CityServers servers) : IHttpTransport
     {
@@ -38,10 +38,14 @@ public class OwnLoadsTests
                 return Task.FromException<string>(new System.Net.Http.HttpRequestException("Service Unavailable", null, System.Net.HttpStatusCode.ServiceUnavailable));
             // No connection: the request never left.
             if (plan == "down") return Task.FromException<string>(ScriptedTransport.Failure(null));
-            var lose = plan == "lost";
-            var late = plan is null or "lost" ? 0 : double.Parse(plan, System.Globalization.CultureInfo.InvariantCulture);
+            var lose = plan?.StartsWith("lost", StringComparison.Ordinal) == true;
+            var number = lose ? plan![4..] : plan ?? "";
+            var late = number.Length == 0 ? 0 : double.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
             var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             onTheWay.Add((now() + late, post, reply, cancel, lose));
+            // A connection reset on the game's side: the game hears at once that it gets no reply, while the request
+            // is still on its way.
+            if (lose && late > 0) reply.TrySetException(ScriptedTransport.Failure(ScriptedTransport.Lost));
             Pump();
             return reply.Task;
         }
@@ -83,9 +87,10 @@ public class OwnLoadsTests
     /// <summary>
     /// A returning player (a city both servers hold, none on this device) starts code 5 behind the network, presses Play and
     /// plays. Each plan is the loads of that server in order, then every save: a number is how many seconds late it
-    /// reaches the server (past the 15 s time-out the game has stopped waiting), "lost" reaches it at once and its
+    /// reaches the server (past the 15 s time-out the game has stopped waiting; a load's answer is still heard for
+    /// ten minutes, a save's not), "lost" reaches it at once and its
     /// reply is lost, "503" is answered by the network, "down" finds no connection; a load or save past the list goes
-    /// through at once.
+    /// through at once. "lostN" loses the reply at once and reaches the server N seconds late.
     /// </summary>
     private static Run Start(string mainLoads, string backupLoads, string saves = "", Action<Run>? during = null)
     {
@@ -135,6 +140,11 @@ public class OwnLoadsTests
     // The reply of the start's load is lost on the way back, then the next load is heard late.
     [InlineData("lost", "lost", "")]
     [InlineData("lost 200", "200 lost", "")]
+    // Loads never answered that reach the servers after the load the game heard: later than it still listens, or
+    // lost on the game's side while still on their way.
+    [InlineData("700", "700", "")]
+    [InlineData("lost200 lost200", "lost300", "")]
+    [InlineData("lost200 700", "700 lost200", "")]
     // A proxy's 503s, then the slow loads, then health.
     [InlineData("503 200 503", "503 503 200", "")]
     // No connection at the start, then slow.
@@ -192,12 +202,15 @@ public class OwnLoadsTests
 
     /// <summary>
     /// A second device started while the first plays: the first gets the notice, the second saves on. So too after
-    /// the first's slow start, once every load of its own is answered for: the one that reached the server after the
-    /// load the game heard has explained its "Disconnect", and one a proxy answered 503 is behind the load heard next.
+    /// the first's slow start, whose loads were all answered, late or not: one answered after the time-out, or by a
+    /// proxy's 503, is behind the load heard next; one that reached the server after that load gave the session the
+    /// first then saved with.
     /// </summary>
     [Theory]
     [InlineData("")]
+    [InlineData("20 20 20")]
     [InlineData("200")]
+    [InlineData("400 400")]
     [InlineData("503 503")]
     public void A_second_device_still_stops_the_first(string mainLoads)
     {
