@@ -20,7 +20,7 @@ public class OwnLoadsTests
         public Func<int, string, int, string?> Plan = (_, _, _) => null;
         /// <summary>When each load reached its server, and when each save the server took or refused was answered.</summary>
         public readonly List<(int Server, double At)> LoadsArrived = new(), Taken = new(), Refused = new();
-        private readonly List<(double Due, Post Post, TaskCompletionSource<string> Reply, CancellationToken Gone, bool LoseReply)> onTheWay = new();
+        private readonly List<(double Due, Post Post, TaskCompletionSource<string> Reply, CancellationToken Gone, bool LoseReply, bool Junk)> onTheWay = new();
         private readonly Dictionary<(int, string), int> counts = new();
 
         private static int Of(Post p) => p.Base == ClientWorld.Backup ? 1 : 0;
@@ -39,10 +39,11 @@ public class OwnLoadsTests
             // No connection: the request never left.
             if (plan == "down") return Task.FromException<string>(ScriptedTransport.Failure(null));
             var lose = plan?.StartsWith("lost", StringComparison.Ordinal) == true;
-            var number = lose ? plan![4..] : plan ?? "";
+            var junk = plan == "junk";
+            var number = lose ? plan![4..] : junk ? "" : plan ?? "";
             var late = number.Length == 0 ? 0 : double.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
             var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            onTheWay.Add((now() + late, post, reply, cancel, lose));
+            onTheWay.Add((now() + late, post, reply, cancel, lose, junk));
             // A connection reset on the game's side: the game hears at once that it gets no reply, while the request
             // is still on its way.
             if (lose && late > 0) reply.TrySetException(ScriptedTransport.Failure(ScriptedTransport.Lost));
@@ -63,6 +64,8 @@ public class OwnLoadsTests
                 if (r.Post.Script == "save.php") (text == "Disconnect" ? Refused : Taken).Add((s, t));
                 if (r.Gone.IsCancellationRequested) r.Reply.TrySetCanceled();
                 else if (r.LoseReply) r.Reply.TrySetException(ScriptedTransport.Failure(ScriptedTransport.Lost));
+                // A page in the way with a success status: the server acted, the game reads no save in it.
+                else if (r.Junk) r.Reply.TrySetResult("<html>please wait</html>");
                 else if (text == null) r.Reply.TrySetException(ScriptedTransport.Failure(null));
                 else r.Reply.TrySetResult(text);
             }
@@ -90,7 +93,8 @@ public class OwnLoadsTests
     /// reaches the server (past the 15 s time-out the game has stopped waiting; a load's answer is still heard for
     /// ten minutes, a save's not), "lost" reaches it at once and its
     /// reply is lost, "503" is answered by the network, "down" finds no connection; a load or save past the list goes
-    /// through at once. "lostN" loses the reply at once and reaches the server N seconds late.
+    /// through at once. "lostN" loses the reply at once and reaches the server N seconds late; "junk" reaches it at once
+    /// and the game reads a page that is no save.
     /// </summary>
     private static Run Start(string mainLoads, string backupLoads, string saves = "", Action<Run>? during = null)
     {
@@ -184,6 +188,8 @@ public class OwnLoadsTests
     [InlineData("200 200 0", "0 200", "")]
     [InlineData("", "", "10 10")]
     [InlineData("", "200", "10 14")]
+    // The new loads reach the servers, and the game reads a page that is no save in their place.
+    [InlineData("0 junk", "0 junk", "")]
     public void A_loading_started_again_while_slow_loads_are_out_keeps_the_device_saving(string mainLoads, string backupLoads, string saves)
     {
         var run = Start(mainLoads, backupLoads, saves, during: r =>
