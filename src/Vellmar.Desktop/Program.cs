@@ -274,7 +274,10 @@ public static class Program
             var code = 0;
             if (scriptLines != null)
             {
-                var result = new ScriptRunner(host, output).Run(scriptLines);
+                var runner = new ScriptRunner(host, output);
+                // A Steam order is opened only for the main server's session, which a busy machine's start may miss.
+                runner.Conditions["main-session"] = () => world.GameInitialize?.saveLoad?.sessionToken[0].Length > 0;
+                var result = runner.Run(scriptLines);
                 if (!result.Passed)
                 {
                     errors.WriteLine($"{options.Script}:{result.Line}: {result.Message}");

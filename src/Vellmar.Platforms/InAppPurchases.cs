@@ -140,10 +140,12 @@ public sealed class InAppStoreStandIn : Behaviour
     {
         if (keptRead || KeptIn == null) return;
         keptRead = true;
-        if (!File.Exists(KeptIn)) return;
+        // A folder, a FIFO or a device there is no record: read as the preferences are, it fails in one line rather
+        // than pass unseen or hold the start for ever.
+        if (!DurableFile.Exists(KeptIn)) return;
         try
         {
-            var kept = System.Text.Json.JsonSerializer.Deserialize<List<Kept>>(File.ReadAllBytes(KeptIn)) ?? new();
+            var kept = System.Text.Json.JsonSerializer.Deserialize<List<Kept>>(BoundedFile.ReadAllBytes(KeptIn, BoundedFile.SaveLimit)) ?? new();
             foreach (var k in kept)
                 if (!string.IsNullOrEmpty(k?.TransactionId) && !string.IsNullOrEmpty(k.ProductId) && !unconsumed.Exists(d => d.TransactionId == k.TransactionId))
                     unconsumed.Add(new StoreDelivery(k.TransactionId, k.ProductId));

@@ -82,8 +82,9 @@ public sealed class PortalLedger
         keptRead = true;
         try
         {
-            if (!File.Exists(KeptIn)) return;
-            foreach (var k in System.Text.Json.JsonSerializer.Deserialize<List<KeptUnit>>(File.ReadAllBytes(KeptIn)) ?? new())
+            // Read as the phone store's record is: a FIFO there would hold every thread that asks the ledger.
+            if (!DurableFile.Exists(KeptIn)) return;
+            foreach (var k in System.Text.Json.JsonSerializer.Deserialize<List<KeptUnit>>(BoundedFile.ReadAllBytes(KeptIn, BoundedFile.SaveLimit)) ?? new())
                 if (k != null && !string.IsNullOrEmpty(k.OrderId) && !units.Exists(u => u.OrderId == k.OrderId))
                     units.Add(new Unit(k.OrderId, k.Portal ?? "", k.UserId ?? "", k.Sku ?? "") { State = k.State, Claim = k.Claim ?? "" });
         }

@@ -261,6 +261,27 @@ public class ScriptRunnerBadInputTests
         Assert.Equal(0, host.Clock);
     }
 
+    [Theory]
+    // condition holds from frame, limit: where the run stands after the line
+    [InlineData(30, "wait-until ready 1", true, 30)]
+    [InlineData(0, "wait-until ready 0", true, 0)]
+    [InlineData(90, "wait-until ready 1", false, 60)]
+    [InlineData(30, "wait-until other 1", false, 0)]
+    [InlineData(30, "wait-until ready soon", false, 0)]
+    [InlineData(30, "wait-until ready 86401", false, 0)]
+    public void WaitUntilRunsFramesUntilTheHostsConditionHoldsOrItsTimeIsUp(int from, string line, bool passes, int frames)
+    {
+        var engine = Fixtures.Engine();
+        engine.Scenes.CreateRoot("Canvas");
+        var host = new HeadlessHost(engine);
+        var runner = new ScriptRunner(host, new StringWriter());
+        runner.Conditions["ready"] = () => engine.Time.FrameCount >= from;
+        var result = runner.Run([line]);
+        Assert.True(result.Passed == passes, result.Message);
+        Assert.Equal(frames, engine.Time.FrameCount);
+        if (!passes) Assert.Contains(line.Contains("other") ? "no condition 'other' (there are ready)" : line.EndsWith(" 1") ? "did not hold within 1 s" : "seconds", result.Message);
+    }
+
     [Fact]
     public void ADayIsStillAllowed()
     {

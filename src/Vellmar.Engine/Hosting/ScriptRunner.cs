@@ -8,7 +8,9 @@ public sealed record ScriptResult(bool Passed, int Line, string Message);
 /// Drives a running game from a text script, one command a line:
 /// wait SECONDS, frames N, press PATH, key NAME (or a chord, NAME+NAME: held in order, released in reverse),
 /// hover PATH (the pointer rests on the object's middle), type PATH TEXT, expect-text PATH TEXT,
-/// expect-active PATH, expect-inactive PATH, expect-sprite PATH PICTURE, print PATH, screenshot FILE. Blank lines and "#" comments are skipped.
+/// expect-active PATH, expect-inactive PATH, expect-sprite PATH PICTURE, print PATH, screenshot FILE, and
+/// wait-until NAME SECONDS (frames run until the host's condition of that name holds, failing when it does not
+/// within that much of the host's clock). Blank lines and "#" comments are skipped.
 /// The run stops at the first failure with its line number and what it saw.
 /// </summary>
 public sealed class ScriptRunner
@@ -22,6 +24,12 @@ public sealed class ScriptRunner
 
     private readonly IFrameHost host;
     private readonly TextWriter output;
+
+    /// <summary>
+    /// What the program running the game lets a script wait for, by name: a state the screen does not show (a reply
+    /// the game holds), which a fixed wait would have to guess on a busy machine.
+    /// </summary>
+    public Dictionary<string, Func<bool>> Conditions { get; } = new(StringComparer.Ordinal);
 
     public ScriptRunner(IFrameHost host, TextWriter output)
     {
@@ -62,6 +70,23 @@ public sealed class ScriptRunner
                 if (host is HeadlessHost headless) { headless.Wait(seconds); return null; }
                 var end = host.Clock + seconds - 1e-9;
                 while (host.Clock < end) if (!host.RunFrame()) return null;
+                return null;
+            }
+            case "wait-until":
+            {
+                var (name, limit) = Split(rest);
+                if (!Conditions.TryGetValue(name, out var holds))
+                    return $"wait-until: no condition '{Quote(name)}'" + (Conditions.Count > 0 ? $" (there are {string.Join(", ", Conditions.Keys.Order(StringComparer.Ordinal))})" : "");
+                if (!double.TryParse(limit, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                    || !double.IsFinite(seconds) || seconds < 0)
+                    return $"wait-until needs a number of seconds after the name, got '{Quote(limit)}'";
+                if (seconds > MaxWaitSeconds) return $"wait-until: {Quote(limit)} seconds is more than a day ({MaxWaitSeconds:0})";
+                var end = host.Clock + seconds - 1e-9;
+                while (!holds())
+                {
+                    if (host.Clock >= end) return $"wait-until: '{Quote(name)}' did not hold within {Quote(limit)} s";
+                    if (!host.RunFrame()) return null;
+                }
                 return null;
             }
             case "frames":

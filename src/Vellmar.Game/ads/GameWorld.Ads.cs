@@ -28,9 +28,11 @@ public sealed partial class GameWorld
         AdsSeams = new AdsSeams(this);
         GameLoading.LeaveTheGame += () =>
         {
-            OfflineEarningsAd.StartAbsence();
             AdsMainScript.adTypePending = AdType.None;
+            // The popup also shows off the open-menu stack, with the thanks of a reward paid.
+            if (AdsMainScript.adsPopupObj is { ActiveSelf: true }) AdsMainScript.CloseAdPopup();
         };
+        GameLoading.LeftTheGame += OfflineEarningsAd.StartAbsence;
         RandomRewardAd = new RandomRewardAd(this);
         RandomRewardSeams = new RandomRewardSeams(this);
         AdsSeams.RandomRewardInitialize = RandomRewardAd.Initialize;

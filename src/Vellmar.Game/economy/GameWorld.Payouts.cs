@@ -22,11 +22,11 @@ public sealed partial class GameWorld
         AvatarScript = new AvatarScript(this);
         SoftResetScript = new SoftResetScript(this);
         HardResetScript = new HardResetScript(this);
-        GameLoading.LeaveTheGame += () =>
+        GameLoading.LeftTheGame += () =>
         {
             OfflineEarningsScript.StartAfresh();
             AnimationsScript.StartAfresh();
-            // The menu buttons light up for what this start has not yet seen, as at a start.
+            // The menu buttons light up for what the player has not yet seen of the city that comes in.
             SoftResetScript.ResetTheIndicators();
         };
         SplashSeams.OfflineMoney = () => OfflineEarningsScript.offlineMoney;

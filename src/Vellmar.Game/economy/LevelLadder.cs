@@ -424,9 +424,10 @@ public abstract class LevelLadder
 
 /// <summary>
 /// A map's login bonus: its profit x1.1 for the first 12 hours of loaded play after each start of the application.
-/// Counts in steps of at least a second of game time; gone once the time is up.
+/// Counts in steps of at least a second of game time; gone once the time is up. Attached once per process: a later
+/// load in the run keeps it running, off only while that load pays its time away.
 /// </summary>
-public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour, IGameInPlayTask
+public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour
 {
     protected readonly GameWorld world = world;
 
@@ -436,7 +437,7 @@ public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour, IGameInPl
     public float timeLeft = Duration;
     public float timePassed;
     public float timeInterval = 1f;
-    private bool started;
+    private bool started, paused;
 
     protected abstract LevelLadder Ladder { get; }
     protected abstract MainScreenCore Screen { get; }
@@ -445,14 +446,15 @@ public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour, IGameInPl
 
     protected override bool Tick()
     {
-        if (!started)
+        if (!world.GameLoading.finishLoading) return true;
+        if (!started || paused)
         {
             started = true;
+            paused = false;
             SetText();
             Apply(true);
             return true;
         }
-        if (!world.GameLoading.finishLoading) return true;
         timePassed += world.GameUpdates.centralTime;
         if (timePassed < timeInterval) return true;
         timeLeft -= timePassed;
@@ -471,9 +473,14 @@ public abstract class LoginBonusTask(GameWorld world) : TaskBehaviour, IGameInPl
 
     private void SetText() => Ui.SetTime(Ladder.loginBonusTimeLeftText, world.NumberFormat, timeLeft);
 
-    /// <summary>A bonus still running ends with its game: the next game's load pays its time away without it.</summary>
-    public void Leave()
+    /// <summary>
+    /// Off while a later load of the run pays its city's time away, as a start pays it; back on at the first tick
+    /// once that load has finished, with the time it had left.
+    /// </summary>
+    public void PauseWhileLoading()
     {
-        if (started) Apply(false);
+        if (!started || paused) return;
+        paused = true;
+        Apply(false);
     }
 }

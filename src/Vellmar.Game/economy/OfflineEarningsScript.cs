@@ -74,6 +74,8 @@ public sealed class OfflineEarningsScript(GameWorld world)
         Array.Clear(world.BusinessScript.offlineResources);
         offlineIslandMoney = offlineStars = 0;
         islandOfflineEarningsSeen = false;
+        // The events' row shows only where this load credits collectibles.
+        eventCollectibleObj?.SetActive(false);
         SetInitialValues();
         SetInitialIslandValues();
     }

@@ -14,6 +14,7 @@ public sealed partial class GameWorld
         GameLoading.LeaveTheGame += () =>
         {
             EventsMainScript.DropHeldPopups();
+            MultipleDrawScript.StartAfresh();
             OperaEventScript.StartAfresh();
             WinterFestivalScript.StartAfresh();
             DazarudozScript.StartAfresh();

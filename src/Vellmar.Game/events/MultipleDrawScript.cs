@@ -202,6 +202,28 @@ public sealed class MultipleDrawScript(GameWorld world)
         FinishTheDraw();
     }
 
+    /// <summary>
+    /// The screen as before a first draw, for a game entered in place of another: a draw still turning stops
+    /// (its rewards were paid, and its popups held, in the game it belonged to), the cards show their backs at rest,
+    /// and the buttons answer again.
+    /// </summary>
+    public void StartAfresh()
+    {
+        drawing = false;
+        for (var i = 0; i < rewardNum; i++)
+        {
+            handlers[i]?.Detach();
+            handlers[i] = null;
+            var x = cardBackRect[i]?.AnchoredPosition.X ?? 0;
+            EventPlacement.SetLocalPosition(cardBackRect[i], new Vector3(x, cardPositionY[i, 1], 0));
+            if (cardBackRect[i] != null) cardBackRect[i]!.TurnDegrees = 0;
+            if (cardFrontRect[i] != null) cardFrontRect[i]!.TurnDegrees = 0;
+            cardFrontObj[i]?.SetActive(false);
+        }
+        hideEverythingObj?.SetActive(false);
+        SetButtons(true);
+    }
+
     public void FinishTheDraw()
     {
         drawing = false;

@@ -19,34 +19,24 @@ public sealed class GameLoading(GameWorld world)
     public int gameInPlay;
 
     /// <summary>
-    /// What each owner holds of the game in play beyond its saved record and the screens (accumulators, flags, the
-    /// tasks it must attach again), put back as a start has it before it enters its city; owners add theirs.
+    /// What each owner's game in play still has going, ended before its screens close: a draw turning, a reveal,
+    /// the popups held for them, the kind of ad on offer, a pause's time. Owners add theirs.
     /// </summary>
     public Action LeaveTheGame = static () => { };
 
     /// <summary>
-    /// Layers of the canvas that belong to the run, not to the city in play: the splash, the progress choice, the
-    /// debug panel, the saving indicator and the servers' reachability, the save-and-exit question, the ad being
-    /// shown, the music, and the game server's notices. A game entered in place of another leaves them as they are.
+    /// Once the game in play has left (its screens closed, its tasks gone): what owners set up as a start has it
+    /// before a load credits anything (the offline popups' sums, the animations' first check, the menus' marks of
+    /// what the player has seen). What lasts for the process (choices, tabs, hints, login bonuses) is not here.
     /// </summary>
-    public static readonly string[] RunLayers =
-    [
-        "Canvas/splashScreen", "Canvas/chooseProgress", "Canvas/debug", "Canvas/cloudSaving", SaveVisualScript.CloudBlockedPath,
-        SaveVisualScript.IslandCloudBlockedPath, "Canvas/helpingPopup",
-        "Canvas/adStandIn", "Canvas/music", "Canvas/popUps/serverAnnouncementPopup", "Canvas/popUps/newVersionPopup",
-        "Canvas/popUps/disconnectPopup",
-    ];
+    public Action LeftTheGame = static () => { };
 
-    /// <summary>The menu ids of the run's layers, which stay on the open-menu stack when another game is entered.</summary>
+    /// <summary>The menu ids of the run's own layers (a server notice, the save-and-exit question), which stay open when another game is entered.</summary>
     private static readonly int[] runMenus = [(int)OpenedName.ServerAnnouncementPopup, (int)OpenedName.SaveExitGamePopup];
-
-    /// <summary>Every object of the canvas (outside the run's layers) with whether it was shown as the start entered its first game.</summary>
-    private List<(GameObject Obj, bool Active)>? screensAtEntry;
 
     /// <summary>Brings the clock up to date, then lets the language-wait component finish the load in later frames.</summary>
     public void LoadTheGame()
     {
-        screensAtEntry ??= ScreensNow();
         var session = world.GameSession;
         session.FirstLoginCalculation(world.PlayTime);
         session.OfflineTimeCalculations(world.PlayTime, world.BuildSettings.offlineTimeEnabled);
@@ -69,56 +59,65 @@ public sealed class GameLoading(GameWorld world)
         RunOnceFunctions();
     }
 
-    private List<(GameObject Obj, bool Active)> ScreensNow()
-    {
-        var shown = new List<(GameObject, bool)>();
-        var canvas = world.Engine.Find("Canvas");
-        if (canvas == null) return shown;
-        var run = new HashSet<GameObject>();
-        foreach (var path in RunLayers)
-            if (world.Engine.Find(path) is { } layer) run.Add(layer);
-        void Walk(GameObject o)
-        {
-            if (run.Contains(o)) return;
-            shown.Add((o, o.ActiveSelf));
-            foreach (var child in o.Children) Walk(child);
-        }
-        foreach (var child in canvas.Children) Walk(child);
-        return shown;
-    }
-
     /// <summary>
-    /// Puts the run back where a start stands as it enters its city, so that the city a late load brings in place of
-    /// the one in play is entered by the start's own steps (<see cref="LoadTheGame"/>, then what Play shows) and the
-    /// replaced game leaves nothing behind: the canvas shows what it showed then (every popup, panel and menu of
-    /// the game in play hidden, whether a menu stack held it or not), only the run's menus stay on the stack, every
-    /// task the game in play started is gone (its login bonus with it: a start attaches a fresh one after its load),
-    /// each owner's state of the game in play is as at a start, and whatever that game still has to answer (an ad
-    /// being shown) pays nothing. Objects made after that first entry keep their state.
+    /// Leaves the game in play so that a load can bring another city in its place by the road every later load of
+    /// the run takes (the loader's, then the loading order, with <see cref="finishLoading"/> down meanwhile):
+    /// whatever that game still has going ends (an ad being shown pays nothing when it answers, a draw or a reveal
+    /// stops), whatever the player had open closes (every menu, popup and tooltip, the island and the main screen),
+    /// and the login bonuses pause while the load pays the kept city's time away. What lasts for the process stays
+    /// as it is: each owner's choices and tabs, the login bonuses and the once-per-start hints, which are not
+    /// attached again.
     /// </summary>
     public void LeaveTheGameInPlay()
     {
         gameInPlay++;
-        var tasks = new List<IGameInPlayTask>();
-        void Walk(GameObject o)
-        {
-            foreach (var c in o.Components)
-                if (c is IGameInPlayTask t) tasks.Add(t);
-            foreach (var child in o.Children) Walk(child);
-        }
-        foreach (var root in world.Engine.Scenes.Roots) Walk(root);
-        foreach (var t in tasks)
+        foreach (var bonus in Components<LoginBonusTask>()) bonus.PauseWhileLoading();
+        LeaveTheGame();
+        CloseWhatIsOpen();
+        foreach (var t in Components<IGameInPlayTask>())
         {
             t.Leave();
             if (t is Behaviour b) b.RemoveSelf();
         }
-        alreadyRun = false;
-        if (screensAtEntry != null)
-            foreach (var (o, active) in screensAtEntry)
-                if (!o.IsDestroyed && o.ActiveSelf != active) o.SetActive(active);
+        LeftTheGame();
+    }
+
+    /// <summary>
+    /// The run's own questions go back on top of the open-menu stack once the city entered in place of another has
+    /// shown its popups, as they are drawn on top of them: the back key closes what the player sees on top.
+    /// </summary>
+    public void RunMenusOnTop()
+    {
         var stack = world.NavigationControlScript.menuStack;
-        stack.RemoveAll(id => Array.IndexOf(runMenus, id) < 0);
-        LeaveTheGame();
+        foreach (var id in runMenus)
+            if (stack.Remove(id)) stack.Add(id);
+    }
+
+    /// <summary>Every menu and popup of the game in play as the back key closes them, with its tooltips, island and main screen.</summary>
+    private void CloseWhatIsOpen()
+    {
+        world.GameTooltips.CloseAllTooltips();
+        var nav = world.NavigationControlScript;
+        var run = nav.menuStack.Where(id => Array.IndexOf(runMenus, id) >= 0).ToList();
+        nav.menuStack.RemoveAll(id => Array.IndexOf(runMenus, id) >= 0);
+        nav.CloseEveryMenu();
+        nav.menuStack.AddRange(run);
+        // Closing a menu opened on the island shows the island again: it goes last.
+        world.IslandMainScript.LeaveTheIsland();
+        world.MainScreenScript.CloseMainScreen();
+    }
+
+    private List<T> Components<T>() where T : class
+    {
+        var found = new List<T>();
+        void Walk(GameObject o)
+        {
+            foreach (var c in o.Components)
+                if (c is T t) found.Add(t);
+            foreach (var child in o.Children) Walk(child);
+        }
+        foreach (var root in world.Engine.Scenes.Roots) Walk(root);
+        return found;
     }
 
     public void SetOSBrowser()
@@ -138,8 +137,8 @@ public sealed class GameLoading(GameWorld world)
 }
 
 /// <summary>
-/// A component the game in play attached that a start attaches anew, or not at all, as it enters its city (a login
-/// bonus, a reward on a timer, the tutorial's checks): a game entered in place of that game removes it.
+/// A component that belongs to the play of the game in play (a tap tooltip, a reward on a timer its popup set
+/// going, the animations' first check): a game entered in place of that game removes it.
 /// </summary>
 public interface IGameInPlayTask
 {

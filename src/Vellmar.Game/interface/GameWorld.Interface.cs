@@ -11,7 +11,7 @@ public sealed partial class GameWorld
     {
         InfoScript = new InfoScript(this);
         GameTooltips = new GameTooltips(this);
-        GameLoading.LeaveTheGame += () => GameTooltips.lastEnabledObj = null;
+        GameLoading.LeftTheGame += () => GameTooltips.lastEnabledObj = null;
 
         var splash = SplashSeams;
         splash.ToggleMusic = m => SettingsScript.ToggleMusic(m);

@@ -139,6 +139,13 @@ public sealed class IslandMainScript : MainScreenCore
     }
     public void CloseIslandScreen() => mainIslandObj?.SetActive(false);
 
+    /// <summary>The island's screens as before the player first came to the island, for a game entered in place of another.</summary>
+    public void LeaveTheIsland()
+    {
+        CloseIslandScreen();
+        islandGameObj?.SetActive(false);
+    }
+
     /// <summary>The island's share of the central tick: every timed island component, while the island is open.</summary>
     public void IslandUpdates()
     {

@@ -322,7 +322,7 @@ public sealed class IslandMilestones(GameWorld world)
     }
 
     /// <summary>The milestone banner: shows with its fountains for five seconds of engine time, or until pressed.</summary>
-    public sealed class SpecialEffect(IslandMilestones owner, GameEngine engine) : TaskBehaviour
+    public sealed class SpecialEffect(IslandMilestones owner, GameEngine engine) : TaskBehaviour, IGameInPlayTask
     {
         public float timePassed;
         public float effectDuration = 5;
@@ -352,6 +352,9 @@ public sealed class IslandMilestones(GameWorld world)
             Hide();
             RemoveSelf();
         }
+
+        /// <summary>The banner of a milestone the replaced game reached goes with it.</summary>
+        public void Leave() => Hide();
 
         private void Hide()
         {

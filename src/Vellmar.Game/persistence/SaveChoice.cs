@@ -61,35 +61,60 @@ public static class SaveChoice
         s.statisticsSave.allTimeMoney > 0 || s.statisticsSave.hardResetsMade > 0 || s.statisticsSave.softResetsMade > 0
         || s.HoldsBoughtOrGranted() || s.HoldsWhatOutlivesAHardReset();
 
+    /// <summary>What each test of the rule is called in the log line, in the rule's order; the last is the full tie.</summary>
+    private static readonly string[] Tests =
+    [
+        "the other counts as no save",
+        "made after a hard reset the other was made before",
+        "more money ever",
+        "as much money ever, and made after a soft reset the other was made before",
+        "as much money ever, and more money this run",
+        "a full tie, which goes to the later",
+    ];
+
     /// <summary>
     /// Which of two standings is further: &gt; 0 when <paramref name="a"/> is, &lt; 0 when <paramref name="b"/> is, 0 on a
     /// full tie; <paramref name="why"/> names the test that told them apart.
     /// </summary>
     public static int Compare(in Standing a, in Standing b, out string why)
     {
+        var c = Compare(a, b, out int test);
+        why = Tests[test];
+        return c;
+    }
+
+    /// <summary><see cref="Compare(in Standing, in Standing, out string)"/>, with the test's place in the rule.</summary>
+    private static int Compare(in Standing a, in Standing b, out int test)
+    {
         int c;
-        if ((c = a.Counts.CompareTo(b.Counts)) != 0) { why = "the other counts as no save"; return c; }
-        if ((c = a.HardResets.CompareTo(b.HardResets)) != 0) { why = "made after a hard reset the other was made before"; return c; }
-        if ((c = a.Ever.CompareTo(b.Ever)) != 0) { why = "more money ever"; return c; }
-        if ((c = a.SoftResets.CompareTo(b.SoftResets)) != 0) { why = "as much money ever, and made after a soft reset the other was made before"; return c; }
-        if ((c = a.ThisRun.CompareTo(b.ThisRun)) != 0) { why = "as much money ever, and more money this run"; return c; }
-        why = "a full tie, which goes to the later";
+        if ((c = a.Counts.CompareTo(b.Counts)) != 0) { test = 0; return c; }
+        if ((c = a.HardResets.CompareTo(b.HardResets)) != 0) { test = 1; return c; }
+        if ((c = a.Ever.CompareTo(b.Ever)) != 0) { test = 2; return c; }
+        if ((c = a.SoftResets.CompareTo(b.SoftResets)) != 0) { test = 3; return c; }
+        if ((c = a.ThisRun.CompareTo(b.ThisRun)) != 0) { test = 4; return c; }
+        test = 5;
         return 0;
     }
 
-    /// <summary>The index of the furthest standing (the later one on a full tie) and why; -1 for none.</summary>
+    /// <summary>
+    /// The index of the furthest standing (the later one on a full tie) and why; -1 for none. Why is the test that
+    /// decided the choice: of the kept save against each other, the first in the rule's order that told them apart.
+    /// Two saves that tie beside one they both beat (the servers' copies of one save) do not hide why that one lost.
+    /// </summary>
     public static (int Winner, string Reason) Rank(IReadOnlyList<Standing> standings)
     {
         var winner = -1;
-        var reason = "the only save";
+        for (var i = 0; i < standings.Count; i++)
+            if (winner < 0 || Compare(standings[i], standings[winner], out int _) >= 0) winner = i;
+        if (standings.Count < 2) return (winner, "the only save");
+        var decided = Tests.Length - 1;
         for (var i = 0; i < standings.Count; i++)
         {
-            if (winner < 0) { winner = i; continue; }
-            var c = Compare(standings[i], standings[winner], out var why);
-            if (c >= 0) { winner = i; reason = why; }
-            else reason = why;
+            if (i == winner) continue;
+            Compare(standings[winner], standings[i], out int test);
+            decided = Math.Min(decided, test);
         }
-        return (winner, reason);
+        return (winner, Tests[decided]);
     }
 
     /// <summary>Chooses among <paramref name="candidates"/> (in the order they came); null for none.</summary>
@@ -112,8 +137,8 @@ public static class SaveChoice
         foreach (var s in candidates)
         {
             if (ReferenceEquals(s, kept)) continue;
-            foreach (var e in s.storeSave?.grantedOrders ?? [])
-                if (PaidGrants.TryRead(e, out var g) && held.Add(g.Name)) grants.Add(e);
+            foreach (var g in PaidGrants.Read(s.storeSave))
+                if (held.Add(g.Name)) grants.Add(PaidGrants.Carried(g));
         }
         return new Result(index, grants, Marks.Of(candidates), reason);
     }

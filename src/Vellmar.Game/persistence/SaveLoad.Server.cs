@@ -123,6 +123,10 @@ public partial class SaveLoad
                 var request = Api.MakePost("save.php", fields, serverUrl[p]);
                 yield return request;
                 again = ReadSaveReply(p, request, sent, carried);
+                // Refused for its size, this save and every later one: the city is kept on the device only.
+                if (request.Status == 413)
+                    world.Engine.Log.WarnOnce("server-save-too-large",
+                        $"the {Which(p)} game server refused this city's save for its size ({(scrambled.Length + 1023) / 1024} KB, 413): the city is kept on this device only, and another device will not find it there");
             }
             else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
@@ -410,15 +414,17 @@ public partial class SaveLoad
             world.GameSession.gameSessionTime = 0;
             world.Retention.SetRealFirstLogin(from.Time);
             finalSave = winner;
-            // The city is entered by the start's own road, from where a start stands: the game in play first leaves,
-            // with all it has open or in flight (GameLoading.LeaveTheGameInPlay; before Play, its load's login bonus
-            // at least); the load then enters the city as at a start, and after Play it shows as Play shows it.
+            // The city is entered by the road of every later load in the run: the game in play first leaves, with
+            // what it has open or going (GameLoading.LeaveTheGameInPlay), keeping what lasts for the process; the
+            // load then applies the save and runs the loading order, and after Play the city shows as Play shows it.
             world.GameLoading.LeaveTheGameInPlay();
             FinalizeLoad();
             // The agreements the player gave in this run hold for the city kept.
             if (played) world.LegalScript.SaveAgreementValues();
             while (!world.GameLoading.finishLoading) yield return null;
-            if (played) world.SplashScreenScript.ShowTheCityAsPlayed();
+            if (!played) yield break;
+            world.SplashScreenScript.ShowTheCityAsPlayed();
+            world.GameLoading.RunMenusOnTop();
         }
         finally { lateLoadRunning = false; }
     }
@@ -650,8 +656,8 @@ public partial class SaveLoad
 
     /// <summary>
     /// Whether the main server refused a form of the purchase road because it carried no session: sent by a game
-    /// whose start missed that server, or whose load got no answer. Such a form is asked once more, once the session
-    /// is there (<see cref="MainServerSessionOf"/>).
+    /// whose start missed that server, or whose load got no answer. The report and a portal's claim are asked once
+    /// more, once the session is there (<see cref="MainServerSessionOf"/>); a Steam order the player waits on fails.
     /// </summary>
     internal static bool RefusedForWantOfSession(WebRequest request, IReadOnlyList<KeyValuePair<string, string>> form) =>
         IsRefusal(request) && form.Any(f => f.Key == "sessionToken" && f.Value.Length == 0);

@@ -295,9 +295,14 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
         if (paidGrants.Holds(t))
         {
             // The city holds the purchase under this id: granted here before (a server kept the grant whose device
-            // copy the disk refused), or granted and consumed already.
-            if (Store.Consume(t)) Log.Info($"store delivered transaction \"{t}\" again, whose grant the city holds: consumed, not granted again");
-            else Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
+            // copy the disk refused), or granted and consumed already. In the first case its report is owed still.
+            var report = world.PremiumStore.ReportOf(t);
+            var consumed = false;
+            var owed = report != null && journal.OweReportOfHeld(t, delivery.ProductId, report, () => consumed = Store.Consume(t));
+            if (report == null) consumed = Store.Consume(t);
+            if (consumed) Log.Info($"store delivered transaction \"{t}\" again, whose grant the city holds: consumed, not granted again");
+            else if (!owed) Log.Warn($"store delivered transaction \"{t}\" again after it was granted and consumed: a repeated delivery, ignored");
+            if (owed) world.TransactionLog.SendTransaction(report!.Name, report.Price, report.Order, report.Source);
             return;
         }
         var asked = string.Equals(delivery.ProductId, lastItemPurchased, StringComparison.Ordinal);
@@ -319,7 +324,9 @@ public abstract class PhoneBackEnd : Behaviour, IPlatformStatistics, IPlatformPu
             if (!paidGrants.Holds(t)) road.RestorePurchase(new PurchaseAnswer(t, delivery.ProductId, true));
         }
         finally { road.keepWithGrant = null; }
-        if (!paidGrants.Holds(t))
+        // A late load that won while the grant was made keeps another city, which gets the grant from the one it
+        // replaced once it is entered: granted all the same.
+        if (!paidGrants.Holds(t) && !paidGrants.Owes(t))
         {
             Log.Warn("store delivery not granted; left with the store, not consumed");
             return;

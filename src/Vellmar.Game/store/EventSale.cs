@@ -398,23 +398,53 @@ public sealed class EventSale(GameWorld world)
     {
         world.PopUpsScript.EventSalePopup();
         CloseMenu();
+        EndSaleAsBought();
+        ClaimFreeTickets();
+    }
+
+    /// <summary>The sale ends as bought: the ladder steps up.</summary>
+    private void EndSaleAsBought()
+    {
         save.saleTimeLeft = 0;
         HandleSaleMainScreenButtons();
         SwitchEventDeal(1);
-        ClaimFreeTickets();
+    }
+
+    /// <summary>
+    /// A deal or pack bought in sale <paramref name="sale"/> (the event sale's number, the mega sale's week) is the
+    /// city's again: a pack is counted as its purchase counted it; a deal ends the sale that sold it as bought, with
+    /// its free tickets, while that sale still runs on that deal here, and leaves any other sale as it is. No popup.
+    /// </summary>
+    public void MarkSaleBought(int product, int sale)
+    {
+        if (product is >= 18 and <= 21)
+        {
+            Mega.CountPack(sale);
+            return;
+        }
+        if (product is < 10 or > 17 || sale < 0 || sale != save.offersInitiated || save.saleTimeLeft <= 0
+            || eventSalesPacks[eventSaleNumberCode].product != product) return;
+        EndSaleAsBought();
+        TakeFreeTickets();
     }
 
     public void BuyEventSale() => world.SalesSeams.BuyProduct(eventSaleproductCode);
 
     public void ClaimFreeTickets()
     {
-        if (save.freeTicketTimesClaimed != 0) return;
+        if (TakeFreeTickets()) world.PopUpsScript.EventSaleFreeTicketsPopup();
+    }
+
+    /// <summary>The sale's two free tickets, unless they were taken; whether they were given now.</summary>
+    private bool TakeFreeTickets()
+    {
+        if (save.freeTicketTimesClaimed != 0) return false;
         save.freeTicketTimesClaimed++;
         save.freeTicketsTotalTimesClaimed++;
         HandleFreeTicketState();
         world.SalesSeams.AddTickets(2);
         RefreshCounters();
-        world.PopUpsScript.EventSaleFreeTicketsPopup();
+        return true;
     }
 
     public bool FreeTicketsClaimable => save.freeTicketTimesClaimed == 0 && save.saleTimeLeft > 0;

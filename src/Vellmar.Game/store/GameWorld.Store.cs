@@ -79,6 +79,7 @@ public sealed partial class GameWorld
         store.SelectSaleProduct = EventSale.SelectSaleProduct;
         store.GrantSaleGoods = EventSale.GrantSaleGoods;
         store.SaleProductName = EventSale.SaleProductName;
+        store.MarkSaleBought = EventSale.MarkSaleBought;
         store.AfterEventSalePurchase = EventSale.AfterSalePurchase;
         store.AfterMegaSalePurchase = MegaSale.AfterSalePurchase;
         store.HandleSaleMainScreenButtons = EventSale.HandleSaleMainScreenButtons;

@@ -209,14 +209,23 @@ public sealed class MegaSale(GameWorld world)
 
     public void AfterSalePurchase()
     {
-        Record.megaSalePacksBought++;
+        CountPack(Record.lastMegaSaleSeen);
+        if (Record.megaSalePacksBought == saleMaxPacks) CloseMenu();
+    }
+
+    /// <summary>
+    /// A pack bought in sale week <paramref name="week"/>: counted ever, and in the week's count when that is the
+    /// week the record counts (-1, not known, counts ever only). The week's last pack sends the event sale to its cooldown.
+    /// </summary>
+    public void CountPack(int week)
+    {
         Record.megaSaleTotalPacksBought++;
-        if (Record.megaSalePacksBought == saleMaxPacks)
+        if (week >= 0 && week == Record.lastMegaSaleSeen)
         {
-            world.EventSale.RenewCooldown();
-            CloseMenu();
+            Record.megaSalePacksBought++;
+            if (Record.megaSalePacksBought == saleMaxPacks) world.EventSale.RenewCooldown();
+            else SetPacksRemaining();
         }
-        else SetPacksRemaining();
         world.EventSale.HandleSaleMainScreenButtons();
     }
 

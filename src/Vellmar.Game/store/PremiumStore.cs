@@ -424,6 +424,12 @@ public sealed class PremiumStore(GameWorld world)
             return;
         }
         if (!purchaseFinalized) return;
+        // A first buy made, or every special offer, is sold no more.
+        if ((Product == 6 && Store.firstTimeBuyPurchased == 1) || (Product is >= firstOfferProduct and <= lastOfferProduct && Store.specialOfferPurchased >= specialOffer.Length))
+        {
+            world.Engine.Log.Info("buy press on an offer already bought: nothing bought");
+            return;
+        }
         productCode = Product;
         purchaseFinalized = false;
         var products = world.ProductsScript;
@@ -441,48 +447,72 @@ public sealed class PremiumStore(GameWorld world)
     public void FinalizeProductPurchase(int Product, string order = "", string source = "purchase")
     {
         if (Product is < 0 or >= ProductsScript.Count) return;
-        var offer = Product is >= firstOfferProduct and <= lastOfferProduct ? OfferOnSale(Product) : -1;
-        // The city that gets the grant names it, with what it gave, so that a save chosen in its place later gets the
-        // same once, and only once.
-        world.PaidGrants.Granted(PaidGrants.Entry(Product, order, offer));
+        // What the once-only state of this purchase hangs on, for a city that gets the grant again later.
+        var mark = Product switch
+        {
+            >= firstOfferProduct and <= lastOfferProduct => OfferOnSale(Product),
+            >= 10 and <= 17 => world.EventSale.save.offersInitiated,
+            >= 18 => world.EventSale.save.lastMegaSaleSeen,
+            _ => -1,
+        };
         // The sale's popup and report show the deal or pack bought.
         if (Product >= 10) world.StoreSeams.SelectSaleProduct(Product);
-        ApplyProduct(Product, offer);
-        switch (Product)
+        ApplyProduct(Product, mark);
+        if (Product == 5)
         {
-            case 5:
-                CheckForMonthlySubscriptionReward();
-                CloseMonthlySubscriptionTable();
-                break;
-            case 6:
-                Store.firstTimeBuyPurchased = 1;
-                LockUnlockFirstBuyOffer();
-                CloseFirstTimeBuyTable();
-                break;
-            case >= firstOfferProduct and <= lastOfferProduct when offer == Store.specialOfferPurchased:
-                Store.specialOfferPurchased = offer + 1;
-                LockUnlockAndSetSpecialOffer();
-                CloseSpecialOfferTable();
-                break;
+            CheckForMonthlySubscriptionReward();
+            CloseMonthlySubscriptionTable();
         }
+        else if (Product < 10) MarkBought(Product, mark);
         SetUserAsBuyer();
         SetMaxPurchaseValueOnEventSaleCooldown((int)ProductsScript.productPricesInitial[Product]);
+        // The sales' own purchase steps count the pack or end the sale as bought, with their popups.
         if (Product is >= 10 and <= 17) world.StoreSeams.AfterEventSalePurchase();
         else if (Product >= 18)
         {
             world.StoreSeams.MegaSalePopup();
             world.StoreSeams.AfterMegaSalePurchase();
         }
+        // The name is the one of this moment: a first buy has opened the events.
+        var column = EventsOpen() ? 1 : 0;
+        // The city that gets the grant names it, with what it gave and left, so that a save chosen in its place later
+        // gets the same once, and only once.
+        world.PaidGrants.Granted(new PaidGrants.Grant(Product, mark, 0, order, column));
         // The report, the server saves and the store's consume all wait for the grant to be on the disk: a kill
         // after any of them must not find the device without it.
-        world.GameInitialize.saveLoad.SaveGrant(() => ReportGrant(Product, order, source), world.BuyItemsScript.TakeKeptWithGrant());
+        world.GameInitialize.saveLoad.SaveGrant(() => ReportGrant(Product, column, order, source), world.BuyItemsScript.TakeKeptWithGrant());
         world.Seams.StartSavingVisual();
     }
 
     /// <summary>
-    /// The goods of product <paramref name="Product"/> alone, as a grant made again gives them: the currencies, days
-    /// and boosters, with special offer <paramref name="offer"/> (0 to 2) for an offer product. No counter, table,
-    /// popup, report or save.
+    /// What a purchase of product <paramref name="Product"/> leaves once, besides its goods, as the purchase and a grant
+    /// of it made again both leave it: the first buy's flag (which opens the events) with its offer gone and the first
+    /// special offer shown; the special-offer counter past offer <paramref name="mark"/>, never back and never past the
+    /// last; a sale's mark that sale <paramref name="mark"/> sold the deal or pack. No popup, report or save.
+    /// </summary>
+    public void MarkBought(int Product, int mark)
+    {
+        switch (Product)
+        {
+            case 6:
+                Store.firstTimeBuyPurchased = 1;
+                LockUnlockFirstBuyOffer();
+                CloseFirstTimeBuyTable();
+                break;
+            case >= firstOfferProduct and <= lastOfferProduct when mark is >= 0 and <= lastOfferProduct - firstOfferProduct:
+                Store.specialOfferPurchased = Math.Min(Math.Max(Store.specialOfferPurchased, mark + 1), specialOffer.Length);
+                LockUnlockAndSetSpecialOffer();
+                CloseSpecialOfferTable();
+                break;
+            case >= 10 and < ProductsScript.Count:
+                world.StoreSeams.MarkSaleBought(Product, mark);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The goods of product <paramref name="Product"/> alone: the currencies, days and boosters, with special offer
+    /// <paramref name="offer"/> (0 to 2) for an offer product. No counter, table, popup, report or save.
     /// </summary>
     public void ApplyProduct(int Product, int offer = -1)
     {
@@ -517,12 +547,21 @@ public sealed class PremiumStore(GameWorld world)
         }
     }
 
-    /// <summary>Reports a grant of product <paramref name="Product"/> under its name, for the server's one row of it.</summary>
-    public void ReportGrant(int Product, string order, string source)
-    {
-        var reported = Product is >= 10 and <= 17 ? world.StoreSeams.SaleProductName(Product) : ProductsScript.productNames[Product, EventsOpen() ? 1 : 0];
-        world.TransactionLog.SendTransaction(reported, ProductsScript.productPricesInitial[Product], order, source);
-    }
+    /// <summary>
+    /// Reports a grant of product <paramref name="Product"/> under its name, for the server's one row of it: the
+    /// catalogue name of <paramref name="column"/>, or when that is not known (-1) of whether events are open now.
+    /// </summary>
+    public void ReportGrant(int Product, int column, string order, string source) =>
+        world.TransactionLog.SendTransaction(ReportName(Product, column), ProductsScript.productPricesInitial[Product], order, source);
+
+    private string ReportName(int Product, int column) =>
+        Product is >= 10 and <= 17 ? world.StoreSeams.SaleProductName(Product) : ProductsScript.productNames[Product, column is 0 or 1 ? column : EventsOpen() ? 1 : 0];
+
+    /// <summary>The report of a paid grant the city holds under <paramref name="order"/>, as its purchase made it; null for none.</summary>
+    public PurchaseJournal.Report? ReportOf(string order) =>
+        world.PaidGrants.Find(order) is { IsVellbars: false } g
+            ? new PurchaseJournal.Report(ReportName(g.Product, g.Column), ProductsScript.productPricesInitial[g.Product], order, "purchase")
+            : null;
 
     /// <summary>The special offer a delivery of an offer product gives: the one at the counter, whichever id came.</summary>
     private int OfferOnSale(int Product)

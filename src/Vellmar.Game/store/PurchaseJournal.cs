@@ -177,23 +177,60 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
     }
 
     /// <summary>
-    /// The grant's copy did not reach the disk: its entries are as they were before it, so no later write of the
-    /// preferences puts a "granted" entry on the disk beside a city that lacks the grant (an asked purchase stays
-    /// asked, and the next start asks again).
+    /// The grant's copy did not reach the disk: its entries are in the states they had before it, so no later write
+    /// of the preferences puts a "granted" entry on the disk beside a city that lacks the grant (an asked purchase
+    /// stays asked, and the next start asks again). The reports stay in them all the same, owed until the server
+    /// answers: the grant is in the game, and a server or a later save may keep it where the disk did not.
     /// </summary>
     public void TakeBack(List<(string Key, string? Before)> before)
     {
         foreach (var (key, text) in before)
         {
-            if (text == null) Prefs.DeleteKey(key);
+            if (text == null) continue;
+            var id = key[prefix.Length..];
+            if (Read(id, text, out _) is { } was && Read(id, Prefs.GetString(key), out _) is { Report.Length: > 0 } now)
+                Write(was with { Report = now.Report, ReportPrice = now.ReportPrice, Source = now.Source });
             else Prefs.SetString(key, text);
         }
+    }
+
+    /// <summary>
+    /// A phone delivery the city holds, which the journal does not know as granted (the disk refused the grant's
+    /// write, and a server kept the city): its report may never have been answered, so it is owed again, noted as
+    /// consumed just before the store is asked to consume it. A note the disk refuses leaves the delivery with the
+    /// store, which delivers it again. When the store had consumed it already, its report was answered before the
+    /// journal forgot it, and the note goes. True when the report is owed.
+    /// </summary>
+    public bool OweReportOfHeld(string id, string product, Report report, Func<bool> consume)
+    {
+        var entry = For(id, Phone, Consumed, product) with
+        {
+            Report = report.Name, ReportPrice = report.Price.ToString("R", CultureInfo.InvariantCulture), Source = report.Source,
+        };
+        if (!Write(entry)) return false;
+        if (!Prefs.TrySave(out var error))
+        {
+            // The store keeps the delivery, and delivers it again, until the report is answered.
+            Write(entry with { State = Granted });
+            consumeWhenAnswered[id] = consume;
+            Log.Warn($"the report of store delivery \"{id}\" could not be kept on the device ({error}): sent, and consumed once the server answers it");
+            return true;
+        }
+        if (consume()) return true;
+        Forget(id);
+        return false;
     }
 
     /// <summary>The main game server answered a grant's report (or refused it for good): the entry no longer waits for it.</summary>
     public void ReportAnswered(string id)
     {
         if (!IsId(Grant, id) || Find(id) is not { OwesReport: true } e) return;
+        if (consumeWhenAnswered.Remove(id, out var consume))
+        {
+            Forget(id);
+            consume();
+            return;
+        }
         if (e.OwesConsume)
         {
             Write(e with { State = Reported });
@@ -219,6 +256,9 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
         if (!Write(e)) return;
         Prefs.Save();
     }
+
+    /// <summary>Phone deliveries whose owed report the disk would not keep: consumed once the server answers it.</summary>
+    private readonly Dictionary<string, Func<bool>> consumeWhenAnswered = new(StringComparer.Ordinal);
 
     public void RefusedByDisk(string id) => refusedByDisk.Add(id);
     public bool WasRefusedByDisk(string id) => refusedByDisk.Contains(id);
@@ -382,8 +422,15 @@ public sealed class PurchaseJournal(GameWorld world) : Behaviour
             var paidGrants = world.PaidGrants;
             if (paidGrants.Holds(e.Id) || (e.Former.Length > 0 && paidGrants.Holds(e.Former)))
             {
-                // Granted, and the grant reached the disk, before the program stopped: only the record was left.
-                Forget(e.Id);
+                // Granted before the program stopped, and kept on a disk or a server: only the record was left, with
+                // the grant's report when the disk refused the grant's write, which is owed still.
+                if (e.Report.Length > 0 && paidGrants.Holds(e.Id))
+                {
+                    Write(e with { State = Granted });
+                    prefs.Save();
+                    ReportAgain(e);
+                }
+                else Forget(e.Id);
                 continue;
             }
             Log.Info($"a paid purchase was being decided when the game last stopped (id {Shown(id)}): asking again");

@@ -70,40 +70,34 @@ public sealed class SteamPurchases(GameWorld world, SteamClient? client, SteamPu
             yield break;
         }
         // The service opens orders only for a session of the main server; a game whose load missed that server
-        // gets one first, as its start would have. One whose load got no answer gets none before the next autosave:
-        // the refused init is asked once more when the session is there, as the report and the portals' claims are.
+        // gets one first, as its start would have. One whose load got no answer has none until a later load gives it:
+        // the service then refuses the init, and the purchase fails at once, as any refused init does. Nothing was
+        // shown to the player, so nothing was charged.
         var saveLoad = world.GameInitialize.saveLoad;
-        var player = world.UserData.userId;
+        yield return saveLoad.MainServerSession();
         price = (long.Parse(priceInCents, CultureInfo.InvariantCulture) / 100).ToString(CultureInfo.InvariantCulture);
-        WebRequest request;
-        for (var sessionAsked = false; ; sessionAsked = true)
-        {
-            yield return saveLoad.MainServerSession();
-            List<KeyValuePair<string, string>> form =
-            [
-                new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
-                new("itemcount", "1"),
-                new("language", "EN"),
-                new("currency", "USD"),
-                new("steamid", world.UserData.userId),
-                new("amount[0]", priceInCents),
-                new("qty[0]", "1"),
-                new("description[0]", itemName),
-                new("itemid[0]", itemCode),
-                // After the fields the service has always read: the main server's session of this Steam account, so
-                // that the service opens orders for nobody but the signed-in player.
-                new("sessionToken", saveLoad.sessionToken[0]),
-            ];
-            request = world.Engine.Http.Post(purchaseInitUrl, form);
-            yield return request;
-            if (sessionAsked || !SaveLoad.RefusedForWantOfSession(request, form)) break;
-            world.Engine.Log.Info($"Steam purchase of \"{itemCode}\": the purchase service wants this game's session; asking again once it is there");
-            yield return saveLoad.MainServerSessionOf(player);
-            if (!saveLoad.HasMainSessionOf(player)) break;
-        }
+        List<KeyValuePair<string, string>> form =
+        [
+            new("appid", settings.AppId.ToString(CultureInfo.InvariantCulture)),
+            new("itemcount", "1"),
+            new("language", "EN"),
+            new("currency", "USD"),
+            new("steamid", world.UserData.userId),
+            new("amount[0]", priceInCents),
+            new("qty[0]", "1"),
+            new("description[0]", itemName),
+            new("itemid[0]", itemCode),
+            // After the fields the service has always read: the main server's session of this Steam account, so
+            // that the service opens orders for nobody but the signed-in player.
+            new("sessionToken", saveLoad.sessionToken[0]),
+        ];
+        var request = world.Engine.Http.Post(purchaseInitUrl, form);
+        yield return request;
         if (!request.Succeeded || !ulong.TryParse(request.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var order) || order == 0)
         {
             if (request.Succeeded) world.Engine.Log.Warn("purchase service gave no order id | ");
+            else if (SaveLoad.RefusedForWantOfSession(request, form))
+                world.Engine.Log.Warn("purchase service opened no order: this game holds no session of the main server yet (its load got no answer; a later save's load gives it) | ");
             else world.Engine.Log.Warn($"purchase service opened no order ({request.Why}) | ");
             Answer(forAttempt, false);
             yield break;

@@ -36,6 +36,13 @@ public sealed class StoreScript(GameWorld world)
         /// grant it lacks gets that grant too, and never one it holds.
         /// </summary>
         public List<string> grantedOrders = new();
+        /// <summary>
+        /// Beside <see cref="grantedOrders"/>, one row per product grant of what its purchase left that its entry
+        /// does not say: the sale that sold it and the name it was reported under ("2921/1 T1-ab", see
+        /// <see cref="PaidGrants.MarkRow"/>). A grant without a row (saved last by a build that kept none) has them
+        /// not known.
+        /// </summary>
+        public List<string> grantMarks = new();
     }
 
     public const string path = "Canvas/menus/store/";
@@ -349,7 +356,10 @@ public sealed class StoreScript(GameWorld world)
         r.specialOfferPurchased = Count(nameof(r.specialOfferPurchased), r.specialOfferPurchased, 3);
         r.grantedOrders ??= new();
         if (r.grantedOrders.RemoveAll(g => !PaidGrants.TryRead(g, out _)) > 0) mended.Add(nameof(r.grantedOrders));
+        if (PaidGrants.TrimMarks(r)) mended.Add(nameof(r.grantMarks));
         if (mended.Count > 0) world.Engine.Log.Warn("store record out of range, clamped: " + string.Join(", ", mended));
+        if (PaidGrants.MakeWhole(r) is { Count: > 0 } whole)
+            world.Engine.Log.Warn("store record lacked what its grants' purchases left, set: " + string.Join(", ", whole));
     }
 
     // ---- Opening, closing, tabs ----

@@ -43,6 +43,11 @@ public sealed class StoreSeams
     public Action<int> SelectSaleProduct = static _ => { };
     /// <summary>The goods of event-sale deal or mega-sale pack <c>product</c> (10 to 21) alone.</summary>
     public Action<int> GrantSaleGoods = static _ => { };
+    /// <summary>
+    /// A sale's mark that sale <c>mark</c> sold deal or pack <c>product</c> (10 to 21), for a grant of it made again:
+    /// the pack counted, or the deal's sale ended as bought while it still runs. No popup.
+    /// </summary>
+    public Action<int, int> MarkSaleBought = static (_, _) => { };
     public Action AfterEventSalePurchase = static () => { };
     public Action AfterMegaSalePurchase = static () => { };
     /// <summary>The events' collectible badges after a trade.</summary>

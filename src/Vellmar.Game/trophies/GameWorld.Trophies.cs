@@ -16,5 +16,10 @@ public sealed partial class GameWorld
         IslandTrophiesScript = new IslandTrophiesScript(this);
         IslandTrophiesPreviewScript = new IslandTrophiesPreviewScript(this);
         EconomyHooks.RegisterMenu("trophies", () => TrophiesPreviewScript.OpenMenu());
+        GameLoading.LeaveTheGame += () =>
+        {
+            TrophiesScript.HideBanner();
+            IslandTrophiesScript.HideBanner();
+        };
     }
 }

@@ -163,12 +163,15 @@ public abstract class TrophyLadder
     {
         if (!trophyPoped) return;
         trophyTimePassed += world.GameUpdates.centralTime;
-        if (trophyTimePassed >= trophyTimeDuration)
-        {
-            trophyMainScreenObj?.SetActive(false);
-            trophyPoped = false;
-            trophyTimePassed = 0;
-        }
+        if (trophyTimePassed >= trophyTimeDuration) HideBanner();
+    }
+
+    /// <summary>The banner of a trophy the replaced game reached goes with it.</summary>
+    public void HideBanner()
+    {
+        trophyMainScreenObj?.SetActive(false);
+        trophyPoped = false;
+        trophyTimePassed = 0;
     }
 
     /// <summary>Rebuilds the reached state from the unit counts; the loading order runs it with loading unfinished.</summary>

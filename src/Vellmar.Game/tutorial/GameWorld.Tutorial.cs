@@ -10,12 +10,8 @@ public sealed partial class GameWorld
         TutorialScript = new TutorialScript(this);
         TutorialSeams = new TutorialSeams();
         PopupSeams.TutorialIsOver = () => TutorialScript.tutorialIsOver;
-        // The tutorial's checks begin afresh, as at every start.
-        GameLoading.LeaveTheGame += () =>
-        {
-            TutorialScript.tutorialIsOver = false;
-            GameInitialize.AttachTutorialChecks();
-        };
+        // The thanks of a reward the replaced game gave go with it.
+        GameLoading.LeaveTheGame += () => TutorialScript.tutorialBetaTester?.SetActive(false);
         OfflineEarningsScript.AttachBetaTesterReward = () => GameInitialize.scriptAttachingObj.AddComponent(new BetaTesterReward(this));
     }
 }

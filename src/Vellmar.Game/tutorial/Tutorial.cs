@@ -6,7 +6,7 @@ namespace Vellmar.Game;
 /// Re-evaluates the seventeen tutorial panels once a second of game time, and ends the tutorial at the first
 /// check that finds the player past the beginning.
 /// </summary>
-public sealed class Tutorial(GameWorld world) : Behaviour, IGameInPlayTask
+public sealed class Tutorial(GameWorld world) : Behaviour
 {
     public bool completedTutorial;
     public float timeInterval = 1.0f;
@@ -112,7 +112,7 @@ public sealed class Tutorial(GameWorld world) : Behaviour, IGameInPlayTask
 /// A hint of the time after the tutorial: checked once a second of game time, and gone for this start once the
 /// player has a manager or bank money, or once it has shown.
 /// </summary>
-public abstract class TutorialHint(GameWorld world) : Behaviour, IGameInPlayTask
+public abstract class TutorialHint(GameWorld world) : Behaviour
 {
     protected readonly GameWorld world = world;
     public float timeInterval = 1.0f;
@@ -163,7 +163,7 @@ public sealed class TutorialStoreRewards(GameWorld world) : TutorialHint(world)
 }
 
 /// <summary>Asks for a store rating 300 s of frame time after the tutorial ends, once per saved game.</summary>
-public sealed class RateUsScript(GameWorld world) : Behaviour, IGameInPlayTask
+public sealed class RateUsScript(GameWorld world) : Behaviour
 {
     public float timePassed;
     public float timeToShowRateus = 300.0f;

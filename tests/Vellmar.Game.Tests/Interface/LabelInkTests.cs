@@ -58,6 +58,10 @@ public class LabelInkTests
         ("store boosters", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(0); }),
         ("store payouts", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(1); }),
         ("store free vellbars", w => { w.StoreScript.OpenMenu(); w.StoreScript.HandleTabs(2); }),
+        // What shows over the store for a player who has not bought yet, with a reward to claim: the first-buy button
+        // of each kind and the free-vellbars tab's badge.
+        ("store for a first buyer", w => StoreForAFirstBuyer(w, "firstTimeBuyerBeforeEventButton")),
+        ("store for a first buyer, events open", w => StoreForAFirstBuyer(w, "firstTimeBuyerAfterEventButton")),
         ("monthly subscription table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenMonthlySubscriptionTable(); }),
         ("first buy table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenFirstTimeBuyTable(); }),
         ("special offer table", w => { w.PremiumStore.OpenMenu(); w.PremiumStore.OpenSpecialOfferTable(); }),
@@ -85,6 +89,16 @@ public class LabelInkTests
         ("out of collectibles", w => w.PopUpsScript.OutOfCollectiblePopup()),
         ("monthly subscription", w => w.PopUpsScript.MonthlySubscriptionPopUp()),
     ];
+
+    private static void StoreForAFirstBuyer(GameWorld w, string button)
+    {
+        w.StoreScript.OpenMenu();
+        w.StoreScript.HandleTabs(0);
+        const string store = "Canvas/menus/store/";
+        w.Engine.Find(store + "firstTimeBuyerBeforeEventButton")!.SetActive(button == "firstTimeBuyerBeforeEventButton");
+        w.Engine.Find(store + "firstTimeBuyerAfterEventButton")!.SetActive(button == "firstTimeBuyerAfterEventButton");
+        w.Engine.Find(store + "storeMain/tabButtons/freeVellbarsTabButton/notification")!.SetActive(true);
+    }
 
     private const float Tolerance = 0.5f;
 
@@ -204,6 +218,30 @@ public class LabelInkTests
         }
     }
 
+    /// <summary>
+    /// The round badges (an image with no picture, rounded into a disc) drawn after a label among its neighbours,
+    /// whose box does not hold the label's centre: those whose disc's middle square meets the ink.
+    /// </summary>
+    private static IEnumerable<(GameObject Badge, RectF At)> BadgesOver(GameObject label, RectF box, RectF ink, DrawList list, float scale)
+    {
+        if (label.Parent is not { } parent) yield break;
+        var centre = new System.Numerics.Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        var after = false;
+        foreach (var o in parent.Children)
+        {
+            if (o == label) { after = true; continue; }
+            if (!after || !o.ActiveInHierarchy || o.GetComponent<Image>() is not { Sprite: null } image || image.Color.A == 0
+                || list.RectOf(o) is not { } r || r.Contains(centre)) continue;
+            var side = MathF.Min(r.Width, r.Height);
+            if (image.CornerRadius * scale * 2 < side - 1) continue;
+            // The square within the disc: what the badge covers whatever the smoothing of its edge.
+            var inset = side * (1 - 1 / MathF.Sqrt(2)) / 2;
+            var core = new RectF(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+            var common = ink.Intersect(core);
+            if (common.Width > Tolerance && common.Height > Tolerance) yield return (o, core);
+        }
+    }
+
     private static readonly ConcurrentDictionary<string, Window.PngPixels> Pictures = new(StringComparer.Ordinal);
 
     private static Window.PngPixels Pixels(Sprite sprite) => Pictures.GetOrAdd(sprite.File, Window.PngPixels.Read);
@@ -270,9 +308,75 @@ public class LabelInkTests
                 // A label beside its icon stays off the icon's picture.
                 foreach (var (icon, picture) in IconsUnder(t.GameObject, item.Rect, shown, list))
                     faults.Add($"{where}: inks {Describe(shown)} over the picture of {icon.Name} {Describe(picture)}");
+                // Nor does a plain shape drawn over it (a badge in its button's corner) cover any of it.
+                foreach (var (over, at) in BadgesOver(t.GameObject, item.Rect, shown, list, item.Scale))
+                    faults.Add($"{where}: inks {Describe(shown)} under {over.Name} {Describe(at)}");
             }
         }
         Assert.True(labels > 200, $"only {labels} labels were shown");
         Assert.True(faults.Count == 0, $"{faults.Count} labels cross their bounds in {language}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The store's labels that long words filled: the free-vellbars tab's under its badge, and the small first-buy
+    /// button's up to its rim. At both window sizes, in the languages whose words are long: each keeps off the
+    /// badge, and clear of its button's sides by some of its own height, as labels of that length are elsewhere.
+    /// </summary>
+    [Theory]
+    [InlineData("English", 1280, 720)]
+    [InlineData("Polish", 1280, 720)]
+    [InlineData("French (France)", 1280, 720)]
+    [InlineData("Russian", 1280, 720)]
+    [InlineData("English", 1920, 1080)]
+    [InlineData("Polish", 1920, 1080)]
+    [InlineData("French (France)", 1920, 1080)]
+    [InlineData("Russian", 1920, 1080)]
+    public void The_store_tab_and_first_buy_labels_keep_off_the_badge_and_their_buttons_sides(string language, int width, int height)
+    {
+        var g = TranslatedScreensTests.LateGame(5, language);
+        var w = g.World;
+        w.SplashScreenScript.PlayGame(0);
+        var loc = g.Engine.Localization;
+        g.Engine.Application.ScreenSize = new Resolution(width, height);
+        var faults = new List<string>();
+        foreach (var button in (string[])["firstTimeBuyerBeforeEventButton", "firstTimeBuyerAfterEventButton"])
+        {
+            TranslatedScreensTests.CloseMenus(w);
+            StoreForAFirstBuyer(w, button);
+            g.Host.RunFrames(5);
+            g.Engine.CollectDrawList();
+            var list = g.Engine.DrawList;
+            var groups = new FitGroups();
+            WindowHost.SizeFitGroups(list.Items, groups, t => Face(WindowHost.FaceOf(t, loc), loc), loc.CurrentLanguage);
+            RectF? Ink(string path, out RectF box, out float scale)
+            {
+                box = default;
+                scale = 1;
+                var o = g.Engine.Find(path)!;
+                foreach (ref readonly var item in list.Items)
+                {
+                    if (item.Graphic is not Text t || t.GameObject != o) continue;
+                    var face = Face(WindowHost.FaceOf(t, loc), loc);
+                    box = item.Rect;
+                    scale = item.Scale;
+                    return WindowHost.InkOf(t, face, WindowHost.LayoutOf(t, face, item, groups, loc.CurrentLanguage), item.Rect, item.Scale);
+                }
+                return null;
+            }
+            const string tab = "Canvas/menus/store/storeMain/tabButtons/freeVellbarsTabButton/";
+            var badge = list.RectOf(g.Engine.Find(tab + "notification")!)!.Value;
+            if (Ink(tab + "label", out _, out _) is not { } tabInk) { faults.Add("the tab's label draws nothing"); continue; }
+            if (tabInk.Intersect(badge) is { Width: > Tolerance, Height: > Tolerance })
+                faults.Add($"{button}: the tab's label {Describe(tabInk)} meets its badge {Describe(badge)}");
+            var rims = BetweenRims(g.Engine.Find("Canvas/menus/store/" + button)!, list.RectOf(g.Engine.Find("Canvas/menus/store/" + button)!)!.Value)!.Value;
+            if (Ink("Canvas/menus/store/" + button + "/label", out var labelBox, out var k) is not { } ink) { faults.Add(button + ": its label draws nothing"); continue; }
+            // Clear of each side by a fifth of the label's height at least (its outline included).
+            var clear = ink.Height / 5;
+            var left = ink.X - rims.X;
+            var right = rims.X + rims.Width - (ink.X + ink.Width);
+            if (left < clear || right < clear)
+                faults.Add($"{button}: its label \"{g.Engine.Find("Canvas/menus/store/" + button + "/label")!.GetComponent<Text>()!.Content}\" {Describe(ink)} is {left:0.#} and {right:0.#} px from its face's sides {Describe(rims)}, less than {clear:0.#}");
+        }
+        Assert.True(faults.Count == 0, $"{language} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 }

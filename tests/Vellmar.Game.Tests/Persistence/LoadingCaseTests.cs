@@ -50,6 +50,29 @@ public sealed class LoadingCaseTests : IDisposable
         Assert.Empty(w.Loader.accountSaveList);
     }
 
+    [Theory]
+    // the first save (the device's, parsed first) against two equal server saves: hard resets and money of each
+    [InlineData(0, 1662, 1, 100, "made after a hard reset the other was made before")]
+    [InlineData(0, 800, 0, 900, "more money ever")]
+    [InlineData(0, 900, 0, 900, "a full tie, which goes to the later")]
+    public void TheStartsLine_NamesTheTestThatDecided_NotTheServersTie(int hard1, double ever1, int hard2, double ever2, string why)
+    {
+        var w = new DeviceWorld(dir, 5);
+        var loader = w.Loader;
+        w.World.GameLoading.finishLoading = false;
+        loader.accountSaveList.Clear();
+        foreach (var (hard, ever, marker) in new[] { (hard1, ever1, 1), (hard2, ever2, 2), (hard2, ever2, 3) })
+        {
+            var save = Save(loader, ever, ever, marker);
+            save.statisticsSave.hardResetsMade = hard;
+            loader.accountSaveList.Add(save);
+        }
+        loader.CompareAccountSaves();
+        Assert.Contains(w.Log.Lines, l => l.Contains($"3 account saves compared: the server's is kept ({why})", StringComparison.Ordinal));
+        w.RunUntilLoaded();
+        Assert.Equal(3, w.World.CharacterScript.save.money);
+    }
+
     [Fact]
     public void AnAccountSaveWithoutMoneyEver_CountsAsNone_AndANewGameStarts()
     {

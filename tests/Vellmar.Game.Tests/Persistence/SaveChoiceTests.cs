@@ -55,7 +55,14 @@ public sealed class SaveChoiceTests : IDisposable
     [InlineData("-; v", 1, "counts as no save")]
     [InlineData("v; -", 0, "counts as no save")]                          // none never wins, though later
     [InlineData("-; -", 1, "full tie")]
-    [InlineData("0/800/0/10; 0/900/0/0; 0/900/0/0", 2, "full tie")]
+    // The device's save beside the two servers' copies of one save: why the device's lost, not the servers' tie.
+    [InlineData("0/800/0/10; 0/900/0/0; 0/900/0/0", 2, "more money ever")]
+    [InlineData("0/1662/0/1662; 1/0/0/0; 1/0/0/0", 2, "hard reset")]
+    [InlineData("0/1e20/0/4e19; 0/1e20/1/0; 0/1e20/1/0", 2, "soft reset")]
+    [InlineData("-; v; v", 2, "counts as no save")]
+    [InlineData("0/900/0/0; 0/900/0/0; 0/800/0/10", 1, "more money ever")]
+    [InlineData("0/900/0/0; 0/900/0/0; 0/900/0/0", 2, "full tie")]
+    [InlineData("0/500/0/0", 0, "the only save")]
     public void The_rule_keeps_the_furthest_save(string candidates, int kept, string why)
     {
         var list = candidates.Split(';').Select(Candidate).ToList();

@@ -51,12 +51,13 @@ public abstract class LateLoadEntersAsAStartTests
         w.IslandMainScript.save.playedIslandGame = true;
     }
 
-    /// <summary>The account's richer city, saved on the servers from another device.</summary>
-    private protected static CityServers KeptCity(int code, bool island, string time = January5)
+    /// <summary>The account's richer city, saved on the servers from another device (with what <paramref name="more"/> adds).</summary>
+    private protected static CityServers KeptCity(int code, bool island, string time = January5, Action<ClientWorld>? more = null)
     {
         var servers = new CityServers(time);
         var other = Game(servers, code);
         Owns(other, servers.Now, Kept, 20, 18_900, island);
+        more?.Invoke(other);
         other.Loader.Save(3);
         RunUntilSaved(other);
         Assert.NotNull(servers.Json[0]);
@@ -64,12 +65,13 @@ public abstract class LateLoadEntersAsAStartTests
     }
 
     /// <summary>A device whose own, poorer city was last played an hour before, started while the servers are down.</summary>
-    private protected static ClientWorld StartedOffline(CityServers servers, int code, bool island, bool play = true)
+    private protected static ClientWorld StartedOffline(CityServers servers, int code, bool island, bool play = true, Action<ClientWorld>? more = null)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-enter-").FullName;
         servers.AllUp = false;
         var first = Game(servers, code, dir);
         Owns(first, servers.Now, 1_000, 10, 3_600, island);
+        more?.Invoke(first);
         first.Loader.Save(2);
         first.Loader.WaitForDeviceWrites();
         var c = Game(servers, code, dir);
@@ -105,6 +107,19 @@ public abstract class LateLoadEntersAsAStartTests
         return c;
     }
 
+    /// <summary>
+    /// Layers of the canvas that belong to the run, not to the city in play: the splash, the progress choice, the
+    /// debug panel, the saving indicator and the servers' reachability, the save-and-exit question, the ad being
+    /// shown, the music, and the game server's notices.
+    /// </summary>
+    private protected static readonly string[] RunLayers =
+    [
+        "Canvas/splashScreen", "Canvas/chooseProgress", "Canvas/debug", "Canvas/cloudSaving", SaveVisualScript.CloudBlockedPath,
+        SaveVisualScript.IslandCloudBlockedPath, "Canvas/helpingPopup",
+        "Canvas/adStandIn", "Canvas/music", "Canvas/popUps/serverAnnouncementPopup", "Canvas/popUps/newVersionPopup",
+        "Canvas/popUps/disconnectPopup",
+    ];
+
     private protected static bool Shown(ClientWorld c, string path) => c.Engine.Find(path)?.ActiveInHierarchy == true;
 
     /// <summary>Presses a button the way a player can: only while it shows.</summary>
@@ -139,7 +154,7 @@ public abstract class LateLoadEntersAsAStartTests
         var shown = new List<string>();
         void Walk(GameObject o)
         {
-            if (!o.ActiveInHierarchy || GameLoading.RunLayers.Contains(o.Path)) return;
+            if (!o.ActiveInHierarchy || RunLayers.Contains(o.Path)) return;
             shown.Add(o.Path);
             foreach (var child in o.Children) Walk(child);
         }

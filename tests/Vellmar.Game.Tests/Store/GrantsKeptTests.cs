@@ -99,7 +99,7 @@ public sealed class GrantsKeptTests : IDisposable
     }
 
     [Fact]
-    public void A_special_offer_and_a_mega_pack_made_again_give_what_was_paid_and_move_no_counter()
+    public void A_special_offer_and_a_mega_pack_made_again_give_what_was_paid_and_count_as_their_purchase_did()
     {
         var servers = new CityServers();
         servers.Up[0] = servers.Up[1] = false;
@@ -114,6 +114,8 @@ public sealed class GrantsKeptTests : IDisposable
         dw.PremiumStore.FinalizeProductPurchase(18, "mega-order");
         var paid = dw.StoreScript.save.vellbars;
         Assert.Equal(330 + MegaSale.eventSalesPacks[0].vellbars, paid);
+        var packs = (dw.EventSale.save.megaSalePacksBought, dw.EventSale.save.megaSaleTotalPacksBought);
+        Assert.Equal((1, 1), packs);
         CityServers.Quit(device);
 
         // The account's richer city, which had bought no offer yet, is on the servers.
@@ -131,9 +133,9 @@ public sealed class GrantsKeptTests : IDisposable
         var w = c.World;
         Assert.Equal(5000, w.StatisticsScript.save.allTimeMoney);
         Assert.Equal(paid, w.StoreScript.save.vellbars);
-        // The kept city's own offers and sale are as they were: the next offer on sale is still its first.
-        Assert.Equal(0, w.StoreScript.save.specialOfferPurchased);
-        Assert.Equal(0, w.EventSale.save.megaSalePacksBought);
+        // The offer given is sold in the kept city too, so the next one on sale is the third; the pack is counted.
+        Assert.Equal(2, w.StoreScript.save.specialOfferPurchased);
+        Assert.Equal(packs, (w.EventSale.save.megaSalePacksBought, w.EventSale.save.megaSaleTotalPacksBought));
         Assert.False(c.MenuShown(OpenedName.MegaSalePurchasedPopup));
         Assert.Equal(["mega-order", "offer-order"], servers.Transactions.Keys.Order());
     }

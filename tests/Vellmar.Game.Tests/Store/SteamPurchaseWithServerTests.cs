@@ -197,7 +197,7 @@ public sealed class SteamPurchaseWithServerTests
     }
 
     [Theory, MemberData(nameof(Stores))]
-    public async Task After_a_start_whose_main_load_got_no_answer_the_small_pack_waits_for_the_next_autosaves_session_and_is_granted_once(string kind)
+    public async Task After_a_start_whose_main_load_got_no_answer_a_press_fails_within_seconds_charging_nothing_and_one_after_the_next_autosave_is_granted_once(string kind)
     {
         var dir = Directory.CreateTempSubdirectory("vellmar-steam-lostload-").FullName;
         var prefix = "s" + Guid.NewGuid().ToString("N")[..8];
@@ -206,19 +206,31 @@ public sealed class SteamPurchaseWithServerTests
         try
         {
             // The main server made the start's session, but its answer never came: the game asks it no other load
-            // before the next autosave, so the purchase service refuses the first init, which carries no session.
+            // before the next autosave, so the purchase service refuses the init, which carries no session.
             var mainBase = main.BaseAddress("v6");
             var game = new SteamGame(dir, mainBase, backup.BaseAddress("v6"), new FirstLoadReplyLost(new SystemHttpTransport(), mainBase));
             var world = game.World;
             var saveLoad = world.GameInitialize.saveLoad;
+            var steam = (SteamPurchases)world.BuyItemsScript.backend!;
+            var failed = game.Engine.Find("Canvas/popUps/purchaseFailed")!;
             Assert.Equal("", saveLoad.sessionToken[0]);
 
             var before = world.StoreScript.save.vellbars;
             world.PremiumStore.BuyProduct(0);
-            // Frames as long as the engine takes them, up to past the next autosave.
+            // Within seconds of game time, however long the machine takes to answer each request.
+            for (var i = 0; i < 5 * 60 && !failed.ActiveInHierarchy; i++) game.Host.RunFrame();
+            Assert.True(failed.ActiveInHierarchy, "no purchase-failed popup within 5 s of the press");
+            Assert.True(world.PremiumStore.purchaseFinalized);
+            Assert.Equal(0UL, steam.steamPurchaseOrderID);
+            Assert.Equal(before, world.StoreScript.save.vellbars);
+            Assert.Empty(await main.Store.ListTransactionsAsync(game.Key));
+
+            // Past the next autosave, whose load gives the session, the same press buys the pack once.
             var step = game.Engine.Time.MaximumDeltaTime;
-            for (var i = 0; i < (GameUpdates.saveServerTimeCycle + 10) / step && !world.PremiumStore.purchaseFinalized; i++) game.Host.RunFrame(step);
-            Assert.True(world.PremiumStore.purchaseFinalized, "the purchase got no answer");
+            for (var i = 0; i < (GameUpdates.saveServerTimeCycle + 10) / step && saveLoad.sessionToken[0].Length == 0; i++) game.Host.RunFrame(step);
+            Assert.NotEqual("", saveLoad.sessionToken[0]);
+            world.PremiumStore.BuyProduct(0);
+            game.RunUntil(() => world.PremiumStore.purchaseFinalized, "the purchase got no answer");
             for (var i = 0; i < 200 && (await main.Store.ListTransactionsAsync(game.Key)).Count == 0; i++) game.Host.RunFrame();
 
             Assert.Equal(before + 50, world.StoreScript.save.vellbars);

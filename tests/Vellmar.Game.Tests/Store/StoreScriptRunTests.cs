@@ -16,7 +16,7 @@ public class StoreScriptRunTests
     public void TheSmallPackFromTheSettingsMenu(string mode, string script)
     {
         using var run = new TempRunFolder("vellmar-store-");
-        // The pack's script waits past the stand-in's late answer (5 s by default) too.
+        // The pack's script waits for the main server's session before the press, and past the stand-in's late answer (5 s by default) after it.
         RunPassing("--headless", "--platform", "2", "--data-dir", run.DataDir, "--store", mode, "--script", Script(script));
     }
 
