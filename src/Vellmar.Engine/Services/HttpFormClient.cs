@@ -10,7 +10,9 @@ public interface IHttpTransport
 
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes };
+    // Each post's own token bounds it (the form client's time-out, or how long a late reply is still heard), not the
+    // client's 100 s.
+    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes, Timeout = Timeout.InfiniteTimeSpan };
 
     public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
