@@ -523,7 +523,7 @@ public partial class SaveLoad
     /// with the session it carried, puts it behind. The session it gave, where the reply had one, is tried first.</item>
     /// <item><see cref="unheardLoads"/>: posted and never answered (no reply within <see cref="LoadHeardPastTimeout"/>,
     /// the reply lost, a gateway's time-out), which may reach the server at any later time. Each can make one session,
-    /// so each can explain one "Disconnect", and is spent by it.</item>
+    /// so each can explain one "Disconnect" (<see cref="unheardExplained"/>).</item>
     /// </list>
     /// A load that never left, or that the server refused outright (a 4xx), made no session. A save answered
     /// "Disconnect" while one of these may explain it goes again with that load's session, or loads once more as a
@@ -531,6 +531,11 @@ public partial class SaveLoad
     /// </summary>
     private readonly List<OwnSession>[] untakenSessions = [new(), new()];
     private readonly int[] unheardLoads = new int[2], heardEvents = new int[2];
+    /// <summary>
+    /// Of <see cref="unheardLoads"/>, how many have explained a "Disconnect" already. Which one did is not known: a late
+    /// reply of one is taken to be of that one, so that the others still out can each explain one more.
+    /// </summary>
+    private readonly int[] unheardExplained = new int[2];
     /// <summary>The player the loads above are of; another player's sign-in starts them anew.</summary>
     private string loadsCountedFor = "";
 
@@ -543,6 +548,7 @@ public partial class SaveLoad
         if (player == loadsCountedFor) return true;
         loadsCountedFor = player;
         Array.Clear(unheardLoads);
+        Array.Clear(unheardExplained);
         foreach (var list in untakenSessions) list.Clear();
         return true;
     }
@@ -577,6 +583,7 @@ public partial class SaveLoad
     {
         if (!CountLoadsFor(askedFor)) return;
         if (unheardLoads[p] > 0) unheardLoads[p]--;
+        if (unheardExplained[p] > 0) unheardExplained[p]--;
         Heard(p, text);
         world.Engine.Log.Info($"the {Which(p)} game server answered a load after its time-out: the session it made is kept in mind as this game's own");
     }
@@ -613,7 +620,7 @@ public partial class SaveLoad
             return true;
         }
         if (untaken.Count > 0) untaken.Clear();
-        else if (unheardLoads[p] > 0) unheardLoads[p]--;
+        else if (unheardLoads[p] > unheardExplained[p]) unheardExplained[p]++;
         else return false;
         world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\" while a load of this game's own that it never took may have made the server's newest session: "
             + "it is loaded once more before another device is believed");

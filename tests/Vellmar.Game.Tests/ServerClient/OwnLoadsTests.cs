@@ -20,7 +20,8 @@ public class OwnLoadsTests
         public Func<int, string, int, string?> Plan = (_, _, _) => null;
         /// <summary>When each load reached its server, and when each save the server took or refused was answered.</summary>
         public readonly List<(int Server, double At)> LoadsArrived = new(), Taken = new(), Refused = new();
-        private readonly List<(double Due, Post Post, TaskCompletionSource<string> Reply, CancellationToken Gone, bool LoseReply, bool Junk)> onTheWay = new();
+        private readonly List<(double Due, Post Post, TaskCompletionSource<string> Reply, CancellationToken Gone, bool LoseReply, bool Junk, double Back)> onTheWay = new();
+        private readonly List<(double Due, string Text, TaskCompletionSource<string> Reply, CancellationToken Gone)> comingBack = new();
         private readonly Dictionary<(int, string), int> counts = new();
 
         private static int Of(Post p) => p.Base == ClientWorld.Backup ? 1 : 0;
@@ -41,9 +42,15 @@ public class OwnLoadsTests
             var lose = plan?.StartsWith("lost", StringComparison.Ordinal) == true;
             var junk = plan == "junk";
             var number = lose ? plan![4..] : junk ? "" : plan ?? "";
+            var back = 0.0;
+            if (number.IndexOf('+') is var plus and > 0)
+            {
+                back = double.Parse(number[(plus + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+                number = number[..plus];
+            }
             var late = number.Length == 0 ? 0 : double.Parse(number, System.Globalization.CultureInfo.InvariantCulture);
             var reply = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            onTheWay.Add((now() + late, post, reply, cancel, lose, junk));
+            onTheWay.Add((now() + late, post, reply, cancel, lose, junk, back));
             // A connection reset on the game's side: the game hears at once that it gets no reply, while the request
             // is still on its way.
             if (lose && late > 0) reply.TrySetException(ScriptedTransport.Failure(ScriptedTransport.Lost));
@@ -51,10 +58,16 @@ public class OwnLoadsTests
             return reply.Task;
         }
 
-        /// <summary>Lets every request due by now reach its server, in the order they reach it.</summary>
+        /// <summary>Lets every request due by now reach its server, in the order they reach it, and every reply due reach the game.</summary>
         public void Pump()
         {
             var t = now();
+            foreach (var r in comingBack.Where(r => r.Due <= t).ToList())
+            {
+                comingBack.Remove(r);
+                if (r.Gone.IsCancellationRequested) r.Reply.TrySetCanceled();
+                else r.Reply.TrySetResult(r.Text);
+            }
             foreach (var r in onTheWay.Where(r => r.Due <= t).OrderBy(r => r.Due).ToList())
             {
                 onTheWay.Remove(r);
@@ -63,6 +76,7 @@ public class OwnLoadsTests
                 if (r.Post.Script == "load.php") LoadsArrived.Add((s, t));
                 if (r.Post.Script == "save.php") (text == "Disconnect" ? Refused : Taken).Add((s, t));
                 if (r.Gone.IsCancellationRequested) r.Reply.TrySetCanceled();
+                else if (r.Back > 0 && text != null) comingBack.Add((t + r.Back, text, r.Reply, r.Gone));
                 else if (r.LoseReply) r.Reply.TrySetException(ScriptedTransport.Failure(ScriptedTransport.Lost));
                 // A page in the way with a success status: the server acted, the game reads no save in it.
                 else if (r.Junk) r.Reply.TrySetResult("<html>please wait</html>");
@@ -94,7 +108,7 @@ public class OwnLoadsTests
     /// ten minutes, a save's not), "lost" reaches it at once and its
     /// reply is lost, "503" is answered by the network, "down" finds no connection; a load or save past the list goes
     /// through at once. "lostN" loses the reply at once and reaches the server N seconds late; "junk" reaches it at once
-    /// and the game reads a page that is no save.
+    /// and the game reads a page that is no save; "N+R" reaches it N seconds late and its reply takes R more to come back.
     /// </summary>
     private static Run Start(string mainLoads, string backupLoads, string saves = "", Action<Run>? during = null)
     {
@@ -149,6 +163,9 @@ public class OwnLoadsTests
     [InlineData("700", "700", "")]
     [InlineData("lost200 lost200", "lost300", "")]
     [InlineData("lost200 700", "700 lost200", "")]
+    // A load made the server's newest session, but its reply comes back after the save it turned away; then another
+    // load never answered reaches the server after the load made once more.
+    [InlineData("300+150 700", "300+150 700", "")]
     // A proxy's 503s, then the slow loads, then health.
     [InlineData("503 200 503", "503 503 200", "")]
     // No connection at the start, then slow.
