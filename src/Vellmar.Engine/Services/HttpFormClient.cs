@@ -10,7 +10,9 @@ public interface IHttpTransport
 
 public sealed class SystemHttpTransport : IHttpTransport
 {
-    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes };
+    // Each post's own token bounds it (the form client's time-out, or how long a late reply is still heard), not the
+    // client's 100 s.
+    private static readonly HttpClient Client = new() { MaxResponseContentBufferSize = HttpFormClient.MaxReplyBytes, Timeout = Timeout.InfiniteTimeSpan };
 
     public async Task<string> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> fields, CancellationToken cancel)
     {
@@ -43,6 +45,15 @@ public sealed class WebRequest : IAwaitable
     public bool Refused => Status is >= 400 and < 500 and not (408 or 429);
     /// <summary>What a request that failed got, for a log line: its status, else its error.</summary>
     public string Why => Status != 0 ? "status " + Status : Error ?? "no reply";
+
+    /// <summary>
+    /// How long a request that timed out is still heard (given with the post): it is not closed, and a reply that comes
+    /// in that time is handed to <see cref="LateReply"/> (set before the next frame) during a frame. The request itself
+    /// has ended at its time-out as any other.
+    /// </summary>
+    public TimeSpan ListenPastTimeout { get; internal set; }
+    public Action<string>? LateReply { get; set; }
+    internal DateTimeOffset ListenUntil;
 }
 
 /// <summary>
@@ -55,6 +66,8 @@ public sealed class HttpFormClient
     public const int MaxReplyBytes = 4 << 20;
 
     private readonly List<WebRequest> pending = new();
+    /// <summary>Requests past their time-out whose late reply is still heard (<see cref="WebRequest.ListenPastTimeout"/>).</summary>
+    private readonly List<WebRequest> listening = new();
 
     public IHttpTransport Transport { get; set; } = new SystemHttpTransport();
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -65,7 +78,8 @@ public sealed class HttpFormClient
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public int PendingCount => pending.Count;
 
-    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+    /// <param name="listenPastTimeout">How long a reply that comes after the time-out is still heard (see <see cref="WebRequest.LateReply"/>).</param>
+    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan listenPastTimeout = default)
     {
         var request = new WebRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
@@ -75,8 +89,10 @@ public sealed class HttpFormClient
             request.IsDone = true;
             return request;
         }
-        // On another clock no real-time timer runs: the deadline alone ends the request, at a frame.
-        request.Cancel = ReferenceEquals(Clock, TimeProvider.System) ? new CancellationTokenSource(Timeout) : new CancellationTokenSource();
+        // On another clock no real-time timer runs: the deadline alone ends the request, at a frame. One still heard
+        // past its time-out stays open that much longer.
+        request.ListenPastTimeout = listenPastTimeout;
+        request.Cancel = ReferenceEquals(Clock, TimeProvider.System) ? new CancellationTokenSource(Timeout + listenPastTimeout) : new CancellationTokenSource();
         request.Deadline = Clock.GetUtcNow() + Timeout;
         try { request.Task = Transport.PostFormAsync(url, fields, request.Cancel.Token); }
         catch (Exception e)
@@ -95,6 +111,12 @@ public sealed class HttpFormClient
     public void WaitForPending(TimeSpan max)
     {
         if (pending.Count == 0) return;
+        // Not past the first time-out: a request still heard after it keeps its connection open, not the frame.
+        if (ReferenceEquals(Clock, TimeProvider.System))
+        {
+            var first = pending.Min(r => r.Deadline) - Clock.GetUtcNow();
+            if (first < max) max = first < TimeSpan.Zero ? TimeSpan.Zero : first;
+        }
         var tasks = new Task[pending.Count];
         for (var i = 0; i < tasks.Length; i++) tasks[i] = pending[i].Task!;
         try { Task.WaitAll(tasks, max); }
@@ -105,10 +127,21 @@ public sealed class HttpFormClient
     internal void Poll()
     {
         var now = Clock.GetUtcNow();
+        PollListening(now);
         for (var i = pending.Count - 1; i >= 0; i--)
         {
             var r = pending[i];
             var t = r.Task!;
+            if (!t.IsCompleted && now >= r.Deadline && r.LateReply != null && r.ListenPastTimeout > TimeSpan.Zero)
+            {
+                // Timed out for its routine, still heard for its late reply.
+                r.ListenUntil = r.Deadline + r.ListenPastTimeout;
+                r.Error = "timed out";
+                r.IsDone = true;
+                pending.RemoveAt(i);
+                listening.Add(r);
+                continue;
+            }
             if (!t.IsCompleted && now >= r.Deadline && r.Cancel is { IsCancellationRequested: false } cancel) cancel.Cancel();
             if (!t.IsCompleted)
             {
@@ -132,6 +165,25 @@ public sealed class HttpFormClient
             r.IsDone = true;
             r.Cancel?.Dispose();
             pending.RemoveAt(i);
+        }
+    }
+
+    private void PollListening(DateTimeOffset now)
+    {
+        for (var i = listening.Count - 1; i >= 0; i--)
+        {
+            var r = listening[i];
+            var t = r.Task!;
+            if (!t.IsCompleted)
+            {
+                if (now < r.ListenUntil) continue;
+                r.Cancel?.Cancel();
+                t.ContinueWith(static done => _ = done.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            }
+            listening.RemoveAt(i);
+            r.Cancel?.Dispose();
+            if (t.IsCompletedSuccessfully && now < r.ListenUntil) r.LateReply!(t.Result ?? "");
+            else _ = t.Exception;
         }
     }
 }

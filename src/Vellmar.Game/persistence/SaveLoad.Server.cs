@@ -105,7 +105,8 @@ public partial class SaveLoad
                 }
                 else break;
             }
-            if (sessionToken[p].Length == 0 && loadUnanswered[p] && NeedsSession(p))
+            var again = false;
+            if (sessionToken[p].Length == 0 && NeedsSession(p) && (loadUnanswered[p] || !MayAskForLoad(p)))
             {
                 // The load went out but its answer never came: the server may have made a session this game never
                 // heard, and would take this save for another device's.
@@ -115,12 +116,13 @@ public partial class SaveLoad
             else if (madeOn == savesApplied)
             {
                 var sent = world.UserData.gameAuthToken;
+                var carried = new SentSave(sessionToken[p], heardEvents[p]);
                 var fields = IdentityFields();
-                fields.Add(new("sessionToken", sessionToken[p]));
+                fields.Add(new("sessionToken", carried.Session));
                 fields.Add(new("finalJson", scrambled));
                 var request = Api.MakePost("save.php", fields, serverUrl[p]);
                 yield return request;
-                HandleSaveReply(p, request, sent);
+                again = ReadSaveReply(p, request, sent, carried);
                 // Refused for its size, this save and every later one: the city is kept on the device only.
                 if (request.Status == 413)
                     world.Engine.Log.WarnOnce("server-save-too-large",
@@ -129,7 +131,11 @@ public partial class SaveLoad
             else world.Engine.Log.Info($"a {Which(p)} server save made before a server's save was loaded in its place was not sent");
             var next = waitingSave[p];
             waitingSave[p] = null;
-            if (disconnected || next == null) break;
+            if (disconnected) break;
+            // Refused for a session of this game's own that it had not yet taken: the same save goes once more, with
+            // the session it now holds or loads, unless a newer one waits to go in its place.
+            if (next == null && again) continue;
+            if (next == null) break;
             // A save scrambled for another player (a sign-in in between) is not sent as this one's.
             if (next.Value.UserId != world.UserData.userId) break;
             scrambled = next.Value.Scrambled;
@@ -139,46 +145,62 @@ public partial class SaveLoad
     }
 
     /// <summary>Reads a "save.php" reply: "Disconnect", or "Done", token, social code, cheater flag.</summary>
-    public void HandleSaveReply(int p, WebRequest request, string sent = "")
+    public void HandleSaveReply(int p, WebRequest request, string sent = "") => ReadSaveReply(p, request, sent, null);
+
+    /// <summary>
+    /// What a save carried: the session it was sent with, and how many of this game's loads of that server had been
+    /// heard by then (<see cref="untakenSessions"/>).
+    /// </summary>
+    private sealed record SentSave(string Session, int HeardBefore);
+
+    /// <summary>
+    /// <see cref="HandleSaveReply"/>; true when the save was refused ("Disconnect") for a session this game's own
+    /// load may have made, so it is sent again once the game holds the server's newest session.
+    /// </summary>
+    private bool ReadSaveReply(int p, WebRequest request, string sent, SentSave? carried)
     {
         var visual = world.SaveVisualScript;
         if (!request.Succeeded)
         {
             NoteRefusal(p, request, sent);
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         var text = request.Text;
         if (text == "Disconnect")
         {
-            if (p != 0) return;
+            if (carried != null && OwnLoadMayHaveMadeIt(p, carried)) return true;
+            if (p != 0) return false;
             disconnected = true;
             waitingSave[0] = waitingSave[1] = null;
             world.Engine.Log.Warn("the game server says this account plays on another device: this instance saves no more");
             world.PopUpsScript.DisconnectedPopup();
-            return;
+            return false;
         }
         var parts = text.Split('|');
         // A bar too many would shift every part: nothing of such a reply is taken.
         if (parts.Length < 2 || parts.Length > 4 || parts[0] != "Done" || !IsToken(parts[1]))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
+        // The server took the save with the session it carried: every load heard before it was posted is behind it.
+        if (carried != null && parts[1] == carried.Session) untakenSessions[p].RemoveAll(s => s.Heard <= carried.HeardBefore);
         sessionToken[p] = parts[1];
         if (parts.Length < 3 || !TryReadCode(parts[2], out var code))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         world.RedeemCodeScript.load = code;
         if (parts.Length < 4 || !int.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var cheater))
         {
             visual.ServerAccessibility(p, false);
-            return;
+            return false;
         }
         world.SubmitStatsScript.save.isCheater = cheater;
         visual.ServerAccessibility(p, true);
+        return false;
     }
 
     private static bool IsToken(string s) => s.Length <= MaxTokenLength && s.AsSpan().IndexOfAny("\0\r\n") < 0;
@@ -247,7 +269,7 @@ public partial class SaveLoad
                 MarkServerLoaded(p);
                 yield break;
             }
-            sessionToken[p] = reply.Token;
+            TakeSession(p, reply);
             world.GameSession.timeServer = reply.Time;
             world.Retention.SetRealFirstLogin(reply.Time);
             var parsed = CreateTheTempVariables(reply.Text, p == 0 ? OriginMainServer : OriginBackupServer, p == 0 && debugManualLoad);
@@ -346,7 +368,7 @@ public partial class SaveLoad
             if (read.Count == 0 || generation != loadGeneration) yield break;
             foreach (var r in read)
             {
-                sessionToken[r.Server] = r.Token;
+                TakeSession(r.Server, r);
                 world.Engine.Log.Info($"the {Which(r.Server)} game server gave this game the session its load had missed at the start");
                 KeepServerTokens(r);
             }
@@ -434,6 +456,8 @@ public partial class SaveLoad
         public Fetched Outcome = Fetched.Dropped;
         public string Text = "", Token = "", GooglePlayToken = "";
         public double Time;
+        /// <summary>This game's loads of the server heard before this one was posted, and this one's number among them.</summary>
+        public int HeardBefore, Heard;
     }
 
     /// <summary>Posts one "load.php" to server p and reads its server fields; a refused kept token signs in afresh once.</summary>
@@ -445,9 +469,11 @@ public partial class SaveLoad
         if (generation != loadGeneration) yield break;
         var askedFor = world.UserData.userId;
         var sent = world.UserData.gameAuthToken;
-        var request = PostLoad(p, out var number);
+        reply.HeardBefore = heardEvents[p];
+        var request = PostLoad(p, out var number, askedFor);
         yield return request;
         loadsInFlight[p]--;
+        reply.Heard = NoteOwnLoad(p, request, askedFor);
         if (Late(p, generation, askedFor, number)) yield break;
         NoteAnswered(p, request);
         if (p == 0 && IsRefusal(request) && world.ServerClientSeams.SignInAfresh(sent, request.Status) is { } afresh)
@@ -461,9 +487,11 @@ public partial class SaveLoad
                 reply.Outcome = Fetched.NoSave;
                 yield break;
             }
-            request = PostLoad(p, out number);
+            reply.HeardBefore = heardEvents[p];
+            request = PostLoad(p, out number, askedFor);
             yield return request;
             loadsInFlight[p]--;
+            reply.Heard = NoteOwnLoad(p, request, askedFor);
             if (Late(p, generation, askedFor, number)) yield break;
             NoteAnswered(p, request);
             if (request.Succeeded) world.Engine.Log.Info("signed in afresh: the main game server knows this device again");
@@ -483,6 +511,123 @@ public partial class SaveLoad
         reply.GooglePlayToken = googlePlayToken;
     }
 
+    /// <summary>
+    /// Every load that reaches a server makes the account's newest session, whether or not this game hears its
+    /// answer, and on a slow network it may reach the server after a later load that the game did hear. A save
+    /// carrying the heard session is then answered "Disconnect", as if another device played. So each server keeps
+    /// the loads of this game's own that may have made a session it does not hold:
+    /// <list type="bullet">
+    /// <item><see cref="untakenSessions"/>: answered (a failure too, or after the time-out), but its session not taken
+    /// (dropped as late, no save in the reply, a 5xx, heard too late). What answered had finished with it, so a load
+    /// posted after that answer, or a save taken after it, is newer: taking that load's session, or the save taken
+    /// with the session it carried, puts it behind. The session it gave, where the reply had one, is tried first.</item>
+    /// <item><see cref="unheardLoads"/>: posted and never answered (no reply within <see cref="LoadHeardPastTimeout"/>,
+    /// the reply lost, a gateway's time-out), which may reach the server at any later time. Each can make one session,
+    /// so each can explain one "Disconnect" (<see cref="unheardExplained"/>).</item>
+    /// </list>
+    /// A load that never left, or that the server refused outright (a 4xx), made no session. A save answered
+    /// "Disconnect" while one of these may explain it goes again with that load's session, or loads once more as a
+    /// start would and goes again; only with none left is another device believed.
+    /// </summary>
+    private readonly List<OwnSession>[] untakenSessions = [new(), new()];
+    private readonly int[] unheardLoads = new int[2], heardEvents = new int[2];
+    /// <summary>
+    /// Of <see cref="unheardLoads"/>, how many have explained a "Disconnect" already. Which one did is not known: a late
+    /// reply of one is taken to be of that one, so that the others still out can each explain one more.
+    /// </summary>
+    private readonly int[] unheardExplained = new int[2];
+    /// <summary>The player the loads above are of; another player's sign-in starts them anew.</summary>
+    private string loadsCountedFor = "";
+
+    /// <summary>A load of this game's own the server answered: the how-many-th heard, and its session ("" if none could be read).</summary>
+    private sealed record OwnSession(int Heard, string Token);
+
+    private bool CountLoadsFor(string player)
+    {
+        if (player != world.UserData.userId) return false;
+        if (player == loadsCountedFor) return true;
+        loadsCountedFor = player;
+        Array.Clear(unheardLoads);
+        Array.Clear(unheardExplained);
+        foreach (var list in untakenSessions) list.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps one ended load of server p for <paramref name="askedFor"/> (see <see cref="untakenSessions"/>); returns
+    /// its number among the heard ones, 0 when it was not heard.
+    /// </summary>
+    private int NoteOwnLoad(int p, WebRequest request, string askedFor)
+    {
+        // A load asked for a player who is no longer signed in made a session of another account.
+        if (!CountLoadsFor(askedFor) || request.NotSent || request.Refused) return 0;
+        // No answer at all, or a gateway's time-out: the load may still be on its way, or at work on the server.
+        if (!request.Succeeded && request.Status is 0 or 504)
+        {
+            unheardLoads[p]++;
+            return 0;
+        }
+        // Any other answer, a failure too, comes from what has finished with the load.
+        return Heard(p, request.Succeeded ? request.Text : "");
+    }
+
+    private int Heard(int p, string text)
+    {
+        var token = text.Length > 0 && text.Length <= HttpFormClient.MaxReplyBytes && TryReadServerFields(text, out _, out var t, out _) ? t : "";
+        untakenSessions[p].Add(new OwnSession(++heardEvents[p], token));
+        return heardEvents[p];
+    }
+
+    /// <summary>The answer of a load that had timed out: its session is known now, one of this game's own.</summary>
+    private void LateLoadReply(int p, string askedFor, string text)
+    {
+        if (!CountLoadsFor(askedFor)) return;
+        if (unheardLoads[p] > 0) unheardLoads[p]--;
+        if (unheardExplained[p] > 0) unheardExplained[p]--;
+        Heard(p, text);
+        world.Engine.Log.Info($"the {Which(p)} game server answered a load after its time-out: the session it made is kept in mind as this game's own");
+    }
+
+    /// <summary>The session of a load reply is the one this game holds now; every load heard before it was posted is behind it.</summary>
+    private void TakeSession(int p, LoadReply reply)
+    {
+        sessionToken[p] = reply.Token;
+        untakenSessions[p].RemoveAll(s => s.Heard <= reply.HeardBefore || s.Heard == reply.Heard);
+    }
+
+    /// <summary>
+    /// For a save answered "Disconnect": whether a load of this game's own may have made the session the server
+    /// holds. If so, the save goes again: with the session the game has taken since, or with a session of its own it
+    /// heard and did not take, or after the one load that explains it is spent and a load is made as a start makes it.
+    /// </summary>
+    private bool OwnLoadMayHaveMadeIt(int p, SentSave carried)
+    {
+        if (world.UserData.userId != loadsCountedFor) return false;
+        if (sessionToken[p] != carried.Session)
+        {
+            // A load's reply gave another session while the save was on its way: the save goes again with that one.
+            world.Engine.Log.Info($"a {Which(p)} server save sent before this game's last load was answered \"Disconnect\": it goes again with that load's session");
+            return true;
+        }
+        var untaken = untakenSessions[p];
+        // The session the save carried is not the server's, nor will it be again.
+        untaken.RemoveAll(s => s.Token == carried.Session);
+        var known = untaken.LastOrDefault(s => s.Token.Length > 0);
+        if (known != null)
+        {
+            world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\": the save goes again with the session of a later answered load of this game's own");
+            sessionToken[p] = known.Token;
+            return true;
+        }
+        if (untaken.Count > 0) untaken.Clear();
+        else if (unheardLoads[p] > unheardExplained[p]) unheardExplained[p]++;
+        else return false;
+        world.Engine.Log.Info($"the {Which(p)} game server answered \"Disconnect\" while a load of this game's own that it never took may have made the server's newest session: "
+            + "it is loaded once more before another device is believed");
+        sessionToken[p] = "";
+        return true;
+    }
+
     private readonly int[] loadsInFlight = new int[2];
     private readonly int[] loadsPosted = new int[2];
     /// <summary>Whether the last load of each server went out and got no answer at all (a refusal is one).</summary>
@@ -499,11 +644,16 @@ public partial class SaveLoad
         if (loadUnanswered[p] && request.Status == 0 && !request.NotSent) unansweredInRound[p] = autosaveRound;
     }
 
-    private WebRequest PostLoad(int p, out int number)
+    /// <summary>How long a load past its time-out is still heard, so that the session it made is known.</summary>
+    public static readonly TimeSpan LoadHeardPastTimeout = TimeSpan.FromMinutes(10);
+
+    private WebRequest PostLoad(int p, out int number, string askedFor)
     {
         loadsInFlight[p]++;
         number = ++loadsPosted[p];
-        return Api.MakePost("load.php", IdentityFields(), serverUrl[p]);
+        var request = Api.MakePost("load.php", IdentityFields(), serverUrl[p], LoadHeardPastTimeout);
+        request.LateReply = text => LateLoadReply(p, askedFor, text);
+        return request;
     }
 
     /// <summary>A kept token the main server refused at this run's load; its saves are refused for the same cause.</summary>

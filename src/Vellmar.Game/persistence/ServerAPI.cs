@@ -19,8 +19,8 @@ public sealed class ServerAPI(GameWorld world) : Behaviour
     private SaveLoad SaveLoad => world.GameInitialize.saveLoad;
 
     /// <summary>Posts the fields, in the caller's order, to base address + script name. An empty base is a failed request.</summary>
-    public WebRequest MakePost(string url, IReadOnlyList<KeyValuePair<string, string>> post, string ServerUrl) =>
-        world.Engine.Http.Post(ServerUrl + url, post);
+    public WebRequest MakePost(string url, IReadOnlyList<KeyValuePair<string, string>> post, string ServerUrl, TimeSpan listenPastTimeout = default) =>
+        world.Engine.Http.Post(ServerUrl + url, post, listenPastTimeout);
 
     public WebRequest MakePostMainServer(string url, IReadOnlyList<KeyValuePair<string, string>> post) =>
         MakePost(url, post, SaveLoad.serverUrl[0]);
