@@ -15,27 +15,10 @@ namespace Vellmar.Game.Tests.Store;
 /// The grant entries stay in the shape the previous build reads, with the marks in rows beside them; a record that
 /// build saved last has its grants made again whole, with the marks it dropped not known.
 /// </summary>
-public sealed class GrantMadeAgainTests : IDisposable
+public sealed class GrantMadeAgainTests() : ClientWorldsInFolders("vellmar-again-")
 {
     /// <summary>A time inside a mega-sale week, so that both cities count packs in the same week.</summary>
     private const string InASaleWeek = "1768133800.5";
-
-    private readonly List<string> dirs = new();
-    private readonly List<ClientWorld> started = new();
-
-    private string NewDir()
-    {
-        var d = Directory.CreateTempSubdirectory("vellmar-again-").FullName;
-        dirs.Add(d);
-        return d;
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in started) c.Loader.WaitForDeviceWrites();
-        foreach (var d in dirs)
-            if (Directory.Exists(d)) Directory.Delete(d, true);
-    }
 
     /// <summary>A game on a folder: the phones with their store stand-in, which sells at once.</summary>
     private ClientWorld Game(CityServers servers, int code, string dir)

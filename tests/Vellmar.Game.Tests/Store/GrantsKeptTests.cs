@@ -8,30 +8,13 @@ namespace Vellmar.Game.Tests.Store;
 /// The city kept holds every grant that any save it was compared with names, once, whatever their number and
 /// whichever save wins: at a start, at a late load, across three devices, and for a support code's vellbars.
 /// </summary>
-public sealed class GrantsKeptTests : IDisposable
+public sealed class GrantsKeptTests() : ClientWorldsInFolders("vellmar-grants-")
 {
-    private readonly List<string> dirs = new();
-    private readonly List<ClientWorld> started = new();
-
     /// <summary>A game whose device writers finish before its folder goes.</summary>
     private ClientWorld Track(ClientWorld c)
     {
         started.Add(c);
         return c;
-    }
-
-    private string NewDir()
-    {
-        var d = Directory.CreateTempSubdirectory("vellmar-grants-").FullName;
-        dirs.Add(d);
-        return d;
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in started) c.Loader.WaitForDeviceWrites();
-        foreach (var d in dirs)
-            if (Directory.Exists(d)) Directory.Delete(d, true);
     }
 
     private static List<string> Packs(int count) =>
